@@ -1,0 +1,104 @@
+namespace Fivefold.Engine;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
+
+/// <summary>
+/// The one logger of the process: every line goes to standard error and, once a data folder
+/// is known, to a rotating file inside it ("log.txt", then "log.1.txt" ... "log.3.txt").
+/// Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    private const long MaxFileBytes = 1_000_000;
+    private const int KeptFiles = 3;
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+    private static string? _filePath;
+
+    /// <summary>Lowest level written; Debug lines are skipped unless this is Debug.</summary>
+    public static LogLevel MinLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Whether lines also go to standard error (tests may switch it off).</summary>
+    public static bool ToStandardError { get; set; } = true;
+
+    /// <summary>Optional observer of every written line (tests use it to check messages).</summary>
+    public static event Action<LogLevel, string>? LineWritten;
+
+    /// <summary>Starts writing to "log.txt" inside <paramref name="folder"/>; failures are reported once and ignored.</summary>
+    public static void OpenFile(string folder)
+    {
+        lock (Gate)
+        {
+            try
+            {
+                _file?.Dispose();
+                Directory.CreateDirectory(folder);
+                _filePath = Path.Combine(folder, "log.txt");
+                RotateIfLarge();
+                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e)
+            {
+                _file = null;
+                Console.Error.WriteLine($"[warn] log file not available in the data folder: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Stops writing to the log file.</summary>
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    public static void d(string message) => Write(LogLevel.Debug, message);
+    public static void i(string message) => Write(LogLevel.Info, message);
+    public static void w(string message) => Write(LogLevel.Warning, message);
+    public static void e(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinLevel) return;
+        var tag = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
+        var line = $"[{tag}] {message}";
+        lock (Gate)
+        {
+            if (ToStandardError) Console.Error.WriteLine(line);
+            if (_file != null)
+            {
+                try
+                {
+                    _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+                    if (_file.BaseStream.Length > MaxFileBytes)
+                    {
+                        _file.Dispose();
+                        RotateIfLarge();
+                        _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                    }
+                }
+                catch (IOException)
+                {
+                    _file = null;
+                }
+            }
+        }
+        LineWritten?.Invoke(level, message);
+    }
+
+    private static void RotateIfLarge()
+    {
+        if (_filePath == null || !File.Exists(_filePath) || new FileInfo(_filePath).Length <= MaxFileBytes) return;
+        var dir = Path.GetDirectoryName(_filePath)!;
+        for (var n = KeptFiles; n >= 1; n--)
+        {
+            var from = n == 1 ? _filePath : Path.Combine(dir, $"log.{n - 1}.txt");
+            var to = Path.Combine(dir, $"log.{n}.txt");
+            if (File.Exists(from)) File.Move(from, to, overwrite: true);
+        }
+    }
+}

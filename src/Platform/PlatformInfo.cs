@@ -1,0 +1,1 @@
+namespace Fivefold.Platform; internal static class PlatformInfo { }
