@@ -19,6 +19,26 @@ public static class PlayerPrefs
         lock (Gate) _store = store;
     }
 
+    /// <summary>Opens the store of the data folder ("prefs.db" and its key file) and makes it current; start-up calls this first.</summary>
+    public static PrefStore Open(string dataFolder)
+    {
+        var store = PrefStore.Open(dataFolder);
+        Init(store);
+        return store;
+    }
+
+    /// <summary>Saves and closes the current store (on quit); later calls use an in-memory store.</summary>
+    public static void Close()
+    {
+        PrefStore? store;
+        lock (Gate)
+        {
+            store = _store;
+            _store = null;
+        }
+        store?.Dispose();
+    }
+
     /// <summary>The store behind the static preference classes (an in-memory one before <see cref="Init"/>).</summary>
     public static PrefStore Store
     {
