@@ -63,7 +63,7 @@ public sealed class InitScript : Component
     /// <summary>What happens once, when the object first comes to life.</summary>
     private void created()
     {
-        if (isLive(instance) && !ReferenceEquals(instance, this))
+        if (isLive(instance) && !ReferenceEquals(instance, this) && ReferenceEquals(instance!.World, World))
         {
             GameObject.Destroy();
             return;
