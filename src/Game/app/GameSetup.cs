@@ -11,7 +11,6 @@ public static class GameSetup
     public static void Install(World world, LaunchOptions options)
     {
         PlaceholderScene.Register(world);
-        PlayerPrefs.Open(world.DataDir);
         InitScript.FastStart = options.FastStart;
         GameScenes.register(world);
         world.Scenes.Load(options.Scene ?? LoadingScene.SCENE_NAME);
