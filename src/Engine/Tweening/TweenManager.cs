@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Fivefold.Engine.Tweening;
 
@@ -16,10 +17,38 @@ public sealed class TweenManager
     /// <summary>The manager behind the static helpers and extension methods; the world sets it.</summary>
     public static TweenManager? Default { get; set; }
 
+    private static readonly ConditionalWeakTable<World, TweenManager> ByWorld = new();
+
     /// <summary>
-    /// Decides whether a tween's target is a screen object that has gone (its tweens then stop by themselves).
+    /// Whether a tween's target is a screen object that has been destroyed, or a component of one:
+    /// its tweens then stop by themselves (killed, without completing).
     /// </summary>
-    internal static bool IsTargetGone(object target) => false;
+    internal static bool IsTargetGone(object target) => target switch
+    {
+        GameObject go => go.IsDestroyed,
+        Component c => c.GameObject is { IsDestroyed: true },
+        _ => false,
+    };
+
+    /// <summary>
+    /// Makes this the tween manager of <paramref name="world"/>: it is updated once a frame as one of the world's
+    /// frame services, the extension methods use it for that world's objects, and it becomes <see cref="Default"/>.
+    /// (Do not also register <see cref="Update"/> by hand, or tweens would run twice as fast.)
+    /// </summary>
+    public TweenManager AttachTo(World world)
+    {
+        ByWorld.AddOrUpdate(world, this);
+        world.AddFrameService(Update);
+        Default = this;
+        return this;
+    }
+
+    /// <summary>The manager for objects of <paramref name="world"/>: the one attached to it, else <see cref="Default"/>.</summary>
+    public static TweenManager For(World? world)
+    {
+        if (world != null && ByWorld.TryGetValue(world, out var m)) return m;
+        return RequireDefault();
+    }
 
     private readonly List<TweenCore> _running;
     private readonly Stack<TweenerCore> _tweenPool;

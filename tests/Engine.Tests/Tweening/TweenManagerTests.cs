@@ -2,6 +2,7 @@ using Fivefold.Engine.Tweening;
 
 namespace Fivefold.Engine.Tests.Tweening;
 
+[Collection(TweenDefaultCollection.Name)]
 public class TweenManagerTests
 {
     [Fact]
