@@ -200,7 +200,7 @@ public sealed class TweenManager
             for (var i = 0; i < count; i++)
             {
                 var c = _running[i];
-                if (!c.Alive || c.Parent != null || c.Paused) continue;
+                if (!c.Alive || c.Parent != null) continue;
                 try
                 {
                     if (c.HasGoneTarget())
@@ -208,6 +208,7 @@ public sealed class TweenManager
                         KillCore(c);
                         continue;
                     }
+                    if (c.Paused) continue;
                     var step = c.Unscaled ? unscaledDeltaTime : deltaTime;
                     if (step > 0f) c.Clock += step;
                     c.Render(c.Clock);
@@ -277,11 +278,24 @@ public sealed class TweenManager
         if (complete)
         {
             var gen = c.Generation;
-            c.ForceComplete();
+            CompleteCore(c);
             if (gen != c.Generation) return; // a completion callback killed it already
         }
         _activeCount--;
         c.MarkKilled(); // recycled by the next update's compaction
+    }
+
+    /// <summary>Jumps a top-level tween to its end; a failing callback is logged, never thrown at the caller.</summary>
+    internal void CompleteCore(TweenCore c)
+    {
+        try
+        {
+            c.ForceComplete();
+        }
+        catch (Exception e)
+        {
+            Log.e($"tween callback failed while completing: {e}");
+        }
     }
 
     // ---- killing ----

@@ -132,6 +132,7 @@ public class TweenExtensionTests
         image.TweenAlpha(0f, 1f).OnComplete(() => completes++);
         var s = _tweens.Sequence().AppendInterval(0.2f).Append(go.TweenScale(0f, 1f));
         bystander.TweenLocalMoveY(-400f, 1f);
+        go.TweenRotation(30f, 1f).Pause(); // paused ones go too
         Frames(2);
         go.Destroy();
         Frames(1); // destroyed at the end of this frame
