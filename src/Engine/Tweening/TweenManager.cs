@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Fivefold.Engine.Tweening;
 
@@ -16,10 +17,38 @@ public sealed class TweenManager
     /// <summary>The manager behind the static helpers and extension methods; the world sets it.</summary>
     public static TweenManager? Default { get; set; }
 
+    private static readonly ConditionalWeakTable<World, TweenManager> ByWorld = new();
+
     /// <summary>
-    /// Decides whether a tween's target is a screen object that has gone (its tweens then stop by themselves).
+    /// Whether a tween's target is a screen object that has been destroyed, or a component of one:
+    /// its tweens then stop by themselves (killed, without completing).
     /// </summary>
-    internal static bool IsTargetGone(object target) => false;
+    internal static bool IsTargetGone(object target) => target switch
+    {
+        GameObject go => go.IsDestroyed,
+        Component c => c.GameObject is { IsDestroyed: true },
+        _ => false,
+    };
+
+    /// <summary>
+    /// Makes this the tween manager of <paramref name="world"/>: it is updated once a frame as one of the world's
+    /// frame services, the extension methods use it for that world's objects, and it becomes <see cref="Default"/>.
+    /// (Do not also register <see cref="Update"/> by hand, or tweens would run twice as fast.)
+    /// </summary>
+    public TweenManager AttachTo(World world)
+    {
+        ByWorld.AddOrUpdate(world, this);
+        world.AddFrameService(Update);
+        Default = this;
+        return this;
+    }
+
+    /// <summary>The manager for objects of <paramref name="world"/>: the one attached to it, else <see cref="Default"/>.</summary>
+    public static TweenManager For(World? world)
+    {
+        if (world != null && ByWorld.TryGetValue(world, out var m)) return m;
+        return RequireDefault();
+    }
 
     private readonly List<TweenCore> _running;
     private readonly Stack<TweenerCore> _tweenPool;
@@ -171,7 +200,7 @@ public sealed class TweenManager
             for (var i = 0; i < count; i++)
             {
                 var c = _running[i];
-                if (!c.Alive || c.Parent != null || c.Paused) continue;
+                if (!c.Alive || c.Parent != null) continue;
                 try
                 {
                     if (c.HasGoneTarget())
@@ -179,6 +208,7 @@ public sealed class TweenManager
                         KillCore(c);
                         continue;
                     }
+                    if (c.Paused) continue;
                     var step = c.Unscaled ? unscaledDeltaTime : deltaTime;
                     if (step > 0f) c.Clock += step;
                     c.Render(c.Clock);
@@ -248,11 +278,24 @@ public sealed class TweenManager
         if (complete)
         {
             var gen = c.Generation;
-            c.ForceComplete();
+            CompleteCore(c);
             if (gen != c.Generation) return; // a completion callback killed it already
         }
         _activeCount--;
         c.MarkKilled(); // recycled by the next update's compaction
+    }
+
+    /// <summary>Jumps a top-level tween to its end; a failing callback is logged, never thrown at the caller.</summary>
+    internal void CompleteCore(TweenCore c)
+    {
+        try
+        {
+            c.ForceComplete();
+        }
+        catch (Exception e)
+        {
+            Log.e($"tween callback failed while completing: {e}");
+        }
     }
 
     // ---- killing ----

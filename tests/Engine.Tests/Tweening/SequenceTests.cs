@@ -224,4 +224,16 @@ public class SequenceTests
         r.Step(1f);
         Assert.Equal(5f, r.Value, 4); // the late tween ran on its own
     }
+
+    [Fact]
+    public void SpeedBasedTweensInASequenceGetTheirLengthWhenAdded()
+    {
+        var r = new Rig { Value = 0f };
+        var s = r.Tweens.Sequence()
+            .Append(r.FloatTo(-408f, 1800f).SetSpeedBased()) // 408 units at 1800 per second
+            .AppendInterval(0.1f);
+        Assert.Equal(408f / 1800f + 0.1f, s.Duration, 4);
+        var relative = r.Tweens.Sequence().Append(r.FloatTo(100f, 50f).SetRelative().SetSpeedBased());
+        Assert.Equal(2f, relative.Duration, 4);
+    }
 }
