@@ -113,11 +113,19 @@ public sealed class World
         RunStarts();
         CollectFrameList();
         foreach (var c in _frameList)
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.Update);
+        {
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try { c.Update(); }
+            catch (Exception e) { Log.e($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
+        }
         TickRoutines();
         foreach (var s in _frameServices) s(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         foreach (var c in _frameList)
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.LateUpdate);
+        {
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { Log.e($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
+        }
         FlushDestroys();
         Backend.Draw(this);
     }
