@@ -6,7 +6,7 @@ namespace Fivefold.Engine.Tweening;
 /// Runs every tween of a world. The world calls <see cref="Update"/> once a frame. Tween objects are
 /// pooled and reused, so a steady state with running tweens allocates nothing per frame; handles carry a
 /// generation so a stale handle never affects a reused object. Tweens may be started and killed from inside
-/// any tween callback.
+/// any tween callback. Main thread only, like everything else that touches screen objects.
 /// </summary>
 public sealed class TweenManager
 {
