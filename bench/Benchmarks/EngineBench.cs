@@ -115,10 +115,19 @@ public sealed class EngineBench : IBench
     }
 }
 
-/// <summary>Starts endless tweens for the frame benchmark (filled in once the tween library is in).</summary>
+/// <summary>Starts endless yoyo tweens on the scale of the first objects for the frame benchmark.</summary>
 internal static class TweenLoad
 {
     public static void Start(World world, int count)
     {
+        var objects = world.Roots[0].Children;
+        for (var i = 0; i < count; i++)
+        {
+            var go = objects[i % objects.Count];
+            world.Tweens.To(() => go.LocalScale, v => go.LocalScale = v, new Vector2(1.2f, 1.2f), 0.5f + i % 5 * 0.1f)
+                .SetLoops(-1, Fivefold.Engine.Tweening.LoopType.Yoyo)
+                .SetEase(Fivefold.Engine.Tweening.Ease.InOutQuad)
+                .SetTarget(go);
+        }
     }
 }

@@ -1,5 +1,6 @@
 using Fivefold.Engine.Input;
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Tweening;
 
 namespace Fivefold.Engine;
 
@@ -23,6 +24,8 @@ public sealed class World
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
         Input = new InputSystem(this);
+        Tweens = new TweenManager();
+        TweenManager.Default = Tweens;
         Current = this;
     }
 
@@ -34,6 +37,9 @@ public sealed class World
     public InputSystem Input { get; }
     public SceneManager Scenes { get; }
     public GameRandom Random { get; }
+
+    /// <summary>Runs every tween of this world once a frame, after the routines.</summary>
+    public TweenManager Tweens { get; }
 
     /// <summary>Wall-clock "now" (local time) for dates; tests replace it to move the date.</summary>
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
@@ -65,7 +71,11 @@ public sealed class World
     internal void AddRoot(GameObject go) => _roots.Add(go);
     internal void QueueStart(Component c) => _startQueue.Add(c);
     internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
-    internal void ObjectDestroyed(GameObject go) => Destroyed?.Invoke(go);
+    internal void ObjectDestroyed(GameObject go)
+    {
+        Tweens.Kill(go);
+        Destroyed?.Invoke(go);
+    }
 
     /// <summary>Runs <paramref name="hook"/>, logging instead of propagating what it throws.</summary>
     internal void Guard(Component c, Action hook)
@@ -106,6 +116,7 @@ public sealed class World
     public void Step(float realSeconds = 1f / 60f)
     {
         Current = this;
+        TweenManager.Default = Tweens;
         Clock.Advance(realSeconds);
         Scenes.RunPending();
         Backend.ReadInput(Input.Raw);
@@ -119,6 +130,7 @@ public sealed class World
             catch (Exception e) { Log.e($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
         }
         TickRoutines();
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         foreach (var s in _frameServices) s(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         foreach (var c in _frameList)
         {

@@ -20,7 +20,7 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
     private int _width, _height;
 
     /// <summary>Font source: picks the font for a size and weight (the text system installs a better one).</summary>
-    public IRaylibFontSource Fonts { get; set; } = new SingleFontSource();
+    public IRaylibFontSource Fonts { get; set; } = new Text.FontCache();
 
     public IFontMetrics Metrics => this;
     public float PixelScale => _scale;

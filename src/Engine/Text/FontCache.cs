@@ -1,4 +1,4 @@
-using System.Text;
+using Fivefold.Engine.Rendering;
 using Raylib_cs;
 
 namespace Fivefold.Engine.Text;
@@ -8,13 +8,16 @@ namespace Fivefold.Engine.Text;
 /// the smallest atlas at least as large as its on-screen pixel size, so it is scaled down a little at
 /// most and stays crisp at every window size. Atlases load on first use; Raylib needs an open window.
 /// </summary>
-public sealed class FontCache : IDisposable
+public sealed class FontCache : IRaylibFontSource, IDisposable
 {
-    /// <summary>Pixel sizes the atlases are rasterised at.</summary>
-    public static readonly int[] AtlasSizes = [24, 48, 96, 160];
+    /// <summary>
+    /// Pixel sizes the atlases are rasterised at: neighbours differ by at most 1.5 times, so text is
+    /// never drawn from an atlas more than 1.5 times its size (sharper than one mipmapped atlas).
+    /// </summary>
+    public static readonly int[] AtlasSizes = [16, 24, 32, 48, 64, 96, 128, 160];
 
     /// <summary>Extra space between characters, the same for measuring and drawing.</summary>
-    public const float Spacing = 0f;
+    public const float CharacterSpacing = 0f;
 
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
@@ -30,11 +33,10 @@ public sealed class FontCache : IDisposable
     public FontCache(string? folder = null)
     {
         _folder = folder ?? Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
-        Metrics = new RaylibFontMetrics(this);
     }
 
-    /// <summary>Measures text with these fonts (design units in, design units out).</summary>
-    public RaylibFontMetrics Metrics { get; }
+    /// <summary>Spacing between characters for text <paramref name="pixelSize"/> tall.</summary>
+    public float Spacing(float pixelSize) => CharacterSpacing;
 
     /// <summary>Index into <paramref name="sizes"/> (ascending) of the smallest size at least <paramref name="pixelSize"/>, or the largest.</summary>
     public static int SelectAtlasIndex(ReadOnlySpan<int> sizes, float pixelSize)
@@ -106,11 +108,10 @@ public sealed class FontCache : IDisposable
         return font;
     }
 
-    /// <summary>Unloads every atlas (call before closing the window).</summary>
-    public void Dispose()
+    /// <summary>Unloads every atlas (call before closing the window); later calls load them again.</summary>
+    public void Unload()
     {
-        if (_disposed) return;
-        _disposed = true;
+        if (Array.TrueForAll(_regular, f => f == null) && Array.TrueForAll(_bold, f => f == null)) return;
         var defaultId = Raylib.GetFontDefault().Texture.Id;
         foreach (var slots in new[] { _regular, _bold })
         {
@@ -122,35 +123,10 @@ public sealed class FontCache : IDisposable
         }
     }
 
-    [ThreadStatic] private static byte[]? _utf8;
-
-    /// <summary>
-    /// <paramref name="text"/> as zero-terminated UTF-8 in a per-thread buffer that is reused by the
-    /// next call (Raylib's text calls take C strings; this keeps them free of allocations).
-    /// </summary>
-    internal static byte[] ToUtf8Z(ReadOnlySpan<char> text)
+    public void Dispose()
     {
-        var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_utf8 == null || _utf8.Length < max) _utf8 = new byte[Math.Max(max, 256)];
-        var n = Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[n] = 0;
-        return _utf8;
+        if (_disposed) return;
+        Unload();
+        _disposed = true;
     }
-}
-
-/// <summary>Measures with the loaded Raylib fonts; needs an open window.</summary>
-public sealed class RaylibFontMetrics : IFontMetrics
-{
-    private readonly FontCache _cache;
-
-    internal RaylibFontMetrics(FontCache cache) => _cache = cache;
-
-    public unsafe float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold)
-    {
-        if (text.IsEmpty || !(size > 0)) return 0;
-        var font = _cache.Get(size, bold);
-        fixed (byte* p = FontCache.ToUtf8Z(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, FontCache.Spacing).X;
-    }
-
-    public float LineHeight(float size) => size * ApproximateFontMetrics.LineHeightFactor;
 }

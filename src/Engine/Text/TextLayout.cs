@@ -1,23 +1,17 @@
 using System.Runtime.InteropServices;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
 
 namespace Fivefold.Engine.Text;
 
-/// <summary>Where text sits inside its rectangle.</summary>
-public enum TextAlignment
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
-/// <summary>Horizontal and vertical parts of a <see cref="TextAlignment"/>.</summary>
-public static class TextAlignmentExtensions
+/// <summary>Horizontal and vertical parts of a <see cref="TextAlign"/>.</summary>
+public static class TextAlignExtensions
 {
     /// <summary>0 for left, 0.5 for centre, 1 for right.</summary>
-    public static float Horizontal(this TextAlignment a) => (int)a % 3 * 0.5f;
+    public static float Horizontal(this TextAlign a) => (int)a % 3 * 0.5f;
 
     /// <summary>0 for top, 0.5 for middle, 1 for bottom.</summary>
-    public static float Vertical(this TextAlignment a) => (int)a / 3 * 0.5f;
+    public static float Vertical(this TextAlign a) => (int)a / 3 * 0.5f;
 }
 
 /// <summary>What a layout is asked to do.</summary>
@@ -35,13 +29,17 @@ public struct TextLayoutSettings
     /// <summary>Break lines at spaces (or inside a word longer than the box) to stay within <see cref="Width"/>.</summary>
     public bool Wrap;
 
-    public TextAlignment Alignment;
+    public TextAlign Alignment;
 
     /// <summary>Cut text that does not fit the box and end it with "…".</summary>
     public bool Ellipsis;
 
-    public TextLayoutSettings(float fontSize, float width = 0, float height = 0, TextAlignment alignment = TextAlignment.UpperLeft, bool wrap = false, bool ellipsis = false)
+    /// <summary>Bold for the whole text (as if it were inside a bold tag).</summary>
+    public bool Bold;
+
+    public TextLayoutSettings(float fontSize, float width = 0, float height = 0, TextAlign alignment = TextAlign.TopLeft, bool wrap = false, bool ellipsis = false, bool bold = false)
     {
+        Bold = bold;
         FontSize = fontSize;
         Width = width;
         Height = height;
@@ -137,14 +135,15 @@ public sealed class TextLayout
                 continue;
             }
             var span = text.TextOf(run);
+            var bold = run.Bold || _s.Bold;
             var i = 0;
             while (i < span.Length)
             {
                 var isSpace = span[i] == ' ';
                 var j = i + 1;
                 while (j < span.Length && (span[j] == ' ') == isSpace) j++;
-                var seg = new Seg(run.Start + i, j - i, size, run.Color, run.Bold, isSpace,
-                    metrics.MeasureWidth(span[i..j], size, run.Bold));
+                var seg = new Seg(run.Start + i, j - i, size, run.Color, bold, isSpace,
+                    metrics.MeasureWidth(span[i..j], size, bold));
                 if (isSpace)
                 {
                     FlushWord();

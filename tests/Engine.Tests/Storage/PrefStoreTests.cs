@@ -177,6 +177,27 @@ public class PrefStoreTests
         Assert.Contains("reads as missing", line);
     }
 
+    [Fact]
+    public void EditedPlainRowsOfNoKnownTypeReadAsMissing()
+    {
+        using var tmp = new TempFolder();
+        using (var store = tmp.Open())
+        {
+            store.Plain.SetInt("edited_kind", 1);
+            store.Plain.SetString("edited_value", "text");
+            store.Plain.SetInt("untouched", 5);
+            store.Save();
+        }
+        tmp.Sql("UPDATE plain SET kind = 99 WHERE name = 'edited_kind'");
+        tmp.Sql("UPDATE plain SET value = 12 WHERE name = 'edited_value'");
+        using var log = new LogCapture("plain value");
+        using var again = tmp.Open();
+        Assert.False(again.Plain.HasKey("edited_kind"));
+        Assert.Equal("none", again.Plain.GetString("edited_value", "none"));
+        Assert.Equal(5, again.Plain.GetInt("untouched"));
+        Assert.Contains("2 plain value", Assert.Single(log.Lines));
+    }
+
     public static TheoryData<string, Action<string>> DamagedFiles => new()
     {
         { "garbage", p => File.WriteAllText(p, "this is not a database at all, just text the player saved here") },

@@ -5,17 +5,43 @@ namespace Fivefold.Engine.Tests.Text;
 public class FontCacheTests
 {
     [Theory]
-    [InlineData(1f, 24)]
+    [InlineData(1f, 16)]
+    [InlineData(16f, 16)]
+    [InlineData(16.5f, 24)]
     [InlineData(24f, 24)]
-    [InlineData(24.01f, 48)]
+    [InlineData(24.01f, 32)]
     [InlineData(40f, 48)]
     [InlineData(96f, 96)]
-    [InlineData(100f, 160)]
+    [InlineData(100f, 128)]
+    [InlineData(129f, 160)]
     [InlineData(160f, 160)]
     [InlineData(400f, 160)] // larger than every atlas: the largest, scaled up
     public void Picks_the_smallest_atlas_at_least_the_pixel_size(float pixels, int atlas)
     {
         Assert.Equal(atlas, FontCache.SelectAtlasSize(pixels));
+    }
+
+    [Fact]
+    public void Atlases_are_at_most_one_and_a_half_times_apart()
+    {
+        var sizes = FontCache.AtlasSizes;
+        for (var i = 1; i < sizes.Length; i++)
+        {
+            Assert.InRange(sizes[i] / (float)sizes[i - 1], 1.01f, 1.5f);
+        }
+        // Any text up to the largest atlas is drawn from an atlas at most 1.5 times its pixel size.
+        for (float px = sizes[0]; px <= sizes[^1]; px += 0.25f)
+        {
+            Assert.InRange(FontCache.SelectAtlasSize(px) / px, 1f, 1.5f);
+        }
+    }
+
+    [Fact]
+    public void Index_selection_works_on_any_ascending_list()
+    {
+        Assert.Equal(0, FontCache.SelectAtlasIndex([10, 20], 0f));
+        Assert.Equal(1, FontCache.SelectAtlasIndex([10, 20], 10.5f));
+        Assert.Equal(1, FontCache.SelectAtlasIndex([10, 20], float.PositiveInfinity));
     }
 
     [Fact]
@@ -35,16 +61,5 @@ public class FontCacheTests
         var folder = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
         Assert.True(File.Exists(Path.Combine(folder, FontCache.RegularFile)));
         Assert.True(File.Exists(Path.Combine(folder, FontCache.BoldFile)));
-    }
-
-    [Fact]
-    public void Approximate_metrics_scale_with_size_and_weight()
-    {
-        var m = ApproximateFontMetrics.Instance;
-        Assert.Equal(30f, m.MeasureWidth("abcde", 10, false), 3);
-        Assert.True(m.MeasureWidth("abcde", 10, true) > 30f);
-        Assert.Equal(60f, m.MeasureWidth("abcde", 20, false), 3);
-        Assert.Equal(6f, m.MeasureWidth("😀", 10, false), 3); // one character, two UTF-16 units
-        Assert.Equal(24f, m.LineHeight(20), 3);
     }
 }

@@ -1,13 +1,29 @@
 using System.Text;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Text;
+using Fivefold.Engine.UI;
 
 namespace Fivefold.Engine.Tests.Text;
 
-/// <summary>With the approximate metrics at size 10 a character is 6 wide (6.4 bold) and a line is 12 tall.</summary>
+/// <summary>Fixed-pitch metrics for exact numbers: at size 10 a character is 6 wide (6.4 bold), a line is 12 tall.</summary>
+internal sealed class FixedMetrics : IFontMetrics
+{
+    public static readonly FixedMetrics Instance = new();
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold)
+    {
+        var n = 0;
+        foreach (var c in text) if (!char.IsLowSurrogate(c)) n++;
+        return n * size * (bold ? 0.64f : 0.6f);
+    }
+
+    public float LineHeight(float size) => size * 1.2f;
+}
+
 public class TextLayoutTests
 {
-    private static TextLayout Lay(string text, float width = 0, float height = 0, bool wrap = false, TextAlignment align = TextAlignment.UpperLeft, bool ellipsis = false) =>
-        TextLayout.Create(text, ApproximateFontMetrics.Instance, new TextLayoutSettings(10, width, height, align, wrap, ellipsis));
+    private static TextLayout Lay(string text, float width = 0, float height = 0, bool wrap = false, TextAlign align = TextAlign.TopLeft, bool ellipsis = false) =>
+        TextLayout.Create(text, FixedMetrics.Instance, new TextLayoutSettings(10, width, height, align, wrap, ellipsis));
 
     private static string[] LineTexts(TextLayout layout)
     {
@@ -50,14 +66,14 @@ public class TextLayoutTests
     }
 
     [Theory]
-    [InlineData(TextAlignment.UpperLeft, 0f, 0f)]
-    [InlineData(TextAlignment.UpperCenter, 41f, 0f)]
-    [InlineData(TextAlignment.UpperRight, 82f, 0f)]
-    [InlineData(TextAlignment.MiddleLeft, 0f, 19f)]
-    [InlineData(TextAlignment.MiddleCenter, 41f, 19f)]
-    [InlineData(TextAlignment.LowerRight, 82f, 38f)]
-    [InlineData(TextAlignment.LowerCenter, 41f, 38f)]
-    public void Aligns_inside_the_box(TextAlignment align, float x, float y)
+    [InlineData(TextAlign.TopLeft, 0f, 0f)]
+    [InlineData(TextAlign.Top, 41f, 0f)]
+    [InlineData(TextAlign.TopRight, 82f, 0f)]
+    [InlineData(TextAlign.Left, 0f, 19f)]
+    [InlineData(TextAlign.Center, 41f, 19f)]
+    [InlineData(TextAlign.BottomRight, 82f, 38f)]
+    [InlineData(TextAlign.Bottom, 41f, 38f)]
+    public void Aligns_inside_the_box(TextAlign align, float x, float y)
     {
         var layout = Lay("abc", 100, 50, align: align);
         var piece = Assert.Single(layout.Pieces.ToArray());
@@ -68,7 +84,7 @@ public class TextLayoutTests
     [Fact]
     public void Centres_each_line_on_its_own()
     {
-        var layout = Lay("aaaa\nbb", 100, align: TextAlignment.UpperCenter);
+        var layout = Lay("aaaa\nbb", 100, align: TextAlign.Top);
         Assert.Equal(38f, layout.Lines[0].X, 3);
         Assert.Equal(44f, layout.Lines[1].X, 3);
     }
@@ -139,8 +155,8 @@ public class TextLayoutTests
     public void Relaying_replaces_the_previous_result()
     {
         var layout = new TextLayout();
-        layout.Build(RichText.Parse("aaa bbb ccc"), ApproximateFontMetrics.Instance, new TextLayoutSettings(10, 30, wrap: true));
-        layout.Build(RichText.Parse("x"), ApproximateFontMetrics.Instance, new TextLayoutSettings(10));
+        layout.Build(RichText.Parse("aaa bbb ccc"), FixedMetrics.Instance, new TextLayoutSettings(10, 30, wrap: true));
+        layout.Build(RichText.Parse("x"), FixedMetrics.Instance, new TextLayoutSettings(10));
         Assert.Equal(new[] { "x" }, LineTexts(layout));
         Assert.Equal(6f, layout.ContentWidth, 3);
     }
