@@ -1,6 +1,5 @@
 using System.Collections;
 using Fivefold.Engine;
-using Fivefold.Engine.Tweening;
 using Fivefold.Platform;
 
 namespace Zelvan;
@@ -118,7 +117,7 @@ public sealed class InitScript : Component
         //    RatingHelper.init(), LotteryHelper.init() join here.
 
         // 4. Tweening capacity.
-        TweenManager.Default?.SetCapacity(TWEEN_CAPACITY, SEQUENCE_CAPACITY);
+        World.Tweens.SetCapacity(TWEEN_CAPACITY, SEQUENCE_CAPACITY);
 
         // 5. The screen never sleeps: nothing to do on the desktop.
 
