@@ -1,3 +1,4 @@
+using Fivefold.Engine.Audio;
 using Fivefold.Engine.Input;
 using Fivefold.Engine.Rendering;
 
@@ -23,6 +24,9 @@ public sealed class World
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
         Input = new InputSystem(this);
+        // The window gets the real sound output (silent, after one log line, when there is none).
+        if (!Backend.IsHeadless) Audio = RaylibAudioDevice.Open();
+        AddFrameService((_, realSeconds) => AudioListener.Tick(Audio, realSeconds));
         Current = this;
     }
 
@@ -34,6 +38,9 @@ public sealed class World
     public InputSystem Input { get; }
     public SceneManager Scenes { get; }
     public GameRandom Random { get; }
+
+    /// <summary>Sound output: silent headless and on machines without one; audio sources play through it.</summary>
+    public IAudioDevice Audio { get; set; } = new SilentAudioDevice();
 
     /// <summary>Wall-clock "now" (local time) for dates; tests replace it to move the date.</summary>
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
