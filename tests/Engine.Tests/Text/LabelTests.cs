@@ -71,7 +71,7 @@ public class LabelTests
     {
         var label = Make("hi");
         label.ShadowOffset = new Vector2(3, -3);
-        label.OutlineWidth = 2;
+        label.OutlineThickness = 2;
         label.OutlineColor = ColorF.FromHex("#0000FF");
         var r = new TextRecorder();
         label.DrawGraphic(r, 1f);
