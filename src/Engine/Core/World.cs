@@ -1,0 +1,208 @@
+using Fivefold.Engine.Input;
+using Fivefold.Engine.Rendering;
+
+namespace Fivefold.Engine;
+
+/// <summary>
+/// Owns the scene tree and the services every screen object may use: clock, input, scenes,
+/// randomness, wall clock, data folder and the backend. <see cref="Step"/> runs one frame.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Action<float, float>> _frameServices = new();
+    private bool _quitRaised;
+
+    public World(IBackend? backend = null, int? seed = null)
+    {
+        Backend = backend ?? new HeadlessBackend();
+        Random = new GameRandom(seed);
+        Scenes = new SceneManager(this);
+        Input = new InputSystem(this);
+        Current = this;
+    }
+
+    /// <summary>The world created last (what parentless objects join).</summary>
+    public static World? Current { get; set; }
+
+    public IBackend Backend { get; }
+    public GameClock Clock { get; } = new();
+    public InputSystem Input { get; }
+    public SceneManager Scenes { get; }
+    public GameRandom Random { get; }
+
+    /// <summary>Wall-clock "now" (local time) for dates; tests replace it to move the date.</summary>
+    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    /// <summary>Folder where the game keeps its data.</summary>
+    public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "fivefold-data");
+
+    /// <summary>Command-line and settings values the game may read (free form).</summary>
+    public Dictionary<string, string> Options { get; } = new();
+
+    /// <summary>Raised once when the application quits (window closed or <see cref="Quit"/>).</summary>
+    public event Action? Quitting;
+
+    /// <summary>Raised when an object has been destroyed (services drop what they hold of it).</summary>
+    public event Action<GameObject>? Destroyed;
+
+    /// <summary>True once quitting was asked for; the run loop ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Root objects of the scene, in draw order.</summary>
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    internal List<GameObject> RootList => _roots;
+    internal List<Routine> Routines { get; } = new();
+
+    /// <summary>Adds a service that runs every frame after the routines, with scaled and unscaled frame time.</summary>
+    public void AddFrameService(Action<float, float> update) => _frameServices.Add(update);
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+    internal void QueueStart(Component c) => _startQueue.Add(c);
+    internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
+    internal void ObjectDestroyed(GameObject go) => Destroyed?.Invoke(go);
+
+    /// <summary>Runs <paramref name="hook"/>, logging instead of propagating what it throws.</summary>
+    internal void Guard(Component c, Action hook)
+    {
+        try { hook(); }
+        catch (Exception e) { Log.e($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
+    }
+
+    /// <summary>Asks the application to quit at the end of this frame; the quit hooks run once.</summary>
+    public void Quit()
+    {
+        QuitRequested = true;
+        RaiseQuitting();
+    }
+
+    private void RaiseQuitting()
+    {
+        if (_quitRaised) return;
+        _quitRaised = true;
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.e($"quit hook failed: {e}"); }
+    }
+
+    /// <summary>Runs frames until quitting, the window closes, or <paramref name="maxFrames"/> frames ran.</summary>
+    public void Run(long maxFrames = -1, Action<World>? afterLastFrame = null)
+    {
+        long frames = 0;
+        while (!QuitRequested && !Backend.ShouldClose && (maxFrames < 0 || frames < maxFrames))
+        {
+            Step(Backend.NextFrameTime());
+            frames++;
+            if (maxFrames >= 0 && frames == maxFrames) afterLastFrame?.Invoke(this);
+        }
+        RaiseQuitting();
+    }
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/>.</summary>
+    public void Step(float realSeconds = 1f / 60f)
+    {
+        Current = this;
+        Clock.Advance(realSeconds);
+        Scenes.RunPending();
+        Backend.ReadInput(Input.Raw);
+        Input.Process();
+        RunStarts();
+        CollectFrameList();
+        foreach (var c in _frameList)
+            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.Update);
+        TickRoutines();
+        foreach (var s in _frameServices) s(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        foreach (var c in _frameList)
+            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.LateUpdate);
+        FlushDestroys();
+        Backend.Draw(this);
+    }
+
+    private void RunStarts()
+    {
+        // Starts queued while starting (objects created in Start) run in the same frame.
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Guard(c, c.Start);
+            }
+        }
+    }
+
+    private void CollectFrameList()
+    {
+        _frameList.Clear();
+        for (var i = 0; i < _roots.Count; i++) Collect(_roots[i]);
+    }
+
+    private void Collect(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++) _frameList.Add(comps[i]);
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    private void TickRoutines()
+    {
+        var list = Routines;
+        // Routines started during this pass are appended and skipped by their own frame check.
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsRunning && r.Owner.IsActiveAndEnabled) r.Tick(Clock);
+        }
+        list.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private void FlushDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var go in batch) go.DestroyImmediate();
+        }
+    }
+
+    /// <summary>Finds the first object with this name anywhere in the tree (depth first).</summary>
+    public GameObject? FindObject(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindIn(r, name);
+            if (f != null) return f;
+        }
+        return null;
+
+        static GameObject? FindIn(GameObject go, string name)
+        {
+            if (go.Name == name) return go;
+            foreach (var c in go.Children)
+            {
+                var f = FindIn(c, name);
+                if (f != null) return f;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>All components of a kind in the tree.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Fivefold.Engine.Input;
+using Raylib_cs;
+
+namespace Fivefold.Engine.Rendering;
+
+/// <summary>
+/// The desktop window: a resizable Raylib window paced at 60 frames per second, showing the
+/// 1080 x 1920 design area letterboxed. The mouse is the finger and Escape is the back key.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private readonly RaylibRenderer _renderer;
+    private bool _firstFrame = true;
+    private bool _closed;
+
+    /// <summary>Colour of the bars beside the design area.</summary>
+    public ColorF LetterboxColor { get; set; } = ColorF.FromRgba(10, 8, 24);
+
+    /// <summary>Colour the design area is cleared to.</summary>
+    public ColorF ClearColor { get; set; } = ColorF.FromRgba(30, 22, 62);
+
+    public RaylibBackend(int width = 540, int height = 960, string title = "Fivefold")
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        _renderer = new RaylibRenderer();
+    }
+
+    public bool IsHeadless => false;
+    public bool ShouldClose => _closed || Raylib.WindowShouldClose();
+    public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public IRenderer Renderer => _renderer;
+
+    /// <summary>Font measurement and drawing (the text system replaces its font source).</summary>
+    public RaylibRenderer RaylibRenderer => _renderer;
+
+    public float NextFrameTime()
+    {
+        if (_firstFrame)
+        {
+            _firstFrame = false;
+            return 1f / 60f;
+        }
+        return Raylib.GetFrameTime();
+    }
+
+    public void ReadInput(RawInput raw)
+    {
+        if (raw is null) return;
+        UpdateViewport();
+        var mouse = Raylib.GetMousePosition();
+        var design = _renderer.ScreenToDesign(mouse);
+        var inside = Raylib.IsWindowFocused() || Raylib.IsCursorOnScreen();
+        raw.Pointer = inside ? design : null;
+        raw.ButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        raw.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        raw.TypedChars.Clear();
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) raw.TypedChars.Add((char)c);
+        raw.KeysPressed.Clear();
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) raw.KeysPressed.Add(Key.Backspace);
+        if (Raylib.IsKeyPressed(KeyboardKey.Delete) || Raylib.IsKeyPressedRepeat(KeyboardKey.Delete)) raw.KeysPressed.Add(Key.Delete);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) raw.KeysPressed.Add(Key.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) raw.KeysPressed.Add(Key.Left);
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) raw.KeysPressed.Add(Key.Right);
+        if (Raylib.IsKeyPressed(KeyboardKey.Home)) raw.KeysPressed.Add(Key.Home);
+        if (Raylib.IsKeyPressed(KeyboardKey.End)) raw.KeysPressed.Add(Key.End);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) raw.KeysPressed.Add(Key.Tab);
+        raw.PastedText = null;
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            try { raw.PastedText = Raylib.GetClipboardText_(); }
+            catch (Exception e) { Log.w($"clipboard not readable: {e.Message}"); }
+        }
+    }
+
+    private void UpdateViewport() => _renderer.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void Draw(World world)
+    {
+        UpdateViewport();
+        Raylib.BeginDrawing();
+        DrawFrame(world);
+        Raylib.EndDrawing();
+    }
+
+    private void DrawFrame(World world)
+    {
+        Raylib.ClearBackground(RaylibRenderer.ToColor(LetterboxColor));
+        _renderer.BeginFrame();
+        _renderer.FillDesignArea(ClearColor);
+        SceneDrawer.Draw(world, _renderer);
+        _renderer.EndFrame();
+    }
+
+    /// <summary>Draws the world once more and writes the picture to <paramref name="path"/> as PNG.</summary>
+    public bool SaveScreenshot(string path) => SaveScreenshot(path, World.Current);
+
+    public bool SaveScreenshot(string path, World? world)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            UpdateViewport();
+            Raylib.BeginDrawing();
+            if (world != null) DrawFrame(world);
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            var ok = Raylib.ExportImage(image, Path.GetFullPath(path));
+            Raylib.UnloadImage(image);
+            if (!ok) Log.e($"screenshot could not be written: {path}");
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Log.e($"screenshot failed: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Shutdown()
+    {
+        if (_closed) return;
+        _closed = true;
+        _renderer.Unload();
+        Raylib.CloseWindow();
+    }
+}

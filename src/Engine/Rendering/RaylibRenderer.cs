@@ -1,0 +1,345 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Fivefold.Engine.Rendering;
+
+/// <summary>
+/// Draws shapes, pictures and text through Raylib. Shapes are tessellated here and sent as
+/// triangles, so every primitive honours the object's full matrix (position, rotation, scale).
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IFontMetrics
+{
+    private const int CornerSegments = 10;
+    private readonly Stack<Rectangle> _clips = new();
+    private readonly Vector2[] _poly = new Vector2[4 * (CornerSegments + 1) + 2];
+    private readonly Dictionary<string, Texture2D> _textures = new();
+    private Matrix3x2 _designToScreen = Matrix3x2.Identity;
+    private Matrix3x2 _full = Matrix3x2.Identity;
+    private float _scale = 1f;
+    private Vector2 _offset;
+    private int _width, _height;
+
+    /// <summary>Font source: picks the font for a size and weight (the text system installs a better one).</summary>
+    public IRaylibFontSource Fonts { get; set; } = new SingleFontSource();
+
+    public IFontMetrics Metrics => this;
+    public float PixelScale => _scale;
+
+    internal void SetViewport(int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _scale = MathF.Min(width / DesignSize.Width, height / DesignSize.Height);
+        _offset = new Vector2((width - DesignSize.Width * _scale) / 2f, (height - DesignSize.Height * _scale) / 2f);
+        // Design space is y-up with the origin at the centre; the screen is y-down from the top-left.
+        _designToScreen = Matrix3x2.CreateScale(_scale, -_scale) *
+                          Matrix3x2.CreateTranslation(_offset.X + DesignSize.Width / 2f * _scale, _offset.Y + DesignSize.Height / 2f * _scale);
+    }
+
+    /// <summary>Window pixel to design point (y-up, origin at the centre).</summary>
+    public Vector2 ScreenToDesign(Vector2 screen) =>
+        new((screen.X - _offset.X) / _scale - DesignSize.Width / 2f, DesignSize.Height / 2f - (screen.Y - _offset.Y) / _scale);
+
+    internal void BeginFrame()
+    {
+        Rlgl.DisableBackfaceCulling();
+        _clips.Clear();
+        var w = (int)MathF.Round(DesignSize.Width * _scale);
+        var h = (int)MathF.Round(DesignSize.Height * _scale);
+        var area = new Rectangle(MathF.Round(_offset.X), MathF.Round(_offset.Y), w, h);
+        _clips.Push(area);
+        Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+    }
+
+    internal void EndFrame()
+    {
+        Raylib.EndScissorMode();
+        _clips.Clear();
+    }
+
+    internal void FillDesignArea(ColorF color)
+    {
+        SetTransform(Matrix3x2.Identity);
+        FillRect(-DesignSize.Width / 2f, -DesignSize.Height / 2f, DesignSize.Width, DesignSize.Height, color);
+    }
+
+    public void SetTransform(in Matrix3x2 localToWorld) => _full = localToWorld * _designToScreen;
+
+    private Vector2 P(float x, float y) => Vector2.Transform(new Vector2(x, y), _full);
+
+    internal static Color ToColor(ColorF c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void FillRect(float x, float y, float w, float h, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        var c = ToColor(color);
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Quad(P(x, y), P(x + w, y), P(x + w, y + h), P(x, y + h));
+        Rlgl.End();
+    }
+
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(c.X, c.Y); Rlgl.Vertex2f(d.X, d.Y);
+    }
+
+    private int RoundedOutline(float x, float y, float w, float h, float r)
+    {
+        r = MathF.Max(0, MathF.Min(r, MathF.Min(w, h) / 2f));
+        var n = 0;
+        // Corners counter-clockwise from bottom-right, each a quarter arc.
+        Span<Vector2> centers = stackalloc Vector2[4]
+        {
+            new(x + w - r, y + r), new(x + w - r, y + h - r), new(x + r, y + h - r), new(x + r, y + r),
+        };
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var start = -MathF.PI / 2f + corner * MathF.PI / 2f;
+            for (var i = 0; i <= CornerSegments; i++)
+            {
+                var a = start + i * (MathF.PI / 2f) / CornerSegments;
+                _poly[n++] = new Vector2(centers[corner].X + MathF.Cos(a) * r, centers[corner].Y + MathF.Sin(a) * r);
+            }
+        }
+        return n;
+    }
+
+    public void FillRoundedRect(float x, float y, float w, float h, float radius, ColorF color)
+    {
+        if (radius <= 0.5f) { FillRect(x, y, w, h, color); return; }
+        FillGradient(x, y, w, h, radius, color, color);
+    }
+
+    public void FillGradient(float x, float y, float w, float h, float radius, ColorF top, ColorF bottom)
+    {
+        if (top.A <= 0f && bottom.A <= 0f) return;
+        var n = RoundedOutline(x, y, w, h, radius);
+        var center = new Vector2(x + w / 2f, y + h / 2f);
+        var cc = ColorF.Lerp(bottom, top, 0.5f);
+        Rlgl.CheckRenderBatchLimit(n * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < n; i++)
+        {
+            var a = _poly[i];
+            var b = _poly[(i + 1) % n];
+            Vertex(center, cc);
+            Vertex(a, Grad(a.Y));
+            Vertex(b, Grad(b.Y));
+        }
+        Rlgl.End();
+
+        ColorF Grad(float py) => h <= 0 ? top : ColorF.Lerp(bottom, top, Math.Clamp((py - y) / h, 0f, 1f));
+    }
+
+    private void Vertex(Vector2 local, ColorF color)
+    {
+        var c = ToColor(color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var p = Vector2.Transform(local, _full);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    public void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, ColorF color)
+    {
+        if (color.A <= 0f || thickness <= 0f) return;
+        var n = RoundedOutline(x, y, w, h, radius);
+        var inner = new Vector2[n];
+        Array.Copy(_poly, inner, n);
+        var m = RoundedOutline(x + thickness, y + thickness, w - 2 * thickness, h - 2 * thickness, MathF.Max(0, radius - thickness));
+        var c = ToColor(color);
+        Rlgl.CheckRenderBatchLimit(n * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i < n && i < m; i++)
+        {
+            var j = (i + 1) % n;
+            Quad(P(inner[i].X, inner[i].Y), P(inner[j].X, inner[j].Y), P(_poly[j].X, _poly[j].Y), P(_poly[i].X, _poly[i].Y));
+        }
+        Rlgl.End();
+    }
+
+    public void FillEllipse(float cx, float cy, float rx, float ry, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        const int segments = 48;
+        var c = ToColor(color);
+        Rlgl.CheckRenderBatchLimit(segments * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var center = P(cx, cy);
+        var prev = P(cx + rx, cy);
+        for (var i = 1; i <= segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            var next = P(cx + MathF.Cos(a) * rx, cy + MathF.Sin(a) * ry);
+            Rlgl.Vertex2f(center.X, center.Y); Rlgl.Vertex2f(prev.X, prev.Y); Rlgl.Vertex2f(next.X, next.Y);
+            prev = next;
+        }
+        Rlgl.End();
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        var col = ToColor(color);
+        Rlgl.CheckRenderBatchLimit(3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var pa = P(a.X, a.Y); var pb = P(b.X, b.Y); var pc = P(c.X, c.Y);
+        Rlgl.Vertex2f(pa.X, pa.Y); Rlgl.Vertex2f(pb.X, pb.Y); Rlgl.Vertex2f(pc.X, pc.Y);
+        Rlgl.End();
+    }
+
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        var d = b - a;
+        var len = d.Length();
+        if (len < 1e-4f) return;
+        var n = new Vector2(-d.Y, d.X) / len * (thickness / 2f);
+        var col = ToColor(color);
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Quad(P(a.X + n.X, a.Y + n.Y), P(b.X + n.X, b.Y + n.Y), P(b.X - n.X, b.Y - n.Y), P(a.X - n.X, a.Y - n.Y));
+        Rlgl.End();
+    }
+
+    public void DrawTexture(TextureHandle texture, float x, float y, float w, float h, ColorF tint)
+    {
+        if (texture.LoadFailed) return;
+        if (!_textures.TryGetValue(texture.Path, out var tex))
+        {
+            tex = File.Exists(texture.Path) ? Raylib.LoadTexture(texture.Path) : default;
+            if (!Raylib.IsTextureValid(tex))
+            {
+                texture.LoadFailed = true;
+                Log.w($"picture could not be loaded: {texture.Path}");
+                return;
+            }
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            _textures[texture.Path] = tex;
+            texture.Width = tex.Width;
+            texture.Height = tex.Height;
+        }
+        var c = ToColor(tint);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var p0 = P(x, y + h); var p1 = P(x, y); var p2 = P(x + w, y); var p3 = P(x + w, y + h);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(p3.X, p3.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(string text, float x, float top, float size, bool bold, ColorF color)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
+        var origin = P(x, top);
+        var unitX = Vector2.TransformNormal(Vector2.UnitX, _full);
+        var pixelSize = size * unitX.Length();
+        if (pixelSize < 1f) return;
+        var rotation = MathF.Atan2(unitX.Y, unitX.X) * 180f / MathF.PI;
+        var font = Fonts.Get(pixelSize, bold);
+        Raylib.DrawTextPro(font, text, origin, Vector2.Zero, rotation, pixelSize, Fonts.Spacing(pixelSize), ToColor(color));
+    }
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold)
+    {
+        if (text.IsEmpty) return 0;
+        var font = Fonts.Get(size, bold);
+        return Raylib.MeasureTextEx(font, text.ToString(), size, Fonts.Spacing(size)).X;
+    }
+
+    public float LineHeight(float size) => size * 1.2f;
+
+    public void PushClip(float x, float y, float w, float h)
+    {
+        var a = P(x, y); var b = P(x + w, y + h);
+        var rect = new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        if (_clips.Count > 0) rect = Intersect(rect, _clips.Peek());
+        _clips.Push(rect);
+        Apply(rect);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count > 1) _clips.Pop();
+        Apply(_clips.Peek());
+    }
+
+    private static void Apply(Rectangle r)
+    {
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Max(0, r.Width), (int)MathF.Max(0, r.Height));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var r = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var btm = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, MathF.Max(0, r - x), MathF.Max(0, btm - y));
+    }
+
+    internal void Unload()
+    {
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        _textures.Clear();
+        Fonts.Unload();
+    }
+}
+
+/// <summary>Supplies Raylib fonts by pixel size and weight.</summary>
+public interface IRaylibFontSource
+{
+    Font Get(float pixelSize, bool bold);
+    float Spacing(float pixelSize);
+    void Unload();
+}
+
+/// <summary>The bundled fonts loaded once at one large size (the default font when they are missing).</summary>
+internal sealed class SingleFontSource : IRaylibFontSource
+{
+    private Font? _regular, _bold;
+
+    public Font Get(float pixelSize, bool bold)
+    {
+        if (bold) return _bold ??= Load("DejaVuSans-Bold.ttf");
+        return _regular ??= Load("DejaVuSans.ttf");
+    }
+
+    public float Spacing(float pixelSize) => 0f;
+
+    private static Font Load(string file)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", file);
+        if (File.Exists(path))
+        {
+            var font = Raylib.LoadFontEx(path, 96, null!, 0);
+            if (Raylib.IsFontValid(font))
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return font;
+            }
+        }
+        Log.w($"font not found or unreadable: {path}; using the built-in font");
+        return Raylib.GetFontDefault();
+    }
+
+    public void Unload()
+    {
+        if (_regular is { } r && r.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(r);
+        if (_bold is { } b && b.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(b);
+        _regular = _bold = null;
+    }
+}

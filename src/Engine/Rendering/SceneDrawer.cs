@@ -1,0 +1,50 @@
+using Fivefold.Engine.UI;
+
+namespace Fivefold.Engine.Rendering;
+
+/// <summary>Walks the tree in draw order and asks each visible graphic to draw itself.</summary>
+public static class SceneDrawer
+{
+    public static void Draw(World world, IRenderer renderer, bool skipGraphics = false)
+    {
+        if (skipGraphics) return;
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], renderer, 1f);
+    }
+
+    private static void DrawNode(GameObject go, IRenderer r, float alpha)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        IClipper? clipper = null;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup { Enabled: true } g) alpha *= g.Alpha;
+            if (comps[i] is IClipper { ClipsChildren: true } cl && comps[i].Enabled) clipper = cl;
+        }
+        if (alpha <= 0.001f) return;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic { Enabled: true } g && g.Visible)
+            {
+                r.SetTransform(go.LocalToWorld);
+                g.DrawGraphic(r, alpha);
+            }
+        }
+        if (clipper != null)
+        {
+            r.SetTransform(go.LocalToWorld);
+            var (x, y, w, h) = go.LocalRect;
+            r.PushClip(x, y, w, h);
+        }
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], r, alpha);
+        if (clipper != null) r.PopClip();
+    }
+}
+
+/// <summary>A component whose object clips its children to its rectangle (scroll views, masks).</summary>
+public interface IClipper
+{
+    bool ClipsChildren { get; }
+}

@@ -1,0 +1,424 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Fivefold.Engine.Storage;
+
+/// <summary>
+/// The player's preference store: one SQLite file in the data folder ("prefs.db" by default) with
+/// a plain view and a protected view. Values are cached in memory; <see cref="Save"/> writes every
+/// pending change of both views in one transaction and returns once it is on disk.
+///
+/// Durability: the file runs in WAL mode with synchronous=FULL. Every commit appends its pages to
+/// the write-ahead log and fsyncs the log before the commit returns, so a save that returned
+/// survives a killed process and a power cut; an interrupted save leaves the previous state,
+/// because a commit without its fsynced commit frame is ignored on the next open. (synchronous=NORMAL
+/// would skip that fsync and only sync at checkpoints: still never corrupt, but a power cut could
+/// lose saves that had already returned, which is not acceptable for a player's progress.)
+///
+/// A file that cannot be opened as this store is moved aside, never deleted, with one log line,
+/// and the game goes on with a fresh store. Nothing here throws into the game: failures are logged
+/// and the store falls back to keeping values in memory.
+/// </summary>
+public sealed class PrefStore : IDisposable
+{
+    /// <summary>Default file name of the store inside the data folder.</summary>
+    public const string DefaultFileName = "prefs.db";
+
+    private const string FormatName = "fivefold-prefs";
+    private const int FormatVersion = 1;
+
+    internal readonly object Gate = new();
+    private readonly ValueSealer _sealer;
+    private readonly Dictionary<NameHash, byte[]> _sealedRows = [];
+    private SqliteConnection? _db;
+    private SqliteCommand? _upsertPlain, _deletePlain, _clearPlain, _upsertProtected, _deleteProtected, _clearProtected;
+    private bool _saveFailureReported;
+
+    private PrefStore(byte[] installKey, string? path)
+    {
+        _sealer = new ValueSealer(installKey);
+        CryptographicOperations.ZeroMemory(installKey);
+        Path = path;
+        Span<byte> maskBytes = stackalloc byte[8];
+        RandomNumberGenerator.Fill(maskBytes);
+        Plain = new PrefView(this, false, 0);
+        Protected = new PrefView(this, true, BinaryPrimitives.ReadInt64LittleEndian(maskBytes));
+    }
+
+    /// <summary>The plain view: values as they are (settings, tutorial flags).</summary>
+    public PrefView Plain { get; }
+
+    /// <summary>The protected view: names and values unreadable in the file, values masked in memory.</summary>
+    public PrefView Protected { get; }
+
+    /// <summary>The store file, or null when values are kept in memory only.</summary>
+    public string? Path { get; }
+
+    /// <summary>True when saves reach a file.</summary>
+    public bool IsPersistent => _db != null;
+
+    /// <summary>A store that keeps values in memory only (tests, or when the data folder is unusable).</summary>
+    public static PrefStore InMemory() => new(RandomNumberGenerator.GetBytes(InstallKey.KeySize), null);
+
+    /// <summary>
+    /// Opens (or creates) the store in <paramref name="dataFolder"/>. The install key lives beside it
+    /// in "<paramref name="fileName"/>.key". Never throws: a damaged store file is moved aside and
+    /// replaced; an unusable folder gives an in-memory store and one error line.
+    /// </summary>
+    public static PrefStore Open(string dataFolder, string fileName = DefaultFileName)
+    {
+        string path;
+        byte[] key;
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            path = System.IO.Path.GetFullPath(System.IO.Path.Combine(dataFolder, fileName));
+            key = InstallKey.LoadOrCreate(path + ".key");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.e($"Preference store cannot use the data folder \"{dataFolder}\" ({e.Message}); preferences are kept in memory only this session");
+            return InMemory();
+        }
+
+        var store = new PrefStore(key, path);
+        if (store.TryAttach(out var reason)) return store;
+        string aside;
+        try
+        {
+            aside = StoreFiles.MoveAside(path);
+            foreach (var suffix in new[] { "-wal", "-shm" })
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.e($"Preference store \"{path}\" could not be opened ({reason}) nor moved aside ({e.Message}); preferences are kept in memory only this session");
+            return store;
+        }
+        Log.e($"Preference store \"{path}\" could not be opened ({reason}); moved it aside to \"{aside}\" and started a fresh store");
+        if (!store.TryAttach(out reason))
+            Log.e($"Fresh preference store \"{path}\" could not be created ({reason}); preferences are kept in memory only this session");
+        return store;
+    }
+
+    /// <summary>Opens the file, checks that it is this store, and loads it. False with a reason otherwise.</summary>
+    private bool TryAttach(out string reason)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            db.Open();
+            Exec(db, "PRAGMA busy_timeout = 2000");
+            var check = Scalar(db, "PRAGMA quick_check") as string;
+            if (check != "ok") throw new StoreFormatException($"integrity check failed: {check}");
+            // Recognise the file before changing anything in it: a file that is not ours is moved
+            // aside exactly as it was.
+            var tables = TableNames(db);
+            if (tables.Count > 0) CheckIsStore(db, tables);
+            var mode = Scalar(db, "PRAGMA journal_mode = WAL") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new StoreFormatException($"write-ahead log not available (journal mode {mode})");
+            Exec(db, "PRAGMA synchronous = FULL");
+            Exec(db, "PRAGMA fullfsync = ON"); // macOS: make fsync reach the disk, not just the drive cache
+            if (tables.Count == 0) CreateSchema(db);
+            else CheckInstallKey(db);
+            _db = db;
+            PrepareCommands();
+            LoadRows();
+            reason = "";
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or StoreFormatException or InvalidCastException or FormatException)
+        {
+            _db = null;
+            DisposeCommands();
+            db.Dispose();
+            reason = e is SqliteException se ? $"{se.Message.TrimEnd('.')}, code {se.SqliteErrorCode}" : e.Message;
+            return false;
+        }
+    }
+
+    private static List<string> TableNames(SqliteConnection db)
+    {
+        var tables = new List<string>();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) tables.Add(r.GetString(0));
+        return tables;
+    }
+
+    private void CreateSchema(SqliteConnection db)
+    {
+        using var tx = db.BeginTransaction();
+        Exec(db, "CREATE TABLE meta (name TEXT PRIMARY KEY, value) WITHOUT ROWID", tx);
+        Exec(db, "CREATE TABLE plain (name TEXT PRIMARY KEY, kind INTEGER NOT NULL, value) WITHOUT ROWID", tx);
+        Exec(db, "CREATE TABLE protected (name BLOB PRIMARY KEY, value BLOB NOT NULL) WITHOUT ROWID", tx);
+        SetMeta(db, tx, "format", FormatName);
+        SetMeta(db, tx, "version", FormatVersion);
+        SetMeta(db, tx, "key", _sealer.KeyFingerprint());
+        tx.Commit();
+    }
+
+    private static void CheckIsStore(SqliteConnection db, List<string> tables)
+    {
+        if (!tables.Contains("meta") || !tables.Contains("plain") || !tables.Contains("protected"))
+            throw new StoreFormatException("not a preference store: unknown tables " + string.Join(", ", tables));
+        if (GetMeta(db, "format") as string != FormatName)
+            throw new StoreFormatException("not a preference store: wrong format mark");
+        if (GetMeta(db, "version") is not long version || version > FormatVersion)
+            throw new StoreFormatException($"unsupported store version {GetMeta(db, "version")}");
+    }
+
+    /// <summary>A store whose values were sealed with another key (key file lost or replaced) is reported once.</summary>
+    private void CheckInstallKey(SqliteConnection db)
+    {
+        if (GetMeta(db, "key") is byte[] fingerprint && fingerprint.AsSpan().SequenceEqual(_sealer.KeyFingerprint())) return;
+        Log.w("Preference store was protected with another install key; its protected values read as missing");
+        using var tx = db.BeginTransaction();
+        SetMeta(db, tx, "key", _sealer.KeyFingerprint());
+        tx.Commit();
+    }
+
+    private void LoadRows()
+    {
+        using (var cmd = _db!.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name, kind, value FROM plain";
+            using var r = cmd.ExecuteReader();
+            var skipped = 0;
+            while (r.Read())
+            {
+                var name = r.GetString(0);
+                var kind = (PrefKind)r.GetInt64(1);
+                switch (kind)
+                {
+                    case PrefKind.String when r.GetFieldType(2) == typeof(string):
+                        Plain.LoadPlain(name, kind, 0, r.GetString(2));
+                        break;
+                    case PrefKind.Int or PrefKind.Long or PrefKind.Float or PrefKind.Double or PrefKind.Bool when r.GetFieldType(2) == typeof(long):
+                        Plain.LoadPlain(name, kind, r.GetInt64(2), null);
+                        break;
+                    default:
+                        skipped++;
+                        break;
+                }
+            }
+            if (skipped > 0) Log.w($"Preference store: {skipped} plain value(s) of unknown type were skipped and read as missing");
+        }
+        using (var cmd = _db.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name, value FROM protected";
+            using var r = cmd.ExecuteReader();
+            var skipped = 0;
+            while (r.Read())
+            {
+                if (r.GetFieldType(0) != typeof(byte[]) || r.GetFieldType(1) != typeof(byte[])) { skipped++; continue; }
+                var name = (byte[])r.GetValue(0);
+                if (name.Length != ValueSealer.HashSize) { skipped++; continue; }
+                _sealedRows[new NameHash(name)] = (byte[])r.GetValue(1);
+            }
+            if (skipped > 0) Log.w($"Preference store: {skipped} protected row(s) that belong to no key were skipped");
+        }
+    }
+
+    /// <summary>Fills a new protected slot from its sealed row, if the file has one.</summary>
+    internal void OpenSealedRow(PrefSlot slot)
+    {
+        _sealer.HashName(slot.Name, slot.HashedName);
+        var hash = new NameHash(slot.HashedName!);
+        if (!_sealedRows.Remove(hash, out var sealedValue)) return;
+        if (_sealer.TryOpen(slot.HashedName, sealedValue, out var kind, out var bits, out var text))
+        {
+            slot.Kind = kind;
+            slot.Bits = Protected.Mask(bits);
+            slot.Text = text;
+            return;
+        }
+        Log.w($"Protected preference \"{slot.Name}\" failed to decrypt or authenticate (altered file or another install key); it reads as missing");
+    }
+
+    internal void ForgetSealedRows(PrefView view)
+    {
+        if (view.IsProtected) _sealedRows.Clear();
+    }
+
+    /// <summary>
+    /// Writes every pending change of both views in one transaction. True once it is on disk
+    /// (or, for an in-memory store, at once); false after a logged failure, with the changes still
+    /// pending for the next save.
+    /// </summary>
+    public bool Save()
+    {
+        lock (Gate)
+        {
+            var plain = Plain.Dirty;
+            var prot = Protected.Dirty;
+            if (plain.Count == 0 && prot.Count == 0 && !Plain.ClearPending && !Protected.ClearPending) return true;
+            if (_db == null)
+            {
+                Settle(Plain);
+                Settle(Protected);
+                return true;
+            }
+            SqliteTransaction? tx = null;
+            try
+            {
+                tx = _db.BeginTransaction();
+                if (Plain.ClearPending) Run(_clearPlain!, tx);
+                if (Protected.ClearPending) Run(_clearProtected!, tx);
+                foreach (var s in plain)
+                {
+                    if (s.Kind == PrefKind.None)
+                    {
+                        _deletePlain!.Parameters[0].Value = s.Name;
+                        Run(_deletePlain, tx);
+                        continue;
+                    }
+                    _upsertPlain!.Parameters[0].Value = s.Name;
+                    _upsertPlain.Parameters[1].Value = (long)s.Kind;
+                    _upsertPlain.Parameters[2].Value = s.Kind == PrefKind.String ? s.Text! : Plain.Unmask(s);
+                    Run(_upsertPlain, tx);
+                }
+                foreach (var s in prot)
+                {
+                    if (s.Kind == PrefKind.None)
+                    {
+                        _deleteProtected!.Parameters[0].Value = s.HashedName!;
+                        Run(_deleteProtected, tx);
+                        continue;
+                    }
+                    _upsertProtected!.Parameters[0].Value = s.HashedName!;
+                    _upsertProtected.Parameters[1].Value = _sealer.Seal(s.HashedName, s.Kind, Protected.Unmask(s), s.Text);
+                    Run(_upsertProtected, tx);
+                }
+                tx.Commit();
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                try { tx?.Rollback(); } catch (Exception) { /* the transaction is gone already */ }
+                if (!_saveFailureReported) Log.e($"Preferences could not be saved to \"{Path}\" ({e.Message}); the changes stay pending");
+                _saveFailureReported = true;
+                return false;
+            }
+            finally
+            {
+                tx?.Dispose();
+            }
+            _saveFailureReported = false;
+            Settle(Plain);
+            Settle(Protected);
+            return true;
+        }
+    }
+
+    private static void Settle(PrefView view)
+    {
+        foreach (var s in view.Dirty) s.Dirty = false;
+        view.Dirty.Clear();
+        view.ClearPending = false;
+    }
+
+    /// <summary>Saves pending changes and closes the file; later changes are kept in memory only.</summary>
+    public void Dispose()
+    {
+        lock (Gate)
+        {
+            Save();
+            DisposeCommands();
+            _db?.Dispose();
+            _db = null;
+            _sealer.Dispose();
+        }
+    }
+
+    private void PrepareCommands()
+    {
+        _upsertPlain = Command("INSERT INTO plain (name, kind, value) VALUES ($n, $k, $v) ON CONFLICT(name) DO UPDATE SET kind = excluded.kind, value = excluded.value", "$n", "$k", "$v");
+        _deletePlain = Command("DELETE FROM plain WHERE name = $n", "$n");
+        _clearPlain = Command("DELETE FROM plain");
+        _upsertProtected = Command("INSERT INTO protected (name, value) VALUES ($n, $v) ON CONFLICT(name) DO UPDATE SET value = excluded.value", "$n", "$v");
+        _deleteProtected = Command("DELETE FROM protected WHERE name = $n", "$n");
+        _clearProtected = Command("DELETE FROM protected");
+    }
+
+    private SqliteCommand Command(string sql, params string[] parameters)
+    {
+        var cmd = _db!.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = p });
+        return cmd;
+    }
+
+    private void DisposeCommands()
+    {
+        foreach (var c in new[] { _upsertPlain, _deletePlain, _clearPlain, _upsertProtected, _deleteProtected, _clearProtected }) c?.Dispose();
+        _upsertPlain = _deletePlain = _clearPlain = _upsertProtected = _deleteProtected = _clearProtected = null;
+    }
+
+    private static void Run(SqliteCommand cmd, SqliteTransaction tx)
+    {
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static void Exec(SqliteConnection db, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private static object? GetMeta(SqliteConnection db, string name)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT value FROM meta WHERE name = $n";
+        cmd.Parameters.AddWithValue("$n", name);
+        return cmd.ExecuteScalar();
+    }
+
+    private static void SetMeta(SqliteConnection db, SqliteTransaction tx, string name, object value)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT INTO meta (name, value) VALUES ($n, $v) ON CONFLICT(name) DO UPDATE SET value = excluded.value";
+        cmd.Parameters.AddWithValue("$n", name);
+        cmd.Parameters.AddWithValue("$v", value);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>A file that opens as SQLite but is not this store.</summary>
+    private sealed class StoreFormatException(string message) : Exception(message);
+
+    /// <summary>A hashed key name as a dictionary key (32 bytes by value).</summary>
+    private readonly struct NameHash : IEquatable<NameHash>
+    {
+        private readonly ulong _a, _b, _c, _d;
+
+        public NameHash(ReadOnlySpan<byte> hash)
+        {
+            _a = BinaryPrimitives.ReadUInt64LittleEndian(hash);
+            _b = BinaryPrimitives.ReadUInt64LittleEndian(hash[8..]);
+            _c = BinaryPrimitives.ReadUInt64LittleEndian(hash[16..]);
+            _d = BinaryPrimitives.ReadUInt64LittleEndian(hash[24..]);
+        }
+
+        public bool Equals(NameHash other) => _a == other._a && _b == other._b && _c == other._c && _d == other._d;
+        public override bool Equals(object? obj) => obj is NameHash h && Equals(h);
+        public override int GetHashCode() => (int)_a ^ (int)(_a >> 32);
+    }
+}

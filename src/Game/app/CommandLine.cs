@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Zelvan;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help { get; set; }
+    public bool Headless { get; set; }
+    public long Frames { get; set; } = -1;
+    public string? Screenshot { get; set; }
+    public string? DataDir { get; set; }
+    public int? Seed { get; set; }
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+    public bool FastStart { get; set; }
+    public int? BotSwaps { get; set; }
+    public string? Popup { get; set; }
+    public string? Scene { get; set; }
+}
+
+/// <summary>Parses the executable's options; a wrong option yields a one-line reason.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Fivefold: a number-merge puzzle game.
+
+        Usage: Fivefold [options]
+          --help               show this help and exit
+          --headless           run without a window (fixed 1/60 s frames, as fast as possible)
+          --frames N           quit after N frames
+          --screenshot FILE    write a PNG of the window at the last frame
+          --data-dir DIR       where the game keeps its data (default: the user's data folder)
+          --seed N             seed of the game's random draws (replays a run)
+          --window WxH         window size in pixels (default 540x960)
+          --fast-start         shorten the loading screen (developer option)
+          --bot N              let a bot play N swaps, then print a summary and exit
+          --popup NAME         open the named popup once the game screen is up
+          --scene NAME         start in the named scene (developer option)
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; returns null and sets <paramref name="error"/> on a wrong option.</summary>
+    public static LaunchOptions? Parse(string[] args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"option {a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--help" or "-h": o.Help = true; break;
+                    case "--headless": o.Headless = true; break;
+                    case "--frames": o.Frames = ParsePositive(a, Next()); break;
+                    case "--screenshot": o.Screenshot = Next(); break;
+                    case "--data-dir": o.DataDir = Next(); break;
+                    case "--seed":
+                        var s = Next();
+                        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                            throw new ArgumentException($"--seed needs an integer, got '{s}'");
+                        o.Seed = seed;
+                        break;
+                    case "--window":
+                        var w = Next();
+                        var parts = w.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out var ww) || !int.TryParse(parts[1], out var wh) || ww < 100 || wh < 100 || ww > 10000 || wh > 10000)
+                            throw new ArgumentException($"--window needs WIDTHxHEIGHT (at least 100x100), got '{w}'");
+                        o.WindowWidth = ww;
+                        o.WindowHeight = wh;
+                        break;
+                    case "--fast-start": o.FastStart = true; break;
+                    case "--bot": o.BotSwaps = (int)Math.Min(int.MaxValue, ParsePositive(a, Next())); break;
+                    case "--popup": o.Popup = Next(); break;
+                    case "--scene": o.Scene = Next(); break;
+                    default: throw new ArgumentException($"unknown option '{a}' (see --help)");
+                }
+            }
+            catch (ArgumentException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    private static long ParsePositive(string option, string value)
+    {
+        if (!long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+            throw new ArgumentException($"{option} needs a whole number of at least 0, got '{value}'");
+        return n;
+    }
+
+    /// <summary>The user's data folder for the game (e.g. ~/.local/share/Fivefold).</summary>
+    public static string DefaultDataDir()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Fivefold");
+    }
+}

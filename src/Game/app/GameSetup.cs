@@ -1,0 +1,16 @@
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+/// <summary>Registers the game's scenes and services on a new world and loads the first scene.</summary>
+public static class GameSetup
+{
+    /// <summary>Exit code the game asks for when its run ends (a bot that found a broken rule sets 1).</summary>
+    public static int ExitCode { get; set; }
+
+    public static void Install(World world, LaunchOptions options)
+    {
+        PlaceholderScene.Register(world);
+        world.Scenes.Load(options.Scene ?? PlaceholderScene.Name);
+    }
+}

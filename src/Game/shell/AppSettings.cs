@@ -1,0 +1,76 @@
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+/// <summary>
+/// Build settings of the game: web addresses, the support mail, store identifiers and the like.
+/// Defaults live in the table below; an environment variable "FIVEFOLD_" + the key in upper case
+/// (for example FIVEFOLD_SUPPORT_MAIL) overrides a default, and a command-line
+/// "--setting key=value" (see <see cref="set"/>) overrides both.
+/// </summary>
+public static class AppSettings
+{
+    public const string PRODUCT_NAME = "product_name";
+    public const string APP_VERSION = "app_version";
+    public const string WEB_HOST = "web_host";
+    public const string SUPPORT_MAIL = "support_mail";
+    public const string PACKAGE_ID = "package_id";
+    public const string STORE_APP_PAGE = "store_app_page";
+    public const string STORE_DEVELOPER_PAGE = "store_developer_page";
+    public const string IOS_APP_PAGE = "ios_app_page";
+    public const string IOS_WRITE_REVIEW_PAGE = "ios_write_review_page";
+
+    private static readonly Dictionary<string, string> Defaults = new()
+    {
+        [PRODUCT_NAME] = "Fivefold",
+        [APP_VERSION] = "1.0.0",
+        [WEB_HOST] = "https://fivefold.example.com",
+        [SUPPORT_MAIL] = "support@fivefold.example.com",
+        [PACKAGE_ID] = "com.fivefold.merge",
+        // The package identifier is appended to this address.
+        [STORE_APP_PAGE] = "https://play.google.com/store/apps/details?id=",
+        [STORE_DEVELOPER_PAGE] = "https://play.google.com/store/apps/developer?id=Fivefold%20Games",
+        [IOS_APP_PAGE] = "https://apps.apple.com/app/id0000000000",
+        [IOS_WRITE_REVIEW_PAGE] = "https://apps.apple.com/app/id0000000000?action=write-review",
+    };
+
+    private static readonly Dictionary<string, string> Overrides = new();
+
+    /// <summary>The value of a setting: command line, then environment, then default; empty when unknown.</summary>
+    public static string get(string key)
+    {
+        lock (Overrides)
+            if (Overrides.TryGetValue(key, out var v)) return v;
+        var env = Environment.GetEnvironmentVariable("FIVEFOLD_" + key.ToUpperInvariant());
+        if (env != null) return env;
+        return Defaults.TryGetValue(key, out var d) ? d : "";
+    }
+
+    /// <summary>Overrides a setting for this run (command line, tests).</summary>
+    public static void set(string key, string value)
+    {
+        lock (Overrides) Overrides[key] = value;
+    }
+
+    /// <summary>Drops every override made with <see cref="set"/>.</summary>
+    public static void resetOverrides()
+    {
+        lock (Overrides) Overrides.Clear();
+    }
+
+    /// <summary>Applies a "key=value" text from the command line; false (and a log line) when malformed.</summary>
+    public static bool applyArgument(string keyValue)
+    {
+        var eq = keyValue.IndexOf('=');
+        if (eq <= 0)
+        {
+            Log.w($"setting \"{keyValue}\" is not key=value");
+            return false;
+        }
+        set(keyValue[..eq].Trim(), keyValue[(eq + 1)..].Trim());
+        return true;
+    }
+
+    /// <summary>All known keys (for --help).</summary>
+    public static IEnumerable<string> keys => Defaults.Keys;
+}

@@ -1,0 +1,44 @@
+namespace Fivefold.Platform;
+
+/// <summary>What the analytics SDK's dependency check found.</summary>
+public enum AnalyticsDependencyStatus
+{
+    /// <summary>Everything the analytics SDK needs is present and usable.</summary>
+    Available,
+    /// <summary>A needed service is missing and could not be installed.</summary>
+    UnavailableMissing,
+    /// <summary>A needed service is present but disabled.</summary>
+    UnavailableDisabled,
+    /// <summary>A needed service must be updated first.</summary>
+    UnavailableUpdateRequired,
+    /// <summary>The check itself failed.</summary>
+    UnavailableOther,
+}
+
+/// <summary>
+/// The desktop stand-in for the analytics SDK's dependency check. Like the real one it answers
+/// later on a worker thread, so callers marshal the answer to the main thread themselves.
+/// The desktop has everything the SDK needs, so the answer is <see cref="AnalyticsDependencyStatus.Available"/>
+/// unless a test asks for another.
+/// </summary>
+public static class AnalyticsDependencies
+{
+    /// <summary>The status the next checks report.</summary>
+    public static AnalyticsDependencyStatus Reported { get; set; } = AnalyticsDependencyStatus.Available;
+
+    /// <summary>How long a check takes before it answers.</summary>
+    public static TimeSpan Delay { get; set; } = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Checks (and on a phone would fix) the SDK's dependencies; <paramref name="onResult"/> runs once, on a worker thread.</summary>
+    public static void CheckAndFixDependencies(Action<AnalyticsDependencyStatus> onResult)
+    {
+        ArgumentNullException.ThrowIfNull(onResult);
+        var status = Reported;
+        var delay = Delay;
+        Task.Run(async () =>
+        {
+            if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
+            onResult(status);
+        });
+    }
+}
