@@ -124,7 +124,7 @@ public sealed class BoardBot : EventListener<int>
         for (var i = 0; i < MAX_TURN_FRAMES; i++)
         {
             _world.Step();
-            if (_world.IsQuitting)
+            if (_world.QuitRequested || _world.Backend.ShouldClose)
             {
                 _quit = true;
                 why = "";
@@ -145,8 +145,8 @@ public sealed class BoardBot : EventListener<int>
         var random = _world.Random;
         for (var attempt = 0; attempt < 200; attempt++)
         {
-            int row = random.Next(0, 5), col = random.Next(0, 5);
-            var dir = (SwapDirection)random.Next(1, 5);
+            int row = random.Range(0, 5), col = random.Range(0, 5);
+            var dir = (SwapDirection)random.Range(1, 5);
             if (!GameController.isInsideAfterStep(row, col, dir)) continue;
             var cell = _board.getCellAtIndex(row, col);
             if (cell == null) continue;

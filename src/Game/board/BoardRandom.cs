@@ -19,7 +19,7 @@ public sealed class WorldBoardRandom : IBoardRandom
 
     public WorldBoardRandom(GameRandom random) => _random = random;
 
-    public int range(int minInclusive, int maxInclusive) => _random.Next(minInclusive, maxInclusive + 1);
+    public int range(int minInclusive, int maxInclusive) => _random.Range(minInclusive, maxInclusive + 1);
 
     public float value() => (float)_random.NextDouble();
 }

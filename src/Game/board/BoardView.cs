@@ -13,7 +13,7 @@ public sealed class BoardFrameDirector : Component
     public GameObject boardBgInner = null!;
     public GameObject cellBgContainer = null!;
 
-    public override void Awake() => layout();
+    protected override void Awake() => layout();
 
     public void layout()
     {
@@ -115,7 +115,7 @@ public static class BoardView
     {
         var screen = new GameObject("BoardScreen", parent) { Size = new Vector2(1080, 1920) };
         var bg = screen.AddComponent<Image>();
-        bg.Shape = ImageShape.VerticalGradient;
+        bg.Shape = ImageShape.Gradient;
         bg.Color = ScreenBackgroundTop;
         bg.GradientBottom = ScreenBackgroundBottom;
         bg.RaycastTarget = false;
@@ -127,7 +127,7 @@ public static class BoardView
     /// <summary>Registers the stand-alone board scene under <see cref="BOARD_SCENE"/>.</summary>
     public static void registerScene(World world) => world.Scenes.Register(BOARD_SCENE, _ => BuildScreen());
 
-    private static T addPool<T>(GameObject parent, string name, Func<GameObject, GameObject> prefab, int size) where T : ObjectPooler
+    private static T addPool<T>(GameObject parent, string name, Func<GameObject, GameObject> prefab, int size) where T : ObjectPooler, new()
     {
         var go = new GameObject(name, parent);
         var pool = go.AddComponent<T>();
@@ -173,7 +173,7 @@ public static class BoardView
 
         var icon = new GameObject("imgIcon", groupIcon) { Size = new Vector2(CellLooks.TILE_SIZE, CellLooks.TILE_SIZE) };
         cell.imgIcon = icon.AddComponent<Image>();
-        cell.imgIcon.Shape = ImageShape.VerticalGradient;
+        cell.imgIcon.Shape = ImageShape.Gradient;
         cell.imgIcon.CornerRadius = CellLooks.TILE_RADIUS;
         cell.imgIcon.RaycastTarget = false;
 
@@ -208,7 +208,7 @@ public static class BoardView
         cell.textNumber = text.AddComponent<Label>();
         cell.textNumber.Bold = true;
         cell.textNumber.FontSize = CellLooks.NUMBER_FONT_SIZE;
-        cell.textNumber.Alignment = TextAlignment.Center;
+        cell.textNumber.Alignment = TextAlign.Center;
         cell.textNumber.RaycastTarget = false;
 
         cell.shakingGroup = shaking;
@@ -227,7 +227,7 @@ public static class BoardView
         score.textScore.Bold = true;
         score.textScore.FontSize = 64;
         score.textScore.Color = ColorF.White;
-        score.textScore.Alignment = TextAlignment.Center;
+        score.textScore.Alignment = TextAlign.Center;
         score.textScore.RaycastTarget = false;
         return go;
     }

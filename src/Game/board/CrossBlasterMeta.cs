@@ -41,13 +41,13 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
 
     public GameController board = null!;
 
-    public override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    public override void OnEnable() => EventManager.AddListener<MergeUpSingleChainEvent>(this);
+    protected override void OnEnable() => EventManager.AddListener<MergeUpSingleChainEvent>(this);
 
-    public override void OnDisable() => EventManager.RemoveListener<MergeUpSingleChainEvent>(this);
+    protected override void OnDisable() => EventManager.RemoveListener<MergeUpSingleChainEvent>(this);
 
-    public override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
@@ -90,15 +90,15 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
 
     public void showDim()
     {
-        World.Tweens.Kill(blastDim);
+        World.killTweens(blastDim);
         blastDim.GameObject.SetActive(true);
-        blastDim.TweenAlpha(0.1f, 0.3f * board.durationMultiply);
+        blastDim.tweenAlpha(0.1f, 0.3f * board.durationMultiply);
     }
 
     public void hideDim()
     {
-        World.Tweens.Kill(blastDim);
-        blastDim.TweenAlpha(0f, 0.3f * board.durationMultiply).OnComplete(() => blastDim.GameObject.SetActive(false));
+        World.killTweens(blastDim);
+        blastDim.tweenAlpha(0f, 0.3f * board.durationMultiply).OnComplete(() => blastDim.GameObject.SetActive(false));
     }
 
     /// <summary>Fires every blaster; the board continues when they have done their work.</summary>
@@ -111,7 +111,7 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
 
     private IEnumerator fireCrossBlasters(bool oneCellWaiting)
     {
-        foreach (var marker in listCrossBlaster) marker.GameObject.TweenScale(new Vector2(1.2f), 0.3f);
+        foreach (var marker in listCrossBlaster) marker.GameObject.tweenScale(new Vector2(1.2f), 0.3f);
         yield return new WaitSeconds(oneCellWaiting ? 1.0f : 0.3f);
         showDim();
         board.clearListMergingCells();

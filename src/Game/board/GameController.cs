@@ -95,18 +95,18 @@ public partial class GameController : Component
 
     public int life => lifeController?.getLife() ?? LifeController.FULL_LIFE;
 
-    public override void Awake()
+    protected override void Awake()
     {
         instance = this;
         random ??= new WorldBoardRandom(World.Random);
     }
 
-    public override void Start()
+    protected override void Start()
     {
         _setUp = StartRoutine(setUpNewBoard());
     }
 
-    public override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
@@ -163,7 +163,7 @@ public partial class GameController : Component
                 if (old != null)
                 {
                     cellMatrix[row, col] = null;
-                    old.GameObject.KillTweens();
+                    old.GameObject.killTweens();
                     cellPooler.pushObject(old.GameObject);
                 }
                 var n = numbers[row, col];

@@ -12,7 +12,7 @@ public class ObjectPooler : Component
     public readonly List<GameObject> pool = new();
     private bool _filled;
 
-    public override void Start() => fill();
+    protected override void Start() => fill();
 
     /// <summary>Creates the initial copies (runs once; also when the pool is first used before its first frame).</summary>
     public void fill()
@@ -60,7 +60,7 @@ public class ObjectPoolerInactive : ObjectPooler
 {
     public bool resetOnEnabled;
 
-    public override void OnEnable()
+    protected override void OnEnable()
     {
         if (!resetOnEnabled) return;
         foreach (var go in pool) go.SetActive(false);
