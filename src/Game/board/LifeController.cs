@@ -34,25 +34,3 @@ public sealed class LifeController : Component
 
     public int getLife() => life;
 }
-
-/// <summary>A pooled number that rises and fades over a merging or destroyed cell.</summary>
-public sealed class FloatingScore : Component
-{
-    public Label textScore = null!;
-    public CanvasGroup group = null!;
-
-    public void show(int score, System.Numerics.Vector2 worldPosition, float dm)
-    {
-        GameObject.killTweens();
-        World.killTweens(group);
-        textScore.Text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        group.Alpha = 0;
-        group.tweenAlpha(1, 0.2f * dm);
-        GameObject.WorldPosition = worldPosition;
-        GameObject.SetActive(true);
-        GameObject.SetAsLastSibling();
-        group.tweenAlpha(0, 0.2f * dm).SetDelay(0.8f * dm);
-        GameObject.tweenLocalMoveY(GameObject.LocalPosition.Y + 150, 1.1f * dm).SetEase(Ease.InQuad)
-            .OnComplete(() => GameObject.SetActive(false));
-    }
-}

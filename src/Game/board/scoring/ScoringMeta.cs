@@ -1,0 +1,161 @@
+using System.Globalization;
+using Fivefold.Engine;
+using Fivefold.Engine.Tweening;
+using Fivefold.Engine.UI;
+using Fivefold.Platform;
+
+namespace Zelvan;
+
+/// <summary>
+/// The score counter and the progress bar of the game screen. Points fill the bar towards a target
+/// that grows with each filling; a full bar cheers, shoots away every cell of the lowest number from
+/// the bar's icon, and starts again empty at the next target. Points beyond the target, and points
+/// made while the full bar plays, do not count for the bar.
+/// </summary>
+public sealed class ScoringMeta : Component, EventListener<int>
+{
+    /// <summary>The bar's level at the start of every game (first target 24).</summary>
+    public const int START_PROGRESS_LEVEL = 2;
+
+    public const float SCORE_COUNT_DURATION = 0.5f;
+    public const float BAR_FILL_DURATION = 0.3f;
+    public const float BLAST_DELAY = 0.5f;
+    public const float BAR_EMPTY_DURATION = 0.5f;
+
+    public static ScoringMeta? instance;
+
+    public Label textScore = null!;
+    public Label? textProgress;
+    public Slider? progressBar;
+    public GameObject? fxProgressFilled;
+    public GameObject? progressBarIcon;
+    public int lastScore;
+    public int tweeningScore;
+    public int progressLevel = START_PROGRESS_LEVEL;
+    public int currentProgressValue;
+    public bool isPlayingProgressBarFx;
+
+    /// <summary>The board whose score is shown; the screen's controller unless set.</summary>
+    public GameController? board;
+
+    private readonly object _scoreTweenKey = new();
+    private readonly object _barTweenKey = new();
+
+    /// <summary>Points needed to fill the bar at <paramref name="level"/>: L x L + 20.</summary>
+    public static int getProgressValue(int level) => level * level + 20;
+
+    private GameController? Board => board ??= GameController.instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnEnable() => EventManager.AddListener<int>(this);
+
+    protected override void OnDisable() => EventManager.RemoveListener<int>(this);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        tweeningScore = 0;
+        lastScore = 0;
+        if (progressBar != null)
+        {
+            progressLevel = START_PROGRESS_LEVEL;
+            progressBar.Value = 0;
+            currentProgressValue = 0;
+            if (textProgress != null) textProgress.Text = format(getProgressValue(progressLevel));
+        }
+        textScore.Text = "0";
+        fxProgressFilled?.SetActive(false);
+    }
+
+    public void OnEvent(int code)
+    {
+        if (code == GameEvent.SCORE_UPDATED_EVENT) onScoreUpdated();
+    }
+
+    private void onScoreUpdated()
+    {
+        var b = Board;
+        if (b == null) return;
+        var score = b.score;
+
+        World.Tweens.Kill(_scoreTweenKey);
+        World.Tweens.Float(tweeningScore, score, SCORE_COUNT_DURATION, v =>
+        {
+            tweeningScore = (int)MathF.Round(v);
+            textScore.Text = format(tweeningScore);
+        }).SetTarget(_scoreTweenKey).OnComplete(() =>
+        {
+            tweeningScore = score;
+            textScore.Text = format(score);
+        });
+
+        if (progressBar == null) return;
+        if (isPlayingProgressBarFx)
+        {
+            lastScore = score;
+            return;
+        }
+
+        currentProgressValue += score - lastScore;
+        lastScore = score;
+        var fill = Math.Min(currentProgressValue / (float)getProgressValue(progressLevel), 1f);
+        World.Tweens.Kill(_barTweenKey);
+        var bar = progressBar;
+        var move = World.Tweens.To(() => bar.Value, v => bar.Value = v, fill, BAR_FILL_DURATION).SetTarget(_barTweenKey);
+        if (fill >= 1f)
+        {
+            b.setIsMetaFeaturing(true);
+            isPlayingProgressBarFx = true;
+            move.OnComplete(() => checkToShowAdOnLevelUp(onProgressBarFullfilled));
+        }
+    }
+
+    /// <summary>Hook before the full-bar reward; it only runs the callback.</summary>
+    public void checkToShowAdOnLevelUp(Action callback) => callback();
+
+    /// <summary>The full bar: cheer, then shoot the lowest cells from the bar's icon and start the next target.</summary>
+    public void onProgressBarFullfilled()
+    {
+        if (fxProgressFilled != null)
+        {
+            fxProgressFilled.SetActive(true);
+            fxProgressFilled.GetComponent<ProgressFilledFx>()?.play();
+        }
+        progressLevel += 1;
+        NpcCongratEvent.trigger();
+        if (GameSetting.isVibrationEnabled) Haptics.Current.PlayContinuous(0.9f, 0.9f, 2f);
+        BoardSound.play("progressReach");
+
+        Invoke(() =>
+        {
+            var b = Board;
+            var from = progressBarIcon?.WorldPosition ?? GameObject.WorldPosition;
+            currentProgressValue = 0;
+            if (progressBar != null)
+            {
+                var bar = progressBar;
+                World.Tweens.Kill(_barTweenKey);
+                World.Tweens.To(() => bar.Value, v => bar.Value = v, 0f, BAR_EMPTY_DURATION).SetTarget(_barTweenKey);
+            }
+            if (textProgress != null) textProgress.Text = format(getProgressValue(progressLevel));
+            if (b == null || b.GameObject.IsDestroyed)
+            {
+                isPlayingProgressBarFx = false;
+                return;
+            }
+            b.blastLowestCell(from, () =>
+            {
+                isPlayingProgressBarFx = false;
+                b.setIsMetaFeaturing(false);
+            });
+        }, BLAST_DELAY);
+    }
+
+    /// <summary>Numbers of this screen: thousands separators, no decimals.</summary>
+    public static string format(long value) => value.ToString("#,##0", CultureInfo.InvariantCulture);
+}
