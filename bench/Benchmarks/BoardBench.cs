@@ -7,7 +7,7 @@ namespace Fivefold.Benchmarks;
 
 /// <summary>
 /// Board figures: the whole-board group search beside a plain flood fill over an int grid, one full
-/// swap turn computed headless, and headless bot throughput. Options: --bot-swaps N (default 3000).
+/// swap turn computed headless, and headless bot throughput. Options: --bot-swaps=N (default 3000).
 /// </summary>
 public sealed class BoardBench : IBench
 {
@@ -22,11 +22,23 @@ public sealed class BoardBench : IBench
         { 2, 3, 4, 4, 2 },
     };
 
+    /// <summary>A board without groups where dragging (1, 2) down makes a line of three 5s.</summary>
+    private static readonly int[,] TurnGrid =
+    {
+        { 1, 2, 3, 4, 1 },
+        { 2, 3, 5, 1, 3 },
+        { 5, 5, 4, 3, 2 },
+        { 1, 4, 1, 2, 4 },
+        { 2, 3, 4, 1, 2 },
+    };
+
     public void Run(string[] args)
     {
         var botSwaps = 3000;
-        var at = Array.IndexOf(args, "--bot-swaps");
-        if (at >= 0 && at + 1 < args.Length) botSwaps = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in args)
+        {
+            if (a.StartsWith("--bot-swaps=", StringComparison.Ordinal)) botSwaps = int.Parse(a["--bot-swaps=".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        }
 
         var world = new World(new HeadlessBackend(), 1);
         var board = BoardView.BuildScreen();
@@ -54,7 +66,8 @@ public sealed class BoardBench : IBench
         var turnWatch = new Stopwatch();
         for (var i = 0; i < 60; i++)
         {
-            board.loadFixedBoard(Grid);
+            board.loadFixedBoard(TurnGrid);
+            board.lifeController!.setLife(LifeController.FULL_LIFE);
             var before = GC.GetAllocatedBytesForCurrentThread();
             turnWatch.Start();
             board.swapCell(board.getCellAtIndex(1, 2)!, SwapDirection.Down);

@@ -12,6 +12,8 @@ public static class GameSetup
     {
         PlaceholderScene.Register(world);
         InitScript.FastStart = options.FastStart;
+        BoardView.registerScene(world);
+        BoardDemo.registerScene(world);
         GameScenes.register(world);
         world.Scenes.Load(options.Scene ?? LoadingScene.SCENE_NAME);
     }

@@ -341,6 +341,7 @@ public partial class GameController
         public int row;
         public int col;
         public int number;
+        public Cell first;
     }
 
     private Placement[] _placements = new Placement[8];
@@ -372,7 +373,7 @@ public partial class GameController
             BoardEvents.mergeUpSingleChain(fRow, fCol, newNumber, first.GameObject.WorldPosition);
             processReached(newNumber);
             var delay = (maxLength * EXPLOSION_TIME_RANGE_PER_STEP + CELL_BLINK_DURATION + GAP_MERGE_DURATION) * dm;
-            _placements[g] = new Placement { delay = delay, row = fRow, col = fCol, number = newNumber };
+            _placements[g] = new Placement { delay = delay, row = fRow, col = fCol, number = newNumber, first = first };
             longest = Math.Max(longest, delay);
         }
         var placements = new Placement[count];
@@ -396,16 +397,23 @@ public partial class GameController
                 yield return new WaitSeconds(p.delay - elapsed);
                 elapsed = p.delay;
             }
-            var old = cellMatrix[p.row, p.col];
-            if (old != null && old.isLive && !isMergingAway(old)) old.fadeOut();
-            var cell = placeNewCell(p.number, p.row, p.col);
+            // The merged cell takes the first cell's slot. A lowest-cell blast running at the same time may
+            // have let the first cell fall meanwhile; then its new slot is taken. A slot that another live
+            // cell has filled meanwhile is left alone (nothing is ever placed over a live cell).
+            int row = p.row, col = p.col;
+            if (getCellAtIndex(p.first.row, p.first.col) == p.first)
+            {
+                row = p.first.row;
+                col = p.first.col;
+            }
+            var old = cellMatrix[row, col];
+            if (old != null && old != p.first && old.isLive) continue;
+            var cell = placeNewCell(p.number, row, col);
             cell.moveInScaleUp();
         }
         if (dropAt > elapsed) yield return new WaitSeconds(dropAt - elapsed);
         dropCellsDown(checkToMergeUpEntireBoard);
     }
-
-    private static bool isMergingAway(Cell cell) => cell.isFadedOut;
 
     /// <summary>Points, lives and combo events of one merge step.</summary>
     private void processScoreOnMergeUp()
