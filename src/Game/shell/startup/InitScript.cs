@@ -110,7 +110,9 @@ public sealed class InitScript : Component
 
         // 3. Wallets and counters, in this order:
         //    CoinHelper.initCoins(), DiamondHelper.initDiamonds(), CouponHelper.init(),
-        //    BoosterHelper.init(), LevelHelper.initLevel(), ScoreHelper.init() join here.
+        //    BoosterHelper.init() joins here.
+        LevelHelper.initLevel();
+        ScoreHelper.init();
         GameSetting.isDebugSettingEnabled = () => instance?.isDebugSettingEnabled == true;
         GameSetting.init();
         Log.i($"session {GameSetting.sessionCount}, support code {GameSetting.supportUUID}");
