@@ -13,6 +13,8 @@ public static class GameSetup
         PlaceholderScene.Register(world);
         InitScript.FastStart = options.FastStart;
         GameScenes.register(world);
+        ShellServices.install(world);
+        GameScreen.startupPopup = options.Popup;
         world.Scenes.Load(options.Scene ?? LoadingScene.SCENE_NAME);
     }
 }
