@@ -261,3 +261,41 @@ public sealed class SettingsPersistenceTests
         }
     }
 }
+
+[Collection(ShellStateCollection.NAME)]
+public sealed class DebugModeTests
+{
+    [Fact]
+    public void Debug_objects_follow_the_debug_switch()
+    {
+        using var w = new PopupWorld();
+        var old = GameSetting.isDebugSettingEnabled;
+        GameSetting.isDebugSettingEnabled = () => true;
+        try
+        {
+            GameSetting.setIsDebugMode(false);
+            var panel = new Fivefold.Engine.GameObject("DebugPanel");
+            var holder = new Fivefold.Engine.GameObject("Holder");
+            holder.SetActive(false);
+            var listener = holder.AddComponent<DebugModeListener>();
+            listener.listDebugObject.Add(panel);
+            holder.SetActive(true);
+            Assert.False(panel.ActiveSelf);
+
+            w.canvas.clearPopupCache("PopupSetting"); // build it again now that the build offers the row
+            var popup = w.canvas.showPopupSetting()!;
+            Assert.True(popup.settingDebugMode.ActiveSelf);
+            popup.onClickButtonDebugMode();
+            Assert.True(GameSetting.isDebugMode);
+            Assert.True(popup.nodeDebugMode.isPositive);
+            Assert.True(panel.ActiveSelf);
+            popup.onClickButtonDebugMode();
+            Assert.False(panel.ActiveSelf);
+        }
+        finally
+        {
+            GameSetting.setIsDebugMode(false);
+            GameSetting.isDebugSettingEnabled = old;
+        }
+    }
+}

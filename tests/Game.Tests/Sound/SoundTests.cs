@@ -161,4 +161,42 @@ public sealed class SoundTests
         Assert.True(r.sound.musicSource.IsPlaying);
         Assert.Same(r.sound.bgm, r.sound.musicSource.Clip);
     }
+
+    [Fact]
+    public void The_settings_switches_change_the_sound_at_once()
+    {
+        using var r = new Rig();
+        var s = r.sound;
+        s.playMusic(s.bgm, true);
+        var popup = r.w.canvas.showPopupSetting()!;
+        popup.onClickButtonMusic();
+        Assert.Equal(0f, s.musicSource.Volume);
+        popup.onClickButtonMusic();
+        Assert.Equal(1f, s.musicSource.Volume);
+
+        popup.onClickButtonSound();
+        r.played.Clear();
+        s.playCelebrate();
+        Assert.Equal(0f, Assert.Single(r.played).volume);
+        popup.onClickButtonSound();
+        r.played.Clear();
+        s.playCelebrate();
+        Assert.Equal(1f, Assert.Single(r.played).volume);
+    }
+
+    [Fact]
+    public void A_delay_player_starts_its_source_after_the_delay_each_time_it_is_shown()
+    {
+        using var r = new Rig();
+        var go = new GameObject("Fanfare");
+        go.SetActive(false);
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = r.sound.celebrate;
+        go.AddComponent<DelayAudioPlayer>().delay = 0.3f;
+        go.SetActive(true);
+        r.w.wait(0.2f);
+        Assert.False(source.IsPlaying);
+        r.w.wait(0.15f);
+        Assert.True(source.IsPlaying);
+    }
 }

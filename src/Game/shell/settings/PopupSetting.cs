@@ -61,7 +61,7 @@ public sealed class PopupSetting : Popup
     {
         GameSetting.setIsDebugMode(!GameSetting.isDebugMode);
         nodeDebugMode.setPositive(GameSetting.isDebugMode);
-        EventManager.TriggerEvent(new DebugModeChangedEvent());
+        DebugModeChangedEvent.trigger();
     }
 
     public void onClickButtonPolicy() => StorePageHelper.openOrToast(StorePageHelper.getPrivacyPolicyPage());
