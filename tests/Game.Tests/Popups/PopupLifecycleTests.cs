@@ -161,10 +161,20 @@ public sealed class PopupLifecycleTests
     }
 
     [Fact]
-    public void Popups_draw_over_a_scene_loaded_after_the_global_canvas()
+    public void The_global_canvas_outlives_scene_loads_and_draws_over_the_new_scene()
     {
         using var w = new PopupWorld();
+        var canvas = w.canvas;
+        var sound = SoundManager.instance;
+        var cached = w.open();
+        cached.Close();
         w.world.Scenes.Load(ShellServices.SCENE_FRAME);
+        w.step();
+        // The global canvas, its cached popups and the sound service are kept across the load.
+        Assert.Same(canvas, CanvasGlobal.instance);
+        Assert.Same(sound, SoundManager.instance);
+        Assert.Same(cached, w.open());
         Assert.Same(w.canvas.GameObject, w.world.Roots[^1]);
+        Assert.True(w.blockerOn); // the new scene's own blocker
     }
 }

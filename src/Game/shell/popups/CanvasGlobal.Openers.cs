@@ -13,6 +13,11 @@ public sealed partial class CanvasGlobal
     /// </summary>
     public bool openByName(string name)
     {
+        if (name == "Toast")
+        {
+            showToast("Settings saved. This toast fades out in a moment.", ToastAgent.LIFE_TIME);
+            return true;
+        }
         Popup? opened = name switch
         {
             "PopupSetting" => showPopupSetting(),

@@ -118,7 +118,7 @@ public static class PopupKit
         (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
         var button = go.AddComponent<Button>();
         button.OnClick += onClick;
-        text(go, "X", "X", Vector2.Zero, new Vector2(s, s), 60, PopupLayout.ButtonText, bold: true);
+        text(go, "X", "\u00D7", new Vector2(0, 4), new Vector2(s, s), 84, PopupLayout.ButtonText, bold: true);
         return button;
     }
 

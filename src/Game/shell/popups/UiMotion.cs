@@ -1,24 +1,17 @@
 using System.Collections;
 using Fivefold.Engine;
+using Fivefold.Engine.Tweening;
 
 namespace Zelvan;
 
-/// <summary>Easing curves and a timed-progress routine for the popups' own small animations.</summary>
+/// <summary>The popups' small animations: the engine's easing curves driven by a routine of the popup itself.</summary>
 public static class UiMotion
 {
-    private const float BackOvershoot = 1.70158f;
-
     public static float linear(float t) => t;
-    public static float outQuad(float t) => 1f - (1f - t) * (1f - t);
-    public static float inQuad(float t) => t * t;
-
-    public static float outBack(float t)
-    {
-        var u = t - 1f;
-        return 1f + (BackOvershoot + 1f) * u * u * u + BackOvershoot * u * u;
-    }
-
-    public static float inBack(float t) => (BackOvershoot + 1f) * t * t * t - BackOvershoot * t * t;
+    public static float outQuad(float t) => EaseFunctions.Evaluate(Ease.OutQuad, t);
+    public static float inQuad(float t) => EaseFunctions.Evaluate(Ease.InQuad, t);
+    public static float outBack(float t) => EaseFunctions.Evaluate(Ease.OutBack, t);
+    public static float inBack(float t) => EaseFunctions.Evaluate(Ease.InBack, t);
 
     /// <summary>
     /// Calls <paramref name="apply"/> with the eased progress 0..1 once per frame over
