@@ -11,6 +11,8 @@ public static class GameSetup
     public static void Install(World world, LaunchOptions options)
     {
         PlaceholderScene.Register(world);
-        world.Scenes.Load(options.Scene ?? PlaceholderScene.Name);
+        InitScript.FastStart = options.FastStart;
+        GameScenes.register(world);
+        world.Scenes.Load(options.Scene ?? LoadingScene.SCENE_NAME);
     }
 }
