@@ -54,15 +54,15 @@ public static class LifeView
 {
     public static readonly ColorF HeartColor = ColorF.FromHex("#FF4F6D");
     public static readonly ColorF EmptyColor = ColorF.FromHex("#17112F");
-    public const float HEART_SIZE = 66f;
-    public const float HEART_SPACING = 84f;
+    public const float HEART_SIZE = 46f;
+    public const float HEART_SPACING = 62f;
 
     /// <summary>Builds the hearts row under <paramref name="parent"/> and gives them to <paramref name="lives"/>.</summary>
     public static GameObject build(GameObject parent, LifeController lives, Vector2 position)
     {
-        var row = new GameObject("Hearts", parent) { Size = new Vector2(HEART_SPACING * LifeController.FULL_LIFE + 40, 100) };
+        var row = new GameObject("Hearts", parent) { Size = new Vector2(HEART_SPACING * LifeController.FULL_LIFE + 30, 58) };
         row.LocalPosition = position;
-        var back = ScoringView.rounded(row, "back", ColorF.FromHex("#241C52"), 46, row.Size);
+        var back = ScoringView.rounded(row, "back", ColorF.FromHex("#241C52"), 29, row.Size);
         back.GetComponent<Image>()!.OutlineThickness = 4;
         back.GetComponent<Image>()!.OutlineColor = ColorF.FromHex("#5B4BB0");
         lives.lifeUIItems.Clear();

@@ -15,26 +15,11 @@ public sealed class NumberRewardInfo
     public NumberRewardInfo(int number) => this.number = number;
 }
 
-/// <summary>Two looks of one node: reached and not reached; exactly one shows.</summary>
-public sealed class TwoStateNode
-{
-    public GameObject reached = null!;
-    public GameObject notReached = null!;
-
-    public bool isReached => reached.ActiveSelf;
-
-    public void setReached(bool value)
-    {
-        reached.SetActive(value);
-        notReached.SetActive(!value);
-    }
-}
-
 /// <summary>One stop of the number-reward panel: its number, a cash icon and a circle mark.</summary>
 public sealed class ItemNumberReward : Component
 {
-    public TwoStateNode nodeIconPP = null!;
-    public TwoStateNode nodeCircleMarkup = null!;
+    public ItemNode nodeIconPP = null!;
+    public ItemNode nodeCircleMarkup = null!;
 
     /// <summary>The object that holds both circle looks (it pulses when the number is reached).</summary>
     public GameObject circleMarkup = null!;
@@ -50,8 +35,8 @@ public sealed class ItemNumberReward : Component
 
     public void setReached(bool reached)
     {
-        nodeIconPP.setReached(reached);
-        nodeCircleMarkup.setReached(reached);
+        nodeIconPP.setPositive(reached);
+        nodeCircleMarkup.setPositive(reached);
     }
 }
 
@@ -173,7 +158,7 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
     /// <summary>Builds the panel (hidden) under <paramref name="parent"/> at <paramref name="position"/>.</summary>
     public static NumberRewardUIDirector build(GameObject parent, Vector2 position)
     {
-        var root = new GameObject("NumberReward", parent) { Size = new Vector2(1000, 240), LocalPosition = position };
+        var root = new GameObject("NumberReward", parent) { Size = new Vector2(720, 240), LocalPosition = position };
         var director = root.AddComponent<NumberRewardUIDirector>();
         var container = new GameObject("container", root) { Size = root.Size, LocalPosition = new Vector2(0, HIDDEN_Y) };
         var hit = container.AddComponent<Image>();
@@ -185,10 +170,10 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
         hit.RaycastTarget = true;
         director.container = container;
 
-        var title = ScoringView.label(container, "title", "Reach a number, win PayPal cash!", 40, ColorF.White, new Vector2(940, 56));
+        var title = ScoringView.label(container, "title", "Reach a number, win PayPal cash!", 36, ColorF.White, new Vector2(680, 56));
         title.GameObject.LocalPosition = new Vector2(0, 84);
 
-        var barGo = new GameObject("barFill", container) { Size = new Vector2(800, 26), LocalPosition = new Vector2(0, -10) };
+        var barGo = new GameObject("barFill", container) { Size = new Vector2(560, 26), LocalPosition = new Vector2(0, -10) };
         var bar = barGo.AddComponent<Slider>();
         bar.TrackColor = ColorF.FromHex("#17112F");
         bar.FillColor = ColorF.FromHex("#3FD18A");
@@ -198,7 +183,7 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
 
         for (var i = 0; i < listReward.Count; i++)
         {
-            var x = -400 + 800 * barValueOfIndex(i);
+            var x = -280 + 560 * barValueOfIndex(i);
             director.listItem.Add(buildItem(container, new Vector2(x, 0)));
         }
         return director;
@@ -206,15 +191,13 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
 
     private static ItemNumberReward buildItem(GameObject parent, Vector2 position)
     {
-        var go = new GameObject("ItemNumberReward", parent) { Size = new Vector2(140, 200), LocalPosition = position };
+        var go = new GameObject("ItemNumberReward", parent) { Size = new Vector2(120, 200), LocalPosition = position };
         var item = go.AddComponent<ItemNumberReward>();
 
         var icon = new GameObject("nodeIconPP", go) { Size = new Vector2(80, 50), LocalPosition = new Vector2(0, 46) };
-        item.nodeIconPP = new TwoStateNode
-        {
-            reached = payIcon(icon, "reached", ColorF.FromHex("#2F7DE1")),
-            notReached = payIcon(icon, "notReached", ColorF.FromHex("#5E587E")),
-        };
+        item.nodeIconPP = icon.AddComponent<ItemNode>();
+        item.nodeIconPP.positive = payIcon(icon, "reached", ColorF.FromHex("#2F7DE1"));
+        item.nodeIconPP.negative = payIcon(icon, "notReached", ColorF.FromHex("#5E587E"));
 
         var mark = new GameObject("nodeCircleMarkup", go) { Size = new Vector2(76, 76), LocalPosition = new Vector2(0, -10) };
         item.circleMarkup = mark;
@@ -223,7 +206,9 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
         var off = ScoringView.circle(mark, "notReached", ColorF.FromHex("#17112F"), 76).GameObject;
         var offRing = ScoringView.circle(off, "inner", ColorF.FromHex("#4A3F8F"), 56);
         offRing.RaycastTarget = false;
-        item.nodeCircleMarkup = new TwoStateNode { reached = on, notReached = off };
+        item.nodeCircleMarkup = mark.AddComponent<ItemNode>();
+        item.nodeCircleMarkup.positive = on;
+        item.nodeCircleMarkup.negative = off;
 
         item.textNumber = ScoringView.label(go, "textNumber", "", 44, ColorF.White, new Vector2(120, 56));
         item.textNumber.GameObject.LocalPosition = new Vector2(0, -76);

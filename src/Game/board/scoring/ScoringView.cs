@@ -42,29 +42,32 @@ public static class ScoringView
     public static readonly ColorF BannerColor = ColorF.FromHex("#3B2C8C");
     public static readonly ColorF NumberUpColor = ColorF.FromHex("#C2348E");
 
-    public const float SCORE_Y = 735f;
-    public const float BAR_Y = 590f;
-    public const float BAR_WIDTH = 720f;
-    public const float COMMENT_Y = 230f;
+    // Places inside the 700 x 220 score band (its centre is the origin).
+    public const float SCORE_Y = 62f;
+    public const float BAR_Y = -12f;
+    public const float BAR_X = -50f;
+    public const float BAR_WIDTH = 540f;
+    public const float HEARTS_Y = -74f;
 
-    /// <summary>Builds the score counter and the progress bar under <paramref name="parent"/>.</summary>
+    /// <summary>Height of the combo banners over the board (screen coordinates).</summary>
+    public const float COMMENT_Y = 330f;
+
+    /// <summary>Builds the score counter and the progress bar under <paramref name="parent"/> (the score band).</summary>
     public static ScoringMeta buildScore(GameObject parent, GameController? board)
     {
-        var root = new GameObject("Scoring", parent) { Size = new Vector2(1080, 400) };
+        var root = new GameObject("Scoring", parent) { Size = new Vector2(700, 220) };
         var meta = root.AddComponent<ScoringMeta>();
         meta.board = board;
 
-        var panel = rounded(root, "scorePanel", PanelEdge, 44, new Vector2(560, 170));
+        var panel = rounded(root, "scorePanel", PanelEdge, 48, new Vector2(440, 104));
         panel.LocalPosition = new Vector2(0, SCORE_Y);
-        var inner = rounded(panel, "inner", PanelColor, 38, new Vector2(548, 158));
-        var caption = label(inner, "caption", "SCORE", 38, Caption, new Vector2(500, 50));
-        caption.GameObject.LocalPosition = new Vector2(0, 46);
-        meta.textScore = label(inner, "textScore", "0", 92, ColorF.White, new Vector2(520, 100));
-        meta.textScore.GameObject.LocalPosition = new Vector2(0, -20);
+        var inner = rounded(panel, "inner", PanelColor, 44, new Vector2(432, 96));
+        meta.textScore = label(inner, "textScore", "0", 80, ColorF.White, new Vector2(420, 96));
+        meta.textScore.GameObject.LocalPosition = new Vector2(0, 2);
         meta.textScore.ShadowOffset = new Vector2(0, 5);
 
-        var barGo = new GameObject("progressBar", root) { Size = new Vector2(BAR_WIDTH, 46) };
-        barGo.LocalPosition = new Vector2(-50, BAR_Y);
+        var barGo = new GameObject("progressBar", root) { Size = new Vector2(BAR_WIDTH, 42) };
+        barGo.LocalPosition = new Vector2(BAR_X, BAR_Y);
         var bar = barGo.AddComponent<Slider>();
         bar.TrackColor = ColorF.FromHex("#17112F");
         bar.FillColor = Gold;
@@ -73,13 +76,13 @@ public static class ScoringView
         bar.RaycastTarget = false;
         meta.progressBar = bar;
 
-        var icon = new GameObject("progressBarIcon", root) { Size = new Vector2(128, 128) };
-        icon.LocalPosition = new Vector2(-50 + BAR_WIDTH / 2 + 10, BAR_Y);
+        var icon = new GameObject("progressBarIcon", root) { Size = new Vector2(108, 108) };
+        icon.LocalPosition = new Vector2(BAR_X + BAR_WIDTH / 2 + 20, BAR_Y);
         var fx = new GameObject("fxProgressFilled", icon) { Size = icon.Size };
         var fxComp = fx.AddComponent<ProgressFilledFx>();
         for (var i = 0; i < 3; i++)
         {
-            var ringGo = new GameObject("ring", fx) { Size = new Vector2(132, 132) };
+            var ringGo = new GameObject("ring", fx) { Size = new Vector2(112, 112) };
             var ring = ringGo.AddComponent<Image>();
             ring.Shape = ImageShape.Circle;
             ring.Color = Gold.WithAlpha(0.55f);
@@ -88,11 +91,11 @@ public static class ScoringView
             fxComp.rings.Add(ring);
         }
         meta.fxProgressFilled = fx;
-        circle(icon, "iconOuter", GoldDeep, 128);
-        circle(icon, "iconInner", Gold, 108);
-        var star = label(icon, "star", "\u2605", 96, ColorF.FromHex("#FFF4C2").WithAlpha(0.55f), new Vector2(120, 120));
+        circle(icon, "iconOuter", GoldDeep, 108);
+        circle(icon, "iconInner", Gold, 90);
+        var star = label(icon, "star", "\u2605", 84, ColorF.FromHex("#FFF4C2").WithAlpha(0.6f), new Vector2(104, 104));
         star.GameObject.LocalPosition = new Vector2(0, 4);
-        meta.textProgress = label(icon, "textProgress", "24", 44, ColorF.FromHex("#5A2A00"), new Vector2(120, 60));
+        meta.textProgress = label(icon, "textProgress", "24", 40, ColorF.FromHex("#5A2A00"), new Vector2(100, 56));
         meta.progressBarIcon = icon;
         return meta;
     }

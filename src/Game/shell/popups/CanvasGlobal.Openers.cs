@@ -22,6 +22,7 @@ public sealed partial class CanvasGlobal
         {
             "PopupSetting" => showPopupSetting(),
             "PopupRating" => showPopupRating(),
+            "PopupGameOver" => showPopupGameOver(),
             "DialogOneButton" => showDemoDialog(oneButton: true),
             "DialogTwoButton" => showDemoDialog(oneButton: false),
             "PopupLoadingBlocker" => showPopupLoadingBlocker(),

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+/// <summary>
+/// Puts the board and the playing widgets into the game screen's regions: the board in its area,
+/// score, progress bar and hearts in the score band, the level badge beside it, the combo banners over
+/// the board and the number-reward panel below; and hooks game over to its popup.
+/// </summary>
+public static class GameScreenHud
+{
+    /// <summary>The board is drawn a little smaller so its own frame fits the board area.</summary>
+    public const float BOARD_SCALE = 0.92f;
+    public const float BOARD_OFFSET_Y = -16f;
+    public static readonly Vector2 NUMBER_REWARD_POSITION = new(0, -790);
+
+    /// <summary>The parts of one built playing screen.</summary>
+    public sealed record Parts(GameController board, ScoringMeta scoring, ChainningCommentMeta comments,
+        NumberRewardUIDirector numberReward, UIDirectorLevel level);
+
+    /// <summary>Builds the board and its widgets into <paramref name="screen"/>.</summary>
+    public static Parts build(GameScreen screen)
+    {
+        var root = screen.root;
+        var boardArea = screen.region(GameScreenLayout.BoardArea.Name) ?? root;
+        var board = BoardView.Build(boardArea);
+        board.boardTransform.LocalPosition = new Vector2(0, BOARD_OFFSET_Y);
+        board.boardTransform.LocalScale = new Vector2(BOARD_SCALE);
+
+        var scoreArea = screen.region(GameScreenLayout.ScoreArea.Name) ?? root;
+        var scoring = ScoringView.buildScore(scoreArea, board);
+        if (board.lifeController != null) LifeView.build(scoreArea, board.lifeController, new Vector2(0, ScoringView.HEARTS_Y));
+
+        var levelArea = screen.region(GameScreenLayout.SideLeftTop.Name) ?? root;
+        var level = UIDirectorLevel.build(levelArea, Vector2.Zero);
+
+        var reward = NumberRewardUIDirector.build(root, NUMBER_REWARD_POSITION);
+        var comments = ScoringView.buildBanners(root);
+        board.onGameOver = GameOverFlow.openGameOver;
+        return new Parts(board, scoring, comments, reward, level);
+    }
+}
