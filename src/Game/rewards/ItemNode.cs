@@ -12,6 +12,23 @@ public sealed class ItemNode : Component
     public GameObject? itemPositive;
     public GameObject? itemNegative;
 
+    /// <summary>Short names of the two items, as the switch builders of the popups use them.</summary>
+    public GameObject? positive
+    {
+        get => itemPositive;
+        set => itemPositive = value;
+    }
+
+    /// <inheritdoc cref="positive"/>
+    public GameObject? negative
+    {
+        get => itemNegative;
+        set => itemNegative = value;
+    }
+
+    /// <summary>The side last chosen with <see cref="setPositive"/>.</summary>
+    public bool isPositive { get; private set; }
+
     private bool _resolved;
 
     // The default items are looked up at first use: a builder adds the siblings after the switch.
@@ -31,6 +48,7 @@ public sealed class ItemNode : Component
     public void setPositive(bool b)
     {
         resolve();
+        isPositive = b;
         itemPositive?.SetActive(b);
         itemNegative?.SetActive(!b);
     }

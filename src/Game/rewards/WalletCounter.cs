@@ -5,11 +5,11 @@ using Fivefold.Engine.UI;
 
 namespace Zelvan;
 
-/// <summary>Where the wallets' counters find the collect sound; the sound manager plugs itself in.</summary>
+/// <summary>Where the wallets' counters find the collect sound (the sound manager's; tests replace it).</summary>
 public static class RewardSounds
 {
-    /// <summary>Plays the resource-collect sound; nothing until the sound manager is plugged in.</summary>
-    public static Action? resourceCollect;
+    /// <summary>Plays the resource-collect sound.</summary>
+    public static Action? resourceCollect = () => SoundManager.instance?.playResourceCollectFlying();
 
     public static void playResourceCollect() => resourceCollect?.Invoke();
 }

@@ -16,6 +16,7 @@ public sealed class CollectingFxTests : EconomyWorld
         DiamondHelper.update(1_000);
         var counter = UIDirectorDiamond.build(Canvas, new(300, 850), new(300, 90));
         var sounds = 0;
+        var before = RewardSounds.resourceCollect;
         RewardSounds.resourceCollect = () => sounds++;
         try
         {
@@ -50,7 +51,7 @@ public sealed class CollectingFxTests : EconomyWorld
         }
         finally
         {
-            RewardSounds.resourceCollect = null;
+            RewardSounds.resourceCollect = before;
         }
     }
 
