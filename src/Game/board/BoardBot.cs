@@ -32,6 +32,26 @@ public sealed class BoardBot : EventListener<int>
     public int games { get; private set; }
     public long totalScore { get; private set; }
 
+    /// <summary>Diamonds the wallet gained while the bot played (board pick-ups and game-over rewards).</summary>
+    public long diamonds { get; private set; }
+
+    /// <summary>Diamonds paid by the game-over popups alone.</summary>
+    public long gameOverDiamonds { get; private set; }
+
+    /// <summary>
+    /// True when the bot plays the real game screen: game over opens its popup, the bot takes
+    /// no-thanks, and the new board comes from the reloaded game screen.
+    /// </summary>
+    public bool throughGameOver { get; private set; }
+
+    /// <summary>Seconds the bot looks at the game-over popup before it takes no-thanks.</summary>
+    public const float GAME_OVER_LOOK_SECONDS = 2.5f;
+
+    /// <summary>Frames a new board may take to appear after no-thanks.</summary>
+    private const int MAX_NEW_GAME_FRAMES = 60 * 30;
+
+    private long _diamondsAtStart;
+
     public BoardBot(World world, TextWriter? output = null)
     {
         _world = world;
@@ -49,20 +69,33 @@ public sealed class BoardBot : EventListener<int>
     {
         if (headless) _world.Clock.TimeScale = HEADLESS_TIME_SCALE;
         EventManager.AddListener<int>(this);
+        throughGameOver = CanvasGlobal.instance != null && _world.Scenes.IsRegistered(SceneHelper.SN_GAME);
+        _diamondsAtStart = DiamondHelper.diamonds;
         try
         {
-            newGame();
+            if (throughGameOver)
+            {
+                var error = firstGameScreen();
+                if (error != null) return fail(error);
+            }
+            else newGame();
             var turn = 0;
             while (swaps < swapTarget)
             {
-                if (!stepUntil(() => _board.isStateIdle() || _gameOver, out var why))
+                if (!stepUntil(() => atRest || _gameOver, out var why))
                 {
                     return fail(why);
                 }
+                if (_quit) break;
                 if (_gameOver)
                 {
                     totalScore += _board.score;
-                    newGame();
+                    if (throughGameOver)
+                    {
+                        var error2 = takeNoThanks();
+                        if (error2 != null) return fail(error2);
+                    }
+                    else newGame();
                     continue;
                 }
                 var error = checkInvariants();
@@ -75,14 +108,15 @@ public sealed class BoardBot : EventListener<int>
                 swaps++;
                 if (_quit) break;
             }
-            if (!stepUntil(() => _board.isStateIdle() || _gameOver, out var end)) return fail(end);
-            if (!_gameOver)
+            if (!stepUntil(() => atRest || _gameOver, out var end)) return fail(end);
+            if (!_gameOver && !_quit)
             {
                 var error = checkInvariants();
                 if (error != null) return fail(error);
             }
             totalScore += _board.score;
-            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games}");
+            diamonds = DiamondHelper.diamonds - _diamondsAtStart;
+            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()}");
             return 0;
         }
         finally
@@ -115,6 +149,74 @@ public sealed class BoardBot : EventListener<int>
         games++;
         _lastReached = GameController.INITIAL_CURRENT_REACH;
         _lastScore = 0;
+    }
+
+    /// <summary>
+    /// The board is at rest: idle, and the progress bar's blast (which runs on its own clock and
+    /// leaves slots empty while it flies) is over.
+    /// </summary>
+    private bool atRest => _board.isStateIdle() && !(ScoringMeta.instance?.isPlayingProgressBarFx ?? false);
+
+    /// <summary>Waits for the game screen (the loading scene leads there) or loads it; an error text, or null.</summary>
+    private string? firstGameScreen()
+    {
+        if (GameController.instance == null && _world.Scenes.ActiveScene != LoadingScene.SCENE_NAME)
+            _world.Scenes.Load(SceneHelper.SN_GAME);
+        if (!stepUntil(() => GameController.instance != null, out _)) return "the game screen never came up";
+        adoptBoard(GameController.instance!);
+        return null;
+    }
+
+    /// <summary>
+    /// At game over: looks at the popup, checks the diamonds it paid for the score, takes no-thanks
+    /// and waits for the reloaded game screen's board. An error text, or null.
+    /// </summary>
+    private string? takeNoThanks()
+    {
+        var canvas = CanvasGlobal.instance;
+        if (canvas == null || !canvas.isAlreadyShown<PopupGameOver>()) return "game over did not open the game-over popup";
+        var popup = canvas.GOCache["PopupGameOver"].GetComponent<PopupGameOver>()!;
+        var expected = PopupGameOver.diamondRewardOf(_board.score);
+        if (popup.score != _board.score) return $"the game-over popup shows {popup.score} for a game of {_board.score}";
+        if (popup.coinRewardAmount != expected) return $"the game-over popup paid {popup.coinRewardAmount} diamonds for {_board.score} points instead of {expected}";
+        gameOverDiamonds += popup.coinRewardAmount;
+        var lookFrames = (int)MathF.Ceiling(GAME_OVER_LOOK_SECONDS * 60f / Math.Max(_world.Clock.TimeScale, 0.01f));
+        for (var i = 0; i < lookFrames && !_quit; i++) step();
+        var old = _board;
+        popup.onClickButtonNoThanks();
+        for (var i = 0; i < MAX_NEW_GAME_FRAMES; i++)
+        {
+            if (_quit) return null;
+            step();
+            var now = GameController.instance;
+            if (now != null && now != old && !now.GameObject.IsDestroyed)
+            {
+                adoptBoard(now);
+                return null;
+            }
+        }
+        return "no-thanks did not start a new board";
+    }
+
+    private void adoptBoard(GameController board)
+    {
+        _board = board;
+        _gameOver = false;
+        var open = board.onGameOver;
+        board.onGameOver = () =>
+        {
+            _gameOver = true;
+            open?.Invoke();
+        };
+        games++;
+        _lastReached = GameController.INITIAL_CURRENT_REACH;
+        _lastScore = 0;
+    }
+
+    private void step()
+    {
+        _world.Step(_world.Backend.NextFrameTime());
+        if (_world.QuitRequested || _world.Backend.ShouldClose) _quit = true;
     }
 
     /// <summary>Steps frames until the condition holds; false when the turn takes too long or the window closes.</summary>

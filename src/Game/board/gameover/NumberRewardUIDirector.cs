@@ -58,13 +58,13 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
         new(6), new(8), new(10), new(12), new(15),
     };
 
-    /// <summary>
-    /// The validated rewarded ad (placement, on success, on failure); each call must end in exactly
-    /// one of the two. Without an ad service the ad counts as failed.
-    /// </summary>
+    /// <summary>The validated rewarded ad (placement, on success, on failure); the cash-mode helper's when empty.</summary>
     public static Action<string, Action, Action>? showRewardedVideoValidated;
 
-    /// <summary>The PayPal cash collection for an event name; calls its completion once.</summary>
+    /// <summary>
+    /// The PayPal cash collection for an event name, calling its completion once. The cash feature
+    /// plugs in here; while it is missing the panel only hides.
+    /// </summary>
     public static Action<string, Action>? showCollectAngelWithEvent;
 
     public GameObject container = null!;
@@ -127,18 +127,15 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
     public void onClickItem()
     {
         stopAnimations();
-        var ad = showRewardedVideoValidated;
-        if (ad == null)
-        {
-            hide();
-            return;
-        }
-        ad(PLACEMENT, () =>
+        void onSuccess()
         {
             var collect = showCollectAngelWithEvent;
             if (collect == null) hide();
             else collect(CASH_EVENT, hide);
-        }, hide);
+        }
+        var ad = showRewardedVideoValidated;
+        if (ad != null) ad(PLACEMENT, onSuccess, hide);
+        else RmHelper.showRewardedVideoValidated(PLACEMENT, onSuccess, hide);
     }
 
     public void hide()

@@ -147,9 +147,9 @@ public sealed class PopupGameOver : Popup
 }
 
 /// <summary>
-/// What the game-over popup asks of the rest of the game: the rewarded ad, its analytics lines, the
-/// diamond counter's fly-in and the new game. Each has a working default; the ad manager and the
-/// diamond counter plug themselves in.
+/// What the game-over popup asks of the rest of the game: the rewarded ad (the ad manager), its
+/// analytics lines, the diamond counter's fly-in and the new game (the scene transition). Tests and
+/// tools put their own in the hooks; left empty, the game's services answer.
 /// </summary>
 public static class GameOverServices
 {
@@ -172,25 +172,33 @@ public static class GameOverServices
     public static void showRewardedVideoValidated(string placement, Action onSuccess, Action onFailed)
     {
         var ad = rewardedVideo;
-        if (ad == null)
-        {
-            Log.w($"no rewarded ad service for {placement}");
-            CanvasGlobal.instance?.showToast("No video available right now", 1.5f);
-            onFailed();
-            return;
-        }
-        ad(placement, onSuccess, onFailed);
+        if (ad != null) ad(placement, onSuccess, onFailed);
+        else AdManager.showRewardedVideoValidated(onSuccess, onFailed);
     }
 
-    public static void logRequestRewardedAd(string placement) => onRequestRewardedAd?.Invoke(placement);
+    public static void logRequestRewardedAd(string placement)
+    {
+        if (onRequestRewardedAd != null) onRequestRewardedAd(placement);
+        else AnalyticHelper.logEventRequestWatchRewardedAd(placement);
+    }
 
-    public static void logRewardedAdSuccess(string placement) => onRewardedAdSuccess?.Invoke(placement);
+    public static void logRewardedAdSuccess(string placement)
+    {
+        if (onRewardedAdSuccess != null) onRewardedAdSuccess(placement);
+        else AnalyticHelper.logEventWatchRewardedAdSuccess(placement);
+    }
 
     public static void flyDiamonds(Vector2 from, long amount, Action? onComplete)
     {
         var fly = diamondFlyIn;
-        if (fly == null) onComplete?.Invoke();
-        else fly(from, amount, onComplete);
+        if (fly != null)
+        {
+            fly(from, amount, onComplete);
+            return;
+        }
+        var counter = UIDirectorDiamond.instance;
+        if (counter == null) onComplete?.Invoke();
+        else counter.showCollectingFx(from, amount, onComplete, null);
     }
 
     public static void startNewGame()

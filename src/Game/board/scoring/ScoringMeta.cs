@@ -131,29 +131,38 @@ public sealed class ScoringMeta : Component, EventListener<int>
         if (GameSetting.isVibrationEnabled) Haptics.Current.PlayContinuous(0.9f, 0.9f, 2f);
         BoardSound.play("progressReach");
 
-        Invoke(() =>
+        StartRoutine(blastWhenAtRest());
+    }
+
+    /// <summary>
+    /// Half a second after the bar filled, the lowest cells are shot from the bar's icon. A blast
+    /// that drops cells while a merge cascade is still moving them would tear the board apart, so
+    /// it waits for the board to come to rest first (right away in the usual case).
+    /// </summary>
+    private System.Collections.IEnumerator blastWhenAtRest()
+    {
+        yield return new WaitSeconds(BLAST_DELAY);
+        var b = Board;
+        var from = progressBarIcon?.WorldPosition ?? GameObject.WorldPosition;
+        currentProgressValue = 0;
+        if (progressBar != null)
         {
-            var b = Board;
-            var from = progressBarIcon?.WorldPosition ?? GameObject.WorldPosition;
-            currentProgressValue = 0;
-            if (progressBar != null)
-            {
-                var bar = progressBar;
-                World.Tweens.Kill(_barTweenKey);
-                World.Tweens.To(() => bar.Value, v => bar.Value = v, 0f, BAR_EMPTY_DURATION).SetTarget(_barTweenKey);
-            }
-            if (textProgress != null) textProgress.Text = format(getProgressValue(progressLevel));
-            if (b == null || b.GameObject.IsDestroyed)
-            {
-                isPlayingProgressBarFx = false;
-                return;
-            }
-            b.blastLowestCell(from, () =>
-            {
-                isPlayingProgressBarFx = false;
-                b.setIsMetaFeaturing(false);
-            });
-        }, BLAST_DELAY);
+            var bar = progressBar;
+            World.Tweens.Kill(_barTweenKey);
+            World.Tweens.To(() => bar.Value, v => bar.Value = v, 0f, BAR_EMPTY_DURATION).SetTarget(_barTweenKey);
+        }
+        if (textProgress != null) textProgress.Text = format(getProgressValue(progressLevel));
+        if (b == null || b.GameObject.IsDestroyed)
+        {
+            isPlayingProgressBarFx = false;
+            yield break;
+        }
+        while (!b.isStateIdle() || b.isLowestCellBlasting) yield return null;
+        b.blastLowestCell(from, () =>
+        {
+            isPlayingProgressBarFx = false;
+            b.setIsMetaFeaturing(false);
+        });
     }
 
     /// <summary>Numbers of this screen: thousands separators, no decimals.</summary>
