@@ -167,8 +167,8 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
         hit.RaycastTarget = true;
         director.container = container;
 
-        var title = ScoringView.label(container, "title", "Reach a number, win PayPal cash!", 36, ColorF.White, new Vector2(680, 56));
-        title.GameObject.LocalPosition = new Vector2(0, 84);
+        var title = ScoringView.label(container, "title", "Reach a number, win PayPal cash!", 32, ColorF.White, new Vector2(680, 56));
+        title.GameObject.LocalPosition = new Vector2(0, 94);
 
         var barGo = new GameObject("barFill", container) { Size = new Vector2(560, 26), LocalPosition = new Vector2(0, -10) };
         var bar = barGo.AddComponent<Slider>();

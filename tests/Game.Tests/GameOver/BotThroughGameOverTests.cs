@@ -1,0 +1,38 @@
+using Fivefold.Game.Tests.Popups;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.GameOver;
+
+[Collection(ShellStateCollection.NAME)]
+public sealed class BotThroughGameOverTests
+{
+    [Fact]
+    public void The_bot_plays_several_games_through_the_game_over_popup()
+    {
+        using var w = new PopupWorld();
+        ScoreHelper.init();
+        DiamondHelper.initDiamonds();
+        w.world.Scenes.Register(SceneHelper.SN_GAME, GameScene.build);
+        // Without the start-up object there is no covered transition: reload the screen directly.
+        GameOverServices.newGame = () => w.world.Scenes.LoadNextFrame(SceneHelper.SN_GAME);
+        try
+        {
+            var output = new StringWriter();
+            var bot = new BoardBot(w.world, output);
+            var exit = bot.play(400, headless: true);
+            Assert.True(exit == 0, output.ToString());
+            Assert.True(bot.throughGameOver);
+            Assert.True(bot.games >= 3, $"only {bot.games} games in 400 swaps");
+            Assert.True(bot.gameOverDiamonds > 0);
+            Assert.True(bot.diamonds >= bot.gameOverDiamonds, "the wallet holds at least what the popups paid");
+            Assert.True(ScoreHelper.getBestScore() > 0);
+            var line = output.ToString().Trim().Split('\n').Last();
+            Assert.Matches(@"^bot: swaps=400 merges=\d+ score=\d+ max_number=\d+ lives_lost=\d+ games=\d+ diamonds=\d+ best=\d+$", line);
+            Assert.EndsWith($"best={ScoreHelper.getBestScore()}", line);
+        }
+        finally
+        {
+            GameOverServices.newGame = null;
+        }
+    }
+}
