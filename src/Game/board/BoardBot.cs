@@ -69,7 +69,7 @@ public sealed class BoardBot : EventListener<int>
     {
         if (headless) _world.Clock.TimeScale = HEADLESS_TIME_SCALE;
         EventManager.AddListener<int>(this);
-        throughGameOver = CanvasGlobal.instance != null && _world.Scenes.IsRegistered(SceneHelper.SN_GAME);
+        throughGameOver = CanvasGlobal.instance is { } canvas && canvas.World == _world && _world.Scenes.IsRegistered(SceneHelper.SN_GAME);
         _diamondsAtStart = DiamondHelper.diamonds;
         try
         {
@@ -155,15 +155,15 @@ public sealed class BoardBot : EventListener<int>
     /// The board is at rest: idle, and the progress bar's blast (which runs on its own clock and
     /// leaves slots empty while it flies) is over.
     /// </summary>
-    private bool atRest => _board.isStateIdle() && !(ScoringMeta.instance?.isPlayingProgressBarFx ?? false);
+    private bool atRest => _board.isStateIdle() && !(ScoringMeta.instance is { } bar && bar.World == _world && bar.isPlayingProgressBarFx);
 
     /// <summary>Waits for the game screen (the loading scene leads there) or loads it; an error text, or null.</summary>
     private string? firstGameScreen()
     {
-        if (GameController.instance == null && _world.Scenes.ActiveScene != LoadingScene.SCENE_NAME)
+        if (liveBoard() == null && _world.Scenes.ActiveScene != LoadingScene.SCENE_NAME)
             _world.Scenes.Load(SceneHelper.SN_GAME);
-        if (!stepUntil(() => GameController.instance != null, out _)) return "the game screen never came up";
-        adoptBoard(GameController.instance!);
+        if (!stepUntil(() => liveBoard() != null, out _)) return "the game screen never came up";
+        adoptBoard(liveBoard()!);
         return null;
     }
 
@@ -188,14 +188,21 @@ public sealed class BoardBot : EventListener<int>
         {
             if (_quit) return null;
             step();
-            var now = GameController.instance;
-            if (now != null && now != old && !now.GameObject.IsDestroyed)
+            var now = liveBoard();
+            if (now != null && now != old)
             {
                 adoptBoard(now);
                 return null;
             }
         }
         return "no-thanks did not start a new board";
+    }
+
+    /// <summary>The board controller of this bot's world, if one is up.</summary>
+    private GameController? liveBoard()
+    {
+        var board = GameController.instance;
+        return board != null && board.World == _world && !board.GameObject.IsDestroyed ? board : null;
     }
 
     private void adoptBoard(GameController board)
