@@ -1,5 +1,7 @@
+using Fivefold.Engine.Audio;
 using Fivefold.Engine.Input;
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Tweening;
 
 namespace Fivefold.Engine;
 
@@ -23,6 +25,11 @@ public sealed class World
         Random = new GameRandom(seed);
         Scenes = new SceneManager(this);
         Input = new InputSystem(this);
+        Tweens = new TweenManager();
+        TweenManager.Default = Tweens;
+        // The window gets the real sound output (silent, after one log line, when there is none).
+        if (!Backend.IsHeadless) Audio = RaylibAudioDevice.Open();
+        AddFrameService((_, realSeconds) => AudioListener.Tick(Audio, realSeconds));
         Current = this;
     }
 
@@ -34,6 +41,12 @@ public sealed class World
     public InputSystem Input { get; }
     public SceneManager Scenes { get; }
     public GameRandom Random { get; }
+
+    /// <summary>Runs every tween of this world once a frame, after the routines.</summary>
+    public TweenManager Tweens { get; }
+
+    /// <summary>Sound output: silent headless and on machines without one; audio sources play through it.</summary>
+    public IAudioDevice Audio { get; set; } = new SilentAudioDevice();
 
     /// <summary>Wall-clock "now" (local time) for dates; tests replace it to move the date.</summary>
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
@@ -65,7 +78,11 @@ public sealed class World
     internal void AddRoot(GameObject go) => _roots.Add(go);
     internal void QueueStart(Component c) => _startQueue.Add(c);
     internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
-    internal void ObjectDestroyed(GameObject go) => Destroyed?.Invoke(go);
+    internal void ObjectDestroyed(GameObject go)
+    {
+        Tweens.Kill(go);
+        Destroyed?.Invoke(go);
+    }
 
     /// <summary>Runs <paramref name="hook"/>, logging instead of propagating what it throws.</summary>
     internal void Guard(Component c, Action hook)
@@ -106,6 +123,7 @@ public sealed class World
     public void Step(float realSeconds = 1f / 60f)
     {
         Current = this;
+        TweenManager.Default = Tweens;
         Clock.Advance(realSeconds);
         Scenes.RunPending();
         Backend.ReadInput(Input.Raw);
@@ -113,11 +131,20 @@ public sealed class World
         RunStarts();
         CollectFrameList();
         foreach (var c in _frameList)
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.Update);
+        {
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try { c.Update(); }
+            catch (Exception e) { Log.e($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
+        }
         TickRoutines();
+        Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         foreach (var s in _frameServices) s(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         foreach (var c in _frameList)
-            if (c.IsActiveAndEnabled && c.Started) Guard(c, c.LateUpdate);
+        {
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { Log.e($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
+        }
         FlushDestroys();
         Backend.Draw(this);
     }

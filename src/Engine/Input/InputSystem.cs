@@ -1,6 +1,4 @@
 using System.Numerics;
-using Fivefold.Engine.UI;
-
 namespace Fivefold.Engine.Input;
 
 /// <summary>
@@ -197,8 +195,9 @@ public sealed class InputSystem
     {
         for (var p = from; p != null; p = p.Parent)
         {
-            foreach (var c in p.Components)
-                if (c is T && c.IsActiveAndEnabled) return p;
+            var comps = p.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return p;
         }
         return null;
     }

@@ -93,9 +93,9 @@ public sealed class RaylibBackend : IBackend
 
     private void DrawFrame(World world)
     {
-        Raylib.ClearBackground(RaylibRenderer.ToColor(LetterboxColor));
+        Raylib.ClearBackground(RaylibRenderer.ToColor(ClearColor));
+        _renderer.DrawLetterbox(LetterboxColor);
         _renderer.BeginFrame();
-        _renderer.FillDesignArea(ClearColor);
         SceneDrawer.Draw(world, _renderer);
         _renderer.EndFrame();
     }

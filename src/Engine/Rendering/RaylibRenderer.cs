@@ -20,7 +20,7 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
     private int _width, _height;
 
     /// <summary>Font source: picks the font for a size and weight (the text system installs a better one).</summary>
-    public IRaylibFontSource Fonts { get; set; } = new SingleFontSource();
+    public IRaylibFontSource Fonts { get; set; } = new Text.FontCache();
 
     public IFontMetrics Metrics => this;
     public float PixelScale => _scale;
@@ -57,10 +57,20 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
         _clips.Clear();
     }
 
-    internal void FillDesignArea(ColorF color)
+    /// <summary>Fills the bars beside the design area (nothing when the window has the design's shape).</summary>
+    internal void DrawLetterbox(ColorF color)
     {
-        SetTransform(Matrix3x2.Identity);
-        FillRect(-DesignSize.Width / 2f, -DesignSize.Height / 2f, DesignSize.Width, DesignSize.Height, color);
+        var c = ToColor(color);
+        if (_offset.X >= 1f)
+        {
+            Raylib.DrawRectangle(0, 0, (int)MathF.Ceiling(_offset.X), _height, c);
+            Raylib.DrawRectangle(_width - (int)MathF.Ceiling(_offset.X), 0, (int)MathF.Ceiling(_offset.X), _height, c);
+        }
+        if (_offset.Y >= 1f)
+        {
+            Raylib.DrawRectangle(0, 0, _width, (int)MathF.Ceiling(_offset.Y), c);
+            Raylib.DrawRectangle(0, _height - (int)MathF.Ceiling(_offset.Y), _width, (int)MathF.Ceiling(_offset.Y), c);
+        }
     }
 
     public void SetTransform(in Matrix3x2 localToWorld) => _full = localToWorld * _designToScreen;
@@ -86,6 +96,21 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
         Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(c.X, c.Y); Rlgl.Vertex2f(d.X, d.Y);
     }
 
+    // Unit vectors of the four quarter arcs, counter-clockwise from the bottom-right corner.
+    private static readonly Vector2[] Arc = BuildArc();
+
+    private static Vector2[] BuildArc()
+    {
+        var arc = new Vector2[4 * (CornerSegments + 1)];
+        for (var corner = 0; corner < 4; corner++)
+        for (var i = 0; i <= CornerSegments; i++)
+        {
+            var a = -MathF.PI / 2f + corner * MathF.PI / 2f + i * (MathF.PI / 2f) / CornerSegments;
+            arc[corner * (CornerSegments + 1) + i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return arc;
+    }
+
     private int RoundedOutline(float x, float y, float w, float h, float r)
     {
         r = MathF.Max(0, MathF.Min(r, MathF.Min(w, h) / 2f));
@@ -97,11 +122,10 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
         };
         for (var corner = 0; corner < 4; corner++)
         {
-            var start = -MathF.PI / 2f + corner * MathF.PI / 2f;
             for (var i = 0; i <= CornerSegments; i++)
             {
-                var a = start + i * (MathF.PI / 2f) / CornerSegments;
-                _poly[n++] = new Vector2(centers[corner].X + MathF.Cos(a) * r, centers[corner].Y + MathF.Sin(a) * r);
+                var u = Arc[corner * (CornerSegments + 1) + i];
+                _poly[n++] = new Vector2(centers[corner].X + u.X * r, centers[corner].Y + u.Y * r);
             }
         }
         return n;
@@ -110,7 +134,21 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
     public void FillRoundedRect(float x, float y, float w, float h, float radius, ColorF color)
     {
         if (radius <= 0.5f) { FillRect(x, y, w, h, color); return; }
-        FillGradient(x, y, w, h, radius, color, color);
+        if (color.A <= 0f) return;
+        var n = RoundedOutline(x, y, w, h, radius);
+        var c = ToColor(color);
+        var center = P(x + w / 2f, y + h / 2f);
+        Rlgl.CheckRenderBatchLimit(n * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var prev = P(_poly[n - 1].X, _poly[n - 1].Y);
+        for (var i = 0; i < n; i++)
+        {
+            var next = P(_poly[i].X, _poly[i].Y);
+            Rlgl.Vertex2f(center.X, center.Y); Rlgl.Vertex2f(prev.X, prev.Y); Rlgl.Vertex2f(next.X, next.Y);
+            prev = next;
+        }
+        Rlgl.End();
     }
 
     public void FillGradient(float x, float y, float w, float h, float radius, ColorF top, ColorF bottom)
@@ -251,11 +289,33 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
         Raylib.DrawTextPro(font, text, origin, Vector2.Zero, rotation, pixelSize, Fonts.Spacing(pixelSize), ToColor(color));
     }
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold)
+    public unsafe float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold)
     {
         if (text.IsEmpty) return 0;
-        var font = Fonts.Get(size, bold);
-        return Raylib.MeasureTextEx(font, text.ToString(), size, Fonts.Spacing(size)).X;
+        // Measured with the atlas the text is drawn from, glyph advances summed as Raylib does,
+        // without making a string.
+        var pixelSize = size * _scale;
+        var font = Fonts.Get(pixelSize, bold);
+        if (font.BaseSize <= 0 || font.Glyphs == null) return text.Length * size * 0.6f;
+        var factor = size / font.BaseSize;
+        var spacing = Fonts.Spacing(pixelSize) / MathF.Max(_scale, 1e-3f);
+        float width = 0, widest = 0;
+        var count = 0;
+        foreach (var ch in text)
+        {
+            if (ch == '\n')
+            {
+                widest = MathF.Max(widest, width);
+                width = 0;
+                count = 0;
+                continue;
+            }
+            var index = Raylib.GetGlyphIndex(font, ch);
+            var advance = font.Glyphs[index].AdvanceX;
+            width += (advance != 0 ? advance : font.Recs[index].Width) * factor;
+            if (count++ > 0) width += spacing;
+        }
+        return MathF.Max(widest, width);
     }
 
     public float LineHeight(float size) => size * 1.2f;
@@ -304,42 +364,4 @@ public interface IRaylibFontSource
     Font Get(float pixelSize, bool bold);
     float Spacing(float pixelSize);
     void Unload();
-}
-
-/// <summary>The bundled fonts loaded once at one large size (the default font when they are missing).</summary>
-internal sealed class SingleFontSource : IRaylibFontSource
-{
-    private Font? _regular, _bold;
-
-    public Font Get(float pixelSize, bool bold)
-    {
-        if (bold) return _bold ??= Load("DejaVuSans-Bold.ttf");
-        return _regular ??= Load("DejaVuSans.ttf");
-    }
-
-    public float Spacing(float pixelSize) => 0f;
-
-    private static Font Load(string file)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", file);
-        if (File.Exists(path))
-        {
-            var font = Raylib.LoadFontEx(path, 96, null!, 0);
-            if (Raylib.IsFontValid(font))
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return font;
-            }
-        }
-        Log.w($"font not found or unreadable: {path}; using the built-in font");
-        return Raylib.GetFontDefault();
-    }
-
-    public void Unload()
-    {
-        if (_regular is { } r && r.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(r);
-        if (_bold is { } b && b.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(b);
-        _regular = _bold = null;
-    }
 }

@@ -34,6 +34,7 @@ public sealed class PrefStore : IDisposable
     private SqliteConnection? _db;
     private SqliteCommand? _upsertPlain, _deletePlain, _clearPlain, _upsertProtected, _deleteProtected, _clearProtected;
     private bool _saveFailureReported;
+    private bool _fileExpected;
 
     private PrefStore(byte[] installKey, string? path)
     {
@@ -79,10 +80,12 @@ public sealed class PrefStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.e($"Preference store cannot use the data folder \"{dataFolder}\" ({e.Message}); preferences are kept in memory only this session");
-            return InMemory();
+            var fallback = InMemory();
+            fallback._fileExpected = true;
+            return fallback;
         }
 
-        var store = new PrefStore(key, path);
+        var store = new PrefStore(key, path) { _fileExpected = true };
         if (store.TryAttach(out var reason)) return store;
         string aside;
         try
@@ -251,8 +254,9 @@ public sealed class PrefStore : IDisposable
 
     /// <summary>
     /// Writes every pending change of both views in one transaction. True once it is on disk
-    /// (or, for an in-memory store, at once); false after a logged failure, with the changes still
-    /// pending for the next save.
+    /// (or at once for a store made with <see cref="InMemory"/>); false after a logged failure, with
+    /// the changes still pending for the next save, and always false for a store that fell back to
+    /// memory because its file could not be used.
     /// </summary>
     public bool Save()
     {
@@ -263,9 +267,11 @@ public sealed class PrefStore : IDisposable
             if (plain.Count == 0 && prot.Count == 0 && !Plain.ClearPending && !Protected.ClearPending) return true;
             if (_db == null)
             {
+                // Kept in memory: that is success for a store made to be in memory, and a failure
+                // (already reported when the file could not be used) for one that should have a file.
                 Settle(Plain);
                 Settle(Protected);
-                return true;
+                return !_fileExpected;
             }
             SqliteTransaction? tx = null;
             try
@@ -334,6 +340,7 @@ public sealed class PrefStore : IDisposable
             DisposeCommands();
             _db?.Dispose();
             _db = null;
+            _sealedRows.Clear();
             _sealer.Dispose();
         }
     }

@@ -50,7 +50,7 @@ internal sealed class SequenceCore : TweenCore
     {
         child.Parent = this;
         if (child.Loops < 0) child.Loops = 1; // an endless loop would never let the timeline end
-        if (child is TweenerCore { SpeedBased: true } t) t.SpeedBased = false; // the timeline needs a known length
+        if (child is TweenerCore { SpeedBased: true } t) t.FixSpeedAsDuration(); // the timeline needs a known length
         child.Paused = false;
         child.Clock = 0f;
         InsertSorted(new Entry { Time = time, Tween = child });

@@ -99,10 +99,16 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Reads the duration argument as units per second; the duration is distance / speed, measured at start.</summary>
+    /// <summary>
+    /// Reads the duration argument as units per second; the duration is distance / speed, measured at start.
+    /// Inside a sequence the timeline needs lengths up front, so there the distance is measured when the
+    /// tween is added (from the value at that moment, or from its From value; exact for relative tweens).
+    /// </summary>
     public Tween SetSpeedBased(bool speedBased = true)
     {
-        if (Tweener is { Started: false, Parent: null } t) t.SpeedBased = speedBased;
+        if (Tweener is not { Started: false } t) return this;
+        t.SpeedBased = speedBased;
+        if (t.Parent != null) t.FixSpeedAsDuration(); // already on a timeline: measure now
         return this;
     }
 
@@ -192,7 +198,7 @@ public readonly struct Tween : IEquatable<Tween>
     public void Complete()
     {
         if (Core is not { Parent: null } c) return;
-        c.ForceComplete();
+        c.Manager.CompleteCore(c);
         if (c.Alive && c.Completed && !c.Rendering) c.Manager.KillCore(c);
     }
 

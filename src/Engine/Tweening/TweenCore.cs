@@ -217,7 +217,15 @@ internal abstract class TweenCore
         Generation++;
         var onKill = KillCallback;
         KillCallback = null;
-        onKill?.Invoke();
+        if (onKill == null) return;
+        try
+        {
+            onKill();
+        }
+        catch (Exception e)
+        {
+            Log.e($"tween kill callback failed: {e}");
+        }
     }
 
     /// <summary>Clears every setting for reuse from the pool.</summary>

@@ -6,7 +6,7 @@ namespace Fivefold.Engine.Tweening;
 /// Runs every tween of a world. The world calls <see cref="Update"/> once a frame. Tween objects are
 /// pooled and reused, so a steady state with running tweens allocates nothing per frame; handles carry a
 /// generation so a stale handle never affects a reused object. Tweens may be started and killed from inside
-/// any tween callback.
+/// any tween callback. Main thread only, like everything else that touches screen objects.
 /// </summary>
 public sealed class TweenManager
 {
@@ -17,9 +17,18 @@ public sealed class TweenManager
     public static TweenManager? Default { get; set; }
 
     /// <summary>
-    /// Decides whether a tween's target is a screen object that has gone (its tweens then stop by themselves).
+    /// Whether a tween's target is a screen object that has been destroyed, or a component of one:
+    /// its tweens then stop by themselves (killed, without completing).
     /// </summary>
-    internal static bool IsTargetGone(object target) => false;
+    internal static bool IsTargetGone(object target) => target switch
+    {
+        GameObject go => go.IsDestroyed,
+        Component c => c.GameObject is { IsDestroyed: true },
+        _ => false,
+    };
+
+    /// <summary>The manager for objects of <paramref name="world"/>: that world's own, else <see cref="Default"/>.</summary>
+    public static TweenManager For(World? world) => world?.Tweens ?? RequireDefault();
 
     private readonly List<TweenCore> _running;
     private readonly Stack<TweenerCore> _tweenPool;
@@ -171,7 +180,7 @@ public sealed class TweenManager
             for (var i = 0; i < count; i++)
             {
                 var c = _running[i];
-                if (!c.Alive || c.Parent != null || c.Paused) continue;
+                if (!c.Alive || c.Parent != null) continue;
                 try
                 {
                     if (c.HasGoneTarget())
@@ -179,6 +188,7 @@ public sealed class TweenManager
                         KillCore(c);
                         continue;
                     }
+                    if (c.Paused) continue;
                     var step = c.Unscaled ? unscaledDeltaTime : deltaTime;
                     if (step > 0f) c.Clock += step;
                     c.Render(c.Clock);
@@ -248,11 +258,24 @@ public sealed class TweenManager
         if (complete)
         {
             var gen = c.Generation;
-            c.ForceComplete();
+            CompleteCore(c);
             if (gen != c.Generation) return; // a completion callback killed it already
         }
         _activeCount--;
         c.MarkKilled(); // recycled by the next update's compaction
+    }
+
+    /// <summary>Jumps a top-level tween to its end; a failing callback is logged, never thrown at the caller.</summary>
+    internal void CompleteCore(TweenCore c)
+    {
+        try
+        {
+            c.ForceComplete();
+        }
+        catch (Exception e)
+        {
+            Log.e($"tween callback failed while completing: {e}");
+        }
     }
 
     // ---- killing ----

@@ -45,16 +45,27 @@ internal sealed class TweenerCore : TweenCore
         var current = HasFrom ? FromValue : Read();
         _start = current;
         _change = Relative ? EndGiven : EndGiven - current;
-        if (SpeedBased)
+        if (SpeedBased) _duration = DurationForSpeed(_change);
+    }
+
+    /// <summary>Turns a speed-based tween into a plain one, measuring the distance from the value it has now.</summary>
+    internal void FixSpeedAsDuration()
+    {
+        if (!SpeedBased) return;
+        var current = HasFrom ? FromValue : Read();
+        DurationArg = DurationForSpeed(Relative ? EndGiven : EndGiven - current);
+        SpeedBased = false;
+    }
+
+    private float DurationForSpeed(Vector4 change)
+    {
+        var distance = Kind switch
         {
-            var distance = Kind switch
-            {
-                ValueKind.Float => MathF.Abs(_change.X),
-                ValueKind.Vector2 => new Vector2(_change.X, _change.Y).Length(),
-                _ => _change.Length(),
-            };
-            _duration = DurationArg > 0f ? distance / DurationArg : 0f;
-        }
+            ValueKind.Float => MathF.Abs(change.X),
+            ValueKind.Vector2 => new Vector2(change.X, change.Y).Length(),
+            _ => change.Length(),
+        };
+        return DurationArg > 0f ? distance / DurationArg : 0f;
     }
 
     protected override void Seek(int loop, float local)

@@ -40,6 +40,7 @@ public static class GameHost
         var exit = 0;
         try
         {
+            PlayerPrefs.Open(dataDir);
             GameSetup.Install(world, options);
             world.Run(options.Frames, w =>
             {
@@ -55,6 +56,8 @@ public static class GameHost
         }
         finally
         {
+            PlayerPrefs.Close();
+            world.Audio.Dispose();
             backend.Shutdown();
             Log.CloseFile();
         }

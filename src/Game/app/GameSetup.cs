@@ -13,6 +13,8 @@ public static class GameSetup
         PlaceholderScene.Register(world);
         BoardView.registerScene(world);
         BoardDemo.registerScene(world);
-        world.Scenes.Load(options.Scene ?? PlaceholderScene.Name);
+        InitScript.FastStart = options.FastStart;
+        GameScenes.register(world);
+        world.Scenes.Load(options.Scene ?? LoadingScene.SCENE_NAME);
     }
 }

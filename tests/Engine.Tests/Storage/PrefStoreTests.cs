@@ -177,6 +177,27 @@ public class PrefStoreTests
         Assert.Contains("reads as missing", line);
     }
 
+    [Fact]
+    public void EditedPlainRowsOfNoKnownTypeReadAsMissing()
+    {
+        using var tmp = new TempFolder();
+        using (var store = tmp.Open())
+        {
+            store.Plain.SetInt("edited_kind", 1);
+            store.Plain.SetString("edited_value", "text");
+            store.Plain.SetInt("untouched", 5);
+            store.Save();
+        }
+        tmp.Sql("UPDATE plain SET kind = 99 WHERE name = 'edited_kind'");
+        tmp.Sql("UPDATE plain SET value = 12 WHERE name = 'edited_value'");
+        using var log = new LogCapture("plain value");
+        using var again = tmp.Open();
+        Assert.False(again.Plain.HasKey("edited_kind"));
+        Assert.Equal("none", again.Plain.GetString("edited_value", "none"));
+        Assert.Equal(5, again.Plain.GetInt("untouched"));
+        Assert.Contains("2 plain value", Assert.Single(log.Lines));
+    }
+
     public static TheoryData<string, Action<string>> DamagedFiles => new()
     {
         { "garbage", p => File.WriteAllText(p, "this is not a database at all, just text the player saved here") },
@@ -272,8 +293,39 @@ public class PrefStoreTests
         using var store = PrefStore.Open(notAFolder);
         Assert.False(store.IsPersistent);
         store.Protected.SetInt("a", 1);
-        Assert.True(store.Save());
+        Assert.False(store.Save()); // nothing reached a disk: not reported as saved
         Assert.Equal(1, store.Protected.GetInt("a"));
         Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void FailedSaveIsReportedOnceAndItsChangesStayPending()
+    {
+        using var tmp = new TempFolder();
+        using var store = tmp.Open();
+        store.Protected.SetInt("gold", 1);
+        store.Plain.SetInt("music_on", 1);
+        Assert.True(store.Save());
+
+        // Another program makes every write to the protected table fail.
+        tmp.Sql("CREATE TRIGGER no_writes BEFORE UPDATE ON protected BEGIN SELECT RAISE(ABORT, 'blocked'); END");
+        using var log = new LogCapture("could not be saved");
+        store.Protected.SetInt("gold", 2);
+        store.Plain.SetInt("music_on", 0);
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+        Assert.Single(log.Lines);
+        Assert.Equal(2, store.Protected.GetInt("gold")); // the game keeps playing with its values
+        using (var reader = tmp.Open())
+        {
+            Assert.Equal(1, reader.Protected.GetInt("gold")); // the failed transaction left nothing half-written
+            Assert.Equal(1, reader.Plain.GetInt("music_on"));
+        }
+
+        tmp.Sql("DROP TRIGGER no_writes");
+        Assert.True(store.Save());
+        using var after = tmp.Open();
+        Assert.Equal(2, after.Protected.GetInt("gold"));
+        Assert.Equal(0, after.Plain.GetInt("music_on"));
     }
 }

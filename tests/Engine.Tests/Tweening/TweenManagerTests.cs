@@ -2,6 +2,7 @@ using Fivefold.Engine.Tweening;
 
 namespace Fivefold.Engine.Tests.Tweening;
 
+[Collection(TweenDefaultCollection.Name)]
 public class TweenManagerTests
 {
     [Fact]
@@ -125,6 +126,30 @@ public class TweenManagerTests
         }
         finally
         {
+            Log.ToStandardError = true;
+        }
+    }
+
+    [Fact]
+    public void FailingKillAndCompleteCallbacksAreLoggedNotThrown()
+    {
+        var r = new Rig();
+        var errors = new List<string>();
+        void Catch(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
+        Log.ToStandardError = false;
+        Log.LineWritten += Catch;
+        try
+        {
+            r.FloatTo(1f, 0.1f).OnKill(() => throw new InvalidOperationException("kill"));
+            var b = r.FloatTo(1f, 5f).OnComplete(() => throw new InvalidOperationException("complete"));
+            r.Step(0.2f);
+            b.Complete();
+            Assert.False(b.IsActive);
+            Assert.Equal(2, errors.Count);
+        }
+        finally
+        {
+            Log.LineWritten -= Catch;
             Log.ToStandardError = true;
         }
     }
