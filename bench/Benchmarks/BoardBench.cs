@@ -41,7 +41,7 @@ public sealed class BoardBench : IBench
         }
 
         var world = new World(new HeadlessBackend(), 1);
-        var board = BoardView.BuildScreen();
+        var board = BoardView.BuildScreen(world);
         world.Step();
         board.loadFixedBoard(Grid);
 

@@ -33,13 +33,13 @@ public sealed class BoardDemo : Component
 
     public static void registerScene(World world)
     {
-        world.Scenes.Register(DEMO_SCENE, _ => build(-1f));
-        world.Scenes.Register(DEMO_FROZEN_SCENE, _ => build(0.85f));
+        world.Scenes.Register(DEMO_SCENE, w => build(w, -1f));
+        world.Scenes.Register(DEMO_FROZEN_SCENE, w => build(w, 0.85f));
     }
 
-    private static void build(float freezeAfterSwap)
+    private static void build(World world, float freezeAfterSwap)
     {
-        var board = BoardView.BuildScreen();
+        var board = BoardView.BuildScreen(world);
         var demo = board.GameObject.AddComponent<BoardDemo>();
         demo.board = board;
         demo.freezeAfterSwap = freezeAfterSwap;

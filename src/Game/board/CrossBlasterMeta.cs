@@ -52,8 +52,12 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
         if (instance == this) instance = null;
     }
 
-    public void OnEvent(MergeUpSingleChainEvent e) =>
+    public void OnEvent(MergeUpSingleChainEvent e)
+    {
+        // Only merges of this screen's board (another board's events, e.g. in a second world, are not ours).
+        if (!board.isRaisingMergeEvent) return;
         checkBlasterOnMergeUp(e.row, e.col, e.newNumber, new Vector2(e.cellPosition.X, e.cellPosition.Y));
+    }
 
     public bool hasBlaster() => listCrossBlaster.Count > 0 || listOneCellBlaster.Count > 0;
 

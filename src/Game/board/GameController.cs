@@ -48,6 +48,9 @@ public partial class GameController : Component
     };
 
     public LifeController? lifeController;
+
+    /// <summary>The blasters of this board (the screen's <see cref="CrossBlasterMeta"/>).</summary>
+    public CrossBlasterMeta? crossBlasterMeta;
     public ObjectPooler cellPooler = null!;
     public ObjectPooler fxBlastPooler = null!;
     public ObjectPoolerInactive floatingScorePooler = null!;
