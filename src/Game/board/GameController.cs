@@ -167,7 +167,7 @@ public partial class GameController : Component
                 if (old != null)
                 {
                     cellMatrix[row, col] = null;
-                    old.GameObject.KillTweens();
+                    old.stopAnimations();
                     cellPooler.pushObject(old.GameObject);
                 }
                 var n = numbers[row, col];
@@ -218,7 +218,7 @@ public partial class GameController : Component
         if (IsDestroyedOrInactive) return;
         Invoke(() =>
         {
-            if (!cell.GameObject.IsDestroyed) cellPooler.pushObject(cell.GameObject);
+            if (!cell.GameObject.IsDestroyed && !cell.GameObject.ActiveSelf) cellPooler.pushObject(cell.GameObject);
         }, 1f);
     }
 
