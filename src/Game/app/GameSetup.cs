@@ -15,6 +15,9 @@ public static class GameSetup
         BoardDemo.registerScene(world);
         InitScript.FastStart = options.FastStart;
         GameScenes.register(world);
+        foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
+        ShellServices.install(world);
+        GameScreen.startupPopup = options.Popup;
         world.Scenes.Load(options.Scene ?? LoadingScene.SCENE_NAME);
     }
 }

@@ -19,6 +19,7 @@ public static class GameScene
         // The board (GameController with its cells) is built here.
 
         // The screen frame (top bar, counters, buttons and the global canvas's popups) is built here.
+        GameScreen.build();
     }
 }
 

@@ -114,7 +114,8 @@ public sealed class InitScript : Component
         GameSetting.isDebugSettingEnabled = () => instance?.isDebugSettingEnabled == true;
         GameSetting.init();
         Log.i($"session {GameSetting.sessionCount}, support code {GameSetting.supportUUID}");
-        //    RatingHelper.init(), LotteryHelper.init() join here.
+        RatingHelper.init();
+        //    LotteryHelper.init() joins here.
 
         // 4. Tweening capacity.
         World.Tweens.SetCapacity(TWEEN_CAPACITY, SEQUENCE_CAPACITY);
