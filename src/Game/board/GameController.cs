@@ -68,6 +68,8 @@ public partial class GameController : Component
 
     public readonly List<List<MergingCell>> listMergingCells = new();
     public readonly List<Cell> checkedCells = new();
+    // Work lists of the search as the board's data names them. The search itself walks each group in
+    // order (every cell found joins the group and the queue alike), so these two stay empty.
     public readonly List<MergingCell> listAround = new();
     public readonly List<MergingCell> checkingQueue = new();
 
