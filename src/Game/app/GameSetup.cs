@@ -11,20 +11,14 @@ public static class GameSetup
     public static void Install(World world, LaunchOptions options)
     {
         PlaceholderScene.Register(world);
-        InitScript.FastStart = options.FastStart || options.BotSwaps != null;
         BoardView.registerScene(world);
         BoardDemo.registerScene(world);
         GameOverDemo.registerScene(world);
+        InitScript.FastStart = options.FastStart || options.BotSwaps != null;
         GameScenes.register(world);
         foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
         ShellServices.install(world);
         GameScreen.startupPopup = options.Popup;
         world.Scenes.Load(options.Scene ?? LoadingScene.SCENE_NAME);
-        if (options.BotSwaps is { } swaps)
-        {
-            // The bot plays the game from its first board through every game over, then the run ends.
-            ExitCode = BoardBot.Run(world, swaps, options.Headless);
-            world.Quit();
-        }
     }
 }

@@ -52,6 +52,10 @@ public sealed class BoardBot : EventListener<int>
 
     private long _diamondsAtStart;
 
+    /// <summary>Turns played from a showing hint, and how many of them merged nothing (a wrong hint).</summary>
+    public int hintTurns { get; private set; }
+    public int hintTurnsWithoutMerge { get; private set; }
+
     public BoardBot(World world, TextWriter? output = null)
     {
         _world = world;
@@ -269,7 +273,10 @@ public sealed class BoardBot : EventListener<int>
         var waitFrames = (int)MathF.Ceiling((GameController.TIP_DELAY + 0.2f) * 60f / _world.Clock.TimeScale) + 2;
         for (var i = 0; i < waitFrames && _board.shakingTipCells.Count == 0; i++) _world.Step(_world.Backend.NextFrameTime());
         if (_board.shakingTipCells.Count == 0 || _board.lastTipDirection == null) return false;
-        return startTurn(_board.shakingTipCells[0], _board.lastTipDirection.Value);
+        if (!startTurn(_board.shakingTipCells[0], _board.lastTipDirection.Value)) return false;
+        hintTurns++;
+        if (_mergesThisTurn == 0) hintTurnsWithoutMerge++;
+        return true;
     }
 
     private bool startTurn(Cell cell, SwapDirection dir)

@@ -52,8 +52,12 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
         if (instance == this) instance = null;
     }
 
-    public void OnEvent(MergeUpSingleChainEvent e) =>
+    public void OnEvent(MergeUpSingleChainEvent e)
+    {
+        // Only merges of this screen's board (another board's events, e.g. in a second world, are not ours).
+        if (!board.isRaisingMergeEvent) return;
         checkBlasterOnMergeUp(e.row, e.col, e.newNumber, new Vector2(e.cellPosition.X, e.cellPosition.Y));
+    }
 
     public bool hasBlaster() => listCrossBlaster.Count > 0 || listOneCellBlaster.Count > 0;
 
@@ -70,35 +74,47 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
         currentBreakingRange = MIN_BREAKING_RANGE;
         if (board.random.value() < 0.5f && !listCrossBlaster.Exists(x => x.row == row && x.col == col))
         {
-            var marker = cellCrossBlasterPooler.pullObjectNSetPosition(cellPosition);
-            marker.LocalScale = Vector2.One;
-            var cross = marker.GetComponent<CrossBlaster>()!;
-            cross.setData(row, col);
-            listCrossBlaster.Add(cross);
-            BoardSound.play("playMagicOpen");
+            addCrossBlaster(row, col, cellPosition);
         }
         else
         {
-            var look = board.getSuitDataForNumber(n);
-            var go = look.prefabOneCellBlast(projectileLayer);
-            go.WorldPosition = cellPosition;
-            listOneCellBlaster.Add(go.GetComponent<OneCellBlaster>()!);
-            showDim();
-            BoardSound.play("playItemOpen");
+            addOneCellBlaster(n, cellPosition);
         }
+    }
+
+    /// <summary>Puts a cross blaster marker on the board at (row, col).</summary>
+    public void addCrossBlaster(int row, int col, Vector2 cellPosition)
+    {
+        var marker = cellCrossBlasterPooler.pullObjectNSetPosition(cellPosition);
+        marker.LocalScale = Vector2.One;
+        var cross = marker.GetComponent<CrossBlaster>()!;
+        cross.setData(row, col);
+        listCrossBlaster.Add(cross);
+        BoardSound.play("playMagicOpen");
+    }
+
+    /// <summary>Creates a waiting one-cell blaster with the projectile of <paramref name="number"/>'s look.</summary>
+    public void addOneCellBlaster(int number, Vector2 cellPosition)
+    {
+        var look = board.getSuitDataForNumber(number);
+        var go = look.prefabOneCellBlast(projectileLayer);
+        go.WorldPosition = cellPosition;
+        listOneCellBlaster.Add(go.GetComponent<OneCellBlaster>()!);
+        showDim();
+        BoardSound.play("playItemOpen");
     }
 
     public void showDim()
     {
-        World.killTweens(blastDim);
+        World.Tweens.Kill(blastDim);
         blastDim.GameObject.SetActive(true);
-        blastDim.tweenAlpha(0.1f, 0.3f * board.durationMultiply);
+        blastDim.TweenAlpha(0.1f, 0.3f * board.durationMultiply);
     }
 
     public void hideDim()
     {
-        World.killTweens(blastDim);
-        blastDim.tweenAlpha(0f, 0.3f * board.durationMultiply).OnComplete(() => blastDim.GameObject.SetActive(false));
+        World.Tweens.Kill(blastDim);
+        blastDim.TweenAlpha(0f, 0.3f * board.durationMultiply).OnComplete(() => blastDim.GameObject.SetActive(false));
     }
 
     /// <summary>Fires every blaster; the board continues when they have done their work.</summary>
@@ -111,7 +127,7 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
 
     private IEnumerator fireCrossBlasters(bool oneCellWaiting)
     {
-        foreach (var marker in listCrossBlaster) marker.GameObject.tweenScale(new Vector2(1.2f), 0.3f);
+        foreach (var marker in listCrossBlaster) marker.GameObject.TweenScale(new Vector2(1.2f), 0.3f);
         yield return new WaitSeconds(oneCellWaiting ? 1.0f : 0.3f);
         showDim();
         board.clearListMergingCells();

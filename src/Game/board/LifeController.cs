@@ -25,8 +25,8 @@ public sealed class LifeController : Component
         for (var i = 0; i < lifeUIItems.Count; i++)
         {
             var heart = lifeUIItems[i].normal;
-            World.killTweens(heart);
-            heart.tweenAlpha(i < this.life ? 1f : 0f, 0.3f);
+            World.Tweens.Kill(heart);
+            heart.TweenAlpha(i < this.life ? 1f : 0f, 0.3f);
         }
     }
 

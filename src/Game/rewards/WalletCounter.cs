@@ -41,6 +41,10 @@ public abstract class WalletCounter<T> : InstanceStack<T> where T : WalletCounte
     /// <summary>The class's options when a caller gives none.</summary>
     protected abstract CollectingFxOption defaultOption { get; }
 
+    // Grants can overlap (the board pays every few seconds): only the latest count-up writes the
+    // text, so the number never jumps back; every count-up still ends with its own callback.
+    private int _countGeneration;
+
     /// <summary>The text the counter shows now.</summary>
     public string shownText => textValueUI?.Text ?? "";
 
@@ -73,7 +77,7 @@ public abstract class WalletCounter<T> : InstanceStack<T> where T : WalletCounte
         var o = fxOption ?? defaultOption;
         o.playSoundCallback?.Invoke();
         var balance = walletValue;
-        CollectingFlight.countUp(GameObject, balance - amount, balance, o.duration, o.spawnInterval * o.spawnCount, updateUIText, () =>
+        CollectingFlight.countUp(GameObject, balance - amount, balance, o.duration, o.spawnInterval * o.spawnCount, latestOnly(), () =>
         {
             refreshAll();
             onComplete?.Invoke();
@@ -81,11 +85,20 @@ public abstract class WalletCounter<T> : InstanceStack<T> where T : WalletCounte
         CollectingFlight.run(this, worldPos, flightTarget, fxRadius, o, prefabCFxIcon, Ease.InSine, null, null);
     }
 
+    private Action<long> latestOnly()
+    {
+        var generation = ++_countGeneration;
+        return v =>
+        {
+            if (generation == _countGeneration) updateUIText(v);
+        };
+    }
+
     /// <summary>Counts from (balance - amount) up to the balance over <paramref name="duration"/>, without icons.</summary>
     protected void raiseUpText(long amount, float duration, Action? onComplete)
     {
         var balance = walletValue;
-        CollectingFlight.countUp(GameObject, balance - amount, balance, 0f, duration, updateUIText, () =>
+        CollectingFlight.countUp(GameObject, balance - amount, balance, 0f, duration, latestOnly(), () =>
         {
             refreshAll();
             onComplete?.Invoke();

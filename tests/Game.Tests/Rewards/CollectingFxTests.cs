@@ -141,4 +141,27 @@ public sealed class CollectingFxTests : EconomyWorld
         Step(0.55f);
         Assert.True(done);
     }
+
+    [Fact]
+    public void Overlapping_grants_never_count_backwards_and_each_finishes()
+    {
+        var counter = UIDirectorDiamond.build(Canvas, new(300, 850), new(300, 90));
+        var option = new CollectingFxOption { spawnCount = 10, spawnInterval = 0.1f, duration = 0.2f };
+        var done = 0;
+        DiamondHelper.update(100);
+        counter.showCollectingFx(Vector2.Zero, 100, () => done++, option);
+        Step(0.5f);
+        DiamondHelper.update(5);
+        counter.showCollectingFx(Vector2.Zero, 5, () => done++, option);
+        var last = -1L;
+        for (var i = 0; i < 90; i++)
+        {
+            StepFrames(1);
+            var shown = long.Parse(counter.shownText, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.CurrentCulture);
+            Assert.True(shown >= last, $"counted back from {last} to {shown}");
+            last = shown;
+        }
+        Assert.Equal(2, done);
+        Assert.Equal(105, last);
+    }
 }

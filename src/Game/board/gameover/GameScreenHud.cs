@@ -14,8 +14,6 @@ public static class GameScreenHud
     public const float BOARD_SCALE = 0.92f;
     public const float BOARD_OFFSET_Y = -16f;
     public static readonly Vector2 NUMBER_REWARD_POSITION = new(0, -790);
-    public static readonly Vector2 DIAMOND_COUNTER_POSITION = new(-230, 0);
-    public static readonly Vector2 DIAMOND_COUNTER_SIZE = new(300, 96);
 
     /// <summary>The parts of one built playing screen.</summary>
     public sealed record Parts(GameController board, ScoringMeta scoring, ChainningCommentMeta comments,
@@ -37,10 +35,11 @@ public static class GameScreenHud
         var levelArea = screen.region(GameScreenLayout.SideLeftTop.Name) ?? root;
         var level = UIDirectorLevel.build(levelArea, Vector2.Zero);
 
-        // The diamond counter in the top bar receives the diamonds of game over and of the board.
+        // The wallet counters of the top bar (unless the screen has them already); the diamond
+        // counter receives the diamonds of game over and of the board.
         var counters = screen.region(GameScreenLayout.CounterRow.Name);
         if (counters != null && counters.GetComponentInChildren<UIDirectorDiamond>(true) == null)
-            UIDirectorDiamond.build(counters, DIAMOND_COUNTER_POSITION, DIAMOND_COUNTER_SIZE);
+            TopBarCounters.build(counters);
         board.onDiamondsCollected ??= (amount, from) =>
             UIDirectorDiamond.instance?.showCollectingFx(from, amount, null, GameController.collectingCoinFxOption);
 

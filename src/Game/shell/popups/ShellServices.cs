@@ -15,6 +15,7 @@ public static class ShellServices
     public static void install(World world)
     {
         PopupTemplates.registerAll();
+        RewardTemplates.registerAll();
         GameSetting.hapticEnabledSink = VibrationHelper.setHapticEnabled;
         Device.screenSizeSource = () =>
         {
