@@ -16,20 +16,40 @@ public sealed class GameOverDemo : Component
 
     public GameController board = null!;
 
-    public static void registerScene(World world) => world.Scenes.Register(DEMO_SCENE, _ =>
+    /// <summary>The game screen showing a combo banner over the board (for still pictures).</summary>
+    public const string COMBO_SCENE = "ComboDemo";
+
+    /// <summary>False: the scene shows a combo banner instead of ending the game.</summary>
+    public bool endGame = true;
+
+    public static void registerScene(World world)
+    {
+        world.Scenes.Register(DEMO_SCENE, _ => build(true));
+        world.Scenes.Register(COMBO_SCENE, _ => build(false));
+    }
+
+    private static void build(bool endGame)
     {
         var screen = GameScreen.build();
         var hud = GameScreenHud.build(screen);
-        hud.scoring.GameObject.SetActive(false); // the shown score is set at once, not earned on the bar
+        hud.scoring.GameObject.SetActive(!endGame); // the shown final score is set at once, not earned on the bar
         var demo = screen.GameObject.AddComponent<GameOverDemo>();
         demo.board = hud.board;
-    });
+        demo.endGame = endGame;
+    }
 
     protected override void Start() => StartRoutine(play());
 
     private IEnumerator play()
     {
         yield return new WaitSeconds(1.2f);
+        if (!endGame)
+        {
+            board.updateScore(18);
+            MultiAndChainMergeEvent.trigger(5, 2);
+            ChainMergeEvent.trigger(3);
+            yield break;
+        }
         board.updateScore(finalScore);
         board.lifeController?.setLife(0);
         board.cellState = CellState.Moving;
