@@ -134,6 +134,21 @@ public sealed class GameOverTests
     }
 
     [Fact]
+    public void Doubling_before_the_first_fly_in_flies_both_payments_at_once()
+    {
+        using var g = new GameOverFixture();
+        var popup = g.gameOverWith(600);
+        g.w.wait(0.3f);
+        popup.onClickButtonX2Reward();
+        g.ads.Single().success();
+        var flight = Assert.Single(g.flights);
+        Assert.Equal(40, flight.amount);
+        g.w.wait(2f);
+        Assert.Single(g.flights); // the delayed first flight was folded into this one
+        Assert.Equal("40", popup.textDiamondReward.Text);
+    }
+
+    [Fact]
     public void A_game_of_29_points_pays_nothing_and_the_double_button_does_nothing()
     {
         using var g = new GameOverFixture();

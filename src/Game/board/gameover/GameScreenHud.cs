@@ -19,9 +19,37 @@ public static class GameScreenHud
     public sealed record Parts(GameController board, ScoringMeta scoring, ChainningCommentMeta comments,
         NumberRewardUIDirector numberReward, UIDirectorLevel level);
 
+    /// <summary>The board's sound names and the sound service's clips they play.</summary>
+    private static readonly Dictionary<string, Action<SoundManager>> BoardSounds = new()
+    {
+        ["playItemSwap"] = s => s.playItemSwap(),
+        ["playItemBlink"] = s => s.playItemBlink(),
+        ["playItemDestroy"] = s => s.playItemDestroy(),
+        ["playItemOpen"] = s => s.playItemOpen(),
+        ["playMagicOpen"] = s => s.playMagicOpen(),
+        ["playDoubleShow"] = s => s.playDoubleShow(),
+        ["playHoleAttract"] = s => s.playHoleAttract(),
+        ["playProjectileEject"] = s => s.playProjectileEject(),
+        ["playProjectileImpact"] = s => s.playProjectileImpact(),
+        ["playBannerSwish"] = s => s.playBannerSwish(),
+        ["progressReach"] = s => s.playProgressReach(),
+    };
+
+    /// <summary>Lets the board's sounds and merge haptic reach the sound service and the haptics.</summary>
+    public static void connectBoardSounds()
+    {
+        BoardSound.player ??= name =>
+        {
+            var sound = SoundManager.instance;
+            if (sound != null && BoardSounds.TryGetValue(name, out var play)) play(sound);
+        };
+        BoardSound.heavyImpact ??= VibrationHelper.vibrateHeavy;
+    }
+
     /// <summary>Builds the board and its widgets into <paramref name="screen"/>.</summary>
     public static Parts build(GameScreen screen)
     {
+        connectBoardSounds();
         var root = screen.root;
         var boardArea = screen.region(GameScreenLayout.BoardArea.Name) ?? root;
         var board = BoardView.Build(boardArea);

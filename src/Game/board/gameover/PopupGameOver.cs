@@ -95,15 +95,17 @@ public sealed class PopupGameOver : Popup
         touchLocked = true;
         var reward = coinRewardAmount;
         DiamondHelper.update(reward);
+        var flying = (long)reward;
         if (_flyLater != null)
         {
             // The first fly-in had not started yet: the counter gets both payments in one flight.
             StopRoutine(_flyLater);
             _flyLater = null;
+            flying += reward;
         }
         countDiamonds(reward, reward * 2, X2_COUNT_DURATION);
         GameOverServices.logRewardedAdSuccess(PLACEMENT_X2);
-        GameOverServices.flyDiamonds(iconCurrencyReward.WorldPosition, reward, () =>
+        GameOverServices.flyDiamonds(iconCurrencyReward.WorldPosition, flying, () =>
         {
             if (GameObject.IsDestroyed) return;
             Close();

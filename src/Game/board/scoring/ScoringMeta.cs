@@ -2,7 +2,6 @@ using System.Globalization;
 using Fivefold.Engine;
 using Fivefold.Engine.Tweening;
 using Fivefold.Engine.UI;
-using Fivefold.Platform;
 
 namespace Zelvan;
 
@@ -21,6 +20,7 @@ public sealed class ScoringMeta : Component, EventListener<int>
     public const float BAR_FILL_DURATION = 0.3f;
     public const float BLAST_DELAY = 0.5f;
     public const float BAR_EMPTY_DURATION = 0.5f;
+    public const float FILLED_HAPTIC_SECONDS = 2f;
 
     public static ScoringMeta? instance;
 
@@ -128,7 +128,7 @@ public sealed class ScoringMeta : Component, EventListener<int>
         }
         progressLevel += 1;
         NpcCongratEvent.trigger();
-        if (GameSetting.isVibrationEnabled) Haptics.Current.PlayContinuous(0.9f, 0.9f, 2f);
+        VibrationHelper.vibrateContinousHeavy(FILLED_HAPTIC_SECONDS);
         BoardSound.play("progressReach");
 
         StartRoutine(blastWhenAtRest());
