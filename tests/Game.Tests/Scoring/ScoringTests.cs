@@ -116,6 +116,20 @@ public sealed class ScoringTests
     }
 
     [Fact]
+    public void A_screen_without_a_bar_only_counts_the_score()
+    {
+        using var s = new ScoringFixture();
+        s.meta.progressBar = null;
+        s.board.updateScore(500);
+        s.f.run(0.6f);
+        Assert.Equal("500", s.meta.textScore.Text);
+        Assert.False(s.meta.isPlayingProgressBarFx);
+        Assert.False(s.board.isMetaFeaturing);
+        Assert.Equal(0, s.meta.currentProgressValue);
+        Assert.Equal(0, s.cheers);
+    }
+
+    [Fact]
     public void The_full_bar_shoots_every_cell_of_the_lowest_number()
     {
         using var s = new ScoringFixture(BoardFixture.with((4, 4, 2), (2, 0, 2), (0, 3, 2)));
