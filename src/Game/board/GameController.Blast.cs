@@ -1,0 +1,107 @@
+using System.Collections;
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+public partial class GameController
+{
+    /// <summary>Gap between two projectiles of the lowest-cell blast.</summary>
+    public const float LOWEST_BLAST_INTERVAL = 0.1f;
+
+    /// <summary>
+    /// The lowest-numbered cell not in <paramref name="listExclude"/>, scanning bottom-right first and
+    /// keeping the first of equal numbers. Wild cells count with their negative numbers.
+    /// </summary>
+    public Cell? findLowestCell(IReadOnlyCollection<Cell>? listExclude)
+    {
+        Cell? best = null;
+        for (var row = BOARD_SIZE_Y - 1; row >= 0; row--)
+        {
+            for (var col = BOARD_SIZE_X - 1; col >= 0; col--)
+            {
+                var cell = cellMatrix[row, col];
+                if (cell == null || cell is CellRdm || (listExclude != null && listExclude.Contains(cell))) continue;
+                if (best == null || cell.number < best.number) best = cell;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Every cell showing the smallest positive number on the board, in scan order.</summary>
+    public List<Cell> findLowestCells()
+    {
+        var lowest = int.MaxValue;
+        foreach (var cell in cellMatrix)
+        {
+            if (cell != null && cell is not CellRdm && cell.number > 0 && cell.number < lowest) lowest = cell.number;
+        }
+        var result = new List<Cell>();
+        for (var row = BOARD_SIZE_Y - 1; row >= 0; row--)
+        {
+            for (var col = BOARD_SIZE_X - 1; col >= 0; col--)
+            {
+                var cell = cellMatrix[row, col];
+                if (cell != null && cell is not CellRdm && cell.number == lowest) result.Add(cell);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Destroys one cell for points and diamonds without letting the board drop (the caller drops).</summary>
+    public void destroyCellWithoutDropping(Cell cell, Action? onComplete)
+    {
+        if (cellMatrix[cell.row, cell.col] == cell) markMatrixPositionAsNull(cell.row, cell.col);
+        var position = cell.GameObject.WorldPosition;
+        var points = cell.isWild() ? cell.wildCheckingNumber : cell.number;
+        cell.destroy(onComplete);
+        updateScore(points);
+        showFloatingScore(points, position);
+        doCoinCollecting(random.range(3, 10), position);
+        BoardSound.play("playItemDestroy");
+    }
+
+    /// <summary>Credits diamonds and lets them fly from <paramref name="fromPos"/> to the counter.</summary>
+    public void doCoinCollecting(long amount, Vector2 fromPos)
+    {
+        DiamondHelper.update(amount);
+        onDiamondsCollected?.Invoke(amount, fromPos);
+    }
+
+    /// <summary>
+    /// The progress bar's reward: every cell with the lowest number is shot away from
+    /// <paramref name="fromPos"/>; the board then drops (no cascade check) and <paramref name="onComplete"/> runs.
+    /// </summary>
+    public void blastLowestCell(Vector2 fromPos, Action? onComplete)
+    {
+        stopCurrentTipChaining();
+        StartRoutine(blastLowestCellRoutine(fromPos, onComplete));
+    }
+
+    private IEnumerator blastLowestCellRoutine(Vector2 fromPos, Action? onComplete)
+    {
+        isLowestCellBlasting = true;
+        var targets = findLowestCells();
+        for (var i = 0; i < targets.Count; i++)
+        {
+            if (i > 0) yield return new WaitSeconds(LOWEST_BLAST_INTERVAL);
+            var target = targets[i];
+            var fx = fxBlastPooler.pullObjectNSetPosition(fromPos);
+            fx.GetComponent<OneCellBlaster>()?.blastAtPosition(target.GameObject.WorldPosition, durationMultiply, () => fxBlastPooler.pushObject(fx));
+            if (cellMatrix[target.row, target.col] == target) markMatrixPositionAsNull(target.row, target.col);
+            Invoke(() =>
+            {
+                var position = target.GameObject.WorldPosition;
+                updateScore(target.number);
+                showFloatingScore(target.number, position);
+                doCoinCollecting(1, position);
+                target.destroy(null);
+            }, BLASTING_DURATION);
+        }
+        yield return new WaitSeconds(BLASTING_DURATION);
+        dropCellsDown(null);
+        isLowestCellBlasting = false;
+        yield return new WaitSeconds(DROP_DURATION * 0.7f);
+        onComplete?.Invoke();
+    }
+}
