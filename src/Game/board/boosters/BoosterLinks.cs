@@ -1,0 +1,50 @@
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+/// <summary>How an armed booster is paid; the numbers are those of the wallet's currencies.</summary>
+public enum BoosterPayment
+{
+    /// <summary>From the player's stock.</summary>
+    None = 0,
+
+    /// <summary>Already earned by watching a rewarded ad.</summary>
+    Ad = 1,
+
+    /// <summary>With coins, taken when the booster is applied.</summary>
+    Coin = 2,
+}
+
+/// <summary>
+/// What the boosters need from the rest of the game: the coin wallet and its counters, the toast,
+/// the "watch an ad for this booster" dialog and the validated rewarded ad. The wallet, popup and
+/// ad features plug themselves in here at start-up; tests plug in their own.
+/// </summary>
+public static class BoosterLinks
+{
+    /// <summary>Placement name of the rewarded ad that pays for a booster.</summary>
+    public const string AD_PLACEMENT = "confirm_ad_booster";
+
+    public const string TEXT_NOT_ENOUGH_COINS = "Not enough coins";
+
+    public const float TOAST_DURATION = 1.5f;
+
+    /// <summary>The coin balance.</summary>
+    public static Func<long> coins = () => 0;
+
+    /// <summary>Takes coins from the wallet (a negative amount is a debit) and refreshes the coin counters.</summary>
+    public static Action<long> updateCoins = amount => Log.w($"booster: no coin wallet to change by {amount}");
+
+    /// <summary>Shows a toast line for the given seconds.</summary>
+    public static Action<string, float> showToast = (message, seconds) => Log.i($"toast: {message}");
+
+    /// <summary>Opens "DialogConfirmAdBooster"; the callback is its right button.</summary>
+    public static Action<Action> showDialogConfirmAdBooster = onRightButton => Log.w("booster: no dialog to offer an ad");
+
+    /// <summary>Shows a validated rewarded ad: placement, on success, on failure.</summary>
+    public static Action<string, Action, Action?> showRewardedVideoValidated = (placement, onSuccess, onFailed) =>
+    {
+        Log.w($"booster: no rewarded ad for {placement}");
+        onFailed?.Invoke();
+    };
+}
