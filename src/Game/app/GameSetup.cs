@@ -11,6 +11,7 @@ public static class GameSetup
     public static void Install(World world, LaunchOptions options)
     {
         PlaceholderScene.Register(world);
+        BoardPlayScene.Register(world);
         world.Scenes.Load(options.Scene ?? PlaceholderScene.Name);
     }
 }
