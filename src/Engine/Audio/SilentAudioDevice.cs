@@ -34,6 +34,15 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <summary>Plays not yet finished or stopped (paused ones included).</summary>
     public int ActiveCount => _plays.Count;
 
+    /// <summary>The plays not yet over, oldest first, with their clip, volume and pause state.</summary>
+    public List<(AudioPlayback Play, AudioClip Clip, float Volume, bool Paused)> ActivePlays()
+    {
+        var list = new List<(AudioPlayback, AudioClip, float, bool)>(_plays.Count);
+        foreach (var (id, p) in _plays) list.Add((new AudioPlayback(id), p.Clip, p.Volume, p.Paused));
+        list.Sort((a, b) => a.Item1.Id.CompareTo(b.Item1.Id));
+        return list;
+    }
+
     public AudioPlayback Play(AudioClip clip, float volume = 1f, bool loop = false)
     {
         ArgumentNullException.ThrowIfNull(clip);

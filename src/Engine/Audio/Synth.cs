@@ -218,6 +218,52 @@ public static class Synth
         return AudioClip.FromSamples(name, buffer, sampleRate);
     }
 
+    /// <summary>A soft low thump (something landing or hitting): a sine falling in pitch over a short noise burst.</summary>
+    public static AudioClip Thump(string name = "thump", float pitch = 1f)
+    {
+        SynthNote[] notes =
+        [
+            new(0, 0.22f, 190 * pitch, Waveform.Sine, 1f, new Envelope(0.002f, 0.08f, 0.35f, 0.12f), 55 * pitch),
+            new(0, 0.06f, 1, Waveform.Noise, 0.3f, new Envelope(0.001f, 0.02f, 0.2f, 0.03f)),
+        ];
+        return Render(name, notes, peak: 0.75f);
+    }
+
+    /// <summary>A quick glittering run of high bell notes (coins, gems, magic).</summary>
+    public static AudioClip Sparkle(string name = "sparkle", int baseNote = 84, int count = 6, float step = 0.045f)
+    {
+        int[] scale = [0, 4, 7, 12, 16, 19, 24, 28];
+        var notes = new SynthNote[count * 2];
+        for (var i = 0; i < count; i++)
+        {
+            var f = NoteFrequency(baseNote + scale[i % scale.Length]);
+            var env = new Envelope(0.002f, 0.08f, 0.2f, 0.15f);
+            notes[i * 2] = new SynthNote(i * step, 0.25f, f, Waveform.Sine, 0.9f - i * 0.08f, env);
+            notes[i * 2 + 1] = new SynthNote(i * step, 0.12f, f * 2, Waveform.Triangle, 0.15f, env with { Decay = 0.04f, Release = 0.06f });
+        }
+        return Render(name, notes, peak: 0.6f);
+    }
+
+    /// <summary>A short celebration: a rising arpeggio that lands on a held major chord.</summary>
+    public static AudioClip Fanfare(string name = "fanfare", int rootNote = 60)
+    {
+        int[] run = [0, 4, 7, 12];
+        var notes = new List<SynthNote>();
+        for (var i = 0; i < run.Length; i++)
+        {
+            var f = NoteFrequency(rootNote + 12 + run[i]);
+            notes.Add(new SynthNote(i * 0.09f, 0.18f, f, Waveform.Triangle, 0.8f, new Envelope(0.004f, 0.06f, 0.5f, 0.08f)));
+        }
+        var hold = run.Length * 0.09f;
+        foreach (var t in new[] { 0, 4, 7, 12 })
+        {
+            notes.Add(new SynthNote(hold, 0.9f, NoteFrequency(rootNote + 12 + t), Waveform.Triangle, 0.45f, new Envelope(0.01f, 0.2f, 0.6f, 0.45f)));
+            notes.Add(new SynthNote(hold, 0.9f, NoteFrequency(rootNote + 24 + t), Waveform.Sine, 0.2f, new Envelope(0.01f, 0.3f, 0.4f, 0.45f)));
+        }
+        notes.Add(new SynthNote(hold, 0.9f, NoteFrequency(rootNote), Waveform.Sine, 0.6f, new Envelope(0.01f, 0.3f, 0.5f, 0.45f)));
+        return Render(name, notes.ToArray(), peak: 0.7f);
+    }
+
     /// <summary>
     /// A gentle looping tune: eight chords (one bar each) as a soft pad with a bass note and a plucked
     /// arpeggio over it. About 16 s at the default tempo; loops without a seam.

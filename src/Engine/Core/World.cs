@@ -1,3 +1,4 @@
+using Fivefold.Engine.Audio;
 using Fivefold.Engine.Input;
 using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Tweening;
@@ -26,6 +27,9 @@ public sealed class World
         Input = new InputSystem(this);
         Tweens = new TweenManager();
         TweenManager.Default = Tweens;
+        // The window gets the real sound output (silent, after one log line, when there is none).
+        if (!Backend.IsHeadless) Audio = RaylibAudioDevice.Open();
+        AddFrameService((_, realSeconds) => AudioListener.Tick(Audio, realSeconds));
         Current = this;
     }
 
@@ -40,6 +44,9 @@ public sealed class World
 
     /// <summary>Runs every tween of this world once a frame, after the routines.</summary>
     public TweenManager Tweens { get; }
+
+    /// <summary>Sound output: silent headless and on machines without one; audio sources play through it.</summary>
+    public IAudioDevice Audio { get; set; } = new SilentAudioDevice();
 
     /// <summary>Wall-clock "now" (local time) for dates; tests replace it to move the date.</summary>
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;

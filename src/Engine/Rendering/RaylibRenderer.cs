@@ -289,11 +289,33 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
         Raylib.DrawTextPro(font, text, origin, Vector2.Zero, rotation, pixelSize, Fonts.Spacing(pixelSize), ToColor(color));
     }
 
-    public float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold)
+    public unsafe float MeasureWidth(ReadOnlySpan<char> text, float size, bool bold)
     {
         if (text.IsEmpty) return 0;
-        var font = Fonts.Get(size, bold);
-        return Raylib.MeasureTextEx(font, text.ToString(), size, Fonts.Spacing(size)).X;
+        // Measured with the atlas the text is drawn from, glyph advances summed as Raylib does,
+        // without making a string.
+        var pixelSize = size * _scale;
+        var font = Fonts.Get(pixelSize, bold);
+        if (font.BaseSize <= 0 || font.Glyphs == null) return text.Length * size * 0.6f;
+        var factor = size / font.BaseSize;
+        var spacing = Fonts.Spacing(pixelSize) / MathF.Max(_scale, 1e-3f);
+        float width = 0, widest = 0;
+        var count = 0;
+        foreach (var ch in text)
+        {
+            if (ch == '\n')
+            {
+                widest = MathF.Max(widest, width);
+                width = 0;
+                count = 0;
+                continue;
+            }
+            var index = Raylib.GetGlyphIndex(font, ch);
+            var advance = font.Glyphs[index].AdvanceX;
+            width += (advance != 0 ? advance : font.Recs[index].Width) * factor;
+            if (count++ > 0) width += spacing;
+        }
+        return MathF.Max(widest, width);
     }
 
     public float LineHeight(float size) => size * 1.2f;
@@ -342,42 +364,4 @@ public interface IRaylibFontSource
     Font Get(float pixelSize, bool bold);
     float Spacing(float pixelSize);
     void Unload();
-}
-
-/// <summary>The bundled fonts loaded once at one large size (the default font when they are missing).</summary>
-internal sealed class SingleFontSource : IRaylibFontSource
-{
-    private Font? _regular, _bold;
-
-    public Font Get(float pixelSize, bool bold)
-    {
-        if (bold) return _bold ??= Load("DejaVuSans-Bold.ttf");
-        return _regular ??= Load("DejaVuSans.ttf");
-    }
-
-    public float Spacing(float pixelSize) => 0f;
-
-    private static Font Load(string file)
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", file);
-        if (File.Exists(path))
-        {
-            var font = Raylib.LoadFontEx(path, 96, null!, 0);
-            if (Raylib.IsFontValid(font))
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return font;
-            }
-        }
-        Log.w($"font not found or unreadable: {path}; using the built-in font");
-        return Raylib.GetFontDefault();
-    }
-
-    public void Unload()
-    {
-        if (_regular is { } r && r.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(r);
-        if (_bold is { } b && b.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(b);
-        _regular = _bold = null;
-    }
 }

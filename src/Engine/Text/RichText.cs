@@ -78,7 +78,8 @@ public sealed class RichText
 
         // First pass: find every well-formed tag and pair each close with the innermost open of the
         // same kind. Only paired tags take effect; the rest are shown as written.
-        for (var i = text.IndexOf('<'); i >= 0 && i < text.Length; i = text.IndexOf('<', i + 1))
+        var lastClose = text.LastIndexOf('>');
+        for (var i = text.IndexOf('<'); i >= 0 && i < lastClose; i = text.IndexOf('<', i + 1))
         {
             if (!TryReadTag(text, i, out var tag)) continue;
             if (!tag.IsClose)

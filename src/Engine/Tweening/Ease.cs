@@ -66,35 +66,35 @@ public static class EaseFunctions
                 var u = -2f * t + 2f;
                 return 1f - u * u / 2f;
             case Ease.InBack:
-            {
-                var s = float.IsNaN(param) ? DefaultBackOvershoot : param;
-                return t * t * ((s + 1f) * t - s);
-            }
+                {
+                    var s = float.IsNaN(param) ? DefaultBackOvershoot : param;
+                    return t * t * ((s + 1f) * t - s);
+                }
             case Ease.OutBack:
-            {
-                var s = float.IsNaN(param) ? DefaultBackOvershoot : param;
-                var v = t - 1f;
-                return v * v * ((s + 1f) * v + s) + 1f;
-            }
+                {
+                    var s = float.IsNaN(param) ? DefaultBackOvershoot : param;
+                    var v = t - 1f;
+                    return v * v * ((s + 1f) * v + s) + 1f;
+                }
             case Ease.OutElastic:
-            {
-                if (t == 0f || t == 1f) return t;
-                const float p = ElasticPeriod;
-                var a = float.IsNaN(param) || param < 1f ? 1f : param;
-                var s = a == 1f ? p / 4f : p / (2f * MathF.PI) * MathF.Asin(1f / a);
-                return a * MathF.Pow(2f, -10f * t) * MathF.Sin((t - s) * (2f * MathF.PI) / p) + 1f;
-            }
+                {
+                    if (t == 0f || t == 1f) return t;
+                    const float p = ElasticPeriod;
+                    var a = float.IsNaN(param) || param < 1f ? 1f : param;
+                    var s = a == 1f ? p / 4f : p / (2f * MathF.PI) * MathF.Asin(1f / a);
+                    return a * MathF.Pow(2f, -10f * t) * MathF.Sin((t - s) * (2f * MathF.PI) / p) + 1f;
+                }
             case Ease.InSine:
                 return 1f - MathF.Cos(t * MathF.PI / 2f);
             case Ease.Flash:
-            {
-                var n = float.IsNaN(param) ? 1 : Math.Max(1, (int)param);
-                var phase = t * n;
-                var leg = (int)MathF.Floor(phase);
-                var within = phase - leg;
-                // Even legs rise (start -> end), odd legs fall (end -> start).
-                return (leg & 1) == 0 ? within : 1f - within;
-            }
+                {
+                    var n = float.IsNaN(param) ? 1 : Math.Max(1, (int)param);
+                    var phase = t * n;
+                    var leg = (int)MathF.Floor(phase);
+                    var within = phase - leg;
+                    // Even legs rise (start -> end), odd legs fall (end -> start).
+                    return (leg & 1) == 0 ? within : 1f - within;
+                }
             default:
                 return t;
         }

@@ -6,7 +6,7 @@ namespace Fivefold.Engine.Tweening;
 /// <summary>
 /// Tween shortcuts on screen objects and widgets. Each tween's target is the object (or widget) it moves,
 /// so <see cref="TweenManager.Kill"/> and <c>KillTweens</c> find it, and it stops by itself once that object
-/// is destroyed. The manager is the one attached to the object's world, else <see cref="TweenManager.Default"/>.
+/// is destroyed. The manager is the object's world's (<see cref="World.Tweens"/>).
 /// </summary>
 public static class TweenExtensions
 {

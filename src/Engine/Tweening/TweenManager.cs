@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Fivefold.Engine.Tweening;
 
@@ -7,7 +6,7 @@ namespace Fivefold.Engine.Tweening;
 /// Runs every tween of a world. The world calls <see cref="Update"/> once a frame. Tween objects are
 /// pooled and reused, so a steady state with running tweens allocates nothing per frame; handles carry a
 /// generation so a stale handle never affects a reused object. Tweens may be started and killed from inside
-/// any tween callback.
+/// any tween callback. Main thread only, like everything else that touches screen objects.
 /// </summary>
 public sealed class TweenManager
 {
@@ -16,8 +15,6 @@ public sealed class TweenManager
 
     /// <summary>The manager behind the static helpers and extension methods; the world sets it.</summary>
     public static TweenManager? Default { get; set; }
-
-    private static readonly ConditionalWeakTable<World, TweenManager> ByWorld = new();
 
     /// <summary>
     /// Whether a tween's target is a screen object that has been destroyed, or a component of one:
@@ -30,25 +27,8 @@ public sealed class TweenManager
         _ => false,
     };
 
-    /// <summary>
-    /// Makes this the tween manager of <paramref name="world"/>: it is updated once a frame as one of the world's
-    /// frame services, the extension methods use it for that world's objects, and it becomes <see cref="Default"/>.
-    /// (Do not also register <see cref="Update"/> by hand, or tweens would run twice as fast.)
-    /// </summary>
-    public TweenManager AttachTo(World world)
-    {
-        ByWorld.AddOrUpdate(world, this);
-        world.AddFrameService(Update);
-        Default = this;
-        return this;
-    }
-
-    /// <summary>The manager for objects of <paramref name="world"/>: the one attached to it, else <see cref="Default"/>.</summary>
-    public static TweenManager For(World? world)
-    {
-        if (world != null && ByWorld.TryGetValue(world, out var m)) return m;
-        return RequireDefault();
-    }
+    /// <summary>The manager for objects of <paramref name="world"/>: that world's own, else <see cref="Default"/>.</summary>
+    public static TweenManager For(World? world) => world?.Tweens ?? RequireDefault();
 
     private readonly List<TweenCore> _running;
     private readonly Stack<TweenerCore> _tweenPool;

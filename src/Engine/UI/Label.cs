@@ -90,7 +90,7 @@ public class Label : Graphic
     }
 
     /// <summary>Outline around the letters (width 0: none), in design units.</summary>
-    public float OutlineWidth { get; set; }
+    public float OutlineThickness { get; set; }
     public ColorF OutlineColor { get; set; } = ColorF.Black;
 
     /// <summary>Drop shadow offset in design units, y-up (zero: none).</summary>
@@ -181,10 +181,10 @@ public class Label : Graphic
             var c = ShadowColor with { A = ShadowColor.A * labelAlpha };
             DrawPieces(r, metrics, pieces, boxLeft + ShadowOffset.X, boxTop + ShadowOffset.Y, c, fixedColor: true);
         }
-        if (OutlineWidth > 0 && OutlineColor.A > 0)
+        if (OutlineThickness > 0 && OutlineColor.A > 0)
         {
             var c = OutlineColor with { A = OutlineColor.A * labelAlpha };
-            var o = OutlineWidth;
+            var o = OutlineThickness;
             var d = o * 0.7071f;
             ReadOnlySpan<Vector2> around = [new(o, 0), new(-o, 0), new(0, o), new(0, -o), new(d, d), new(-d, d), new(d, -d), new(-d, -d)];
             foreach (var off in around) DrawPieces(r, metrics, pieces, boxLeft + off.X, boxTop + off.Y, c, fixedColor: true);

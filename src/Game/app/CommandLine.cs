@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public int? BotSwaps { get; set; }
     public string? Popup { get; set; }
     public string? Scene { get; set; }
+    /// <summary>"key=value" overrides of build settings (<see cref="AppSettings"/>), in order.</summary>
+    public List<string> Settings { get; } = new();
 }
 
 /// <summary>Parses the executable's options; a wrong option yields a one-line reason.</summary>
@@ -38,6 +40,7 @@ public static class CommandLine
           --bot N              let a bot play N swaps, then print a summary and exit
           --popup NAME         open the named popup once the game screen is up
           --scene NAME         start in the named scene (developer option)
+          --setting KEY=VALUE  override a build setting (addresses, support mail, store ids)
         """;
 
     /// <summary>Parses <paramref name="args"/>; returns null and sets <paramref name="error"/> on a wrong option.</summary>
@@ -80,6 +83,13 @@ public static class CommandLine
                     case "--bot": o.BotSwaps = (int)Math.Min(int.MaxValue, ParsePositive(a, Next())); break;
                     case "--popup": o.Popup = Next(); break;
                     case "--scene": o.Scene = Next(); break;
+                    case "--setting":
+                        var kv = Next();
+                        var eq = kv.IndexOf('=');
+                        if (eq <= 0 || !AppSettings.keys.Contains(kv[..eq].Trim()))
+                            throw new ArgumentException($"--setting needs KEY=VALUE with a known key ({string.Join(", ", AppSettings.keys)}), got '{kv}'");
+                        o.Settings.Add(kv);
+                        break;
                     default: throw new ArgumentException($"unknown option '{a}' (see --help)");
                 }
             }

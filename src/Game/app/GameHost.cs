@@ -57,6 +57,7 @@ public static class GameHost
         finally
         {
             PlayerPrefs.Close();
+            world.Audio.Dispose();
             backend.Shutdown();
             Log.CloseFile();
         }

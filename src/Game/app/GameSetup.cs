@@ -12,6 +12,11 @@ public static class GameSetup
     {
         PlaceholderScene.Register(world);
         BoardPlayScene.Register(world);
-        world.Scenes.Load(options.Scene ?? PlaceholderScene.Name);
+        InitScript.FastStart = options.FastStart;
+        GameScenes.register(world);
+        foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
+        ShellServices.install(world);
+        GameScreen.startupPopup = options.Popup;
+        world.Scenes.Load(options.Scene ?? LoadingScene.SCENE_NAME);
     }
 }

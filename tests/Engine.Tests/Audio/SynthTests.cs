@@ -12,6 +12,9 @@ public class SynthTests
         { "chime", 0.8f, 1.5f },
         { "rise", 0.5f, 0.8f },
         { "whoosh", 0.3f, 0.6f },
+        { "thump", 0.15f, 0.3f },
+        { "sparkle", 0.3f, 0.6f },
+        { "fanfare", 1f, 1.5f },
     };
 
     private static AudioClip Make(string name) => name switch
@@ -21,6 +24,9 @@ public class SynthTests
         "chime" => Synth.Chime(),
         "rise" => Synth.RisingTone(),
         "whoosh" => Synth.Whoosh(),
+        "thump" => Synth.Thump(),
+        "sparkle" => Synth.Sparkle(),
+        "fanfare" => Synth.Fanfare(),
         _ => throw new ArgumentException(name),
     };
 

@@ -52,6 +52,8 @@ public class RichTextTests
     [InlineData("a <i>b</i>", "'a <i>b</i>'")]
     [InlineData("3 < 4 > 2", "'3 < 4 > 2'")]
     [InlineData("x < y", "'x < y'")]
+    [InlineData("a < b <b>c</b>", "'a < b ' + 'c' b")]
+    [InlineData("<<b>c</b>>", "'<' + 'c' b + '>'")]
     // Bad values.
     [InlineData("<size=abc>x</size>", "'<size=abc>x</size>'")]
     [InlineData("<size=-5>x</size>", "'<size=-5>x</size>'")]

@@ -236,4 +236,40 @@ public class SequenceTests
         var relative = r.Tweens.Sequence().Append(r.FloatTo(100f, 50f).SetRelative().SetSpeedBased());
         Assert.Equal(2f, relative.Duration, 4);
     }
+
+    [Fact]
+    public void ASequenceKilledFromItsOwnCallbackStopsAtOnce()
+    {
+        var r = new Rig();
+        Sequence s = default;
+        var after = 0;
+        var killed = 0;
+        s = r.Tweens.Sequence()
+            .AppendCallback(() => s.Kill())
+            .AppendCallback(() => after++)
+            .Append(r.FloatTo(1f, 1f))
+            .OnKill(() => killed++);
+        r.Step(2f);
+        Assert.Equal(0, after);
+        Assert.Equal(1, killed);
+        Assert.Equal(0f, r.Value);
+        Assert.Equal(0, r.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void StaleSequenceHandleDoesNotReachAReusedSequence()
+    {
+        var r = new Rig();
+        var old = r.Tweens.Sequence().AppendInterval(0.1f);
+        r.Step(0.2f);
+        var calls = 0;
+        var fresh = r.Tweens.Sequence().AppendCallback(() => calls++).AppendInterval(1f);
+        old.Kill();
+        old.AppendCallback(() => calls += 100).SetLoops(-1);
+        r.Step(0.5f);
+        Assert.False(old.IsActive);
+        Assert.True(fresh.IsActive);
+        Assert.Equal(1, calls);
+        Assert.Equal(1f, fresh.Duration, 4);
+    }
 }

@@ -15,9 +15,8 @@ public sealed class TweenDefaultCollection
 public class TweenExtensionTests
 {
     private readonly World _world = new();
-    private readonly TweenManager _tweens = new();
 
-    public TweenExtensionTests() => _tweens.AttachTo(_world);
+    private TweenManager Tweens => _world.Tweens;
 
     private void Frames(int n)
     {
@@ -40,7 +39,7 @@ public class TweenExtensionTests
         Assert.Equal(45f, go.LocalRotation, 2);
         Frames(5);
         Assert.Equal(new Vector2(200, 100), go.LocalPosition);
-        Assert.Equal(0, _tweens.ActiveCount);
+        Assert.Equal(0, Tweens.ActiveCount);
     }
 
     [Fact]
@@ -112,13 +111,13 @@ public class TweenExtensionTests
         other.TweenLocalMoveX(100f, 1f);
         Frames(2);
         Assert.Equal(2, go.KillTweens());
-        Assert.True(_tweens.IsTweening(image));
+        Assert.True(Tweens.IsTweening(image));
         Assert.Equal(1, image.KillTweens(complete: true));
         Assert.Equal(0f, image.Alpha);
         var x = go.LocalPosition.X;
         Frames(3);
         Assert.Equal(x, go.LocalPosition.X);
-        Assert.Equal(1, _tweens.ActiveCount);
+        Assert.Equal(1, Tweens.ActiveCount);
     }
 
     [Fact]
@@ -130,14 +129,14 @@ public class TweenExtensionTests
         var completes = 0;
         go.TweenLocalMoveY(-400f, 1f).OnComplete(() => completes++);
         image.TweenAlpha(0f, 1f).OnComplete(() => completes++);
-        var s = _tweens.Sequence().AppendInterval(0.2f).Append(go.TweenScale(0f, 1f));
+        var s = Tweens.Sequence().AppendInterval(0.2f).Append(go.TweenScale(0f, 1f));
         bystander.TweenLocalMoveY(-400f, 1f);
         go.TweenRotation(30f, 1f).Pause(); // paused ones go too
         Frames(2);
         go.Destroy();
         Frames(1); // destroyed at the end of this frame
         Frames(1);
-        Assert.Equal(1, _tweens.ActiveCount);
+        Assert.Equal(1, Tweens.ActiveCount);
         Assert.False(s.IsActive);
         Assert.Equal(0, completes);
         Frames(10);
@@ -148,13 +147,13 @@ public class TweenExtensionTests
     public void EachWorldUsesItsOwnManager()
     {
         var otherWorld = new World();
-        var otherTweens = new TweenManager().AttachTo(otherWorld);
+        var otherTweens = otherWorld.Tweens;
         var there = new GameObject("there", world: otherWorld);
         var here = Make("here");
         there.TweenLocalMoveX(10f, 1f);
         here.TweenLocalMoveX(10f, 1f);
         Assert.Equal(1, otherTweens.ActiveCount);
-        Assert.Equal(1, _tweens.ActiveCount);
+        Assert.Equal(1, Tweens.ActiveCount);
         Frames(10);
         Assert.Equal(10f, here.LocalPosition.X, 3);
         Assert.Equal(0f, there.LocalPosition.X);

@@ -351,4 +351,18 @@ public class TweenTests
         t.Complete();
         Assert.Equal(0f, t.Duration);
     }
+
+    [Fact]
+    public void CompletingAnEndlessTweenFinishesTheCurrentLoop()
+    {
+        var r = new Rig();
+        var completes = 0;
+        var t = r.FloatTo(10f, 1f).SetLoops(-1, LoopType.Incremental).OnComplete(() => completes++);
+        r.Step(2.5f);
+        Assert.Equal(25f, r.Value, 4);
+        t.Complete();
+        Assert.Equal(30f, r.Value, 4);
+        Assert.Equal(1, completes);
+        Assert.False(t.IsActive);
+    }
 }

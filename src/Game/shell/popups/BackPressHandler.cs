@@ -1,0 +1,35 @@
+namespace Zelvan;
+
+/// <summary>Something that reacts to the back key (Escape) while it is first in line.</summary>
+public interface BackPressListener
+{
+    /// <summary>Handles the back key; <see cref="BackPressHandler.BACK_PRESS_ENABLED"/> to leave the line.</summary>
+    bool onBackPress();
+}
+
+/// <summary>
+/// The line of back-key listeners: the most recently enabled popup is last and answers first.
+/// A listener that accepts the key (returns true) leaves the line; one that refuses stays first.
+/// </summary>
+public static class BackPressHandler
+{
+    public const bool BACK_PRESS_ENABLED = true;
+    public const bool BACK_PRESS_DISABLED = false;
+
+    public static readonly List<BackPressListener> listeners = new();
+
+    public static void addListener(BackPressListener listener)
+    {
+        if (!listeners.Contains(listener)) listeners.Add(listener);
+    }
+
+    public static void removeListener(BackPressListener listener) => listeners.Remove(listener);
+
+    /// <summary>Called once per frame in which the back key went down.</summary>
+    public static void onBackKeyDown()
+    {
+        if (listeners.Count == 0) return;
+        var last = listeners[^1];
+        if (last.onBackPress() == BACK_PRESS_ENABLED) listeners.Remove(last);
+    }
+}

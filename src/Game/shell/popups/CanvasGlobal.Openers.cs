@@ -1,0 +1,43 @@
+namespace Zelvan;
+
+// One opener per popup. Each popup's own feature adds its opener here when it builds the popup.
+public sealed partial class CanvasGlobal
+{
+    public PopupSetting? showPopupSetting() => openPopupInternal<PopupSetting>();
+
+    public PopupRating? showPopupRating() => openPopupInternal<PopupRating>();
+
+    /// <summary>
+    /// Opens a popup by its id, as given on the command line ("--popup PopupSetting"); false with one
+    /// error line when the name is not known.
+    /// </summary>
+    public bool openByName(string name)
+    {
+        if (name == "Toast")
+        {
+            showToast("Settings saved. This toast fades out in a moment.", ToastAgent.LIFE_TIME);
+            return true;
+        }
+        Popup? opened = name switch
+        {
+            "PopupSetting" => showPopupSetting(),
+            "PopupRating" => showPopupRating(),
+            "DialogOneButton" => showDemoDialog(oneButton: true),
+            "DialogTwoButton" => showDemoDialog(oneButton: false),
+            "PopupLoadingBlocker" => showPopupLoadingBlocker(),
+            _ => openPopupInternal<Popup>(name),
+        };
+        return opened != null;
+    }
+
+    private Dialog? showDemoDialog(bool oneButton)
+    {
+        if (oneButton) DialogHelper.showDialogNewChapterComingSoon();
+        else
+            showDialogTwoButton("Restart game?", "Your current board and score will be lost.", "Cancel", "Restart")
+                .setActionOnRightButtonClick(() => showToast("Restart chosen", 1.5f))
+                .setActionOnLeftButtonClick(() => showToast("Cancelled", 1.5f));
+        var id = oneButton ? "DialogOneButton" : "DialogTwoButton";
+        return GOCache.TryGetValue(id, out var go) && !go.IsDestroyed ? go.GetComponent<Dialog>() : null;
+    }
+}

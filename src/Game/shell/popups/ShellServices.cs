@@ -1,0 +1,30 @@
+using Fivefold.Engine;
+using Fivefold.Engine.Rendering;
+
+namespace Zelvan;
+
+/// <summary>
+/// Puts the shell's kept services on a new world: the popup templates, the global canvas, the
+/// sound service, haptics and the device's screen facts. Start-up calls it once, before the first scene.
+/// </summary>
+public static class ShellServices
+{
+    /// <summary>A scene with only the game screen's frame (for looking at the frame and popups alone).</summary>
+    public const string SCENE_FRAME = "GameFrame";
+
+    public static void install(World world)
+    {
+        PopupTemplates.registerAll();
+        GameSetting.hapticEnabledSink = VibrationHelper.setHapticEnabled;
+        Device.screenSizeSource = () =>
+        {
+            var size = world.Backend.WindowSize;
+            return ((int)size.X, (int)size.Y);
+        };
+        Device.setScreenOrientation(Device.designOrientation);
+        CanvasGlobal.create();
+        SoundManager.create();
+        Fivefold.Engine.UI.Button.ClickFeedback = () => SoundManager.instance?.playButtonClick();
+        if (!world.Scenes.IsRegistered(SCENE_FRAME)) world.Scenes.Register(SCENE_FRAME, _ => GameScreen.build());
+    }
+}

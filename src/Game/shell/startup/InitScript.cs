@@ -1,0 +1,155 @@
+using System.Collections;
+using Fivefold.Engine;
+using Fivefold.Platform;
+
+namespace Zelvan;
+
+/// <summary>
+/// The start-up object: brings the process-wide services up once, in a fixed order, and hosts
+/// the timed routines of every static service class (<see cref="instance"/>). It survives scene
+/// loads; a second copy destroys itself, so a reloaded "Game" never runs start-up again.
+/// Its start-up runs when its object is first switched on (the loading scene does that).
+/// </summary>
+public sealed class InitScript : Component
+{
+    /// <summary>The live start-up object, host of the static services' routines.</summary>
+    public static InitScript? instance { get; private set; }
+
+    /// <summary>True once the analytics SDK reported its dependencies usable; analytics calls are skipped until then.</summary>
+    public static bool analyticsAvailable { get; internal set; }
+
+    /// <summary>
+    /// Developer option: shortens the splash's minimum wait so the game is playable at once.
+    /// Set from the command line ("--fast-start"); off by default.
+    /// </summary>
+    public static bool FastStart { get; set; }
+
+    /// <summary>How many times the start-up order has run in this process (once, in the game).</summary>
+    internal static int startupRuns { get; private set; }
+
+    /// <summary>Forces the cash mode off.</summary>
+    public bool disableRdm;
+
+    /// <summary>Allows the debug-mode switch and lets the stored debug flag take effect.</summary>
+    public bool isDebugSettingEnabled;
+
+    /// <summary>Debug aid of the cash features: show made-up cash amounts.</summary>
+    public bool fakeRdmAmount;
+
+    // The store page to open (targetStore), the mall goods' pictures (listGoodAssets) and the
+    // puzzle-piece assets (listPieceAsset) join here with the settings screen, the mall and the
+    // puzzle challenge.
+
+    /// <summary>Tween capacity set up at start-up.</summary>
+    public const int TWEEN_CAPACITY = 500;
+
+    /// <summary>Sequence capacity set up at start-up.</summary>
+    public const int SEQUENCE_CAPACITY = 100;
+
+    /// <summary>Delay before the analytics SDK is asked to check its dependencies.</summary>
+    public const float ANALYTICS_CHECK_DELAY = 0.1f;
+
+    private bool _created;
+    private bool _isInstance;
+
+    protected override void OnEnable()
+    {
+        if (_created) return;
+        _created = true;
+        created();
+    }
+
+    /// <summary>What happens once, when the object first comes to life.</summary>
+    private void created()
+    {
+        if (isLive(instance) && !ReferenceEquals(instance, this) && ReferenceEquals(instance!.World, World))
+        {
+            GameObject.Destroy();
+            return;
+        }
+        instance = this;
+        _isInstance = true;
+        analyticsAvailable = false;
+        GameObject.DontDestroyOnLoad();
+        // Callbacks from other threads must find the dispatcher ready.
+        MainThreadDispatcher.Instance();
+        World.Quitting += onApplicationQuit;
+        startupOrder();
+    }
+
+    protected override void Start()
+    {
+        if (!_isInstance) return;
+        // The in-house SDK starts here: register AttationInfoCallback as its attribution listener,
+        // then Pellix.Init(PellixConfig.build(config, false, 7)). When attribution arrives,
+        // AttationInfoCallback starts the server rules (PellixMoreSdk.Init) whose success or
+        // failure sets RmHelper.pellixMoreStatus and calls RmHelper.reInit().
+        ServerTimeHelper.getServerTime();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_isInstance) return;
+        World.Quitting -= onApplicationQuit;
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>
+    /// The one place that fixes the order in which the services come up. Services that are not
+    /// part of the game yet have their line here, where they join.
+    /// </summary>
+    private void startupOrder()
+    {
+        startupRuns++;
+
+        // 1. The frame rate is the window's 60 frames a second; the mouse is a single finger;
+        //    the screen keeps the design's portrait orientation.
+        Device.setScreenOrientation(Device.designOrientation);
+
+        // 2. Ad manager: AdManager.instance.startupInit() joins here.
+
+        // 3. Wallets and counters, in this order:
+        //    CoinHelper.initCoins(), DiamondHelper.initDiamonds(), CouponHelper.init(),
+        //    BoosterHelper.init(), LevelHelper.initLevel(), ScoreHelper.init() join here.
+        GameSetting.isDebugSettingEnabled = () => instance?.isDebugSettingEnabled == true;
+        GameSetting.init();
+        Log.i($"session {GameSetting.sessionCount}, support code {GameSetting.supportUUID}");
+        RatingHelper.init();
+        //    LotteryHelper.init() joins here.
+
+        // 4. Tweening capacity.
+        World.Tweens.SetCapacity(TWEEN_CAPACITY, SEQUENCE_CAPACITY);
+
+        // 5. The screen never sleeps: nothing to do on the desktop.
+
+        // 6. Analytics.
+        StartRoutine(analyticsStartup());
+    }
+
+    private IEnumerator analyticsStartup()
+    {
+        yield return new WaitSeconds(ANALYTICS_CHECK_DELAY);
+        var dispatcher = MainThreadDispatcher.Instance();
+        // The SDK answers on a worker thread; the answer is handled on the main thread.
+        AnalyticsDependencies.CheckAndFixDependencies(status => dispatcher.Enqueue(() => onAnalyticsDependencies(status)));
+    }
+
+    internal static void onAnalyticsDependencies(AnalyticsDependencyStatus status)
+    {
+        if (status == AnalyticsDependencyStatus.Available)
+        {
+            analyticsAvailable = true;
+            LocationHelper.detectCountry();
+            return;
+        }
+        Log.e($"Could not resolve all analytics dependencies: {status}");
+    }
+
+    private void onApplicationQuit()
+    {
+        // The online-reward clock is stored here (with the timed rewards).
+        PlayerPrefs.Save();
+    }
+
+    private static bool isLive(InitScript? s) => s != null && !s.GameObject.IsDestroyed && !s.GameObject.IsDestroying;
+}

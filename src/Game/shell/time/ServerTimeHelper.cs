@@ -1,0 +1,69 @@
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+/// <summary>
+/// The server clock: the server's time at app start plus the engine's unscaled seconds since
+/// start, so it does not move when the player changes the device clock. Until the server has
+/// answered, the clock is unset and users fall back to local time.
+/// </summary>
+public static class ServerTimeHelper
+{
+    /// <summary>Key of the last server time received (Unix seconds).</summary>
+    public const string KEY_LAST_SERVER_TIMESTAMP = "last_server_timestamp";
+
+    /// <summary>Key of the local date-time at which the last server time was received.</summary>
+    public const string KEY_LAST_REQUESTED_LOCAL_TIME = "last_requested_stime_local_time";
+
+    /// <summary>The server's time (Unix seconds) at app start; 0 while unknown.</summary>
+    public static int serverTimeAtAppOpen;
+
+    /// <summary>Whether the server clock is known.</summary>
+    public static bool hasServerTime => serverTimeAtAppOpen > 0;
+
+    /// <summary>The server clock now, in Unix seconds.</summary>
+    public static int nowTimestamp => serverTimeAtAppOpen + (int)secondsSinceStart();
+
+    /// <summary>Asks the server for its time once, if the clock is not known yet.</summary>
+    public static void getServerTime()
+    {
+        if (hasServerTime) return;
+        // The request, PellixMoreApi.GetTimestampFromNetwork hosted by InitScript.instance,
+        // joins here with the server rules; it answers through onServerTimestamp. No failure
+        // callback: without an answer the clock stays unset for this run.
+    }
+
+    /// <summary>The server's answer: its current time in Unix seconds.</summary>
+    public static void onServerTimestamp(long timestampSecs)
+    {
+        if (timestampSecs <= 0 || timestampSecs > int.MaxValue)
+        {
+            Log.w($"server time out of range, ignored: {timestampSecs}");
+            return;
+        }
+        ObscuredPrefs.SetInt(KEY_LAST_SERVER_TIMESTAMP, (int)timestampSecs);
+        ObscuredPrefs.SetString(KEY_LAST_REQUESTED_LOCAL_TIME, DateTimeHelper.formatLocalDate(DateTimeHelper.now()));
+        ObscuredPrefs.Save();
+        serverTimeAtAppOpen = (int)timestampSecs - (int)secondsSinceStart();
+    }
+
+    /// <summary>Stores the server clock under <paramref name="key"/> (only when it is known).</summary>
+    public static void markTimestamp(string key)
+    {
+        if (!hasServerTime) return;
+        ObscuredPrefs.SetInt(key, nowTimestamp);
+        ObscuredPrefs.Save();
+    }
+
+    /// <summary>The server time stored under <paramref name="key"/>, 0 if none.</summary>
+    public static int getMarkedTimestamp(string key) => ObscuredPrefs.GetInt(key, 0);
+
+    /// <summary>Whether a server time is stored under <paramref name="key"/>.</summary>
+    public static bool hasMarkedTimestamp(string key) => ObscuredPrefs.HasKey(key);
+
+    private static double secondsSinceStart()
+    {
+        var world = InitScript.instance?.World ?? World.Current;
+        return world?.Clock.RealTimeSinceStartup ?? 0d;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Engine.Storage;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Popups;
+
+/// <summary>All tests that touch the shell's process-wide state (global canvas, back-key line, settings) run one at a time.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class ShellStateCollection
+{
+    public const string NAME = "Shell state";
+}
+
+/// <summary>A test popup; <see cref="variant"/> tells which template made it.</summary>
+public sealed class TestPopup : Popup
+{
+    public string variant = "";
+    public bool refuseBack;
+    public readonly List<PopupAction> actions = new();
+
+    public override void onPopupAction(PopupAction action) => actions.Add(action);
+
+    public override bool onBackPress() => refuseBack ? BackPressHandler.BACK_PRESS_DISABLED : base.onBackPress();
+}
+
+/// <summary>
+/// A headless world with the shell installed and the game screen's frame loaded; it registers
+/// small test popup templates ("Popups/TestPopup", "Popups/TestPopupAlt", "Popups/TestOneShot").
+/// </summary>
+public sealed class PopupWorld : IDisposable
+{
+    public readonly World world;
+    public readonly List<string> errors = new();
+    private readonly Action<LogLevel, string> _onLine;
+
+    public PopupWorld(bool animated = false)
+    {
+        Log.ToStandardError = false;
+        _onLine = (level, line) => { if (level == LogLevel.Error) lock (errors) errors.Add(line); };
+        Log.LineWritten += _onLine;
+        world = new World();
+        PlayerPrefs.Init(PrefStore.InMemory());
+        BackPressHandler.listeners.Clear();
+        AppSettings.resetOverrides();
+        ShellServices.install(world);
+        register("TestPopup", animated, preventCaching: false, destroyOnHide: false);
+        register("TestPopupAlt", animated, preventCaching: false, destroyOnHide: false);
+        register("TestOneShot", animated, preventCaching: true, destroyOnHide: true);
+        world.Scenes.Load(ShellServices.SCENE_FRAME);
+        world.Step();
+    }
+
+    public CanvasGlobal canvas => CanvasGlobal.instance!;
+
+    public CanvasLocal local => CanvasLocal.instance!;
+
+    public bool blockerOn => local.raycastBlocker.ActiveSelf;
+
+    public static void register(string id, bool animated, bool preventCaching, bool destroyOnHide)
+    {
+        ResourceLoader.register("Popups/" + id, parent =>
+        {
+            var root = PopupKit.root(id, parent);
+            var popup = root.AddComponent<TestPopup>();
+            popup.variant = id;
+            popup.preventCaching = preventCaching;
+            popup.destroyOnHide = destroyOnHide;
+            var panel = PopupKit.panel(root, new Vector2(600, 400));
+            if (animated) PopupKit.animate(root, panel);
+            return root;
+        });
+    }
+
+    public TestPopup open(string? id = null) =>
+        canvas.openPopupInternal<TestPopup>(id) ?? throw new InvalidOperationException("not opened");
+
+    public void step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) world.Step();
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of game time passed.</summary>
+    public void wait(float seconds)
+    {
+        var end = world.Clock.Time + seconds;
+        while (world.Clock.Time < end - 1e-6) world.Step();
+    }
+
+    public void pressBack()
+    {
+        world.Input.SimulateBack();
+        world.Step();
+    }
+
+    /// <summary>Presses and releases the pointer on the centre of an object.</summary>
+    public void tap(GameObject target)
+    {
+        var at = target.WorldPosition;
+        world.Input.Simulate(at, true);
+        world.Step();
+        world.Input.Simulate(at, false);
+        world.Step();
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= _onLine;
+        BackPressHandler.listeners.Clear();
+        AppSettings.resetOverrides();
+    }
+}

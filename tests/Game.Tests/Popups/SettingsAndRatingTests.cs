@@ -1,0 +1,301 @@
+using Fivefold.Platform;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Popups;
+
+[Collection(ShellStateCollection.NAME)]
+public sealed class SettingsAndRatingTests
+{
+    private static DateTime day(int month, int dayOfMonth) => new(2026, month, dayOfMonth, 10, 0, 0);
+
+    [Theory]
+    // last day asked, today, already rated, may ask
+    [InlineData(0, 5, false, true)]
+    [InlineData(4, 5, false, true)]
+    [InlineData(5, 5, false, false)]
+    [InlineData(4, 5, true, false)]
+    public void Rating_is_asked_at_most_once_per_day_of_month_until_rated(int lastDay, int today, bool rated, bool expected)
+    {
+        using var w = new PopupWorld();
+        PlayerPrefs.SetInt(RatingHelper.KEY_DATE_REQUEST_RATING, lastDay);
+        PlayerPrefs.SetInt(RatingHelper.KEY_ALREADY_RATED, rated ? 1 : 0);
+        RatingHelper.init();
+        RatingHelper.now = () => day(3, today);
+        try
+        {
+            Assert.Equal(expected, RatingHelper.canRequestRating());
+        }
+        finally
+        {
+            RatingHelper.now = () => DateTime.Now;
+        }
+    }
+
+    [Fact]
+    public void Showing_the_rating_popup_blocks_the_same_day_number_next_month_too()
+    {
+        using var w = new PopupWorld();
+        RatingHelper.init();
+        RatingHelper.now = () => day(3, 14);
+        try
+        {
+            Assert.True(RatingHelper.canRequestRating());
+            w.canvas.showPopupRating();
+            Assert.False(RatingHelper.canRequestRating());
+            RatingHelper.now = () => day(4, 14);
+            Assert.False(RatingHelper.canRequestRating());
+            RatingHelper.now = () => day(4, 15);
+            Assert.True(RatingHelper.canRequestRating());
+            RatingHelper.init(); // kept in the store
+            Assert.Equal(14, RatingHelper.lastDayRequestRating);
+        }
+        finally
+        {
+            RatingHelper.now = () => DateTime.Now;
+        }
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    [InlineData(9, true)] // clamped to the last star
+    public void Stars_above_three_lead_to_the_store_the_others_to_feedback(int index, bool rate)
+    {
+        using var w = new PopupWorld();
+        var popup = w.canvas.showPopupRating()!;
+        popup.onTriggerStar(index);
+        var lit = popup.stars.Count(s => s.isOn);
+        Assert.Equal(Math.Min(index, 4) + 1, lit);
+        Assert.Equal(Math.Min(index, 4) + 1, popup.ratedStars);
+        Assert.Equal(rate, popup.nodeButtonRate_Feedback.isPositive);
+        Assert.Equal(rate, popup.textDoRate.GameObject.ActiveSelf);
+        Assert.Equal(!rate, popup.textDoFeedback.GameObject.ActiveSelf);
+        Assert.False(popup.textTapStar.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Rate_without_a_star_shows_a_toast_and_stays_open()
+    {
+        using var w = new PopupWorld();
+        var popup = w.canvas.showPopupRating()!;
+        popup.onClickButtonRate();
+        Assert.Equal(PopupRating.TOAST_TAP_STAR_FIRST, w.canvas.toast.textMessage.Text);
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.False(RatingHelper.alreadyRated);
+    }
+
+    [Theory]
+    [InlineData(4, 1f, "https://play.google.com/store/apps/details?id=com.fivefold.merge")]
+    [InlineData(1, 0.5f, "mailto:support@fivefold.example.com?subject=Feedback%20for%20Fivefold")]
+    public void Rate_and_feedback_open_their_address_set_the_pausing_source_and_end_the_requests(int star, float reset, string address)
+    {
+        using var w = new PopupWorld();
+        var opened = new List<string>();
+        StorePageHelper.opener = a => { opened.Add(a); return true; };
+        try
+        {
+            RatingHelper.init();
+            var popup = w.canvas.showPopupRating()!;
+            popup.onTriggerStar(star);
+            if (star > 2) popup.onClickButtonRate();
+            else popup.onClickButtonSendFeedback();
+            Assert.Equal([address], opened);
+            Assert.True(RatingHelper.alreadyRated);
+            Assert.False(RatingHelper.canRequestRating());
+            Assert.Equal(1, PlayerPrefs.GetInt(RatingHelper.KEY_ALREADY_RATED));
+            var tracker = IngamePausingTracker.instance!;
+            Assert.Equal(IngamePausingSource.Rating, tracker.pausingSource);
+            w.wait(reset - 0.05f);
+            Assert.Equal(IngamePausingSource.Rating, tracker.pausingSource);
+            w.wait(0.6f);
+            Assert.Equal(IngamePausingSource.None, tracker.pausingSource);
+            Assert.True(popup.GameObject.IsDestroyed); // the rating popup is made for one showing
+        }
+        finally
+        {
+            StorePageHelper.opener = ShellOpener.Open;
+        }
+    }
+
+    [Theory]
+    [InlineData(AppSettings.WEB_HOST, "", "ButtonPolicy")]
+    [InlineData(AppSettings.WEB_HOST, "not a host", "ButtonPolicy")]
+    [InlineData(AppSettings.WEB_HOST, "javascript:alert(1)", "ButtonPolicy")]
+    [InlineData(AppSettings.STORE_DEVELOPER_PAGE, "", "ButtonOtherGames")]
+    [InlineData(AppSettings.STORE_DEVELOPER_PAGE, "file:///etc/passwd", "ButtonOtherGames")]
+    [InlineData(AppSettings.SUPPORT_MAIL, "", "ButtonHelp")]
+    [InlineData(AppSettings.SUPPORT_MAIL, "someone", "ButtonHelp")]
+    [InlineData(AppSettings.SUPPORT_MAIL, "a@b.c?cc=x@y.z", "ButtonHelp")]
+    public void A_bad_address_setting_shows_a_toast_and_opens_nothing(string key, string value, string button)
+    {
+        using var w = new PopupWorld();
+        var opened = new List<string>();
+        StorePageHelper.opener = a => { opened.Add(a); return true; };
+        try
+        {
+            AppSettings.set(key, value);
+            var popup = w.canvas.showPopupSetting()!;
+            w.step(40);
+            w.tap(popup.GameObject.Find("Window/Panel/" + button)!);
+            Assert.Empty(opened);
+            Assert.Equal(StorePageHelper.TOAST_CANNOT_OPEN, w.canvas.toast.textMessage.Text);
+            Assert.True(w.canvas.toast.isShowing);
+        }
+        finally
+        {
+            StorePageHelper.opener = ShellOpener.Open;
+        }
+    }
+
+    [Fact]
+    public void Link_buttons_open_the_configured_addresses()
+    {
+        using var w = new PopupWorld();
+        var opened = new List<string>();
+        StorePageHelper.opener = a => { opened.Add(a); return true; };
+        try
+        {
+            AppSettings.set(AppSettings.WEB_HOST, "https://maker.example.org/");
+            AppSettings.set(AppSettings.PRODUCT_NAME, "Five Fold");
+            var popup = w.canvas.showPopupSetting()!;
+            popup.onClickButtonPolicy();
+            popup.onClickButtonOtherGames();
+            popup.onClickButtonHelp();
+            Assert.Equal(
+            [
+                "https://maker.example.org/privacyPolicy/",
+                AppSettings.get(AppSettings.STORE_DEVELOPER_PAGE),
+                "mailto:support@fivefold.example.com?subject=Need%20support%20in%20Five%20Fold",
+            ], opened);
+        }
+        finally
+        {
+            StorePageHelper.opener = ShellOpener.Open;
+        }
+    }
+
+    [Fact]
+    public void Switches_change_the_settings_and_turning_music_back_on_restores_full_volume()
+    {
+        using var w = new PopupWorld();
+        GameSetting.setMusicVolume(0.4f);
+        GameSetting.setSoundFxVolume(1f);
+        GameSetting.setVibration(true);
+        var popup = w.canvas.showPopupSetting()!;
+        Assert.True(popup.nodeMusic.isPositive);
+
+        w.step(40);
+        w.tap(popup.GameObject.Find("Window/Panel/RowMusic")!);
+        Assert.Equal(0f, GameSetting.music);
+        Assert.False(popup.nodeMusic.isPositive);
+        popup.onClickButtonMusic();
+        Assert.Equal(1f, GameSetting.music);
+        Assert.True(popup.nodeMusic.isPositive);
+
+        popup.onClickButtonSound();
+        Assert.Equal(0f, GameSetting.soundFx);
+        Assert.False(popup.nodeSound.isPositive);
+        popup.onClickButtonSound();
+        Assert.Equal(1f, GameSetting.soundFx);
+
+        popup.onClickButtonVibration();
+        Assert.False(GameSetting.isVibrationEnabled);
+        Assert.False(popup.nodeVibration.isPositive);
+        popup.onClickButtonVibration();
+        Assert.True(GameSetting.isVibrationEnabled);
+    }
+
+    [Fact]
+    public void Settings_popup_shows_the_support_code_and_version()
+    {
+        using var w = new PopupWorld();
+        var popup = w.canvas.showPopupSetting()!;
+        Assert.Equal($"Support Code\n<size=28><color=#256FA8>{GameSetting.supportUUID}</color></size>", popup.textSupportLabel.Text);
+        Assert.Equal("v" + AppSettings.get(AppSettings.APP_VERSION), popup.textVersion.Text);
+        Assert.Equal(DebugModeListener.isDebugSettingEnabled, popup.settingDebugMode.ActiveSelf);
+    }
+}
+
+[Collection(ShellStateCollection.NAME)]
+public sealed class SettingsPersistenceTests
+{
+    [Fact]
+    public void Switches_are_kept_after_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fivefold-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var w = new PopupWorld())
+            {
+                var store = Fivefold.Engine.Storage.PrefStore.Open(dir);
+                PlayerPrefs.Init(store);
+                GameSetting.init();
+                var popup = w.canvas.showPopupSetting()!;
+                if (GameSetting.music == 0) popup.onClickButtonMusic();
+                if (!GameSetting.isVibrationEnabled) popup.onClickButtonVibration();
+                popup.onClickButtonMusic();
+                popup.onClickButtonVibration();
+                store.Dispose();
+            }
+            using (var w = new PopupWorld())
+            {
+                using var store = Fivefold.Engine.Storage.PrefStore.Open(dir);
+                PlayerPrefs.Init(store);
+                GameSetting.init();
+                Assert.Equal(0f, GameSetting.music);
+                Assert.Equal(1f, GameSetting.soundFx);
+                Assert.False(GameSetting.isVibrationEnabled);
+                var popup = w.canvas.showPopupSetting()!;
+                Assert.False(popup.nodeMusic.isPositive);
+                Assert.True(popup.nodeSound.isPositive);
+                Assert.False(popup.nodeVibration.isPositive);
+            }
+        }
+        finally
+        {
+            PlayerPrefs.Init(Fivefold.Engine.Storage.PrefStore.InMemory());
+            GameSetting.init();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
+
+[Collection(ShellStateCollection.NAME)]
+public sealed class DebugModeTests
+{
+    [Fact]
+    public void Debug_objects_follow_the_debug_switch()
+    {
+        using var w = new PopupWorld();
+        var old = GameSetting.isDebugSettingEnabled;
+        GameSetting.isDebugSettingEnabled = () => true;
+        try
+        {
+            GameSetting.setIsDebugMode(false);
+            var panel = new Fivefold.Engine.GameObject("DebugPanel");
+            var holder = new Fivefold.Engine.GameObject("Holder");
+            holder.SetActive(false);
+            var listener = holder.AddComponent<DebugModeListener>();
+            listener.listDebugObject.Add(panel);
+            holder.SetActive(true);
+            Assert.False(panel.ActiveSelf);
+
+            w.canvas.clearPopupCache("PopupSetting"); // build it again now that the build offers the row
+            var popup = w.canvas.showPopupSetting()!;
+            Assert.True(popup.settingDebugMode.ActiveSelf);
+            popup.onClickButtonDebugMode();
+            Assert.True(GameSetting.isDebugMode);
+            Assert.True(popup.nodeDebugMode.isPositive);
+            Assert.True(panel.ActiveSelf);
+            popup.onClickButtonDebugMode();
+            Assert.False(panel.ActiveSelf);
+        }
+        finally
+        {
+            GameSetting.setIsDebugMode(false);
+            GameSetting.isDebugSettingEnabled = old;
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using Fivefold.Engine;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Storage;
+using Fivefold.Platform;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Shell;
+
+/// <summary>Start-up state is process-wide (the start-up object, the store, the clock): these tests run one at a time.</summary>
+[CollectionDefinition("shell world", DisableParallelization = true)]
+public sealed class ShellWorldCollection;
+
+/// <summary>A fresh headless world with an in-memory store and quick analytics answers.</summary>
+public abstract class ShellWorld : IDisposable
+{
+    public const float Frame = 1f / 60f;
+    private readonly List<(LogLevel level, string text)> _lines = [];
+
+    protected ShellWorld()
+    {
+        PlayerPrefs.Init(PrefStore.InMemory());
+        ServerTimeHelper.serverTimeAtAppOpen = 0;
+        AnalyticsDependencies.Reported = AnalyticsDependencyStatus.Available;
+        AnalyticsDependencies.Delay = TimeSpan.Zero;
+        InitScript.FastStart = false;
+        Log.LineWritten += OnLine;
+        World = new World(new HeadlessBackend(Frame), seed: 7);
+    }
+
+    protected World World { get; private set; }
+
+    protected List<(LogLevel level, string text)> Lines
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
+
+    private void OnLine(LogLevel level, string text)
+    {
+        lock (_lines) _lines.Add((level, text));
+    }
+
+    /// <summary>Steps whole frames covering <paramref name="seconds"/>.</summary>
+    protected void Step(float seconds)
+    {
+        var frames = (int)MathF.Round(seconds / Frame);
+        for (var i = 0; i < frames; i++) World.Step(Frame);
+    }
+
+    /// <summary>Steps frames (with short real pauses, for answers from worker threads) until <paramref name="done"/>.</summary>
+    protected bool StepUntil(Func<bool> done, int maxMillis = 3000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.ElapsedMilliseconds > maxMillis) return false;
+            World.Step(Frame);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Makes a new world, as a new launch of the game would.</summary>
+    protected void Relaunch() => World = new World(new HeadlessBackend(Frame), seed: 8);
+
+    /// <summary>A live start-up object in this world (the host of delayed calls).</summary>
+    protected InitScript BootInitScript()
+    {
+        var go = new GameObject("InitScript", world: World);
+        return go.AddComponent<InitScript>();
+    }
+
+    public virtual void Dispose()
+    {
+        Log.LineWritten -= OnLine;
+        InitScript.FastStart = false;
+        AnalyticsDependencies.Reported = AnalyticsDependencyStatus.Available;
+    }
+}
