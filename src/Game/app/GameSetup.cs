@@ -11,6 +11,8 @@ public static class GameSetup
     public static void Install(World world, LaunchOptions options)
     {
         PlaceholderScene.Register(world);
+        BoardView.registerScene(world);
+        BoardDemo.registerScene(world);
         BoardPlayScene.Register(world);
         InitScript.FastStart = options.FastStart;
         GameScenes.register(world);

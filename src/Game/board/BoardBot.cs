@@ -22,7 +22,6 @@ public sealed class BoardBot : EventListener<int>
     private readonly World _world;
     private readonly TextWriter _out;
     private GameController _board = null!;
-    private GameObject _screen = null!;
     private bool _gameOver;
     private int _mergesThisTurn;
 
@@ -107,11 +106,11 @@ public sealed class BoardBot : EventListener<int>
 
     private void newGame()
     {
-        if (_screen != null) _screen.Destroy();
         _gameOver = false;
-        var board = BoardView.BuildScreen();
-        _screen = board.GameObject.Parent!.Parent!;
-        _board = board;
+        // A new game is a fresh board screen, as after game over in the real game.
+        if (!_world.Scenes.IsRegistered(BoardView.BOARD_SCENE)) BoardView.registerScene(_world);
+        _world.Scenes.Load(BoardView.BOARD_SCENE);
+        _board = GameController.instance!;
         _board.onGameOver = () => _gameOver = true;
         games++;
         _lastReached = GameController.INITIAL_CURRENT_REACH;
@@ -123,7 +122,7 @@ public sealed class BoardBot : EventListener<int>
     {
         for (var i = 0; i < MAX_TURN_FRAMES; i++)
         {
-            _world.Step();
+            _world.Step(_world.Backend.NextFrameTime());
             if (_world.QuitRequested || _world.Backend.ShouldClose)
             {
                 _quit = true;
@@ -159,7 +158,7 @@ public sealed class BoardBot : EventListener<int>
     private bool playHint()
     {
         var waitFrames = (int)MathF.Ceiling((GameController.TIP_DELAY + 0.2f) * 60f / _world.Clock.TimeScale) + 2;
-        for (var i = 0; i < waitFrames && _board.shakingTipCells.Count == 0; i++) _world.Step();
+        for (var i = 0; i < waitFrames && _board.shakingTipCells.Count == 0; i++) _world.Step(_world.Backend.NextFrameTime());
         if (_board.shakingTipCells.Count == 0 || _board.lastTipDirection == null) return false;
         return startTurn(_board.shakingTipCells[0], _board.lastTipDirection.Value);
     }

@@ -13,7 +13,7 @@ public sealed class BoardFrameDirector : Component
     public GameObject boardBgInner = null!;
     public GameObject cellBgContainer = null!;
 
-    protected override void Awake() => layout();
+    protected override void Start() => layout();
 
     public void layout()
     {

@@ -102,13 +102,13 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
 
     private void moveInScaleUpAfter(float delay)
     {
-        GameObject.killTweens();
-        World.killTweens(faderRoot);
+        GameObject.KillTweens();
+        World.Tweens.Kill(faderRoot);
         GameObject.LocalScale = Vector2.Zero;
         setLocalPosition();
-        GameObject.tweenScale(Vector2.One, 0.3f * dm).SetEase(Ease.OutBack).SetDelay(delay);
+        GameObject.TweenScale(Vector2.One, 0.3f * dm).SetEase(Ease.OutBack).SetDelay(delay);
         faderRoot.Alpha = 0;
-        faderRoot.tweenAlpha(1, 0.15f * dm).SetDelay(delay);
+        faderRoot.TweenAlpha(1, 0.15f * dm).SetDelay(delay);
     }
 
     public void dropToRow(int row)
@@ -118,14 +118,14 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         var targetY = -row * CELL_SIZE;
         var speed = GameController.DROPDOWN_SPEED / dm;
         var duration = MathF.Abs(GameObject.LocalPosition.Y - targetY) / speed;
-        GameObject.tweenLocalMoveY(targetY, duration).SetEase(Ease.OutQuad);
+        GameObject.TweenLocalMoveY(targetY, duration).SetEase(Ease.OutQuad);
     }
 
     public void moveToMatrixPosition(int row, int col)
     {
         this.row = row;
         this.col = col;
-        GameObject.tweenLocalPosition(gridPosition(row, col), 0.5f * dm).SetEase(Ease.OutQuad);
+        GameObject.TweenLocalPosition(gridPosition(row, col), 0.5f * dm).SetEase(Ease.OutQuad);
     }
 
     /// <summary>
@@ -134,17 +134,17 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     /// </summary>
     public void moveTo(int row, int col)
     {
-        GameObject.killTweens();
-        GameObject.tweenScale(Vector2.One, 0.2f * dm).SetEase(Ease.OutQuad);
+        GameObject.KillTweens();
+        GameObject.TweenScale(Vector2.One, 0.2f * dm).SetEase(Ease.OutQuad);
         this.row = row;
         this.col = col;
-        GameObject.tweenLocalPosition(gridPosition(row, col), GameController.SWAP_DURATION * dm).SetEase(Ease.OutQuad);
+        GameObject.TweenLocalPosition(gridPosition(row, col), GameController.SWAP_DURATION * dm).SetEase(Ease.OutQuad);
     }
 
     public void blinkIcon()
     {
-        World.killTweens(imgIcon);
-        imgIcon.tweenAlpha(0, GameController.CELL_BLINK_DURATION * dm).SetEase(Ease.Flash, 10);
+        World.Tweens.Kill(imgIcon);
+        imgIcon.TweenAlpha(0, GameController.CELL_BLINK_DURATION * dm).SetEase(Ease.Flash, 10);
     }
 
     /// <summary>Merge walk: blink, then walk the path back to the group's first cell, then fade away.</summary>
@@ -179,7 +179,7 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
                 3 => new Vector2(0, -CELL_SIZE),
                 _ => new Vector2(0, CELL_SIZE),
             };
-            GameObject.tweenLocalPosition(GameObject.LocalPosition + step, stepTime).SetEase(Ease.Linear);
+            GameObject.TweenLocalPosition(GameObject.LocalPosition + step, stepTime).SetEase(Ease.Linear);
             yield return new WaitSeconds(stepTime);
         }
         fadeOut();
@@ -190,16 +190,16 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         if (isFadedOut) return;
         isFadedOut = true;
         turnOffShakingOnTip();
-        World.killTweens(faderRoot);
-        faderRoot.tweenAlpha(0, 0.1f).OnComplete(returnToPool);
+        World.Tweens.Kill(faderRoot);
+        faderRoot.TweenAlpha(0, 0.1f).OnComplete(returnToPool);
     }
 
     public void returnToPool()
     {
-        World.killTweens(imgIcon);
+        World.Tweens.Kill(imgIcon);
         imgIcon.Alpha = 1;
         GameObject.SetActive(false);
-        World.killTweens(faderRoot);
+        World.Tweens.Kill(faderRoot);
         faderRoot.Alpha = 1;
         board.returnCellToPool(this);
     }
@@ -218,17 +218,17 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     {
         _ = playSound;
         var step = 0.1f * dm;
-        var seq = World.tweens().Sequence();
-        seq.Append(shakingGroup.tweenRotation(-5, step).SetEase(Ease.Linear));
-        seq.Append(shakingGroup.tweenRotation(5, step).SetEase(Ease.Linear).SetLoops(6, LoopType.Yoyo));
-        seq.Append(shakingGroup.tweenRotation(0, step).SetEase(Ease.Linear));
+        var seq = World.Tweens.Sequence();
+        seq.Append(shakingGroup.TweenRotation(-5, step).SetEase(Ease.Linear));
+        seq.Append(shakingGroup.TweenRotation(5, step).SetEase(Ease.Linear).SetLoops(6, LoopType.Yoyo));
+        seq.Append(shakingGroup.TweenRotation(0, step).SetEase(Ease.Linear));
         seq.AppendInterval(3f * dm - 8 * step);
         seq.SetLoops(-1, LoopType.Restart).SetId(shakingTweenId);
     }
 
     public void turnOffShakingOnTip()
     {
-        World.killTweensById(shakingTweenId);
+        World.Tweens.KillById(shakingTweenId);
         shakingGroup.LocalRotation = 0;
     }
 
@@ -238,16 +238,16 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     {
         if (!board.isStateIdle()) return;
         pointerSwapped = false;
-        GameObject.killTweens();
-        GameObject.tweenScale(new Vector2(1.15f), 0.4f * dm).SetEase(Ease.OutQuad);
+        GameObject.KillTweens();
+        GameObject.TweenScale(new Vector2(1.15f), 0.4f * dm).SetEase(Ease.OutQuad);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
         if (!board.isStateIdle()) return;
         pointerSwapped = false;
-        GameObject.killTweens();
-        GameObject.tweenScale(Vector2.One, 0.2f * dm).SetEase(Ease.OutQuad);
+        GameObject.KillTweens();
+        GameObject.TweenScale(Vector2.One, 0.2f * dm).SetEase(Ease.OutQuad);
     }
 
     public void OnDrag(PointerEventData eventData)

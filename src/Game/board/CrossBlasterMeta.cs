@@ -90,15 +90,15 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
 
     public void showDim()
     {
-        World.killTweens(blastDim);
+        World.Tweens.Kill(blastDim);
         blastDim.GameObject.SetActive(true);
-        blastDim.tweenAlpha(0.1f, 0.3f * board.durationMultiply);
+        blastDim.TweenAlpha(0.1f, 0.3f * board.durationMultiply);
     }
 
     public void hideDim()
     {
-        World.killTweens(blastDim);
-        blastDim.tweenAlpha(0f, 0.3f * board.durationMultiply).OnComplete(() => blastDim.GameObject.SetActive(false));
+        World.Tweens.Kill(blastDim);
+        blastDim.TweenAlpha(0f, 0.3f * board.durationMultiply).OnComplete(() => blastDim.GameObject.SetActive(false));
     }
 
     /// <summary>Fires every blaster; the board continues when they have done their work.</summary>
@@ -111,7 +111,7 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
 
     private IEnumerator fireCrossBlasters(bool oneCellWaiting)
     {
-        foreach (var marker in listCrossBlaster) marker.GameObject.tweenScale(new Vector2(1.2f), 0.3f);
+        foreach (var marker in listCrossBlaster) marker.GameObject.TweenScale(new Vector2(1.2f), 0.3f);
         yield return new WaitSeconds(oneCellWaiting ? 1.0f : 0.3f);
         showDim();
         board.clearListMergingCells();

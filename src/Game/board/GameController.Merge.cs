@@ -137,7 +137,15 @@ public partial class GameController
     private void removeChecked(Cell cell)
     {
         cell.checkedStamp = 0;
-        checkedCells.Remove(cell);
+        // Released cells were added last, so look from the end.
+        for (var i = checkedCells.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(checkedCells[i], cell))
+            {
+                checkedCells.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     /// <summary>Empties <see cref="checkedCells"/> (the shared search list of merges and hints).</summary>
@@ -196,25 +204,13 @@ public partial class GameController
     {
         if (start == null || isChecked(start)) return;
         addChecked(start);
+        // A numbered cell with nothing joinable around it would make a group of one: it stays checked, nothing else changes.
+        if (!start.isWild() && !hasJoinableNeighbour(start)) return;
         var group = newGroup();
         group.Add(newMember(start, 0));
-        checkingQueue.Clear();
-        var current = group[0];
-        var head = 0;
-        while (true)
-        {
-            listAround.Clear();
-            lookAround(current);
-            for (var i = 0; i < listAround.Count; i++)
-            {
-                checkingQueue.Add(listAround[i]);
-                group.Add(listAround[i]);
-            }
-            if (head >= checkingQueue.Count) break;
-            current = checkingQueue[head++];
-        }
-        checkingQueue.Clear();
-        listAround.Clear();
+        // Breadth first: every cell found is appended to the group, which is walked in order, so the
+        // group doubles as the queue of cells still to look around.
+        for (var head = 0; head < group.Count; head++) lookAround(group, group[head]);
         if (group.Count >= 3)
         {
             listMergingCells.Add(group);
@@ -231,76 +227,110 @@ public partial class GameController
         releaseGroup(group);
     }
 
+    private bool hasJoinableNeighbour(Cell m)
+    {
+        int row = m.row, col = m.col, k = m.number;
+        return joinable(row - 1, col, k) || joinable(row + 1, col, k) || joinable(row, col - 1, k) || joinable(row, col + 1, k);
+    }
+
+    private bool joinable(int row, int col, int k)
+    {
+        if ((uint)row >= BOARD_SIZE_Y || (uint)col >= BOARD_SIZE_X) return false;
+        var n = cellMatrix[row, col];
+        return n != null && n.checkedStamp != _checkStamp && (n.number < 0 || n.number == k);
+    }
+
     private static readonly SwapDirection[] LookOrder = { SwapDirection.Up, SwapDirection.Down, SwapDirection.Left, SwapDirection.Right };
     private static readonly SwapDirection[] ProbeOrder = { SwapDirection.Left, SwapDirection.Right, SwapDirection.Up, SwapDirection.Down };
 
-    private void lookAround(MergingCell member)
+    private void lookAround(List<MergingCell> group, MergingCell member)
     {
         var m = member.cell;
         if (m.isWild() && m.wildCheckingNumber == 0)
         {
-            wildProbe(member);
+            wildProbe(group, member);
             return;
         }
         var k = m.isWild() ? m.wildCheckingNumber : m.number;
-        foreach (var dir in LookOrder)
-        {
-            var (r, c) = step(m.row, m.col, dir);
-            var n = getCellAtIndex(r, c);
-            if (n == null || isChecked(n)) continue;
-            if (n.isWild()) n.wildCheckingNumber = k;
-            else if (n.number != k) continue;
-            addChecked(n);
-            listAround.Add(newMember(n, member.movePath * 10 + (int)dir));
-        }
+        int row = m.row, col = m.col;
+        visit(group, member, row - 1, col, SwapDirection.Up, k);
+        visit(group, member, row + 1, col, SwapDirection.Down, k);
+        visit(group, member, row, col - 1, SwapDirection.Left, k);
+        visit(group, member, row, col + 1, SwapDirection.Right, k);
+    }
+
+    /// <summary>One neighbour of a group member: it joins when it shows the member's number or is wild.</summary>
+    private void visit(List<MergingCell> group, MergingCell member, int row, int col, SwapDirection dir, int k)
+    {
+        if ((uint)row >= BOARD_SIZE_Y || (uint)col >= BOARD_SIZE_X) return;
+        var n = cellMatrix[row, col];
+        if (n == null || n.checkedStamp == _checkStamp) return;
+        if (n.number < 0) n.wildCheckingNumber = k;
+        else if (n.number != k) return;
+        addChecked(n);
+        group.Add(newMember(n, member.movePath * 10 + (int)dir));
     }
 
     /// <summary>
     /// A wild cell that starts undecided joins only a neighbour that already has a partner: the first
     /// matching (neighbour, neighbour's neighbour) pair decides what the wild cell stands for.
     /// </summary>
-    private void wildProbe(MergingCell member)
+    private void wildProbe(List<MergingCell> group, MergingCell member)
     {
         var m = member.cell;
-        foreach (var dir in ProbeOrder)
+        int row = m.row, col = m.col;
+        if (probe(group, member, row, col - 1, SwapDirection.Left)) return;
+        if (probe(group, member, row, col + 1, SwapDirection.Right)) return;
+        if (probe(group, member, row - 1, col, SwapDirection.Up)) return;
+        probe(group, member, row + 1, col, SwapDirection.Down);
+    }
+
+    /// <summary>One direction of the wild probe: neighbour N at (row, col) and the first partner next to it.</summary>
+    private bool probe(List<MergingCell> group, MergingCell member, int row, int col, SwapDirection dir)
+    {
+        if ((uint)row >= BOARD_SIZE_Y || (uint)col >= BOARD_SIZE_X) return false;
+        var n = cellMatrix[row, col];
+        if (n == null) return false;
+        return pair(group, member, n, dir, row - 1, col, SwapDirection.Up)
+            || pair(group, member, n, dir, row + 1, col, SwapDirection.Down)
+            || pair(group, member, n, dir, row, col - 1, SwapDirection.Left)
+            || pair(group, member, n, dir, row, col + 1, SwapDirection.Right);
+    }
+
+    /// <summary>Whether N and its neighbour A match (equal numbers, or exactly one wild); on a match both join the wild cell.</summary>
+    private bool pair(List<MergingCell> group, MergingCell member, Cell n, SwapDirection dir, int row, int col, SwapDirection dir2)
+    {
+        if ((uint)row >= BOARD_SIZE_Y || (uint)col >= BOARD_SIZE_X) return false;
+        var a = cellMatrix[row, col];
+        if (a == null || a.checkedStamp == _checkStamp) return false;
+        bool nWild = n.number < 0, aWild = a.number < 0;
+        int value;
+        if (!nWild && !aWild)
         {
-            var (nr, nc) = step(m.row, m.col, dir);
-            var n = getCellAtIndex(nr, nc);
-            if (n == null) continue;
-            foreach (var dir2 in LookOrder)
-            {
-                var (ar, ac) = step(nr, nc, dir2);
-                var a = getCellAtIndex(ar, ac);
-                if (a == null || isChecked(a)) continue;
-                int value;
-                if (!n.isWild() && !a.isWild())
-                {
-                    if (n.number != a.number) continue;
-                    value = n.number;
-                }
-                else if (n.isWild() && !a.isWild())
-                {
-                    n.wildCheckingNumber = a.number;
-                    value = a.number;
-                }
-                else if (!n.isWild() && a.isWild())
-                {
-                    a.wildCheckingNumber = n.number;
-                    value = n.number;
-                }
-                else
-                {
-                    continue;
-                }
-                m.wildCheckingNumber = value;
-                var nPath = member.movePath * 10 + (int)dir;
-                listAround.Add(newMember(n, nPath));
-                listAround.Add(newMember(a, nPath * 10 + (int)dir2));
-                if (!isChecked(n)) addChecked(n);
-                addChecked(a);
-                return;
-            }
+            if (n.number != a.number) return false;
+            value = n.number;
         }
+        else if (nWild && !aWild)
+        {
+            n.wildCheckingNumber = a.number;
+            value = a.number;
+        }
+        else if (!nWild)
+        {
+            a.wildCheckingNumber = n.number;
+            value = n.number;
+        }
+        else
+        {
+            return false;
+        }
+        member.cell.wildCheckingNumber = value;
+        var nPath = member.movePath * 10 + (int)dir;
+        group.Add(newMember(n, nPath));
+        group.Add(newMember(a, nPath * 10 + (int)dir2));
+        if (n.checkedStamp != _checkStamp) addChecked(n);
+        addChecked(a);
+        return true;
     }
 
     // ----- merge step -----
@@ -311,6 +341,7 @@ public partial class GameController
         public int row;
         public int col;
         public int number;
+        public Cell first;
     }
 
     private Placement[] _placements = new Placement[8];
@@ -342,7 +373,7 @@ public partial class GameController
             BoardEvents.mergeUpSingleChain(fRow, fCol, newNumber, first.GameObject.WorldPosition);
             processReached(newNumber);
             var delay = (maxLength * EXPLOSION_TIME_RANGE_PER_STEP + CELL_BLINK_DURATION + GAP_MERGE_DURATION) * dm;
-            _placements[g] = new Placement { delay = delay, row = fRow, col = fCol, number = newNumber };
+            _placements[g] = new Placement { delay = delay, row = fRow, col = fCol, number = newNumber, first = first };
             longest = Math.Max(longest, delay);
         }
         var placements = new Placement[count];
@@ -366,16 +397,23 @@ public partial class GameController
                 yield return new WaitSeconds(p.delay - elapsed);
                 elapsed = p.delay;
             }
-            var old = cellMatrix[p.row, p.col];
-            if (old != null && old.isLive && !isMergingAway(old)) old.fadeOut();
-            var cell = placeNewCell(p.number, p.row, p.col);
+            // The merged cell takes the first cell's slot. A lowest-cell blast running at the same time may
+            // have let the first cell fall meanwhile; then its new slot is taken. A slot that another live
+            // cell has filled meanwhile is left alone (nothing is ever placed over a live cell).
+            int row = p.row, col = p.col;
+            if (getCellAtIndex(p.first.row, p.first.col) == p.first)
+            {
+                row = p.first.row;
+                col = p.first.col;
+            }
+            var old = cellMatrix[row, col];
+            if (old != null && old != p.first && old.isLive) continue;
+            var cell = placeNewCell(p.number, row, col);
             cell.moveInScaleUp();
         }
         if (dropAt > elapsed) yield return new WaitSeconds(dropAt - elapsed);
         dropCellsDown(checkToMergeUpEntireBoard);
     }
-
-    private static bool isMergingAway(Cell cell) => cell.isFadedOut;
 
     /// <summary>Points, lives and combo events of one merge step.</summary>
     private void processScoreOnMergeUp()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Fivefold.Engine;
+using Fivefold.Engine.Tweening;
 
 namespace Zelvan;
 
@@ -163,7 +164,7 @@ public partial class GameController : Component
                 if (old != null)
                 {
                     cellMatrix[row, col] = null;
-                    old.GameObject.killTweens();
+                    old.GameObject.KillTweens();
                     cellPooler.pushObject(old.GameObject);
                 }
                 var n = numbers[row, col];

@@ -25,8 +25,8 @@ public sealed class LifeController : Component
         for (var i = 0; i < lifeUIItems.Count; i++)
         {
             var heart = lifeUIItems[i].normal;
-            World.killTweens(heart);
-            heart.tweenAlpha(i < this.life ? 1f : 0f, 0.3f);
+            World.Tweens.Kill(heart);
+            heart.TweenAlpha(i < this.life ? 1f : 0f, 0.3f);
         }
     }
 
@@ -43,16 +43,16 @@ public sealed class FloatingScore : Component
 
     public void show(int score, System.Numerics.Vector2 worldPosition, float dm)
     {
-        GameObject.killTweens();
-        World.killTweens(group);
+        GameObject.KillTweens();
+        World.Tweens.Kill(group);
         textScore.Text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         group.Alpha = 0;
-        group.tweenAlpha(1, 0.2f * dm);
+        group.TweenAlpha(1, 0.2f * dm);
         GameObject.WorldPosition = worldPosition;
         GameObject.SetActive(true);
         GameObject.SetAsLastSibling();
-        group.tweenAlpha(0, 0.2f * dm).SetDelay(0.8f * dm);
-        GameObject.tweenLocalMoveY(GameObject.LocalPosition.Y + 150, 1.1f * dm).SetEase(Ease.InQuad)
+        group.TweenAlpha(0, 0.2f * dm).SetDelay(0.8f * dm);
+        GameObject.TweenLocalMoveY(GameObject.LocalPosition.Y + 150, 1.1f * dm).SetEase(Ease.InQuad)
             .OnComplete(() => GameObject.SetActive(false));
     }
 }

@@ -27,13 +27,13 @@ public sealed class OneCellBlaster : Component
         trail.LocalPosition = Vector2.Zero;
         blastChild.LocalPosition = Vector2.Zero;
         GameObject.LocalScale = Vector2.One;
-        GameObject.tweenScale(new Vector2(1.5f), grow).SetEase(Ease.OutQuad).OnComplete(() =>
+        GameObject.TweenScale(new Vector2(1.5f), grow).SetEase(Ease.OutQuad).OnComplete(() =>
         {
             GameObject.LocalRotation = (float)World.Random.NextDouble() * 360f;
             var height = 100f + (float)World.Random.NextDouble() * 100f;
-            blastChild.tweenLocalMoveY(height, m / 2).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo);
+            blastChild.TweenLocalMoveY(height, m / 2).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo);
             var local = GameObject.Parent != null ? GameObject.Parent.WorldToLocal(target) : target;
-            GameObject.tweenLocalPosition(local, m).SetEase(Ease.InSine).OnComplete(() =>
+            GameObject.TweenLocalPosition(local, m).SetEase(Ease.InSine).OnComplete(() =>
             {
                 var layer = GameObject.Parent;
                 trail.SetParent(layer, true);
@@ -64,8 +64,8 @@ public sealed class ImpactFx : Component
         GameObject.SetActive(true);
         GameObject.LocalScale = new Vector2(0.4f);
         ring.Alpha = 0.9f;
-        GameObject.tweenScale(new Vector2(1.6f), 0.4f).SetEase(Ease.OutQuad);
-        ring.tweenAlpha(0, 0.4f).OnComplete(() => GameObject.SetActive(false));
+        GameObject.TweenScale(new Vector2(1.6f), 0.4f).SetEase(Ease.OutQuad);
+        ring.TweenAlpha(0, 0.4f).OnComplete(() => GameObject.SetActive(false));
     }
 }
 
@@ -79,8 +79,8 @@ public sealed class CrossBlastFx : Component
         GameObject.SetActive(true);
         GameObject.LocalScale = new Vector2(0.2f, 0.2f);
         group.Alpha = 1;
-        GameObject.tweenScale(Vector2.One, 0.25f).SetEase(Ease.OutQuad);
-        group.tweenAlpha(0, 0.5f).SetDelay(0.3f).OnComplete(onDone);
+        GameObject.TweenScale(Vector2.One, 0.25f).SetEase(Ease.OutQuad);
+        group.TweenAlpha(0, 0.5f).SetDelay(0.3f).OnComplete(onDone);
     }
 }
 

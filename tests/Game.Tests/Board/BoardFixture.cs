@@ -105,7 +105,13 @@ internal sealed class BoardFixture : IDisposable,
     }
 
     public void OnEvent(int code) => events.Add(code.ToString());
-    public void OnEvent(MergeUpSingleChainEvent e) => events.Add($"merge({e.row},{e.col})->{e.newNumber}");
+    public readonly List<System.Numerics.Vector3> mergePositions = new();
+
+    public void OnEvent(MergeUpSingleChainEvent e)
+    {
+        events.Add($"merge({e.row},{e.col})->{e.newNumber}");
+        mergePositions.Add(e.cellPosition);
+    }
     public void OnEvent(MultiMergeEvent e) => events.Add($"multi({e.multiMerge})");
     public void OnEvent(ChainMergeEvent e) => events.Add($"chain({e.chainMerge})");
     public void OnEvent(MultiAndChainMergeEvent e) => events.Add($"multichain({e.multiMerge},{e.chainMerge})");

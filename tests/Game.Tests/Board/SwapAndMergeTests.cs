@@ -23,6 +23,8 @@ public sealed class SwapAndMergeTests
         Assert.Equal(new[] { "102", "101", "merge(2,2)->6", "numberUp", "reached(6)", "104", "103" }, f.events);
         Assert.Equal(15, f.board.score);
         Assert.Equal(6, f.at(2, 2).number);
+        var slot = f.at(2, 2).GameObject.WorldPosition;
+        Assert.Equal(new System.Numerics.Vector3(slot, 0), f.mergePositions.Single());
         Assert.Equal(6, f.board.currentReached);
         Assert.Equal(1, f.board.swapCount);
         Assert.Equal(5, f.board.life);

@@ -1,0 +1,63 @@
+using System.Collections;
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+/// <summary>
+/// A show board for looking at the board's looks and a merge: every number look, the rainbow and the
+/// cash cells, and after a moment one swap that merges a line of three.
+/// </summary>
+public sealed class BoardDemo : Component
+{
+    public const string DEMO_SCENE = "BoardDemo";
+
+    /// <summary>The same show board, with time stopped in the middle of the merge walk (for still pictures).</summary>
+    public const string DEMO_FROZEN_SCENE = "BoardDemoFrozen";
+
+    /// <summary>Seconds after the swap at which time stops; negative plays on.</summary>
+    public float freezeAfterSwap = -1f;
+
+    /// <summary>Seconds after the start when the demo swap is made.</summary>
+    public float swapAt = 1.5f;
+
+    public GameController board = null!;
+
+    private static readonly int[,] Layout =
+    {
+        { 1, 2, 3, 4, 6 },
+        { 7, 8, 5, 9, 10 },
+        { 5, 5, 11, 12, 6 },
+        { GameController.CELL_RAINBOW_NUMBER, 4, GameController.CELL_AGL_NUMBER, 2, GameController.CELL_DVL_NUMBER },
+        { 3, 16, 24, 128, 1 },
+    };
+
+    public static void registerScene(World world)
+    {
+        world.Scenes.Register(DEMO_SCENE, _ => build(-1f));
+        world.Scenes.Register(DEMO_FROZEN_SCENE, _ => build(0.85f));
+    }
+
+    private static void build(float freezeAfterSwap)
+    {
+        var board = BoardView.BuildScreen();
+        var demo = board.GameObject.AddComponent<BoardDemo>();
+        demo.board = board;
+        demo.freezeAfterSwap = freezeAfterSwap;
+    }
+
+    protected override void Start() => StartRoutine(play());
+
+    private IEnumerator play()
+    {
+        yield return null;
+        board.loadFixedBoard(Layout, CellState.Prepare);
+        foreach (var cell in board.cellMatrix) cell?.moveInScaleUpSequentially();
+        yield return new WaitSeconds(1f);
+        board.cellState = CellState.Idle;
+        yield return new WaitSeconds(Math.Max(0, swapAt - 1f));
+        board.swapCell(board.getCellAtIndex(1, 2)!, SwapDirection.Down);
+        if (freezeAfterSwap < 0) yield break;
+        yield return new WaitSeconds(freezeAfterSwap);
+        World.Clock.TimeScale = 0;
+    }
+}
