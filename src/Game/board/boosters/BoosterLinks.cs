@@ -35,11 +35,26 @@ public static class BoosterLinks
     /// <summary>Takes coins from the wallet (a negative amount is a debit) and refreshes the coin counters.</summary>
     public static Action<long> updateCoins = amount => Log.w($"booster: no coin wallet to change by {amount}");
 
-    /// <summary>Shows a toast line for the given seconds.</summary>
-    public static Action<string, float> showToast = (message, seconds) => Log.i($"toast: {message}");
+    /// <summary>Shows a toast line for the given seconds (the global canvas's toast).</summary>
+    public static Action<string, float> showToast = (message, seconds) =>
+    {
+        if (CanvasGlobal.instance != null) CanvasGlobal.instance.showToast(message, seconds);
+        else Log.i($"toast: {message}");
+    };
 
-    /// <summary>Opens "DialogConfirmAdBooster"; the callback is its right button.</summary>
-    public static Action<Action> showDialogConfirmAdBooster = onRightButton => Log.w("booster: no dialog to offer an ad");
+    /// <summary>Opens "DialogConfirmAdBooster" on the global canvas; the callback is its right button.</summary>
+    public static Action<Action> showDialogConfirmAdBooster = onRightButton =>
+    {
+        var canvas = CanvasGlobal.instance;
+        if (canvas == null)
+        {
+            Log.w("booster: no global canvas to offer an ad");
+            return;
+        }
+        BoosterView.registerTemplates();
+        var listener = new DialogListener().setActionOnRightButtonClick(onRightButton);
+        canvas.openPopupInternal<Dialog>(BoosterView.DIALOG_CONFIRM_AD_BOOSTER)?.setListener(listener);
+    };
 
     /// <summary>Shows a validated rewarded ad: placement, on success, on failure.</summary>
     public static Action<string, Action, Action?> showRewardedVideoValidated = (placement, onSuccess, onFailed) =>

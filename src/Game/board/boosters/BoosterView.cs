@@ -31,8 +31,28 @@ public static class BoosterView
     public static readonly ColorF CardText = ColorF.FromHex("#2A1C6B");
     public static readonly ColorF BoardGlow = ColorF.FromHex("#FFE27A");
 
-    public static readonly Vector2 ButtonSize = new(300, 230);
-    public const float BUTTON_SPACING = 340f;
+    public static readonly Vector2 ButtonSize = new(220, 210);
+    public const float BUTTON_SPACING = 250f;
+
+    public const string DIALOG_CONFIRM_AD_BOOSTER = "DialogConfirmAdBooster";
+
+    /// <summary>Texts of the dialog that offers a booster for a rewarded ad.</summary>
+    public static readonly (string title, string content, string left, string right) ConfirmAdTexts =
+        ("Free booster", "Not enough coins. Watch a short video to get this booster for free?", "No, thanks", "Watch");
+
+    /// <summary>Registers the booster dialog's template (once is enough; again does no harm).</summary>
+    public static void registerTemplates()
+    {
+        var path = "Popups/" + DIALOG_CONFIRM_AD_BOOSTER;
+        if (ResourceLoader.exists(path)) return;
+        ResourceLoader.register(path, parent =>
+        {
+            var root = PopupTemplates.buildDialog(parent, DIALOG_CONFIRM_AD_BOOSTER, twoButtons: true);
+            var (title, content, left, right) = ConfirmAdTexts;
+            root.GetComponent<Dialog>()!.setText(title, content, left, right, null);
+            return root;
+        });
+    }
 
     /// <summary>Title and one-line help of each booster's panel.</summary>
     public static (string title, string help) texts(BoosterType type) => type switch

@@ -10,7 +10,7 @@ namespace Zelvan;
 /// is changing are ignored during the tutorial's first 0.7 s, so a tap meant for the first step does
 /// not also skip the second.
 /// </summary>
-public class TutorialDirector : Component
+public class TutorialDirector : Component, IOneTimeTutorial
 {
     public const float FADE_DURATION = 0.3f;
     public const float END_DELAY = 0.5f;
@@ -30,6 +30,8 @@ public class TutorialDirector : Component
 
     private readonly Dictionary<int, Routine> _pendingShows = new();
     private bool _ended;
+
+    public void setOnEndedOrSkipped(Action? onEndedOrSkipped) => onTutEndedOrSkipped = onEndedOrSkipped;
 
     /// <summary>True once the tutorial has ended or was skipped.</summary>
     public bool hasEnded => _ended;

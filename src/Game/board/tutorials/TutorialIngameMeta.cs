@@ -1,11 +1,10 @@
-using System.Collections;
 using Fivefold.Engine;
 
 namespace Zelvan;
 
 /// <summary>
-/// Tutorials shown once per installation: a plain flag per tutorial (1 once shown) and the templates
-/// the tutorials are built from, by resource name.
+/// Tutorials shown once per installation: the plain flags (1 once shown) and the templates the
+/// tutorials are built from, registered by resource name.
 /// </summary>
 public static class OneTimeTutorials
 {
@@ -13,45 +12,11 @@ public static class OneTimeTutorials
     public const string KEY_TUT_GAMEPLAY = "tut_gameplay";
     public const string RESOURCE_TUTORIAL_INGAME = "TutorialIngame";
 
-    /// <summary>Tutorial templates by resource name: each builds the tutorial under the given parent.</summary>
-    public static readonly Dictionary<string, Func<GameObject, TutorialDirector>> templates = new()
+    /// <summary>Registers the tutorial templates with the resource loader (again does no harm).</summary>
+    public static void registerTemplates()
     {
-        [RESOURCE_TUTORIAL_INGAME] = TutorialTemplates.buildTutorialIngame,
-    };
-
-    /// <summary>
-    /// Loads a one-time tutorial: prefsKey, resource name, delay, parent, on start, on ended or skipped;
-    /// false when it was shown before. The global canvas puts its own loader here once it is up;
-    /// until then <see cref="load"/> does the same job on the given parent.
-    /// </summary>
-    public static Func<string, string, float, GameObject?, Action<TutorialDirector>?, Action?, bool>? loader;
-
-    /// <summary>
-    /// Shows the tutorial <paramref name="resourceName"/> unless the flag <paramref name="prefsKey"/> is set;
-    /// the flag is stored and saved at once, so quitting midway does not bring it back.
-    /// </summary>
-    public static bool load(string prefsKey, string resourceName, float delay, GameObject parent, Component host, Action<TutorialDirector>? onStart, Action? onEndedOrSkipped)
-    {
-        if (loader != null) return loader(prefsKey, resourceName, delay, parent, onStart, onEndedOrSkipped);
-        if (PlayerPrefs.GetInt(prefsKey, 0) > 0) return false;
-        if (!templates.TryGetValue(resourceName, out var build))
-        {
-            Log.w($"tutorial template not found: {resourceName}");
-            return false;
-        }
-        PlayerPrefs.SetInt(prefsKey, 1);
-        PlayerPrefs.Save();
-        host.StartRoutine(createAfter(delay, build, parent, onStart, onEndedOrSkipped));
-        return true;
-    }
-
-    private static IEnumerator createAfter(float delay, Func<GameObject, TutorialDirector> build, GameObject parent, Action<TutorialDirector>? onStart, Action? onEndedOrSkipped)
-    {
-        if (delay > 0) yield return new WaitSeconds(delay);
-        if (parent.IsDestroyed) yield break;
-        var director = build(parent);
-        director.onTutEndedOrSkipped = onEndedOrSkipped;
-        onStart?.Invoke(director);
+        if (!ResourceLoader.exists(RESOURCE_TUTORIAL_INGAME))
+            ResourceLoader.register(RESOURCE_TUTORIAL_INGAME, parent => TutorialTemplates.buildTutorialIngame(parent!).GameObject);
     }
 }
 
@@ -68,8 +33,10 @@ public sealed class TutorialIngameMeta : Component
 
     protected override void Start()
     {
+        OneTimeTutorials.registerTemplates();
         var parent = localCanvas ?? GameObject.Parent ?? GameObject;
-        OneTimeTutorials.load(OneTimeTutorials.KEY_TUT_INGAME, OneTimeTutorials.RESOURCE_TUTORIAL_INGAME, DELAY, parent, this, d => shown = d, null);
+        CanvasGlobal.loadOneTimeTutorial(OneTimeTutorials.KEY_TUT_INGAME, OneTimeTutorials.RESOURCE_TUTORIAL_INGAME, DELAY, parent,
+            made => shown = made.GetComponent<TutorialDirector>(), null);
     }
 }
 

@@ -122,7 +122,7 @@ public static class TutorialTemplates
         bg.OutlineColor = ColorF.FromHex("#FFE0A0");
         var button = bg.GameObject.AddComponent<Button>();
         var label = ShapeKit.label(bg.GameObject, "text", text, 64, ColorF.White, size, new Vector2(0, 4));
-        label.OutlineWidth = 3;
+        label.OutlineThickness = 3;
         label.OutlineColor = ColorF.FromHex("#B35A00");
         return button;
     }
