@@ -32,9 +32,13 @@ public sealed class BoardBot : EventListener<int>
     public int games { get; private set; }
     public long totalScore { get; private set; }
 
+    /// <summary>The bot's use of boosters (from stock, then coins).</summary>
+    public readonly BotBoosters boosters;
+
     public BoardBot(World world, TextWriter? output = null)
     {
         _world = world;
+        boosters = new BotBoosters(world);
         _out = output ?? Console.Out;
     }
 
@@ -49,6 +53,7 @@ public sealed class BoardBot : EventListener<int>
     {
         if (headless) _world.Clock.TimeScale = HEADLESS_TIME_SCALE;
         EventManager.AddListener<int>(this);
+        boosters.begin();
         try
         {
             newGame();
@@ -69,6 +74,11 @@ public sealed class BoardBot : EventListener<int>
                 if (error != null) return fail(error);
 
                 turn++;
+                if (boosters.maybeUse(turn, _board))
+                {
+                    if (!stepUntil(() => !boosters.busy && (_board.isStateIdle() || _gameOver), out var boosterWhy)) return fail(boosterWhy);
+                    continue;
+                }
                 var moved = false;
                 if (turn % HINT_EVERY == 0) moved = playHint();
                 if (!moved && !playRandom()) return fail("no legal swap was accepted on an idle board");
@@ -82,11 +92,12 @@ public sealed class BoardBot : EventListener<int>
                 if (error != null) return fail(error);
             }
             totalScore += _board.score;
-            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games}");
+            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} boosters={boosters.used}");
             return 0;
         }
         finally
         {
+            boosters.end();
             EventManager.RemoveListener<int>(this);
         }
     }
@@ -112,6 +123,7 @@ public sealed class BoardBot : EventListener<int>
         _world.Scenes.Load(BoardView.BOARD_SCENE);
         _board = GameController.instance!;
         _board.onGameOver = () => _gameOver = true;
+        boosters.attach(_board);
         games++;
         _lastReached = GameController.INITIAL_CURRENT_REACH;
         _lastScore = 0;

@@ -59,6 +59,17 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
         Board?.setIsMetaFeaturing(true);
     }
 
+    /// <summary>
+    /// How a booster would be paid now: from stock when the player owns one, else with coins when
+    /// they are enough; null when neither (the button then offers an ad).
+    /// </summary>
+    public static BoosterPayment? choosePayment(BoosterInfo info)
+    {
+        if (BoosterHelper.getCount(info.type) > 0) return BoosterPayment.None;
+        if (BoosterLinks.coins() >= info.price) return BoosterPayment.Coin;
+        return null;
+    }
+
     /// <summary>The backdrop was touched: the armed booster is put away unpaid.</summary>
     public void onUsingBoosterCancelled()
     {

@@ -48,24 +48,20 @@ public sealed class ButtonBooster : Component, EventListener<BoosterChangedEvent
         var board = GameController.instance;
         var meta = BoosterMeta.instance;
         if (board == null || meta == null || !board.isStateIdle()) return;
-        if (BoosterHelper.getCount(boosterType) > 0)
+        var payment = BoosterMeta.choosePayment(boosterInfo);
+        if (payment != null)
         {
-            meta.onUsingBoosterStarted(boosterInfo, BoosterPayment.None);
+            meta.onUsingBoosterStarted(boosterInfo, payment.Value);
             return;
         }
-        if (BoosterLinks.coins() < boosterInfo.price)
-        {
-            BoosterLinks.showToast(BoosterLinks.TEXT_NOT_ENOUGH_COINS, BoosterLinks.TOAST_DURATION);
-            var info = boosterInfo;
-            BoosterLinks.showDialogConfirmAdBooster(() =>
-                BoosterLinks.showRewardedVideoValidated(BoosterLinks.AD_PLACEMENT, () =>
-                {
-                    // The ad may end after the screen went away.
-                    if (BoosterMeta.instance == meta && !meta.GameObject.IsDestroyed) meta.onUsingBoosterStarted(info, BoosterPayment.Ad);
-                }, null));
-            return;
-        }
-        meta.onUsingBoosterStarted(boosterInfo, BoosterPayment.Coin);
+        BoosterLinks.showToast(BoosterLinks.TEXT_NOT_ENOUGH_COINS, BoosterLinks.TOAST_DURATION);
+        var info = boosterInfo;
+        BoosterLinks.showDialogConfirmAdBooster(() =>
+            BoosterLinks.showRewardedVideoValidated(BoosterLinks.AD_PLACEMENT, () =>
+            {
+                // The ad may end after the screen went away.
+                if (BoosterMeta.instance == meta && !meta.GameObject.IsDestroyed) meta.onUsingBoosterStarted(info, BoosterPayment.Ad);
+            }, null));
     }
 }
 
