@@ -256,8 +256,8 @@ public sealed class PracticeBoardTests
         // The live line runs from the last traced cell to the finger.
         var line = board.chainingLines[^1].GameObject;
         var finger = cellAt(board, 3);
-        Assert.Equal(cellAt(board, 1), line.WorldPosition);
-        Assert.Equal(Vector2.Distance(cellAt(board, 1), finger), line.Size.X, 1);
+        Assert.True(Vector2.Distance(cellAt(board, 1), line.WorldPosition) < 0.01f);
+        Assert.Equal(Vector2.Distance(cellAt(board, 1), finger), line.Size.X * TutorialTemplates.PRACTICE_SCALE, 1);
 
         f.world.Input.Simulate(cellAt(board, 2), true);
         f.world.Step();

@@ -165,7 +165,7 @@ public static class BoosterView
         ui.textCount = ShapeKit.label(owned, "textCount", "", 40, ColorF.White, new Vector2(70, 60), new Vector2(-50, 0));
         ShapeKit.label(owned, "owned", "owned", 34, ColorF.White, new Vector2(120, 60), new Vector2(30, -2), false);
 
-        ShapeKit.label(go, "hintCancel", "Tap outside the board to cancel", 40, ColorF.White.WithAlpha(0.8f), new Vector2(900, 60), new Vector2(0, bottom - 60), false);
+        ShapeKit.label(go, "hintCancel", "Tap a number on the board, or outside it to cancel", 36, ColorF.White.WithAlpha(0.85f), new Vector2(1000, 56), new Vector2(0, -930), false);
 
         group.Alpha = 0;
         go.SetActive(false);

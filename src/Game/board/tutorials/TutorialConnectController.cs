@@ -9,7 +9,7 @@ namespace Zelvan;
 /// <summary>A line of the practice trace, stretched from its left end.</summary>
 public sealed class ChainLine : Component
 {
-    public const float THICKNESS = 34f;
+    public const float THICKNESS = 24f;
 
     /// <summary>Sets the line's length in design pixels.</summary>
     public void setPixelLength(float length) => GameObject.Size = new Vector2(Math.Max(0, length), THICKNESS);
@@ -97,6 +97,7 @@ public sealed class TutorialConnectController : Component
         if (listCell.Count == 0 || cell != listCell[0]) return;
         clearTrace();
         chainingCells.Add(cell);
+        mark(cell, true);
         isBoardChaining = true;
         isStepChaining = true;
         BoardSound.play("lineConnected");
@@ -110,6 +111,7 @@ public sealed class TutorialConnectController : Component
         if (at >= 0)
         {
             // Back onto a traced cell: the trace is cut back to it.
+            for (var k = at + 1; k < chainingCells.Count; k++) mark(chainingCells[k], false);
             chainingCells.RemoveRange(at + 1, chainingCells.Count - at - 1);
             while (chainingLines.Count > chainingCells.Count) dropLine(chainingLines.Count - 1);
         }
@@ -121,6 +123,7 @@ public sealed class TutorialConnectController : Component
             if (chainingLines.Count >= chainingCells.Count)
                 chainingLines[chainingCells.Count - 1].stretch(centre(chainingCells[^1]), centre(cell));
             chainingCells.Add(cell);
+            mark(cell, true);
         }
         haptic(HapticImpact.Light);
         BoardSound.play("lineConnected");
@@ -168,7 +171,16 @@ public sealed class TutorialConnectController : Component
         isBoardChaining = false;
         isStepChaining = false;
         while (chainingLines.Count > 0) dropLine(chainingLines.Count - 1);
+        foreach (var cell in chainingCells) mark(cell, false);
         chainingCells.Clear();
+    }
+
+    /// <summary>A traced cell stands out a little.</summary>
+    private static void mark(TutorialCell cell, bool traced)
+    {
+        if (cell.GameObject.IsDestroyed) return;
+        cell.GameObject.KillTweens();
+        cell.GameObject.TweenScale(traced ? 1.1f : 1f, 0.12f).SetEase(Ease.OutQuad);
     }
 
     private static void haptic(HapticImpact impact)

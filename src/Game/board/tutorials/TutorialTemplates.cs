@@ -21,6 +21,9 @@ public static class TutorialTemplates
     public static readonly ColorF SkipColor = ColorF.FromHex("#8C7FC4");
 
     public const float PRACTICE_TILE = 172f;
+
+    /// <summary>Drawing scale of the practice boards inside the card.</summary>
+    public const float PRACTICE_SCALE = 0.84f;
     public static readonly Vector2 CardSize = new(980, 1240);
 
     /// <summary>The practice steps: title, help text, and the number on the board's cells.</summary>
@@ -59,7 +62,7 @@ public static class TutorialTemplates
             var step = newStep(root, "Step" + (i + 1), title, body, out var card);
             addSkipButton(card);
             addPager(card, i, PracticeSteps.Length + 1);
-            var board = buildPracticeBoard(card, new Vector2(0, -560), TutorialDirectorIngame.BOARD_CELLS[i], number);
+            var board = buildPracticeBoard(card, new Vector2(0, -505), TutorialDirectorIngame.BOARD_CELLS[i], number);
             if (i == 0) addResultPicture(card, number);
             if (i == 1) addSwapPicture(card);
             director.listConnectController.Add(board);
@@ -110,7 +113,7 @@ public static class TutorialTemplates
         for (var i = 0; i < count; i++)
         {
             var x = (i - (count - 1) / 2f) * 44;
-            ShapeKit.circle(card, "page" + i, i == index ? Ink : Ink.WithAlpha(0.2f), i == index ? 26 : 20, new Vector2(x, -CardSize.Y / 2 + 60));
+            ShapeKit.circle(card, "page" + i, i == index ? Ink : Ink.WithAlpha(0.2f), i == index ? 26 : 20, new Vector2(x, -CardSize.Y / 2 + 42));
         }
     }
 
@@ -141,18 +144,19 @@ public static class TutorialTemplates
             max = Vector2.Max(max, c);
         }
         var middle = TutorialDirectorIngame.CELL_CONTAINER_POSITION + (min + max) / 2;
-        var go = new GameObject("PracticeBoard", card) { LocalPosition = new Vector2(0, 0) };
-        // The board's frame, around the cells.
+        // The board's frame, around the cells; the whole board is drawn a little smaller so the
+        // widest one fits the card (the cells keep their places on the board).
         var frameSize = max - min + new Vector2(PRACTICE_TILE + 70, PRACTICE_TILE + 70);
-        go.LocalPosition = new Vector2(0, position.Y + frameSize.Y / 2) - middle;
+        var go = new GameObject("PracticeBoard", card) { LocalScale = new Vector2(PRACTICE_SCALE, PRACTICE_SCALE) };
+        go.LocalPosition = new Vector2(0, position.Y + frameSize.Y * PRACTICE_SCALE / 2) - middle * PRACTICE_SCALE;
         ShapeKit.rect(go, "frame", BoardBg, frameSize, middle, 48);
 
         var pool = new GameObject("chainLinePooler", go).AddComponent<ObjectPooler>();
         pool.prefab = buildChainLine;
         pool.initSize = cells.Length;
         pool.fill();
-        var lines = new GameObject("lines", go);
         var container = new GameObject("cellContainer", go) { LocalPosition = TutorialDirectorIngame.CELL_CONTAINER_POSITION };
+        var lines = new GameObject("lines", go);
         var controller = go.AddComponent<TutorialConnectController>();
         controller.chainLinePooler = pool;
         controller.cellContainer = container;
@@ -168,7 +172,9 @@ public static class TutorialTemplates
         var img = go.AddComponent<Image>();
         img.Shape = ImageShape.RoundedRect;
         img.CornerRadius = ChainLine.THICKNESS / 2;
-        img.Color = Line;
+        img.Color = Line.WithAlpha(0.92f);
+        img.OutlineThickness = 4;
+        img.OutlineColor = ColorF.FromHex("#E0A800");
         img.RaycastTarget = false;
         go.AddComponent<ChainLine>();
         return go;
