@@ -16,6 +16,9 @@ public static class BoardPlayScene
     public const string NAME_CHEER = "BoardPlayCheer";
     public const string NAME_TRACE = "BoardPlayTrace";
 
+    /// <summary>The same pieces on the game screen's own frame (top bar, regions).</summary>
+    public const string NAME_FRAME = "BoardPlayFrame";
+
     /// <summary>The board's frame on the plain board screen, in the screen's units.</summary>
     public static readonly Vector2 BoardCenter = new(0, -102);
     public static readonly Vector2 BoardSize = new(1056, 1092);
@@ -31,6 +34,17 @@ public static class BoardPlayScene
         world.Scenes.Register(NAME_ARMED, _ => Build(Stage.Armed));
         world.Scenes.Register(NAME_CHEER, _ => Build(Stage.Cheer));
         world.Scenes.Register(NAME_TRACE, _ => Build(Stage.Trace));
+        world.Scenes.Register(NAME_FRAME, _ => BuildOnFrame());
+    }
+
+    public static GameController BuildOnFrame()
+    {
+        var screen = GameScreen.build();
+        var area = screen.region(GameScreenLayout.BoardArea.Name)!;
+        var board = BoardView.Build(area);
+        board.boardTransform.LocalScale = new Vector2(area.Size.X / 1056f, area.Size.Y / 1056f);
+        BoardScreenExtras.attach(screen, board);
+        return board;
     }
 
     public static GameController Build(Stage stage)
