@@ -247,6 +247,26 @@ public sealed class BoosterOperationTests
     }
 
     [Fact]
+    public void A_booster_armed_before_a_swap_applies_to_a_click_while_the_chain_runs()
+    {
+        using var x = new BoosterFixture(BoardFixture.with((0, 0, 5), (0, 1, 5), (1, 2, 5)));
+        x.press(BoosterType.Upgrade);
+        Assert.True(x.f.board.swapCell(x.f.at(1, 2), SwapDirection.Up));
+        x.f.run(0.4f);
+        Assert.Equal(CellState.Moving, x.f.board.cellState);
+        x.tapCell(4, 4);
+        Assert.Equal(35, x.f.at(4, 4).number);
+        Assert.Equal(0, x.stock(BoosterType.Upgrade));
+        x.f.run(1f);
+        Assert.True(x.f.runUntilIdle());
+        x.f.run(2f);
+        Assert.True(x.f.runUntilIdle());
+        Assert.Equal(1, x.count105());
+        Assert.All(x.f.numbers().Cast<int>(), n => Assert.NotEqual(0, n));
+        Assert.Contains(x.f.events, e => e.EndsWith("->6"));
+    }
+
+    [Fact]
     public void Rearrange_keeps_every_cell_once_and_in_its_new_slot()
     {
         using var x = new BoosterFixture(BoardFixture.quiet());

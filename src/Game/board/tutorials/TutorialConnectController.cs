@@ -100,7 +100,7 @@ public sealed class TutorialConnectController : Component
         mark(cell, true);
         isBoardChaining = true;
         isStepChaining = true;
-        BoardSound.play("lineConnected");
+        playLineConnected();
     }
 
     /// <summary>The finger moved onto a practice cell while pressed.</summary>
@@ -126,7 +126,7 @@ public sealed class TutorialConnectController : Component
             mark(cell, true);
         }
         haptic(HapticImpact.Light);
-        BoardSound.play("lineConnected");
+        playLineConnected();
     }
 
     /// <summary>The finger was lifted: a full trace completes the board, anything less starts over.</summary>
@@ -181,6 +181,12 @@ public sealed class TutorialConnectController : Component
         if (cell.GameObject.IsDestroyed) return;
         cell.GameObject.KillTweens();
         cell.GameObject.TweenScale(traced ? 1.1f : 1f, 0.12f).SetEase(Ease.OutQuad);
+    }
+
+    private static void playLineConnected()
+    {
+        var sound = SoundManager.instance;
+        sound?.playClip(sound.lineConnected, 1);
     }
 
     private static void haptic(HapticImpact impact)
