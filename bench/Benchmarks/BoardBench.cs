@@ -7,7 +7,7 @@ namespace Fivefold.Benchmarks;
 
 /// <summary>
 /// Board figures: the whole-board group search beside a plain flood fill over an int grid, one full
-/// swap turn computed headless, and headless bot throughput. Options: --bot-swaps=N (default 3000).
+/// swap turn computed headless, and headless bot throughput. Options: --bot-swaps=N (default 3000), --bot-seed=S (default 1).
 /// </summary>
 public sealed class BoardBench : IBench
 {
@@ -35,13 +35,15 @@ public sealed class BoardBench : IBench
     public void Run(string[] args)
     {
         var botSwaps = 3000;
+        var botSeed = 1;
         foreach (var a in args)
         {
             if (a.StartsWith("--bot-swaps=", StringComparison.Ordinal)) botSwaps = int.Parse(a["--bot-swaps=".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            if (a.StartsWith("--bot-seed=", StringComparison.Ordinal)) botSeed = int.Parse(a["--bot-seed=".Length..], System.Globalization.CultureInfo.InvariantCulture);
         }
 
         var world = new World(new HeadlessBackend(), 1);
-        var board = BoardView.BuildScreen();
+        var board = BoardView.BuildScreen(world);
         world.Step();
         board.loadFixedBoard(Grid);
 
@@ -84,7 +86,7 @@ public sealed class BoardBench : IBench
         Console.WriteLine($"swap turn headless: {turnWatch.Elapsed.TotalMilliseconds / turns:F2} ms/turn, {turnBytes / turns} bytes/turn");
         foreach (var root in world.Roots.ToList()) root.DestroyImmediate();
 
-        var botWorld = new World(new HeadlessBackend(), 1);
+        var botWorld = new World(new HeadlessBackend(), botSeed);
         var bot = new BoardBot(botWorld, TextWriter.Null);
         var watch = Stopwatch.StartNew();
         var exit = bot.play(botSwaps, headless: true);

@@ -63,6 +63,14 @@ public sealed class World
     /// <summary>Raised when an object has been destroyed (services drop what they hold of it).</summary>
     public event Action<GameObject>? Destroyed;
 
+    /// <summary>
+    /// Raised with true when the application goes to the background (the window loses focus or is
+    /// minimised) and with false when it comes back to the foreground.
+    /// </summary>
+    public event Action<bool>? ApplicationPause;
+
+    private bool? _foreground;
+
     /// <summary>True once quitting was asked for; the run loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -127,6 +135,7 @@ public sealed class World
         Clock.Advance(realSeconds);
         Scenes.RunPending();
         Backend.ReadInput(Input.Raw);
+        CheckForeground(Input.Raw.Foreground);
         Input.Process();
         RunStarts();
         CollectFrameList();
@@ -147,6 +156,16 @@ public sealed class World
         }
         FlushDestroys();
         Backend.Draw(this);
+    }
+
+    private void CheckForeground(bool foreground)
+    {
+        // The first frame only learns the state: going to the background or coming back are changes.
+        if (_foreground == null) { _foreground = foreground; return; }
+        if (_foreground == foreground) return;
+        _foreground = foreground;
+        try { ApplicationPause?.Invoke(!foreground); }
+        catch (Exception e) { Log.e($"application pause hook failed: {e}"); }
     }
 
     private void RunStarts()

@@ -61,6 +61,9 @@ public sealed class RawInput
     public Vector2? Pointer;
     public bool ButtonDown;
     public bool BackPressed;
+
+    /// <summary>Whether the window is in the foreground (focused and not minimised).</summary>
+    public bool Foreground = true;
     public readonly List<char> TypedChars = new();
     public readonly HashSet<Key> KeysPressed = new();
     public string? PastedText;

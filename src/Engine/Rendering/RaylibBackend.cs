@@ -59,6 +59,7 @@ public sealed class RaylibBackend : IBackend
         var inside = Raylib.IsWindowFocused() || Raylib.IsCursorOnScreen();
         raw.Pointer = inside ? design : null;
         raw.ButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        raw.Foreground = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         raw.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
         raw.TypedChars.Clear();
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())

@@ -42,12 +42,20 @@ public static class GameHost
         {
             PlayerPrefs.Open(dataDir);
             GameSetup.Install(world, options);
-            world.Run(options.Frames, w =>
+            if (options.BotSwaps is int swaps)
             {
+                exit = BoardBot.Run(world, swaps, options.Headless);
                 if (options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);
-            });
-            if (options.Frames < 0 && options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);
-            exit = GameSetup.ExitCode;
+            }
+            else
+            {
+                world.Run(options.Frames, w =>
+                {
+                    if (options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);
+                });
+                if (options.Frames < 0 && options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);
+                exit = GameSetup.ExitCode;
+            }
         }
         catch (Exception e)
         {

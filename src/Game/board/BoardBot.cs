@@ -35,6 +35,10 @@ public sealed class BoardBot : EventListener<int>
     /// <summary>The bot's use of boosters (from stock, then coins).</summary>
     public readonly BotBoosters boosters;
 
+    /// <summary>Turns played from a showing hint, and how many of them merged nothing (a wrong hint).</summary>
+    public int hintTurns { get; private set; }
+    public int hintTurnsWithoutMerge { get; private set; }
+
     public BoardBot(World world, TextWriter? output = null)
     {
         _world = world;
@@ -172,7 +176,10 @@ public sealed class BoardBot : EventListener<int>
         var waitFrames = (int)MathF.Ceiling((GameController.TIP_DELAY + 0.2f) * 60f / _world.Clock.TimeScale) + 2;
         for (var i = 0; i < waitFrames && _board.shakingTipCells.Count == 0; i++) _world.Step(_world.Backend.NextFrameTime());
         if (_board.shakingTipCells.Count == 0 || _board.lastTipDirection == null) return false;
-        return startTurn(_board.shakingTipCells[0], _board.lastTipDirection.Value);
+        if (!startTurn(_board.shakingTipCells[0], _board.lastTipDirection.Value)) return false;
+        hintTurns++;
+        if (_mergesThisTurn == 0) hintTurnsWithoutMerge++;
+        return true;
     }
 
     private bool startTurn(Cell cell, SwapDirection dir)

@@ -14,6 +14,11 @@ public sealed class BoardDemo : Component
     /// <summary>The same show board, with time stopped in the middle of the merge walk (for still pictures).</summary>
     public const string DEMO_FROZEN_SCENE = "BoardDemoFrozen";
 
+    /// <summary>The show board with a cross blaster and projectiles waiting on it (time stops shortly after the board is checked).</summary>
+    public const string DEMO_BLASTERS_SCENE = "BoardDemoBlasters";
+
+    public bool blasters;
+
     /// <summary>Seconds after the swap at which time stops; negative plays on.</summary>
     public float freezeAfterSwap = -1f;
 
@@ -33,16 +38,18 @@ public sealed class BoardDemo : Component
 
     public static void registerScene(World world)
     {
-        world.Scenes.Register(DEMO_SCENE, _ => build(-1f));
-        world.Scenes.Register(DEMO_FROZEN_SCENE, _ => build(0.85f));
+        world.Scenes.Register(DEMO_SCENE, w => build(w, -1f));
+        world.Scenes.Register(DEMO_FROZEN_SCENE, w => build(w, 0.85f));
+        world.Scenes.Register(DEMO_BLASTERS_SCENE, w => build(w, 1.4f).blasters = true);
     }
 
-    private static void build(float freezeAfterSwap)
+    private static BoardDemo build(World world, float freezeAfterSwap)
     {
-        var board = BoardView.BuildScreen();
+        var board = BoardView.BuildScreen(world);
         var demo = board.GameObject.AddComponent<BoardDemo>();
         demo.board = board;
         demo.freezeAfterSwap = freezeAfterSwap;
+        return demo;
     }
 
     protected override void Start() => StartRoutine(play());
@@ -54,6 +61,19 @@ public sealed class BoardDemo : Component
         foreach (var cell in board.cellMatrix) cell?.moveInScaleUpSequentially();
         yield return new WaitSeconds(1f);
         board.cellState = CellState.Idle;
+        if (blasters)
+        {
+            var meta = board.crossBlasterMeta!;
+            meta.addCrossBlaster(2, 2, board.getCellAtIndex(2, 2)!.GameObject.WorldPosition);
+            meta.addOneCellBlaster(7, board.getCellAtIndex(0, 3)!.GameObject.WorldPosition);
+            meta.addOneCellBlaster(3, board.getCellAtIndex(1, 0)!.GameObject.WorldPosition);
+            yield return new WaitSeconds(1f);
+            board.cellState = CellState.Moving;
+            board.checkToMergeUpEntireBoard();
+            yield return new WaitSeconds(freezeAfterSwap);
+            World.Clock.TimeScale = 0;
+            yield break;
+        }
         yield return new WaitSeconds(Math.Max(0, swapAt - 1f));
         board.swapCell(board.getCellAtIndex(1, 2)!, SwapDirection.Down);
         if (freezeAfterSwap < 0) yield break;

@@ -107,13 +107,14 @@ public static class BoardView
         controller.listSuitData = CellLooks.buildNumberLooks();
         controller.suitDataRainbow = CellLooks.buildRainbowLook();
         blasters.board = controller;
+        controller.crossBlasterMeta = blasters;
         return controller;
     }
 
     /// <summary>A plain screen with the dark background and the board a little below the centre.</summary>
-    public static GameController BuildScreen(GameObject? parent = null)
+    public static GameController BuildScreen(World world, GameObject? parent = null)
     {
-        var screen = new GameObject("BoardScreen", parent) { Size = new Vector2(1080, 1920) };
+        var screen = new GameObject("BoardScreen", parent, world) { Size = new Vector2(1080, 1920) };
         var bg = screen.AddComponent<Image>();
         bg.Shape = ImageShape.Gradient;
         bg.Color = ScreenBackgroundTop;
@@ -125,7 +126,7 @@ public static class BoardView
     }
 
     /// <summary>Registers the stand-alone board scene under <see cref="BOARD_SCENE"/>.</summary>
-    public static void registerScene(World world) => world.Scenes.Register(BOARD_SCENE, _ => BuildScreen());
+    public static void registerScene(World world) => world.Scenes.Register(BOARD_SCENE, w => BuildScreen(w));
 
     private static T addPool<T>(GameObject parent, string name, Func<GameObject, GameObject> prefab, int size) where T : ObjectPooler, new()
     {

@@ -53,6 +53,19 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
 
     private Routine? _walk;
 
+    /// <summary>Stops everything the cell is animating (used when a board is laid out anew).</summary>
+    internal void stopAnimations()
+    {
+        StopAllRoutines();
+        GameObject.KillTweens();
+        World.Tweens.Kill(faderRoot);
+        World.Tweens.Kill(imgIcon);
+        World.Tweens.Kill(shakingGroup);
+        shakingGroup.LocalRotation = 0;
+        faderRoot.Alpha = 1;
+        imgIcon.Alpha = 1;
+    }
+
     private GameController board => controller ?? GameController.instance!;
     private float dm => board.durationMultiply;
 
@@ -196,6 +209,8 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
 
     public void returnToPool()
     {
+        // A fade that outlived its cell (the cell was taken again meanwhile) must not touch the new one.
+        if (!isFadedOut || !GameObject.ActiveSelf) return;
         World.Tweens.Kill(imgIcon);
         imgIcon.Alpha = 1;
         GameObject.SetActive(false);

@@ -52,8 +52,12 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
         if (instance == this) instance = null;
     }
 
-    public void OnEvent(MergeUpSingleChainEvent e) =>
+    public void OnEvent(MergeUpSingleChainEvent e)
+    {
+        // Only merges of this screen's board (another board's events, e.g. in a second world, are not ours).
+        if (!board.isRaisingMergeEvent) return;
         checkBlasterOnMergeUp(e.row, e.col, e.newNumber, new Vector2(e.cellPosition.X, e.cellPosition.Y));
+    }
 
     public bool hasBlaster() => listCrossBlaster.Count > 0 || listOneCellBlaster.Count > 0;
 
@@ -70,22 +74,34 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
         currentBreakingRange = MIN_BREAKING_RANGE;
         if (board.random.value() < 0.5f && !listCrossBlaster.Exists(x => x.row == row && x.col == col))
         {
-            var marker = cellCrossBlasterPooler.pullObjectNSetPosition(cellPosition);
-            marker.LocalScale = Vector2.One;
-            var cross = marker.GetComponent<CrossBlaster>()!;
-            cross.setData(row, col);
-            listCrossBlaster.Add(cross);
-            BoardSound.play("playMagicOpen");
+            addCrossBlaster(row, col, cellPosition);
         }
         else
         {
-            var look = board.getSuitDataForNumber(n);
-            var go = look.prefabOneCellBlast(projectileLayer);
-            go.WorldPosition = cellPosition;
-            listOneCellBlaster.Add(go.GetComponent<OneCellBlaster>()!);
-            showDim();
-            BoardSound.play("playItemOpen");
+            addOneCellBlaster(n, cellPosition);
         }
+    }
+
+    /// <summary>Puts a cross blaster marker on the board at (row, col).</summary>
+    public void addCrossBlaster(int row, int col, Vector2 cellPosition)
+    {
+        var marker = cellCrossBlasterPooler.pullObjectNSetPosition(cellPosition);
+        marker.LocalScale = Vector2.One;
+        var cross = marker.GetComponent<CrossBlaster>()!;
+        cross.setData(row, col);
+        listCrossBlaster.Add(cross);
+        BoardSound.play("playMagicOpen");
+    }
+
+    /// <summary>Creates a waiting one-cell blaster with the projectile of <paramref name="number"/>'s look.</summary>
+    public void addOneCellBlaster(int number, Vector2 cellPosition)
+    {
+        var look = board.getSuitDataForNumber(number);
+        var go = look.prefabOneCellBlast(projectileLayer);
+        go.WorldPosition = cellPosition;
+        listOneCellBlaster.Add(go.GetComponent<OneCellBlaster>()!);
+        showDim();
+        BoardSound.play("playItemOpen");
     }
 
     public void showDim()

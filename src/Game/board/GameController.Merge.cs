@@ -11,6 +11,9 @@ public partial class GameController
     private readonly Stack<MergingCell> _freeMembers = new();
     private int _checkStamp = 1;
 
+    /// <summary>True while this board raises a merged group's event (its blasters answer only their own board).</summary>
+    public bool isRaisingMergeEvent { get; private set; }
+
     /// <summary>Set while a lowest-cell blast is running; swaps are refused meanwhile.</summary>
     public bool isLowestCellBlasting { get; private set; }
 
@@ -103,7 +106,7 @@ public partial class GameController
             cellState = CellState.Moving;
             performMergeUp();
         }
-        else if (CrossBlasterMeta.instance is { } blasters && blasters.hasBlaster())
+        else if ((crossBlasterMeta ?? CrossBlasterMeta.instance) is { } blasters && blasters.hasBlaster())
         {
             blasters.blast();
         }
@@ -370,7 +373,9 @@ public partial class GameController
                 if (i > 0 && cellMatrix[m.cell.row, m.cell.col] == m.cell) markMatrixPositionAsNull(m.cell.row, m.cell.col);
             }
             var newNumber = v + 1;
+            isRaisingMergeEvent = true;
             BoardEvents.mergeUpSingleChain(fRow, fCol, newNumber, first.GameObject.WorldPosition);
+            isRaisingMergeEvent = false;
             processReached(newNumber);
             var delay = (maxLength * EXPLOSION_TIME_RANGE_PER_STEP + CELL_BLINK_DURATION + GAP_MERGE_DURATION) * dm;
             _placements[g] = new Placement { delay = delay, row = fRow, col = fCol, number = newNumber, first = first };

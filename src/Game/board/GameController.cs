@@ -48,6 +48,9 @@ public partial class GameController : Component
     };
 
     public LifeController? lifeController;
+
+    /// <summary>The blasters of this board (the screen's <see cref="CrossBlasterMeta"/>).</summary>
+    public CrossBlasterMeta? crossBlasterMeta;
     public ObjectPooler cellPooler = null!;
     public ObjectPooler fxBlastPooler = null!;
     public ObjectPoolerInactive floatingScorePooler = null!;
@@ -65,6 +68,8 @@ public partial class GameController : Component
 
     public readonly List<List<MergingCell>> listMergingCells = new();
     public readonly List<Cell> checkedCells = new();
+    // Work lists of the search as the board's data names them. The search itself walks each group in
+    // order (every cell found joins the group and the queue alike), so these two stay empty.
     public readonly List<MergingCell> listAround = new();
     public readonly List<MergingCell> checkingQueue = new();
 
@@ -164,7 +169,7 @@ public partial class GameController : Component
                 if (old != null)
                 {
                     cellMatrix[row, col] = null;
-                    old.GameObject.KillTweens();
+                    old.stopAnimations();
                     cellPooler.pushObject(old.GameObject);
                 }
                 var n = numbers[row, col];
@@ -215,7 +220,7 @@ public partial class GameController : Component
         if (IsDestroyedOrInactive) return;
         Invoke(() =>
         {
-            if (!cell.GameObject.IsDestroyed) cellPooler.pushObject(cell.GameObject);
+            if (!cell.GameObject.IsDestroyed && !cell.GameObject.ActiveSelf) cellPooler.pushObject(cell.GameObject);
         }, 1f);
     }
 

@@ -89,19 +89,21 @@ public static class BlasterFx
 {
     public static GameObject buildProjectile(GameObject parent, ColorF color)
     {
-        var go = new GameObject("OneCellBlaster", parent) { Size = new Vector2(60, 60) };
+        var go = new GameObject("OneCellBlaster", parent) { Size = new Vector2(84, 84) };
         var blaster = go.AddComponent<OneCellBlaster>();
-        var trail = new GameObject("trail", go) { Size = new Vector2(84, 84) };
+        var trail = new GameObject("trail", go) { Size = new Vector2(124, 124) };
         var trailImg = trail.AddComponent<Image>();
         trailImg.Shape = ImageShape.Circle;
         trailImg.Color = color.WithAlpha(0.35f);
         trailImg.RaycastTarget = false;
-        var child = new GameObject("blastChild", go) { Size = new Vector2(56, 56) };
+        var child = new GameObject("blastChild", go) { Size = new Vector2(80, 80) };
         var img = child.AddComponent<Image>();
         img.Shape = ImageShape.Circle;
         img.Color = color;
+        img.OutlineThickness = 5;
+        img.OutlineColor = ColorF.White;
         img.RaycastTarget = false;
-        var core = new GameObject("core", child) { Size = new Vector2(26, 26) };
+        var core = new GameObject("core", child) { Size = new Vector2(36, 36) };
         var coreImg = core.AddComponent<Image>();
         coreImg.Shape = ImageShape.Circle;
         coreImg.Color = ColorF.White;

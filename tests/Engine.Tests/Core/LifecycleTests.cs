@@ -207,3 +207,21 @@ public class RoutineTests
         Assert.Equal([6L], at);
     }
 }
+
+public class ApplicationPauseTests
+{
+    [Fact]
+    public void PauseAndResumeAreRaisedOnChangesOnly()
+    {
+        var world = new World();
+        var seen = new List<bool>();
+        world.ApplicationPause += seen.Add;
+        world.Step();
+        world.Input.Raw.Foreground = false;
+        world.Step();
+        world.Step();
+        world.Input.Raw.Foreground = true;
+        world.Step();
+        Assert.Equal([true, false], seen);
+    }
+}

@@ -6,7 +6,6 @@ namespace Fivefold.Game.Tests.Board;
 [Collection("Board")]
 public sealed class BlasterTests
 {
-    private static CrossBlasterMeta meta => CrossBlasterMeta.instance!;
 
     [Theory]
     [InlineData(1, 6, true)]
@@ -21,6 +20,7 @@ public sealed class BlasterTests
     public void The_blaster_chance_depends_on_how_close_the_new_number_is_to_the_highest(int above, int roll, bool creates)
     {
         using var f = new BoardFixture(BoardFixture.quiet());
+        var meta = f.board.crossBlasterMeta!;
         f.board.currentReached = 8;
         meta.currentBreakingRange = 0;
         f.rnd.blasterRolls.Enqueue(roll);
@@ -33,6 +33,7 @@ public sealed class BlasterTests
     public void The_first_group_of_a_game_never_leaves_a_blaster_and_two_creations_need_a_group_between()
     {
         using var f = new BoardFixture(BoardFixture.with((4, 4, 2), (4, 3, 2), (4, 2, 2), (0, 0, 3), (0, 1, 3), (0, 2, 3)));
+        var meta = f.board.crossBlasterMeta!;
         f.rnd.blasterRoll = 0;
         Assert.Equal(1, meta.currentBreakingRange);
         meta.checkBlasterOnMergeUp(0, 0, 5, Vector2.Zero);
@@ -49,6 +50,7 @@ public sealed class BlasterTests
     public void A_cross_blaster_in_the_centre_merges_its_row_and_column_into_one_cell()
     {
         using var f = new BoardFixture(BoardFixture.quiet());
+        var meta = f.board.crossBlasterMeta!;
         f.board.currentReached = 40;
         f.board.lifeController!.setLife(3);
         meta.currentBreakingRange = 0;
@@ -73,6 +75,7 @@ public sealed class BlasterTests
     public void The_cross_group_walks_each_ray_one_step_more_per_cell_and_skips_empty_slots()
     {
         using var f = new BoardFixture(BoardFixture.quiet());
+        var meta = f.board.crossBlasterMeta!;
         f.board.markMatrixPositionAsNull(0, 1);
         var group = meta.buildCrossGroup(2, 1);
         Assert.Equal(8, group.Count);
@@ -84,6 +87,7 @@ public sealed class BlasterTests
     public void A_one_cell_blaster_shoots_the_Angel_cell_before_any_number()
     {
         using var f = new BoardFixture(BoardFixture.with((0, 0, GameController.CELL_AGL_NUMBER), (4, 4, 1)));
+        var meta = f.board.crossBlasterMeta!;
         var angel = f.at(0, 0);
         meta.currentBreakingRange = 0;
         f.rnd.blasterRolls.Enqueue(0);
@@ -108,6 +112,7 @@ public sealed class BlasterTests
     public void The_lowest_cell_is_the_most_negative_then_the_smallest_number_nearest_the_bottom_right()
     {
         using var f = new BoardFixture(BoardFixture.with((0, 0, 1), (3, 1, 1), (1, 4, 1)));
+        var meta = f.board.crossBlasterMeta!;
         Assert.Same(f.at(3, 1), f.board.findLowestCell(null));
         Assert.Same(f.at(1, 4), f.board.findLowestCell(new[] { f.at(3, 1) }));
 
@@ -121,6 +126,7 @@ public sealed class BlasterTests
     public void The_lowest_cell_blast_shoots_every_lowest_number_for_points_and_a_diamond_each()
     {
         using var f = new BoardFixture(BoardFixture.with((4, 0, 2), (2, 2, 2), (0, 4, 2), (1, 1, GameController.CELL_RAINBOW_NUMBER), (3, 3, 3)));
+        var meta = f.board.crossBlasterMeta!;
         Assert.Equal(new[] { (4, 0), (2, 2), (0, 4) }, f.board.findLowestCells().Select(c => (c.row, c.col)));
         var diamonds = DiamondHelper.diamonds;
         var done = 0;
@@ -150,6 +156,7 @@ public sealed class BlasterTests
     public void Destroying_a_cell_scores_it_and_leaves_its_slot_empty_for_the_caller_to_drop()
     {
         using var f = new BoardFixture(BoardFixture.with((2, 2, 9)));
+        var meta = f.board.crossBlasterMeta!;
         f.rnd.ints.Enqueue(4);
         var diamonds = DiamondHelper.diamonds;
         var completed = 0;

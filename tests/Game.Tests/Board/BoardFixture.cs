@@ -52,7 +52,7 @@ internal sealed class BoardFixture : IDisposable,
     public BoardFixture(int[,]? grid = null, int seed = 1)
     {
         world = new World(new HeadlessBackend(), seed);
-        board = BoardView.BuildScreen();
+        board = BoardView.BuildScreen(world);
         board.random = rnd;
         board.onGameOver = () => gameOvers++;
         EventManager.AddListener<int>(this);
@@ -104,7 +104,10 @@ internal sealed class BoardFixture : IDisposable,
         return n;
     }
 
-    public void OnEvent(int code) => events.Add(code.ToString());
+    public void OnEvent(int code)
+    {
+        if (code is >= GameEvent.SCORE_UPDATED_EVENT and <= GameEvent.USING_BOOSTER_ENDED_EVENT) events.Add(code.ToString());
+    }
     public readonly List<System.Numerics.Vector3> mergePositions = new();
 
     public void OnEvent(MergeUpSingleChainEvent e)

@@ -20,7 +20,7 @@ public sealed class BoardSetupAndInputTests
     public void A_new_board_has_no_equal_neighbours_and_opens_after_one_second(int seed)
     {
         var world = new World(new HeadlessBackend(), seed);
-        var board = BoardView.BuildScreen();
+        var board = BoardView.BuildScreen(world);
         world.Step();
         try
         {

@@ -19,6 +19,9 @@ public sealed class BotTests
         Assert.StartsWith("bot: swaps=300 merges=", line);
         Assert.True(bot.merges > 0);
         Assert.True(bot.games >= 1);
+        // Every move a hint showed merged something.
+        Assert.True(bot.hintTurns > 10, $"hint turns {bot.hintTurns}");
+        Assert.Equal(0, bot.hintTurnsWithoutMerge);
         foreach (var root in world.Roots.ToList()) root.DestroyImmediate();
     }
 }

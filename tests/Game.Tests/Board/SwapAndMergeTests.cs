@@ -35,6 +35,28 @@ public sealed class SwapAndMergeTests
     }
 
     [Fact]
+    public void Merging_cells_blink_walk_back_to_the_first_cell_and_the_new_cell_comes_after_the_merge_wait()
+    {
+        using var f = new BoardFixture(BoardFixture.with((2, 0, 5), (2, 1, 5), (1, 2, 5)));
+        var far = f.at(2, 0);
+        Assert.True(f.board.swapCell(f.at(1, 2), SwapDirection.Down));
+        f.run(0.3f); // the swap's check ran: the group (paths 0, 1, 11) merges
+        var first = f.at(2, 2);
+        Assert.Null(f.board.getCellAtIndex(2, 0));
+        Assert.Null(f.board.getCellAtIndex(2, 1));
+        f.run(0.38f);
+        Assert.Equal(Cell.gridPosition(2, 0), far.GameObject.LocalPosition); // still blinking in place
+        f.run(0.30f);
+        Assert.Equal(Cell.gridPosition(2, 2).X, far.GameObject.LocalPosition.X, 1); // walked two steps to the first cell
+        // The new 6 arrives (2 x 0.05 + 0.4 + 0.25) = 0.75 s after the merge started.
+        Assert.Same(first, f.board.getCellAtIndex(2, 2));
+        f.run(0.1f);
+        Assert.NotSame(first, f.board.getCellAtIndex(2, 2));
+        Assert.Equal(6, f.at(2, 2).number);
+        Assert.True(first.isFadedOut);
+    }
+
+    [Fact]
     public void A_swap_that_makes_no_group_stays_swapped_costs_a_life_and_ends_the_turn()
     {
         using var f = new BoardFixture(BoardFixture.quiet());

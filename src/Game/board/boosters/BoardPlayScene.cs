@@ -30,10 +30,10 @@ public static class BoardPlayScene
 
     public static void Register(World world)
     {
-        world.Scenes.Register(NAME, _ => Build(Stage.Play));
-        world.Scenes.Register(NAME_ARMED, _ => Build(Stage.Armed));
-        world.Scenes.Register(NAME_CHEER, _ => Build(Stage.Cheer));
-        world.Scenes.Register(NAME_TRACE, _ => Build(Stage.Trace));
+        world.Scenes.Register(NAME, w => Build(w, Stage.Play));
+        world.Scenes.Register(NAME_ARMED, w => Build(w, Stage.Armed));
+        world.Scenes.Register(NAME_CHEER, w => Build(w, Stage.Cheer));
+        world.Scenes.Register(NAME_TRACE, w => Build(w, Stage.Trace));
         world.Scenes.Register(NAME_FRAME, _ => BuildOnFrame());
     }
 
@@ -47,10 +47,10 @@ public static class BoardPlayScene
         return board;
     }
 
-    public static GameController Build(Stage stage)
+    public static GameController Build(World world, Stage stage)
     {
         BoosterHelper.init();
-        var board = BoardView.BuildScreen();
+        var board = BoardView.BuildScreen(world);
         var screen = board.boardTransform.Parent!;
         NpcCharacter.Build(screen, NpcPosition, 1.1f);
         BoosterView.Build(screen, RowPosition, BoardCenter, BoardSize);

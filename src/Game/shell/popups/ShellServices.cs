@@ -15,6 +15,7 @@ public static class ShellServices
     public static void install(World world)
     {
         PopupTemplates.registerAll();
+        RewardTemplates.registerAll();
         GameSetting.hapticEnabledSink = VibrationHelper.setHapticEnabled;
         Device.screenSizeSource = () =>
         {
@@ -23,7 +24,17 @@ public static class ShellServices
         };
         Device.setScreenOrientation(Device.designOrientation);
         CanvasGlobal.create();
+        // The global canvas's cover hides scene changes (only the live one of this world).
+        SceneHelper.transitionCanvas = () =>
+            CanvasGlobal.instance is { } canvas && GameObject.Alive(canvas.GameObject) && ReferenceEquals(canvas.World, World.Current)
+                ? canvas.groupSceneTransition
+                : null;
         SoundManager.create();
+        // Coming back to the foreground clears an in-game pausing source one frame later.
+        world.ApplicationPause += paused =>
+        {
+            if (!paused) IngamePausingTracker.instance?.onApplicationResumed();
+        };
         Fivefold.Engine.UI.Button.ClickFeedback = () => SoundManager.instance?.playButtonClick();
         if (!world.Scenes.IsRegistered(SCENE_FRAME)) world.Scenes.Register(SCENE_FRAME, _ => GameScreen.build());
     }

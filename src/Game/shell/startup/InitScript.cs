@@ -106,10 +106,13 @@ public sealed class InitScript : Component
         //    the screen keeps the design's portrait orientation.
         Device.setScreenOrientation(Device.designOrientation);
 
-        // 2. Ad manager: AdManager.instance.startupInit() joins here.
+        // 2. Ad manager.
+        AdManager.instance.startupInit();
 
-        // 3. Wallets and counters, in this order:
-        //    CoinHelper.initCoins(), DiamondHelper.initDiamonds(), CouponHelper.init(),
+        // 3. Wallets and counters, in this order.
+        CoinHelper.initCoins();
+        DiamondHelper.initDiamonds();
+        CouponHelper.init();
         //    BoosterHelper.init(), LevelHelper.initLevel(), ScoreHelper.init() join here.
         GameSetting.isDebugSettingEnabled = () => instance?.isDebugSettingEnabled == true;
         GameSetting.init();

@@ -1,0 +1,83 @@
+using Fivefold.Engine;
+
+// Small stand-ins of features that come later (the three-day missions, the puzzle challenge,
+// cash collection and the server rules). Each does what the game does while cash mode is off
+// and leaves a debug line, and each is replaced whole when its feature arrives.
+
+namespace Zelvan
+{
+    /// <summary>The kinds of three-day mission tasks.</summary>
+    public enum MissionType
+    {
+        UsePros = 0,
+        Merge15 = 1,
+        Merge18 = 2,
+        Merge25 = 3,
+        EliminateRainbow = 4,
+        OpenChest = 5,
+        ReachPoint10000 = 6,
+        ReachPoint25000 = 7,
+        ReachPoint36000 = 8,
+        ComboCount = 9,
+        WatchAd = 10,
+    }
+
+    /// <summary>Stand-in of the three-day missions until they arrive: progress is only noted in the log.</summary>
+    public static class MissionHelper
+    {
+        /// <summary>(Re)computes the challenge clock.</summary>
+        public static void init() => Log.d("missions: init");
+
+        /// <summary>Adds progress to a task of the current day.</summary>
+        public static void increaseTaskProgress(MissionType type, int amount) =>
+            Log.d($"missions: progress {type} +{amount}");
+    }
+
+    /// <summary>Stand-in of the weekly puzzle challenge until it arrives.</summary>
+    public static class PuzzleChallengeHelper
+    {
+        /// <summary>Recomputes the challenge's elapsed time.</summary>
+        public static void initDate() => Log.d("puzzle challenge: initDate");
+    }
+
+    /// <summary>Options of one cash collection.</summary>
+    public sealed class RdmCollectingOption
+    {
+        /// <summary>Collect directly whatever the server rules said.</summary>
+        public bool forceDirect;
+    }
+
+    /// <summary>Stand-in of the cash collection entry until the cash features arrive.</summary>
+    public static class RdmCrcyHelper
+    {
+        /// <summary>
+        /// Runs one cash collection event; <paramref name="onComplete"/> is called exactly once. With
+        /// cash mode off nothing is shown or granted; the server rules that would decide otherwise
+        /// are not part of the game yet, so the event also ends at once in cash mode.
+        /// </summary>
+        public static void showCollectWithEvent(Currency currency, string eventName, Action? onComplete, RdmCollectingOption? option = null)
+        {
+            if (RmHelper.isRmEnabled) Log.d($"showCollectWithEvent: eventName = {eventName}, currency = {currency} (no server rules yet)");
+            onComplete?.Invoke();
+        }
+    }
+}
+
+namespace PellixMoreNS
+{
+    /// <summary>Stand-in of the server-rules SDK's facade: only its watched-ad counter, in memory.</summary>
+    public static class PellixMoreApi
+    {
+        private static int _showAdNumber;
+
+        /// <summary>Counts one more watched advertisement.</summary>
+        public static void IncShowAdNumber()
+        {
+            _showAdNumber++;
+            Log.d($"watched ads: {_showAdNumber}");
+        }
+
+        /// <summary>The watched advertisements counted so far.</summary>
+        public static int GetShowAdNumber() => _showAdNumber;
+    }
+}

@@ -1,0 +1,48 @@
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+/// <summary>
+/// The coin wallet: a protected 64-bit balance kept under "Coins" and saved after every change.
+/// There is no bound either way; callers check affordability and show their own toast.
+/// </summary>
+public static class CoinHelper
+{
+    public const string KEY = "Coins";
+
+    private static ObscuredLong _coins;
+    private static bool _loaded;
+
+    /// <summary>The balance (loaded on first use if start-up has not loaded it yet).</summary>
+    public static long coins
+    {
+        get
+        {
+            if (!_loaded) initCoins();
+            return _coins;
+        }
+    }
+
+    /// <summary>Loads the balance from the store; start-up calls this once.</summary>
+    public static void initCoins()
+    {
+        _coins = ObscuredPrefs.GetLong(KEY, 0);
+        _loaded = true;
+    }
+
+    /// <summary>Adds a signed amount and saves; 0 writes nothing.</summary>
+    public static void update(long amount)
+    {
+        if (amount == 0) return;
+        setCoins(coins + amount);
+    }
+
+    /// <summary>Sets the balance outright, stores and saves it.</summary>
+    public static void setCoins(long amount)
+    {
+        _coins = amount;
+        _loaded = true;
+        ObscuredPrefs.SetLong(KEY, amount);
+        if (!ObscuredPrefs.Save()) Log.w("coin balance could not be saved yet; it stays pending");
+    }
+}
