@@ -31,9 +31,9 @@ public sealed class BotBoosterTests
         }
         var line = output.ToString().Trim().Split('\n').Last();
         Assert.EndsWith($" boosters={bot.boosters.used}", line.TrimEnd());
-        Assert.True(bot.boosters.used >= 6, line);
+        Assert.True(bot.boosters.used >= 20, line);
         Assert.Equal(3, bot.boosters.fromStock);
-        Assert.True(bot.boosters.withCoins >= 3, line);
+        Assert.True(bot.boosters.withCoins >= 10, line);
         Assert.Equal(bot.boosters.used, endedSeen);
         foreach (var info in BoosterHelper.listBooster) Assert.Equal(1, BoosterHelper.getCount(info.type));
         Assert.Same(coinsBefore, BoosterLinks.coins);

@@ -5,14 +5,14 @@ namespace Zelvan;
 /// <summary>
 /// The board bot's use of boosters: now and then, on an idle board, it arms the next booster in
 /// turn (from stock, else with coins) and applies it to a random cell, as a player would. The run
-/// spends from a purse of its own and puts the player's stock back as it was when it ends.
+/// spends from a purse of its own (filled again for every game) and puts the player's stock back as it was when it ends.
 /// </summary>
 public sealed class BotBoosters
 {
     /// <summary>Every this many turns the bot uses a booster.</summary>
-    public const int BOOSTER_EVERY = 11;
+    public const int BOOSTER_EVERY = 5;
 
-    /// <summary>Coins the bot's purse starts with.</summary>
+    /// <summary>Coins the bot's purse holds at the start of each game.</summary>
     public const long PURSE = 2000;
 
     private readonly World _world;
@@ -54,9 +54,10 @@ public sealed class BotBoosters
         if (_updateCoins != null) BoosterLinks.updateCoins = _updateCoins;
     }
 
-    /// <summary>Gives the new board screen its booster driver.</summary>
+    /// <summary>Gives the new board screen its booster driver and fills the purse again.</summary>
     public void attach(GameController board)
     {
+        _purse = PURSE;
         var go = new GameObject("BoosterMeta", board.boardTransform.Parent ?? board.boardTransform);
         _meta = go.AddComponent<BoosterMeta>();
         _meta.board = board;
