@@ -28,6 +28,9 @@ internal sealed class BoosterFixture : IDisposable
     /// <summary>Whether the next ads succeed.</summary>
     public bool adSucceeds = true;
 
+    private readonly (Func<long>, Action<long>, Action<string, float>, Action<Action>, Action<string, Action, Action?>) _links =
+        (BoosterLinks.coins, BoosterLinks.updateCoins, BoosterLinks.showToast, BoosterLinks.showDialogConfirmAdBooster, BoosterLinks.showRewardedVideoValidated);
+
     public BoosterFixture(int[,]? grid = null)
     {
         foreach (var info in BoosterHelper.listBooster) ObscuredPrefs.DeleteKey(BoosterHelper.keyFor(info.type));
@@ -49,7 +52,11 @@ internal sealed class BoosterFixture : IDisposable
         f.world.Step();
     }
 
-    public void Dispose() => f.Dispose();
+    public void Dispose()
+    {
+        f.Dispose();
+        (BoosterLinks.coins, BoosterLinks.updateCoins, BoosterLinks.showToast, BoosterLinks.showDialogConfirmAdBooster, BoosterLinks.showRewardedVideoValidated) = _links;
+    }
 
     public int stock(BoosterType type) => BoosterHelper.getCount(type);
 

@@ -5,7 +5,7 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Boosters;
 
 [Collection("Board")]
-public sealed class BoosterPaymentTests
+public sealed class CurrencyTests
 {
     [Fact]
     public void New_player_owns_one_of_each_and_uses_it_without_coins()
@@ -21,7 +21,7 @@ public sealed class BoosterPaymentTests
 
         x.press(BoosterType.Upgrade);
         Assert.Equal(BoosterType.Upgrade, x.meta.usingBooster?.type);
-        Assert.Equal(BoosterPayment.None, x.meta.currency);
+        Assert.Equal(Currency.None, x.meta.currency);
         Assert.True(x.f.board.isMetaFeaturing);
         Assert.Equal(1, x.stock(BoosterType.Upgrade));
 
@@ -62,7 +62,7 @@ public sealed class BoosterPaymentTests
             return;
         }
         Assert.Equal(type, x.meta.usingBooster?.type);
-        Assert.Equal(BoosterPayment.Ad, x.meta.currency);
+        Assert.Equal(Currency.Ad, x.meta.currency);
         x.tapCell(2, 2);
         x.f.run(1);
         Assert.True(x.f.runUntilIdle());
@@ -80,7 +80,7 @@ public sealed class BoosterPaymentTests
 
         x.press(BoosterType.DestroyOne);
         Assert.Empty(x.toasts);
-        Assert.Equal(BoosterPayment.Coin, x.meta.currency);
+        Assert.Equal(Currency.Coin, x.meta.currency);
         x.f.run(1);
         Assert.Equal(250, x.coins);
 
@@ -117,7 +117,7 @@ public sealed class BoosterPaymentTests
         Assert.False(panel.GameObject.ActiveSelf);
 
         x.press(BoosterType.Rearrange);
-        Assert.Equal(BoosterPayment.Coin, x.meta.currency);
+        Assert.Equal(Currency.Coin, x.meta.currency);
         x.tap(new Vector2(0, -900));
         Assert.Null(x.meta.usingBooster);
 
@@ -131,13 +131,13 @@ public sealed class BoosterPaymentTests
     }
 
     [Theory]
-    [InlineData(BoosterPayment.None)]
-    [InlineData(BoosterPayment.Coin)]
-    public void The_payment_chosen_when_arming_holds_even_if_the_stock_changed_meanwhile(BoosterPayment armedWith)
+    [InlineData(Currency.None)]
+    [InlineData(Currency.Coin)]
+    public void The_payment_chosen_when_arming_holds_even_if_the_stock_changed_meanwhile(Currency armedWith)
     {
         using var x = new BoosterFixture(BoardFixture.quiet());
         x.coins = 600;
-        x.setStock(BoosterType.Upgrade, armedWith == BoosterPayment.None ? 1 : 0);
+        x.setStock(BoosterType.Upgrade, armedWith == Currency.None ? 1 : 0);
         x.press(BoosterType.Upgrade);
         Assert.Equal(armedWith, x.meta.currency);
 
@@ -145,7 +145,7 @@ public sealed class BoosterPaymentTests
         BoosterHelper.update(BoosterType.Upgrade, 2);
         x.tapCell(0, 4);
         Assert.True(x.f.runUntilIdle());
-        if (armedWith == BoosterPayment.None)
+        if (armedWith == Currency.None)
         {
             Assert.Equal(2, x.stock(BoosterType.Upgrade));
             Assert.Equal(600, x.coins);
@@ -281,5 +281,35 @@ public sealed class BoosterOperationTests
                 Assert.Equal((r, c), (cell.row, cell.col));
                 Assert.Equal(Cell.gridPosition(r, c), cell.GameObject.LocalPosition);
             }
+    }
+}
+
+[Collection("Board")]
+public sealed class BoosterDialogTests
+{
+    [Fact]
+    public void The_ad_dialog_comes_with_its_texts_and_its_right_button_starts_the_ad()
+    {
+        var world = new Fivefold.Engine.World(new Fivefold.Engine.Rendering.HeadlessBackend(), 2);
+        try
+        {
+            var canvas = CanvasGlobal.create();
+            var asked = 0;
+            BoosterLinks.showToast(BoosterLinks.TEXT_NOT_ENOUGH_COINS, BoosterLinks.TOAST_DURATION);
+            BoosterLinks.showDialogConfirmAdBooster(() => asked++);
+            world.Step();
+            world.Step();
+            Assert.Equal("Not enough coins", canvas.toast.textMessage.Text);
+            var dialog = canvas.GOCache[BoosterView.DIALOG_CONFIRM_AD_BOOSTER].GetComponent<Dialog>()!;
+            Assert.True(dialog.GameObject.ActiveInHierarchy);
+            Assert.Equal(BoosterView.ConfirmAdTexts.content, dialog.textContent!.Text);
+            Assert.Equal("Watch", dialog.textButtonRight!.Text);
+            dialog.onClickButtonRight();
+            Assert.Equal(1, asked);
+        }
+        finally
+        {
+            foreach (var root in world.Roots.ToList()) root.DestroyImmediate();
+        }
     }
 }

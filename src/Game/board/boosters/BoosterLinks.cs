@@ -2,23 +2,10 @@ using Fivefold.Engine;
 
 namespace Zelvan;
 
-/// <summary>How an armed booster is paid; the numbers are those of the wallet's currencies.</summary>
-public enum BoosterPayment
-{
-    /// <summary>From the player's stock.</summary>
-    None = 0,
-
-    /// <summary>Already earned by watching a rewarded ad.</summary>
-    Ad = 1,
-
-    /// <summary>With coins, taken when the booster is applied.</summary>
-    Coin = 2,
-}
-
 /// <summary>
 /// What the boosters need from the rest of the game: the coin wallet and its counters, the toast,
-/// the "watch an ad for this booster" dialog and the validated rewarded ad. The wallet, popup and
-/// ad features plug themselves in here at start-up; tests plug in their own.
+/// the "watch an ad for this booster" dialog and the validated rewarded ad. Each defaults to the
+/// game's own; tests and the bot put in their own.
 /// </summary>
 public static class BoosterLinks
 {
@@ -30,10 +17,14 @@ public static class BoosterLinks
     public const float TOAST_DURATION = 1.5f;
 
     /// <summary>The coin balance.</summary>
-    public static Func<long> coins = () => 0;
+    public static Func<long> coins = () => CoinHelper.coins;
 
-    /// <summary>Takes coins from the wallet (a negative amount is a debit) and refreshes the coin counters.</summary>
-    public static Action<long> updateCoins = amount => Log.w($"booster: no coin wallet to change by {amount}");
+    /// <summary>Changes the coin wallet (a negative amount is a debit) and refreshes the coin counters.</summary>
+    public static Action<long> updateCoins = amount =>
+    {
+        CoinHelper.update(amount);
+        UIDirectorCoin.refreshAll();
+    };
 
     /// <summary>Shows a toast line for the given seconds (the global canvas's toast).</summary>
     public static Action<string, float> showToast = (message, seconds) =>
@@ -58,8 +49,5 @@ public static class BoosterLinks
 
     /// <summary>Shows a validated rewarded ad: placement, on success, on failure.</summary>
     public static Action<string, Action, Action?> showRewardedVideoValidated = (placement, onSuccess, onFailed) =>
-    {
-        Log.w($"booster: no rewarded ad for {placement}");
-        onFailed?.Invoke();
-    };
+        RmHelper.showRewardedVideoValidated(placement, onSuccess, onFailed);
 }

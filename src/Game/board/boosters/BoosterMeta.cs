@@ -18,7 +18,7 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
     public BoosterInfo? usingBooster;
 
     /// <summary>How the armed booster will be paid.</summary>
-    public BoosterPayment currency;
+    public Currency currency;
 
     /// <summary>The board it acts on; the screen's board when not set.</summary>
     public GameController? board;
@@ -49,7 +49,7 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
     }
 
     /// <summary>Arms <paramref name="boosterInfo"/>, to be paid with <paramref name="payment"/> when applied. Nothing is paid now.</summary>
-    public void onUsingBoosterStarted(BoosterInfo boosterInfo, BoosterPayment payment)
+    public void onUsingBoosterStarted(BoosterInfo boosterInfo, Currency payment)
     {
         if (isApplying) return;
         if (usingBooster != null && usingBooster.type != boosterInfo.type) getConfirmUI(usingBooster.type)?.hide();
@@ -63,10 +63,10 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
     /// How a booster would be paid now: from stock when the player owns one, else with coins when
     /// they are enough; null when neither (the button then offers an ad).
     /// </summary>
-    public static BoosterPayment? choosePayment(BoosterInfo info)
+    public static Currency? choosePayment(BoosterInfo info)
     {
-        if (BoosterHelper.getCount(info.type) > 0) return BoosterPayment.None;
-        if (BoosterLinks.coins() >= info.price) return BoosterPayment.Coin;
+        if (BoosterHelper.getCount(info.type) > 0) return Currency.None;
+        if (BoosterLinks.coins() >= info.price) return Currency.Coin;
         return null;
     }
 
@@ -76,7 +76,7 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
         if (usingBooster == null || isApplying) return;
         getConfirmUI(usingBooster.type)?.hide();
         usingBooster = null;
-        currency = BoosterPayment.None;
+        currency = Currency.None;
         Board?.setIsMetaFeaturing(false);
     }
 
@@ -109,17 +109,17 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
         return true;
     }
 
-    private static void pay(BoosterInfo info, BoosterPayment payment)
+    private static void pay(BoosterInfo info, Currency payment)
     {
         switch (payment)
         {
-            case BoosterPayment.None:
+            case Currency.None:
                 BoosterHelper.update(info.type, -1);
                 break;
-            case BoosterPayment.Coin:
+            case Currency.Coin:
                 BoosterLinks.updateCoins(-info.price);
                 break;
-            case BoosterPayment.Ad:
+            case Currency.Ad:
                 break;
         }
     }
@@ -131,7 +131,7 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
         b?.setIsMetaFeaturing(false);
         if (usingBooster != null) getConfirmUI(usingBooster.type)?.hide();
         usingBooster = null;
-        currency = BoosterPayment.None;
+        currency = Currency.None;
         isApplying = false;
         EventManager.TriggerEvent(GameEvent.USING_BOOSTER_ENDED_EVENT);
         b?.checkToMergeUpEntireBoard();

@@ -86,7 +86,7 @@ public sealed class BotBoosters
                 return false;
             }
             used++;
-            if (payment == BoosterPayment.None) fromStock++;
+            if (payment == Currency.None) fromStock++;
             else withCoins++;
             return true;
         }

@@ -60,7 +60,7 @@ public sealed class ButtonBooster : Component, EventListener<BoosterChangedEvent
             BoosterLinks.showRewardedVideoValidated(BoosterLinks.AD_PLACEMENT, () =>
             {
                 // The ad may end after the screen went away.
-                if (BoosterMeta.instance == meta && !meta.GameObject.IsDestroyed) meta.onUsingBoosterStarted(info, BoosterPayment.Ad);
+                if (BoosterMeta.instance == meta && !meta.GameObject.IsDestroyed) meta.onUsingBoosterStarted(info, Currency.Ad);
             }, null));
     }
 }

@@ -113,7 +113,8 @@ public sealed class InitScript : Component
         CoinHelper.initCoins();
         DiamondHelper.initDiamonds();
         CouponHelper.init();
-        //    BoosterHelper.init(), LevelHelper.initLevel(), ScoreHelper.init() join here.
+        BoosterHelper.init();
+        //    LevelHelper.initLevel(), ScoreHelper.init() join here.
         GameSetting.isDebugSettingEnabled = () => instance?.isDebugSettingEnabled == true;
         GameSetting.init();
         Log.i($"session {GameSetting.sessionCount}, support code {GameSetting.supportUUID}");
