@@ -74,7 +74,7 @@ public static class TutorialTemplates
         for (var k = 0; k < BoosterCaptions.Length; k++)
         {
             var (type, caption) = BoosterCaptions[k];
-            var y = 130 - k * 230;
+            var y = 150 - k * 210;
             var bg = ShapeKit.gradient(lastCard, "booster" + type, BoosterView.ButtonTop, BoosterView.ButtonBottom, new Vector2(190, 190), new Vector2(-300, y), 40).GameObject;
             BoosterIcons.build(new GameObject("icon", bg), type, 120);
             ShapeKit.label(lastCard, "caption" + type, BoosterView.texts(type).title, 56, Ink, new Vector2(560, 70), new Vector2(110, y + 35), true, TextAlign.Left);
