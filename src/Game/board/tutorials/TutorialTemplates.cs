@@ -100,12 +100,12 @@ public static class TutorialTemplates
 
     private static void addSkipButton(GameObject card)
     {
-        var go = new GameObject("buttonSkip", card) { Size = new Vector2(180, 120), LocalPosition = new Vector2(CardSize.X / 2 - 110, CardSize.Y / 2 - 70) };
+        var go = new GameObject("buttonSkip", card) { Size = new Vector2(180, 120), LocalPosition = new Vector2(CardSize.X / 2 - 90, CardSize.Y / 2 + 80) };
         var hit = go.AddComponent<Image>();
         hit.Color = ColorF.Clear;
         hit.RaycastTarget = true;
         go.AddComponent<Button>();
-        ShapeKit.label(go, "text", "Skip", 44, SkipColor, go.Size, Vector2.Zero);
+        ShapeKit.label(go, "text", "Skip", 48, ColorF.White.WithAlpha(0.85f), go.Size, Vector2.Zero);
     }
 
     private static void addPager(GameObject card, int index, int count)
@@ -230,7 +230,7 @@ public static class TutorialTemplates
 
     private static void addSwapPicture(GameObject card)
     {
-        var pic = new GameObject("swap", card) { LocalPosition = new Vector2(0, 180) };
+        var pic = new GameObject("swap", card) { LocalPosition = new Vector2(0, 40) };
         var a = new GameObject("a", pic) { LocalPosition = new Vector2(-80, 0) };
         buildTile(a, 4, 110);
         var b = new GameObject("b", pic) { LocalPosition = new Vector2(80, 0) };
