@@ -134,7 +134,7 @@ public sealed class World
         TweenManager.Default = Tweens;
         Clock.Advance(realSeconds);
         Scenes.RunPending();
-        Backend.ReadInput(Input.Raw);
+        if (!Input.IsSimulated) Backend.ReadInput(Input.Raw);
         CheckForeground(Input.Raw.Foreground);
         Input.Process();
         RunStarts();

@@ -13,6 +13,7 @@ public static class GameSetup
         PlaceholderScene.Register(world);
         BoardView.registerScene(world);
         BoardDemo.registerScene(world);
+        BoardPlayScene.Register(world);
         GameOverDemo.registerScene(world);
         InitScript.FastStart = options.FastStart || options.BotSwaps != null;
         GameScenes.register(world);

@@ -52,6 +52,9 @@ public sealed class BoardBot : EventListener<int>
 
     private long _diamondsAtStart;
 
+    /// <summary>The bot's use of boosters (from stock, then coins).</summary>
+    public readonly BotBoosters boosters;
+
     /// <summary>Turns played from a showing hint, and how many of them merged nothing (a wrong hint).</summary>
     public int hintTurns { get; private set; }
     public int hintTurnsWithoutMerge { get; private set; }
@@ -59,6 +62,7 @@ public sealed class BoardBot : EventListener<int>
     public BoardBot(World world, TextWriter? output = null)
     {
         _world = world;
+        boosters = new BotBoosters(world);
         _out = output ?? Console.Out;
     }
 
@@ -75,6 +79,7 @@ public sealed class BoardBot : EventListener<int>
         EventManager.AddListener<int>(this);
         throughGameOver = CanvasGlobal.instance is { } canvas && canvas.World == _world && _world.Scenes.IsRegistered(SceneHelper.SN_GAME);
         _diamondsAtStart = DiamondHelper.diamonds;
+        boosters.begin();
         try
         {
             if (throughGameOver)
@@ -106,6 +111,11 @@ public sealed class BoardBot : EventListener<int>
                 if (error != null) return fail(error);
 
                 turn++;
+                if (boosters.maybeUse(turn, _board))
+                {
+                    if (!stepUntil(() => !boosters.busy && (_board.isStateIdle() || _gameOver), out var boosterWhy)) return fail(boosterWhy);
+                    continue;
+                }
                 var moved = false;
                 if (turn % HINT_EVERY == 0) moved = playHint();
                 if (!moved && !playRandom()) return fail("no legal swap was accepted on an idle board");
@@ -120,11 +130,12 @@ public sealed class BoardBot : EventListener<int>
             }
             totalScore += _board.score;
             diamonds = DiamondHelper.diamonds - _diamondsAtStart;
-            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()}");
+            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used}");
             return 0;
         }
         finally
         {
+            boosters.end();
             EventManager.RemoveListener<int>(this);
         }
     }
@@ -150,6 +161,7 @@ public sealed class BoardBot : EventListener<int>
         _world.Scenes.Load(BoardView.BOARD_SCENE);
         _board = GameController.instance!;
         _board.onGameOver = () => _gameOver = true;
+        boosters.attach(_board);
         games++;
         _lastReached = GameController.INITIAL_CURRENT_REACH;
         _lastScore = 0;
@@ -219,6 +231,7 @@ public sealed class BoardBot : EventListener<int>
             _gameOver = true;
             open?.Invoke();
         };
+        boosters.attach(board);
         games++;
         _lastReached = GameController.INITIAL_CURRENT_REACH;
         _lastScore = 0;

@@ -5,8 +5,9 @@ namespace Zelvan;
 
 /// <summary>
 /// Puts the board and the playing widgets into the game screen's regions: the board in its area,
-/// score, progress bar and hearts in the score band, the level badge beside it, the combo banners over
-/// the board and the number-reward panel below; and hooks game over to its popup.
+/// score, progress bar and hearts in the score band, the level badge beside it, the wallet counters
+/// in the top bar, the combo banners over the board, the number-reward panel below, and the
+/// boosters, character and tutorial; and hooks game over to its popup.
 /// </summary>
 public static class GameScreenHud
 {
@@ -60,7 +61,8 @@ public static class GameScreenHud
         var scoring = ScoringView.buildScore(scoreArea, board);
         if (board.lifeController != null) LifeView.build(scoreArea, board.lifeController, new Vector2(0, ScoringView.HEARTS_Y));
 
-        var levelArea = screen.region(GameScreenLayout.SideLeftTop.Name) ?? root;
+        // The cheering character takes the left corner above the board; the level badge the right one.
+        var levelArea = screen.region(GameScreenLayout.SideRightTop.Name) ?? root;
         var level = UIDirectorLevel.build(levelArea, Vector2.Zero);
 
         // The wallet counters of the top bar (unless the screen has them already); the diamond
@@ -73,6 +75,8 @@ public static class GameScreenHud
 
         var reward = NumberRewardUIDirector.build(root, NUMBER_REWARD_POSITION);
         var comments = ScoringView.buildBanners(root);
+        // Boosters, the cheering character and the first-start tutorial.
+        BoardScreenExtras.attach(screen, board);
         board.onGameOver = GameOverFlow.openGameOver;
         return new Parts(board, scoring, comments, reward, level);
     }

@@ -113,7 +113,7 @@ public sealed class InitScript : Component
         CoinHelper.initCoins();
         DiamondHelper.initDiamonds();
         CouponHelper.init();
-        //    BoosterHelper.init() joins here.
+        BoosterHelper.init();
         LevelHelper.initLevel();
         ScoreHelper.init();
         GameSetting.isDebugSettingEnabled = () => instance?.isDebugSettingEnabled == true;

@@ -1,0 +1,79 @@
+namespace Zelvan;
+
+/// <summary>One catalogue entry: a booster and its price in coins.</summary>
+public sealed class BoosterInfo
+{
+    public BoosterType type;
+    public int price;
+
+    public BoosterInfo(BoosterType type, int price)
+    {
+        this.type = type;
+        this.price = price;
+    }
+}
+
+/// <summary>
+/// The booster catalogue and the player's stock of each booster. Stock lives in the protected store
+/// under "booster_" + the booster's name; a player who never had a value owns one of each.
+/// </summary>
+public static class BoosterHelper
+{
+    public const string KEY_FORMAT = "booster_{0}";
+
+    /// <summary>Stock of a booster nobody has stored a count for yet.</summary>
+    public const int DEFAULT_COUNT = 1;
+
+    /// <summary>The three boosters in shop order with their coin prices.</summary>
+    public static readonly IReadOnlyList<BoosterInfo> listBooster =
+    [
+        new BoosterInfo(BoosterType.Upgrade, 500),
+        new BoosterInfo(BoosterType.Rearrange, 300),
+        new BoosterInfo(BoosterType.DestroyOne, 200),
+    ];
+
+    /// <summary>Stock count per booster, loaded by <see cref="init"/>.</summary>
+    public static readonly Dictionary<BoosterType, int> boosterCount = new();
+
+    private static bool _loaded;
+
+    public static string keyFor(BoosterType type) => string.Format(System.Globalization.CultureInfo.InvariantCulture, KEY_FORMAT, type);
+
+    /// <summary>Reads the three stock counts (start-up).</summary>
+    public static void init()
+    {
+        foreach (var info in listBooster) boosterCount[info.type] = ObscuredPrefs.GetInt(keyFor(info.type), DEFAULT_COUNT);
+        _loaded = true;
+    }
+
+    /// <summary>The catalogue entry of <paramref name="type"/>, or null for <see cref="BoosterType.None"/>.</summary>
+    public static BoosterInfo? getBoosterInfo(BoosterType type)
+    {
+        foreach (var info in listBooster)
+        {
+            if (info.type == type) return info;
+        }
+        return null;
+    }
+
+    public static int getCount(BoosterType type)
+    {
+        if (!_loaded) init();
+        return boosterCount.GetValueOrDefault(type);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> (signed) to the stock of <paramref name="type"/>, stores and saves
+    /// it, and raises <see cref="BoosterChangedEvent"/>. The stock never goes below zero.
+    /// </summary>
+    public static void update(BoosterType type, int amount)
+    {
+        if (type == BoosterType.None) return;
+        if (!_loaded) init();
+        var count = Math.Max(0, boosterCount.GetValueOrDefault(type) + amount);
+        boosterCount[type] = count;
+        ObscuredPrefs.SetInt(keyFor(type), count);
+        ObscuredPrefs.Save();
+        BoosterChangedEvent.trigger(type);
+    }
+}

@@ -1,0 +1,139 @@
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+/// <summary>
+/// Drives the boosters on the game screen: arms one (showing its confirm panel and holding the hints),
+/// cancels it, and applies it to the next clicked cell: pays, runs the board operation, then hands the
+/// board back to its cascade check.
+/// </summary>
+public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
+{
+    public static BoosterMeta? instance;
+
+    /// <summary>One confirm panel per booster.</summary>
+    public readonly List<BoosterConfirmUI> listBoosterConfirmUI = new();
+
+    /// <summary>The armed booster, or null when none is armed.</summary>
+    public BoosterInfo? usingBooster;
+
+    /// <summary>How the armed booster will be paid.</summary>
+    public Currency currency;
+
+    /// <summary>The board it acts on; the screen's board when not set.</summary>
+    public GameController? board;
+
+    /// <summary>True from the paying click until the booster has completed; further clicks are ignored meanwhile.</summary>
+    public bool isApplying { get; private set; }
+
+    private GameController? Board => board ?? GameController.instance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnEnable() => EventManager.AddListener<OnClickCellEvent>(this);
+
+    protected override void OnDisable() => EventManager.RemoveListener<OnClickCellEvent>(this);
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public BoosterConfirmUI? getConfirmUI(BoosterType type)
+    {
+        foreach (var ui in listBoosterConfirmUI)
+        {
+            if (ui.boosterType == type) return ui;
+        }
+        return null;
+    }
+
+    /// <summary>Arms <paramref name="boosterInfo"/>, to be paid with <paramref name="payment"/> when applied. Nothing is paid now.</summary>
+    public void onUsingBoosterStarted(BoosterInfo boosterInfo, Currency payment)
+    {
+        if (isApplying) return;
+        if (usingBooster != null && usingBooster.type != boosterInfo.type) getConfirmUI(usingBooster.type)?.hide();
+        usingBooster = boosterInfo;
+        currency = payment;
+        getConfirmUI(boosterInfo.type)?.show();
+        Board?.setIsMetaFeaturing(true);
+    }
+
+    /// <summary>
+    /// How a booster would be paid now: from stock when the player owns one, else with coins when
+    /// they are enough; null when neither (the button then offers an ad).
+    /// </summary>
+    public static Currency? choosePayment(BoosterInfo info)
+    {
+        if (BoosterHelper.getCount(info.type) > 0) return Currency.None;
+        if (BoosterLinks.coins() >= info.price) return Currency.Coin;
+        return null;
+    }
+
+    /// <summary>The backdrop was touched: the armed booster is put away unpaid.</summary>
+    public void onUsingBoosterCancelled()
+    {
+        if (usingBooster == null || isApplying) return;
+        getConfirmUI(usingBooster.type)?.hide();
+        usingBooster = null;
+        currency = Currency.None;
+        Board?.setIsMetaFeaturing(false);
+    }
+
+    public void OnEvent(OnClickCellEvent e) => applyTo(e.cell);
+
+    /// <summary>Applies the armed booster to <paramref name="cell"/>; false when nothing was applied.</summary>
+    public bool applyTo(Cell cell)
+    {
+        var b = Board;
+        if (usingBooster == null || isApplying || b == null) return false;
+        // A cell that is merging away, blasting or not yet in its slot cannot take a booster.
+        if (!cell.isLive || b.getCellAtIndex(cell.row, cell.col) != cell) return false;
+        isApplying = true;
+        pay(usingBooster, currency);
+        switch (usingBooster.type)
+        {
+            case BoosterType.Upgrade:
+                b.upgradeCell(cell, onFeatureEnded);
+                break;
+            case BoosterType.Rearrange:
+                b.rearrangeAllCells(onFeatureEnded);
+                break;
+            case BoosterType.DestroyOne:
+                b.destroyCellWithoutDropping(cell, () => b.dropCellsDown(onFeatureEnded));
+                break;
+            default:
+                onFeatureEnded();
+                break;
+        }
+        return true;
+    }
+
+    private static void pay(BoosterInfo info, Currency payment)
+    {
+        switch (payment)
+        {
+            case Currency.None:
+                BoosterHelper.update(info.type, -1);
+                break;
+            case Currency.Coin:
+                BoosterLinks.updateCoins(-info.price);
+                break;
+            case Currency.Ad:
+                break;
+        }
+    }
+
+    /// <summary>The booster's operation has finished: release the board and let it merge what the booster made.</summary>
+    public void onFeatureEnded()
+    {
+        var b = Board;
+        b?.setIsMetaFeaturing(false);
+        if (usingBooster != null) getConfirmUI(usingBooster.type)?.hide();
+        usingBooster = null;
+        currency = Currency.None;
+        isApplying = false;
+        EventManager.TriggerEvent(GameEvent.USING_BOOSTER_ENDED_EVENT);
+        b?.checkToMergeUpEntireBoard();
+    }
+}

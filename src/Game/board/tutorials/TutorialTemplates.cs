@@ -1,0 +1,278 @@
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Engine.UI;
+
+namespace Zelvan;
+
+/// <summary>
+/// The tutorials' screens: the in-game tutorial (three practice boards, then the boosters) and the
+/// two gameplay tips. Texts, colours and sizes are in the tables at the top.
+/// </summary>
+public static class TutorialTemplates
+{
+    public static readonly ColorF Dim = new(17 / 255f, 13 / 255f, 41 / 255f, 0.86f);
+    public static readonly ColorF CardTop = ColorF.FromHex("#FFFFFF");
+    public static readonly ColorF CardBottom = ColorF.FromHex("#E9E2FF");
+    public static readonly ColorF Ink = ColorF.FromHex("#2A1C6B");
+    public static readonly ColorF BoardBg = ColorF.FromHex("#342A6E");
+    public static readonly ColorF Line = ColorF.FromHex("#FFE27A");
+    public static readonly ColorF ButtonTop = ColorF.FromHex("#FFB938");
+    public static readonly ColorF ButtonBottom = ColorF.FromHex("#F08A18");
+    public static readonly ColorF SkipColor = ColorF.FromHex("#8C7FC4");
+
+    public const float PRACTICE_TILE = 172f;
+
+    /// <summary>Drawing scale of the practice boards inside the card.</summary>
+    public const float PRACTICE_SCALE = 0.84f;
+    public static readonly Vector2 CardSize = new(980, 1240);
+
+    /// <summary>The practice steps: title, help text, and the number on the board's cells.</summary>
+    public static readonly (string title, string body, int number)[] PracticeSteps =
+    [
+        ("Merge three!", "Three equal numbers next to each other merge into the next number. Trace the three 2s with your finger.", 2),
+        ("Swap to connect", "Drag a number onto its neighbour to swap the two. Equal numbers that touch join up. Trace the 4s.", 4),
+        ("Bigger groups", "The more you join, the more you score. Five or more also give a life back! Trace all five 6s.", 6),
+    ];
+
+    public static readonly (string title, string body) BoosterStep =
+        ("Boosters", "Stuck? Tap a booster, then tap a number on the board.");
+
+    public static readonly (BoosterType type, string caption)[] BoosterCaptions =
+    [
+        (BoosterType.Upgrade, "Raises a number by one"),
+        (BoosterType.Rearrange, "Shuffles the whole board"),
+        (BoosterType.DestroyOne, "Smashes one number"),
+    ];
+
+    // ----- the in-game tutorial -----
+
+    /// <summary>Builds the in-game tutorial under <paramref name="parent"/> (the game screen).</summary>
+    public static TutorialDirector buildTutorialIngame(GameObject parent)
+    {
+        var root = new GameObject("TutorialIngame", parent) { Size = new Vector2(1080, 1920) };
+        root.SetAsLastSibling();
+        var dim = root.AddComponent<Image>();
+        dim.Color = Dim;
+        dim.RaycastTarget = true; // the real board takes no touches meanwhile
+        var director = root.AddComponent<TutorialDirectorIngame>();
+
+        for (var i = 0; i < PracticeSteps.Length; i++)
+        {
+            var (title, body, number) = PracticeSteps[i];
+            var step = newStep(root, "Step" + (i + 1), title, body, out var card);
+            addSkipButton(card);
+            addPager(card, i, PracticeSteps.Length + 1);
+            var board = buildPracticeBoard(card, new Vector2(0, -505), TutorialDirectorIngame.BOARD_CELLS[i], number);
+            if (i == 0) addResultPicture(card, number);
+            if (i == 1) addSwapPicture(card);
+            director.listConnectController.Add(board);
+            director.tutorialItems.Add(step);
+        }
+
+        var last = newStep(root, "StepBoosters", BoosterStep.title, BoosterStep.body, out var lastCard);
+        addPager(lastCard, PracticeSteps.Length, PracticeSteps.Length + 1);
+        for (var k = 0; k < BoosterCaptions.Length; k++)
+        {
+            var (type, caption) = BoosterCaptions[k];
+            var y = 150 - k * 210;
+            var bg = ShapeKit.gradient(lastCard, "booster" + type, BoosterView.ButtonTop, BoosterView.ButtonBottom, new Vector2(190, 190), new Vector2(-300, y), 40).GameObject;
+            BoosterIcons.build(new GameObject("icon", bg), type, 120);
+            ShapeKit.label(lastCard, "caption" + type, BoosterView.texts(type).title, 56, Ink, new Vector2(560, 70), new Vector2(110, y + 35), true, TextAlign.Left);
+            ShapeKit.label(lastCard, "help" + type, caption, 42, Ink.WithAlpha(0.75f), new Vector2(560, 60), new Vector2(110, y - 35), false, TextAlign.Left);
+        }
+        addButton(lastCard, "buttonPlay", "Let's play!", new Vector2(0, -480), new Vector2(560, 150));
+        director.tutorialItems.Add(last);
+        return director;
+    }
+
+    private static TutorialItem newStep(GameObject root, string name, string title, string body, out GameObject card)
+    {
+        var go = new GameObject(name, root) { Size = root.Size };
+        go.AddComponent<CanvasGroup>();
+        var item = go.AddComponent<TutorialItem>();
+        card = ShapeKit.gradient(go, "card", CardTop, CardBottom, CardSize, new Vector2(0, 40), 64).GameObject;
+        ShapeKit.rect(card, "cardShadow", ColorF.Black.WithAlpha(0.0f), CardSize, Vector2.Zero);
+        ShapeKit.label(card, "textTitle", title, 84, Ink, new Vector2(860, 110), new Vector2(0, CardSize.Y / 2 - 120));
+        var text = ShapeKit.label(card, "textContent", body, 46, Ink.WithAlpha(0.85f), new Vector2(820, 200), new Vector2(0, CardSize.Y / 2 - 290), false);
+        text.Wrap = true;
+        return item;
+    }
+
+    private static void addSkipButton(GameObject card)
+    {
+        var go = new GameObject("buttonSkip", card) { Size = new Vector2(180, 120), LocalPosition = new Vector2(CardSize.X / 2 - 90, CardSize.Y / 2 + 80) };
+        var hit = go.AddComponent<Image>();
+        hit.Color = ColorF.Clear;
+        hit.RaycastTarget = true;
+        go.AddComponent<Button>();
+        ShapeKit.label(go, "text", "Skip", 48, ColorF.White.WithAlpha(0.85f), go.Size, Vector2.Zero);
+    }
+
+    private static void addPager(GameObject card, int index, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var x = (i - (count - 1) / 2f) * 44;
+            ShapeKit.circle(card, "page" + i, i == index ? Ink : Ink.WithAlpha(0.2f), i == index ? 26 : 20, new Vector2(x, -CardSize.Y / 2 + 42));
+        }
+    }
+
+    private static Button addButton(GameObject parent, string name, string text, Vector2 position, Vector2 size)
+    {
+        var bg = ShapeKit.gradient(parent, name, ButtonTop, ButtonBottom, size, position, size.Y / 2);
+        bg.RaycastTarget = true;
+        bg.OutlineThickness = 6;
+        bg.OutlineColor = ColorF.FromHex("#FFE0A0");
+        var button = bg.GameObject.AddComponent<Button>();
+        var label = ShapeKit.label(bg.GameObject, "text", text, 64, ColorF.White, size, new Vector2(0, 4));
+        label.OutlineThickness = 3;
+        label.OutlineColor = ColorF.FromHex("#B35A00");
+        return button;
+    }
+
+    /// <summary>
+    /// A practice board whose origin matches the game board's (cells in a container at (-408, 408)),
+    /// placed at <paramref name="position"/> + the middle of its cells inside the card.
+    /// </summary>
+    public static TutorialConnectController buildPracticeBoard(GameObject card, Vector2 position, Vector2[] cells, int number)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in cells)
+        {
+            min = Vector2.Min(min, c);
+            max = Vector2.Max(max, c);
+        }
+        var middle = TutorialDirectorIngame.CELL_CONTAINER_POSITION + (min + max) / 2;
+        // The board's frame, around the cells; the whole board is drawn a little smaller so the
+        // widest one fits the card (the cells keep their places on the board).
+        var frameSize = max - min + new Vector2(PRACTICE_TILE + 70, PRACTICE_TILE + 70);
+        var go = new GameObject("PracticeBoard", card) { LocalScale = new Vector2(PRACTICE_SCALE, PRACTICE_SCALE) };
+        go.LocalPosition = new Vector2(0, position.Y + frameSize.Y * PRACTICE_SCALE / 2) - middle * PRACTICE_SCALE;
+        ShapeKit.rect(go, "frame", BoardBg, frameSize, middle, 48);
+
+        var pool = new GameObject("chainLinePooler", go).AddComponent<ObjectPooler>();
+        pool.prefab = buildChainLine;
+        pool.initSize = cells.Length;
+        pool.fill();
+        var container = new GameObject("cellContainer", go) { LocalPosition = TutorialDirectorIngame.CELL_CONTAINER_POSITION };
+        var lines = new GameObject("lines", go);
+        var controller = go.AddComponent<TutorialConnectController>();
+        controller.chainLinePooler = pool;
+        controller.cellContainer = container;
+        controller.lineLayer = lines;
+        foreach (var c in cells) controller.listCell.Add(buildPracticeCell(container, c, number));
+        controller.pointerContainer = buildHand(go);
+        return controller;
+    }
+
+    private static GameObject buildChainLine(GameObject parent)
+    {
+        var go = new GameObject("ChainLine", parent) { Pivot = new Vector2(0, 0.5f), Size = new Vector2(0, ChainLine.THICKNESS) };
+        var img = go.AddComponent<Image>();
+        img.Shape = ImageShape.RoundedRect;
+        img.CornerRadius = ChainLine.THICKNESS / 2;
+        img.Color = Line.WithAlpha(0.92f);
+        img.OutlineThickness = 4;
+        img.OutlineColor = ColorF.FromHex("#E0A800");
+        img.RaycastTarget = false;
+        go.AddComponent<ChainLine>();
+        return go;
+    }
+
+    private static TutorialCell buildPracticeCell(GameObject container, Vector2 position, int number)
+    {
+        var go = new GameObject("TutorialCell", container) { Size = new Vector2(PRACTICE_TILE, PRACTICE_TILE), LocalPosition = position };
+        var hit = go.AddComponent<Image>();
+        hit.Color = ColorF.Clear;
+        hit.RaycastTarget = true;
+        buildTile(go, number, PRACTICE_TILE);
+        return go.AddComponent<TutorialCell>();
+    }
+
+    /// <summary>A number tile in the board's colours.</summary>
+    public static void buildTile(GameObject parent, int number, float size)
+    {
+        var (top, bottom, dark) = CellLooks.NumberLooks[(number - 1) % CellLooks.NumberLooks.Length];
+        ShapeKit.rect(parent, "shadow", ColorF.FromHex(bottom).WithAlpha(0.6f), new Vector2(size, size), new Vector2(0, -9), size * 0.18f);
+        ShapeKit.gradient(parent, "tile", ColorF.FromHex(top), ColorF.FromHex(bottom), new Vector2(size, size), Vector2.Zero, size * 0.18f);
+        ShapeKit.rect(parent, "shine", ColorF.White.WithAlpha(0.22f), new Vector2(size - 34, size * 0.17f), new Vector2(0, size / 2 - 28), size * 0.085f);
+        ShapeKit.label(parent, "number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), size * 0.56f,
+            dark ? ColorF.FromHex("#3A2A10") : ColorF.White, new Vector2(size, size), new Vector2(0, 3));
+    }
+
+    /// <summary>The pointing hand; its fingertip is at the object's origin.</summary>
+    public static GameObject buildHand(GameObject parent)
+    {
+        var hand = new GameObject("pointerContainer", parent);
+        ShapeKit.circle(hand, "ring", ColorF.White.WithAlpha(0.35f), 110, Vector2.Zero);
+        var body = new GameObject("hand", hand) { LocalPosition = new Vector2(34, -70), LocalRotation = 20 };
+        var skin = ColorF.FromHex("#FFE3C7");
+        var edge = ColorF.FromHex("#D9A37A");
+        ShapeKit.rect(body, "fingerEdge", edge, new Vector2(50, 140), new Vector2(-22, 30), 25);
+        ShapeKit.rect(body, "palmEdge", edge, new Vector2(126, 126), new Vector2(6, -40), 44);
+        ShapeKit.rect(body, "finger", skin, new Vector2(40, 130), new Vector2(-22, 30), 20);
+        ShapeKit.rect(body, "palm", skin, new Vector2(116, 116), new Vector2(6, -40), 40);
+        for (var k = 0; k < 3; k++) ShapeKit.rect(body, "knuckle", edge, new Vector2(30, 8), new Vector2(8 + k * 26, 6), 4);
+        ShapeKit.rect(body, "nail", ColorF.White.WithAlpha(0.7f), new Vector2(26, 24), new Vector2(-22, 80), 10);
+        return hand;
+    }
+
+    private static void addResultPicture(GameObject card, int number)
+    {
+        var pic = new GameObject("result", card) { LocalPosition = new Vector2(300, -260) };
+        ShapeKit.bar(pic, "arrowShaft", Ink.WithAlpha(0.5f), new Vector2(-120, 0), new Vector2(-40, 0), 16);
+        ShapeKit.bar(pic, "arrowTop", Ink.WithAlpha(0.5f), new Vector2(-62, 22), new Vector2(-40, 0), 16);
+        ShapeKit.bar(pic, "arrowBottom", Ink.WithAlpha(0.5f), new Vector2(-62, -22), new Vector2(-40, 0), 16);
+        var tile = new GameObject("tile", pic) { LocalPosition = new Vector2(60, 0) };
+        buildTile(tile, number + 1, 140);
+    }
+
+    private static void addSwapPicture(GameObject card)
+    {
+        var pic = new GameObject("swap", card) { LocalPosition = new Vector2(0, 40) };
+        var a = new GameObject("a", pic) { LocalPosition = new Vector2(-80, 0) };
+        buildTile(a, 4, 110);
+        var b = new GameObject("b", pic) { LocalPosition = new Vector2(80, 0) };
+        buildTile(b, 7, 110);
+        ShapeKit.bar(pic, "over", Ink.WithAlpha(0.45f), new Vector2(-50, 80), new Vector2(50, 80), 12);
+        ShapeKit.bar(pic, "overHead", Ink.WithAlpha(0.45f), new Vector2(32, 96), new Vector2(50, 80), 12);
+        ShapeKit.bar(pic, "under", Ink.WithAlpha(0.45f), new Vector2(-50, -80), new Vector2(50, -80), 12);
+        ShapeKit.bar(pic, "underHead", Ink.WithAlpha(0.45f), new Vector2(-32, -96), new Vector2(-50, -80), 12);
+    }
+
+    // ----- the gameplay tips -----
+
+    public static TutorialDirector buildGameplayTip1(GameObject parent) =>
+        buildTip(parent, "TutGameplay1", [("Goal", "Merge numbers to reach ever higher ones. Every merge scores points."), ("Lives", "A swap that merges nothing costs a life. Five in a group, or a long chain, win one back.")]);
+
+    public static TutorialDirector buildGameplayTip2(GameObject parent) =>
+        buildTip(parent, "TutGameplay2", [("Blasters", "Big numbers leave blasters that clear a cross of cells when the chain ends.")]);
+
+    /// <summary>A tip tutorial whose steps advance on any press.</summary>
+    public static TutorialDirector buildTip(GameObject parent, string name, (string title, string body)[] steps)
+    {
+        var root = new GameObject(name, parent) { Size = new Vector2(1080, 1920) };
+        root.SetAsLastSibling();
+        var dim = root.AddComponent<Image>();
+        dim.Color = Dim;
+        dim.RaycastTarget = true;
+        var receiver = root.AddComponent<TouchDownOneTime>();
+        var director = root.AddComponent<TutorialDirector>();
+        director.touchReceiver = receiver;
+        foreach (var (title, body) in steps)
+        {
+            var go = new GameObject(title, root) { Size = root.Size };
+            go.AddComponent<CanvasGroup>();
+            var item = go.AddComponent<TutorialItem>();
+            item.delay = 0.1f;
+            var card = ShapeKit.gradient(go, "card", CardTop, CardBottom, new Vector2(900, 460), Vector2.Zero, 56).GameObject;
+            ShapeKit.label(card, "textTitle", title, 76, Ink, new Vector2(800, 100), new Vector2(0, 150));
+            var text = ShapeKit.label(card, "textContent", body, 46, Ink.WithAlpha(0.85f), new Vector2(780, 200), new Vector2(0, 0), false);
+            text.Wrap = true;
+            ShapeKit.label(card, "textTap", "Tap to continue", 38, SkipColor, new Vector2(800, 60), new Vector2(0, -170), false);
+            director.tutorialItems.Add(item);
+        }
+        return director;
+    }
+}

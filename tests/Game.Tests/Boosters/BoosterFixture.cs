@@ -1,0 +1,79 @@
+using System.Numerics;
+using Fivefold.Game.Tests.Board;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Boosters;
+
+/// <summary>
+/// A board with the booster row and panels, a coin wallet of its own, and records of the toasts,
+/// dialogs and ads the boosters asked for. The stock starts as a new player's (one of each).
+/// </summary>
+internal sealed class BoosterFixture : IDisposable
+{
+    public static readonly Vector2 BoardCenter = new(0, -102);
+    public static readonly Vector2 BoardSize = new(1056, 1092);
+
+    public readonly BoardFixture f;
+    public readonly BoosterMeta meta;
+    public readonly Dictionary<BoosterType, ButtonBooster> buttons = new();
+    public long coins;
+    public readonly List<string> toasts = new();
+
+    /// <summary>Right-button actions of the dialogs opened so far.</summary>
+    public readonly List<Action> dialogs = new();
+
+    /// <summary>Placements of the ads asked for so far.</summary>
+    public readonly List<string> ads = new();
+
+    /// <summary>Whether the next ads succeed.</summary>
+    public bool adSucceeds = true;
+
+    private readonly (Func<long>, Action<long>, Action<string, float>, Action<Action>, Action<string, Action, Action?>) _links =
+        (BoosterLinks.coins, BoosterLinks.updateCoins, BoosterLinks.showToast, BoosterLinks.showDialogConfirmAdBooster, BoosterLinks.showRewardedVideoValidated);
+
+    public BoosterFixture(int[,]? grid = null)
+    {
+        foreach (var info in BoosterHelper.listBooster) ObscuredPrefs.DeleteKey(BoosterHelper.keyFor(info.type));
+        BoosterHelper.init();
+        BoosterLinks.coins = () => coins;
+        BoosterLinks.updateCoins = amount => coins += amount;
+        BoosterLinks.showToast = (message, seconds) => toasts.Add($"{message}|{seconds}");
+        BoosterLinks.showDialogConfirmAdBooster = onRight => dialogs.Add(onRight);
+        BoosterLinks.showRewardedVideoValidated = (placement, ok, fail) =>
+        {
+            ads.Add(placement);
+            if (adSucceeds) ok();
+            else fail?.Invoke();
+        };
+        f = new BoardFixture(grid);
+        var screen = f.board.boardTransform.Parent!;
+        meta = BoosterView.Build(screen, new Vector2(0, -800), BoardCenter, BoardSize);
+        foreach (var b in screen.Find("BoosterRow")!.Children) buttons[b.GetComponent<ButtonBooster>()!.boosterType] = b.GetComponent<ButtonBooster>()!;
+        f.world.Step();
+    }
+
+    public void Dispose()
+    {
+        f.Dispose();
+        (BoosterLinks.coins, BoosterLinks.updateCoins, BoosterLinks.showToast, BoosterLinks.showDialogConfirmAdBooster, BoosterLinks.showRewardedVideoValidated) = _links;
+    }
+
+    public int stock(BoosterType type) => BoosterHelper.getCount(type);
+
+    public void setStock(BoosterType type, int count) => BoosterHelper.update(type, count - BoosterHelper.getCount(type));
+
+    /// <summary>A real press and release of the pointer at a design-space point.</summary>
+    public void tap(Vector2 at)
+    {
+        f.world.Input.Simulate(at, true);
+        f.world.Step();
+        f.world.Input.Simulate(at, false);
+        f.world.Step();
+    }
+
+    public void tapCell(int row, int col) => tap(f.at(row, col).GameObject.WorldPosition);
+
+    public void press(BoosterType type) => tap(buttons[type].GameObject.WorldPosition);
+
+    public int count105() => f.events.Count(e => e == GameEvent.USING_BOOSTER_ENDED_EVENT.ToString());
+}
