@@ -30,6 +30,12 @@ public sealed class GameOverDemo : Component
 
     private static void build(bool endGame)
     {
+        // The show scenes are about the popup and the banners: the first-start tutorial stays away.
+        if (PlayerPrefs.GetInt(OneTimeTutorials.KEY_TUT_INGAME, 0) <= 0)
+        {
+            PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_INGAME, 1);
+            PlayerPrefs.Save();
+        }
         var screen = GameScreen.build();
         var hud = GameScreenHud.build(screen);
         hud.scoring.GameObject.SetActive(!endGame); // the shown final score is set at once, not earned on the bar
