@@ -13,6 +13,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibRenderer _renderer;
     private bool _firstFrame = true;
     private bool _closed;
+    private readonly HashSet<KeyboardKey> _queuedKeys = new();
 
     /// <summary>Colour of the bars beside the design area.</summary>
     public ColorF LetterboxColor { get; set; } = ColorF.FromRgba(10, 8, 24);
@@ -60,19 +61,23 @@ public sealed class RaylibBackend : IBackend
         raw.Pointer = inside ? design : null;
         raw.ButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         raw.Foreground = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        raw.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        // A key tapped and let go between two frames reads as not pressed; the window's queue of
+        // pressed keys still holds it.
+        _queuedKeys.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queuedKeys.Add((KeyboardKey)k);
+        raw.BackPressed = Pressed(KeyboardKey.Escape);
         raw.TypedChars.Clear();
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) raw.TypedChars.Add((char)c);
         raw.KeysPressed.Clear();
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) raw.KeysPressed.Add(Key.Backspace);
-        if (Raylib.IsKeyPressed(KeyboardKey.Delete) || Raylib.IsKeyPressedRepeat(KeyboardKey.Delete)) raw.KeysPressed.Add(Key.Delete);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) raw.KeysPressed.Add(Key.Enter);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) raw.KeysPressed.Add(Key.Left);
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) raw.KeysPressed.Add(Key.Right);
-        if (Raylib.IsKeyPressed(KeyboardKey.Home)) raw.KeysPressed.Add(Key.Home);
-        if (Raylib.IsKeyPressed(KeyboardKey.End)) raw.KeysPressed.Add(Key.End);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) raw.KeysPressed.Add(Key.Tab);
+        if (Pressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) raw.KeysPressed.Add(Key.Backspace);
+        if (Pressed(KeyboardKey.Delete) || Raylib.IsKeyPressedRepeat(KeyboardKey.Delete)) raw.KeysPressed.Add(Key.Delete);
+        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter)) raw.KeysPressed.Add(Key.Enter);
+        if (Pressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) raw.KeysPressed.Add(Key.Left);
+        if (Pressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) raw.KeysPressed.Add(Key.Right);
+        if (Pressed(KeyboardKey.Home)) raw.KeysPressed.Add(Key.Home);
+        if (Pressed(KeyboardKey.End)) raw.KeysPressed.Add(Key.End);
+        if (Pressed(KeyboardKey.Tab)) raw.KeysPressed.Add(Key.Tab);
         raw.PastedText = null;
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
@@ -81,6 +86,8 @@ public sealed class RaylibBackend : IBackend
             catch (Exception e) { Log.w($"clipboard not readable: {e.Message}"); }
         }
     }
+
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _queuedKeys.Contains(key);
 
     private void UpdateViewport() => _renderer.SetViewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
