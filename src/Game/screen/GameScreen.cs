@@ -13,7 +13,10 @@ public sealed class GameScreen : Component
 {
     public static GameScreen? instance { get; private set; }
 
-    /// <summary>A popup to open once the screen is up ("--popup PopupSetting"), or null.</summary>
+    /// <summary>
+    /// A popup to open once the first game screen is up ("--popup PopupSetting"), or null. It is taken
+    /// when it opens, so the new board after a game over does not bring it back.
+    /// </summary>
     public static string? startupPopup { get; set; }
 
     public GameObject root = null!;
@@ -32,7 +35,10 @@ public sealed class GameScreen : Component
 
     protected override void Start()
     {
-        if (!string.IsNullOrEmpty(startupPopup)) StartRoutine(openStartupPopup(startupPopup));
+        if (string.IsNullOrEmpty(startupPopup)) return;
+        var name = startupPopup;
+        startupPopup = null;
+        StartRoutine(openStartupPopup(name));
     }
 
     protected override void Update() => Device.refreshFromSource();

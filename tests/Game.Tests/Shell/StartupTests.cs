@@ -138,6 +138,31 @@ public class StartupTests : ShellWorld
     }
 
     [Fact]
+    public void TheStartupPopupOpensOnTheFirstGameScreenOnly()
+    {
+        try
+        {
+            GameSetup.Install(World, new LaunchOptions { FastStart = true, Popup = "PopupSetting" });
+            Step(1.5f);
+            Assert.Equal(SceneHelper.SN_GAME, World.Scenes.ActiveScene);
+            Assert.True(CanvasGlobal.instance!.isAlreadyShown<PopupSetting>());
+            World.Input.SimulateBack();
+            Step(1f);
+            Assert.False(CanvasGlobal.instance!.isAlreadyShown<PopupSetting>());
+
+            // A new board (after a game over) reloads "Game": the popup stays closed.
+            World.Scenes.Load(SceneHelper.SN_GAME);
+            Step(1f);
+            Assert.NotNull(GameScreen.instance);
+            Assert.False(CanvasGlobal.instance!.isAlreadyShown<PopupSetting>());
+        }
+        finally
+        {
+            GameScreen.startupPopup = null;
+        }
+    }
+
+    [Fact]
     public void ASecondLaunchCountsTheSessionAndKeepsTheSupportCode()
     {
         var dir = Path.Combine(Path.GetTempPath(), "fivefold-shell-test-" + Guid.NewGuid().ToString("N"));
