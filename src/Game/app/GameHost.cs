@@ -41,8 +41,13 @@ public static class GameHost
         try
         {
             PlayerPrefs.Open(dataDir);
-            GameSetup.Install(world, options);
-            if (options.BotSwaps is int swaps)
+            var refused = GameSetup.Install(world, options);
+            if (refused != null)
+            {
+                Console.Error.WriteLine($"Fivefold: {refused}");
+                exit = 2;
+            }
+            else if (options.BotSwaps is int swaps)
             {
                 exit = BoardBot.Run(world, swaps, options.Headless);
                 if (options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);

@@ -8,7 +8,11 @@ public static class GameSetup
     /// <summary>Exit code the game asks for when its run ends (a bot that found a broken rule sets 1).</summary>
     public static int ExitCode { get; set; }
 
-    public static void Install(World world, LaunchOptions options)
+    /// <summary>
+    /// Registers everything and loads the first scene. Returns null, or a one-line reason (and loads
+    /// nothing) when the options name a scene the game does not have.
+    /// </summary>
+    public static string? Install(World world, LaunchOptions options)
     {
         PlaceholderScene.Register(world);
         BoardView.registerScene(world);
@@ -20,6 +24,9 @@ public static class GameSetup
         foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
         ShellServices.install(world);
         GameScreen.startupPopup = options.Popup;
-        world.Scenes.Load(options.Scene ?? LoadingScene.SCENE_NAME);
+        var first = options.Scene ?? LoadingScene.SCENE_NAME;
+        if (!world.Scenes.IsRegistered(first)) return $"unknown scene '{first}' for --scene";
+        world.Scenes.Load(first);
+        return null;
     }
 }

@@ -142,7 +142,7 @@ public class StartupTests : ShellWorld
     {
         try
         {
-            GameSetup.Install(World, new LaunchOptions { FastStart = true, Popup = "PopupSetting" });
+            Assert.Null(GameSetup.Install(World, new LaunchOptions { FastStart = true, Popup = "PopupSetting" }));
             Step(1.5f);
             Assert.Equal(SceneHelper.SN_GAME, World.Scenes.ActiveScene);
             Assert.True(CanvasGlobal.instance!.isAlreadyShown<PopupSetting>());
@@ -159,6 +159,25 @@ public class StartupTests : ShellWorld
         finally
         {
             GameScreen.startupPopup = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("Nope", false)]
+    [InlineData("game", false)] // scene names are exact
+    [InlineData("BoardDemo", true)]
+    public void AnUnknownSceneOnTheCommandLineIsRefusedBeforeAnythingLoads(string scene, bool known)
+    {
+        var refused = GameSetup.Install(World, new LaunchOptions { Scene = scene });
+        if (known)
+        {
+            Assert.Null(refused);
+            Assert.Equal(scene, World.Scenes.ActiveScene);
+        }
+        else
+        {
+            Assert.Equal($"unknown scene '{scene}' for --scene", refused);
+            Assert.Equal("", World.Scenes.ActiveScene);
         }
     }
 
