@@ -34,7 +34,11 @@ public sealed class RaylibBackend : IBackend
     }
 
     public bool IsHeadless => false;
-    public bool ShouldClose => _closed || Raylib.WindowShouldClose();
+    // The window's close request reads true for one frame only (the next poll of events clears it),
+    // so it is kept here: loops that step frames and look at it later still see it.
+    private bool _closeRequested;
+
+    public bool ShouldClose => _closed || (_closeRequested |= Raylib.WindowShouldClose());
     public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     public IRenderer Renderer => _renderer;
 
@@ -97,6 +101,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.BeginDrawing();
         DrawFrame(world);
         Raylib.EndDrawing();
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
     }
 
     private void DrawFrame(World world)
