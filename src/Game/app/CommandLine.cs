@@ -53,7 +53,9 @@ public static class CommandLine
             var a = args[i];
             string Next()
             {
-                if (i + 1 >= args.Length) throw new ArgumentException($"option {a} needs a value");
+                // "--data-dir --fast-start" forgot the folder: the next option is not taken as the value.
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"option {a} needs a value");
                 return args[++i];
             }
             try
