@@ -22,42 +22,24 @@ public static class PopupKit
     public static GameObject panel(GameObject parent, Vector2 size, float y = 0)
     {
         var window = new GameObject("Window", parent) { Size = size, LocalPosition = new Vector2(0, y) };
-        var shadow = new GameObject("PanelShadow", window) { Size = size + new Vector2(12, 12), LocalPosition = new Vector2(0, -PopupLayout.ShadowOffset) };
-        var s = shadow.AddComponent<Image>();
-        s.Shape = ImageShape.RoundedRect;
-        s.CornerRadius = PopupLayout.PanelCorner + 6;
-        s.Color = PopupLayout.PanelShadow;
-        s.RaycastTarget = false;
+        ShapeKit.Shape(window, "PanelShadow", ImageShape.RoundedRect, PopupLayout.PanelShadow, size + new Vector2(12, 12),
+            new Vector2(0, -PopupLayout.ShadowOffset), PopupLayout.PanelCorner + 6);
 
-        var border = new GameObject("Panel", window) { Size = size };
-        var b = border.AddComponent<Image>();
-        b.Shape = ImageShape.RoundedRect;
-        b.CornerRadius = PopupLayout.PanelCorner;
-        b.Color = PopupLayout.PanelBorder;
+        var b = ShapeKit.Shape(window, "Panel", ImageShape.RoundedRect, PopupLayout.PanelBorder, size, Vector2.Zero, PopupLayout.PanelCorner);
         b.RaycastTarget = true; // taps on the panel never reach the dim background
+        var border = b.GameObject;
 
-        var inner = new GameObject("Fill", border) { Size = size - new Vector2(PopupLayout.PanelBorderWidth * 2, PopupLayout.PanelBorderWidth * 2) };
-        var f = inner.AddComponent<Image>();
-        f.Shape = ImageShape.Gradient;
-        f.CornerRadius = PopupLayout.PanelCorner - PopupLayout.PanelBorderWidth;
-        f.Color = PopupLayout.PanelFill;
-        f.GradientBottom = PopupLayout.PanelFillBottom;
-        f.RaycastTarget = false;
+        ShapeKit.Gradient(border, "Fill", PopupLayout.PanelFill, PopupLayout.PanelFillBottom,
+            size - new Vector2(PopupLayout.PanelBorderWidth * 2, PopupLayout.PanelBorderWidth * 2), Vector2.Zero,
+            PopupLayout.PanelCorner - PopupLayout.PanelBorderWidth);
         return border;
     }
 
     public static Label text(GameObject parent, string name, string content, Vector2 position, Vector2 size, int fontSize,
         ColorF color, bool bold = false, TextAlign alignment = TextAlign.Center)
     {
-        var go = new GameObject(name, parent) { Size = size, LocalPosition = position };
-        var label = go.AddComponent<Label>();
-        label.Text = content;
-        label.FontSize = fontSize;
-        label.Color = color;
-        label.Bold = bold;
-        label.Alignment = alignment;
+        var label = ShapeKit.Label(parent, name, content, fontSize, color, size, position, bold, alignment);
         label.Wrap = true;
-        label.RaycastTarget = false;
         return label;
     }
 
@@ -143,11 +125,7 @@ public static class PopupKit
         track.CornerRadius = size.Y / 2;
         track.Color = color;
         track.RaycastTarget = false;
-        var knob = new GameObject("Knob", face) { Size = new Vector2(size.Y - 16, size.Y - 16), LocalPosition = new Vector2(knobX, 0) };
-        var k = knob.AddComponent<Image>();
-        k.Shape = ImageShape.Circle;
-        k.Color = PopupLayout.SwitchKnob;
-        k.RaycastTarget = false;
+        ShapeKit.Circle(face, "Knob", PopupLayout.SwitchKnob, size.Y - 16, new Vector2(knobX, 0));
         return face;
     }
 
