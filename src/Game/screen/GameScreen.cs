@@ -107,9 +107,7 @@ public sealed class GameScreen : Component
         image.Shape = ImageShape.Circle;
         image.Color = GameScreenLayout.SettingsButtonFill;
         var director = go.AddComponent<UIDirectorSetting>();
-        (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.OnClick += director.onClickButtonSetting;
+        PopupKit.tappable(go, director.onClickButtonSetting);
 
         var gear = new GameObject("Gear", go) { Size = new Vector2(70, 70) };
         for (var k = 0; k < 4; k++)

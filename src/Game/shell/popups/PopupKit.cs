@@ -75,14 +75,21 @@ public static class PopupKit
             ButtonStyle.Accent => (PopupLayout.ButtonAccent, PopupLayout.ButtonAccentBottom),
             _ => (PopupLayout.ButtonSecondary, PopupLayout.ButtonSecondaryBottom),
         };
-        (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.OnClick += onClick;
+        var button = tappable(go, onClick);
         var label = text(go, "Text", caption, Vector2.Zero, size - new Vector2(40, 10), PopupLayout.ButtonTextSize,
             PopupLayout.ButtonText, bold: true);
         label.Wrap = false;
         label.OverflowEllipsis = true;
         return (button, label);
+    }
+
+    /// <summary>Makes <paramref name="go"/> a button: its image (added when missing) catches taps and a tap runs <paramref name="onClick"/>.</summary>
+    public static Button tappable(GameObject go, Action onClick)
+    {
+        (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
+        var button = go.AddComponent<Button>();
+        button.OnClick += onClick;
+        return button;
     }
 
     /// <summary>The round "X" in the top right corner of a panel.</summary>
@@ -97,9 +104,7 @@ public static class PopupKit
         var image = go.AddComponent<Image>();
         image.Shape = ImageShape.Circle;
         image.Color = PopupLayout.ButtonSecondary;
-        (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.OnClick += onClick;
+        var button = tappable(go, onClick);
         text(go, "X", "\u00D7", new Vector2(0, 4), new Vector2(s, s), 84, PopupLayout.ButtonText, bold: true);
         return button;
     }
@@ -137,9 +142,7 @@ public static class PopupKit
         strip.Shape = ImageShape.RoundedRect;
         strip.CornerRadius = PopupLayout.RowCorner;
         strip.Color = PopupLayout.RowFill;
-        (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.OnClick += onClick;
+        tappable(go, onClick);
         text(go, "Caption", caption, new Vector2(-width / 2 + 40 + 250, 0), new Vector2(500, PopupLayout.SettingRowHeight),
             PopupLayout.RowLabelSize, PopupLayout.TitleColor, bold: true, alignment: TextAlign.Left);
         var node = toggle(go, new Vector2(width / 2 - PopupLayout.SwitchSize.X / 2 - 30, 0));
