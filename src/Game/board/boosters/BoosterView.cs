@@ -190,38 +190,38 @@ public static class BoosterIcons
         switch (type)
         {
             case BoosterType.Upgrade:
-            {
-                ShapeKit.Circle(parent, "disc", ColorF.FromHex("#3DDC84"), 120 * s, Vector2.Zero);
-                ShapeKit.Circle(parent, "discShine", ColorF.White.WithAlpha(0.25f), 90 * s, new Vector2(-8 * s, 10 * s));
-                var white = ColorF.White;
-                ShapeKit.Bar(parent, "shaft", white, new Vector2(0, -36 * s), new Vector2(0, 26 * s), 20 * s);
-                ShapeKit.Bar(parent, "headL", white, new Vector2(-28 * s, 4 * s), new Vector2(0, 34 * s), 20 * s);
-                ShapeKit.Bar(parent, "headR", white, new Vector2(28 * s, 4 * s), new Vector2(0, 34 * s), 20 * s);
-                break;
-            }
-            case BoosterType.Rearrange:
-            {
-                var colours = new[] { "#FF5C8A", "#FFC531", "#4FC3FF", "#3DDC84" };
-                for (var k = 0; k < 4; k++)
                 {
-                    var x = (k % 2 == 0 ? -1 : 1) * 27 * s;
-                    var y = (k < 2 ? 1 : -1) * 27 * s;
-                    ShapeKit.Rect(parent, "tile", ColorF.FromHex(colours[k]), new Vector2(48 * s, 48 * s), new Vector2(x, y), 12 * s, k % 3 == 0 ? 12 : -12);
+                    ShapeKit.Circle(parent, "disc", ColorF.FromHex("#3DDC84"), 120 * s, Vector2.Zero);
+                    ShapeKit.Circle(parent, "discShine", ColorF.White.WithAlpha(0.25f), 90 * s, new Vector2(-8 * s, 10 * s));
+                    var white = ColorF.White;
+                    ShapeKit.Bar(parent, "shaft", white, new Vector2(0, -36 * s), new Vector2(0, 26 * s), 20 * s);
+                    ShapeKit.Bar(parent, "headL", white, new Vector2(-28 * s, 4 * s), new Vector2(0, 34 * s), 20 * s);
+                    ShapeKit.Bar(parent, "headR", white, new Vector2(28 * s, 4 * s), new Vector2(0, 34 * s), 20 * s);
+                    break;
                 }
-                ShapeKit.Circle(parent, "hub", ColorF.White, 40 * s, Vector2.Zero);
-                ShapeKit.Circle(parent, "hubInner", ColorF.FromHex("#7B5CF0"), 22 * s, Vector2.Zero);
-                break;
-            }
+            case BoosterType.Rearrange:
+                {
+                    var colours = new[] { "#FF5C8A", "#FFC531", "#4FC3FF", "#3DDC84" };
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var x = (k % 2 == 0 ? -1 : 1) * 27 * s;
+                        var y = (k < 2 ? 1 : -1) * 27 * s;
+                        ShapeKit.Rect(parent, "tile", ColorF.FromHex(colours[k]), new Vector2(48 * s, 48 * s), new Vector2(x, y), 12 * s, k % 3 == 0 ? 12 : -12);
+                    }
+                    ShapeKit.Circle(parent, "hub", ColorF.White, 40 * s, Vector2.Zero);
+                    ShapeKit.Circle(parent, "hubInner", ColorF.FromHex("#7B5CF0"), 22 * s, Vector2.Zero);
+                    break;
+                }
             case BoosterType.DestroyOne:
-            {
-                ShapeKit.Bar(parent, "fuse", ColorF.FromHex("#C9A26B"), new Vector2(22 * s, 30 * s), new Vector2(40 * s, 52 * s), 12 * s);
-                ShapeKit.Circle(parent, "spark", ColorF.FromHex("#FFC531"), 30 * s, new Vector2(44 * s, 56 * s));
-                ShapeKit.Circle(parent, "sparkCore", ColorF.White, 14 * s, new Vector2(44 * s, 56 * s));
-                ShapeKit.Circle(parent, "bomb", ColorF.FromHex("#2B2540"), 96 * s, new Vector2(-4 * s, -8 * s));
-                ShapeKit.Rect(parent, "cap", ColorF.FromHex("#4A4366"), new Vector2(36 * s, 22 * s), new Vector2(14 * s, 32 * s), 6 * s, -40);
-                ShapeKit.Circle(parent, "shine", ColorF.White.WithAlpha(0.35f), 26 * s, new Vector2(-24 * s, 12 * s));
-                break;
-            }
+                {
+                    ShapeKit.Bar(parent, "fuse", ColorF.FromHex("#C9A26B"), new Vector2(22 * s, 30 * s), new Vector2(40 * s, 52 * s), 12 * s);
+                    ShapeKit.Circle(parent, "spark", ColorF.FromHex("#FFC531"), 30 * s, new Vector2(44 * s, 56 * s));
+                    ShapeKit.Circle(parent, "sparkCore", ColorF.White, 14 * s, new Vector2(44 * s, 56 * s));
+                    ShapeKit.Circle(parent, "bomb", ColorF.FromHex("#2B2540"), 96 * s, new Vector2(-4 * s, -8 * s));
+                    ShapeKit.Rect(parent, "cap", ColorF.FromHex("#4A4366"), new Vector2(36 * s, 22 * s), new Vector2(14 * s, 32 * s), 6 * s, -40);
+                    ShapeKit.Circle(parent, "shine", ColorF.White.WithAlpha(0.35f), 26 * s, new Vector2(-24 * s, 12 * s));
+                    break;
+                }
         }
     }
 }
