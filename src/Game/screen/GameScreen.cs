@@ -45,6 +45,18 @@ public sealed class GameScreen : Component
         else canvas.openByName(name); // an unknown name logs its one error line there
     }
 
+    /// <summary>A faint pattern drifting slowly over the background.</summary>
+    private static void addDriftingPattern(GameObject background)
+    {
+        var pattern = new GameObject("BackgroundPattern", background) { Size = background.Size };
+        var tiles = pattern.AddComponent<TilingPattern>();
+        tiles.Color = GameScreenLayout.BackgroundPattern;
+        var drift = pattern.AddComponent<AnimatedTilingTexture>();
+        drift.material = tiles;
+        drift.speed = GameScreenLayout.BackgroundPatternSpeed;
+        drift.delay = 0.5f;
+    }
+
     /// <summary>Builds the game screen's frame in the current scene and returns it.</summary>
     public static GameScreen build()
     {
@@ -52,8 +64,9 @@ public sealed class GameScreen : Component
         var screen = root.AddComponent<GameScreen>();
         screen.root = root;
 
-        ShapeKit.Gradient(root, "Background", GameScreenLayout.BackgroundTop, GameScreenLayout.BackgroundBottom,
+        var background = ShapeKit.Gradient(root, "Background", GameScreenLayout.BackgroundTop, GameScreenLayout.BackgroundBottom,
             new Vector2(Device.DESIGN_WIDTH, Device.DESIGN_HEIGHT), Vector2.Zero, 0);
+        addDriftingPattern(background.GameObject);
 
         foreach (var r in GameScreenLayout.ScreenRegions)
             screen.regions[r.Name] = place(root, r);
