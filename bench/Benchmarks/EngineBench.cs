@@ -103,14 +103,14 @@ public sealed class EngineBench : IBench
         Raylib.DrawTextEx(font, "Fivefold", new Vector2(150, 90), 130 * s, 0, Color.White);
         Raylib.DrawRectangleRounded(new Rectangle(270 - 525 * s, 480 + 60 * s - 525 * s, 1050 * s, 1050 * s), 0.09f, 10, new Color(34, 24, 77, 255));
         for (var row = 0; row < 5; row++)
-        for (var col = 0; col < 5; col++)
-        {
-            var cx = 270 + (col - 2) * 204 * s;
-            var cy = 480 + 60 * s + (row - 2) * 204 * s;
-            Raylib.DrawRectangleRounded(new Rectangle(cx - 94 * s, cy - 94 * s + 10 * s, 188 * s, 188 * s), 0.38f, 10, new Color(0, 0, 0, 90));
-            Raylib.DrawRectangleRounded(new Rectangle(cx - 94 * s, cy - 94 * s, 188 * s, 188 * s), 0.38f, 10, new Color(255, 107, 107, 255));
-            Raylib.DrawTextEx(font, ((row * 5 + col) % 8 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(cx - 15, cy - 25), 96 * s, 0, Color.White);
-        }
+            for (var col = 0; col < 5; col++)
+            {
+                var cx = 270 + (col - 2) * 204 * s;
+                var cy = 480 + 60 * s + (row - 2) * 204 * s;
+                Raylib.DrawRectangleRounded(new Rectangle(cx - 94 * s, cy - 94 * s + 10 * s, 188 * s, 188 * s), 0.38f, 10, new Color(0, 0, 0, 90));
+                Raylib.DrawRectangleRounded(new Rectangle(cx - 94 * s, cy - 94 * s, 188 * s, 188 * s), 0.38f, 10, new Color(255, 107, 107, 255));
+                Raylib.DrawTextEx(font, ((row * 5 + col) % 8 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(cx - 15, cy - 25), 96 * s, 0, Color.White);
+            }
         Raylib.EndDrawing();
     }
 }

@@ -40,6 +40,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// </summary>
     public static IAudioDevice Open()
     {
+        if (!SoundSystemPresent())
+        {
+            Log.w("audio device not available (no sound card or sound server), running silently");
+            return new SilentAudioDevice();
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -51,6 +56,33 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Log.w($"audio device not available, running silently ({e.Message})");
         }
         return new SilentAudioDevice();
+    }
+
+    /// <summary>
+    /// On Linux, whether a sound card or a sound server is there at all; asking the audio library
+    /// without one only fills the terminal with its own error lines. Elsewhere the library is asked.
+    /// </summary>
+    private static bool SoundSystemPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (!string.IsNullOrEmpty(runtime) &&
+                (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+                return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (File.Exists(Path.Combine(home, ".asoundrc")) || File.Exists("/etc/asound.conf")) return true;
+            const string cards = "/proc/asound/cards";
+            if (!File.Exists(cards)) return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+            var text = File.ReadAllText(cards);
+            return !text.Contains("no soundcards", StringComparison.OrdinalIgnoreCase) && text.Trim().Length > 0;
+        }
+        catch (Exception)
+        {
+            return true;
+        }
     }
 
     public bool IsAvailable => !_disposed;

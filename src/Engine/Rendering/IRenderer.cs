@@ -75,21 +75,21 @@ public interface IRenderer
     void PopClip();
 }
 
-/// <summary>A renderer that draws nothing (headless).</summary>
-public sealed class NullRenderer : IRenderer
+/// <summary>A renderer that draws nothing (headless); a test derives from it to record the calls it looks at.</summary>
+public class NullRenderer : IRenderer
 {
-    public IFontMetrics Metrics => ApproximateFontMetrics.Instance;
-    public float PixelScale => 1f;
-    public void SetTransform(in Matrix3x2 localToWorld) { }
-    public void FillRect(float x, float y, float w, float h, ColorF color) { }
-    public void FillRoundedRect(float x, float y, float w, float h, float radius, ColorF color) { }
-    public void FillGradient(float x, float y, float w, float h, float radius, ColorF top, ColorF bottom) { }
-    public void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, ColorF color) { }
-    public void FillEllipse(float cx, float cy, float rx, float ry, ColorF color) { }
-    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF color) { }
-    public void DrawLine(Vector2 a, Vector2 b, float thickness, ColorF color) { }
-    public void DrawTexture(TextureHandle texture, float x, float y, float w, float h, ColorF tint) { }
-    public void DrawText(string text, float x, float top, float size, bool bold, ColorF color) { }
-    public void PushClip(float x, float y, float w, float h) { }
-    public void PopClip() { }
+    public virtual IFontMetrics Metrics => ApproximateFontMetrics.Instance;
+    public virtual float PixelScale => 1f;
+    public virtual void SetTransform(in Matrix3x2 localToWorld) { }
+    public virtual void FillRect(float x, float y, float w, float h, ColorF color) { }
+    public virtual void FillRoundedRect(float x, float y, float w, float h, float radius, ColorF color) { }
+    public virtual void FillGradient(float x, float y, float w, float h, float radius, ColorF top, ColorF bottom) { }
+    public virtual void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, ColorF color) { }
+    public virtual void FillEllipse(float cx, float cy, float rx, float ry, ColorF color) { }
+    public virtual void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF color) { }
+    public virtual void DrawLine(Vector2 a, Vector2 b, float thickness, ColorF color) { }
+    public virtual void DrawTexture(TextureHandle texture, float x, float y, float w, float h, ColorF tint) { }
+    public virtual void DrawText(string text, float x, float top, float size, bool bold, ColorF color) { }
+    public virtual void PushClip(float x, float y, float w, float h) { }
+    public virtual void PopClip() { }
 }

@@ -103,11 +103,11 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
     {
         var arc = new Vector2[4 * (CornerSegments + 1)];
         for (var corner = 0; corner < 4; corner++)
-        for (var i = 0; i <= CornerSegments; i++)
-        {
-            var a = -MathF.PI / 2f + corner * MathF.PI / 2f + i * (MathF.PI / 2f) / CornerSegments;
-            arc[corner * (CornerSegments + 1) + i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        }
+            for (var i = 0; i <= CornerSegments; i++)
+            {
+                var a = -MathF.PI / 2f + corner * MathF.PI / 2f + i * (MathF.PI / 2f) / CornerSegments;
+                arc[corner * (CornerSegments + 1) + i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
         return arc;
     }
 

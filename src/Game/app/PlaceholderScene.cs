@@ -42,26 +42,26 @@ public static class PlaceholderScene
         frame.CornerRadius = 48;
         frame.Color = ColorF.FromHex("#22184D");
         for (var row = 0; row < 5; row++)
-        for (var col = 0; col < 5; col++)
-        {
-            var n = (row * 5 + col) % 8 + 1;
-            var pos = new Vector2((col - 2) * 204, (2 - row) * 204);
-            var shadow = new GameObject($"Shadow{row}{col}", board) { LocalPosition = pos + new Vector2(0, -10), Size = new Vector2(188, 188) };
-            var s = shadow.AddComponent<Image>();
-            s.Shape = ImageShape.RoundedRect;
-            s.CornerRadius = 36;
-            s.Color = new ColorF(0, 0, 0, 0.35f);
-            var tile = new GameObject($"Tile{row}{col}", board) { LocalPosition = pos, Size = new Vector2(188, 188) };
-            var img = tile.AddComponent<Image>();
-            img.Shape = ImageShape.RoundedRect;
-            img.CornerRadius = 36;
-            img.Color = TileColors[n - 1];
-            var text = new GameObject("Number", tile) { Size = tile.Size };
-            var l = text.AddComponent<Label>();
-            l.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            l.FontSize = 96;
-            l.Color = ColorF.White;
-        }
+            for (var col = 0; col < 5; col++)
+            {
+                var n = (row * 5 + col) % 8 + 1;
+                var pos = new Vector2((col - 2) * 204, (2 - row) * 204);
+                var shadow = new GameObject($"Shadow{row}{col}", board) { LocalPosition = pos + new Vector2(0, -10), Size = new Vector2(188, 188) };
+                var s = shadow.AddComponent<Image>();
+                s.Shape = ImageShape.RoundedRect;
+                s.CornerRadius = 36;
+                s.Color = new ColorF(0, 0, 0, 0.35f);
+                var tile = new GameObject($"Tile{row}{col}", board) { LocalPosition = pos, Size = new Vector2(188, 188) };
+                var img = tile.AddComponent<Image>();
+                img.Shape = ImageShape.RoundedRect;
+                img.CornerRadius = 36;
+                img.Color = TileColors[n - 1];
+                var text = new GameObject("Number", tile) { Size = tile.Size };
+                var l = text.AddComponent<Label>();
+                l.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                l.FontSize = 96;
+                l.Color = ColorF.White;
+            }
         return board;
     }
 }

@@ -138,16 +138,9 @@ public static class BoardView
         return pool;
     }
 
-    private static GameObject rounded(GameObject parent, string name, ColorF color, float radius)
-    {
-        var go = new GameObject(name, parent);
-        var img = go.AddComponent<Image>();
-        img.Shape = ImageShape.RoundedRect;
-        img.CornerRadius = radius;
-        img.Color = color;
-        img.RaycastTarget = false;
-        return go;
-    }
+    // A rounded shape whose size the caller sets (the frame's layout or the tile size).
+    private static GameObject rounded(GameObject parent, string name, ColorF color, float radius) =>
+        ShapeKit.Shape(parent, name, ImageShape.RoundedRect, color, Vector2.Zero, Vector2.Zero, radius).GameObject;
 
     /// <summary>Template of one board cell.</summary>
     public static GameObject buildCell(GameObject parent)

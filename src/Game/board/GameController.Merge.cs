@@ -454,7 +454,7 @@ public partial class GameController
         currentReached = newNumber;
         currentSpawnRange = Difficulty.getSpawnRange(newNumber);
         BoardEvents.numberUp();
-        Log.i("spawnRange = " + currentSpawnRange);
+        Log.d("spawnRange = " + currentSpawnRange);
         BoardEvents.numberReached(newNumber);
     }
 

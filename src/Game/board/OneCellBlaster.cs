@@ -91,23 +91,12 @@ public static class BlasterFx
     {
         var go = new GameObject("OneCellBlaster", parent) { Size = new Vector2(84, 84) };
         var blaster = go.AddComponent<OneCellBlaster>();
-        var trail = new GameObject("trail", go) { Size = new Vector2(124, 124) };
-        var trailImg = trail.AddComponent<Image>();
-        trailImg.Shape = ImageShape.Circle;
-        trailImg.Color = color.WithAlpha(0.35f);
-        trailImg.RaycastTarget = false;
-        var child = new GameObject("blastChild", go) { Size = new Vector2(80, 80) };
-        var img = child.AddComponent<Image>();
-        img.Shape = ImageShape.Circle;
-        img.Color = color;
+        var trail = ShapeKit.Circle(go, "trail", color.WithAlpha(0.35f), 124, Vector2.Zero).GameObject;
+        var img = ShapeKit.Circle(go, "blastChild", color, 80, Vector2.Zero);
         img.OutlineThickness = 5;
         img.OutlineColor = ColorF.White;
-        img.RaycastTarget = false;
-        var core = new GameObject("core", child) { Size = new Vector2(36, 36) };
-        var coreImg = core.AddComponent<Image>();
-        coreImg.Shape = ImageShape.Circle;
-        coreImg.Color = ColorF.White;
-        coreImg.RaycastTarget = false;
+        var child = img.GameObject;
+        ShapeKit.Circle(child, "core", ColorF.White, 36, Vector2.Zero);
         var impact = buildImpact(go, color);
         blaster.blastChild = child;
         blaster.trail = trail;
@@ -132,14 +121,7 @@ public static class BlasterFx
         var go = new GameObject("CrossBlaster", parent) { Size = new Vector2(150, 150) };
         go.AddComponent<CrossBlaster>();
         foreach (var (w, h) in new[] { (150f, 40f), (40f, 150f) })
-        {
-            var bar = new GameObject("bar", go) { Size = new Vector2(w, h) };
-            var img = bar.AddComponent<Image>();
-            img.Shape = ImageShape.RoundedRect;
-            img.CornerRadius = 18;
-            img.Color = ColorF.FromHex("#FFF3B0").WithAlpha(0.92f);
-            img.RaycastTarget = false;
-        }
+            ShapeKit.Rect(go, "bar", ColorF.FromHex("#FFF3B0").WithAlpha(0.92f), new Vector2(w, h), Vector2.Zero, 18);
         return go;
     }
 
@@ -149,14 +131,7 @@ public static class BlasterFx
         var fx = go.AddComponent<CrossBlastFx>();
         fx.group = go.AddComponent<CanvasGroup>();
         foreach (var (w, h) in new[] { (2100f, 120f), (120f, 2100f) })
-        {
-            var bar = new GameObject("beam", go) { Size = new Vector2(w, h) };
-            var img = bar.AddComponent<Image>();
-            img.Shape = ImageShape.RoundedRect;
-            img.CornerRadius = 60;
-            img.Color = ColorF.FromHex("#FFFBE0").WithAlpha(0.8f);
-            img.RaycastTarget = false;
-        }
+            ShapeKit.Rect(go, "beam", ColorF.FromHex("#FFFBE0").WithAlpha(0.8f), new Vector2(w, h), Vector2.Zero, 60);
         return go;
     }
 

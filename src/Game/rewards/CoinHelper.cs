@@ -1,5 +1,3 @@
-using Fivefold.Engine;
-
 namespace Zelvan;
 
 /// <summary>
@@ -10,25 +8,13 @@ public static class CoinHelper
 {
     public const string KEY = "Coins";
 
-    private static ObscuredLong _coins;
-    private static bool _loaded;
+    private static readonly SavedBalance _coins = new(KEY, "coin balance could not be saved yet; it stays pending");
 
     /// <summary>The balance (loaded on first use if start-up has not loaded it yet).</summary>
-    public static long coins
-    {
-        get
-        {
-            if (!_loaded) initCoins();
-            return _coins;
-        }
-    }
+    public static long coins => _coins.value;
 
     /// <summary>Loads the balance from the store; start-up calls this once.</summary>
-    public static void initCoins()
-    {
-        _coins = ObscuredPrefs.GetLong(KEY, 0);
-        _loaded = true;
-    }
+    public static void initCoins() => _coins.load();
 
     /// <summary>Adds a signed amount and saves; 0 writes nothing.</summary>
     public static void update(long amount)
@@ -38,11 +24,5 @@ public static class CoinHelper
     }
 
     /// <summary>Sets the balance outright, stores and saves it.</summary>
-    public static void setCoins(long amount)
-    {
-        _coins = amount;
-        _loaded = true;
-        ObscuredPrefs.SetLong(KEY, amount);
-        if (!ObscuredPrefs.Save()) Log.w("coin balance could not be saved yet; it stays pending");
-    }
+    public static void setCoins(long amount) => _coins.set(amount);
 }

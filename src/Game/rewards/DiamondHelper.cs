@@ -1,5 +1,3 @@
-using Fivefold.Engine;
-
 namespace Zelvan;
 
 /// <summary>
@@ -10,32 +8,18 @@ public static class DiamondHelper
 {
     public const string KEY = "diamonds";
 
-    private static ObscuredLong _diamonds;
-    private static bool _loaded;
+    private static readonly SavedBalance _diamonds = new(KEY, "diamond balance could not be saved yet; it stays pending");
 
     /// <summary>The balance (loaded on first use if start-up has not loaded it yet).</summary>
-    public static long diamonds
-    {
-        get
-        {
-            if (!_loaded) initDiamonds();
-            return _diamonds;
-        }
-    }
+    public static long diamonds => _diamonds.value;
 
     /// <summary>Loads the balance from the store; start-up calls this once.</summary>
-    public static void initDiamonds()
-    {
-        _diamonds = ObscuredPrefs.GetLong(KEY, 0);
-        _loaded = true;
-    }
+    public static void initDiamonds() => _diamonds.load();
 
     /// <summary>Adds a signed amount and saves; 0 writes nothing.</summary>
     public static void update(long amount)
     {
         if (amount == 0) return;
-        _diamonds = diamonds + amount;
-        ObscuredPrefs.SetLong(KEY, _diamonds);
-        if (!ObscuredPrefs.Save()) Log.w("diamond balance could not be saved yet; it stays pending");
+        _diamonds.set(diamonds + amount);
     }
 }

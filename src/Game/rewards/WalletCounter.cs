@@ -104,6 +104,41 @@ public abstract class WalletCounter<T> : InstanceStack<T> where T : WalletCounte
             onComplete?.Invoke();
         });
     }
+
+    /// <summary>
+    /// A fresh set of the counters' options when a caller gives none: 30 icons 0.05 s apart,
+    /// 1 s flights, with the collect sound. Each counter class keeps its own copy.
+    /// </summary>
+    protected static CollectingFxOption counterDefaults() => new()
+    {
+        itemScale = 1f,
+        spawnCount = 30,
+        spawnInterval = 0.05f,
+        duration = 1f,
+        radiusMultiply = 1f,
+        destroyDelay = 0.15f,
+        playSoundCallback = RewardSounds.playResourceCollect,
+    };
+
+    /// <summary>
+    /// Builds a counter named <paramref name="name"/> of <paramref name="size"/> at <paramref name="localPosition"/>
+    /// under <paramref name="parent"/>, its icon and flying icons drawn by <paramref name="drawIcon"/>;
+    /// <paramref name="setIcon"/> stores the icon (the flight target) before the counter first refreshes.
+    /// </summary>
+    protected static C buildCounter<C>(string name, GameObject parent, Vector2 localPosition, Vector2 size,
+        Action<GameObject> drawIcon, Action<C, GameObject> setIcon) where C : T, new()
+    {
+        var root = new GameObject(name, parent) { LocalPosition = localPosition, Size = size };
+        var label = new GameObject("Value", root).AddComponent<Label>();
+        var icon = WalletCounterLook.build(root, label, drawIcon);
+        root.SetActive(false);
+        var c = root.AddComponent<C>();
+        c.textValueUI = label;
+        setIcon(c, icon);
+        c.prefabCFxIcon = p => CFxIcon.build(p, new Vector2(size.Y * 0.8f, size.Y * 0.8f), drawIcon);
+        root.SetActive(true);
+        return c;
+    }
 }
 
 /// <summary>The coin counter of the top bar.</summary>
@@ -113,16 +148,7 @@ public sealed class UIDirectorCoin : WalletCounter<UIDirectorCoin>
     public GameObject? iconCoin;
 
     /// <summary>Options when a caller gives none: 30 icons 0.05 s apart, 1 s flights, with the collect sound.</summary>
-    public static readonly CollectingFxOption defaultCollectingFxOption = new()
-    {
-        itemScale = 1f,
-        spawnCount = 30,
-        spawnInterval = 0.05f,
-        duration = 1f,
-        radiusMultiply = 1f,
-        destroyDelay = 0.15f,
-        playSoundCallback = RewardSounds.playResourceCollect,
-    };
+    public static readonly CollectingFxOption defaultCollectingFxOption = counterDefaults();
 
     protected override long walletValue => CoinHelper.coins;
     protected override GameObject? flightTarget => iconCoin;
@@ -132,19 +158,8 @@ public sealed class UIDirectorCoin : WalletCounter<UIDirectorCoin>
     public void raiseUpCoinText(long amount, float duration, Action? onComplete) => raiseUpText(amount, duration, onComplete);
 
     /// <summary>Builds a coin counter of <paramref name="size"/> at <paramref name="localPosition"/> under <paramref name="parent"/>.</summary>
-    public static UIDirectorCoin build(GameObject parent, Vector2 localPosition, Vector2 size)
-    {
-        var root = new GameObject("UIDirectorCoin", parent) { LocalPosition = localPosition, Size = size };
-        var label = new GameObject("Value", root).AddComponent<Label>();
-        var icon = WalletCounterLook.build(root, label, WalletIcons.drawCoin);
-        root.SetActive(false);
-        var c = root.AddComponent<UIDirectorCoin>();
-        c.textValueUI = label;
-        c.iconCoin = icon;
-        c.prefabCFxIcon = p => CFxIcon.build(p, new Vector2(size.Y * 0.8f, size.Y * 0.8f), WalletIcons.drawCoin);
-        root.SetActive(true);
-        return c;
-    }
+    public static UIDirectorCoin build(GameObject parent, Vector2 localPosition, Vector2 size) =>
+        buildCounter<UIDirectorCoin>("UIDirectorCoin", parent, localPosition, size, WalletIcons.drawCoin, (c, icon) => c.iconCoin = icon);
 }
 
 /// <summary>The diamond counter of the top bar.</summary>
@@ -154,16 +169,7 @@ public sealed class UIDirectorDiamond : WalletCounter<UIDirectorDiamond>
     public GameObject? icon;
 
     /// <summary>Options when a caller gives none: 30 icons 0.05 s apart, 1 s flights, with the collect sound.</summary>
-    public static readonly CollectingFxOption defaultCollectingFxOption = new()
-    {
-        itemScale = 1f,
-        spawnCount = 30,
-        spawnInterval = 0.05f,
-        duration = 1f,
-        radiusMultiply = 1f,
-        destroyDelay = 0.15f,
-        playSoundCallback = RewardSounds.playResourceCollect,
-    };
+    public static readonly CollectingFxOption defaultCollectingFxOption = counterDefaults();
 
     protected override long walletValue => DiamondHelper.diamonds;
     protected override GameObject? flightTarget => icon;
@@ -173,19 +179,8 @@ public sealed class UIDirectorDiamond : WalletCounter<UIDirectorDiamond>
     public void raiseUpValueText(long amount, float duration, Action? onComplete) => raiseUpText(amount, duration, onComplete);
 
     /// <summary>Builds a diamond counter of <paramref name="size"/> at <paramref name="localPosition"/> under <paramref name="parent"/>.</summary>
-    public static UIDirectorDiamond build(GameObject parent, Vector2 localPosition, Vector2 size)
-    {
-        var root = new GameObject("UIDirectorDiamond", parent) { LocalPosition = localPosition, Size = size };
-        var label = new GameObject("Value", root).AddComponent<Label>();
-        var iconGo = WalletCounterLook.build(root, label, WalletIcons.drawDiamond);
-        root.SetActive(false);
-        var c = root.AddComponent<UIDirectorDiamond>();
-        c.textValueUI = label;
-        c.icon = iconGo;
-        c.prefabCFxIcon = p => CFxIcon.build(p, new Vector2(size.Y * 0.8f, size.Y * 0.8f), WalletIcons.drawDiamond);
-        root.SetActive(true);
-        return c;
-    }
+    public static UIDirectorDiamond build(GameObject parent, Vector2 localPosition, Vector2 size) =>
+        buildCounter<UIDirectorDiamond>("UIDirectorDiamond", parent, localPosition, size, WalletIcons.drawDiamond, (c, icon) => c.icon = icon);
 }
 
 /// <summary>The coupon counter (mall screens).</summary>

@@ -51,6 +51,18 @@ public sealed class GameScreen : Component
         else canvas.openByName(name); // an unknown name logs its one error line there
     }
 
+    /// <summary>A faint pattern drifting slowly over the background.</summary>
+    private static void addDriftingPattern(GameObject background)
+    {
+        var pattern = new GameObject("BackgroundPattern", background) { Size = background.Size };
+        var tiles = pattern.AddComponent<TilingPattern>();
+        tiles.Color = GameScreenLayout.BackgroundPattern;
+        var drift = pattern.AddComponent<AnimatedTilingTexture>();
+        drift.material = tiles;
+        drift.speed = GameScreenLayout.BackgroundPatternSpeed;
+        drift.delay = 0.5f;
+    }
+
     /// <summary>Builds the game screen's frame in the current scene and returns it.</summary>
     public static GameScreen build()
     {
@@ -58,12 +70,9 @@ public sealed class GameScreen : Component
         var screen = root.AddComponent<GameScreen>();
         screen.root = root;
 
-        var background = new GameObject("Background", root) { Size = new Vector2(Device.DESIGN_WIDTH, Device.DESIGN_HEIGHT) };
-        var bg = background.AddComponent<Image>();
-        bg.Shape = ImageShape.Gradient;
-        bg.Color = GameScreenLayout.BackgroundTop;
-        bg.GradientBottom = GameScreenLayout.BackgroundBottom;
-        bg.RaycastTarget = false;
+        var background = ShapeKit.Gradient(root, "Background", GameScreenLayout.BackgroundTop, GameScreenLayout.BackgroundBottom,
+            new Vector2(Device.DESIGN_WIDTH, Device.DESIGN_HEIGHT), Vector2.Zero, 0);
+        addDriftingPattern(background.GameObject);
 
         foreach (var r in GameScreenLayout.ScreenRegions)
             screen.regions[r.Name] = place(root, r);
@@ -90,18 +99,10 @@ public sealed class GameScreen : Component
     // A rounded frame behind the board; the board draws its cells on top.
     private static void frameBoard(GameObject area)
     {
-        var frame = new GameObject("BoardFrame", area) { Size = area.Size + new Vector2(GameScreenLayout.BoardFramePadding * 2, GameScreenLayout.BoardFramePadding * 2) };
-        var f = frame.AddComponent<Image>();
-        f.Shape = ImageShape.RoundedRect;
-        f.CornerRadius = GameScreenLayout.BoardCorner + GameScreenLayout.BoardFramePadding;
-        f.Color = GameScreenLayout.BoardFrame;
-        f.RaycastTarget = false;
-        var fill = new GameObject("BoardFill", frame) { Size = area.Size };
-        var i = fill.AddComponent<Image>();
-        i.Shape = ImageShape.RoundedRect;
-        i.CornerRadius = GameScreenLayout.BoardCorner;
-        i.Color = GameScreenLayout.BoardFill;
-        i.RaycastTarget = false;
+        var frame = ShapeKit.Shape(area, "BoardFrame", ImageShape.RoundedRect, GameScreenLayout.BoardFrame,
+            area.Size + new Vector2(GameScreenLayout.BoardFramePadding * 2, GameScreenLayout.BoardFramePadding * 2), Vector2.Zero,
+            GameScreenLayout.BoardCorner + GameScreenLayout.BoardFramePadding).GameObject;
+        ShapeKit.Shape(frame, "BoardFill", ImageShape.RoundedRect, GameScreenLayout.BoardFill, area.Size, Vector2.Zero, GameScreenLayout.BoardCorner);
     }
 
     // The round settings button with a gear drawn from a ring and eight teeth.
@@ -113,29 +114,12 @@ public sealed class GameScreen : Component
         image.Shape = ImageShape.Circle;
         image.Color = GameScreenLayout.SettingsButtonFill;
         var director = go.AddComponent<UIDirectorSetting>();
-        (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.OnClick += director.onClickButtonSetting;
+        PopupKit.tappable(go, director.onClickButtonSetting);
 
         var gear = new GameObject("Gear", go) { Size = new Vector2(70, 70) };
         for (var k = 0; k < 4; k++)
-        {
-            var tooth = new GameObject("Tooth" + k, gear) { Size = new Vector2(18, 84), LocalRotation = k * 45f };
-            var t = tooth.AddComponent<Image>();
-            t.Shape = ImageShape.RoundedRect;
-            t.CornerRadius = 5;
-            t.Color = GameScreenLayout.SettingsIcon;
-            t.RaycastTarget = false;
-        }
-        var ring = new GameObject("Ring", gear) { Size = new Vector2(64, 64) };
-        var ri = ring.AddComponent<Image>();
-        ri.Shape = ImageShape.Circle;
-        ri.Color = GameScreenLayout.SettingsIcon;
-        ri.RaycastTarget = false;
-        var hole = new GameObject("Hole", gear) { Size = new Vector2(28, 28) };
-        var hi = hole.AddComponent<Image>();
-        hi.Shape = ImageShape.Circle;
-        hi.Color = GameScreenLayout.SettingsButtonFill;
-        hi.RaycastTarget = false;
+            ShapeKit.Rect(gear, "Tooth" + k, GameScreenLayout.SettingsIcon, new Vector2(18, 84), Vector2.Zero, 5, k * 45f);
+        ShapeKit.Circle(gear, "Ring", GameScreenLayout.SettingsIcon, 64, Vector2.Zero);
+        ShapeKit.Circle(gear, "Hole", GameScreenLayout.SettingsButtonFill, 28, Vector2.Zero);
     }
 }

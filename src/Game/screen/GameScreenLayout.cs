@@ -41,6 +41,8 @@ public static class GameScreenLayout
     // Colours
     public static readonly ColorF BackgroundTop = ColorF.FromHex("#2C1F63");
     public static readonly ColorF BackgroundBottom = ColorF.FromHex("#140D33");
+    public static readonly ColorF BackgroundPattern = new(1f, 1f, 1f, 0.045f);
+    public static readonly System.Numerics.Vector2 BackgroundPatternSpeed = new(0.06f, 0.03f);
     public static readonly ColorF TopBarFill = ColorF.FromRgba(17, 13, 41, 200);
     public static readonly ColorF BoardFrame = ColorF.FromHex("#3B2C78");
     public static readonly ColorF BoardFill = ColorF.FromHex("#1F1646");

@@ -110,7 +110,9 @@ public class LifecycleTests
         var world = new World();
         var parent = new GameObject("p", world: world)
         {
-            LocalPosition = new(100, 50), LocalScale = new(2, 2), LocalRotation = 90,
+            LocalPosition = new(100, 50),
+            LocalScale = new(2, 2),
+            LocalRotation = 90,
         };
         var child = new GameObject("c", parent) { LocalPosition = new(10, 0) };
         var p = child.WorldPosition;

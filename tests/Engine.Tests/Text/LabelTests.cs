@@ -7,23 +7,11 @@ namespace Fivefold.Engine.Tests.Text;
 public class LabelTests
 {
     /// <summary>Keeps the text calls; everything else is dropped.</summary>
-    private sealed class TextRecorder : IRenderer
+    private sealed class TextRecorder : NullRenderer
     {
         public readonly List<(string Text, float X, float Top, float Size, bool Bold, ColorF Color)> Texts = new();
-        public IFontMetrics Metrics => FixedMetrics.Instance;
-        public float PixelScale => 1f;
-        public void SetTransform(in Matrix3x2 localToWorld) { }
-        public void FillRect(float x, float y, float w, float h, ColorF color) { }
-        public void FillRoundedRect(float x, float y, float w, float h, float radius, ColorF color) { }
-        public void FillGradient(float x, float y, float w, float h, float radius, ColorF top, ColorF bottom) { }
-        public void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, ColorF color) { }
-        public void FillEllipse(float cx, float cy, float rx, float ry, ColorF color) { }
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF color) { }
-        public void DrawLine(Vector2 a, Vector2 b, float thickness, ColorF color) { }
-        public void DrawTexture(TextureHandle texture, float x, float y, float w, float h, ColorF tint) { }
-        public void DrawText(string text, float x, float top, float size, bool bold, ColorF color) => Texts.Add((text, x, top, size, bold, color));
-        public void PushClip(float x, float y, float w, float h) { }
-        public void PopClip() { }
+        public override IFontMetrics Metrics => FixedMetrics.Instance;
+        public override void DrawText(string text, float x, float top, float size, bool bold, ColorF color) => Texts.Add((text, x, top, size, bold, color));
     }
 
     private static Label Make(string text, float w = 200, float h = 100)

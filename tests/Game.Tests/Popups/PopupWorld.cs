@@ -31,14 +31,15 @@ public sealed class TestPopup : Popup
 public sealed class PopupWorld : IDisposable
 {
     public readonly World world;
-    public readonly List<string> errors = new();
-    private readonly Action<LogLevel, string> _onLine;
+    private readonly LogRecorder _log;
+
+    /// <summary>The error lines logged since the world was made.</summary>
+    public List<string> errors => _log.Lines.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
 
     public PopupWorld(bool animated = false)
     {
         Log.ToStandardError = false;
-        _onLine = (level, line) => { if (level == LogLevel.Error) lock (errors) errors.Add(line); };
-        Log.LineWritten += _onLine;
+        _log = new LogRecorder();
         world = new World();
         PlayerPrefs.Init(PrefStore.InMemory());
         BackPressHandler.listeners.Clear();
@@ -105,7 +106,7 @@ public sealed class PopupWorld : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= _onLine;
+        _log.Dispose();
         BackPressHandler.listeners.Clear();
         AppSettings.resetOverrides();
     }

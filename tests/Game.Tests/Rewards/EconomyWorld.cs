@@ -9,7 +9,7 @@ namespace Fivefold.Game.Tests.Rewards;
 public abstract class EconomyWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
-    private readonly List<(LogLevel level, string text)> _lines = [];
+    private readonly LogRecorder _log;
     private readonly LogLevel _minLevel;
 
     protected EconomyWorld()
@@ -22,7 +22,7 @@ public abstract class EconomyWorld : IDisposable
         InitScript.analyticsAvailable = false;
         _minLevel = Log.MinLevel;
         Log.MinLevel = LogLevel.Debug;
-        Log.LineWritten += OnLine;
+        _log = new LogRecorder();
         World = new World(new HeadlessBackend(Frame), seed: 11);
         Canvas = new GameObject("Canvas", world: World) { Size = new System.Numerics.Vector2(1080, 1920) };
     }
@@ -31,22 +31,10 @@ public abstract class EconomyWorld : IDisposable
     protected World World { get; }
     protected GameObject Canvas { get; }
 
-    protected List<(LogLevel level, string text)> Lines
-    {
-        get { lock (_lines) return _lines.ToList(); }
-    }
-
-    private void OnLine(LogLevel level, string text)
-    {
-        lock (_lines) _lines.Add((level, text));
-    }
+    protected List<(LogLevel level, string text)> Lines => _log.Lines;
 
     /// <summary>Steps whole frames covering <paramref name="seconds"/>.</summary>
-    protected void Step(float seconds)
-    {
-        var frames = (int)MathF.Round(seconds / Frame);
-        for (var i = 0; i < frames; i++) World.Step(Frame);
-    }
+    protected void Step(float seconds) => World.StepSeconds(seconds, Frame);
 
     protected void StepFrames(int frames)
     {
@@ -55,7 +43,7 @@ public abstract class EconomyWorld : IDisposable
 
     public virtual void Dispose()
     {
-        Log.LineWritten -= OnLine;
+        _log.Dispose();
         Log.MinLevel = _minLevel;
         // Counters of this world leave their instance stacks.
         foreach (var root in World.Roots.ToArray()) root.Destroy();

@@ -14,7 +14,7 @@ public sealed class ShellWorldCollection;
 public abstract class ShellWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
-    private readonly List<(LogLevel level, string text)> _lines = [];
+    private readonly LogRecorder _log;
 
     protected ShellWorld()
     {
@@ -23,28 +23,16 @@ public abstract class ShellWorld : IDisposable
         AnalyticsDependencies.Reported = AnalyticsDependencyStatus.Available;
         AnalyticsDependencies.Delay = TimeSpan.Zero;
         InitScript.FastStart = false;
-        Log.LineWritten += OnLine;
+        _log = new LogRecorder();
         World = new World(new HeadlessBackend(Frame), seed: 7);
     }
 
     protected World World { get; private set; }
 
-    protected List<(LogLevel level, string text)> Lines
-    {
-        get { lock (_lines) return _lines.ToList(); }
-    }
-
-    private void OnLine(LogLevel level, string text)
-    {
-        lock (_lines) _lines.Add((level, text));
-    }
+    protected List<(LogLevel level, string text)> Lines => _log.Lines;
 
     /// <summary>Steps whole frames covering <paramref name="seconds"/>.</summary>
-    protected void Step(float seconds)
-    {
-        var frames = (int)MathF.Round(seconds / Frame);
-        for (var i = 0; i < frames; i++) World.Step(Frame);
-    }
+    protected void Step(float seconds) => World.StepSeconds(seconds, Frame);
 
     /// <summary>Steps frames (with short real pauses, for answers from worker threads) until <paramref name="done"/>.</summary>
     protected bool StepUntil(Func<bool> done, int maxMillis = 3000)
@@ -71,7 +59,7 @@ public abstract class ShellWorld : IDisposable
 
     public virtual void Dispose()
     {
-        Log.LineWritten -= OnLine;
+        _log.Dispose();
         InitScript.FastStart = false;
         AnalyticsDependencies.Reported = AnalyticsDependencyStatus.Available;
     }

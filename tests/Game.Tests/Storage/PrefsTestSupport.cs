@@ -11,20 +11,15 @@ public sealed class PrefsCollection;
 /// <summary>Gives each test a fresh in-memory store and the error lines it logged.</summary>
 public abstract class PrefsTestBase : IDisposable
 {
-    private readonly List<string> _errors = [];
+    private readonly LogRecorder _log;
 
     protected PrefsTestBase()
     {
         PlayerPrefs.Init(PrefStore.InMemory());
-        Log.LineWritten += OnLine;
+        _log = new LogRecorder();
     }
 
-    protected List<string> Logged { get { lock (_errors) return _errors.ToList(); } }
+    protected List<string> Logged => _log.Lines.Select(l => l.text).ToList();
 
-    private void OnLine(LogLevel level, string message)
-    {
-        lock (_errors) _errors.Add(message);
-    }
-
-    public void Dispose() => Log.LineWritten -= OnLine;
+    public void Dispose() => _log.Dispose();
 }

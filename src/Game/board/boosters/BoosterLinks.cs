@@ -42,9 +42,7 @@ public static class BoosterLinks
             Log.w("booster: no global canvas to offer an ad");
             return;
         }
-        BoosterView.registerTemplates();
-        var listener = new DialogListener().setActionOnRightButtonClick(onRightButton);
-        canvas.openPopupInternal<Dialog>(BoosterView.DIALOG_CONFIRM_AD_BOOSTER)?.setListener(listener);
+        canvas.showDialogConfirmAdBooster().setActionOnRightButtonClick(onRightButton);
     };
 
     /// <summary>Shows a validated rewarded ad: placement, on success, on failure.</summary>

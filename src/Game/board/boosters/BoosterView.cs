@@ -100,20 +100,20 @@ public static class BoosterView
         bg.OutlineThickness = 5;
         bg.OutlineColor = ColorF.FromHex("#A68BFF");
         bg.RaycastTarget = true;
-        ShapeKit.rect(go, "shadow", ColorF.Black.WithAlpha(0.18f), new Vector2(ButtonSize.X - 30, 18), new Vector2(0, -ButtonSize.Y / 2 + 14), 9);
+        ShapeKit.Rect(go, "shadow", ColorF.Black.WithAlpha(0.18f), new Vector2(ButtonSize.X - 30, 18), new Vector2(0, -ButtonSize.Y / 2 + 14), 9);
         go.AddComponent<Button>();
         var icon = new GameObject("icon", go) { LocalPosition = new Vector2(0, 30) };
         BoosterIcons.build(icon, type, 120);
 
-        var pill = ShapeKit.rect(go, "pricePill", PricePill, new Vector2(190, 58), new Vector2(0, -70), 29).GameObject;
-        ShapeKit.circle(pill, "coinRim", CoinRim, 44, new Vector2(-58, 0));
-        ShapeKit.circle(pill, "coin", Coin, 34, new Vector2(-58, 1));
-        var price = ShapeKit.label(pill, "textPrice", "", 40, ColorF.White, new Vector2(120, 58), new Vector2(20, 0));
+        var pill = ShapeKit.Rect(go, "pricePill", PricePill, new Vector2(190, 58), new Vector2(0, -70), 29).GameObject;
+        ShapeKit.Circle(pill, "coinRim", CoinRim, 44, new Vector2(-58, 0));
+        ShapeKit.Circle(pill, "coin", Coin, 34, new Vector2(-58, 1));
+        var price = ShapeKit.Label(pill, "textPrice", "", 40, ColorF.White, new Vector2(120, 58), new Vector2(20, 0));
 
-        var badge = ShapeKit.circle(go, "groupCount", Badge, 76, new Vector2(ButtonSize.X / 2 - 20, ButtonSize.Y / 2 - 20)).GameObject;
+        var badge = ShapeKit.Circle(go, "groupCount", Badge, 76, new Vector2(ButtonSize.X / 2 - 20, ButtonSize.Y / 2 - 20)).GameObject;
         badge.GetComponent<Image>()!.OutlineThickness = 5;
         badge.GetComponent<Image>()!.OutlineColor = ColorF.White;
-        var count = ShapeKit.label(badge, "textCount", "", 44, ColorF.White, new Vector2(76, 76), Vector2.Zero);
+        var count = ShapeKit.Label(badge, "textCount", "", 44, ColorF.White, new Vector2(76, 76), Vector2.Zero);
 
         var b = go.AddComponent<ButtonBooster>();
         b.boosterType = type;
@@ -142,30 +142,30 @@ public static class BoosterView
         addBackdrop(go, ui, "backdropLeft", bottom, top, -540 - 100, boardCenter.X - boardSize.X / 2);
         addBackdrop(go, ui, "backdropRight", bottom, top, boardCenter.X + boardSize.X / 2, 540 + 100);
 
-        var glow = ShapeKit.rect(go, "boardGlow", ColorF.Clear, boardSize + new Vector2(16, 16), boardCenter, 60);
+        var glow = ShapeKit.Rect(go, "boardGlow", ColorF.Clear, boardSize + new Vector2(16, 16), boardCenter, 60);
         glow.OutlineThickness = 10;
         glow.OutlineColor = BoardGlow;
 
         // Help card above the board.
         var cardY = Math.Min(top + 200, 760);
-        var card = ShapeKit.gradient(go, "card", CardTop, CardBottom, new Vector2(960, 300), new Vector2(0, cardY), 48).GameObject;
-        var iconBg = ShapeKit.gradient(card, "iconBg", ButtonTop, ButtonBottom, new Vector2(210, 210), new Vector2(-340, 0), 40).GameObject;
+        var card = ShapeKit.Gradient(go, "card", CardTop, CardBottom, new Vector2(960, 300), new Vector2(0, cardY), 48).GameObject;
+        var iconBg = ShapeKit.Gradient(card, "iconBg", ButtonTop, ButtonBottom, new Vector2(210, 210), new Vector2(-340, 0), 40).GameObject;
         BoosterIcons.build(new GameObject("icon", iconBg), type, 130);
         var (title, help) = texts(type);
-        ShapeKit.label(card, "textTitle", title, 72, CardText, new Vector2(640, 90), new Vector2(110, 80), true, TextAlign.Left);
-        var body = ShapeKit.label(card, "textContent", help, 44, CardText.WithAlpha(0.85f), new Vector2(640, 110), new Vector2(110, -10), false, TextAlign.Left);
+        ShapeKit.Label(card, "textTitle", title, 72, CardText, new Vector2(640, 90), new Vector2(110, 80), true, TextAlign.Left);
+        var body = ShapeKit.Label(card, "textContent", help, 44, CardText.WithAlpha(0.85f), new Vector2(640, 110), new Vector2(110, -10), false, TextAlign.Left);
         body.Wrap = true;
 
-        var pill = ShapeKit.rect(card, "pricePill", PricePill, new Vector2(200, 60), new Vector2(-30, -100), 30).GameObject;
-        ShapeKit.circle(pill, "coinRim", CoinRim, 44, new Vector2(-62, 0));
-        ShapeKit.circle(pill, "coin", Coin, 34, new Vector2(-62, 1));
-        ui.textPrice = ShapeKit.label(pill, "textPrice", "", 40, ColorF.White, new Vector2(120, 60), new Vector2(22, 0));
-        var owned = ShapeKit.rect(card, "groupCount", Badge, new Vector2(200, 60), new Vector2(200, -100), 30).GameObject;
+        var pill = ShapeKit.Rect(card, "pricePill", PricePill, new Vector2(200, 60), new Vector2(-30, -100), 30).GameObject;
+        ShapeKit.Circle(pill, "coinRim", CoinRim, 44, new Vector2(-62, 0));
+        ShapeKit.Circle(pill, "coin", Coin, 34, new Vector2(-62, 1));
+        ui.textPrice = ShapeKit.Label(pill, "textPrice", "", 40, ColorF.White, new Vector2(120, 60), new Vector2(22, 0));
+        var owned = ShapeKit.Rect(card, "groupCount", Badge, new Vector2(200, 60), new Vector2(200, -100), 30).GameObject;
         ui.groupCount = owned;
-        ui.textCount = ShapeKit.label(owned, "textCount", "", 40, ColorF.White, new Vector2(70, 60), new Vector2(-50, 0));
-        ShapeKit.label(owned, "owned", "owned", 34, ColorF.White, new Vector2(120, 60), new Vector2(30, -2), false);
+        ui.textCount = ShapeKit.Label(owned, "textCount", "", 40, ColorF.White, new Vector2(70, 60), new Vector2(-50, 0));
+        ShapeKit.Label(owned, "owned", "owned", 34, ColorF.White, new Vector2(120, 60), new Vector2(30, -2), false);
 
-        ShapeKit.label(go, "hintCancel", "Tap a number on the board, or outside it to cancel", 36, ColorF.White.WithAlpha(0.85f), new Vector2(1000, 56), new Vector2(0, -930), false);
+        ShapeKit.Label(go, "hintCancel", "Tap a number on the board, or outside it to cancel", 36, ColorF.White.WithAlpha(0.85f), new Vector2(1000, 56), new Vector2(0, -930), false);
 
         group.Alpha = 0;
         go.SetActive(false);
@@ -175,7 +175,7 @@ public static class BoosterView
     private static void addBackdrop(GameObject panel, BoosterConfirmUI ui, string name, float yFrom, float yTo, float xFrom = -540 - 100, float xTo = 540 + 100)
     {
         if (yTo <= yFrom || xTo <= xFrom) return;
-        var img = ShapeKit.rect(panel, name, Backdrop, new Vector2(xTo - xFrom, yTo - yFrom), new Vector2((xFrom + xTo) / 2, (yFrom + yTo) / 2));
+        var img = ShapeKit.Rect(panel, name, Backdrop, new Vector2(xTo - xFrom, yTo - yFrom), new Vector2((xFrom + xTo) / 2, (yFrom + yTo) / 2));
         img.RaycastTarget = true;
         img.GameObject.AddComponent<BoosterBackdrop>().panel = ui;
     }
@@ -190,38 +190,38 @@ public static class BoosterIcons
         switch (type)
         {
             case BoosterType.Upgrade:
-            {
-                ShapeKit.circle(parent, "disc", ColorF.FromHex("#3DDC84"), 120 * s, Vector2.Zero);
-                ShapeKit.circle(parent, "discShine", ColorF.White.WithAlpha(0.25f), 90 * s, new Vector2(-8 * s, 10 * s));
-                var white = ColorF.White;
-                ShapeKit.bar(parent, "shaft", white, new Vector2(0, -36 * s), new Vector2(0, 26 * s), 20 * s);
-                ShapeKit.bar(parent, "headL", white, new Vector2(-28 * s, 4 * s), new Vector2(0, 34 * s), 20 * s);
-                ShapeKit.bar(parent, "headR", white, new Vector2(28 * s, 4 * s), new Vector2(0, 34 * s), 20 * s);
-                break;
-            }
-            case BoosterType.Rearrange:
-            {
-                var colours = new[] { "#FF5C8A", "#FFC531", "#4FC3FF", "#3DDC84" };
-                for (var k = 0; k < 4; k++)
                 {
-                    var x = (k % 2 == 0 ? -1 : 1) * 27 * s;
-                    var y = (k < 2 ? 1 : -1) * 27 * s;
-                    ShapeKit.rect(parent, "tile", ColorF.FromHex(colours[k]), new Vector2(48 * s, 48 * s), new Vector2(x, y), 12 * s, k % 3 == 0 ? 12 : -12);
+                    ShapeKit.Circle(parent, "disc", ColorF.FromHex("#3DDC84"), 120 * s, Vector2.Zero);
+                    ShapeKit.Circle(parent, "discShine", ColorF.White.WithAlpha(0.25f), 90 * s, new Vector2(-8 * s, 10 * s));
+                    var white = ColorF.White;
+                    ShapeKit.Bar(parent, "shaft", white, new Vector2(0, -36 * s), new Vector2(0, 26 * s), 20 * s);
+                    ShapeKit.Bar(parent, "headL", white, new Vector2(-28 * s, 4 * s), new Vector2(0, 34 * s), 20 * s);
+                    ShapeKit.Bar(parent, "headR", white, new Vector2(28 * s, 4 * s), new Vector2(0, 34 * s), 20 * s);
+                    break;
                 }
-                ShapeKit.circle(parent, "hub", ColorF.White, 40 * s, Vector2.Zero);
-                ShapeKit.circle(parent, "hubInner", ColorF.FromHex("#7B5CF0"), 22 * s, Vector2.Zero);
-                break;
-            }
+            case BoosterType.Rearrange:
+                {
+                    var colours = new[] { "#FF5C8A", "#FFC531", "#4FC3FF", "#3DDC84" };
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var x = (k % 2 == 0 ? -1 : 1) * 27 * s;
+                        var y = (k < 2 ? 1 : -1) * 27 * s;
+                        ShapeKit.Rect(parent, "tile", ColorF.FromHex(colours[k]), new Vector2(48 * s, 48 * s), new Vector2(x, y), 12 * s, k % 3 == 0 ? 12 : -12);
+                    }
+                    ShapeKit.Circle(parent, "hub", ColorF.White, 40 * s, Vector2.Zero);
+                    ShapeKit.Circle(parent, "hubInner", ColorF.FromHex("#7B5CF0"), 22 * s, Vector2.Zero);
+                    break;
+                }
             case BoosterType.DestroyOne:
-            {
-                ShapeKit.bar(parent, "fuse", ColorF.FromHex("#C9A26B"), new Vector2(22 * s, 30 * s), new Vector2(40 * s, 52 * s), 12 * s);
-                ShapeKit.circle(parent, "spark", ColorF.FromHex("#FFC531"), 30 * s, new Vector2(44 * s, 56 * s));
-                ShapeKit.circle(parent, "sparkCore", ColorF.White, 14 * s, new Vector2(44 * s, 56 * s));
-                ShapeKit.circle(parent, "bomb", ColorF.FromHex("#2B2540"), 96 * s, new Vector2(-4 * s, -8 * s));
-                ShapeKit.rect(parent, "cap", ColorF.FromHex("#4A4366"), new Vector2(36 * s, 22 * s), new Vector2(14 * s, 32 * s), 6 * s, -40);
-                ShapeKit.circle(parent, "shine", ColorF.White.WithAlpha(0.35f), 26 * s, new Vector2(-24 * s, 12 * s));
-                break;
-            }
+                {
+                    ShapeKit.Bar(parent, "fuse", ColorF.FromHex("#C9A26B"), new Vector2(22 * s, 30 * s), new Vector2(40 * s, 52 * s), 12 * s);
+                    ShapeKit.Circle(parent, "spark", ColorF.FromHex("#FFC531"), 30 * s, new Vector2(44 * s, 56 * s));
+                    ShapeKit.Circle(parent, "sparkCore", ColorF.White, 14 * s, new Vector2(44 * s, 56 * s));
+                    ShapeKit.Circle(parent, "bomb", ColorF.FromHex("#2B2540"), 96 * s, new Vector2(-4 * s, -8 * s));
+                    ShapeKit.Rect(parent, "cap", ColorF.FromHex("#4A4366"), new Vector2(36 * s, 22 * s), new Vector2(14 * s, 32 * s), 6 * s, -40);
+                    ShapeKit.Circle(parent, "shine", ColorF.White.WithAlpha(0.35f), 26 * s, new Vector2(-24 * s, 12 * s));
+                    break;
+                }
         }
     }
 }

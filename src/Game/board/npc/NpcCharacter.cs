@@ -35,51 +35,51 @@ public static class NpcCharacter
     {
         var root = new GameObject("Npc", parent) { LocalPosition = position, LocalScale = new Vector2(scale, scale), Size = new Vector2(260, 280) };
         var rig = new Rig();
-        rig.shadow = ShapeKit.circle(root, "shadow", Shadow, 200, new Vector2(0, 0));
+        rig.shadow = ShapeKit.Circle(root, "shadow", Shadow, 200, new Vector2(0, 0));
         rig.shadow.GameObject.Size = new Vector2(200, 40);
 
-        ShapeKit.rect(root, "footL", Limb, new Vector2(70, 40), new Vector2(-50, 14), 20);
-        ShapeKit.rect(root, "footR", Limb, new Vector2(70, 40), new Vector2(50, 14), 20);
+        ShapeKit.Rect(root, "footL", Limb, new Vector2(70, 40), new Vector2(-50, 14), 20);
+        ShapeKit.Rect(root, "footR", Limb, new Vector2(70, 40), new Vector2(50, 14), 20);
 
         rig.body = new GameObject("body", root) { LocalPosition = new Vector2(0, 125) };
         rig.armL = new GameObject("armL", rig.body) { LocalPosition = new Vector2(-98, -10) };
-        ShapeKit.rect(rig.armL, "arm", Limb, new Vector2(34, 96), new Vector2(0, -40), 17);
-        ShapeKit.circle(rig.armL, "hand", Limb, 44, new Vector2(0, -86));
+        ShapeKit.Rect(rig.armL, "arm", Limb, new Vector2(34, 96), new Vector2(0, -40), 17);
+        ShapeKit.Circle(rig.armL, "hand", Limb, 44, new Vector2(0, -86));
         rig.armR = new GameObject("armR", rig.body) { LocalPosition = new Vector2(98, -10) };
-        ShapeKit.rect(rig.armR, "arm", Limb, new Vector2(34, 96), new Vector2(0, -40), 17);
-        ShapeKit.circle(rig.armR, "hand", Limb, 44, new Vector2(0, -86));
+        ShapeKit.Rect(rig.armR, "arm", Limb, new Vector2(34, 96), new Vector2(0, -40), 17);
+        ShapeKit.Circle(rig.armR, "hand", Limb, 44, new Vector2(0, -86));
 
-        var torso = ShapeKit.gradient(rig.body, "torso", BodyTop, BodyBottom, new Vector2(210, 210), Vector2.Zero, 90);
+        var torso = ShapeKit.Gradient(rig.body, "torso", BodyTop, BodyBottom, new Vector2(210, 210), Vector2.Zero, 90);
         torso.OutlineThickness = 6;
         torso.OutlineColor = ColorF.FromHex("#C85A14");
-        ShapeKit.circle(rig.body, "belly", Belly, 120, new Vector2(0, -38)).GameObject.Size = new Vector2(130, 96);
-        ShapeKit.rect(rig.body, "shine", ColorF.White.WithAlpha(0.3f), new Vector2(120, 26), new Vector2(-10, 80), 13);
+        ShapeKit.Circle(rig.body, "belly", Belly, 120, new Vector2(0, -38)).GameObject.Size = new Vector2(130, 96);
+        ShapeKit.Rect(rig.body, "shine", ColorF.White.WithAlpha(0.3f), new Vector2(120, 26), new Vector2(-10, 80), 13);
         // A little leaf on top, like a sprout.
-        ShapeKit.rect(rig.body, "stem", ColorF.FromHex("#3FBF7F"), new Vector2(12, 40), new Vector2(0, 118), 6);
-        ShapeKit.circle(rig.body, "leaf", ColorF.FromHex("#6CD96C"), 46, new Vector2(20, 140)).GameObject.Size = new Vector2(56, 30);
+        ShapeKit.Rect(rig.body, "stem", ColorF.FromHex("#3FBF7F"), new Vector2(12, 40), new Vector2(0, 118), 6);
+        ShapeKit.Circle(rig.body, "leaf", ColorF.FromHex("#6CD96C"), 46, new Vector2(20, 140)).GameObject.Size = new Vector2(56, 30);
 
         rig.face = new GameObject("face", rig.body) { LocalPosition = new Vector2(0, 26) };
         rig.eyesOpen = new GameObject("eyesOpen", rig.face);
         foreach (var x in new[] { -42f, 42f })
         {
-            ShapeKit.circle(rig.eyesOpen, "eye", Eye, 38, new Vector2(x, 8)).GameObject.Size = new Vector2(34, 44);
-            ShapeKit.circle(rig.eyesOpen, "glint", ColorF.White, 12, new Vector2(x + 7, 16));
+            ShapeKit.Circle(rig.eyesOpen, "eye", Eye, 38, new Vector2(x, 8)).GameObject.Size = new Vector2(34, 44);
+            ShapeKit.Circle(rig.eyesOpen, "glint", ColorF.White, 12, new Vector2(x + 7, 16));
         }
         rig.eyesHappy = new GameObject("eyesHappy", rig.face);
         foreach (var x in new[] { -42f, 42f })
         {
-            ShapeKit.bar(rig.eyesHappy, "lidL", Eye, new Vector2(x - 18, 2), new Vector2(x, 16), 10);
-            ShapeKit.bar(rig.eyesHappy, "lidR", Eye, new Vector2(x, 16), new Vector2(x + 18, 2), 10);
+            ShapeKit.Bar(rig.eyesHappy, "lidL", Eye, new Vector2(x - 18, 2), new Vector2(x, 16), 10);
+            ShapeKit.Bar(rig.eyesHappy, "lidR", Eye, new Vector2(x, 16), new Vector2(x + 18, 2), 10);
         }
         rig.eyesHappy.SetActive(false);
-        ShapeKit.circle(rig.face, "cheekL", Cheek.WithAlpha(0.7f), 34, new Vector2(-70, -22)).GameObject.Size = new Vector2(40, 24);
-        ShapeKit.circle(rig.face, "cheekR", Cheek.WithAlpha(0.7f), 34, new Vector2(70, -22)).GameObject.Size = new Vector2(40, 24);
+        ShapeKit.Circle(rig.face, "cheekL", Cheek.WithAlpha(0.7f), 34, new Vector2(-70, -22)).GameObject.Size = new Vector2(40, 24);
+        ShapeKit.Circle(rig.face, "cheekR", Cheek.WithAlpha(0.7f), 34, new Vector2(70, -22)).GameObject.Size = new Vector2(40, 24);
         rig.mouthSmile = new GameObject("mouthSmile", rig.face);
-        ShapeKit.bar(rig.mouthSmile, "l", Eye, new Vector2(-18, -22), new Vector2(0, -32), 8);
-        ShapeKit.bar(rig.mouthSmile, "r", Eye, new Vector2(0, -32), new Vector2(18, -22), 8);
+        ShapeKit.Bar(rig.mouthSmile, "l", Eye, new Vector2(-18, -22), new Vector2(0, -32), 8);
+        ShapeKit.Bar(rig.mouthSmile, "r", Eye, new Vector2(0, -32), new Vector2(18, -22), 8);
         rig.mouthOpen = new GameObject("mouthOpen", rig.face);
-        ShapeKit.circle(rig.mouthOpen, "mouth", Eye, 50, new Vector2(0, -34)).GameObject.Size = new Vector2(52, 44);
-        ShapeKit.circle(rig.mouthOpen, "tongue", Cheek, 26, new Vector2(0, -46)).GameObject.Size = new Vector2(28, 16);
+        ShapeKit.Circle(rig.mouthOpen, "mouth", Eye, 50, new Vector2(0, -34)).GameObject.Size = new Vector2(52, 44);
+        ShapeKit.Circle(rig.mouthOpen, "tongue", Cheek, 26, new Vector2(0, -46)).GameObject.Size = new Vector2(28, 16);
         rig.mouthOpen.SetActive(false);
 
         var player = root.AddComponent<AnimationPlayer>();

@@ -208,37 +208,13 @@ public static class ScoringView
         return bg;
     }
 
-    internal static GameObject rounded(GameObject parent, string name, ColorF color, float radius, Vector2 size)
-    {
-        var go = new GameObject(name, parent) { Size = size };
-        var img = go.AddComponent<Image>();
-        img.Shape = ImageShape.RoundedRect;
-        img.CornerRadius = radius;
-        img.Color = color;
-        img.RaycastTarget = false;
-        return go;
-    }
+    // The score and game-over looks' shorthands for the engine's shape builders, all centred on their parent.
+    internal static GameObject rounded(GameObject parent, string name, ColorF color, float radius, Vector2 size) =>
+        ShapeKit.Shape(parent, name, ImageShape.RoundedRect, color, size, Vector2.Zero, radius).GameObject;
 
-    internal static Image circle(GameObject parent, string name, ColorF color, float size)
-    {
-        var go = new GameObject(name, parent) { Size = new Vector2(size, size) };
-        var img = go.AddComponent<Image>();
-        img.Shape = ImageShape.Circle;
-        img.Color = color;
-        img.RaycastTarget = false;
-        return img;
-    }
+    internal static Image circle(GameObject parent, string name, ColorF color, float size) =>
+        ShapeKit.Circle(parent, name, color, size, Vector2.Zero);
 
-    internal static Label label(GameObject parent, string name, string text, float size, ColorF color, Vector2 box)
-    {
-        var go = new GameObject(name, parent) { Size = box };
-        var l = go.AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Bold = true;
-        l.Color = color;
-        l.Alignment = TextAlign.Center;
-        l.RaycastTarget = false;
-        return l;
-    }
+    internal static Label label(GameObject parent, string name, string text, float size, ColorF color, Vector2 box) =>
+        ShapeKit.Label(parent, name, text, size, color, box, Vector2.Zero);
 }

@@ -75,10 +75,10 @@ public static class TutorialTemplates
         {
             var (type, caption) = BoosterCaptions[k];
             var y = 150 - k * 210;
-            var bg = ShapeKit.gradient(lastCard, "booster" + type, BoosterView.ButtonTop, BoosterView.ButtonBottom, new Vector2(190, 190), new Vector2(-300, y), 40).GameObject;
+            var bg = ShapeKit.Gradient(lastCard, "booster" + type, BoosterView.ButtonTop, BoosterView.ButtonBottom, new Vector2(190, 190), new Vector2(-300, y), 40).GameObject;
             BoosterIcons.build(new GameObject("icon", bg), type, 120);
-            ShapeKit.label(lastCard, "caption" + type, BoosterView.texts(type).title, 56, Ink, new Vector2(560, 70), new Vector2(110, y + 35), true, TextAlign.Left);
-            ShapeKit.label(lastCard, "help" + type, caption, 42, Ink.WithAlpha(0.75f), new Vector2(560, 60), new Vector2(110, y - 35), false, TextAlign.Left);
+            ShapeKit.Label(lastCard, "caption" + type, BoosterView.texts(type).title, 56, Ink, new Vector2(560, 70), new Vector2(110, y + 35), true, TextAlign.Left);
+            ShapeKit.Label(lastCard, "help" + type, caption, 42, Ink.WithAlpha(0.75f), new Vector2(560, 60), new Vector2(110, y - 35), false, TextAlign.Left);
         }
         addButton(lastCard, "buttonPlay", "Let's play!", new Vector2(0, -480), new Vector2(560, 150));
         director.tutorialItems.Add(last);
@@ -90,10 +90,10 @@ public static class TutorialTemplates
         var go = new GameObject(name, root) { Size = root.Size };
         go.AddComponent<CanvasGroup>();
         var item = go.AddComponent<TutorialItem>();
-        card = ShapeKit.gradient(go, "card", CardTop, CardBottom, CardSize, new Vector2(0, 40), 64).GameObject;
-        ShapeKit.rect(card, "cardShadow", ColorF.Black.WithAlpha(0.0f), CardSize, Vector2.Zero);
-        ShapeKit.label(card, "textTitle", title, 84, Ink, new Vector2(860, 110), new Vector2(0, CardSize.Y / 2 - 120));
-        var text = ShapeKit.label(card, "textContent", body, 46, Ink.WithAlpha(0.85f), new Vector2(820, 200), new Vector2(0, CardSize.Y / 2 - 290), false);
+        card = ShapeKit.Gradient(go, "card", CardTop, CardBottom, CardSize, new Vector2(0, 40), 64).GameObject;
+        ShapeKit.Rect(card, "cardShadow", ColorF.Black.WithAlpha(0.0f), CardSize, Vector2.Zero);
+        ShapeKit.Label(card, "textTitle", title, 84, Ink, new Vector2(860, 110), new Vector2(0, CardSize.Y / 2 - 120));
+        var text = ShapeKit.Label(card, "textContent", body, 46, Ink.WithAlpha(0.85f), new Vector2(820, 200), new Vector2(0, CardSize.Y / 2 - 290), false);
         text.Wrap = true;
         return item;
     }
@@ -105,7 +105,7 @@ public static class TutorialTemplates
         hit.Color = ColorF.Clear;
         hit.RaycastTarget = true;
         go.AddComponent<Button>();
-        ShapeKit.label(go, "text", "Skip", 48, ColorF.White.WithAlpha(0.85f), go.Size, Vector2.Zero);
+        ShapeKit.Label(go, "text", "Skip", 48, ColorF.White.WithAlpha(0.85f), go.Size, Vector2.Zero);
     }
 
     private static void addPager(GameObject card, int index, int count)
@@ -113,18 +113,18 @@ public static class TutorialTemplates
         for (var i = 0; i < count; i++)
         {
             var x = (i - (count - 1) / 2f) * 44;
-            ShapeKit.circle(card, "page" + i, i == index ? Ink : Ink.WithAlpha(0.2f), i == index ? 26 : 20, new Vector2(x, -CardSize.Y / 2 + 42));
+            ShapeKit.Circle(card, "page" + i, i == index ? Ink : Ink.WithAlpha(0.2f), i == index ? 26 : 20, new Vector2(x, -CardSize.Y / 2 + 42));
         }
     }
 
     private static Button addButton(GameObject parent, string name, string text, Vector2 position, Vector2 size)
     {
-        var bg = ShapeKit.gradient(parent, name, ButtonTop, ButtonBottom, size, position, size.Y / 2);
+        var bg = ShapeKit.Gradient(parent, name, ButtonTop, ButtonBottom, size, position, size.Y / 2);
         bg.RaycastTarget = true;
         bg.OutlineThickness = 6;
         bg.OutlineColor = ColorF.FromHex("#FFE0A0");
         var button = bg.GameObject.AddComponent<Button>();
-        var label = ShapeKit.label(bg.GameObject, "text", text, 64, ColorF.White, size, new Vector2(0, 4));
+        var label = ShapeKit.Label(bg.GameObject, "text", text, 64, ColorF.White, size, new Vector2(0, 4));
         label.OutlineThickness = 3;
         label.OutlineColor = ColorF.FromHex("#B35A00");
         return button;
@@ -149,7 +149,7 @@ public static class TutorialTemplates
         var frameSize = max - min + new Vector2(PRACTICE_TILE + 70, PRACTICE_TILE + 70);
         var go = new GameObject("PracticeBoard", card) { LocalScale = new Vector2(PRACTICE_SCALE, PRACTICE_SCALE) };
         go.LocalPosition = new Vector2(0, position.Y + frameSize.Y * PRACTICE_SCALE / 2) - middle * PRACTICE_SCALE;
-        ShapeKit.rect(go, "frame", BoardBg, frameSize, middle, 48);
+        ShapeKit.Rect(go, "frame", BoardBg, frameSize, middle, 48);
 
         var pool = new GameObject("chainLinePooler", go).AddComponent<ObjectPooler>();
         pool.prefab = buildChainLine;
@@ -194,10 +194,10 @@ public static class TutorialTemplates
     public static void buildTile(GameObject parent, int number, float size)
     {
         var (top, bottom, dark) = CellLooks.NumberLooks[(number - 1) % CellLooks.NumberLooks.Length];
-        ShapeKit.rect(parent, "shadow", ColorF.FromHex(bottom).WithAlpha(0.6f), new Vector2(size, size), new Vector2(0, -9), size * 0.18f);
-        ShapeKit.gradient(parent, "tile", ColorF.FromHex(top), ColorF.FromHex(bottom), new Vector2(size, size), Vector2.Zero, size * 0.18f);
-        ShapeKit.rect(parent, "shine", ColorF.White.WithAlpha(0.22f), new Vector2(size - 34, size * 0.17f), new Vector2(0, size / 2 - 28), size * 0.085f);
-        ShapeKit.label(parent, "number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), size * 0.56f,
+        ShapeKit.Rect(parent, "shadow", ColorF.FromHex(bottom).WithAlpha(0.6f), new Vector2(size, size), new Vector2(0, -9), size * 0.18f);
+        ShapeKit.Gradient(parent, "tile", ColorF.FromHex(top), ColorF.FromHex(bottom), new Vector2(size, size), Vector2.Zero, size * 0.18f);
+        ShapeKit.Rect(parent, "shine", ColorF.White.WithAlpha(0.22f), new Vector2(size - 34, size * 0.17f), new Vector2(0, size / 2 - 28), size * 0.085f);
+        ShapeKit.Label(parent, "number", number.ToString(System.Globalization.CultureInfo.InvariantCulture), size * 0.56f,
             dark ? ColorF.FromHex("#3A2A10") : ColorF.White, new Vector2(size, size), new Vector2(0, 3));
     }
 
@@ -205,25 +205,25 @@ public static class TutorialTemplates
     public static GameObject buildHand(GameObject parent)
     {
         var hand = new GameObject("pointerContainer", parent);
-        ShapeKit.circle(hand, "ring", ColorF.White.WithAlpha(0.35f), 110, Vector2.Zero);
+        ShapeKit.Circle(hand, "ring", ColorF.White.WithAlpha(0.35f), 110, Vector2.Zero);
         var body = new GameObject("hand", hand) { LocalPosition = new Vector2(34, -70), LocalRotation = 20 };
         var skin = ColorF.FromHex("#FFE3C7");
         var edge = ColorF.FromHex("#D9A37A");
-        ShapeKit.rect(body, "fingerEdge", edge, new Vector2(50, 140), new Vector2(-22, 30), 25);
-        ShapeKit.rect(body, "palmEdge", edge, new Vector2(126, 126), new Vector2(6, -40), 44);
-        ShapeKit.rect(body, "finger", skin, new Vector2(40, 130), new Vector2(-22, 30), 20);
-        ShapeKit.rect(body, "palm", skin, new Vector2(116, 116), new Vector2(6, -40), 40);
-        for (var k = 0; k < 3; k++) ShapeKit.rect(body, "knuckle", edge, new Vector2(30, 8), new Vector2(8 + k * 26, 6), 4);
-        ShapeKit.rect(body, "nail", ColorF.White.WithAlpha(0.7f), new Vector2(26, 24), new Vector2(-22, 80), 10);
+        ShapeKit.Rect(body, "fingerEdge", edge, new Vector2(50, 140), new Vector2(-22, 30), 25);
+        ShapeKit.Rect(body, "palmEdge", edge, new Vector2(126, 126), new Vector2(6, -40), 44);
+        ShapeKit.Rect(body, "finger", skin, new Vector2(40, 130), new Vector2(-22, 30), 20);
+        ShapeKit.Rect(body, "palm", skin, new Vector2(116, 116), new Vector2(6, -40), 40);
+        for (var k = 0; k < 3; k++) ShapeKit.Rect(body, "knuckle", edge, new Vector2(30, 8), new Vector2(8 + k * 26, 6), 4);
+        ShapeKit.Rect(body, "nail", ColorF.White.WithAlpha(0.7f), new Vector2(26, 24), new Vector2(-22, 80), 10);
         return hand;
     }
 
     private static void addResultPicture(GameObject card, int number)
     {
         var pic = new GameObject("result", card) { LocalPosition = new Vector2(300, -260) };
-        ShapeKit.bar(pic, "arrowShaft", Ink.WithAlpha(0.5f), new Vector2(-120, 0), new Vector2(-40, 0), 16);
-        ShapeKit.bar(pic, "arrowTop", Ink.WithAlpha(0.5f), new Vector2(-62, 22), new Vector2(-40, 0), 16);
-        ShapeKit.bar(pic, "arrowBottom", Ink.WithAlpha(0.5f), new Vector2(-62, -22), new Vector2(-40, 0), 16);
+        ShapeKit.Bar(pic, "arrowShaft", Ink.WithAlpha(0.5f), new Vector2(-120, 0), new Vector2(-40, 0), 16);
+        ShapeKit.Bar(pic, "arrowTop", Ink.WithAlpha(0.5f), new Vector2(-62, 22), new Vector2(-40, 0), 16);
+        ShapeKit.Bar(pic, "arrowBottom", Ink.WithAlpha(0.5f), new Vector2(-62, -22), new Vector2(-40, 0), 16);
         var tile = new GameObject("tile", pic) { LocalPosition = new Vector2(60, 0) };
         buildTile(tile, number + 1, 140);
     }
@@ -235,10 +235,10 @@ public static class TutorialTemplates
         buildTile(a, 4, 110);
         var b = new GameObject("b", pic) { LocalPosition = new Vector2(80, 0) };
         buildTile(b, 7, 110);
-        ShapeKit.bar(pic, "over", Ink.WithAlpha(0.45f), new Vector2(-50, 80), new Vector2(50, 80), 12);
-        ShapeKit.bar(pic, "overHead", Ink.WithAlpha(0.45f), new Vector2(32, 96), new Vector2(50, 80), 12);
-        ShapeKit.bar(pic, "under", Ink.WithAlpha(0.45f), new Vector2(-50, -80), new Vector2(50, -80), 12);
-        ShapeKit.bar(pic, "underHead", Ink.WithAlpha(0.45f), new Vector2(-32, -96), new Vector2(-50, -80), 12);
+        ShapeKit.Bar(pic, "over", Ink.WithAlpha(0.45f), new Vector2(-50, 80), new Vector2(50, 80), 12);
+        ShapeKit.Bar(pic, "overHead", Ink.WithAlpha(0.45f), new Vector2(32, 96), new Vector2(50, 80), 12);
+        ShapeKit.Bar(pic, "under", Ink.WithAlpha(0.45f), new Vector2(-50, -80), new Vector2(50, -80), 12);
+        ShapeKit.Bar(pic, "underHead", Ink.WithAlpha(0.45f), new Vector2(-32, -96), new Vector2(-50, -80), 12);
     }
 
     // ----- the gameplay tips -----
@@ -266,11 +266,11 @@ public static class TutorialTemplates
             go.AddComponent<CanvasGroup>();
             var item = go.AddComponent<TutorialItem>();
             item.delay = 0.1f;
-            var card = ShapeKit.gradient(go, "card", CardTop, CardBottom, new Vector2(900, 460), Vector2.Zero, 56).GameObject;
-            ShapeKit.label(card, "textTitle", title, 76, Ink, new Vector2(800, 100), new Vector2(0, 150));
-            var text = ShapeKit.label(card, "textContent", body, 46, Ink.WithAlpha(0.85f), new Vector2(780, 200), new Vector2(0, 0), false);
+            var card = ShapeKit.Gradient(go, "card", CardTop, CardBottom, new Vector2(900, 460), Vector2.Zero, 56).GameObject;
+            ShapeKit.Label(card, "textTitle", title, 76, Ink, new Vector2(800, 100), new Vector2(0, 150));
+            var text = ShapeKit.Label(card, "textContent", body, 46, Ink.WithAlpha(0.85f), new Vector2(780, 200), new Vector2(0, 0), false);
             text.Wrap = true;
-            ShapeKit.label(card, "textTap", "Tap to continue", 38, SkipColor, new Vector2(800, 60), new Vector2(0, -170), false);
+            ShapeKit.Label(card, "textTap", "Tap to continue", 38, SkipColor, new Vector2(800, 60), new Vector2(0, -170), false);
             director.tutorialItems.Add(item);
         }
         return director;

@@ -22,7 +22,7 @@ public sealed partial class CanvasGlobal : Component
     /// <summary>Makes the kept global canvas (or returns the one that exists).</summary>
     public static CanvasGlobal create()
     {
-        if (isLive(instance)) return instance!;
+        if (KeptService.isLive(instance)) return instance!;
         var root = new GameObject("CanvasGlobal");
         root.Size = new System.Numerics.Vector2(Device.DESIGN_WIDTH, Device.DESIGN_HEIGHT);
         return root.AddComponent<CanvasGlobal>();
@@ -30,13 +30,8 @@ public sealed partial class CanvasGlobal : Component
 
     protected override void Awake()
     {
-        if (instance != this && isLive(instance))
-        {
-            GameObject.Destroy();
-            return;
-        }
+        if (!KeptService.claim(this, instance)) return;
         instance = this;
-        GameObject.DontDestroyOnLoad();
         canvasCamera = GameObject;
         GameObject.Size = new System.Numerics.Vector2(Device.DESIGN_WIDTH, Device.DESIGN_HEIGHT);
 
@@ -54,9 +49,6 @@ public sealed partial class CanvasGlobal : Component
 
     // The global canvas draws over every scene: bring it back to the front after each load.
     private void onSceneLoaded(string scene) => GameObject.SetAsLastSibling();
-
-    // A canvas of an earlier world (tests build many) no longer counts.
-    private static bool isLive(CanvasGlobal? c) => c != null && !c.GameObject.IsDestroyed && c.World == World.Current;
 
     protected override void Update()
     {

@@ -22,42 +22,24 @@ public static class PopupKit
     public static GameObject panel(GameObject parent, Vector2 size, float y = 0)
     {
         var window = new GameObject("Window", parent) { Size = size, LocalPosition = new Vector2(0, y) };
-        var shadow = new GameObject("PanelShadow", window) { Size = size + new Vector2(12, 12), LocalPosition = new Vector2(0, -PopupLayout.ShadowOffset) };
-        var s = shadow.AddComponent<Image>();
-        s.Shape = ImageShape.RoundedRect;
-        s.CornerRadius = PopupLayout.PanelCorner + 6;
-        s.Color = PopupLayout.PanelShadow;
-        s.RaycastTarget = false;
+        ShapeKit.Shape(window, "PanelShadow", ImageShape.RoundedRect, PopupLayout.PanelShadow, size + new Vector2(12, 12),
+            new Vector2(0, -PopupLayout.ShadowOffset), PopupLayout.PanelCorner + 6);
 
-        var border = new GameObject("Panel", window) { Size = size };
-        var b = border.AddComponent<Image>();
-        b.Shape = ImageShape.RoundedRect;
-        b.CornerRadius = PopupLayout.PanelCorner;
-        b.Color = PopupLayout.PanelBorder;
+        var b = ShapeKit.Shape(window, "Panel", ImageShape.RoundedRect, PopupLayout.PanelBorder, size, Vector2.Zero, PopupLayout.PanelCorner);
         b.RaycastTarget = true; // taps on the panel never reach the dim background
+        var border = b.GameObject;
 
-        var inner = new GameObject("Fill", border) { Size = size - new Vector2(PopupLayout.PanelBorderWidth * 2, PopupLayout.PanelBorderWidth * 2) };
-        var f = inner.AddComponent<Image>();
-        f.Shape = ImageShape.Gradient;
-        f.CornerRadius = PopupLayout.PanelCorner - PopupLayout.PanelBorderWidth;
-        f.Color = PopupLayout.PanelFill;
-        f.GradientBottom = PopupLayout.PanelFillBottom;
-        f.RaycastTarget = false;
+        ShapeKit.Gradient(border, "Fill", PopupLayout.PanelFill, PopupLayout.PanelFillBottom,
+            size - new Vector2(PopupLayout.PanelBorderWidth * 2, PopupLayout.PanelBorderWidth * 2), Vector2.Zero,
+            PopupLayout.PanelCorner - PopupLayout.PanelBorderWidth);
         return border;
     }
 
     public static Label text(GameObject parent, string name, string content, Vector2 position, Vector2 size, int fontSize,
         ColorF color, bool bold = false, TextAlign alignment = TextAlign.Center)
     {
-        var go = new GameObject(name, parent) { Size = size, LocalPosition = position };
-        var label = go.AddComponent<Label>();
-        label.Text = content;
-        label.FontSize = fontSize;
-        label.Color = color;
-        label.Bold = bold;
-        label.Alignment = alignment;
+        var label = ShapeKit.Label(parent, name, content, fontSize, color, size, position, bold, alignment);
         label.Wrap = true;
-        label.RaycastTarget = false;
         return label;
     }
 
@@ -93,14 +75,21 @@ public static class PopupKit
             ButtonStyle.Accent => (PopupLayout.ButtonAccent, PopupLayout.ButtonAccentBottom),
             _ => (PopupLayout.ButtonSecondary, PopupLayout.ButtonSecondaryBottom),
         };
-        (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.OnClick += onClick;
+        var button = tappable(go, onClick);
         var label = text(go, "Text", caption, Vector2.Zero, size - new Vector2(40, 10), PopupLayout.ButtonTextSize,
             PopupLayout.ButtonText, bold: true);
         label.Wrap = false;
         label.OverflowEllipsis = true;
         return (button, label);
+    }
+
+    /// <summary>Makes <paramref name="go"/> a button: its image (added when missing) catches taps and a tap runs <paramref name="onClick"/>.</summary>
+    public static Button tappable(GameObject go, Action onClick)
+    {
+        (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
+        var button = go.AddComponent<Button>();
+        button.OnClick += onClick;
+        return button;
     }
 
     /// <summary>The round "X" in the top right corner of a panel.</summary>
@@ -115,9 +104,7 @@ public static class PopupKit
         var image = go.AddComponent<Image>();
         image.Shape = ImageShape.Circle;
         image.Color = PopupLayout.ButtonSecondary;
-        (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.OnClick += onClick;
+        var button = tappable(go, onClick);
         text(go, "X", "\u00D7", new Vector2(0, 4), new Vector2(s, s), 84, PopupLayout.ButtonText, bold: true);
         return button;
     }
@@ -143,11 +130,7 @@ public static class PopupKit
         track.CornerRadius = size.Y / 2;
         track.Color = color;
         track.RaycastTarget = false;
-        var knob = new GameObject("Knob", face) { Size = new Vector2(size.Y - 16, size.Y - 16), LocalPosition = new Vector2(knobX, 0) };
-        var k = knob.AddComponent<Image>();
-        k.Shape = ImageShape.Circle;
-        k.Color = PopupLayout.SwitchKnob;
-        k.RaycastTarget = false;
+        ShapeKit.Circle(face, "Knob", PopupLayout.SwitchKnob, size.Y - 16, new Vector2(knobX, 0));
         return face;
     }
 
@@ -159,9 +142,7 @@ public static class PopupKit
         strip.Shape = ImageShape.RoundedRect;
         strip.CornerRadius = PopupLayout.RowCorner;
         strip.Color = PopupLayout.RowFill;
-        (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-        button.OnClick += onClick;
+        tappable(go, onClick);
         text(go, "Caption", caption, new Vector2(-width / 2 + 40 + 250, 0), new Vector2(500, PopupLayout.SettingRowHeight),
             PopupLayout.RowLabelSize, PopupLayout.TitleColor, bold: true, alignment: TextAlign.Left);
         var node = toggle(go, new Vector2(width / 2 - PopupLayout.SwitchSize.X / 2 - 30, 0));

@@ -111,9 +111,7 @@ public sealed class PopupRating : Popup
             };
             var hit = go.AddComponent<Image>();
             hit.Color = ColorF.Clear;
-            (go.GetComponent<Image>() ?? go.AddComponent<Image>()).RaycastTarget = true;
-        var button = go.AddComponent<Button>();
-            button.OnClick += () => popup.onTriggerStar(index);
+            PopupKit.tappable(go, () => popup.onTriggerStar(index));
             var star = go.AddComponent<RatingStar>();
             star.negative = starFace(go, "Off", PopupLayout.StarOff);
             star.positive = starFace(go, "On", PopupLayout.StarOn);

@@ -41,29 +41,21 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>, Even
     /// <summary>Makes the kept sound service with its synthesised clips (or returns the one that exists).</summary>
     public static SoundManager create()
     {
-        if (isLive(instance)) return instance!;
+        if (KeptService.isLive(instance)) return instance!;
         var go = new GameObject("SoundManager");
         return go.AddComponent<SoundManager>();
     }
 
     protected override void Awake()
     {
-        if (instance != this && isLive(instance))
-        {
-            GameObject.Destroy();
-            return;
-        }
+        if (!KeptService.claim(this, instance)) return;
         instance = this;
-        GameObject.DontDestroyOnLoad();
         soundSources = new AudioSource[SOURCE_COUNT];
         for (var i = 0; i < SOURCE_COUNT; i++)
             soundSources[i] = new GameObject("SoundSource" + i, GameObject).AddComponent<AudioSource>();
         musicSource = new GameObject("MusicSource", GameObject).AddComponent<AudioSource>();
         loadClips();
     }
-
-    // A service of an earlier world (tests build many) no longer counts.
-    private static bool isLive(SoundManager? s) => s != null && !s.GameObject.IsDestroyed && s.World == World.Current;
 
     protected override void OnEnable()
     {

@@ -1,21 +1,13 @@
-using System.Numerics;
 using Fivefold.Engine;
-using Fivefold.Engine.UI;
 
 namespace Zelvan;
 
-/// <summary>Builds the scene "Game": the background, then the board and the screen frame around it.</summary>
+/// <summary>Builds the scene "Game": the screen frame with its background, the board and the features around it.</summary>
 public static class GameScene
 {
     /// <summary>Builds "Game" into the current scene.</summary>
     public static void build(World world)
     {
-        var background = new GameObject("Background", world: world) { Size = new Vector2(SplashView.Look.DesignWidth, SplashView.Look.DesignHeight) };
-        var image = background.AddComponent<Image>();
-        image.Shape = ImageShape.Gradient;
-        image.Color = SplashView.Look.Background;
-        image.GradientBottom = SplashView.Look.BackgroundBottom;
-
         // The board (GameController with its cells) is built here.
 
         // The screen frame (top bar, counters, buttons and the global canvas's popups) is built here.

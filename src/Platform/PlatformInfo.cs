@@ -1,1 +1,0 @@
-namespace Fivefold.Platform; internal static class PlatformInfo { }
