@@ -44,6 +44,11 @@ public static class BoardView
     public static readonly ColorF ScreenBackgroundTop = ColorF.FromHex("#2A1F5C");
     public static readonly ColorF ScreenBackgroundBottom = ColorF.FromHex("#110D29");
 
+    // The inner frame around the grid (see BoardFrameDirector: 36 units of padding, 8 of border).
+    private const float CELL_CLIP_WIDTH = 1040f;
+    private const float CELL_CLIP_HEIGHT = 1076f;
+    private const float CELL_CLIP_BELOW = 520f;
+
     /// <summary>Name of the stand-alone board scene (a plain screen with just the board).</summary>
     public const string BOARD_SCENE = "Board";
 
@@ -63,7 +68,13 @@ public static class BoardView
         }
         frame.layout();
 
-        var cellContainer = new GameObject("cellContainer", root);
+        // Cells are drawn only inside the frame: new cells fall in from above the top row and must
+        // not show over the score band and the top bar on their way down. The clip covers the inner
+        // frame and is centred on the board's origin, so the cell container keeps its own position.
+        var cellClip = new GameObject("cellClip", root) { Size = new Vector2(CELL_CLIP_WIDTH, CELL_CLIP_HEIGHT) };
+        cellClip.Pivot = new Vector2(0.5f, CELL_CLIP_BELOW / CELL_CLIP_HEIGHT);
+        cellClip.AddComponent<RectMask>();
+        var cellContainer = new GameObject("cellContainer", cellClip);
         cellContainer.LocalPosition = new Vector2(-408, 408);
 
         var dimGo = new GameObject("blastDim", root) { Size = new Vector2(1100, 1140) };

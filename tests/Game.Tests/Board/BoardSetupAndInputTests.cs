@@ -54,6 +54,38 @@ public sealed class BoardSetupAndInputTests
         }
     }
 
+    [Fact]
+    public void Cells_are_drawn_inside_the_frame_only_so_falling_refills_stay_off_the_score_band()
+    {
+        var world = new World(new HeadlessBackend(), 3);
+        var board = BoardView.BuildScreen(world);
+        world.Step();
+        try
+        {
+            var clip = board.cellContainer.Parent!;
+            Assert.NotNull(clip.GetComponent<Fivefold.Engine.UI.RectMask>());
+            // Every tile of the grid, corners included, lies inside the clip ...
+            foreach (var (r, c) in new[] { (0, 0), (0, 4), (4, 0), (4, 4), (2, 2) })
+            {
+                var centre = board.cellContainer.LocalToWorldPoint(Cell.gridPosition(r, c));
+                var half = CellLooks.TILE_SIZE / 2 * board.boardTransform.LocalScale.X;
+                foreach (var corner in new[] { new Vector2(-half, -half), new Vector2(half, half), new Vector2(-half, half), new Vector2(half, -half) })
+                    Assert.True(clip.ContainsWorldPoint(centre + corner), $"tile ({r}, {c}) corner {corner}");
+            }
+            // ... and a refill waiting one slot above the top row (where the drop starts) lies outside,
+            // as does the score band above the board.
+            Assert.False(clip.ContainsWorldPoint(board.cellContainer.LocalToWorldPoint(Cell.gridPosition(-1, 2))));
+            Assert.False(clip.ContainsWorldPoint(board.cellContainer.LocalToWorldPoint(new Vector2(408, Cell.CELL_SIZE * 0.75f))));
+            // The clip does not move the cells: the container keeps its place on the board.
+            Assert.Equal(Vector2.Zero, clip.LocalPosition);
+            Assert.Equal(new Vector2(-408, 408), board.cellContainer.LocalPosition);
+        }
+        finally
+        {
+            foreach (var root in world.Roots.ToList()) root.DestroyImmediate();
+        }
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(8, 7)]
