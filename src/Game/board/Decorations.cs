@@ -32,15 +32,15 @@ public sealed class TilingPattern : Graphic
         var columns = (int)MathF.Ceiling(w / tileSize) + 1;
         var rows = (int)MathF.Ceiling(h / tileSize) + 1;
         for (var row = -1; row < rows; row++)
-        for (var col = -1; col < columns; col++)
-        {
-            // Every other row is shifted by half a tile, like a brick pattern.
-            var cx = x + (col + fx + (row & 1) * 0.5f) * tileSize;
-            var cy = y + (row + fy) * tileSize;
-            if (cx - half < x || cx + half > x + w || cy - half < y || cy + half > y + h) continue;
-            r.FillTriangle(new Vector2(cx - half, cy), new Vector2(cx, cy + half), new Vector2(cx + half, cy), c);
-            r.FillTriangle(new Vector2(cx - half, cy), new Vector2(cx + half, cy), new Vector2(cx, cy - half), c);
-        }
+            for (var col = -1; col < columns; col++)
+            {
+                // Every other row is shifted by half a tile, like a brick pattern.
+                var cx = x + (col + fx + (row & 1) * 0.5f) * tileSize;
+                var cy = y + (row + fy) * tileSize;
+                if (cx - half < x || cx + half > x + w || cy - half < y || cy + half > y + h) continue;
+                r.FillTriangle(new Vector2(cx - half, cy), new Vector2(cx, cy + half), new Vector2(cx + half, cy), c);
+                r.FillTriangle(new Vector2(cx - half, cy), new Vector2(cx + half, cy), new Vector2(cx, cy - half), c);
+            }
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine.UI;
 using Fivefold.Game.Tests.Popups;
 using Zelvan;
 
@@ -161,6 +162,10 @@ public sealed class GameOverTests
         Assert.Equal(before, DiamondHelper.diamonds);
         Assert.Equal("0", popup.textDiamondReward.Text);
         Assert.Equal("29", popup.textScoreValue.Text);
+        // Nothing to double: the button is shown dimmed; a later game with a reward lights it again.
+        Assert.True(popup.buttonX2!.GetComponent<CanvasGroup>()!.Alpha < 1f);
+        popup.updateUI(8950);
+        Assert.Equal(1f, popup.buttonX2!.GetComponent<CanvasGroup>()!.Alpha);
     }
 
     [Fact]

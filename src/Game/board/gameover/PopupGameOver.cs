@@ -26,6 +26,9 @@ public sealed class PopupGameOver : Popup
     public GameObject bannerNewBest = null!;
     public Label textDiamondReward = null!;
     public GameObject iconCurrencyReward = null!;
+
+    /// <summary>The double-reward button (dimmed when there is nothing to double).</summary>
+    public GameObject? buttonX2;
     public int coinRewardAmount;
     public bool touchLocked;
 
@@ -68,6 +71,12 @@ public sealed class PopupGameOver : Popup
         DiamondHelper.update(coinRewardAmount);
 
         var reward = coinRewardAmount;
+        if (buttonX2 != null)
+        {
+            // With nothing to double the button stays in place but looks inert (its tap is ignored).
+            var look = buttonX2.GetComponent<CanvasGroup>() ?? buttonX2.AddComponent<CanvasGroup>();
+            look.Alpha = reward > 0 ? 1f : 0.45f;
+        }
         _flyLater = Invoke(() =>
         {
             _flyLater = null;

@@ -52,6 +52,7 @@ public static class PopupGameOverView
 
         var x2 = PopupKit.button(panel, "ButtonX2Reward", "Double it  x2", new Vector2(0, -270), new Vector2(640, 156), ButtonStyle.Accent, popup.onClickButtonX2Reward);
         x2.label.FontSize = 58;
+        popup.buttonX2 = x2.button.GameObject;
         var ad = PopupKit.text(x2.button.GameObject, "adMark", "AD", new Vector2(-250, 0), new Vector2(90, 60), 34, ColorF.FromHex("#5A2A00"), bold: true);
         ad.Wrap = false;
         var noThanks = PopupKit.button(panel, "ButtonNoThanks", "No, thanks", new Vector2(0, -460), new Vector2(520, 130), ButtonStyle.Secondary, popup.onClickButtonNoThanks);
