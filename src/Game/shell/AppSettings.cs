@@ -19,6 +19,10 @@ public static class AppSettings
     public const string STORE_DEVELOPER_PAGE = "store_developer_page";
     public const string IOS_APP_PAGE = "ios_app_page";
     public const string IOS_WRITE_REVIEW_PAGE = "ios_write_review_page";
+    public const string AD_LOAD_LATENCY = "ad_load_latency";
+    public const string AD_FILL_RATE = "ad_fill_rate";
+    public const string AD_FINISH_AT_ONCE = "ad_finish_at_once";
+    public const string AD_REWARDED_SECONDS = "ad_rewarded_seconds";
 
     private static readonly Dictionary<string, string> Defaults = new()
     {
@@ -32,6 +36,12 @@ public static class AppSettings
         [STORE_DEVELOPER_PAGE] = "https://play.google.com/store/apps/developer?id=Fivefold%20Games",
         [IOS_APP_PAGE] = "https://apps.apple.com/app/id0000000000",
         [IOS_WRITE_REVIEW_PAGE] = "https://apps.apple.com/app/id0000000000?action=write-review",
+        // The desktop ad network: seconds a load takes, share of loads that fill, whether ads
+        // finish the moment they show (the bot's runs), and the length of a rewarded ad.
+        [AD_LOAD_LATENCY] = "1.0",
+        [AD_FILL_RATE] = "0.85",
+        [AD_FINISH_AT_ONCE] = "off",
+        [AD_REWARDED_SECONDS] = "15",
     };
 
     private static readonly Dictionary<string, string> Overrides = new();

@@ -34,9 +34,11 @@ public sealed class DesktopAdNetwork : IMediationSdk
     private readonly HashSet<(MediationFormat, string)> _loading = new();
     private readonly object _gate = new();
     private Banner? _banner;
+    private IHouseAdPresenter? _bannerStage;
     private bool _initialized;
     private bool _fullScreenUp;
     private int _shows;
+    private int _finished;
 
     private sealed class Banner(string unit)
     {
@@ -65,6 +67,15 @@ public sealed class DesktopAdNetwork : IMediationSdk
         get
         {
             lock (_gate) return _shows;
+        }
+    }
+
+    /// <summary>How many full-screen ads went away again after they were displayed (closed, early or not).</summary>
+    public int FullScreenAdsFinished
+    {
+        get
+        {
+            lock (_gate) return _finished;
         }
     }
 
@@ -169,7 +180,11 @@ public sealed class DesktopAdNetwork : IMediationSdk
                 events.RaiseDisplayed(adUnitId, info);
                 events.RaiseRevenuePaid(adUnitId, info);
                 if (format == MediationFormat.Rewarded) events.RaiseReceivedReward(adUnitId, Reward, info);
-                lock (_gate) _fullScreenUp = false;
+                lock (_gate)
+                {
+                    _fullScreenUp = false;
+                    _finished++;
+                }
                 events.RaiseHidden(adUnitId, info);
             });
             return;
@@ -200,7 +215,11 @@ public sealed class DesktopAdNetwork : IMediationSdk
             OnRewardEarned = () => _worker.Post(0, () => events.RaiseReceivedReward(adUnitId, Reward, info)),
             OnClosed = () =>
             {
-                lock (_gate) _fullScreenUp = false;
+                lock (_gate)
+                {
+                    _fullScreenUp = false;
+                    _finished++;
+                }
                 _worker.Post(0, () => events.RaiseHidden(adUnitId, info));
             },
         };
@@ -253,6 +272,8 @@ public sealed class DesktopAdNetwork : IMediationSdk
             _banner.Visible = true;
             impression = _banner.Loaded;
         }
+        // Resolved here, on the main thread: a banner refreshed later reaches the stage from the worker.
+        _bannerStage = _presenter();
         if (impression != null) BannerImpression(impression);
     }
 
@@ -264,7 +285,7 @@ public sealed class DesktopAdNetwork : IMediationSdk
             _banner.Visible = false;
             _banner.Generation++;
         }
-        _presenter()?.SetBanner(null, null);
+        (_bannerStage ?? _presenter())?.SetBanner(null, null);
     }
 
     /// <summary>True while the banner is asked to be on screen.</summary>
@@ -320,7 +341,7 @@ public sealed class DesktopAdNetwork : IMediationSdk
         }
         var events = _events[MediationFormat.Banner];
         var creative = HouseAdCreatives.Pick(ShowsStarted);
-        _presenter()?.SetBanner(creative, () =>
+        _bannerStage?.SetBanner(creative, () =>
         {
             OpenMoreGames();
             _worker.Post(0, () => events.RaiseClicked(info.AdUnitIdentifier, info));

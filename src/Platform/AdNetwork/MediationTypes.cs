@@ -43,12 +43,12 @@ public sealed class MediationFormatEvents
     public event Action<string, MediationAdInfo>? RevenuePaid;
     public event Action<string, MediationReward, MediationAdInfo>? ReceivedReward;
 
-    internal void RaiseLoaded(string unit, MediationAdInfo info) => Loaded?.Invoke(unit, info);
-    internal void RaiseLoadFailed(string unit, MediationError error) => LoadFailed?.Invoke(unit, error);
-    internal void RaiseDisplayed(string unit, MediationAdInfo info) => Displayed?.Invoke(unit, info);
-    internal void RaiseDisplayFailed(string unit, MediationError error, MediationAdInfo info) => DisplayFailed?.Invoke(unit, error, info);
-    internal void RaiseClicked(string unit, MediationAdInfo info) => Clicked?.Invoke(unit, info);
-    internal void RaiseHidden(string unit, MediationAdInfo info) => Hidden?.Invoke(unit, info);
-    internal void RaiseRevenuePaid(string unit, MediationAdInfo info) => RevenuePaid?.Invoke(unit, info);
-    internal void RaiseReceivedReward(string unit, MediationReward reward, MediationAdInfo info) => ReceivedReward?.Invoke(unit, reward, info);
+    public void RaiseLoaded(string unit, MediationAdInfo info) => Loaded?.Invoke(unit, info);
+    public void RaiseLoadFailed(string unit, MediationError error) => LoadFailed?.Invoke(unit, error);
+    public void RaiseDisplayed(string unit, MediationAdInfo info) => Displayed?.Invoke(unit, info);
+    public void RaiseDisplayFailed(string unit, MediationError error, MediationAdInfo info) => DisplayFailed?.Invoke(unit, error, info);
+    public void RaiseClicked(string unit, MediationAdInfo info) => Clicked?.Invoke(unit, info);
+    public void RaiseHidden(string unit, MediationAdInfo info) => Hidden?.Invoke(unit, info);
+    public void RaiseRevenuePaid(string unit, MediationAdInfo info) => RevenuePaid?.Invoke(unit, info);
+    public void RaiseReceivedReward(string unit, MediationReward reward, MediationAdInfo info) => ReceivedReward?.Invoke(unit, reward, info);
 }

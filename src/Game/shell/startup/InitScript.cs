@@ -106,7 +106,8 @@ public sealed class InitScript : Component
         //    the screen keeps the design's portrait orientation.
         Device.setScreenOrientation(Device.designOrientation);
 
-        // 2. Ad manager.
+        // 2. Ad manager, over the in-house SDK's ad layer and the desktop ad network.
+        AdNetworkSetup.install(World);
         AdManager.instance.startupInit();
 
         // 3. Wallets and counters, in this order.
