@@ -77,6 +77,8 @@ public static class GameScreenHud
         var comments = ScoringView.buildBanners(root);
         // Boosters, the cheering character and the first-start tutorial.
         BoardScreenExtras.attach(screen, board);
+        // The reward features' buttons (daily, wheel, gifts, missions).
+        RewardsScreen.attach(screen);
         board.onGameOver = GameOverFlow.openGameOver;
         return new Parts(board, scoring, comments, reward, level);
     }
