@@ -79,7 +79,16 @@ public static class GameScreenHud
         BoardScreenExtras.attach(screen, board);
         // The reward features' buttons (daily, wheel, gifts, missions).
         RewardsScreen.attach(screen);
-        board.onGameOver = GameOverFlow.openGameOver;
+        // A game left in progress comes back; game over forgets it, so the next board is new.
+        board.resumeGame = GameResume.load();
+        var resume = board.GameObject.AddComponent<GameResumeMeta>();
+        resume.board = board;
+        resume.scoring = scoring;
+        board.onGameOver = () =>
+        {
+            GameResume.clear();
+            GameOverFlow.openGameOver();
+        };
         return new Parts(board, scoring, comments, reward, level);
     }
 }

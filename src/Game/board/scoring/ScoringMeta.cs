@@ -70,6 +70,20 @@ public sealed class ScoringMeta : Component, EventListener<int>
         }
         textScore.Text = "0";
         fxProgressFilled?.SetActive(false);
+        if (Board?.resumeGame is { } saved) resume(saved);
+    }
+
+    /// <summary>A resumed game: its score stands on the counter and its bar is as full as it was.</summary>
+    private void resume(SavedGame saved)
+    {
+        tweeningScore = saved.score;
+        lastScore = saved.score;
+        textScore.Text = format(saved.score);
+        if (progressBar == null) return;
+        progressLevel = saved.progressLevel;
+        currentProgressValue = saved.progressValue;
+        progressBar.Value = Math.Min(currentProgressValue / (float)getProgressValue(progressLevel), 1f);
+        if (textProgress != null) textProgress.Text = format(getProgressValue(progressLevel));
     }
 
     public void OnEvent(int code)
