@@ -77,7 +77,18 @@ public static class GameScreenHud
         var comments = ScoringView.buildBanners(root);
         // Boosters, the cheering character and the first-start tutorial.
         BoardScreenExtras.attach(screen, board);
-        board.onGameOver = GameOverFlow.openGameOver;
+        // The reward features' buttons (daily, wheel, gifts, missions).
+        RewardsScreen.attach(screen);
+        // A game left in progress comes back; game over forgets it, so the next board is new.
+        board.resumeGame = GameResume.load();
+        var resume = board.GameObject.AddComponent<GameResumeMeta>();
+        resume.board = board;
+        resume.scoring = scoring;
+        board.onGameOver = () =>
+        {
+            GameResume.clear();
+            GameOverFlow.openGameOver();
+        };
         return new Parts(board, scoring, comments, reward, level);
     }
 }

@@ -103,6 +103,7 @@ public sealed class InitScript : Component
     {
         if (!_isInstance) return;
         World.Quitting -= onApplicationQuit;
+        OnlineTimeHelper.stopKeeping(World);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -133,6 +134,8 @@ public sealed class InitScript : Component
         Log.i($"session {GameSetting.sessionCount}, support code {GameSetting.supportUUID}");
         RatingHelper.init();
         //    LotteryHelper.init() joins here.
+        //    Today's playing time is stored every few seconds and on focus loss, not only at quit.
+        OnlineTimeHelper.startKeeping(this);
 
         // 4. Tweening capacity.
         World.Tweens.SetCapacity(TWEEN_CAPACITY, SEQUENCE_CAPACITY);
@@ -164,7 +167,7 @@ public sealed class InitScript : Component
 
     private void onApplicationQuit()
     {
-        // The online-reward clock is stored here (with the timed rewards).
+        OnlineTimeHelper.storeOnlineTime();
         PlayerPrefs.Save();
     }
 
