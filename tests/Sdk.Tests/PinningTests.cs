@@ -29,7 +29,7 @@ public class PinningTests
         };
         using var client = PellixHttp.CreateClient(() => pinHex);
 
-        var (ok, body) = await Get(client, $"https://{host}:{server.Port}/t");
+        var (ok, body) = await Get(client, $"https://{host}:{server.Port}{server.Token}/t");
 
         Assert.Equal(expected, ok);
         if (expected) Assert.Equal("hello", body);

@@ -75,17 +75,16 @@ public class TransportTests : SdkWorld
         Assert.Equal([true], outcome.Lasts);
     }
 
-    [Fact]
-    public async Task ConnectionRefusedIsAFailureNotAThrow()
+    [Theory]
+    [InlineData("http://127.0.0.1:0/")] // nothing can listen on port 0: the connection is refused
+    [InlineData("not a url")]
+    [InlineData("ftp://127.0.0.1/")]
+    public void ANetworkErrorIsAFailureWithCodeZeroNotAThrow(string url)
     {
-        int port;
-        await using (var gone = await LoopbackServer.Start(_ => (200, "")))
-            port = gone.Port;
-        var fails = new List<(long, string)>();
-        var host = Host();
-        PellixBase.HttpSend(host, new HttpBean(PellixNS.HttpMethod.GET, $"http://127.0.0.1:{port}/"), _ => Assert.Fail("no answer expected"), (c, m) => fails.Add((c, m)));
+        var fails = new List<(long code, string message)>();
+        PellixBase.HttpSend(Host(), new HttpBean(PellixNS.HttpMethod.GET, url), _ => Assert.Fail("no answer expected"), (c, m) => fails.Add((c, m)));
         Assert.True(StepUntil(() => fails.Count > 0, 10));
-        Assert.Equal(0, fails[0].Item1);
+        Assert.Equal(0, Assert.Single(fails).code);
     }
 
     [Theory]

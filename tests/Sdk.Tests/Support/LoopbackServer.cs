@@ -14,7 +14,9 @@ public sealed record SeenRequest(string Method, string Path, Dictionary<string, 
 
 /// <summary>
 /// A real HTTP(S) server on 127.0.0.1 and a free port, answering with a handler the test gives;
-/// it records every request it saw.
+/// it records every request it saw. Its addresses start with a token of its own: a port freed by
+/// another test may be handed to this server while that test's client still retries, and such
+/// strays are answered 404 and not recorded.
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
@@ -22,6 +24,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     private readonly List<SeenRequest> _seen = [];
 
     public int Port { get; }
+
+    /// <summary>First path segment of every address of this server.</summary>
+    public string Token { get; } = "/t" + Guid.NewGuid().ToString("N");
 
     /// <summary>The certificate served over HTTPS (null for plain HTTP).</summary>
     public X509Certificate2? Certificate { get; }
@@ -39,7 +44,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         get { lock (_seen) return _seen.ToList(); }
     }
 
-    public string Url(string path) => $"{(Certificate == null ? "http" : "https")}://127.0.0.1:{Port}{path}";
+    public string Url(string path) => $"{(Certificate == null ? "http" : "https")}://127.0.0.1:{Port}{Token}{path}";
 
     /// <summary>Starts a server whose answers come from <paramref name="answer"/> (status, body).</summary>
     public static Task<LoopbackServer> Start(Func<SeenRequest, (int status, string body)> answer, X509Certificate2? cert = null) =>
@@ -61,11 +66,17 @@ public sealed class LoopbackServer : IAsyncDisposable
         LoopbackServer? self = null;
         app.Run(async ctx =>
         {
+            var path = ctx.Request.Path.Value ?? "";
+            if (self == null || !path.StartsWith(self.Token, StringComparison.Ordinal))
+            {
+                ctx.Response.StatusCode = 404;
+                return;
+            }
             using var reader = new StreamReader(ctx.Request.Body);
             var body = await reader.ReadToEndAsync();
             var headers = ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-            var seen = new SeenRequest(ctx.Request.Method, ctx.Request.Path + ctx.Request.QueryString, headers, body);
-            lock (self!._seen) self._seen.Add(seen);
+            var seen = new SeenRequest(ctx.Request.Method, path[self.Token.Length..] + ctx.Request.QueryString, headers, body);
+            lock (self._seen) self._seen.Add(seen);
             var (status, text) = await answer(seen, ctx.RequestAborted);
             ctx.Response.StatusCode = status;
             await ctx.Response.WriteAsync(text);
