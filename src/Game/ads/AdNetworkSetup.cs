@@ -1,6 +1,7 @@
 using System.Globalization;
 using Fivefold.Engine;
 using Fivefold.Platform.AdNetwork;
+using PellixMoreNS;
 using PellixNS;
 
 namespace Zelvan;
@@ -48,6 +49,9 @@ public static class AdNetworkSetup
         // The SDK start gives its configuration to this layer.
         Pellix.adLayer = PellixAd.instance;
         BackPressHandler.interceptor = HouseAdStage.HandleBackKey;
+        // The other user of the native plugin bridge: a server configuration with a web-view start
+        // text starts the H5 web-view manager, whose plugin events go to the SDK's event log.
+        PellixMoreSdk.webViewStarter ??= (config, channel) => PellixMoreH5WebViewManager.StartFromConfig(config, channel, PellixMoreSdk.UploadLog);
     }
 
     private static bool isOn(string value) => value.Trim().ToLowerInvariant() is "on" or "true" or "1" or "yes";

@@ -1,6 +1,6 @@
-using Fivefold.Platform.AdNetwork;
 using Fivefold.Engine;
 using Fivefold.Engine.Rendering;
+using Fivefold.Platform.AdNetwork;
 
 namespace Zelvan;
 
