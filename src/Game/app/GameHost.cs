@@ -41,6 +41,9 @@ public static class GameHost
         try
         {
             PlayerPrefs.Open(dataDir);
+            // Settings from the command line first: a --setting api_host=... means no embedded server.
+            foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
+            CompanionHost.startIfNeeded(dataDir);
             var refused = GameSetup.Install(world, options);
             if (refused != null)
             {
@@ -69,6 +72,7 @@ public static class GameHost
         }
         finally
         {
+            CompanionHost.stop();
             PlayerPrefs.Close();
             world.Audio.Dispose();
             backend.Shutdown();

@@ -19,6 +19,14 @@ public static class AppSettings
     public const string STORE_DEVELOPER_PAGE = "store_developer_page";
     public const string IOS_APP_PAGE = "ios_app_page";
     public const string IOS_WRITE_REVIEW_PAGE = "ios_write_review_page";
+    /// <summary>The SDK's API host ("name:port" allowed); empty = the game starts its embedded companion server and sets it.</summary>
+    public const string API_HOST = "api_host";
+    /// <summary>Hex SHA-256 of the API server's certificate to pin; empty = ordinary system trust.</summary>
+    public const string API_CERT_SHA256 = "api_cert_sha256";
+    /// <summary>The log service base address; empty = "https://" + the API host.</summary>
+    public const string LOG_SERVICE_URL = "log_service_url";
+    /// <summary>"on"/"off" override of cash mode ("off" forces it off whatever the server's rules say).</summary>
+    public const string CASH_MODE = "cash_mode";
 
     private static readonly Dictionary<string, string> Defaults = new()
     {
@@ -32,6 +40,10 @@ public static class AppSettings
         [STORE_DEVELOPER_PAGE] = "https://play.google.com/store/apps/developer?id=Fivefold%20Games",
         [IOS_APP_PAGE] = "https://apps.apple.com/app/id0000000000",
         [IOS_WRITE_REVIEW_PAGE] = "https://apps.apple.com/app/id0000000000?action=write-review",
+        [API_HOST] = "",
+        [API_CERT_SHA256] = "",
+        [LOG_SERVICE_URL] = "",
+        [CASH_MODE] = "",
     };
 
     private static readonly Dictionary<string, string> Overrides = new();
