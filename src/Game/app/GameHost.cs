@@ -60,6 +60,8 @@ public static class GameHost
             catch (Exception e)
             {
                 Console.Error.WriteLine($"Fivefold: {e.Message}; try --headless");
+                PlayerPrefs.Close();
+                Log.CloseFile();
                 return 1;
             }
         }
@@ -69,6 +71,9 @@ public static class GameHost
         var exit = 0;
         try
         {
+            // Settings from the command line first: a --setting api_host=... means no embedded server.
+            foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
+            CompanionHost.startIfNeeded(dataDir);
             var refused = GameSetup.Install(world, options);
             if (refused != null)
             {
@@ -103,6 +108,7 @@ public static class GameHost
         }
         finally
         {
+            CompanionHost.stop();
             PlayerPrefs.Close();
             world.Audio.Dispose();
             backend.Shutdown();

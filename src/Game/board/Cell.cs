@@ -97,6 +97,11 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
             groupNumber.SetActive(false);
         }
         effectGlow.Alpha = 0;
+        if (faderRoot.GameObject.LocalPosition != Vector2.Zero)
+        {
+            World.Tweens.Kill(faderRoot.GameObject);
+            faderRoot.GameObject.LocalPosition = Vector2.Zero;
+        }
         this.row = row;
         this.col = col;
         isFadedOut = false;
@@ -262,6 +267,21 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         seq.AppendInterval(3f * dm - 8 * step);
         seq.SetLoops(-1, LoopType.Restart).SetId(shakingTweenId);
     }
+
+    /// <summary>A swap that merged nothing: the tile shakes from side to side (its place on the board stays).</summary>
+    public void shakeOnFailedSwap()
+    {
+        var tile = faderRoot.GameObject;
+        World.Tweens.Kill(tile);
+        tile.LocalPosition = Vector2.Zero;
+        var seq = World.Tweens.Sequence().SetTarget(tile);
+        const float step = FAILED_SHAKE_STEP;
+        foreach (var x in FailedShakeOffsets) seq.Append(tile.TweenLocalPosition(new Vector2(x, 0), step).SetEase(Ease.InOutQuad));
+    }
+
+    /// <summary>Sideways offsets of the failed-swap shake, one per step, ending at rest.</summary>
+    private static readonly float[] FailedShakeOffsets = { -16, 16, -12, 12, -6, 0 };
+    public const float FAILED_SHAKE_STEP = 0.05f;
 
     public void turnOffShakingOnTip()
     {

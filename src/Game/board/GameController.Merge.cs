@@ -72,6 +72,10 @@ public partial class GameController
     /// <summary>A swap that merged nothing: one life less; with none left the board stays locked for game over.</summary>
     private void callbackFailedSwap()
     {
+        // What the player feels: the two cells shake, a short sound, and the heart breaks (below).
+        _swapStartCells[0]?.shakeOnFailedSwap();
+        _swapStartCells[1]?.shakeOnFailedSwap();
+        BoardSound.play("playSwapFailed");
         lifeController?.updateLife(-1);
         if (life <= 0)
         {
