@@ -30,7 +30,7 @@ public sealed class BotBoosters
     private BoosterMeta? _meta;
     private int _next;
 
-    /// <summary>Boosters applied so far.</summary>
+    /// <summary>Boosters applied so far (a click held at game over is never applied nor paid).</summary>
     public int used { get; private set; }
 
     /// <summary>Boosters paid from stock, with coins and with a rewarded ad so far.</summary>
@@ -76,6 +76,13 @@ public sealed class BotBoosters
         var go = new GameObject("BoosterMeta", board.boardTransform.Parent ?? board.boardTransform);
         _meta = go.AddComponent<BoosterMeta>();
         _meta.board = board;
+        _meta.onApplied = (_, payment) =>
+        {
+            used++;
+            if (payment == Currency.None) fromStock++;
+            else if (payment == Currency.Ad) withAds++;
+            else withCoins++;
+        };
     }
 
     /// <summary>
@@ -84,7 +91,19 @@ public sealed class BotBoosters
     /// </summary>
     public bool maybeUse(int turn, GameController board)
     {
-        if (turn % BOOSTER_EVERY != 0 || _meta == null || !board.isStateIdle()) return false;
+        if (turn % BOOSTER_EVERY != 0 || !board.isStateIdle()) return false;
+        return armAndClick(board);
+    }
+
+    /// <summary>
+    /// Arms the next booster and clicks a random cell while a swap's chain is still running, as a
+    /// player tapping ahead would; the click is held until the board rests. True when one was clicked.
+    /// </summary>
+    public bool useMidChain(GameController board) => !board.isStateIdle() && armAndClick(board);
+
+    private bool armAndClick(GameController board)
+    {
+        if (_meta == null) return false;
         var random = _world.Random;
         // Every third booster goes the ad way, when an ad is ready (as the buttons offer it).
         if (++_asked % AD_EVERY == 0 && AdManager.exists && AdManager.isRewardedAdReady()) return askAd(board);
@@ -94,7 +113,7 @@ public sealed class BotBoosters
             var payment = BoosterMeta.choosePayment(info);
             if (payment == null) continue;
             var cell = board.getCellAtIndex(random.Range(0, GameController.BOARD_SIZE_Y), random.Range(0, GameController.BOARD_SIZE_X));
-            if (cell == null) return false;
+            if (cell == null || !cell.isLive) return false;
             _next = (_next + k + 1) % BoosterHelper.listBooster.Count;
             _meta.onUsingBoosterStarted(info, payment.Value);
             if (!_meta.applyTo(cell))
@@ -102,13 +121,14 @@ public sealed class BotBoosters
                 _meta.onUsingBoosterCancelled();
                 return false;
             }
-            used++;
-            if (payment == Currency.None) fromStock++;
-            else withCoins++;
+            if (_meta.isHolding) heldMidChain++;
             return true;
         }
         return false;
     }
+
+    /// <summary>Boosters whose click was held until the board rested.</summary>
+    public int heldMidChain { get; private set; }
 
     /// <summary>
     /// The booster buttons' ad path: a rewarded ad through the game's validated request, and the
@@ -132,15 +152,12 @@ public sealed class BotBoosters
             if (!meta.applyTo(cell))
             {
                 meta.onUsingBoosterCancelled();
-                return;
             }
-            used++;
-            withAds++;
         }, null);
         return true;
     }
 
-    /// <summary>True while an applied booster has not completed yet, or an ad's reward is awaited.</summary>
+    /// <summary>True while an applied booster has not completed yet, a held click waits for the board, or an ad's reward is awaited.</summary>
     public bool busy
     {
         get
@@ -153,7 +170,7 @@ public sealed class BotBoosters
                 _adAskedAt = -1;
                 adsUnpaid++;
             }
-            return _meta != null && _meta.isApplying;
+            return _meta != null && (_meta.isApplying || _meta.isHolding);
         }
     }
 }
