@@ -1,7 +1,7 @@
 using System.Collections;
 using Fivefold.Engine;
-using Fivefold.Platform.AdNetwork;
 using Fivefold.Engine.UI;
+using Fivefold.Platform.AdNetwork;
 
 namespace Zelvan;
 
