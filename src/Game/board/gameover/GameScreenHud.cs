@@ -21,12 +21,14 @@ public static class GameScreenHud
         NumberRewardUIDirector numberReward, UIDirectorLevel level);
 
     /// <summary>The board's sound names and the sound service's clips they play.</summary>
-    private static readonly Dictionary<string, Action<SoundManager>> BoardSounds = new()
+    internal static readonly Dictionary<string, Action<SoundManager>> BoardSounds = new()
     {
         ["playItemSwap"] = s => s.playItemSwap(),
         ["playSwapFailed"] = s => s.playSwapFailed(),
         ["playItemBlink"] = s => s.playItemBlink(),
         ["playItemDestroy"] = s => s.playItemDestroy(),
+        ["playItemUpgrade"] = s => s.playItemUpgrade(),
+        ["playItemMove"] = s => s.playItemMove(),
         ["playItemOpen"] = s => s.playItemOpen(),
         ["playMagicOpen"] = s => s.playMagicOpen(),
         ["playDoubleShow"] = s => s.playDoubleShow(),
