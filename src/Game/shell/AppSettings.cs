@@ -20,6 +20,9 @@ public static class AppSettings
     public const string IOS_APP_PAGE = "ios_app_page";
     public const string IOS_WRITE_REVIEW_PAGE = "ios_write_review_page";
 
+    /// <summary>"on" asks the window for 4x multisampling; off (the default) smooths shape edges itself, for far less work.</summary>
+    public const string MULTISAMPLING = "multisampling";
+
     private static readonly Dictionary<string, string> Defaults = new()
     {
         [PRODUCT_NAME] = "Fivefold",
@@ -32,6 +35,7 @@ public static class AppSettings
         [STORE_DEVELOPER_PAGE] = "https://play.google.com/store/apps/developer?id=Fivefold%20Games",
         [IOS_APP_PAGE] = "https://apps.apple.com/app/id0000000000",
         [IOS_WRITE_REVIEW_PAGE] = "https://apps.apple.com/app/id0000000000?action=write-review",
+        [MULTISAMPLING] = "off",
     };
 
     private static readonly Dictionary<string, string> Overrides = new();
