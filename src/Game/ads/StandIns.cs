@@ -1,7 +1,7 @@
 using Fivefold.Engine;
 
 // Small stand-ins of features that come later (the three-day missions, the puzzle challenge,
-// cash collection and the server rules). Each does what the game does while cash mode is off
+// and cash collection). Each does what the game does while cash mode is off
 // and leaves a debug line, and each is replaced whole when its feature arrives.
 
 namespace Zelvan
@@ -60,24 +60,5 @@ namespace Zelvan
             if (RmHelper.isRmEnabled) Log.d($"showCollectWithEvent: eventName = {eventName}, currency = {currency} (no server rules yet)");
             onComplete?.Invoke();
         }
-    }
-}
-
-namespace PellixMoreNS
-{
-    /// <summary>Stand-in of the server-rules SDK's facade: only its watched-ad counter, in memory.</summary>
-    public static class PellixMoreApi
-    {
-        private static int _showAdNumber;
-
-        /// <summary>Counts one more watched advertisement.</summary>
-        public static void IncShowAdNumber()
-        {
-            _showAdNumber++;
-            Log.d($"watched ads: {_showAdNumber}");
-        }
-
-        /// <summary>The watched advertisements counted so far.</summary>
-        public static int GetShowAdNumber() => _showAdNumber;
     }
 }

@@ -96,6 +96,12 @@ public partial class GameController : Component
 
     private Routine? _setUp;
 
+    /// <summary>
+    /// A game in progress to lay out instead of drawing a new board (set before the screen starts);
+    /// it stays readable so the score and bar widgets can take their part.
+    /// </summary>
+    public SavedGame? resumeGame;
+
     /// <summary>Total points of this game.</summary>
     public int score => _score;
 
@@ -122,7 +128,8 @@ public partial class GameController : Component
     private IEnumerator setUpNewBoard()
     {
         resetGame();
-        for (var row = 0; row < BOARD_SIZE_Y; row++)
+        if (resumeGame != null) restore(resumeGame);
+        for (var row = 0; row < BOARD_SIZE_Y && resumeGame == null; row++)
         {
             for (var col = 0; col < BOARD_SIZE_X; col++)
             {
@@ -139,12 +146,30 @@ public partial class GameController : Component
         _setUp = null;
     }
 
+    /// <summary>Lays out a saved game: its numbers appear as a new board does, its counters come back.</summary>
+    private void restore(SavedGame game)
+    {
+        _score = game.score;
+        currentReached = game.currentReached;
+        currentSpawnRange = Difficulty.getSpawnRange(game.currentReached);
+        swapCount = game.swapCount;
+        mergeStreak = game.mergeStreak;
+        lifeController?.setLife(game.lives);
+        if ((crossBlasterMeta ?? CrossBlasterMeta.instance) is { } blasters) blasters.currentBreakingRange = game.breakingRange;
+        for (var row = 0; row < BOARD_SIZE_Y; row++)
+        {
+            for (var col = 0; col < BOARD_SIZE_X; col++) placeNewCell(game.numbers[row, col], row, col).moveInScaleUpSequentially();
+        }
+        Log.i($"game resumed (score {game.score}, lives {game.lives})");
+    }
+
     private void resetGame()
     {
         durationMultiply = 1;
         currentReached = INITIAL_CURRENT_REACH;
         currentSpawnRange = Difficulty.getSpawnRange(INITIAL_CURRENT_REACH);
         cellState = CellState.Prepare;
+        restsAfterFullSearch = false;
         cellContainer.LocalPosition = new Vector2(-408, 408);
         lifeController?.setLife(LifeController.FULL_LIFE);
     }
@@ -155,6 +180,7 @@ public partial class GameController : Component
     /// </summary>
     public void loadFixedBoard(int[,] numbers, CellState state = CellState.Idle)
     {
+        restsAfterFullSearch = false;
         if (_setUp != null)
         {
             StopRoutine(_setUp);

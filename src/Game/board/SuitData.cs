@@ -11,6 +11,17 @@ public enum PictureKind
     Devil,
 }
 
+/// <summary>The extra mark of a numbered tile that tells the later cycles of colours apart.</summary>
+public enum TileMark
+{
+    None,
+    Ring,
+    Studs,
+}
+
+/// <summary>One row of the number look table: the colour it uses (index into the tile colours), the tile colours and the mark.</summary>
+public readonly record struct NumberLook(int colour, string top, string bottom, bool darkText, TileMark mark);
+
 /// <summary>The picture of a look: tile colours, the colour of its number and its kind.</summary>
 public sealed class CellPicture
 {
@@ -18,6 +29,7 @@ public sealed class CellPicture
     public ColorF bottom;
     public ColorF textColor;
     public PictureKind kind;
+    public TileMark mark;
 
     public CellPicture(ColorF top, ColorF bottom, ColorF textColor, PictureKind kind = PictureKind.Number)
     {

@@ -110,7 +110,11 @@ public static class RewardLayout
 public static class RewardTemplates
 {
     /// <summary>Registers every template of this feature with the resource loader.</summary>
-    public static void registerAll() => ResourceLoader.register(ResourceLoader.getPathPopup<PopupCoinReward>(null), PopupCoinReward.build);
+    public static void registerAll()
+    {
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupCoinReward>(null), PopupCoinReward.build);
+        RewardFeatureTemplates.registerAll();
+    }
 
     internal static void ensureRegistered()
     {

@@ -33,6 +33,23 @@ public sealed class GameScreen : Component
         if (instance == this) instance = null;
     }
 
+    protected override void OnEnable() => BackPressHandler.whenNoListener = onBackWithoutPopup;
+
+    protected override void OnDisable()
+    {
+        if (BackPressHandler.whenNoListener == onBackWithoutPopup) BackPressHandler.whenNoListener = null;
+    }
+
+    /// <summary>
+    /// The back key with no popup open: the settings open as a pause, and the board waits under them
+    /// (the scene's tap blocker holds it). While a tutorial covers the screen the key does nothing.
+    /// </summary>
+    private void onBackWithoutPopup()
+    {
+        if (root.GetComponentInChildren<TutorialDirector>() != null) return;
+        CanvasGlobal.instance?.showPopupSetting();
+    }
+
     protected override void Start()
     {
         if (string.IsNullOrEmpty(startupPopup)) return;

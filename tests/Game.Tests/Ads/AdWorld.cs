@@ -70,6 +70,10 @@ public abstract class AdWorld : EconomyWorld, EventListener<AdActionEvent>, Even
         RmHelper.init();
         BackPressHandler.listeners.Clear();
         ShellServices.install(World);
+        // The server rules keep the watched-ad counter; they run here without a server.
+        PellixMoreNS.PellixMoreStore.Use(Fivefold.Engine.Storage.PrefStore.InMemory().Protected);
+        PellixMoreNS.PellixMoreSdk.activationInstantMs = 0;
+        new GameObject("PellixMoreSdk", world: World).AddComponent<PellixMoreNS.PellixMoreSdk>();
         Tracker = new GameObject("Tracker", world: World).AddComponent<IngamePausingTracker>();
         AdManager.adapterFactory = service =>
         {

@@ -24,6 +24,9 @@ public sealed class PopupGameOver : Popup
 
     public Label textScoreValue = null!;
     public GameObject bannerNewBest = null!;
+
+    /// <summary>"Best N" under the score: the best stored score once this game is counted.</summary>
+    public Label? textBestScore;
     public Label textDiamondReward = null!;
     public GameObject iconCurrencyReward = null!;
 
@@ -88,6 +91,7 @@ public sealed class PopupGameOver : Popup
         bannerNewBest.SetActive(isNewBest);
         if (isNewBest) pulseBanner();
         ScoreHelper.updateToHighscore(finalScore);
+        if (textBestScore != null) textBestScore.Text = "Best " + ScoringMeta.format(ScoreHelper.getBestScore());
     }
 
     /// <summary>The x2 button: a rewarded ad pays the diamonds a second time, then a new game starts.</summary>

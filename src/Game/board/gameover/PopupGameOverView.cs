@@ -39,6 +39,7 @@ public static class PopupGameOverView
         popup.textScoreValue = PopupKit.text(panel, "textScoreValue", "0", new Vector2(0, 214), new Vector2(820, 150), 132, PopupLayout.TitleColor, bold: true);
         popup.textScoreValue.Wrap = false;
         popup.textScoreValue.ShadowOffset = new Vector2(0, 8);
+        popup.textBestScore = PopupKit.text(panel, "textBestScore", "", new Vector2(0, 122), new Vector2(600, 56), PopupLayout.BodySize, ScoringView.Gold, bold: true);
 
         var box = ScoringView.rounded(panel, "rewardBox", PopupLayout.RowFill, PopupLayout.RowCorner, new Vector2(640, 190));
         box.LocalPosition = new Vector2(0, -10);

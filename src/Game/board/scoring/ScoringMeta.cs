@@ -25,6 +25,9 @@ public sealed class ScoringMeta : Component, EventListener<int>
     public static ScoringMeta? instance;
 
     public Label textScore = null!;
+
+    /// <summary>The best stored score beside the counter (this game's score once it is higher).</summary>
+    public Label? textBest;
     public Label? textProgress;
     public Slider? progressBar;
     public GameObject? fxProgressFilled;
@@ -69,7 +72,23 @@ public sealed class ScoringMeta : Component, EventListener<int>
             if (textProgress != null) textProgress.Text = format(getProgressValue(progressLevel));
         }
         textScore.Text = "0";
+        showBest(0);
         fxProgressFilled?.SetActive(false);
+        if (Board?.resumeGame is { } saved) resume(saved);
+    }
+
+    /// <summary>A resumed game: its score stands on the counter and its bar is as full as it was.</summary>
+    private void resume(SavedGame saved)
+    {
+        tweeningScore = saved.score;
+        lastScore = saved.score;
+        textScore.Text = format(saved.score);
+        showBest(saved.score);
+        if (progressBar == null) return;
+        progressLevel = saved.progressLevel;
+        currentProgressValue = saved.progressValue;
+        progressBar.Value = Math.Min(currentProgressValue / (float)getProgressValue(progressLevel), 1f);
+        if (textProgress != null) textProgress.Text = format(getProgressValue(progressLevel));
     }
 
     public void OnEvent(int code)
@@ -83,6 +102,7 @@ public sealed class ScoringMeta : Component, EventListener<int>
         if (b == null) return;
         var score = b.score;
 
+        showBest(score);
         World.Tweens.Kill(_scoreTweenKey);
         World.Tweens.Float(tweeningScore, score, SCORE_COUNT_DURATION, v =>
         {
@@ -113,6 +133,12 @@ public sealed class ScoringMeta : Component, EventListener<int>
             isPlayingProgressBarFx = true;
             move.OnComplete(() => checkToShowAdOnLevelUp(onProgressBarFullfilled));
         }
+    }
+
+    /// <summary>The best score: the stored best, or this game's score when it is already higher.</summary>
+    private void showBest(int score)
+    {
+        if (textBest != null) textBest.Text = format(Math.Max(ScoreHelper.getBestScore(), score));
     }
 
     /// <summary>Hook before the full-bar reward; it only runs the callback.</summary>

@@ -48,6 +48,13 @@ public static class ScoringView
     public const float BAR_X = -50f;
     public const float BAR_WIDTH = 540f;
     public const float HEARTS_Y = -74f;
+    public const float BEST_X = 290f;
+
+    /// <summary>What fills the bar and what a full bar does, written on the bar.</summary>
+    public const string BAR_CAPTION = "Score to blast the lowest tiles";
+
+    /// <summary>Caption under the bar's circle, which shows the points the bar needs.</summary>
+    public const string GOAL_CAPTION = "GOAL";
 
     /// <summary>Height of the combo banners over the board (screen coordinates).</summary>
     public const float COMMENT_Y = 330f;
@@ -66,6 +73,13 @@ public static class ScoringView
         meta.textScore.GameObject.LocalPosition = new Vector2(0, 2);
         meta.textScore.ShadowOffset = new Vector2(0, 5);
 
+        // The best score beside the counter, and what the bar and its circle are for.
+        var best = new GameObject("best", root) { Size = new Vector2(120, 100), LocalPosition = new Vector2(BEST_X, SCORE_Y) };
+        label(best, "caption", "BEST", 30, Caption, new Vector2(120, 40)).GameObject.LocalPosition = new Vector2(0, 22);
+        meta.textBest = label(best, "textBest", "0", 38, Gold, new Vector2(130, 50));
+        meta.textBest.GameObject.LocalPosition = new Vector2(0, -18);
+        meta.textBest.Wrap = false;
+
         var barGo = new GameObject("progressBar", root) { Size = new Vector2(BAR_WIDTH, 42) };
         barGo.LocalPosition = new Vector2(BAR_X, BAR_Y);
         var bar = barGo.AddComponent<Slider>();
@@ -75,6 +89,9 @@ public static class ScoringView
         bar.FillInset = 6;
         bar.RaycastTarget = false;
         meta.progressBar = bar;
+        var barCaption = label(barGo, "caption", BAR_CAPTION, 26, ColorF.White, new Vector2(BAR_WIDTH - 20, 40));
+        barCaption.OutlineThickness = 3;
+        barCaption.OutlineColor = ColorF.FromHex("#1A1240");
 
         var icon = new GameObject("progressBarIcon", root) { Size = new Vector2(108, 108) };
         icon.LocalPosition = new Vector2(BAR_X + BAR_WIDTH / 2 + 20, BAR_Y);
@@ -97,6 +114,8 @@ public static class ScoringView
         star.GameObject.LocalPosition = new Vector2(0, 4);
         meta.textProgress = label(icon, "textProgress", "24", 40, ColorF.FromHex("#5A2A00"), new Vector2(100, 56));
         meta.progressBarIcon = icon;
+        var goal = label(root, "captionGoal", GOAL_CAPTION, 26, Caption, new Vector2(120, 34));
+        goal.GameObject.LocalPosition = new Vector2(icon.LocalPosition.X, BAR_Y - 70);
         return meta;
     }
 

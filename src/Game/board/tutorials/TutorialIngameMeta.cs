@@ -81,3 +81,26 @@ public sealed class TutorialGameplay : Component
         };
     }
 }
+
+/// <summary>Plays the first-game tutorial again on request (the settings screen's button), whatever its flag says.</summary>
+public static class TutorialReplay
+{
+    /// <summary>The replayed tutorial, while it shows.</summary>
+    public static TutorialDirector? current { get; private set; }
+
+    /// <summary>
+    /// Shows the in-game tutorial over the game screen; returns it, or null when there is no game
+    /// screen or the tutorial is already showing.
+    /// </summary>
+    public static TutorialDirector? start()
+    {
+        var screen = GameScreen.instance?.root ?? CanvasLocal.instanceTransform;
+        if (screen == null || !GameObject.Alive(screen)) return null;
+        if (current != null && GameObject.Alive(current.GameObject)) return null;
+        if (screen.GetComponentInChildren<TutorialDirectorIngame>() != null) return null;
+        OneTimeTutorials.registerTemplates();
+        current = TutorialTemplates.buildTutorialIngame(screen);
+        current.onTutEndedOrSkipped = () => current = null;
+        return current;
+    }
+}

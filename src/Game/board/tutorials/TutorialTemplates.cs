@@ -193,7 +193,7 @@ public static class TutorialTemplates
     /// <summary>A number tile in the board's colours.</summary>
     public static void buildTile(GameObject parent, int number, float size)
     {
-        var (top, bottom, dark) = CellLooks.NumberLooks[(number - 1) % CellLooks.NumberLooks.Length];
+        var (_, top, bottom, dark, _) = CellLooks.lookOf(number);
         ShapeKit.Rect(parent, "shadow", ColorF.FromHex(bottom).WithAlpha(0.6f), new Vector2(size, size), new Vector2(0, -9), size * 0.18f);
         ShapeKit.Gradient(parent, "tile", ColorF.FromHex(top), ColorF.FromHex(bottom), new Vector2(size, size), Vector2.Zero, size * 0.18f);
         ShapeKit.Rect(parent, "shine", ColorF.White.WithAlpha(0.22f), new Vector2(size - 34, size * 0.17f), new Vector2(0, size / 2 - 28), size * 0.085f);

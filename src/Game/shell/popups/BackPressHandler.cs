@@ -25,10 +25,20 @@ public static class BackPressHandler
 
     public static void removeListener(BackPressListener listener) => listeners.Remove(listener);
 
+    /// <summary>
+    /// What the back key does when no popup is in line (the game screen opens its settings as a
+    /// pause); nothing when empty.
+    /// </summary>
+    public static Action? whenNoListener;
+
     /// <summary>Called once per frame in which the back key went down.</summary>
     public static void onBackKeyDown()
     {
-        if (listeners.Count == 0) return;
+        if (listeners.Count == 0)
+        {
+            whenNoListener?.Invoke();
+            return;
+        }
         var last = listeners[^1];
         if (last.onBackPress() == BACK_PRESS_ENABLED) listeners.Remove(last);
     }

@@ -70,6 +70,12 @@ public sealed class PopupSetting : Popup
 
     public void onClickButtonHelp() => StorePageHelper.openSupportMail("Need support in ");
 
+    /// <summary>Plays the first-game tutorial again on the game screen (the settings close first).</summary>
+    public void onClickButtonTutorial() => Close(() => TutorialReplay.start());
+
+    /// <summary>What the vibration switch does on a desktop, in one line under its caption.</summary>
+    public const string VIBRATION_HINT = "Only felt on phones; a desktop has no motor";
+
     /// <summary>The template "Popups/PopupSetting".</summary>
     public static GameObject build(GameObject? parent)
     {
@@ -77,7 +83,9 @@ public sealed class PopupSetting : Popup
         // The debug row exists only in builds that offer it; without it the panel is one row shorter.
         var withDebugRow = DebugModeListener.isDebugSettingEnabled;
         var step = PopupLayout.SettingRowHeight + PopupLayout.SettingRowGap;
-        var size = PopupLayout.SettingSize - new Vector2(0, withDebugRow ? 0 : step);
+        var linkSize = new Vector2(PopupLayout.LinkButtonWidth, PopupLayout.ButtonHeight);
+        var linkStep = PopupLayout.ButtonHeight + 26;
+        var size = PopupLayout.SettingSize - new Vector2(0, withDebugRow ? 0 : step) + new Vector2(0, linkStep);
         var panel = PopupKit.panel(root, size);
         PopupKit.title(panel, "Settings");
         var popup = root.AddComponent<PopupSetting>();
@@ -89,7 +97,12 @@ public sealed class PopupSetting : Popup
         y -= step;
         popup.nodeSound = PopupKit.switchRow(panel, "RowSound", "Sound", y, rowWidth, popup.onClickButtonSound).node;
         y -= step;
-        popup.nodeVibration = PopupKit.switchRow(panel, "RowVibration", "Vibration", y, rowWidth, popup.onClickButtonVibration).node;
+        var (vibrationRow, vibrationNode) = PopupKit.switchRow(panel, "RowVibration", "Vibration", y, rowWidth, popup.onClickButtonVibration);
+        popup.nodeVibration = vibrationNode;
+        var caption = vibrationRow.Find("Caption")!;
+        caption.LocalPosition += new Vector2(0, 20);
+        PopupKit.text(vibrationRow, "Hint", VIBRATION_HINT, new Vector2(caption.LocalPosition.X + 40, -36), new Vector2(580, 44),
+            PopupLayout.SmallSize - 8, PopupLayout.HintColor, alignment: TextAlign.Left);
         y -= step;
         var (debugRow, debugNode) = PopupKit.switchRow(panel, "RowDebugMode", "Debug mode", y, rowWidth, popup.onClickButtonDebugMode);
         popup.settingDebugMode = debugRow;
@@ -97,13 +110,13 @@ public sealed class PopupSetting : Popup
         if (withDebugRow) y -= step;
         y -= 44;
 
-        var linkSize = new Vector2(PopupLayout.LinkButtonWidth, PopupLayout.ButtonHeight);
-        var linkStep = PopupLayout.ButtonHeight + 26;
         PopupKit.button(panel, "ButtonPolicy", "Privacy Policy", new Vector2(0, y), linkSize, ButtonStyle.Secondary, popup.onClickButtonPolicy);
         y -= linkStep;
         PopupKit.button(panel, "ButtonOtherGames", "More Games", new Vector2(0, y), linkSize, ButtonStyle.Secondary, popup.onClickButtonOtherGames);
         y -= linkStep;
         PopupKit.button(panel, "ButtonHelp", "Help & Support", new Vector2(0, y), linkSize, ButtonStyle.Primary, popup.onClickButtonHelp);
+        y -= linkStep;
+        PopupKit.button(panel, "ButtonTutorial", "Replay Tutorial", new Vector2(0, y), linkSize, ButtonStyle.Secondary, popup.onClickButtonTutorial);
 
         var bottom = -size.Y / 2;
         popup.textSupportLabel = PopupKit.text(panel, "SupportCode", "", new Vector2(0, bottom + 150), new Vector2(rowWidth, 110),

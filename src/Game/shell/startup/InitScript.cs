@@ -1,6 +1,7 @@
 using System.Collections;
 using Fivefold.Engine;
 using Fivefold.Platform;
+using PellixNS;
 
 namespace Zelvan;
 
@@ -13,7 +14,14 @@ namespace Zelvan;
 public sealed class InitScript : Component
 {
     /// <summary>The live start-up object, host of the static services' routines.</summary>
-    public static InitScript? instance { get; private set; }
+    public static InitScript? instance
+    {
+        // One of an abandoned world (tests make a world per launch) is no host any more.
+        get => _instance != null && ReferenceEquals(_instance.World, World.Current) ? _instance : null;
+        private set => _instance = value;
+    }
+
+    private static InitScript? _instance;
 
     /// <summary>True once the analytics SDK reported its dependencies usable; analytics calls are skipped until then.</summary>
     public static bool analyticsAvailable { get; internal set; }
@@ -80,17 +88,29 @@ public sealed class InitScript : Component
     protected override void Start()
     {
         if (!_isInstance) return;
-        // The in-house SDK starts here: register AttationInfoCallback as its attribution listener,
-        // then Pellix.Init(PellixConfig.build(config, false, 7)). When attribution arrives,
-        // AttationInfoCallback starts the server rules (PellixMoreSdk.Init) whose success or
-        // failure sets RmHelper.pellixMoreStatus and calls RmHelper.reInit().
+        // The in-house SDK: its attribution listener first, then its start.
+        SdkSetup.apply();
+        Pellix.CreateSdkObject(World);
+        Pellix.SetAttributionInfoListener(AttationInfoCallback);
+        Pellix.Init(SdkSetup.buildConfig());
         ServerTimeHelper.getServerTime();
+    }
+
+    /// <summary>
+    /// The SDK knows where the install came from (once per process). The server rules start here
+    /// (PellixMoreSdk.Init with the SDK's identity and the network as channel); their success or
+    /// failure sets RmHelper.pellixMoreStatus and calls RmHelper.reInit().
+    /// </summary>
+    internal static void AttationInfoCallback(AttributionInfo attributionInfo)
+    {
+        Log.i($"attribution: {attributionInfo.network}");
     }
 
     protected override void OnDestroy()
     {
         if (!_isInstance) return;
         World.Quitting -= onApplicationQuit;
+        OnlineTimeHelper.stopKeeping(World);
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
@@ -121,6 +141,8 @@ public sealed class InitScript : Component
         Log.i($"session {GameSetting.sessionCount}, support code {GameSetting.supportUUID}");
         RatingHelper.init();
         //    LotteryHelper.init() joins here.
+        //    Today's playing time is stored every few seconds and on focus loss, not only at quit.
+        OnlineTimeHelper.startKeeping(this);
 
         // 4. Tweening capacity.
         World.Tweens.SetCapacity(TWEEN_CAPACITY, SEQUENCE_CAPACITY);
@@ -152,7 +174,7 @@ public sealed class InitScript : Component
 
     private void onApplicationQuit()
     {
-        // The online-reward clock is stored here (with the timed rewards).
+        OnlineTimeHelper.storeOnlineTime();
         PlayerPrefs.Save();
     }
 

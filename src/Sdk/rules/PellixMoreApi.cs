@@ -1,0 +1,136 @@
+using System.Text.Json;
+using Fivefold.Engine;
+
+namespace PellixMoreNS;
+
+/// <summary>
+/// The game's one way into the server rules: cash popups and collection, balances, cash-out items,
+/// counters, reviews and their status. Before the server rules are active (no achievement
+/// manager yet) every operation does nothing and reads 0 or none.
+/// </summary>
+public static class PellixMoreApi
+{
+    /// <summary>Seconds before a server-time request is given up.</summary>
+    public const int TIMESTAMP_TIMEOUT_SECONDS = 5;
+
+    private static PellixMoreSdk? Sdk => PellixMoreSdk.instance;
+    private static PellixMoreAchievementManager? Achievements => Sdk?.achievementManager;
+    private static PellixMoreSwitches? Switches => Sdk?.switches;
+
+    public static void Init(InitInfo initInfo, Action<PellixMoreConfig> success, Action<string> fail) =>
+        PellixMoreSdk.Init(initInfo, success, fail);
+
+    /// <summary>Asks the API host for its time; <paramref name="gts"/> gets Unix seconds.</summary>
+    public static void GetTimestampFromNetwork(Component mono, Action<long> gts, Action<long, string> gtf)
+    {
+        PellixMoreBase.HttpGet(mono, PellixMoreSdk.TIME_UTL, TIMESTAMP_TIMEOUT_SECONDS, text =>
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                var ms = doc.RootElement.GetProperty("timestamp").GetInt64();
+                gts(ms / 1000);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+            {
+                gtf(-1, "the time answer could not be read: " + e.Message);
+            }
+        }, gtf);
+    }
+
+    /// <summary>May a cash popup appear for event <paramref name="name"/> of <paramref name="currency"/>, and for how much.</summary>
+    public static CanShowResult ShowCollectWithEvent(string currency, string name)
+    {
+        var sdk = Sdk;
+        if (sdk == null || !sdk.switches.A) return CanShowResult.Fail("upload is 404");
+        if (sdk.pellixMorePopManager == null) return CanShowResult.Fail("run is pop");
+        if (!sdk.switches.B) return CanShowResult.Fail("time fail");
+        return sdk.pellixMorePopManager.CanShow(currency, name);
+    }
+
+    /// <summary>Credits a collected amount to its currency and saves.</summary>
+    public static void CollectCash(CanShowResult result)
+    {
+        if (result.currency == null) return;
+        Achievements?.AddCash(result.coinRuleType, result.currency, result.value);
+    }
+
+    public static double GetCash(string currency) => Achievements?.GetCash(currency) ?? 0;
+
+    /// <summary>Adds to a balance (and to its random part for the type "Rand"), then saves; gives back cancelled cash-outs.</summary>
+    public static void AddCashWithType(string coinRuleType, string currency, double value) =>
+        Achievements?.AddCash(coinRuleType, currency, value);
+
+    public static List<string>? GetAllCurrency()
+    {
+        var sdk = Sdk;
+        if (sdk?.pellixMoreConfig == null || !sdk.switches.B || !sdk.switches.C) return null;
+        return [.. sdk.pellixMoreConfig.currencyMap.Keys];
+    }
+
+    public static List<PellixMoreItem>? GetAllItems(string currency)
+    {
+        var sdk = Sdk;
+        if (sdk?.pellixMoreConfig == null || !sdk.switches.A || !sdk.switches.B) return null;
+        return sdk.pellixMoreConfig.currencyMap.TryGetValue(currency, out var c) ? c.items : null;
+    }
+
+    public static PellixMoreItem? GetPellixMoreItemByIndex(string currency, int index)
+    {
+        var items = GetAllItems(currency);
+        return items != null && index >= 0 && index < items.Count ? items[index] : null;
+    }
+
+    public static void IncShowAdNumber() => Achievements?.IncShowAdNumber();
+    public static int GetShowAdNumber() => Achievements?.GetShowAdNumber() ?? 0;
+    public static void IncWebSuccessNumber() => Achievements?.IncWebSuccessNumber();
+    public static int GetWebSuccessNumber() => Achievements?.GetWebSuccessNumber() ?? 0;
+    public static int GetDayActive() => Achievements?.GetDayActive() ?? 0;
+    public static void SetLevel(int level) => Achievements?.SetLevel(level);
+    public static int GetLevel() => Achievements?.GetLevel() ?? 0;
+    public static void SetTollgate(int level) => Achievements?.SetTollgate(level);
+    public static int GetTollgate() => Achievements?.GetTollgate() ?? 0;
+
+    /// <summary>
+    /// Sends a cash-out review for one item. Only while the cash features and item reviews are
+    /// switched on; otherwise nothing is sent and no callback runs.
+    /// </summary>
+    public static void SendReviewByItem(string email, string account, PellixMoreItem item, Action<string, long>? success, Action<long, string>? fail)
+    {
+        var sdk = Sdk;
+        if (sdk?.pellixMoreCallbackManager == null || !sdk.switches.B || !sdk.switches.C) return;
+        sdk.pellixMoreCallbackManager.SendReviewByItem(email, account, item, success, fail);
+    }
+
+    /// <summary>Sends a cash-out review for the whole balance of <paramref name="currency"/> (needs the cash features switched on).</summary>
+    public static void SendReviewWithAllAmount(string email, string account, string currency, Action<string, long>? success, Action<long, string>? fail)
+    {
+        var sdk = Sdk;
+        if (sdk?.pellixMoreCallbackManager == null || sdk.achievementManager == null || !sdk.switches.B) return;
+        var item = new PellixMoreItem
+        {
+            currency = currency,
+            name = PellixMoreCallbackManager.ALL_AMOUNT_ITEM,
+            value = sdk.achievementManager.GetCash(currency),
+        };
+        sdk.pellixMoreCallbackManager.SendReviewByItem(email, account, item, success, fail);
+    }
+
+    /// <summary>
+    /// Asks the server's ledger what became of this device's reviews (approved, paid with its
+    /// reference, refused with its reason); a refusal gives its amount back once.
+    /// </summary>
+    public static void QueryReviewStatus(Action<List<ReviewRecord>>? success, Action<long, string>? fail)
+    {
+        var manager = Sdk?.pellixMoreCallbackManager;
+        if (manager == null)
+        {
+            fail?.Invoke(-1, "the server rules are not active");
+            return;
+        }
+        manager.QueryReviewStatus(success, fail);
+    }
+
+    /// <summary>This device's reviews as the server's ledger last reported them (no request).</summary>
+    public static List<ReviewRecord> GetReviews() => Sdk?.pellixMoreCallbackManager == null ? [] : ReviewBook.Records();
+}

@@ -1,0 +1,60 @@
+namespace PellixMoreNS;
+
+/// <summary>The server configuration as it was accepted: switch values, web views and the per-currency rules.</summary>
+public sealed class PellixMoreConfig
+{
+    /// <summary>The switch values ("time").</summary>
+    public List<long> lists = [];
+    public string returnType = "pass";
+    public List<WebViewConfig>? webViewConfigList;
+    public WebViewConfigMore? webViewConfigMore;
+    public string? h5configbase64V2;
+    public Dictionary<string, CurrencyConfig> currencyMap = [];
+}
+
+/// <summary>A web view the server may ask to open.</summary>
+public sealed class WebViewConfig
+{
+    public string network = "";
+    public string name = "";
+    public string url = "";
+    public int seconds;
+    public int weight;
+}
+
+/// <summary>How the "more" web view behaves.</summary>
+public sealed class WebViewConfigMore
+{
+    public bool open;
+    public int clickRate;
+    public float clickRate2;
+    public int timeCooldown;
+}
+
+/// <summary>The rules of one cash currency: its cash-out items, pop rules and cash rule.</summary>
+public sealed class CurrencyConfig
+{
+    public string currency = "";
+    public bool isFloat;
+    public List<PellixMoreItem> items = [];
+    public List<PopRule> popRules = [];
+    public CashRule cashRule = new();
+}
+
+/// <summary>How one named event may pop and how its reward is collected.</summary>
+public sealed class PopRule
+{
+    public string name = "";
+    public string pickCondition = PickCondition.ad;
+    public string param = "";
+    public string eventName = "";
+    public string coinRuleName = "";
+    public string coinNum = "";
+}
+
+/// <summary>The cash rule of a currency: its name and its bracket texts ("start,min,max").</summary>
+public sealed class CashRule
+{
+    public string name = "";
+    public List<string> rules = [];
+}

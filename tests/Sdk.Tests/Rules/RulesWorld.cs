@@ -1,0 +1,106 @@
+using Fivefold.Engine;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Storage;
+using PellixMoreNS;
+
+namespace Fivefold.Sdk.Tests.Rules;
+
+/// <summary>The server-rules tests share static state (the live SDK object, the store), so they run one at a time.</summary>
+[CollectionDefinition(Name)]
+public sealed class RulesCollection
+{
+    public const string Name = "server rules";
+}
+
+/// <summary>
+/// A headless world with the server-rules SDK object, an in-memory protected store and a
+/// temporary data folder; steps the clock in frames so waits take no real time.
+/// </summary>
+public abstract class RulesWorld : IDisposable
+{
+    private readonly Func<HttpClient> _clientBefore = PellixMoreBase.Client;
+    protected readonly List<(LogLevel level, string text)> Lines = [];
+
+    protected RulesWorld()
+    {
+        Log.ToStandardError = false;
+        Log.LineWritten += OnLine;
+        DataDir = Path.Combine(Path.GetTempPath(), "fivefold-rules-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        World = new World(new HeadlessBackend(), seed: 7) { DataDir = DataDir };
+        World.Current = World;
+        Store = PrefStore.InMemory();
+        PellixMoreStore.Use(Store.Protected);
+        PellixMoreSdk.ClearQueuedWork();
+        PellixMoreSdk.activationInstantMs = 0;
+        PellixMoreSdk.nowMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        PellixMoreSdk.cacheFolder = null;
+        PellixMoreSdk.webViewStarter = null;
+        PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-1\"}";
+        PellixMoreSdk.HOST = "api.fivefold.localhost:1"; // nothing listens: requests fail at once
+    }
+
+    protected World World { get; }
+    protected PrefStore Store { get; }
+    protected string DataDir { get; }
+    protected PellixMoreSdk? Sdk { get; private set; }
+
+    protected string CachePath => Path.Combine(DataDir, PellixMoreConfigCache.FILE_NAME);
+
+    /// <summary>Points the SDK at <paramref name="server"/> through a client that trusts exactly its certificate.</summary>
+    protected void UseServer(LoopbackServer server)
+    {
+        var client = server.MakeClient();
+        PellixMoreBase.Client = () => client;
+        PellixMoreSdk.HOST = server.LogicalHost;
+    }
+
+    /// <summary>Creates the SDK object (as the first scene does).</summary>
+    protected PellixMoreSdk CreateSdk()
+    {
+        Sdk = new GameObject("PellixMoreSdk", world: World).AddComponent<PellixMoreSdk>();
+        return Sdk;
+    }
+
+    protected static InitInfo Info(string channel = "Organic") => new("fivefold", "", "1.0.0", "dev-1", "com.fivefold.merge", channel);
+
+    /// <summary>Steps frames until <paramref name="done"/> holds or <paramref name="maxSeconds"/> of real time pass (network answers).</summary>
+    protected void StepUntil(Func<bool> done, double maxSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            World.Step(1f / 60f);
+            if (!done()) Thread.Sleep(1);
+        }
+        Assert.True(done(), "timed out waiting");
+    }
+
+    /// <summary>Steps the game clock by <paramref name="seconds"/> in 0.1 s frames.</summary>
+    protected void StepClock(double seconds)
+    {
+        for (var t = 0d; t < seconds - 1e-9; t += 0.1) World.Step(0.1f);
+    }
+
+    private void OnLine(LogLevel level, string text)
+    {
+        lock (Lines) Lines.Add((level, text));
+    }
+
+    protected int LinesContaining(string part)
+    {
+        lock (Lines) return Lines.Count(l => l.text.Contains(part, StringComparison.Ordinal));
+    }
+
+    public virtual void Dispose()
+    {
+        Log.LineWritten -= OnLine;
+        Sdk?.GameObject.Destroy();
+        World.Step();
+        PellixMoreSdk.ClearQueuedWork();
+        PellixMoreBase.Client = _clientBefore;
+        PellixMoreSdk.HOST = "";
+        Store.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
