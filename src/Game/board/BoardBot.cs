@@ -66,6 +66,9 @@ public sealed class BoardBot : EventListener<int>
     public int hintTurns { get; private set; }
     public int hintTurnsWithoutMerge { get; private set; }
 
+    /// <summary>Called after every swap (a measurement looks at the process between turns).</summary>
+    public Action<BoardBot>? afterSwap;
+
     public BoardBot(World world, TextWriter? output = null)
     {
         _world = world;
@@ -128,6 +131,7 @@ public sealed class BoardBot : EventListener<int>
                 if (turn % HINT_EVERY == 0) moved = playHint();
                 if (!moved && !playRandom()) return fail("no legal swap was accepted on an idle board");
                 swaps++;
+                afterSwap?.Invoke(this);
                 if (_quit) break;
             }
             if (!stepUntil(() => atRest || _gameOver, out var end)) return fail(end);

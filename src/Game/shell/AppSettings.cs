@@ -46,6 +46,9 @@ public static class AppSettings
     /// <summary>Full type name of an optional revenue uploader inside the app; empty = none.</summary>
     public const string THIRD_UPLOADER_TYPE = "third_uploader_type";
 
+    /// <summary>"on" asks the window for 4x multisampling; off (the default) smooths shape edges itself, for far less work.</summary>
+    public const string MULTISAMPLING = "multisampling";
+
     private static readonly Dictionary<string, string> Defaults = new()
     {
         [PRODUCT_NAME] = "Fivefold",
@@ -71,6 +74,7 @@ public static class AppSettings
         [ATTRIBUTION_NETWORK] = "Organic",
         [ATTRIBUTION_DELAY_SECONDS] = "1.5",
         [THIRD_UPLOADER_TYPE] = "Zelvan.ThirdPartyRevenueUploader",
+        [MULTISAMPLING] = "off",
     };
 
     private static readonly Dictionary<string, string> Overrides = new();
