@@ -399,21 +399,21 @@ public sealed class AdManager : Component
         if (extension != null)
         {
             m.rewardedAdFinishCallback = callback;
-            AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Rewarded);
+            m.raiseRewardedShow();
             m.rewardedCallback(extension.fakeStatus, "");
             return;
         }
         if (isEditor)
         {
             m.rewardedAdFinishCallback = callback;
-            AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Rewarded);
+            m.raiseRewardedShow();
             m.StartRoutine(m.rewardedFinishRoutine(true));
             return;
         }
         if (isRewardedAdReady())
         {
             m.rewardedAdFinishCallback = callback;
-            AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Rewarded);
+            m.raiseRewardedShow();
             pauseForAd();
             m.rewardedAdapter!.showRewarded();
             AnalyticHelper.logEventShowAd(m.rewardedServiceName, nameof(AdFormat.Rewarded));
@@ -454,6 +454,9 @@ public sealed class AdManager : Component
                 StartRoutine(pausingResetRoutine(0f));
                 break;
             case AdStatus.Closed:
+                // The caller's callback stays uninvoked without the reward, but the ad is gone:
+                // whoever went quiet for it (the sound) is told it has been hidden.
+                StartRoutine(rewardedClosedRoutine());
                 StartRoutine(pausingResetRoutine(0.5f));
                 break;
             case AdStatus.Rewarded:
@@ -473,8 +476,30 @@ public sealed class AdManager : Component
         var callback = rewardedAdFinishCallback;
         rewardedAdFinishCallback = null;
         callback?.Invoke(isSuccess);
-        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
+        raiseRewardedHide();
         if (isSuccess) MissionHelper.increaseTaskProgress(MissionType.WatchAd, 1);
+    }
+
+    private IEnumerator rewardedClosedRoutine()
+    {
+        yield return null;
+        raiseRewardedHide();
+    }
+
+    /// <summary>True from a rewarded ad's Show event until its Hide event: each show is hidden exactly once.</summary>
+    private bool _rewardedShown;
+
+    private void raiseRewardedShow()
+    {
+        _rewardedShown = true;
+        AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Rewarded);
+    }
+
+    private void raiseRewardedHide()
+    {
+        if (!_rewardedShown) return;
+        _rewardedShown = false;
+        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
     }
 
     // ----- banner -----

@@ -137,6 +137,8 @@ public sealed class InitScript : Component
         BoosterHelper.init();
         LevelHelper.initLevel();
         ScoreHelper.init();
+        // The debug switch is a developer option: the screen's flag or the "debug_setting" build setting.
+        if (string.Equals(AppSettings.get(AppSettings.DEBUG_SETTING).Trim(), "on", StringComparison.OrdinalIgnoreCase)) isDebugSettingEnabled = true;
         GameSetting.isDebugSettingEnabled = () => instance?.isDebugSettingEnabled == true;
         GameSetting.init();
         Log.i($"session {GameSetting.sessionCount}, support code {GameSetting.supportUUID}");
