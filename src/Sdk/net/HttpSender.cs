@@ -22,7 +22,8 @@ internal static class HttpSender
     /// <summary>The routine body: send, wait, report.</summary>
     public static IEnumerator Run(HttpBean bean, Action<string>? success, Action<long, string>? fail)
     {
-        var task = SendAsync(bean, PellixHttp.Client);
+        // Started on the thread pool: not even the connection set-up runs on the frame loop.
+        var task = Task.Run(() => SendAsync(bean, PellixHttp.Client));
         yield return new WaitUntil(() => task.IsCompleted);
         var result = task.Result;
         if (!result.ok)
