@@ -23,7 +23,8 @@ internal static class HttpSender
     public static IEnumerator Run(HttpBean bean, Action<string>? success, Action<long, string>? fail)
     {
         // Started on the thread pool: not even the connection set-up runs on the frame loop.
-        var task = Task.Run(() => SendAsync(bean, PellixHttp.Client));
+        Interlocked.Increment(ref _inFlight);
+        var task = Task.Run(() => SendCountedAsync(bean, PellixHttp.Client));
         yield return new WaitUntil(() => task.IsCompleted);
         var result = task.Result;
         if (!result.ok)
@@ -39,9 +40,15 @@ internal static class HttpSender
     }
 
     /// <summary>Builds the request from <paramref name="bean"/> and sends it; never throws.</summary>
-    public static async Task<HttpResult> SendAsync(HttpBean bean, HttpClient client)
+    public static Task<HttpResult> SendAsync(HttpBean bean, HttpClient client)
     {
         Interlocked.Increment(ref _inFlight);
+        return SendCountedAsync(bean, client);
+    }
+
+    // The caller has counted the request in; it is counted out when it ends.
+    private static async Task<HttpResult> SendCountedAsync(HttpBean bean, HttpClient client)
+    {
         try
         {
             using var request = Build(bean);
