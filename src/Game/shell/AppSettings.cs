@@ -19,6 +19,8 @@ public static class AppSettings
     public const string STORE_DEVELOPER_PAGE = "store_developer_page";
     public const string IOS_APP_PAGE = "ios_app_page";
     public const string IOS_WRITE_REVIEW_PAGE = "ios_write_review_page";
+    /// <summary>"on"/"off" override of cash mode ("off" forces it off whatever the server's rules say).</summary>
+    public const string CASH_MODE = "cash_mode";
 
     /// <summary>The SDK's API host ("host" or "host:port"); empty = the embedded companion server of this run.</summary>
     public const string API_HOST = "api_host";
@@ -56,6 +58,7 @@ public static class AppSettings
         [API_HOST] = "",
         [API_CERT_SHA256] = "",
         [LOG_SERVICE_URL] = "",
+        [CASH_MODE] = "",
         // Fivefold's own desktop accounts: "fivefold", then the attribution token, the ad key and the
         // rewarded, interstitial, banner and app-open unit ids. A release build sets its real text.
         [SDK_CONFIG] = "M2Nmc2JjbGlhIGNjKmFicGhxbG0qXnFxb2ZfcnFmbGsgY2MqYWJwaHFsbSpeYXAgY2Mqb2J0Xm9hKmpeZmsgY2MqZmtxYm8qal5mayBjYypfXmtrYm8qal5mayBjYypebW1sbWJrKmpeZms=",

@@ -25,7 +25,7 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>, Even
 
     public AudioClip? buttonClick, resourceCollect, magicOpen, itemOpen, itemUpgrade, itemBlink, itemSwap, itemMove,
         itemDestroy, holeAttract, progressFill, progressReach, lineConnected, winCash, celebrate, doubleShow,
-        cashFxOpening, projectileEject, projectileEject2, projectileImpact, bannerSwish;
+        cashFxOpening, projectileEject, projectileEject2, projectileImpact, bannerSwish, swapFailed;
     public AudioClip[] mergeStreaks = [];
     public AudioClip?[] ratingSounds = [];
 
@@ -83,7 +83,7 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>, Even
         progressFill = bank.progressFill; progressReach = bank.progressReach; lineConnected = bank.lineConnected;
         winCash = bank.winCash; celebrate = bank.celebrate; doubleShow = bank.doubleShow; cashFxOpening = bank.cashFxOpening;
         projectileEject = bank.projectileEject; projectileEject2 = bank.projectileEject2;
-        projectileImpact = bank.projectileImpact; bannerSwish = bank.bannerSwish;
+        projectileImpact = bank.projectileImpact; bannerSwish = bank.bannerSwish; swapFailed = bank.swapFailed;
         mergeStreaks = bank.mergeStreaks;
         ratingSounds = bank.ratingSounds;
         bgm = bank.bgm;
@@ -117,6 +117,7 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>, Even
         public readonly AudioClip projectileEject2 = clip("projectileEject2", SoundSynth.projectileEject2());
         public readonly AudioClip projectileImpact = clip("projectileImpact", SoundSynth.projectileImpact());
         public readonly AudioClip bannerSwish = clip("bannerSwish", SoundSynth.bannerSwish());
+        public readonly AudioClip swapFailed = clip("swapFailed", SoundSynth.swapFailed());
         public readonly AudioClip[] mergeStreaks = SoundSynth.mergeStreaks().Select((s, i) => clip("merge" + (i + 1), s)).ToArray();
         public readonly AudioClip?[] ratingSounds = SoundSynth.ratingNotes().Select((s, i) => (AudioClip?)clip("ratingStar" + (i + 1), s)).ToArray();
         public readonly AudioClip bgm = clip("bgm", SoundSynth.backgroundTune());
@@ -148,6 +149,7 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>, Even
     public void playItemUpgrade() => playClip(itemUpgrade, 1);
     public void playItemBlink() => playClip(itemBlink, 1);
     public void playItemSwap() => playClip(itemSwap, 1);
+    public void playSwapFailed() => playClip(swapFailed, 1);
     public void playItemMove() => playClip(itemMove, 1);
     public void playItemDestroy() => playClip(itemDestroy, 1);
     public void playHoleAttract() => playClip(holeAttract, 1);

@@ -5,9 +5,10 @@ using PellixNS;
 namespace Zelvan;
 
 /// <summary>
-/// The server clock: the server's time at app start plus the engine's unscaled seconds since
-/// start, so it does not move when the player changes the device clock. Until the server has
-/// answered, the clock is unset and users fall back to local time.
+/// The server clock: the server's time at app start plus the real seconds since start, counted by
+/// the process's monotonic clock (not the frame clock, which is capped per frame and would lose
+/// the time of every stall), so it neither loses time nor moves when the player changes the device
+/// clock. Until the server has answered, the clock is unset and users fall back to local time.
 /// </summary>
 public static class ServerTimeHelper
 {
@@ -93,9 +94,6 @@ public static class ServerTimeHelper
     /// <summary>Whether a server time is stored under <paramref name="key"/>.</summary>
     public static bool hasMarkedTimestamp(string key) => ObscuredPrefs.HasKey(key);
 
-    private static double secondsSinceStart()
-    {
-        var world = InitScript.instance?.World ?? World.Current;
-        return world?.Clock.RealTimeSinceStartup ?? 0d;
-    }
+    /// <summary>Real seconds since the app started; tests put a clock of their own.</summary>
+    public static Func<double> secondsSinceStart = () => ProcessClock.SecondsSinceStart;
 }
