@@ -25,7 +25,7 @@ public class EventLogTests : SdkWorld
         var bare = new PellixLogItem("ev2");
 
         Assert.Equal(["value", "ev", "clientTs", "logIndex"], item.data.Keys);
-        Assert.Equal("{\"a\":\"1\",\"empty\":\"\",\"b\":\"é\\\"\"}", JsonSerializer.Serialize(JsonDocument.Parse(item.data["value"]).RootElement, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        Assert.Equal("{\"a\":\"1\",\"empty\":\"\",\"b\":\"é\\\"\"}", item.data["value"]);
         Assert.Equal("ev1", item.data["ev"]);
         Assert.Equal("1700000123", item.data["clientTs"]);
         Assert.Equal("{}", bare.data["value"]);

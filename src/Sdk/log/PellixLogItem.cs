@@ -85,7 +85,7 @@ public sealed class PellixLogItem
         if (entries.Count == 0) return "{}";
         var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
-        var writer = _writer ??= new Utf8JsonWriter(buffer);
+        var writer = _writer ??= new Utf8JsonWriter(buffer, SdkJson.Options);
         writer.Reset(buffer);
         writer.WriteStartObject();
         foreach (var (k, v) in entries) writer.WriteString(k, v);
