@@ -94,6 +94,9 @@ public sealed class InitScript : Component
         Pellix.SetAttributionInfoListener(AttationInfoCallback);
         Pellix.Init(SdkSetup.buildConfig());
         ServerTimeHelper.getServerTime();
+        // The three-day challenge's clock (it starts on the first launch); the server rules'
+        // start computes it again through RmHelper.reInit when they report.
+        MissionHelper.init();
     }
 
     /// <summary>
