@@ -55,7 +55,10 @@ public static class GameHost
         {
             try
             {
-                backend = new RaylibBackend(options.WindowWidth, options.WindowHeight);
+                // The window is made before the game's set-up, so its one setting is read here.
+                foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
+                var multisample = AppSettings.get(AppSettings.MULTISAMPLING).Equals("on", StringComparison.OrdinalIgnoreCase);
+                backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, multisample: multisample);
             }
             catch (Exception e)
             {

@@ -59,6 +59,7 @@ public static class GameScreenHud
         var board = BoardView.Build(boardArea);
         board.boardTransform.LocalPosition = new Vector2(0, BOARD_OFFSET_Y);
         board.boardTransform.LocalScale = new Vector2(BOARD_SCALE);
+        BoardView.rimScreenFrame(boardArea, board);
 
         var scoreArea = screen.region(GameScreenLayout.ScoreArea.Name) ?? root;
         var scoring = ScoringView.buildScore(scoreArea, board);
