@@ -13,7 +13,14 @@ namespace Zelvan;
 public sealed class InitScript : Component
 {
     /// <summary>The live start-up object, host of the static services' routines.</summary>
-    public static InitScript? instance { get; private set; }
+    public static InitScript? instance
+    {
+        // One of an abandoned world (tests make a world per launch) is no host any more.
+        get => _instance != null && ReferenceEquals(_instance.World, World.Current) ? _instance : null;
+        private set => _instance = value;
+    }
+
+    private static InitScript? _instance;
 
     /// <summary>True once the analytics SDK reported its dependencies usable; analytics calls are skipped until then.</summary>
     public static bool analyticsAvailable { get; internal set; }
