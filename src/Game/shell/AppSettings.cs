@@ -20,8 +20,16 @@ public static class AppSettings
     public const string IOS_APP_PAGE = "ios_app_page";
     public const string IOS_WRITE_REVIEW_PAGE = "ios_write_review_page";
 
+    /// <summary>"off" forces cash mode off whatever the server's rules say; anything else lets the rules decide.</summary>
+    public const string CASH_MODE = "cash_mode";
+
+    /// <summary>Unix milliseconds before which the server rules stay off.</summary>
+    public const string RULES_START_MS = "rules_start_ms";
+
     private static readonly Dictionary<string, string> Defaults = new()
     {
+        [CASH_MODE] = "on",
+        [RULES_START_MS] = "1735689600000",
         [PRODUCT_NAME] = "Fivefold",
         [APP_VERSION] = "1.0.0",
         [WEB_HOST] = "https://fivefold.example.com",

@@ -17,7 +17,13 @@ public sealed class PellixMoreSdk : Component
     public const float CONFIG_WAIT_SECONDS = 10f;
 
     /// <summary>The live object.</summary>
-    public static PellixMoreSdk? instance { get; private set; }
+    public static PellixMoreSdk? instance
+    {
+        get => _instance != null && !_instance.GameObject.IsDestroyed ? _instance : null;
+        private set => _instance = value;
+    }
+
+    private static PellixMoreSdk? _instance;
 
     /// <summary>The API host ("name" or "name:port"); a setting handed over at start-up.</summary>
     public static string HOST { get; set; } = "";

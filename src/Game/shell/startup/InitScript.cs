@@ -80,6 +80,10 @@ public sealed class InitScript : Component
         GameObject.DontDestroyOnLoad();
         // Callbacks from other threads must find the dispatcher ready.
         MainThreadDispatcher.Instance();
+        // The server rules' object exists before anything asks them (it counts this app open).
+        if (RulesSetup.cashModeForcedOff) disableRdm = true;
+        RulesSetup.apply(World);
+        RulesSetup.createSdkObject(World);
         World.Quitting += onApplicationQuit;
         startupOrder();
     }
