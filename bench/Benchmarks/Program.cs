@@ -20,6 +20,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length >= 3 && args[0] == ScreenBench.ChildFlag) return ScreenBench.ChildMain(args);
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBench).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBench)Activator.CreateInstance(t)!)

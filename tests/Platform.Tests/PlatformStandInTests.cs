@@ -89,4 +89,17 @@ public class HapticsTests
         Assert.Equal("impact:Heavy", haptics.Played[1]);
         Assert.StartsWith("continuous:", haptics.Played[2]);
     }
+
+    [Fact]
+    public void DesktopHapticsKeepOnlyTheLatestRequestsButCountThemAll()
+    {
+        var haptics = new DesktopHaptics();
+        var total = DesktopHaptics.KeptRequests * 3 + 5;
+        for (var i = 0; i < total; i++) haptics.PlayImpact(i % 2 == 0 ? HapticImpact.Light : HapticImpact.Heavy);
+        haptics.PlayContinuous(0.9f, 0.9f, 0.5f);
+        Assert.Equal(total + 1, haptics.PlayedCount);
+        Assert.Equal(DesktopHaptics.KeptRequests, haptics.Played.Count);
+        // Oldest first: the record ends with the last impact and the continuous buzz.
+        Assert.Equal(["impact:Light", "continuous:0.9:0.9:0.5"], haptics.Played.Skip(DesktopHaptics.KeptRequests - 2));
+    }
 }

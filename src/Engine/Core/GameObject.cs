@@ -30,6 +30,7 @@ public sealed class GameObject
             _parent = parent;
             parent._children.Add(this);
             _activeInHierarchy = parent._activeInHierarchy;
+            World.TreeChanged();
         }
         else
         {
@@ -159,8 +160,11 @@ public sealed class GameObject
     public void SetSiblingIndex(int index)
     {
         var list = Siblings;
-        list.Remove(this);
+        var at = list.IndexOf(this);
+        if (at >= 0 && at == Math.Clamp(index, 0, list.Count - 1)) return;
+        if (at >= 0) list.RemoveAt(at);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        World.TreeChanged();
     }
 
     /// <summary>Moves the object under <paramref name="parent"/> (null: a root of the scene).</summary>
@@ -174,6 +178,7 @@ public sealed class GameObject
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else World.RootList.Add(this);
+        World.TreeChanged();
         MarkDirtyForce();
         if (worldPositionStays) WorldPosition = worldPos;
         RefreshActive();
@@ -224,17 +229,19 @@ public sealed class GameObject
         var should = _activeSelf && (_parent == null ? !IsDestroyed : _parent._activeInHierarchy);
         if (should == _activeInHierarchy) return;
         _activeInHierarchy = should;
-        if (should)
+        World.TreeChanged();
+        // Hooks may add or remove components and children: walk a copy of each list.
+        using (var comps = new Snapshot<Component>(_components))
         {
-            foreach (var c in _components.ToArray())
-                if (c.Enabled) CallEnable(c);
+            for (var i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (should && c.Enabled) CallEnable(c);
+                else if (!should && c.EnabledCalled) CallDisable(c);
+            }
         }
-        else
-        {
-            foreach (var c in _components.ToArray())
-                if (c.EnabledCalled) CallDisable(c);
-        }
-        foreach (var child in _children.ToArray()) child.RefreshActive();
+        using var children = new Snapshot<GameObject>(_children);
+        for (var i = 0; i < children.Count; i++) children[i].RefreshActive();
     }
 
     internal void RefreshComponentEnabled(Component c)
@@ -273,6 +280,7 @@ public sealed class GameObject
         if (component.GameObject != null) throw new InvalidOperationException("component already attached");
         component.GameObject = this;
         _components.Add(component);
+        World.TreeChanged();
         component.AwakeCalled = true;
         World.Guard(component, component.Awake);
         if (!IsDestroyed && _activeInHierarchy && component.Enabled) CallEnable(component);
@@ -343,6 +351,7 @@ public sealed class GameObject
     public void RemoveComponent(Component c)
     {
         if (!_components.Remove(c)) return;
+        World.TreeChanged();
         if (c.EnabledCalled) CallDisable(c);
         World.Guard(c, c.OnDestroy);
     }
@@ -362,18 +371,25 @@ public sealed class GameObject
     {
         if (IsDestroyed) return;
         IsDestroying = true;
-        foreach (var child in _children.ToArray()) child.DestroyImmediate();
+        using (var children = new Snapshot<GameObject>(_children))
+            for (var i = 0; i < children.Count; i++) children[i].DestroyImmediate();
         if (_activeInHierarchy)
-            foreach (var c in _components.ToArray())
-                if (c.EnabledCalled) CallDisable(c);
-        _activeInHierarchy = false;
-        foreach (var c in _components.ToArray())
         {
+            using var enabled = new Snapshot<Component>(_components);
+            for (var i = 0; i < enabled.Count; i++)
+                if (enabled[i].EnabledCalled) CallDisable(enabled[i]);
+        }
+        _activeInHierarchy = false;
+        using var comps = new Snapshot<Component>(_components);
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
             c.StopAllRoutines();
             World.Guard(c, c.OnDestroy);
         }
         IsDestroyed = true;
         Siblings.Remove(this);
+        World.TreeChanged();
         World.ObjectDestroyed(this);
     }
 

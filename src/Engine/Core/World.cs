@@ -15,7 +15,10 @@ public sealed class World
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _updateList = new();
+    private readonly List<Component> _lateUpdateList = new();
+    private int _treeVersion;
+    private int _collectedVersion = -1;
     private readonly List<Action<float, float>> _frameServices = new();
     private bool _quitRaised;
 
@@ -83,7 +86,17 @@ public sealed class World
     /// <summary>Adds a service that runs every frame after the routines, with scaled and unscaled frame time.</summary>
     public void AddFrameService(Action<float, float> update) => _frameServices.Add(update);
 
-    internal void AddRoot(GameObject go) => _roots.Add(go);
+    internal void AddRoot(GameObject go)
+    {
+        _roots.Add(go);
+        TreeChanged();
+    }
+
+    /// <summary>
+    /// Something changed which objects are active, their order or their components: the lists of
+    /// components to call each frame are made again before the next frame.
+    /// </summary>
+    internal void TreeChanged() => _treeVersion++;
     internal void QueueStart(Component c) => _startQueue.Add(c);
     internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
     internal void ObjectDestroyed(GameObject go)
@@ -139,7 +152,7 @@ public sealed class World
         Input.Process();
         RunStarts();
         CollectFrameList();
-        foreach (var c in _frameList)
+        foreach (var c in _updateList)
         {
             if (!c.IsActiveAndEnabled || !c.Started) continue;
             try { c.Update(); }
@@ -148,7 +161,7 @@ public sealed class World
         TickRoutines();
         Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         foreach (var s in _frameServices) s(Clock.DeltaTime, Clock.UnscaledDeltaTime);
-        foreach (var c in _frameList)
+        foreach (var c in _lateUpdateList)
         {
             if (!c.IsActiveAndEnabled || !c.Started) continue;
             try { c.LateUpdate(); }
@@ -185,9 +198,15 @@ public sealed class World
         }
     }
 
+    // The components of active objects in tree order, as they stood when this frame began; only
+    // those whose class has an Update (or LateUpdate) of its own, and made again only after the
+    // tree changed. A component added during a frame is called from the next one.
     private void CollectFrameList()
     {
-        _frameList.Clear();
+        if (_collectedVersion == _treeVersion) return;
+        _collectedVersion = _treeVersion;
+        _updateList.Clear();
+        _lateUpdateList.Clear();
         for (var i = 0; i < _roots.Count; i++) Collect(_roots[i]);
     }
 
@@ -195,7 +214,13 @@ public sealed class World
     {
         if (!go.ActiveInHierarchy) return;
         var comps = go.Components;
-        for (var i = 0; i < comps.Count; i++) _frameList.Add(comps[i]);
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            var hooks = FrameHooks.Of(c.GetType());
+            if (hooks.update) _updateList.Add(c);
+            if (hooks.lateUpdate) _lateUpdateList.Add(c);
+        }
         var children = go.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }

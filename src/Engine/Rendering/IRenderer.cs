@@ -58,6 +58,18 @@ public interface IRenderer
 
     void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, ColorF color);
 
+    /// <summary>
+    /// The part of a rounded rectangle between heights <paramref name="bandBottom"/> and <paramref name="bandTop"/>
+    /// (what shows below a shape drawn over the rest of it).
+    /// </summary>
+    void FillRoundedRectBand(float x, float y, float w, float h, float radius, float bandBottom, float bandTop, ColorF color);
+
+    /// <summary>
+    /// A rounded rectangle without the rounded hole (hx, hy, hw, hh, holeRadius) inside it, which a
+    /// shape drawn next fills: the hole's edge reaches a little under that shape so no seam shows.
+    /// </summary>
+    void FillRoundedRing(float x, float y, float w, float h, float radius, float hx, float hy, float hw, float hh, float holeRadius, ColorF color);
+
     void FillEllipse(float cx, float cy, float rx, float ry, ColorF color);
 
     void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF color);
@@ -85,6 +97,8 @@ public class NullRenderer : IRenderer
     public virtual void FillRoundedRect(float x, float y, float w, float h, float radius, ColorF color) { }
     public virtual void FillGradient(float x, float y, float w, float h, float radius, ColorF top, ColorF bottom) { }
     public virtual void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, ColorF color) { }
+    public virtual void FillRoundedRectBand(float x, float y, float w, float h, float radius, float bandBottom, float bandTop, ColorF color) { }
+    public virtual void FillRoundedRing(float x, float y, float w, float h, float radius, float hx, float hy, float hw, float hh, float holeRadius, ColorF color) { }
     public virtual void FillEllipse(float cx, float cy, float rx, float ry, ColorF color) { }
     public virtual void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF color) { }
     public virtual void DrawLine(Vector2 a, Vector2 b, float thickness, ColorF color) { }

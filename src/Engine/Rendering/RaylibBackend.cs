@@ -21,16 +21,23 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Colour the design area is cleared to.</summary>
     public ColorF ClearColor { get; set; } = ColorF.FromRgba(30, 22, 62);
 
-    public RaylibBackend(int width = 540, int height = 960, string title = "Fivefold")
+    /// <param name="multisample">
+    /// Asks for 4x multisampling. Off, the renderer gives curved and turned shapes a soft edge of
+    /// its own: the same smooth look, while multisampling costs several times the drawing work on
+    /// a machine that draws in software.
+    /// </param>
+    public RaylibBackend(int width = 540, int height = 960, string title = "Fivefold", bool multisample = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        _renderer = new RaylibRenderer();
+        _renderer = new RaylibRenderer { Feather = !multisample };
     }
 
     public bool IsHeadless => false;

@@ -7,11 +7,9 @@ namespace Fivefold.Engine.Rendering;
 /// Draws shapes, pictures and text through Raylib. Shapes are tessellated here and sent as
 /// triangles, so every primitive honours the object's full matrix (position, rotation, scale).
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IFontMetrics
+public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
 {
-    private const int CornerSegments = 10;
     private readonly Stack<Rectangle> _clips = new();
-    private readonly Vector2[] _poly = new Vector2[4 * (CornerSegments + 1) + 2];
     private readonly Dictionary<string, Texture2D> _textures = new();
     private Matrix3x2 _designToScreen = Matrix3x2.Identity;
     private Matrix3x2 _full = Matrix3x2.Identity;
@@ -73,7 +71,11 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
         }
     }
 
-    public void SetTransform(in Matrix3x2 localToWorld) => _full = localToWorld * _designToScreen;
+    public void SetTransform(in Matrix3x2 localToWorld)
+    {
+        _full = localToWorld * _designToScreen;
+        _pixelsPerUnit = MathF.Sqrt(MathF.Abs(_full.GetDeterminant()));
+    }
 
     private Vector2 P(float x, float y) => Vector2.Transform(new Vector2(x, y), _full);
 
@@ -82,6 +84,13 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
     public void FillRect(float x, float y, float w, float h, ColorF color)
     {
         if (color.A <= 0f) return;
+        // A rectangle square to the screen keeps its hard edges (two abutting ones leave no seam);
+        // a turned one gets the soft edge the rounded shapes have.
+        if (Feather && (MathF.Abs(_full.M12) > 1e-4f || MathF.Abs(_full.M21) > 1e-4f))
+        {
+            FillRoundedRect(x, y, w, h, 0f, color);
+            return;
+        }
         var c = ToColor(color);
         Rlgl.CheckRenderBatchLimit(6);
         Rlgl.Begin(DrawMode.Triangles);
@@ -94,129 +103,6 @@ public sealed class RaylibRenderer : IRenderer, IFontMetrics
     {
         Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(c.X, c.Y);
         Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(c.X, c.Y); Rlgl.Vertex2f(d.X, d.Y);
-    }
-
-    // Unit vectors of the four quarter arcs, counter-clockwise from the bottom-right corner.
-    private static readonly Vector2[] Arc = BuildArc();
-
-    private static Vector2[] BuildArc()
-    {
-        var arc = new Vector2[4 * (CornerSegments + 1)];
-        for (var corner = 0; corner < 4; corner++)
-            for (var i = 0; i <= CornerSegments; i++)
-            {
-                var a = -MathF.PI / 2f + corner * MathF.PI / 2f + i * (MathF.PI / 2f) / CornerSegments;
-                arc[corner * (CornerSegments + 1) + i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            }
-        return arc;
-    }
-
-    private int RoundedOutline(float x, float y, float w, float h, float r)
-    {
-        r = MathF.Max(0, MathF.Min(r, MathF.Min(w, h) / 2f));
-        var n = 0;
-        // Corners counter-clockwise from bottom-right, each a quarter arc.
-        Span<Vector2> centers = stackalloc Vector2[4]
-        {
-            new(x + w - r, y + r), new(x + w - r, y + h - r), new(x + r, y + h - r), new(x + r, y + r),
-        };
-        for (var corner = 0; corner < 4; corner++)
-        {
-            for (var i = 0; i <= CornerSegments; i++)
-            {
-                var u = Arc[corner * (CornerSegments + 1) + i];
-                _poly[n++] = new Vector2(centers[corner].X + u.X * r, centers[corner].Y + u.Y * r);
-            }
-        }
-        return n;
-    }
-
-    public void FillRoundedRect(float x, float y, float w, float h, float radius, ColorF color)
-    {
-        if (radius <= 0.5f) { FillRect(x, y, w, h, color); return; }
-        if (color.A <= 0f) return;
-        var n = RoundedOutline(x, y, w, h, radius);
-        var c = ToColor(color);
-        var center = P(x + w / 2f, y + h / 2f);
-        Rlgl.CheckRenderBatchLimit(n * 3);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        var prev = P(_poly[n - 1].X, _poly[n - 1].Y);
-        for (var i = 0; i < n; i++)
-        {
-            var next = P(_poly[i].X, _poly[i].Y);
-            Rlgl.Vertex2f(center.X, center.Y); Rlgl.Vertex2f(prev.X, prev.Y); Rlgl.Vertex2f(next.X, next.Y);
-            prev = next;
-        }
-        Rlgl.End();
-    }
-
-    public void FillGradient(float x, float y, float w, float h, float radius, ColorF top, ColorF bottom)
-    {
-        if (top.A <= 0f && bottom.A <= 0f) return;
-        var n = RoundedOutline(x, y, w, h, radius);
-        var center = new Vector2(x + w / 2f, y + h / 2f);
-        var cc = ColorF.Lerp(bottom, top, 0.5f);
-        Rlgl.CheckRenderBatchLimit(n * 3);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (var i = 0; i < n; i++)
-        {
-            var a = _poly[i];
-            var b = _poly[(i + 1) % n];
-            Vertex(center, cc);
-            Vertex(a, Grad(a.Y));
-            Vertex(b, Grad(b.Y));
-        }
-        Rlgl.End();
-
-        ColorF Grad(float py) => h <= 0 ? top : ColorF.Lerp(bottom, top, Math.Clamp((py - y) / h, 0f, 1f));
-    }
-
-    private void Vertex(Vector2 local, ColorF color)
-    {
-        var c = ToColor(color);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        var p = Vector2.Transform(local, _full);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    public void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, ColorF color)
-    {
-        if (color.A <= 0f || thickness <= 0f) return;
-        var n = RoundedOutline(x, y, w, h, radius);
-        var inner = new Vector2[n];
-        Array.Copy(_poly, inner, n);
-        var m = RoundedOutline(x + thickness, y + thickness, w - 2 * thickness, h - 2 * thickness, MathF.Max(0, radius - thickness));
-        var c = ToColor(color);
-        Rlgl.CheckRenderBatchLimit(n * 6);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (var i = 0; i < n && i < m; i++)
-        {
-            var j = (i + 1) % n;
-            Quad(P(inner[i].X, inner[i].Y), P(inner[j].X, inner[j].Y), P(_poly[j].X, _poly[j].Y), P(_poly[i].X, _poly[i].Y));
-        }
-        Rlgl.End();
-    }
-
-    public void FillEllipse(float cx, float cy, float rx, float ry, ColorF color)
-    {
-        if (color.A <= 0f) return;
-        const int segments = 48;
-        var c = ToColor(color);
-        Rlgl.CheckRenderBatchLimit(segments * 3);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        var center = P(cx, cy);
-        var prev = P(cx + rx, cy);
-        for (var i = 1; i <= segments; i++)
-        {
-            var a = i * MathF.Tau / segments;
-            var next = P(cx + MathF.Cos(a) * rx, cy + MathF.Sin(a) * ry);
-            Rlgl.Vertex2f(center.X, center.Y); Rlgl.Vertex2f(prev.X, prev.Y); Rlgl.Vertex2f(next.X, next.Y);
-            prev = next;
-        }
-        Rlgl.End();
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF color)

@@ -22,25 +22,28 @@ internal static class InstallKey
     /// <summary>
     /// Reads the key file, or creates it when missing. A key file that is not a key file is moved
     /// aside (never deleted) and replaced; the caller is told so it can report that protected
-    /// values written with the old key now read as missing.
+    /// values written with the old key now read as missing. A key file that cannot be read is left
+    /// alone and <see cref="PrefStoreUnavailableException"/> is thrown.
     /// </summary>
     public static byte[] LoadOrCreate(string path)
     {
         if (File.Exists(path))
         {
+            byte[] bytes;
             try
             {
-                var bytes = File.ReadAllBytes(path);
-                if (bytes.Length == Magic.Length + KeySize && bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
-                    return bytes[Magic.Length..];
-                var aside = StoreFiles.MoveAside(path);
-                Log.e($"Preference key file \"{path}\" is not a key file; moved it aside to \"{aside}\" and made a new key");
+                bytes = File.ReadAllBytes(path);
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                var aside = StoreFiles.MoveAside(path);
-                Log.e($"Preference key file \"{path}\" could not be read ({e.Message}); moved it aside to \"{aside}\" and made a new key");
+                // A key that cannot be read now may read fine later: replacing it would lose every
+                // protected value for good, so the game stops and says why instead.
+                throw new PrefStoreUnavailableException($"the preference key file \"{path}\" cannot be read ({e.Message}); its files were left as they are");
             }
+            if (bytes.Length == Magic.Length + KeySize && bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+                return bytes[Magic.Length..];
+            var aside = StoreFiles.MoveAside(path);
+            Log.e($"Preference key file \"{path}\" is not a key file; moved it aside to \"{aside}\" and made a new key");
         }
         var key = RandomNumberGenerator.GetBytes(KeySize);
         WriteDurably(path, key);

@@ -16,9 +16,16 @@ namespace Fivefold.Engine.Storage;
 /// would skip that fsync and only sync at checkpoints: still never corrupt, but a power cut could
 /// lose saves that had already returned, which is not acceptable for a player's progress.)
 ///
-/// A file that cannot be opened as this store is moved aside, never deleted, with one log line,
-/// and the game goes on with a fresh store. Nothing here throws into the game: failures are logged
-/// and the store falls back to keeping values in memory.
+/// The log is kept small: it is folded into the file every <see cref="AutoCheckpointPages"/> pages and
+/// cut back to <see cref="WalSizeLimit"/> bytes afterwards, so a nearly full disk still takes saves.
+/// When a save fails for lack of space the log is folded in and cut back at once and the save tried again.
+///
+/// Only a store whose content is damaged (not an SQLite file, corrupt pages, not this store) is
+/// moved aside, never deleted, with one log line, and the game goes on with a fresh store. A
+/// store that cannot be opened for any other reason (no permission, a read error, a log file that
+/// is not a file, the file busy) is left exactly as it is and <see cref="Open"/> throws
+/// <see cref="PrefStoreUnavailableException"/> with the reason. Saves never throw: a failure is
+/// logged once, the changes stay pending, and <see cref="SavesFailing"/> tells the game.
 /// </summary>
 public sealed class PrefStore : IDisposable
 {
@@ -26,6 +33,9 @@ public sealed class PrefStore : IDisposable
     public const string DefaultFileName = "prefs.db";
 
     private const string FormatName = "fivefold-prefs";
+    private const int SqliteFull = 13;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
     private const int FormatVersion = 1;
 
     internal readonly object Gate = new();
@@ -35,6 +45,21 @@ public sealed class PrefStore : IDisposable
     private SqliteCommand? _upsertPlain, _deletePlain, _clearPlain, _upsertProtected, _deleteProtected, _clearProtected;
     private bool _saveFailureReported;
     private bool _fileExpected;
+
+    /// <summary>Pages the log may collect before it is folded into the file (SQLite's default is 1000, about 4 MB).</summary>
+    public const int AutoCheckpointPages = 64;
+
+    /// <summary>Bytes the log file is cut back to after it has been folded in.</summary>
+    public const long WalSizeLimit = 256 * 1024;
+
+    /// <summary>True from a failed save until a save succeeds again (the game tells the player).</summary>
+    public bool SavesFailing { get; private set; }
+
+    /// <summary>True when the last failed save failed because the disk is full.</summary>
+    public bool LastFailureDiskFull { get; private set; }
+
+    /// <summary>Saves that failed since the store was opened.</summary>
+    public int FailedSaveCount { get; private set; }
 
     private PrefStore(byte[] installKey, string? path)
     {
@@ -64,8 +89,9 @@ public sealed class PrefStore : IDisposable
 
     /// <summary>
     /// Opens (or creates) the store in <paramref name="dataFolder"/>. The install key lives beside it
-    /// in "<paramref name="fileName"/>.key". Never throws: a damaged store file is moved aside and
-    /// replaced; an unusable folder gives an in-memory store and one error line.
+    /// in "<paramref name="fileName"/>.key". A damaged store file is moved aside and replaced; a
+    /// folder that cannot be created gives an in-memory store and one error line; a store or key
+    /// file that exists but cannot be used for another reason throws <see cref="PrefStoreUnavailableException"/>.
     /// </summary>
     public static PrefStore Open(string dataFolder, string fileName = DefaultFileName)
     {
@@ -77,6 +103,10 @@ public sealed class PrefStore : IDisposable
             path = System.IO.Path.GetFullPath(System.IO.Path.Combine(dataFolder, fileName));
             key = InstallKey.LoadOrCreate(path + ".key");
         }
+        catch (PrefStoreUnavailableException)
+        {
+            throw;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.e($"Preference store cannot use the data folder \"{dataFolder}\" ({e.Message}); preferences are kept in memory only this session");
@@ -86,7 +116,12 @@ public sealed class PrefStore : IDisposable
         }
 
         var store = new PrefStore(key, path) { _fileExpected = true };
-        if (store.TryAttach(out var reason)) return store;
+        if (store.TryAttach(out var reason, out var damaged)) return store;
+        if (!damaged)
+        {
+            store._sealer.Dispose();
+            throw new PrefStoreUnavailableException($"the preference store \"{path}\" cannot be opened ({reason}); its files were left as they are");
+        }
         string aside;
         try
         {
@@ -96,17 +131,20 @@ public sealed class PrefStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.e($"Preference store \"{path}\" could not be opened ({reason}) nor moved aside ({e.Message}); preferences are kept in memory only this session");
-            return store;
+            store._sealer.Dispose();
+            throw new PrefStoreUnavailableException($"the preference store \"{path}\" is damaged ({reason}) and could not be moved aside ({e.Message}); its files were left as they are");
         }
         Log.e($"Preference store \"{path}\" could not be opened ({reason}); moved it aside to \"{aside}\" and started a fresh store");
-        if (!store.TryAttach(out reason))
-            Log.e($"Fresh preference store \"{path}\" could not be created ({reason}); preferences are kept in memory only this session");
+        if (!store.TryAttach(out reason, out _))
+        {
+            store._sealer.Dispose();
+            throw new PrefStoreUnavailableException($"a fresh preference store \"{path}\" could not be created ({reason})");
+        }
         return store;
     }
 
     /// <summary>Opens the file, checks that it is this store, and loads it. False with a reason otherwise.</summary>
-    private bool TryAttach(out string reason)
+    private bool TryAttach(out string reason, out bool damaged)
     {
         var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -128,6 +166,8 @@ public sealed class PrefStore : IDisposable
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new StoreFormatException($"write-ahead log not available (journal mode {mode})");
             Exec(db, "PRAGMA synchronous = FULL");
+            Exec(db, $"PRAGMA wal_autocheckpoint = {AutoCheckpointPages}");
+            Exec(db, $"PRAGMA journal_size_limit = {WalSizeLimit}");
             Exec(db, "PRAGMA fullfsync = ON"); // macOS: make fsync reach the disk, not just the drive cache
             if (tables.Count == 0) CreateSchema(db);
             else CheckInstallKey(db);
@@ -135,6 +175,7 @@ public sealed class PrefStore : IDisposable
             PrepareCommands();
             LoadRows();
             reason = "";
+            damaged = false;
             return true;
         }
         catch (Exception e) when (e is SqliteException or StoreFormatException or InvalidCastException or FormatException)
@@ -143,6 +184,10 @@ public sealed class PrefStore : IDisposable
             DisposeCommands();
             db.Dispose();
             reason = e is SqliteException se ? $"{se.Message.TrimEnd('.')}, code {se.SqliteErrorCode}" : e.Message;
+            // Damage is what the content says: not a database, corrupt pages, not this store. Every
+            // other error (permissions, read errors, a busy file, a log that is not a file) says
+            // nothing about the content, so the files are kept as they are.
+            damaged = e is not SqliteException sq || sq.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
             return false;
         }
     }
@@ -271,56 +316,97 @@ public sealed class PrefStore : IDisposable
                 // (already reported when the file could not be used) for one that should have a file.
                 Settle(Plain);
                 Settle(Protected);
-                return !_fileExpected;
-            }
-            SqliteTransaction? tx = null;
-            try
-            {
-                tx = _db.BeginTransaction();
-                if (Plain.ClearPending) Run(_clearPlain!, tx);
-                if (Protected.ClearPending) Run(_clearProtected!, tx);
-                foreach (var s in plain)
-                {
-                    if (s.Kind == PrefKind.None)
-                    {
-                        _deletePlain!.Parameters[0].Value = s.Name;
-                        Run(_deletePlain, tx);
-                        continue;
-                    }
-                    _upsertPlain!.Parameters[0].Value = s.Name;
-                    _upsertPlain.Parameters[1].Value = (long)s.Kind;
-                    _upsertPlain.Parameters[2].Value = s.Kind == PrefKind.String ? s.Text! : Plain.Unmask(s);
-                    Run(_upsertPlain, tx);
-                }
-                foreach (var s in prot)
-                {
-                    if (s.Kind == PrefKind.None)
-                    {
-                        _deleteProtected!.Parameters[0].Value = s.HashedName!;
-                        Run(_deleteProtected, tx);
-                        continue;
-                    }
-                    _upsertProtected!.Parameters[0].Value = s.HashedName!;
-                    _upsertProtected.Parameters[1].Value = _sealer.Seal(s.HashedName, s.Kind, Protected.Unmask(s), s.Text);
-                    Run(_upsertProtected, tx);
-                }
-                tx.Commit();
-            }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException)
-            {
-                try { tx?.Rollback(); } catch (Exception) { /* the transaction is gone already */ }
-                if (!_saveFailureReported) Log.e($"Preferences could not be saved to \"{Path}\" ({e.Message}); the changes stay pending");
-                _saveFailureReported = true;
+                if (!_fileExpected) return true;
+                SavesFailing = true;
+                LastFailureDiskFull = false;
+                FailedSaveCount++;
                 return false;
             }
-            finally
+            if (!TryWrite(plain, prot, out var error) && IsDiskFull(error))
             {
-                tx?.Dispose();
+                // Out of space: fold the log into the file and cut it back, then try once more.
+                Checkpoint();
+                TryWrite(plain, prot, out error);
             }
+            if (error != null)
+            {
+                if (!_saveFailureReported) Log.e($"Preferences could not be saved to \"{Path}\" ({error.Message}); the changes stay pending");
+                _saveFailureReported = true;
+                SavesFailing = true;
+                LastFailureDiskFull = IsDiskFull(error);
+                FailedSaveCount++;
+                return false;
+            }
+            SavesFailing = false;
             _saveFailureReported = false;
             Settle(Plain);
             Settle(Protected);
             return true;
+        }
+    }
+
+    /// <summary>One transaction with every pending change; false with the error when it was rolled back.</summary>
+    private bool TryWrite(List<PrefSlot> plain, List<PrefSlot> prot, out Exception? error)
+    {
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = _db!.BeginTransaction();
+            if (Plain.ClearPending) Run(_clearPlain!, tx);
+            if (Protected.ClearPending) Run(_clearProtected!, tx);
+            foreach (var s in plain)
+            {
+                if (s.Kind == PrefKind.None)
+                {
+                    _deletePlain!.Parameters[0].Value = s.Name;
+                    Run(_deletePlain, tx);
+                    continue;
+                }
+                _upsertPlain!.Parameters[0].Value = s.Name;
+                _upsertPlain.Parameters[1].Value = (long)s.Kind;
+                _upsertPlain.Parameters[2].Value = s.Kind == PrefKind.String ? s.Text! : Plain.Unmask(s);
+                Run(_upsertPlain, tx);
+            }
+            foreach (var s in prot)
+            {
+                if (s.Kind == PrefKind.None)
+                {
+                    _deleteProtected!.Parameters[0].Value = s.HashedName!;
+                    Run(_deleteProtected, tx);
+                    continue;
+                }
+                _upsertProtected!.Parameters[0].Value = s.HashedName!;
+                _upsertProtected.Parameters[1].Value = _sealer.Seal(s.HashedName, s.Kind, Protected.Unmask(s), s.Text);
+                Run(_upsertProtected, tx);
+            }
+            tx.Commit();
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            try { tx?.Rollback(); } catch (Exception) { /* the transaction is gone already */ }
+            error = e;
+            return false;
+        }
+        finally
+        {
+            tx?.Dispose();
+        }
+    }
+
+    private static bool IsDiskFull(Exception? e) => e is SqliteException { SqliteErrorCode: SqliteFull };
+
+    /// <summary>Folds the log into the store file and cuts the log back to nothing.</summary>
+    private void Checkpoint()
+    {
+        try
+        {
+            Exec(_db!, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException e)
+        {
+            Log.w($"Preference store log could not be folded in ({e.Message})");
         }
     }
 
@@ -429,3 +515,6 @@ public sealed class PrefStore : IDisposable
         public override int GetHashCode() => (int)_a ^ (int)(_a >> 32);
     }
 }
+
+/// <summary>The preference store exists but cannot be used for a reason other than damage; its files are untouched.</summary>
+public sealed class PrefStoreUnavailableException(string message) : IOException(message);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fivefold.Engine.Rendering;
 
 namespace Fivefold.Engine.UI;
@@ -26,6 +27,14 @@ public sealed class Image : Graphic
     /// <summary>Share of the rectangle drawn, from the left (progress fills); 1 draws it all.</summary>
     public float FillAmount { get; set; } = 1f;
 
+    /// <summary>
+    /// An opaque image drawn after this one over part of it (a tile over its shadow, an inner panel
+    /// inside its frame): a rounded rectangle then leaves out what that image is about to cover.
+    /// It is ignored in any frame where it would not cover (hidden, see-through, turned against
+    /// this one, clipped differently, moved away), so the picture is the same either way.
+    /// </summary>
+    public Image? CoveredBy { get; set; }
+
     protected internal override void DrawGraphic(IRenderer r, float alpha)
     {
         var (x, y, w, h) = GameObject.LocalRect;
@@ -39,7 +48,9 @@ public sealed class Image : Graphic
                 r.FillRect(x, y, w, h, c);
                 break;
             case ImageShape.RoundedRect:
-                r.FillRoundedRect(x, y, w, h, Math.Min(CornerRadius, Math.Min(w, h) / 2f), c);
+                var radius = Math.Min(CornerRadius, Math.Min(w, h) / 2f);
+                if (fill >= 1f && OutlineThickness <= 0 && CoverRect(out var cover)) ImageCover.DrawAround(r, x, y, w, h, radius, cover, c);
+                else r.FillRoundedRect(x, y, w, h, radius, c);
                 break;
             case ImageShape.Circle:
                 r.FillEllipse(x + w / 2f, y + h / 2f, w / 2f, h / 2f, c);
@@ -53,5 +64,34 @@ public sealed class Image : Graphic
         }
         if (OutlineThickness > 0)
             r.StrokeRoundedRect(x, y, w, h, Shape == ImageShape.Circle ? Math.Min(w, h) / 2f : CornerRadius, OutlineThickness, Tinted(OutlineColor, alpha));
+    }
+
+    /// <summary>The rectangle <see cref="CoveredBy"/> covers for certain this frame, in this object's local units.</summary>
+    private bool CoverRect(out ImageCover.Rounded rect)
+    {
+        rect = default;
+        var cover = CoveredBy;
+        if (cover == null || !cover.Enabled || !cover.Visible || cover.FillAmount < 1f) return false;
+        var go = cover.GameObject;
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return false;
+        var radius = 0f;
+        var (cx, cy, cw, ch) = go.LocalRect;
+        switch (cover.Shape)
+        {
+            case ImageShape.Rect when cover.Color.A >= 0.999f: break;
+            case ImageShape.RoundedRect when cover.Color.A >= 0.999f:
+                radius = Math.Min(cover.CornerRadius, Math.Min(cw, ch) / 2f);
+                break;
+            case ImageShape.Gradient when cover.Color.A >= 0.999f && cover.GradientBottom.A >= 0.999f:
+                radius = Math.Min(cover.CornerRadius, Math.Min(cw, ch) / 2f);
+                break;
+            default: return false;
+        }
+        if (!ImageCover.DrawnWhole(go, GameObject)) return false;
+        if (!Matrix3x2.Invert(GameObject.LocalToWorld, out var toLocal)) return false;
+        var m = go.LocalToWorld * toLocal;
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f || m.M11 <= 0 || m.M22 <= 0 || MathF.Abs(m.M11 - m.M22) > 1e-3f * m.M11) return false;
+        rect = new ImageCover.Rounded(cx * m.M11 + m.M31, cy * m.M22 + m.M32, cw * m.M11, ch * m.M22, radius * m.M11);
+        return true;
     }
 }

@@ -66,7 +66,11 @@ public static class CommandLine
                     case "--headless": o.Headless = true; break;
                     case "--frames": o.Frames = ParsePositive(a, Next()); break;
                     case "--screenshot": o.Screenshot = Next(); break;
-                    case "--data-dir": o.DataDir = Next(); break;
+                    case "--data-dir":
+                        var dir = Next();
+                        if (string.IsNullOrWhiteSpace(dir)) throw new ArgumentException("--data-dir needs a folder, got an empty name");
+                        o.DataDir = dir;
+                        break;
                     case "--seed":
                         var s = Next();
                         if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))

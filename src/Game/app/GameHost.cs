@@ -1,5 +1,6 @@
 using Fivefold.Engine;
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Storage;
 
 namespace Zelvan;
 
@@ -9,13 +10,41 @@ public static class GameHost
     /// <summary>Runs the game as the options ask; returns the process exit code.</summary>
     public static int Run(LaunchOptions options)
     {
-        var dataDir = Path.GetFullPath(options.DataDir ?? CommandLine.DefaultDataDir());
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(options.DataDir ?? CommandLine.DefaultDataDir());
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Console.Error.WriteLine($"Fivefold: '{options.DataDir}' is not a usable folder name for --data-dir ({e.Message})");
+            return 2;
+        }
         if (!EnsureWritable(dataDir, out var why))
         {
             Console.Error.WriteLine($"Fivefold: the data folder '{dataDir}' is not writable ({why}); choose another with --data-dir");
             return 1;
         }
+        // One game per data folder: a second copy would overwrite the first one's progress.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockWhy, out var heldElsewhere);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(heldElsewhere
+                ? $"Fivefold: the game is already running with the data folder '{dataDir}'"
+                : $"Fivefold: the data folder '{dataDir}' cannot be locked ({lockWhy})");
+            return 1;
+        }
         Log.OpenFile(dataDir);
+        try
+        {
+            PlayerPrefs.Open(dataDir);
+        }
+        catch (PrefStoreUnavailableException e)
+        {
+            Console.Error.WriteLine($"Fivefold: {e.Message}");
+            Log.CloseFile();
+            return 1;
+        }
 
         IBackend backend;
         if (options.Headless)
@@ -26,11 +55,16 @@ public static class GameHost
         {
             try
             {
-                backend = new RaylibBackend(options.WindowWidth, options.WindowHeight);
+                // The window is made before the game's set-up, so its one setting is read here.
+                foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
+                var multisample = AppSettings.get(AppSettings.MULTISAMPLING).Equals("on", StringComparison.OrdinalIgnoreCase);
+                backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, multisample: multisample);
             }
             catch (Exception e)
             {
                 Console.Error.WriteLine($"Fivefold: {e.Message}; try --headless");
+                PlayerPrefs.Close();
+                Log.CloseFile();
                 return 1;
             }
         }
@@ -40,7 +74,9 @@ public static class GameHost
         var exit = 0;
         try
         {
-            PlayerPrefs.Open(dataDir);
+            // Settings from the command line first: a --setting api_host=... means no embedded server.
+            foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
+            CompanionHost.startIfNeeded(dataDir);
             var refused = GameSetup.Install(world, options);
             if (refused != null)
             {
@@ -50,6 +86,12 @@ public static class GameHost
             else if (options.BotSwaps is int swaps)
             {
                 exit = BoardBot.Run(world, swaps, options.Headless);
+                // Progress that did not reach the disk is a failed run, whatever the board did.
+                if (PlayerPrefs.Store.FailedSaveCount > 0 || !PlayerPrefs.Save())
+                {
+                    Console.Out.WriteLine($"bot: {PlayerPrefs.Store.FailedSaveCount} save(s) of the player's progress failed{(PlayerPrefs.Store.LastFailureDiskFull ? " (the disk is full)" : "")}");
+                    exit = exit == 0 ? 3 : exit;
+                }
                 if (options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);
             }
             else
@@ -69,6 +111,7 @@ public static class GameHost
         }
         finally
         {
+            CompanionHost.stop();
             PlayerPrefs.Close();
             world.Audio.Dispose();
             backend.Shutdown();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Fivefold.Engine;
 
@@ -15,6 +16,12 @@ public sealed class BoardBot : EventListener<int>
 
     /// <summary>Every this many turns the bot waits for the hint and plays it.</summary>
     public const int HINT_EVERY = 8;
+
+    /// <summary>Every this many turns the bot taps a booster onto the board while the swap's chain still runs.</summary>
+    public const int MID_CHAIN_BOOSTER_EVERY = 7;
+
+    /// <summary>Frames an idle board's cells may take to land in their slots.</summary>
+    private const int MAX_SETTLE_FRAMES = 60 * 5;
 
     /// <summary>Frames a turn may take before the bot calls the board stuck.</summary>
     private const int MAX_TURN_FRAMES = 60 * 120;
@@ -59,6 +66,9 @@ public sealed class BoardBot : EventListener<int>
     public int hintTurns { get; private set; }
     public int hintTurnsWithoutMerge { get; private set; }
 
+    /// <summary>Called after every swap (a measurement looks at the process between turns).</summary>
+    public Action<BoardBot>? afterSwap;
+
     public BoardBot(World world, TextWriter? output = null)
     {
         _world = world;
@@ -91,7 +101,7 @@ public sealed class BoardBot : EventListener<int>
             var turn = 0;
             while (swaps < swapTarget)
             {
-                if (!stepUntil(() => atRest || _gameOver, out var why))
+                if (!stepUntil(() => (atRest && !boosters.busy) || _gameOver, out var why))
                 {
                     return fail(why);
                 }
@@ -117,9 +127,11 @@ public sealed class BoardBot : EventListener<int>
                     continue;
                 }
                 var moved = false;
+                _boosterMidChain = turn % MID_CHAIN_BOOSTER_EVERY == 0;
                 if (turn % HINT_EVERY == 0) moved = playHint();
                 if (!moved && !playRandom()) return fail("no legal swap was accepted on an idle board");
                 swaps++;
+                afterSwap?.Invoke(this);
                 if (_quit) break;
             }
             if (!stepUntil(() => atRest || _gameOver, out var end)) return fail(end);
@@ -130,7 +142,7 @@ public sealed class BoardBot : EventListener<int>
             }
             totalScore += _board.score;
             diamonds = DiamondHelper.diamonds - _diamondsAtStart;
-            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used}");
+            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain}");
             return 0;
         }
         finally
@@ -171,7 +183,7 @@ public sealed class BoardBot : EventListener<int>
     /// The board is at rest: idle, and the progress bar's blast (which runs on its own clock and
     /// leaves slots empty while it flies) is over.
     /// </summary>
-    private bool atRest => _board.isStateIdle() && !(ScoringMeta.instance is { } bar && bar.World == _world && bar.isPlayingProgressBarFx);
+    private bool atRest => _board.isAtRest && !(ScoringMeta.instance is { } bar && bar.World == _world && bar.isPlayingProgressBarFx);
 
     /// <summary>Waits for the game screen (the loading scene leads there) or loads it; an error text, or null.</summary>
     private string? firstGameScreen()
@@ -292,20 +304,35 @@ public sealed class BoardBot : EventListener<int>
         return true;
     }
 
+    private bool _boosterMidChain;
+
     private bool startTurn(Cell cell, SwapDirection dir)
     {
         _mergesThisTurn = 0;
         var livesBefore = _board.life;
         if (!_board.swapCell(cell, dir)) return false;
+        if (_boosterMidChain)
+        {
+            // A few frames into the turn, while the swap moves or its chain merges.
+            var wait = _world.Random.Range(1, 60);
+            for (var i = 0; i < wait && !_board.isStateIdle() && !_gameOver && !_quit; i++) step();
+            boosters.useMidChain(_board);
+        }
         if (!stepUntil(() => _board.isStateIdle() || _gameOver, out _)) return true;
         if (_mergesThisTurn == 0 && _board.life < livesBefore) livesLost++;
         return true;
     }
 
-    /// <summary>The board's invariants on an idle board; the reason of the first that breaks, or null.</summary>
+    /// <summary>
+    /// The board's invariants on an idle board; the reason of the first that breaks, or null. Cells
+    /// may still be landing when the board turns idle, so it first lets them arrive.
+    /// </summary>
     public string? checkInvariants()
     {
         var b = _board;
+        for (var i = 0; i < MAX_SETTLE_FRAMES && anyCellMoving(b) && !_quit; i++) step();
+        if (anyCellMoving(b)) return "cells of an idle board are still moving after 5 s";
+        if (!atRest) return null;
         var seen = new HashSet<Cell>();
         for (var row = 0; row < GameController.BOARD_SIZE_Y; row++)
         {
@@ -316,6 +343,8 @@ public sealed class BoardBot : EventListener<int>
                 if (!cell.isLive) return $"slot ({row}, {col}) holds a cell that is not live";
                 if (cell.row != row || cell.col != col) return $"cell in slot ({row}, {col}) thinks it is at ({cell.row}, {cell.col})";
                 if (!seen.Add(cell)) return $"one cell sits in two slots (second at ({row}, {col}))";
+                if (Vector2.Distance(cell.GameObject.LocalPosition, Cell.gridPosition(row, col)) > 1f)
+                    return $"cell in slot ({row}, {col}) is drawn at {cell.GameObject.LocalPosition}, away from its slot";
             }
         }
         var liveInContainer = 0;
@@ -325,6 +354,14 @@ public sealed class BoardBot : EventListener<int>
             if (cell != null && cell.isLive) liveInContainer++;
         }
         if (liveInContainer != 25) return $"{liveInContainer} live cells on the board instead of 25";
+        // Every group of three or more equal numbers merges: none may be left on a board that came to
+        // rest through a whole-board search (set-up boards and failed swaps search from a few cells only).
+        var groups = b.restsAfterFullSearch ? b.searchEntireBoard() : 0;
+        var firstGroup = groups > 0 ? b.listMergingCells[0][0].cell : null;
+        var groupSize = groups > 0 ? b.listMergingCells[0].Count : 0;
+        b.clearListMergingCells();
+        b.clearCheckedCells();
+        if (firstGroup != null) return $"an idle board holds {groups} unmerged group(s), the first of {groupSize} cells at ({firstGroup.row}, {firstGroup.col})";
         if (b.life is < 0 or > LifeController.FULL_LIFE) return $"lives out of range: {b.life}";
         if (b.currentReached < _lastReached) return $"highest number fell from {_lastReached} to {b.currentReached}";
         if (b.score < _lastScore) return $"score fell from {_lastScore} to {b.score}";
@@ -332,6 +369,15 @@ public sealed class BoardBot : EventListener<int>
         _lastScore = b.score;
         maxNumber = Math.Max(maxNumber, b.currentReached);
         return null;
+    }
+
+    private static bool anyCellMoving(GameController b)
+    {
+        foreach (var cell in b.cellMatrix)
+        {
+            if (cell != null && cell.isMoving) return true;
+        }
+        return false;
     }
 
     private int fail(string why)

@@ -60,6 +60,8 @@ public static class BoardView
         var frame = root.AddComponent<BoardFrameDirector>();
         frame.boardBg = rounded(root, "boardBg", FrameOuter, 56);
         frame.boardBgInner = rounded(frame.boardBg, "boardBgInner", FrameInner, 48);
+        // The outer frame shows only as the rim around the inner one.
+        frame.boardBg.GetComponent<Image>()!.CoveredBy = frame.boardBgInner.GetComponent<Image>();
         frame.cellBgContainer = new GameObject("cellBgContainer", root);
         for (var i = 0; i < 25; i++)
         {
@@ -122,6 +124,17 @@ public static class BoardView
         return controller;
     }
 
+    /// <summary>
+    /// The game screen's own frame around the board (<paramref name="area"/>'s "BoardFrame" and its
+    /// "BoardFill") shows only as the rims around the board's inner frame, so it leaves that out.
+    /// </summary>
+    public static void rimScreenFrame(GameObject area, GameController board)
+    {
+        var inner = board.boardTransform.Find("boardBg/boardBgInner")?.GetComponent<Image>();
+        var fill = area.Find("BoardFrame/BoardFill")?.GetComponent<Image>();
+        if (fill != null && inner != null) fill.CoveredBy = inner;
+    }
+
     /// <summary>A plain screen with the dark background and the board a little below the centre.</summary>
     public static GameController BuildScreen(World world, GameObject? parent = null)
     {
@@ -181,6 +194,8 @@ public static class BoardView
         cell.imgIcon.Shape = ImageShape.Gradient;
         cell.imgIcon.CornerRadius = CellLooks.TILE_RADIUS;
         cell.imgIcon.RaycastTarget = false;
+        // Of the shadow only the strip below the tile shows while the tile sits over it.
+        cell.imgShadow.CoveredBy = cell.imgIcon;
 
         var shine = new GameObject("shine", icon) { Size = new Vector2(CellLooks.TILE_SIZE - 36, 34) };
         shine.LocalPosition = new Vector2(0, CellLooks.TILE_SIZE / 2 - 30);

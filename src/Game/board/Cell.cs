@@ -53,6 +53,15 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
 
     private Routine? _walk;
 
+    // The cell's one slot move (a fall, a slide to a new slot, a swap) and its press scale. A new move
+    // replaces the running one, so two moves never pull the cell towards different slots, and a
+    // press only touches the scale, never a fall still in flight.
+    private Tween _move;
+    private Tween _scale;
+
+    /// <summary>True while the cell is still travelling to its slot.</summary>
+    public bool isMoving => _move.IsActive;
+
     /// <summary>Stops everything the cell is animating (used when a board is laid out anew).</summary>
     internal void stopAnimations()
     {
@@ -88,6 +97,11 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
             groupNumber.SetActive(false);
         }
         effectGlow.Alpha = 0;
+        if (faderRoot.GameObject.LocalPosition != Vector2.Zero)
+        {
+            World.Tweens.Kill(faderRoot.GameObject);
+            faderRoot.GameObject.LocalPosition = Vector2.Zero;
+        }
         this.row = row;
         this.col = col;
         isFadedOut = false;
@@ -124,21 +138,35 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         faderRoot.TweenAlpha(1, 0.15f * dm).SetDelay(delay);
     }
 
+    /// <summary>Falls to <paramref name="row"/> of its column at the drop speed.</summary>
     public void dropToRow(int row)
     {
         this.row = row;
         faderRoot.Alpha = 1;
-        var targetY = -row * CELL_SIZE;
+        var target = gridPosition(row, col);
         var speed = GameController.DROPDOWN_SPEED / dm;
-        var duration = MathF.Abs(GameObject.LocalPosition.Y - targetY) / speed;
-        GameObject.TweenLocalMoveY(targetY, duration).SetEase(Ease.OutQuad);
+        var duration = MathF.Abs(GameObject.LocalPosition.Y - target.Y) / speed;
+        startMove(GameObject.TweenLocalPosition(target, duration).SetEase(Ease.OutQuad));
     }
 
+    /// <summary>Slides to a new slot (the rearrange), stopping any fall still under way.</summary>
     public void moveToMatrixPosition(int row, int col)
     {
         this.row = row;
         this.col = col;
-        GameObject.TweenLocalPosition(gridPosition(row, col), 0.5f * dm).SetEase(Ease.OutQuad);
+        startMove(GameObject.TweenLocalPosition(gridPosition(row, col), 0.5f * dm).SetEase(Ease.OutQuad));
+    }
+
+    private void startMove(Tween move)
+    {
+        _move.Kill();
+        _move = move;
+    }
+
+    private void startScale(Vector2 to, float duration)
+    {
+        _scale.Kill();
+        _scale = GameObject.TweenScale(to, duration).SetEase(Ease.OutQuad);
     }
 
     /// <summary>
@@ -147,11 +175,10 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     /// </summary>
     public void moveTo(int row, int col)
     {
-        GameObject.KillTweens();
-        GameObject.TweenScale(Vector2.One, 0.2f * dm).SetEase(Ease.OutQuad);
+        startScale(Vector2.One, 0.2f * dm);
         this.row = row;
         this.col = col;
-        GameObject.TweenLocalPosition(gridPosition(row, col), GameController.SWAP_DURATION * dm).SetEase(Ease.OutQuad);
+        startMove(GameObject.TweenLocalPosition(gridPosition(row, col), GameController.SWAP_DURATION * dm).SetEase(Ease.OutQuad));
     }
 
     public void blinkIcon()
@@ -241,6 +268,21 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         seq.SetLoops(-1, LoopType.Restart).SetId(shakingTweenId);
     }
 
+    /// <summary>A swap that merged nothing: the tile shakes from side to side (its place on the board stays).</summary>
+    public void shakeOnFailedSwap()
+    {
+        var tile = faderRoot.GameObject;
+        World.Tweens.Kill(tile);
+        tile.LocalPosition = Vector2.Zero;
+        var seq = World.Tweens.Sequence().SetTarget(tile);
+        const float step = FAILED_SHAKE_STEP;
+        foreach (var x in FailedShakeOffsets) seq.Append(tile.TweenLocalPosition(new Vector2(x, 0), step).SetEase(Ease.InOutQuad));
+    }
+
+    /// <summary>Sideways offsets of the failed-swap shake, one per step, ending at rest.</summary>
+    private static readonly float[] FailedShakeOffsets = { -16, 16, -12, 12, -6, 0 };
+    public const float FAILED_SHAKE_STEP = 0.05f;
+
     public void turnOffShakingOnTip()
     {
         World.Tweens.KillById(shakingTweenId);
@@ -253,16 +295,14 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     {
         if (!board.isStateIdle()) return;
         pointerSwapped = false;
-        GameObject.KillTweens();
-        GameObject.TweenScale(new Vector2(1.15f), 0.4f * dm).SetEase(Ease.OutQuad);
+        startScale(new Vector2(1.15f), 0.4f * dm);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
         if (!board.isStateIdle()) return;
         pointerSwapped = false;
-        GameObject.KillTweens();
-        GameObject.TweenScale(Vector2.One, 0.2f * dm).SetEase(Ease.OutQuad);
+        startScale(Vector2.One, 0.2f * dm);
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -270,8 +310,9 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         if (!board.isStateIdle() || pointerSwapped) return;
         var direction = dragDirection(eventData.WorldPosition - eventData.PressWorldPosition);
         if (direction == null || !GameController.isInsideAfterStep(row, col, direction.Value)) return;
-        pointerSwapped = true;
-        board.swapCell(this, direction.Value);
+        // A swap the board refuses (the progress bar's blast still has cells in flight) does not use
+        // up the press: the same drag swaps once the board takes it.
+        pointerSwapped = board.swapCell(this, direction.Value);
     }
 
     public void OnPointerClick(PointerEventData eventData) => BoardEvents.clickCell(this);

@@ -100,8 +100,35 @@ public partial class GameController
         }
         yield return new WaitSeconds(BLASTING_DURATION);
         dropCellsDown(null);
-        isLowestCellBlasting = false;
         yield return new WaitSeconds(DROP_DURATION * 0.7f);
         onComplete?.Invoke();
+        // The refill can line up equal numbers like any other drop: once it has landed, the whole
+        // board is searched and whatever matches merges before the board is left to the player.
+        yield return new WaitSeconds(DROP_DURATION * 0.3f);
+        isLowestCellBlasting = false;
+        mergeAfterDrop();
     }
+
+    /// <summary>
+    /// After a drop outside a turn (the lowest-cell blast): merges what the refill made mergeable,
+    /// as a chain of its own that ends with the usual chain end. Nothing happens on a board that
+    /// has nothing to merge or is already in a turn.
+    /// </summary>
+    internal void mergeAfterDrop()
+    {
+        if (cellState != CellState.Idle) return;
+        if (searchEntireBoard() == 0)
+        {
+            restsAfterFullSearch = true;
+            return;
+        }
+        stopCurrentTipChaining();
+        turnOffTipCellShaking();
+        cellState = CellState.Moving;
+        onChainEnded = callbackChainEndedOnSwap;
+        performMergeUp();
+    }
+
+    /// <summary>True when the board rests: idle, and no lowest-cell blast is under way.</summary>
+    public bool isAtRest => cellState == CellState.Idle && !isLowestCellBlasting;
 }

@@ -14,6 +14,14 @@ public partial class GameController
     /// <summary>True while this board raises a merged group's event (its blasters answer only their own board).</summary>
     public bool isRaisingMergeEvent { get; private set; }
 
+    /// <summary>
+    /// True when the board last came to rest through a whole-board search that found nothing, so
+    /// it holds no group of three. False on a set-up board and after a failed swap: their searches
+    /// start from a few cells only, and a rainbow standing between two equal numbers may wait
+    /// there until the next cascade.
+    /// </summary>
+    public bool restsAfterFullSearch { get; internal set; }
+
     /// <summary>Set while a lowest-cell blast is running; swaps are refused meanwhile.</summary>
     public bool isLowestCellBlasting { get; private set; }
 
@@ -64,6 +72,10 @@ public partial class GameController
     /// <summary>A swap that merged nothing: one life less; with none left the board stays locked for game over.</summary>
     private void callbackFailedSwap()
     {
+        // What the player feels: the two cells shake, a short sound, and the heart breaks (below).
+        _swapStartCells[0]?.shakeOnFailedSwap();
+        _swapStartCells[1]?.shakeOnFailedSwap();
+        BoardSound.play("playSwapFailed");
         lifeController?.updateLife(-1);
         if (life <= 0)
         {
@@ -72,6 +84,7 @@ public partial class GameController
             return;
         }
         cellState = CellState.Idle;
+        restsAfterFullSearch = false;
         startNewCoroutineFindTipChain();
         BoardEvents.swapEnded();
     }
@@ -112,6 +125,7 @@ public partial class GameController
         }
         else
         {
+            restsAfterFullSearch = true;
             onChainEnded ??= callbackChainEndedOnSwap;
             onChainEnded();
         }

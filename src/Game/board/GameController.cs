@@ -169,6 +169,7 @@ public partial class GameController : Component
         currentReached = INITIAL_CURRENT_REACH;
         currentSpawnRange = Difficulty.getSpawnRange(INITIAL_CURRENT_REACH);
         cellState = CellState.Prepare;
+        restsAfterFullSearch = false;
         cellContainer.LocalPosition = new Vector2(-408, 408);
         lifeController?.setLife(LifeController.FULL_LIFE);
     }
@@ -179,6 +180,7 @@ public partial class GameController : Component
     /// </summary>
     public void loadFixedBoard(int[,] numbers, CellState state = CellState.Idle)
     {
+        restsAfterFullSearch = false;
         if (_setUp != null)
         {
             StopRoutine(_setUp);

@@ -8,4 +8,19 @@ public sealed partial class CanvasGlobal
         RewardFeatureTemplates.ensureRegistered();
         return openPopupInternal<PopupDailyReward>();
     }
+
+    /// <summary>Opens the lucky wheel.</summary>
+    public PopupWheel? showPopupWheel()
+    {
+        RewardFeatureTemplates.ensureRegistered();
+        return openPopupInternal<PopupWheel>();
+    }
+
+    /// <summary>Developer view ("--popup PopupWheelSpinning"): the wheel with its free spin started, to look at it turning.</summary>
+    private PopupWheel? showPopupWheelSpinning()
+    {
+        var wheel = showPopupWheel();
+        wheel?.onClickButtonSpinFree();
+        return wheel;
+    }
 }

@@ -6,6 +6,8 @@ public static class RewardFeatureTemplates
     public static void registerAll()
     {
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupDailyReward>(null), PopupDailyReward.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupWheel>(null), PopupWheel.build);
+        RouletteItem.registerTemplates();
     }
 
     internal static void ensureRegistered()

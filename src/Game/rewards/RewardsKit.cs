@@ -113,13 +113,13 @@ public static class RewardsKit
         var (color, sign) = booster switch
         {
             BoosterType.Upgrade => (RewardsLook.BoosterUpgrade, "+1"),
-            BoosterType.Rearrange => (RewardsLook.BoosterRearrange, "\u21BB"),
-            _ => (RewardsLook.BoosterDestroy, "\u2716"),
+            BoosterType.Rearrange => (RewardsLook.BoosterRearrange, "MIX"),
+            _ => (RewardsLook.BoosterDestroy, "X"),
         };
         var disc = ShapeKit.Circle(icon, "Booster", color, s, Vector2.Zero);
         disc.OutlineThickness = MathF.Max(2, s * 0.07f);
         disc.OutlineColor = ColorF.White.WithAlpha(0.85f);
-        ShapeKit.Label(disc.GameObject, "Sign", sign, s * 0.5f, ColorF.White, new Vector2(s, s), Vector2.Zero);
+        ShapeKit.Label(disc.GameObject, "Sign", sign, s * (sign.Length > 2 ? 0.36f : 0.5f), ColorF.White, new Vector2(s, s), Vector2.Zero);
     }
 
     /// <summary>A wrapped gift: a box with a ribbon and a bow.</summary>

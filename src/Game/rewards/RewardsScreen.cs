@@ -15,6 +15,17 @@ public static class RewardsScreen
         var (_, dailyBadge, _) = RewardsKit.featureButton(daily.GameObject, "ButtonDaily", "Daily", new Vector2(0, RewardsScreenLayout.UpperY),
             RewardsKit.drawCalendar, daily.onClick);
         daily.badge = dailyBadge;
+
+        var wheel = new GameObject("WheelMeta", left).AddComponent<WheelMeta>();
+        var (_, wheelBadge, _) = RewardsKit.featureButton(wheel.GameObject, "ButtonWheel", "Wheel", new Vector2(0, RewardsScreenLayout.LowerY),
+            RewardsKit.drawWheel, () => wheel.onClick());
+        wheel.badge = wheelBadge;
+
+        var right = screen.region(GameScreenLayout.SideRightBottom.Name) ?? screen.root;
+        IntervalGiftMeta.build(right, new Vector2(0, RewardsScreenLayout.UpperY));
+        var flying = new GameObject("FlyingGiftMeta", screen.root).AddComponent<FlyingGiftMeta>();
+        flying.prefab = FlyingGift.build;
+        flying.canvas = screen.root;
     }
 }
 

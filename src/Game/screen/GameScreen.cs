@@ -119,7 +119,9 @@ public sealed class GameScreen : Component
         var frame = ShapeKit.Shape(area, "BoardFrame", ImageShape.RoundedRect, GameScreenLayout.BoardFrame,
             area.Size + new Vector2(GameScreenLayout.BoardFramePadding * 2, GameScreenLayout.BoardFramePadding * 2), Vector2.Zero,
             GameScreenLayout.BoardCorner + GameScreenLayout.BoardFramePadding).GameObject;
-        ShapeKit.Shape(frame, "BoardFill", ImageShape.RoundedRect, GameScreenLayout.BoardFill, area.Size, Vector2.Zero, GameScreenLayout.BoardCorner);
+        var fill = ShapeKit.Shape(frame, "BoardFill", ImageShape.RoundedRect, GameScreenLayout.BoardFill, area.Size, Vector2.Zero, GameScreenLayout.BoardCorner);
+        // Only the rim of the frame shows around the fill.
+        frame.GetComponent<Image>()!.CoveredBy = fill;
     }
 
     // The round settings button with a gear drawn from a ring and eight teeth.

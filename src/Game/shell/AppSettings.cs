@@ -19,6 +19,32 @@ public static class AppSettings
     public const string STORE_DEVELOPER_PAGE = "store_developer_page";
     public const string IOS_APP_PAGE = "ios_app_page";
     public const string IOS_WRITE_REVIEW_PAGE = "ios_write_review_page";
+    /// <summary>"on"/"off" override of cash mode ("off" forces it off whatever the server's rules say).</summary>
+    public const string CASH_MODE = "cash_mode";
+
+    /// <summary>The SDK's API host ("host" or "host:port"); empty = the embedded companion server of this run.</summary>
+    public const string API_HOST = "api_host";
+
+    /// <summary>Hex SHA-256 of the API server's certificate to pin; empty = ordinary system trust.</summary>
+    public const string API_CERT_SHA256 = "api_cert_sha256";
+
+    /// <summary>Base address of the log service; empty = "https://" + the API host.</summary>
+    public const string LOG_SERVICE_URL = "log_service_url";
+
+    /// <summary>The SDK's encoded configuration text (game name, account keys, ad unit ids).</summary>
+    public const string SDK_CONFIG = "sdk_config";
+
+    /// <summary>The network the desktop attribution service credits the install to.</summary>
+    public const string ATTRIBUTION_NETWORK = "attribution_network";
+
+    /// <summary>Seconds after its start at which the desktop attribution service answers.</summary>
+    public const string ATTRIBUTION_DELAY_SECONDS = "attribution_delay_seconds";
+
+    /// <summary>Full type name of an optional revenue uploader inside the app; empty = none.</summary>
+    public const string THIRD_UPLOADER_TYPE = "third_uploader_type";
+
+    /// <summary>"on" asks the window for 4x multisampling; off (the default) smooths shape edges itself, for far less work.</summary>
+    public const string MULTISAMPLING = "multisampling";
 
     /// <summary>"off" forces cash mode off whatever the server's rules say; anything else lets the rules decide.</summary>
     public const string CASH_MODE = "cash_mode";
@@ -40,6 +66,17 @@ public static class AppSettings
         [STORE_DEVELOPER_PAGE] = "https://play.google.com/store/apps/developer?id=Fivefold%20Games",
         [IOS_APP_PAGE] = "https://apps.apple.com/app/id0000000000",
         [IOS_WRITE_REVIEW_PAGE] = "https://apps.apple.com/app/id0000000000?action=write-review",
+        [API_HOST] = "",
+        [API_CERT_SHA256] = "",
+        [LOG_SERVICE_URL] = "",
+        [CASH_MODE] = "",
+        // Fivefold's own desktop accounts: "fivefold", then the attribution token, the ad key and the
+        // rewarded, interstitial, banner and app-open unit ids. A release build sets its real text.
+        [SDK_CONFIG] = "M2Nmc2JjbGlhIGNjKmFicGhxbG0qXnFxb2ZfcnFmbGsgY2MqYWJwaHFsbSpeYXAgY2Mqb2J0Xm9hKmpeZmsgY2MqZmtxYm8qal5mayBjYypfXmtrYm8qal5mayBjYypebW1sbWJrKmpeZms=",
+        [ATTRIBUTION_NETWORK] = "Organic",
+        [ATTRIBUTION_DELAY_SECONDS] = "1.5",
+        [THIRD_UPLOADER_TYPE] = "Zelvan.ThirdPartyRevenueUploader",
+        [MULTISAMPLING] = "off",
     };
 
     private static readonly Dictionary<string, string> Overrides = new();

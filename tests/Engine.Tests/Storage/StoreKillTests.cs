@@ -38,8 +38,58 @@ public class StoreKillTests
         }
     }
 
-    /// <summary>Starts the probe, waits for its first confirmed save plus <paramref name="after"/>, kills it, returns what it printed.</summary>
-    private static List<int> RunAndKill(string dataDir, int first, TimeSpan after)
+    /// <summary>
+    /// Two probes on one folder of a nearly full disk: the second is turned away while the first
+    /// runs; the first is killed at random moments or stops on its own when the disk is full; every
+    /// round whose save returned is in the store afterwards.
+    /// </summary>
+    [TmpfsFact]
+    public void TwoProbesOnANearlyFullDiskLoseNoReturnedSave()
+    {
+        using var disk = new Tmpfs(2048);
+        var dir = Path.Combine(disk.Dir, "data");
+        Directory.CreateDirectory(dir);
+        disk.FillLeaving(300 * 1024);
+        var random = new Random(Environment.TickCount);
+        var confirmed = new List<int>();
+        var next = 0;
+        var sawFull = false;
+        for (var round = 0; round < 12 && !sawFull; round++)
+        {
+            var printed = RunAndKill(dir, next, TimeSpan.FromMilliseconds(random.Next(30, 400)), allowFull: true, whileRunning: first =>
+            {
+                var (code, err) = RunProbeToEnd(dir, 1_000_000);
+                // While the first still runs the second is turned away; the first may just have
+                // stopped on a full disk, and then the second meets the full disk too.
+                if (first.HasExited && code == 3) return;
+                Assert.Equal(1, code);
+                Assert.Equal("StoreKillProbe: already running with that data folder", err.Trim());
+            }, out var exitedFull);
+            sawFull |= exitedFull;
+            confirmed.AddRange(printed);
+            if (printed.Count > 0) next = printed[^1] + 1;
+
+            using var store = PrefStore.Open(dir);
+            foreach (var i in confirmed)
+            {
+                Assert.Equal(i * 7, store.Protected.GetInt("p" + i, -1));
+                Assert.Equal("v" + i, store.Plain.GetString("s" + i));
+            }
+        }
+        Assert.True(confirmed.Count > 0);
+    }
+
+    /// <summary>Runs a probe until it exits by itself; its exit code and standard error.</summary>
+    private static (int code, string err) RunProbeToEnd(string dataDir, int first)
+    {
+        using var process = Process.Start(ProbeStart(dataDir, first))!;
+        var err = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(15_000)) process.Kill(true);
+        return (process.ExitCode, err.Result);
+    }
+
+    private static ProcessStartInfo ProbeStart(string dataDir, int first)
     {
         var probe = Path.Combine(AppContext.BaseDirectory, "StoreKillProbe.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -54,7 +104,15 @@ public class StoreKillTests
         info.ArgumentList.Add(probe);
         info.ArgumentList.Add(dataDir);
         info.ArgumentList.Add(first.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return info;
+    }
 
+    private static List<int> RunAndKill(string dataDir, int first, TimeSpan after) => RunAndKill(dataDir, first, after, false, null, out _);
+
+    /// <summary>Starts the probe, waits for its first confirmed save plus <paramref name="after"/>, kills it, returns what it printed.</summary>
+    private static List<int> RunAndKill(string dataDir, int first, TimeSpan after, bool allowFull, Action<Process>? whileRunning, out bool exitedFull)
+    {
+        var info = ProbeStart(dataDir, first);
         var lines = new List<int>();
         var firstLine = new ManualResetEventSlim();
         using var process = new Process { StartInfo = info };
@@ -70,15 +128,27 @@ public class StoreKillTests
         process.BeginErrorReadLine();
         try
         {
-            Assert.True(firstLine.Wait(TimeSpan.FromSeconds(15)), "the probe never confirmed a save");
-            Thread.Sleep(after);
+            var started = firstLine.Wait(TimeSpan.FromSeconds(15));
+            if (allowFull && !started && process.WaitForExit(0) && process.ExitCode == 3)
+            {
+                // The disk was already too full for its first save.
+            }
+            else
+            {
+                Assert.True(started, "the probe never confirmed a save");
+                if (!process.HasExited) whileRunning?.Invoke(process);
+                Thread.Sleep(after);
+            }
         }
         finally
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
-        Assert.NotEqual(0, process.ExitCode); // killed, not exited on its own (a failed save exits with 1)
+        // Killed, not exited on its own; only a full disk may end it first (a failed save exits with 3).
+        exitedFull = process.ExitCode == 3;
+        if (!(allowFull && exitedFull)) Assert.NotEqual(0, process.ExitCode);
+        Assert.NotEqual(1, process.ExitCode);
         lock (lines)
         {
             // Every line is a whole round number in order; a line cut by the kill is simply not a number.

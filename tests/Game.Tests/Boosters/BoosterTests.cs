@@ -247,7 +247,7 @@ public sealed class BoosterOperationTests
     }
 
     [Fact]
-    public void A_booster_armed_before_a_swap_applies_to_a_click_while_the_chain_runs()
+    public void A_booster_clicked_while_a_chain_runs_is_held_and_applied_once_the_board_rests()
     {
         using var x = new BoosterFixture(BoardFixture.with((0, 0, 5), (0, 1, 5), (1, 2, 5)));
         x.press(BoosterType.Upgrade);
@@ -255,15 +255,58 @@ public sealed class BoosterOperationTests
         x.f.run(0.4f);
         Assert.Equal(CellState.Moving, x.f.board.cellState);
         x.tapCell(4, 4);
+        // Held: nothing paid, nothing changed, and the panel says the tap counts.
+        Assert.True(x.meta.isHolding);
+        Assert.Equal(34, x.f.at(4, 4).number);
+        Assert.Equal(1, x.stock(BoosterType.Upgrade));
+        Assert.Equal(BoosterConfirmUI.TEXT_WAITING, x.meta.getConfirmUI(BoosterType.Upgrade)!.textHint!.Text);
+        var states = new List<CellState>();
+        for (var i = 0; i < 60 * 10 && (x.meta.isHolding || x.meta.isApplying || !x.f.board.isStateIdle()); i++)
+        {
+            x.f.world.Step();
+            states.Add(x.f.board.cellState);
+        }
+        Assert.False(x.meta.isHolding || x.meta.isApplying);
+        Assert.True(x.f.board.isStateIdle());
         Assert.Equal(35, x.f.at(4, 4).number);
         Assert.Equal(0, x.stock(BoosterType.Upgrade));
-        x.f.run(1f);
-        Assert.True(x.f.runUntilIdle());
-        x.f.run(2f);
-        Assert.True(x.f.runUntilIdle());
         Assert.Equal(1, x.count105());
-        Assert.All(x.f.numbers().Cast<int>(), n => Assert.NotEqual(0, n));
         Assert.Contains(x.f.events, e => e.EndsWith("->6"));
+        // The swap's chain ended (103) before the booster's own cascade started and ended (105, 103).
+        var firstEnd = x.f.events.IndexOf("103");
+        Assert.True(firstEnd >= 0 && firstEnd < x.f.events.IndexOf("105"));
+        Assert.Equal(2, x.f.events.Count(e => e == "103"));
+        Assert.All(x.f.numbers().Cast<int>(), n => Assert.NotEqual(0, n));
+    }
+
+    [Fact]
+    public void An_applied_booster_keeps_swaps_out_until_its_cascade_has_ended()
+    {
+        using var x = new BoosterFixture(BoardFixture.quiet());
+        x.press(BoosterType.Rearrange);
+        x.tapCell(2, 2);
+        Assert.True(x.meta.isApplying);
+        Assert.False(x.f.board.swapCell(x.f.at(0, 0), SwapDirection.Right));
+        Assert.True(x.f.runUntilIdle());
+        Assert.False(x.meta.isApplying);
+        Assert.Equal(1, x.count105());
+        Assert.True(x.f.board.swapCell(x.f.at(0, 0), SwapDirection.Right));
+    }
+
+    [Fact]
+    public void A_held_click_whose_cell_merged_away_applies_to_the_cell_now_in_that_slot()
+    {
+        using var x = new BoosterFixture(BoardFixture.with((0, 0, 5), (0, 1, 5), (1, 2, 5)));
+        var slot = x.f.at(0, 0).GameObject.WorldPosition;
+        x.press(BoosterType.Upgrade);
+        Assert.True(x.f.board.swapCell(x.f.at(1, 2), SwapDirection.Up));
+        x.f.run(0.4f);
+        x.tap(slot);
+        Assert.True(x.meta.isHolding);
+        for (var i = 0; i < 60 * 10 && (x.meta.isHolding || x.meta.isApplying || !x.f.board.isStateIdle()); i++) x.f.world.Step();
+        Assert.Equal(0, x.stock(BoosterType.Upgrade));
+        Assert.Equal(1, x.count105());
+        Assert.True(x.f.board.isStateIdle());
     }
 
     [Fact]

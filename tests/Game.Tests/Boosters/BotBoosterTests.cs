@@ -30,7 +30,8 @@ public sealed class BotBoosterTests
             foreach (var root in world.Roots.ToList()) root.DestroyImmediate();
         }
         var line = output.ToString().Trim().Split('\n').Last();
-        Assert.EndsWith($" boosters={bot.boosters.used}", line.TrimEnd());
+        Assert.EndsWith($" boosters={bot.boosters.used} held_boosters={bot.boosters.heldMidChain}", line.TrimEnd());
+        Assert.True(bot.boosters.heldMidChain >= 1, line);
         Assert.True(bot.boosters.used >= 20, line);
         Assert.Equal(3, bot.boosters.fromStock);
         Assert.True(bot.boosters.withCoins >= 10, line);

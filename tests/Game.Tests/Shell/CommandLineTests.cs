@@ -33,4 +33,13 @@ public class CommandLineTests
         Assert.Null(CommandLine.Parse(["--seed"], out var error));
         Assert.Equal("option --seed needs a value", error);
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void AnEmptyDataFolderIsRefusedInOneLine(string dir)
+    {
+        Assert.Null(CommandLine.Parse(["--data-dir", dir], out var error));
+        Assert.Equal("--data-dir needs a folder, got an empty name", error);
+    }
 }

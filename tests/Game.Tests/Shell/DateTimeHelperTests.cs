@@ -45,14 +45,27 @@ public class DateTimeHelperTests
         Assert.Equal(dt, DateTimeHelper.parseLocalDate(text));
     }
 
-    [Fact]
-    public void StoredTextUsesTheGeneralFormat()
+    [Theory]
+    [InlineData("en-US", "de-DE")]
+    [InlineData("de-DE", "en-US")]
+    [InlineData("en-GB", "ar-SA")]
+    public void A_date_stored_under_one_culture_reads_the_same_after_the_player_switches_to_another(string written, string read)
     {
-        using var _ = new CultureScope("en-US");
-        // The general format: short date, then the long time with seconds.
-        var text = DateTimeHelper.formatLocalDate(new DateTime(2026, 3, 4, 17, 5, 9));
-        Assert.StartsWith("3/4/2026 5:05:09", text);
-        Assert.EndsWith("PM", text);
+        // 6 May, 21:07:09 and a half: en-US "5/6/2024" would read as 6 May under de-DE's day-first order.
+        var dt = new DateTime(2024, 5, 6, 21, 7, 9, 500);
+        string text;
+        using (new CultureScope(written)) text = DateTimeHelper.formatLocalDate(dt);
+        Assert.Equal("2024-05-06T21:07:09.5", text);
+        using (new CultureScope(read)) Assert.Equal(dt, DateTimeHelper.parseLocalDate(text));
+    }
+
+    [Theory]
+    [InlineData("en-US", "5/6/2024 9:07:09 PM")]
+    [InlineData("de-DE", "06.05.2024 21:07:09")]
+    public void A_date_of_the_older_culture_form_still_reads_in_the_culture_it_was_written_in(string culture, string oldText)
+    {
+        using var _ = new CultureScope(culture);
+        Assert.Equal(new DateTime(2024, 5, 6, 21, 7, 9), DateTimeHelper.parseLocalDate(oldText));
     }
 
     [Theory]

@@ -43,6 +43,7 @@ public static class BoardPlayScene
         var area = screen.region(GameScreenLayout.BoardArea.Name)!;
         var board = BoardView.Build(area);
         board.boardTransform.LocalScale = new Vector2(area.Size.X / 1056f, area.Size.Y / 1056f);
+        BoardView.rimScreenFrame(area, board);
         BoardScreenExtras.attach(screen, board);
         return board;
     }

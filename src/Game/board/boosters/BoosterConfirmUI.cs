@@ -19,6 +19,12 @@ public sealed class BoosterConfirmUI : Component, EventListener<BoosterChangedEv
     public GameObject groupCount = null!;
     public Label textCount = null!;
 
+    /// <summary>The line under the board: how to apply or cancel, or that a tap waits for the board.</summary>
+    public Label? textHint;
+
+    public const string TEXT_HINT = "Tap a number on the board, or outside it to cancel";
+    public const string TEXT_WAITING = "Tap taken: the booster works once the board settles";
+
     protected override void OnEnable()
     {
         EventManager.AddListener<BoosterChangedEvent>(this);
@@ -38,12 +44,19 @@ public sealed class BoosterConfirmUI : Component, EventListener<BoosterChangedEv
         if (info != null) BoosterDisplay.show(info, textPrice, groupCount, textCount);
     }
 
+    /// <summary>Tells the player that their tap is held until the board settles (or back to the usual hint).</summary>
+    public void showWaiting(bool waiting)
+    {
+        if (textHint != null) textHint.Text = waiting ? TEXT_WAITING : TEXT_HINT;
+    }
+
     /// <summary>Switches the panel on and fades it in.</summary>
     public void show()
     {
         canvasGroup.KillTweens();
         GameObject.SetActive(true);
         GameObject.SetAsLastSibling();
+        showWaiting(false);
         canvasGroup.Alpha = 0;
         canvasGroup.BlocksRaycasts = true;
         canvasGroup.TweenAlpha(1, FADE_IN_DURATION);

@@ -51,7 +51,7 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
     /// <summary>Arms <paramref name="boosterInfo"/>, to be paid with <paramref name="payment"/> when applied. Nothing is paid now.</summary>
     public void onUsingBoosterStarted(BoosterInfo boosterInfo, Currency payment)
     {
-        if (isApplying) return;
+        if (isApplying || isHolding) return;
         if (usingBooster != null && usingBooster.type != boosterInfo.type) getConfirmUI(usingBooster.type)?.hide();
         usingBooster = boosterInfo;
         currency = payment;
@@ -74,6 +74,8 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
     public void onUsingBoosterCancelled()
     {
         if (usingBooster == null || isApplying) return;
+        heldCell = null;
+        getConfirmUI(usingBooster.type)?.showWaiting(false);
         getConfirmUI(usingBooster.type)?.hide();
         usingBooster = null;
         currency = Currency.None;
@@ -82,15 +84,63 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
 
     public void OnEvent(OnClickCellEvent e) => applyTo(e.cell);
 
-    /// <summary>Applies the armed booster to <paramref name="cell"/>; false when nothing was applied.</summary>
+    /// <summary>
+    /// The cell clicked while the board was still busy (a chain running, the progress bar's blast):
+    /// the booster is applied to it once the board rests. Nothing is paid until then.
+    /// </summary>
+    public Cell? heldCell { get; private set; }
+
+    /// <summary>Where the held click landed, for when its cell has merged away meanwhile.</summary>
+    private (int row, int col) _heldSlot;
+
+    /// <summary>Told of every booster applied (paid and started), with how it was paid.</summary>
+    public Action<BoosterInfo, Currency>? onApplied;
+
+    /// <summary>True while a click waits for the board to rest.</summary>
+    public bool isHolding => heldCell != null;
+
+    /// <summary>
+    /// Applies the armed booster to <paramref name="cell"/>; false when nothing was applied. While the
+    /// board is busy the click is held and applied as soon as the board rests (the panel says so),
+    /// so the booster never runs the board's rules while a chain is still running them.
+    /// </summary>
     public bool applyTo(Cell cell)
     {
         var b = Board;
         if (usingBooster == null || isApplying || b == null) return false;
+        if (!b.isAtRest)
+        {
+            if (heldCell != null) return false;
+            heldCell = cell;
+            _heldSlot = (cell.row, cell.col);
+            getConfirmUI(usingBooster.type)?.showWaiting(true);
+            return true;
+        }
+        return applyNow(b, cell);
+    }
+
+    protected override void Update()
+    {
+        var b = Board;
+        if (heldCell == null || b == null || !b.isAtRest) return;
+        var held = heldCell;
+        heldCell = null;
+        if (usingBooster != null) getConfirmUI(usingBooster.type)?.showWaiting(false);
+        // The held cell if it is still on the board, else whatever now stands where the click landed.
+        var target = held.isLive && b.getCellAtIndex(held.row, held.col) == held ? held : b.getCellAtIndex(_heldSlot.row, _heldSlot.col);
+        if (target == null || !applyNow(b, target)) onUsingBoosterCancelled();
+    }
+
+    private bool applyNow(GameController b, Cell cell)
+    {
+        if (usingBooster == null) return false;
         // A cell that is merging away, blasting or not yet in its slot cannot take a booster.
         if (!cell.isLive || b.getCellAtIndex(cell.row, cell.col) != cell) return false;
         isApplying = true;
+        // The booster's work is a turn of its own: no swap starts until its cascade has ended.
+        b.cellState = CellState.Moving;
         pay(usingBooster, currency);
+        onApplied?.Invoke(usingBooster, currency);
         switch (usingBooster.type)
         {
             case BoosterType.Upgrade:

@@ -165,7 +165,7 @@ public static class BoosterView
         ui.textCount = ShapeKit.Label(owned, "textCount", "", 40, ColorF.White, new Vector2(70, 60), new Vector2(-50, 0));
         ShapeKit.Label(owned, "owned", "owned", 34, ColorF.White, new Vector2(120, 60), new Vector2(30, -2), false);
 
-        ShapeKit.Label(go, "hintCancel", "Tap a number on the board, or outside it to cancel", 36, ColorF.White.WithAlpha(0.85f), new Vector2(1000, 56), new Vector2(0, -930), false);
+        ui.textHint = ShapeKit.Label(go, "hintCancel", BoosterConfirmUI.TEXT_HINT, 36, ColorF.White.WithAlpha(0.85f), new Vector2(1000, 56), new Vector2(0, -930), false);
 
         group.Alpha = 0;
         go.SetActive(false);

@@ -23,7 +23,7 @@ public sealed class BotBoosters
     private BoosterMeta? _meta;
     private int _next;
 
-    /// <summary>Boosters applied so far.</summary>
+    /// <summary>Boosters applied so far (a click held at game over is never applied nor paid).</summary>
     public int used { get; private set; }
 
     /// <summary>Boosters paid from stock and with coins so far.</summary>
@@ -61,6 +61,12 @@ public sealed class BotBoosters
         var go = new GameObject("BoosterMeta", board.boardTransform.Parent ?? board.boardTransform);
         _meta = go.AddComponent<BoosterMeta>();
         _meta.board = board;
+        _meta.onApplied = (_, payment) =>
+        {
+            used++;
+            if (payment == Currency.None) fromStock++;
+            else withCoins++;
+        };
     }
 
     /// <summary>
@@ -69,7 +75,19 @@ public sealed class BotBoosters
     /// </summary>
     public bool maybeUse(int turn, GameController board)
     {
-        if (turn % BOOSTER_EVERY != 0 || _meta == null || !board.isStateIdle()) return false;
+        if (turn % BOOSTER_EVERY != 0 || !board.isStateIdle()) return false;
+        return armAndClick(board);
+    }
+
+    /// <summary>
+    /// Arms the next booster and clicks a random cell while a swap's chain is still running, as a
+    /// player tapping ahead would; the click is held until the board rests. True when one was clicked.
+    /// </summary>
+    public bool useMidChain(GameController board) => !board.isStateIdle() && armAndClick(board);
+
+    private bool armAndClick(GameController board)
+    {
+        if (_meta == null) return false;
         var random = _world.Random;
         for (var k = 0; k < BoosterHelper.listBooster.Count; k++)
         {
@@ -77,7 +95,7 @@ public sealed class BotBoosters
             var payment = BoosterMeta.choosePayment(info);
             if (payment == null) continue;
             var cell = board.getCellAtIndex(random.Range(0, GameController.BOARD_SIZE_Y), random.Range(0, GameController.BOARD_SIZE_X));
-            if (cell == null) return false;
+            if (cell == null || !cell.isLive) return false;
             _next = (_next + k + 1) % BoosterHelper.listBooster.Count;
             _meta.onUsingBoosterStarted(info, payment.Value);
             if (!_meta.applyTo(cell))
@@ -85,14 +103,15 @@ public sealed class BotBoosters
                 _meta.onUsingBoosterCancelled();
                 return false;
             }
-            used++;
-            if (payment == Currency.None) fromStock++;
-            else withCoins++;
+            if (_meta.isHolding) heldMidChain++;
             return true;
         }
         return false;
     }
 
-    /// <summary>True while an applied booster has not completed yet.</summary>
-    public bool busy => _meta != null && _meta.isApplying;
+    /// <summary>Boosters whose click was held until the board rested.</summary>
+    public int heldMidChain { get; private set; }
+
+    /// <summary>True while an applied booster has not completed yet, or a held click waits for the board.</summary>
+    public bool busy => _meta != null && (_meta.isApplying || _meta.isHolding);
 }

@@ -21,11 +21,14 @@ public static class GameScreenHud
         NumberRewardUIDirector numberReward, UIDirectorLevel level);
 
     /// <summary>The board's sound names and the sound service's clips they play.</summary>
-    private static readonly Dictionary<string, Action<SoundManager>> BoardSounds = new()
+    internal static readonly Dictionary<string, Action<SoundManager>> BoardSounds = new()
     {
         ["playItemSwap"] = s => s.playItemSwap(),
+        ["playSwapFailed"] = s => s.playSwapFailed(),
         ["playItemBlink"] = s => s.playItemBlink(),
         ["playItemDestroy"] = s => s.playItemDestroy(),
+        ["playItemUpgrade"] = s => s.playItemUpgrade(),
+        ["playItemMove"] = s => s.playItemMove(),
         ["playItemOpen"] = s => s.playItemOpen(),
         ["playMagicOpen"] = s => s.playMagicOpen(),
         ["playDoubleShow"] = s => s.playDoubleShow(),
@@ -56,6 +59,7 @@ public static class GameScreenHud
         var board = BoardView.Build(boardArea);
         board.boardTransform.LocalPosition = new Vector2(0, BOARD_OFFSET_Y);
         board.boardTransform.LocalScale = new Vector2(BOARD_SCALE);
+        BoardView.rimScreenFrame(boardArea, board);
 
         var scoreArea = screen.region(GameScreenLayout.ScoreArea.Name) ?? root;
         var scoring = ScoringView.buildScore(scoreArea, board);
@@ -79,6 +83,9 @@ public static class GameScreenHud
         BoardScreenExtras.attach(screen, board);
         // The reward features' buttons (daily, wheel, gifts, missions).
         RewardsScreen.attach(screen);
+        // A click or key during a cascade plays the rest of it at triple speed.
+        board.GameObject.AddComponent<ChainFastForward>().board = board;
+
         // A game left in progress comes back; game over forgets it, so the next board is new.
         board.resumeGame = GameResume.load();
         var resume = board.GameObject.AddComponent<GameResumeMeta>();

@@ -75,6 +75,18 @@ public static class LifeView
             var full = HeartShape.build(slot, "normal", HEART_SIZE - 4, HeartColor);
             var item = slot.AddComponent<ItemLifeUI>();
             item.normal = full.main;
+            // The two pieces a lost heart breaks into.
+            for (var k = 0; k < 2; k++)
+            {
+                var piece = new GameObject("half" + k, slot) { Size = new Vector2(HEART_SIZE * 0.5f, HEART_SIZE * 0.62f) };
+                var img = piece.AddComponent<Image>();
+                img.Shape = ImageShape.RoundedRect;
+                img.CornerRadius = HEART_SIZE * 0.2f;
+                img.Color = HeartColor;
+                img.RaycastTarget = false;
+                piece.SetActive(false);
+                item.halves.Add(piece);
+            }
             item.normal.Alpha = i < lives.life ? 1 : 0;
             full.sync();
             lives.lifeUIItems.Add(item);

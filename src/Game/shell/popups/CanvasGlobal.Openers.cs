@@ -26,6 +26,7 @@ public sealed partial class CanvasGlobal
             "DialogOneButton" => showDemoDialog(oneButton: true),
             "DialogTwoButton" => showDemoDialog(oneButton: false),
             "PopupLoadingBlocker" => showPopupLoadingBlocker(),
+            "PopupWheelSpinning" => showPopupWheelSpinning(),
             _ => openPopupInternal<Popup>(name),
         };
         return opened != null;

@@ -23,7 +23,8 @@ public static class ShellServices
             return ((int)size.X, (int)size.Y);
         };
         Device.setScreenOrientation(Device.designOrientation);
-        CanvasGlobal.create();
+        var canvas = CanvasGlobal.create();
+        if (canvas.GetComponent<SaveProblemNotice>() == null) canvas.GameObject.AddComponent<SaveProblemNotice>();
         // The global canvas's cover hides scene changes (only the live one of this world).
         SceneHelper.transitionCanvas = () =>
             CanvasGlobal.instance is { } canvas && GameObject.Alive(canvas.GameObject) && ReferenceEquals(canvas.World, World.Current)

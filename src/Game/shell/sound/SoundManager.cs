@@ -25,7 +25,7 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>, Even
 
     public AudioClip? buttonClick, resourceCollect, magicOpen, itemOpen, itemUpgrade, itemBlink, itemSwap, itemMove,
         itemDestroy, holeAttract, progressFill, progressReach, lineConnected, winCash, celebrate, doubleShow,
-        cashFxOpening, projectileEject, projectileEject2, projectileImpact, bannerSwish;
+        cashFxOpening, projectileEject, projectileEject2, projectileImpact, bannerSwish, swapFailed;
     public AudioClip[] mergeStreaks = [];
     public AudioClip?[] ratingSounds = [];
 
@@ -83,43 +83,76 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>, Even
         progressFill = bank.progressFill; progressReach = bank.progressReach; lineConnected = bank.lineConnected;
         winCash = bank.winCash; celebrate = bank.celebrate; doubleShow = bank.doubleShow; cashFxOpening = bank.cashFxOpening;
         projectileEject = bank.projectileEject; projectileEject2 = bank.projectileEject2;
-        projectileImpact = bank.projectileImpact; bannerSwish = bank.bannerSwish;
+        projectileImpact = bank.projectileImpact; bannerSwish = bank.bannerSwish; swapFailed = bank.swapFailed;
         mergeStreaks = bank.mergeStreaks;
         ratingSounds = bank.ratingSounds;
         bgm = bank.bgm;
     }
 
-    // The clips are made once per process: synthesising the tune takes a moment.
-    private static readonly Lazy<ClipBank> Bank = new(() => new ClipBank());
+    // The clips are made once per process. Synthesising them (the tune above all) takes a moment,
+    // so it runs on a worker thread from the start; a clip needed before its turn is made on the spot.
+    private static readonly Lazy<ClipBank> Bank = new(() =>
+    {
+        var bank = new ClipBank();
+        var worker = new Thread(bank.prepareAll) { IsBackground = true, Name = "sound synthesis", Priority = ThreadPriority.BelowNormal };
+        worker.Start();
+        return bank;
+    });
 
     private sealed class ClipBank
     {
-        private static AudioClip clip(string name, float[] samples) => AudioClip.FromSamples(name, samples, SoundSynth.SAMPLE_RATE);
+        // Every clip of the bank in the order they are made (one bank per process).
+        private static readonly List<AudioClip> All = new();
 
-        public readonly AudioClip buttonClick = clip("buttonClick", SoundSynth.buttonClick());
-        public readonly AudioClip resourceCollect = clip("resourceCollect", SoundSynth.resourceCollect());
-        public readonly AudioClip magicOpen = clip("magicOpen", SoundSynth.magicOpen());
-        public readonly AudioClip itemOpen = clip("itemOpen", SoundSynth.itemOpen());
-        public readonly AudioClip itemUpgrade = clip("itemUpgrade", SoundSynth.itemUpgrade());
-        public readonly AudioClip itemBlink = clip("itemBlink", SoundSynth.itemBlink());
-        public readonly AudioClip itemSwap = clip("itemSwap", SoundSynth.itemSwap());
-        public readonly AudioClip itemMove = clip("itemMove", SoundSynth.itemMove());
-        public readonly AudioClip itemDestroy = clip("itemDestroy", SoundSynth.itemDestroy());
-        public readonly AudioClip holeAttract = clip("holeAttract", SoundSynth.holeAttract());
-        public readonly AudioClip progressFill = clip("progressFill", SoundSynth.progressFill());
-        public readonly AudioClip progressReach = clip("progressReach", SoundSynth.progressReach());
-        public readonly AudioClip lineConnected = clip("lineConnected", SoundSynth.lineConnected());
-        public readonly AudioClip winCash = clip("winCash", SoundSynth.winCash());
-        public readonly AudioClip celebrate = clip("celebrate", SoundSynth.celebrate());
-        public readonly AudioClip doubleShow = clip("doubleShow", SoundSynth.doubleShow());
-        public readonly AudioClip cashFxOpening = clip("cashFxOpening", SoundSynth.cashFxOpening());
-        public readonly AudioClip projectileEject = clip("projectileEject", SoundSynth.projectileEject());
-        public readonly AudioClip projectileEject2 = clip("projectileEject2", SoundSynth.projectileEject2());
-        public readonly AudioClip projectileImpact = clip("projectileImpact", SoundSynth.projectileImpact());
-        public readonly AudioClip bannerSwish = clip("bannerSwish", SoundSynth.bannerSwish());
-        public readonly AudioClip[] mergeStreaks = SoundSynth.mergeStreaks().Select((s, i) => clip("merge" + (i + 1), s)).ToArray();
-        public readonly AudioClip?[] ratingSounds = SoundSynth.ratingNotes().Select((s, i) => (AudioClip?)clip("ratingStar" + (i + 1), s)).ToArray();
-        public readonly AudioClip bgm = clip("bgm", SoundSynth.backgroundTune());
+        private static AudioClip clip(string name, Func<float[]> make)
+        {
+            var c = AudioClip.Deferred(name, make, SoundSynth.SAMPLE_RATE);
+            All.Add(c);
+            return c;
+        }
+
+        private static readonly Lazy<float[][]> Streaks = new(() => SoundSynth.mergeStreaks(STREAK_CLIPS));
+        private static readonly Lazy<float[][]> RatingNotes = new(() => SoundSynth.ratingNotes(RATING_CLIPS));
+        private const int STREAK_CLIPS = 8, RATING_CLIPS = 5;
+
+        /// <summary>Makes every clip's samples, the short effects first and the tune last.</summary>
+        public void prepareAll()
+        {
+            try
+            {
+                foreach (var c in All) c.Prepare();
+            }
+            catch (Exception e)
+            {
+                Log.e($"sound synthesis failed: {e.Message}");
+            }
+        }
+
+        public readonly AudioClip buttonClick = clip("buttonClick", SoundSynth.buttonClick);
+        public readonly AudioClip resourceCollect = clip("resourceCollect", SoundSynth.resourceCollect);
+        public readonly AudioClip magicOpen = clip("magicOpen", SoundSynth.magicOpen);
+        public readonly AudioClip itemOpen = clip("itemOpen", SoundSynth.itemOpen);
+        public readonly AudioClip itemUpgrade = clip("itemUpgrade", SoundSynth.itemUpgrade);
+        public readonly AudioClip itemBlink = clip("itemBlink", SoundSynth.itemBlink);
+        public readonly AudioClip itemSwap = clip("itemSwap", SoundSynth.itemSwap);
+        public readonly AudioClip itemMove = clip("itemMove", SoundSynth.itemMove);
+        public readonly AudioClip itemDestroy = clip("itemDestroy", SoundSynth.itemDestroy);
+        public readonly AudioClip holeAttract = clip("holeAttract", SoundSynth.holeAttract);
+        public readonly AudioClip progressFill = clip("progressFill", SoundSynth.progressFill);
+        public readonly AudioClip progressReach = clip("progressReach", SoundSynth.progressReach);
+        public readonly AudioClip lineConnected = clip("lineConnected", SoundSynth.lineConnected);
+        public readonly AudioClip winCash = clip("winCash", SoundSynth.winCash);
+        public readonly AudioClip celebrate = clip("celebrate", SoundSynth.celebrate);
+        public readonly AudioClip doubleShow = clip("doubleShow", SoundSynth.doubleShow);
+        public readonly AudioClip cashFxOpening = clip("cashFxOpening", SoundSynth.cashFxOpening);
+        public readonly AudioClip projectileEject = clip("projectileEject", SoundSynth.projectileEject);
+        public readonly AudioClip projectileEject2 = clip("projectileEject2", SoundSynth.projectileEject2);
+        public readonly AudioClip projectileImpact = clip("projectileImpact", SoundSynth.projectileImpact);
+        public readonly AudioClip bannerSwish = clip("bannerSwish", SoundSynth.bannerSwish);
+        public readonly AudioClip swapFailed = clip("swapFailed", SoundSynth.swapFailed);
+        public readonly AudioClip[] mergeStreaks = Enumerable.Range(0, STREAK_CLIPS).Select(i => clip("merge" + (i + 1), () => Streaks.Value[i])).ToArray();
+        public readonly AudioClip?[] ratingSounds = Enumerable.Range(0, RATING_CLIPS).Select(i => (AudioClip?)clip("ratingStar" + (i + 1), () => RatingNotes.Value[i])).ToArray();
+        public readonly AudioClip bgm = clip("bgm", SoundSynth.backgroundTune);
     }
 
     // ---- effects ---------------------------------------------------------------------------
@@ -148,6 +181,7 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>, Even
     public void playItemUpgrade() => playClip(itemUpgrade, 1);
     public void playItemBlink() => playClip(itemBlink, 1);
     public void playItemSwap() => playClip(itemSwap, 1);
+    public void playSwapFailed() => playClip(swapFailed, 1);
     public void playItemMove() => playClip(itemMove, 1);
     public void playItemDestroy() => playClip(itemDestroy, 1);
     public void playHoleAttract() => playClip(holeAttract, 1);

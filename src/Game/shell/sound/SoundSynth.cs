@@ -70,6 +70,15 @@ public static class SoundSynth
         return finish(b, 0.55f);
     }
 
+    /// <summary>A swap that merged nothing: a short low "bonk" falling in pitch.</summary>
+    public static float[] swapFailed()
+    {
+        var b = buffer(0.32f);
+        sweep(b, 0, 0.14f, 330f, 230f, 0.7f, decay: 18f);
+        sweep(b, 0.12f, 0.18f, 250f, 130f, 0.8f, decay: 12f);
+        return finish(b, 0.6f);
+    }
+
     public static float[] itemMove()
     {
         var b = buffer(0.12f);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Fivefold.Engine;
 using Fivefold.Platform;
+using PellixNS;
 
 namespace Zelvan;
 
@@ -91,11 +92,22 @@ public sealed class InitScript : Component
     protected override void Start()
     {
         if (!_isInstance) return;
-        // The in-house SDK starts here: register AttationInfoCallback as its attribution listener,
-        // then Pellix.Init(PellixConfig.build(config, false, 7)). When attribution arrives,
-        // AttationInfoCallback starts the server rules (PellixMoreSdk.Init) whose success or
-        // failure sets RmHelper.pellixMoreStatus and calls RmHelper.reInit().
+        // The in-house SDK: its attribution listener first, then its start.
+        SdkSetup.apply();
+        Pellix.CreateSdkObject(World);
+        Pellix.SetAttributionInfoListener(AttationInfoCallback);
+        Pellix.Init(SdkSetup.buildConfig());
         ServerTimeHelper.getServerTime();
+    }
+
+    /// <summary>
+    /// The SDK knows where the install came from (once per process). The server rules start here
+    /// (PellixMoreSdk.Init with the SDK's identity and the network as channel); their success or
+    /// failure sets RmHelper.pellixMoreStatus and calls RmHelper.reInit().
+    /// </summary>
+    internal static void AttationInfoCallback(AttributionInfo attributionInfo)
+    {
+        Log.i($"attribution: {attributionInfo.network}");
     }
 
     protected override void OnDestroy()

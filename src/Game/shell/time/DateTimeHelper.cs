@@ -37,18 +37,25 @@ public static partial class DateTimeHelper
     public static int dayNumber(DateTime dt) => dt.Year * 10000 + dt.Month * 100 + dt.Day;
 
     /// <summary>
-    /// The text a local date-time is stored as: the player's general date-time format ("G").
-    /// Every stored date goes through here and comes back through <see cref="parseLocalDate"/>.
+    /// The form a local date-time is stored in: the same text under every culture, to the tenth of a
+    /// microsecond, local time with no zone ("2024-05-06T21:07:09.5"). Every stored date goes
+    /// through here and comes back through <see cref="parseLocalDate"/>.
     /// </summary>
-    public static string formatLocalDate(DateTime dt) => dt.ToString("G", DateCulture);
+    public const string STORED_DATE_FORMAT = "yyyy'-'MM'-'dd'T'HH':'mm':'ss.FFFFFFF";
+
+    public static string formatLocalDate(DateTime dt) => dt.ToString(STORED_DATE_FORMAT, CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Reads a stored date text leniently. Text that does not parse (or no text) reads as the
-    /// minimum date, with a log line for text that was there but broken.
+    /// Reads a stored date text. The stored form reads exactly under any culture; a text of the
+    /// older form (the player's general date-time format of the time) is read leniently in the
+    /// player's culture, then the invariant one. Text that does not parse (or no text) reads as
+    /// the minimum date, with a log line for text that was there but broken.
     /// </summary>
     public static DateTime parseLocalDate(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return DateTime.MinValue;
+        if (DateTime.TryParseExact(text.Trim(), STORED_DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var exact))
+            return DateTime.SpecifyKind(exact, DateTimeKind.Unspecified);
         const DateTimeStyles styles = DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.AssumeLocal;
         if (DateTime.TryParse(text, DateCulture, styles, out var dt)) return dt;
         // A text written under another culture (the player changed the device language) may

@@ -1,11 +1,14 @@
+using System.Text.Json;
 using Fivefold.Engine;
+using PellixNS;
 
 namespace Zelvan;
 
 /// <summary>
-/// The server clock: the server's time at app start plus the engine's unscaled seconds since
-/// start, so it does not move when the player changes the device clock. Until the server has
-/// answered, the clock is unset and users fall back to local time.
+/// The server clock: the server's time at app start plus the real seconds since start, counted by
+/// the process's monotonic clock (not the frame clock, which is capped per frame and would lose
+/// the time of every stall), so it neither loses time nor moves when the player changes the device
+/// clock. Until the server has answered, the clock is unset and users fall back to local time.
 /// </summary>
 public static class ServerTimeHelper
 {
@@ -28,9 +31,39 @@ public static class ServerTimeHelper
     public static void getServerTime()
     {
         if (hasServerTime) return;
-        // The request, PellixMoreApi.GetTimestampFromNetwork hosted by InitScript.instance,
-        // joins here with the server rules; it answers through onServerTimestamp. No failure
-        // callback: without an answer the clock stays unset for this run.
+        var host = PellixSettings.ApiHost;
+        var owner = InitScript.instance;
+        if (host.Length == 0 || owner == null)
+        {
+            Log.i("server time: no API host for this run; local time is used");
+            return;
+        }
+        // No failure callback: without an answer the clock stays unset for this run.
+        PellixBase.HttpSend(owner, new HttpBean(PellixNS.HttpMethod.GET, "https://" + host + TIMESTAMP_PATH), body =>
+        {
+            if (readTimestampMillis(body) is long ms) onServerTimestamp(ms / 1000);
+            else Log.w("server time: the answer holds no timestamp");
+        }, null);
+    }
+
+    /// <summary>Path of the server time on the API host; it answers {"timestamp": Unix milliseconds}.</summary>
+    public const string TIMESTAMP_PATH = "/timestamp";
+
+    /// <summary>The "timestamp" integer of the server's answer, or null when the answer has none.</summary>
+    internal static long? readTimestampMillis(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("timestamp", out var t)
+                && t.ValueKind == JsonValueKind.Number && t.TryGetInt64(out var ms))
+                return ms;
+        }
+        catch (JsonException)
+        {
+        }
+        return null;
     }
 
     /// <summary>The server's answer: its current time in Unix seconds.</summary>
@@ -61,9 +94,6 @@ public static class ServerTimeHelper
     /// <summary>Whether a server time is stored under <paramref name="key"/>.</summary>
     public static bool hasMarkedTimestamp(string key) => ObscuredPrefs.HasKey(key);
 
-    private static double secondsSinceStart()
-    {
-        var world = InitScript.instance?.World ?? World.Current;
-        return world?.Clock.RealTimeSinceStartup ?? 0d;
-    }
+    /// <summary>Real seconds since the app started; tests put a clock of their own.</summary>
+    public static Func<double> secondsSinceStart = () => ProcessClock.SecondsSinceStart;
 }

@@ -1,7 +1,6 @@
 using System.Collections;
-using Fivefold.Engine;
 
-namespace Zelvan;
+namespace Fivefold.Engine;
 
 /// <summary>
 /// Runs work handed in from other threads (SDK and plugin callbacks) on the main thread: a locked
@@ -36,7 +35,7 @@ public sealed class MainThreadDispatcher : Component
     }
 
     /// <summary>Whether a live dispatcher exists (in the current world).</summary>
-    internal static bool Exists
+    public static bool Exists
     {
         get
         {
@@ -59,7 +58,7 @@ public sealed class MainThreadDispatcher : Component
     }
 
     /// <summary>Number of steps waiting (for tests and diagnostics).</summary>
-    internal int Pending
+    public int Pending
     {
         get
         {
@@ -67,7 +66,7 @@ public sealed class MainThreadDispatcher : Component
         }
     }
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         lock (InstanceGate)
         {
@@ -81,7 +80,7 @@ public sealed class MainThreadDispatcher : Component
         GameObject.DontDestroyOnLoad();
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         // Take everything queued so far under the lock, then run it outside the lock: a step that
         // queues more work (or a thread that does meanwhile) waits for the next frame.
@@ -104,7 +103,7 @@ public sealed class MainThreadDispatcher : Component
         _draining.Clear();
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         lock (InstanceGate)
         {

@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Engine.Rendering;
+using Raylib_cs;
+using Zelvan;
+
+namespace Fivefold.Benchmarks;
+
+/// <summary>
+/// The real game screen in the window against a bare Raylib program drawing the same 5 x 5 board
+/// (no multisampling, plain Raylib shapes): process start to first frame, CPU seconds per second
+/// at the 60 fps cap, uncapped frame time, and bytes allocated per idle frame of the game screen.
+/// Every figure runs in child processes, game and bare alternating, so both get the same machine
+/// load and each its own window settings; the figures are medians. Needs a display (xvfb-run).
+/// Options: --rounds=N (default 5).
+/// </summary>
+public sealed class ScreenBench : IBench
+{
+    public string Name => "screen";
+
+    internal const string ChildFlag = "--screen-child";
+
+    private const int Seed = 7;
+    private const double CappedSeconds = 4;
+    private const int UncappedFrames = 600;
+    private const int AllocationFrames = 600;
+
+    public void Run(string[] args)
+    {
+        if (!args.Contains("--window"))
+        {
+            Console.WriteLine("screen: skipped (pass --window, with a display or under xvfb-run)");
+            return;
+        }
+        var rounds = 5;
+        foreach (var a in args)
+            if (a.StartsWith("--rounds=", StringComparison.Ordinal)) rounds = int.Parse(a["--rounds=".Length..], CultureInfo.InvariantCulture);
+
+        var dataDir = Directory.CreateTempSubdirectory("fivefold-screen-bench").FullName;
+        try
+        {
+            StartUp(dataDir, rounds * 2);
+            var cpuGame = new List<double>();
+            var cpuBare = new List<double>();
+            var frameGame = new List<double>();
+            var frameBare = new List<double>();
+            var alloc = new List<double>();
+            for (var r = 0; r < rounds; r++)
+            {
+                var g = Child("game", "capped", dataDir);
+                cpuGame.Add(g["cpu_per_second"]);
+                alloc.Add(g["bytes_per_frame"]);
+                cpuBare.Add(Child("bare", "capped", dataDir)["cpu_per_second"]);
+                frameGame.Add(Child("game", "uncapped", dataDir)["ms_per_frame"]);
+                frameBare.Add(Child("bare", "uncapped", dataDir)["ms_per_frame"]);
+            }
+            Report("CPU seconds per second at the 60 fps cap", cpuGame, cpuBare, "0.000");
+            Report("uncapped frame time, ms", frameGame, frameBare, "0.000");
+            Console.WriteLine($"bytes allocated per idle frame, game screen in the window: median {Median(alloc):0.0} (runs: {string.Join(", ", alloc.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))})");
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void Report(string what, List<double> game, List<double> bare, string format)
+    {
+        var ratios = game.Zip(bare, (g, b) => g / b).ToList();
+        Console.WriteLine($"{what}: game {Median(game).ToString(format, CultureInfo.InvariantCulture)}, bare {Median(bare).ToString(format, CultureInfo.InvariantCulture)}, median ratio {Median(ratios):0.00} x");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    /// <summary>Whole-process start to first frame: the game with --fast-start --frames 1 against the bare program.</summary>
+    private static void StartUp(string dataDir, int runs)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Fivefold.exe" : "Fivefold");
+        var startDir = Path.Combine(dataDir, "start");
+        var gameTimes = new List<double>();
+        var bareTimes = new List<double>();
+        // One of each first, not counted: the disk cache and the runtime's first-run work.
+        Timed(game, ["--fast-start", "--frames", "1", "--data-dir", startDir]);
+        Timed(Self(), [ChildFlag, "bare", "first-frame"]);
+        for (var i = 0; i < runs; i++)
+        {
+            gameTimes.Add(Timed(game, ["--fast-start", "--frames", "1", "--data-dir", startDir]));
+            bareTimes.Add(Timed(Self(), [ChildFlag, "bare", "first-frame"]));
+        }
+        Report("process start to first frame, ms", gameTimes, bareTimes, "0.0");
+    }
+
+    private static string Self() => Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+
+    private static double Timed(string exe, string[] args)
+    {
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(Info(exe, args))!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        sw.Stop();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(exe)} {string.Join(' ', args)} exited with {p.ExitCode}");
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static ProcessStartInfo Info(string exe, string[] args)
+    {
+        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    /// <summary>Runs one child measurement and reads its "key=value" lines.</summary>
+    private static Dictionary<string, double> Child(string kind, string mode, string dataDir)
+    {
+        using var p = Process.Start(Info(Self(), [ChildFlag, kind, mode, dataDir]))!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"screen child {kind} {mode} exited with {p.ExitCode}: {output}");
+        var figures = new Dictionary<string, double>();
+        foreach (var line in output.Split('\n'))
+        {
+            var eq = line.IndexOf('=');
+            if (eq > 0 && double.TryParse(line[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) figures[line[..eq].Trim()] = v;
+        }
+        return figures;
+    }
+
+    /// <summary>Entry of a child process: [game|bare] [capped|uncapped|first-frame] [data folder].</summary>
+    internal static int ChildMain(string[] args)
+    {
+        var kind = args[1];
+        var mode = args[2];
+        Log.ToStandardError = false;
+        return kind == "game" ? GameChild(mode, Path.Combine(args[3], "game")) : BareChild(mode);
+    }
+
+    private static int GameChild(string mode, string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var backend = new RaylibBackend(540, 960);
+        var world = new World(backend, Seed) { DataDir = dataDir };
+        PlayerPrefs.Open(dataDir);
+        try
+        {
+            // The idle game screen as a returning player sees it: the one-time tips were seen before.
+            PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_INGAME, 1);
+            PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_GAMEPLAY, 1);
+            PlayerPrefs.Save();
+            var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed });
+            if (refused != null) throw new InvalidOperationException(refused);
+            for (var i = 0; i < 60 * 60 && !(GameController.instance is { } b && b.World == world && b.isStateIdle()); i++)
+                world.Step(backend.NextFrameTime());
+            if (GameController.instance == null) throw new InvalidOperationException("the game screen never came up");
+            // Let the screen settle (counters, entrance motions) before measuring.
+            for (var i = 0; i < 180; i++) world.Step(backend.NextFrameTime());
+            Measure(mode, () => world.Step(backend.NextFrameTime()), measureAllocation: true);
+        }
+        finally
+        {
+            PlayerPrefs.Close();
+            world.Audio.Dispose();
+            backend.Shutdown();
+        }
+        return 0;
+    }
+
+    private static void Measure(string mode, Action frame, bool measureAllocation)
+    {
+        if (mode == "capped")
+        {
+            Raylib.SetTargetFPS(60);
+            if (measureAllocation)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < AllocationFrames; i++) frame();
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Console.WriteLine(FormattableString.Invariant($"bytes_per_frame={(double)bytes / AllocationFrames}"));
+            }
+            var process = Process.GetCurrentProcess();
+            process.Refresh();
+            var cpu0 = process.TotalProcessorTime;
+            var sw = Stopwatch.StartNew();
+            var frames = 0;
+            while (sw.Elapsed.TotalSeconds < CappedSeconds) { frame(); frames++; }
+            process.Refresh();
+            var cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
+            Console.WriteLine(FormattableString.Invariant($"cpu_per_second={cpu / sw.Elapsed.TotalSeconds}"));
+            Console.WriteLine(FormattableString.Invariant($"fps={frames / sw.Elapsed.TotalSeconds}"));
+        }
+        else if (mode == "uncapped")
+        {
+            Raylib.SetTargetFPS(0);
+            for (var i = 0; i < 60; i++) frame();
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < UncappedFrames; i++) frame();
+            Console.WriteLine(FormattableString.Invariant($"ms_per_frame={sw.Elapsed.TotalMilliseconds / UncappedFrames}"));
+        }
+        else frame();
+    }
+
+    /// <summary>A bare Raylib program: a plain window, the same board drawn with Raylib's own shapes.</summary>
+    private static int BareChild(string mode)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(540, 960, "bare");
+        Raylib.SetTargetFPS(60);
+        var font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans-Bold.ttf"), 52, null!, 0);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Measure(mode, () => BareFrame(font), measureAllocation: false);
+        Raylib.UnloadFont(font);
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static readonly string[] Numbers = ["1", "2", "3", "4"];
+    private static readonly Color[] TileColors = [new(255, 107, 107, 255), new(255, 165, 82, 255), new(255, 224, 102, 255), new(168, 224, 99, 255)];
+
+    private static void BareFrame(Font font)
+    {
+        const float s = 0.5f;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(20, 13, 51, 255));
+        Raylib.DrawRectangleGradientV(0, 0, 540, 960, new Color(44, 31, 99, 255), new Color(20, 13, 51, 255));
+        Raylib.DrawRectangle(0, 0, 540, 80, new Color(17, 13, 41, 200));
+        var boardX = 270 - 510 * s;
+        var boardY = 480 - 80 * s - 510 * s;
+        Raylib.DrawRectangleRounded(new Rectangle(boardX - 14, boardY - 14, 1020 * s + 28, 1020 * s + 28), 0.12f, 0, new Color(59, 44, 120, 255));
+        for (var row = 0; row < 5; row++)
+            for (var col = 0; col < 5; col++)
+            {
+                var x = boardX + (9 + col * 204) * s;
+                var y = boardY + (9 + row * 204) * s;
+                var t = 186 * s;
+                var c = TileColors[(row * 5 + col) % 4];
+                Raylib.DrawRectangleRounded(new Rectangle(x, y + 5, t, t), 0.36f, 0, new Color(0, 0, 0, 90));
+                Raylib.DrawRectangleRounded(new Rectangle(x, y, t, t), 0.36f, 0, c);
+                Raylib.DrawRectangleRounded(new Rectangle(x + 9, y + 6, t - 18, 17), 1f, 0, new Color(255, 255, 255, 56));
+                Raylib.DrawTextEx(font, Numbers[(row * 5 + col) % 4], new Vector2(x + t / 2 - 14, y + t / 2 - 26), 52, 0, Color.White);
+            }
+        Raylib.EndDrawing();
+    }
+}

@@ -1,0 +1,78 @@
+using System.Security.Cryptography;
+using Fivefold.Engine;
+
+namespace PellixNS;
+
+/// <summary>
+/// The install's device identifier: a random identifier made once per install and kept in the data
+/// folder ("sdk_device_id"). It is never derived from the hardware or the machine's own ids.
+/// </summary>
+public static class DeviceIdentity
+{
+    /// <summary>File of the identifier inside the data folder.</summary>
+    public const string FILE_NAME = "sdk_device_id";
+
+    private static readonly object Gate = new();
+    private static string? _cachedFolder;
+    private static string? _cachedId;
+
+    /// <summary>The identifier of the install whose data folder <paramref name="world"/> uses (or <see cref="PellixSettings.DataFolder"/>).</summary>
+    public static string Get(World? world) => Get(PellixSettings.DataFolder ?? world?.DataDir ?? Path.GetTempPath());
+
+    /// <summary>The identifier kept in <paramref name="folder"/>, made there on first use.</summary>
+    public static string Get(string folder)
+    {
+        lock (Gate)
+        {
+            if (_cachedId != null && _cachedFolder == folder) return _cachedId;
+            var id = LoadOrCreate(folder);
+            _cachedFolder = folder;
+            _cachedId = id;
+            return id;
+        }
+    }
+
+    private static string LoadOrCreate(string folder)
+    {
+        var path = Path.Combine(folder, FILE_NAME);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path).Trim();
+                if (IsWellFormed(text)) return text;
+                Log.w("dd: the saved device identifier is not readable; a new one is made");
+            }
+        }
+        catch (IOException e)
+        {
+            Log.w($"dd: the saved device identifier could not be read ({e.Message}); a new one is made");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.w($"dd: the saved device identifier could not be read ({e.Message}); a new one is made");
+        }
+        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var temp = path + ".tmp";
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(f))
+            {
+                w.Write(id);
+                w.Flush();
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The identifier then lasts for this run only.
+            Log.w($"dd: the device identifier could not be saved ({e.Message})");
+        }
+        return id;
+    }
+
+    private static bool IsWellFormed(string text) => text.Length == 32 && text.All(Uri.IsHexDigit);
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace PellixNS;
+
+/// <summary>
+/// One event-log record: an ordered map of texts. "value", "ev", "clientTs" and "logIndex" are
+/// fixed when it is made; the device's identity is appended when it goes into an upload. A field
+/// whose value is missing or empty is left out.
+/// </summary>
+public sealed class PellixLogItem
+{
+    private static readonly object IndexGate = new();
+    private static int logIndex;
+
+    /// <summary>The record's fields, in the order they were added.</summary>
+    public readonly OrderedDictionary<string, string> data = new();
+
+    /// <summary>A record of <paramref name="eventName"/> with its parameters (none = "{}").</summary>
+    public PellixLogItem(string eventName, IEnumerable<KeyValuePair<string, string?>>? paramMap = null)
+    {
+        Put("value", ParamsToJson(paramMap));
+        Put("ev", eventName);
+        Put("clientTs", PellixBase.GetTimestamp().ToString(CultureInfo.InvariantCulture));
+        Put("logIndex", NextIndex().ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The event name.</summary>
+    public string ev => data.TryGetValue("ev", out var v) ? v : "";
+
+    /// <summary>Adds a field unless its value is missing or empty.</summary>
+    public void Put(string key, string? value)
+    {
+        if (string.IsNullOrEmpty(key) || string.IsNullOrEmpty(value)) return;
+        data[key] = value;
+    }
+
+    /// <summary>Appends the identity fields from <paramref name="info"/> (empty ones are left out).</summary>
+    public void AppendIdentity(StaticInfo? info)
+    {
+        if (info == null) return;
+        Put("gameName", info.gameName);
+        Put("deviceId", info.deviceid);
+        Put("package", info.pn);
+        Put("appVersion", info.appVersion);
+        Put("platform", info.platform);
+        Put("idfa", info.idfa);
+        Put("uid", info.uid);
+        Put("idfv", info.idfv);
+        Put("androidId", info.android_id);
+        Put("attrid", info.attrid);
+        Put("sessionId", info.sessionId);
+    }
+
+    /// <summary>Writes the record as a JSON object of texts.</summary>
+    public void WriteTo(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        foreach (var (k, v) in data) writer.WriteString(k, v);
+        writer.WriteEndObject();
+    }
+
+    /// <summary>The parameters as a JSON object of texts; entries with a missing key or value are skipped.</summary>
+    internal static string ParamsToJson(IEnumerable<KeyValuePair<string, string?>>? paramMap)
+    {
+        if (paramMap == null) return "{}";
+        // A map: a key given twice keeps its place and takes the later value.
+        var map = new OrderedDictionary<string, string>();
+        foreach (var (k, v) in paramMap)
+        {
+            if (k == null || v == null) continue;
+            map[k] = v;
+        }
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (k, v) in map) writer.WriteString(k, v);
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static int NextIndex()
+    {
+        lock (IndexGate) return logIndex++;
+    }
+}

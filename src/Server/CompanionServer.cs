@@ -1,0 +1,175 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Fivefold.Server;
+
+/// <summary>
+/// One running companion server: Kestrel over HTTPS with the SDK's endpoints, the operator API, the
+/// rules file and the store. Used by the standalone program and by <see cref="EmbeddedServer"/>.
+/// </summary>
+public sealed class CompanionServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly RelationalStore store;
+    private readonly RulesFile rules;
+
+    private CompanionServer(WebApplication app, RelationalStore store, RulesFile rules, X509Certificate2 certificate, ServerContext context)
+    {
+        this.app = app;
+        this.store = store;
+        this.rules = rules;
+        Certificate = certificate;
+        Context = context;
+    }
+
+    /// <summary>The certificate served; its SHA-256 is what a client pins.</summary>
+    public X509Certificate2 Certificate { get; }
+
+    public string CertificateSha256 => ServerCertificate.Sha256Hex(Certificate);
+
+    /// <summary>The addresses Kestrel listens on, with the ports it was given.</summary>
+    public IReadOnlyList<Uri> Addresses =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Select(a => new Uri(a)).ToList();
+
+    /// <summary>The store kind in use ("SQLite" or "PostgreSQL").</summary>
+    public string StoreKind => store.Kind;
+
+    internal ServerContext Context { get; }
+
+    /// <summary>
+    /// Starts a server. With <paramref name="loopbackPort"/> set it listens on 127.0.0.1 at that port
+    /// (0 = a free one); otherwise on the URLs of <paramref name="webArgs"/> ("--urls ...").
+    /// </summary>
+    public static async Task<CompanionServer> StartAsync(ServerSettings settings, int? loopbackPort = null, string[]? webArgs = null)
+    {
+        var log = settings.Log ?? (line => Console.Error.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {line}"));
+        var key = HostKey.Derive(settings.HostName);
+        // The folder holds players' payout accounts and the operator token: owner-only when this server makes it.
+        if (!Directory.Exists(settings.DataDir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(settings.DataDir);
+            else Directory.CreateDirectory(settings.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var certificate = settings.CertificatePath != null
+            ? ServerCertificate.LoadFromFile(settings.CertificatePath, settings.CertificatePassword)
+            : ServerCertificate.LoadOrCreateSelfSigned(settings.DataDir, HostWithoutPort(settings.HostName), log);
+        var token = OperatorToken.LoadOrCreate(settings.DataDir);
+        var rules = RulesFile.Open(settings.DataDir, log, settings.RulesPoll);
+        RelationalStore store;
+        try
+        {
+            store = settings.PostgresConnection != null
+                ? await PostgresStore.OpenAsync(settings.PostgresConnection)
+                : await SqliteStore.OpenAsync(settings.DataDir);
+        }
+        catch
+        {
+            rules.Dispose();
+            throw;
+        }
+
+        var context = new ServerContext
+        {
+            Settings = settings,
+            Cipher = new WireCipher(key),
+            Rules = rules,
+            Ledger = store,
+            Events = store,
+            Token = token,
+            ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time),
+            LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time),
+            Log = log,
+        };
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = webArgs ?? [],
+            ContentRootPath = settings.DataDir,
+            ApplicationName = "Fivefold.Server",
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new SinkLoggerProvider(log));
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Math.Max(settings.MaxBodyBytes, settings.MaxLogBodyBytes) + 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+            k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
+            if (loopbackPort is int port) k.Listen(IPAddress.Loopback, port, l => l.UseHttps(certificate));
+        });
+        if (loopbackPort == null && !(webArgs ?? []).Any(a => a.StartsWith("--urls", StringComparison.Ordinal)))
+            builder.WebHost.UseUrls("https://127.0.0.1:8443");
+
+        var app = builder.Build();
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away; nothing to answer.
+            }
+            catch (Exception e)
+            {
+                log($"error on {http.Request.Method} {http.Request.Path}: {e.GetType().Name}: {e.Message}");
+                if (!http.Response.HasStarted)
+                {
+                    http.Response.Clear();
+                    http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                }
+            }
+        });
+        SdkEndpoints.Map(app, context);
+        LogIntakeEndpoint.Map(app, context);
+        OperatorEndpoints.Map(app, context);
+        PayoutsEndpoint.Map(app, context);
+
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            rules.Dispose();
+            throw;
+        }
+        return new CompanionServer(app, store, rules, certificate, context);
+    }
+
+    /// <summary>Stops listening and closes the store.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await app.StopAsync(TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            rules.Dispose();
+            Certificate.Dispose();
+        }
+    }
+
+    /// <summary>Blocks until the host is asked to stop (Ctrl+C in the standalone program).</summary>
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    internal static string HostWithoutPort(string host)
+    {
+        var colon = host.LastIndexOf(':');
+        return colon > 0 && !host.EndsWith(']') ? host[..colon] : host;
+    }
+}

@@ -1,0 +1,66 @@
+namespace Fivefold.Server;
+
+/// <summary>
+/// The companion server as the game hosts it in-process: HTTPS on 127.0.0.1 at a free port, data in the
+/// folder given, the logical host "api.fivefold.localhost:PORT" whose name makes the wire key, and a
+/// self-signed certificate kept in that folder for the game to pin.
+/// </summary>
+public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
+{
+    public const string HOST_NAME = ServerSettings.DEFAULT_HOST_NAME;
+
+    private readonly CompanionServer server;
+    private int stopped;
+
+    private EmbeddedServer(CompanionServer server, int port)
+    {
+        this.server = server;
+        Port = port;
+        CertificateSha256 = server.CertificateSha256;
+    }
+
+    /// <summary>"api.fivefold.localhost:PORT": the API host the game's SDK is pointed at.</summary>
+    public string LogicalHost => $"{HOST_NAME}:{Port}";
+
+    /// <summary>The loopback port Kestrel was given.</summary>
+    public int Port { get; }
+
+    /// <summary>Hex SHA-256 of the server certificate, for the client to pin.</summary>
+    public string CertificateSha256 { get; }
+
+    /// <summary>The log service address for this server ("https://" + logical host).</summary>
+    public string LogServiceUrl => "https://" + LogicalHost;
+
+    /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
+    public static EmbeddedServer Start(string dataDir, Action<string>? log = null) =>
+        StartAsync(dataDir, log).GetAwaiter().GetResult();
+
+    /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log = null)
+    {
+        var settings = new ServerSettings { DataDir = Path.GetFullPath(dataDir), HostName = HOST_NAME, Log = log };
+        var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
+        var port = server.Addresses.Select(a => a.Port).First();
+        var embedded = new EmbeddedServer(server, port);
+        // The SDK makes its key from the host text with the port; the name alone must already give the same key.
+        if (HostKey.TryDerive(embedded.LogicalHost) != HostKey.TryDerive(HOST_NAME))
+        {
+            await server.DisposeAsync();
+            throw new InvalidOperationException("the embedded host name does not give one key with and without its port");
+        }
+        return embedded;
+    }
+
+    /// <summary>Stops the server (once; later calls do nothing).</summary>
+    public void Stop()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 0) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    public void Dispose() => Stop();
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 0) await server.DisposeAsync();
+    }
+}

@@ -1,0 +1,43 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+
+namespace Fivefold.Server;
+
+/// <summary>The answers every endpoint shares: encrypted JSON, plain JSON, and refusals with one log line.</summary>
+internal static class Answers
+{
+    public static IResult Encrypted(ServerContext s, JsonNode answer) =>
+        Results.Text(s.Cipher.Encrypt(answer.ToJsonString()), "text/plain", System.Text.Encoding.UTF8);
+
+    /// <summary>An encrypted {"isSuccess": false, "msg": ...}: a request that was understood and declined.</summary>
+    public static IResult Declined(ServerContext s, string msg) =>
+        Encrypted(s, new JsonObject { ["isSuccess"] = false, ["msg"] = msg });
+
+    public static IResult Json(JsonNode answer, int status = 200) =>
+        Results.Text(answer.ToJsonString(), "application/json", System.Text.Encoding.UTF8, status);
+
+    /// <summary>A request that does not have the endpoint's shape: a 4xx, a short reason, and one log line.</summary>
+    public static IResult Refused(ServerContext s, HttpContext http, int status, string reason)
+    {
+        s.Log($"refused {http.Request.Method} {http.Request.Path} ({status}): {reason}");
+        return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, status);
+    }
+
+    /// <summary>Reads, decrypts and parses an encrypted request body, then runs <paramref name="handle"/>; any shape fault is refused.</summary>
+    public static async Task<IResult> FromEncrypted(ServerContext s, HttpContext http, Func<System.Text.Json.JsonElement, Task<IResult>> handle)
+    {
+        var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, s.Settings.MaxBodyBytes);
+        if (body == null) return Refused(s, http, status, reason);
+        var plain = s.Cipher.TryDecrypt(body, out reason);
+        if (plain == null) return Refused(s, http, 400, reason);
+        try
+        {
+            using var doc = JsonFields.ParseObject(plain);
+            return await handle(doc.RootElement);
+        }
+        catch (WireError e)
+        {
+            return Refused(s, http, e.Status, e.Message);
+        }
+    }
+}

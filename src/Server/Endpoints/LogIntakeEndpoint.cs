@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Fivefold.Server;
+
+/// <summary>
+/// The event-log intake: one POST carries {"__logs__": [record, ...]}, each record a map of texts with
+/// at least "ev" and "deviceId". The batch is stored whole or not at all, per device, with a retention limit.
+/// </summary>
+internal static class LogIntakeEndpoint
+{
+    public const string PATH = "/logstores/sdklog/track";
+    public const string API_VERSION = "0.6.0";
+    private const int MaxFields = 64;
+    private const int MaxValue = 8192;
+
+    public static void Map(WebApplication app, ServerContext s)
+    {
+        app.MapPost(PATH, async (HttpContext http) =>
+        {
+            var req = http.Request;
+            if (req.Headers["x-log-apiversion"].ToString() != API_VERSION)
+                return Answers.Refused(s, http, 400, $"x-log-apiversion is not {API_VERSION}");
+            if (!int.TryParse(req.Headers["x-log-bodyrawsize"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var declared))
+                return Answers.Refused(s, http, 400, "x-log-bodyrawsize is not a number");
+            var (body, status, reason) = await BodyReader.ReadTextAsync(req, s.Settings.MaxLogBodyBytes);
+            if (body == null) return Answers.Refused(s, http, status, reason);
+            if (body.Length != declared)
+                return Answers.Refused(s, http, 400, $"x-log-bodyrawsize {declared} does not match the body's {body.Length} characters");
+            List<LoggedEvent> batch;
+            try
+            {
+                batch = Read(body, s);
+            }
+            catch (WireError e)
+            {
+                return Answers.Refused(s, http, e.Status, e.Message);
+            }
+            foreach (var device in batch.Select(e => e.DeviceId).Distinct())
+                if (!s.LogLimiter.TryTake(device))
+                    return Answers.Refused(s, http, 429, $"too many log batches from {Redact.Device(device)}");
+            await s.Events.AppendAsync(batch, s.Settings.LogRetainPerDevice, http.RequestAborted);
+            return Answers.Json(new JsonObject { ["accepted"] = batch.Count });
+        });
+    }
+
+    private static List<LoggedEvent> Read(string body, ServerContext s)
+    {
+        using var doc = JsonFields.ParseObject(body);
+        var logs = JsonFields.Array(doc.RootElement, "__logs__");
+        var count = logs.GetArrayLength();
+        if (count == 0) throw new WireError("\"__logs__\" is empty");
+        if (count > s.Settings.MaxLogBatch) throw new WireError($"more than {s.Settings.MaxLogBatch} records in one batch");
+        var now = s.NowSeconds;
+        var batch = new List<LoggedEvent>(count);
+        foreach (var record in logs.EnumerateArray())
+        {
+            if (record.ValueKind != JsonValueKind.Object) throw new WireError("a record is not an object");
+            var fields = 0;
+            foreach (var p in record.EnumerateObject())
+            {
+                if (++fields > MaxFields) throw new WireError($"a record has more than {MaxFields} fields");
+                if (p.Value.ValueKind != JsonValueKind.String) throw new WireError($"record field \"{Short(p.Name)}\" is not a text");
+                if (p.Name.Length > 128 || p.Value.GetString()!.Length > MaxValue) throw new WireError("a record field is too long");
+            }
+            var ev = JsonFields.NonEmptyText(record, "ev", 128);
+            var device = JsonFields.NonEmptyText(record, "deviceId", ReviewCheck.MAX_DEVICE_ID);
+            var clientTs = record.TryGetProperty("clientTs", out var ts) ? JsonFields.IntegerText(ts.GetString()) : 0;
+            batch.Add(new LoggedEvent(device, ev, clientTs, now, record.GetRawText()));
+        }
+        return batch;
+    }
+
+    private static string Short(string name) => name.Length > 32 ? name[..32] + "..." : name;
+}

@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Fivefold.Server;
+
+/// <summary>
+/// The operator API (plain JSON, bearer token): list reviews, read one with its history, move it
+/// forward (approved, paid with a payment reference, refused with a reason), read a device's events.
+/// </summary>
+internal static class OperatorEndpoints
+{
+    public static void Map(WebApplication app, ServerContext s)
+    {
+        var group = app.MapGroup("/operator");
+        group.AddEndpointFilter(async (ctx, next) =>
+        {
+            if (!s.Token.Accepts(ctx.HttpContext.Request.Headers.Authorization.ToString()))
+            {
+                ctx.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
+                return Answers.Refused(s, ctx.HttpContext, 401, "operator token missing or wrong");
+            }
+            return await next(ctx);
+        });
+
+        group.MapGet("/reviews", async (HttpContext http) =>
+        {
+            var q = http.Request.Query;
+            string? state = q["state"].FirstOrDefault(), device = q["deviceId"].FirstOrDefault();
+            if (state != null && !ReviewState.All.Contains(state)) return Answers.Refused(s, http, 400, "state is not pending, approved, paid or refused");
+            if (!TryTime(q["from"].FirstOrDefault(), out var from) || !TryTime(q["to"].FirstOrDefault(), out var to))
+                return Answers.Refused(s, http, 400, "from/to is not Unix seconds or a date (yyyy-MM-dd)");
+            var limit = 100;
+            if (q["limit"].FirstOrDefault() is { } l && (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1))
+                return Answers.Refused(s, http, 400, "limit is not a whole number above 0");
+            var list = await s.Ledger.ListAsync(new ReviewQuery(state, device, from, to, Math.Min(limit, 1000)), http.RequestAborted);
+            return Answers.Json(new JsonObject { ["reviews"] = new JsonArray(list.Select(r => (JsonNode)ToJson(r)).ToArray()) });
+        });
+
+        group.MapGet("/reviews/{id}", async (HttpContext http, string id) =>
+        {
+            var review = await s.Ledger.GetAsync(id, http.RequestAborted);
+            if (review == null) return Answers.Refused(s, http, 404, "no such review");
+            var json = ToJson(review);
+            var history = await s.Ledger.HistoryAsync(id, http.RequestAborted);
+            json["history"] = new JsonArray(history.Select(h => (JsonNode)new JsonObject
+            {
+                ["state"] = h.State,
+                ["at"] = h.At,
+                ["by"] = h.By,
+                ["note"] = h.Note,
+            }).ToArray());
+            return Answers.Json(json);
+        });
+
+        group.MapPost("/reviews/{id}/state", async (HttpContext http, string id) =>
+        {
+            var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, 16 * 1024);
+            if (body == null) return Answers.Refused(s, http, status, reason);
+            string to, by;
+            string? note = null;
+            try
+            {
+                using var doc = JsonFields.ParseObject(body);
+                var root = doc.RootElement;
+                to = JsonFields.NonEmptyText(root, "state", 16);
+                by = root.TryGetProperty("by", out _) ? JsonFields.NonEmptyText(root, "by", 64) : "operator";
+                if (to == ReviewState.Paid) note = JsonFields.NonEmptyText(root, "reference", 256);
+                else if (to == ReviewState.Refused) note = JsonFields.NonEmptyText(root, "reason", 512);
+                else if (to != ReviewState.Approved) throw new WireError("state is not approved, paid or refused");
+            }
+            catch (WireError e)
+            {
+                return Answers.Refused(s, http, e.Status, e.Message);
+            }
+            var result = await s.Ledger.MoveAsync(id, to, note, by, s.NowSeconds, http.RequestAborted);
+            switch (result.Outcome)
+            {
+                case MoveOutcome.NotFound:
+                    return Answers.Refused(s, http, 404, "no such review");
+                case MoveOutcome.NotAllowed:
+                    return Answers.Refused(s, http, 409, $"a review only moves forward: {result.Review!.State} cannot become {to}");
+                default:
+                    s.Log($"review {id} is now {to} (by {by})");
+                    return Answers.Json(ToJson(result.Review!));
+            }
+        });
+
+        group.MapGet("/devices/{deviceId}/events", async (HttpContext http, string deviceId) =>
+        {
+            var limit = 200;
+            if (http.Request.Query["limit"].FirstOrDefault() is { } l && (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit < 1))
+                return Answers.Refused(s, http, 400, "limit is not a whole number above 0");
+            var events = await s.Events.ReadDeviceAsync(deviceId, Math.Min(limit, 10000), http.RequestAborted);
+            return Answers.Json(new JsonObject
+            {
+                ["events"] = new JsonArray(events.Select(e => (JsonNode)new JsonObject
+                {
+                    ["ev"] = e.Event,
+                    ["clientTs"] = e.ClientTs,
+                    ["receivedAt"] = e.ReceivedAt,
+                    ["record"] = JsonNode.Parse(e.RecordJson),
+                }).ToArray()),
+            });
+        });
+    }
+
+    /// <summary>A review as the operator sees it (with the full account: the operator pays to it).</summary>
+    public static JsonObject ToJson(Review r) => new()
+    {
+        ["reviewId"] = r.Id,
+        ["deviceId"] = r.DeviceId,
+        ["requestId"] = r.RequestId,
+        ["gameId"] = r.GameId,
+        ["packageName"] = r.PackageName,
+        ["currency"] = r.Currency,
+        ["itemName"] = r.ItemName,
+        ["amount"] = r.Amount,
+        ["reportedBalance"] = r.ReportedBalance,
+        ["account"] = r.Account,
+        ["email"] = r.Email,
+        ["achievement"] = JsonNode.Parse(r.AchievementJson),
+        ["state"] = r.State,
+        ["reference"] = r.Reference,
+        ["reason"] = r.Reason,
+        ["createdAt"] = r.CreatedAt,
+        ["updatedAt"] = r.UpdatedAt,
+    };
+
+    private static bool TryTime(string? text, out long? seconds)
+    {
+        seconds = null;
+        if (string.IsNullOrEmpty(text)) return true;
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            seconds = n;
+            return true;
+        }
+        if (DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var d))
+        {
+            seconds = d.ToUnixTimeSeconds();
+            return true;
+        }
+        return false;
+    }
+}

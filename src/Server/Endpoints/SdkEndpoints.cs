@@ -1,0 +1,105 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Fivefold.Server;
+
+/// <summary>The endpoints the game's SDK speaks: configuration, server time, review submission and review status.</summary>
+internal static class SdkEndpoints
+{
+    public const int MAX_STATUS_IDS = 100;
+
+    public static void Map(WebApplication app, ServerContext s)
+    {
+        app.MapPost("/getUTCTime", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root =>
+        {
+            foreach (var name in new[] { "gameId", "system", "packageName", "idfa", "channel", "appVersion" }) JsonFields.Text(root, name);
+            JsonFields.NonEmptyText(root, "deviceId", ReviewCheck.MAX_DEVICE_ID);
+            JsonFields.Object(root, "staticInfo");
+            JsonFields.Integer(root, "width");
+            JsonFields.Integer(root, "height");
+            var answer = ConfigAnswer.Build(s.Rules.Current, s.NowMilliseconds);
+            return Task.FromResult(Results.Text(s.Cipher.Encrypt(answer), "text/plain", System.Text.Encoding.UTF8));
+        })));
+
+        app.MapGet("/timestamp", () => Answers.Json(new JsonObject { ["timestamp"] = s.NowMilliseconds }));
+
+        app.MapPost("/submitV2_1", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Submit(s, http, root))));
+
+        app.MapPost("/reviewStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Status(s, http, root))));
+    }
+
+    private static async Task<IResult> Submit(ServerContext s, HttpContext http, JsonElement root)
+    {
+        var r = ReviewCheck.Read(root);
+        if (!s.ReviewLimiter.TryTake(r.DeviceId))
+            return Answers.Refused(s, http, 429, $"too many review requests from {Redact.Device(r.DeviceId)}");
+        var ct = http.RequestAborted;
+        if (r.RequestId != null && await s.Ledger.FindByRequestAsync(r.DeviceId, r.RequestId, ct) is { } earlier)
+            return Accepted(s, earlier);
+        var refusal = ReviewCheck.Refusal(r, s.Rules.Current);
+        if (refusal != null)
+        {
+            s.Log($"review from {Redact.Device(r.DeviceId)} declined: {refusal}");
+            return Answers.Declined(s, refusal);
+        }
+        var now = s.NowSeconds;
+        var review = new Review(NewId(), r.DeviceId, r.RequestId, r.GameId, r.PackageName, r.Currency, r.ItemName, r.ItemValue, r.Balance,
+            r.Account, r.Email, r.AchievementJson, ReviewState.Pending, null, null, now, now);
+        var result = await s.Ledger.SubmitAsync(review, s.Settings.MaxPendingPerDevice, ct);
+        switch (result.Outcome)
+        {
+            case SubmitOutcome.TooManyPending:
+                s.Log($"review from {Redact.Device(r.DeviceId)} declined: {s.Settings.MaxPendingPerDevice} already pending");
+                return Answers.Declined(s, "too many cash-outs are already waiting for review");
+            case SubmitOutcome.Repeated:
+                return Accepted(s, result.Review!);
+            default:
+                s.Log($"review {review.Id} stored as pending for {Redact.Device(r.DeviceId)}: {r.Currency} {r.ItemValue:0.##} ({r.ItemName})");
+                return Accepted(s, result.Review!);
+        }
+    }
+
+    private static IResult Accepted(ServerContext s, Review review) =>
+        Answers.Encrypted(s, new JsonObject
+        {
+            ["isSuccess"] = true,
+            ["data"] = new JsonObject { ["reviewId"] = review.Id, ["timestamp"] = review.CreatedAt },
+        });
+
+    private static async Task<IResult> Status(ServerContext s, HttpContext http, JsonElement root)
+    {
+        var device = JsonFields.NonEmptyText(root, "deviceId", ReviewCheck.MAX_DEVICE_ID);
+        var idsElement = JsonFields.Array(root, "reviewIds");
+        if (idsElement.GetArrayLength() > MAX_STATUS_IDS) throw new WireError($"more than {MAX_STATUS_IDS} review ids");
+        var ids = new HashSet<string>();
+        foreach (var e in idsElement.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length > 64) throw new WireError("a review id is not a short text");
+            ids.Add(e.GetString()!);
+        }
+        if (!s.ReviewLimiter.TryTake("status:" + device))
+            return Answers.Refused(s, http, 429, $"too many status requests from {Redact.Device(device)}");
+        var found = await s.Ledger.GetForDeviceAsync(device, ids, http.RequestAborted);
+        var list = new JsonArray();
+        foreach (var r in found)
+        {
+            var o = new JsonObject
+            {
+                ["reviewId"] = r.Id,
+                ["state"] = r.State,
+                ["currency"] = r.Currency,
+                ["amount"] = r.Amount,
+            };
+            if (r.State == ReviewState.Paid) o["reference"] = r.Reference ?? "";
+            if (r.State == ReviewState.Refused) o["reason"] = r.Reason ?? "";
+            o["updatedAt"] = r.UpdatedAt;
+            list.Add(o);
+        }
+        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["reviews"] = list } });
+    }
+
+    /// <summary>A review id nobody can guess: 128 random bits as 32 hex digits.</summary>
+    private static string NewId() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+}

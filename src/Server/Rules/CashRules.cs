@@ -1,0 +1,49 @@
+namespace Fivefold.Server;
+
+/// <summary>The operator's rules as the server holds them: cash mode, currencies with their tiers and pop rules, web views.</summary>
+public sealed record CashRules(
+    bool CashMode,
+    string ReturnType,
+    IReadOnlyList<CurrencyRules> Currencies,
+    IReadOnlyList<WebViewRule> WebViews,
+    WebViewShowMore? ShowMore,
+    string H5ConfigBase64)
+{
+    /// <summary>The rules of one currency by its key ("Angel"), or null.</summary>
+    public CurrencyRules? Currency(string name) => Currencies.FirstOrDefault(c => c.Currency == name);
+}
+
+/// <summary>One cash currency: whether amounts keep decimals, its cash-out tiers, its pop rules and its bracket rule.</summary>
+public sealed record CurrencyRules(
+    string Currency,
+    bool IsFloat,
+    IReadOnlyList<CashOutTier> Items,
+    IReadOnlyList<PopRuleConfig> PopRules,
+    BracketRule CashRule);
+
+/// <summary>A cash-out tier: its name, its amount and the counters a player must have reached.</summary>
+public sealed record CashOutTier(string Name, double Value, IReadOnlyList<TierCondition> Conditions);
+
+/// <summary>One tier condition: a counter name ("show_ad_number", "active_day", ...), its minimum and its comparison text.</summary>
+public sealed record TierCondition(string Name, int Value, string Op);
+
+/// <summary>How often one named collection event may pop and how its reward is collected.</summary>
+public sealed record PopRuleConfig(
+    string Event,
+    string Name,
+    string Param,
+    string PickCondition,
+    string CoinRuleName,
+    string CoinNum);
+
+/// <summary>The cash rule of a currency: which total it judges and its brackets (start, range minimum, range maximum).</summary>
+public sealed record BracketRule(string Name, IReadOnlyList<Bracket> Brackets);
+
+/// <summary>One bracket: from <paramref name="Start"/> on, amounts are drawn between <paramref name="Min"/> and <paramref name="Max"/>.</summary>
+public sealed record Bracket(double Start, double Min, double Max);
+
+/// <summary>One web view the game may open.</summary>
+public sealed record WebViewRule(string Network, string Name, string Url, int Weight, int Seconds);
+
+/// <summary>The "show more" web-view switch and its rates.</summary>
+public sealed record WebViewShowMore(bool Open, int ClickRate, double ClickRate2, int TimeCooldown);

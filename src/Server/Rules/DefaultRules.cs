@@ -1,0 +1,64 @@
+namespace Fivefold.Server;
+
+/// <summary>The rules file written at the first start: cash mode on, PayPal (Angel) and Amazon (Devil) dollars.</summary>
+internal static class DefaultRules
+{
+    // Amounts per collection: 0.50 to 1.00 below $10, 0.10 to 0.20 from $10, 0.01 to 0.02 from $50.
+    private const string Brackets = """[[0, 0.5, 1.0], [10, 0.1, 0.2], [50, 0.01, 0.02]]""";
+
+    public const string Json = $$"""
+    {
+      "cash_mode": true,
+      "return_type": "pass",
+      "currencies": [
+        {
+          "currency": "Angel",
+          "is_float": true,
+          "items": [
+            { "name": "paypal_10", "value": 10, "conditions": [ { "name": "show_ad_number", "value": 20, "op": ">=" }, { "name": "active_day", "value": 1, "op": ">=" } ] },
+            { "name": "paypal_50", "value": 50, "conditions": [ { "name": "show_ad_number", "value": 60, "op": ">=" }, { "name": "active_day", "value": 3, "op": ">=" } ] },
+            { "name": "paypal_100", "value": 100, "conditions": [ { "name": "show_ad_number", "value": 150, "op": ">=" }, { "name": "active_day", "value": 7, "op": ">=" } ] }
+          ],
+          "pop_rules": [
+            { "event": "FirstAN", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
+            { "event": "UniverAN", "name": "event_with_rate", "param": "100", "pick_condition": "ad" },
+            { "event": "ComAN", "name": "event_with_interval", "param": "1", "pick_condition": "ad" },
+            { "event": "BigAN", "name": "event_with_rate", "param": "100", "pick_condition": "double" },
+            { "event": "ProgressPP", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
+            { "event": "LoginAN", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
+            { "event": "TurnAV", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
+            { "event": "FeiAN", "name": "event_with_cooldown", "param": "60", "pick_condition": "ad" },
+            { "event": "GiftAN", "name": "event_with_rate", "param": "100", "pick_condition": "ad" },
+            { "event": "FixTaskPP", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
+            { "event": "ExchangePP", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
+            { "event": "LotteryPP", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
+            { "event": "PuzzlePP", "name": "event_with_rate", "param": "100", "pick_condition": "direct", "coin_rule_name": "fixed_coin", "coin_num": "1" }
+          ],
+          "cash_rule": { "name": "cost_total", "brackets": {{Brackets}} }
+        },
+        {
+          "currency": "Devil",
+          "is_float": true,
+          "items": [
+            { "name": "amazon_5", "value": 5, "conditions": [ { "name": "show_ad_number", "value": 15, "op": ">=" }, { "name": "active_day", "value": 1, "op": ">=" } ] },
+            { "name": "amazon_25", "value": 25, "conditions": [ { "name": "show_ad_number", "value": 50, "op": ">=" }, { "name": "active_day", "value": 3, "op": ">=" } ] },
+            { "name": "amazon_50", "value": 50, "conditions": [ { "name": "show_ad_number", "value": 120, "op": ">=" }, { "name": "active_day", "value": 7, "op": ">=" } ] }
+          ],
+          "pop_rules": [
+            { "event": "FirstDV", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
+            { "event": "ComDV", "name": "event_with_interval", "param": "1", "pick_condition": "ad" },
+            { "event": "BigDV", "name": "event_with_rate", "param": "100", "pick_condition": "double" },
+            { "event": "OntimeDV", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
+            { "event": "TurnAN", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
+            { "event": "GiftDV", "name": "event_with_rate", "param": "100", "pick_condition": "ad" },
+            { "event": "ExchangeAM", "name": "event_with_rate", "param": "100", "pick_condition": "direct" }
+          ],
+          "cash_rule": { "name": "rand_cost_total", "brackets": {{Brackets}} }
+        }
+      ],
+      "web_views": [],
+      "web_view_show_more": { "open": false, "click_rate": 0, "click_rate2": 0, "time_cooldown": 0 },
+      "h5_config_base64": ""
+    }
+    """;
+}

@@ -1,0 +1,87 @@
+namespace Fivefold.Server;
+
+/// <summary>
+/// The operator's rules file in the server's data folder: written with the defaults at the first
+/// start, read at start and again whenever it changes. A file that is refused leaves the last good
+/// rules in force and logs one line naming the field.
+/// </summary>
+public sealed class RulesFile : IDisposable
+{
+    public const string FILE_NAME = "rules.json";
+
+    private readonly string path;
+    private readonly Action<string> log;
+    private readonly Timer timer;
+    private (DateTime written, long length) seen;
+    private volatile CashRules current;
+
+    private RulesFile(string path, Action<string> log, CashRules rules, TimeSpan poll)
+    {
+        this.path = path;
+        this.log = log;
+        current = rules;
+        seen = Stamp();
+        timer = new Timer(_ => Check(), null, poll, poll);
+    }
+
+    /// <summary>The rules in force.</summary>
+    public CashRules Current => current;
+
+    /// <summary>Opens the rules file of a data folder (writing the defaults when missing) and starts watching it.</summary>
+    public static RulesFile Open(string dataDir, Action<string> log, TimeSpan? poll = null)
+    {
+        var path = Path.Combine(dataDir, FILE_NAME);
+        if (!File.Exists(path)) File.WriteAllText(path, DefaultRules.Json);
+        var rules = RulesParser.TryParse(File.ReadAllText(path), out var error);
+        if (rules == null)
+        {
+            log($"rules file refused: {error}; serving the built-in default rules until it is mended");
+            rules = RulesParser.TryParse(DefaultRules.Json, out _)!;
+        }
+        return new RulesFile(path, log, rules, poll ?? TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>Reads the file again if it changed since the last look (also called by the timer).</summary>
+    public void Check()
+    {
+        lock (timer)
+        {
+            var stamp = Stamp();
+            if (stamp == seen) return;
+            seen = stamp;
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (IOException e)
+            {
+                log($"rules file could not be read ({e.Message}); keeping the last good rules");
+                return;
+            }
+            var rules = RulesParser.TryParse(text, out var error);
+            if (rules == null)
+            {
+                log($"rules file refused: {error}; keeping the last good rules");
+                return;
+            }
+            current = rules;
+            log("rules file read again");
+        }
+    }
+
+    private (DateTime, long) Stamp()
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
+        }
+        catch (IOException)
+        {
+            return (DateTime.MinValue, -1);
+        }
+    }
+
+    public void Dispose() => timer.Dispose();
+}

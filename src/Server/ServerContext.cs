@@ -1,0 +1,21 @@
+namespace Fivefold.Server;
+
+/// <summary>Everything the endpoints share in one running server.</summary>
+public sealed class ServerContext
+{
+    public required ServerSettings Settings { get; init; }
+    public required WireCipher Cipher { get; init; }
+    public required RulesFile Rules { get; init; }
+    public required IReviewLedger Ledger { get; init; }
+    public required IEventLogStore Events { get; init; }
+    public required OperatorToken Token { get; init; }
+    public required DeviceRateLimiter ReviewLimiter { get; init; }
+    public required DeviceRateLimiter LogLimiter { get; init; }
+    public required Action<string> Log { get; init; }
+
+    public TimeProvider Time => Settings.Time;
+
+    public long NowSeconds => Time.GetUtcNow().ToUnixTimeSeconds();
+
+    public long NowMilliseconds => Time.GetUtcNow().ToUnixTimeMilliseconds();
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+
+namespace Fivefold.Server;
+
+/// <summary>
+/// How one server instance runs: where it keeps its data, the logical host name whose key encrypts the
+/// wire, the store, the limits and the log. Standalone options come from the command line and
+/// "FIVEFOLD_SERVER_" environment variables (<see cref="FromCommandLine"/>).
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string DEFAULT_HOST_NAME = "api.fivefold.localhost";
+
+    /// <summary>The server's data folder: store file, rules file, operator token, certificate.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>The API host text exactly as the game's SDK uses it (the wire key is made from it).</summary>
+    public string HostName { get; init; } = DEFAULT_HOST_NAME;
+
+    /// <summary>A PostgreSQL connection string; null = the SQLite file in the data folder. Never logged.</summary>
+    public string? PostgresConnection { get; init; }
+
+    /// <summary>An operator's own certificate (PKCS#12) and its password; null = the kept self-signed one.</summary>
+    public string? CertificatePath { get; init; }
+    public string? CertificatePassword { get; init; }
+
+    /// <summary>Most pending reviews one device may have at once.</summary>
+    public int MaxPendingPerDevice { get; init; } = 3;
+    /// <summary>Newest event-log records kept per device.</summary>
+    public int LogRetainPerDevice { get; init; } = 5000;
+    /// <summary>Review submissions (and status asks) per device per minute.</summary>
+    public int ReviewsPerMinute { get; init; } = 10;
+    /// <summary>Event-log batches per device per minute (the game's SDK sends about one per 5 s).</summary>
+    public int LogBatchesPerMinute { get; init; } = 60;
+    /// <summary>Largest body of the encrypted endpoints.</summary>
+    public int MaxBodyBytes { get; init; } = 64 * 1024;
+    /// <summary>Largest body of one event-log batch.</summary>
+    public int MaxLogBodyBytes { get; init; } = 1024 * 1024;
+    /// <summary>Most records in one event-log batch (the game's SDK sends at most 100).</summary>
+    public int MaxLogBatch { get; init; } = 100;
+
+    /// <summary>Where the server's own log lines go; standard error with a UTC time when null.</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>The clock (tests move it).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>How often the rules file is looked at for changes.</summary>
+    public TimeSpan RulesPoll { get; init; } = TimeSpan.FromSeconds(1);
+
+    public const string Usage =
+        """
+        Fivefold companion server.
+
+        Usage: Fivefold.Server --data-dir DIR [--urls https://HOST:PORT] [options]
+          --data-dir DIR            the server's data folder (store, rules.json, operator.token, certificate)
+          --urls URLS               where to listen (default https://127.0.0.1:8443)
+          --host-name NAME          API host text as the game uses it (default api.fivefold.localhost)
+          --cert FILE               a PKCS#12 certificate to serve (password in FIVEFOLD_SERVER_CERT_PASSWORD);
+                                    without it a self-signed certificate is made and kept in the data folder
+          --max-pending N           pending reviews allowed per device (default 3)
+          --log-retain N            event-log records kept per device (default 5000)
+          --reviews-per-minute N    review requests per device per minute (default 10)
+          --logs-per-minute N       event-log batches per device per minute (default 60)
+        PostgreSQL: set FIVEFOLD_SERVER_POSTGRES to a connection string (kept out of the command line).
+        """;
+
+    /// <summary>Reads the standalone options; the ones it does not know are left for the web host (such as --urls).</summary>
+    public static ServerSettings FromCommandLine(string[] args, out List<string> rest, out string? error)
+    {
+        rest = new List<string>();
+        error = null;
+        string? dataDir = null, host = null, cert = null;
+        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            int? Int()
+            {
+                var v = Value();
+                return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
+            }
+            switch (a)
+            {
+                case "--data-dir": dataDir = Value(); if (dataDir == null) error = "--data-dir needs a folder"; break;
+                case "--host-name": host = Value(); if (host == null) error = "--host-name needs a name"; break;
+                case "--cert": cert = Value(); if (cert == null) error = "--cert needs a file"; break;
+                case "--max-pending": maxPending = Int() ?? Fail(ref error, a); break;
+                case "--log-retain": retain = Int() ?? Fail(ref error, a); break;
+                case "--reviews-per-minute": reviewsPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--logs-per-minute": logsPerMinute = Int() ?? Fail(ref error, a); break;
+                default: rest.Add(a); break;
+            }
+            if (error != null) break;
+        }
+        if (error == null && dataDir == null) error = "--data-dir is required";
+        var pg = Environment.GetEnvironmentVariable("FIVEFOLD_SERVER_POSTGRES");
+        return new ServerSettings
+        {
+            DataDir = Path.GetFullPath(dataDir ?? "."),
+            HostName = host ?? DEFAULT_HOST_NAME,
+            CertificatePath = cert,
+            CertificatePassword = Environment.GetEnvironmentVariable("FIVEFOLD_SERVER_CERT_PASSWORD"),
+            PostgresConnection = string.IsNullOrWhiteSpace(pg) ? null : pg,
+            MaxPendingPerDevice = maxPending,
+            LogRetainPerDevice = retain,
+            ReviewsPerMinute = reviewsPerMinute,
+            LogBatchesPerMinute = logsPerMinute,
+        };
+    }
+
+    private static int Fail(ref string? error, string option)
+    {
+        error = $"{option} needs a whole number above 0";
+        return 0;
+    }
+}

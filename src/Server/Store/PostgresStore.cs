@@ -1,0 +1,80 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Fivefold.Server;
+
+/// <summary>The shared store for several server instances behind a load balancer: PostgreSQL through Npgsql.</summary>
+public sealed class PostgresStore : RelationalStore
+{
+    // Any fixed number: the advisory lock that one migrating instance holds while the others wait.
+    private const long MigrationLock = 0x46495645464f4c44;
+
+    private readonly NpgsqlDataSource source;
+
+    private PostgresStore(NpgsqlDataSource source) => this.source = source;
+
+    public override string Kind => "PostgreSQL";
+
+    /// <summary>Connects with <paramref name="connectionString"/> (a secret: it is never logged) and brings the schema up to date.</summary>
+    public static async Task<PostgresStore> OpenAsync(string connectionString, CancellationToken ct = default)
+    {
+        var store = new PostgresStore(NpgsqlDataSource.Create(connectionString));
+        try
+        {
+            await store.MigrateAsync(ct);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+        return store;
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+
+    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, string? lockKey, CancellationToken ct)
+    {
+        var tx = await ((NpgsqlConnection)connection).BeginTransactionAsync(ct);
+        if (lockKey != null)
+        {
+            // Submissions of one device are serialised across instances, so the pending limit holds.
+            await Exec(connection, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", ct, ("k", lockKey));
+        }
+        return tx;
+    }
+
+    protected override Task LockMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
+        Exec(connection, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", MigrationLock));
+
+    protected override IReadOnlyList<string[]> SchemaSteps { get; } =
+    [
+        [
+            """
+            CREATE TABLE reviews (
+              id TEXT PRIMARY KEY, device_id TEXT NOT NULL, request_id TEXT, game_id TEXT NOT NULL, package_name TEXT NOT NULL,
+              currency TEXT NOT NULL, item_name TEXT NOT NULL, amount DOUBLE PRECISION NOT NULL, reported_balance DOUBLE PRECISION NOT NULL,
+              account TEXT NOT NULL, email TEXT NOT NULL, achievement TEXT NOT NULL, state TEXT NOT NULL,
+              reference TEXT, reason TEXT, created_at BIGINT NOT NULL, updated_at BIGINT NOT NULL)
+            """,
+            "CREATE UNIQUE INDEX reviews_request ON reviews (device_id, request_id) WHERE request_id IS NOT NULL",
+            "CREATE INDEX reviews_device_state ON reviews (device_id, state)",
+            "CREATE INDEX reviews_state_updated ON reviews (state, updated_at)",
+            "CREATE INDEX reviews_created ON reviews (created_at)",
+            """
+            CREATE TABLE review_changes (
+              seq BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, review_id TEXT NOT NULL REFERENCES reviews (id),
+              state TEXT NOT NULL, at BIGINT NOT NULL, by_whom TEXT NOT NULL, note TEXT)
+            """,
+            "CREATE INDEX review_changes_review ON review_changes (review_id, seq)",
+            """
+            CREATE TABLE device_events (
+              id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, device_id TEXT NOT NULL, ev TEXT NOT NULL,
+              client_ts BIGINT NOT NULL, received_at BIGINT NOT NULL, record TEXT NOT NULL)
+            """,
+            "CREATE INDEX device_events_device ON device_events (device_id, id)",
+        ],
+    ];
+
+    public override async ValueTask DisposeAsync() => await source.DisposeAsync();
+}

@@ -1,0 +1,264 @@
+using System.Data.Common;
+
+namespace Fivefold.Server;
+
+/// <summary>
+/// The ledger and the event log over an SQL database. The statements are shared; a dialect gives the
+/// connection, the schema steps and how a write transaction is begun. Every statement takes its
+/// values as parameters.
+/// </summary>
+public abstract class RelationalStore : IReviewLedger, IEventLogStore, IAsyncDisposable
+{
+    private const string ReviewColumns =
+        "id, device_id, request_id, game_id, package_name, currency, item_name, amount, reported_balance, " +
+        "account, email, achievement, state, reference, reason, created_at, updated_at";
+
+    /// <summary>A name for the log ("SQLite", "PostgreSQL").</summary>
+    public abstract string Kind { get; }
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Begins a write transaction; <paramref name="lockKey"/> names what it serialises on (a device id), or null.</summary>
+    protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, string? lockKey, CancellationToken ct);
+
+    /// <summary>Called after a write transaction ends (the SQLite store releases its writer gate).</summary>
+    protected virtual void EndWrite() { }
+
+    /// <summary>Schema steps in order; step n (from 1) is applied once and recorded as version n.</summary>
+    protected abstract IReadOnlyList<string[]> SchemaSteps { get; }
+
+    /// <summary>Takes the lock that keeps two server instances from migrating at once, inside the migration transaction.</summary>
+    protected virtual Task LockMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Creates or brings the schema up to date.</summary>
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, null, ct);
+        try
+        {
+            await LockMigrationAsync(c, tx, ct);
+            await Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
+            var current = Convert.ToInt32(await Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
+            for (var v = current + 1; v <= SchemaSteps.Count; v++)
+            {
+                foreach (var sql in SchemaSteps[v - 1]) await Exec(c, tx, sql, ct);
+                await Exec(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("v", v));
+            }
+            await tx.CommitAsync(ct);
+        }
+        finally
+        {
+            EndWrite();
+        }
+    }
+
+    public async Task<SubmitResult> SubmitAsync(Review review, int maxPending, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, review.DeviceId, ct);
+        try
+        {
+            if (review.RequestId != null)
+            {
+                var earlier = await ReadReviews(c, tx, $"SELECT {ReviewColumns} FROM reviews WHERE device_id = @d AND request_id = @r", ct,
+                    ("d", review.DeviceId), ("r", review.RequestId));
+                if (earlier.Count > 0) return new SubmitResult(SubmitOutcome.Repeated, earlier[0]);
+            }
+            var pending = Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM reviews WHERE device_id = @d AND state = @s", ct,
+                ("d", review.DeviceId), ("s", ReviewState.Pending)));
+            if (pending >= maxPending) return new SubmitResult(SubmitOutcome.TooManyPending, null);
+            await Exec(c, tx, $"INSERT INTO reviews ({ReviewColumns}) VALUES (@id, @d, @r, @g, @p, @cur, @item, @amt, @bal, @acc, @em, @ach, @st, NULL, NULL, @t, @t)", ct,
+                ("id", review.Id), ("d", review.DeviceId), ("r", review.RequestId), ("g", review.GameId), ("p", review.PackageName),
+                ("cur", review.Currency), ("item", review.ItemName), ("amt", review.Amount), ("bal", review.ReportedBalance),
+                ("acc", review.Account), ("em", review.Email), ("ach", review.AchievementJson), ("st", ReviewState.Pending), ("t", review.CreatedAt));
+            await AddChange(c, tx, review.Id, ReviewState.Pending, review.CreatedAt, "device", null, ct);
+            await tx.CommitAsync(ct);
+            return new SubmitResult(SubmitOutcome.Stored, review with { State = ReviewState.Pending, UpdatedAt = review.CreatedAt, Reference = null, Reason = null });
+        }
+        finally
+        {
+            EndWrite();
+        }
+    }
+
+    public async Task<IReadOnlyList<Review>> GetForDeviceAsync(string deviceId, IReadOnlyCollection<string> ids, CancellationToken ct = default)
+    {
+        if (ids.Count == 0) return [];
+        await using var c = await OpenAsync(ct);
+        var names = ids.Select((_, i) => "@i" + i).ToArray();
+        var args = ids.Select((id, i) => ("i" + i, (object?)id)).Append(("d", deviceId)).ToArray();
+        return await ReadReviews(c, null, $"SELECT {ReviewColumns} FROM reviews WHERE device_id = @d AND id IN ({string.Join(", ", names)})", ct, args);
+    }
+
+    public async Task<Review?> FindByRequestAsync(string deviceId, string requestId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var list = await ReadReviews(c, null, $"SELECT {ReviewColumns} FROM reviews WHERE device_id = @d AND request_id = @r", ct, ("d", deviceId), ("r", requestId));
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    public async Task<Review?> GetAsync(string id, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var list = await ReadReviews(c, null, $"SELECT {ReviewColumns} FROM reviews WHERE id = @id", ct, ("id", id));
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    public async Task<IReadOnlyList<Review>> ListAsync(ReviewQuery q, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var where = new List<string>();
+        var args = new List<(string, object?)>();
+        if (q.State != null) { where.Add("state = @s"); args.Add(("s", q.State)); }
+        if (q.DeviceId != null) { where.Add("device_id = @d"); args.Add(("d", q.DeviceId)); }
+        if (q.From != null) { where.Add("created_at >= @f"); args.Add(("f", q.From.Value)); }
+        if (q.To != null) { where.Add("created_at < @to"); args.Add(("to", q.To.Value)); }
+        args.Add(("lim", (long)Math.Clamp(q.Limit, 1, 1000)));
+        var sql = $"SELECT {ReviewColumns} FROM reviews" + (where.Count > 0 ? " WHERE " + string.Join(" AND ", where) : "") +
+                  " ORDER BY created_at DESC, id DESC LIMIT @lim";
+        return await ReadReviews(c, null, sql, ct, args.ToArray());
+    }
+
+    public async Task<IReadOnlyList<ReviewChange>> HistoryAsync(string id, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT review_id, state, at, by_whom, note FROM review_changes WHERE review_id = @id ORDER BY seq", ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<ReviewChange>();
+        while (await r.ReadAsync(ct))
+            list.Add(new ReviewChange(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4)));
+        return list;
+    }
+
+    public async Task<MoveResult> MoveAsync(string id, string to, string? note, string by, long at, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, null, ct);
+        try
+        {
+            var found = await ReadReviews(c, tx, $"SELECT {ReviewColumns} FROM reviews WHERE id = @id", ct, ("id", id));
+            if (found.Count == 0) return new MoveResult(MoveOutcome.NotFound, null);
+            var review = found[0];
+            if (!ReviewState.CanMove(review.State, to)) return new MoveResult(MoveOutcome.NotAllowed, review);
+            var reference = to == ReviewState.Paid ? note : review.Reference;
+            var reason = to == ReviewState.Refused ? note : review.Reason;
+            // The state it was read in is part of the condition, so two operators cannot both move it.
+            var changed = await Exec(c, tx, "UPDATE reviews SET state = @to, reference = @ref, reason = @why, updated_at = @t WHERE id = @id AND state = @from", ct,
+                ("to", to), ("ref", reference), ("why", reason), ("t", at), ("id", id), ("from", review.State));
+            if (changed != 1) return new MoveResult(MoveOutcome.NotAllowed, review);
+            await AddChange(c, tx, id, to, at, by, note, ct);
+            await tx.CommitAsync(ct);
+            return new MoveResult(MoveOutcome.Moved, review with { State = to, Reference = reference, Reason = reason, UpdatedAt = at });
+        }
+        finally
+        {
+            EndWrite();
+        }
+    }
+
+    public async Task<IReadOnlyList<Review>> RecentPaidAsync(int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ReadReviews(c, null, $"SELECT {ReviewColumns} FROM reviews WHERE state = @s ORDER BY updated_at DESC, id DESC LIMIT @lim", ct,
+            ("s", ReviewState.Paid), ("lim", (long)Math.Max(1, limit)));
+    }
+
+    public async Task AppendAsync(IReadOnlyList<LoggedEvent> batch, int retainPerDevice, CancellationToken ct = default)
+    {
+        if (batch.Count == 0) return;
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, null, ct);
+        try
+        {
+            await using (var insert = Command(c, tx, "INSERT INTO device_events (device_id, ev, client_ts, received_at, record) VALUES (@d, @e, @c, @r, @j)",
+                             ("d", ""), ("e", ""), ("c", 0L), ("r", 0L), ("j", "")))
+            {
+                await insert.PrepareAsync(ct);
+                foreach (var e in batch)
+                {
+                    insert.Parameters["d"].Value = e.DeviceId;
+                    insert.Parameters["e"].Value = e.Event;
+                    insert.Parameters["c"].Value = e.ClientTs;
+                    insert.Parameters["r"].Value = e.ReceivedAt;
+                    insert.Parameters["j"].Value = e.RecordJson;
+                    await insert.ExecuteNonQueryAsync(ct);
+                }
+            }
+            foreach (var device in batch.Select(e => e.DeviceId).Distinct())
+            {
+                // Keep the newest records of the device; everything older than the newest N goes.
+                await Exec(c, tx,
+                    "DELETE FROM device_events WHERE device_id = @d AND id <= " +
+                    "(SELECT id FROM device_events WHERE device_id = @d ORDER BY id DESC LIMIT 1 OFFSET @n)", ct,
+                    ("d", device), ("n", (long)Math.Max(0, retainPerDevice)));
+            }
+            await tx.CommitAsync(ct);
+        }
+        finally
+        {
+            EndWrite();
+        }
+    }
+
+    public async Task<IReadOnlyList<LoggedEvent>> ReadDeviceAsync(string deviceId, int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT device_id, ev, client_ts, received_at, record FROM device_events WHERE device_id = @d ORDER BY id DESC LIMIT @lim",
+            ("d", deviceId), ("lim", (long)Math.Clamp(limit, 1, 10000)));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<LoggedEvent>();
+        while (await r.ReadAsync(ct))
+            list.Add(new LoggedEvent(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4)));
+        return list;
+    }
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    private Task AddChange(DbConnection c, DbTransaction tx, string id, string state, long at, string by, string? note, CancellationToken ct) =>
+        Exec(c, tx, "INSERT INTO review_changes (review_id, state, at, by_whom, note) VALUES (@id, @s, @t, @b, @n)", ct,
+            ("id", id), ("s", state), ("t", at), ("b", by), ("n", note));
+
+    private static async Task<List<Review>> ReadReviews(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<Review>();
+        while (await r.ReadAsync(ct))
+        {
+            string? S(int i) => r.IsDBNull(i) ? null : r.GetString(i);
+            list.Add(new Review(r.GetString(0), r.GetString(1), S(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6),
+                r.GetDouble(7), r.GetDouble(8), r.GetString(9), r.GetString(10), r.GetString(11), r.GetString(12), S(13), S(14),
+                r.GetInt64(15), r.GetInt64(16)));
+        }
+        return list;
+    }
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        return await cmd.ExecuteScalarAsync(ct);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Fivefold.Server;
+
+/// <summary>The embedded store: one SQLite file in WAL mode in the server's data folder.</summary>
+public sealed class SqliteStore : RelationalStore
+{
+    public const string FILE_NAME = "server.db";
+
+    private readonly string connectionString;
+    // SQLite takes one writer at a time; writers of this process queue here instead of spinning on a busy file.
+    private readonly SemaphoreSlim writer = new(1, 1);
+
+    private SqliteStore(string path)
+    {
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public override string Kind => "SQLite";
+
+    /// <summary>Opens (creating when missing) the store file of a data folder and brings its schema up to date.</summary>
+    public static async Task<SqliteStore> OpenAsync(string dataDir, CancellationToken ct = default)
+    {
+        var store = new SqliteStore(Path.Combine(dataDir, FILE_NAME));
+        await using (var c = new SqliteConnection(store.connectionString))
+        {
+            await c.OpenAsync(ct);
+            await Exec(c, null, "PRAGMA journal_mode=WAL", ct);
+        }
+        await store.MigrateAsync(ct);
+        return store;
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        await Exec(c, null, "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL", ct);
+        return c;
+    }
+
+    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, string? lockKey, CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        try
+        {
+            // Not deferred: the transaction takes the write lock at once (BEGIN IMMEDIATE), so the read
+            // of the pending count and the insert that follows it cannot interleave with another writer.
+            return ((SqliteConnection)connection).BeginTransaction(deferred: false);
+        }
+        catch
+        {
+            writer.Release();
+            throw;
+        }
+    }
+
+    protected override void EndWrite() => writer.Release();
+
+    protected override IReadOnlyList<string[]> SchemaSteps { get; } =
+    [
+        [
+            """
+            CREATE TABLE reviews (
+              id TEXT PRIMARY KEY, device_id TEXT NOT NULL, request_id TEXT, game_id TEXT NOT NULL, package_name TEXT NOT NULL,
+              currency TEXT NOT NULL, item_name TEXT NOT NULL, amount REAL NOT NULL, reported_balance REAL NOT NULL,
+              account TEXT NOT NULL, email TEXT NOT NULL, achievement TEXT NOT NULL, state TEXT NOT NULL,
+              reference TEXT, reason TEXT, created_at INTEGER NOT NULL, updated_at INTEGER NOT NULL)
+            """,
+            "CREATE UNIQUE INDEX reviews_request ON reviews (device_id, request_id) WHERE request_id IS NOT NULL",
+            "CREATE INDEX reviews_device_state ON reviews (device_id, state)",
+            "CREATE INDEX reviews_state_updated ON reviews (state, updated_at)",
+            "CREATE INDEX reviews_created ON reviews (created_at)",
+            """
+            CREATE TABLE review_changes (
+              seq INTEGER PRIMARY KEY AUTOINCREMENT, review_id TEXT NOT NULL REFERENCES reviews (id),
+              state TEXT NOT NULL, at INTEGER NOT NULL, by_whom TEXT NOT NULL, note TEXT)
+            """,
+            "CREATE INDEX review_changes_review ON review_changes (review_id, seq)",
+            """
+            CREATE TABLE device_events (
+              id INTEGER PRIMARY KEY AUTOINCREMENT, device_id TEXT NOT NULL, ev TEXT NOT NULL,
+              client_ts INTEGER NOT NULL, received_at INTEGER NOT NULL, record TEXT NOT NULL)
+            """,
+            "CREATE INDEX device_events_device ON device_events (device_id, id)",
+        ],
+    ];
+
+    public override ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        writer.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Fivefold.Server;
+
+/// <summary>Strict readers of request fields: a missing field or one of the wrong JSON type is a <see cref="WireError"/>.</summary>
+internal static class JsonFields
+{
+    public const int MAX_TEXT = 512;
+
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 16 };
+
+    /// <summary>Parses a body that must be one JSON object.</summary>
+    public static JsonDocument ParseObject(string text)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, Options);
+        }
+        catch (JsonException)
+        {
+            throw new WireError("body is not JSON");
+        }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            throw new WireError("body is not a JSON object");
+        }
+        return doc;
+    }
+
+    public static JsonElement Object(JsonElement parent, string name)
+    {
+        var e = Field(parent, name);
+        if (e.ValueKind != JsonValueKind.Object) throw new WireError($"\"{name}\" is not an object");
+        return e;
+    }
+
+    public static JsonElement Array(JsonElement parent, string name)
+    {
+        var e = Field(parent, name);
+        if (e.ValueKind != JsonValueKind.Array) throw new WireError($"\"{name}\" is not an array");
+        return e;
+    }
+
+    public static string Text(JsonElement parent, string name, int max = MAX_TEXT)
+    {
+        var e = Field(parent, name);
+        if (e.ValueKind != JsonValueKind.String) throw new WireError($"\"{name}\" is not a text");
+        var s = e.GetString()!;
+        if (s.Length > max) throw new WireError($"\"{name}\" is longer than {max} characters");
+        return s;
+    }
+
+    public static string NonEmptyText(JsonElement parent, string name, int max = MAX_TEXT)
+    {
+        var s = Text(parent, name, max);
+        if (s.Trim().Length == 0) throw new WireError($"\"{name}\" is empty");
+        return s;
+    }
+
+    /// <summary>A JSON number that is finite (no exponent overflow into infinity).</summary>
+    public static double Number(JsonElement parent, string name)
+    {
+        var e = Field(parent, name);
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var v) || !double.IsFinite(v))
+            throw new WireError($"\"{name}\" is not a number");
+        return v;
+    }
+
+    public static long Integer(JsonElement parent, string name)
+    {
+        var e = Field(parent, name);
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out var v))
+            throw new WireError($"\"{name}\" is not an integer");
+        return v;
+    }
+
+    /// <summary>A text that holds a decimal integer ("12"); a missing or unreadable one reads as 0.</summary>
+    public static long IntegerText(string? text) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    private static JsonElement Field(JsonElement parent, string name)
+    {
+        if (!parent.TryGetProperty(name, out var e)) throw new WireError($"\"{name}\" is missing");
+        return e;
+    }
+}

@@ -1,0 +1,106 @@
+using Fivefold.Engine.Storage;
+
+namespace Fivefold.Engine.Tests.Storage;
+
+/// <summary>The store under real faults: a second game on the folder, files it cannot use, a full disk.</summary>
+public class StoreFaultTests
+{
+    [Fact]
+    public void OnlyOneHolderOfADataFolderAtATime()
+    {
+        using var tmp = new TempFolder();
+        using (var first = DataFolderLock.TryAcquire(tmp.Dir, out _, out _))
+        {
+            Assert.NotNull(first);
+            var second = DataFolderLock.TryAcquire(tmp.Dir, out var why, out var held);
+            Assert.Null(second);
+            Assert.True(held, why);
+        }
+        using var again = DataFolderLock.TryAcquire(tmp.Dir, out _, out _);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void AStoreThatCannotBeOpenedForAReasonOtherThanDamageIsLeftAsItIs()
+    {
+        using var tmp = new TempFolder();
+        using (var store = tmp.Open())
+        {
+            store.Protected.SetInt("diamonds", 900);
+            Assert.True(store.Save());
+        }
+        var before = File.ReadAllBytes(tmp.StoreFile);
+        // The log beside the store is a folder (a tool or a bad copy made it): nothing says the store is damaged.
+        Directory.CreateDirectory(tmp.StoreFile + "-wal");
+        var e = Assert.Throws<PrefStoreUnavailableException>(() => tmp.Open());
+        Assert.Contains("left as they are", e.Message);
+        Assert.Equal(before, File.ReadAllBytes(tmp.StoreFile));
+        Assert.Empty(Directory.GetFiles(tmp.Dir, "*.bad-*"));
+
+        Directory.Delete(tmp.StoreFile + "-wal");
+        using var healed = tmp.Open();
+        Assert.Equal(900, healed.Protected.GetInt("diamonds"));
+    }
+
+    [Fact]
+    public void TheLogStaysSmallOverManySaves()
+    {
+        using var tmp = new TempFolder();
+        using var store = tmp.Open();
+        var text = new string('#', 3000);
+        var largest = 0L;
+        for (var i = 0; i < 600; i++)
+        {
+            for (var k = 0; k < 3; k++) store.Protected.SetString("page" + k, text + i);
+            Assert.True(store.Save());
+            largest = Math.Max(largest, new FileInfo(tmp.StoreFile + "-wal").Length);
+        }
+        // SQLite's own default lets the log reach about 4 MB before it is folded in.
+        Assert.InRange(largest, 1, 1024 * 1024);
+    }
+
+    [TmpfsFact]
+    public void OnANearlyFullDiskSavesKeepWorkingAndAFullDiskIsReportedThenRecovered()
+    {
+        using var disk = new Tmpfs(2048);
+        var folder = Path.Combine(disk.Dir, "data");
+        Directory.CreateDirectory(folder);
+        using (var store = PrefStore.Open(folder))
+        {
+            store.Protected.SetLong("diamonds", 0);
+            Assert.True(store.Save());
+            disk.FillLeaving(600 * 1024);
+
+            // A player's values change again and again; the data stays the same size.
+            var text = new string('#', 3000);
+            for (var i = 1; i <= 400; i++)
+            {
+                store.Protected.SetLong("diamonds", i);
+                for (var k = 0; k < 3; k++) store.Protected.SetString("page" + k, text + i);
+                Assert.True(store.Save(), $"save {i} failed with {new DriveInfo(disk.Dir).AvailableFreeSpace} bytes free");
+            }
+            Assert.False(store.SavesFailing);
+
+            // Now nothing is left: the save fails, says why, and keeps its changes for later.
+            disk.FillCompletely();
+            var failedAt = 400;
+            for (var i = 401; i <= 2000 && !store.SavesFailing; i++)
+            {
+                store.Protected.SetString("grow" + i, text + i);
+                store.Protected.SetLong("diamonds", i);
+                if (store.Save()) failedAt = i;
+            }
+            Assert.True(store.SavesFailing);
+            Assert.True(store.LastFailureDiskFull);
+            Assert.True(store.FailedSaveCount >= 1);
+
+            disk.FreeFiller();
+            Assert.True(store.Save());
+            Assert.False(store.SavesFailing);
+            var last = store.Protected.GetLong("diamonds");
+            Assert.True(last > failedAt);
+        }
+        using var reopened = PrefStore.Open(folder);
+        Assert.True(reopened.Protected.GetLong("diamonds") > 400);
+    }
+}

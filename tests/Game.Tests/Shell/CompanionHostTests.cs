@@ -1,0 +1,80 @@
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Fivefold.Engine;
+using Fivefold.Game.Tests.Popups;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Shell;
+
+/// <summary>The game hosts its companion server when no API host is set, points the settings at it, and stops it on quit.</summary>
+[Collection(ShellStateCollection.NAME)]
+public sealed class CompanionHostTests
+{
+    [Fact]
+    public async Task Without_an_api_host_the_game_starts_the_server_sets_the_settings_and_stops_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fivefold-companion-" + Guid.NewGuid().ToString("N"));
+        var lines = new List<string>();
+        void Capture(LogLevel _, string line) { lock (lines) lines.Add(line); }
+        Log.LineWritten += Capture;
+        try
+        {
+            AppSettings.resetOverrides();
+            CompanionHost.startIfNeeded(dir);
+            Assert.True(CompanionHost.waitUntilReady(TimeSpan.FromSeconds(30)));
+            var host = AppSettings.get(AppSettings.API_HOST);
+            Assert.Matches(@"^api\.fivefold\.localhost:\d+$", host);
+            var pin = AppSettings.get(AppSettings.API_CERT_SHA256);
+            Assert.Equal(64, pin.Length);
+            Assert.Equal("https://" + host, AppSettings.get(AppSettings.LOG_SERVICE_URL));
+            Assert.True(File.Exists(Path.Combine(dir, CompanionHost.FOLDER, "rules.json")));
+            var port = int.Parse(host[(host.LastIndexOf(':') + 1)..]);
+            lock (lines) Assert.Single(lines, l => l.Contains("companion server listening") && l.Contains(port.ToString()));
+
+            using (var client = PinnedClient(pin))
+                Assert.Contains("timestamp", await client.GetStringAsync($"https://{host}/timestamp"));
+
+            CompanionHost.stop();
+            using (var client = PinnedClient(pin))
+                await Assert.ThrowsAsync<HttpRequestException>(() => client.GetStringAsync($"https://{host}/timestamp"));
+        }
+        finally
+        {
+            CompanionHost.stop();
+            Log.LineWritten -= Capture;
+            AppSettings.resetOverrides();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void With_an_api_host_set_no_server_is_started()
+    {
+        try
+        {
+            AppSettings.set(AppSettings.API_HOST, "api.operator.example.com");
+            CompanionHost.startIfNeeded(Path.Combine(Path.GetTempPath(), "unused-" + Guid.NewGuid().ToString("N")));
+            Assert.False(CompanionHost.isHosting);
+            Assert.Equal("", AppSettings.get(AppSettings.API_CERT_SHA256));
+        }
+        finally
+        {
+            AppSettings.resetOverrides();
+        }
+    }
+
+    private static HttpClient PinnedClient(string pin) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (ctx, ct) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            await socket.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, ctx.DnsEndPoint.Port), ct);
+            return new NetworkStream(socket, true);
+        },
+        SslOptions = new SslClientAuthenticationOptions
+        {
+            RemoteCertificateValidationCallback = (_, cert, _, _) => cert != null && Convert.ToHexStringLower(SHA256.HashData(cert.GetRawCertData())) == pin,
+        },
+    });
+}

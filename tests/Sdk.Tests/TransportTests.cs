@@ -1,0 +1,123 @@
+using PellixNS;
+
+namespace Fivefold.Sdk.Tests;
+
+public class TransportTests : SdkWorld
+{
+    private sealed class Outcome
+    {
+        public readonly List<(long code, string message)> Fails = [];
+        public readonly List<bool> Lasts = [];
+        public readonly List<double> TriesAt = [];
+    }
+
+    private Outcome SendWithRetry(LoopbackServer server, int retryTimes, int retryInterval, Func<string, bool> accept)
+    {
+        var outcome = new Outcome();
+        var host = Host();
+        var seen = 0;
+        PellixBase.HttpSendWithRetry(host, new HttpBean(PellixNS.HttpMethod.POSTJSON, server.Url("/x"), "{}"), retryTimes, retryInterval,
+            accept, (c, m) => outcome.Fails.Add((c, m)), outcome.Lasts.Add);
+        var done = StepUntil(() =>
+        {
+            var count = server.Seen.Count;
+            for (; seen < count; seen++) outcome.TriesAt.Add(World.Clock.RealTimeSinceStartup);
+            return outcome.Lasts.Count > 0;
+        }, maxSeconds: retryTimes * (retryInterval + 1) + 5);
+        Assert.True(done, "the request never finished");
+        // Nothing more arrives once it has finished.
+        for (var i = 0; i < (retryInterval + 2) * 10; i++) StepSettled();
+        Assert.Equal(outcome.TriesAt.Count, server.Seen.Count);
+        return outcome;
+    }
+
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(2, 2)]
+    [InlineData(1, 5)]
+    public async Task UnacceptedAnswerIsTriedExactlyRetryTimesIntervalApart(int retryTimes, int retryInterval)
+    {
+        await using var server = await LoopbackServer.Start(_ => (200, "garbage"));
+        var outcome = SendWithRetry(server, retryTimes, retryInterval, _ => false);
+
+        Assert.Equal(retryTimes, outcome.TriesAt.Count);
+        for (var i = 1; i < outcome.TriesAt.Count; i++)
+            Assert.InRange(outcome.TriesAt[i] - outcome.TriesAt[i - 1], retryInterval - 0.01, retryInterval + 0.25);
+        var fail = Assert.Single(outcome.Fails);
+        Assert.Equal((-1L, "http is success but parse erorr and retry time is limited"), fail);
+        Assert.Equal([false], outcome.Lasts);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    public async Task ServerErrorIsRetriedUpToRetryTimesAndReportsTheLastCode(int retryTimes, int expectedTries)
+    {
+        await using var server = await LoopbackServer.Start(_ => (503, "busy"));
+        var outcome = SendWithRetry(server, retryTimes, 5, _ => true);
+
+        Assert.Equal(expectedTries, outcome.TriesAt.Count);
+        var (code, message) = Assert.Single(outcome.Fails);
+        Assert.Equal(-1, code);
+        Assert.StartsWith("retry time is limited 503 ", message);
+        Assert.Equal([false], outcome.Lasts);
+    }
+
+    [Fact]
+    public async Task AcceptedSecondTryEndsWithSuccessAndNoFailure()
+    {
+        var n = 0;
+        await using var server = await LoopbackServer.Start(_ => Interlocked.Increment(ref n) == 1 ? (200, "no") : (200, "ok"));
+        var outcome = SendWithRetry(server, 3, 5, body => body == "ok");
+
+        Assert.Equal(2, outcome.TriesAt.Count);
+        Assert.Empty(outcome.Fails);
+        Assert.Equal([true], outcome.Lasts);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:0/")] // nothing can listen on port 0: the connection is refused
+    [InlineData("not a url")]
+    [InlineData("ftp://127.0.0.1/")]
+    public void ANetworkErrorIsAFailureWithCodeZeroNotAThrow(string url)
+    {
+        var fails = new List<(long code, string message)>();
+        PellixBase.HttpSend(Host(), new HttpBean(PellixNS.HttpMethod.GET, url), _ => Assert.Fail("no answer expected"), (c, m) => fails.Add((c, m)));
+        Assert.True(StepUntil(() => fails.Count > 0, 10));
+        Assert.Equal(0, Assert.Single(fails).code);
+    }
+
+    [Theory]
+    [InlineData(null, "application/json;charset=utf-8")]
+    [InlineData("text/plain", "text/plain")]
+    public async Task CustomHeadersComeAfterContentTypeAndMayReplaceIt(string? customType, string expectedType)
+    {
+        await using var server = await LoopbackServer.Start(_ => (200, "ok"));
+        var headers = new Dictionary<string, string> { ["x-log-apiversion"] = "0.6.0" };
+        if (customType != null) headers["Content-Type"] = customType;
+        var bodies = new List<string>();
+        PellixBase.HttpSend(Host(), new HttpBean(PellixNS.HttpMethod.POST, server.Url("/h"), "{\"a\":\"é\"}", headers), bodies.Add, null);
+        Assert.True(StepUntil(() => bodies.Count > 0, 10));
+
+        var seen = Assert.Single(server.Seen);
+        Assert.Equal("POST", seen.Method);
+        Assert.Equal(expectedType, seen.Headers["Content-Type"]);
+        Assert.Equal("0.6.0", seen.Headers["x-log-apiversion"]);
+        Assert.Equal("{\"a\":\"é\"}", seen.Body);
+    }
+
+    [Fact]
+    public async Task GetSendsNoBodyAndItsHeaders()
+    {
+        await using var server = await LoopbackServer.Start(_ => (200, "pong"));
+        var bodies = new List<string>();
+        PellixBase.HttpSend(Host(), new HttpBean(PellixNS.HttpMethod.GET, server.Url("/t"), "ignored", new() { ["x-probe"] = "1" }), bodies.Add, null);
+        Assert.True(StepUntil(() => bodies.Count > 0, 10));
+
+        Assert.Equal(["pong"], bodies);
+        var seen = Assert.Single(server.Seen);
+        Assert.Equal("GET", seen.Method);
+        Assert.Equal("", seen.Body);
+        Assert.Equal("1", seen.Headers["x-probe"]);
+    }
+}

@@ -1,0 +1,91 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Fivefold.Server.Tests;
+
+/// <summary>Garbage on every endpoint is a 4xx with one log line, never a 5xx and never a stored half record.</summary>
+public sealed class BadInputTests
+{
+    public static TheoryData<string, string> EncryptedGarbage => new()
+    {
+        { "/getUTCTime", "not base64 at all!" },
+        { "/getUTCTime", "" },
+        { "/submitV2_1", "QUJD" },                     // Base64, but not whole cipher blocks
+        { "/submitV2_1", "wrongkey" },                 // encrypted with another key (made below)
+        { "/submitV2_1", "plain:not json" },           // encrypted, not JSON
+        { "/submitV2_1", "plain:[1,2,3]" },            // JSON, not an object
+        { "/submitV2_1", "plain:{}" },                 // missing every field
+        { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":\"r1\"}" },
+        { "/reviewStatus", "plain:{\"deviceId\":\"\",\"reviewIds\":[]}" },
+        { "/getUTCTime", "plain:{\"gameId\":1}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EncryptedGarbage))]
+    public async Task Encrypted_endpoints_answer_garbage_with_400_and_one_log_line(string path, string body)
+    {
+        await using var t = await TestServer.StartAsync();
+        var text = body switch
+        {
+            "wrongkey" => TestWire.Encrypt(TestServer.ReviewRequest().ToJsonString(), TestWire.KeyFor("other.host.example.com")),
+            _ when body.StartsWith("plain:") => TestWire.Encrypt(body[6..], t.Key),
+            _ => body,
+        };
+        using var response = await t.Http.PostAsync(path, new StringContent(text, Encoding.UTF8, "text/plain"));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        lock (t.Log) Assert.Single(t.Log, l => l.StartsWith("refused POST " + path));
+    }
+
+    public static TheoryData<string> WrongTypedReviews => new()
+    {
+        """{"cashInfo":{"amount":"12.5"}}""",
+        """{"cashInfo":{"itemValue":"10"}}""",
+        """{"cashInfo":{"paypalAccount":5}}""",
+        """{"cashInfo":"none"}""",
+        """{"achievement":{"DATAUPLOADMore_show_ad_number":25}}""",
+        """{"deviceId":null}""",
+        """{"deviceId":""}""",
+        """{"requestId":"not-a-guid"}""",
+        """{"cashInfo":{"amount":1e999}}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypedReviews))]
+    public async Task A_review_with_a_field_of_the_wrong_type_is_400_and_not_stored(string patch)
+    {
+        await using var t = await TestServer.StartAsync();
+        var body = TestServer.ReviewRequest();
+        Merge(body, JsonNode.Parse(patch)!.AsObject());
+        var (status, _) = await t.PostEncrypted("/submitV2_1", body);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/reviews")).answer!["reviews"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task A_huge_body_is_413_on_each_endpoint()
+    {
+        await using var t = await TestServer.StartAsync();
+        var huge = new string('A', 2 * 1024 * 1024);
+        foreach (var path in new[] { "/getUTCTime", "/submitV2_1", "/reviewStatus", "/logstores/sdklog/track" })
+        {
+            using var content = new StringContent(huge, Encoding.UTF8, "text/plain");
+            content.Headers.Add("x-log-apiversion", "0.6.0");
+            content.Headers.Add("x-log-bodyrawsize", huge.Length.ToString());
+            // Over HTTP/2 the server can answer and drop the rest of the stream; HTTP/1.1 would have to cut the connection.
+            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content, Version = HttpVersion.Version20, VersionPolicy = HttpVersionPolicy.RequestVersionExact };
+            using var response = await t.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await t.PostEncrypted("/getUTCTime", TestServer.StartRequest())).status);
+    }
+
+    private static void Merge(JsonObject target, JsonObject patch)
+    {
+        foreach (var (k, v) in patch.ToList())
+        {
+            if (v is JsonObject po && target[k] is JsonObject to) Merge(to, po);
+            else target[k] = v?.DeepClone();
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace Fivefold.Server.Tests;
+
+/// <summary>The operator's rules file: defaults at the first start, reloads on change, a bad file refused by field.</summary>
+public sealed class RulesTests
+{
+    private static JsonObject Defaults(TestServer t) => JsonNode.Parse(File.ReadAllText(Path.Combine(t.DataDir, "rules.json")))!.AsObject();
+
+    private static async Task WaitFor(Func<Task<bool>> condition)
+    {
+        for (var i = 0; i < 100 && !await condition(); i++) await Task.Delay(50);
+        Assert.True(await condition());
+    }
+
+    [Fact]
+    public async Task Turning_cash_mode_off_in_the_file_closes_the_switches_and_cash_outs_without_a_restart()
+    {
+        await using var t = await TestServer.StartAsync();
+        var rules = Defaults(t);
+        rules["cash_mode"] = false;
+        File.WriteAllText(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
+        await WaitFor(async () =>
+        {
+            var time = (await t.PostEncrypted("/getUTCTime", TestServer.StartRequest())).answer!["time"]!.AsArray().Select(v => v!.GetValue<long>()).ToArray();
+            return time[0] >= time[1] && time[3] >= time[2] && time[4] >= time[5];
+        });
+        var (_, answer) = await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest());
+        Assert.False(answer!["isSuccess"]!.GetValue<bool>());
+        Assert.Contains("closed", answer["msg"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task A_bad_file_is_refused_with_the_field_named_and_the_last_good_rules_stay()
+    {
+        await using var t = await TestServer.StartAsync();
+        var rules = Defaults(t);
+        rules["currencies"]![0]!["items"]![0]!["value"] = 12;
+        File.WriteAllText(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
+        async Task<string> FirstTierValue() =>
+            (await t.PostEncrypted("/getUTCTime", TestServer.StartRequest())).answer!["data"]!["mulit_currency"]![0]!["item_configs"]![0]!["value"]!.GetValue<string>();
+        await WaitFor(async () => await FirstTierValue() == "12");
+
+        rules["currencies"]![0]!["cash_rule"]!["brackets"]![1] = new JsonArray(10, 0.1);
+        File.WriteAllText(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
+        await WaitFor(() => { lock (t.Log) return Task.FromResult(t.Log.Any(l => l.Contains("rules file refused"))); });
+        lock (t.Log) Assert.Contains(t.Log, l => l.Contains("currencies[0].cash_rule.brackets[1]") && l.Contains("keeping the last good rules"));
+        Assert.Equal("12", await FirstTierValue());
+    }
+
+    [Theory]
+    [InlineData("cash_mode", "\"yes\"", "cash_mode: must be true or false")]
+    [InlineData("currencies[0].currency", "\"\"", "currencies[0].currency: empty")]
+    [InlineData("currencies[1].currency", "\"Angel\"", "currencies[1].currency: \"Angel\" appears twice")]
+    [InlineData("currencies[0].items[0].value", "0", "currencies[0].items[0].value: must be above 0")]
+    [InlineData("currencies[0].items[1].name", "\"AllAmount\"", "currencies[0].items[1].name")]
+    [InlineData("currencies[0].items[0].conditions[0].value", "-1", "currencies[0].items[0].conditions[0].value")]
+    [InlineData("currencies[0].pop_rules[2].name", "\"event_with_luck\"", "currencies[0].pop_rules[2].name")]
+    [InlineData("currencies[0].pop_rules[0].param", "\"101\"", "currencies[0].pop_rules[0].param: a rate is a percentage")]
+    [InlineData("currencies[0].pop_rules[0].param", "\"two\"", "currencies[0].pop_rules[0].param")]
+    [InlineData("currencies[0].pop_rules[0].pick_condition", "\"maybe\"", "currencies[0].pop_rules[0].pick_condition")]
+    [InlineData("currencies[0].pop_rules[12].coin_num", "\"0\"", "currencies[0].pop_rules[12].coin_num")]
+    [InlineData("currencies[1].cash_rule.name", "\"total\"", "currencies[1].cash_rule.name")]
+    [InlineData("currencies[1].cash_rule.brackets[2]", "[5, 0.1, 0.2]", "currencies[1].cash_rule.brackets[2]: brackets must start in ascending order")]
+    [InlineData("currencies[1].cash_rule.brackets[0]", "[0, 2, 1]", "currencies[1].cash_rule.brackets[0]: the minimum is above the maximum")]
+    [InlineData("web_views", "[{\"network\":\"n\",\"name\":\"x\",\"url\":\"file:///etc\",\"weight\":1,\"seconds\":5}]", "web_views[0].url")]
+    public void The_parser_names_the_field_it_refuses(string path, string value, string expected)
+    {
+        var root = JsonNode.Parse(typeof(ServerSettings).Assembly.GetType("Fivefold.Server.DefaultRules")!
+            .GetField("Json")!.GetValue(null)!.ToString()!)!;
+        Set(root, path, JsonNode.Parse(value));
+        Assert.Null(RulesParser.TryParse(root.ToJsonString(), out var error));
+        Assert.StartsWith(expected, error);
+    }
+
+    [Fact]
+    public void The_default_rules_parse()
+    {
+        var text = typeof(ServerSettings).Assembly.GetType("Fivefold.Server.DefaultRules")!.GetField("Json")!.GetValue(null)!.ToString()!;
+        var rules = RulesParser.TryParse(text, out var error);
+        Assert.True(rules != null, error);
+        Assert.True(rules.CashMode);
+    }
+
+    private static void Set(JsonNode root, string path, JsonNode? value)
+    {
+        var parts = System.Text.RegularExpressions.Regex.Matches(path, @"[^.\[\]]+|\[\d+\]").Select(m => m.Value).ToList();
+        var node = root;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var last = i == parts.Count - 1;
+            var p = parts[i];
+            if (p.StartsWith('['))
+            {
+                var index = int.Parse(p[1..^1]);
+                if (last) node[index] = value; else node = node[index]!;
+            }
+            else if (last) node[p] = value;
+            else node = node[p]!;
+        }
+    }
+}
