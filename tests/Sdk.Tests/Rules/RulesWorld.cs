@@ -104,7 +104,7 @@ public abstract class RulesWorld : IDisposable
         World.Step();
         PellixMoreSdk.ClearQueuedWork();
         PellixMoreBase.Client = _clientBefore;
-        PellixMoreSdk.HOST = "";
+        PellixMoreSdk.ResetHost();
         Store.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

@@ -234,4 +234,19 @@ public sealed class SdkStartTests : RulesWorld
         Assert.Equal("new answer", File.ReadAllText(CachePath));
         Assert.Equal([CachePath], Directory.GetFiles(DataDir));
     }
+
+    [Fact]
+    public void A_host_that_becomes_known_after_the_start_is_waited_for()
+    {
+        using var server = new LoopbackServer(_ => Sealed(ConfigText.Answer()));
+        UseServer(server);
+        PellixMoreSdk.HOST = ""; // the embedded server is still starting
+        Start();
+        StepClock(2);
+        Assert.Empty(_outcome);
+        PellixMoreSdk.HOST = server.LogicalHost;
+        StepUntil(() => _outcome.Count > 0);
+        Assert.Equal(["open"], _outcome);
+        Assert.Equal(1, Sdk!.loader!.requests);
+    }
 }

@@ -108,6 +108,7 @@ public sealed class InitScript : Component
     internal static void AttationInfoCallback(AttributionInfo attributionInfo)
     {
         Log.i($"attribution: {attributionInfo.network}");
+        RulesSetup.start(new PellixMoreNS.InitInfo(Pellix.GetStaticInfo() ?? new StaticInfo(), attributionInfo.network));
     }
 
     protected override void OnDestroy()
