@@ -44,7 +44,7 @@ public sealed class EmbeddedServerTests : RulesWorld
     private async Task Operator(string reviewId, string json)
     {
         var token = File.ReadAllText(Path.Combine(DataDir, "server", OperatorToken.FILE_NAME)).Trim();
-        using var request = new HttpRequestMessage(HttpMethod.Post, $"https://{_server.LogicalHost}/operator/reviews/{reviewId}/state")
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"https://{_server.LogicalHost}/operator/api/reviews/{reviewId}/state")
         {
             Content = new StringContent(json, Encoding.UTF8, "application/json"),
         };
