@@ -501,7 +501,7 @@ public sealed class PrefStore : IDisposable
         }
         catch (SqliteException e)
         {
-            Log.w($"Preference store log could not be folded in ({e.Message})");
+            if (!_saveFailureReported) Log.w($"Preference store log could not be folded in ({e.Message})");
         }
     }
 
