@@ -33,9 +33,8 @@ public sealed class AdManager : Component
     public const float TOAST_SECONDS = 1.5f;
 
     /// <summary>
-    /// Makes the adapter of a service, or none. The in-house SDK's adapter (service 3) joins here
-    /// with the SDK; until then no service has one, every format reports "not ready" and each
-    /// caller takes its no-ad path. Tests put a scripted adapter here.
+    /// Makes the adapter of a service, or none: the in-house SDK (service 3) has
+    /// <see cref="PellixAdAdapter"/>; no other service has an adapter. Tests put a scripted adapter here.
     /// </summary>
     public static Func<AdService, AdAdapter?> adapterFactory = defaultAdapterFactory;
 
@@ -96,7 +95,7 @@ public sealed class AdManager : Component
     private static bool isLive(AdManager? m) =>
         m != null && !m.GameObject.IsDestroyed && !m.GameObject.IsDestroying && m.World == World.Current;
 
-    private static AdAdapter? defaultAdapterFactory(AdService service) => null;
+    private static AdAdapter? defaultAdapterFactory(AdService service) => service == AdService.Pellix ? new PellixAdAdapter() : null;
 
     protected override void Awake() => World.ApplicationPause += OnApplicationPause;
 
