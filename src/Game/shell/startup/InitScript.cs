@@ -81,6 +81,10 @@ public sealed class InitScript : Component
         GameObject.DontDestroyOnLoad();
         // Callbacks from other threads must find the dispatcher ready.
         MainThreadDispatcher.Instance();
+        // The server rules' object exists before anything asks them (it counts this app open).
+        if (RulesSetup.cashModeForcedOff) disableRdm = true;
+        RulesSetup.apply(World);
+        RulesSetup.createSdkObject(World);
         World.Quitting += onApplicationQuit;
         startupOrder();
     }
@@ -94,6 +98,9 @@ public sealed class InitScript : Component
         Pellix.SetAttributionInfoListener(AttationInfoCallback);
         Pellix.Init(SdkSetup.buildConfig());
         ServerTimeHelper.getServerTime();
+        // The three-day challenge's clock (it starts on the first launch); the server rules'
+        // start computes it again through RmHelper.reInit when they report.
+        MissionHelper.init();
     }
 
     /// <summary>
@@ -104,6 +111,7 @@ public sealed class InitScript : Component
     internal static void AttationInfoCallback(AttributionInfo attributionInfo)
     {
         Log.i($"attribution: {attributionInfo.network}");
+        RulesSetup.start(new PellixMoreNS.InitInfo(Pellix.GetStaticInfo() ?? new StaticInfo(), attributionInfo.network));
     }
 
     protected override void OnDestroy()
@@ -126,7 +134,8 @@ public sealed class InitScript : Component
         //    the screen keeps the design's portrait orientation.
         Device.setScreenOrientation(Device.designOrientation);
 
-        // 2. Ad manager.
+        // 2. Ad manager, over the in-house SDK's ad layer and the desktop ad network.
+        AdNetworkSetup.install(World);
         AdManager.instance.startupInit();
 
         // 3. Wallets and counters, in this order.
@@ -136,6 +145,8 @@ public sealed class InitScript : Component
         BoosterHelper.init();
         LevelHelper.initLevel();
         ScoreHelper.init();
+        // The debug switch is a developer option: the screen's flag or the "debug_setting" build setting.
+        if (string.Equals(AppSettings.get(AppSettings.DEBUG_SETTING).Trim(), "on", StringComparison.OrdinalIgnoreCase)) isDebugSettingEnabled = true;
         GameSetting.isDebugSettingEnabled = () => instance?.isDebugSettingEnabled == true;
         GameSetting.init();
         Log.i($"session {GameSetting.sessionCount}, support code {GameSetting.supportUUID}");

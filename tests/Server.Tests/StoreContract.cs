@@ -1,0 +1,197 @@
+namespace Fivefold.Server.Tests;
+
+/// <summary>
+/// What every store must do, run against SQLite always and against PostgreSQL when a test cluster is given.
+/// "Two instances" are two store objects over one database, as two servers behind a load balancer.
+/// </summary>
+public abstract class StoreContract
+{
+    /// <summary>A new store over a fresh, empty database; calling it again with the same name opens the same database.</summary>
+    protected abstract Task<RelationalStore> Open(string database);
+
+    private static long now = 1_800_000_000;
+
+    private static Review NewReview(string device, string? requestId = null, double amount = 10, string account = "a@example.com") =>
+        new(Guid.NewGuid().ToString("N"), device, requestId, "fivefold", "com.fivefold.merge", "Angel", "paypal_10", amount, 12.5,
+            account, account, """{"DATAUPLOADMore_show_ad_number":"25"}""", ReviewState.Pending, null, null, Interlocked.Increment(ref now), 0);
+
+    private static string Db() => "t" + Guid.NewGuid().ToString("N")[..12];
+
+    public virtual async Task A_stored_review_reads_back_whole_with_its_creation_recorded()
+    {
+        await using var store = await Open(Db());
+        var review = NewReview("dev-1", requestId: Guid.NewGuid().ToString(), amount: 10.25, account: "+44 7700 900123");
+        var stored = await store.SubmitAsync(review, 3);
+        Assert.Equal(SubmitOutcome.Stored, stored.Outcome);
+        var back = await store.GetAsync(review.Id);
+        Assert.Equal(review with { UpdatedAt = review.CreatedAt }, back);
+        var history = Assert.Single(await store.HistoryAsync(review.Id));
+        Assert.Equal((ReviewState.Pending, review.CreatedAt, "device"), (history.State, history.At, history.By));
+        Assert.Equal(back, await store.FindByRequestAsync("dev-1", review.RequestId!));
+        Assert.Null(await store.FindByRequestAsync("dev-2", review.RequestId!));
+    }
+
+    public virtual async Task A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances()
+    {
+        var db = Db();
+        await using var one = await Open(db);
+        await using var two = await Open(db);
+        var requestId = Guid.NewGuid().ToString();
+        var first = await one.SubmitAsync(NewReview("dev-1", requestId), 3);
+        var again = await two.SubmitAsync(NewReview("dev-1", requestId), 3);
+        Assert.Equal(SubmitOutcome.Repeated, again.Outcome);
+        Assert.Equal(first.Review!.Id, again.Review!.Id);
+        // The same request id from another device is another review.
+        Assert.Equal(SubmitOutcome.Stored, (await two.SubmitAsync(NewReview("dev-2", requestId), 3)).Outcome);
+
+        // Twenty submissions race from two instances: the device ends with exactly three pending.
+        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => (i % 2 == 0 ? one : two).SubmitAsync(NewReview("dev-3"), 3)));
+        Assert.Equal(3, results.Count(r => r.Outcome == SubmitOutcome.Stored));
+        Assert.Equal(17, results.Count(r => r.Outcome == SubmitOutcome.TooManyPending));
+        Assert.Equal(3, (await one.ListAsync(new ReviewQuery(DeviceId: "dev-3"))).Count);
+    }
+
+    public virtual async Task States_only_move_forward_and_of_two_racing_operators_one_wins()
+    {
+        var db = Db();
+        await using var one = await Open(db);
+        await using var two = await Open(db);
+        var r = NewReview("dev-1");
+        await one.SubmitAsync(r, 3);
+        Assert.Equal(MoveOutcome.NotAllowed, (await one.MoveAsync(r.Id, ReviewState.Paid, "REF", "op", 10)).Outcome);
+        Assert.Equal(MoveOutcome.NotFound, (await one.MoveAsync("missing", ReviewState.Approved, null, "op", 10)).Outcome);
+
+        // Two operators approve at once, then two pay at once: each step happens once, never twice.
+        var approvals = await Task.WhenAll(
+            one.MoveAsync(r.Id, ReviewState.Approved, null, "op-a", 20),
+            two.MoveAsync(r.Id, ReviewState.Approved, null, "op-b", 20));
+        Assert.Single(approvals, m => m.Outcome == MoveOutcome.Moved);
+        var payments = await Task.WhenAll(
+            one.MoveAsync(r.Id, ReviewState.Paid, "PAYPAL-A", "op-a", 30),
+            two.MoveAsync(r.Id, ReviewState.Paid, "PAYPAL-B", "op-b", 30));
+        var paid = Assert.Single(payments, m => m.Outcome == MoveOutcome.Moved).Review!;
+        Assert.Equal(paid.Reference, (await one.GetAsync(r.Id))!.Reference);
+        var final = (await one.GetAsync(r.Id))!;
+        foreach (var to in ReviewState.All)
+            Assert.Equal(MoveOutcome.NotAllowed, (await one.MoveAsync(r.Id, to, "x", "op", 40)).Outcome);
+        Assert.Equal(final, await one.GetAsync(r.Id));
+        var history = await one.HistoryAsync(r.Id);
+        Assert.Equal([ReviewState.Pending, ReviewState.Approved, ReviewState.Paid], history.Select(h => h.State));
+        Assert.Equal(paid.Reference, history[^1].Note);
+    }
+
+    public virtual async Task Recent_payouts_are_paid_reviews_only_newest_first()
+    {
+        await using var store = await Open(Db());
+        var ids = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            var r = NewReview("dev-" + i);
+            await store.SubmitAsync(r, 3);
+            ids.Add(r.Id);
+        }
+        foreach (var (id, t) in new[] { (ids[0], 100L), (ids[1], 300L), (ids[2], 200L) })
+        {
+            await store.MoveAsync(id, ReviewState.Approved, null, "op", t - 1);
+            await store.MoveAsync(id, ReviewState.Paid, "R", "op", t);
+        }
+        await store.MoveAsync(ids[3], ReviewState.Approved, null, "op", 400);
+        await store.MoveAsync(ids[4], ReviewState.Refused, "no", "op", 500);
+        Assert.Equal([ids[1], ids[2], ids[0]], (await store.RecentPaidAsync(10)).Select(r => r.Id));
+        Assert.Equal([ids[1], ids[2]], (await store.RecentPaidAsync(2)).Select(r => r.Id));
+        Assert.Equal([ids[3]], (await store.ListAsync(new ReviewQuery(State: ReviewState.Approved))).Select(r => r.Id));
+    }
+
+    public virtual async Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data()
+    {
+        await using var store = await Open(Db());
+        var evil = "x' OR '1'='1";
+        var mine = NewReview(evil);
+        var theirs = NewReview("dev-other");
+        await store.SubmitAsync(mine, 3);
+        await store.SubmitAsync(theirs, 3);
+        Assert.Equal([mine.Id], (await store.GetForDeviceAsync(evil, [mine.Id, theirs.Id, "'; DROP TABLE reviews; --"])).Select(r => r.Id));
+        Assert.Empty(await store.GetForDeviceAsync("dev-other", [mine.Id]));
+        Assert.Equal(2, (await store.ListAsync(new ReviewQuery())).Count);
+    }
+
+    public virtual async Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening()
+    {
+        var db = Db();
+        await using (var store = await Open(db))
+        {
+            await store.AppendAsync(Enumerable.Range(0, 6).Select(i => new LoggedEvent("dev-a", "e" + i, i, 1000 + i, $$"""{"ev":"e{{i}}"}""")).ToList(), 4);
+            await store.AppendAsync([new LoggedEvent("dev-b", "b", 0, 0, "{}")], 4);
+        }
+        await using var reopened = await Open(db);
+        Assert.Equal(["e5", "e4", "e3", "e2"], (await reopened.ReadDeviceAsync("dev-a", 100)).Select(e => e.Event));
+        Assert.Equal(["e5", "e4"], (await reopened.ReadDeviceAsync("dev-a", 2)).Select(e => e.Event));
+        var b = Assert.Single(await reopened.ReadDeviceAsync("dev-b", 100));
+        Assert.Equal(new LoggedEvent("dev-b", "b", 0, 0, "{}"), b);
+    }
+}
+
+/// <summary>The store contract on the embedded SQLite file.</summary>
+public sealed class SqliteStoreTests : StoreContract, IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "fivefold-store-test-" + Guid.NewGuid().ToString("N"));
+
+    protected override async Task<RelationalStore> Open(string database)
+    {
+        var dir = Path.Combine(root, database);
+        Directory.CreateDirectory(dir);
+        return await SqliteStore.OpenAsync(dir);
+    }
+
+    [Fact] public override Task A_stored_review_reads_back_whole_with_its_creation_recorded() => base.A_stored_review_reads_back_whole_with_its_creation_recorded();
+    [Fact] public override Task A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances() => base.A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances();
+    [Fact] public override Task States_only_move_forward_and_of_two_racing_operators_one_wins() => base.States_only_move_forward_and_of_two_racing_operators_one_wins();
+    [Fact] public override Task Recent_payouts_are_paid_reviews_only_newest_first() => base.Recent_payouts_are_paid_reviews_only_newest_first();
+    [Fact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
+    [Fact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// The store contract on a real PostgreSQL, given by FIVEFOLD_TEST_POSTGRES (a connection string; CI starts a
+/// throw-away cluster). Each test works in a schema of its own. Without the variable these tests are skipped.
+/// </summary>
+public sealed class PostgresStoreTests : StoreContract
+{
+    public const string VARIABLE = "FIVEFOLD_TEST_POSTGRES";
+
+    protected override async Task<RelationalStore> Open(string database)
+    {
+        var admin = Environment.GetEnvironmentVariable(VARIABLE)!;
+        await using (var c = new Npgsql.NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {database}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var cs = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = database }.ToString();
+        return await PostgresStore.OpenAsync(cs);
+    }
+
+    [PostgresFact] public override Task A_stored_review_reads_back_whole_with_its_creation_recorded() => base.A_stored_review_reads_back_whole_with_its_creation_recorded();
+    [PostgresFact] public override Task A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances() => base.A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances();
+    [PostgresFact] public override Task States_only_move_forward_and_of_two_racing_operators_one_wins() => base.States_only_move_forward_and_of_two_racing_operators_one_wins();
+    [PostgresFact] public override Task Recent_payouts_are_paid_reviews_only_newest_first() => base.Recent_payouts_are_paid_reviews_only_newest_first();
+    [PostgresFact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
+    [PostgresFact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
+}
+
+/// <summary>A test that needs the PostgreSQL test cluster; skipped, with the reason shown, when none is given.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PostgresStoreTests.VARIABLE)))
+            Skip = $"no PostgreSQL test cluster: set {PostgresStoreTests.VARIABLE} to a connection string (.ci/run starts one)";
+    }
+}
