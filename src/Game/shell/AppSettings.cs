@@ -55,8 +55,12 @@ public static class AppSettings
     /// <summary>"on" asks the window for 4x multisampling; off (the default) smooths shape edges itself, for far less work.</summary>
     public const string MULTISAMPLING = "multisampling";
 
+    /// <summary>Unix milliseconds before which the server rules stay off.</summary>
+    public const string RULES_START_MS = "rules_start_ms";
+
     private static readonly Dictionary<string, string> Defaults = new()
     {
+        [RULES_START_MS] = "1735689600000",
         [PRODUCT_NAME] = "Fivefold",
         [APP_VERSION] = "1.0.0",
         [WEB_HOST] = "https://fivefold.example.com",

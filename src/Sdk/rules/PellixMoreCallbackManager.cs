@@ -16,10 +16,12 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
     public const string ALL_AMOUNT_ITEM = "AllAmount";
 
     /// <summary>The revenue forwarder's add-to-cart step (value, currency, item name).</summary>
-    public static Action<float, string, string>? uploadAddToCart { get; set; }
+    public static Action<float, string, string>? uploadAddToCart { get; set; } =
+        (value, currency, name) => PellixNS.PellixThirdUpload.INSANCE.UploadAddToCart(value, currency, name);
 
     /// <summary>The revenue forwarder's checkout step (value, currency, item name).</summary>
-    public static Action<float, string, string>? uploadInitCheckout { get; set; }
+    public static Action<float, string, string>? uploadInitCheckout { get; set; } =
+        (value, currency, name) => PellixNS.PellixThirdUpload.INSANCE.UploadInitCheckout(value, currency, name);
 
     public PellixMoreSdk sdk { get; } = sdk;
 
