@@ -254,7 +254,7 @@ public sealed class HouseAdStage : Component, IHouseAdPresenter
             _status.Text = done ? HouseAdCreatives.REWARD_EARNED : string.Format(CultureInfo.InvariantCulture, HouseAdCreatives.REWARD_COUNTDOWN, seconds);
             if (done && _skip.ActiveSelf) _skip.SetActive(false);
         }
-        else _status.Text = done ? "" : string.Format(CultureInfo.InvariantCulture, HouseAdCreatives.CLOSE_COUNTDOWN, seconds);
+        else _status.Text = done ? HouseAdCreatives.CLOSE_READY : string.Format(CultureInfo.InvariantCulture, HouseAdCreatives.CLOSE_COUNTDOWN, seconds);
         if (done && !_close.ActiveSelf) _close.SetActive(true);
         if (done && _progressTrack.ActiveSelf && show.Kind != HouseAdKind.Rewarded) _progressTrack.SetActive(false);
     }
