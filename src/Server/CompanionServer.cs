@@ -132,6 +132,7 @@ public sealed class CompanionServer : IAsyncDisposable
         SdkEndpoints.Map(app, context);
         LogIntakeEndpoint.Map(app, context);
         OperatorEndpoints.Map(app, context);
+        OperatorPages.Map(app, context);
         PayoutsEndpoint.Map(app, context);
 
         try

@@ -39,6 +39,16 @@ public sealed class ServerSettings
     /// <summary>Most records in one event-log batch (the game's SDK sends at most 100).</summary>
     public int MaxLogBatch { get; init; } = 100;
 
+    /// <summary>
+    /// The operator page and API answer only requests from this machine (loopback) unless this is set:
+    /// an operator who opens them to a network puts them behind their own TLS and access rules.
+    /// </summary>
+    public bool OperatorOpen { get; init; }
+    /// <summary>How long an operator page sign-in lasts.</summary>
+    public TimeSpan OperatorSession { get; init; } = TimeSpan.FromHours(8);
+    /// <summary>How long a wrong sign-in token waits before it is answered.</summary>
+    public TimeSpan SignInFailureDelay { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Where the server's own log lines go; standard error with a UTC time when null.</summary>
     public Action<string>? Log { get; init; }
 
@@ -62,6 +72,7 @@ public sealed class ServerSettings
           --log-retain N            event-log records kept per device (default 5000)
           --reviews-per-minute N    review requests per device per minute (default 10)
           --logs-per-minute N       event-log batches per device per minute (default 60)
+          --operator-open           answer the operator page and API from other machines too (default: loopback only)
         PostgreSQL: set FIVEFOLD_SERVER_POSTGRES to a connection string (kept out of the command line).
         """;
 
@@ -72,6 +83,7 @@ public sealed class ServerSettings
         error = null;
         string? dataDir = null, host = null, cert = null;
         int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60;
+        var operatorOpen = false;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -94,6 +106,7 @@ public sealed class ServerSettings
                 case "--log-retain": retain = Int() ?? Fail(ref error, a); break;
                 case "--reviews-per-minute": reviewsPerMinute = Int() ?? Fail(ref error, a); break;
                 case "--logs-per-minute": logsPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--operator-open": operatorOpen = true; break;
                 default: rest.Add(a); break;
             }
             if (error != null) break;
@@ -111,6 +124,7 @@ public sealed class ServerSettings
             LogRetainPerDevice = retain,
             ReviewsPerMinute = reviewsPerMinute,
             LogBatchesPerMinute = logsPerMinute,
+            OperatorOpen = operatorOpen,
         };
     }
 

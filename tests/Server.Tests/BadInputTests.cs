@@ -59,7 +59,7 @@ public sealed class BadInputTests
         Merge(body, JsonNode.Parse(patch)!.AsObject());
         var (status, _) = await t.PostEncrypted("/submitV2_1", body);
         Assert.Equal(HttpStatusCode.BadRequest, status);
-        Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/reviews")).answer!["reviews"]!.AsArray());
+        Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/api/reviews")).answer!["reviews"]!.AsArray());
     }
 
     [Fact]

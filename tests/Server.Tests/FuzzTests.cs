@@ -118,7 +118,7 @@ public sealed class FuzzTests
             case 9: // operator calls without the token
                 {
                     var m = new HttpRequestMessage(rng.Next(2) == 0 ? HttpMethod.Get : HttpMethod.Post,
-                        rng.Next(2) == 0 ? "/operator/reviews" : "/operator/reviews/" + RandomId(rng) + "/state");
+                        rng.Next(2) == 0 ? "/operator/api/reviews" : "/operator/api/reviews/" + RandomId(rng) + "/state");
                     if (rng.Next(2) == 0) m.Headers.TryAddWithoutValidation("Authorization", "Bearer " + RandomId(rng));
                     m.Content = rng.Next(2) == 0 ? Text("""{"state":"paid","reference":"x"}""", "application/json") : null;
                     return m;
@@ -127,12 +127,12 @@ public sealed class FuzzTests
                 {
                     HttpRequestMessage m = rng.Next(3) switch
                     {
-                        0 => new HttpRequestMessage(HttpMethod.Post, "/operator/reviews/" + RandomId(rng) + "/state")
+                        0 => new HttpRequestMessage(HttpMethod.Post, "/operator/api/reviews/" + RandomId(rng) + "/state")
                         {
                             Content = Text(rng.Next(2) == 0 ? RandomText(rng, 50) : """{"state":"approved"}""", "application/json"),
                         },
-                        1 => new HttpRequestMessage(HttpMethod.Get, "/operator/reviews?state=" + RandomId(rng)),
-                        _ => new HttpRequestMessage(HttpMethod.Get, "/operator/reviews?limit=-" + rng.Next(100)),
+                        1 => new HttpRequestMessage(HttpMethod.Get, "/operator/api/reviews?state=" + RandomId(rng)),
+                        _ => new HttpRequestMessage(HttpMethod.Get, "/operator/api/reviews?limit=-" + rng.Next(100)),
                     };
                     m.Headers.Authorization = new("Bearer", t.Token);
                     return m;

@@ -24,13 +24,13 @@ public sealed class LogIntakeTests
     {
         await using var t = await TestServer.StartAsync();
         Assert.Equal(HttpStatusCode.OK, await t.PostLogs(Batch(Record("dev-a", "game_start", 0), Record("dev-b", "heartbeat", 1), Record("dev-a", "ad_show", 2))));
-        var (status, answer) = await t.Operator(HttpMethod.Get, "/operator/devices/dev-a/events");
+        var (status, answer) = await t.Operator(HttpMethod.Get, "/operator/api/devices/dev-a/events");
         Assert.Equal(HttpStatusCode.OK, status);
         var events = answer!["events"]!.AsArray();
         Assert.Equal(["ad_show", "game_start"], events.Select(e => e!["ev"]!.GetValue<string>()));
         Assert.Equal(1_800_000_002, events[0]!["clientTs"]!.GetValue<long>());
         Assert.Equal("2", events[0]!["record"]!["logIndex"]!.GetValue<string>());
-        Assert.Single((await t.Operator(HttpMethod.Get, "/operator/devices/dev-b/events")).answer!["events"]!.AsArray());
+        Assert.Single((await t.Operator(HttpMethod.Get, "/operator/api/devices/dev-b/events")).answer!["events"]!.AsArray());
     }
 
     [Fact]
@@ -39,9 +39,9 @@ public sealed class LogIntakeTests
         await using var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogRetainPerDevice = 5 });
         await t.PostLogs(Batch(Enumerable.Range(0, 4).Select(i => Record("dev-a", "e" + i, i)).ToArray()));
         await t.PostLogs(Batch(Enumerable.Range(4, 4).Select(i => Record("dev-a", "e" + i, i)).Append(Record("dev-b", "b", 99)).ToArray()));
-        var events = (await t.Operator(HttpMethod.Get, "/operator/devices/dev-a/events")).answer!["events"]!.AsArray();
+        var events = (await t.Operator(HttpMethod.Get, "/operator/api/devices/dev-a/events")).answer!["events"]!.AsArray();
         Assert.Equal(["e7", "e6", "e5", "e4", "e3"], events.Select(e => e!["ev"]!.GetValue<string>()));
-        Assert.Single((await t.Operator(HttpMethod.Get, "/operator/devices/dev-b/events")).answer!["events"]!.AsArray());
+        Assert.Single((await t.Operator(HttpMethod.Get, "/operator/api/devices/dev-b/events")).answer!["events"]!.AsArray());
     }
 
     [Theory]
@@ -53,7 +53,7 @@ public sealed class LogIntakeTests
     {
         await using var t = await TestServer.StartAsync();
         Assert.Equal(HttpStatusCode.BadRequest, await t.PostLogs(Batch(Record("dev-a", "x", 0)), version, rawSize));
-        Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/devices/dev-a/events")).answer!["events"]!.AsArray());
+        Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/api/devices/dev-a/events")).answer!["events"]!.AsArray());
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public sealed class LogIntakeTests
     {
         await using var t = await TestServer.StartAsync();
         Assert.Equal(HttpStatusCode.BadRequest, await t.PostLogs(JsonNode.Parse(body)!));
-        Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/devices/dev-a/events")).answer!["events"]!.AsArray());
+        Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/api/devices/dev-a/events")).answer!["events"]!.AsArray());
     }
 
     [Fact]
@@ -78,6 +78,6 @@ public sealed class LogIntakeTests
         Assert.Equal(HttpStatusCode.OK, await t.PostLogs(Batch(Enumerable.Range(0, 100).Select(i => Record("dev-a", "e", i)).ToArray())));
         Assert.Equal(HttpStatusCode.OK, await t.PostLogs(Batch(Record("dev-a", "e", 0))));
         Assert.Equal((HttpStatusCode)429, await t.PostLogs(Batch(Record("dev-a", "e", 0))));
-        Assert.Equal(101, (await t.Operator(HttpMethod.Get, "/operator/devices/dev-a/events?limit=1000")).answer!["events"]!.AsArray().Count);
+        Assert.Equal(101, (await t.Operator(HttpMethod.Get, "/operator/api/devices/dev-a/events?limit=1000")).answer!["events"]!.AsArray().Count);
     }
 }

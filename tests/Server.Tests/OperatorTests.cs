@@ -13,11 +13,11 @@ public sealed class OperatorTests
     public async Task Operator_calls_without_the_right_token_are_refused(string? token)
     {
         await using var t = await TestServer.StartAsync();
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/operator/reviews");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/operator/api/reviews");
         if (token != null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         using var response = await t.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Get, "/operator/reviews")).status);
+        Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Get, "/operator/api/reviews")).status);
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public sealed class OperatorTests
         await using (var again = await TestServer.StartAsync(dataDir: dir))
         {
             Assert.Equal(first, again.Token);
-            Assert.Equal(HttpStatusCode.OK, (await again.Operator(HttpMethod.Get, "/operator/reviews", token: first)).status);
+            Assert.Equal(HttpStatusCode.OK, (await again.Operator(HttpMethod.Get, "/operator/api/reviews", token: first)).status);
             pin = again.Server.CertificateSha256;
         }
         await using (var third = await TestServer.StartAsync(dataDir: dir))
@@ -73,10 +73,10 @@ public sealed class OperatorTests
             var body = new JsonObject { ["state"] = steps[i] };
             if (steps[i] == "paid") body["reference"] = "REF-1";
             if (steps[i] == "refused") body["reason"] = "account closed";
-            var (status, _) = await t.Operator(HttpMethod.Post, $"/operator/reviews/{id}/state", body);
+            var (status, _) = await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", body);
             Assert.Equal(i == steps.Length - 1 ? HttpStatusCode.Conflict : HttpStatusCode.OK, status);
         }
-        var (_, detail) = await t.Operator(HttpMethod.Get, $"/operator/reviews/{id}");
+        var (_, detail) = await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{id}");
         // The history holds the creation and each allowed move, nothing of the refused one.
         Assert.Equal(steps.Length, detail!["history"]!.AsArray().Count);
     }
@@ -91,14 +91,14 @@ public sealed class OperatorTests
     {
         await using var t = await TestServer.StartAsync();
         var id = (await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest())).answer!["data"]!["reviewId"]!.GetValue<string>();
-        using var request = new HttpRequestMessage(HttpMethod.Post, $"/operator/reviews/{id}/state")
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"/operator/api/reviews/{id}/state")
         {
             Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
         };
         request.Headers.Authorization = new("Bearer", t.Token);
         using var response = await t.Http.SendAsync(request);
         Assert.Equal(expected, (int)response.StatusCode);
-        var (_, detail) = await t.Operator(HttpMethod.Get, $"/operator/reviews/{id}");
+        var (_, detail) = await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{id}");
         Assert.Equal("pending", detail!["state"]!.GetValue<string>());
     }
 
@@ -108,10 +108,10 @@ public sealed class OperatorTests
         await using var t = await TestServer.StartAsync();
         var a = (await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(device: "dev-a"))).answer!["data"]!["reviewId"]!.GetValue<string>();
         await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(device: "dev-b"));
-        await t.Operator(HttpMethod.Post, $"/operator/reviews/{a}/state", new JsonObject { ["state"] = "approved" });
+        await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{a}/state", new JsonObject { ["state"] = "approved" });
 
         async Task<string[]> Devices(string query) =>
-            (await t.Operator(HttpMethod.Get, "/operator/reviews" + query)).answer!["reviews"]!.AsArray().Select(r => r!["deviceId"]!.GetValue<string>()).Order().ToArray();
+            (await t.Operator(HttpMethod.Get, "/operator/api/reviews" + query)).answer!["reviews"]!.AsArray().Select(r => r!["deviceId"]!.GetValue<string>()).Order().ToArray();
 
         Assert.Equal(["dev-a", "dev-b"], await Devices(""));
         Assert.Equal(["dev-a"], await Devices("?state=approved"));
@@ -119,9 +119,9 @@ public sealed class OperatorTests
         Assert.Equal(["dev-b"], await Devices("?deviceId=dev-b"));
         Assert.Equal(["dev-a", "dev-b"], await Devices("?from=" + DateTime.UtcNow.ToString("yyyy-MM-dd")));
         Assert.Empty(await Devices("?to=2000-01-01"));
-        Assert.Equal(HttpStatusCode.BadRequest, (await t.Operator(HttpMethod.Get, "/operator/reviews?state=lost")).status);
-        Assert.Equal(HttpStatusCode.NotFound, (await t.Operator(HttpMethod.Get, "/operator/reviews/nope")).status);
-        Assert.Equal(HttpStatusCode.NotFound, (await t.Operator(HttpMethod.Post, "/operator/reviews/nope/state", new JsonObject { ["state"] = "approved" })).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await t.Operator(HttpMethod.Get, "/operator/api/reviews?state=lost")).status);
+        Assert.Equal(HttpStatusCode.NotFound, (await t.Operator(HttpMethod.Get, "/operator/api/reviews/nope")).status);
+        Assert.Equal(HttpStatusCode.NotFound, (await t.Operator(HttpMethod.Post, "/operator/api/reviews/nope/state", new JsonObject { ["state"] = "approved" })).status);
     }
 
     [Fact]
@@ -133,8 +133,8 @@ public sealed class OperatorTests
             ids.Add((await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(device: "dev-" + i, account: $"+1555000{i:0000}"))).answer!["data"]!["reviewId"]!.GetValue<string>());
         foreach (var id in ids.Take(52))
         {
-            await t.Operator(HttpMethod.Post, $"/operator/reviews/{id}/state", new JsonObject { ["state"] = "approved" });
-            await t.Operator(HttpMethod.Post, $"/operator/reviews/{id}/state", new JsonObject { ["state"] = "paid", ["reference"] = "R" });
+            await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "approved" });
+            await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "paid", ["reference"] = "R" });
         }
         var feed = JsonNode.Parse(await t.Http.GetStringAsync("/payouts/recent?limit=500"))!["payouts"]!.AsArray();
         Assert.Equal(50, feed.Count);

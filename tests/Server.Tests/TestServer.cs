@@ -57,10 +57,11 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>An HTTP client that sends "*.localhost" to 127.0.0.1 and trusts exactly the certificate with <paramref name="pinSha256"/>.</summary>
-    public static HttpClient MakeClient(string pinSha256)
+    public static HttpClient MakeClient(string pinSha256, bool followRedirects = true)
     {
         var handler = new SocketsHttpHandler
         {
+            AllowAutoRedirect = followRedirects,
             ConnectCallback = async (ctx, ct) =>
             {
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };

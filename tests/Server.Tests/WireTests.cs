@@ -73,9 +73,9 @@ public sealed class WireTests
         Assert.Null(await StateOf("device-0002"));
         Assert.Empty(JsonNode.Parse(await t.Http.GetStringAsync("/payouts/recent"))!["payouts"]!.AsArray());
 
-        Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Post, $"/operator/reviews/{id}/state", new JsonObject { ["state"] = "approved" })).status);
+        Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "approved" })).status);
         Assert.Equal("approved", (await StateOf("device-0001"))!["state"]!.GetValue<string>());
-        Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Post, $"/operator/reviews/{id}/state",
+        Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state",
             new JsonObject { ["state"] = "paid", ["reference"] = "PAYPAL-TX-77", ["by"] = "ops-anna" })).status);
         var paid = await StateOf("device-0001");
         Assert.Equal("paid", paid!["state"]!.GetValue<string>());
@@ -86,7 +86,7 @@ public sealed class WireTests
         Assert.Equal("j***@e***.com", payout["account"]!.GetValue<string>());
         Assert.Equal(10.0, payout["amount"]!.GetValue<double>());
 
-        var (_, detail) = await t.Operator(HttpMethod.Get, $"/operator/reviews/{id}");
+        var (_, detail) = await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{id}");
         Assert.Equal(["pending", "approved", "paid"], detail!["history"]!.AsArray().Select(h => h!["state"]!.GetValue<string>()));
         Assert.Equal(["device", "operator", "ops-anna"], detail["history"]!.AsArray().Select(h => h!["by"]!.GetValue<string>()));
         // The account is in the ledger for the operator, never in the server's own log.
@@ -107,7 +107,7 @@ public sealed class WireTests
             t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(requestId: requestId))));
         Assert.All(answers, a => Assert.True(a.answer!["isSuccess"]!.GetValue<bool>()));
         Assert.Single(answers.Select(a => a.answer!["data"]!["reviewId"]!.GetValue<string>()).Distinct());
-        var (_, list) = await t.Operator(HttpMethod.Get, "/operator/reviews");
+        var (_, list) = await t.Operator(HttpMethod.Get, "/operator/api/reviews");
         Assert.Single(list!["reviews"]!.AsArray());
     }
 
@@ -132,7 +132,7 @@ public sealed class WireTests
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.False(answer!["isSuccess"]!.GetValue<bool>());
         Assert.Contains(reason, answer["msg"]!.GetValue<string>());
-        var (_, list) = await t.Operator(HttpMethod.Get, "/operator/reviews");
+        var (_, list) = await t.Operator(HttpMethod.Get, "/operator/api/reviews");
         Assert.Empty(list!["reviews"]!.AsArray());
     }
 
@@ -159,7 +159,7 @@ public sealed class WireTests
         // Another device is not held back.
         Assert.True((await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(device: "device-0002"))).answer!["isSuccess"]!.GetValue<bool>());
         var id = first["data"]!["reviewId"]!.GetValue<string>();
-        await t.Operator(HttpMethod.Post, $"/operator/reviews/{id}/state", new JsonObject { ["state"] = "refused", ["reason"] = "duplicate account" });
+        await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "refused", ["reason"] = "duplicate account" });
         Assert.True((await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest())).answer!["isSuccess"]!.GetValue<bool>());
     }
 

@@ -74,6 +74,9 @@ public sealed class World
 
     private bool? _foreground;
 
+    /// <summary>True while the application is in the foreground (the window has the focus and is not minimised).</summary>
+    public bool InForeground => _foreground ?? true;
+
     /// <summary>True once quitting was asked for; the run loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 

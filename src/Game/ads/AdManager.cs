@@ -33,9 +33,8 @@ public sealed class AdManager : Component
     public const float TOAST_SECONDS = 1.5f;
 
     /// <summary>
-    /// Makes the adapter of a service, or none. The in-house SDK's adapter (service 3) joins here
-    /// with the SDK; until then no service has one, every format reports "not ready" and each
-    /// caller takes its no-ad path. Tests put a scripted adapter here.
+    /// Makes the adapter of a service, or none: the in-house SDK (service 3) has
+    /// <see cref="PellixAdAdapter"/>; no other service has an adapter. Tests put a scripted adapter here.
     /// </summary>
     public static Func<AdService, AdAdapter?> adapterFactory = defaultAdapterFactory;
 
@@ -96,7 +95,7 @@ public sealed class AdManager : Component
     private static bool isLive(AdManager? m) =>
         m != null && !m.GameObject.IsDestroyed && !m.GameObject.IsDestroying && m.World == World.Current;
 
-    private static AdAdapter? defaultAdapterFactory(AdService service) => null;
+    private static AdAdapter? defaultAdapterFactory(AdService service) => service == AdService.Pellix ? new PellixAdAdapter() : null;
 
     protected override void Awake() => World.ApplicationPause += OnApplicationPause;
 
@@ -400,21 +399,21 @@ public sealed class AdManager : Component
         if (extension != null)
         {
             m.rewardedAdFinishCallback = callback;
-            AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Rewarded);
+            m.raiseRewardedShow();
             m.rewardedCallback(extension.fakeStatus, "");
             return;
         }
         if (isEditor)
         {
             m.rewardedAdFinishCallback = callback;
-            AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Rewarded);
+            m.raiseRewardedShow();
             m.StartRoutine(m.rewardedFinishRoutine(true));
             return;
         }
         if (isRewardedAdReady())
         {
             m.rewardedAdFinishCallback = callback;
-            AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Rewarded);
+            m.raiseRewardedShow();
             pauseForAd();
             m.rewardedAdapter!.showRewarded();
             AnalyticHelper.logEventShowAd(m.rewardedServiceName, nameof(AdFormat.Rewarded));
@@ -455,6 +454,9 @@ public sealed class AdManager : Component
                 StartRoutine(pausingResetRoutine(0f));
                 break;
             case AdStatus.Closed:
+                // The caller's callback stays uninvoked without the reward, but the ad is gone:
+                // whoever went quiet for it (the sound) is told it has been hidden.
+                StartRoutine(rewardedClosedRoutine());
                 StartRoutine(pausingResetRoutine(0.5f));
                 break;
             case AdStatus.Rewarded:
@@ -474,8 +476,30 @@ public sealed class AdManager : Component
         var callback = rewardedAdFinishCallback;
         rewardedAdFinishCallback = null;
         callback?.Invoke(isSuccess);
-        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
+        raiseRewardedHide();
         if (isSuccess) MissionHelper.increaseTaskProgress(MissionType.WatchAd, 1);
+    }
+
+    private IEnumerator rewardedClosedRoutine()
+    {
+        yield return null;
+        raiseRewardedHide();
+    }
+
+    /// <summary>True from a rewarded ad's Show event until its Hide event: each show is hidden exactly once.</summary>
+    private bool _rewardedShown;
+
+    private void raiseRewardedShow()
+    {
+        _rewardedShown = true;
+        AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Rewarded);
+    }
+
+    private void raiseRewardedHide()
+    {
+        if (!_rewardedShown) return;
+        _rewardedShown = false;
+        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
     }
 
     // ----- banner -----

@@ -21,6 +21,9 @@ public static class GameSetup
         GameOverDemo.registerScene(world);
         InitScript.FastStart = options.FastStart || options.BotSwaps != null;
         GameScenes.register(world);
+        // The bot's games take the ad paths with ads that finish the moment they show (a
+        // "--setting ad_finish_at_once=off" given with --bot still wins).
+        if (options.BotSwaps != null) AppSettings.set(AppSettings.AD_FINISH_AT_ONCE, "on");
         foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
         ShellServices.install(world);
         GameScreen.startupPopup = options.Popup;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Fivefold.Engine;
+using Fivefold.Platform.AdNetwork;
 
 namespace Zelvan;
 
@@ -59,6 +60,15 @@ public sealed class BoardBot : EventListener<int>
 
     private long _diamondsAtStart;
 
+    /// <summary>Full-screen ads the ad network showed to their end while the bot played (any format).</summary>
+    public int adsWatched { get; private set; }
+
+    /// <summary>Game-over popups whose diamonds the bot doubled with a rewarded ad.</summary>
+    public int doubledGameOvers { get; private set; }
+
+    /// <summary>Every this many games the bot doubles the game-over diamonds with an ad instead of taking no-thanks.</summary>
+    public const int DOUBLE_EVERY = 2;
+
     /// <summary>The bot's use of boosters (from stock, then coins).</summary>
     public readonly BotBoosters boosters;
 
@@ -89,6 +99,7 @@ public sealed class BoardBot : EventListener<int>
         EventManager.AddListener<int>(this);
         throughGameOver = CanvasGlobal.instance is { } canvas && canvas.World == _world && _world.Scenes.IsRegistered(SceneHelper.SN_GAME);
         _diamondsAtStart = DiamondHelper.diamonds;
+        var adsAtStart = AdNetworkSetup.network?.FullScreenAdsFinished ?? 0;
         boosters.begin();
         try
         {
@@ -142,7 +153,8 @@ public sealed class BoardBot : EventListener<int>
             }
             totalScore += _board.score;
             diamonds = DiamondHelper.diamonds - _diamondsAtStart;
-            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain}");
+            adsWatched = (AdNetworkSetup.network?.FullScreenAdsFinished ?? 0) - adsAtStart;
+            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers}");
             return 0;
         }
         finally
@@ -211,7 +223,25 @@ public sealed class BoardBot : EventListener<int>
         var lookFrames = (int)MathF.Ceiling(GAME_OVER_LOOK_SECONDS * 60f / Math.Max(_world.Clock.TimeScale, 0.01f));
         for (var i = 0; i < lookFrames && !_quit; i++) step();
         var old = _board;
-        popup.onClickButtonNoThanks();
+        if (games % DOUBLE_EVERY == 0 && popup.coinRewardAmount > 0 && AdManager.exists && AdManager.isRewardedAdReady())
+        {
+            // The x2 button: a rewarded ad pays the diamonds a second time and starts the new game.
+            var before = DiamondHelper.diamonds;
+            popup.onClickButtonX2Reward();
+            for (var i = 0; i < MAX_NEW_GAME_FRAMES && !_quit && DiamondHelper.diamonds == before; i++)
+            {
+                step();
+                // A drawn house ad is closed as a player would, once it can be.
+                if (HouseAdStage.Current is { CloseShown: true } stage) stage.CloseAd();
+            }
+            if (DiamondHelper.diamonds - before == popup.coinRewardAmount)
+            {
+                doubledGameOvers++;
+                gameOverDiamonds += popup.coinRewardAmount;
+            }
+            else if (DiamondHelper.diamonds != before) return $"the x2 button paid {DiamondHelper.diamonds - before} diamonds instead of {popup.coinRewardAmount}";
+        }
+        if (!popup.touchLocked) popup.onClickButtonNoThanks();
         for (var i = 0; i < MAX_NEW_GAME_FRAMES; i++)
         {
             if (_quit) return null;

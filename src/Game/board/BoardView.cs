@@ -106,7 +106,10 @@ public static class BoardView
 
         var blasters = controllerGo.AddComponent<CrossBlasterMeta>();
         blasters.cellCrossBlasterPooler = addPool<ObjectPooler>(markers, "cellCrossBlasterPooler", BlasterFx.buildCrossMarker, 2);
-        blasters.fxCrossBlastPooler = addPool<ObjectPooler>(projectiles, "fxCrossBlastPooler", BlasterFx.buildCrossBlastFx, 2);
+        // The cross beams are drawn only inside the frame, like the cells.
+        var beamClip = new GameObject("crossBeamClip", root) { Size = cellClip.Size, Pivot = cellClip.Pivot };
+        beamClip.AddComponent<RectMask>();
+        blasters.fxCrossBlastPooler = addPool<ObjectPooler>(beamClip, "fxCrossBlastPooler", BlasterFx.buildCrossBlastFx, 2);
         blasters.blastDim = dim;
         blasters.projectileLayer = projectiles;
 
@@ -121,6 +124,7 @@ public static class BoardView
         controller.suitDataRainbow = CellLooks.buildRainbowLook();
         blasters.board = controller;
         controller.crossBlasterMeta = blasters;
+        controller.swapAxisHint = SwapAxisHint.build(root);
         return controller;
     }
 

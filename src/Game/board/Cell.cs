@@ -19,6 +19,12 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     /// <summary>Minimum drag distance in world units before a drag becomes a swap.</summary>
     public const float SWAP_THRESHOLD = 0.5f;
 
+    /// <summary>Difference of the two axes of a drag (world units) still taken as equal.</summary>
+    public const float DIAGONAL_TOLERANCE = 0.001f;
+
+    /// <summary>How fast a merging tile's number fades as it starts to walk.</summary>
+    public const float NUMBER_HIDE_DURATION = 0.06f;
+
     /// <summary>Shared id of every hint-shake animation: stopping one stops them all.</summary>
     public const int SHAKING_TWEEN_ID = -9933;
 
@@ -86,6 +92,11 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         CellLooks.applyPicture(this, suitData.icon);
         imgIcon.GameObject.LocalRotation = 0;
         groupIcon.LocalScale = Vector2.One;
+        if (textNumber.Alpha < 1)
+        {
+            World.Tweens.Kill(textNumber);
+            textNumber.Alpha = 1;
+        }
         if (number > 0)
         {
             groupNumber.SetActive(true);
@@ -207,6 +218,10 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         }
         var digits = MergingCell.digitCount(path);
         var stepTime = GameController.CELL_MERGING_MOVE_DURATION / digits;
+        // A walking tile carries no number: its digits would slide over the tiles it crosses and
+        // over the merged number that appears where it arrives.
+        World.Tweens.Kill(textNumber);
+        textNumber.TweenAlpha(0, NUMBER_HIDE_DURATION).SetEase(Ease.Linear);
         var rest = path;
         for (var i = 0; i < digits; i++)
         {
@@ -312,7 +327,16 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         if (direction == null || !GameController.isInsideAfterStep(row, col, direction.Value)) return;
         // A swap the board refuses (the progress bar's blast still has cells in flight) does not use
         // up the press: the same drag swaps once the board takes it.
+        int fromRow = row, fromCol = col;
         pointerSwapped = board.swapCell(this, direction.Value);
+        // A slanted drag: the longer axis decided, and a short arrow over the pair says which.
+        if (pointerSwapped && SwapAxisHint.isSlanted(eventData.WorldPosition - eventData.PressWorldPosition)
+            && board.swapAxisHint is { } hint && GameObject.Parent is { } container)
+        {
+            var (toRow, toCol) = GameController.step(fromRow, fromCol, direction.Value);
+            var middle = (gridPosition(fromRow, fromCol) + gridPosition(toRow, toCol)) / 2;
+            hint.show(container.LocalToWorldPoint(middle), direction.Value);
+        }
     }
 
     public void OnPointerClick(PointerEventData eventData) => BoardEvents.clickCell(this);
@@ -321,6 +345,10 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     public static SwapDirection? dragDirection(Vector2 delta)
     {
         float ax = MathF.Abs(delta.X), ay = MathF.Abs(delta.Y);
+        // Equal axes decide nothing. Screen points turn into world units with a rounding error, so
+        // "equal" allows a hair's breadth (a thousandth of a world unit) either way; otherwise an
+        // exactly diagonal drag would fall to whichever axis the rounding favoured.
+        if (MathF.Abs(ax - ay) <= DIAGONAL_TOLERANCE) return null;
         if (ax > ay && ax > SWAP_THRESHOLD) return delta.X > 0 ? SwapDirection.Right : SwapDirection.Left;
         if (ay > ax && ay > SWAP_THRESHOLD) return delta.Y > 0 ? SwapDirection.Up : SwapDirection.Down;
         return null;

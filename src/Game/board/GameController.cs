@@ -88,6 +88,9 @@ public partial class GameController : Component
     /// <summary>Source of every rule draw; the world's random source unless a test puts its own.</summary>
     public IBoardRandom random = null!;
 
+    /// <summary>The arrow that shows which way a slanted drag swapped (none on bare boards).</summary>
+    public SwapAxisHint? swapAxisHint;
+
     /// <summary>Opens the game-over popup when a failed swap took the last life (the popup feature plugs in here).</summary>
     public Action? onGameOver;
 

@@ -19,6 +19,14 @@ public static class AppSettings
     public const string STORE_DEVELOPER_PAGE = "store_developer_page";
     public const string IOS_APP_PAGE = "ios_app_page";
     public const string IOS_WRITE_REVIEW_PAGE = "ios_write_review_page";
+    public const string AD_LOAD_LATENCY = "ad_load_latency";
+    public const string AD_FILL_RATE = "ad_fill_rate";
+    public const string AD_FINISH_AT_ONCE = "ad_finish_at_once";
+    public const string AD_REWARDED_SECONDS = "ad_rewarded_seconds";
+
+    /// <summary>"on" allows the settings' debug-mode switch and lets the stored debug flag take effect (developer builds); "off" by default.</summary>
+    public const string DEBUG_SETTING = "debug_setting";
+
     /// <summary>"on"/"off" override of cash mode ("off" forces it off whatever the server's rules say).</summary>
     public const string CASH_MODE = "cash_mode";
 
@@ -53,11 +61,20 @@ public static class AppSettings
         [WEB_HOST] = "https://fivefold.example.com",
         [SUPPORT_MAIL] = "support@fivefold.example.com",
         [PACKAGE_ID] = "com.fivefold.merge",
+        // Placeholders: the game has no store listing yet, and a made-up page of a real store would
+        // send the player to a page that does not exist. A release build sets the real addresses.
         // The package identifier is appended to this address.
-        [STORE_APP_PAGE] = "https://play.google.com/store/apps/details?id=",
-        [STORE_DEVELOPER_PAGE] = "https://play.google.com/store/apps/developer?id=Fivefold%20Games",
-        [IOS_APP_PAGE] = "https://apps.apple.com/app/id0000000000",
-        [IOS_WRITE_REVIEW_PAGE] = "https://apps.apple.com/app/id0000000000?action=write-review",
+        [STORE_APP_PAGE] = "https://store.fivefold.example.com/app?id=",
+        [STORE_DEVELOPER_PAGE] = "https://store.fivefold.example.com/developer/fivefold",
+        [IOS_APP_PAGE] = "https://store.fivefold.example.com/ios/fivefold",
+        [IOS_WRITE_REVIEW_PAGE] = "https://store.fivefold.example.com/ios/fivefold?action=write-review",
+        [DEBUG_SETTING] = "off",
+        // The desktop ad network: seconds a load takes, share of loads that fill, whether ads
+        // finish the moment they show (the bot's runs), and the length of a rewarded ad.
+        [AD_LOAD_LATENCY] = "1.0",
+        [AD_FILL_RATE] = "0.85",
+        [AD_FINISH_AT_ONCE] = "off",
+        [AD_REWARDED_SECONDS] = "15",
         [API_HOST] = "",
         [API_CERT_SHA256] = "",
         [LOG_SERVICE_URL] = "",

@@ -7,16 +7,18 @@ using Microsoft.AspNetCore.Http;
 namespace Fivefold.Server;
 
 /// <summary>
-/// The operator API (plain JSON, bearer token): list reviews, read one with its history, move it
+/// The operator API under "/operator/api" (plain JSON, bearer token): list reviews, read one with its history, move it
 /// forward (approved, paid with a payment reference, refused with a reason), read a device's events.
 /// </summary>
 internal static class OperatorEndpoints
 {
     public static void Map(WebApplication app, ServerContext s)
     {
-        var group = app.MapGroup("/operator");
+        var group = app.MapGroup("/operator/api");
         group.AddEndpointFilter(async (ctx, next) =>
         {
+            if (!OperatorAccess.Reachable(s, ctx.HttpContext))
+                return Answers.Refused(s, ctx.HttpContext, 403, "the operator API answers this machine only");
             if (!s.Token.Accepts(ctx.HttpContext.Request.Headers.Authorization.ToString()))
             {
                 ctx.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";

@@ -41,6 +41,45 @@ public sealed class RulesFile : IDisposable
         return new RulesFile(path, log, rules, poll ?? TimeSpan.FromSeconds(1));
     }
 
+    public const string HISTORY_FOLDER = "rules-history";
+    public const int HISTORY_KEPT = 50;
+
+    /// <summary>The file's text as it stands now.</summary>
+    public string ReadText() => File.ReadAllText(path);
+
+    /// <summary>
+    /// Replaces the file with <paramref name="text"/> if the rules in it are accepted: the previous file is
+    /// kept in the history folder, the new one is written beside it and moved into place in one step,
+    /// and the rules in force change at once. Null on success, else the reason (naming the field).
+    /// </summary>
+    public string? Save(string text)
+    {
+        var rules = RulesParser.TryParse(text, out var error);
+        if (rules == null) return error;
+        lock (timer)
+        {
+            var folder = System.IO.Path.GetDirectoryName(path)!;
+            var history = System.IO.Path.Combine(folder, HISTORY_FOLDER);
+            Directory.CreateDirectory(history);
+            if (File.Exists(path))
+                File.Copy(path, System.IO.Path.Combine(history, $"rules-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.json"), overwrite: true);
+            foreach (var old in Directory.GetFiles(history, "rules-*.json").OrderDescending(StringComparer.Ordinal).Skip(HISTORY_KEPT))
+                File.Delete(old);
+            var temp = path + ".new";
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            current = rules;
+            seen = Stamp();
+            log("rules file changed from the operator page");
+        }
+        return null;
+    }
+
     /// <summary>Reads the file again if it changed since the last look (also called by the timer).</summary>
     public void Check()
     {

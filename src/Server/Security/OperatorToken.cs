@@ -36,6 +36,12 @@ public sealed class OperatorToken
         return new OperatorToken(token);
     }
 
+    /// <summary>A key for <paramref name="purpose"/> derived from the token (signing operator sessions): every instance with the same token derives the same key.</summary>
+    internal byte[] DeriveKey(string purpose) => HMACSHA256.HashData(digest, Encoding.UTF8.GetBytes(purpose));
+
+    /// <summary>True when a typed token (the sign-in form) is this token, compared in constant time.</summary>
+    public bool AcceptsTyped(string? typed) => Accepts("Bearer " + (typed ?? ""));
+
     /// <summary>True when an "Authorization" header carries this token ("Bearer " + token).</summary>
     public bool Accepts(string? authorization)
     {

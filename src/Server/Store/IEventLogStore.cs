@@ -11,4 +11,16 @@ public interface IEventLogStore
 
     /// <summary>The newest records of one device, newest first.</summary>
     Task<IReadOnlyList<LoggedEvent>> ReadDeviceAsync(string deviceId, int limit, CancellationToken ct = default);
+
+    /// <summary>One page of a device's records, newest first, skipping the newest <paramref name="offset"/>.</summary>
+    Task<IReadOnlyList<LoggedEvent>> ReadDeviceAsync(string deviceId, int limit, int offset, CancellationToken ct = default);
+
+    /// <summary>What the kept records of one device show: rewarded ads shown ("ad_show" with adtype "reward") and active UTC days.</summary>
+    Task<DeviceActivity> DeviceActivityAsync(string deviceId, CancellationToken ct = default);
+
+    /// <summary>The devices heard from most recently, newest first.</summary>
+    Task<IReadOnlyList<DeviceSummary>> RecentDevicesAsync(int limit, CancellationToken ct = default);
+
+    /// <summary>Ad events ("ad_" names) per UTC hour of arrival from <paramref name="from"/> on, oldest first.</summary>
+    Task<IReadOnlyList<HourCount>> AdEventsPerHourAsync(long from, CancellationToken ct = default);
 }

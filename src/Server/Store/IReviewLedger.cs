@@ -27,4 +27,10 @@ public interface IReviewLedger
 
     /// <summary>The most recently paid reviews, newest first.</summary>
     Task<IReadOnlyList<Review>> RecentPaidAsync(int limit, CancellationToken ct = default);
+
+    /// <summary>How many reviews stand in each state.</summary>
+    Task<IReadOnlyDictionary<string, long>> CountByStateAsync(CancellationToken ct = default);
+
+    /// <summary>Paid reviews per UTC day (by the time they were marked paid) and currency, from <paramref name="from"/> on, oldest first.</summary>
+    Task<IReadOnlyList<DayPayout>> PaidPerDayAsync(long from, CancellationToken ct = default);
 }

@@ -44,6 +44,8 @@ public sealed class PostgresStore : RelationalStore
         return tx;
     }
 
+    protected override string JsonTextField(string column, string key) => $"({column}::jsonb ->> '{key}')";
+
     protected override Task LockMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         Exec(connection, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", MigrationLock));
 

@@ -112,6 +112,7 @@ public abstract class RelationalStore : IReviewLedger, IEventLogStore, IAsyncDis
         var args = new List<(string, object?)>();
         if (q.State != null) { where.Add("state = @s"); args.Add(("s", q.State)); }
         if (q.DeviceId != null) { where.Add("device_id = @d"); args.Add(("d", q.DeviceId)); }
+        if (q.Currency != null) { where.Add("currency = @cur"); args.Add(("cur", q.Currency)); }
         if (q.From != null) { where.Add("created_at >= @f"); args.Add(("f", q.From.Value)); }
         if (q.To != null) { where.Add("created_at < @to"); args.Add(("to", q.To.Value)); }
         args.Add(("lim", (long)Math.Clamp(q.Limit, 1, 1000)));
@@ -208,16 +209,84 @@ public abstract class RelationalStore : IReviewLedger, IEventLogStore, IAsyncDis
         }
     }
 
-    public async Task<IReadOnlyList<LoggedEvent>> ReadDeviceAsync(string deviceId, int limit, CancellationToken ct = default)
+    public Task<IReadOnlyList<LoggedEvent>> ReadDeviceAsync(string deviceId, int limit, CancellationToken ct = default) =>
+        ReadDeviceAsync(deviceId, limit, 0, ct);
+
+    public async Task<IReadOnlyList<LoggedEvent>> ReadDeviceAsync(string deviceId, int limit, int offset, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
-            "SELECT device_id, ev, client_ts, received_at, record FROM device_events WHERE device_id = @d ORDER BY id DESC LIMIT @lim",
-            ("d", deviceId), ("lim", (long)Math.Clamp(limit, 1, 10000)));
+            "SELECT device_id, ev, client_ts, received_at, record FROM device_events WHERE device_id = @d ORDER BY id DESC LIMIT @lim OFFSET @off",
+            ("d", deviceId), ("lim", (long)Math.Clamp(limit, 1, 10000)), ("off", (long)Math.Max(0, offset)));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<LoggedEvent>();
         while (await r.ReadAsync(ct))
             list.Add(new LoggedEvent(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4)));
+        return list;
+    }
+
+    public async Task<IReadOnlyDictionary<string, long>> CountByStateAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT state, COUNT(*) FROM reviews GROUP BY state");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var counts = ReviewState.All.ToDictionary(st => st, _ => 0L);
+        while (await r.ReadAsync(ct)) counts[r.GetString(0)] = r.GetInt64(1);
+        return counts;
+    }
+
+    public async Task<IReadOnlyList<DayPayout>> PaidPerDayAsync(long from, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT (updated_at / 86400) * 86400 AS day, currency, COUNT(*), SUM(amount) FROM reviews WHERE state = @s AND updated_at >= @f " +
+            "GROUP BY (updated_at / 86400) * 86400, currency ORDER BY day, currency",
+            ("s", ReviewState.Paid), ("f", from));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<DayPayout>();
+        while (await r.ReadAsync(ct)) list.Add(new DayPayout(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetDouble(3)));
+        return list;
+    }
+
+    /// <summary>The SQL expression that reads the text field <paramref name="key"/> of a record's JSON column.</summary>
+    protected abstract string JsonTextField(string column, string key);
+
+    public async Task<DeviceActivity> DeviceActivityAsync(string deviceId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            $"SELECT COALESCE(SUM(CASE WHEN ev = 'ad_show' AND {JsonTextField("record", "adtype")} = 'reward' THEN 1 ELSE 0 END), 0), " +
+            "COUNT(DISTINCT received_at / 86400), COUNT(*), COALESCE(MIN(received_at), 0), COALESCE(MAX(received_at), 0) " +
+            "FROM device_events WHERE device_id = @d",
+            ("d", deviceId));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        return new DeviceActivity(Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)),
+            Convert.ToInt64(r.GetValue(3)), Convert.ToInt64(r.GetValue(4)));
+    }
+
+    public async Task<IReadOnlyList<DeviceSummary>> RecentDevicesAsync(int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT device_id, COUNT(*), MAX(received_at) AS last_seen FROM device_events GROUP BY device_id ORDER BY last_seen DESC, device_id LIMIT @lim",
+            ("lim", (long)Math.Clamp(limit, 1, 1000)));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<DeviceSummary>();
+        while (await r.ReadAsync(ct)) list.Add(new DeviceSummary(r.GetString(0), r.GetInt64(1), r.GetInt64(2)));
+        return list;
+    }
+
+    public async Task<IReadOnlyList<HourCount>> AdEventsPerHourAsync(long from, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT (received_at / 3600) * 3600 AS hour, ev, COUNT(*) FROM device_events WHERE ev LIKE 'ad!_%' ESCAPE '!' AND received_at >= @f " +
+            "GROUP BY (received_at / 3600) * 3600, ev ORDER BY hour, ev",
+            ("f", from));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<HourCount>();
+        while (await r.ReadAsync(ct)) list.Add(new HourCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)));
         return list;
     }
 

@@ -65,6 +65,8 @@ public sealed class SqliteStore : RelationalStore
 
     protected override void EndWrite() => writer.Release();
 
+    protected override string JsonTextField(string column, string key) => $"json_extract({column}, '$.{key}')";
+
     protected override IReadOnlyList<string[]> SchemaSteps { get; } =
     [
         [

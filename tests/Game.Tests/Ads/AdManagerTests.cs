@@ -97,7 +97,7 @@ public sealed class AdManagerTests : AdWorld
     }
 
     [Fact]
-    public void A_rewarded_ad_closed_without_the_reward_leaves_the_callback_uninvoked()
+    public void A_rewarded_ad_closed_without_the_reward_leaves_the_callback_uninvoked_but_ends_the_silence()
     {
         StartAds();
         var ad = Adapter(AdFormat.Rewarded);
@@ -109,9 +109,25 @@ public sealed class AdManagerTests : AdWorld
         ad.report(AdFormat.Rewarded, AdStatus.Closed);
         Step(1f);
         Assert.Empty(results);
-        Assert.Equal(["Show Rewarded"], adEvents);
+        // Every close hides what the show silenced, reward or not.
+        Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
         Assert.Equal(IngamePausingSource.None, Tracker.pausingSource);
-        Assert.Equal(0, MissionWatchAdLines);
+        Assert.Equal(0, MissionWatchAds);
+    }
+
+    [Fact]
+    public void A_rewarded_ad_that_pays_and_then_closes_is_hidden_once()
+    {
+        StartAds();
+        var ad = Adapter(AdFormat.Rewarded);
+        ad.rewardedReady = true;
+        var results = new List<bool>();
+        AdManager.showRewardedVideo(results.Add);
+        ad.report(AdFormat.Rewarded, AdStatus.Rewarded);
+        ad.report(AdFormat.Rewarded, AdStatus.Closed);
+        Step(1f);
+        Assert.Equal([true], results);
+        Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
     }
 
     [Theory]
@@ -129,7 +145,7 @@ public sealed class AdManagerTests : AdWorld
         StepFrames(1);
         Assert.Equal([success], results);
         Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
-        Assert.Equal(success ? 1 : 0, MissionWatchAdLines);
+        Assert.Equal(success ? 1 : 0, MissionWatchAds);
         if (!success)
         {
             StepFrames(2); // a failed show clears the pausing source on the next frames
@@ -155,7 +171,7 @@ public sealed class AdManagerTests : AdWorld
         Assert.Equal([true], results);
         Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
         Assert.Equal(0, ad.showRewardeds);
-        Assert.Equal(1, MissionWatchAdLines);
+        Assert.Equal(1, MissionWatchAds);
         Assert.Equal(IngamePausingSource.None, Tracker.pausingSource);
     }
 

@@ -49,6 +49,26 @@ public sealed class AnalyticsTests : EconomyWorld
     }
 
     [Fact]
+    public void The_players_country_and_language_reach_analytics()
+    {
+        InitScript.analyticsAvailable = true;
+        var culture = LocationHelper.cultureSource;
+        LocationHelper.cultureSource = () => System.Globalization.CultureInfo.GetCultureInfo("de-AT");
+        try
+        {
+            LocationHelper.detectCountry();
+        }
+        finally
+        {
+            LocationHelper.cultureSource = culture;
+        }
+        var props = ReadLines().Where(l => l.TryGetProperty("user_property", out _))
+            .ToDictionary(l => l.GetProperty("user_property").GetString()!, l => l.GetProperty("value").GetString());
+        Assert.Equal("AT", props["user_country"]);
+        Assert.Equal("de", props["user_language"]);
+    }
+
+    [Fact]
     public void Events_become_one_json_line_each_with_their_parameters()
     {
         InitScript.analyticsAvailable = true;

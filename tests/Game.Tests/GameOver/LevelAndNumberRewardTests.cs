@@ -78,7 +78,16 @@ internal sealed class NumberRewardFixture : IDisposable
         panel = NumberRewardUIDirector.build(new GameObject("Screen", world: world) { Size = new Vector2(1080, 1920) }, Vector2.Zero);
         NumberRewardUIDirector.showRewardedVideoValidated = (p, ok, fail) => ads.Add((p, ok, fail));
         NumberRewardUIDirector.showCollectAngelWithEvent = (e, done) => collects.Add((e, done));
+        cashMode(true);
         world.Step();
+    }
+
+    public static void cashMode(bool on)
+    {
+        RmHelper.init();
+        if (!on) return;
+        RmHelper.setPellixMoreStatus(PellixMoreStatus.DATAUPLOADMore_OPEN);
+        RmHelper.reInit();
     }
 
     public float y => panel.container.LocalPosition.Y;
@@ -92,6 +101,7 @@ internal sealed class NumberRewardFixture : IDisposable
     {
         NumberRewardUIDirector.showRewardedVideoValidated = null;
         NumberRewardUIDirector.showCollectAngelWithEvent = null;
+        RmHelper.init();
         foreach (var r in world.Roots.ToList()) r.DestroyImmediate();
     }
 }
@@ -167,5 +177,43 @@ public sealed class NumberRewardTests
         f.run(0.4f);
         Assert.Equal(NumberRewardUIDirector.HIDDEN_Y, f.y, 1);
         Assert.Single(f.collects);
+    }
+
+    [Fact]
+    public void A_tap_whose_ad_request_ends_with_no_answer_still_hides_when_the_time_runs_out()
+    {
+        using var f = new NumberRewardFixture();
+        NumberReachedEvent.trigger(6);
+        f.run(1.5f);
+        f.panel.onClickItem();
+        Assert.Single(f.ads); // and neither of its callbacks ever comes
+        f.run(NumberRewardUIDirector.STAY_DURATION - 1f);
+        Assert.Equal(0f, f.y, 1);
+        f.run(1.5f);
+        Assert.Equal(NumberRewardUIDirector.HIDDEN_Y, f.y, 1);
+    }
+
+    [Fact]
+    public void Without_cash_mode_the_panel_offers_no_cash()
+    {
+        using var f = new NumberRewardFixture();
+        NumberRewardFixture.cashMode(false);
+        NumberReachedEvent.trigger(10);
+        f.run(2f);
+        Assert.Equal(NumberRewardUIDirector.HIDDEN_Y, f.y);
+    }
+
+    [Fact]
+    public void The_cash_of_the_panel_goes_through_the_single_cash_entry()
+    {
+        using var f = new NumberRewardFixture();
+        NumberRewardUIDirector.showCollectAngelWithEvent = null;
+        NumberReachedEvent.trigger(6);
+        f.run(1.5f);
+        f.panel.onClickItem();
+        f.ads[0].success();
+        // The entry calls its completion at once (no server rules yet): the panel hides.
+        f.run(0.4f);
+        Assert.Equal(NumberRewardUIDirector.HIDDEN_Y, f.y, 1);
     }
 }

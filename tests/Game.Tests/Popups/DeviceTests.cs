@@ -69,6 +69,7 @@ public sealed class DeviceTests
     public void Country_and_language_come_from_the_culture(string culture, string? country, string? language)
     {
         var props = new Dictionary<string, string>();
+        var sink = LocationHelper.setUserProperty;
         LocationHelper.setUserProperty = (k, v) => props[k] = v;
         LocationHelper.cultureSource = () => CultureInfo.GetCultureInfo(culture);
         try
@@ -79,7 +80,7 @@ public sealed class DeviceTests
         }
         finally
         {
-            LocationHelper.setUserProperty = null;
+            LocationHelper.setUserProperty = sink;
             LocationHelper.cultureSource = () => CultureInfo.CurrentCulture;
         }
     }

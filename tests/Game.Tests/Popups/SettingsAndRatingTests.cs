@@ -87,7 +87,7 @@ public sealed class SettingsAndRatingTests
     }
 
     [Theory]
-    [InlineData(4, 1f, "https://play.google.com/store/apps/details?id=com.fivefold.merge")]
+    [InlineData(4, 1f, "https://store.fivefold.example.com/app?id=com.fivefold.merge")]
     [InlineData(1, 0.5f, "mailto:support@fivefold.example.com?subject=Feedback%20for%20Fivefold")]
     public void Rate_and_feedback_open_their_address_set_the_pausing_source_and_end_the_requests(int star, float reset, string address)
     {
@@ -116,6 +116,37 @@ public sealed class SettingsAndRatingTests
         finally
         {
             StorePageHelper.opener = ShellOpener.Open;
+        }
+    }
+
+    [Fact]
+    public void A_rate_whose_store_page_failed_to_open_asks_again_another_day()
+    {
+        using var w = new PopupWorld();
+        StorePageHelper.opener = _ => false;
+        try
+        {
+            RatingHelper.init();
+            var popup = w.canvas.showPopupRating()!;
+            popup.onTriggerStar(5);
+            popup.onClickButtonRate();
+            Assert.Equal(StorePageHelper.TOAST_CANNOT_OPEN, w.canvas.toast.textMessage.Text);
+            Assert.False(RatingHelper.alreadyRated);
+            Assert.Equal(0, PlayerPrefs.GetInt(RatingHelper.KEY_ALREADY_RATED));
+        }
+        finally
+        {
+            StorePageHelper.opener = ShellOpener.Open;
+        }
+    }
+
+    [Fact]
+    public void No_default_address_points_at_a_real_store()
+    {
+        foreach (var key in new[] { AppSettings.STORE_APP_PAGE, AppSettings.STORE_DEVELOPER_PAGE, AppSettings.IOS_APP_PAGE, AppSettings.IOS_WRITE_REVIEW_PAGE })
+        {
+            var host = new Uri(AppSettings.get(key)).Host;
+            Assert.True(host == "example.com" || host.EndsWith(".example.com", StringComparison.Ordinal), key + ": " + host);
         }
     }
 

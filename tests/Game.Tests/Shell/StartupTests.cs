@@ -8,6 +8,25 @@ namespace Fivefold.Game.Tests.Shell;
 [Collection("shell world")]
 public class StartupTests : ShellWorld
 {
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("off", false)]
+    [InlineData("on", true)]
+    public void The_debug_switch_is_allowed_only_when_the_debug_setting_is_on(string? setting, bool allowed)
+    {
+        if (setting != null) AppSettings.set(AppSettings.DEBUG_SETTING, setting);
+        try
+        {
+            BootInitScript();
+            Step(0.2f);
+            Assert.Equal(allowed, DebugModeListener.isDebugSettingEnabled);
+        }
+        finally
+        {
+            AppSettings.resetOverrides();
+        }
+    }
+
     private sealed class Probe : Component
     {
         public double? EnabledAt;

@@ -162,27 +162,24 @@ public sealed class PracticeBoardTests
         return (d, f);
     }
 
-    private static Vector2 cellAt(TutorialConnectController board, int index) => board.listCell[index].GameObject.WorldPosition;
-
-    private static void drag(BoardFixture f, TutorialConnectController board, int[] cells, bool release = true)
+    /// <summary>Presses at <paramref name="from"/>, drags to <paramref name="to"/> over a few frames and releases.</summary>
+    private static void drag(BoardFixture f, Vector2 from, Vector2 to)
     {
-        var points = cells.Select(i => cellAt(board, i)).ToList();
-        f.world.Input.Simulate(points[0], true);
+        f.world.Input.Simulate(from, true);
         f.world.Step();
-        for (var k = 1; k < points.Count; k++)
+        for (var s = 1; s <= 4; s++)
         {
-            f.world.Input.Simulate(Vector2.Lerp(points[k - 1], points[k], 0.5f), true);
-            f.world.Step();
-            f.world.Input.Simulate(points[k], true);
+            f.world.Input.Simulate(Vector2.Lerp(from, to, s / 4f), true);
             f.world.Step();
         }
-        if (!release) return;
-        f.world.Input.Simulate(points[^1], false);
+        f.world.Input.Simulate(to, false);
         f.world.Step();
     }
 
+    private static Vector2 at(TutorialCell cell) => cell.GameObject.WorldPosition;
+
     [Fact]
-    public void The_practice_boards_use_the_laid_out_cells_and_the_hand_starts_on_the_first()
+    public void The_practice_boards_lie_on_the_grid_and_the_hand_drags_the_waiting_cell_onto_the_odd_one()
     {
         var (d, f) = open();
         using var _ = f;
@@ -191,85 +188,79 @@ public sealed class PracticeBoardTests
         {
             var board = d.listConnectController[b];
             Assert.Equal(new Vector2(-408, 408), board.cellContainer.LocalPosition);
-            Assert.Equal(TutorialDirectorIngame.BOARD_CELLS[b], board.listCell.Select(c => c.GameObject.LocalPosition).ToArray());
+            var cells = board.listCell.Select(c => c.GameObject.LocalPosition).ToArray();
+            Assert.Equal(TutorialDirectorIngame.BOARD_CELLS[b], cells);
+            // Every cell stands on a grid slot, and the group's cells touch side by side.
+            Assert.All(cells.Append(board.partnerCell.GameObject.LocalPosition), p =>
+            {
+                Assert.Equal(0, p.X % Cell.CELL_SIZE);
+                Assert.Equal(0, p.Y % Cell.CELL_SIZE);
+            });
+            for (var i = 1; i < cells.Length; i++) Assert.Equal(Cell.CELL_SIZE, Vector2.Distance(cells[i - 1], cells[i]));
+            Assert.Equal(Cell.CELL_SIZE, Vector2.Distance(board.partnerCell.GameObject.LocalPosition, board.oddCell.GameObject.LocalPosition));
+            Assert.NotEqual(board.number, board.oddCell.number);
+            Assert.Equal(board.number, board.partnerCell.number);
         }
         var first = d.listConnectController[0];
         Assert.Same(first, TutorialConnectController.instance);
-        // 0.6 s in: the hand has left the first cell (0.2 s + 0.3 s pause) and walks straight down to the second.
+        // 0.6 s in: the hand has pressed the waiting 2 and moves left onto the odd cell.
+        var start = new Vector2(204, 204);
         var hand = first.pointerContainer.LocalPosition;
-        Assert.Equal(0, hand.X, 2);
-        Assert.InRange(hand.Y, 204.5f, 407.5f);
-        // 1.55 s in: it has reached the third cell and pauses there.
-        f.run(0.92f);
-        Assert.Equal(new Vector2(0, 0), first.pointerContainer.LocalPosition);
-        d.layoutBoards();
-        Assert.Equal(new Vector2(0, 408), first.pointerContainer.LocalPosition);
+        Assert.Equal(start.Y, hand.Y, 2);
+        Assert.InRange(hand.X, 0.5f, start.X - 0.5f);
+        f.run(0.5f);
+        Assert.Equal(new Vector2(0, 204), first.pointerContainer.LocalPosition);
         Assert.True(f.board.isMetaFeaturing);
     }
 
     [Fact]
-    public void Only_the_first_cell_starts_a_trace_and_a_short_trace_does_not_advance()
+    public void Only_the_swap_into_the_group_completes_a_board_and_other_drags_only_shake()
     {
         var (d, f) = open();
         using var _ = f;
         var board = d.listConnectController[0];
+        var partner = board.partnerCell;
+        var odd = board.oddCell;
 
-        drag(f, board, [1, 2]);
-        Assert.Equal(0, board.completedCount);
-        Assert.Empty(board.chainingCells);
+        // Dragging the waiting 2 away from the group, or dragging a cell of the group, does nothing.
+        drag(f, at(partner), at(partner) + new Vector2(150, 0));
+        drag(f, at(board.listCell[0]), at(board.listCell[0]) + new Vector2(150, 0));
+        f.run(0.4f);
+        Assert.Equal(2, board.refusedCount);
+        Assert.False(board.isSwapped);
+        Assert.Equal(TutorialDirectorIngame.PARTNER_CELL[0], partner.GameObject.LocalPosition);
+        // A diagonal drag decides nothing either.
+        drag(f, at(partner), at(partner) + new Vector2(-100, 100));
+        Assert.False(board.isSwapped);
 
-        drag(f, board, [0, 1], release: false);
-        Assert.True(board.isBoardChaining);
-        Assert.Equal(2, board.chainingCells.Count);
-        Assert.Equal(2, board.chainingLines.Count);
-        f.world.Input.Simulate(cellAt(board, 1), false);
-        f.world.Step();
-        Assert.False(board.isBoardChaining);
-        Assert.Empty(board.chainingCells);
-        Assert.Empty(board.chainingLines);
+        drag(f, at(partner), at(odd));
+        Assert.True(board.isSwapped);
+        Assert.Same(partner, board.listCell[1]);
+        f.run(0.3f);
+        Assert.Equal(TutorialDirectorIngame.BOARD_CELLS[0][1], partner.GameObject.LocalPosition);
+        Assert.Equal(TutorialDirectorIngame.PARTNER_CELL[0], odd.GameObject.LocalPosition);
         Assert.Equal(0, d.currentIndex);
+        f.run(1.2f);
+        Assert.Equal(1, board.completedCount);
+        Assert.Equal(1, d.currentIndex);
+        Assert.NotNull(board.cellContainer.Find("merged"));
     }
 
     [Fact]
-    public void On_board_three_going_back_cuts_the_trace_and_skipping_a_cell_is_refused()
+    public void Swapping_the_odd_cell_out_works_too_and_all_three_boards_lead_to_the_boosters()
     {
         var (d, f) = open();
         using var _ = f;
-        drag(f, d.listConnectController[0], [0, 1, 2]);
-        Assert.Equal(1, d.currentIndex);
-        f.run(1f);
-        drag(f, d.listConnectController[1], [0, 1, 2]);
-        Assert.Equal(2, d.currentIndex);
-        f.run(1f);
-
-        var board = d.listConnectController[2];
-        Assert.Same(board, TutorialConnectController.instance);
-        drag(f, board, [0, 1, 2, 1], release: false);
-        Assert.Equal([board.listCell[0], board.listCell[1]], board.chainingCells);
-        Assert.Equal(2, board.chainingLines.Count);
-
-        // Straight from cell 2 to cell 4: not next in the chain.
-        f.world.Input.Simulate(cellAt(board, 3), true);
-        f.world.Step();
-        Assert.Equal(2, board.chainingCells.Count);
-
-        // The live line runs from the last traced cell to the finger.
-        var line = board.chainingLines[^1].GameObject;
-        var finger = cellAt(board, 3);
-        Assert.True(Vector2.Distance(cellAt(board, 1), line.WorldPosition) < 0.01f);
-        Assert.Equal(Vector2.Distance(cellAt(board, 1), finger), line.Size.X * TutorialTemplates.PRACTICE_SCALE, 1);
-
-        f.world.Input.Simulate(cellAt(board, 2), true);
-        f.world.Step();
-        f.world.Input.Simulate(cellAt(board, 3), true);
-        f.world.Step();
-        f.world.Input.Simulate(cellAt(board, 4), true);
-        f.world.Step();
-        Assert.Equal(5, board.chainingCells.Count);
-        f.world.Input.Simulate(cellAt(board, 4), false);
-        f.world.Step();
-        Assert.Equal(1, board.completedCount);
-        Assert.Equal(3, d.currentIndex);
+        for (var b = 0; b < 3; b++)
+        {
+            var board = d.listConnectController[b];
+            Assert.Same(board, TutorialConnectController.instance);
+            if (b == 1) drag(f, at(board.oddCell), at(board.partnerCell));
+            else drag(f, at(board.partnerCell), at(board.oddCell));
+            Assert.True(board.isSwapped);
+            f.run(2f);
+            Assert.Equal(b + 1, d.currentIndex);
+        }
     }
 
     [Fact]

@@ -92,20 +92,19 @@ public static class BoardPlayScene
             yield return new WaitSeconds(1f);
             director.nextTut();
             yield return new WaitSeconds(1f);
+            // Board 3: press the waiting 6 and drag it up onto the odd cell; the swap and the merge play.
             var practice = director.listConnectController[2];
             var input = World.Input;
-            var points = practice.listCell.Take(3).Select(c => c.GameObject.WorldPosition).ToList();
-            points.Add(Vector2.Lerp(points[2], practice.listCell[3].GameObject.WorldPosition, 0.55f) + new Vector2(0, 40));
-            input.Simulate(points[0], true);
+            var from = practice.partnerCell.GameObject.WorldPosition;
+            var to = practice.oddCell.GameObject.WorldPosition;
+            input.Simulate(from, true);
             yield return null;
-            for (var k = 1; k < points.Count; k++)
+            for (var s = 1; s <= 8; s++)
             {
-                for (var s = 1; s <= 8; s++)
-                {
-                    input.Simulate(Vector2.Lerp(points[k - 1], points[k], s / 8f), true);
-                    yield return null;
-                }
+                input.Simulate(Vector2.Lerp(from, to, s / 8f), true);
+                yield return null;
             }
+            input.Simulate(to, false);
         }
     }
 }

@@ -1,4 +1,5 @@
 using Fivefold.Engine;
+using Fivefold.Platform.AdNetwork;
 
 namespace Zelvan;
 
@@ -11,6 +12,12 @@ public sealed class BotBoosters
 {
     /// <summary>Every this many turns the bot uses a booster.</summary>
     public const int BOOSTER_EVERY = 5;
+
+    /// <summary>Every this many boosters the bot pays with a rewarded ad instead (the ad path of the booster buttons).</summary>
+    public const int AD_EVERY = 3;
+
+    /// <summary>Real seconds the bot waits for an ad's reward before it gives the booster up.</summary>
+    public const double AD_WAIT_SECONDS = 60;
 
     /// <summary>Coins the bot's purse holds at the start of each game.</summary>
     public const long PURSE = 2000;
@@ -26,9 +33,17 @@ public sealed class BotBoosters
     /// <summary>Boosters applied so far (a click held at game over is never applied nor paid).</summary>
     public int used { get; private set; }
 
-    /// <summary>Boosters paid from stock and with coins so far.</summary>
+    /// <summary>Boosters paid from stock, with coins and with a rewarded ad so far.</summary>
     public int fromStock { get; private set; }
     public int withCoins { get; private set; }
+    public int withAds { get; private set; }
+
+    /// <summary>Rewarded ads the bot asked for that never paid (no ad, or closed early).</summary>
+    public int adsUnpaid { get; private set; }
+
+    private int _asked;
+    private int _adRequest;
+    private double _adAskedAt = -1;
 
     public BotBoosters(World world) => _world = world;
 
@@ -65,6 +80,7 @@ public sealed class BotBoosters
         {
             used++;
             if (payment == Currency.None) fromStock++;
+            else if (payment == Currency.Ad) withAds++;
             else withCoins++;
         };
     }
@@ -89,6 +105,8 @@ public sealed class BotBoosters
     {
         if (_meta == null) return false;
         var random = _world.Random;
+        // Every third booster goes the ad way, when an ad is ready (as the buttons offer it).
+        if (++_asked % AD_EVERY == 0 && AdManager.exists && AdManager.isRewardedAdReady()) return askAd(board);
         for (var k = 0; k < BoosterHelper.listBooster.Count; k++)
         {
             var info = BoosterHelper.listBooster[(_next + k) % BoosterHelper.listBooster.Count];
@@ -112,6 +130,47 @@ public sealed class BotBoosters
     /// <summary>Boosters whose click was held until the board rested.</summary>
     public int heldMidChain { get; private set; }
 
-    /// <summary>True while an applied booster has not completed yet, or a held click waits for the board.</summary>
-    public bool busy => _meta != null && (_meta.isApplying || _meta.isHolding);
+    /// <summary>
+    /// The booster buttons' ad path: a rewarded ad through the game's validated request, and the
+    /// next booster applied once it paid. True when the request was made.
+    /// </summary>
+    private bool askAd(GameController board)
+    {
+        var info = BoosterHelper.listBooster[_next % BoosterHelper.listBooster.Count];
+        _next = (_next + 1) % BoosterHelper.listBooster.Count;
+        var meta = _meta!;
+        var request = ++_adRequest;
+        _adAskedAt = _world.Clock.RealTimeSinceStartup;
+        BoosterLinks.showRewardedVideoValidated(BoosterLinks.AD_PLACEMENT, () =>
+        {
+            // A reward that comes after the bot gave up, or on another board, is not applied.
+            if (request != _adRequest || _adAskedAt < 0 || meta.GameObject.IsDestroyed || !board.isStateIdle()) return;
+            _adAskedAt = -1;
+            var cell = board.getCellAtIndex(_world.Random.Range(0, GameController.BOARD_SIZE_Y), _world.Random.Range(0, GameController.BOARD_SIZE_X));
+            if (cell == null) return;
+            meta.onUsingBoosterStarted(info, Currency.Ad);
+            if (!meta.applyTo(cell))
+            {
+                meta.onUsingBoosterCancelled();
+            }
+        }, null);
+        return true;
+    }
+
+    /// <summary>True while an applied booster has not completed yet, a held click waits for the board, or an ad's reward is awaited.</summary>
+    public bool busy
+    {
+        get
+        {
+            if (_adAskedAt >= 0)
+            {
+                // A house ad that is drawn (ads not finishing at once) is closed as a player would, once it can be.
+                if (HouseAdStage.Current is { CloseShown: true } stage) stage.CloseAd();
+                if (_world.Clock.RealTimeSinceStartup - _adAskedAt < AD_WAIT_SECONDS) return true;
+                _adAskedAt = -1;
+                adsUnpaid++;
+            }
+            return _meta != null && (_meta.isApplying || _meta.isHolding);
+        }
+    }
 }

@@ -43,7 +43,8 @@ public sealed class ItemNumberReward : Component
 /// <summary>
 /// The number-reward panel of the game screen: reaching 6, 8, 10, 12 or 15 slides it in, moves its
 /// bar to that stop and marks it; tapping it offers PayPal cash for a rewarded ad. It hides by itself
-/// 20 s after marking.
+/// 20 s after marking, and 20 s after a tap whatever the ad did. While cash mode is off it offers
+/// cash nobody could win, so it never shows.
 /// </summary>
 public sealed class NumberRewardUIDirector : Component, EventListener<NumberReachedEvent>, IPointerClickHandler
 {
@@ -62,8 +63,8 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
     public static Action<string, Action, Action>? showRewardedVideoValidated;
 
     /// <summary>
-    /// The PayPal cash collection for an event name, calling its completion once. The cash feature
-    /// plugs in here; while it is missing the panel only hides.
+    /// The PayPal cash collection for an event name, calling its completion once; the single cash
+    /// entry (<see cref="RdmCrcyHelper.showCollectWithEvent"/>) when empty.
     /// </summary>
     public static Action<string, Action>? showCollectAngelWithEvent;
 
@@ -95,7 +96,7 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
     public void OnEvent(NumberReachedEvent e)
     {
         var index = indexOfNumber(e.number);
-        if (index < 0 || index >= listItem.Count) return;
+        if (index < 0 || index >= listItem.Count || !RmHelper.isRmEnabled) return;
         stopAnimations();
         _showing = StartRoutine(showReached(index));
     }
@@ -123,19 +124,30 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
 
     public void OnPointerClick(PointerEventData e) => onClickItem();
 
-    /// <summary>A tap on the panel: a rewarded ad, then the PayPal cash; the panel hides either way.</summary>
+    /// <summary>
+    /// A tap on the panel: a rewarded ad, then the PayPal cash; the panel hides either way, and at
+    /// the latest when its time runs out (an ad request may end with neither answer).
+    /// </summary>
     public void onClickItem()
     {
         stopAnimations();
+        _showing = StartRoutine(hideAfter(STAY_DURATION));
         void onSuccess()
         {
             var collect = showCollectAngelWithEvent;
-            if (collect == null) hide();
+            if (collect == null) RdmCrcyHelper.showCollectWithEvent(Currency.Angel, CASH_EVENT, hide);
             else collect(CASH_EVENT, hide);
         }
         var ad = showRewardedVideoValidated;
         if (ad != null) ad(PLACEMENT, onSuccess, hide);
         else RmHelper.showRewardedVideoValidated(PLACEMENT, onSuccess, hide);
+    }
+
+    private IEnumerator hideAfter(float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        _showing = null;
+        hide();
     }
 
     public void hide()

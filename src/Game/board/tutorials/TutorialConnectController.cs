@@ -6,187 +6,181 @@ using Fivefold.Platform;
 
 namespace Zelvan;
 
-/// <summary>A line of the practice trace, stretched from its left end.</summary>
-public sealed class ChainLine : Component
-{
-    public const float THICKNESS = 24f;
-
-    /// <summary>Sets the line's length in design pixels.</summary>
-    public void setPixelLength(float length) => GameObject.Size = new Vector2(Math.Max(0, length), THICKNESS);
-
-    /// <summary>Lays the line from <paramref name="from"/> towards <paramref name="to"/> (both in the parent's space).</summary>
-    public void stretch(Vector2 from, Vector2 to)
-    {
-        var d = to - from;
-        GameObject.LocalPosition = from;
-        GameObject.LocalRotation = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-        setPixelLength(d.Length());
-    }
-}
-
 /// <summary>
-/// A practice board of the in-game tutorial: the player must press its first cell and trace its
-/// cells in order, each next to the last; an animated hand shows the way. Only the most recently
-/// enabled board is live (<see cref="instance"/>), and every practice cell reports to it.
+/// A practice board of the in-game tutorial. It teaches the board's own move: one cell of the
+/// group (<see cref="oddIndex"/>) shows another number, and the missing number waits on a
+/// neighbouring spot (<see cref="partnerCell"/>). Dragging it onto the odd cell swaps the two, the
+/// group is complete and merges into the next number, and the step is done. The drag's direction
+/// is read as on the board; any other drag only shakes the tile. An animated hand shows the way.
+/// Only the most recently enabled board is live (<see cref="instance"/>), and every practice cell
+/// reports to it.
 /// </summary>
 public sealed class TutorialConnectController : Component
 {
     public const float HAND_START_DELAY = 0.2f;
     public const float HAND_PAUSE = 0.3f;
     public const float HAND_STEP = 0.5f;
+    public const float SWAP_TIME = GameController.SWAP_DURATION;
+    public const float MERGE_TIME = 0.35f;
+    public const float DONE_DELAY = 0.6f;
 
     public static TutorialConnectController? instance;
 
-    public ObjectPooler chainLinePooler = null!;
     public GameObject cellContainer = null!;
 
     /// <summary>The animated hand.</summary>
     public GameObject pointerContainer = null!;
 
+    /// <summary>The cells of the group, in order; the odd one shows another number until the swap.</summary>
     public readonly List<TutorialCell> listCell = new();
+
+    /// <summary>Which cell of <see cref="listCell"/> starts with another number.</summary>
+    public int oddIndex;
+
+    /// <summary>The cell with the group's number, next to the odd cell, that the player swaps in.</summary>
+    public TutorialCell partnerCell = null!;
+
+    /// <summary>The number of the group (the odd cell shows another one).</summary>
+    public int number;
+
+    /// <summary>Builds the merged tile (the group's number + 1) under a cell; set by the template.</summary>
+    public Func<GameObject, int, GameObject>? buildMergedTile;
+
     public Action? onConnectingComplete;
-    public readonly List<TutorialCell> chainingCells = new();
-    public readonly List<ChainLine> chainingLines = new();
-    public bool isBoardChaining;
-    public bool isStepChaining;
 
-    /// <summary>Layer the lines are drawn in (under the cells); the cell container when not set.</summary>
-    public GameObject? lineLayer;
+    /// <summary>True once the swap was made; the board takes no more input.</summary>
+    public bool isSwapped { get; private set; }
 
-    /// <summary>How many traces were completed (one a success).</summary>
+    /// <summary>How many times the practice was completed (one a success).</summary>
     public int completedCount { get; private set; }
 
-    private GameObject LineLayer => lineLayer ?? cellContainer;
+    /// <summary>Drags that asked for another swap (they only shake the tile).</summary>
+    public int refusedCount { get; private set; }
+
+    private TutorialCell? _pressed;
+    private bool _pressUsed;
 
     protected override void OnEnable() => instance = this;
 
     protected override void OnDisable()
     {
         if (instance == this) instance = null;
-        clearTrace();
     }
 
     protected override void Start() => Invoke(() => StartRoutine(handLoop()), HAND_START_DELAY);
 
+    public TutorialCell oddCell => listCell[oddIndex];
+
     public void placeHandOnFirstCell()
     {
-        if (listCell.Count > 0) pointerContainer.LocalPosition = handPosition(0);
+        if (partnerCell != null) pointerContainer.LocalPosition = handPosition(partnerCell);
     }
 
-    private Vector2 handPosition(int index) => cellContainer.LocalPosition + listCell[index].GameObject.LocalPosition;
+    private Vector2 handPosition(TutorialCell cell) => cellContainer.LocalPosition + cell.GameObject.LocalPosition;
 
+    // The hand presses the partner, drags it onto the odd cell, lifts, and starts over.
     private IEnumerator handLoop()
     {
-        while (listCell.Count > 0)
+        while (!isSwapped && partnerCell != null && listCell.Count > oddIndex)
         {
             pointerContainer.KillTweens();
-            pointerContainer.LocalPosition = handPosition(0);
+            pointerContainer.LocalPosition = handPosition(partnerCell);
+            pointerContainer.LocalScale = Vector2.One;
+            pointerContainer.TweenScale(new Vector2(0.9f), HAND_PAUSE).SetEase(Ease.OutQuad);
             yield return new WaitSeconds(HAND_PAUSE);
-            for (var i = 1; i < listCell.Count; i++)
-            {
-                pointerContainer.TweenLocalPosition(handPosition(i), HAND_STEP).SetEase(Ease.Linear);
-                yield return new WaitSeconds(HAND_STEP);
-            }
+            pointerContainer.TweenLocalPosition(handPosition(oddCell), HAND_STEP).SetEase(Ease.InOutQuad);
+            yield return new WaitSeconds(HAND_STEP);
+            pointerContainer.TweenScale(Vector2.One, HAND_PAUSE).SetEase(Ease.OutQuad);
             yield return new WaitSeconds(HAND_PAUSE);
         }
+        pointerContainer.KillTweens();
+        pointerContainer.SetActive(false);
     }
 
-    /// <summary>A press on a practice cell: only the first cell starts a trace.</summary>
+    /// <summary>A press on a practice cell: the drag that follows may swap it.</summary>
     public void onCellDown(TutorialCell cell)
     {
-        if (listCell.Count == 0 || cell != listCell[0]) return;
-        clearTrace();
-        chainingCells.Add(cell);
-        mark(cell, true);
-        isBoardChaining = true;
-        isStepChaining = true;
-        playLineConnected();
+        _pressed = cell;
+        _pressUsed = false;
     }
 
-    /// <summary>The finger moved onto a practice cell while pressed.</summary>
-    public void onCellEnter(TutorialCell cell)
+    /// <summary>The finger moved by <paramref name="delta"/> (world units, y up) since the press on <paramref name="cell"/>.</summary>
+    public void onCellDrag(TutorialCell cell, Vector2 delta)
     {
-        if (!isBoardChaining || chainingCells.Count == 0 || cell == chainingCells[^1]) return;
-        var at = chainingCells.IndexOf(cell);
-        if (at >= 0)
-        {
-            // Back onto a traced cell: the trace is cut back to it.
-            for (var k = at + 1; k < chainingCells.Count; k++) mark(chainingCells[k], false);
-            chainingCells.RemoveRange(at + 1, chainingCells.Count - at - 1);
-            while (chainingLines.Count > chainingCells.Count) dropLine(chainingLines.Count - 1);
-        }
-        else
-        {
-            var last = listCell.IndexOf(chainingCells[^1]);
-            var next = listCell.IndexOf(cell);
-            if (next < 0 || Math.Abs(next - last) != 1) return;
-            if (chainingLines.Count >= chainingCells.Count)
-                chainingLines[chainingCells.Count - 1].stretch(centre(chainingCells[^1]), centre(cell));
-            chainingCells.Add(cell);
-            mark(cell, true);
-        }
+        if (isSwapped || _pressUsed || cell != _pressed) return;
+        var direction = Cell.dragDirection(delta);
+        if (direction == null) return;
+        _pressUsed = true;
+        var other = cell == partnerCell ? oddCell : cell == oddCell ? partnerCell : null;
+        if (other != null && stepDirection(cell, other) == direction) swap(cell, other);
+        else refuse(cell);
+    }
+
+    public void onCellUp(TutorialCell cell) => _pressed = null;
+
+    /// <summary>The direction of one step from <paramref name="from"/> to a neighbouring <paramref name="to"/>, if they are neighbours.</summary>
+    private static SwapDirection? stepDirection(TutorialCell from, TutorialCell to)
+    {
+        var d = to.GameObject.LocalPosition - from.GameObject.LocalPosition;
+        if (MathF.Abs(MathF.Abs(d.X) + MathF.Abs(d.Y) - Cell.CELL_SIZE) > 1f) return null;
+        if (MathF.Abs(d.X) > MathF.Abs(d.Y)) return d.X > 0 ? SwapDirection.Right : SwapDirection.Left;
+        return d.Y > 0 ? SwapDirection.Up : SwapDirection.Down;
+    }
+
+    private void swap(TutorialCell a, TutorialCell b)
+    {
+        isSwapped = true;
+        Vector2 pa = a.GameObject.LocalPosition, pb = b.GameObject.LocalPosition;
+        a.GameObject.TweenLocalPosition(pb, SWAP_TIME).SetEase(Ease.OutQuad);
+        b.GameObject.TweenLocalPosition(pa, SWAP_TIME).SetEase(Ease.OutQuad);
+        // The partner takes the odd cell's place in the group; the odd cell goes where the partner was.
+        var partner = partnerCell;
+        var odd = oddCell;
+        listCell[oddIndex] = partner;
+        partnerCell = odd;
+        var sound = SoundManager.instance;
+        sound?.playItemSwap();
         haptic(HapticImpact.Light);
-        playLineConnected();
+        StartRoutine(mergeAfterSwap(partner));
     }
 
-    /// <summary>The finger was lifted: a full trace completes the board, anything less starts over.</summary>
-    public void onCellUp(TutorialCell cell)
+    // The group merges into one cell of the next number where the moved cell now stands.
+    private IEnumerator mergeAfterSwap(TutorialCell moved)
     {
-        if (!isBoardChaining) return;
-        var complete = chainingCells.Count == listCell.Count && listCell.Count > 0;
-        clearTrace();
-        if (!complete) return;
-        completedCount++;
+        yield return new WaitSeconds(SWAP_TIME + 0.05f);
+        var at = moved.GameObject.LocalPosition;
+        foreach (var cell in listCell)
+        {
+            cell.GameObject.KillTweens();
+            cell.GameObject.TweenLocalPosition(at, MERGE_TIME).SetEase(Ease.InQuad);
+            cell.GameObject.TweenScale(new Vector2(0.7f), MERGE_TIME).SetEase(Ease.InQuad);
+        }
+        SoundManager.instance?.playItemBlink();
+        yield return new WaitSeconds(MERGE_TIME);
+        foreach (var cell in listCell) cell.GameObject.SetActive(false);
+        if (buildMergedTile != null)
+        {
+            var tile = buildMergedTile(cellContainer, number + 1);
+            tile.LocalPosition = at;
+            tile.LocalScale = Vector2.Zero;
+            tile.TweenScale(Vector2.One, 0.3f).SetEase(Ease.OutBack);
+        }
         haptic(HapticImpact.Heavy);
+        yield return new WaitSeconds(DONE_DELAY);
+        completedCount++;
         onConnectingComplete?.Invoke();
     }
 
-    protected override void Update()
+    // A drag that is not the swap: the tile shakes and nothing else happens.
+    private void refuse(TutorialCell cell)
     {
-        if (!isBoardChaining || chainingCells.Count == 0) return;
-        while (chainingLines.Count < chainingCells.Count)
-        {
-            var go = chainLinePooler.pullObject();
-            go.SetParent(LineLayer);
-            go.SetActive(true);
-            go.SetAsFirstSibling();
-            chainingLines.Add(go.GetComponent<ChainLine>()!);
-        }
-        var finger = LineLayer.WorldToLocal(World.Input.Position);
-        chainingLines[chainingCells.Count - 1].stretch(centre(chainingCells[^1]), finger);
-    }
-
-    private Vector2 centre(TutorialCell cell) => LineLayer.WorldToLocal(cell.GameObject.WorldPosition);
-
-    private void dropLine(int index)
-    {
-        var line = chainingLines[index];
-        chainingLines.RemoveAt(index);
-        if (!line.GameObject.IsDestroyed) chainLinePooler.pushObject(line.GameObject);
-    }
-
-    /// <summary>Stops tracing and puts every line away.</summary>
-    public void clearTrace()
-    {
-        isBoardChaining = false;
-        isStepChaining = false;
-        while (chainingLines.Count > 0) dropLine(chainingLines.Count - 1);
-        foreach (var cell in chainingCells) mark(cell, false);
-        chainingCells.Clear();
-    }
-
-    /// <summary>A traced cell stands out a little.</summary>
-    private static void mark(TutorialCell cell, bool traced)
-    {
-        if (cell.GameObject.IsDestroyed) return;
-        cell.GameObject.KillTweens();
-        cell.GameObject.TweenScale(traced ? 1.1f : 1f, 0.12f).SetEase(Ease.OutQuad);
-    }
-
-    private static void playLineConnected()
-    {
-        var sound = SoundManager.instance;
-        sound?.playClip(sound.lineConnected, 1);
+        refusedCount++;
+        var go = cell.GameObject;
+        var home = go.LocalPosition;
+        go.KillTweens();
+        var seq = World.Tweens.Sequence().SetTarget(go);
+        foreach (var x in new[] { -12f, 12f, -8f, 8f, 0f })
+            seq.Append(go.TweenLocalPosition(home + new Vector2(x, 0), 0.05f).SetEase(Ease.InOutQuad));
     }
 
     private static void haptic(HapticImpact impact)
@@ -195,15 +189,16 @@ public sealed class TutorialConnectController : Component
     }
 }
 
-/// <summary>A cell of a practice board: hands its press, release and finger-enter to the live practice board.</summary>
-public sealed class TutorialCell : Component, Fivefold.Engine.Input.IPointerDownHandler, Fivefold.Engine.Input.IPointerUpHandler, Fivefold.Engine.Input.IPointerEnterHandler
+/// <summary>A cell of a practice board: hands its press, drag and release to the live practice board.</summary>
+public sealed class TutorialCell : Component, Fivefold.Engine.Input.IPointerDownHandler, Fivefold.Engine.Input.IPointerUpHandler, Fivefold.Engine.Input.IDragHandler
 {
+    /// <summary>The number the tile shows.</summary>
+    public int number;
+
     public void OnPointerDown(Fivefold.Engine.Input.PointerEventData e) => TutorialConnectController.instance?.onCellDown(this);
 
     public void OnPointerUp(Fivefold.Engine.Input.PointerEventData e) => TutorialConnectController.instance?.onCellUp(this);
 
-    public void OnPointerEnter(Fivefold.Engine.Input.PointerEventData e)
-    {
-        if (e.IsDown) TutorialConnectController.instance?.onCellEnter(this);
-    }
+    public void OnDrag(Fivefold.Engine.Input.PointerEventData e) =>
+        TutorialConnectController.instance?.onCellDrag(this, e.WorldPosition - e.PressWorldPosition);
 }

@@ -5,8 +5,8 @@ using Fivefold.Engine;
 namespace Zelvan;
 
 /// <summary>
-/// The first-game tutorial: steps with small practice boards on which the player traces a chain of
-/// cells to move on. While it runs the real board shows no hints and the cash feature is told a
+/// The first-game tutorial: steps with small practice boards on which the player swaps two
+/// neighbours into a group, as on the real board, to move on. While it runs the real board shows no hints and the cash feature is told a
 /// tutorial is open.
 /// </summary>
 public sealed class TutorialDirectorIngame : TutorialDirector
@@ -16,13 +16,23 @@ public sealed class TutorialDirectorIngame : TutorialDirector
     /// <summary>Where each practice board's cell container sits.</summary>
     public static readonly Vector2 CELL_CONTAINER_POSITION = new(-408, 408);
 
-    /// <summary>Cells of the three practice boards, in tracing order (cell-container positions).</summary>
+    /// <summary>
+    /// Cells of the three practice boards, in order (cell-container positions). Every cell sits on
+    /// the board's grid, so the groups the player completes touch side by side as on the real
+    /// board: a column of three, a row of three and a row of five.
+    /// </summary>
     public static readonly Vector2[][] BOARD_CELLS =
     [
         [new(408, 0), new(408, -204), new(408, -408)],
-        [new(204, -306), new(408, -204), new(612, -102)],
-        [new(0, -204), new(204, -306), new(408, -204), new(612, -306), new(816, -204)],
+        [new(204, -204), new(408, -204), new(612, -204)],
+        [new(0, -204), new(204, -204), new(408, -204), new(612, -204), new(816, -204)],
     ];
+
+    /// <summary>Which cell of each board starts with another number.</summary>
+    public static readonly int[] ODD_CELL = [1, 2, 2];
+
+    /// <summary>Where the cell with the group's number waits on each board: one step beside the odd cell.</summary>
+    public static readonly Vector2[] PARTNER_CELL = [new(612, -204), new(612, -408), new(408, -408)];
 
     /// <summary>One practice board per step that has one.</summary>
     public readonly List<TutorialConnectController> listConnectController = new();
@@ -59,6 +69,7 @@ public sealed class TutorialDirectorIngame : TutorialDirector
             controller.cellContainer.LocalPosition = CELL_CONTAINER_POSITION;
             var cells = BOARD_CELLS[b];
             for (var i = 0; i < controller.listCell.Count && i < cells.Length; i++) controller.listCell[i].GameObject.LocalPosition = cells[i];
+            if (controller.partnerCell != null && !controller.isSwapped) controller.partnerCell.GameObject.LocalPosition = PARTNER_CELL[b];
             controller.placeHandOnFirstCell();
         }
     }

@@ -5,7 +5,7 @@ using Fivefold.Engine.UI;
 namespace Zelvan;
 
 /// <summary>
-/// The tutorials' screens: the in-game tutorial (three practice boards, then the boosters) and the
+/// The tutorials' screens: the in-game tutorial (three practice boards to swap on, then the boosters) and the
 /// two gameplay tips. Texts, colours and sizes are in the tables at the top.
 /// </summary>
 public static class TutorialTemplates
@@ -15,7 +15,7 @@ public static class TutorialTemplates
     public static readonly ColorF CardBottom = ColorF.FromHex("#E9E2FF");
     public static readonly ColorF Ink = ColorF.FromHex("#2A1C6B");
     public static readonly ColorF BoardBg = ColorF.FromHex("#342A6E");
-    public static readonly ColorF Line = ColorF.FromHex("#FFE27A");
+    public static readonly ColorF SlotColor = ColorF.FromHex("#2A2160");
     public static readonly ColorF ButtonTop = ColorF.FromHex("#FFB938");
     public static readonly ColorF ButtonBottom = ColorF.FromHex("#F08A18");
     public static readonly ColorF SkipColor = ColorF.FromHex("#8C7FC4");
@@ -26,12 +26,12 @@ public static class TutorialTemplates
     public const float PRACTICE_SCALE = 0.84f;
     public static readonly Vector2 CardSize = new(980, 1240);
 
-    /// <summary>The practice steps: title, help text, and the number on the board's cells.</summary>
-    public static readonly (string title, string body, int number)[] PracticeSteps =
+    /// <summary>The practice steps: title, help text, the number of the group and the number on its odd cell.</summary>
+    public static readonly (string title, string body, int number, int odd)[] PracticeSteps =
     [
-        ("Merge three!", "Three equal numbers next to each other merge into the next number. Trace the three 2s with your finger.", 2),
-        ("Swap to connect", "Drag a number onto its neighbour to swap the two. Equal numbers that touch join up. Trace the 4s.", 4),
-        ("Bigger groups", "The more you join, the more you score. Five or more also give a life back! Trace all five 6s.", 6),
+        ("Swap to merge", "Drag a number onto a neighbour to swap the two. Three equal numbers in a line merge into the next one. Drag the 2 onto the 5.", 2, 5),
+        ("Lines across too", "A row merges just like a column. Drag the 4 up to finish the row.", 4, 7),
+        ("Bigger groups", "The more you join, the more you score. Five or more also give a life back! Drag the 6 up.", 6, 3),
     ];
 
     public static readonly (string title, string body) BoosterStep =
@@ -58,11 +58,12 @@ public static class TutorialTemplates
 
         for (var i = 0; i < PracticeSteps.Length; i++)
         {
-            var (title, body, number) = PracticeSteps[i];
+            var (title, body, number, odd) = PracticeSteps[i];
             var step = newStep(root, "Step" + (i + 1), title, body, out var card);
             addSkipButton(card);
             addPager(card, i, PracticeSteps.Length + 1);
-            var board = buildPracticeBoard(card, new Vector2(0, -505), TutorialDirectorIngame.BOARD_CELLS[i], number);
+            var board = buildPracticeBoard(card, new Vector2(0, -505), TutorialDirectorIngame.BOARD_CELLS[i], number,
+                TutorialDirectorIngame.ODD_CELL[i], odd, TutorialDirectorIngame.PARTNER_CELL[i]);
             if (i == 0) addResultPicture(card, number);
             if (i == 1) addSwapPicture(card);
             director.listConnectController.Add(board);
@@ -132,13 +133,16 @@ public static class TutorialTemplates
 
     /// <summary>
     /// A practice board whose origin matches the game board's (cells in a container at (-408, 408)),
-    /// placed at <paramref name="position"/> + the middle of its cells inside the card.
+    /// placed at <paramref name="position"/> + the middle of its cells inside the card. The cell at
+    /// <paramref name="oddIndex"/> shows <paramref name="oddNumber"/>; the group's number waits at
+    /// <paramref name="partner"/>, one step beside it.
     /// </summary>
-    public static TutorialConnectController buildPracticeBoard(GameObject card, Vector2 position, Vector2[] cells, int number)
+    public static TutorialConnectController buildPracticeBoard(GameObject card, Vector2 position, Vector2[] cells, int number,
+        int oddIndex, int oddNumber, Vector2 partner)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var c in cells)
+        foreach (var c in cells.Append(partner))
         {
             min = Vector2.Min(min, c);
             max = Vector2.Max(max, c);
@@ -151,33 +155,24 @@ public static class TutorialTemplates
         go.LocalPosition = new Vector2(0, position.Y + frameSize.Y * PRACTICE_SCALE / 2) - middle * PRACTICE_SCALE;
         ShapeKit.Rect(go, "frame", BoardBg, frameSize, middle, 48);
 
-        var pool = new GameObject("chainLinePooler", go).AddComponent<ObjectPooler>();
-        pool.prefab = buildChainLine;
-        pool.initSize = cells.Length;
-        pool.fill();
         var container = new GameObject("cellContainer", go) { LocalPosition = TutorialDirectorIngame.CELL_CONTAINER_POSITION };
-        var lines = new GameObject("lines", go);
+        // Faint slots under every cell, as on the board.
+        foreach (var c in cells.Append(partner))
+            ShapeKit.Rect(container, "slot", SlotColor, new Vector2(PRACTICE_TILE + 14, PRACTICE_TILE + 14), c, 30);
         var controller = go.AddComponent<TutorialConnectController>();
-        controller.chainLinePooler = pool;
         controller.cellContainer = container;
-        controller.lineLayer = lines;
-        foreach (var c in cells) controller.listCell.Add(buildPracticeCell(container, c, number));
+        controller.number = number;
+        controller.oddIndex = oddIndex;
+        for (var i = 0; i < cells.Length; i++) controller.listCell.Add(buildPracticeCell(container, cells[i], i == oddIndex ? oddNumber : number));
+        controller.partnerCell = buildPracticeCell(container, partner, number);
+        controller.buildMergedTile = (parent, n) =>
+        {
+            var tile = new GameObject("merged", parent) { Size = new Vector2(PRACTICE_TILE, PRACTICE_TILE) };
+            buildTile(tile, n, PRACTICE_TILE);
+            return tile;
+        };
         controller.pointerContainer = buildHand(go);
         return controller;
-    }
-
-    private static GameObject buildChainLine(GameObject parent)
-    {
-        var go = new GameObject("ChainLine", parent) { Pivot = new Vector2(0, 0.5f), Size = new Vector2(0, ChainLine.THICKNESS) };
-        var img = go.AddComponent<Image>();
-        img.Shape = ImageShape.RoundedRect;
-        img.CornerRadius = ChainLine.THICKNESS / 2;
-        img.Color = Line.WithAlpha(0.92f);
-        img.OutlineThickness = 4;
-        img.OutlineColor = ColorF.FromHex("#E0A800");
-        img.RaycastTarget = false;
-        go.AddComponent<ChainLine>();
-        return go;
     }
 
     private static TutorialCell buildPracticeCell(GameObject container, Vector2 position, int number)
@@ -187,7 +182,9 @@ public static class TutorialTemplates
         hit.Color = ColorF.Clear;
         hit.RaycastTarget = true;
         buildTile(go, number, PRACTICE_TILE);
-        return go.AddComponent<TutorialCell>();
+        var cell = go.AddComponent<TutorialCell>();
+        cell.number = number;
+        return cell;
     }
 
     /// <summary>A number tile in the board's colours.</summary>
@@ -220,7 +217,7 @@ public static class TutorialTemplates
 
     private static void addResultPicture(GameObject card, int number)
     {
-        var pic = new GameObject("result", card) { LocalPosition = new Vector2(300, -260) };
+        var pic = new GameObject("result", card) { LocalPosition = new Vector2(340, -260) };
         ShapeKit.Bar(pic, "arrowShaft", Ink.WithAlpha(0.5f), new Vector2(-120, 0), new Vector2(-40, 0), 16);
         ShapeKit.Bar(pic, "arrowTop", Ink.WithAlpha(0.5f), new Vector2(-62, 22), new Vector2(-40, 0), 16);
         ShapeKit.Bar(pic, "arrowBottom", Ink.WithAlpha(0.5f), new Vector2(-62, -22), new Vector2(-40, 0), 16);
@@ -228,17 +225,21 @@ public static class TutorialTemplates
         buildTile(tile, number + 1, 140);
     }
 
+    // Two tiles side by side with a straight two-headed arrow over them: a swap left and right.
     private static void addSwapPicture(GameObject card)
     {
-        var pic = new GameObject("swap", card) { LocalPosition = new Vector2(0, 40) };
-        var a = new GameObject("a", pic) { LocalPosition = new Vector2(-80, 0) };
-        buildTile(a, 4, 110);
-        var b = new GameObject("b", pic) { LocalPosition = new Vector2(80, 0) };
-        buildTile(b, 7, 110);
-        ShapeKit.Bar(pic, "over", Ink.WithAlpha(0.45f), new Vector2(-50, 80), new Vector2(50, 80), 12);
-        ShapeKit.Bar(pic, "overHead", Ink.WithAlpha(0.45f), new Vector2(32, 96), new Vector2(50, 80), 12);
-        ShapeKit.Bar(pic, "under", Ink.WithAlpha(0.45f), new Vector2(-50, -80), new Vector2(50, -80), 12);
-        ShapeKit.Bar(pic, "underHead", Ink.WithAlpha(0.45f), new Vector2(-32, -96), new Vector2(-50, -80), 12);
+        var pic = new GameObject("swap", card) { LocalPosition = new Vector2(0, 20) };
+        var a = new GameObject("a", pic) { LocalPosition = new Vector2(-70, -20) };
+        buildTile(a, 4, 120);
+        var b = new GameObject("b", pic) { LocalPosition = new Vector2(70, -20) };
+        buildTile(b, 7, 120);
+        var ink = Ink.WithAlpha(0.5f);
+        const float y = 75f, reach = 70f, head = 18f;
+        ShapeKit.Bar(pic, "shaft", ink, new Vector2(-reach, y), new Vector2(reach, y), 12);
+        ShapeKit.Bar(pic, "leftUp", ink, new Vector2(-reach, y), new Vector2(-reach + head, y + head), 12);
+        ShapeKit.Bar(pic, "leftDown", ink, new Vector2(-reach, y), new Vector2(-reach + head, y - head), 12);
+        ShapeKit.Bar(pic, "rightUp", ink, new Vector2(reach, y), new Vector2(reach - head, y + head), 12);
+        ShapeKit.Bar(pic, "rightDown", ink, new Vector2(reach, y), new Vector2(reach - head, y - head), 12);
     }
 
     // ----- the gameplay tips -----

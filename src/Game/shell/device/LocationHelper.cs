@@ -6,8 +6,8 @@ namespace Zelvan;
 /// <summary>Reads the player's country and language from the operating system's culture for analytics.</summary>
 public static class LocationHelper
 {
-    /// <summary>Receives analytics user properties (name, value); the analytics service sets it.</summary>
-    public static Action<string, string>? setUserProperty { get; set; }
+    /// <summary>Receives analytics user properties (name, value): the game's analytics unless a test puts its own.</summary>
+    public static Action<string, string>? setUserProperty { get; set; } = AnalyticHelper.setUserProperty;
 
     /// <summary>Where the culture comes from; tests replace it.</summary>
     public static Func<CultureInfo> cultureSource { get; set; } = () => CultureInfo.CurrentCulture;

@@ -18,6 +18,12 @@ public static class BackPressHandler
 
     public static readonly List<BackPressListener> listeners = new();
 
+    /// <summary>
+    /// Asked first on every back key; true when it took the key (an ad on screen takes it, so the
+    /// popups beneath never see it).
+    /// </summary>
+    public static Func<bool>? interceptor;
+
     public static void addListener(BackPressListener listener)
     {
         if (!listeners.Contains(listener)) listeners.Add(listener);
@@ -34,6 +40,7 @@ public static class BackPressHandler
     /// <summary>Called once per frame in which the back key went down.</summary>
     public static void onBackKeyDown()
     {
+        if (interceptor?.Invoke() == true) return;
         if (listeners.Count == 0)
         {
             whenNoListener?.Invoke();

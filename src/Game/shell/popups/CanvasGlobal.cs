@@ -40,6 +40,9 @@ public sealed partial class CanvasGlobal : Component
         var transition = new GameObject("SceneTransition", GameObject) { Size = GameObject.Size };
         var curtain = transition.AddComponent<Image>();
         curtain.Color = PopupLayout.SceneCurtain;
+        // The cover catches every tap while a scene changes (a tap on the settings gear during the
+        // restart after game over would open the settings over the loading board).
+        curtain.RaycastTarget = true;
         groupSceneTransition = transition.AddComponent<CanvasGroup>();
         transition.SetActive(false);
 
@@ -117,18 +120,49 @@ public sealed partial class CanvasGlobal : Component
 
     public void showToast(string? message, float lifeTime) => toast.show(message, lifeTime);
 
-    public DialogListener showDialogOneButton(string? title, string? content, string? button)
+    public DialogListener showDialogOneButton(string? title, string? content, string? button) =>
+        showDialog("DialogOneButton", new DialogListener(), (d, l) => d.setText(title, content, button, l));
+
+    public DialogListener showDialogTwoButton(string? title, string? content, string? buttonLeft, string? buttonRight) =>
+        showDialog("DialogTwoButton", new DialogListener(), (d, l) => d.setText(title, content, buttonLeft, buttonRight, l));
+
+    /// <summary>Dialogs asked for while the one of their id was still showing, oldest first.</summary>
+    private readonly Dictionary<string, Queue<(DialogListener listener, Action<Dialog, DialogListener> setText)>> _waitingDialogs = new();
+
+    /// <summary>
+    /// Shows a dialog of <paramref name="id"/>, or, while that dialog is still showing for another
+    /// caller, shows it right after that one has closed: one dialog object serves one caller at a
+    /// time, so every caller's callbacks run exactly once.
+    /// </summary>
+    private DialogListener showDialog(string id, DialogListener listener, Action<Dialog, DialogListener> setText)
     {
-        var listener = new DialogListener();
-        openPopupInternal<Dialog>("DialogOneButton")?.setText(title, content, button, listener);
+        if (isAlreadyShown<Dialog>(id))
+        {
+            if (!_waitingDialogs.TryGetValue(id, out var queue)) _waitingDialogs[id] = queue = new();
+            queue.Enqueue((listener, setText));
+            return listener;
+        }
+        var dialog = openPopupInternal<Dialog>(id);
+        if (dialog != null) setText(dialog, listener);
         return listener;
     }
 
-    public DialogListener showDialogTwoButton(string? title, string? content, string? buttonLeft, string? buttonRight)
+    /// <summary>A dialog has closed: the next caller waiting for its id gets it one frame later (once it is switched off).</summary>
+    internal void onDialogClosed(Dialog dialog)
     {
-        var listener = new DialogListener();
-        openPopupInternal<Dialog>("DialogTwoButton")?.setText(title, content, buttonLeft, buttonRight, listener);
-        return listener;
+        foreach (var (id, queue) in _waitingDialogs)
+        {
+            if (queue.Count == 0 || !GOCache.TryGetValue(id, out var go) || go != dialog.GameObject) continue;
+            var (listener, setText) = queue.Dequeue();
+            StartRoutine(showNextFrame(id, listener, setText));
+            return;
+        }
+    }
+
+    private System.Collections.IEnumerator showNextFrame(string id, DialogListener listener, Action<Dialog, DialogListener> setText)
+    {
+        yield return null;
+        showDialog(id, listener, setText);
     }
 
     /// <summary>A full-screen wait popup that only blocks input; its opener closes it.</summary>

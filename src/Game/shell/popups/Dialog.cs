@@ -51,7 +51,9 @@ public class Dialog : Popup
         if (action != PopupAction.Closed) return;
         var closed = listener?.onClosedCallback;
         if (listener != null) listener.onClosedCallback = null;
+        listener = null;
         closed?.Invoke();
+        CanvasGlobal.instance?.onDialogClosed(this);
     }
 
     // A dialog is reused from the cache, so an empty title only hides the title line for this

@@ -14,7 +14,7 @@ public enum IngamePausingSource
 /// <summary>
 /// Remembers why the game last left the foreground on its own account, so coming back from the
 /// store review or an advertisement does not count as a fresh resume. A source may reset itself
-/// after a delay.
+/// after a delay of time spent in the foreground.
 /// </summary>
 public sealed class IngamePausingTracker : Component
 {
@@ -66,8 +66,15 @@ public sealed class IngamePausingTracker : Component
 
     private System.Collections.IEnumerator resetAfter(float delay)
     {
-        if (delay > 0) yield return new WaitSeconds(delay);
-        else yield return null;
+        // Only time in the foreground counts: the player who went to the store page or the mail
+        // client comes back to the source still set, however long they stayed away.
+        var left = delay;
+        do
+        {
+            yield return null;
+            if (World.InForeground) left -= World.Clock.DeltaTime;
+        }
+        while (left > 0);
         _reset = null;
         pausingSource = IngamePausingSource.None;
     }

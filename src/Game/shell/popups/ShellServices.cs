@@ -1,5 +1,6 @@
 using Fivefold.Engine;
 using Fivefold.Engine.Rendering;
+using Fivefold.Platform.AdNetwork;
 
 namespace Zelvan;
 
@@ -31,10 +32,11 @@ public static class ShellServices
                 ? canvas.groupSceneTransition
                 : null;
         SoundManager.create();
-        // Coming back to the foreground clears an in-game pausing source one frame later.
+        // Coming back to the foreground clears an in-game pausing source one frame later, but not
+        // while an ad is still on screen (its "More Games" page took the focus): the ad's close does it.
         world.ApplicationPause += paused =>
         {
-            if (!paused) IngamePausingTracker.instance?.onApplicationResumed();
+            if (!paused && HouseAdStage.Current?.IsShowing != true) IngamePausingTracker.instance?.onApplicationResumed();
         };
         Fivefold.Engine.UI.Button.ClickFeedback = () => SoundManager.instance?.playButtonClick();
         if (!world.Scenes.IsRegistered(SCENE_FRAME)) world.Scenes.Register(SCENE_FRAME, _ => GameScreen.build());

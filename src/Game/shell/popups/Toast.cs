@@ -68,10 +68,57 @@ public sealed class Toast : Component
         canvasGroup.Alpha = 0f;
         textMessage.Text = text;
         GameObject.SetActive(true);
+        placeClearOfButtons();
         _running = StartRoutine(run(MathF.Max(0f, lifeTime)));
     }
 
     public bool isShowing => GameObject.ActiveSelf;
+
+    /// <summary>Heights the toast may take, nearest to its usual place first (the usual place leads).</summary>
+    public static readonly float[] PlaceYs = { PopupLayout.ToastLook.Y, -760f, -380f, 760f, 560f, -200f, 300f, 0f };
+
+    /// <summary>Room kept between the toast and a button.</summary>
+    public const float BUTTON_MARGIN = 24f;
+
+    /// <summary>
+    /// Puts the toast at the first of <see cref="PlaceYs"/> where it covers none of the open popups'
+    /// buttons (a toast over "No, thanks" would hide the way out); at its usual place when none is clear.
+    /// </summary>
+    public void placeClearOfButtons()
+    {
+        var host = CanvasGlobal.instance?.canvasTransform ?? GameObject.Parent;
+        var buttons = new List<(Vector2 min, Vector2 max)>();
+        if (host != null)
+        {
+            foreach (var child in host.Children)
+            {
+                if (child == GameObject || !child.ActiveInHierarchy || child.GetComponent<Popup>() == null) continue;
+                foreach (var button in child.GetComponentsInChildren<Button>())
+                {
+                    if (button.GameObject.ActiveInHierarchy) buttons.Add(worldRect(button.GameObject, BUTTON_MARGIN));
+                }
+            }
+        }
+        var x = GameObject.LocalPosition.X;
+        foreach (var y in PlaceYs)
+        {
+            GameObject.LocalPosition = new Vector2(x, y);
+            var mine = worldRect(GameObject, 0);
+            if (!buttons.Any(b => overlaps(mine, b))) return;
+        }
+        GameObject.LocalPosition = new Vector2(x, PlaceYs[0]);
+    }
+
+    private static (Vector2 min, Vector2 max) worldRect(GameObject go, float margin)
+    {
+        var (rx, ry, w, h) = go.LocalRect;
+        var a = go.LocalToWorldPoint(new Vector2(rx, ry));
+        var b = go.LocalToWorldPoint(new Vector2(rx + w, ry + h));
+        return (Vector2.Min(a, b) - new Vector2(margin), Vector2.Max(a, b) + new Vector2(margin));
+    }
+
+    private static bool overlaps((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
 
     private IEnumerator run(float lifeTime)
     {

@@ -73,8 +73,8 @@ public sealed class PopupRating : Popup
             return;
         }
         IngamePausingTracker.instance?.setPausingSource(IngamePausingSource.Rating, 1f);
-        StorePageHelper.openAppStorePageForWritingReview();
-        RatingHelper.setRated();
+        // Only a store page that opened counts as rated; otherwise the player is asked again another day.
+        if (StorePageHelper.openAppStorePageForWritingReview()) RatingHelper.setRated();
         Close();
     }
 

@@ -94,6 +94,9 @@ public sealed class InitScript : Component
         Pellix.SetAttributionInfoListener(AttationInfoCallback);
         Pellix.Init(SdkSetup.buildConfig());
         ServerTimeHelper.getServerTime();
+        // The three-day challenge's clock (it starts on the first launch); the server rules'
+        // start computes it again through RmHelper.reInit when they report.
+        MissionHelper.init();
     }
 
     /// <summary>
@@ -126,7 +129,8 @@ public sealed class InitScript : Component
         //    the screen keeps the design's portrait orientation.
         Device.setScreenOrientation(Device.designOrientation);
 
-        // 2. Ad manager.
+        // 2. Ad manager, over the in-house SDK's ad layer and the desktop ad network.
+        AdNetworkSetup.install(World);
         AdManager.instance.startupInit();
 
         // 3. Wallets and counters, in this order.
@@ -136,6 +140,8 @@ public sealed class InitScript : Component
         BoosterHelper.init();
         LevelHelper.initLevel();
         ScoreHelper.init();
+        // The debug switch is a developer option: the screen's flag or the "debug_setting" build setting.
+        if (string.Equals(AppSettings.get(AppSettings.DEBUG_SETTING).Trim(), "on", StringComparison.OrdinalIgnoreCase)) isDebugSettingEnabled = true;
         GameSetting.isDebugSettingEnabled = () => instance?.isDebugSettingEnabled == true;
         GameSetting.init();
         Log.i($"session {GameSetting.sessionCount}, support code {GameSetting.supportUUID}");

@@ -1,6 +1,7 @@
 using System.Collections;
 using Fivefold.Engine;
 using Fivefold.Engine.UI;
+using Fivefold.Platform.AdNetwork;
 
 namespace Zelvan;
 
@@ -101,7 +102,10 @@ public sealed class LoadingScene : Component
         // (AdManager, with a 2 s time-out) shows here first, and the splash fades when it ends;
         // with none ready the splash fades at once.
         if (rootCanvas == null || !GameObject.Alive(rootCanvas.GameObject)) return;
-        rootCanvas.GameObject.AddComponent<SplashFader>().fadeOut(SPLASH_FADE_SECONDS);
+        var fader = rootCanvas.GameObject.AddComponent<SplashFader>();
+        if (AdManager.exists && AdManager.isAppOpenAdReady())
+            AdManager.showAppOpenAd(() => { if (GameObject.Alive(fader.GameObject)) fader.fadeOut(SPLASH_FADE_SECONDS); });
+        else fader.fadeOut(SPLASH_FADE_SECONDS);
     }
 
     /// <summary>Builds the loading scene: the splash and, switched off, the service objects in their start-up order.</summary>
@@ -143,7 +147,11 @@ internal sealed class SplashFader : Component
         StartRoutine(fade(seconds));
     }
 
-    protected override void LateUpdate() => GameObject.SetAsLastSibling();
+    // The splash covers the game until it has faded, but never an ad shown over it.
+    protected override void LateUpdate()
+    {
+        if (HouseAdStage.Current?.IsShowing != true) GameObject.SetAsLastSibling();
+    }
 
     private IEnumerator fade(float seconds)
     {

@@ -1,0 +1,16 @@
+using System.Net;
+using Microsoft.AspNetCore.Http;
+
+namespace Fivefold.Server;
+
+/// <summary>Who may reach the operator page and API at all: this machine only, unless the operator opened them.</summary>
+internal static class OperatorAccess
+{
+    /// <summary>True when the request may reach an operator route (before any sign-in check).</summary>
+    public static bool Reachable(ServerContext s, HttpContext http)
+    {
+        if (s.Settings.OperatorOpen) return true;
+        var remote = http.Connection.RemoteIpAddress;
+        return remote != null && IPAddress.IsLoopback(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
+    }
+}

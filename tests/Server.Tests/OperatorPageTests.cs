@@ -1,0 +1,238 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Http;
+
+namespace Fivefold.Server.Tests;
+
+/// <summary>
+/// The operator page over plain HTTP: sign-in and its throttle, the session cookie, the anti-forgery
+/// token on every change, encoded output, and the rules form refusing bad values with the field named.
+/// </summary>
+public sealed partial class OperatorPageTests
+{
+    /// <summary>A cookie-keeping client of one server that does not follow redirects, so each answer can be looked at.</summary>
+    private sealed class PageClient : IDisposable
+    {
+        public readonly HttpClient Http;
+
+        public PageClient(TestServer t)
+        {
+            Http = TestServer.MakeClient(t.Server.CertificateSha256, followRedirects: false);
+            Http.BaseAddress = t.Http.BaseAddress;
+        }
+
+        public async Task<HttpResponseMessage> SignIn(string token) =>
+            await Http.PostAsync("/operator/signin", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token }));
+
+        public async Task<(HttpStatusCode status, string html)> Get(string path)
+        {
+            using var r = await Http.GetAsync(path);
+            return (r.StatusCode, await r.Content.ReadAsStringAsync());
+        }
+
+        public async Task<(HttpStatusCode status, string html)> Post(string path, Dictionary<string, string> fields)
+        {
+            using var r = await Http.PostAsync(path, new FormUrlEncodedContent(fields));
+            return (r.StatusCode, await r.Content.ReadAsStringAsync());
+        }
+
+        /// <summary>The anti-forgery token the forms of a page carry.</summary>
+        public async Task<string> FormToken(string page = "/operator/reviews") =>
+            CsrfField().Match((await Get(page)).html).Groups[1].Value;
+
+        public void Dispose() => Http.Dispose();
+    }
+
+    [GeneratedRegex("name=\"csrf\" value=\"([0-9a-f]+)\"")]
+    private static partial Regex CsrfField();
+
+    private static async Task<string> Submit(TestServer t, string device = "device-0001", string account = "player@example.com")
+    {
+        var (_, answer) = await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(device: device, account: account));
+        return answer!["data"]!["reviewId"]!.GetValue<string>();
+    }
+
+    private static async Task<string> State(TestServer t, string id) =>
+        (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{id}")).answer!["state"]!.GetValue<string>();
+
+    [Fact]
+    public async Task Signing_in_sets_a_strict_secure_session_cookie_and_a_wrong_token_gets_none()
+    {
+        await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
+        using var c = new PageClient(t);
+        var (status, _) = await c.Get("/operator/reviews");
+        Assert.Equal(HttpStatusCode.Redirect, status);
+
+        using (var wrong = await c.SignIn("not-the-token"))
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+            Assert.False(wrong.Headers.Contains("Set-Cookie"));
+        }
+        using var right = await c.SignIn(t.Token);
+        Assert.Equal(HttpStatusCode.Redirect, right.StatusCode);
+        var cookie = Assert.Single(right.Headers.GetValues("Set-Cookie"));
+        foreach (var part in new[] { "httponly", "secure", "samesite=strict", "expires=", "path=/operator" })
+            Assert.Contains(part, cookie.ToLowerInvariant());
+        Assert.Equal(HttpStatusCode.OK, (await c.Get("/operator/reviews")).status);
+    }
+
+    [Fact]
+    public async Task Five_wrong_tokens_in_a_minute_block_the_address_even_for_the_right_token()
+    {
+        await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
+        using var c = new PageClient(t);
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < SignInThrottle.MAX_FAILURES; i++)
+        {
+            using var r = await c.SignIn("guess-" + i);
+            statuses.Add(r.StatusCode);
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, statuses[0]);
+        Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+        using var blocked = await c.SignIn(t.Token);
+        Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
+        Assert.Equal(HttpStatusCode.Redirect, (await c.Get("/operator/reviews")).status);
+    }
+
+    [Fact]
+    public async Task A_decision_without_a_session_or_with_a_wrong_form_token_changes_nothing()
+    {
+        await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
+        var id = await Submit(t);
+        using var c = new PageClient(t);
+        var approve = new Dictionary<string, string> { ["state"] = "approved" };
+
+        // No session at all (a forged cross-site post carries no cookie: it is SameSite=Strict).
+        Assert.Equal(HttpStatusCode.Unauthorized, (await c.Post($"/operator/reviews/{id}/state", approve)).status);
+        (await c.SignIn(t.Token)).Dispose();
+        var token = await c.FormToken();
+        Assert.NotEmpty(token);
+        // A session, but the form's token missing or from another session.
+        Assert.Equal(HttpStatusCode.BadRequest, (await c.Post($"/operator/reviews/{id}/state", approve)).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await c.Post($"/operator/reviews/{id}/state", new(approve) { ["csrf"] = new string('0', 64) })).status);
+        Assert.Equal("pending", await State(t, id));
+
+        var (status, _) = await c.Post($"/operator/reviews/{id}/state", new(approve) { ["csrf"] = token });
+        Assert.Equal(HttpStatusCode.Redirect, status);
+        Assert.Equal("approved", await State(t, id));
+        // Marking paid needs its reference; refusing a paid review is not offered and not done.
+        Assert.Equal(HttpStatusCode.BadRequest, (await c.Post($"/operator/reviews/{id}/state", new() { ["state"] = "paid", ["csrf"] = token })).status);
+        Assert.Equal(HttpStatusCode.Redirect, (await c.Post($"/operator/reviews/{id}/state", new() { ["state"] = "paid", ["reference"] = "PAY-77", ["csrf"] = token })).status);
+        var (conflict, html) = await c.Post($"/operator/reviews/{id}/state", new() { ["state"] = "refused", ["reason"] = "late", ["csrf"] = token });
+        Assert.Equal(HttpStatusCode.Conflict, conflict);
+        Assert.Contains("only moves forward", html);
+        Assert.Equal("paid", await State(t, id));
+        var page = (await c.Get($"/operator/reviews/{id}")).html;
+        Assert.Contains("PAY-77", page);
+        Assert.DoesNotContain("id=\"refuse\"", page);
+        Assert.Contains("which is final", page);
+    }
+
+    [Fact]
+    public async Task Texts_from_players_devices_and_operators_show_as_text_not_markup()
+    {
+        await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
+        const string account = "o'neil&co@example.com";
+        var id = await Submit(t, device: "device-<b>x</b>", account: account);
+        await t.PostLogs(new JsonObject
+        {
+            ["__logs__"] = new JsonArray(new JsonObject
+            {
+                ["ev"] = "ad_show", ["deviceId"] = "device-<b>x</b>", ["adtype"] = "reward", ["network_firm_id"] = "<script>alert(1)</script>",
+            }),
+        });
+        await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "refused", ["reason"] = "<img src=x onerror=alert(2)>" });
+        using var c = new PageClient(t);
+        (await c.SignIn(t.Token)).Dispose();
+        var review = (await c.Get($"/operator/reviews/{id}")).html;
+        var log = (await c.Get("/operator/devices?device=" + Uri.EscapeDataString("device-<b>x</b>"))).html;
+        foreach (var html in new[] { review, log })
+        {
+            Assert.DoesNotContain("<script>alert", html);
+            Assert.DoesNotContain("<img src=x", html);
+            Assert.DoesNotContain("<b>x</b>", html);
+        }
+        Assert.Contains("o&#39;neil&amp;co@example.com", review);
+        Assert.Contains("&lt;img src=x onerror=alert(2)&gt;", review);
+        Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", log);
+        // The queue shows the account masked; only the review's own page shows it whole.
+        var queue = (await c.Get("/operator/reviews")).html;
+        Assert.DoesNotContain("neil&amp;co@example.com", queue);
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(Redact.Account(account)), queue);
+    }
+
+    [Theory]
+    [InlineData("form", "/currencies/0/items/0/value", "ten", "/currencies/0/items/0/value must be a number")]
+    [InlineData("form", "/cash_mode", "maybe", "/cash_mode must be true or false")]
+    [InlineData("raw", "", """{"cash_mode": "yes"}""", "cash_mode")]
+    [InlineData("raw", "", "not json", "Not saved")]
+    public async Task A_bad_rules_form_is_refused_with_the_field_named_and_the_file_kept(string mode, string field, string value, string named)
+    {
+        await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
+        var before = File.ReadAllText(Path.Combine(t.DataDir, RulesFile.FILE_NAME));
+        using var c = new PageClient(t);
+        (await c.SignIn(t.Token)).Dispose();
+        var token = await c.FormToken("/operator/rules");
+        var fields = new Dictionary<string, string> { ["csrf"] = token, ["mode"] = mode };
+        if (mode == "raw") fields["raw"] = value;
+        else fields["f:" + field] = value;
+        var (status, html) = await c.Post("/operator/rules/preview", fields);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(named), html);
+        Assert.Equal(before, File.ReadAllText(Path.Combine(t.DataDir, RulesFile.FILE_NAME)));
+    }
+
+    [Fact]
+    public async Task A_rules_change_is_previewed_as_a_diff_then_saved_with_the_previous_file_kept()
+    {
+        await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
+        var path = Path.Combine(t.DataDir, RulesFile.FILE_NAME);
+        var before = File.ReadAllText(path);
+        using var c = new PageClient(t);
+        (await c.SignIn(t.Token)).Dispose();
+        var token = await c.FormToken("/operator/rules");
+        var (status, preview) = await c.Post("/operator/rules/preview",
+            new() { ["csrf"] = token, ["mode"] = "form", ["f:/currencies/0/items/0/value"] = "12" });
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("/currencies/0/items/0/value", preview);
+        Assert.Equal(before, File.ReadAllText(path));
+
+        var candidate = System.Net.WebUtility.HtmlDecode(Regex.Match(preview, "name=\"rules\" value=\"([^\"]*)\"").Groups[1].Value);
+        var baseHash = Regex.Match(preview, "name=\"base\" value=\"([0-9a-f]+)\"").Groups[1].Value;
+        Assert.Equal(HttpStatusCode.Redirect, (await c.Post("/operator/rules/save", new() { ["csrf"] = token, ["rules"] = candidate, ["base"] = baseHash })).status);
+        Assert.Equal(12, t.Server.Context.Rules.Current.Currencies[0].Items[0].Value);
+        var kept = Directory.GetFiles(Path.Combine(t.DataDir, RulesFile.HISTORY_FOLDER));
+        Assert.Equal(before, File.ReadAllText(Assert.Single(kept)));
+        // The same preview saved again is refused: the file changed since it was made.
+        Assert.Equal(HttpStatusCode.Conflict, (await c.Post("/operator/rules/save", new() { ["csrf"] = token, ["rules"] = before, ["base"] = baseHash })).status);
+        Assert.Equal(12, t.Server.Context.Rules.Current.Currencies[0].Items[0].Value);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", false, true)]
+    [InlineData("::1", false, true)]
+    [InlineData("::ffff:127.0.0.1", false, true)]
+    [InlineData("192.0.2.10", false, false)]
+    [InlineData("192.0.2.10", true, true)]
+    public void The_operator_routes_answer_only_this_machine_unless_opened(string remote, bool open, bool reachable)
+    {
+        var context = new ServerContext
+        {
+            Settings = new ServerSettings { DataDir = ".", OperatorOpen = open },
+            Cipher = null!, Rules = null!, Ledger = null!, Events = null!, Token = null!, ReviewLimiter = null!, LogLimiter = null!, Log = _ => { },
+        };
+        var http = new DefaultHttpContext();
+        http.Connection.RemoteIpAddress = IPAddress.Parse(remote);
+        Assert.Equal(reachable, OperatorAccess.Reachable(context, http));
+    }
+}
+
+internal static class OperatorTestSettings
+{
+    /// <summary>The same settings with a short wait after a wrong sign-in token, so the throttle tests run quickly.</summary>
+    public static ServerSettings WithFastSignIn(this ServerSettings s) => new()
+    {
+        DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, SignInFailureDelay = TimeSpan.FromMilliseconds(20),
+    };
+}
