@@ -81,6 +81,10 @@ public sealed class InitScript : Component
         GameObject.DontDestroyOnLoad();
         // Callbacks from other threads must find the dispatcher ready.
         MainThreadDispatcher.Instance();
+        // The server rules' object exists before anything asks them (it counts this app open).
+        if (RulesSetup.cashModeForcedOff) disableRdm = true;
+        RulesSetup.apply(World);
+        RulesSetup.createSdkObject(World);
         World.Quitting += onApplicationQuit;
         startupOrder();
     }
@@ -107,6 +111,7 @@ public sealed class InitScript : Component
     internal static void AttationInfoCallback(AttributionInfo attributionInfo)
     {
         Log.i($"attribution: {attributionInfo.network}");
+        RulesSetup.start(new PellixMoreNS.InitInfo(Pellix.GetStaticInfo() ?? new StaticInfo(), attributionInfo.network));
     }
 
     protected override void OnDestroy()
