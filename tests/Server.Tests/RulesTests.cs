@@ -20,7 +20,7 @@ public sealed class RulesTests
         await using var t = await TestServer.StartAsync();
         var rules = Defaults(t);
         rules["cash_mode"] = false;
-        File.WriteAllText(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
+        WriteWhole(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
         await WaitFor(async () =>
         {
             var time = (await t.PostEncrypted("/getUTCTime", TestServer.StartRequest())).answer!["time"]!.AsArray().Select(v => v!.GetValue<long>()).ToArray();
@@ -37,13 +37,13 @@ public sealed class RulesTests
         await using var t = await TestServer.StartAsync();
         var rules = Defaults(t);
         rules["currencies"]![0]!["items"]![0]!["value"] = 12;
-        File.WriteAllText(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
+        WriteWhole(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
         async Task<string> FirstTierValue() =>
             (await t.PostEncrypted("/getUTCTime", TestServer.StartRequest())).answer!["data"]!["mulit_currency"]![0]!["item_configs"]![0]!["value"]!.GetValue<string>();
         await WaitFor(async () => await FirstTierValue() == "12");
 
         rules["currencies"]![0]!["cash_rule"]!["brackets"]![1] = new JsonArray(10, 0.1);
-        File.WriteAllText(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
+        WriteWhole(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
         await WaitFor(() => { lock (t.Log) return Task.FromResult(t.Log.Any(l => l.Contains("rules file refused"))); });
         lock (t.Log) Assert.Contains(t.Log, l => l.Contains("currencies[0].cash_rule.brackets[1]") && l.Contains("keeping the last good rules"));
         Assert.Equal("12", await FirstTierValue());
@@ -99,5 +99,12 @@ public sealed class RulesTests
             else if (last) node[p] = value;
             else node = node[p]!;
         }
+    }
+
+    /// <summary>Writes a file the way an editor saves (a new file moved into place), so the server's watcher never reads it half-written.</summary>
+    private static void WriteWhole(string path, string text)
+    {
+        File.WriteAllText(path + ".tmp", text);
+        File.Move(path + ".tmp", path, overwrite: true);
     }
 }

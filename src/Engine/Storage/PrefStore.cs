@@ -36,11 +36,24 @@ public sealed class PrefStore : IDisposable
     private const int SqliteFull = 13;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
-    private const int FormatVersion = 1;
+    // Version 2 keeps a sealed record of every protected row's generation ("index" in meta).
+    private const int FormatVersion = 2;
 
     internal readonly object Gate = new();
     private readonly ValueSealer _sealer;
     private readonly Dictionary<NameHash, byte[]> _sealedRows = [];
+
+    // The store's record of its protected rows: for each hashed name, the generation (the number of
+    // the save) that last wrote it. Kept sealed in meta and checked when a row is opened, so a row
+    // copied back from an older state of this store (an old higher balance over a spent one) reads
+    // as tampered. A whole folder copied back carries its record along and cannot be told apart.
+    private Dictionary<NameHash, long> _index = [];
+    private long _generation;
+    private bool _indexBroken;
+    private bool _keyReplaced;
+
+    /// <summary>Generation recorded for rows of a store written before the record existed: any generation is accepted.</summary>
+    private const long AnyGeneration = long.MinValue;
     private SqliteConnection? _db;
     private SqliteCommand? _upsertPlain, _deletePlain, _clearPlain, _upsertProtected, _deleteProtected, _clearProtected;
     private bool _saveFailureReported;
@@ -174,6 +187,7 @@ public sealed class PrefStore : IDisposable
             _db = db;
             PrepareCommands();
             LoadRows();
+            LoadIndex(db);
             reason = "";
             damaged = false;
             return true;
@@ -229,6 +243,7 @@ public sealed class PrefStore : IDisposable
     {
         if (GetMeta(db, "key") is byte[] fingerprint && fingerprint.AsSpan().SequenceEqual(_sealer.KeyFingerprint())) return;
         Log.w("Preference store was protected with another install key; its protected values read as missing");
+        _keyReplaced = true;
         using var tx = db.BeginTransaction();
         SetMeta(db, tx, "key", _sealer.KeyFingerprint());
         tx.Commit();
@@ -276,14 +291,59 @@ public sealed class PrefStore : IDisposable
         }
     }
 
+    private byte[] IndexAssociatedData()
+    {
+        var aad = new byte[ValueSealer.HashSize];
+        _sealer.HashName("\0protected row record", aad);
+        return aad;
+    }
+
+    /// <summary>Reads the sealed record of the protected rows; a store from before the record accepts its rows as they are.</summary>
+    private void LoadIndex(SqliteConnection db)
+    {
+        _index = [];
+        _generation = 0;
+        _indexBroken = false;
+        if (GetMeta(db, "index") is byte[] blob)
+        {
+            var plain = _sealer.OpenBytes(IndexAssociatedData(), blob, out _);
+            const int entry = ValueSealer.HashSize + 8;
+            if (plain != null && plain.Length >= 8 && (plain.Length - 8) % entry == 0)
+            {
+                _generation = BinaryPrimitives.ReadInt64LittleEndian(plain);
+                for (var at = 8; at < plain.Length; at += entry)
+                    _index[new NameHash(plain.AsSpan(at, ValueSealer.HashSize))] = BinaryPrimitives.ReadInt64LittleEndian(plain.AsSpan(at + ValueSealer.HashSize));
+                return;
+            }
+            _indexBroken = true;
+        }
+        else if (GetMeta(db, "version") is long version && version >= 2 && _sealedRows.Count > 0)
+        {
+            _indexBroken = true;
+        }
+        if (_indexBroken)
+        {
+            // With another install key every protected value reads as missing anyway, and that was said.
+            if (!_keyReplaced) Log.w("Preference store's record of its protected values is missing or altered; its protected values read as missing");
+            return;
+        }
+        foreach (var hash in _sealedRows.Keys) _index[hash] = AnyGeneration;
+    }
+
     /// <summary>Fills a new protected slot from its sealed row, if the file has one.</summary>
     internal void OpenSealedRow(PrefSlot slot)
     {
         _sealer.HashName(slot.Name, slot.HashedName);
         var hash = new NameHash(slot.HashedName!);
         if (!_sealedRows.Remove(hash, out var sealedValue)) return;
-        if (_sealer.TryOpen(slot.HashedName, sealedValue, out var kind, out var bits, out var text))
+        if (_sealer.TryOpen(slot.HashedName, sealedValue, out var kind, out var bits, out var text, out var generation))
         {
+            if (_indexBroken) return;
+            if (!_index.TryGetValue(hash, out var expected) || (expected != AnyGeneration && expected != generation))
+            {
+                Log.w($"Protected preference \"{slot.Name}\" is not the one this store last wrote (an older copy put back, or an altered file); it reads as missing");
+                return;
+            }
             slot.Kind = kind;
             slot.Bits = Protected.Mask(bits);
             slot.Text = text;
@@ -349,6 +409,13 @@ public sealed class PrefStore : IDisposable
     private bool TryWrite(List<PrefSlot> plain, List<PrefSlot> prot, out Exception? error)
     {
         SqliteTransaction? tx = null;
+        // The record changes only once the transaction has committed.
+        var generation = _generation + 1;
+        Dictionary<NameHash, long>? index = null;
+        if (prot.Count > 0 || Protected.ClearPending)
+        {
+            index = Protected.ClearPending ? [] : new Dictionary<NameHash, long>(_index);
+        }
         try
         {
             tx = _db!.BeginTransaction();
@@ -373,13 +440,26 @@ public sealed class PrefStore : IDisposable
                 {
                     _deleteProtected!.Parameters[0].Value = s.HashedName!;
                     Run(_deleteProtected, tx);
+                    index!.Remove(new NameHash(s.HashedName!));
                     continue;
                 }
                 _upsertProtected!.Parameters[0].Value = s.HashedName!;
-                _upsertProtected.Parameters[1].Value = _sealer.Seal(s.HashedName, s.Kind, Protected.Unmask(s), s.Text);
+                _upsertProtected.Parameters[1].Value = _sealer.Seal(s.HashedName, s.Kind, Protected.Unmask(s), s.Text, generation);
                 Run(_upsertProtected, tx);
+                index![new NameHash(s.HashedName!)] = generation;
+            }
+            if (index != null)
+            {
+                SetMeta(_db, tx, "index", SealIndex(index, generation));
+                SetMeta(_db, tx, "version", FormatVersion);
             }
             tx.Commit();
+            if (index != null)
+            {
+                _index = index;
+                _generation = generation;
+                _indexBroken = false;
+            }
             error = null;
             return true;
         }
@@ -395,6 +475,21 @@ public sealed class PrefStore : IDisposable
         }
     }
 
+    private byte[] SealIndex(Dictionary<NameHash, long> index, long generation)
+    {
+        const int entry = ValueSealer.HashSize + 8;
+        var plain = new byte[8 + index.Count * entry];
+        BinaryPrimitives.WriteInt64LittleEndian(plain, generation);
+        var at = 8;
+        foreach (var (hash, gen) in index)
+        {
+            hash.CopyTo(plain.AsSpan(at, ValueSealer.HashSize));
+            BinaryPrimitives.WriteInt64LittleEndian(plain.AsSpan(at + ValueSealer.HashSize), gen);
+            at += entry;
+        }
+        return _sealer.SealBytes(IndexAssociatedData(), plain);
+    }
+
     private static bool IsDiskFull(Exception? e) => e is SqliteException { SqliteErrorCode: SqliteFull };
 
     /// <summary>Folds the log into the store file and cuts the log back to nothing.</summary>
@@ -406,7 +501,7 @@ public sealed class PrefStore : IDisposable
         }
         catch (SqliteException e)
         {
-            Log.w($"Preference store log could not be folded in ({e.Message})");
+            if (!_saveFailureReported) Log.w($"Preference store log could not be folded in ({e.Message})");
         }
     }
 
@@ -508,6 +603,14 @@ public sealed class PrefStore : IDisposable
             _b = BinaryPrimitives.ReadUInt64LittleEndian(hash[8..]);
             _c = BinaryPrimitives.ReadUInt64LittleEndian(hash[16..]);
             _d = BinaryPrimitives.ReadUInt64LittleEndian(hash[24..]);
+        }
+
+        public void CopyTo(Span<byte> dest)
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(dest, _a);
+            BinaryPrimitives.WriteUInt64LittleEndian(dest[8..], _b);
+            BinaryPrimitives.WriteUInt64LittleEndian(dest[16..], _c);
+            BinaryPrimitives.WriteUInt64LittleEndian(dest[24..], _d);
         }
 
         public bool Equals(NameHash other) => _a == other._a && _b == other._b && _c == other._c && _d == other._d;

@@ -8,13 +8,16 @@ namespace Fivefold.Engine.Storage;
 /// <summary>
 /// Hides protected preferences from anyone reading the store file: key names become a keyed hash
 /// (HMAC-SHA256), values are encrypted and authenticated with AES-256-GCM. The hashed name is the
-/// authenticated associated data, so a sealed value copied onto another key fails to open.
+/// authenticated associated data, so a sealed value copied onto another key fails to open. Each
+/// value also carries, sealed with it, the store generation of the save that wrote it, so the
+/// store can tell a row copied back from an older state of itself.
 /// Both keys are derived from the per-install key; not thread-safe (the store serialises calls).
 /// </summary>
 internal sealed class ValueSealer : IDisposable
 {
     public const int HashSize = 32;
-    private const byte FormatVersion = 1;
+    private const byte FormatVersion = 2;
+    private const byte FormatVersionWithoutGeneration = 1;
     private const int NonceSize = 12;
     private const int TagSize = 16;
     private const int HeaderSize = 1 + NonceSize;
@@ -49,41 +52,68 @@ internal sealed class ValueSealer : IDisposable
         return hash[..16].ToArray();
     }
 
-    /// <summary>Encrypts one value for the key whose hashed name is given.</summary>
-    public byte[] Seal(ReadOnlySpan<byte> hashedName, PrefKind kind, long bits, string? text)
+    /// <summary>Encrypts one value for the key whose hashed name is given, written in store generation <paramref name="generation"/>.</summary>
+    public byte[] Seal(ReadOnlySpan<byte> hashedName, PrefKind kind, long bits, string? text, long generation)
     {
         var payload = kind == PrefKind.String ? Encoding.UTF8.GetByteCount(text ?? "") : 8;
-        var plain = new byte[1 + payload];
+        var plain = new byte[1 + 8 + payload];
         plain[0] = (byte)kind;
-        if (kind == PrefKind.String) Encoding.UTF8.GetBytes(text ?? "", plain.AsSpan(1));
-        else BinaryPrimitives.WriteInt64LittleEndian(plain.AsSpan(1), bits);
-
-        var sealedValue = new byte[HeaderSize + plain.Length + TagSize];
-        sealedValue[0] = FormatVersion;
-        var nonce = sealedValue.AsSpan(1, NonceSize);
-        RandomNumberGenerator.Fill(nonce);
-        _aes.Encrypt(nonce, plain, sealedValue.AsSpan(HeaderSize, plain.Length), sealedValue.AsSpan(HeaderSize + plain.Length), hashedName);
+        BinaryPrimitives.WriteInt64LittleEndian(plain.AsSpan(1), generation);
+        if (kind == PrefKind.String) Encoding.UTF8.GetBytes(text ?? "", plain.AsSpan(9));
+        else BinaryPrimitives.WriteInt64LittleEndian(plain.AsSpan(9), bits);
+        var sealedValue = SealBytes(hashedName, plain, FormatVersion);
         CryptographicOperations.ZeroMemory(plain);
         return sealedValue;
     }
 
-    /// <summary>Decrypts and checks one sealed value; false when it was altered, truncated or sealed for another key.</summary>
-    public bool TryOpen(ReadOnlySpan<byte> hashedName, byte[] sealedValue, out PrefKind kind, out long bits, out string? text)
+    /// <summary>Encrypts a block of bytes bound to <paramref name="associated"/>.</summary>
+    public byte[] SealBytes(ReadOnlySpan<byte> associated, ReadOnlySpan<byte> plain, byte version = FormatVersion)
     {
-        kind = PrefKind.None;
-        bits = 0;
-        text = null;
+        var sealedValue = new byte[HeaderSize + plain.Length + TagSize];
+        sealedValue[0] = version;
+        var nonce = sealedValue.AsSpan(1, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        _aes.Encrypt(nonce, plain, sealedValue.AsSpan(HeaderSize, plain.Length), sealedValue.AsSpan(HeaderSize + plain.Length), associated);
+        return sealedValue;
+    }
+
+    /// <summary>Decrypts a block sealed with <see cref="SealBytes"/>; null when it was altered or sealed for something else.</summary>
+    public byte[]? OpenBytes(ReadOnlySpan<byte> associated, byte[] sealedValue, out byte version)
+    {
+        version = sealedValue.Length > 0 ? sealedValue[0] : (byte)0;
         var plainLength = sealedValue.Length - HeaderSize - TagSize;
-        if (plainLength < 1 || sealedValue[0] != FormatVersion) return false;
+        if (plainLength < 0 || (version != FormatVersion && version != FormatVersionWithoutGeneration)) return null;
         var plain = new byte[plainLength];
         try
         {
             _aes.Decrypt(sealedValue.AsSpan(1, NonceSize), sealedValue.AsSpan(HeaderSize, plainLength),
-                sealedValue.AsSpan(HeaderSize + plainLength), plain, hashedName);
+                sealedValue.AsSpan(HeaderSize + plainLength), plain, associated);
         }
         catch (CryptographicException)
         {
-            return false;
+            return null;
+        }
+        return plain;
+    }
+
+    /// <summary>
+    /// Decrypts and checks one sealed value; false when it was altered, truncated or sealed for
+    /// another key. Values sealed before generations were kept read as generation 0.
+    /// </summary>
+    public bool TryOpen(ReadOnlySpan<byte> hashedName, byte[] sealedValue, out PrefKind kind, out long bits, out string? text, out long generation)
+    {
+        kind = PrefKind.None;
+        bits = 0;
+        text = null;
+        generation = 0;
+        var plain = OpenBytes(hashedName, sealedValue, out var version);
+        if (plain == null || plain.Length < 1) return false;
+        var start = 1;
+        if (version == FormatVersion)
+        {
+            if (plain.Length < 9) return false;
+            generation = BinaryPrimitives.ReadInt64LittleEndian(plain.AsSpan(1));
+            start = 9;
         }
         var k = (PrefKind)plain[0];
         switch (k)
@@ -91,15 +121,15 @@ internal sealed class ValueSealer : IDisposable
             case PrefKind.String:
                 try
                 {
-                    text = new UTF8Encoding(false, true).GetString(plain, 1, plainLength - 1);
+                    text = new UTF8Encoding(false, true).GetString(plain, start, plain.Length - start);
                 }
                 catch (ArgumentException)
                 {
                     return false;
                 }
                 break;
-            case PrefKind.Int or PrefKind.Long or PrefKind.Float or PrefKind.Double or PrefKind.Bool when plainLength == 9:
-                bits = BinaryPrimitives.ReadInt64LittleEndian(plain.AsSpan(1));
+            case PrefKind.Int or PrefKind.Long or PrefKind.Float or PrefKind.Double or PrefKind.Bool when plain.Length == start + 8:
+                bits = BinaryPrimitives.ReadInt64LittleEndian(plain.AsSpan(start));
                 break;
             default:
                 return false;

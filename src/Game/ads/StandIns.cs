@@ -1,38 +1,11 @@
 using Fivefold.Engine;
 
-// Small stand-ins of features that come later (the three-day missions, the puzzle challenge,
+// Small stand-ins of features that come later (the puzzle challenge
 // and cash collection). Each does what the game does while cash mode is off
 // and leaves a debug line, and each is replaced whole when its feature arrives.
 
 namespace Zelvan
 {
-    /// <summary>The kinds of three-day mission tasks.</summary>
-    public enum MissionType
-    {
-        UsePros = 0,
-        Merge15 = 1,
-        Merge18 = 2,
-        Merge25 = 3,
-        EliminateRainbow = 4,
-        OpenChest = 5,
-        ReachPoint10000 = 6,
-        ReachPoint25000 = 7,
-        ReachPoint36000 = 8,
-        ComboCount = 9,
-        WatchAd = 10,
-    }
-
-    /// <summary>Stand-in of the three-day missions until they arrive: progress is only noted in the log.</summary>
-    public static class MissionHelper
-    {
-        /// <summary>(Re)computes the challenge clock.</summary>
-        public static void init() => Log.d("missions: init");
-
-        /// <summary>Adds progress to a task of the current day.</summary>
-        public static void increaseTaskProgress(MissionType type, int amount) =>
-            Log.d($"missions: progress {type} +{amount}");
-    }
-
     /// <summary>Stand-in of the weekly puzzle challenge until it arrives.</summary>
     public static class PuzzleChallengeHelper
     {

@@ -247,8 +247,11 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         isFadedOut = true;
         turnOffShakingOnTip();
         World.Tweens.Kill(faderRoot);
-        faderRoot.TweenAlpha(0, 0.1f).OnComplete(returnToPool);
+        faderRoot.TweenAlpha(0, 0.1f).OnComplete(_returnToPool ??= returnToPool);
     }
+
+    // Made once: a method group passed as a callback is a new delegate on every call.
+    private Action? _returnToPool;
 
     public void returnToPool()
     {

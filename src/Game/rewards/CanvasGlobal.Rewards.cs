@@ -16,6 +16,13 @@ public sealed partial class CanvasGlobal
         return openPopupInternal<PopupWheel>();
     }
 
+    /// <summary>Opens the three-day challenge.</summary>
+    public Popup3DayMission? showPopup3DayMission()
+    {
+        RewardFeatureTemplates.ensureRegistered();
+        return openPopupInternal<Popup3DayMission>();
+    }
+
     /// <summary>Developer view ("--popup PopupWheelSpinning"): the wheel with its free spin started, to look at it turning.</summary>
     private PopupWheel? showPopupWheelSpinning()
     {

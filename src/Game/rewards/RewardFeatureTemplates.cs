@@ -8,6 +8,7 @@ public static class RewardFeatureTemplates
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupDailyReward>(null), PopupDailyReward.build);
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupWheel>(null), PopupWheel.build);
         RouletteItem.registerTemplates();
+        ResourceLoader.register(ResourceLoader.getPathPopup<Popup3DayMission>(null), Popup3DayMission.build);
     }
 
     internal static void ensureRegistered()

@@ -23,6 +23,12 @@ public static class RewardsScreen
 
         var right = screen.region(GameScreenLayout.SideRightBottom.Name) ?? screen.root;
         IntervalGiftMeta.build(right, new Vector2(0, RewardsScreenLayout.UpperY));
+        var missions = new GameObject("ThreeDaysMissionMeta", right).AddComponent<ThreeDaysMissionMeta>();
+        var (_, missionBadge, _) = RewardsKit.featureButton(missions.GameObject, "ButtonMissions", "Missions", new Vector2(0, RewardsScreenLayout.LowerY),
+            RewardsKit.drawMissions, missions.onClick);
+        missions.badge = missionBadge;
+        new GameObject("MissionEventListener", screen.root).AddComponent<MissionEventListener>();
+
         var flying = new GameObject("FlyingGiftMeta", screen.root).AddComponent<FlyingGiftMeta>();
         flying.prefab = FlyingGift.build;
         flying.canvas = screen.root;

@@ -18,4 +18,10 @@ public sealed record InitInfo(
         : this(gameName, SYSTEM, idfa, appVersion, deviceid, channel ?? "", pn)
     {
     }
+
+    /// <summary>Builds the request from the SDK's device identity and the attribution network.</summary>
+    public InitInfo(PellixNS.StaticInfo staticInfo, string? channel)
+        : this(staticInfo.gameName, staticInfo.idfa, staticInfo.appVersion, staticInfo.deviceid, staticInfo.pn, channel)
+    {
+    }
 }

@@ -15,10 +15,11 @@ public static class PellixMoreBase
     /// <summary>Seconds before a request is given up.</summary>
     public const int TIMEOUT_SECONDS = 15;
 
-    private static readonly Lazy<HttpClient> DefaultClient = new(() => new HttpClient());
-
-    /// <summary>The HTTP client every server-rules request goes through.</summary>
-    public static Func<HttpClient> Client { get; set; } = () => DefaultClient.Value;
+    /// <summary>
+    /// The HTTP client every server-rules request goes through: the SDK's shared one (loopback
+    /// names, the pinned certificate). Tests may hand in another.
+    /// </summary>
+    public static Func<HttpClient> Client { get; set; } = () => PellixNS.PellixHttp.Client;
 
     /// <summary>
     /// Posts <paramref name="jsonBody"/> encrypted with <paramref name="key"/> to <paramref name="url"/>.

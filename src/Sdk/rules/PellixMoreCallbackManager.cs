@@ -16,10 +16,12 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
     public const string ALL_AMOUNT_ITEM = "AllAmount";
 
     /// <summary>The revenue forwarder's add-to-cart step (value, currency, item name).</summary>
-    public static Action<float, string, string>? uploadAddToCart { get; set; }
+    public static Action<float, string, string>? uploadAddToCart { get; set; } =
+        (value, currency, name) => PellixNS.PellixThirdUpload.INSANCE.UploadAddToCart(value, currency, name);
 
     /// <summary>The revenue forwarder's checkout step (value, currency, item name).</summary>
-    public static Action<float, string, string>? uploadInitCheckout { get; set; }
+    public static Action<float, string, string>? uploadInitCheckout { get; set; } =
+        (value, currency, name) => PellixNS.PellixThirdUpload.INSANCE.UploadInitCheckout(value, currency, name);
 
     public PellixMoreSdk sdk { get; } = sdk;
 
@@ -59,6 +61,7 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
         // Retrying the same review reuses its request id, so the server counts it once.
         if (pending == null || pending.currency != item.currency || pending.amount != item.value || !SameItem(pending, item))
         {
+            if (pending != null) Log.w($"pellixMore: an earlier cash-out request ({pending.currency}) never got an answer; the server's ledger keeps it if it arrived");
             pending = new PendingReview
             {
                 requestId = Guid.NewGuid().ToString(),

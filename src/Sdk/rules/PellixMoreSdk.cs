@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using Fivefold.Engine;
+using PellixNS;
 
 namespace PellixMoreNS;
 
@@ -17,10 +18,28 @@ public sealed class PellixMoreSdk : Component
     public const float CONFIG_WAIT_SECONDS = 10f;
 
     /// <summary>The live object.</summary>
-    public static PellixMoreSdk? instance { get; private set; }
+    public static PellixMoreSdk? instance
+    {
+        get => _instance != null && !_instance.GameObject.IsDestroyed ? _instance : null;
+        private set => _instance = value;
+    }
 
-    /// <summary>The API host ("name" or "name:port"); a setting handed over at start-up.</summary>
-    public static string HOST { get; set; } = "";
+    private static PellixMoreSdk? _instance;
+
+    /// <summary>
+    /// The API host ("name" or "name:port"): the SDK's "api_host" setting, read at each use (the
+    /// embedded server sets it when it is up), unless set here.
+    /// </summary>
+    public static string HOST
+    {
+        get => _host ?? PellixSettings.ApiHost;
+        set => _host = value;
+    }
+
+    private static string? _host;
+
+    /// <summary>Goes back to reading the host from the SDK's settings.</summary>
+    public static void ResetHost() => _host = null;
 
     public static string DATAUPLOADMore_TIME_URL => "https://" + HOST + "/getUTCTime";
     public static string DATAUPLOADMore_SUBMIT_URL => "https://" + HOST + "/submitV2_1";
@@ -34,14 +53,14 @@ public sealed class PellixMoreSdk : Component
     public static Func<long> nowMs { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>The device identity as the SDK core writes it, a JSON object text.</summary>
-    public static Func<string> staticInfoJson { get; set; } = () => "{}";
+    public static Func<string> staticInfoJson { get; set; } = () => Pellix.GetStaticInfo()?.toJson() ?? "{}";
 
     /// <summary>The screen size in pixels sent with the configuration request.</summary>
     public static Func<(int width, int height)> screenSize { get; set; } = DefaultScreenSize;
 
     /// <summary>Where the SDK's events go (the SDK core's event log).</summary>
     public static Action<string, Dictionary<string, string>> logSink { get; set; } =
-        (name, param) => Log.d("pellixMore event " + name + " " + string.Join(",", param.Select(p => p.Key + "=" + p.Value)));
+        (name, param) => Pellix.Log(name, param.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value)));
 
     /// <summary>Starts the web views with the configuration's start text and the channel (the web-view manager's entry).</summary>
     public static Action<string, string>? webViewStarter { get; set; }
@@ -95,7 +114,22 @@ public sealed class PellixMoreSdk : Component
         if (!IsActive) return;
         pellixMoreCallbackManager = new PellixMoreCallbackManager(this);
         achievementManager = new PellixMoreAchievementManager();
-        achievementManager.Start((ok, fail) => PellixMoreApi.GetTimestampFromNetwork(this, ok, fail));
+        achievementManager.Start((ok, fail) => StartRoutine(WhenHostKnown(() => PellixMoreApi.GetTimestampFromNetwork(this, ok, fail), fail)));
+    }
+
+    /// <summary>Seconds the first request waits for the API host to be known (the embedded server starting).</summary>
+    public const float HOST_WAIT_SECONDS = 15f;
+
+    private System.Collections.IEnumerator WhenHostKnown(Action request, Action<long, string> fail)
+    {
+        var waited = 0f;
+        while (HOST.Length == 0 && waited < HOST_WAIT_SECONDS)
+        {
+            yield return null;
+            waited += World.Clock.UnscaledDeltaTime;
+        }
+        if (HOST.Length == 0) fail(-1, "no API host");
+        else request();
     }
 
     protected override void OnDestroy()
@@ -150,6 +184,21 @@ public sealed class PellixMoreSdk : Component
     }
 
     private void PostConfigRequest(Action<string?> answer)
+    {
+        // The embedded server may still be starting: its address is known once it is up.
+        if (HOST.Length == 0)
+        {
+            StartRoutine(WhenHostKnown(() => PostConfigRequestNow(answer), (_, _) =>
+            {
+                Log.w("pellixMore: no API host is known; the configuration request is skipped");
+                answer(null);
+            }));
+            return;
+        }
+        PostConfigRequestNow(answer);
+    }
+
+    private void PostConfigRequestNow(Action<string?> answer)
     {
         var (w, h) = screenSize();
         Log.d($"LoadConfig screenWidth: {w}; screenHeight: {h};");

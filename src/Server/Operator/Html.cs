@@ -88,6 +88,8 @@ internal static class Html
         .diff-old{color:#8c1d18;text-decoration:line-through}.diff-new{color:#14612b;font-weight:600}
         .pager{display:flex;gap:10px;margin:10px 0}svg text{font:11px system-ui,sans-serif;fill:#4a4560}
         .signin{max-width:420px;margin:60px auto}.signin input{width:100%}
-        @media (max-width:640px){main{padding:12px}header{padding:8px 12px}th,td{padding:6px 8px}}
+        @media (max-width:640px){main{padding:12px}header{padding:8px 12px}th,td{padding:6px 8px}
+        table.stack thead{display:none}table.stack td{display:block;border:0;white-space:normal;word-break:break-all}table.stack td:first-child{padding-bottom:0;color:var(--muted);font-size:12px}
+        table.stack tr{display:block;border-bottom:1px solid var(--line)}table.stack input,table.stack select{width:100%}}
         """;
 }

@@ -62,7 +62,7 @@ internal static class ReviewPages
                 foreach (var r in reviews)
                 {
                     var a = activity[r.DeviceId];
-                    sb.Append("<tr><td>").Append(Time(r.CreatedAt)).Append("</td><td>").Append(Badge(r.State)).Append("</td><td>").Append(E(r.Currency))
+                    sb.Append("<tr><td><a href=\"/operator/reviews/").Append(Q(r.Id)).Append("\">").Append(Time(r.CreatedAt)).Append("</a></td><td>").Append(Badge(r.State)).Append("</td><td>").Append(E(r.Currency))
                       .Append("</td><td>").Append(E(r.ItemName)).Append("</td><td class=\"num\">").Append(Money(r.Amount))
                       .Append("</td><td>").Append(E(Redact.Account(r.Account))).Append("</td>")
                       .Append(Claimed(Counter(r, ADS), a.RewardedShows)).Append(Claimed(Counter(r, DAYS), a.ActiveDays))
@@ -165,7 +165,9 @@ internal static class ReviewPages
         }
         sb.Append("</div></div>");
 
-        sb.Append("<h2>Decision</h2><div class=\"card actions\">");
+        sb.Append("<h2>Decision</h2>");
+        var offered = ReviewState.All.Any(to => ReviewState.CanMove(r.State, to));
+        if (offered) sb.Append("<div class=\"card actions\">");
         var token = FormToken(formToken);
         var action = $"/operator/reviews/{Q(r.Id)}/state";
         if (ReviewState.CanMove(r.State, ReviewState.Approved))
@@ -174,7 +176,7 @@ internal static class ReviewPages
             sb.Append($"<form method=\"post\" action=\"{action}\">{token}<input type=\"hidden\" name=\"state\" value=\"paid\"><label>Payment reference<input name=\"reference\" maxlength=\"256\" required></label><button type=\"submit\" id=\"mark-paid\">Mark paid</button></form>");
         if (ReviewState.CanMove(r.State, ReviewState.Refused))
             sb.Append($"<form method=\"post\" action=\"{action}\">{token}<input type=\"hidden\" name=\"state\" value=\"refused\"><label>Reason (the player sees it)<input name=\"reason\" maxlength=\"512\" required></label><button type=\"submit\" class=\"danger\" id=\"refuse\">Refuse</button></form>");
-        sb.Append("</div>");
+        if (offered) sb.Append("</div>");
         foreach (var why in NotOffered(r.State)) sb.Append("<p class=\"muted\">").Append(E(why)).Append("</p>");
 
         sb.Append("<h2>History</h2><div class=\"scroll\"><table><thead><tr><th>When</th><th>State</th><th>By</th><th>Note</th></tr></thead><tbody>");

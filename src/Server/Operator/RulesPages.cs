@@ -78,7 +78,7 @@ internal static class RulesPages
         if (leaves.Count > 0)
         {
             sb.Append("<h2>As a form</h2><form method=\"post\" action=\"/operator/rules/preview\">").Append(FormToken(formToken))
-              .Append("<input type=\"hidden\" name=\"mode\" value=\"form\"><div class=\"scroll\"><table><thead><tr><th>Setting</th><th>Value</th></tr></thead><tbody>");
+              .Append("<input type=\"hidden\" name=\"mode\" value=\"form\"><div class=\"scroll\"><table class=\"stack\"><thead><tr><th>Setting</th><th>Value</th></tr></thead><tbody>");
             foreach (var leaf in leaves)
             {
                 sb.Append("<tr><td>").Append(E(leaf.Pointer)).Append("</td><td>");

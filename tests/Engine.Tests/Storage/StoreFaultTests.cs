@@ -104,3 +104,71 @@ public class StoreFaultTests
         Assert.True(reopened.Protected.GetLong("diamonds") > 400);
     }
 }
+
+/// <summary>A protected row copied back from an older state of the same store.</summary>
+public class ReplayedRowTests
+{
+    [Fact]
+    public void AnOldRowCopiedBackOverTheCurrentOneReadsAsTamperedWithOneWarning()
+    {
+        using var tmp = new TempFolder();
+        using (var store = tmp.Open())
+        {
+            store.Protected.SetInt("diamonds", 5000);
+            store.Protected.SetInt("coins", 70);
+            Assert.True(store.Save());
+        }
+        var rich = RowsByName(tmp);
+        using (var store = tmp.Open())
+        {
+            store.Protected.SetInt("diamonds", 100); // spent
+            Assert.True(store.Save());
+        }
+        var spent = RowsByName(tmp);
+        var changed = Assert.Single(spent, r => !rich[r.Key].AsSpan().SequenceEqual(r.Value)).Key;
+
+        // The player puts the old row of the richer state back.
+        tmp.Sql("UPDATE protected SET value = $v WHERE name = $n", c =>
+        {
+            c.Parameters.AddWithValue("$v", rich[changed]);
+            c.Parameters.AddWithValue("$n", Convert.FromHexString(changed));
+        });
+        using var log = new LogCapture("is not the one this store last wrote");
+        using var again = tmp.Open();
+        Assert.Equal(-1, again.Protected.GetInt("diamonds", -1));
+        Assert.Equal(70, again.Protected.GetInt("coins", -1));
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void RowsLeftAsTheStoreWroteThemReadBackAcrossReopensAndDeletes()
+    {
+        using var tmp = new TempFolder();
+        using var log = new LogCapture("Protected preference");
+        for (var round = 0; round < 3; round++)
+        {
+            using var store = tmp.Open();
+            if (round > 0) Assert.Equal(round * 10 - 9, store.Protected.GetInt("a", -1));
+            store.Protected.SetInt("a", round * 10 + 1);
+            if (round == 1) store.Protected.DeleteKey("b");
+            else store.Protected.SetInt("b", round);
+            Assert.True(store.Save());
+        }
+        using var last = tmp.Open();
+        Assert.Equal(21, last.Protected.GetInt("a"));
+        Assert.Equal(2, last.Protected.GetInt("b", -1));
+        Assert.Empty(log.Lines);
+    }
+
+    private static Dictionary<string, byte[]> RowsByName(TempFolder tmp)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={tmp.StoreFile};Pooling=False;Mode=ReadOnly");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT name, value FROM protected";
+        using var r = cmd.ExecuteReader();
+        var rows = new Dictionary<string, byte[]>();
+        while (r.Read()) rows[Convert.ToHexString((byte[])r.GetValue(0))] = (byte[])r.GetValue(1);
+        return rows;
+    }
+}

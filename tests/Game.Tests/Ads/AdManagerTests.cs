@@ -112,7 +112,7 @@ public sealed class AdManagerTests : AdWorld
         // Every close hides what the show silenced, reward or not.
         Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
         Assert.Equal(IngamePausingSource.None, Tracker.pausingSource);
-        Assert.Equal(0, MissionWatchAdLines);
+        Assert.Equal(0, MissionWatchAds);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class AdManagerTests : AdWorld
         StepFrames(1);
         Assert.Equal([success], results);
         Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
-        Assert.Equal(success ? 1 : 0, MissionWatchAdLines);
+        Assert.Equal(success ? 1 : 0, MissionWatchAds);
         if (!success)
         {
             StepFrames(2); // a failed show clears the pausing source on the next frames
@@ -171,7 +171,7 @@ public sealed class AdManagerTests : AdWorld
         Assert.Equal([true], results);
         Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
         Assert.Equal(0, ad.showRewardeds);
-        Assert.Equal(1, MissionWatchAdLines);
+        Assert.Equal(1, MissionWatchAds);
         Assert.Equal(IngamePausingSource.None, Tracker.pausingSource);
     }
 

@@ -84,6 +84,7 @@ public abstract class AdWorld : EconomyWorld, EventListener<AdActionEvent>, Even
         };
         EventManager.AddListener<AdActionEvent>(this);
         EventManager.AddListener<RdmStatusChangedEvent>(this);
+        MissionHelper.init();
     }
 
     protected IngamePausingTracker Tracker { get; }
@@ -107,7 +108,8 @@ public abstract class AdWorld : EconomyWorld, EventListener<AdActionEvent>, Even
     protected string? ToastText =>
         CanvasGlobal.instance!.toast.isShowing ? CanvasGlobal.instance.toast.textMessage.Text : null;
 
-    protected int MissionWatchAdLines => Lines.Count(l => l.text == "missions: progress WatchAd +1");
+    /// <summary>Watched ads counted by the three-day mission of today (it starts with the world).</summary>
+    protected int MissionWatchAds => MissionHelper.getTaskProgress(MissionType.WatchAd, MissionHelper.currentDayIndex);
 
     protected IEnumerable<string> AnalyticsEvents =>
         AnalyticsService.Recent.Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)

@@ -96,7 +96,7 @@ public class HouseAdTests : HouseAdWorld
         Assert.False(PausedByAd);
         Assert.Equal(1, _paid);
         Assert.Equal(0, _failed);
-        Assert.Equal(1, MissionWatchAdLines);
+        Assert.Equal(1, MissionWatchAds);
         Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
         Assert.Equal(1, network.FullScreenAdsFinished);
     }
@@ -116,7 +116,7 @@ public class HouseAdTests : HouseAdWorld
         Assert.False(PausedByAd);
         Assert.Equal(0, _paid);
         Assert.Equal(0, _failed);
-        Assert.Equal(0, MissionWatchAdLines);
+        Assert.Equal(0, MissionWatchAds);
         // The next ad is loading already.
         Step(1f);
         Assert.True(AdManager.isRewardedAdReady());

@@ -106,7 +106,7 @@ public sealed class RmHelperTests : AdWorld
         Assert.Equal(1, granted);
         Assert.Equal(before + (cashMode ? 1 : 0), PellixMoreApi.GetShowAdNumber());
         Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
-        Assert.Equal(1, MissionWatchAdLines);
+        Assert.Equal(1, MissionWatchAds);
         Assert.Empty(AnalyticsEvents);
         Assert.Equal(IngamePausingSource.None, Tracker.pausingSource);
     }
@@ -115,11 +115,12 @@ public sealed class RmHelperTests : AdWorld
     public void ReInit_announces_only_changes_but_always_reinitialises_missions_and_puzzle_dates()
     {
         Assert.Equal(PellixMoreStatus.NOT_INIT, RmHelper.pellixMoreStatus);
+        var missionInits = Lines.Count(l => l.text == "missions: init"); // the fixture starts the missions
         RmHelper.setPellixMoreStatus(PellixMoreStatus.DATAUPLOADMore_CLOSE);
         RmHelper.reInit();
         Assert.False(RmHelper.isRmEnabled);
         Assert.Equal(0, rdmChanges);
-        Assert.Equal(1, Lines.Count(l => l.text == "missions: init"));
+        Assert.Equal(missionInits + 1, Lines.Count(l => l.text == "missions: init"));
         Assert.Equal(1, Lines.Count(l => l.text == "puzzle challenge: initDate"));
 
         RmHelper.setPellixMoreStatus(PellixMoreStatus.DATAUPLOADMore_OPEN);
@@ -127,7 +128,7 @@ public sealed class RmHelperTests : AdWorld
         RmHelper.reInit();
         Assert.True(RmHelper.isRmEnabled);
         Assert.Equal(1, rdmChanges);
-        Assert.Equal(3, Lines.Count(l => l.text == "missions: init"));
+        Assert.Equal(missionInits + 3, Lines.Count(l => l.text == "missions: init"));
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class IntervalGiftTests : RewardsWorld
         Assert.False(CanvasGlobal.instance!.isAlreadyShown<PopupCoinReward>());
         Assert.Equal("giftDvl", _gift.currentGift.GameObject.Name);
         Assert.Equal("idle", _gift.currentGift.animState);
-        Assert.Contains(Lines, l => l.text.Contains("OpenChest"));
+        Assert.Equal(1, MissionHelper.getTaskProgress(MissionType.OpenChest, 0));
     }
 
     [Fact]

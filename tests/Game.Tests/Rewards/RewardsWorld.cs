@@ -20,6 +20,9 @@ public abstract class RewardsWorld : AdWorld
         Now = new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Local);
         World.Now = () => Now;
         Game = World;
+        // The three-day challenge starts at this test's own date.
+        ObscuredPrefs.DeleteKey(MissionHelper.KEY_DATE_START);
+        MissionHelper.init();
     }
 
     /// <summary>The world of the current run (a restart makes a new one).</summary>

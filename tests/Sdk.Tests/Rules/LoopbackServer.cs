@@ -53,9 +53,9 @@ public sealed class LoopbackServer : IDisposable
     }
 
     /// <summary>A client that reaches this server under its logical host name and trusts exactly its certificate.</summary>
-    public HttpClient MakeClient() => PinnedClient(Port, CertificateSha256);
+    public HttpClient MakeClient() => PinnedClient(CertificateSha256);
 
-    public static HttpClient PinnedClient(int port, string certSha256)
+    public static HttpClient PinnedClient(string certSha256)
     {
         var handler = new SocketsHttpHandler
         {

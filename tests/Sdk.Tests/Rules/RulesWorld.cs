@@ -37,8 +37,13 @@ public abstract class RulesWorld : IDisposable
         PellixMoreSdk.cacheFolder = null;
         PellixMoreSdk.webViewStarter = null;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-1\"}";
-        PellixMoreSdk.HOST = "api.fivefold.localhost:1"; // nothing listens: requests fail at once
+        // Nothing listens on port 1 of the loopback: requests fail at once, and the client never
+        // asks a name server about the host.
+        PellixMoreSdk.HOST = "api.fivefold.localhost:1";
+        PellixMoreBase.Client = () => NowhereClient;
     }
+
+    private static readonly HttpClient NowhereClient = LoopbackServer.PinnedClient("");
 
     protected World World { get; }
     protected PrefStore Store { get; }
@@ -99,7 +104,7 @@ public abstract class RulesWorld : IDisposable
         World.Step();
         PellixMoreSdk.ClearQueuedWork();
         PellixMoreBase.Client = _clientBefore;
-        PellixMoreSdk.HOST = "";
+        PellixMoreSdk.ResetHost();
         Store.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

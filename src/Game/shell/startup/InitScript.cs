@@ -81,6 +81,10 @@ public sealed class InitScript : Component
         GameObject.DontDestroyOnLoad();
         // Callbacks from other threads must find the dispatcher ready.
         MainThreadDispatcher.Instance();
+        // The server rules' object exists before anything asks them (it counts this app open).
+        if (RulesSetup.cashModeForcedOff) disableRdm = true;
+        RulesSetup.apply(World);
+        RulesSetup.createSdkObject(World);
         World.Quitting += onApplicationQuit;
         startupOrder();
     }
@@ -94,6 +98,9 @@ public sealed class InitScript : Component
         Pellix.SetAttributionInfoListener(AttationInfoCallback);
         Pellix.Init(SdkSetup.buildConfig());
         ServerTimeHelper.getServerTime();
+        // The three-day challenge's clock (it starts on the first launch); the server rules'
+        // start computes it again through RmHelper.reInit when they report.
+        MissionHelper.init();
     }
 
     /// <summary>
@@ -104,6 +111,7 @@ public sealed class InitScript : Component
     internal static void AttationInfoCallback(AttributionInfo attributionInfo)
     {
         Log.i($"attribution: {attributionInfo.network}");
+        RulesSetup.start(new PellixMoreNS.InitInfo(Pellix.GetStaticInfo() ?? new StaticInfo(), attributionInfo.network));
     }
 
     protected override void OnDestroy()

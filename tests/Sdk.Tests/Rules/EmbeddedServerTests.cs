@@ -1,0 +1,194 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using PellixMoreNS;
+using EmbeddedServer = Fivefold.Server.EmbeddedServer;
+using OperatorToken = Fivefold.Server.OperatorToken;
+using PellixHttp = PellixNS.PellixHttp;
+
+namespace Fivefold.Sdk.Tests.Rules;
+
+/// <summary>The server rules against the real companion server on the loopback, as the game runs them.</summary>
+[Collection(RulesCollection.Name)]
+public sealed class EmbeddedServerTests : RulesWorld
+{
+    private readonly EmbeddedServer _server;
+    private readonly HttpClient _client;
+    private readonly List<string> _calls = [];
+
+    public EmbeddedServerTests()
+    {
+        _server = EmbeddedServer.Start(Path.Combine(DataDir, "server"));
+        // The SDK's own client, pinned to exactly this server's certificate.
+        _client = PellixHttp.CreateClient(() => _server.CertificateSha256.ToUpperInvariant());
+        PellixMoreBase.Client = () => _client;
+        PellixMoreSdk.HOST = _server.LogicalHost;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _server.Dispose();
+        _client.Dispose();
+    }
+
+    private void Open()
+    {
+        CreateSdk();
+        PellixMoreSdk.Init(Info(), _ => _calls.Add("open"), r => _calls.Add("fail " + r));
+        StepUntil(() => _calls.Count > 0);
+        Assert.Equal(["open"], _calls);
+        _calls.Clear();
+    }
+
+    private async Task Operator(string reviewId, string json)
+    {
+        var token = File.ReadAllText(Path.Combine(DataDir, "server", OperatorToken.FILE_NAME)).Trim();
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"https://{_server.LogicalHost}/operator/api/reviews/{reviewId}/state")
+        {
+            Content = new StringContent(json, Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var answer = await _client.SendAsync(request);
+        Assert.True(answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
+    }
+
+    private List<ReviewRecord> QueryStatus()
+    {
+        List<ReviewRecord>? shown = null;
+        PellixMoreApi.QueryReviewStatus(r => shown = r, (code, msg) => _calls.Add($"status fail {code} {msg}"));
+        StepUntil(() => shown != null || _calls.Count > 0);
+        Assert.Empty(_calls);
+        return shown!;
+    }
+
+    private string ReviewAll(string currency)
+    {
+        string? id = null;
+        PellixMoreApi.SendReviewWithAllAmount("player@example.com", "player@example.com", currency,
+            (reviewId, _) => id = reviewId, (code, msg) => _calls.Add($"fail {code} {msg}"));
+        StepUntil(() => id != null || _calls.Count > 0);
+        Assert.Empty(_calls);
+        return id!;
+    }
+
+    [Fact]
+    public void The_default_rules_open_cash_mode_and_grant_from_the_first_bracket()
+    {
+        Open();
+        var r = PellixMoreApi.ShowCollectWithEvent("Angel", "UniverAN");
+        Assert.True(r.canShow, r.reason);
+        Assert.Equal((PickCondition.ad, CoinRuleType.Rand), (r.pickCondition, r.coinRuleType));
+        Assert.InRange(r.value, 0.5, 1.0);
+        PellixMoreApi.CollectCash(r);
+        Assert.Equal(r.value, PellixMoreApi.GetCash("Angel"));
+        Assert.Equal(PickCondition.doubleRule, PellixMoreApi.ShowCollectWithEvent("Devil", "BigDV").pickCondition);
+        Assert.NotEmpty(PellixMoreApi.GetAllItems("Angel")!);
+        Assert.True(File.Exists(CachePath));
+    }
+
+    [Fact]
+    public async Task A_refused_cash_out_comes_back_once_and_a_paid_one_shows_its_reference()
+    {
+        Open();
+        PellixMoreApi.AddCashWithType(CoinRuleType.Rand, "Angel", 4.0);
+        var refusedId = ReviewAll("Angel");
+        Assert.Equal(0.0, PellixMoreApi.GetCash("Angel"));
+        Assert.Equal(ReviewState.pending, Assert.Single(QueryStatus()).state);
+
+        await Operator(refusedId, """{"state": "refused", "reason": "the account could not be verified"}""");
+        for (var i = 0; i < 2; i++)
+        {
+            var refused = Assert.Single(QueryStatus());
+            Assert.Equal((ReviewState.refused, "the account could not be verified"), (refused.state, refused.reason));
+        }
+        Assert.Equal(4.0, PellixMoreApi.GetCash("Angel"));
+        Assert.Equal(4.0, Sdk!.achievementManager!.GetRandCash("Angel"));
+
+        var paidId = ReviewAll("Angel");
+        await Operator(paidId, """{"state": "approved"}""");
+        Assert.Equal(ReviewState.approved, QueryStatus().Single(x => x.reviewId == paidId).state);
+        await Operator(paidId, """{"state": "paid", "reference": "PAYPAL-0042"}""");
+        var paid = QueryStatus().Single(x => x.reviewId == paidId);
+        Assert.Equal((ReviewState.paid, "PAYPAL-0042", 4.0), (paid.state, paid.reference, paid.amount));
+        Assert.Equal(0.0, PellixMoreApi.GetCash("Angel"));
+    }
+
+    [Fact]
+    public void A_review_sent_again_after_its_answer_was_lost_is_one_review_and_one_deduction()
+    {
+        Open();
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, "Devil", 6.0);
+        var item = new PellixMoreItem { currency = "Devil", name = "AllAmount", value = 6.0 };
+        var ids = new List<string>();
+        PellixMoreApi.SendReviewByItem("p@example.com", "p@example.com", item, (id, _) => ids.Add(id), (c, m) => _calls.Add($"fail {c} {m}"));
+        var sent = ReviewBook.Pending()!; // what the device keeps until the answer arrives
+        StepUntil(() => ids.Count == 1 || _calls.Count > 0);
+
+        // As if the answer had been lost: the device still holds the request and sends it again.
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, "Devil", 6.0);
+        ReviewBook.SetPending(sent);
+        PellixMoreApi.SendReviewByItem("p@example.com", "p@example.com", item, (id, _) => ids.Add(id), (c, m) => _calls.Add($"fail {c} {m}"));
+        StepUntil(() => ids.Count == 2 || _calls.Count > 0);
+
+        Assert.Empty(_calls);
+        Assert.Equal(ids[0], ids[1]);
+        Assert.Equal(6.0, PellixMoreApi.GetCash("Devil")); // the second 6.0 was not taken again
+        Assert.Single(QueryStatus());
+    }
+
+    [Fact]
+    public void The_server_time_counts_todays_active_day()
+    {
+        CreateSdk();
+        StepUntil(() => PellixMoreApi.GetDayActive() == 1);
+        long? seconds = null;
+        PellixMoreApi.GetTimestampFromNetwork(Sdk!, s => seconds = s, (_, _) => seconds = -1);
+        StepUntil(() => seconds != null);
+        Assert.InRange(seconds!.Value, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 60, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 60);
+    }
+
+    [Fact]
+    public void With_the_server_stopped_the_next_start_opens_from_the_cache_after_one_failed_request()
+    {
+        Open();
+        _server.Stop();
+        Sdk!.GameObject.Destroy();
+        World.Step();
+        PellixMoreSdk.ClearQueuedWork();
+
+        var second = CreateSdk();
+        PellixMoreSdk.Init(Info(), _ => _calls.Add("open"), r => _calls.Add("fail " + r));
+        StepUntil(() => _calls.Count > 0);
+        Assert.Equal(["open"], _calls);
+        Assert.Equal(1, second.loader!.requests);
+        Assert.True(PellixMoreApi.ShowCollectWithEvent("Angel", "UniverAN").canShow);
+    }
+
+    /// <summary>openssl seals the request and opens the answer: the server and the game's reader both agree with it.</summary>
+    [Fact]
+    public async Task The_server_answers_a_request_sealed_by_openssl_and_its_answer_reads_as_a_configuration()
+    {
+        var openssl = CodecTests.FindOpenssl();
+        if (openssl == null) return; // the codec's own openssl check is skipped the same way
+        var key = PellixMoreCodec.KeyFromHost(_server.LogicalHost)!;
+        var hexKey = Convert.ToHexString(Encoding.UTF8.GetBytes(key));
+        var body = PellixMoreSdk.BuildConfigRequest(Info(), 1080, 1920);
+        var sealedBody = CodecTests.Run(openssl, $"enc -aes-128-ecb -K {hexKey} -base64 -A", body).Trim();
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"https://{_server.LogicalHost}/getUTCTime")
+        {
+            Content = new StringContent(sealedBody, Encoding.UTF8, "text/plain"),
+        };
+        using var answer = await _client.SendAsync(request);
+        Assert.True(answer.IsSuccessStatusCode);
+        var opened = CodecTests.Run(openssl, $"enc -d -aes-128-ecb -K {hexKey} -base64 -A", (await answer.Content.ReadAsStringAsync()).Trim());
+
+        var config = PellixMoreConfigParser.Parse(opened, out var reason);
+        Assert.True(config != null, reason);
+        Assert.Equal(6, config.lists.Count);
+        Assert.Contains("Angel", config.currencyMap.Keys);
+        using var doc = JsonDocument.Parse(opened);
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.GetProperty("data").ValueKind);
+    }
+}

@@ -1,0 +1,149 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Chrome;
+using Xunit.Abstractions;
+
+namespace Fivefold.Server.Tests;
+
+/// <summary>
+/// A test that drives the system's Chromium headless through its ChromeDriver. Skipped where neither
+/// is installed, except under CI (where .ci/run installs them), where a missing browser is a failure.
+/// </summary>
+public sealed class BrowserFactAttribute : FactAttribute
+{
+    public BrowserFactAttribute()
+    {
+        if (Browser.Find("chromium") == null || Browser.Find("chromedriver") == null)
+        {
+            if (Environment.GetEnvironmentVariable("CI") == "true")
+                return; // the test runs and fails with the reason
+            Skip = "Chromium and ChromeDriver are not installed (Debian packages chromium and chromium-driver)";
+        }
+    }
+}
+
+/// <summary>Starts the system's Chromium headless, trusting exactly the test server's certificate.</summary>
+internal static class Browser
+{
+    public static string? Find(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, program)).FirstOrDefault(File.Exists);
+
+    public static ChromeDriver Start(TestServer t, string profileDir)
+    {
+        var chromium = Find("chromium") ?? throw new InvalidOperationException("chromium is not on PATH (install Debian's chromium)");
+        var driver = Find("chromedriver") ?? throw new InvalidOperationException("chromedriver is not on PATH (install Debian's chromium-driver)");
+        var options = new ChromeOptions { BinaryLocation = chromium };
+        // The server's self-signed certificate is trusted by its public key alone, not by turning checks off.
+        var spki = Convert.ToBase64String(SHA256.HashData(t.Server.Certificate.PublicKey.ExportSubjectPublicKeyInfo()));
+        options.AddArguments("--headless=new", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
+            "--disable-component-update", "--disable-sync", "--disable-dev-shm-usage", "--window-size=1280,800",
+            "--user-data-dir=" + profileDir, "--ignore-certificate-errors-spki-list=" + spki);
+        // Chromium refuses to start as root with its sandbox; a test run as a normal user keeps it.
+        if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
+        var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(driver)!, Path.GetFileName(driver));
+        service.HideCommandPromptWindow = true;
+        service.SuppressInitialDiagnosticInformation = true;
+        return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+    }
+}
+
+/// <summary>The operator page in a real browser: sign in, decide two reviews, and look at every page at two widths.</summary>
+public sealed class BrowserTests(ITestOutputHelper output)
+{
+    /// <summary>Waits (at most 15 s) for the page that a click started to show <paramref name="text"/>.</summary>
+    private static void WaitFor(ChromeDriver browser, string text)
+    {
+        var end = DateTime.UtcNow.AddSeconds(15);
+        while (!browser.PageSource.Contains(text, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > end) Assert.Fail($"the page at {browser.Url} never showed \"{text}\"");
+            Thread.Sleep(50);
+        }
+    }
+
+    [BrowserFact]
+    public async Task An_operator_signs_in_approves_one_review_refuses_another_and_the_ledger_follows()
+    {
+        await using var t = await TestServer.StartAsync();
+        string Submit(string device, string account, int ads) =>
+            t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(device: device, account: account, ads: ads)).Result.answer!["data"]!["reviewId"]!.GetValue<string>();
+        var good = Submit("device-aaaa-1111", "ana.player@example.com", 25);
+        var doubtful = Submit("device-bbbb-2222", "bo.player@example.com", 40);
+        var logs = new JsonArray();
+        for (var i = 0; i < 22; i++)
+            logs.Add(new JsonObject { ["ev"] = "ad_show", ["deviceId"] = "device-aaaa-1111", ["adtype"] = i % 5 == 0 ? "interstitial" : "reward", ["clientTs"] = "1700000000" });
+        logs.Add(new JsonObject { ["ev"] = "ad_load", ["deviceId"] = "device-bbbb-2222", ["adtype"] = "reward" });
+        await t.PostLogs(new JsonObject { ["__logs__"] = logs });
+
+        var shots = Environment.GetEnvironmentVariable("FIVEFOLD_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "fivefold-operator-screenshots");
+        Directory.CreateDirectory(shots);
+        var profile = Directory.CreateTempSubdirectory("fivefold-chromium-").FullName;
+        using var browser = Browser.Start(t, profile);
+        try
+        {
+            var root = $"https://localhost:{t.Port}";
+            browser.Navigate().GoToUrl(root + "/operator/reviews");
+            // Without a session the page sends the browser to sign in.
+            Assert.Contains("Sign in", browser.Title);
+            browser.FindElement(By.Name("token")).SendKeys("wrong-token");
+            browser.FindElement(By.CssSelector("button[type=submit]")).Click();
+            WaitFor(browser, "not the operator token");
+            browser.FindElement(By.Name("token")).SendKeys(t.Token);
+            browser.FindElement(By.CssSelector("button[type=submit]")).Click();
+            WaitFor(browser, "<h1>Reviews</h1>");
+            var session = browser.Manage().Cookies.GetCookieNamed(OperatorSessions.COOKIE);
+            Assert.NotNull(session);
+            Assert.True(session.IsHttpOnly && session.Secure);
+
+            browser.Navigate().GoToUrl($"{root}/operator/reviews/{good}");
+            browser.FindElement(By.Id("approve")).Click();
+            WaitFor(browser, "The review is now approved");
+
+            browser.Navigate().GoToUrl($"{root}/operator/reviews/{doubtful}");
+            // The device claims 40 rewarded ads; its log shows none: the page marks the claim.
+            Assert.NotEmpty(browser.FindElements(By.CssSelector("td.mismatch")));
+            browser.FindElement(By.Name("reason")).SendKeys("Rewarded ads claimed are not in the device's log");
+            browser.FindElement(By.Id("refuse")).Click();
+            WaitFor(browser, "The review is now refused");
+            Assert.Empty(browser.FindElements(By.Id("approve")));
+
+            Assert.Equal("approved", (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{good}")).answer!["state"]!.GetValue<string>());
+            var refused = (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{doubtful}")).answer!;
+            Assert.Equal("refused", refused["state"]!.GetValue<string>());
+            Assert.Equal("Rewarded ads claimed are not in the device's log", refused["reason"]!.GetValue<string>());
+            Assert.Equal("operator page", refused["history"]!.AsArray()[^1]!["by"]!.GetValue<string>());
+
+            browser.Navigate().GoToUrl($"{root}/operator/reviews/{good}");
+            browser.FindElement(By.Name("reference")).SendKeys("PAYPAL-TX-000123");
+            browser.FindElement(By.Id("mark-paid")).Click();
+            WaitFor(browser, "The review is now paid");
+            Assert.Contains("PAYPAL-TX-000123", browser.PageSource);
+
+            var pages = new (string name, string path)[]
+            {
+                ("reviews", "/operator/reviews"), ("review", $"/operator/reviews/{doubtful}"), ("devices", "/operator/devices"),
+                ("device-log", "/operator/devices?device=device-aaaa-1111"), ("rules", "/operator/rules"), ("charts", "/operator/charts"),
+            };
+            foreach (var (width, height, tag) in new[] { (1280, 800, "desktop"), (390, 844, "phone") })
+            {
+                browser.Manage().Window.Size = new System.Drawing.Size(width, height);
+                foreach (var (name, path) in pages)
+                {
+                    browser.Navigate().GoToUrl(root + path);
+                    Assert.DoesNotContain("Sign in", browser.Title);
+                    var file = Path.Combine(shots, $"operator-{name}-{tag}.png");
+                    browser.GetScreenshot().SaveAsFile(file);
+                    Assert.True(new FileInfo(file).Length > 5000, $"{file} looks empty");
+                }
+            }
+            output.WriteLine($"screenshots in {shots}");
+        }
+        finally
+        {
+            browser.Quit();
+            try { Directory.Delete(profile, true); } catch (IOException) { }
+        }
+    }
+}
