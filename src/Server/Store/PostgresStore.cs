@@ -76,6 +76,11 @@ public sealed class PostgresStore : RelationalStore
             """,
             "CREATE INDEX device_events_device ON device_events (device_id, id)",
         ],
+        [
+            // Step 2: a running count of the records kept per device (the retention limit reads it).
+            "CREATE TABLE device_event_counts (device_id TEXT PRIMARY KEY, kept BIGINT NOT NULL)",
+            "INSERT INTO device_event_counts (device_id, kept) SELECT device_id, COUNT(*) FROM device_events GROUP BY device_id",
+        ],
     ];
 
     public override async ValueTask DisposeAsync() => await source.DisposeAsync();
