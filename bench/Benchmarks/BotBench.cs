@@ -36,9 +36,14 @@ public sealed class BotBench : IBench
             var heap = new List<(int swaps, long bytes)>();
             var watch = new Stopwatch();
             var measuring = TimeSpan.Zero;
+            long allocatedAtFirst = 0;
             bot.afterSwap = b =>
             {
-                if (b.swaps == 1) watch.Start();
+                if (b.swaps == 1)
+                {
+                    watch.Start();
+                    allocatedAtFirst = GC.GetAllocatedBytesForCurrentThread();
+                }
                 if (b.swaps % every != 0) return;
                 var pause = Stopwatch.StartNew();
                 GC.Collect();
@@ -48,9 +53,12 @@ public sealed class BotBench : IBench
                 measuring += pause.Elapsed;
             };
             var exit = bot.play(total, headless: true);
+
             watch.Stop();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtFirst;
             var seconds = (watch.Elapsed - measuring).TotalSeconds;
             Console.WriteLine($"bot on the game screen, headless: {bot.swaps} swaps in {seconds:F1} s = {(bot.swaps - 1) / seconds:F0} swaps/s (exit {exit}, games {bot.games})");
+            Console.WriteLine($"allocated on the main thread while playing: {allocated / (double)(bot.swaps - 1):0} bytes per swap");
             Console.WriteLine("live heap after full collections: " + string.Join(", ", heap.Select(h => $"{h.swaps / 1000}k {h.bytes / 1e6:0.00} MB")));
             if (heap.Count >= 2)
             {

@@ -78,35 +78,50 @@ public sealed class ScreenBench : IBench
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    /// <summary>Whole-process start to first frame: the game with --fast-start --frames 1 against the bare program.</summary>
+    /// <summary>
+    /// Start-up: the game with --fast-start --frames 1 against the bare program, both as whole
+    /// processes (start to exit) and from process start to the first frame drawn (each reports it).
+    /// </summary>
     private static void StartUp(string dataDir, int runs)
     {
         var game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Fivefold.exe" : "Fivefold");
         var startDir = Path.Combine(dataDir, "start");
-        var gameTimes = new List<double>();
-        var bareTimes = new List<double>();
+        string[] gameArgs = ["--fast-start", "--frames", "1", "--data-dir", startDir];
+        string[] bareArgs = [ChildFlag, "bare", "first-frame"];
+        List<double> gameWhole = [], bareWhole = [], gameFirst = [], bareFirst = [];
         // One of each first, not counted: the disk cache and the runtime's first-run work.
-        Timed(game, ["--fast-start", "--frames", "1", "--data-dir", startDir]);
-        Timed(Self(), [ChildFlag, "bare", "first-frame"]);
+        Timed(game, gameArgs);
+        Timed(Self(), bareArgs);
         for (var i = 0; i < runs; i++)
         {
-            gameTimes.Add(Timed(game, ["--fast-start", "--frames", "1", "--data-dir", startDir]));
-            bareTimes.Add(Timed(Self(), [ChildFlag, "bare", "first-frame"]));
+            var (gw, gf) = Timed(game, gameArgs);
+            var (bw, bf) = Timed(Self(), bareArgs);
+            gameWhole.Add(gw);
+            gameFirst.Add(gf);
+            bareWhole.Add(bw);
+            bareFirst.Add(bf);
         }
-        Report("process start to first frame, ms", gameTimes, bareTimes, "0.0");
+        Report("process start to exit with --frames 1, ms", gameWhole, bareWhole, "0.0");
+        Report("process start to first frame drawn, ms", gameFirst, bareFirst, "0.0");
     }
 
     private static string Self() => Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
 
-    private static double Timed(string exe, string[] args)
+    private static readonly System.Text.RegularExpressions.Regex FirstFrame = new(@"first[ _]frame(?: drawn |_ms=)(\d+)");
+
+    /// <summary>Runs a process to its end: wall milliseconds, and the first-frame time it reported.</summary>
+    private static (double whole, double firstFrame) Timed(string exe, string[] args)
     {
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(Info(exe, args))!;
-        p.StandardOutput.ReadToEnd();
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         sw.Stop();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(exe)} {string.Join(' ', args)} exited with {p.ExitCode}");
-        return sw.Elapsed.TotalMilliseconds;
+        var m = FirstFrame.Match(output + err.Result);
+        if (!m.Success) throw new InvalidOperationException($"{Path.GetFileName(exe)} did not report its first frame");
+        return (sw.Elapsed.TotalMilliseconds, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
     private static ProcessStartInfo Info(string exe, string[] args)
@@ -204,7 +219,12 @@ public sealed class ScreenBench : IBench
             for (var i = 0; i < UncappedFrames; i++) frame();
             Console.WriteLine(FormattableString.Invariant($"ms_per_frame={sw.Elapsed.TotalMilliseconds / UncappedFrames}"));
         }
-        else frame();
+        else
+        {
+            frame();
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Console.WriteLine(FormattableString.Invariant($"first_frame_ms={since.TotalMilliseconds:0}"));
+        }
     }
 
     /// <summary>A bare Raylib program: a plain window, the same board drawn with Raylib's own shapes.</summary>

@@ -139,7 +139,10 @@ public sealed partial class OperatorPageTests
         {
             ["__logs__"] = new JsonArray(new JsonObject
             {
-                ["ev"] = "ad_show", ["deviceId"] = "device-<b>x</b>", ["adtype"] = "reward", ["network_firm_id"] = "<script>alert(1)</script>",
+                ["ev"] = "ad_show",
+                ["deviceId"] = "device-<b>x</b>",
+                ["adtype"] = "reward",
+                ["network_firm_id"] = "<script>alert(1)</script>",
             }),
         });
         await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "refused", ["reason"] = "<img src=x onerror=alert(2)>" });
@@ -220,7 +223,14 @@ public sealed partial class OperatorPageTests
         var context = new ServerContext
         {
             Settings = new ServerSettings { DataDir = ".", OperatorOpen = open },
-            Cipher = null!, Rules = null!, Ledger = null!, Events = null!, Token = null!, ReviewLimiter = null!, LogLimiter = null!, Log = _ => { },
+            Cipher = null!,
+            Rules = null!,
+            Ledger = null!,
+            Events = null!,
+            Token = null!,
+            ReviewLimiter = null!,
+            LogLimiter = null!,
+            Log = _ => { },
         };
         var http = new DefaultHttpContext();
         http.Connection.RemoteIpAddress = IPAddress.Parse(remote);
@@ -233,6 +243,9 @@ internal static class OperatorTestSettings
     /// <summary>The same settings with a short wait after a wrong sign-in token, so the throttle tests run quickly.</summary>
     public static ServerSettings WithFastSignIn(this ServerSettings s) => new()
     {
-        DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, SignInFailureDelay = TimeSpan.FromMilliseconds(20),
+        DataDir = s.DataDir,
+        Log = s.Log,
+        RulesPoll = s.RulesPoll,
+        SignInFailureDelay = TimeSpan.FromMilliseconds(20),
     };
 }

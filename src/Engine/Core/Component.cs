@@ -12,6 +12,10 @@ public abstract class Component
 {
     private bool _enabled = true;
     internal bool Started;
+
+    /// <summary>Whether this component's class has an Update (a LateUpdate) of its own; set when it is added.</summary>
+    internal bool HasUpdate, HasLateUpdate;
+    internal bool HasFrameHooks => HasUpdate || HasLateUpdate;
     internal bool AwakeCalled;
     internal bool EnabledCalled;
     internal List<Routine>? Routines;

@@ -20,6 +20,15 @@ public sealed class GameObject
     private Matrix3x2 _localToWorld = Matrix3x2.Identity;
     private bool _matrixDirty = true;
 
+    /// <summary>Components with per-frame hooks on this object, and on it and everything below it.</summary>
+    internal int OwnHooks, SubtreeHooks;
+
+    private void AddHooks(int count)
+    {
+        if (count == 0) return;
+        for (var p = this; p != null; p = p._parent) p.SubtreeHooks += count;
+    }
+
     /// <summary>Creates an object under <paramref name="parent"/>, or as a root of the current scene.</summary>
     public GameObject(string name = "GameObject", GameObject? parent = null, World? world = null)
     {
@@ -175,9 +184,11 @@ public sealed class GameObject
             if (p == this) throw new InvalidOperationException("an object cannot become its own descendant");
         var worldPos = WorldPosition;
         Siblings.Remove(this);
+        _parent?.AddHooks(-SubtreeHooks);
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else World.RootList.Add(this);
+        _parent?.AddHooks(SubtreeHooks);
         World.TreeChanged();
         MarkDirtyForce();
         if (worldPositionStays) WorldPosition = worldPos;
@@ -229,7 +240,7 @@ public sealed class GameObject
         var should = _activeSelf && (_parent == null ? !IsDestroyed : _parent._activeInHierarchy);
         if (should == _activeInHierarchy) return;
         _activeInHierarchy = should;
-        World.TreeChanged();
+        if (should) World.TreeChanged();
         // Hooks may add or remove components and children: walk a copy of each list.
         using (var comps = new Snapshot<Component>(_components))
         {
@@ -280,6 +291,12 @@ public sealed class GameObject
         if (component.GameObject != null) throw new InvalidOperationException("component already attached");
         component.GameObject = this;
         _components.Add(component);
+        (component.HasUpdate, component.HasLateUpdate) = FrameHooks.Of(component.GetType());
+        if (component.HasFrameHooks)
+        {
+            OwnHooks++;
+            AddHooks(1);
+        }
         World.TreeChanged();
         component.AwakeCalled = true;
         World.Guard(component, component.Awake);
@@ -351,6 +368,11 @@ public sealed class GameObject
     public void RemoveComponent(Component c)
     {
         if (!_components.Remove(c)) return;
+        if (c.HasFrameHooks)
+        {
+            OwnHooks--;
+            AddHooks(-1);
+        }
         World.TreeChanged();
         if (c.EnabledCalled) CallDisable(c);
         World.Guard(c, c.OnDestroy);
@@ -389,7 +411,7 @@ public sealed class GameObject
         }
         IsDestroyed = true;
         Siblings.Remove(this);
-        World.TreeChanged();
+        _parent?.AddHooks(-SubtreeHooks);
         World.ObjectDestroyed(this);
     }
 

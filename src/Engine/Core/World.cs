@@ -63,6 +63,11 @@ public sealed class World
     /// <summary>Raised once when the application quits (window closed or <see cref="Quit"/>).</summary>
     public event Action? Quitting;
 
+    /// <summary>Raised once, when the first frame has been drawn (start-up time is measured to here).</summary>
+    public event Action? FirstFrameDrawn;
+
+    private bool _drewFirstFrame;
+
     /// <summary>Raised when an object has been destroyed (services drop what they hold of it).</summary>
     public event Action<GameObject>? Destroyed;
 
@@ -97,7 +102,8 @@ public sealed class World
 
     /// <summary>
     /// Something changed which objects are active, their order or their components: the lists of
-    /// components to call each frame are made again before the next frame.
+    /// components to call each frame are made again before the next frame. (An object switched off
+    /// or destroyed needs no new lists: its components are skipped when the lists are walked.)
     /// </summary>
     internal void TreeChanged() => _treeVersion++;
     internal void QueueStart(Component c) => _startQueue.Add(c);
@@ -172,6 +178,12 @@ public sealed class World
         }
         FlushDestroys();
         Backend.Draw(this);
+        if (!_drewFirstFrame)
+        {
+            _drewFirstFrame = true;
+            try { FirstFrameDrawn?.Invoke(); }
+            catch (Exception e) { Log.e($"first frame hook failed: {e}"); }
+        }
     }
 
     private void CheckForeground(bool foreground)
@@ -215,14 +227,17 @@ public sealed class World
 
     private void Collect(GameObject go)
     {
-        if (!go.ActiveInHierarchy) return;
-        var comps = go.Components;
-        for (var i = 0; i < comps.Count; i++)
+        // Branches without a component that has per-frame hooks are skipped whole.
+        if (!go.ActiveInHierarchy || go.SubtreeHooks == 0) return;
+        if (go.OwnHooks > 0)
         {
-            var c = comps[i];
-            var hooks = FrameHooks.Of(c.GetType());
-            if (hooks.update) _updateList.Add(c);
-            if (hooks.lateUpdate) _lateUpdateList.Add(c);
+            var comps = go.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.HasUpdate) _updateList.Add(c);
+                if (c.HasLateUpdate) _lateUpdateList.Add(c);
+            }
         }
         var children = go.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);

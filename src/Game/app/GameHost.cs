@@ -35,16 +35,9 @@ public static class GameHost
             return 1;
         }
         Log.OpenFile(dataDir);
-        try
-        {
-            PlayerPrefs.Open(dataDir);
-        }
-        catch (PrefStoreUnavailableException e)
-        {
-            Console.Error.WriteLine($"Fivefold: {e.Message}");
-            Log.CloseFile();
-            return 1;
-        }
+        // The store opens on a worker while the window comes up (neither needs the other); the
+        // game's set-up below waits for it.
+        var storeOpening = Task.Run(() => PlayerPrefs.Open(dataDir));
 
         IBackend backend;
         if (options.Headless)
@@ -63,13 +56,21 @@ public static class GameHost
             catch (Exception e)
             {
                 Console.Error.WriteLine($"Fivefold: {e.Message}; try --headless");
-                PlayerPrefs.Close();
+                if (StoreOpened(storeOpening)) PlayerPrefs.Close();
                 Log.CloseFile();
                 return 1;
             }
         }
+        if (!StoreOpened(storeOpening))
+        {
+            backend.Shutdown();
+            Log.CloseFile();
+            return 1;
+        }
 
         var world = new World(backend, options.Seed) { DataDir = dataDir };
+        world.FirstFrameDrawn += () =>
+            Log.i($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         Log.i($"Fivefold starting (data folder {dataDir}, seed {world.Random.Seed}, {(options.Headless ? "headless" : "window")})");
         var exit = 0;
         try
@@ -111,13 +112,29 @@ public static class GameHost
         }
         finally
         {
-            CompanionHost.stop();
-            PlayerPrefs.Close();
+            // The window goes first: the player sees the game close while the server winds down.
             world.Audio.Dispose();
             backend.Shutdown();
+            CompanionHost.stop();
+            PlayerPrefs.Close();
             Log.CloseFile();
         }
         return exit;
+    }
+
+    /// <summary>Waits for the store; false (and the reason on standard error) when it cannot be used.</summary>
+    private static bool StoreOpened(Task opening)
+    {
+        try
+        {
+            opening.GetAwaiter().GetResult();
+            return true;
+        }
+        catch (PrefStoreUnavailableException e)
+        {
+            Console.Error.WriteLine($"Fivefold: {e.Message}");
+            return false;
+        }
     }
 
     private static bool EnsureWritable(string dir, out string why)

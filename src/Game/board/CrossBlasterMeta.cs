@@ -145,7 +145,7 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
         hideDim();
         board.cellState = CellState.Moving;
         if (board.listMergingCells.Count > 0) board.performMergeUp();
-        else board.dropCellsDown(board.checkToMergeUpEntireBoard);
+        else board.dropCellsDown(board.checkEntireBoardAction);
         BoardSound.play("playHoleAttract");
     }
 
@@ -206,7 +206,7 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
         yield return new WaitSeconds(GameController.BLASTING_DURATION * dm * 0.2f);
         Action completion = () =>
         {
-            if (!hadCross) board.dropCellsDown(board.checkToMergeUpEntireBoard);
+            if (!hadCross) board.dropCellsDown(board.checkEntireBoardAction);
         };
         for (var i = 0; i < targets.Count; i++) board.destroyCellWithoutDropping(targets[i], i == 0 ? completion : null);
         if (targets.Count == 0) completion();

@@ -66,10 +66,16 @@ public partial class GameController
         onChainEnded = callbackChainEndedOnSwap;
         _swapStartCells[0] = moved;
         _swapStartCells[1] = opposite;
-        checkToMergeUp(callbackFailedSwap, _swapStartCells);
+        checkToMergeUp(_callbackFailedSwap ??= callbackFailedSwap, _swapStartCells);
     }
 
     /// <summary>A swap that merged nothing: one life less; with none left the board stays locked for game over.</summary>
+    // Callbacks of every turn, made once (a method group is a new delegate on each use).
+    private Action? _callbackFailedSwap, _checkEntireBoard;
+
+    /// <summary><see cref="checkToMergeUpEntireBoard"/> as a callback.</summary>
+    internal Action checkEntireBoardAction => _checkEntireBoard ??= checkToMergeUpEntireBoard;
+
     private void callbackFailedSwap()
     {
         // What the player feels: the two cells shake, a short sound, and the heart breaks (below).
@@ -431,7 +437,7 @@ public partial class GameController
             cell.moveInScaleUp();
         }
         if (dropAt > elapsed) yield return new WaitSeconds(dropAt - elapsed);
-        dropCellsDown(checkToMergeUpEntireBoard);
+        dropCellsDown(checkEntireBoardAction);
     }
 
     /// <summary>Points, lives and combo events of one merge step.</summary>

@@ -95,7 +95,7 @@ public sealed class PellixAnalytics
     internal static string BuildBody(IReadOnlyList<PellixLogItem> batch)
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, SdkJson.Options))
         {
             writer.WriteStartObject();
             writer.WriteStartArray("__logs__");

@@ -77,6 +77,12 @@ public sealed class PostgresStore : RelationalStore
             "CREATE INDEX device_events_device ON device_events (device_id, id)",
         ],
         [
+            // Step 2: a running count of the records kept per device (the retention limit reads it).
+            "CREATE TABLE device_event_counts (device_id TEXT PRIMARY KEY, kept BIGINT NOT NULL)",
+            "INSERT INTO device_event_counts (device_id, kept) SELECT device_id, COUNT(*) FROM device_events GROUP BY device_id",
+        ],
+        [
+            // Step 3: mall deliveries and their changes; arrival times of the event log indexed for the weekly player count.
             """
             CREATE TABLE deliveries (
               id TEXT PRIMARY KEY, device_id TEXT NOT NULL, request_id TEXT, game_id TEXT NOT NULL, package_name TEXT NOT NULL,

@@ -172,27 +172,34 @@ public abstract class RelationalStore : IReviewLedger, IEventLogStore, IDelivery
         await using var tx = await BeginWriteAsync(c, null, ct);
         try
         {
-            await using (var insert = Command(c, tx, "INSERT INTO device_events (device_id, ev, client_ts, received_at, record) VALUES (@d, @e, @c, @r, @j)",
-                             ("d", ""), ("e", ""), ("c", 0L), ("r", 0L), ("j", "")))
+            // One statement per batch: far fewer round trips than a row at a time.
+            var values = new List<string>(batch.Count);
+            var args = new List<(string, object?)>(batch.Count * 5);
+            for (var i = 0; i < batch.Count; i++)
             {
-                await insert.PrepareAsync(ct);
-                foreach (var e in batch)
-                {
-                    insert.Parameters["d"].Value = e.DeviceId;
-                    insert.Parameters["e"].Value = e.Event;
-                    insert.Parameters["c"].Value = e.ClientTs;
-                    insert.Parameters["r"].Value = e.ReceivedAt;
-                    insert.Parameters["j"].Value = e.RecordJson;
-                    await insert.ExecuteNonQueryAsync(ct);
-                }
+                values.Add($"(@d{i}, @e{i}, @c{i}, @r{i}, @j{i})");
+                args.Add(("d" + i, batch[i].DeviceId));
+                args.Add(("e" + i, batch[i].Event));
+                args.Add(("c" + i, batch[i].ClientTs));
+                args.Add(("r" + i, batch[i].ReceivedAt));
+                args.Add(("j" + i, batch[i].RecordJson));
             }
-            foreach (var device in batch.Select(e => e.DeviceId).Distinct())
+            await Exec(c, tx, "INSERT INTO device_events (device_id, ev, client_ts, received_at, record) VALUES " + string.Join(", ", values), ct, args.ToArray());
+            // Each device's record count is kept beside its records, so the oldest ones beyond the limit
+            // are found from the old end of the index instead of by walking all it keeps.
+            foreach (var group in batch.GroupBy(e => e.DeviceId))
             {
-                // Keep the newest records of the device; everything older than the newest N goes.
+                var kept = Convert.ToInt64(await Scalar(c, tx,
+                    "INSERT INTO device_event_counts (device_id, kept) VALUES (@d, @n) " +
+                    "ON CONFLICT (device_id) DO UPDATE SET kept = device_event_counts.kept + excluded.kept RETURNING kept", ct,
+                    ("d", group.Key), ("n", (long)group.Count())));
+                var over = kept - Math.Max(0, retainPerDevice);
+                if (over <= 0) continue;
                 await Exec(c, tx,
-                    "DELETE FROM device_events WHERE device_id = @d AND id <= " +
-                    "(SELECT id FROM device_events WHERE device_id = @d ORDER BY id DESC LIMIT 1 OFFSET @n)", ct,
-                    ("d", device), ("n", (long)Math.Max(0, retainPerDevice)));
+                    "DELETE FROM device_events WHERE id IN (SELECT id FROM device_events WHERE device_id = @d ORDER BY id LIMIT @k)", ct,
+                    ("d", group.Key), ("k", over));
+                await Exec(c, tx, "UPDATE device_event_counts SET kept = @n WHERE device_id = @d", ct,
+                    ("d", group.Key), ("n", (long)Math.Max(0, retainPerDevice)));
             }
             await tx.CommitAsync(ct);
         }

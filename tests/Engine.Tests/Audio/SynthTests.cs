@@ -160,3 +160,27 @@ public class SynthTests
         return Math.Sqrt(sum / s.Length);
     }
 }
+
+public class DeferredClipTests
+{
+    [Fact]
+    public async Task DeferredClipsAreMadeOnceWhereverFirstNeededAndCleaned()
+    {
+        var made = 0;
+        var clip = AudioClip.Deferred("tune", () =>
+        {
+            Interlocked.Increment(ref made);
+            return [0.5f, float.NaN, float.PositiveInfinity, -0.5f];
+        }, 44100);
+        Assert.False(clip.IsReady);
+        Assert.Equal(0, made);
+        // A worker prepares it while the frame loop asks for it: one synthesis either way.
+        var worker = Task.Run(clip.Prepare);
+        var samples = clip.Samples;
+        await worker;
+        Assert.Equal(1, made);
+        Assert.True(clip.IsReady);
+        Assert.Equal([0.5f, 0f, 0f, -0.5f], samples);
+        Assert.Equal(4 / 44100f, clip.Length, 6);
+    }
+}
