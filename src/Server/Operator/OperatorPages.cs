@@ -66,6 +66,7 @@ internal static class OperatorPages
         });
 
         ReviewPages.Map(group, s, sessions);
+        DeliveryPages.Map(group, s, sessions);
         DevicePages.Map(group, s, sessions);
         RulesPages.Map(group, s, sessions);
         ChartPages.Map(group, s, sessions);
