@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Fivefold.Engine;
 using Fivefold.Platform.AdNetwork;
@@ -51,7 +52,15 @@ public static class AdNetworkSetup
         BackPressHandler.interceptor = HouseAdStage.HandleBackKey;
         // The other user of the native plugin bridge: a server configuration with a web-view start
         // text starts the H5 web-view manager, whose plugin events go to the SDK's event log.
+        if (isOn(AppSettings.get(AppSettings.AD_BANNER))) AdManager.instance.StartRoutine(showBannerWhenReady());
         PellixMoreSdk.webViewStarter ??= (config, channel) => PellixMoreH5WebViewManager.StartFromConfig(config, channel, PellixMoreSdk.UploadLog);
+    }
+
+    /// <summary>The developer option's banner: asked for once the SDK has set the banner up.</summary>
+    private static IEnumerator showBannerWhenReady()
+    {
+        yield return new WaitUntil(() => PellixAd.instance is MaxAdapter { bannerCon.hasInit: true } && AdManager.instance.bannerAdapter != null);
+        AdManager.loadAndShowBannerAd(null);
     }
 
     private static bool isOn(string value) => value.Trim().ToLowerInvariant() is "on" or "true" or "1" or "yes";

@@ -23,6 +23,7 @@ public static class AppSettings
     public const string AD_FILL_RATE = "ad_fill_rate";
     public const string AD_FINISH_AT_ONCE = "ad_finish_at_once";
     public const string AD_REWARDED_SECONDS = "ad_rewarded_seconds";
+    public const string AD_BANNER = "ad_banner";
 
     /// <summary>"on" allows the settings' debug-mode switch and lets the stored debug flag take effect (developer builds); "off" by default.</summary>
     public const string DEBUG_SETTING = "debug_setting";
@@ -79,6 +80,9 @@ public static class AppSettings
         [AD_FILL_RATE] = "0.85",
         [AD_FINISH_AT_ONCE] = "off",
         [AD_REWARDED_SECONDS] = "15",
+        // "on" shows the banner strip at the bottom of the screen (developer option: the game's
+        // screens ask for no banner).
+        [AD_BANNER] = "off",
         [API_HOST] = "",
         [API_CERT_SHA256] = "",
         [LOG_SERVICE_URL] = "",

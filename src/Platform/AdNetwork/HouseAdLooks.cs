@@ -20,36 +20,39 @@ public static class HouseAdLooks
     public static readonly Vector2 ClosePos = new(CardSize.X / 2 - 90, CardSize.Y / 2 - 80);
     public const float CloseDiameter = 110;
 
-    public static readonly Vector2 TitlePos = new(0, 520);
-    public static readonly Vector2 TitleSize = new(820, 200);
-    public const float TitleFont = 76;
+    public static readonly Vector2 TitlePos = new(0, 530);
+    public static readonly Vector2 TitleSize = new(860, 190);
+    public const float TitleFont = 70;
 
     /// <summary>The row of merging tiles in the middle of the card.</summary>
     public const float TileSize = 150;
     public const float TileGap = 24;
-    public const float TilesY = 180;
+    public const float TilesY = 290;
     public static readonly ColorF[] TileColors =
     [
         new(0.98f, 0.55f, 0.30f, 1f), new(0.98f, 0.55f, 0.30f, 1f), new(0.98f, 0.55f, 0.30f, 1f), new(0.35f, 0.80f, 0.45f, 1f),
     ];
     public static readonly string[] TileNumbers = ["4", "4", "4", "5"];
 
-    public static readonly Vector2 BodyPos = new(0, -110);
-    public static readonly Vector2 BodySize = new(800, 240);
+    /// <summary>Extra room before the last tile, where the arrow goes.</summary>
+    public const float ArrowRoom = 90;
+
+    public static readonly Vector2 BodyPos = new(0, 70);
+    public static readonly Vector2 BodySize = new(800, 200);
     public const float BodyFont = 44;
 
-    public static readonly Vector2 ActionPos = new(0, -380);
+    public static readonly Vector2 ActionPos = new(0, -170);
     public static readonly Vector2 ActionSize = new(620, 160);
     public const float ActionFont = 58;
 
-    public static readonly Vector2 StatusPos = new(0, -570);
+    public static readonly Vector2 StatusPos = new(0, -430);
     public static readonly Vector2 StatusSize = new(840, 70);
     public const float StatusFont = 40;
 
-    public static readonly Vector2 ProgressPos = new(0, -640);
+    public static readonly Vector2 ProgressPos = new(0, -500);
     public static readonly Vector2 ProgressSize = new(760, 22);
 
-    public static readonly Vector2 SkipPos = new(0, -715);
+    public static readonly Vector2 SkipPos = new(0, -640);
     public static readonly Vector2 SkipSize = new(520, 110);
     public const float SkipFont = 34;
 

@@ -164,15 +164,25 @@ public sealed class HouseAdStage : Component, IHouseAdPresenter
 
     private static void BuildTiles(GameObject card)
     {
+        // Three equal tiles, an arrow, then the tile they merge into.
         var n = HouseAdLooks.TileNumbers.Length;
         var step = HouseAdLooks.TileSize + HouseAdLooks.TileGap;
-        var x0 = -(n - 1) * step / 2 - HouseAdLooks.TileGap;
+        var width = n * HouseAdLooks.TileSize + (n - 1) * HouseAdLooks.TileGap + HouseAdLooks.ArrowRoom;
+        var x = -width / 2 + HouseAdLooks.TileSize / 2;
         for (var i = 0; i < n; i++)
         {
-            // Three equal tiles, an arrow gap, then the tile they merge into.
-            var x = x0 + i * step + (i == n - 1 ? HouseAdLooks.TileGap * 2 : 0);
+            if (i == n - 1)
+            {
+                var from = new Vector2(x - HouseAdLooks.TileSize / 2 - HouseAdLooks.TileGap / 2, HouseAdLooks.TilesY);
+                var to = from + new Vector2(HouseAdLooks.ArrowRoom - 10, 0);
+                ShapeKit.Bar(card, "Arrow", HouseAdLooks.TextSoft, from, to, 12);
+                ShapeKit.Bar(card, "ArrowUp", HouseAdLooks.TextSoft, to, to + new Vector2(-26, 24), 12);
+                ShapeKit.Bar(card, "ArrowDown", HouseAdLooks.TextSoft, to, to + new Vector2(-26, -24), 12);
+                x += HouseAdLooks.ArrowRoom;
+            }
             var tile = ShapeKit.Rect(card, "Tile" + i, HouseAdLooks.TileColors[i], new Vector2(HouseAdLooks.TileSize), new Vector2(x, HouseAdLooks.TilesY), 30);
             ShapeKit.Label(tile.GameObject, "Number", HouseAdLooks.TileNumbers[i], 88, ColorF.White, new Vector2(HouseAdLooks.TileSize), Vector2.Zero);
+            x += step;
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class AttributionInfo
     public string toJson()
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, SdkJson.Options))
         {
             w.WriteStartObject();
             w.WriteString("network", network ?? "");

@@ -52,7 +52,7 @@ public sealed class StaticInfo
     public string toJson()
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, SdkJson.Options))
         {
             w.WriteStartObject();
             w.WriteString("gameName", gameName);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -61,25 +62,37 @@ public sealed class PellixLogItem
         writer.WriteEndObject();
     }
 
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+    [ThreadStatic] private static List<KeyValuePair<string, string>>? _entries;
+
     /// <summary>The parameters as a JSON object of texts; entries with a missing key or value are skipped.</summary>
     internal static string ParamsToJson(IEnumerable<KeyValuePair<string, string?>>? paramMap)
     {
         if (paramMap == null) return "{}";
-        // A map: a key given twice keeps its place and takes the later value.
-        var map = new OrderedDictionary<string, string>();
+        // A map: a key given twice keeps its first place and takes the later value.
+        var entries = _entries ??= [];
+        entries.Clear();
         foreach (var (k, v) in paramMap)
         {
             if (k == null || v == null) continue;
-            map[k] = v;
+            var at = -1;
+            for (var i = 0; i < entries.Count && at < 0; i++)
+                if (entries[i].Key == k) at = i;
+            if (at >= 0) entries[at] = new(k, v);
+            else entries.Add(new(k, v));
         }
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            foreach (var (k, v) in map) writer.WriteString(k, v);
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        if (entries.Count == 0) return "{}";
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var writer = _writer ??= new Utf8JsonWriter(buffer, SdkJson.Options);
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        foreach (var (k, v) in entries) writer.WriteString(k, v);
+        writer.WriteEndObject();
+        writer.Flush();
+        entries.Clear();
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static int NextIndex()

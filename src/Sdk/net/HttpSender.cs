@@ -22,9 +22,12 @@ internal static class HttpSender
     /// <summary>The routine body: send, wait, report.</summary>
     public static IEnumerator Run(HttpBean bean, Action<string>? success, Action<long, string>? fail)
     {
-        var task = SendAsync(bean, PellixHttp.Client);
+        // Started on the thread pool: not even the connection set-up runs on the frame loop.
+        var task = Counted(Task.Run(() => SendCoreAsync(bean, PellixHttp.Client)));
         yield return new WaitUntil(() => task.IsCompleted);
-        var result = task.Result;
+        var result = task.IsCompletedSuccessfully
+            ? task.Result
+            : new HttpResult(false, 0, "", task.Exception?.InnerException?.Message ?? "request failed");
         if (!result.ok)
         {
             PellixBase.Log("fx: http request failed");
@@ -38,9 +41,20 @@ internal static class HttpSender
     }
 
     /// <summary>Builds the request from <paramref name="bean"/> and sends it; never throws.</summary>
-    public static async Task<HttpResult> SendAsync(HttpBean bean, HttpClient client)
+    public static Task<HttpResult> SendAsync(HttpBean bean, HttpClient client) => Counted(SendCoreAsync(bean, client));
+
+    // Counted out only once the task shows as completed, so "nothing in flight" means every
+    // answer is ready to be picked up.
+    private static Task<HttpResult> Counted(Task<HttpResult> task)
     {
         Interlocked.Increment(ref _inFlight);
+        task.ContinueWith(static _ => Interlocked.Decrement(ref _inFlight), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return task;
+    }
+
+    private static async Task<HttpResult> SendCoreAsync(HttpBean bean, HttpClient client)
+    {
         try
         {
             using var request = Build(bean);
@@ -59,10 +73,6 @@ internal static class HttpSender
         catch (Exception e)
         {
             return new HttpResult(false, 0, "", Describe(e));
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _inFlight);
         }
     }
 

@@ -61,6 +61,7 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
         // Retrying the same review reuses its request id, so the server counts it once.
         if (pending == null || pending.currency != item.currency || pending.amount != item.value || !SameItem(pending, item))
         {
+            if (pending != null) Log.w($"pellixMore: an earlier cash-out request ({pending.currency}) never got an answer; the server's ledger keeps it if it arrived");
             pending = new PendingReview
             {
                 requestId = Guid.NewGuid().ToString(),

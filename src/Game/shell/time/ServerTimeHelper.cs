@@ -33,6 +33,12 @@ public static class ServerTimeHelper
         if (hasServerTime) return;
         var host = PellixSettings.ApiHost;
         var owner = InitScript.instance;
+        if (host.Length == 0 && owner != null && CompanionHost.isHosting)
+        {
+            // The embedded server is still starting on its worker thread: ask once it is up.
+            owner.StartRoutine(askWhenHostKnown());
+            return;
+        }
         if (host.Length == 0 || owner == null)
         {
             Log.i("server time: no API host for this run; local time is used");
@@ -41,9 +47,28 @@ public static class ServerTimeHelper
         // No failure callback: without an answer the clock stays unset for this run.
         PellixBase.HttpSend(owner, new HttpBean(PellixNS.HttpMethod.GET, "https://" + host + TIMESTAMP_PATH), body =>
         {
-            if (readTimestampMillis(body) is long ms) onServerTimestamp(ms / 1000);
+            if (readTimestampMillis(body) is long ms)
+            {
+                onServerTimestamp(ms / 1000);
+                if (hasServerTime) Log.i($"server time: {ms / 1000}");
+            }
             else Log.w("server time: the answer holds no timestamp");
         }, null);
+    }
+
+    /// <summary>Longest wait for the embedded server's address before the clock is given up for this run.</summary>
+    public const float HOST_WAIT_SECONDS = 30f;
+
+    private static System.Collections.IEnumerator askWhenHostKnown()
+    {
+        var waited = 0f;
+        while (PellixSettings.ApiHost.Length == 0 && waited < HOST_WAIT_SECONDS)
+        {
+            yield return null;
+            waited += InitScript.instance?.World.Clock.UnscaledDeltaTime ?? HOST_WAIT_SECONDS;
+        }
+        if (PellixSettings.ApiHost.Length > 0) getServerTime();
+        else Log.i("server time: the companion server gave no address; local time is used");
     }
 
     /// <summary>Path of the server time on the API host; it answers {"timestamp": Unix milliseconds}.</summary>

@@ -1,0 +1,188 @@
+using System.Text.Json;
+using Fivefold.Engine;
+using PellixNS;
+
+namespace Fivefold.Sdk.Tests;
+
+public class EventLogTests : SdkWorld
+{
+    private static StaticInfo Identity(string idfv = "") => new()
+    {
+        gameName = "fivefold",
+        deviceid = "d1",
+        pn = "com.fivefold.merge",
+        appVersion = "1.0.0",
+        platform = "linux",
+        idfv = idfv,
+        sessionId = "d1_1_2",
+    };
+
+    [Fact]
+    public void ARecordKeepsItsFieldOrderAndDropsMissingParameterValues()
+    {
+        PellixBase.Now = () => DateTimeOffset.FromUnixTimeSeconds(1_700_000_123);
+        var item = new PellixLogItem("ev1", new Dictionary<string, string?> { ["a"] = "1", ["gone"] = null, ["empty"] = "", ["b"] = "é\"" });
+        var bare = new PellixLogItem("ev2");
+
+        Assert.Equal(["value", "ev", "clientTs", "logIndex"], item.data.Keys);
+        Assert.Equal("{\"a\":\"1\",\"empty\":\"\",\"b\":\"é\\\"\"}", item.data["value"]);
+        Assert.Equal("ev1", item.data["ev"]);
+        Assert.Equal("1700000123", item.data["clientTs"]);
+        Assert.Equal("{}", bare.data["value"]);
+        Assert.Equal(int.Parse(item.data["logIndex"]) + 1, int.Parse(bare.data["logIndex"]));
+    }
+
+    [Fact]
+    public void IdentityIsAppendedInOrderAndEmptyFieldsAreAbsent()
+    {
+        var item = new PellixLogItem("ev");
+        item.AppendIdentity(Identity());
+        Assert.Equal(["value", "ev", "clientTs", "logIndex", "gameName", "deviceId", "package", "appVersion", "platform", "sessionId"], item.data.Keys);
+
+        var withIdfv = new PellixLogItem("ev");
+        withIdfv.AppendIdentity(Identity(idfv: "v"));
+        Assert.Equal("v", withIdfv.data["idfv"]);
+        Assert.Equal(["platform", "idfv", "sessionId"], withIdfv.data.Keys.Skip(8));
+    }
+
+    [Fact]
+    public void LogIndexesAreUniqueAcrossThreads()
+    {
+        var indexes = new System.Collections.Concurrent.ConcurrentBag<int>();
+        Parallel.For(0, 4000, _ => indexes.Add(int.Parse(new PellixLogItem("x").data["logIndex"])));
+        Assert.Equal(4000, indexes.Distinct().Count());
+    }
+
+    [Fact]
+    public void TheQueueHoldsAtMostAThousandRecordsWhoeverFillsIt()
+    {
+        var queue = new PellixAnalytics();
+        var accepted = 0;
+        Parallel.For(0, 8, _ =>
+        {
+            for (var i = 0; i < 300; i++)
+                if (queue.AddLog(new PellixLogItem("x"))) Interlocked.Increment(ref accepted);
+        });
+        Assert.Equal(PellixAnalytics.maxQueueSize, accepted);
+        Assert.Equal(PellixAnalytics.maxQueueSize, queue.Count);
+        Assert.False(queue.AddLog(new PellixLogItem("x")));
+        Assert.Equal(PellixAnalytics.maxBatchSize, queue.TakeBatch().Count);
+        Assert.True(queue.AddLog(new PellixLogItem("x")));
+    }
+
+    [Fact]
+    public async Task TwoHundredFiftyRecordsGoOutAsOneHundredOneHundredAndFiftyOneAfterAnother()
+    {
+        var inFlight = 0;
+        var overlapped = false;
+        await using var server = await LoopbackServer.Start(async (_, token) =>
+        {
+            if (Interlocked.Increment(ref inFlight) > 1) overlapped = true;
+            await Task.Delay(50, token);
+            Interlocked.Decrement(ref inFlight);
+            return (200, "anything at all");
+        });
+        var queue = new PellixAnalytics { postUrl = server.Url(PellixSettings.TRACK_PATH), identity = () => Identity() };
+        for (var i = 0; i < 250; i++) Assert.True(queue.AddLog(new PellixLogItem("e" + i)));
+        var host = Host();
+        var firstAt = -1d;
+
+        Assert.True(StepUntil(() =>
+        {
+            queue.UpdateSend(host);
+            if (firstAt < 0 && server.Seen.Count > 0) firstAt = World.Clock.RealTimeSinceStartup;
+            return server.Seen.Count == 3 && !queue.IsSending;
+        }, maxSeconds: 30));
+
+        Assert.InRange(firstAt, 3.0, 3.45); // the first upload waits the starting cool-down (seen a frame after it went)
+        Assert.False(overlapped);
+        var batches = server.Seen.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("__logs__")).ToList();
+        Assert.Equal([100, 100, 50], batches.Select(b => b.GetArrayLength()));
+        // In queue order, with the identity and without the empty identity fields.
+        var evs = batches.SelectMany(b => b.EnumerateArray()).Select(r => r.GetProperty("ev").GetString()).ToList();
+        Assert.Equal(Enumerable.Range(0, 250).Select(i => "e" + i), evs);
+        var record = batches[2][49];
+        Assert.Equal("d1", record.GetProperty("deviceId").GetString());
+        Assert.Equal("com.fivefold.merge", record.GetProperty("package").GetString());
+        Assert.False(record.TryGetProperty("idfv", out _));
+        Assert.False(record.TryGetProperty("idfa", out _));
+
+        foreach (var r in server.Seen)
+        {
+            Assert.Equal(PellixSettings.TRACK_PATH, r.Path);
+            Assert.Equal("application/json;charset=utf-8", r.Headers["Content-Type"]);
+            Assert.Equal("0.6.0", r.Headers["x-log-apiversion"]);
+            Assert.Equal(r.Body.Length.ToString(), r.Headers["x-log-bodyrawsize"]);
+        }
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
+    public async Task ABatchThatFailsThreeTimesIsDroppedAndTheQueueGoesOn()
+    {
+        await using var server = await LoopbackServer.Start(_ => (500, "down"));
+        var queue = new PellixAnalytics { postUrl = server.Url(PellixSettings.TRACK_PATH), identity = () => Identity() };
+        for (var i = 0; i < 120; i++) queue.AddLog(new PellixLogItem("e"));
+        var host = Host();
+
+        Assert.True(StepUntil(() =>
+        {
+            queue.UpdateSend(host);
+            return server.Seen.Count == 6 && !queue.IsSending;
+        }, maxSeconds: 60));
+
+        // Three tries of the first 100, then three of the last 20; nothing is put back.
+        Assert.Equal([100, 100, 100, 20, 20, 20], server.Seen.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("__logs__").GetArrayLength()));
+        Assert.Equal(0, queue.Count);
+        Assert.Contains(LinesText(), l => l.StartsWith("dd:send log fail"));
+    }
+
+    [Fact]
+    public void WithoutNetworkNothingLeavesTheQueue()
+    {
+        PellixBase.NetworkCheck = () => false;
+        var queue = new PellixAnalytics { postUrl = "https://logs.fivefold.example.com" + PellixSettings.TRACK_PATH, identity = () => Identity() };
+        queue.AddLog(new PellixLogItem("e"));
+        var host = Host();
+        for (var i = 0; i < 200; i++)
+        {
+            World.Step(0.1f);
+            queue.UpdateSend(host);
+        }
+        Assert.Equal(1, queue.Count);
+        Assert.False(queue.IsSending);
+        Assert.Equal(0, HttpSender.InFlight);
+    }
+
+    [Fact]
+    public void TheHeartbeatWaitsDoubleToThreeHundredTwentyThenStayAtThreeHundred()
+    {
+        var logged = new List<PellixLogItem>();
+        var beat = new PellixHeartbeat { sink = logged.Add, mono = Host() };
+        beat.nextInterval = beat.interval / 2;
+        var routine = beat.Beats();
+        var waits = new List<float>();
+        for (var i = 0; i < 9; i++)
+        {
+            Assert.True(routine.MoveNext());
+            waits.Add(Assert.IsType<WaitRealSeconds>(routine.Current).Seconds);
+        }
+        Assert.Equal([10f, 20f, 40f, 80f, 160f, 320f, 300f, 300f, 300f], waits);
+        Assert.Equal(9, logged.Count);
+        Assert.All(logged, r => Assert.Equal(PellixEvent.HEARTBEAT, r.ev));
+    }
+
+    [Fact]
+    public void TheRunningHeartbeatLogsPassTimeAtTheGrowingIntervals()
+    {
+        var logged = new List<(double at, string value)>();
+        var beat = new PellixHeartbeat();
+        beat.sink = r => logged.Add((World.Clock.RealTimeSinceStartup, r.data["value"]));
+        beat.StartToSend(Host());
+        // 10 + 20 + 40 + 80 s after the first: five records by 150 s.
+        for (var i = 0; i < 1520; i++) World.Step(0.1f);
+
+        Assert.Equal([0, 10, 30, 70, 150], logged.Select(l => (int)Math.Round(l.at)));
+        Assert.Equal("{\"passTime\":\"150\"}", logged[^1].value);
+    }
+}
