@@ -150,6 +150,31 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     [Fact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [Fact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
 
+    [Fact]
+    public async Task A_store_made_by_the_first_schema_is_migrated_and_its_old_records_count_towards_the_limit()
+    {
+        var dir = Path.Combine(root, "old");
+        Directory.CreateDirectory(dir);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, SqliteStore.FILE_NAME)};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES (1);
+                CREATE TABLE reviews (id TEXT PRIMARY KEY, device_id TEXT NOT NULL, request_id TEXT, game_id TEXT NOT NULL, package_name TEXT NOT NULL,
+                  currency TEXT NOT NULL, item_name TEXT NOT NULL, amount REAL NOT NULL, reported_balance REAL NOT NULL, account TEXT NOT NULL,
+                  email TEXT NOT NULL, achievement TEXT NOT NULL, state TEXT NOT NULL, reference TEXT, reason TEXT, created_at INTEGER NOT NULL, updated_at INTEGER NOT NULL);
+                CREATE TABLE review_changes (seq INTEGER PRIMARY KEY AUTOINCREMENT, review_id TEXT NOT NULL, state TEXT NOT NULL, at INTEGER NOT NULL, by_whom TEXT NOT NULL, note TEXT);
+                CREATE TABLE device_events (id INTEGER PRIMARY KEY AUTOINCREMENT, device_id TEXT NOT NULL, ev TEXT NOT NULL, client_ts INTEGER NOT NULL, received_at INTEGER NOT NULL, record TEXT NOT NULL);
+                INSERT INTO device_events (device_id, ev, client_ts, received_at, record) VALUES ('dev-a', 'old1', 0, 0, '{}'), ('dev-a', 'old2', 0, 0, '{}'), ('dev-a', 'old3', 0, 0, '{}');
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        await using var store = await SqliteStore.OpenAsync(dir);
+        await store.AppendAsync([new LoggedEvent("dev-a", "new", 0, 0, "{}")], 3);
+        Assert.Equal(["new", "old3", "old2"], (await store.ReadDeviceAsync("dev-a", 10)).Select(e => e.Event));
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

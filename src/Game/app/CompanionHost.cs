@@ -32,12 +32,13 @@ public static class CompanionHost
         {
             try
             {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
                 var server = await EmbeddedServer.StartAsync(folder, line => Log.i("[server] " + line));
                 AppSettings.set(AppSettings.API_HOST, server.LogicalHost);
                 AppSettings.set(AppSettings.API_CERT_SHA256, server.CertificateSha256);
                 if (AppSettings.get(AppSettings.LOG_SERVICE_URL).Length == 0)
                     AppSettings.set(AppSettings.LOG_SERVICE_URL, server.LogServiceUrl);
-                Log.i($"companion server listening on 127.0.0.1 port {server.Port} as {server.LogicalHost}");
+                Log.i($"companion server listening on 127.0.0.1 port {server.Port} as {server.LogicalHost} (started in {clock.ElapsedMilliseconds} ms)");
                 return server;
             }
             catch (Exception e)
@@ -56,6 +57,19 @@ public static class CompanionHost
     {
         var task = starting;
         return task == null || task.Wait(timeout);
+    }
+
+    /// <summary>
+    /// A build setting as the SDK reads it: the three server settings wait (at most 10 s, once) for an
+    /// embedded server that is still starting, so the first request of the run already finds it.
+    /// </summary>
+    public static string readSetting(string key)
+    {
+        if (key is AppSettings.API_HOST or AppSettings.API_CERT_SHA256 or AppSettings.LOG_SERVICE_URL && starting is { IsCompleted: false })
+        {
+            if (!waitUntilReady(TimeSpan.FromSeconds(10))) Log.w("companion server is slow to start; the SDK goes on without it for now");
+        }
+        return AppSettings.get(key);
     }
 
     /// <summary>Stops the embedded server, if one was started, and waits for it to close.</summary>

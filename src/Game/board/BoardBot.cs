@@ -69,6 +69,9 @@ public sealed class BoardBot : EventListener<int>
     /// <summary>Every this many games the bot doubles the game-over diamonds with an ad instead of taking no-thanks.</summary>
     public const int DOUBLE_EVERY = 2;
 
+    /// <summary>The bot's claims of the reward features across the simulated days it moves the clock through.</summary>
+    public readonly BotRewards rewards;
+
     /// <summary>The bot's use of boosters (from stock, then coins).</summary>
     public readonly BotBoosters boosters;
 
@@ -83,6 +86,7 @@ public sealed class BoardBot : EventListener<int>
     {
         _world = world;
         boosters = new BotBoosters(world);
+        rewards = new BotRewards(world);
         _out = output ?? Console.Out;
     }
 
@@ -101,6 +105,7 @@ public sealed class BoardBot : EventListener<int>
         _diamondsAtStart = DiamondHelper.diamonds;
         var adsAtStart = AdNetworkSetup.network?.FullScreenAdsFinished ?? 0;
         boosters.begin();
+        rewards.begin();
         try
         {
             if (throughGameOver)
@@ -131,6 +136,10 @@ public sealed class BoardBot : EventListener<int>
                 var error = checkInvariants();
                 if (error != null) return fail(error);
 
+                var rewardError = rewards.claimDue(swaps, until => stepUntil(until, out _));
+                if (rewardError != null) return fail(rewardError);
+                if (_quit) break;
+
                 turn++;
                 if (boosters.maybeUse(turn, _board))
                 {
@@ -154,12 +163,13 @@ public sealed class BoardBot : EventListener<int>
             totalScore += _board.score;
             diamonds = DiamondHelper.diamonds - _diamondsAtStart;
             adsWatched = (AdNetworkSetup.network?.FullScreenAdsFinished ?? 0) - adsAtStart;
-            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers}");
+            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers} rewards={rewards.summary}");
             return 0;
         }
         finally
         {
             boosters.end();
+            rewards.end();
             EventManager.RemoveListener<int>(this);
         }
     }

@@ -12,7 +12,8 @@ public interface EventPopManager
 /// <summary>
 /// Shared part of the event pop rules: first the rule's own judgement, then the coin rule's
 /// amount (nothing above zero refuses), then the rule counts the outcome. A "doubleRule" event
-/// offers half the drawn amount, since collecting it can double it.
+/// offers half the drawn amount, since collecting it can double it. An amount that comes to
+/// nothing once made whole (a currency without decimals) is refused too: no popup offers $0.
 /// </summary>
 public abstract class BaseEventPopManager(PopRule popRule, CoinRule coinRule) : EventPopManager
 {
@@ -35,12 +36,11 @@ public abstract class BaseEventPopManager(PopRule popRule, CoinRule coinRule) : 
         else
         {
             var value = coinRule.GetValue(valueLimit);
-            if (value > 0)
-            {
-                var offered = popRule.pickCondition == PickCondition.doubleRule ? value * 0.5 : value;
+            var offered = popRule.pickCondition == PickCondition.doubleRule ? value * 0.5 : value;
+            if (!isFloat) offered = Math.Floor(offered);
+            if (value > 0 && offered > 0)
                 result = CanShowResult.Success(currency, isFloat, popRule.pickCondition, coinRule.GetCoinRuleType(), offered);
-            }
-            else result = CanShowResult.Fail("block by value " + Num(value));
+            else result = CanShowResult.Fail("block by value " + Num(value > 0 ? offered : value));
         }
         Count(result);
         return result;

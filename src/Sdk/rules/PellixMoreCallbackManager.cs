@@ -15,6 +15,9 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
 {
     public const string ALL_AMOUNT_ITEM = "AllAmount";
 
+    /// <summary>Most review ids asked about in one status request (the server's limit).</summary>
+    public const int MAX_STATUS_IDS = 100;
+
     /// <summary>The revenue forwarder's add-to-cart step (value, currency, item name).</summary>
     public static Action<float, string, string>? uploadAddToCart { get; set; } =
         (value, currency, name) => PellixNS.PellixThirdUpload.INSANCE.UploadAddToCart(value, currency, name);
@@ -61,6 +64,7 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
         // Retrying the same review reuses its request id, so the server counts it once.
         if (pending == null || pending.currency != item.currency || pending.amount != item.value || !SameItem(pending, item))
         {
+            if (pending != null) Log.w($"pellixMore: an earlier cash-out request ({pending.currency}) never got an answer; the server's ledger keeps it if it arrived");
             pending = new PendingReview
             {
                 requestId = Guid.NewGuid().ToString(),
@@ -198,7 +202,13 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
             fail?.Invoke(-1, "the API host cannot make a key");
             return;
         }
-        var ids = Achievements.GetReviewIds();
+        // Paid and given-back reviews are settled for good; ask about the others, newest first
+        // up to what the server answers in one go.
+        var records = ReviewBook.Records().ToDictionary(r => r.reviewId);
+        var ids = Achievements.GetReviewIds()
+            .Where(id => !records.TryGetValue(id, out var r) || r.state is ReviewState.pending or ReviewState.approved || (r.state == ReviewState.refused && !r.refunded))
+            .TakeLast(MAX_STATUS_IDS)
+            .ToList();
         if (ids.Count == 0)
         {
             success?.Invoke(ReviewBook.Records());

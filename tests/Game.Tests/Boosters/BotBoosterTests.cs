@@ -31,7 +31,7 @@ public sealed class BotBoosterTests
         }
         var line = output.ToString().Trim().Split('\n').Last();
         Assert.Contains($" boosters={bot.boosters.used} held_boosters={bot.boosters.heldMidChain} ", line);
-        Assert.EndsWith(" ads_watched=0 booster_ads=0 doubled=0", line.TrimEnd()); // no ad network in this world
+        Assert.Contains(" ads_watched=0 booster_ads=0 doubled=0 ", line); // no ad network in this world
         Assert.True(bot.boosters.heldMidChain >= 1, line);
         Assert.True(bot.boosters.used >= 20, line);
         Assert.Equal(3, bot.boosters.fromStock);

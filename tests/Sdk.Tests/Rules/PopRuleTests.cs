@@ -148,7 +148,7 @@ public sealed class PopRuleTests
     [InlineData(false, "ad", 3.7, 3)]
     [InlineData(true, "double", 3.7, 1.85)]
     [InlineData(false, "double", 3.7, 1)]
-    [InlineData(false, "nopop", 0.7, 0)]
+    [InlineData(false, "nopop", 1.0, 1)]
     public void Amounts_are_halved_for_a_double_collect_and_whole_for_a_currency_without_decimals(bool isFloat, string pick, double drawn, double offered)
     {
         var rule = new PopRule { name = "event_with_rate", param = "100", eventName = "E", pickCondition = PickCondition.Normalise(pick) };
@@ -158,6 +158,20 @@ public sealed class PopRuleTests
         Assert.True(r.canShow);
         Assert.Equal(offered, r.value, 9);
         Assert.Equal((isFloat, rule.pickCondition, CoinRuleType.Rand), (r.isFloat, r.pickCondition, r.coinRuleType));
+    }
+
+    [Theory]
+    [InlineData("ad", 0.7)]
+    [InlineData("double", 1.5)]
+    public void An_amount_that_is_nothing_once_whole_is_refused_and_leaves_the_interval_idle(string pick, double drawn)
+    {
+        var d = drawn.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var rule = new PopRule { name = "event_with_interval", param = "2", eventName = "E", pickCondition = PickCondition.Normalise(pick) };
+        var pops = Manager("cost_total", [$"0,{d},{d}"], rule);
+        pops.popManagers["Angel"].currencyConfig.isFloat = false;
+        var r = pops.CanShow("Angel", "E");
+        Assert.Equal((false, "block by value 0"), (r.canShow, r.reason));
+        Assert.Equal(0, ((EventWithInterval)pops.popManagers["Angel"].eventPopManagers["E"]).coolDown);
     }
 
     [Fact]

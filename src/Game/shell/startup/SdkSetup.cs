@@ -17,8 +17,9 @@ public static class SdkSetup
     /// <summary>Points the SDK at the game's settings and store; called before the SDK starts.</summary>
     public static void apply()
     {
-        // Read at each use, so the embedded server's address, set when it starts, is seen at once.
-        PellixSettings.Source = AppSettings.get;
+        // Read at each use, so the embedded server's address, set when it starts, is seen at once;
+        // a read while it is still starting waits for it (CompanionHost.readSetting).
+        PellixSettings.Source = CompanionHost.readSetting;
         PellixSettings.PackageName = AppSettings.get(AppSettings.PACKAGE_ID);
         PellixSettings.AppVersion = AppSettings.get(AppSettings.APP_VERSION);
         PellixSettings.ThirdUploaderTypeName = AppSettings.get(AppSettings.THIRD_UPLOADER_TYPE);

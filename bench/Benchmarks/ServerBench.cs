@@ -1,0 +1,328 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Fivefold.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Fivefold.Benchmarks;
+
+/// <summary>
+/// The companion server under load: requests per second and p99 latency of each endpoint with 64
+/// concurrent loopback clients over HTTPS, against a bare Kestrel endpoint that answers the same bytes
+/// with the same certificate in the same run (rounds interleaved); then review writes per second
+/// straight into the SQLite store and, when FIVEFOLD_TEST_POSTGRES names a cluster, into PostgreSQL.
+/// Options: --server-requests=N (per endpoint and side, default 20000), --server-writes=N (default 5000).
+/// </summary>
+public sealed class ServerBench : IBench
+{
+    private const int Clients = 64;
+    private const int Rounds = 3;
+    private const string Host = "api.fivefold.localhost";
+
+    public string Name => "server";
+
+    public void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var given = args.FirstOrDefault(a => a.StartsWith(name + "=", StringComparison.Ordinal));
+        return given != null ? int.Parse(given[(name.Length + 1)..], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    private static async Task RunAsync(string[] args)
+    {
+        var requests = Option(args, "--server-requests", 20_000);
+        var writes = Option(args, "--server-writes", 5_000);
+        var root = Path.Combine(Path.GetTempPath(), "fivefold-server-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await Endpoints(Path.Combine(root, "server"), requests);
+            await ReviewWrites(Path.Combine(root, "store"), writes);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(root, true);
+        }
+    }
+
+    private sealed record Case(string Name, HttpMethod Method, string Path, Func<int, HttpContent?> Body);
+
+    private static async Task Endpoints(string dataDir, int requests)
+    {
+        await using var server = await CompanionServer.StartAsync(new ServerSettings
+        {
+            DataDir = dataDir,
+            Log = _ => { },
+            MaxPendingPerDevice = int.MaxValue,
+            ReviewsPerMinute = int.MaxValue,
+            LogBatchesPerMinute = int.MaxValue,
+        }, loopbackPort: 0);
+        var port = server.Addresses[0].Port;
+        var key = KeyFor($"{Host}:{port}");
+        using var client = Client(server.CertificateSha256, Clients);
+
+        var logBody = new JsonObject
+        {
+            ["__logs__"] = new JsonArray(Enumerable.Range(0, 20).Select(i => (JsonNode)new JsonObject
+            {
+                ["value"] = "{}",
+                ["ev"] = "heartbeat",
+                ["clientTs"] = "1800000000",
+                ["logIndex"] = i.ToString(CultureInfo.InvariantCulture),
+                ["gameName"] = "fivefold",
+                ["deviceId"] = "bench-device",
+                ["platform"] = "android",
+                ["sessionId"] = "bench-device_1800000000_7",
+            }).ToArray()),
+        }.ToJsonString();
+        string Review(int i) => new JsonObject
+        {
+            ["gameId"] = "fivefold",
+            ["packageName"] = "com.fivefold.merge",
+            ["system"] = "android",
+            ["deviceId"] = "bench-" + i,
+            ["idfa"] = "",
+            ["cashInfo"] = new JsonObject
+            {
+                ["amount"] = 12.5,
+                ["paypalAccount"] = "bench@example.com",
+                ["email"] = "bench@example.com",
+                ["itemName"] = "paypal_10",
+                ["itemValue"] = 10.0,
+                ["itemCurrency"] = "Angel",
+            },
+            ["achievement"] = new JsonObject { ["DATAUPLOADMore_show_ad_number"] = "30", ["DATAUPLOADMore_active_day"] = "3" },
+        }.ToJsonString();
+        var start = new JsonObject
+        {
+            ["gameId"] = "fivefold",
+            ["system"] = "android",
+            ["packageName"] = "com.fivefold.merge",
+            ["deviceId"] = "bench-device",
+            ["idfa"] = "",
+            ["channel"] = "Organic",
+            ["appVersion"] = "1.0.0",
+            ["staticInfo"] = new JsonObject { ["deviceId"] = "bench-device" },
+            ["width"] = 540,
+            ["height"] = 960,
+        }.ToJsonString();
+        var startCipher = Encrypt(start, key);
+        var statusCipher = Encrypt("""{"deviceId":"bench-1","reviewIds":["a","b","c"]}""", key);
+
+        StringContent Plain(string s, string type = "text/plain") => new(s, Encoding.UTF8, type);
+        HttpContent Logs()
+        {
+            var c = Plain(logBody, "application/json");
+            c.Headers.Add("x-log-apiversion", "0.6.0");
+            c.Headers.Add("x-log-bodyrawsize", logBody.Length.ToString(CultureInfo.InvariantCulture));
+            return c;
+        }
+
+        var cases = new List<Case>
+        {
+            new("GET /timestamp", HttpMethod.Get, "/timestamp", _ => null),
+            new("POST /getUTCTime", HttpMethod.Post, "/getUTCTime", _ => Plain(startCipher)),
+            new("POST /submitV2_1", HttpMethod.Post, "/submitV2_1", i => Plain(Encrypt(Review(i), key))),
+            new("POST /reviewStatus", HttpMethod.Post, "/reviewStatus", _ => Plain(statusCipher)),
+            new("POST /logstores/sdklog/track (20 records)", HttpMethod.Post, "/logstores/sdklog/track", _ => Logs()),
+            new("GET /payouts/recent", HttpMethod.Get, "/payouts/recent?limit=20", _ => null),
+        };
+
+        // The bare endpoint answers, for each path, the bytes the real server answered once.
+        var recorded = new Dictionary<string, (byte[] body, string type)>();
+        foreach (var c in cases)
+        {
+            using var response = await client.SendAsync(new HttpRequestMessage(c.Method, $"https://{Host}:{port}{c.Path}") { Content = c.Body(-1) });
+            if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{c.Name} answered {(int)response.StatusCode}");
+            recorded[c.Path.Split('?')[0]] = (await response.Content.ReadAsByteArrayAsync(), response.Content.Headers.ContentType!.ToString());
+        }
+        await using var bare = await BareServer(server.Certificate, recorded);
+        var barePort = new Uri(bare.Urls.First()).Port;
+
+        Console.WriteLine($"  {Clients} clients over HTTPS on loopback, {requests} requests per endpoint and side in {Rounds} interleaved rounds");
+        foreach (var c in cases)
+        {
+            var ours = new List<double>();
+            var theirs = new List<double>();
+            double oursSeconds = 0, bareSeconds = 0;
+            var perRound = requests / Rounds;
+            // Warm both sides (connections, handshakes, JIT) before anything is counted.
+            await Load(client, port, c, Clients * 4, 10_000_000);
+            await Load(client, barePort, c, Clients * 4, 10_000_000);
+            for (var round = 0; round < Rounds; round++)
+            {
+                var (s1, l1) = await Load(client, port, c, perRound, round * perRound);
+                oursSeconds += s1;
+                ours.AddRange(l1);
+                var (s2, l2) = await Load(client, barePort, c, perRound, round * perRound);
+                bareSeconds += s2;
+                theirs.AddRange(l2);
+            }
+            double rps = ours.Count / oursSeconds, bareRps = theirs.Count / bareSeconds;
+            double p99 = P(ours, 0.99), bareP99 = P(theirs, 0.99);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {c.Name,-42} {rps,8:0} req/s p50 {P(ours, 0.5),6:0.00} ms p99 {p99,6:0.00} ms | bare {bareRps,8:0} req/s p99 {bareP99,6:0.00} ms | ratio {rps / bareRps:0.00} of bare throughput, p99 x{p99 / bareP99:0.00}"));
+        }
+    }
+
+    private static async Task<(double seconds, List<double> latencies)> Load(HttpClient client, int port, Case c, int count, int offset)
+    {
+        var next = -1;
+        var latencies = new double[count];
+        var failures = 0;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Clients).Select(async _ =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < count)
+            {
+                using var request = new HttpRequestMessage(c.Method, $"https://{Host}:{port}{c.Path}") { Content = c.Body(offset + i) };
+                var t0 = Stopwatch.GetTimestamp();
+                using var response = await client.SendAsync(request);
+                await response.Content.ReadAsByteArrayAsync();
+                latencies[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (response.StatusCode != HttpStatusCode.OK) Interlocked.Increment(ref failures);
+            }
+        }));
+        wall.Stop();
+        if (failures > 0) throw new InvalidOperationException($"{c.Name}: {failures} of {count} requests failed");
+        return (wall.Elapsed.TotalSeconds, latencies.ToList());
+    }
+
+    private static async Task<WebApplication> BareServer(System.Security.Cryptography.X509Certificates.X509Certificate2 certificate,
+        Dictionary<string, (byte[] body, string type)> answers)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
+        var app = builder.Build();
+        foreach (var (path, (body, type)) in answers)
+        {
+            RequestDelegate answer = async http =>
+            {
+                // Read the request body as the real server does, then answer the recorded bytes.
+                await http.Request.Body.CopyToAsync(Stream.Null);
+                http.Response.ContentType = type;
+                await http.Response.Body.WriteAsync(body);
+            };
+            app.MapMethods(path, ["GET", "POST"], answer);
+        }
+        await app.StartAsync();
+        return app;
+    }
+
+    private static async Task ReviewWrites(string dir, int writes)
+    {
+        Directory.CreateDirectory(dir);
+        await using (var sqlite = await SqliteStore.OpenAsync(dir))
+        {
+            Console.WriteLine($"  review writes into SQLite:     {await Writes(sqlite, writes),8:0} per second ({Clients} writers)");
+            Console.WriteLine($"  event-log batches of 20 into SQLite: {await LogWrites(sqlite, writes),8:0} per second ({Clients} writers)");
+        }
+        var pg = Environment.GetEnvironmentVariable("FIVEFOLD_TEST_POSTGRES");
+        if (string.IsNullOrWhiteSpace(pg))
+        {
+            Console.WriteLine("  review writes into PostgreSQL: skipped (set FIVEFOLD_TEST_POSTGRES to a connection string)");
+            return;
+        }
+        var schema = "bench" + Guid.NewGuid().ToString("N")[..10];
+        await using (var c = new Npgsql.NpgsqlConnection(pg))
+        {
+            await c.OpenAsync();
+            await new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c).ExecuteNonQueryAsync();
+        }
+        try
+        {
+            await using var store = await PostgresStore.OpenAsync(new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = Clients }.ToString());
+            Console.WriteLine($"  review writes into PostgreSQL: {await Writes(store, writes),8:0} per second ({Clients} writers)");
+            Console.WriteLine($"  event-log batches of 20 into PostgreSQL: {await LogWrites(store, writes),8:0} per second ({Clients} writers)");
+        }
+        finally
+        {
+            await using var c = new Npgsql.NpgsqlConnection(pg);
+            await c.OpenAsync();
+            await new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c).ExecuteNonQueryAsync();
+        }
+    }
+
+    private static async Task<double> Writes(RelationalStore store, int writes)
+    {
+        var next = -1;
+        var stored = 0;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Clients).Select(async _ =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < writes)
+            {
+                var r = new Review(Guid.NewGuid().ToString("N"), "bench-" + i, Guid.NewGuid().ToString(), "fivefold", "com.fivefold.merge", "Angel",
+                    "paypal_10", 10, 12.5, "bench@example.com", "bench@example.com", "{}", ReviewState.Pending, null, null, 1_800_000_000 + i, 0);
+                if ((await store.SubmitAsync(r, 3)).Outcome == SubmitOutcome.Stored) Interlocked.Increment(ref stored);
+            }
+        }));
+        wall.Stop();
+        if (stored != writes) throw new InvalidOperationException($"only {stored} of {writes} reviews were stored");
+        return writes / wall.Elapsed.TotalSeconds;
+    }
+
+    private static async Task<double> LogWrites(RelationalStore store, int batches)
+    {
+        var next = -1;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Clients).Select(async w =>
+        {
+            while (Interlocked.Increment(ref next) < batches)
+            {
+                var batch = Enumerable.Range(0, 20).Select(i => new LoggedEvent("bench-" + w, "heartbeat", 1_800_000_000, 1_800_000_000,
+                    """{"ev":"heartbeat","deviceId":"bench","value":"{}"}""")).ToList();
+                await store.AppendAsync(batch, 5000);
+            }
+        }));
+        return batches / wall.Elapsed.TotalSeconds;
+    }
+
+    private static double P(List<double> values, double q)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+    }
+
+    private static HttpClient Client(string pin, int connections) => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = connections,
+        ConnectCallback = async (ctx, ct) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, ctx.DnsEndPoint.Port), ct);
+            return new NetworkStream(socket, true);
+        },
+        SslOptions = new SslClientAuthenticationOptions
+        {
+            RemoteCertificateValidationCallback = (_, cert, _, _) => cert != null && Convert.ToHexStringLower(SHA256.HashData(cert.GetRawCertData())) == pin,
+        },
+    });
+
+    private static byte[] KeyFor(string host)
+    {
+        var chars = host.Replace('.', 'a').ToCharArray();
+        Array.Reverse(chars);
+        return Encoding.UTF8.GetBytes(new string(chars)[^16..]);
+    }
+
+    private static string Encrypt(string text, byte[] key)
+    {
+        using var aes = Aes.Create();
+        aes.Key = key;
+        return Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(text), PaddingMode.PKCS7));
+    }
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+/// <summary>
+/// The bot's use of the reward features: it owns the game's wall clock and moves it to the next
+/// local midnight every <see cref="DAY_SWAPS"/> swaps (within a day the clock runs with the
+/// engine's real time, so playing time is what the bot really played that day). On every new
+/// day it claims the login reward, spins the free wheel spin and opens a gift box; whenever an
+/// online tier has been reached it claims it; once every mission task is done it takes the payout.
+/// Each claim is checked to pay exactly what it shows.
+/// </summary>
+public sealed class BotRewards
+{
+    /// <summary>Swaps per simulated day.</summary>
+    public const int DAY_SWAPS = 100;
+
+    private readonly World _world;
+    private Func<DateTime>? _nowBefore;
+    private DateTime _dayStart;
+    private double _realAtDayStart;
+    private int _day = -1;
+
+    public int days { get; private set; }
+    public int logins { get; private set; }
+    public int onlineTiers { get; private set; }
+    public int wheelSpins { get; private set; }
+    public int gifts { get; private set; }
+    public int missionPayouts { get; private set; }
+
+    /// <summary>False when the world has no global canvas (a bare board scene): nothing is claimed.</summary>
+    public bool enabled { get; private set; }
+
+    public BotRewards(World world) => _world = world;
+
+    public string summary => enabled
+        ? string.Format(CultureInfo.InvariantCulture, "days:{0},login:{1},online:{2},wheel:{3},gift:{4},mission:{5}", days, logins, onlineTiers, wheelSpins, gifts, missionPayouts)
+        : "off";
+
+    public void begin()
+    {
+        enabled = CanvasGlobal.instance is { } canvas && canvas.World == _world;
+        if (!enabled) return;
+        _nowBefore = _world.Now;
+        _dayStart = _nowBefore().Date;
+        _realAtDayStart = _world.Clock.RealTimeSinceStartup - (_nowBefore() - _dayStart).TotalSeconds;
+        _world.Now = now;
+    }
+
+    public void end()
+    {
+        if (_nowBefore != null) _world.Now = _nowBefore;
+        _nowBefore = null;
+    }
+
+    private DateTime now() => _dayStart.AddSeconds(Math.Max(0, _world.Clock.RealTimeSinceStartup - _realAtDayStart));
+
+    /// <summary>
+    /// Claims what is due after <paramref name="swaps"/> swaps on a resting board; <paramref name="waitUntil"/>
+    /// steps frames until its condition holds (false when it never does). An error text, or null.
+    /// </summary>
+    public string? claimDue(int swaps, Func<Func<bool>, bool> waitUntil)
+    {
+        if (!enabled) return null;
+        var day = swaps / DAY_SWAPS;
+        if (day > _day)
+        {
+            if (_day >= 0)
+            {
+                // The clock moves to one second past the next midnight (at midnight itself the
+                // day's period has not begun yet); the challenge clock follows the date.
+                _dayStart = now().Date.AddDays(1);
+                _realAtDayStart = _world.Clock.RealTimeSinceStartup - 1;
+                MissionHelper.init();
+            }
+            _day = day;
+            days++;
+            var error = claimLogin(waitUntil) ?? spinWheel(waitUntil) ?? openGift(waitUntil);
+            if (error != null) return error;
+        }
+        return claimOnline(waitUntil) ?? takeMissionPayout(waitUntil);
+    }
+
+    private static CanvasGlobal canvas => CanvasGlobal.instance!;
+
+    private static bool coinPopupClosed() => !canvas.isAlreadyShown<PopupCoinReward>();
+
+    private string? claimLogin(Func<Func<bool>, bool> waitUntil)
+    {
+        if (!DailyRewardHelper.canSign) return null;
+        var s = DailyRewardHelper.signedDay;
+        var before = DiamondHelper.diamonds;
+        var popup = canvas.showPopupDailyReward();
+        if (popup == null) return "the daily popup did not open";
+        popup.onClickButtonSignDailyReward();
+        popup.onClickButtonSignDailyReward(); // a double tap pays once
+        if (!waitUntil(coinPopupClosed)) return "the login reward's popup never closed";
+        var paid = DiamondHelper.diamonds - before;
+        var expected = RmHelper.isRmEnabled ? 0 : DailyRewardHelper.listDailyRewardCoin[s];
+        if (DailyRewardHelper.signedDay != s + 1) return $"login day {s + 1} was counted {DailyRewardHelper.signedDay - s} times";
+        if (paid != expected) return $"login day {s + 1} paid {paid} diamonds instead of {expected}";
+        logins++;
+        return closeAndWait(popup, waitUntil);
+    }
+
+    private string? claimOnline(Func<Func<bool>, bool> waitUntil)
+    {
+        if (!DailyRewardHelper.onlineState().canClaim) return null;
+        var tier = DailyRewardHelper.onlineState().nextTier;
+        var before = DiamondHelper.diamonds;
+        var popup = canvas.showPopupDailyReward();
+        if (popup == null) return "the daily popup did not open";
+        popup.onClickButtonClaimOnlineReward();
+        if (!waitUntil(coinPopupClosed)) return "the online reward's popup never closed";
+        var paid = DiamondHelper.diamonds - before;
+        var expected = RmHelper.isRmEnabled ? 0 : DailyRewardHelper.listOnlineReward[tier].coins;
+        if (paid != expected) return $"online tier {tier} paid {paid} diamonds instead of {expected}";
+        if (!DailyRewardHelper.isTierClaimed(tier)) return $"online tier {tier} was paid but not marked claimed";
+        onlineTiers++;
+        return closeAndWait(popup, waitUntil);
+    }
+
+    private string? spinWheel(Func<Func<bool>, bool> waitUntil)
+    {
+        if (TimedRewardHelper.getRewardSnapshot(TimedRewardId.RouletteFree).rewardCount == 0) return null;
+        var wheel = canvas.showPopupWheel();
+        if (wheel == null) return "the wheel did not open";
+        if (!waitUntil(() => wheel.listRouletteItem.Count > 0)) return "the wheel has no prizes";
+        wheel.onClickButtonSpinFree();
+        if (!wheel.isSpinning) return "the free spin did not start";
+        if (!waitUntil(() => !wheel.isSpinning)) return "the wheel never stopped";
+        if (wheel.status == RouletteStatus.Free) return "the free spin was not counted";
+        wheelSpins++;
+        return closeAndWait(wheel, waitUntil);
+    }
+
+    private string? openGift(Func<Func<bool>, bool> waitUntil)
+    {
+        var meta = _world.FindAll<IntervalGiftMeta>().FirstOrDefault();
+        if (meta == null || !meta.currentGift.GameObject.ActiveSelf || meta.isClaiming) return null;
+        var box = meta.currentGift;
+        meta.onClickButtonGift();
+        if (!waitUntil(() => !meta.isClaiming && coinPopupClosed())) return "the gift box's reward never ended";
+        if (meta.currentGift == box && box.GameObject.ActiveSelf && box.animState != "hidden") return "the gift box did not move on after its reward";
+        gifts++;
+        return null;
+    }
+
+    private string? takeMissionPayout(Func<Func<bool>, bool> waitUntil)
+    {
+        if (MissionHelper.get3DayMissionProgressEnum() == MissionProgressEnum.Done || !MissionHelper.areAllTasksDone) return null;
+        var popup = canvas.showPopup3DayMission();
+        if (popup == null) return "the missions popup did not open";
+        if (RmHelper.isRmEnabled) popup.onClickButtonWithdraw();
+        else popup.onClickButtonRedeemCoin();
+        if (MissionHelper.get3DayMissionProgressEnum() != MissionProgressEnum.Done) return "the mission payout was not recorded";
+        missionPayouts++;
+        return waitUntil(() => !canvas.isAlreadyShown<Popup3DayMission>()) ? null : "the missions popup never closed";
+    }
+
+    private static string? closeAndWait(Popup popup, Func<Func<bool>, bool> waitUntil)
+    {
+        popup.Close();
+        return waitUntil(() => !popup.isAnimating && (popup.GameObject.IsDestroyed || !popup.GameObject.ActiveInHierarchy))
+            ? null
+            : $"{popup.GetType().Name} never closed";
+    }
+}
