@@ -27,6 +27,7 @@ public sealed partial class CanvasGlobal
             "DialogTwoButton" => showDemoDialog(oneButton: false),
             "PopupLoadingBlocker" => showPopupLoadingBlocker(),
             "PopupWheelSpinning" => showPopupWheelSpinning(),
+            "PopupDvlCartStates" => showPopupDvlCartStates(),
             _ => openPopupInternal<Popup>(name),
         };
         return opened != null;
