@@ -122,7 +122,7 @@ public sealed class CompanionServer : IAsyncDisposable
             }
             catch (Exception e)
             {
-                log($"error on {http.Request.Method} {http.Request.Path}: {e.GetType().Name}: {e.Message}");
+                log($"error on {Answers.Where(http)}: {e.GetType().Name}: {e.Message}");
                 if (!http.Response.HasStarted)
                 {
                     http.Response.Clear();
