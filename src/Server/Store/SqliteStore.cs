@@ -65,6 +65,9 @@ public sealed class SqliteStore : RelationalStore
 
     protected override void EndWrite() => writer.Release();
 
+    // In-process there is no round trip to save, and SQLite binds parameters by name: one row per statement is fastest.
+    protected override int RowsPerInsert => 1;
+
     protected override string JsonTextField(string column, string key) => $"json_extract({column}, '$.{key}')";
 
     protected override IReadOnlyList<string[]> SchemaSteps { get; } =
@@ -119,7 +122,7 @@ public sealed class SqliteStore : RelationalStore
         ],
     ];
 
-    public override ValueTask DisposeAsync()
+    protected override ValueTask CloseAsync()
     {
         SqliteConnection.ClearAllPools();
         writer.Dispose();
