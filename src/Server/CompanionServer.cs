@@ -82,6 +82,7 @@ public sealed class CompanionServer : IAsyncDisposable
             Rules = rules,
             Ledger = store,
             Events = store,
+            Deliveries = store,
             Token = token,
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time),
             LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time),
@@ -121,7 +122,7 @@ public sealed class CompanionServer : IAsyncDisposable
             }
             catch (Exception e)
             {
-                log($"error on {http.Request.Method} {http.Request.Path}: {e.GetType().Name}: {e.Message}");
+                log($"error on {Answers.Where(http)}: {e.GetType().Name}: {e.Message}");
                 if (!http.Response.HasStarted)
                 {
                     http.Response.Clear();
@@ -134,6 +135,8 @@ public sealed class CompanionServer : IAsyncDisposable
         OperatorEndpoints.Map(app, context);
         OperatorPages.Map(app, context);
         PayoutsEndpoint.Map(app, context);
+        DeliveryEndpoints.Map(app, context);
+        PuzzleEndpoint.Map(app, context);
 
         try
         {

@@ -14,6 +14,7 @@ public class PinningTests
     [Theory]
     [InlineData("pinned", "api.fivefold.localhost", true)]
     [InlineData("pinned", "localhost", true)]
+    [InlineData("pinned-lower", "api.fivefold.localhost", true)] // hex in either case
     [InlineData("other", "api.fivefold.localhost", false)] // another certificate's hash
     [InlineData("none", "api.fivefold.localhost", false)] // no pin: a self-signed certificate is not trusted
     [InlineData("pinned", "other.localhost", false)] // pinned, but not issued for this name
@@ -24,6 +25,7 @@ public class PinningTests
         var pinHex = pin switch
         {
             "pinned" => LoopbackServer.Sha256Hex(cert),
+            "pinned-lower" => LoopbackServer.Sha256Hex(cert).ToLowerInvariant(),
             "other" => LoopbackServer.Sha256Hex(LoopbackServer.SelfSigned("api.fivefold.localhost")),
             _ => "",
         };

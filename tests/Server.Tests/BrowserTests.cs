@@ -76,6 +76,31 @@ public sealed class BrowserTests(ITestOutputHelper output)
             logs.Add(new JsonObject { ["ev"] = "ad_show", ["deviceId"] = "device-aaaa-1111", ["adtype"] = i % 5 == 0 ? "interstitial" : "reward", ["clientTs"] = "1700000000" });
         logs.Add(new JsonObject { ["ev"] = "ad_load", ["deviceId"] = "device-bbbb-2222", ["adtype"] = "reward" });
         await t.PostLogs(new JsonObject { ["__logs__"] = logs });
+        var order = (await t.PostEncrypted("/deliverySubmit", new JsonObject
+        {
+            ["gameId"] = "fivefold",
+            ["packageName"] = "com.fivefold.merge",
+            ["deviceId"] = "device-aaaa-1111",
+            ["requestId"] = Guid.NewGuid().ToString(),
+            ["goodsId"] = 1,
+            ["goodsName"] = "Wireless earbuds",
+            ["tierName"] = "mall_good_1",
+            ["price"] = 20.0,
+            ["balance"] = 31.0,
+            ["freight"] = "coupon",
+            ["address"] = new JsonObject
+            {
+                ["name"] = "Ana Player",
+                ["phone"] = "+1 555 0100",
+                ["email"] = "ana.player@example.com",
+                ["address1"] = "12 Harbour Lane",
+                ["address2"] = "",
+                ["city"] = "Springfield",
+                ["state"] = "OR",
+                ["country"] = "US",
+                ["postalCode"] = "97477",
+            },
+        })).answer!["data"]!["orderId"]!.GetValue<string>();
 
         var shots = Environment.GetEnvironmentVariable("FIVEFOLD_SCREENSHOTS") ?? Path.Combine(Path.GetTempPath(), "fivefold-operator-screenshots");
         Directory.CreateDirectory(shots);
@@ -121,8 +146,15 @@ public sealed class BrowserTests(ITestOutputHelper output)
             WaitFor(browser, "The review is now paid");
             Assert.Contains("PAYPAL-TX-000123", browser.PageSource);
 
+            browser.Navigate().GoToUrl($"{root}/operator/deliveries/{order}");
+            browser.FindElement(By.Name("tracking")).SendKeys("1Z-PARCEL-42");
+            browser.FindElement(By.Id("ship")).Click();
+            WaitFor(browser, "The order is now shipped");
+            Assert.Equal("shipped", (await t.Operator(HttpMethod.Get, $"/operator/api/deliveries/{order}")).answer!["state"]!.GetValue<string>());
+
             var pages = new (string name, string path)[]
             {
+                ("deliveries", "/operator/deliveries"), ("delivery", $"/operator/deliveries/{order}"),
                 ("reviews", "/operator/reviews"), ("review", $"/operator/reviews/{doubtful}"), ("devices", "/operator/devices"),
                 ("device-log", "/operator/devices?device=device-aaaa-1111"), ("rules", "/operator/rules"), ("charts", "/operator/charts"),
             };

@@ -21,6 +21,22 @@ public sealed class OperatorTests
     }
 
     [Fact]
+    public async Task A_refused_request_logs_its_route_and_not_the_device_id_in_its_path()
+    {
+        await using var t = await TestServer.StartAsync();
+        const string device = "device-4f1c9a77e2";
+        var (status, _) = await t.Operator(HttpMethod.Get, $"/operator/api/devices/{device}/events?limit=0");
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        (status, _) = await t.Operator(HttpMethod.Get, $"/operator/api/devices/{device}/events", token: "wrong");
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        lock (t.Log)
+        {
+            Assert.Equal(2, t.Log.Count(l => l.Contains("/operator/api/devices/{deviceId}/events")));
+            Assert.DoesNotContain(t.Log, l => l.Contains(device));
+        }
+    }
+
+    [Fact]
     public async Task The_token_is_made_once_kept_owner_only_and_survives_a_restart()
     {
         string first;

@@ -70,6 +70,9 @@ public interface IRenderer
     /// </summary>
     void FillRoundedRing(float x, float y, float w, float h, float radius, float hx, float hy, float hw, float hh, float holeRadius, ColorF color);
 
+    /// <summary>As <see cref="FillRoundedRing"/>, filled with the vertical gradient of <see cref="FillGradient"/>.</summary>
+    void FillGradientRing(float x, float y, float w, float h, float radius, float hx, float hy, float hw, float hh, float holeRadius, ColorF top, ColorF bottom);
+
     void FillEllipse(float cx, float cy, float rx, float ry, ColorF color);
 
     void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF color);
@@ -99,6 +102,7 @@ public class NullRenderer : IRenderer
     public virtual void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, ColorF color) { }
     public virtual void FillRoundedRectBand(float x, float y, float w, float h, float radius, float bandBottom, float bandTop, ColorF color) { }
     public virtual void FillRoundedRing(float x, float y, float w, float h, float radius, float hx, float hy, float hw, float hh, float holeRadius, ColorF color) { }
+    public virtual void FillGradientRing(float x, float y, float w, float h, float radius, float hx, float hy, float hw, float hh, float holeRadius, ColorF top, ColorF bottom) { }
     public virtual void FillEllipse(float cx, float cy, float rx, float ry, ColorF color) { }
     public virtual void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF color) { }
     public virtual void DrawLine(Vector2 a, Vector2 b, float thickness, ColorF color) { }

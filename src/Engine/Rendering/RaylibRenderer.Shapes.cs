@@ -146,7 +146,16 @@ public sealed partial class RaylibRenderer
         RoundedOutline(_local2, hx, hy, hw, hh, holeRadius, segments);
         // The hole's edge is hard and reaches a pixel and a half under the shape drawn there next,
         // whose own soft edge then blends over this colour as it would over the whole fill.
-        Ring(n, color, softInner: false, innerReach: 1.5f);
+        Ring(n, color, color, y, h, softInner: false, innerReach: 1.5f);
+    }
+
+    public void FillGradientRing(float x, float y, float w, float h, float radius, float hx, float hy, float hw, float hh, float holeRadius, ColorF top, ColorF bottom)
+    {
+        if ((top.A <= 0f && bottom.A <= 0f) || w <= 0f || h <= 0f) return;
+        var segments = CornerSegments(radius, w, h);
+        var n = RoundedOutline(_local, x, y, w, h, radius, segments);
+        RoundedOutline(_local2, hx, hy, hw, hh, holeRadius, segments);
+        Ring(n, top, bottom, y, h, softInner: false, innerReach: 1.5f);
     }
 
     public void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, ColorF color)
@@ -156,7 +165,7 @@ public sealed partial class RaylibRenderer
         var n = RoundedOutline(_local, x, y, w, h, radius, segments);
         RoundedOutline(_local2, x + thickness, y + thickness, MathF.Max(0, w - 2 * thickness), MathF.Max(0, h - 2 * thickness),
             MathF.Max(0, radius - thickness), segments);
-        Ring(n, color, softInner: true, innerReach: 0f);
+        Ring(n, color, color, y, h, softInner: true, innerReach: 0f);
     }
 
     /// <summary>Fills the convex outline in <see cref="_local"/>: colours by local height from <paramref name="bottom"/> at <paramref name="y"/> to <paramref name="top"/> at y + h.</summary>
@@ -222,11 +231,14 @@ public sealed partial class RaylibRenderer
     /// same number of points). The outer edge is soft; the inner one soft too, or hard and pushed
     /// <paramref name="innerReach"/> pixels inwards.
     /// </summary>
-    private void Ring(int count, ColorF color, bool softInner, float innerReach)
+    private void Ring(int count, ColorF top, ColorF bottom, float y, float h, bool softInner, float innerReach)
     {
         ToScreen(_local, count, _screen, dedupe: false);
+        for (var i = 0; i < count; i++) _shade[i] = _shadeY[i];
         ToScreen(_local2, count, _screen2, dedupe: false);
-        var c = ToColor(color);
+        var flat = top == bottom || h <= 0;
+        var cTop = ToColor(top);
+        var cBottom = ToColor(bottom);
         var feather = Feather;
         var outerHalf = feather ? 0.5f : 0f;
         var innerHalf = feather && softInner ? 0.5f : 0f;
@@ -237,35 +249,42 @@ public sealed partial class RaylibRenderer
         for (var i = 0; i < count; i++)
         {
             var j = i + 1 == count ? 0 : i + 1;
+            // Colours by height: the outer outline's from its own points, the inner's from the hole's.
+            Color co = Shade(_shade[i]), cp = Shade(_shade[j]), ci = Shade(_shadeY[i]), cj = Shade(_shadeY[j]);
             // Solid band: from half a pixel inside the outer outline to the inner one (plus its reach).
             var oi = _screen[i] - _miter[i] * outerHalf;
             var oj = _screen[j] - _miter[j] * outerHalf;
             var ii = _screen2[i] + _miter2[i] * innerHalf - _miter2[i] * innerReach;
             var ij = _screen2[j] + _miter2[j] * innerHalf - _miter2[j] * innerReach;
-            Quad4(oi, oj, ij, ii, c.A, c.A, c.A, c.A);
+            Quad4(oi, oj, ij, ii, co, cp, cj, ci, 255, 255);
             if (feather)
             {
                 var fi = _screen[i] + _miter[i] * 0.5f;
                 var fj = _screen[j] + _miter[j] * 0.5f;
-                Quad4(oi, oj, fj, fi, c.A, c.A, 0, 0);
+                Quad4(oi, oj, fj, fi, co, cp, cp, co, 255, 0);
                 if (softInner)
                 {
                     var gi = _screen2[i] - _miter2[i] * 0.5f;
                     var gj = _screen2[j] - _miter2[j] * 0.5f;
-                    Quad4(ii, ij, gj, gi, c.A, c.A, 0, 0);
+                    Quad4(ii, ij, gj, gi, ci, cj, cj, ci, 255, 0);
                 }
             }
         }
         Rlgl.End();
 
-        void Quad4(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, byte a0, byte a1, byte a2, byte a3)
+        Color Shade(float ly) => flat ? cTop : Mix(cBottom, cTop, Math.Clamp((ly - y) / h, 0f, 1f));
+
+        // p0, p1 take alpha a (times their colour's); p2, p3 alpha b.
+        static void Quad4(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color c0, Color c1, Color c2, Color c3, byte a, byte b)
         {
-            Rlgl.Color4ub(c.R, c.G, c.B, a0); Rlgl.Vertex2f(p0.X, p0.Y);
-            Rlgl.Color4ub(c.R, c.G, c.B, a1); Rlgl.Vertex2f(p1.X, p1.Y);
-            Rlgl.Color4ub(c.R, c.G, c.B, a2); Rlgl.Vertex2f(p2.X, p2.Y);
-            Rlgl.Color4ub(c.R, c.G, c.B, a0); Rlgl.Vertex2f(p0.X, p0.Y);
-            Rlgl.Color4ub(c.R, c.G, c.B, a2); Rlgl.Vertex2f(p2.X, p2.Y);
-            Rlgl.Color4ub(c.R, c.G, c.B, a3); Rlgl.Vertex2f(p3.X, p3.Y);
+            V(p0, c0, a); V(p1, c1, a); V(p2, c2, b);
+            V(p0, c0, a); V(p2, c2, b); V(p3, c3, b);
+        }
+
+        static void V(Vector2 p, Color c, byte alpha)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, (byte)(c.A * alpha / 255));
+            Rlgl.Vertex2f(p.X, p.Y);
         }
     }
 

@@ -29,7 +29,8 @@ public sealed class Image : Graphic
 
     /// <summary>
     /// An opaque image drawn after this one over part of it (a tile over its shadow, an inner panel
-    /// inside its frame): a rounded rectangle then leaves out what that image is about to cover.
+    /// inside its frame): a rounded rectangle (or a gradient, around a cover inside it) then leaves
+    /// out what that image is about to cover.
     /// It is ignored in any frame where it would not cover (hidden, see-through, turned against
     /// this one, clipped differently, moved away), so the picture is the same either way.
     /// </summary>
@@ -56,7 +57,10 @@ public sealed class Image : Graphic
                 r.FillEllipse(x + w / 2f, y + h / 2f, w / 2f, h / 2f, c);
                 break;
             case ImageShape.Gradient:
-                r.FillGradient(x, y, w, h, Math.Min(CornerRadius, Math.Min(w, h) / 2f), c, Tinted(GradientBottom, alpha));
+                var gradientRadius = Math.Min(CornerRadius, Math.Min(w, h) / 2f);
+                if (fill >= 1f && OutlineThickness <= 0 && CoverRect(out var hole) && ImageCover.Inside(hole, x, y, w, h, gradientRadius))
+                    r.FillGradientRing(x, y, w, h, gradientRadius, hole.X, hole.Y, hole.W, hole.H, hole.R, c, Tinted(GradientBottom, alpha));
+                else r.FillGradient(x, y, w, h, gradientRadius, c, Tinted(GradientBottom, alpha));
                 break;
             case ImageShape.Texture:
                 if (Texture != null) r.DrawTexture(Texture, x, y, w, h, c);

@@ -85,11 +85,24 @@ internal static class ImageCover
             for (var i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is CanvasGroup { Enabled: true } g && g.Alpha < 0.999f) return false;
-                // A clip on the cover's own object clips its children only.
-                if (!shared && a != cover && comps[i] is IClipper { ClipsChildren: true } && comps[i].Enabled) return false;
+                // A clip on the cover's own object clips its children only; one further up must
+                // leave the cover whole.
+                if (!shared && a != cover && comps[i] is IClipper { ClipsChildren: true } && comps[i].Enabled && !WithinClip(cover, a)) return false;
             }
         }
         return true;
+    }
+
+    /// <summary>True when <paramref name="cover"/>'s rectangle lies inside the rectangle of <paramref name="clip"/> (both square to each other).</summary>
+    private static bool WithinClip(GameObject cover, GameObject clip)
+    {
+        if (!System.Numerics.Matrix3x2.Invert(clip.LocalToWorld, out var toClip)) return false;
+        var m = cover.LocalToWorld * toClip;
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f || m.M11 <= 0 || m.M22 <= 0) return false;
+        var (x, y, w, h) = cover.LocalRect;
+        float left = x * m.M11 + m.M31, bottom = y * m.M22 + m.M32, right = left + w * m.M11, top = bottom + h * m.M22;
+        var (cx, cy, cw, ch) = clip.LocalRect;
+        return left >= cx - Margin && bottom >= cy - Margin && right <= cx + cw + Margin && top <= cy + ch + Margin;
     }
 
     private static bool IsAncestorOrSelf(GameObject a, GameObject of)

@@ -33,6 +33,29 @@ public sealed class BoardFrameDirector : Component
 }
 
 /// <summary>
+/// Lets each cell background leave itself out while a tile sits exactly over it (idle board): the
+/// background under a moving, shaking or fading tile is drawn as usual.
+/// </summary>
+public sealed class CellBackdropCover : Component
+{
+    public GameController? board;
+    public GameObject? container;
+
+    protected override void LateUpdate()
+    {
+        if (board == null || container == null) return;
+        var slots = container.Children;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var image = slots[i].GetComponent<Image>();
+            if (image == null) continue;
+            int row = i / GameController.BOARD_SIZE_X, col = i % GameController.BOARD_SIZE_X;
+            image.CoveredBy = row < GameController.BOARD_SIZE_Y ? board.cellMatrix[row, col]?.imgIcon : null;
+        }
+    }
+}
+
+/// <summary>
 /// Builds the board of the game screen: frame, cell backgrounds, cell container, pools, blasters,
 /// lives and the controller. The caller places the returned board root where the screen wants it.
 /// </summary>
@@ -125,6 +148,9 @@ public static class BoardView
         blasters.board = controller;
         controller.crossBlasterMeta = blasters;
         controller.swapAxisHint = SwapAxisHint.build(root);
+        var backdrops = root.AddComponent<CellBackdropCover>();
+        backdrops.board = controller;
+        backdrops.container = frame.cellBgContainer;
         return controller;
     }
 
@@ -134,10 +160,15 @@ public static class BoardView
     /// </summary>
     public static void rimScreenFrame(GameObject area, GameController board)
     {
-        var inner = board.boardTransform.Find("boardBg/boardBgInner")?.GetComponent<Image>();
+        var inner = innerFrame(board);
         var fill = area.Find("BoardFrame/BoardFill")?.GetComponent<Image>();
         if (fill != null && inner != null) fill.CoveredBy = inner;
+        // The screen's background shows only around the board, too.
+        var background = area.Parent?.Find("Background")?.GetComponent<Image>();
+        if (background != null && inner != null) background.CoveredBy = inner;
     }
+
+    private static Image? innerFrame(GameController board) => board.boardTransform.Find("boardBg/boardBgInner")?.GetComponent<Image>();
 
     /// <summary>A plain screen with the dark background and the board a little below the centre.</summary>
     public static GameController BuildScreen(World world, GameObject? parent = null)
@@ -150,6 +181,7 @@ public static class BoardView
         bg.RaycastTarget = false;
         var board = Build(screen);
         board.boardTransform.LocalPosition = new Vector2(0, -120);
+        bg.CoveredBy = innerFrame(board);
         return board;
     }
 

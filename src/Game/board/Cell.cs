@@ -208,6 +208,10 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
 
     private IEnumerator movePathThenFadeOut(long path, int maxLength)
     {
+        // A merging tile gives its number to the floating score that rises from it: its own digits
+        // would sit under that score, slide over the tiles it crosses and over the merged number.
+        World.Tweens.Kill(textNumber);
+        textNumber.TweenAlpha(0, NUMBER_HIDE_DURATION).SetEase(Ease.Linear);
         blinkIcon();
         yield return new WaitSeconds(GameController.CELL_BLINK_DURATION * dm);
         if (path == 0)
@@ -218,10 +222,7 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         }
         var digits = MergingCell.digitCount(path);
         var stepTime = GameController.CELL_MERGING_MOVE_DURATION / digits;
-        // A walking tile carries no number: its digits would slide over the tiles it crosses and
-        // over the merged number that appears where it arrives.
-        World.Tweens.Kill(textNumber);
-        textNumber.TweenAlpha(0, NUMBER_HIDE_DURATION).SetEase(Ease.Linear);
+
         var rest = path;
         for (var i = 0; i < digits; i++)
         {

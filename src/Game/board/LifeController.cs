@@ -32,7 +32,7 @@ public sealed class ItemLifeUI : Component
             var side = i == 0 ? -1f : 1f;
             World.Tweens.Kill(half);
             half.SetActive(true);
-            half.LocalPosition = Vector2.Zero;
+            half.LocalPosition = new Vector2(side * 10, 4);
             half.LocalRotation = 0;
             var img = half.GetComponent<Image>();
             if (img != null)
@@ -41,7 +41,7 @@ public sealed class ItemLifeUI : Component
                 img.Alpha = 1;
                 img.TweenAlpha(0, BREAK_DURATION).SetEase(Ease.InQuad);
             }
-            half.TweenLocalPosition(new Vector2(side * 26, -34), BREAK_DURATION).SetEase(Ease.OutQuad);
+            half.TweenLocalPosition(new Vector2(side * 34, -30), BREAK_DURATION).SetEase(Ease.OutQuad);
             half.TweenRotation(side * 35, BREAK_DURATION).SetEase(Ease.OutQuad)
                 .OnComplete(() => half.SetActive(false));
         }

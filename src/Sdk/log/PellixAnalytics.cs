@@ -32,6 +32,8 @@ public sealed class PellixAnalytics
     private readonly ConcurrentQueue<PellixLogItem> queues = new();
     private int _count;
     private bool _sending;
+    private Component? _sendingOwner;
+    private int _generation;
 
     /// <summary>Seconds left before the next upload attempt (the first comes 3 s after start).</summary>
     public float sendCoolDown = 3f;
@@ -67,6 +69,12 @@ public sealed class PellixAnalytics
     /// <summary>The per-frame tick: counts the cool-down down and sends one batch when it has run out.</summary>
     public void UpdateSend(Component mono)
     {
+        // A batch whose owner went away (a new SDK object took over) will never report back.
+        if (_sending && (_sendingOwner is null || !ReferenceEquals(_sendingOwner, mono) || _sendingOwner.GameObject.IsDestroyed))
+        {
+            _sending = false;
+            _generation++;
+        }
         if (sendCoolDown < 0)
         {
             if (_sending) return;
@@ -123,6 +131,8 @@ public sealed class PellixAnalytics
         var body = BuildBody(batch);
         PellixBase.Log($"send log {url} {body} {body.Length}");
         _sending = true;
+        _sendingOwner = mono;
+        var generation = ++_generation;
         PellixBase.HttpSendWithRetry(mono, BuildRequest(url, body), SEND_TRIES, SEND_RETRY_INTERVAL,
             _ =>
             {
@@ -132,6 +142,7 @@ public sealed class PellixAnalytics
             (code, message) => PellixBase.Log($"send log fail {code} {message}"),
             _ =>
             {
+                if (generation != _generation) return;
                 _sending = false;
                 sendCoolDown = -1;
             });
@@ -152,6 +163,7 @@ public sealed class PellixAnalytics
         while (queues.TryDequeue(out _)) Interlocked.Decrement(ref _count);
         sendCoolDown = 3f;
         _sending = false;
+        _sendingOwner = null;
         postUrl = null;
         identity = null;
     }

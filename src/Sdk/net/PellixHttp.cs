@@ -66,8 +66,9 @@ public static class PellixHttp
         // A pinned certificate stands in for the chain (it is self-signed), not for the name.
         if ((errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
         var hash = Convert.ToHexString(SHA256.HashData(cert.GetRawCertData()));
+        var pin = pinHex.Replace(":", "").Trim().ToUpperInvariant();
         return CryptographicOperations.FixedTimeEquals(
-            System.Text.Encoding.ASCII.GetBytes(hash), System.Text.Encoding.ASCII.GetBytes(pinHex));
+            System.Text.Encoding.ASCII.GetBytes(hash), System.Text.Encoding.ASCII.GetBytes(pin));
     }
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)

@@ -17,6 +17,9 @@ public sealed class PellixMoreConfigLoader(string cachePath, int tries, float wa
     /// <summary>Requests made so far.</summary>
     public int requests { get; private set; }
 
+    /// <summary>True while a request waits for its answer.</summary>
+    public bool inFlight { get; private set; }
+
     /// <summary>
     /// Runs the loading on <paramref name="host"/>. <paramref name="post"/> sends one request and
     /// answers with the decrypted text (null when there was none or it did not decrypt).
@@ -33,12 +36,14 @@ public sealed class PellixMoreConfigLoader(string cachePath, int tries, float wa
             string? answer = null;
             var done = false;
             requests++;
+            inFlight = true;
             post(a =>
             {
                 answer = a;
                 done = true;
             });
             yield return new WaitUntil(() => done);
+            inFlight = false;
             var config = PellixMoreConfigParser.Parse(answer, out var reason);
             if (config != null)
             {

@@ -19,8 +19,18 @@ internal static class Answers
     /// <summary>A request that does not have the endpoint's shape: a 4xx, a short reason, and one log line.</summary>
     public static IResult Refused(ServerContext s, HttpContext http, int status, string reason)
     {
-        s.Log($"refused {http.Request.Method} {http.Request.Path} ({status}): {reason}");
+        s.Log($"refused {Where(http)} ({status}): {reason}");
         return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, status);
+    }
+
+    /// <summary>
+    /// The request for a log line: its method and route pattern ("/operator/api/devices/{deviceId}/events"),
+    /// so a device id or other value inside the path never reaches the log.
+    /// </summary>
+    public static string Where(HttpContext http)
+    {
+        var pattern = (http.GetEndpoint() as Microsoft.AspNetCore.Routing.RouteEndpoint)?.RoutePattern.RawText;
+        return $"{http.Request.Method} {pattern ?? "(unrouted path)"}";
     }
 
     /// <summary>Reads, decrypts and parses an encrypted request body, then runs <paramref name="handle"/>; any shape fault is refused.</summary>

@@ -90,6 +90,8 @@ internal static class OperatorEndpoints
             }
         });
 
+        DeliveryEndpoints.MapOperator(group, s);
+
         group.MapGet("/devices/{deviceId}/events", async (HttpContext http, string deviceId) =>
         {
             var limit = 200;

@@ -29,6 +29,7 @@ internal static class Html
     private static readonly (string path, string label)[] Nav =
     [
         ("/operator/reviews", "Reviews"),
+        ("/operator/deliveries", "Deliveries"),
         ("/operator/rules", "Rules"),
         ("/operator/devices", "Devices"),
         ("/operator/charts", "Charts"),

@@ -66,6 +66,7 @@ internal static class OperatorPages
         });
 
         ReviewPages.Map(group, s, sessions);
+        DeliveryPages.Map(group, s, sessions);
         DevicePages.Map(group, s, sessions);
         RulesPages.Map(group, s, sessions);
         ChartPages.Map(group, s, sessions);
@@ -92,14 +93,14 @@ internal static class OperatorPages
             var id = sessions.Current(http);
             if (id == null)
             {
-                s.Log($"refused POST {http.Request.Path} (401): no operator session");
+                s.Log($"refused {Answers.Where(http)} (401): no operator session");
                 return Page(Html.Page("Signed out", Html.Note("error", "You are not signed in (or the session ended); nothing was changed.") +
                     "<p><a class=\"button\" href=\"/operator\">Sign in</a></p>", null), 401);
             }
             var form = await ReadForm(http);
             if (form == null || !sessions.FormAccepted(id, form))
             {
-                s.Log($"refused POST {http.Request.Path} (400): anti-forgery token missing or wrong");
+                s.Log($"refused {Answers.Where(http)} (400): anti-forgery token missing or wrong");
                 var token = sessions.FormToken(id);
                 return Page(Html.Page("Form refused", Html.Note("error", "This form did not come from this page (its anti-forgery token is missing or wrong); nothing was changed.") +
                     "<p><a class=\"button\" href=\"/operator/reviews\">Back to reviews</a></p>", token), 400);

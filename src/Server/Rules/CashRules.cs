@@ -7,7 +7,8 @@ public sealed record CashRules(
     IReadOnlyList<CurrencyRules> Currencies,
     IReadOnlyList<WebViewRule> WebViews,
     WebViewShowMore? ShowMore,
-    string H5ConfigBase64)
+    string H5ConfigBase64,
+    PuzzlePool? PuzzlePool = null)
 {
     /// <summary>The rules of one currency by its key ("Angel"), or null.</summary>
     public CurrencyRules? Currency(string name) => Currencies.FirstOrDefault(c => c.Currency == name);
@@ -47,3 +48,6 @@ public sealed record WebViewRule(string Network, string Name, string Url, int We
 
 /// <summary>The "show more" web-view switch and its rates.</summary>
 public sealed record WebViewShowMore(bool Open, int ClickRate, double ClickRate2, int TimeCooldown);
+
+/// <summary>The prize pool the operator puts up for the weekly puzzle challenge: its currency and amount.</summary>
+public sealed record PuzzlePool(string Currency, double Amount);

@@ -1,6 +1,10 @@
 namespace Fivefold.Server;
 
-/// <summary>The rules file written at the first start: cash mode on, PayPal (Angel) and Amazon (Devil) dollars.</summary>
+/// <summary>
+/// The rules file written at the first start: cash mode on, PayPal (Angel) and Amazon (Devil) dollars.
+/// The first four Amazon tiers are the wallet's cash-outs; the tiers after them price the mall's goods
+/// (their "show_ad_number" is the number of rewarded ads that pays a good's freight).
+/// </summary>
 internal static class DefaultRules
 {
     // Amounts per collection: 0.50 to 1.00 below $10, 0.10 to 0.20 from $10, 0.01 to 0.02 from $50.
@@ -42,7 +46,11 @@ internal static class DefaultRules
           "items": [
             { "name": "amazon_5", "value": 5, "conditions": [ { "name": "show_ad_number", "value": 15, "op": ">=" }, { "name": "active_day", "value": 1, "op": ">=" } ] },
             { "name": "amazon_25", "value": 25, "conditions": [ { "name": "show_ad_number", "value": 50, "op": ">=" }, { "name": "active_day", "value": 3, "op": ">=" } ] },
-            { "name": "amazon_50", "value": 50, "conditions": [ { "name": "show_ad_number", "value": 120, "op": ">=" }, { "name": "active_day", "value": 7, "op": ">=" } ] }
+            { "name": "amazon_50", "value": 50, "conditions": [ { "name": "show_ad_number", "value": 120, "op": ">=" }, { "name": "active_day", "value": 7, "op": ">=" } ] },
+            { "name": "amazon_100", "value": 100, "conditions": [ { "name": "show_ad_number", "value": 250, "op": ">=" }, { "name": "active_day", "value": 14, "op": ">=" } ] },
+            { "name": "mall_good_1", "value": 20, "conditions": [ { "name": "show_ad_number", "value": 30, "op": ">=" } ] },
+            { "name": "mall_good_2", "value": 35, "conditions": [ { "name": "show_ad_number", "value": 40, "op": ">=" } ] },
+            { "name": "mall_good_3", "value": 60, "conditions": [ { "name": "show_ad_number", "value": 60, "op": ">=" } ] }
           ],
           "pop_rules": [
             { "event": "FirstDV", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },

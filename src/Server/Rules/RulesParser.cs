@@ -79,7 +79,15 @@ public static class RulesParser
                 NonNegInt(m, "time_cooldown", "web_view_show_more.time_cooldown"));
         }
         var h5 = OptText(root, "h5_config_base64", "h5_config_base64") ?? "";
-        return new CashRules(cashMode, returnType, currencies, webViews, more, h5);
+        PuzzlePool? pool = null;
+        if (root.TryGetProperty("puzzle_pool", out var pp) && pp.ValueKind != JsonValueKind.Null)
+        {
+            Expect(pp, JsonValueKind.Object, "puzzle_pool");
+            var poolCurrency = Text(pp, "currency", "puzzle_pool.currency");
+            if (poolCurrency.Length == 0) throw new RulesError("puzzle_pool.currency: empty");
+            pool = new PuzzlePool(poolCurrency, NonNegNumber(pp, "amount", "puzzle_pool.amount"));
+        }
+        return new CashRules(cashMode, returnType, currencies, webViews, more, h5, pool);
     }
 
     private static CurrencyRules ParseCurrency(JsonElement c, string p)

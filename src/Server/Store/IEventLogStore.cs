@@ -21,6 +21,9 @@ public interface IEventLogStore
     /// <summary>The devices heard from most recently, newest first.</summary>
     Task<IReadOnlyList<DeviceSummary>> RecentDevicesAsync(int limit, CancellationToken ct = default);
 
+    /// <summary>How many devices sent any record from <paramref name="from"/> on (the puzzle week's players).</summary>
+    Task<long> ActiveDevicesSinceAsync(long from, CancellationToken ct = default);
+
     /// <summary>Ad events ("ad_" names) per UTC hour of arrival from <paramref name="from"/> on, oldest first.</summary>
     Task<IReadOnlyList<HourCount>> AdEventsPerHourAsync(long from, CancellationToken ct = default);
 }

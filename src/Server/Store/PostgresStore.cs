@@ -81,6 +81,24 @@ public sealed class PostgresStore : RelationalStore
             "CREATE TABLE device_event_counts (device_id TEXT PRIMARY KEY, kept BIGINT NOT NULL)",
             "INSERT INTO device_event_counts (device_id, kept) SELECT device_id, COUNT(*) FROM device_events GROUP BY device_id",
         ],
+        [
+            // Step 3: mall deliveries and their changes; arrival times of the event log indexed for the weekly player count.
+            """
+            CREATE TABLE deliveries (
+              id TEXT PRIMARY KEY, device_id TEXT NOT NULL, request_id TEXT, game_id TEXT NOT NULL, package_name TEXT NOT NULL,
+              goods_id INTEGER NOT NULL, goods_name TEXT NOT NULL, tier_name TEXT NOT NULL, price DOUBLE PRECISION NOT NULL, freight TEXT NOT NULL,
+              address TEXT NOT NULL, state TEXT NOT NULL, tracking TEXT, reason TEXT, created_at BIGINT NOT NULL, updated_at BIGINT NOT NULL)
+            """,
+            "CREATE UNIQUE INDEX deliveries_request ON deliveries (device_id, request_id) WHERE request_id IS NOT NULL",
+            "CREATE INDEX deliveries_state_created ON deliveries (state, created_at)",
+            """
+            CREATE TABLE delivery_changes (
+              seq BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, delivery_id TEXT NOT NULL REFERENCES deliveries (id),
+              state TEXT NOT NULL, at BIGINT NOT NULL, by_whom TEXT NOT NULL, note TEXT)
+            """,
+            "CREATE INDEX delivery_changes_delivery ON delivery_changes (delivery_id, seq)",
+            "CREATE INDEX device_events_received ON device_events (received_at)",
+        ],
     ];
 
     public override async ValueTask DisposeAsync() => await source.DisposeAsync();

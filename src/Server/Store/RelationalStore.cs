@@ -7,7 +7,7 @@ namespace Fivefold.Server;
 /// connection, the schema steps and how a write transaction is begun. Every statement takes its
 /// values as parameters.
 /// </summary>
-public abstract class RelationalStore : IReviewLedger, IEventLogStore, IAsyncDisposable
+public abstract class RelationalStore : IReviewLedger, IEventLogStore, IDeliveryLedger, IAsyncDisposable
 {
     private const string ReviewColumns =
         "id, device_id, request_id, game_id, package_name, currency, item_name, amount, reported_balance, " +
@@ -287,6 +287,127 @@ public abstract class RelationalStore : IReviewLedger, IEventLogStore, IAsyncDis
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<HourCount>();
         while (await r.ReadAsync(ct)) list.Add(new HourCount(r.GetInt64(0), r.GetString(1), r.GetInt64(2)));
+        return list;
+    }
+
+    public async Task<long> ActiveDevicesSinceAsync(long from, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(DISTINCT device_id) FROM device_events WHERE received_at >= @f", ct, ("f", from)));
+    }
+
+    private const string DeliveryColumns =
+        "id, device_id, request_id, game_id, package_name, goods_id, goods_name, tier_name, price, freight, address, state, tracking, reason, created_at, updated_at";
+
+    public async Task<(Delivery order, bool repeated)> SubmitDeliveryAsync(Delivery d, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, d.DeviceId, ct);
+        try
+        {
+            if (d.RequestId != null)
+            {
+                var earlier = await ReadDeliveries(c, tx, $"SELECT {DeliveryColumns} FROM deliveries WHERE device_id = @d AND request_id = @r", ct,
+                    ("d", d.DeviceId), ("r", d.RequestId));
+                if (earlier.Count > 0) return (earlier[0], true);
+            }
+            await Exec(c, tx, $"INSERT INTO deliveries ({DeliveryColumns}) VALUES (@id, @d, @r, @g, @p, @gid, @gn, @tier, @price, @fr, @addr, @st, NULL, NULL, @t, @t)", ct,
+                ("id", d.Id), ("d", d.DeviceId), ("r", d.RequestId), ("g", d.GameId), ("p", d.PackageName), ("gid", (long)d.GoodsId), ("gn", d.GoodsName),
+                ("tier", d.TierName), ("price", d.Price), ("fr", d.Freight), ("addr", d.AddressJson), ("st", DeliveryState.Pending), ("t", d.CreatedAt));
+            await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, @b, NULL)", ct,
+                ("id", d.Id), ("s", DeliveryState.Pending), ("t", d.CreatedAt), ("b", "device"));
+            await tx.CommitAsync(ct);
+            return (d with { State = DeliveryState.Pending, Tracking = null, Reason = null, UpdatedAt = d.CreatedAt }, false);
+        }
+        finally
+        {
+            EndWrite();
+        }
+    }
+
+    public async Task<Delivery?> GetDeliveryAsync(string id, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var list = await ReadDeliveries(c, null, $"SELECT {DeliveryColumns} FROM deliveries WHERE id = @id", ct, ("id", id));
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    public async Task<Delivery?> FindDeliveryByRequestAsync(string deviceId, string requestId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var list = await ReadDeliveries(c, null, $"SELECT {DeliveryColumns} FROM deliveries WHERE device_id = @d AND request_id = @r", ct, ("d", deviceId), ("r", requestId));
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    public async Task<IReadOnlyList<Delivery>> GetDeliveriesForDeviceAsync(string deviceId, IReadOnlyCollection<string> ids, CancellationToken ct = default)
+    {
+        if (ids.Count == 0) return [];
+        await using var c = await OpenAsync(ct);
+        var names = ids.Select((_, i) => "@i" + i).ToArray();
+        var args = ids.Select((id, i) => ("i" + i, (object?)id)).Append(("d", deviceId)).ToArray();
+        return await ReadDeliveries(c, null, $"SELECT {DeliveryColumns} FROM deliveries WHERE device_id = @d AND id IN ({string.Join(", ", names)})", ct, args);
+    }
+
+    public async Task<IReadOnlyList<Delivery>> ListDeliveriesAsync(DeliveryQuery q, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var where = new List<string>();
+        var args = new List<(string, object?)>();
+        if (q.State != null) { where.Add("state = @s"); args.Add(("s", q.State)); }
+        if (q.DeviceId != null) { where.Add("device_id = @d"); args.Add(("d", q.DeviceId)); }
+        args.Add(("lim", (long)Math.Clamp(q.Limit, 1, 1000)));
+        return await ReadDeliveries(c, null, $"SELECT {DeliveryColumns} FROM deliveries" + (where.Count > 0 ? " WHERE " + string.Join(" AND ", where) : "") +
+            " ORDER BY created_at DESC, id DESC LIMIT @lim", ct, args.ToArray());
+    }
+
+    public async Task<IReadOnlyList<ReviewChange>> DeliveryHistoryAsync(string id, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT delivery_id, state, at, by_whom, note FROM delivery_changes WHERE delivery_id = @id ORDER BY seq", ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<ReviewChange>();
+        while (await r.ReadAsync(ct))
+            list.Add(new ReviewChange(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4)));
+        return list;
+    }
+
+    public async Task<(MoveOutcome outcome, Delivery? order)> MoveDeliveryAsync(string id, string to, string? note, string by, long at, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, null, ct);
+        try
+        {
+            var found = await ReadDeliveries(c, tx, $"SELECT {DeliveryColumns} FROM deliveries WHERE id = @id", ct, ("id", id));
+            if (found.Count == 0) return (MoveOutcome.NotFound, null);
+            var d = found[0];
+            if (!DeliveryState.CanMove(d.State, to)) return (MoveOutcome.NotAllowed, d);
+            var tracking = to == DeliveryState.Shipped ? note : d.Tracking;
+            var reason = to == DeliveryState.Refused ? note : d.Reason;
+            var changed = await Exec(c, tx, "UPDATE deliveries SET state = @to, tracking = @tr, reason = @why, updated_at = @t WHERE id = @id AND state = @from", ct,
+                ("to", to), ("tr", tracking), ("why", reason), ("t", at), ("id", id), ("from", d.State));
+            if (changed != 1) return (MoveOutcome.NotAllowed, d);
+            await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, @b, @n)", ct,
+                ("id", id), ("s", to), ("t", at), ("b", by), ("n", note));
+            await tx.CommitAsync(ct);
+            return (MoveOutcome.Moved, d with { State = to, Tracking = tracking, Reason = reason, UpdatedAt = at });
+        }
+        finally
+        {
+            EndWrite();
+        }
+    }
+
+    private static async Task<List<Delivery>> ReadDeliveries(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var cmd = Command(c, tx, sql, args);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<Delivery>();
+        while (await r.ReadAsync(ct))
+        {
+            string? S(int i) => r.IsDBNull(i) ? null : r.GetString(i);
+            list.Add(new Delivery(r.GetString(0), r.GetString(1), S(2), r.GetString(3), r.GetString(4), Convert.ToInt32(r.GetValue(5)), r.GetString(6),
+                r.GetString(7), r.GetDouble(8), r.GetString(9), r.GetString(10), r.GetString(11), S(12), S(13), r.GetInt64(14), r.GetInt64(15)));
+        }
         return list;
     }
 

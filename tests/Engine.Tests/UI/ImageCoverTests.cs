@@ -22,9 +22,11 @@ public class ImageCoverTests
             Band = (bandBottom, bandTop);
         }
         public override void FillRoundedRing(float x, float y, float w, float h, float radius, float hx, float hy, float hw, float hh, float holeRadius, ColorF color) => Seen.Add("ring");
+        public override void FillGradient(float x, float y, float w, float h, float radius, ColorF top, ColorF bottom) => Seen.Add("gradient");
+        public override void FillGradientRing(float x, float y, float w, float h, float radius, float hx, float hy, float hw, float hh, float holeRadius, ColorF top, ColorF bottom) => Seen.Add("gradient ring");
     }
 
-    public enum Case { InnerPanel, TileOverShadow, SameShapeOnTop, SeeThroughCover, FadedGroup, HiddenCover, TurnedCover, ClippedCover, CoverPokesOut, CoverInMiddle }
+    public enum Case { InnerPanel, TileOverShadow, SameShapeOnTop, SeeThroughCover, FadedGroup, HiddenCover, TurnedCover, ClippedCover, CoverPokesOut, CoverInMiddle, InsideWideClip, GradientAround, GradientUnderShiftedCover }
 
     [Theory]
     [InlineData(Case.InnerPanel, "ring")]
@@ -37,15 +39,23 @@ public class ImageCoverTests
     [InlineData(Case.ClippedCover, "whole")]
     [InlineData(Case.CoverPokesOut, "whole")]
     [InlineData(Case.CoverInMiddle, "whole")]
+    [InlineData(Case.InsideWideClip, "ring")]
+    [InlineData(Case.GradientAround, "gradient ring")]
+    [InlineData(Case.GradientUnderShiftedCover, "gradient")]
     public void CoveredImagesDrawOnlyWhatShows(Case c, string expected)
     {
         var world = new World();
         var root = new GameObject("root", world: world) { Size = new Vector2(1000, 1000) };
         var back = Rounded(root, "back", new Vector2(200, 200), 30);
         var coverParent = root;
-        if (c == Case.ClippedCover)
+        if (c is Case.GradientAround or Case.GradientUnderShiftedCover)
         {
-            coverParent = new GameObject("clip", root) { Size = new Vector2(50, 50) };
+            back.Shape = ImageShape.Gradient;
+            back.GradientBottom = ColorF.Black;
+        }
+        if (c is Case.ClippedCover or Case.InsideWideClip)
+        {
+            coverParent = new GameObject("clip", root) { Size = c == Case.ClippedCover ? new Vector2(50, 50) : new Vector2(400, 400) };
             coverParent.AddComponent<RectMask>();
         }
         if (c == Case.FadedGroup)
@@ -55,12 +65,13 @@ public class ImageCoverTests
         }
         var cover = Rounded(coverParent, "cover", c switch
         {
-            Case.InnerPanel or Case.ClippedCover or Case.FadedGroup or Case.HiddenCover or Case.SeeThroughCover or Case.TurnedCover => new Vector2(160, 160),
+            Case.InnerPanel or Case.InsideWideClip or Case.GradientAround or Case.GradientUnderShiftedCover or Case.ClippedCover or Case.FadedGroup or Case.HiddenCover or Case.SeeThroughCover or Case.TurnedCover => new Vector2(160, 160),
             Case.CoverPokesOut => new Vector2(160, 240),
             Case.CoverInMiddle => new Vector2(200, 60),
             _ => new Vector2(200, 200),
         }, 30);
         if (c == Case.TileOverShadow) back.GameObject.LocalPosition = new Vector2(0, -10);
+        if (c == Case.GradientUnderShiftedCover) cover.GameObject.LocalPosition = new Vector2(0, 60);
         if (c == Case.SeeThroughCover) cover.Color = ColorF.White.WithAlpha(0.6f);
         if (c == Case.HiddenCover) cover.GameObject.SetActive(false);
         if (c == Case.TurnedCover) cover.GameObject.LocalRotation = 10f;

@@ -40,15 +40,16 @@ public sealed class SwapFeedbackViewTests
     }
 
     [Fact]
-    public void A_merging_tile_walks_without_its_number_and_a_reused_cell_shows_its_number_again()
+    public void Merging_tiles_hand_their_number_to_the_floating_score_and_a_reused_cell_shows_its_number_again()
     {
         using var f = new BoardFixture(BoardFixture.with((2, 0, 5), (2, 1, 5), (1, 2, 5)));
         var far = f.at(2, 0);
         var first = f.at(1, 2);
         Assert.True(f.board.swapCell(first, SwapDirection.Down));
-        f.run(0.3f + 0.4f + 0.1f); // the check, the blink, and the first steps of the walk
+        f.run(0.3f + 0.1f); // the check and the start of the blink
+        // Every member's number gives way to its floating score; the tiles blink and walk without digits.
         Assert.Equal(0f, far.textNumber.Alpha, 2);
-        Assert.Equal(1f, first.textNumber.Alpha, 2); // the group's first cell keeps its number until it fades
+        Assert.Equal(0f, first.textNumber.Alpha, 2);
         Assert.True(f.runUntilIdle());
         f.run(1.5f); // back in the pool
         var again = f.board.placeNewCell(3, 0, 0);

@@ -93,7 +93,7 @@ public sealed class SdkStartTests : RulesWorld
         StepUntil(() => _outcome.Count > 0);
         Assert.Equal(["open"], _outcome);
         Assert.Equal(1, Sdk!.loader!.requests);
-        Assert.True(World.Clock.RealTimeSinceStartup < 5, "opened without waiting");
+        Assert.True(World.Clock.RealTimeSinceStartup < PellixMoreSdk.CONFIG_WAIT_SECONDS, "opened without waiting");
     }
 
     [Theory]
@@ -108,7 +108,8 @@ public sealed class SdkStartTests : RulesWorld
         var until = DateTime.UtcNow.AddSeconds(20);
         while (_outcome.Count == 0 && DateTime.UtcNow < until)
         {
-            World.Step(0.05f);
+            // Tiny frames while a request is on its way, so the network's delay hardly moves the clock.
+            World.Step(Sdk!.loader is { inFlight: true } ? 0.001f : 0.05f);
             if (Sdk!.loader!.requests != seen)
             {
                 seen = Sdk.loader.requests;
@@ -122,7 +123,7 @@ public sealed class SdkStartTests : RulesWorld
         for (var i = 1; i < 3; i++)
         {
             var gap = requestTimes[i] - requestTimes[i - 1];
-            Assert.InRange(gap, 10.0, 11.0);
+            Assert.InRange(gap, 10.0, 10.5);
         }
         Assert.False(File.Exists(CachePath));
         if (damagedCache)

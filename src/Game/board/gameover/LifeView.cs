@@ -78,10 +78,9 @@ public static class LifeView
             // The two pieces a lost heart breaks into.
             for (var k = 0; k < 2; k++)
             {
-                var piece = new GameObject("half" + k, slot) { Size = new Vector2(HEART_SIZE * 0.5f, HEART_SIZE * 0.62f) };
+                var piece = new GameObject("half" + k, slot) { Size = new Vector2(HEART_SIZE * 0.46f, HEART_SIZE * 0.46f) };
                 var img = piece.AddComponent<Image>();
-                img.Shape = ImageShape.RoundedRect;
-                img.CornerRadius = HEART_SIZE * 0.2f;
+                img.Shape = ImageShape.Circle;
                 img.Color = HeartColor;
                 img.RaycastTarget = false;
                 piece.SetActive(false);

@@ -217,7 +217,7 @@ public static class TutorialTemplates
 
     private static void addResultPicture(GameObject card, int number)
     {
-        var pic = new GameObject("result", card) { LocalPosition = new Vector2(340, -260) };
+        var pic = new GameObject("result", card) { LocalPosition = new Vector2(320, -260) };
         ShapeKit.Bar(pic, "arrowShaft", Ink.WithAlpha(0.5f), new Vector2(-120, 0), new Vector2(-40, 0), 16);
         ShapeKit.Bar(pic, "arrowTop", Ink.WithAlpha(0.5f), new Vector2(-62, 22), new Vector2(-40, 0), 16);
         ShapeKit.Bar(pic, "arrowBottom", Ink.WithAlpha(0.5f), new Vector2(-62, -22), new Vector2(-40, 0), 16);

@@ -1,0 +1,69 @@
+namespace Fivefold.Server;
+
+/// <summary>One mall delivery order in the ledger, as stored. The address is JSON of the nine address fields. Times are Unix seconds.</summary>
+public sealed record Delivery(
+    string Id,
+    string DeviceId,
+    string? RequestId,
+    string GameId,
+    string PackageName,
+    int GoodsId,
+    string GoodsName,
+    string TierName,
+    double Price,
+    string Freight,
+    string AddressJson,
+    string State,
+    string? Tracking,
+    string? Reason,
+    long CreatedAt,
+    long UpdatedAt);
+
+/// <summary>What the operator asks the delivery ledger for: orders by state and device, newest first.</summary>
+public sealed record DeliveryQuery(string? State = null, string? DeviceId = null, int Limit = 100);
+
+/// <summary>
+/// Where a delivery stands. It only moves forward: pending (freight paid, waiting to be shipped) →
+/// shipped (with a tracking reference) → delivered, or pending/shipped → refused. Delivered and refused are final.
+/// </summary>
+public static class DeliveryState
+{
+    public const string Pending = "pending";
+    public const string Shipped = "shipped";
+    public const string Delivered = "delivered";
+    public const string Refused = "refused";
+
+    public static readonly IReadOnlyList<string> All = [Pending, Shipped, Delivered, Refused];
+
+    public static bool CanMove(string from, string to) => (from, to) switch
+    {
+        (Pending, Shipped) => true,
+        (Shipped, Delivered) => true,
+        (Pending, Refused) => true,
+        (Shipped, Refused) => true,
+        _ => false,
+    };
+}
+
+/// <summary>The delivery ledger: every mall order, with each state change kept with its time and author.</summary>
+public interface IDeliveryLedger
+{
+    /// <summary>Stores a new pending order; a repeated (device, request id) returns the first order.</summary>
+    Task<(Delivery order, bool repeated)> SubmitDeliveryAsync(Delivery order, CancellationToken ct = default);
+
+    Task<Delivery?> GetDeliveryAsync(string id, CancellationToken ct = default);
+
+    /// <summary>The order a device stored earlier under <paramref name="requestId"/>, or null.</summary>
+    Task<Delivery?> FindDeliveryByRequestAsync(string deviceId, string requestId, CancellationToken ct = default);
+
+    /// <summary>The orders of one device among <paramref name="ids"/>; others are left out.</summary>
+    Task<IReadOnlyList<Delivery>> GetDeliveriesForDeviceAsync(string deviceId, IReadOnlyCollection<string> ids, CancellationToken ct = default);
+
+    Task<IReadOnlyList<Delivery>> ListDeliveriesAsync(DeliveryQuery query, CancellationToken ct = default);
+
+    /// <summary>Every recorded change of one order, oldest first.</summary>
+    Task<IReadOnlyList<ReviewChange>> DeliveryHistoryAsync(string id, CancellationToken ct = default);
+
+    /// <summary>Moves an order forward (see <see cref="DeliveryState.CanMove"/>) and records it; nothing changes when refused.</summary>
+    Task<(MoveOutcome outcome, Delivery? order)> MoveDeliveryAsync(string id, string to, string? note, string by, long at, CancellationToken ct = default);
+}

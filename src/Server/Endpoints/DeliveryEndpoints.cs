@@ -1,0 +1,145 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Fivefold.Server;
+
+/// <summary>
+/// Mall deliveries: the game submits an order once its freight is paid and asks for the state of its
+/// orders; the operator ships, delivers or refuses them. The address stays in the ledger and out of the log.
+/// </summary>
+internal static class DeliveryEndpoints
+{
+    public static void Map(WebApplication app, ServerContext s)
+    {
+        app.MapPost("/deliverySubmit", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Submit(s, http, root))));
+        app.MapPost("/deliveryStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Status(s, http, root))));
+    }
+
+    private static async Task<IResult> Submit(ServerContext s, HttpContext http, JsonElement root)
+    {
+        var r = DeliveryCheck.Read(root);
+        if (!s.ReviewLimiter.TryTake("delivery:" + r.DeviceId))
+            return Answers.Refused(s, http, 429, $"too many delivery requests from {Redact.Device(r.DeviceId)}");
+        var ct = http.RequestAborted;
+        // A repeat of an order already stored is answered with it, whatever the rules say now.
+        if (await s.Deliveries.FindDeliveryByRequestAsync(r.DeviceId, r.RequestId, ct) is { } same) return Accepted(s, same);
+        var refusal = DeliveryCheck.Refusal(r, s.Rules.Current);
+        if (refusal != null)
+        {
+            s.Log($"delivery from {Redact.Device(r.DeviceId)} declined: {refusal}");
+            return Answers.Declined(s, refusal);
+        }
+        var now = s.NowSeconds;
+        var order = new Delivery(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), r.DeviceId, r.RequestId,
+            r.GameId, r.PackageName, r.GoodsId, r.GoodsName, r.TierName, r.Price, r.Freight, DeliveryCheck.AddressJson(r), DeliveryState.Pending, null, null, now, now);
+        var (saved, repeated) = await s.Deliveries.SubmitDeliveryAsync(order, ct);
+        if (!repeated) s.Log($"delivery {saved.Id} stored as pending for {Redact.Device(r.DeviceId)}: good {r.GoodsId} at {r.Price:0.##}");
+        return Accepted(s, saved);
+    }
+
+    private static IResult Accepted(ServerContext s, Delivery d) =>
+        Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["orderId"] = d.Id, ["timestamp"] = d.CreatedAt } });
+
+    private static async Task<IResult> Status(ServerContext s, HttpContext http, JsonElement root)
+    {
+        var device = JsonFields.NonEmptyText(root, "deviceId", ReviewCheck.MAX_DEVICE_ID);
+        var idsElement = JsonFields.Array(root, "orderIds");
+        if (idsElement.GetArrayLength() > SdkEndpoints.MAX_STATUS_IDS) throw new WireError($"more than {SdkEndpoints.MAX_STATUS_IDS} order ids");
+        var ids = new HashSet<string>();
+        foreach (var e in idsElement.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length > 64) throw new WireError("an order id is not a short text");
+            ids.Add(e.GetString()!);
+        }
+        if (!s.ReviewLimiter.TryTake("delivery-status:" + device))
+            return Answers.Refused(s, http, 429, $"too many status requests from {Redact.Device(device)}");
+        var list = new JsonArray();
+        foreach (var d in await s.Deliveries.GetDeliveriesForDeviceAsync(device, ids, http.RequestAborted))
+        {
+            var o = new JsonObject { ["orderId"] = d.Id, ["state"] = d.State, ["goodsId"] = d.GoodsId, ["price"] = d.Price };
+            if (d.State is DeliveryState.Shipped or DeliveryState.Delivered) o["tracking"] = d.Tracking ?? "";
+            if (d.State == DeliveryState.Refused) o["reason"] = d.Reason ?? "";
+            o["updatedAt"] = d.UpdatedAt;
+            list.Add(o);
+        }
+        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["orders"] = list } });
+    }
+
+    /// <summary>The operator API's delivery routes, inside its token-checked group.</summary>
+    public static void MapOperator(RouteGroupBuilder group, ServerContext s)
+    {
+        group.MapGet("/deliveries", async (HttpContext http) =>
+        {
+            var state = http.Request.Query["state"].FirstOrDefault();
+            if (state != null && !DeliveryState.All.Contains(state)) return Answers.Refused(s, http, 400, "state is not pending, shipped, delivered or refused");
+            var list = await s.Deliveries.ListDeliveriesAsync(new DeliveryQuery(state, http.Request.Query["deviceId"].FirstOrDefault(), 500), http.RequestAborted);
+            return Answers.Json(new JsonObject { ["deliveries"] = new JsonArray(list.Select(d => (JsonNode)ToJson(d)).ToArray()) });
+        });
+
+        group.MapGet("/deliveries/{id}", async (HttpContext http, string id) =>
+        {
+            var d = await s.Deliveries.GetDeliveryAsync(id, http.RequestAborted);
+            if (d == null) return Answers.Refused(s, http, 404, "no such delivery");
+            var json = ToJson(d);
+            json["history"] = new JsonArray((await s.Deliveries.DeliveryHistoryAsync(id, http.RequestAborted))
+                .Select(h => (JsonNode)new JsonObject { ["state"] = h.State, ["at"] = h.At, ["by"] = h.By, ["note"] = h.Note }).ToArray());
+            return Answers.Json(json);
+        });
+
+        group.MapPost("/deliveries/{id}/state", async (HttpContext http, string id) =>
+        {
+            var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, 16 * 1024);
+            if (body == null) return Answers.Refused(s, http, status, reason);
+            string to;
+            string? note = null;
+            try
+            {
+                using var doc = JsonFields.ParseObject(body);
+                to = JsonFields.NonEmptyText(doc.RootElement, "state", 16);
+                if (to == DeliveryState.Shipped) note = JsonFields.NonEmptyText(doc.RootElement, "tracking", 256);
+                else if (to == DeliveryState.Refused) note = JsonFields.NonEmptyText(doc.RootElement, "reason", 512);
+                else if (to != DeliveryState.Delivered) throw new WireError("state is not shipped, delivered or refused");
+            }
+            catch (WireError e)
+            {
+                return Answers.Refused(s, http, e.Status, e.Message);
+            }
+            var (outcome, order) = await MoveAsync(s, id, to, note, "operator", http.RequestAborted);
+            return outcome switch
+            {
+                MoveOutcome.NotFound => Answers.Refused(s, http, 404, "no such delivery"),
+                MoveOutcome.NotAllowed => Answers.Refused(s, http, 409, $"a delivery only moves forward: {order!.State} cannot become {to}"),
+                _ => Answers.Json(ToJson(order!)),
+            };
+        });
+    }
+
+    /// <summary>Moves an order forward and logs it (without the address).</summary>
+    public static async Task<(MoveOutcome, Delivery?)> MoveAsync(ServerContext s, string id, string to, string? note, string by, CancellationToken ct)
+    {
+        var result = await s.Deliveries.MoveDeliveryAsync(id, to, note, by, s.NowSeconds, ct);
+        if (result.outcome == MoveOutcome.Moved) s.Log($"delivery {id} is now {to} (by {by})");
+        return result;
+    }
+
+    public static JsonObject ToJson(Delivery d) => new()
+    {
+        ["orderId"] = d.Id,
+        ["deviceId"] = d.DeviceId,
+        ["requestId"] = d.RequestId,
+        ["goodsId"] = d.GoodsId,
+        ["goodsName"] = d.GoodsName,
+        ["tierName"] = d.TierName,
+        ["price"] = d.Price,
+        ["freight"] = d.Freight,
+        ["address"] = JsonNode.Parse(d.AddressJson),
+        ["state"] = d.State,
+        ["tracking"] = d.Tracking,
+        ["reason"] = d.Reason,
+        ["createdAt"] = d.CreatedAt,
+        ["updatedAt"] = d.UpdatedAt,
+    };
+}
