@@ -51,9 +51,10 @@ public static class AdNetworkSetup
         Pellix.adLayer = PellixAd.instance;
         BackPressHandler.interceptor = HouseAdStage.HandleBackKey;
         // The other user of the native plugin bridge: a server configuration with a web-view start
-        // text starts the H5 web-view manager, whose plugin events go to the SDK's event log.
+        // text starts the H5 web-view manager, whose plugin events become records of the SDK's event log.
         if (isOn(AppSettings.get(AppSettings.AD_BANNER))) AdManager.instance.StartRoutine(showBannerWhenReady());
-        PellixMoreSdk.webViewStarter ??= (config, channel) => PellixMoreH5WebViewManager.StartFromConfig(config, channel, PellixMoreSdk.UploadLog);
+        PellixMoreSdk.webViewStarter ??= (config, channel) => PellixMoreH5WebViewManager.StartFromConfig(config, channel,
+            (eventName, map) => Pellix.Log(eventName, map.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value))));
     }
 
     /// <summary>The developer option's banner: asked for once the SDK has set the banner up.</summary>

@@ -20,6 +20,7 @@ public static class HouseAdCreatives
     public const string REWARD_COUNTDOWN = "Reward in {0} s";
     public const string REWARD_EARNED = "Reward earned - you can close the ad";
     public const string CLOSE_COUNTDOWN = "You can close this ad in {0} s";
+    public const string CLOSE_READY = "Close the ad to get back to your game";
     public const string SKIP_NO_REWARD = "Close now (no reward)";
     public const string BANNER_TEXT = "More games from the makers of Fivefold";
     public const string BANNER_BUTTON = "Open";

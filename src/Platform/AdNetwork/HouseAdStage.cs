@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Fivefold.Engine;
+using Fivefold.Engine.Audio;
 using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
@@ -31,6 +32,7 @@ public sealed class HouseAdStage : Component, IHouseAdPresenter
     private Image _bannerBadge = null!;
 
     private HouseAdShow? _show;
+    private float _volumeBefore = 1f;
     private float _elapsed;
     private bool _rewardEarned;
 
@@ -214,6 +216,9 @@ public sealed class HouseAdStage : Component, IHouseAdPresenter
         _progressTrack.SetActive(true);
         _full.SetActive(true);
         GameObject.SetAsLastSibling();
+        // A full-screen ad takes the sound: the game is silent until the ad is gone.
+        _volumeBefore = AudioListener.Volume;
+        AudioListener.Volume = 0f;
         Refresh();
         return true;
     }
@@ -254,7 +259,7 @@ public sealed class HouseAdStage : Component, IHouseAdPresenter
             _status.Text = done ? HouseAdCreatives.REWARD_EARNED : string.Format(CultureInfo.InvariantCulture, HouseAdCreatives.REWARD_COUNTDOWN, seconds);
             if (done && _skip.ActiveSelf) _skip.SetActive(false);
         }
-        else _status.Text = done ? "" : string.Format(CultureInfo.InvariantCulture, HouseAdCreatives.CLOSE_COUNTDOWN, seconds);
+        else _status.Text = done ? HouseAdCreatives.CLOSE_READY : string.Format(CultureInfo.InvariantCulture, HouseAdCreatives.CLOSE_COUNTDOWN, seconds);
         if (done && !_close.ActiveSelf) _close.SetActive(true);
         if (done && _progressTrack.ActiveSelf && show.Kind != HouseAdKind.Rewarded) _progressTrack.SetActive(false);
     }
@@ -266,6 +271,7 @@ public sealed class HouseAdStage : Component, IHouseAdPresenter
         if (show == null) return;
         _show = null;
         _full.SetActive(false);
+        AudioListener.Volume = _volumeBefore;
         show.OnClosed?.Invoke();
     }
 

@@ -15,6 +15,9 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
 {
     public const string ALL_AMOUNT_ITEM = "AllAmount";
 
+    /// <summary>Most review ids asked about in one status request (the server's limit).</summary>
+    public const int MAX_STATUS_IDS = 100;
+
     /// <summary>The revenue forwarder's add-to-cart step (value, currency, item name).</summary>
     public static Action<float, string, string>? uploadAddToCart { get; set; } =
         (value, currency, name) => PellixNS.PellixThirdUpload.INSANCE.UploadAddToCart(value, currency, name);
@@ -199,7 +202,13 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
             fail?.Invoke(-1, "the API host cannot make a key");
             return;
         }
-        var ids = Achievements.GetReviewIds();
+        // Paid and given-back reviews are settled for good; ask about the others, newest first
+        // up to what the server answers in one go.
+        var records = ReviewBook.Records().ToDictionary(r => r.reviewId);
+        var ids = Achievements.GetReviewIds()
+            .Where(id => !records.TryGetValue(id, out var r) || r.state is ReviewState.pending or ReviewState.approved || (r.state == ReviewState.refused && !r.refunded))
+            .TakeLast(MAX_STATUS_IDS)
+            .ToList();
         if (ids.Count == 0)
         {
             success?.Invoke(ReviewBook.Records());

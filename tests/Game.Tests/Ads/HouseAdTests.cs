@@ -17,7 +17,7 @@ public abstract class HouseAdWorld : AdWorld
     protected readonly HouseAdStage stage;
     private readonly IMediationSdk _networkBefore = MediationNetwork.current;
 
-    protected HouseAdWorld(double fillRate = 1.0)
+    protected HouseAdWorld(double fillRate = 1.0, string mediationKey = "desktop-key")
     {
         MainThreadDispatcher.Instance();
         stage = HouseAdStage.For(World);
@@ -31,7 +31,7 @@ public abstract class HouseAdWorld : AdWorld
         BackPressHandler.interceptor = HouseAdStage.HandleBackKey;
         PellixAd.instance.Init(new PellixConfig
         {
-            maxKey = "desktop-key",
+            maxKey = mediationKey,
             rewardPlacementId = "ff-reward",
             interstitialPlacementId = "ff-inter",
             appopenPlacementId = "ff-appopen",
@@ -142,6 +142,23 @@ public class HouseAdTests : HouseAdWorld
         Assert.False(PausedByAd);
     }
 
+    [Theory]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.AppOpen)]
+    public void AnInterstitialOrAppOpenAdThatCannotBeDisplayedStillEndsTheRequest(AdFormat format)
+    {
+        stage.Present(new HouseAdShow { Kind = HouseAdKind.Interstitial, Creative = HouseAdCreatives.Pick(0), Seconds = 1 });
+        var finished = 0;
+        if (format == AdFormat.Interstitial) AdManager.showInterstitialAd(() => finished++);
+        else AdManager.showAppOpenAd(() => finished++);
+        Assert.True(PausedByAd);
+        Step(0.2f);
+        Assert.Equal(1, finished);
+        Step(0.6f);
+        Assert.False(PausedByAd);
+        Assert.False(PellixAdAdapter.isAdShowing);
+    }
+
     [Fact]
     public void TheBackKeyClosesTheAdOnlyOnceItsCloseButtonShowsAndNeverReachesThePopupsBeneath()
     {
@@ -181,6 +198,26 @@ public class HouseAdTests : HouseAdWorld
         Assert.False(PellixAdAdapter.isAdShowing);
     }
 
+    [Fact]
+    public void ComingBackToTheForegroundShowsAnAppOpenHouseAdUnlessAnAdCausedTheAbsence()
+    {
+        Manager.OnApplicationPause(true);
+        Manager.OnApplicationPause(false);
+        Step(0.1f);
+        Assert.True(stage.IsShowing);
+        Step(3.2f);
+        stage.CloseAd();
+        Step(1f);
+        Assert.False(PausedByAd);
+
+        // The player left from inside an ad (its "More Games" page): no second ad on return.
+        AskRewarded();
+        Manager.OnApplicationPause(true);
+        Manager.OnApplicationPause(false);
+        Step(0.2f);
+        Assert.Equal(2, network.ShowsStarted);
+    }
+
     private sealed class CountingBackListener(Action onBack) : BackPressListener
     {
         public bool onBackPress()
@@ -203,5 +240,28 @@ public class HouseAdNoFillTests() : HouseAdWorld(fillRate: 0)
         Assert.DoesNotContain(AnalyticsEvents, e => e.Contains("load", StringComparison.OrdinalIgnoreCase) && e.Contains("fail", StringComparison.OrdinalIgnoreCase));
         Assert.False(AdManager.isRewardedAdReady());
         Assert.Equal("FAILED", PellixAd.instance.GetLoadingStatusSummary()["reward"]);
+    }
+}
+
+public class HouseAdNoKeyTests() : HouseAdWorld(mediationKey: "")
+{
+    [Fact]
+    public void WithoutAMediationKeyNoFormatIsOfferedAndNothingGoesWrong()
+    {
+        var finished = 0;
+        Assert.False(AdManager.isRewardedAdReady());
+        Assert.False(AdManager.isInterstitialAdReady());
+        Assert.False(AdManager.isAppOpenAdReady());
+        AdManager.showAppOpenAd(() => finished++);
+        AdManager.showInterstitialAd(() => finished++);
+        Assert.Equal(2, finished);
+        Manager.OnApplicationPause(true);
+        Manager.OnApplicationPause(false);
+        Step(3f);
+        Assert.False(stage.IsShowing);
+        Assert.False(PausedByAd);
+        Assert.Equal(0, network.ShowsStarted);
+        Assert.False(network.IsInitialized);
+        Assert.DoesNotContain(Lines, l => l.level >= LogLevel.Warning);
     }
 }

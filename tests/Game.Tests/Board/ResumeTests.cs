@@ -112,7 +112,29 @@ public sealed class ResumeTests
     }
 
     [Fact]
-    public void A_saved_line_reads_back_the_same_and_game_over_forgets_it()
+    public void Quitting_saves_a_board_at_rest_but_not_one_in_the_middle_of_a_turn()
+    {
+        PlayerPrefs.Init(PrefStore.InMemory());
+        using (var s = new Screen(null))
+        {
+            s.run(1.2f);
+            s.board.loadFixedBoard(BoardFixture.with((2, 0, 5), (2, 1, 5), (1, 2, 5)));
+            s.board.currentReached = 40;
+            Assert.True(s.board.swapCell(s.board.getCellAtIndex(1, 2)!, SwapDirection.Down));
+            s.run(0.5f); // merging: slots are empty
+            s.world.Quit();
+            Assert.Null(GameResume.load());
+        }
+        using (var s = new Screen(null))
+        {
+            s.run(1.2f);
+            s.world.Quit();
+            Assert.Equal(25, GameResume.load()!.numbers.Cast<int>().Count(n => n != 0));
+        }
+    }
+
+    [Fact]
+    public void A_saved_line_reads_back_the_same_and_clearing_forgets_it()
     {
         PlayerPrefs.Init(PrefStore.InMemory());
         var game = new SavedGame { score = 1234, lives = 2, currentReached = 13, swapCount = 40, mergeStreak = 17, progressLevel = 5, progressValue = 9, breakingRange = -3 };

@@ -41,6 +41,21 @@ public sealed class GameOverReadabilityTests
     }
 
     [Fact]
+    public void Game_over_forgets_the_saved_game_so_the_next_start_is_a_new_board()
+    {
+        using var f = new GameOverFixture();
+        var board = f.hud.board;
+        board.loadFixedBoard(Fivefold.Game.Tests.Board.BoardFixture.quiet());
+        board.currentReached = 40;
+        GameResume.save(GameResume.capture(board, null)!);
+        board.lifeController!.setLife(1);
+        Assert.True(board.swapCell(board.getCellAtIndex(0, 0)!, SwapDirection.Right));
+        f.w.step(30);
+        Assert.True(f.w.canvas.isAlreadyShown<PopupGameOver>());
+        Assert.Null(GameResume.load());
+    }
+
+    [Fact]
     public void With_no_popup_open_the_toast_keeps_its_usual_place()
     {
         using var f = new GameOverFixture();

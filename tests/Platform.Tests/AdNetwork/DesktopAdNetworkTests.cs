@@ -267,8 +267,10 @@ public class HouseAdStageTests
         Assert.False(stage.SkipShown);
         Assert.Equal(HouseAdCreatives.REWARD_EARNED, stage.StatusText);
 
+        Assert.Equal(0f, Fivefold.Engine.Audio.AudioListener.Volume);
         Assert.True(HouseAdStage.HandleBackKey());
         Assert.Equal(["reward", "closed"], log);
+        Assert.Equal(1f, Fivefold.Engine.Audio.AudioListener.Volume);
         Assert.False(stage.IsShowing);
         Assert.False(HouseAdStage.HandleBackKey());
     }

@@ -165,16 +165,17 @@ public sealed class ReviewTests : RulesWorld
         StepUntil(() => _calls.Count == 2);
         Assert.Equal(6.0, PellixMoreApi.GetCash("Angel"));
 
+        const string settled = """
+            {"isSuccess": true, "data": {"reviews": [
+              {"reviewId": "R1", "state": "refused", "currency": "Angel", "amount": 3.0, "reason": "account not found", "updatedAt": 100},
+              {"reviewId": "R2", "state": "paid", "currency": "Angel", "amount": 1.0, "reference": "PAY-77", "updatedAt": 101},
+              {"reviewId": "R3", "state": "paid", "currency": "Angel", "amount": 50.0, "reference": "not ours", "updatedAt": 102}]}}
+            """;
         var asked = new List<string?>();
         _status = body =>
         {
             asked.Add(body.GetProperty("deviceId").GetString() + ":" + string.Join(",", body.GetProperty("reviewIds").EnumerateArray().Select(e => e.GetString())));
-            return (200, PellixMoreCodec.Encrypt("""
-                {"isSuccess": true, "data": {"reviews": [
-                  {"reviewId": "R1", "state": "refused", "currency": "Angel", "amount": 3.0, "reason": "account not found", "updatedAt": 100},
-                  {"reviewId": "R2", "state": "paid", "currency": "Angel", "amount": 1.0, "reference": "PAY-77", "updatedAt": 101},
-                  {"reviewId": "R3", "state": "paid", "currency": "Angel", "amount": 50.0, "reference": "not ours", "updatedAt": 102}]}}
-                """, Key));
+            return (200, PellixMoreCodec.Encrypt(settled, Key));
         };
         List<ReviewRecord>? shown = null;
         for (var round = 0; round < 2; round++)
@@ -183,8 +184,11 @@ public sealed class ReviewTests : RulesWorld
             PellixMoreApi.QueryReviewStatus(r => shown = r, (code, msg) => _calls.Add($"status fail {code} {msg}"));
             StepUntil(() => shown != null);
         }
+        // The same refusal reported again (a late or repeated answer) gives nothing back a second time.
+        Assert.Null(Sdk!.pellixMoreCallbackManager!.ApplyReviewStatus(settled));
 
-        Assert.Equal(["dev-1:R1,R2", "dev-1:R1,R2"], asked);
+        // Once both are settled (refused and given back, paid) the second round asks nothing.
+        Assert.Equal(["dev-1:R1,R2"], asked);
         Assert.Equal(9.0, PellixMoreApi.GetCash("Angel"));
         Assert.Equal(2.0, PellixMoreStore.GetDouble("rand_cash_amount_Angel"));
         Assert.Equal([("R1", "refused", "account not found", ""), ("R2", "paid", "", "PAY-77")],
