@@ -27,6 +27,8 @@ public sealed partial class CanvasGlobal
             "DialogTwoButton" => showDemoDialog(oneButton: false),
             "PopupLoadingBlocker" => showPopupLoadingBlocker(),
             "PopupWheelSpinning" => showPopupWheelSpinning(),
+            "PopupCot" => showPopupCot(Currency.Angel),
+            "PopupCotAM" => showPopupCot(Currency.Devil),
             _ => openPopupInternal<Popup>(name),
         };
         return opened != null;
