@@ -36,6 +36,12 @@ public sealed class SqliteStore : RelationalStore
             await Exec(c, null, "PRAGMA journal_mode=WAL", ct);
         }
         await store.MigrateAsync(ct);
+        // The file holds players' payout accounts: readable by the server's own user only.
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            var file = Path.Combine(dataDir, FILE_NAME + suffix);
+            if (File.Exists(file)) OwnerOnlyFile.Restrict(file);
+        }
         return store;
     }
 
