@@ -13,7 +13,7 @@ namespace Zelvan;
 /// in cash mode, 1,000,000 coins otherwise. A missed earlier day can be re-opened for a rewarded ad.
 /// In cash mode a strip shows real recent withdrawals from the server, when there are any.
 /// </summary>
-public sealed class Popup3DayMission : Popup
+public sealed class Popup3DayMission : Popup, EventListener<RdmStatusChangedEvent>
 {
     public const string ID = nameof(Popup3DayMission);
     public const long COIN_AMOUNT_REDEEM = 1_000_000;
@@ -49,6 +49,26 @@ public sealed class Popup3DayMission : Popup
     {
         if (instance == this) instance = null;
         base.OnDestroy();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        this.StartEventListener<RdmStatusChangedEvent>();
+    }
+
+    protected override void OnDisable()
+    {
+        this.StopEventListener<RdmStatusChangedEvent>();
+        base.OnDisable();
+    }
+
+    /// <summary>Cash mode changed while the popup is open: the reward on offer is shown anew.</summary>
+    public void OnEvent(RdmStatusChangedEvent e)
+    {
+        if (selectedTab < 0) return;
+        updateUI();
+        if (RmHelper.isRmEnabled) withdrawalFeed.refresh();
     }
 
     public override void Open()
