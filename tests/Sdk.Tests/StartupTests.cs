@@ -70,6 +70,8 @@ public class StartupTests : SdkWorld
         var sdk = StartSdk();
         AwaitAttributionAnswer(1);
 
+        Pellix.Init(TestConfig()); // a second start is ignored
+        World.Step();
         var start = Assert.Single(QueuedRecords(PellixEvent.GAME_START));
         Assert.Equal("{\"version\":\"webv2-v12\",\"debug\":\"False\"}", start.data["value"]);
         Assert.Equal("fivefold-test", sdk.staticInfo!.gameName);

@@ -78,12 +78,27 @@ public sealed class BrowserTests(ITestOutputHelper output)
         await t.PostLogs(new JsonObject { ["__logs__"] = logs });
         var order = (await t.PostEncrypted("/deliverySubmit", new JsonObject
         {
-            ["gameId"] = "fivefold", ["packageName"] = "com.fivefold.merge", ["deviceId"] = "device-aaaa-1111", ["requestId"] = Guid.NewGuid().ToString(),
-            ["goodsId"] = 1, ["goodsName"] = "Wireless earbuds", ["tierName"] = "mall_good_1", ["price"] = 20.0, ["balance"] = 31.0, ["freight"] = "coupon",
+            ["gameId"] = "fivefold",
+            ["packageName"] = "com.fivefold.merge",
+            ["deviceId"] = "device-aaaa-1111",
+            ["requestId"] = Guid.NewGuid().ToString(),
+            ["goodsId"] = 1,
+            ["goodsName"] = "Wireless earbuds",
+            ["tierName"] = "mall_good_1",
+            ["price"] = 20.0,
+            ["balance"] = 31.0,
+            ["freight"] = "coupon",
             ["address"] = new JsonObject
             {
-                ["name"] = "Ana Player", ["phone"] = "+1 555 0100", ["email"] = "ana.player@example.com", ["address1"] = "12 Harbour Lane", ["address2"] = "",
-                ["city"] = "Springfield", ["state"] = "OR", ["country"] = "US", ["postalCode"] = "97477",
+                ["name"] = "Ana Player",
+                ["phone"] = "+1 555 0100",
+                ["email"] = "ana.player@example.com",
+                ["address1"] = "12 Harbour Lane",
+                ["address2"] = "",
+                ["city"] = "Springfield",
+                ["state"] = "OR",
+                ["country"] = "US",
+                ["postalCode"] = "97477",
             },
         })).answer!["data"]!["orderId"]!.GetValue<string>();
 

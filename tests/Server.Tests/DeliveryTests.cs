@@ -10,12 +10,27 @@ public sealed class DeliveryTests
     {
         var o = new JsonObject
         {
-            ["gameId"] = "fivefold", ["packageName"] = "com.fivefold.merge", ["deviceId"] = "device-mall-1", ["requestId"] = requestId,
-            ["goodsId"] = 2, ["goodsName"] = "Headphones", ["tierName"] = "mall_good_1", ["price"] = 20.0, ["balance"] = 26.5, ["freight"] = "ads",
+            ["gameId"] = "fivefold",
+            ["packageName"] = "com.fivefold.merge",
+            ["deviceId"] = "device-mall-1",
+            ["requestId"] = requestId,
+            ["goodsId"] = 2,
+            ["goodsName"] = "Headphones",
+            ["tierName"] = "mall_good_1",
+            ["price"] = 20.0,
+            ["balance"] = 26.5,
+            ["freight"] = "ads",
             ["address"] = new JsonObject
             {
-                ["name"] = "Ana Player", ["phone"] = "+1 555 0100", ["email"] = "ana@example.com", ["address1"] = "", ["address2"] = "12 Harbour Lane",
-                ["city"] = "Springfield", ["state"] = "OR", ["country"] = "US", ["postalCode"] = "97477",
+                ["name"] = "Ana Player",
+                ["phone"] = "+1 555 0100",
+                ["email"] = "ana@example.com",
+                ["address1"] = "",
+                ["address2"] = "12 Harbour Lane",
+                ["city"] = "Springfield",
+                ["state"] = "OR",
+                ["country"] = "US",
+                ["postalCode"] = "97477",
             },
         };
         change?.Invoke(o);

@@ -18,6 +18,7 @@ public sealed class BotRewards
 
     private readonly World _world;
     private Func<DateTime>? _nowBefore;
+    private Func<double>? _secondsBefore;
     private DateTime _dayStart;
     private double _realAtDayStart;
     private int _day = -1;
@@ -46,12 +47,19 @@ public sealed class BotRewards
         _dayStart = _nowBefore().Date;
         _realAtDayStart = _world.Clock.RealTimeSinceStartup - (_nowBefore() - _dayStart).TotalSeconds;
         _world.Now = now;
+        // Playing time and the challenge clock count the bot's frames (it plays faster than real time).
+        _secondsBefore = ServerTimeHelper.secondsSinceStart;
+        var processAtBegin = _secondsBefore();
+        var worldAtBegin = _world.Clock.RealTimeSinceStartup;
+        ServerTimeHelper.secondsSinceStart = () => processAtBegin + (_world.Clock.RealTimeSinceStartup - worldAtBegin);
     }
 
     public void end()
     {
         if (_nowBefore != null) _world.Now = _nowBefore;
+        if (_secondsBefore != null) ServerTimeHelper.secondsSinceStart = _secondsBefore;
         _nowBefore = null;
+        _secondsBefore = null;
     }
 
     private DateTime now() => _dayStart.AddSeconds(Math.Max(0, _world.Clock.RealTimeSinceStartup - _realAtDayStart));

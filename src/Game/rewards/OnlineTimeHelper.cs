@@ -29,12 +29,11 @@ public static class OnlineTimeHelper
         _foldedDay = 0;
     }
 
-    /// <summary>Real seconds since the game started (the engine's unscaled clock).</summary>
-    public static double secondsSinceStart()
-    {
-        var world = InitScript.instance?.World ?? World.Current;
-        return world?.Clock.RealTimeSinceStartup ?? 0d;
-    }
+    /// <summary>
+    /// Real seconds since the game started: the same process clock the server clock counts on
+    /// (not capped per frame, so a stall loses no playing time), which tests and the bot replace.
+    /// </summary>
+    public static double secondsSinceStart() => ServerTimeHelper.secondsSinceStart();
 
     /// <summary>This run's playing seconds that belong to today: since the start, or since midnight if the run began yesterday.</summary>
     public static int runSecondsToday()

@@ -105,7 +105,16 @@ public sealed class BaseIntersitialListener : BaseAdListener<PellixInterstitialA
         Forward(l => l.onInterstitialAdShow(unitId, info));
     }
 
-    public void onDisplayFailed(string unitId, string code, string message) => Debug("Interstitial show failed! code: " + code);
+    /// <summary>
+    /// The game's interstitial listener has no display-failure callback; an ad that could not be put
+    /// on screen ends the game's request like a close, or the game would wait (paused) for a close
+    /// that never comes.
+    /// </summary>
+    public void onDisplayFailed(string unitId, string code, string message, MaxCallback info)
+    {
+        Debug("Interstitial show failed! code: " + code);
+        Forward(l => l.onInterstitialAdClose(unitId, info));
+    }
 
     public void onClosed(string unitId, MaxCallback info)
     {
@@ -133,7 +142,15 @@ public sealed class BaseAppOpenListener : BaseAdListener<PellixAppOpenAdListener
         Forward(l => l.onAppOpenAdShow(unitId, info));
     }
 
-    public void onDisplayFailed(string unitId, string code, string message) => Debug("AppOpen show failed! code: " + code);
+    /// <summary>
+    /// As for interstitials: an app-open ad that could not be put on screen ends the game's request
+    /// (as a time-out: nothing was shown), so the game does not stay paused.
+    /// </summary>
+    public void onDisplayFailed(string unitId, string code, string message, MaxCallback info)
+    {
+        Debug("AppOpen show failed! code: " + code);
+        Forward(l => l.onAppOpenAdTimeout(unitId, info));
+    }
 
     public void onClosed(string unitId, MaxCallback info)
     {

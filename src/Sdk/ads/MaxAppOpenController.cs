@@ -73,7 +73,7 @@ public sealed class MaxAppOpenController(IMediationSdk sdk) : MaxFullScreenContr
 
     protected override void OnAdDisplayFailed(string unit, MediationError error, MediationAdInfo info)
     {
-        listener.onDisplayFailed(unit, error.Message, "");
+        listener.onDisplayFailed(unit, error.Message, "", new MaxCallback(info));
         base.OnAdDisplayFailed(unit, error, info);
     }
 

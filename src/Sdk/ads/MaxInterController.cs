@@ -44,7 +44,7 @@ public sealed class MaxInterController(IMediationSdk sdk) : MaxFullScreenControl
 
     protected override void OnAdDisplayFailed(string unit, MediationError error, MediationAdInfo info)
     {
-        listener.onDisplayFailed(unit, error.Message, "");
+        listener.onDisplayFailed(unit, error.Message, "", new MaxCallback(info));
         base.OnAdDisplayFailed(unit, error, info);
     }
 

@@ -60,6 +60,8 @@ public sealed class Pellix : Component
         go.DontDestroyOnLoad();
         if (!MainThreadDispatcher.Exists) go.AddComponent<MainThreadDispatcher>();
         World.ApplicationPause += OnApplicationPause;
+        // The first network answer is ready long before the first upload.
+        NetworkState.Refresh();
     }
 
     protected override void OnDestroy()
@@ -81,9 +83,18 @@ public sealed class Pellix : Component
         MainThreadDispatcher.Instance().Enqueue(() => sdk.InnerInit(startConfig));
     }
 
+    private bool _initCalled;
+
     private void InnerInit(PellixConfig startConfig)
     {
         if (!IsLive(this)) return;
+        if (_initCalled)
+        {
+            // The SDK starts once per process; a second start would log "game_start" twice.
+            Fivefold.Engine.Log.w("dd: the SDK was started already; the second start is ignored");
+            return;
+        }
+        _initCalled = true;
         config = startConfig;
         AttributionHelper.instance.Init(this, startConfig, _ => startAfterAtt());
     }

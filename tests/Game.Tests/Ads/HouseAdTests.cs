@@ -142,6 +142,23 @@ public class HouseAdTests : HouseAdWorld
         Assert.False(PausedByAd);
     }
 
+    [Theory]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.AppOpen)]
+    public void AnInterstitialOrAppOpenAdThatCannotBeDisplayedStillEndsTheRequest(AdFormat format)
+    {
+        stage.Present(new HouseAdShow { Kind = HouseAdKind.Interstitial, Creative = HouseAdCreatives.Pick(0), Seconds = 1 });
+        var finished = 0;
+        if (format == AdFormat.Interstitial) AdManager.showInterstitialAd(() => finished++);
+        else AdManager.showAppOpenAd(() => finished++);
+        Assert.True(PausedByAd);
+        Step(0.2f);
+        Assert.Equal(1, finished);
+        Step(0.6f);
+        Assert.False(PausedByAd);
+        Assert.False(PellixAdAdapter.isAdShowing);
+    }
+
     [Fact]
     public void TheBackKeyClosesTheAdOnlyOnceItsCloseButtonShowsAndNeverReachesThePopupsBeneath()
     {

@@ -14,12 +14,16 @@ public abstract class RewardsWorld : AdWorld
 {
     private readonly CultureScope _culture = new("en-US");
 
+    private readonly Func<double> _secondsBefore = ServerTimeHelper.secondsSinceStart;
+
     protected RewardsWorld()
     {
+        // Seconds since the app started are the current run's frame clock, which the test steps.
+        Game = World;
+        ServerTimeHelper.secondsSinceStart = () => Game.Clock.RealTimeSinceStartup;
         OnlineTimeHelper.resetRun();
         Now = new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Local);
         World.Now = () => Now;
-        Game = World;
         // The three-day challenge starts at this test's own date.
         ObscuredPrefs.DeleteKey(MissionHelper.KEY_DATE_START);
         MissionHelper.init();
@@ -65,6 +69,7 @@ public abstract class RewardsWorld : AdWorld
     {
         _culture.Dispose();
         OnlineTimeHelper.resetRun();
+        ServerTimeHelper.secondsSinceStart = _secondsBefore;
         base.Dispose();
     }
 }

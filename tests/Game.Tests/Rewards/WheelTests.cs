@@ -122,6 +122,19 @@ public sealed class PopupWheelTests : RewardsWorld
     }
 
     [Fact]
+    public void The_button_opens_the_wheel_only_while_the_board_rests()
+    {
+        var board = new GameObject("Board", Canvas).AddComponent<GameController>();
+        var meta = new GameObject("WheelMeta", Canvas).AddComponent<WheelMeta>();
+        board.cellState = CellState.Moving;
+        Assert.False(meta.onClick());
+        Assert.False(CanvasGlobal.instance!.isAlreadyShown<PopupWheel>());
+        board.cellState = CellState.Idle;
+        Assert.True(meta.onClick());
+        Assert.True(CanvasGlobal.instance!.isAlreadyShown<PopupWheel>());
+    }
+
+    [Fact]
     public void Cash_prizes_are_paid_by_their_cash_event_and_the_wheel_never_pays_coins()
     {
         CashMode(true);

@@ -74,6 +74,9 @@ public static class GameScreenHud
         var counters = screen.region(GameScreenLayout.CounterRow.Name);
         if (counters != null && counters.GetComponentInChildren<UIDirectorDiamond>(true) == null)
             TopBarCounters.build(counters);
+        // The cash counters beside them, shown only in cash mode; a tap opens the wallet.
+        if (counters != null && counters.GetComponentInChildren<UIDirectorCash>(true) == null)
+            CashCounters.build(counters);
         board.onDiamondsCollected ??= (amount, from) =>
             UIDirectorDiamond.instance?.showCollectingFx(from, amount, null, GameController.collectingCoinFxOption);
 

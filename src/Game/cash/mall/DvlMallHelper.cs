@@ -31,7 +31,7 @@ public static class DvlMallHelper
     public const string FREIGHT_ADS = "ads";
 
     /// <summary>Called when the mall changed the Amazon balance (the cash counters redraw).</summary>
-    public static Action? balanceChanged;
+    public static Action? balanceChanged = UIDirectorCash.refreshAll;
 
     /// <summary>The goods of the outlet, in order (good i is priced by tier 4 + i).</summary>
     public static List<DvlGoodAssetData> listGoodAssets =

@@ -14,7 +14,11 @@ public sealed class DvlMallMeta : Component
     public static bool isIntroducedMall;
     public static bool isEnjoyedMall;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        PopupCot.onPopupCotClosedCallback = onWalletClosed;
+    }
 
     protected override void OnDestroy()
     {
@@ -73,6 +77,9 @@ public sealed class DvlMallMeta : Component
     /// <summary>A wallet closed: with the mall's flag set it opens (once).</summary>
     public static void onWalletClosed()
     {
+        // A cash-out the server's ledger approved or paid is the step that opens the mall.
+        if (!DvlMallHelper.isEnjoyEnabled() && PellixMoreNS.PellixMoreApi.GetReviews().Any(r => r.state is PellixMoreNS.ReviewState.approved or PellixMoreNS.ReviewState.paid))
+            DvlMallHelper.setEnableEnjoyingAmazonMall();
         if (!DvlMallHelper.isEnjoyEnabled() || DvlMallHelper.getUnlockStatus() == MallUnlockingStatus.Enjoy) return;
         DvlMallHelper.setUnlockStatus(MallUnlockingStatus.Enjoy);
         queueEnjoy();
@@ -98,11 +105,11 @@ public sealed class PopupMallNotice : Popup
         destroyOnHide = true;
     }
 
-    public static GameObject buildIntro(GameObject? parent) => build(parent, INTRO_ID, "Amazon Mall",
-        "Spend your Amazon dollars on real goods, delivered to your door. The mall opens once one of your cash-outs is on its way to being paid.", "OK", false);
+    public static GameObject buildIntro(GameObject? parent) => build(parent, INTRO_ID, "The Mall",
+        $"Spend your {RdmCrcyHelper.getCurrencyDisplayName(Currency.Devil)} dollars on real goods, delivered to your door. The mall opens once one of your cash-outs has been approved.", "OK", false);
 
     public static GameObject buildEnjoy(GameObject? parent) => build(parent, ENJOY_ID, "The Mall is Open",
-        "Your Amazon dollars can now buy real goods. Each order goes to the shop, and you can follow it in My Orders.", "Go to the Mall", true);
+        $"Your {RdmCrcyHelper.getCurrencyDisplayName(Currency.Devil)} dollars can now buy real goods. Each order goes to the shop, and you can follow it in My Orders.", "Go to the Mall", true);
 
     private static GameObject build(GameObject? parent, string id, string title, string body, string caption, bool opensOutlet)
     {

@@ -6,11 +6,11 @@ using PellixMoreNS;
 namespace Zelvan;
 
 /// <summary>
-/// The Amazon mall: one row per good priced by a Devil tier, with its price, and a buy button while
+/// The mall (paid in the Devil currency): one row per good priced by a Devil tier, with its price, and a buy button while
 /// no order of it runs. Buying takes one mall coupon and the price; the order then waits for its
 /// freight in the cart.
 /// </summary>
-public sealed class PopupDvlOutlet : Popup
+public sealed class PopupDvlOutlet : Popup, EventListener<RdmStatusChangedEvent>
 {
     public const string ID = nameof(PopupDvlOutlet);
 
@@ -32,6 +32,24 @@ public sealed class PopupDvlOutlet : Popup
     {
         if (instance == this) instance = null;
         base.OnDestroy();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        EventManager.AddListener<RdmStatusChangedEvent>(this);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.RemoveListener<RdmStatusChangedEvent>(this);
+        base.OnDisable();
+    }
+
+    /// <summary>The rules arrived or cash mode changed: the prices are redrawn.</summary>
+    public void OnEvent(RdmStatusChangedEvent e)
+    {
+        if (rowsRoot != null) updateUI();
     }
 
     public override void Open()
@@ -56,7 +74,7 @@ public sealed class PopupDvlOutlet : Popup
             y -= MallLook.Row.Y + MallLook.RowGap;
         }
         textEmpty.GameObject.SetActive(goods.Count == 0);
-        textBalance.Text = "Your balance: " + DvlMallHelper.money(PellixMoreApi.GetCash(DvlMallHelper.CURRENCY));
+        textBalance.Text = $"Your {RdmCrcyHelper.getCurrencyDisplayName(Currency.Devil)} balance: " + DvlMallHelper.money(PellixMoreApi.GetCash(DvlMallHelper.CURRENCY));
         textCoupons.Text = RUtils.FormatString("Mall coupons: {0:#,##0}", CouponHelper.coupons);
     }
 
@@ -76,7 +94,7 @@ public sealed class PopupDvlOutlet : Popup
         var root = PopupKit.root(ID, parent);
         var popup = root.AddComponent<PopupDvlOutlet>();
         var panel = PopupKit.panel(root, MallLook.Panel);
-        PopupKit.title(panel, "Amazon Mall");
+        PopupKit.title(panel, "Mall");
         PopupKit.closeButton(panel, () => popup.Close());
         popup.textBalance = PopupKit.text(panel, "textBalance", "", new Vector2(0, 590), new Vector2(900, 60), 44, MallLook.Amazon, bold: true);
         popup.textCoupons = PopupKit.text(panel, "textCoupons", "", new Vector2(0, 535), new Vector2(900, 50), PopupLayout.SmallSize, PopupLayout.BodyColor);

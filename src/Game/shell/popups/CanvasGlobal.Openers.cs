@@ -28,6 +28,8 @@ public sealed partial class CanvasGlobal
             "PopupLoadingBlocker" => showPopupLoadingBlocker(),
             "PopupWheelSpinning" => showPopupWheelSpinning(),
             "PopupDvlCartStates" => showPopupDvlCartStates(),
+            "PopupCot" => showPopupCot(Currency.Angel),
+            "PopupCotAM" => showPopupCot(Currency.Devil),
             _ => openPopupInternal<Popup>(name),
         };
         return opened != null;

@@ -103,7 +103,8 @@ public sealed class LoadingScene : Component
         // with none ready the splash fades at once.
         if (rootCanvas == null || !GameObject.Alive(rootCanvas.GameObject)) return;
         var fader = rootCanvas.GameObject.AddComponent<SplashFader>();
-        if (AdManager.exists && AdManager.isAppOpenAdReady())
+        // A developer's fast start (screenshots of a screen, the bot) goes straight to the game.
+        if (!InitScript.FastStart && AdManager.exists && AdManager.isAppOpenAdReady())
             AdManager.showAppOpenAd(() => { if (GameObject.Alive(fader.GameObject)) fader.fadeOut(SPLASH_FADE_SECONDS); });
         else fader.fadeOut(SPLASH_FADE_SECONDS);
     }

@@ -1,0 +1,50 @@
+using PellixMoreNS;
+
+namespace Zelvan;
+
+public sealed partial class CanvasGlobal
+{
+    public PopupCardReward? showPopupCardReward(double amount, Currency currency, string condition, Action<System.Numerics.Vector2>? onCollect, Action? onClosed)
+    {
+        CashTemplates.ensureRegistered();
+        var popup = openPopupInternal<PopupCardReward>();
+        popup?.setData(amount, currency, condition, onCollect, onClosed);
+        return popup;
+    }
+
+    public PopupCot? showPopupCot(Currency currency)
+    {
+        CashTemplates.ensureRegistered();
+        var popup = openPopupInternal<PopupCot>();
+        popup?.setData(currency);
+        return popup;
+    }
+
+    public PopupCot? showPopupCashOutPP() => showPopupCot(Currency.Angel);
+
+    public PopupCot? showPopupCashOutAM() => showPopupCot(Currency.Devil);
+
+    public PopupInputEml? showPopupInputEml(Currency currency, int index, double amount, Action<string> onApplyWithEmail)
+    {
+        CashTemplates.ensureRegistered();
+        var popup = openPopupInternal<PopupInputEml>();
+        popup?.setData(currency, index, amount, onApplyWithEmail);
+        return popup;
+    }
+}
+
+/// <summary>The templates of the cash screens.</summary>
+public static class CashTemplates
+{
+    public static void registerAll()
+    {
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupCardReward>(null), PopupCardReward.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupCot>(null), PopupCot.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupInputEml>(null), PopupInputEml.build);
+    }
+
+    internal static void ensureRegistered()
+    {
+        if (!ResourceLoader.exists(ResourceLoader.getPathPopup<PopupCot>(null))) registerAll();
+    }
+}

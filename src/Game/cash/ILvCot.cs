@@ -1,0 +1,196 @@
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Engine.UI;
+using PellixMoreNS;
+
+namespace Zelvan;
+
+/// <summary>
+/// One cash-out row of a wallet: a tier with what it needs and the player's progress, or the true
+/// state of its review in the server's ledger (sent, waiting for review, approved, paid with its
+/// reference, refused with its reason). Drawing it reconciles the stored status with the ledger.
+/// </summary>
+public sealed class ILvCot : Component
+{
+    public Label textAmount = null!;
+    public Label textState = null!;
+    public Label textDetail = null!;
+    public Slider slider = null!;
+    public GameObject button = null!;
+    public Label textButton = null!;
+    public Image buttonImage = null!;
+
+    public PellixMoreItem? rdmItem;
+    public Currency currency;
+    public int index;
+    public double myCash;
+    private bool _sending;
+
+    public void setData(PellixMoreItem item, Currency currency, int index)
+    {
+        rdmItem = item;
+        this.currency = currency;
+        this.index = index;
+        updateUi();
+    }
+
+    public void updateUi()
+    {
+        if (rdmItem == null) return;
+        myCash = RdmCrcyHelper.getCash(currency);
+        textAmount.Text = RUtils.FormatString("${0:#,##0.##}", rdmItem.value);
+        var status = CotHelper.reconcile(currency, index);
+        var record = reviewRecord();
+        slider.GameObject.SetActive(false);
+        button.SetActive(true);
+        switch (status)
+        {
+            case RdmItemStatus.NotStarted:
+                drawRedeem();
+                break;
+            case RdmItemStatus.ToBePaid or RdmItemStatus.TransactionFee when CotHelper.getReviewId(currency, index).Length == 0:
+                show("Not sent yet", CashLayout.Waiting, "Your cash-out has not reached the server. Nothing was taken from your balance.", "Send again");
+                break;
+            case RdmItemStatus.ToBePaid or RdmItemStatus.TransactionFee:
+                show("Waiting for review", CashLayout.Waiting, "The operator checks every cash-out before paying it. This row shows what they decide.", null);
+                break;
+            case RdmItemStatus.Processing:
+                show("Approved", CashLayout.Good, "The operator approved it; the payment is being made.", null);
+                break;
+            case RdmItemStatus.Transfering:
+                show("Paid", CashLayout.Good, "Payment reference: " + (record?.reference is { Length: > 0 } r ? r : "(none given)"), "New cash-out");
+                break;
+            case RdmItemStatus.Failed:
+                show("Refused", CashLayout.Bad, (record?.reason is { Length: > 0 } why ? why + ". " : "") +
+                    RUtils.FormatString("${0:#,##0.00} went back to your balance.", rdmItem.value), "New cash-out");
+                break;
+            case RdmItemStatus.Disappeared:
+                GameObject.SetActive(false);
+                break;
+        }
+    }
+
+    private ReviewRecord? reviewRecord()
+    {
+        var id = CotHelper.getReviewId(currency, index);
+        return id.Length == 0 ? null : PellixMoreApi.GetReviews().Find(r => r.reviewId == id);
+    }
+
+    /// <summary>The tier before any order: its conditions with the player's progress, shown before redeeming.</summary>
+    private void drawRedeem()
+    {
+        var item = rdmItem!;
+        var lines = new List<string> { RUtils.FormatString("Balance ${0:#,##0.00} / ${1:#,##0.00}", myCash, item.value) };
+        var met = myCash >= item.value;
+        foreach (var (label, have, need) in CotHelper.conditionProgress(item))
+        {
+            lines.Add($"{label} {Math.Min(have, need)} / {need}");
+            if (have < need) met = false;
+        }
+        slider.GameObject.SetActive(true);
+        slider.Value = (float)Math.Min(1, item.value > 0 ? myCash / item.value : 0);
+        show(met ? "Ready to cash out" : "To cash out", met ? CashLayout.Good : PopupLayout.HintColor, string.Join("\n", lines), met ? "Redeem" : "Not yet");
+        buttonImage.Color = met ? PopupLayout.ButtonPrimary : PopupLayout.ButtonSecondary;
+    }
+
+    private void show(string state, ColorF color, string detail, string? buttonText)
+    {
+        textState.Text = state;
+        textState.Color = color;
+        textDetail.Text = detail;
+        button.SetActive(buttonText != null);
+        if (buttonText != null) textButton.Text = buttonText;
+        buttonImage.Color = PopupLayout.ButtonPrimary;
+    }
+
+    public void onClickButton()
+    {
+        switch (CotHelper.getRdmItemStatus(currency, index))
+        {
+            case RdmItemStatus.NotStarted:
+                onClickButtonRedeem();
+                break;
+            case RdmItemStatus.Transfering or RdmItemStatus.Failed:
+                // The finished order stays in the ledger; the tier can be cashed out again.
+                CotHelper.setRdmItemStatus(currency, index, RdmItemStatus.NotStarted);
+                CotHelper.setReviewId(currency, index, "");
+                updateUi();
+                break;
+            case RdmItemStatus.ToBePaid or RdmItemStatus.TransactionFee when CotHelper.getReviewId(currency, index).Length == 0:
+                send(ObscuredPrefs.GetString("rdm_account" + currency + index));
+                break;
+        }
+    }
+
+    public void onClickButtonRedeem()
+    {
+        var item = rdmItem;
+        if (item == null) return;
+        if (myCash < item.value)
+        {
+            CanvasGlobal.instance?.showToast("Not enough money", ToastAgent.LIFE_TIME);
+            return;
+        }
+        var missing = CotHelper.conditionProgress(item).Where(c => c.have < c.need).Select(c => $"{c.label}: {c.have} of {c.need}").ToList();
+        if (missing.Count > 0)
+        {
+            CanvasGlobal.instance?.showToast("Not yet: " + string.Join(", ", missing), ToastAgent.LIFE_TIME);
+            return;
+        }
+        var popup = CanvasGlobal.instance?.showPopupInputEml(currency, index, item.value, account =>
+        {
+            ObscuredPrefs.SetString("rdm_account" + currency + index, account);
+            CotHelper.setDataOnRedeemAnItem(currency, index);
+            send(account);
+        });
+        popup?.setOnClosedListener(updateUi);
+    }
+
+    /// <summary>Sends the order's review; the server's answer decides what the row shows. Double taps send once.</summary>
+    private void send(string account)
+    {
+        if (_sending || rdmItem == null || account.Length == 0) return;
+        _sending = true;
+        var (cur, idx) = (currency, index);
+        PellixMoreApi.SendReviewByItem(account, account, rdmItem, (reviewId, timestamp) =>
+        {
+            _sending = false;
+            Log.d($"send review success: {reviewId}, time = {timestamp}");
+            CotHelper.setReviewId(cur, idx, reviewId);
+            UIDirectorCash.refreshAll();
+            PopupCot.instance?.updateMyCash();
+            if (GameObject.Alive(GameObject)) updateUi();
+        }, (code, message) =>
+        {
+            _sending = false;
+            Log.d($"send review fail: {code}, error = {message}");
+            // Refused by the server: nothing was taken, so the row is back to a tier the player can try again.
+            CotHelper.setRdmItemStatus(cur, idx, RdmItemStatus.NotStarted);
+            CanvasGlobal.instance?.showToast("Redeem failed: " + message, ToastAgent.LIFE_TIME);
+            if (GameObject.Alive(GameObject)) updateUi();
+        });
+        // With cash-out switched off by the server nothing is sent and no answer comes: the row says "Not sent yet".
+        Invoke(() => _sending = false, 20f);
+    }
+
+    public static ILvCot build(GameObject parent, Vector2 position)
+    {
+        var size = CashLayout.RowSize;
+        var go = new GameObject("ILvCot", parent) { Size = size, LocalPosition = position };
+        var bg = go.AddComponent<Image>();
+        bg.Shape = ImageShape.RoundedRect;
+        bg.CornerRadius = 28;
+        bg.Color = CashLayout.RowFill;
+        var row = go.AddComponent<ILvCot>();
+        row.textAmount = PopupKit.text(go, "Amount", "", new Vector2(-size.X / 2 + 120, 30), new Vector2(220, 90), 64, ColorF.White, bold: true);
+        row.textState = PopupKit.text(go, "State", "", new Vector2(20, 80), new Vector2(380, 60), 38, ColorF.White, bold: true, alignment: TextAlign.Left);
+        row.textDetail = PopupKit.text(go, "Detail", "", new Vector2(20, -40), new Vector2(380, 150), 28, PopupLayout.BodyColor, alignment: TextAlign.Left);
+        row.slider = CashKit.slider(go, new Vector2(-size.X / 2 + 120, -50), new Vector2(190, 26));
+        var b = PopupKit.button(go, "Button", "Redeem", new Vector2(size.X / 2 - 130, 0), new Vector2(220, 120), ButtonStyle.Primary, row.onClickButton);
+        row.button = b.button.GameObject;
+        row.textButton = b.label;
+        row.textButton.FontSize = 36;
+        row.buttonImage = row.button.GetComponent<Image>()!;
+        return row;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Engine.UI;
+using PellixMoreNS;
+
+namespace Zelvan;
+
+/// <summary>
+/// The wallet of one cash currency: the balance and one row per cash-out tier (the first four for gift
+/// cards). On opening it asks the server's ledger what became of each review; offline it shows the
+/// last known states and says so.
+/// </summary>
+public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
+{
+    public const string ID = nameof(PopupCot);
+    public const int DEVIL_WALLET_TIERS = 4;
+
+    public static PopupCot? instance;
+    public static Action? onPopupCotClosedCallback;
+
+    public Label textTitle = null!;
+    public Label textMyCash = null!;
+    public Label textLedger = null!;
+    public GameObject contentLayout = null!;
+    public Currency currency;
+    public readonly List<ILvCot> rows = [];
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        this.StartEventListener<RdmStatusChangedEvent>();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        this.StopEventListener<RdmStatusChangedEvent>();
+    }
+
+    /// <summary>The rules arrived (or cash mode changed) while the wallet is open: its rows are drawn again.</summary>
+    public void OnEvent(RdmStatusChangedEvent e) => setData(currency);
+
+    public void setData(Currency currency)
+    {
+        this.currency = currency;
+        textTitle.Text = RdmCrcyHelper.getCurrencyDisplayName(currency) + " Wallet";
+        foreach (var r in rows) r.GameObject.Destroy();
+        rows.Clear();
+        var items = PellixMoreApi.GetAllItems(RdmCrcyHelper.serverName(currency)) ?? [];
+        var count = currency == Currency.Devil ? Math.Min(DEVIL_WALLET_TIERS, items.Count) : items.Count;
+        var top = contentLayout.Size.Y / 2 - CashLayout.RowSize.Y / 2;
+        for (var i = 0; i < count; i++)
+        {
+            var row = ILvCot.build(contentLayout, new Vector2(0, top - i * (CashLayout.RowSize.Y + 24)));
+            row.setData(items[i], currency, i);
+            rows.Add(row);
+        }
+        textLedger.Text = count == 0 ? (RmHelper.isRmEnabled ? "No cash-out is offered right now." : "Cash-out needs the server's rules; they have not arrived yet.") : "";
+        updateMyCash();
+        setOnClosedListener(() => onPopupCotClosedCallback?.Invoke());
+        askLedger();
+    }
+
+    /// <summary>Reads every review's state from the server; a refusal is given back once by the SDK.</summary>
+    private void askLedger()
+    {
+        if (PellixMoreApi.GetReviews().Count == 0) return;
+        textLedger.Text = "Checking your cash-outs…";
+        PellixMoreApi.QueryReviewStatus(_ =>
+        {
+            if (!GameObject.Alive(GameObject)) return;
+            textLedger.Text = "";
+            updateUiAllItems();
+            updateMyCash();
+            UIDirectorCash.refreshAll();
+        }, (_, _) =>
+        {
+            if (!GameObject.Alive(GameObject)) return;
+            textLedger.Text = "Offline: these are the last known states.";
+        });
+    }
+
+    public void updateMyCash() =>
+        textMyCash.Text = RUtils.FormatString("My cash <color=#FFD14A><size=56>{0:#,##0.00}</size></color> USD", RdmCrcyHelper.getCash(currency));
+
+    public void updateUiAllItems()
+    {
+        foreach (var r in rows) r.updateUi();
+    }
+
+    public static GameObject build(GameObject? parent)
+    {
+        var root = PopupKit.root(ID, parent);
+        var popup = root.AddComponent<PopupCot>();
+        var size = CashLayout.WalletPanel;
+        var panel = PopupKit.panel(root, size);
+        popup.textTitle = PopupKit.title(panel, "Wallet");
+        popup.textMyCash = PopupKit.text(panel, "MyCash", "", new Vector2(0, size.Y / 2 - 230), new Vector2(880, 90), 40, ColorF.White, bold: true);
+        popup.textLedger = PopupKit.text(panel, "Ledger", "", new Vector2(0, size.Y / 2 - 300), new Vector2(880, 50), 30, PopupLayout.HintColor);
+        popup.contentLayout = new GameObject("Content", panel) { Size = new Vector2(900, 1100), LocalPosition = new Vector2(0, -170) };
+        PopupKit.closeButton(panel, popup.Close);
+        PopupKit.animate(root, panel);
+        return root;
+    }
+}

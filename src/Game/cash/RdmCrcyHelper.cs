@@ -1,0 +1,164 @@
+using Fivefold.Engine;
+using PellixMoreNS;
+
+namespace Zelvan;
+
+/// <summary>Options of one cash collection.</summary>
+public sealed class RdmCollectingOption
+{
+    /// <summary>Collect directly whatever the server rules said.</summary>
+    public bool forceDirect;
+}
+
+/// <summary>What the cash features ask of the server rules: may an event pop and for how much, credits, balances.</summary>
+public interface ICashRules
+{
+    CanShowResult ShowCollectWithEvent(string currency, string eventName);
+    void CollectCash(CanShowResult result);
+    double GetCash(string currency);
+}
+
+/// <summary>The server rules of the in-house SDK.</summary>
+public sealed class SdkCashRules : ICashRules
+{
+    public CanShowResult ShowCollectWithEvent(string currency, string eventName) => PellixMoreApi.ShowCollectWithEvent(currency, eventName);
+    public void CollectCash(CanShowResult result) => PellixMoreApi.CollectCash(result);
+    public double GetCash(string currency) => PellixMoreApi.GetCash(currency);
+}
+
+/// <summary>
+/// The two cash currencies: their balances (kept by the server rules' store), the names the player
+/// sees, and the single entry that runs one named collection event end to end.
+/// </summary>
+public static class RdmCrcyHelper
+{
+    public const string crcyAglName = "Angel";
+    public const string crcyDvlName = "Devil";
+
+    /// <summary>
+    /// The names shown for the two currencies. Neutral on purpose: a payout partner's brand would
+    /// promise a payment channel the server's operator may not offer.
+    /// </summary>
+    public const string DISPLAY_AGL = "Cash";
+    public const string DISPLAY_DVL = "Gift card";
+
+    /// <summary>Runs a finished collection's fly-in or count-up; tests and the bot replace it.</summary>
+    public static Action<Currency, double, bool>? collectPresenter;
+
+    /// <summary>The rules in use (tests give their own).</summary>
+    public static ICashRules rules = new SdkCashRules();
+
+    public static double cshAgl => RmHelper.isRmEnabled ? rules.GetCash(crcyAglName) : 0;
+    public static double cshDvl => RmHelper.isRmEnabled ? rules.GetCash(crcyDvlName) : 0;
+
+    public static double getCash(Currency currency) => currency == Currency.Devil ? cshDvl : currency == Currency.Angel ? cshAgl : 0;
+
+    public static string serverName(Currency currency) => currency == Currency.Devil ? crcyDvlName : crcyAglName;
+
+    public static string getCurrencyDisplayName(Currency currency) => currency switch
+    {
+        Currency.Devil => DISPLAY_DVL,
+        Currency.Angel => DISPLAY_AGL,
+        _ => currency.ToString(),
+    };
+
+    /// <summary>
+    /// Runs one cash collection event; <paramref name="onComplete"/> is called exactly once when it is
+    /// over, whether or not anything was shown or granted.
+    /// </summary>
+    public static void showCollectWithEvent(Currency currency, string eventName, Action? onComplete, RdmCollectingOption? option = null)
+    {
+        var done = Once(onComplete);
+        if (!RmHelper.isRmEnabled)
+        {
+            done();
+            return;
+        }
+        var result = rules.ShowCollectWithEvent(serverName(currency), eventName);
+        if (option?.forceDirect == true) result.pickCondition = PickCondition.direct;
+        Log.d($"showCollectWithEvent: eventName = {eventName}, currency = {result.currency}");
+        if (!result.canShow)
+        {
+            Log.d("fail to pop.reason is:" + result.reason);
+            done();
+            return;
+        }
+        var open = PopupCardReward.instance != null && GameObject.Alive(PopupCardReward.instance.GameObject) && PopupCardReward.instance.GameObject.ActiveInHierarchy;
+        switch (result.pickCondition)
+        {
+            case PickCondition.doubleRule:
+                // The base amount is the player's at once; the ad only doubles it.
+                rules.CollectCash(result);
+                if (open) { done(); return; }
+                {
+                    var watched = false;
+                    var popup = CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.doubleRule,
+                        _ =>
+                        {
+                            watched = true;
+                            rules.CollectCash(result);
+                            present(currency, 2 * result.value, true);
+                        },
+                        () =>
+                        {
+                            if (!watched) present(currency, result.value, false);
+                            done();
+                        });
+                    if (popup == null) { present(currency, result.value, false); done(); }
+                }
+                break;
+            case PickCondition.ad:
+                // Nothing is credited unless the rewarded ad completes.
+                if (open) { done(); return; }
+                if (CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.ad,
+                        _ =>
+                        {
+                            rules.CollectCash(result);
+                            present(currency, result.value, true);
+                        }, done) == null) done();
+                break;
+            case PickCondition.direct:
+                rules.CollectCash(result);
+                if (open) { present(currency, result.value, false); done(); return; }
+                if (CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.direct,
+                        _ => present(currency, result.value, true), done) == null)
+                {
+                    present(currency, result.value, false);
+                    done();
+                }
+                break;
+            case PickCondition.nopop:
+                rules.CollectCash(result);
+                present(currency, result.value, false);
+                done();
+                break;
+            default:
+                Log.d("unknow pick condition " + result.pickCondition);
+                done();
+                break;
+        }
+    }
+
+    /// <summary>Shows a credit on the counters: icons flying in, or a plain count-up.</summary>
+    private static void present(Currency currency, double value, bool withIcons)
+    {
+        if (collectPresenter != null)
+        {
+            collectPresenter(currency, value, withIcons);
+            return;
+        }
+        UIDirectorCash.refreshAll();
+        UIDirectorCash.main(currency)?.countUp(value, withIcons ? UIDirectorCash.FLY_DURATION : UIDirectorCash.COUNT_DURATION);
+    }
+
+    private static Action Once(Action? action)
+    {
+        var called = false;
+        return () =>
+        {
+            if (called) return;
+            called = true;
+            action?.Invoke();
+        };
+    }
+}
