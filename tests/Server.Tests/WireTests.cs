@@ -18,7 +18,7 @@ public sealed class WireTests
         Assert.True(time[3] < time[2], "cash switch");
         Assert.True(time[4] < time[5], "currency switch");
         var currencies = answer["data"]!["mulit_currency"]!.AsArray();
-        Assert.Equal(["Angel", "Devil"], currencies.Select(c => c!["currency"]!.GetValue<string>()));
+        Assert.Equal(["Angel", "Devil", "Lottery", "PuzzleChallenge"], currencies.Select(c => c!["currency"]!.GetValue<string>()));
         var angel = currencies[0]!;
         Assert.Equal("1", angel["is_float"]!.GetValue<string>());
         var tier = angel["item_configs"]![0]!;

@@ -32,6 +32,7 @@ public sealed class CashFeatureBar : Component, EventListener<RdmStatusChangedEv
         var host = new GameObject("CashFeatureBar", screen.root);
         var rowGo = new GameObject("Row", host) { LocalPosition = new Vector2(0, Y) };
         var buttons = new List<(string name, string caption, Action<GameObject> icon, Action onClick)>();
+        buttons.Add(("ButtonLottery", "Lottery", CashIcons.drawTicket, () => CanvasGlobal.instance?.showPopupLottery()));
         var mall = new GameObject("DvlMallMeta", host).AddComponent<DvlMallMeta>();
         buttons.Add(("ButtonMall", "Mall", CashIcons.drawBag, mall.onClickButtonAmazonOutlet));
         var x = -(buttons.Count - 1) * Spacing / 2;
@@ -50,6 +51,14 @@ public sealed class CashFeatureBar : Component, EventListener<RdmStatusChangedEv
 /// <summary>Pictures of the cash features' buttons.</summary>
 public static class CashIcons
 {
+    public static void drawTicket(GameObject icon)
+    {
+        var w = icon.Size.X;
+        var t = ShapeKit.Rect(icon, "Ticket", ColorF.FromHex("#FF4D6A"), new Vector2(w * 0.9f, w * 0.56f), Vector2.Zero, w * 0.08f, -12f);
+        ShapeKit.Rect(t.GameObject, "Scratch", ColorF.FromHex("#B9B4C9"), new Vector2(w * 0.5f, w * 0.3f), new Vector2(w * 0.1f, 0), w * 0.05f);
+        ShapeKit.Label(t.GameObject, "Star", "$", w * 0.3f, ColorF.White, new Vector2(w * 0.3f, w * 0.3f), new Vector2(-w * 0.28f, 0));
+    }
+
     public static void drawBag(GameObject icon)
     {
         var w = icon.Size.X;

@@ -3,7 +3,8 @@ namespace Fivefold.Server;
 /// <summary>
 /// The rules file written at the first start: cash mode on, PayPal (Angel) and Amazon (Devil) dollars.
 /// The first four Amazon tiers are the wallet's cash-outs; the tiers after them price the mall's goods
-/// (their "show_ad_number" is the number of rewarded ads that pays a good's freight).
+/// (their "show_ad_number" is the number of rewarded ads that pays a good's freight). "Lottery" and
+/// "PuzzleChallenge" are the currencies of the lottery's and the puzzle's cash-outs (whole balance only).
 /// </summary>
 internal static class DefaultRules
 {
@@ -62,6 +63,20 @@ internal static class DefaultRules
             { "event": "ExchangeAM", "name": "event_with_rate", "param": "100", "pick_condition": "direct" }
           ],
           "cash_rule": { "name": "rand_cost_total", "brackets": {{Brackets}} }
+        },
+        {
+          "currency": "Lottery",
+          "is_float": true,
+          "items": [],
+          "pop_rules": [],
+          "cash_rule": { "name": "cost_total", "brackets": {{Brackets}} }
+        },
+        {
+          "currency": "PuzzleChallenge",
+          "is_float": true,
+          "items": [],
+          "pop_rules": [],
+          "cash_rule": { "name": "cost_total", "brackets": {{Brackets}} }
         }
       ],
       "web_views": [],

@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Engine.UI;
+using PellixMoreNS;
+
+namespace Zelvan;
+
+/// <summary>
+/// The cash-out screen of the lottery or the puzzle: the source's cash, one row per cash-out with the
+/// state the server's ledger reports (waiting for review, approved, paid with its reference, or
+/// refused with its reason and given back), and a redeem row for the balance.
+/// </summary>
+public sealed class PopupDiCot : Popup
+{
+    public const string ID = nameof(PopupDiCot);
+    public const int MAX_ROWS = 5;
+
+    public static PopupDiCot? instance { get; private set; }
+
+    public Label textTitle = null!;
+    public Label textMyCash = null!;
+    public Label textNotice = null!;
+    public GameObject rowsRoot = null!;
+    public readonly List<ILvDiCot> rows = [];
+    public DiCotId diCotId;
+    public double myCash;
+    private string? _problem;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        destroyOnHide = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        base.OnDestroy();
+    }
+
+    public void setData(DiCotId id)
+    {
+        instance = this;
+        diCotId = id;
+        textTitle.Text = id == DiCotId.Lottery ? "Lottery Cash-out" : "Puzzle Cash-out";
+        _problem = null;
+        updateUI();
+        textNotice.Text = "Checking with the server\u2026";
+        PellixMoreApi.QueryReviewStatus(_ =>
+        {
+            if (GameObject.IsDestroyed) return;
+            _problem = null;
+            updateUI();
+        }, (_, reason) =>
+        {
+            if (GameObject.IsDestroyed) return;
+            _problem = reason;
+            updateUI();
+        });
+    }
+
+    public void updateUI()
+    {
+        foreach (var r in rows) r.GameObject.Destroy();
+        rows.Clear();
+        myCash = DiCotChRewardHelper.balanceOf(diCotId);
+        textMyCash.Text = string.Format(CultureInfo.CurrentCulture, "My cash <color=#FFD14A><size=56>{0:#,##0.00}</size></color> USD", myCash);
+        var y = DiCotLook.FirstRowY;
+        var all = DiCotHelper.orders(diCotId);
+        var extra = myCash > 0 || DiCotHelper.hasUnanswered(diCotId) ? 1 : 0;
+        foreach (var r in all.AsEnumerable().Reverse().Take(MAX_ROWS - extra).Reverse())
+        {
+            var row = ILvDiCot.build(rowsRoot, y, this);
+            row.setReview(r);
+            rows.Add(row);
+            y -= DiCotLook.RowPitch;
+        }
+        if (extra == 1)
+        {
+            var row = ILvDiCot.build(rowsRoot, y, this);
+            row.setRedeem(DiCotHelper.hasUnanswered(diCotId) ? ReviewBook.Pending()!.amount : myCash);
+            rows.Add(row);
+        }
+        textNotice.Text = _problem != null ? "The server cannot be reached right now; these are the last known states."
+            : rows.Count == 0 ? "Nothing to cash out yet." : "Every cash-out is reviewed by the operator before it is paid.";
+    }
+
+    /// <summary>The balance left the source (a redeem was accepted).</summary>
+    public void onApplyCot()
+    {
+        updateUI();
+        PopupLottery.instance?.updateUi();
+    }
+
+    public static GameObject build(GameObject? parent)
+    {
+        var root = PopupKit.root(ID, parent);
+        var popup = root.AddComponent<PopupDiCot>();
+        var panel = PopupKit.panel(root, new Vector2(1000, 1560));
+        popup.textTitle = PopupKit.title(panel, "Cash-out");
+        PopupKit.closeButton(panel, () => popup.Close());
+        popup.textMyCash = PopupKit.text(panel, "textMyCash", "", new Vector2(0, 590), new Vector2(900, 80), 44, ColorF.White, bold: true);
+        popup.rowsRoot = new GameObject("Rows", panel) { Size = panel.Size };
+        popup.textNotice = PopupKit.text(panel, "textNotice", "", new Vector2(0, -690), new Vector2(900, 100), PopupLayout.SmallSize, PopupLayout.HintColor);
+        PopupKit.animate(root, panel);
+        return root;
+    }
+}
+
+/// <summary>One lottery or puzzle cash-out row: the redeem view, or the review's true state.</summary>
+public sealed class ILvDiCot : Component
+{
+    public Label textAmount = null!;
+    public Label textState = null!;
+    public Label textDetail = null!;
+    public GameObject buttonRedeem = null!;
+    public PopupDiCot popup = null!;
+    public DiCotItemStatus status;
+    private double _amount;
+
+    public void setRedeem(double amount)
+    {
+        _amount = amount;
+        status = DiCotItemStatus.NotStarted;
+        textAmount.Text = string.Format(CultureInfo.CurrentCulture, "${0:#,##0.##}", amount);
+        var sending = DiCotHelper.isSending(popup.diCotId);
+        var unanswered = DiCotHelper.hasUnanswered(popup.diCotId);
+        textState.Text = sending ? "Sending\u2026" : unanswered ? "Not answered yet" : "Ready to cash out";
+        textState.Color = MallLook.StateWait;
+        textDetail.Text = unanswered ? "Your last request got no answer; redeem again to send the same request." : "The whole balance becomes one cash-out, reviewed before it is paid.";
+        buttonRedeem.SetActive(!sending);
+    }
+
+    public void setReview(ReviewRecord r)
+    {
+        status = DiCotHelper.statusOf(r);
+        buttonRedeem.SetActive(false);
+        textAmount.Text = string.Format(CultureInfo.CurrentCulture, "${0:#,##0.00}", r.amount);
+        (textState.Text, textState.Color, textDetail.Text) = status switch
+        {
+            DiCotItemStatus.ActiveOrder => ("Waiting for review", MallLook.StateWait, "Submitted; the operator reviews it before paying."),
+            DiCotItemStatus.Fee => ("Approved", MallLook.StateGood, "Approved; waiting to be paid."),
+            DiCotItemStatus.Transfering => ("Paid", MallLook.StateGood, "Payment reference: " + r.reference),
+            _ => ("Refused", MallLook.StateBad, (r.reason.Length > 0 ? r.reason + ". " : "") + "The amount was given back."),
+        };
+    }
+
+    /// <summary>Asks for the account, then sends the balance as one review.</summary>
+    public void onClickButtonRedeem()
+    {
+        if (DiCotHelper.isSending(popup.diCotId)) return;
+        var id = popup.diCotId;
+        var p = popup;
+        CanvasGlobal.instance?.showPopupInputEml(Currency.Angel, 0, _amount, account =>
+        {
+            DiCotHelper.redeem(id, account, CanvasGlobal.instance!, reason =>
+            {
+                if (reason != null) ToastAgent.show(reason);
+                if (!p.GameObject.IsDestroyed) p.onApplyCot();
+            });
+            if (!p.GameObject.IsDestroyed) p.updateUI();
+        });
+    }
+
+    public static ILvDiCot build(GameObject parent, float y, PopupDiCot popup)
+    {
+        var go = MallKit.row(parent, "ILvDiCot", y, DiCotLook.Row);
+        var row = go.AddComponent<ILvDiCot>();
+        row.popup = popup;
+        var w = DiCotLook.Row.X;
+        var note = new GameObject("Note", go) { LocalPosition = new Vector2(-w / 2 + 110, 0), Size = new Vector2(160, 160) };
+        RewardsKit.drawCash(note, Currency.Angel);
+        row.textAmount = MallKit.info(go, "textAmount", "", new Vector2(40, 60), new Vector2(400, 60), 48, RewardsLook.Gold, bold: true);
+        row.textState = MallKit.info(go, "textState", "", new Vector2(40, 5), new Vector2(400, 50), 36, MallLook.StateWait, bold: true);
+        row.textDetail = MallKit.info(go, "textDetail", "", new Vector2(100, -60), new Vector2(520, 80), 26, PopupLayout.BodyColor);
+        row.buttonRedeem = PopupKit.button(go, "buttonRedeem", "Redeem", new Vector2(w / 2 - 140, 30), new Vector2(240, 140), ButtonStyle.Accent, row.onClickButtonRedeem).button.GameObject;
+        return row;
+    }
+}
+
+/// <summary>Where the cash-out rows sit.</summary>
+public static class DiCotLook
+{
+    public static readonly Vector2 Row = new(920, 220);
+    public const float FirstRowY = 420f;
+    public const float RowPitch = 234f;
+}

@@ -1,0 +1,312 @@
+using System.Globalization;
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Engine.UI;
+
+namespace Zelvan;
+
+/// <summary>
+/// The scratch-ticket lottery: a target number and ten cards, each hiding a number and the prize it
+/// pays. Scratch a card with the mouse; past 70% it is revealed. Every card whose number is the target
+/// pays its prize into the lottery cash. The screen shows the ticket's real chance of winning.
+/// </summary>
+public sealed class PopupLottery : Popup, EventListener<RdmStatusChangedEvent>
+{
+    public const string ID = nameof(PopupLottery);
+    public const float REVEAL_AT = 0.7f;
+    public const string NO_PRIZE_TOAST = "You have not won any prizes. Try again with another ticket!";
+
+    public static PopupLottery? instance { get; private set; }
+
+    public Label textTargetNumber = null!;
+    public ItemNode nodeTargetNumber_BuyTicket = null!;
+    public ItemNode nodeButtonWithdraw = null!;
+    public Label textOdds = null!;
+    public Label textTickets = null!;
+    public Label textLotteryCash = null!;
+    public readonly List<ItemLotteryPrize> listItemPrize = [];
+    public GameObject itemLayout = null!;
+    public WithdrawalFeed? withdrawalFeed;
+
+    public LotteryStatus status;
+    public int targetNumber;
+    public int scratchedCount;
+    public readonly List<LotteryCard> listAssetWon = [];
+
+    private bool _finishing;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        base.OnDestroy();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        EventManager.AddListener<RdmStatusChangedEvent>(this);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.RemoveListener<RdmStatusChangedEvent>(this);
+        base.OnDisable();
+    }
+
+    public override void Open()
+    {
+        instance = this;
+        base.Open();
+        var t = LotteryHelper.currentTicket;
+        if (t == null || t.allRevealed || isUnpaidAndUnused(t)) initNumbers();
+        else showTicket(t);
+        withdrawalFeed?.refresh();
+    }
+
+    /// <summary>Cash mode changed: a ticket that was made while nothing could be paid, and is not used yet, is made again.</summary>
+    public void OnEvent(RdmStatusChangedEvent e)
+    {
+        var t = LotteryHelper.currentTicket;
+        if (t != null && textTargetNumber != null && isUnpaidAndUnused(t)) initNumbers();
+    }
+
+    private bool isUnpaidAndUnused(LotteryTicket t) => status != LotteryStatus.Scratching && !t.cards.Any(c => c.isRevealed) && t.cards.All(c => c.prize <= 0);
+
+    public bool isStatusBuyTicket() => status == LotteryStatus.BuyTicket;
+    public bool isStatusReadyScratch() => status == LotteryStatus.ReadyScratch;
+    public bool isStatusScratching() => status == LotteryStatus.Scratching;
+
+    /// <summary>A new ticket (after the last one was finished).</summary>
+    public void initNumbers()
+    {
+        LotteryHelper.currentTicket = LotteryHelper.makeTicket(LotteryHelper.listLotteryAsset, World.Random, LotteryHelper.rulesPrize);
+        showTicket(LotteryHelper.currentTicket);
+    }
+
+    private void showTicket(LotteryTicket t)
+    {
+        _finishing = false;
+        var anyRevealed = t.cards.Any(c => c.isRevealed);
+        status = anyRevealed ? LotteryStatus.Scratching : LotteryHelper.ticketLeft > 0 ? LotteryStatus.ReadyScratch : LotteryStatus.BuyTicket;
+        scratchedCount = t.cards.Count(c => c.isRevealed);
+        listAssetWon.Clear();
+        listAssetWon.AddRange(t.cards.Where(c => c.isRevealed && c.number == t.targetNumber && c.prize > 0));
+        targetNumber = t.targetNumber;
+        textTargetNumber.Text = targetNumber.ToString("00", CultureInfo.InvariantCulture);
+        for (var i = 0; i < listItemPrize.Count && i < t.cards.Count; i++) listItemPrize[i].setData(this, t.cards[i]);
+        textOdds.Text = "Chance this ticket wins: " + LotteryHelper.oddsText(t.winChance)
+            + (t.cards.Any(c => c.prize <= 0) ? "\nCards showing no prize cannot win." : "");
+        updateUi();
+    }
+
+    public void updateUi()
+    {
+        var holding = status != LotteryStatus.BuyTicket;
+        nodeTargetNumber_BuyTicket.setPositive(holding);
+        textTickets.Text = status == LotteryStatus.Scratching ? "Scratch every card to finish this ticket"
+            : RUtils.FormatString("Tickets left: {0}", LotteryHelper.ticketLeft);
+        textLotteryCash.Text = "Lottery cash: " + DvlMallHelper.money(LotteryHelper.lotteryCash);
+        nodeButtonWithdraw.setPositive(LotteryHelper.lotteryCash > 0 || DiCotHelper.hasOrders(DiCotId.Lottery));
+        var canScratch = status is LotteryStatus.ReadyScratch or LotteryStatus.Scratching;
+        foreach (var item in listItemPrize) item.surface.Interactable = canScratch && !item.card.isRevealed;
+    }
+
+    /// <summary>The first scratch on a fresh ticket uses it.</summary>
+    public void setStatusScratching()
+    {
+        if (status != LotteryStatus.ReadyScratch) return;
+        LotteryHelper.useTicket();
+        status = LotteryStatus.Scratching;
+        updateUi();
+    }
+
+    /// <summary>A card passed the reveal mark.</summary>
+    public void setScratched(ItemLotteryPrize item)
+    {
+        var card = item.card;
+        if (card.isRevealed) return;
+        card.isRevealed = true;
+        var matched = card.number == targetNumber;
+        item.showRevealed(matched);
+        if (matched && card.prize > 0) listAssetWon.Add(card);
+        scratchedCount++;
+        if (LotteryHelper.currentTicket?.allRevealed == true) onScratchedAllItems();
+    }
+
+    /// <summary>Every card is revealed: pay what matched, one grant after another, then a new ticket.</summary>
+    public void onScratchedAllItems()
+    {
+        if (_finishing) return;
+        _finishing = true;
+        if (listAssetWon.Count == 0)
+        {
+            ToastAgent.show(NO_PRIZE_TOAST);
+            Invoke(renewTicket, 1f);
+            return;
+        }
+        var won = listAssetWon.ToList();
+        void payFrom(int i)
+        {
+            if (i >= won.Count)
+            {
+                Invoke(() =>
+                {
+                    renewTicket();
+                    nodeButtonWithdraw.setPositive(true);
+                }, 0.5f);
+                return;
+            }
+            DiCotChRewardHelper.collectAmount(DiCotId.Lottery, won[i].prize, () => payFrom(i + 1));
+        }
+        Invoke(() => payFrom(0), 1f);
+    }
+
+    public void renewTicket()
+    {
+        if (GameObject.IsDestroyed) return;
+        initNumbers();
+    }
+
+    public void onClickButtonWithdraw() => CanvasGlobal.instance?.showPopupDiCot(DiCotId.Lottery);
+
+    /// <summary>Touching a card without a ticket.</summary>
+    public void onRejectedTouch()
+    {
+        if (status == LotteryStatus.BuyTicket) ToastAgent.show("You have no ticket left");
+    }
+
+    public static GameObject build(GameObject? parent)
+    {
+        var root = PopupKit.root(ID, parent);
+        var popup = root.AddComponent<PopupLottery>();
+        var panel = PopupKit.panel(root, LotteryLook.Panel);
+        PopupKit.title(panel, "Lottery");
+        PopupKit.closeButton(panel, () => popup.Close());
+
+        var target = new GameObject("nodeTargetNumber_BuyTicket", panel) { LocalPosition = new Vector2(0, LotteryLook.TargetY), Size = new Vector2(600, 130) };
+        popup.nodeTargetNumber_BuyTicket = target.AddComponent<ItemNode>();
+        var holding = new GameObject("Ticket", target) { Size = target.Size };
+        PopupKit.text(holding, "Caption", "Target number", new Vector2(-120, 0), new Vector2(320, 60), 40, PopupLayout.BodyColor, bold: true);
+        ShapeKit.Rect(holding, "TargetBack", LotteryLook.Target, new Vector2(170, 120), new Vector2(170, 0), 28).RaycastTarget = false;
+        popup.textTargetNumber = PopupKit.text(holding, "textTargetNumber", "00", new Vector2(170, 0), new Vector2(170, 120), 80, ColorF.White, bold: true);
+        var none = new GameObject("NoTicket", target) { Size = target.Size };
+        PopupKit.text(none, "Caption", "You have no ticket", Vector2.Zero, new Vector2(600, 80), 44, PopupLayout.HintColor, bold: true);
+        popup.nodeTargetNumber_BuyTicket.positive = holding;
+        popup.nodeTargetNumber_BuyTicket.negative = none;
+
+        popup.itemLayout = new GameObject("itemLayout", panel) { Size = panel.Size };
+        for (var i = 0; i < LotteryHelper.CARD_COUNT; i++)
+        {
+            var pos = new Vector2((i % 2 == 0 ? -1 : 1) * LotteryLook.ColumnX, LotteryLook.FirstCardY - (i / 2) * LotteryLook.CardPitch);
+            popup.listItemPrize.Add(ItemLotteryPrize.build(popup.itemLayout, pos, popup));
+        }
+        popup.textOdds = PopupKit.text(panel, "textOdds", "", new Vector2(0, LotteryLook.OddsY), new Vector2(920, 90), 32, PopupLayout.BodyColor);
+        popup.textTickets = PopupKit.text(panel, "textTickets", "", new Vector2(-230, LotteryLook.BottomY + 30), new Vector2(440, 50), 32, PopupLayout.HintColor, alignment: TextAlign.Left);
+        popup.textLotteryCash = PopupKit.text(panel, "textLotteryCash", "", new Vector2(-230, LotteryLook.BottomY - 30), new Vector2(440, 60), 40, RewardsLook.CashGreen, bold: true, alignment: TextAlign.Left);
+        var w = new GameObject("nodeButtonWithdraw", panel) { LocalPosition = new Vector2(240, LotteryLook.BottomY), Size = new Vector2(400, 140) };
+        popup.nodeButtonWithdraw = w.AddComponent<ItemNode>();
+        popup.nodeButtonWithdraw.positive = PopupKit.button(w, "buttonWithdraw", "Cash Out", Vector2.Zero, new Vector2(400, 140), ButtonStyle.Accent, popup.onClickButtonWithdraw).button.GameObject;
+        var off = new GameObject("WithdrawOff", w) { Size = w.Size };
+        ShapeKit.Rect(off, "Back", MallLook.Sold, w.Size, Vector2.Zero, PopupLayout.ButtonCorner).RaycastTarget = false;
+        PopupKit.text(off, "Text", "Cash Out", Vector2.Zero, w.Size, PopupLayout.ButtonTextSize, PopupLayout.HintColor, bold: true);
+        popup.nodeButtonWithdraw.negative = off;
+        popup.withdrawalFeed = WithdrawalFeed.build(panel, new Vector2(0, LotteryLook.FeedY), new Vector2(920, 56));
+        PopupKit.animate(root, panel);
+        return root;
+    }
+}
+
+/// <summary>One scratch card: the number and prize under a scratch cover, and the matched or unmatched look once revealed.</summary>
+public sealed class ItemLotteryPrize : Component
+{
+    public Label textNumber = null!;
+    public Label textAmount = null!;
+    public ScratchSurface surface = null!;
+    public GameObject statusMatched = null!;
+    public GameObject statusUnmatched = null!;
+    public PopupLottery popup = null!;
+    public LotteryCard card = new();
+
+    public int number => card.number;
+    public bool isRevealed => card.isRevealed;
+
+    public void setData(PopupLottery owner, LotteryCard c)
+    {
+        popup = owner;
+        card = c;
+        textNumber.Text = c.number.ToString("00", CultureInfo.InvariantCulture);
+        textAmount.Text = c.prize > 0 ? UIHelper.cashToFormattedString(c.prize, "$", 1000000) : "No prize";
+        if (c.isRevealed)
+        {
+            surface.clearAll();
+            showRevealed(c.number == owner.targetNumber);
+        }
+        else
+        {
+            surface.reset();
+            statusMatched.SetActive(false);
+            statusUnmatched.SetActive(false);
+        }
+    }
+
+    public void showRevealed(bool matched)
+    {
+        surface.clearAll();
+        surface.Interactable = false;
+        statusMatched.SetActive(matched);
+        statusUnmatched.SetActive(!matched);
+    }
+
+    /// <summary>The cover reports how much is scratched off.</summary>
+    public void onEraseProgress(float progress)
+    {
+        if (progress > 0 && popup.isStatusReadyScratch()) popup.setStatusScratching();
+        if (progress > PopupLottery.REVEAL_AT && !card.isRevealed) popup.setScratched(this);
+    }
+
+    public static ItemLotteryPrize build(GameObject parent, Vector2 position, PopupLottery popup)
+    {
+        var size = LotteryLook.Card;
+        var go = new GameObject("ItemLotteryPrize", parent) { LocalPosition = position, Size = size };
+        var item = go.AddComponent<ItemLotteryPrize>();
+        item.popup = popup;
+        var back = ShapeKit.Rect(go, "Back", LotteryLook.CardFill, size, Vector2.Zero, 26);
+        back.RaycastTarget = false;
+        item.statusMatched = ShapeKit.Rect(go, "statusMatched", RewardsLook.Check.WithAlpha(0.35f), size, Vector2.Zero, 26).GameObject;
+        var m = item.statusMatched.GetComponent<Image>()!;
+        m.OutlineThickness = 8;
+        m.OutlineColor = RewardsLook.Check;
+        m.RaycastTarget = false;
+        PopupKit.text(item.statusMatched, "Win", "WIN", new Vector2(size.X / 2 - 60, size.Y / 2 - 30), new Vector2(110, 44), 32, ColorF.White, bold: true);
+        item.statusUnmatched = ShapeKit.Rect(go, "statusUnmatched", ColorF.FromRgba(17, 13, 41, 110), size, Vector2.Zero, 26).GameObject;
+        item.statusUnmatched.GetComponent<Image>()!.RaycastTarget = false;
+        item.textNumber = PopupKit.text(go, "textNumber", "", new Vector2(-100, 0), new Vector2(180, 120), 84, ColorF.White, bold: true);
+        item.textAmount = PopupKit.text(go, "textAmount", "", new Vector2(95, 0), new Vector2(220, 80), 44, RewardsLook.Gold, bold: true);
+        item.textNumber.RaycastTarget = false;
+        item.textAmount.RaycastTarget = false;
+        var cover = new GameObject("Scratch", go) { Size = size - new Vector2(16, 16) };
+        item.surface = cover.AddComponent<ScratchSurface>();
+        item.surface.RaycastTarget = true;
+        item.surface.OnEraseProgress += item.onEraseProgress;
+        item.surface.OnRejectedTouch += () => item.popup.onRejectedTouch();
+        item.statusMatched.SetActive(false);
+        item.statusUnmatched.SetActive(false);
+        return item;
+    }
+}
+
+/// <summary>Where the lottery's parts sit, and its colours.</summary>
+public static class LotteryLook
+{
+    public static readonly Vector2 Panel = new(1000, 1680);
+    public static readonly Vector2 Card = new(440, 196);
+    public static readonly ColorF CardFill = ColorF.FromHex("#5B3FC4");
+    public static readonly ColorF Target = ColorF.FromHex("#FF4D6A");
+    public const float ColumnX = 228f;
+    public const float TargetY = 620f;
+    public const float FeedY = 520f;
+    public const float FirstCardY = 400f;
+    public const float CardPitch = 212f;
+    public const float OddsY = -600f;
+    public const float BottomY = -730f;
+}

@@ -1,0 +1,202 @@
+using System.Globalization;
+using Fivefold.Engine;
+using PellixMoreNS;
+
+namespace Zelvan;
+
+/// <summary>One piece of the puzzle picture: its id and where it sits in the picture.</summary>
+public sealed record PiecePuzzleAsset(int id, int column, int row);
+
+/// <summary>How many of one piece the player holds.</summary>
+public sealed class PiecePuzzleCounter(PiecePuzzleAsset asset, int count)
+{
+    public PiecePuzzleAsset asset { get; } = asset;
+    public int count { get; set; } = count;
+}
+
+/// <summary>The week's real figures from the server: active players and the configured prize pool (null when none).</summary>
+public sealed record PuzzlePoolData(long userCount, string? poolCurrency, double? poolBalance);
+
+/// <summary>
+/// The weekly puzzle challenge: timing, pieces and the puzzle cash. Every third rewarded ad grants a
+/// piece, drawn fairly: every missing piece has a chance on every grant (the screen shows the odds),
+/// so ads alone can complete the puzzle. A completed puzzle is redeemed for the cash the rules grant;
+/// when the week ends, the pieces and the puzzle cash not yet cashed out start again from 0.
+/// </summary>
+public static class PuzzleChallengeHelper
+{
+    public const long CHALLENGE_DURATION = 604800;
+    public const string CURRENCY = "PuzzleChallenge";
+    public const string KEY_DATE_START = "date_start_puzzle_challenge";
+    public const string KEY_DATE_START_STIME = "date_start_puzzle_challenge_stime";
+    public const string KEY_OFFSET = "pz_challenge_sec_offset";
+    public const int COLUMNS = 5;
+    public const int ROWS = 5;
+
+    /// <summary>With more pieces at the lowest count than this (out of n, n − this), a grant is always one of them.</summary>
+    public const int SURE_MARGIN = 20;
+
+    /// <summary>Percent chance that a grant is one of the pieces at the lowest count otherwise.</summary>
+    public const int LOWEST_PERCENT = 65;
+
+    public static string kPiece(int id) => "pz_piece_count" + id;
+
+    /// <summary>The pieces of the picture, in order (a 5 x 5 picture).</summary>
+    public static readonly List<PiecePuzzleAsset> listPieceAsset =
+        [.. Enumerable.Range(0, COLUMNS * ROWS).Select(i => new PiecePuzzleAsset(i + 1, i % COLUMNS, i / COLUMNS))];
+
+    public static List<PiecePuzzleCounter> listPieceCounter { get; private set; } = [];
+
+    /// <summary>Seconds of the challenge elapsed when the app opened.</summary>
+    public static long elapsedSecondsAtAppOpen { get; private set; }
+
+    private static bool _starting;
+
+    public static double puzzleCash => PellixMoreApi.GetCash(CURRENCY);
+
+    /// <summary>Loads the pieces and the challenge's dates.</summary>
+    public static void init()
+    {
+        listPieceCounter = [.. listPieceAsset.Select(a => new PiecePuzzleCounter(a, ObscuredPrefs.GetInt(kPiece(a.id), 0)))];
+        initDate();
+    }
+
+    /// <summary>Recomputes the elapsed time; a finished week starts a new challenge.</summary>
+    public static void initDate()
+    {
+        Log.d("puzzle challenge: initDate");
+        if (listPieceCounter.Count == 0) listPieceCounter = [.. listPieceAsset.Select(a => new PiecePuzzleCounter(a, ObscuredPrefs.GetInt(kPiece(a.id), 0)))];
+        if (!ObscuredPrefs.HasKey(KEY_DATE_START)) markStart();
+        var offset = ObscuredPrefs.GetInt(KEY_OFFSET, 0);
+        long sinceStart;
+        if (ServerTimeHelper.hasServerTime && ServerTimeHelper.hasMarkedTimestamp(KEY_DATE_START_STIME))
+            sinceStart = ServerTimeHelper.serverTimeAtAppOpen - ServerTimeHelper.getMarkedTimestamp(KEY_DATE_START_STIME);
+        else
+        {
+            var opened = DateTimeHelper.now().AddSeconds(-ServerTimeHelper.secondsSinceStart());
+            sinceStart = (long)(opened - DateTimeHelper.parseLocalDate(ObscuredPrefs.GetString(KEY_DATE_START, ""))).TotalSeconds;
+        }
+        elapsedSecondsAtAppOpen = offset + Math.Max(0, sinceStart);
+        if (elapsedSeconds() >= CHALLENGE_DURATION) startNewChallenge();
+    }
+
+    /// <summary>The challenge's current elapsed seconds.</summary>
+    public static long elapsedSeconds() => elapsedSecondsAtAppOpen + (long)ServerTimeHelper.secondsSinceStart();
+
+    public static long secondsLeft() => CHALLENGE_DURATION - elapsedSeconds();
+
+    private static void markStart()
+    {
+        ObscuredPrefs.SetString(KEY_DATE_START, DateTimeHelper.formatLocalDate(DateTimeHelper.now()));
+        if (ServerTimeHelper.hasServerTime) ServerTimeHelper.markTimestamp(KEY_DATE_START_STIME);
+        else ObscuredPrefs.DeleteKey(KEY_DATE_START_STIME);
+        ObscuredPrefs.Save();
+    }
+
+    /// <summary>
+    /// A new week: every piece back to 0, the puzzle cash not cashed out back to 0, a new start. Runs
+    /// once (a second call while it runs does nothing); <paramref name="done"/> runs after it.
+    /// </summary>
+    public static void startNewChallenge(Action? done = null)
+    {
+        if (_starting) return;
+        _starting = true;
+        foreach (var c in listPieceCounter) setPieceCount(c.asset.id, 0);
+        setPuzzleCash(0);
+        ObscuredPrefs.SetInt(KEY_OFFSET, 0);
+        markStart();
+        elapsedSecondsAtAppOpen = -(long)ServerTimeHelper.secondsSinceStart();
+        _starting = false;
+        Log.i("puzzle challenge: a new week starts");
+        done?.Invoke();
+    }
+
+    public static void setPieceCount(int id, int count)
+    {
+        var c = listPieceCounter.Find(x => x.asset.id == id);
+        if (c != null) c.count = count;
+        ObscuredPrefs.SetInt(kPiece(id), count);
+        ObscuredPrefs.Save();
+    }
+
+    public static void updatePieceCount(int id, int delta)
+    {
+        var c = listPieceCounter.Find(x => x.asset.id == id);
+        setPieceCount(id, (c?.count ?? ObscuredPrefs.GetInt(kPiece(id), 0)) + delta);
+    }
+
+    /// <summary>Adds to the puzzle cash (0 does nothing) and saves.</summary>
+    public static void updatePuzzleCash(double delta)
+    {
+        if (delta == 0) return;
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, CURRENCY, delta);
+    }
+
+    public static void setPuzzleCash(double value) => updatePuzzleCash(value - puzzleCash);
+
+    public static bool hasCompletedPuzzle() => listPieceCounter.Count > 0 && listPieceCounter.All(c => c.count > 0);
+
+    public static int missingCount() => listPieceCounter.Count(c => c.count <= 0);
+
+    /// <summary>Takes one of every piece (a redeemed puzzle).</summary>
+    public static void decrementAllPieces()
+    {
+        foreach (var c in listPieceCounter) c.count = Math.Max(0, c.count - 1);
+        foreach (var c in listPieceCounter) ObscuredPrefs.SetInt(kPiece(c.asset.id), c.count);
+        ObscuredPrefs.Save();
+    }
+
+    /// <summary>
+    /// The chance of each piece on the next grant. The pieces at the lowest count are favoured: all of
+    /// them together get every grant while more than n − 20 pieces are there, and 65% of grants
+    /// otherwise (the rest go to the others); when all counts are equal every piece is equally likely.
+    /// </summary>
+    public static Dictionary<int, double> nextPieceOdds()
+    {
+        var odds = new Dictionary<int, double>();
+        var n = listPieceCounter.Count;
+        if (n == 0) return odds;
+        var lowest = listPieceCounter.Min(c => c.count);
+        var low = listPieceCounter.Where(c => c.count == lowest).ToList();
+        var k = low.Count;
+        if (k == n)
+        {
+            foreach (var c in listPieceCounter) odds[c.asset.id] = 1.0 / n;
+            return odds;
+        }
+        var lowShare = k > n - SURE_MARGIN ? 1.0 : LOWEST_PERCENT / 100.0;
+        foreach (var c in listPieceCounter)
+            odds[c.asset.id] = c.count == lowest ? lowShare / k : (1 - lowShare) / (n - k);
+        return odds;
+    }
+
+    /// <summary>Grants one piece by the odds above (its count already raised and saved) and returns it.</summary>
+    public static PiecePuzzleCounter? unlockNewPiece(Currency currency, GameRandom random)
+    {
+        if (listPieceCounter.Count == 0) return null;
+        var lowest = listPieceCounter.Min(c => c.count);
+        var low = listPieceCounter.Where(c => c.count == lowest).ToList();
+        var above = listPieceCounter.Where(c => c.count > lowest).ToList();
+        var n = listPieceCounter.Count;
+        PiecePuzzleCounter chosen;
+        if (low.Count == n) chosen = listPieceCounter[random.Range(0, n)];
+        else if (low.Count > n - SURE_MARGIN || random.Range(0, 100) < LOWEST_PERCENT) chosen = low[random.Range(0, low.Count)];
+        else chosen = above[random.Range(0, above.Count)];
+        setPieceCount(chosen.asset.id, chosen.count + 1);
+        Log.d($"puzzle piece {chosen.asset.id} granted for {currency}");
+        return chosen;
+    }
+
+    /// <summary>A line that says what the next piece will be.</summary>
+    public static string nextPieceOddsText()
+    {
+        var missing = listPieceCounter.Where(c => c.count <= 0).Select(c => c.asset.id).ToList();
+        if (listPieceCounter.Count == 0) return "";
+        var odds = nextPieceOdds();
+        if (missing.Count == 0) return "Every piece has a chance with the next grant.";
+        var share = missing.Sum(id => odds[id]);
+        if (share >= 0.999) return "The next piece is always one you are missing.";
+        return string.Format(CultureInfo.CurrentCulture, "Next piece: {0:0}% chance it is one of your {1} missing pieces ({2:0.#}% each).",
+            share * 100, missing.Count, odds[missing[0]] * 100);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Engine.Rendering;
+using PellixMoreNS;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Cash;
+
+/// <summary>The ticket draw is the one the screen states, and the scratch cover reveals a card only past 70%.</summary>
+public sealed class LotteryDrawTests
+{
+    private static readonly List<LotteryAsset> Assets = [new(1, 70f, 80f, "LotteryPP"), new(5, 30f, 40f, "LotteryPP")];
+
+    [Fact]
+    public void Cards_hold_0_to_98_and_a_ticket_without_a_winner_has_a_target_no_card_carries()
+    {
+        var random = new GameRandom(3);
+        var sawNoWinner = false;
+        for (var n = 0; n < 2000; n++)
+        {
+            var t = LotteryHelper.makeTicket(Assets, random, _ => 0.5);
+            Assert.All(t.cards, c => Assert.InRange(c.number, 0, 98));
+            Assert.InRange(t.targetNumber, 0, 99);
+            var matches = t.cards.Count(c => c.number == t.targetNumber);
+            if (matches == 0) sawNoWinner = true;
+        }
+        Assert.True(sawNoWinner);
+    }
+
+    [Fact]
+    public void The_shown_chance_is_the_real_winning_rate_and_cards_that_cannot_pay_never_win()
+    {
+        var random = new GameRandom(17);
+        const int tickets = 20000;
+        var wins = 0;
+        var chance = 0.0;
+        for (var n = 0; n < tickets; n++)
+        {
+            // One kind pays, the other is refused by the rules (no prize).
+            var t = LotteryHelper.makeTicket(Assets, random, a => a.winningProbability > 50 ? 0.5 : 0);
+            chance += t.winChance;
+            var paying = t.cards.Where(c => c.number == t.targetNumber && c.prize > 0).ToList();
+            if (paying.Count > 0) wins++;
+            if (t.cards.All(c => c.prize == 0)) Assert.Equal(0.0, t.winChance);
+        }
+        var expected = chance / tickets;
+        Assert.InRange(wins / (double)tickets, expected - 0.015, expected + 0.015);
+        Assert.InRange(expected, 0.3, 0.7);
+    }
+
+    [Fact]
+    public void Two_cards_with_the_target_number_both_pay()
+    {
+        // Force every card onto the first kind and number 7, and the first card's draw to win.
+        var random = new GameRandom(1);
+        var forced = new List<double>();
+        for (var i = 0; i < LotteryHelper.CARD_COUNT; i++) forced.AddRange([0.1, 7.5 / 99]);
+        forced.Add(0.0);
+        random.Force([.. forced]);
+        var t = LotteryHelper.makeTicket(Assets, random, _ => 0.75);
+        Assert.Equal(7, t.targetNumber);
+        Assert.Equal(LotteryHelper.CARD_COUNT, t.cards.Count(c => c.number == t.targetNumber && c.prize == 0.75));
+    }
+
+    [Theory]
+    [InlineData(0.0, "no chance")]
+    [InlineData(0.5, "about 1 in 2")]
+    [InlineData(0.004, "about 1 in 250")]
+    public void Odds_are_written_as_one_in_n(double chance, string text) => Assert.Equal(text, LotteryHelper.oddsText(chance));
+
+    [Fact]
+    public void Scratching_clears_under_the_brush_and_reports_its_progress()
+    {
+        var world = new World(new HeadlessBackend(1f / 60f), seed: 1);
+        var go = new GameObject("Card", world: world) { Size = new Vector2(400, 200) };
+        var s = go.AddComponent<ScratchSurface>();
+        var reports = new List<float>();
+        s.OnEraseProgress += reports.Add;
+        var c = go.WorldPosition;
+        // Strokes over the top 60% of the card only.
+        for (var y = 0; y < 7; y++)
+        {
+            s.OnPointerDown(new Fivefold.Engine.Input.PointerEventData());
+            for (var x = -200f; x <= 200f; x += 10f) s.scratchAt(new Vector2(c.X + x, c.Y - 100 + y * 12));
+        }
+        Assert.InRange(s.progress, 0.3f, 0.69f);
+        Assert.Equal(s.progress, reports[^1]);
+        Assert.True(reports.SequenceEqual(reports.OrderBy(p => p)));
+        s.Interactable = false;
+        var rejected = 0;
+        s.OnRejectedTouch += () => rejected++;
+        s.scratchAt(c);
+        Assert.Equal(1, rejected);
+    }
+}
+
+/// <summary>Lottery cash is cashed out as a review in the server's ledger: taken once, shown with its state, given back once.</summary>
+public sealed class LotteryCashOutTests : CashWorld
+{
+    private string? Redeem()
+    {
+        string? reason = "unset";
+        var done = false;
+        DiCotHelper.redeem(DiCotId.Lottery, "ada@example.com", Sdk, r => { reason = r; done = true; });
+        StepUntil(() => done);
+        return reason;
+    }
+
+    private void Query()
+    {
+        var done = false;
+        PellixMoreApi.QueryReviewStatus(_ => done = true, (_, m) => Assert.Fail(m));
+        StepUntil(() => done);
+    }
+
+    [Fact]
+    public async Task A_redeem_takes_the_balance_once_and_a_refusal_gives_it_back_once()
+    {
+        DiCotHelper.resetForTests();
+        LotteryHelper.updateLotteryCash(2.5);
+        string? second = "unset";
+        var done = 0;
+        DiCotHelper.redeem(DiCotId.Lottery, "ada@example.com", Sdk, r => done++);
+        DiCotHelper.redeem(DiCotId.Lottery, "ada@example.com", Sdk, r => { second = r; done++; });
+        Assert.Equal("Your cash-out is on its way", second);
+        StepUntil(() => done == 2);
+        Assert.Equal(0.0, LotteryHelper.lotteryCash);
+        var order = Assert.Single(DiCotHelper.orders(DiCotId.Lottery));
+        Assert.Equal((DiCotItemStatus.ActiveOrder, 2.5), (DiCotHelper.statusOf(order), order.amount));
+        Assert.Empty(DiCotHelper.orders(DiCotId.PuzzleChallenge));
+
+        await Operator(HttpMethod.Post, $"reviews/{order.reviewId}/state", """{"state": "refused", "reason": "account not found"}""");
+        Query();
+        Query();
+        Assert.Equal(2.5, LotteryHelper.lotteryCash);
+        var refused = Assert.Single(DiCotHelper.orders(DiCotId.Lottery));
+        Assert.Equal((DiCotItemStatus.Refused, "account not found"), (DiCotHelper.statusOf(refused), refused.reason));
+
+        Assert.Null(Redeem());
+        var paid = DiCotHelper.orders(DiCotId.Lottery)[^1];
+        await Operator(HttpMethod.Post, $"reviews/{paid.reviewId}/state", """{"state": "approved"}""");
+        Query();
+        Assert.Equal(DiCotItemStatus.Fee, DiCotHelper.statusOf(DiCotHelper.orders(DiCotId.Lottery)[^1]));
+        await Operator(HttpMethod.Post, $"reviews/{paid.reviewId}/state", """{"state": "paid", "reference": "PAY-9"}""");
+        Query();
+        var last = DiCotHelper.orders(DiCotId.Lottery)[^1];
+        Assert.Equal((DiCotItemStatus.Transfering, "PAY-9"), (DiCotHelper.statusOf(last), last.reference));
+        Assert.Equal(0.0, LotteryHelper.lotteryCash);
+    }
+
+    [Fact]
+    public void Nothing_to_cash_out_sends_nothing()
+    {
+        DiCotHelper.resetForTests();
+        Assert.Equal("There is nothing to cash out", Redeem());
+        Assert.Empty(DiCotHelper.orders(DiCotId.Lottery));
+    }
+}
