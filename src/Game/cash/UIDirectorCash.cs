@@ -62,8 +62,26 @@ public class UIDirectorCash : Component
             .OnComplete(refreshAll);
     }
 
-    /// <summary>The counter's tap: the currency's wallet.</summary>
-    public void onClickButtonCashOut() => CanvasGlobal.instance?.showPopupCot(currency);
+    /// <summary>
+    /// The counter's tap: during a 24-hour redemption its cash-out when it can be done now, else its
+    /// popup; otherwise the currency's wallet.
+    /// </summary>
+    public void onClickButtonCashOut()
+    {
+        var canvas = CanvasGlobal.instance;
+        if (canvas == null) return;
+        if (CotHelper.getRdm24hStatus(currency) == Rdm24hStatus.Redeem)
+        {
+            if (CotHelper.cashOut24hProblem(currency) == null) canvas.showPopupCashOut24h(currency);
+            else canvas.showPopupRedeem24h(currency);
+            return;
+        }
+        canvas.showPopupCot(currency);
+    }
+
+    public void onClickButtonCashOutPP() => onClickButtonCashOut();
+
+    public void onClickButtonCashOutAM() => onClickButtonCashOut();
 
     /// <summary>A counter pill with the currency's icon; hidden while cash mode is off.</summary>
     public static UIDirectorCash build(GameObject parent, Currency currency, Vector2 localPosition, Vector2 size)
