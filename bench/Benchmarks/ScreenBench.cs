@@ -14,7 +14,8 @@ namespace Fivefold.Benchmarks;
 /// at the 60 fps cap, uncapped frame time, and bytes allocated per idle frame of the game screen.
 /// Every figure runs in child processes, game and bare alternating, so both get the same machine
 /// load and each its own window settings; the figures are medians. Needs a display (xvfb-run).
-/// Options: --rounds=N (default 5).
+/// Options: --rounds=N (default 5), --game=PATH (the game executable whose start-up is timed, for
+/// example a published ahead-of-time build; default the one built beside the benchmarks), --startup-only.
 /// </summary>
 public sealed class ScreenBench : IBench
 {
@@ -41,7 +42,9 @@ public sealed class ScreenBench : IBench
         var dataDir = Directory.CreateTempSubdirectory("fivefold-screen-bench").FullName;
         try
         {
-            StartUp(dataDir, rounds * 2);
+            var gamePath = args.FirstOrDefault(a => a.StartsWith("--game=", StringComparison.Ordinal))?["--game=".Length..];
+            StartUp(dataDir, rounds * 2, gamePath);
+            if (args.Contains("--startup-only")) return;
             var cpuGame = new List<double>();
             var cpuBare = new List<double>();
             var frameGame = new List<double>();
@@ -82,9 +85,9 @@ public sealed class ScreenBench : IBench
     /// Start-up: the game with --fast-start --frames 1 against the bare program, both as whole
     /// processes (start to exit) and from process start to the first frame drawn (each reports it).
     /// </summary>
-    private static void StartUp(string dataDir, int runs)
+    private static void StartUp(string dataDir, int runs, string? gamePath)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Fivefold.exe" : "Fivefold");
+        var game = gamePath ?? Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Fivefold.exe" : "Fivefold");
         var startDir = Path.Combine(dataDir, "start");
         string[] gameArgs = ["--fast-start", "--frames", "1", "--data-dir", startDir];
         string[] bareArgs = [ChildFlag, "bare", "first-frame"];

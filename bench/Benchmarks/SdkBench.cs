@@ -135,14 +135,18 @@ public sealed class SdkBench : IBench
         for (var i = 0; i < 120; i++) world.Step(1f / 60f); // warm
 
         var idle = StepTimed(world, frames);
-        for (var i = 0; i < 100; i++) queue.AddLog(new PellixLogItem("ad_show", Params(i)));
-        queue.sendCoolDown = -1; // the batch goes out on the next frame
-        var uploading = StepTimed(world, frames);
-        var sent = requests;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frames of the board screen, idle: mean {idle.mean:F3} ms, p99 {idle.p99:F3} ms, longest {idle.max:F3} ms; while a batch of 100 uploads to a server that sleeps 4 s ({sent} request, still in flight: {queue.IsSending}): mean {uploading.mean:F3} ms, p99 {uploading.p99:F3} ms, longest {uploading.max:F3} ms"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  ratios upload/idle: longest frame {uploading.max / idle.max:F2}, p99 {uploading.p99 / idle.p99:F2}, mean {uploading.mean / idle.mean:F2}"));
+        // The first upload of the process pays for loading and compiling the HTTP path once; the second is the steady state.
+        foreach (var round in new[] { "first upload", "later upload" })
+        {
+            for (var i = 0; i < 100; i++) queue.AddLog(new PellixLogItem("ad_show", Params(i)));
+            queue.sendCoolDown = -1; // the batch goes out on the next frame
+            var before = requests;
+            var uploading = StepTimed(world, frames);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frames of the board screen, idle: mean {idle.mean:F3} ms, p99 {idle.p99:F3} ms, longest {idle.max:F3} ms; {round} of 100 records to a server that sleeps 4 s ({requests - before} request, still in flight after the frames: {queue.IsSending}): mean {uploading.mean:F3} ms, p99 {uploading.p99:F3} ms, longest {uploading.max:F3} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {round}, ratios upload/idle: longest frame {uploading.max / idle.max:F2}, p99 {uploading.p99 / idle.p99:F2}, mean {uploading.mean / idle.mean:F2}"));
+        }
         listener.Stop();
         serve.Wait(1000);
     }

@@ -9,7 +9,7 @@ namespace Zelvan;
 /// An on-screen balance of one cash currency: "$" and the amount with two decimals; a grant counts up
 /// to the new balance; a tap opens the currency's wallet. Several may be on screen; the newest is the main one.
 /// </summary>
-public class UIDirectorCash : Component
+public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
 {
     public const float FLY_DURATION = 0.9f;
     public const float COUNT_DURATION = 0.8f;
@@ -40,10 +40,18 @@ public class UIDirectorCash : Component
     protected override void OnEnable()
     {
         Live.Add(this);
+        this.StartEventListener<RdmStatusChangedEvent>();
         refresh();
     }
 
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable()
+    {
+        Live.Remove(this);
+        this.StopEventListener<RdmStatusChangedEvent>();
+    }
+
+    /// <summary>Cash mode opened or closed: the balance shown changes with it.</summary>
+    public void OnEvent(RdmStatusChangedEvent e) => refresh();
 
     public void refresh() => updateUIText(RdmCrcyHelper.getCash(currency));
 
@@ -92,6 +100,7 @@ public class UIDirectorCash : Component
         var counter = root.AddComponent<UIDirectorCash>();
         counter.currency = currency;
         counter.textValueUI = label;
+        counter.refresh();
         PopupKit.tappable(root, counter.onClickButtonCashOut);
         root.AddComponent<RdmStatusListener>().listRdm.Add(root);
         return counter;

@@ -11,6 +11,8 @@ public sealed class ILvDailyReward : Component
     public Label textDay = null!;
     public Label textAmount = null!;
     public GameObject cashMarker = null!;
+    public GameObject diamond = null!;
+    public GameObject cash = null!;
     public GameObject claimed = null!;
     public Image background = null!;
     public int day;
@@ -19,8 +21,12 @@ public sealed class ILvDailyReward : Component
     {
         this.day = day;
         textDay.Text = string.Format(CultureInfo.CurrentCulture, "Day {0}", day);
-        textAmount.Text = coins <= 10_000 ? coins.ToString("#,##0", CultureInfo.CurrentCulture) : RUtils.shortenAmount(coins, 0, "#,##0");
-        cashMarker.SetActive(RmHelper.isRmEnabled);
+        // In cash mode the day pays a cash collection, not these diamonds: the item shows cash.
+        var cashMode = RmHelper.isRmEnabled;
+        textAmount.Text = cashMode ? "Cash" : coins <= 10_000 ? coins.ToString("#,##0", CultureInfo.CurrentCulture) : RUtils.shortenAmount(coins, 0, "#,##0");
+        cashMarker.SetActive(cashMode);
+        diamond.SetActive(!cashMode);
+        cash.SetActive(cashMode);
     }
 
     /// <summary>Positive: still to claim; otherwise shows the tick.</summary>
@@ -42,8 +48,11 @@ public sealed class ILvDailyReward : Component
         var item = go.AddComponent<ILvDailyReward>();
         item.background = ShapeKit.Shape(go, "Back", ImageShape.RoundedRect, RewardsLook.ItemFill, size, Vector2.Zero, 30);
         item.textDay = PopupKit.text(go, "Day", "Day 1", new Vector2(0, size.Y / 2 - 36), new Vector2(size.X, 50), 36, PopupLayout.BodyColor, bold: true);
-        var icon = new GameObject("Icon", go) { Size = new Vector2(96, 96), LocalPosition = new Vector2(0, 4) };
-        WalletIcons.drawDiamond(icon);
+        item.diamond = new GameObject("Icon", go) { Size = new Vector2(96, 96), LocalPosition = new Vector2(0, 4) };
+        WalletIcons.drawDiamond(item.diamond);
+        item.cash = new GameObject("IconCash", go) { Size = new Vector2(100, 100), LocalPosition = new Vector2(0, 4) };
+        RewardsKit.drawCash(item.cash, Currency.Angel);
+        item.cash.SetActive(false);
         item.textAmount = PopupKit.text(go, "Amount", "0", new Vector2(0, -size.Y / 2 + 36), new Vector2(size.X, 54), 42, ColorF.White, bold: true);
         item.cashMarker = RewardsKit.cashMarker(go, new Vector2(size.X / 2 - 30, size.Y / 2 - 30), 44);
         item.claimed = new GameObject("Claimed", go) { Size = size };

@@ -13,7 +13,7 @@ namespace Zelvan;
 /// in cash mode, 1,000,000 coins otherwise. A missed earlier day can be re-opened for a rewarded ad.
 /// In cash mode a strip shows real recent withdrawals from the server, when there are any.
 /// </summary>
-public sealed class Popup3DayMission : Popup
+public sealed class Popup3DayMission : Popup, EventListener<RdmStatusChangedEvent>
 {
     public const string ID = nameof(Popup3DayMission);
     public const long COIN_AMOUNT_REDEEM = 1_000_000;
@@ -49,6 +49,26 @@ public sealed class Popup3DayMission : Popup
     {
         if (instance == this) instance = null;
         base.OnDestroy();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        this.StartEventListener<RdmStatusChangedEvent>();
+    }
+
+    protected override void OnDisable()
+    {
+        this.StopEventListener<RdmStatusChangedEvent>();
+        base.OnDisable();
+    }
+
+    /// <summary>Cash mode changed while the popup is open: the reward on offer is shown anew.</summary>
+    public void OnEvent(RdmStatusChangedEvent e)
+    {
+        if (selectedTab < 0) return;
+        updateUI();
+        if (RmHelper.isRmEnabled) withdrawalFeed.refresh();
     }
 
     public override void Open()
@@ -181,7 +201,7 @@ public sealed class Popup3DayMission : Popup
 
         var intro = new GameObject("nodeGroupIntroRdm_NonRdm", panel) { LocalPosition = new Vector2(0, MissionLayout.IntroY) };
         popup.nodeGroupIntroRdm_NonRdm = intro.AddComponent<ItemNode>();
-        var cashIntro = PopupKit.text(intro, "IntroCash", "Complete all tasks in 3 days to collect a PayPal cash reward",
+        var cashIntro = PopupKit.text(intro, "IntroCash", "Complete all tasks in 3 days to collect a " + RdmCrcyHelper.getCurrencyDisplayName(Currency.Angel).ToLowerInvariant() + " reward",
             Vector2.Zero, new Vector2(880, 120), PopupLayout.BodySize, PopupLayout.BodyColor, bold: true).GameObject;
         var coinIntro = new GameObject("IntroCoin", intro);
         var coinIcon = new GameObject("Coin", coinIntro) { Size = new Vector2(80, 80), LocalPosition = new Vector2(-200, 60) };

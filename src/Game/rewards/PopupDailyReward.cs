@@ -10,7 +10,7 @@ namespace Zelvan;
 /// The daily popup: the seven-day login calendar (one claim a local day) and today's online reward
 /// with its four playing-time tiers on a bar. Both pay diamonds, or a cash collection in cash mode.
 /// </summary>
-public sealed class PopupDailyReward : Popup
+public sealed class PopupDailyReward : Popup, EventListener<RdmStatusChangedEvent>
 {
     public const string ID = nameof(PopupDailyReward);
 
@@ -37,10 +37,23 @@ public sealed class PopupDailyReward : Popup
         updateUI();
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        this.StartEventListener<RdmStatusChangedEvent>();
+    }
+
     protected override void OnDisable()
     {
         stopCountdown();
+        this.StopEventListener<RdmStatusChangedEvent>();
         base.OnDisable();
+    }
+
+    /// <summary>Cash mode changed while the popup is open: what each item pays is shown anew.</summary>
+    public void OnEvent(RdmStatusChangedEvent e)
+    {
+        if (nodeSignPP != null) updateUI();
     }
 
     public void updateUI()

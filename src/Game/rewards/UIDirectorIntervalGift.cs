@@ -10,7 +10,7 @@ namespace Zelvan;
 /// One interval gift box beside the board: it appears closed, opens, and disappears, with a
 /// countdown under it; its icon is the cash note in cash mode and a diamond otherwise.
 /// </summary>
-public sealed class UIDirectorIntervalGift : Component
+public sealed class UIDirectorIntervalGift : Component, EventListener<RdmStatusChangedEvent>
 {
     public const string ANIM_CLOSE_IDLE = "idle";
     public const string ANIM_OPEN = "active";
@@ -25,6 +25,13 @@ public sealed class UIDirectorIntervalGift : Component
     public string animState { get; private set; } = "hidden";
 
     private Routine? _countdown;
+
+    protected override void OnEnable() => this.StartEventListener<RdmStatusChangedEvent>();
+
+    protected override void OnDisable() => this.StopEventListener<RdmStatusChangedEvent>();
+
+    /// <summary>The icon always shows what a tap pays now: cash in cash mode, diamonds otherwise.</summary>
+    public void OnEvent(RdmStatusChangedEvent e) => nodeIconRdm_NonRdm?.setPositive(RmHelper.isRmEnabled);
 
     public void doAppear()
     {

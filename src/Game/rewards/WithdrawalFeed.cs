@@ -80,8 +80,8 @@ public sealed class WithdrawalFeed : Component
 
     private static string cashName(string currency) => currency switch
     {
-        "Angel" => "PayPal",
-        "Devil" => "Amazon",
+        "Angel" => RdmCrcyHelper.getCurrencyDisplayName(Currency.Angel),
+        "Devil" => RdmCrcyHelper.getCurrencyDisplayName(Currency.Devil),
         _ => currency,
     };
 
@@ -140,6 +140,7 @@ public sealed class WithdrawalFeed : Component
         {
             var list = parse(body);
             if (list == null) Log.w("payout feed: the answer is not a payout list; the feed stays hidden");
+            else Log.i($"payout feed: {list.Count} recent payouts");
             done(list);
         }, (code, error) =>
         {

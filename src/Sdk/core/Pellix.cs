@@ -60,6 +60,8 @@ public sealed class Pellix : Component
         go.DontDestroyOnLoad();
         if (!MainThreadDispatcher.Exists) go.AddComponent<MainThreadDispatcher>();
         World.ApplicationPause += OnApplicationPause;
+        // The first network answer is ready long before the first upload.
+        NetworkState.Refresh();
     }
 
     protected override void OnDestroy()

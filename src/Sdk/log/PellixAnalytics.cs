@@ -154,7 +154,7 @@ public sealed class PellixAnalytics
         // companion server on this machine answers without any outside network.
         var url = postUrl ?? PellixSettings.TrackUrl;
         if (url.Length == 0) return false;
-        return PellixBase.IsNetworkOk() || PellixHttp.IsLoopbackUrl(url);
+        return PellixHttp.IsLoopbackUrl(url) || PellixBase.IsNetworkOk();
     }
 
     /// <summary>Empties the queue and restores the start state (tests).</summary>

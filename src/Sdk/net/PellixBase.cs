@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Net.NetworkInformation;
 using Fivefold.Engine;
 
 namespace PellixNS;
@@ -30,20 +29,13 @@ public static class PellixBase
 
     /// <summary>
     /// True when the operating system reports a usable network connection (any interface that is
-    /// up, loopback and tunnels aside). The desktop does not tell cable from carrier data.
+    /// up, loopback and tunnels aside). The desktop does not tell cable from carrier data. The state
+    /// is kept from a background question, so this never waits on the system.
     /// </summary>
     public static bool IsNetworkOk()
     {
         var check = NetworkCheck;
-        if (check != null) return check();
-        try
-        {
-            return NetworkInterface.GetIsNetworkAvailable();
-        }
-        catch (NetworkInformationException)
-        {
-            return false;
-        }
+        return check != null ? check() : NetworkState.IsUp();
     }
 
     /// <summary>Calls <paramref name="run"/> after <paramref name="seconds"/> real seconds, as a routine of <paramref name="mono"/>.</summary>

@@ -95,11 +95,15 @@ public sealed class LoginCalendarTests : RewardsWorld
     }
 
     [Fact]
-    public void In_cash_mode_the_claim_is_a_cash_event_and_no_diamonds()
+    public void When_cash_mode_opens_with_the_popup_open_the_days_show_cash_and_the_claim_is_a_cash_event()
     {
-        CashMode(true);
         var popup = CanvasGlobal.instance!.showPopupDailyReward()!;
+        Assert.Equal("150", popup.listItemDailyReward[0].textAmount.Text);
+        CashMode(true);
         Assert.True(popup.listItemDailyReward[0].cashMarker.ActiveSelf);
+        Assert.Equal("Cash", popup.listItemDailyReward[0].textAmount.Text);
+        Assert.False(popup.listItemDailyReward[0].diamond.ActiveSelf);
+        Assert.Equal("Cash", popup.listItemOnlineReward[0].textAmount.Text);
         popup.onClickButtonSignDailyReward();
         Assert.Equal(0, DiamondHelper.diamonds);
         Assert.Contains(Lines, l => l.text.Contains("eventName = LoginAN"));

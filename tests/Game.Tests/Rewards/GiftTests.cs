@@ -66,6 +66,14 @@ public sealed class IntervalGiftTests : RewardsWorld
     }
 
     [Fact]
+    public void The_box_icon_shows_what_a_tap_pays_now()
+    {
+        Assert.False(_gift.currentGift.nodeIconRdm_NonRdm.isPositive); // diamonds
+        CashMode(true);
+        Assert.True(_gift.currentGift.nodeIconRdm_NonRdm.isPositive); // cash
+    }
+
+    [Fact]
     public void In_cash_mode_the_first_tap_of_each_box_collects_directly_and_later_ones_do_not()
     {
         CashMode(true);

@@ -27,6 +27,7 @@ public sealed partial class CanvasGlobal
             "DialogTwoButton" => showDemoDialog(oneButton: false),
             "PopupLoadingBlocker" => showPopupLoadingBlocker(),
             "PopupWheelSpinning" => showPopupWheelSpinning(),
+            "PopupDvlCartStates" => showPopupDvlCartStates(),
             "PopupCot" => showPopupCot(Currency.Angel),
             "PopupCotAM" => showPopupCot(Currency.Devil),
             "PopupRdm24h" => showPopupRedeem24h(Currency.Angel),
