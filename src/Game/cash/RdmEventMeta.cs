@@ -83,6 +83,9 @@ public sealed class RdmEventMeta : Component,
         EventManager.RemoveListener<AdActionEvent>(this);
     }
 
+    /// <summary>Only the watcher of the screen now showing reacts (one left behind by a scene change stays quiet).</summary>
+    private bool isCurrent => instance == this && GameObject.Alive(board.GameObject);
+
     public void OnEvent(MultiMergeEvent e) => hasComboInSwapTurn = true;
 
     public void OnEvent(ChainMergeEvent e) => hasComboInSwapTurn = true;
@@ -91,7 +94,7 @@ public sealed class RdmEventMeta : Component,
 
     public void OnEvent(int code)
     {
-        if (!RmHelper.isRmEnabled) return;
+        if (!RmHelper.isRmEnabled || !isCurrent) return;
         switch (code)
         {
             case GameEvent.SWAP_NUMBER_START_EVENT:
@@ -230,7 +233,7 @@ public sealed class RdmEventMeta : Component,
     /// <summary>Rewarded ads count toward the rating request, whatever the cash mode.</summary>
     public void OnEvent(AdActionEvent e)
     {
-        if (e.adAction != AdActionEvent.AdAction.Hide || e.adFormat != AdFormat.Rewarded) return;
+        if (e.adAction != AdActionEvent.AdAction.Hide || e.adFormat != AdFormat.Rewarded || !isCurrent) return;
         rewardAdCountThisSession++;
         if (rewardAdCountThisSession < REWARDED_ADS_BEFORE_RATING) return;
         // Never over a running cash event: the rating waits for a quiet moment.
