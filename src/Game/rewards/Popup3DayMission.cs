@@ -159,6 +159,9 @@ public sealed class Popup3DayMission : Popup, EventListener<RdmStatusChangedEven
         Close();
     }
 
+    /// <summary>The offer to re-open a missed day's tasks for an ad.</summary>
+    public const string RESTORE_TASKS_TEXT = "You've not finished all tasks of the previous day. Do you want to watch an ad to restore previous tasks?";
+
     /// <summary>Tasks missing: offers to re-open the first missed earlier day for a rewarded ad.</summary>
     public void onClickButtonWithdrawUncompleted()
     {
@@ -169,8 +172,7 @@ public sealed class Popup3DayMission : Popup, EventListener<RdmStatusChangedEven
             return;
         }
         Log.i("day uncompleted = " + d);
-        CanvasGlobal.instance?.showDialogTwoButton("Restore Tasks",
-                "You've not finished all tasks of the previous day. Do you want to watch an ad video to restore previous tasks?", "No, Thanks", "Yes")
+        CanvasGlobal.instance?.showDialogTwoButton("Restore Tasks", RESTORE_TASKS_TEXT, "No, Thanks", "Yes")
             .setActionOnRightButtonClick(() => RmHelper.showRewardedVideoValidated("restore_previous_task", () =>
             {
                 MissionHelper.restoreToDayIndex(d);
@@ -201,7 +203,7 @@ public sealed class Popup3DayMission : Popup, EventListener<RdmStatusChangedEven
 
         var intro = new GameObject("nodeGroupIntroRdm_NonRdm", panel) { LocalPosition = new Vector2(0, MissionLayout.IntroY) };
         popup.nodeGroupIntroRdm_NonRdm = intro.AddComponent<ItemNode>();
-        var cashIntro = PopupKit.text(intro, "IntroCash", "Complete all tasks in 3 days to collect a PayPal cash reward",
+        var cashIntro = PopupKit.text(intro, "IntroCash", "Complete all tasks in 3 days to collect a " + RdmCrcyHelper.getCurrencyDisplayName(Currency.Angel).ToLowerInvariant() + " reward",
             Vector2.Zero, new Vector2(880, 120), PopupLayout.BodySize, PopupLayout.BodyColor, bold: true).GameObject;
         var coinIntro = new GameObject("IntroCoin", intro);
         var coinIcon = new GameObject("Coin", coinIntro) { Size = new Vector2(80, 80), LocalPosition = new Vector2(-200, 60) };
