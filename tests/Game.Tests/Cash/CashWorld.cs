@@ -18,6 +18,11 @@ namespace Fivefold.Game.Tests.Cash;
 public abstract class CashWorld : IDisposable
 {
     private readonly Func<HttpClient> _clientBefore = PellixMoreBase.Client;
+    private readonly long _activationBefore = PellixMoreSdk.activationInstantMs;
+    private readonly Func<long> _nowBefore = PellixMoreSdk.nowMs;
+    private readonly string? _cacheBefore = PellixMoreSdk.cacheFolder;
+    private readonly Func<string> _staticInfoBefore = PellixMoreSdk.staticInfoJson;
+    private readonly Action<string, string>? _webViewBefore = PellixMoreSdk.webViewStarter;
     private readonly EmbeddedServer _server;
     private readonly HttpClient _client;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fivefold-cash-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +40,7 @@ public abstract class CashWorld : IDisposable
         World.Current = World;
         PellixMoreSdk.ClearQueuedWork();
         PellixMoreSdk.activationInstantMs = 0;
+        PellixMoreSdk.nowMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         PellixMoreSdk.cacheFolder = _dir;
         PellixMoreSdk.webViewStarter = null;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-cash\"}";
@@ -96,6 +102,11 @@ public abstract class CashWorld : IDisposable
         PellixMoreSdk.ClearQueuedWork();
         PellixMoreBase.Client = _clientBefore;
         PellixMoreSdk.ResetHost();
+        PellixMoreSdk.activationInstantMs = _activationBefore;
+        PellixMoreSdk.nowMs = _nowBefore;
+        PellixMoreSdk.cacheFolder = _cacheBefore;
+        PellixMoreSdk.staticInfoJson = _staticInfoBefore;
+        PellixMoreSdk.webViewStarter = _webViewBefore;
         RmHelper.setPellixMoreStatus(PellixMoreStatus.NOT_INIT);
         RmHelper.reInit();
         _server.Dispose();

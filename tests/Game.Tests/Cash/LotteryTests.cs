@@ -71,7 +71,9 @@ public sealed class LotteryDrawTests
     [Fact]
     public void Scratching_clears_under_the_brush_and_reports_its_progress()
     {
+        var before = World.Current;
         var world = new World(new HeadlessBackend(1f / 60f), seed: 1);
+        World.Current = before;
         var go = new GameObject("Card", world: world) { Size = new Vector2(400, 200) };
         var s = go.AddComponent<ScratchSurface>();
         var reports = new List<float>();
@@ -118,6 +120,7 @@ public sealed class LotteryCashOutTests : CashWorld
     {
         DiCotHelper.resetForTests();
         LotteryHelper.updateLotteryCash(2.5);
+        Assert.Equal(2.5, LotteryHelper.lotteryCash);
         string? second = "unset";
         var done = 0;
         DiCotHelper.redeem(DiCotId.Lottery, "ada@example.com", Sdk, r => done++);

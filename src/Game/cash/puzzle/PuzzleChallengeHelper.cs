@@ -58,6 +58,7 @@ public static class PuzzleChallengeHelper
     public static void init()
     {
         listPieceCounter = [.. listPieceAsset.Select(a => new PiecePuzzleCounter(a, ObscuredPrefs.GetInt(kPiece(a.id), 0)))];
+        if (!ObscuredPrefs.HasKey(KEY_DATE_START)) markStart();
         initDate();
     }
 
@@ -65,8 +66,8 @@ public static class PuzzleChallengeHelper
     public static void initDate()
     {
         Log.d("puzzle challenge: initDate");
-        if (listPieceCounter.Count == 0) listPieceCounter = [.. listPieceAsset.Select(a => new PiecePuzzleCounter(a, ObscuredPrefs.GetInt(kPiece(a.id), 0)))];
-        if (!ObscuredPrefs.HasKey(KEY_DATE_START)) markStart();
+        // Until the challenge's entry has started it (init), there is nothing to time.
+        if (listPieceCounter.Count == 0 || !ObscuredPrefs.HasKey(KEY_DATE_START)) return;
         var offset = ObscuredPrefs.GetInt(KEY_OFFSET, 0);
         long sinceStart;
         if (ServerTimeHelper.hasServerTime && ServerTimeHelper.hasMarkedTimestamp(KEY_DATE_START_STIME))
