@@ -32,6 +32,8 @@ await using (server)
 {
     Console.Error.WriteLine($"Fivefold.Server listening on {string.Join(", ", server.Addresses)} for host {settings.HostName} " +
                             $"({server.StoreKind} store); certificate SHA-256 {server.CertificateSha256}; operator token in the data folder's {OperatorToken.FILE_NAME}");
+    if (server.Addresses.Any(a => a.Scheme == "http"))
+        Console.Error.WriteLine("Fivefold.Server: warning: some addresses serve plain HTTP; the game's SDK speaks HTTPS, so put them behind a TLS front");
     await server.WaitForShutdownAsync();
 }
 return 0;

@@ -129,6 +129,27 @@ public abstract class StoreContract
         var b = Assert.Single(await reopened.ReadDeviceAsync("dev-b", 100));
         Assert.Equal(new LoggedEvent("dev-b", "b", 0, 0, "{}"), b);
     }
+
+    public virtual async Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others()
+    {
+        await using var store = await Open(Db());
+        var batches = Enumerable.Range(0, 60).Select(b => (IReadOnlyList<LoggedEvent>)Enumerable.Range(0, 10)
+            .Select(i => new LoggedEvent("dev-" + (b % 5), $"b{b}-{i}", b, b, "{}")).ToList()).ToList();
+        // A batch the database refuses (a record without a device) among good ones sent at the same moment.
+        var bad = (IReadOnlyList<LoggedEvent>)[new LoggedEvent(null!, "broken", 0, 0, "{}")];
+        var writes = batches.Select(b => store.AppendAsync(b, 30)).ToList();
+        var failing = store.AppendAsync(bad, 30);
+        writes.AddRange(batches.Take(5).Select(b => store.AppendAsync(b, 30)));
+        await Task.WhenAll(writes);
+        await Assert.ThrowsAnyAsync<Exception>(() => failing);
+        for (var d = 0; d < 5; d++)
+        {
+            var kept = await store.ReadDeviceAsync("dev-" + d, 1000);
+            Assert.Equal(30, kept.Count);
+            // The newest are kept: the last batch written for this device is among them.
+            Assert.Contains(kept, e => e.Event == $"b{d}-9");
+        }
+    }
 }
 
 /// <summary>The store contract on the embedded SQLite file.</summary>
@@ -148,6 +169,7 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     [Fact] public override Task States_only_move_forward_and_of_two_racing_operators_one_wins() => base.States_only_move_forward_and_of_two_racing_operators_one_wins();
     [Fact] public override Task Recent_payouts_are_paid_reviews_only_newest_first() => base.Recent_payouts_are_paid_reviews_only_newest_first();
     [Fact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
+    [Fact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
     [Fact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
 
     [Fact]
@@ -208,6 +230,7 @@ public sealed class PostgresStoreTests : StoreContract
     [PostgresFact] public override Task States_only_move_forward_and_of_two_racing_operators_one_wins() => base.States_only_move_forward_and_of_two_racing_operators_one_wins();
     [PostgresFact] public override Task Recent_payouts_are_paid_reviews_only_newest_first() => base.Recent_payouts_are_paid_reviews_only_newest_first();
     [PostgresFact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
+    [PostgresFact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
     [PostgresFact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
 }
 

@@ -24,6 +24,30 @@ public sealed partial class CanvasGlobal
 
     public PopupCot? showPopupCashOutAM() => showPopupCot(Currency.Devil);
 
+    public PopupRdm24h? showPopupRedeem24h(Currency currency)
+    {
+        CashTemplates.ensureRegistered();
+        var popup = openPopupInternal<PopupRdm24h>();
+        popup?.setData(currency);
+        return popup;
+    }
+
+    public Popup24hCot? showPopupCashOut24h(Currency currency)
+    {
+        CashTemplates.ensureRegistered();
+        var popup = openPopupInternal<Popup24hCot>();
+        popup?.setData(currency);
+        return popup;
+    }
+
+    public PopupInputEml24h? showPopupInputEmail24h(Currency currency)
+    {
+        CashTemplates.ensureRegistered();
+        var popup = openPopupInternal<PopupInputEml24h>();
+        popup?.setData(currency);
+        return popup;
+    }
+
     public PopupInputEml? showPopupInputEml(Currency currency, int index, double amount, Action<string> onApplyWithEmail)
     {
         CashTemplates.ensureRegistered();
@@ -41,10 +65,13 @@ public static class CashTemplates
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupCardReward>(null), PopupCardReward.build);
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupCot>(null), PopupCot.build);
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupInputEml>(null), PopupInputEml.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupRdm24h>(null), PopupRdm24h.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<Popup24hCot>(null), Popup24hCot.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupInputEml24h>(null), PopupInputEml24h.build);
     }
 
     internal static void ensureRegistered()
     {
-        if (!ResourceLoader.exists(ResourceLoader.getPathPopup<PopupCot>(null))) registerAll();
+        if (!ResourceLoader.exists(ResourceLoader.getPathPopup<PopupCot>(null)) || !ResourceLoader.exists(ResourceLoader.getPathPopup<PopupRdm24h>(null))) registerAll();
     }
 }

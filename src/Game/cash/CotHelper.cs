@@ -21,7 +21,7 @@ public enum RdmItemStatus
 }
 
 /// <summary>The stored values of every cash-out order, and how a ledger state maps onto them.</summary>
-public static class CotHelper
+public static partial class CotHelper
 {
     /// <summary>Rewarded ads a tier needs when it names no "show_ad_number" condition.</summary>
     public const int DEFAULT_ADS = 100;

@@ -24,6 +24,7 @@ public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
     public GameObject contentLayout = null!;
     public Currency currency;
     public readonly List<ILvCot> rows = [];
+    public ItemCot24h? row24h;
 
     protected override void Awake() => instance = this;
 
@@ -48,12 +49,24 @@ public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
         textTitle.Text = RdmCrcyHelper.getCurrencyDisplayName(currency) + " Wallet";
         foreach (var r in rows) r.GameObject.Destroy();
         rows.Clear();
+        row24h?.GameObject.Destroy();
+        row24h = null;
         var items = PellixMoreApi.GetAllItems(RdmCrcyHelper.serverName(currency)) ?? [];
         var count = currency == Currency.Devil ? Math.Min(DEVIL_WALLET_TIERS, items.Count) : items.Count;
-        var top = contentLayout.Size.Y / 2 - CashLayout.RowSize.Y / 2;
+        var top = contentLayout.Size.Y / 2;
+        var gap = 24f;
+        // A 24-hour cash-out under way (or settled) comes first.
+        if (CotHelper.getRdm24hStatus(currency) is not (Rdm24hStatus.NotStarted or Rdm24hStatus.Redeem or Rdm24hStatus.Disappeared))
+        {
+            gap = 16f;
+            row24h = ItemCot24h.build(contentLayout, new Vector2(0, top - ItemCot24h.Size.Y / 2));
+            row24h.setData(currency);
+            top -= ItemCot24h.Size.Y + gap;
+        }
+        top -= CashLayout.RowSize.Y / 2;
         for (var i = 0; i < count; i++)
         {
-            var row = ILvCot.build(contentLayout, new Vector2(0, top - i * (CashLayout.RowSize.Y + 24)));
+            var row = ILvCot.build(contentLayout, new Vector2(0, top - i * (CashLayout.RowSize.Y + gap)));
             row.setData(items[i], currency, i);
             rows.Add(row);
         }
@@ -88,6 +101,7 @@ public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
     public void updateUiAllItems()
     {
         foreach (var r in rows) r.updateUi();
+        row24h?.updateUi();
     }
 
     public static GameObject build(GameObject? parent)

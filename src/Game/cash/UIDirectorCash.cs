@@ -9,7 +9,7 @@ namespace Zelvan;
 /// An on-screen balance of one cash currency: "$" and the amount with two decimals; a grant counts up
 /// to the new balance; a tap opens the currency's wallet. Several may be on screen; the newest is the main one.
 /// </summary>
-public class UIDirectorCash : Component
+public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
 {
     public const float FLY_DURATION = 0.9f;
     public const float COUNT_DURATION = 0.8f;
@@ -40,10 +40,18 @@ public class UIDirectorCash : Component
     protected override void OnEnable()
     {
         Live.Add(this);
+        this.StartEventListener<RdmStatusChangedEvent>();
         refresh();
     }
 
-    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable()
+    {
+        Live.Remove(this);
+        this.StopEventListener<RdmStatusChangedEvent>();
+    }
+
+    /// <summary>Cash mode opened or closed: the balance shown changes with it.</summary>
+    public void OnEvent(RdmStatusChangedEvent e) => refresh();
 
     public void refresh() => updateUIText(RdmCrcyHelper.getCash(currency));
 
@@ -62,8 +70,26 @@ public class UIDirectorCash : Component
             .OnComplete(refreshAll);
     }
 
-    /// <summary>The counter's tap: the currency's wallet.</summary>
-    public void onClickButtonCashOut() => CanvasGlobal.instance?.showPopupCot(currency);
+    /// <summary>
+    /// The counter's tap: during a 24-hour redemption its cash-out when it can be done now, else its
+    /// popup; otherwise the currency's wallet.
+    /// </summary>
+    public void onClickButtonCashOut()
+    {
+        var canvas = CanvasGlobal.instance;
+        if (canvas == null) return;
+        if (CotHelper.getRdm24hStatus(currency) == Rdm24hStatus.Redeem)
+        {
+            if (CotHelper.cashOut24hProblem(currency) == null) canvas.showPopupCashOut24h(currency);
+            else canvas.showPopupRedeem24h(currency);
+            return;
+        }
+        canvas.showPopupCot(currency);
+    }
+
+    public void onClickButtonCashOutPP() => onClickButtonCashOut();
+
+    public void onClickButtonCashOutAM() => onClickButtonCashOut();
 
     /// <summary>A counter pill with the currency's icon; hidden while cash mode is off.</summary>
     public static UIDirectorCash build(GameObject parent, Currency currency, Vector2 localPosition, Vector2 size)
@@ -74,6 +100,7 @@ public class UIDirectorCash : Component
         var counter = root.AddComponent<UIDirectorCash>();
         counter.currency = currency;
         counter.textValueUI = label;
+        counter.refresh();
         PopupKit.tappable(root, counter.onClickButtonCashOut);
         root.AddComponent<RdmStatusListener>().listRdm.Add(root);
         return counter;

@@ -20,8 +20,8 @@ public sealed class RouletteItem : Component
         reward = r;
         textAmount.Text = r.rewardType switch
         {
-            RewardType.Agl => "PayPal",
-            RewardType.Dvl => "Amazon",
+            RewardType.Agl => RdmCrcyHelper.getCurrencyDisplayName(Currency.Angel),
+            RewardType.Dvl => RdmCrcyHelper.getCurrencyDisplayName(Currency.Devil),
             _ => r.value.ToString("#,##0", CultureInfo.CurrentCulture),
         };
     }

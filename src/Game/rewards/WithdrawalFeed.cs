@@ -80,8 +80,8 @@ public sealed class WithdrawalFeed : Component
 
     private static string cashName(string currency) => currency switch
     {
-        "Angel" => "PayPal",
-        "Devil" => "Amazon",
+        "Angel" => RdmCrcyHelper.getCurrencyDisplayName(Currency.Angel),
+        "Devil" => RdmCrcyHelper.getCurrencyDisplayName(Currency.Devil),
         _ => currency,
     };
 

@@ -11,12 +11,21 @@ namespace Fivefold.Server;
 /// </summary>
 public static class ConfigAnswer
 {
+    // The "data" part depends on the rules alone: built once per rules object in force.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<CashRules, string> DataText = new();
+
     public static string Build(CashRules rules, long nowMs)
     {
+        var data = DataText.GetValue(rules, r => BuildData(r).ToJsonString());
         // Switch values are server times: on = (earlier, later), off = (later, earlier).
         long a = nowMs - 1, b = nowMs;
         var on = rules.CashMode;
         var time = new JsonArray(on ? a : b, on ? b : a, on ? b : a, on ? a : b, on ? a : b, on ? b : a);
+        return "{\"time\":" + time.ToJsonString() + ",\"data\":" + data + "}";
+    }
+
+    private static JsonObject BuildData(CashRules rules)
+    {
         var currencies = new JsonArray();
         foreach (var c in rules.Currencies)
         {
@@ -73,7 +82,7 @@ public static class ConfigAnswer
             };
         if (rules.H5ConfigBase64.Length > 0) data["h5configbase64V2"] = rules.H5ConfigBase64;
         data["mulit_currency"] = currencies;
-        return new JsonObject { ["time"] = time, ["data"] = data }.ToJsonString();
+        return data;
     }
 
     private static string Text(double v) => v.ToString("R", CultureInfo.InvariantCulture);

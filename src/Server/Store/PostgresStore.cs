@@ -101,5 +101,5 @@ public sealed class PostgresStore : RelationalStore
         ],
     ];
 
-    public override async ValueTask DisposeAsync() => await source.DisposeAsync();
+    protected override async ValueTask CloseAsync() => await source.DisposeAsync();
 }

@@ -165,26 +165,143 @@ public abstract class RelationalStore : IReviewLedger, IEventLogStore, IDelivery
             ("s", ReviewState.Paid), ("lim", (long)Math.Max(1, limit)));
     }
 
-    public async Task AppendAsync(IReadOnlyList<LoggedEvent> batch, int retainPerDevice, CancellationToken ct = default)
+    /// <summary>Most records written in one group commit of the event log.</summary>
+    private const int GroupRecords = 1000;
+
+    /// <summary>Rows in one insert statement of the event log: several for a server across the network, one for SQLite in-process.</summary>
+    protected virtual int RowsPerInsert => 100;
+
+    private static DbCommand InsertEvents(DbConnection c, DbTransaction tx, int rows)
     {
-        if (batch.Count == 0) return;
+        var values = new List<string>(rows);
+        var args = new List<(string, object?)>(rows * 5);
+        for (var i = 0; i < rows; i++)
+        {
+            values.Add($"(@d{i}, @e{i}, @c{i}, @r{i}, @j{i})");
+            args.Add(("d" + i, ""));
+            args.Add(("e" + i, ""));
+            args.Add(("c" + i, 0L));
+            args.Add(("r" + i, 0L));
+            args.Add(("j" + i, ""));
+        }
+        return Command(c, tx, "INSERT INTO device_events (device_id, ev, client_ts, received_at, record) VALUES " + string.Join(", ", values), args.ToArray());
+    }
+
+    private static Task<int> FillAndRun(DbCommand insert, IReadOnlyList<LoggedEvent> batch, int from, int rows, CancellationToken ct)
+    {
+        for (var i = 0; i < rows; i++)
+        {
+            var e = batch[from + i];
+            insert.Parameters[i * 5].Value = (object?)e.DeviceId ?? DBNull.Value;
+            insert.Parameters[i * 5 + 1].Value = (object?)e.Event ?? DBNull.Value;
+            insert.Parameters[i * 5 + 2].Value = e.ClientTs;
+            insert.Parameters[i * 5 + 3].Value = e.ReceivedAt;
+            insert.Parameters[i * 5 + 4].Value = (object?)e.RecordJson ?? DBNull.Value;
+        }
+        return insert.ExecuteNonQueryAsync(ct);
+    }
+
+    private sealed record PendingAppend(IReadOnlyList<LoggedEvent> Batch, int Retain, TaskCompletionSource Done);
+
+    private readonly System.Threading.Channels.Channel<PendingAppend> appends =
+        System.Threading.Channels.Channel.CreateUnbounded<PendingAppend>(new() { SingleReader = true });
+    private readonly Lazy<Task> appendWriter;
+
+    protected RelationalStore()
+    {
+        appendWriter = new Lazy<Task>(() => Task.Run(WriteAppendsAsync));
+    }
+
+    /// <summary>
+    /// Batches that arrive together are written in one transaction (a group commit), so many small
+    /// uploads cost one commit. Each caller still learns whether its own batch is stored: when a group
+    /// fails, its batches are written again one by one.
+    /// </summary>
+    public Task AppendAsync(IReadOnlyList<LoggedEvent> batch, int retainPerDevice, CancellationToken ct = default)
+    {
+        if (batch.Count == 0) return Task.CompletedTask;
+        var pending = new PendingAppend(batch, retainPerDevice, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        _ = appendWriter.Value;
+        if (!appends.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name, "the store is closing");
+        return pending.Done.Task.WaitAsync(ct);
+    }
+
+    private async Task WriteAppendsAsync()
+    {
+        var reader = appends.Reader;
+        var group = new List<PendingAppend>();
+        while (await reader.WaitToReadAsync())
+        {
+            group.Clear();
+            var records = 0;
+            while (reader.TryPeek(out var next) && (group.Count == 0 || (next.Retain == group[0].Retain && records + next.Batch.Count <= GroupRecords)))
+            {
+                reader.TryRead(out _);
+                group.Add(next);
+                records += next.Batch.Count;
+            }
+            try
+            {
+                await WriteEventsAsync(group.Count == 1 ? group[0].Batch : group.SelectMany(g => g.Batch).ToList(), group[0].Retain);
+                foreach (var p in group) p.Done.TrySetResult();
+            }
+            catch (Exception) when (group.Count > 1)
+            {
+                foreach (var p in group)
+                {
+                    try
+                    {
+                        await WriteEventsAsync(p.Batch, p.Retain);
+                        p.Done.TrySetResult();
+                    }
+                    catch (Exception e)
+                    {
+                        p.Done.TrySetException(e);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                group[0].Done.TrySetException(e);
+            }
+        }
+    }
+
+    private async Task WriteEventsAsync(IReadOnlyList<LoggedEvent> batch, int retainPerDevice)
+    {
+        var ct = CancellationToken.None;
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, null, ct);
         try
         {
-            // One statement per batch: far fewer round trips than a row at a time.
-            var values = new List<string>(batch.Count);
-            var args = new List<(string, object?)>(batch.Count * 5);
-            for (var i = 0; i < batch.Count; i++)
+            // One prepared statement of RowsPerInsert rows, reused for every full slice of the batch.
+            var size = Math.Max(1, RowsPerInsert);
+            DbCommand? full = null;
+            try
             {
-                values.Add($"(@d{i}, @e{i}, @c{i}, @r{i}, @j{i})");
-                args.Add(("d" + i, batch[i].DeviceId));
-                args.Add(("e" + i, batch[i].Event));
-                args.Add(("c" + i, batch[i].ClientTs));
-                args.Add(("r" + i, batch[i].ReceivedAt));
-                args.Add(("j" + i, batch[i].RecordJson));
+                for (var from = 0; from < batch.Count; from += size)
+                {
+                    var rows = Math.Min(size, batch.Count - from);
+                    if (rows == size)
+                    {
+                        if (full == null)
+                        {
+                            full = InsertEvents(c, tx, rows);
+                            await full.PrepareAsync(ct);
+                        }
+                        await FillAndRun(full, batch, from, rows, ct);
+                    }
+                    else
+                    {
+                        await using var part = InsertEvents(c, tx, rows);
+                        await FillAndRun(part, batch, from, rows, ct);
+                    }
+                }
             }
-            await Exec(c, tx, "INSERT INTO device_events (device_id, ev, client_ts, received_at, record) VALUES " + string.Join(", ", values), ct, args.ToArray());
+            finally
+            {
+                if (full != null) await full.DisposeAsync();
+            }
             // Each device's record count is kept beside its records, so the oldest ones beyond the limit
             // are found from the old end of the index instead of by walking all it keeps.
             foreach (var group in batch.GroupBy(e => e.DeviceId))
@@ -411,7 +528,16 @@ public abstract class RelationalStore : IReviewLedger, IEventLogStore, IDelivery
         return list;
     }
 
-    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    /// <summary>Finishes the event-log writes already taken, then closes the database.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        appends.Writer.TryComplete();
+        if (appendWriter.IsValueCreated) await appendWriter.Value;
+        await CloseAsync();
+    }
+
+    /// <summary>Closes the database connections (pool, data source).</summary>
+    protected virtual ValueTask CloseAsync() => ValueTask.CompletedTask;
 
     private Task AddChange(DbConnection c, DbTransaction tx, string id, string state, long at, string by, string? note, CancellationToken ct) =>
         Exec(c, tx, "INSERT INTO review_changes (review_id, state, at, by_whom, note) VALUES (@id, @s, @t, @b, @n)", ct,

@@ -36,14 +36,20 @@ public sealed class SqliteStore : RelationalStore
             await Exec(c, null, "PRAGMA journal_mode=WAL", ct);
         }
         await store.MigrateAsync(ct);
+        // The file holds players' payout accounts: readable by the server's own user only.
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            var file = Path.Combine(dataDir, FILE_NAME + suffix);
+            if (File.Exists(file)) OwnerOnlyFile.Restrict(file);
+        }
         return store;
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
+        // A busy file is retried by the provider until the command time-out (DefaultTimeout above).
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        await Exec(c, null, "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL", ct);
         return c;
     }
 
@@ -52,6 +58,9 @@ public sealed class SqliteStore : RelationalStore
         await writer.WaitAsync(ct);
         try
         {
+            // In WAL mode a commit with NORMAL is atomic and survives a crash of the process; only a
+            // power cut may lose the last commits. Set on the writing connection, outside the transaction.
+            await Exec(connection, null, "PRAGMA synchronous=NORMAL", ct);
             // Not deferred: the transaction takes the write lock at once (BEGIN IMMEDIATE), so the read
             // of the pending count and the insert that follows it cannot interleave with another writer.
             return ((SqliteConnection)connection).BeginTransaction(deferred: false);
@@ -64,6 +73,9 @@ public sealed class SqliteStore : RelationalStore
     }
 
     protected override void EndWrite() => writer.Release();
+
+    // In-process there is no round trip to save, and SQLite binds parameters by name: one row per statement is fastest.
+    protected override int RowsPerInsert => 1;
 
     protected override string JsonTextField(string column, string key) => $"json_extract({column}, '$.{key}')";
 
@@ -119,7 +131,7 @@ public sealed class SqliteStore : RelationalStore
         ],
     ];
 
-    public override ValueTask DisposeAsync()
+    protected override ValueTask CloseAsync()
     {
         SqliteConnection.ClearAllPools();
         writer.Dispose();

@@ -215,8 +215,8 @@ public sealed class Popup3DayMissionTests : RewardsWorld
         Assert.True(feed.strip.ActiveInHierarchy);
         Assert.Equal(2, feed.lines.Count);
         Assert.Contains("j***@e***.com", feed.lines[0].Text);
-        Assert.Contains("$10.00 PayPal", feed.lines[0].Text);
-        Assert.Contains("$5.50 Amazon", feed.lines[1].Text);
+        Assert.Contains("$10.00 " + RdmCrcyHelper.DISPLAY_AGL, feed.lines[0].Text);
+        Assert.Contains("$5.50 " + RdmCrcyHelper.DISPLAY_DVL, feed.lines[1].Text);
         var x = feed.lines[0].GameObject.LocalPosition.X;
         Step(1f);
         Assert.InRange(x - feed.lines[0].GameObject.LocalPosition.X, 190f, 210f); // 200 units a second

@@ -140,7 +140,7 @@ public sealed class PopupWheelTests : RewardsWorld
         CashMode(true);
         var wheel = CanvasGlobal.instance!.showPopupWheel()!;
         Assert.Equal(3, wheel.listRouletteItem.Count(i => i.reward.rewardType == RewardType.Agl));
-        Assert.Equal("PayPal", wheel.listRouletteItem.First(i => i.reward.rewardType == RewardType.Agl).textAmount.Text);
+        Assert.Equal(RdmCrcyHelper.DISPLAY_AGL, wheel.listRouletteItem.First(i => i.reward.rewardType == RewardType.Agl).textAmount.Text);
         // Force the spin onto a cash slot: the random part puts the next slot with a PayPal prize under the pointer.
         var target = wheel.listRouletteItem.FindIndex(i => i.reward.rewardType == RewardType.Agl);
         var coins = CoinHelper.coins;

@@ -86,6 +86,8 @@ public static class GameScreenHud
         BoardScreenExtras.attach(screen, board);
         // The reward features' buttons (daily, wheel, gifts, missions).
         RewardsScreen.attach(screen);
+        // The board's cash events, the planted Angel cell and the rating request.
+        RdmEventMeta.attach(root, board);
         // A click or key during a cascade plays the rest of it at triple speed.
         board.GameObject.AddComponent<ChainFastForward>().board = board;
 

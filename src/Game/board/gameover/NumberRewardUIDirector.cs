@@ -179,7 +179,7 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
         hit.RaycastTarget = true;
         director.container = container;
 
-        var title = ScoringView.label(container, "title", "Reach a number, win PayPal cash!", 32, ColorF.White, new Vector2(680, 56));
+        var title = ScoringView.label(container, "title", "Reach a number, win " + RdmCrcyHelper.getCurrencyDisplayName(Currency.Angel).ToLowerInvariant() + "!", 32, ColorF.White, new Vector2(680, 56));
         title.GameObject.LocalPosition = new Vector2(0, 94);
 
         var barGo = new GameObject("barFill", container) { Size = new Vector2(560, 26), LocalPosition = new Vector2(0, -10) };

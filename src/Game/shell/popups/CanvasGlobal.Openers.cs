@@ -27,8 +27,12 @@ public sealed partial class CanvasGlobal
             "DialogTwoButton" => showDemoDialog(oneButton: false),
             "PopupLoadingBlocker" => showPopupLoadingBlocker(),
             "PopupWheelSpinning" => showPopupWheelSpinning(),
+            "PopupDvlCartStates" => showPopupDvlCartStates(),
             "PopupCot" => showPopupCot(Currency.Angel),
             "PopupCotAM" => showPopupCot(Currency.Devil),
+            "PopupRdm24h" => showPopupRedeem24h(Currency.Angel),
+            "Popup24hCot" => showPopupCashOut24h(Currency.Angel),
+            "PopupInputEml24h" => showPopupInputEmail24h(Currency.Angel),
             _ => openPopupInternal<Popup>(name),
         };
         return opened != null;

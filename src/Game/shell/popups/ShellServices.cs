@@ -17,6 +17,7 @@ public static class ShellServices
     {
         PopupTemplates.registerAll();
         RewardTemplates.registerAll();
+        CashFeatureTemplates.registerAll();
         GameSetting.hapticEnabledSink = VibrationHelper.setHapticEnabled;
         Device.screenSizeSource = () =>
         {

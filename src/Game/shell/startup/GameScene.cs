@@ -13,6 +13,7 @@ public static class GameScene
         // The screen frame (top bar, counters, buttons and the global canvas's popups) is built here.
         var screen = GameScreen.build();
         GameScreenHud.build(screen);
+        CashFeatureBar.attach(screen);
     }
 }
 

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Fivefold.Engine;
+using PellixMoreNS;
 using PellixNS;
 
 namespace Zelvan;
@@ -45,15 +45,11 @@ public static class ServerTimeHelper
             return;
         }
         // No failure callback: without an answer the clock stays unset for this run.
-        PellixBase.HttpSend(owner, new HttpBean(PellixNS.HttpMethod.GET, "https://" + host + TIMESTAMP_PATH), body =>
+        PellixMoreApi.GetTimestampFromNetwork(owner, seconds =>
         {
-            if (readTimestampMillis(body) is long ms)
-            {
-                onServerTimestamp(ms / 1000);
-                if (hasServerTime) Log.i($"server time: {ms / 1000}");
-            }
-            else Log.w("server time: the answer holds no timestamp");
-        }, null);
+            onServerTimestamp(seconds);
+            if (hasServerTime) Log.i($"server time: {seconds}");
+        }, (_, _) => { });
     }
 
     /// <summary>Longest wait for the embedded server's address before the clock is given up for this run.</summary>
@@ -69,26 +65,6 @@ public static class ServerTimeHelper
         }
         if (PellixSettings.ApiHost.Length > 0) getServerTime();
         else Log.i("server time: the companion server gave no address; local time is used");
-    }
-
-    /// <summary>Path of the server time on the API host; it answers {"timestamp": Unix milliseconds}.</summary>
-    public const string TIMESTAMP_PATH = "/timestamp";
-
-    /// <summary>The "timestamp" integer of the server's answer, or null when the answer has none.</summary>
-    internal static long? readTimestampMillis(string body)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("timestamp", out var t)
-                && t.ValueKind == JsonValueKind.Number && t.TryGetInt64(out var ms))
-                return ms;
-        }
-        catch (JsonException)
-        {
-        }
-        return null;
     }
 
     /// <summary>The server's answer: its current time in Unix seconds.</summary>

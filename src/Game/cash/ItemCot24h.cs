@@ -1,0 +1,124 @@
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Engine.UI;
+using PellixMoreNS;
+
+namespace Zelvan;
+
+/// <summary>
+/// The 24-hour cash-out at the top of a wallet: the amount sent and the true state of its review in
+/// the server's ledger (not sent yet, waiting for review, approved, paid with its reference, refused
+/// with its reason and the amount back), with the steps sent, approved and paid.
+/// </summary>
+public sealed class ItemCot24h : Component
+{
+    public static readonly Vector2 Size = new(900, 290);
+
+    public Label textAmount = null!;
+    public Label textState = null!;
+    public Label textDetail = null!;
+    public Slider slider = null!;
+    public GameObject button = null!;
+    public Item24hProgress stepPending = null!;
+    public Item24hProgress stepApproved = null!;
+    public Item24hProgress stepPaid = null!;
+
+    public Currency currency;
+    public double cashAmount;
+
+    public void setData(Currency currency)
+    {
+        this.currency = currency;
+        updateUi();
+    }
+
+    public void updateUi()
+    {
+        cashAmount = CotHelper.getAmountCashOut24h(currency);
+        textAmount.Text = RUtils.FormatString("${0:#,##0.00}", cashAmount);
+        var status = CotHelper.reconcile24h(currency);
+        var id = CotHelper.getReviewId24h(currency);
+        var record = id.Length == 0 ? null : PellixMoreApi.GetReviews().Find(r => r.reviewId == id);
+        GameObject.SetActive(status is not (Rdm24hStatus.NotStarted or Rdm24hStatus.Redeem or Rdm24hStatus.Disappeared));
+        button.SetActive(false);
+        switch (status)
+        {
+            case Rdm24hStatus.ToBePaid or Rdm24hStatus.TransactionFee when id.Length == 0:
+                show("Not sent yet", CashLayout.Waiting, "Your 24-hour cash-out has not reached the server. Nothing was taken from your balance.", 0.02f);
+                steps(pending: (true, false), approved: (false, false), paid: (false, false));
+                button.SetActive(true);
+                break;
+            case Rdm24hStatus.ToBePaid or Rdm24hStatus.TransactionFee:
+                show("Waiting for review", CashLayout.Waiting, "Sent " + sentText() + ". The operator checks every cash-out before paying it.", 0.34f);
+                steps(pending: (true, true), approved: (true, false), paid: (false, false));
+                stepApproved.textOrderTime.Text = "since " + sentText();
+                break;
+            case Rdm24hStatus.Processing:
+                show("Approved", CashLayout.Good, "The operator approved it; the payment is being made.", 0.67f);
+                steps(pending: (true, true), approved: (true, true), paid: (true, false));
+                break;
+            case Rdm24hStatus.Transfering:
+                show("Paid", CashLayout.Good, "Payment reference: " + (record?.reference is { Length: > 0 } r ? r : "(none given)"), 1f);
+                steps(pending: (true, true), approved: (true, true), paid: (true, true));
+                break;
+            case Rdm24hStatus.Failed:
+                show("Refused", CashLayout.Bad, (record?.reason is { Length: > 0 } why ? why + ". " : "") +
+                    RUtils.FormatString("${0:#,##0.00} went back to your balance.", cashAmount), 1f);
+                stepApproved.nameNormal = "Refused";
+                steps(pending: (true, true), approved: (true, true), paid: (false, false));
+                break;
+        }
+    }
+
+    private string sentText()
+    {
+        var at = CotHelper.getDateStartPending24h(currency);
+        return at == DateTime.MinValue ? "to the server" : at.ToString("MMM d, HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void show(string state, ColorF color, string detail, float progress)
+    {
+        textState.Text = state;
+        textState.Color = color;
+        textDetail.Text = detail;
+        slider.Value = progress;
+    }
+
+    private void steps((bool active, bool done) pending, (bool active, bool done) approved, (bool active, bool done) paid)
+    {
+        if (CotHelper.getRdm24hStatus(currency) != Rdm24hStatus.Failed) stepApproved.nameNormal = "Approved";
+        stepPending.setStateActive(pending.active, pending.done);
+        stepApproved.setStateActive(approved.active, approved.done);
+        stepPaid.setStateActive(paid.active, paid.done);
+    }
+
+    /// <summary>Sends a cash-out that never reached the server again, for the amount first sent.</summary>
+    public void onClickButtonSendAgain()
+    {
+        if (CotHelper.getReviewId24h(currency).Length > 0 || Redeem24h.isSending) return;
+        Redeem24h.send(currency, CotHelper.getAmountCashOut24h(currency), retry: true);
+    }
+
+    public static ItemCot24h build(GameObject parent, Vector2 position)
+    {
+        var size = Size;
+        var go = new GameObject("ItemCot24h", parent) { Size = size, LocalPosition = position };
+        var bg = go.AddComponent<Image>();
+        bg.Shape = ImageShape.RoundedRect;
+        bg.CornerRadius = 28;
+        bg.Color = CashLayout.RowFill;
+        var row = go.AddComponent<ItemCot24h>();
+        PopupKit.text(go, "Label", "24-hour cash-out", new Vector2(-size.X / 2 + 130, 100), new Vector2(240, 40), 26, PopupLayout.HintColor, bold: true);
+        row.textAmount = PopupKit.text(go, "Amount", "", new Vector2(-size.X / 2 + 130, 45), new Vector2(240, 80), 54, ColorF.White, bold: true);
+        row.textState = PopupKit.text(go, "State", "", new Vector2(130, 100), new Vector2(600, 50), 38, ColorF.White, bold: true, alignment: TextAlign.Left);
+        row.textDetail = PopupKit.text(go, "Detail", "", new Vector2(130, 35), new Vector2(600, 80), 26, PopupLayout.BodyColor, alignment: TextAlign.Left);
+        row.slider = CashKit.slider(go, new Vector2(0, -52), new Vector2(600, 12));
+        row.stepPending = Item24hProgress.build(go, "StepPending", "Sent", "Sending", new Vector2(-300, -78));
+        row.stepApproved = Item24hProgress.build(go, "StepApproved", "Approved", "In review", new Vector2(0, -78));
+        row.stepPaid = Item24hProgress.build(go, "StepPaid", "Paid", "Being paid", new Vector2(300, -78));
+        var b = PopupKit.button(go, "ButtonSendAgain", "Send again", new Vector2(size.X / 2 - 130, 40), new Vector2(220, 100), ButtonStyle.Primary, row.onClickButtonSendAgain);
+        b.label.FontSize = 34;
+        row.button = b.button.GameObject;
+        return row;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Engine.UI;
+using PellixMoreNS;
+
+namespace Zelvan;
+
+/// <summary>
+/// Cashing out the whole balance of the 24-hour redemption: the amount and the account are shown
+/// with what happens next before the player sends it; one press sends one review.
+/// </summary>
+public sealed class Popup24hCot : Popup
+{
+    public const string ID = nameof(Popup24hCot);
+
+    public Label textCardAmount = null!;
+    public Label textMessage = null!;
+    public Label textAccount = null!;
+    public Label textNote = null!;
+    public Label textButtonAccount = null!;
+    public Currency currency;
+    private bool _pressed;
+
+    public void setData(Currency currency)
+    {
+        this.currency = currency;
+        _pressed = false;
+        updateTexts();
+    }
+
+    public void updateTexts()
+    {
+        var balance = RdmCrcyHelper.getCash(currency);
+        textCardAmount.Text = RUtils.FormatString("<size=32>$ </size>{0:#,##0.00}", balance);
+        textMessage.Text = RUtils.FormatString("You have collected <color=#2BA4F3><size=40>${0:#,##0.00}</size></color>. Please confirm your {1} account",
+            balance, RdmCrcyHelper.getCurrencyDisplayName(currency));
+        var account = CotHelper.getEmailFor24hRedeem(currency);
+        textAccount.Text = account.Length > 0 ? account : "No account yet";
+        textButtonAccount.Text = account.Length > 0 ? "Change account" : "Fill in account";
+        textNote.Text = "Your whole balance is sent for review and taken from it when the server accepts the request. " +
+            "The operator checks it before paying; if it is refused, the amount comes back.";
+    }
+
+    public void onClickButtonFillAccount()
+    {
+        if (_pressed || isAnimating) return;
+        var popup = CanvasGlobal.instance?.showPopupInputEmail24h(currency);
+        popup?.setOnClosedListener(() =>
+        {
+            if (GameObject.Alive(GameObject)) updateTexts();
+        });
+    }
+
+    public void onClickButtonCashOut()
+    {
+        if (_pressed || isAnimating) return;
+        var problem = CotHelper.cashOut24hProblem(currency);
+        if (problem != null)
+        {
+            CanvasGlobal.instance?.showToast(problem, ToastAgent.LIFE_TIME);
+            return;
+        }
+        _pressed = true;
+        Redeem24h.send(currency, RdmCrcyHelper.getCash(currency), retry: false);
+        Invoke(Close, 0.5f);
+    }
+
+    public static GameObject build(GameObject? parent)
+    {
+        var root = PopupKit.root(ID, parent);
+        var popup = root.AddComponent<Popup24hCot>();
+        var size = new Vector2(920, 1140);
+        var panel = PopupKit.panel(root, size);
+        PopupKit.title(panel, "Cash out");
+        var card = ShapeKit.Shape(panel, "Card", ImageShape.RoundedRect, RewardsLook.CashGreen, new Vector2(600, 260), new Vector2(0, 280), 36).GameObject;
+        popup.textCardAmount = PopupKit.text(card, "Amount", "", Vector2.Zero, new Vector2(560, 160), 96, ColorF.White, bold: true);
+        popup.textMessage = PopupKit.text(panel, "Message", "", new Vector2(0, 60), new Vector2(820, 130), 36, PopupLayout.BodyColor);
+        popup.textAccount = PopupKit.text(panel, "Account", "", new Vector2(0, -50), new Vector2(820, 60), 38, ColorF.White, bold: true);
+        popup.textAccount.Wrap = false;
+        popup.textAccount.OverflowEllipsis = true;
+        popup.textButtonAccount = PopupKit.button(panel, "ButtonFillAccount", "Change account", new Vector2(0, -150), new Vector2(520, 110), ButtonStyle.Secondary,
+            popup.onClickButtonFillAccount).label;
+        popup.textButtonAccount.FontSize = 40;
+        popup.textNote = PopupKit.text(panel, "Note", "", new Vector2(0, -290), new Vector2(820, 140), 30, PopupLayout.HintColor);
+        PopupKit.button(panel, "ButtonCashOut", "Send for review", new Vector2(0, -size.Y / 2 + PopupLayout.ButtonHeight / 2 + 50),
+            new Vector2(600, PopupLayout.ButtonHeight), ButtonStyle.Accent, popup.onClickButtonCashOut);
+        PopupKit.closeButton(panel, popup.Close);
+        PopupKit.animate(root, panel);
+        return root;
+    }
+}
+
+/// <summary>Sends the 24-hour cash-out's review and keeps its bookkeeping; double presses and retries send one review.</summary>
+public static class Redeem24h
+{
+    private static bool _sending;
+
+    /// <summary>True while a 24-hour cash-out waits for the server's answer.</summary>
+    public static bool isSending => _sending;
+
+    /// <summary>
+    /// Sends the review of <paramref name="amount"/> (the whole balance). The intent is written first;
+    /// a retry of a cash-out that got no answer sends the same amount again, which the SDK sends with
+    /// the same request id so the server counts it once.
+    /// </summary>
+    public static void send(Currency currency, double amount, bool retry)
+    {
+        if (_sending) return;
+        var account = CotHelper.getEmailFor24hRedeem(currency);
+        if (account.Length == 0 || amount <= 0) return;
+        _sending = true;
+        if (!retry) CotHelper.setDataOnCashOut24h(currency, amount);
+        Log.d($"24h cash-out: {amount} {currency} to {AccountCheck.masked(account)}");
+        void success(string reviewId, long timestamp)
+        {
+            _sending = false;
+            Log.d($"send review success: {reviewId}, time = {timestamp}");
+            CotHelper.setReviewId24h(currency, reviewId);
+            CotHelper.setRdm24hStatus(currency, Rdm24hStatus.ToBePaid);
+            CotHelper.setDateStartPending24h(currency);
+            CotHelper.setWatchedAdsOnStart24hPending(currency);
+            UIDirectorCash.refreshAll();
+            var wallet = PopupCot.instance;
+            if (wallet != null && GameObject.Alive(wallet.GameObject) && wallet.GameObject.ActiveInHierarchy && wallet.currency == currency) wallet.setData(currency);
+            else CanvasGlobal.instance?.showPopupCot(currency);
+        }
+        void fail(long code, string message)
+        {
+            _sending = false;
+            Log.d($"send review fail: {code}, error = {message}");
+            // Nothing was taken: the redemption is open again (unless an earlier send of it was accepted).
+            if (CotHelper.getReviewId24h(currency).Length == 0) CotHelper.setRdm24hStatus(currency, Rdm24hStatus.Redeem);
+            CanvasGlobal.instance?.showToast("Redeem failed: " + message, ToastAgent.LIFE_TIME);
+            PopupCot.instance?.updateUiAllItems();
+        }
+        if (retry)
+        {
+            var item = new PellixMoreItem { currency = RdmCrcyHelper.serverName(currency), name = PellixMoreCallbackManager.ALL_AMOUNT_ITEM, value = amount };
+            PellixMoreApi.SendReviewByItem(account, account, item, success, fail);
+        }
+        else PellixMoreApi.SendReviewWithAllAmount(account, account, RdmCrcyHelper.serverName(currency), success, fail);
+        // With cash-out switched off by the server nothing is sent and no answer comes: the row says "Not sent yet".
+        CanvasGlobal.instance?.Invoke(() => _sending = false, 20f);
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+/// <summary>
+/// Watches the board in cash mode and turns its turns into cash collection events: the first free
+/// grants, a merge with the Angel cell, combos and big numbers; plants an Angel cell after three
+/// quiet swaps; and asks for a rating after ten rewarded ads. One cash event runs at a time.
+/// </summary>
+public sealed class RdmEventMeta : Component,
+    EventListener<int>, EventListener<MultiMergeEvent>, EventListener<ChainMergeEvent>,
+    EventListener<MultiAndChainMergeEvent>, EventListener<AdActionEvent>
+{
+    public const string KEY_TUT_FREE_PP = "tut_free_pp";
+    public const string KEY_TUT_FREE_AM = "tut_free_am";
+    public const string RESOURCE_TUTORIAL_FREE_PP = "TutorialFreePP";
+    public const int SWAPS_BEFORE_ANGEL_CELL = 3;
+    public const int BIG_NUMBER = 11;
+    public const int REWARDED_ADS_BEFORE_RATING = 10;
+    public const float RATING_DELAY = 0.5f;
+    public const float COMBO_ANGEL_CHANCE = 0.7f;
+    public const float BIG_ANGEL_CHANCE = 0.5f;
+
+    public static RdmEventMeta? instance;
+
+    /// <summary>Rewarded ads closed since launch (never stored).</summary>
+    public static int rewardAdCountThisSession;
+
+    /// <summary>The flight of the icon that turns a cell into the Angel cell.</summary>
+    public static readonly CollectingFxOption plantFxOption = new()
+    {
+        itemScale = 1,
+        spawnCount = 1,
+        spawnInterval = 0.05f,
+        duration = 0.7f,
+        radiusMultiply = 1,
+        destroyDelay = 0,
+        playSoundCallback = () => BoardSound.play("playProjectileEject"),
+    };
+
+    public GameController board = null!;
+    public SuitData suitDataPP = null!;
+    public UIItemCollector? cardAglCollector1;
+
+    /// <summary>The draw of the combo and big-number coin (the board's random source unless a test puts its own).</summary>
+    public Func<float>? roll;
+
+    public bool hasComboInSwapTurn;
+    public bool hasMergedBigNumInSwapTurn;
+    public bool isChainedAglCellInSwapTurn;
+    public bool isAlreadyShownUpRdmEvent;
+    public int continuousSwapCountWithNoEvent;
+
+    /// <summary>The cell the Angel icon is flying to, while it flies.</summary>
+    public Cell? plantingCell { get; private set; }
+
+    /// <summary>The free-cash chain (grant, tutorial, 24-hour popup) is under way; it is never started twice.</summary>
+    private bool _freePPRunning;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnEnable()
+    {
+        EventManager.AddListener<int>(this);
+        EventManager.AddListener<MultiMergeEvent>(this);
+        EventManager.AddListener<ChainMergeEvent>(this);
+        EventManager.AddListener<MultiAndChainMergeEvent>(this);
+        EventManager.AddListener<AdActionEvent>(this);
+    }
+
+    protected override void OnDisable()
+    {
+        EventManager.RemoveListener<int>(this);
+        EventManager.RemoveListener<MultiMergeEvent>(this);
+        EventManager.RemoveListener<ChainMergeEvent>(this);
+        EventManager.RemoveListener<MultiAndChainMergeEvent>(this);
+        EventManager.RemoveListener<AdActionEvent>(this);
+    }
+
+    /// <summary>Only the watcher of the screen now showing reacts (one left behind by a scene change stays quiet).</summary>
+    private bool isCurrent => instance == this && GameObject.Alive(board.GameObject);
+
+    public void OnEvent(MultiMergeEvent e) => hasComboInSwapTurn = true;
+
+    public void OnEvent(ChainMergeEvent e) => hasComboInSwapTurn = true;
+
+    public void OnEvent(MultiAndChainMergeEvent e) => hasComboInSwapTurn = true;
+
+    public void OnEvent(int code)
+    {
+        if (!RmHelper.isRmEnabled || !isCurrent) return;
+        switch (code)
+        {
+            case GameEvent.SWAP_NUMBER_START_EVENT:
+                hasComboInSwapTurn = false;
+                hasMergedBigNumInSwapTurn = false;
+                isChainedAglCellInSwapTurn = false;
+                break;
+            case GameEvent.PERFORM_MERGE_UP_EVENT:
+                if (board.checkCellInListMerging(c => c.number == GameController.CELL_AGL_NUMBER)) isChainedAglCellInSwapTurn = true;
+                if (!hasMergedBigNumInSwapTurn && board.checkCellInListMerging(c => c.number > BIG_NUMBER)) hasMergedBigNumInSwapTurn = true;
+                break;
+            case GameEvent.SWAP_NUMBER_ENDED_EVENT:
+                onSwapEnded();
+                break;
+        }
+    }
+
+    /// <summary>The turn's checks, in order; each that fires holds the guard until its collection is over.</summary>
+    private void onSwapEnded()
+    {
+        var fired = false;
+        if (PlayerPrefs.GetInt(KEY_TUT_FREE_PP, 0) <= 0 && !_freePPRunning)
+        {
+            fired = true;
+            _freePPRunning = true;
+            isAlreadyShownUpRdmEvent = true;
+            RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "FirstAN", showFreePPTutorial);
+        }
+        if (!isAlreadyShownUpRdmEvent && PlayerPrefs.GetInt(KEY_TUT_FREE_AM, 0) <= 0)
+        {
+            fired = true;
+            start(Currency.Devil, "FirstDV");
+            PlayerPrefs.SetInt(KEY_TUT_FREE_AM, 1);
+            PlayerPrefs.Save();
+        }
+        if (!isAlreadyShownUpRdmEvent && isChainedAglCellInSwapTurn)
+        {
+            fired = true;
+            start(Currency.Angel, "UniverAN");
+        }
+        if (!isAlreadyShownUpRdmEvent && hasComboInSwapTurn)
+        {
+            fired = true;
+            if (draw() < COMBO_ANGEL_CHANCE) start(Currency.Angel, "ComAN");
+            else start(Currency.Devil, "ComDV");
+        }
+        if (!isAlreadyShownUpRdmEvent && hasMergedBigNumInSwapTurn)
+        {
+            fired = true;
+            if (draw() < BIG_ANGEL_CHANCE) start(Currency.Angel, "BigAN");
+            else start(Currency.Devil, "BigDV");
+        }
+        if (fired)
+        {
+            continuousSwapCountWithNoEvent = 0;
+            return;
+        }
+        continuousSwapCountWithNoEvent++;
+        if (continuousSwapCountWithNoEvent >= SWAPS_BEFORE_ANGEL_CELL)
+        {
+            continuousSwapCountWithNoEvent = 0;
+            plantAngelCell();
+        }
+    }
+
+    private float draw() => roll?.Invoke() ?? board.random.value();
+
+    private void start(Currency currency, string eventName)
+    {
+        isAlreadyShownUpRdmEvent = true;
+        RdmCrcyHelper.showCollectWithEvent(currency, eventName, () => isAlreadyShownUpRdmEvent = false);
+    }
+
+    /// <summary>After the first free cash: its tutorial once, then the 24-hour redemption of the Angel currency.</summary>
+    private void showFreePPTutorial()
+    {
+        TutorialFreePP.registerTemplate();
+        var loaded = CanvasGlobal.loadOneTimeTutorial(KEY_TUT_FREE_PP, RESOURCE_TUTORIAL_FREE_PP, 0f, null, null, openRedeem24h);
+        if (!loaded) openRedeem24h();
+    }
+
+    private void openRedeem24h()
+    {
+        var popup = CanvasGlobal.instance?.showPopupRedeem24h(Currency.Angel);
+        if (popup == null)
+        {
+            endFreePP();
+            return;
+        }
+        popup.setOnClosedListener(endFreePP);
+    }
+
+    private void endFreePP()
+    {
+        _freePPRunning = false;
+        isAlreadyShownUpRdmEvent = false;
+    }
+
+    /// <summary>
+    /// Turns one random cell into the Angel cell, unless an Angel or Devil cell is on the board: an
+    /// icon flies from the Angel counter to it and the cell scales in with its new look.
+    /// </summary>
+    public void plantAngelCell()
+    {
+        if (plantingCell != null || board.countUniversalItems() > 0) return;
+        var picked = board.getRandomCells(1);
+        if (picked.Count == 0) return;
+        var cell = picked[0];
+        plantingCell = cell;
+        var from = UIDirectorCash.main(Currency.Angel)?.GameObject.WorldPosition ?? board.boardTransform.WorldPosition;
+        var collector = cardAglCollector1;
+        if (collector == null || !GameObject.Alive(collector.GameObject))
+        {
+            turnIntoAngel(cell);
+            return;
+        }
+        collector.setCollectingPoint(cell.GameObject).showCollectingFx(from, plantFxOption, () => StartRoutine(turnWhenIdle(cell)));
+    }
+
+    private System.Collections.IEnumerator turnWhenIdle(Cell cell)
+    {
+        // A turn started while the icon flew: the cell may have moved or merged; wait for the board to rest.
+        while (!board.isStateIdle()) yield return null;
+        turnIntoAngel(cell);
+    }
+
+    private void turnIntoAngel(Cell cell)
+    {
+        plantingCell = null;
+        var (row, col) = (cell.row, cell.col);
+        if (!cell.isLive || board.getCellAtIndex(row, col) != cell || cell.isWild() || board.countUniversalItems() > 0) return;
+        cell.setData(GameController.CELL_AGL_NUMBER, suitDataPP, row, col);
+        cell.moveInScaleUp();
+    }
+
+    /// <summary>Rewarded ads count toward the rating request, whatever the cash mode.</summary>
+    public void OnEvent(AdActionEvent e)
+    {
+        if (e.adAction != AdActionEvent.AdAction.Hide || e.adFormat != AdFormat.Rewarded || !isCurrent) return;
+        rewardAdCountThisSession++;
+        if (rewardAdCountThisSession < REWARDED_ADS_BEFORE_RATING) return;
+        // Never over a running cash event: the rating waits for a quiet moment.
+        if (isAlreadyShownUpRdmEvent || !board.isStateIdle() || !RatingHelper.canRequestRating()) return;
+        isAlreadyShownUpRdmEvent = true;
+        Invoke(() =>
+        {
+            var popup = CanvasGlobal.instance?.showPopupRating();
+            if (popup == null) isAlreadyShownUpRdmEvent = false;
+            else popup.setOnClosedListener(() => isAlreadyShownUpRdmEvent = false);
+        }, RATING_DELAY);
+    }
+
+    /// <summary>Adds the watcher and its Angel collector to the game screen of <paramref name="board"/>.</summary>
+    public static RdmEventMeta attach(GameObject screenRoot, GameController board)
+    {
+        var go = new GameObject("RdmEventMeta", screenRoot) { Size = Vector2.Zero };
+        var meta = go.AddComponent<RdmEventMeta>();
+        meta.board = board;
+        meta.suitDataPP = board.getSuitDataForNumber(GameController.CELL_AGL_NUMBER);
+        var collector = new GameObject("CardAglCollector1", screenRoot) { Size = Vector2.Zero }.AddComponent<UIItemCollector>();
+        collector.fxRadius = 120f;
+        collector.prefabCFxIcon = parent => CFxIcon.build(parent, new Vector2(90, 90), icon => RewardsKit.drawCash(icon, Currency.Angel));
+        meta.cardAglCollector1 = collector;
+        return meta;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Text;
+using System.Text.Json;
+using Fivefold.Engine;
+using PellixMoreNS;
+
+namespace Zelvan;
+
+/// <summary>One mall order as it is sent to the shop's server.</summary>
+public sealed record DeliveryOrder(int goodsId, string goodsName, string tierName, double price, double balance, string freight, string requestId, ShpAddressInfo address);
+
+/// <summary>What the shop's server says of one order: "pending", "shipped", "delivered" or "refused".</summary>
+public sealed record DeliveryState(string orderId, string state, string tracking, string reason, long updatedAt);
+
+/// <summary>
+/// The shop's two calls on the API host, encrypted like the cash-out reviews: "/deliverySubmit" sends
+/// an order (the same request id returns the same order), "/deliveryStatus" asks what became of them.
+/// Callbacks run on the main thread; exactly one of each call's callbacks runs.
+/// </summary>
+public static class DeliveryClient
+{
+    public static string SUBMIT_URL => "https://" + PellixMoreSdk.HOST + "/deliverySubmit";
+    public static string STATUS_URL => "https://" + PellixMoreSdk.HOST + "/deliveryStatus";
+
+    public static readonly string[] States = ["pending", "shipped", "delivered", "refused"];
+
+    /// <summary>Sends <paramref name="order"/>: accepted with the order id, declined with the shop's reason, or failed (no answer; try again later).</summary>
+    public static void submit(DeliveryOrder order, Action<string> accepted, Action<string> declined, Action<string> failed)
+    {
+        var sdk = PellixMoreSdk.instance;
+        var key = PellixMoreSdk.RequestKey();
+        if (sdk == null || key == null)
+        {
+            failed("the shop cannot be reached right now");
+            return;
+        }
+        PellixMoreBase.HttpPostJson(sdk, SUBMIT_URL, submitBody(sdk.initInfo, order), key, text =>
+        {
+            var (ok, data, msg) = read(text);
+            if (ok == null) failed(msg);
+            else if (ok == false) declined(msg.Length > 0 ? msg : "the shop did not take the order");
+            else if (data is { } d && d.TryGetProperty("orderId", out var id) && id.ValueKind == JsonValueKind.String && id.GetString()!.Length > 0)
+                accepted(id.GetString()!);
+            else failed("the shop's answer has no order id");
+        }, (code, error) => failed(code > 0 ? $"the shop answered {code}" : "the shop cannot be reached right now"));
+    }
+
+    /// <summary>Asks for the state of <paramref name="orderIds"/>; unknown ids are left out of the answer.</summary>
+    public static void status(IReadOnlyCollection<string> orderIds, Action<List<DeliveryState>> done, Action<string> failed)
+    {
+        var sdk = PellixMoreSdk.instance;
+        var key = PellixMoreSdk.RequestKey();
+        if (sdk == null || key == null)
+        {
+            failed("the shop cannot be reached right now");
+            return;
+        }
+        if (orderIds.Count == 0)
+        {
+            done([]);
+            return;
+        }
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("deviceId", sdk.initInfo?.deviceId ?? "");
+            w.WriteStartArray("orderIds");
+            foreach (var id in orderIds.Take(100)) w.WriteStringValue(id);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        PellixMoreBase.HttpPostJson(sdk, STATUS_URL, Encoding.UTF8.GetString(ms.ToArray()), key, text =>
+        {
+            var list = parseStates(text, out var error);
+            if (list == null) failed(error);
+            else done(list);
+        }, (code, _) => failed(code > 0 ? $"the shop answered {code}" : "the shop cannot be reached right now"));
+    }
+
+    /// <summary>The order's JSON body. The address goes only here, never to the log.</summary>
+    public static string submitBody(InitInfo? info, DeliveryOrder o)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("gameId", info?.gameId ?? "");
+            w.WriteString("packageName", info?.packageName ?? "");
+            w.WriteString("deviceId", info?.deviceId ?? "");
+            w.WriteString("requestId", o.requestId);
+            w.WriteNumber("goodsId", o.goodsId);
+            w.WriteString("goodsName", o.goodsName);
+            w.WriteString("tierName", o.tierName);
+            w.WriteNumber("price", o.price);
+            w.WriteNumber("balance", o.balance);
+            w.WriteString("freight", o.freight);
+            w.WriteStartObject("address");
+            foreach (var (k, v) in o.address.trimmed().fields()) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>The states in a status answer, or null (with why) when it cannot be read; unknown states are refused.</summary>
+    public static List<DeliveryState>? parseStates(string? text, out string error)
+    {
+        var (ok, data, msg) = read(text);
+        error = msg;
+        if (ok != true || data == null)
+        {
+            if (ok == false) error = "the shop refused the status request: " + msg;
+            return null;
+        }
+        try
+        {
+            var list = new List<DeliveryState>();
+            foreach (var o in data.Value.GetProperty("orders").EnumerateArray())
+            {
+                var state = o.GetProperty("state").GetString() ?? "";
+                if (!States.Contains(state)) throw new FormatException($"unknown order state \"{state}\"");
+                list.Add(new DeliveryState(o.GetProperty("orderId").GetString() ?? "", state,
+                    o.TryGetProperty("tracking", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "",
+                    o.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : "",
+                    o.TryGetProperty("updatedAt", out var u) && u.ValueKind == JsonValueKind.Number ? u.GetInt64() : 0));
+            }
+            return list;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            error = "the status answer could not be read: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>isSuccess (null when unreadable), the data object, and the message.</summary>
+    private static (bool? ok, JsonElement? data, string msg) read(string? text)
+    {
+        if (text == null) return (null, null, "the shop's answer could not be read");
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("isSuccess", out var ok) || ok.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                return (null, null, "the shop's answer has no isSuccess");
+            var msg = root.TryGetProperty("msg", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
+            JsonElement? data = root.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.Object ? d.Clone() : null;
+            return (ok.GetBoolean(), data, msg);
+        }
+        catch (JsonException e)
+        {
+            return (null, null, "the shop's answer could not be read: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using Fivefold.Engine;
+
+namespace Zelvan;
+
+/// <summary>
+/// Brings the mall's orders up to date with the shop: sends every paid order that has not reached
+/// it yet (with its stored request id) and reads the state of the open ones. One request per order
+/// at a time, so a double tap or a redraw never sends an order twice.
+/// </summary>
+public static class DvlMallSync
+{
+    private static readonly HashSet<int> Sending = [];
+    private static bool _asking;
+
+    /// <summary>The last problem reaching the shop (null when the last exchange worked).</summary>
+    public static string? lastProblem { get; private set; }
+
+    /// <summary>True while an order or a status question is on its way.</summary>
+    public static bool busy => Sending.Count > 0 || _asking;
+
+    /// <summary>Sends one good's paid order; <paramref name="done"/> runs once when the answer is in.</summary>
+    public static void submit(int goodId, Action? done = null)
+    {
+        if (!DvlMallHelper.waitsForSubmit(goodId) || !Sending.Add(goodId))
+        {
+            done?.Invoke();
+            return;
+        }
+        DeliveryClient.submit(DvlMallHelper.orderOf(goodId),
+            orderId =>
+            {
+                Sending.Remove(goodId);
+                lastProblem = null;
+                DvlMallHelper.onSubmitted(goodId, orderId);
+                done?.Invoke();
+            },
+            reason =>
+            {
+                Sending.Remove(goodId);
+                lastProblem = null;
+                Log.i($"mall: the shop declined the order for good {goodId}: {reason}");
+                DvlMallHelper.onDeclined(goodId, reason);
+                done?.Invoke();
+            },
+            error =>
+            {
+                Sending.Remove(goodId);
+                lastProblem = error;
+                Log.i($"mall: order for good {goodId} not sent yet: {error}");
+                done?.Invoke();
+            });
+    }
+
+    /// <summary>Sends every paid order still waiting, then asks for the open orders' states; <paramref name="done"/> runs once.</summary>
+    public static void syncAll(Action? done = null)
+    {
+        var waiting = DvlMallHelper.listGoodAssets.Select(g => g.id).Where(id =>
+        {
+            DvlMallHelper.payFreightWithAdsIfDue(id);
+            return DvlMallHelper.waitsForSubmit(id);
+        }).ToList();
+        var left = waiting.Count;
+        if (left == 0)
+        {
+            refreshStates(done);
+            return;
+        }
+        foreach (var id in waiting)
+            submit(id, () =>
+            {
+                if (--left == 0) refreshStates(done);
+            });
+    }
+
+    /// <summary>Asks the shop about the open orders and applies its answer (a refusal refunds once).</summary>
+    public static void refreshStates(Action? done = null)
+    {
+        var open = DvlMallHelper.openOrders();
+        if (open.Count == 0 || _asking)
+        {
+            done?.Invoke();
+            return;
+        }
+        _asking = true;
+        DeliveryClient.status(open.Select(o => o.orderId).ToList(), states =>
+        {
+            _asking = false;
+            lastProblem = null;
+            DvlMallHelper.applyStates(states);
+            done?.Invoke();
+        }, error =>
+        {
+            _asking = false;
+            lastProblem = error;
+            Log.i("mall: order states not read: " + error);
+            done?.Invoke();
+        });
+    }
+
+    /// <summary>Forgets the in-flight marks (a new process starts with none).</summary>
+    internal static void resetForTests()
+    {
+        Sending.Clear();
+        _asking = false;
+        lastProblem = null;
+    }
+}

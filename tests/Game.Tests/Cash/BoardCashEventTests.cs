@@ -1,0 +1,213 @@
+using Fivefold.Game.Tests.Ads;
+using Fivefold.Game.Tests.Board;
+using PellixMoreNS;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Cash;
+
+/// <summary>
+/// The board's cash events on a real board: which event each turn asks for, in order, one at a
+/// time under the guard; the Angel cell planted after three quiet swaps; the rating request.
+/// </summary>
+public sealed class BoardCashEventTests : AdWorld
+{
+    /// <summary>Server rules that answer every event with one pick condition and note what was asked.</summary>
+    private sealed class Rules(string pick) : ICashRules
+    {
+        public readonly List<string> asked = [];
+        public CanShowResult ShowCollectWithEvent(string currency, string eventName)
+        {
+            asked.Add(currency + " " + eventName);
+            return CanShowResult.Success(currency, true, pick, CoinRuleType.Rand, 0.5);
+        }
+        public void CollectCash(CanShowResult result) { }
+        public double GetCash(string currency) => 0;
+    }
+
+    private readonly ICashRules _rulesBefore = RdmCrcyHelper.rules;
+    private readonly Action<Currency, double, bool>? _presenterBefore = RdmCrcyHelper.collectPresenter;
+    private readonly GameController board;
+    private readonly RdmEventMeta meta;
+    private Rules rules = new(PickCondition.nopop);
+
+    public BoardCashEventTests()
+    {
+        RdmCrcyHelper.collectPresenter = (_, _, _) => { };
+        RdmCrcyHelper.rules = rules;
+        RdmEventMeta.rewardAdCountThisSession = 0;
+        StartAds();
+        RulesSetup.RdmInitSuccess(new PellixMoreConfig());
+        board = BoardView.BuildScreen(World, Canvas);
+        board.random = new ScriptedRandom();
+        meta = RdmEventMeta.attach(Canvas, board);
+        Step(0.1f);
+        board.loadFixedBoard(BoardFixture.quiet());
+    }
+
+    public override void Dispose()
+    {
+        RdmCrcyHelper.rules = _rulesBefore;
+        RdmCrcyHelper.collectPresenter = _presenterBefore;
+        base.Dispose();
+    }
+
+    private void Pick(string pick) => RdmCrcyHelper.rules = rules = new Rules(pick);
+
+    private static void Played()
+    {
+        PlayerPrefs.SetInt(RdmEventMeta.KEY_TUT_FREE_PP, 1);
+        PlayerPrefs.SetInt(RdmEventMeta.KEY_TUT_FREE_AM, 1);
+    }
+
+    /// <summary>One turn told through the bus: start, an optional combo, end.</summary>
+    private static void Turn(bool combo = false)
+    {
+        EventManager.TriggerEvent(GameEvent.SWAP_NUMBER_START_EVENT);
+        if (combo) ChainMergeEvent.trigger(2);
+        EventManager.TriggerEvent(GameEvent.SWAP_NUMBER_ENDED_EVENT);
+    }
+
+    /// <summary>A real swap that merges the row 0 pair with the cell dragged up from (1, 2).</summary>
+    private void Swap(int pair, int dragged)
+    {
+        board.loadFixedBoard(BoardFixture.with((0, 0, pair), (0, 1, pair), (1, 2, dragged)));
+        Assert.True(board.swapCell(board.getCellAtIndex(1, 2)!, SwapDirection.Up));
+        for (var i = 0; i < 60 * 20 && !board.isStateIdle(); i++) StepFrames(1);
+    }
+
+    [Fact]
+    public void The_first_turn_offers_the_free_cash_only_and_the_chain_ends_on_the_24_hour_popup()
+    {
+        Turn(combo: true);
+        // The free Angel cash holds the guard: neither the free Devil cash nor the combo is asked.
+        Assert.Equal(["Angel FirstAN"], rules.asked);
+        Assert.Equal(0, PlayerPrefs.GetInt(RdmEventMeta.KEY_TUT_FREE_AM, 0));
+        Step(0.2f);
+        var tutorial = World.Roots.SelectMany(r => r.GetComponentsInChildren<TutorialFreePP>()).Single();
+        Turn(combo: true);
+        Assert.Single(rules.asked);
+
+        tutorial.disablePopup();
+        Assert.True(CanvasGlobal.instance!.isAlreadyShown<PopupRdm24h>());
+        // Showing the redemption starts the Angel window.
+        Assert.Equal(Rdm24hStatus.Redeem, CotHelper.getRdm24hStatus(Currency.Angel));
+        Assert.True(meta.isAlreadyShownUpRdmEvent);
+        CanvasGlobal.instance.GOCache[PopupRdm24h.ID].GetComponent<PopupRdm24h>()!.Close();
+        Step(1f);
+        Assert.False(meta.isAlreadyShownUpRdmEvent);
+
+        Turn();
+        Assert.Equal(["Angel FirstAN", "Devil FirstDV"], rules.asked);
+        Assert.Equal(1, PlayerPrefs.GetInt(RdmEventMeta.KEY_TUT_FREE_AM, 0));
+    }
+
+    [Theory]
+    [InlineData(0.69f, "Angel ComAN")]
+    [InlineData(0.7f, "Devil ComDV")]
+    public void A_combo_turn_offers_Angel_or_Devil_cash_by_the_draw(float draw, string expected)
+    {
+        Played();
+        meta.roll = () => draw;
+        Turn(combo: true);
+        Assert.Equal([expected], rules.asked);
+    }
+
+    [Theory]
+    // pair number, dragged cell, draw, what the turn asks
+    [InlineData(7, GameController.CELL_AGL_NUMBER, 0.9f, "Angel UniverAN")]
+    [InlineData(40, 40, 0.49f, "Angel BigAN")]
+    [InlineData(40, 40, 0.5f, "Devil BigDV")]
+    [InlineData(5, 5, 0.1f, "")]
+    public void A_merge_with_the_Angel_cell_or_above_11_offers_its_event(int pair, int dragged, float draw, string expected)
+    {
+        Played();
+        Pick(PickCondition.direct);
+        meta.roll = () => draw;
+        Swap(pair, dragged);
+        // The three merged (the Angel cell as a wild cell): none is left, one cell of the next number is there.
+        Assert.Equal(0, board.countUniversalItems());
+        Assert.Contains(Cells(), c => c.number == pair + 1);
+        Assert.Equal(expected, string.Join(",", rules.asked));
+    }
+
+    [Fact]
+    public void While_a_cash_popup_is_open_no_other_board_event_starts()
+    {
+        Played();
+        Pick(PickCondition.direct);
+        meta.roll = () => 0f;
+        Turn(combo: true);
+        Step(0.6f);
+        Assert.True(meta.isAlreadyShownUpRdmEvent);
+        Turn(combo: true);
+        Assert.Single(rules.asked);
+
+        PopupCardReward.instance!.onClickButtonCollect();
+        Step(1f);
+        Assert.False(meta.isAlreadyShownUpRdmEvent);
+        Turn(combo: true);
+        Assert.Equal(2, rules.asked.Count);
+    }
+
+    [Theory]
+    // a cash cell already on the board, Angel cells after the third quiet swap
+    [InlineData(0, 1)]
+    [InlineData(GameController.CELL_AGL_NUMBER, 1)]
+    [InlineData(GameController.CELL_DVL_NUMBER, 0)]
+    public void The_third_quiet_swap_plants_an_Angel_cell_unless_a_cash_cell_is_there(int already, int angels)
+    {
+        Played();
+        if (already != 0) board.loadFixedBoard(BoardFixture.with((4, 4, already)));
+        Turn();
+        Turn();
+        Step(1.2f);
+        Assert.Equal((2, already == 0 ? 0 : 1), (meta.continuousSwapCountWithNoEvent, board.countUniversalItems()));
+        Turn();
+        Assert.Equal(0, meta.continuousSwapCountWithNoEvent);
+        Step(1.2f);
+        var found = Cells().Where(c => c.number == GameController.CELL_AGL_NUMBER).ToList();
+        Assert.Equal(angels, found.Count);
+        Assert.Equal(1, board.countUniversalItems());
+        Assert.Empty(rules.asked);
+        foreach (var angel in found)
+        {
+            Assert.Same(angel, board.getCellAtIndex(angel.row, angel.col));
+            Assert.Same(meta.suitDataPP, angel.suitData);
+        }
+    }
+
+    [Fact]
+    public void A_cash_event_restarts_the_quiet_count_and_cash_mode_off_counts_nothing()
+    {
+        Played();
+        Turn();
+        Turn();
+        Turn(combo: true);
+        Assert.Equal(0, meta.continuousSwapCountWithNoEvent);
+
+        RulesSetup.RdmInitFail("off");
+        for (var i = 0; i < 4; i++) Turn(combo: true);
+        Step(1.2f);
+        Assert.Single(rules.asked);
+        Assert.Equal(0, board.countUniversalItems());
+    }
+
+    [Fact]
+    public void The_tenth_rewarded_ad_closed_asks_for_a_rating_once_the_board_is_idle()
+    {
+        for (var i = 0; i < 9; i++) AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
+        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Interstitial);
+        Step(1f);
+        Assert.False(CanvasGlobal.instance!.isAlreadyShown<PopupRating>());
+        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
+        Assert.True(meta.isAlreadyShownUpRdmEvent);
+        Step(1f);
+        Assert.True(CanvasGlobal.instance.isAlreadyShown<PopupRating>());
+    }
+
+    private IEnumerable<Cell> Cells()
+    {
+        foreach (var c in board.cellMatrix)
+            if (c != null) yield return c;
+    }
+}

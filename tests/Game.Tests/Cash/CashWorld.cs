@@ -1,0 +1,106 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Fivefold.Engine;
+using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Storage;
+using Fivefold.Server;
+using PellixMoreNS;
+using Zelvan;
+using PellixHttp = PellixNS.PellixHttp;
+
+namespace Fivefold.Game.Tests.Cash;
+
+/// <summary>
+/// A headless world whose game store and server-rules store are one in-memory store, with the server
+/// rules started against a real companion server on the loopback (default rules, cash mode on).
+/// </summary>
+public abstract class CashWorld : IDisposable
+{
+    private readonly Func<HttpClient> _clientBefore = PellixMoreBase.Client;
+    private readonly EmbeddedServer _server;
+    private readonly HttpClient _client;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fivefold-cash-" + Guid.NewGuid().ToString("N"));
+
+    protected CashWorld()
+    {
+        Log.ToStandardError = false;
+        Directory.CreateDirectory(_dir);
+        Store = PrefStore.InMemory();
+        PlayerPrefs.Init(Store);
+        PellixMoreStore.Use(Store.Protected);
+        CoinHelper.initCoins();
+        CouponHelper.init();
+        World = new World(new HeadlessBackend(1f / 60f), seed: 5) { DataDir = _dir };
+        World.Current = World;
+        PellixMoreSdk.ClearQueuedWork();
+        PellixMoreSdk.activationInstantMs = 0;
+        PellixMoreSdk.cacheFolder = _dir;
+        PellixMoreSdk.webViewStarter = null;
+        PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-cash\"}";
+        _server = EmbeddedServer.Start(Path.Combine(_dir, "server"));
+        _client = PellixHttp.CreateClient(() => _server.CertificateSha256.ToUpperInvariant());
+        PellixMoreBase.Client = () => _client;
+        PellixMoreSdk.HOST = _server.LogicalHost;
+        DvlMallSync.resetForTests();
+
+        Sdk = new GameObject("PellixMoreSdk", world: World).AddComponent<PellixMoreSdk>();
+        var calls = new List<string>();
+        PellixMoreSdk.Init(new InitInfo("fivefold", "", "1.0.0", "dev-cash", "com.fivefold.merge", "Organic"), _ => calls.Add("open"), r => calls.Add(r));
+        StepUntil(() => calls.Count > 0);
+        Assert.Equal(["open"], calls);
+        RmHelper.setPellixMoreStatus(PellixMoreStatus.DATAUPLOADMore_OPEN);
+        RmHelper.reInit();
+    }
+
+    protected PrefStore Store { get; }
+    protected World World { get; }
+    protected PellixMoreSdk Sdk { get; }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds (network answers take real time).</summary>
+    protected void StepUntil(Func<bool> done, double maxSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            World.Step(1f / 60f);
+            if (!done()) Thread.Sleep(1);
+        }
+        Assert.True(done(), "timed out waiting");
+    }
+
+    /// <summary>Calls the operator API with its token.</summary>
+    protected async Task<JsonElement> Operator(HttpMethod method, string path, string? json = null)
+    {
+        var token = File.ReadAllText(Path.Combine(_dir, "server", OperatorToken.FILE_NAME)).Trim();
+        using var request = new HttpRequestMessage(method, $"https://{_server.LogicalHost}/operator/api/{path}");
+        if (json != null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var answer = await _client.SendAsync(request);
+        var text = await answer.Content.ReadAsStringAsync();
+        Assert.True(answer.IsSuccessStatusCode, text);
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    /// <summary>A plain GET on the server.</summary>
+    protected async Task<JsonElement> Get(string path)
+    {
+        var text = await _client.GetStringAsync($"https://{_server.LogicalHost}{path}");
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public virtual void Dispose()
+    {
+        Sdk.GameObject.Destroy();
+        World.Step();
+        PellixMoreSdk.ClearQueuedWork();
+        PellixMoreBase.Client = _clientBefore;
+        PellixMoreSdk.ResetHost();
+        RmHelper.setPellixMoreStatus(PellixMoreStatus.NOT_INIT);
+        RmHelper.reInit();
+        _server.Dispose();
+        _client.Dispose();
+        Store.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,177 @@
+using PellixMoreNS;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Cash;
+
+/// <summary>The mall against the real shop server: one deduction per purchase, real deliveries, the operator's states, refunds once.</summary>
+public sealed class MallTests : CashWorld
+{
+    private static readonly ShpAddressInfo Address = new()
+    {
+        name = "Ada Player", phone = "+1 555 0100", email = "ada@example.com", address1 = "1 Main St", city = "Springfield",
+        state = "IL", country = "US", postalCode = "62701",
+    };
+
+    private (DvlGoodAssetData good, int index, PellixMoreItem tier) First => DvlMallHelper.pricedGoods()[0];
+
+    private static double Balance => PellixMoreApi.GetCash(DvlMallHelper.CURRENCY);
+
+    private void Setup(double balance, int coupons)
+    {
+        DvlMallHelper.setAddressInfo(Address);
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, DvlMallHelper.CURRENCY, balance);
+        CouponHelper.update(coupons);
+    }
+
+    private void Sync()
+    {
+        var done = false;
+        DvlMallSync.syncAll(() => done = true);
+        StepUntil(() => done);
+        Assert.Null(DvlMallSync.lastProblem);
+    }
+
+    [Fact]
+    public async Task A_good_is_bought_once_sent_as_one_delivery_and_follows_the_operator()
+    {
+        Setup(50, 3);
+        var (good, index, tier) = First;
+        Assert.Equal(("mall_good_1", 20.0), (tier.name, tier.value));
+
+        Assert.Equal(DvlMallHelper.BuyResult.Bought, DvlMallHelper.buy(good, index, tier));
+        Assert.Equal(DvlMallHelper.BuyResult.AlreadyOrdered, DvlMallHelper.buy(good, index, tier));
+        Assert.Equal((30.0, 2), (Balance, CouponHelper.coupons));
+
+        Sync(); // the freight is not paid yet: nothing goes to the shop
+        Assert.Equal(0, (await Operator(HttpMethod.Get, "deliveries")).GetProperty("deliveries").GetArrayLength());
+
+        Assert.True(DvlMallHelper.payFreightWithCoupon(good.id));
+        Assert.False(DvlMallHelper.payFreightWithCoupon(good.id));
+        Assert.Equal(1, CouponHelper.coupons);
+        Sync();
+        Assert.Equal(ShippingItemStatus.Pending, DvlMallHelper.getStatus(good.id));
+        var orderId = DvlMallHelper.getOrderId(good.id);
+        var stored = await Operator(HttpMethod.Get, "deliveries/" + orderId);
+        Assert.Equal(("pending", "coupon", 20.0, "Ada Player", "1 Main St"), (stored.GetProperty("state").GetString(), stored.GetProperty("freight").GetString(),
+            stored.GetProperty("price").GetDouble(), stored.GetProperty("address").GetProperty("name").GetString(), stored.GetProperty("address").GetProperty("address1").GetString()));
+
+        await Operator(HttpMethod.Post, $"deliveries/{orderId}/state", """{"state": "shipped", "tracking": "TRK-77"}""");
+        Sync();
+        Assert.Equal((ShippingItemStatus.Delivering, "TRK-77"), (DvlMallHelper.getStatus(good.id), DvlMallHelper.getTracking(good.id)));
+
+        await Operator(HttpMethod.Post, $"deliveries/{orderId}/state", """{"state": "delivered"}""");
+        Sync();
+        Assert.False(DvlMallHelper.isGoodSold(good.id)); // it can be bought again
+        var finished = Assert.Single(DvlMallHelper.finishedOrders());
+        Assert.Equal(("delivered", "TRK-77", orderId), (finished.state, finished.tracking, finished.orderId));
+        Assert.Equal((30.0, 1), (Balance, CouponHelper.coupons)); // nothing given back for a delivered good
+    }
+
+    [Fact]
+    public async Task A_refused_order_gives_back_the_price_and_purchase_coupon_once_across_restarts()
+    {
+        Setup(20, 2);
+        var (good, index, tier) = First;
+        DvlMallHelper.buy(good, index, tier);
+        DvlMallHelper.payFreightWithCoupon(good.id);
+        Assert.Equal((0.0, 0), (Balance, CouponHelper.coupons));
+        Sync();
+        var orderId = DvlMallHelper.getOrderId(good.id);
+
+        // The same order sent again (its answer lost, then a restart) is the same delivery.
+        var requestId = DvlMallHelper.getRequestId(good.id);
+        string? again = null;
+        DeliveryClient.submit(DvlMallHelper.orderOf(good.id), id => again = id, r => again = "declined " + r, e => again = "failed " + e);
+        StepUntil(() => again != null);
+        Assert.Equal(orderId, again);
+        Assert.Equal(requestId, DvlMallHelper.getRequestId(good.id));
+        Assert.Equal(1, (await Operator(HttpMethod.Get, "deliveries")).GetProperty("deliveries").GetArrayLength());
+
+        await Operator(HttpMethod.Post, $"deliveries/{orderId}/state", """{"state": "refused", "reason": "out of stock"}""");
+        Sync();
+        DvlMallSync.resetForTests();
+        Sync();
+        DvlMallHelper.applyStates([new DeliveryState(orderId, "refused", "", "out of stock", 0)]);
+        Assert.Equal((20.0, 1), (Balance, CouponHelper.coupons)); // price and the purchase coupon, not the freight coupon
+        var finished = Assert.Single(DvlMallHelper.finishedOrders());
+        Assert.Equal(("refused", "out of stock"), (finished.state, finished.reason));
+    }
+
+    [Fact]
+    public void Freight_is_paid_by_the_tiers_number_of_rewarded_ads()
+    {
+        Setup(50, 1);
+        var (good, index, tier) = First;
+        DvlMallHelper.buy(good, index, tier);
+        var required = DvlMallHelper.requiredAds(good.id);
+        Assert.Equal(30, required);
+        for (var i = 0; i < required - 1; i++) PellixMoreApi.IncShowAdNumber();
+        Sync();
+        Assert.Equal(ShippingItemStatus.PayFreight, DvlMallHelper.getStatus(good.id));
+        PellixMoreApi.IncShowAdNumber();
+        Sync();
+        Assert.Equal((ShippingItemStatus.Pending, DvlMallHelper.FREIGHT_ADS), (DvlMallHelper.getStatus(good.id), DvlMallHelper.getFreight(good.id)));
+    }
+
+    [Fact]
+    public void A_purchase_cut_short_before_its_price_was_taken_takes_it_once_at_the_next_start()
+    {
+        Setup(50, 1);
+        var (good, _, _) = First;
+        ObscuredPrefs.SetInt(DvlMallHelper.kStatus(good.id), (int)ShippingItemStatus.PayFreight);
+        ObscuredPrefs.SetDouble(DvlMallHelper.kPrice(good.id), 20);
+        ObscuredPrefs.SetBool(DvlMallHelper.kPriceTaken(good.id), false);
+        DvlMallHelper.reconcile();
+        DvlMallHelper.reconcile();
+        Assert.Equal(30.0, Balance);
+    }
+
+    [Fact]
+    public void A_purchase_needs_the_money_an_address_and_a_coupon_and_stores_nothing_otherwise()
+    {
+        var (good, index, tier) = First;
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, DvlMallHelper.CURRENCY, 19.99);
+        Assert.Equal(DvlMallHelper.BuyResult.NotEnoughMoney, DvlMallHelper.buy(good, index, tier));
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, DvlMallHelper.CURRENCY, 0.01);
+        Assert.Equal(DvlMallHelper.BuyResult.NoAddress, DvlMallHelper.buy(good, index, tier));
+        DvlMallHelper.setAddressInfo(Address);
+        Assert.Equal(DvlMallHelper.BuyResult.NoCoupon, DvlMallHelper.buy(good, index, tier));
+        Assert.False(DvlMallHelper.isGoodSold(good.id));
+        Assert.Equal(20.0, Balance, 6);
+    }
+}
+
+/// <summary>The address is checked for what must be filled, length and characters before it can be sent.</summary>
+public sealed class AddressCheckTests
+{
+    [Theory]
+    [InlineData("", "1 Main St", null, "You have to fill up to all fields")]
+    [InlineData("Ada", "", "Flat 2", null)]
+    [InlineData("Ada", "", "", "You have to fill up to all fields")]
+    [InlineData("Ada\u0007", "1 Main St", null, "The name has characters that cannot be printed")]
+    [InlineData("  Ada  ", "1 Main St", null, null)]
+    public void Fields(string name, string line1, string? line2, string? problem)
+    {
+        var a = new ShpAddressInfo { name = name, phone = "555 0100", email = "ada@example.com", address1 = line1, address2 = line2 ?? "", city = "C", state = "S", country = "US", postalCode = "1" };
+        Assert.Equal(problem, a.problem());
+    }
+
+    [Theory]
+    [InlineData("ada@example.com", true)]
+    [InlineData("ada@example", false)]
+    [InlineData("ada@@example.com", false)]
+    [InlineData("ada example@x.com", false)]
+    [InlineData("@example.com", false)]
+    public void Email(string email, bool ok) => Assert.Equal(ok, ShpAddressInfo.isPlausibleEmail(email));
+
+    [Fact]
+    public void Too_long_fields_are_refused_and_the_text_form_never_holds_the_address()
+    {
+        var a = new ShpAddressInfo { name = new string('a', 101), phone = "1", email = "a@b.co", address1 = new string('x', 200), city = "C", state = "S", country = "US", postalCode = "1" };
+        Assert.Equal("The name is too long (at most 100 characters)", a.problem());
+        a.name = "Ada";
+        Assert.Null(a.problem());
+        Assert.DoesNotContain("Ada", a.ToString());
+        Assert.DoesNotContain("xxxx", a.ToString());
+    }
+}

@@ -1,0 +1,125 @@
+using Fivefold.Game.Tests.Ads;
+using PellixMoreNS;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Cash;
+
+/// <summary>
+/// The 24-hour redemption: what a tap on the cash counter opens while the window runs, and that its
+/// cash-out row shows the ledger's state and never gives an amount back twice.
+/// </summary>
+public sealed class Redeem24hTests : AdWorld
+{
+    private sealed class Balance(double cash) : ICashRules
+    {
+        public CanShowResult ShowCollectWithEvent(string currency, string eventName) => CanShowResult.Fail("not here");
+        public void CollectCash(CanShowResult result) { }
+        public double GetCash(string currency) => cash;
+    }
+
+    private readonly ICashRules _rulesBefore = RdmCrcyHelper.rules;
+    private readonly int _serverTimeBefore = ServerTimeHelper.serverTimeAtAppOpen;
+    private readonly DateTime _start = new(2026, 3, 2, 10, 0, 0);
+    private double _hours;
+
+    public Redeem24hTests()
+    {
+        StartAds();
+        RulesSetup.RdmInitSuccess(new PellixMoreConfig());
+        ServerTimeHelper.serverTimeAtAppOpen = 0;
+        World.Now = () => _start.AddHours(_hours);
+    }
+
+    public override void Dispose()
+    {
+        RdmCrcyHelper.rules = _rulesBefore;
+        ServerTimeHelper.serverTimeAtAppOpen = _serverTimeBefore;
+        base.Dispose();
+    }
+
+    [Theory]
+    // account bound, balance, hours since the window opened, what the tap opens
+    [InlineData("", 5.0, 0, nameof(PopupRdm24h))]
+    [InlineData("", 5.0, 25, nameof(PopupRdm24h))]
+    [InlineData("ana@example.com", 5.0, 23.9, nameof(PopupRdm24h))]
+    [InlineData("ana@example.com", 5.0, 24.01, nameof(Popup24hCot))]
+    [InlineData("ana@example.com", 1000.0, 0, nameof(Popup24hCot))]
+    [InlineData("ana@example.com", 0.0, 25, nameof(PopupRdm24h))]
+    public void A_counter_tap_in_the_window_opens_the_cash_out_only_when_it_can_be_sent(string account, double balance, double hours, string opened)
+    {
+        RdmCrcyHelper.rules = new Balance(balance);
+        CotHelper.getDateStart24hRedeem(Currency.Angel);
+        Assert.Equal(Rdm24hStatus.Redeem, CotHelper.getRdm24hStatus(Currency.Angel));
+        if (account.Length > 0) CotHelper.setAccountEmailFor24hRedeem(Currency.Angel, account);
+        _hours = hours;
+        var counter = UIDirectorCash.build(Canvas, Currency.Angel, System.Numerics.Vector2.Zero, CashCounters.Size);
+        counter.onClickButtonCashOutPP();
+        Step(0.1f);
+        var canvas = CanvasGlobal.instance!;
+        Assert.Equal(opened, canvas.isAlreadyShown<Popup24hCot>() ? nameof(Popup24hCot) : canvas.isAlreadyShown<PopupRdm24h>() ? nameof(PopupRdm24h) : "none");
+        Assert.False(canvas.isAlreadyShown<PopupCot>());
+    }
+
+    [Fact]
+    public void The_window_follows_the_server_clock_when_it_was_marked_with_it()
+    {
+        RdmCrcyHelper.rules = new Balance(5);
+        ServerTimeHelper.onServerTimestamp(2_000_000_000);
+        CotHelper.getDateStart24hRedeem(Currency.Angel);
+        CotHelper.setAccountEmailFor24hRedeem(Currency.Angel, "ana@example.com");
+        // The device clock jumps a day ahead; the server clock has not moved.
+        _hours = 30;
+        Assert.InRange(CotHelper.secondsLeft24h(Currency.Angel), CotHelper.WINDOW_24H_SECONDS - 5, CotHelper.WINDOW_24H_SECONDS);
+        Assert.NotNull(CotHelper.cashOut24hProblem(Currency.Angel));
+    }
+
+    [Fact]
+    public void A_refused_cash_out_shows_refused_and_gives_the_amount_back_once()
+    {
+        var sdk = PellixMoreSdk.instance!;
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, "Angel", 12.5);
+        CotHelper.getDateStart24hRedeem(Currency.Angel);
+        CotHelper.setAccountEmailFor24hRedeem(Currency.Angel, "ana@example.com");
+        CotHelper.setDataOnCashOut24h(Currency.Angel, 12.5);
+        // The server accepted it (the SDK took the amount and recorded the review), then the game
+        // stopped before its own bookkeeping: the row finds the review at the next drawing.
+        sdk.achievementManager!.DeductCash("Angel", 12.5);
+        sdk.achievementManager.AddReviewId("R24");
+        ReviewBook.Add(new ReviewRecord { reviewId = "R24", currency = "Angel", amount = 12.5 });
+        var row = ItemCot24h.build(Canvas, System.Numerics.Vector2.Zero);
+        row.setData(Currency.Angel);
+        Assert.Equal(("R24", "Waiting for review"), (CotHelper.getReviewId24h(Currency.Angel), row.textState.Text));
+        Assert.Equal(0, PellixMoreApi.GetCash("Angel"));
+
+        const string refused = """
+            {"isSuccess": true, "data": {"reviews": [
+              {"reviewId": "R24", "state": "refused", "currency": "Angel", "amount": 12.5, "reason": "account not found", "updatedAt": 100}]}}
+            """;
+        for (var round = 0; round < 2; round++)
+        {
+            Assert.Null(sdk.pellixMoreCallbackManager!.ApplyReviewStatus(refused));
+            row.updateUi();
+            row.updateUi();
+            Assert.Equal(Rdm24hStatus.Failed, CotHelper.getRdm24hStatus(Currency.Angel));
+            Assert.Equal("Refused", row.textState.Text);
+            Assert.Contains("account not found", row.textDetail.Text);
+            Assert.Equal(12.5, PellixMoreApi.GetCash("Angel"));
+        }
+    }
+
+    [Theory]
+    [InlineData(ReviewState.pending, Rdm24hStatus.ToBePaid, "Waiting for review")]
+    [InlineData(ReviewState.approved, Rdm24hStatus.Processing, "Approved")]
+    [InlineData(ReviewState.paid, Rdm24hStatus.Transfering, "Paid")]
+    public void The_cash_out_row_shows_each_ledger_state_as_itself(string ledger, Rdm24hStatus stored, string shown)
+    {
+        CotHelper.setDataOnCashOut24h(Currency.Angel, 3);
+        CotHelper.setReviewId24h(Currency.Angel, "R7");
+        PellixMoreSdk.instance!.achievementManager!.AddReviewId("R7");
+        ReviewBook.Add(new ReviewRecord { reviewId = "R7", currency = "Angel", amount = 3, state = ledger, reference = "PAY-1" });
+        var row = ItemCot24h.build(Canvas, System.Numerics.Vector2.Zero);
+        row.setData(Currency.Angel);
+        Assert.Equal((stored, shown), (CotHelper.getRdm24hStatus(Currency.Angel), row.textState.Text));
+        Assert.Equal(ledger == ReviewState.paid, row.textDetail.Text.Contains("PAY-1"));
+    }
+}
