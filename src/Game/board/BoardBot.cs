@@ -301,7 +301,7 @@ public sealed class BoardBot : EventListener<int>
     private void step()
     {
         _world.Step(_world.Backend.NextFrameTime());
-        if (_world.QuitRequested || _world.Backend.ShouldClose) _quit = true;
+        if (_world.QuitRequested || _world.CloseRequested || _world.Backend.ShouldClose) _quit = true;
     }
 
     /// <summary>Steps frames until the condition holds; false when the turn takes too long or the window closes.</summary>
@@ -310,7 +310,7 @@ public sealed class BoardBot : EventListener<int>
         for (var i = 0; i < MAX_TURN_FRAMES; i++)
         {
             _world.Step(_world.Backend.NextFrameTime());
-            if (_world.QuitRequested || _world.Backend.ShouldClose)
+            if (_world.QuitRequested || _world.CloseRequested || _world.Backend.ShouldClose)
             {
                 _quit = true;
                 why = "";
