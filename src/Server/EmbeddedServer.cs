@@ -38,7 +38,7 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
     public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log = null)
     {
-        var settings = new ServerSettings { DataDir = Path.GetFullPath(dataDir), HostName = HOST_NAME, Log = log };
+        var settings = new ServerSettings { DataDir = Path.GetFullPath(dataDir), HostName = HOST_NAME, Log = log, HandlesStopSignals = false };
         var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
         var port = server.Addresses.Select(a => a.Port).First();
         var embedded = new EmbeddedServer(server, port);

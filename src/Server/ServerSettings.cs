@@ -17,6 +17,12 @@ public sealed class ServerSettings
     /// <summary>The API host text exactly as the game's SDK uses it (the wire key is made from it).</summary>
     public string HostName { get; init; } = DEFAULT_HOST_NAME;
 
+    /// <summary>
+    /// Whether the server answers the process's stop signals (SIGTERM, Ctrl+C) by shutting down. A
+    /// program that hosts the server in-process turns this off and stops the server itself.
+    /// </summary>
+    public bool HandlesStopSignals { get; init; } = true;
+
     /// <summary>A PostgreSQL connection string; null = the SQLite file in the data folder. Never logged.</summary>
     public string? PostgresConnection { get; init; }
 

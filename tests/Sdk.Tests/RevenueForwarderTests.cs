@@ -60,13 +60,17 @@ public class RevenueForwarderTests : SdkWorld
     [InlineData("System.Text.StringBuilder")] // exists, but not in the app's own assemblies
     [InlineData("Fivefold.Sdk.Tests.NoSuchUploader")]
     [InlineData("")]
-    public void OnlyTheAppsOwnAssembliesAreSearched(string name)
+    public void OnlyTheAppsOwnAssembliesAreSearchedAndOnlyANamedTypeThatIsMissingWarns(string name)
     {
         Assert.Null(PellixThirdUpload.FindAppType(name));
         PellixSettings.ThirdUploaderTypeName = name;
         PellixThirdUpload.INSANCE.Init(new PellixConfig());
         Assert.True(PellixThirdUpload.INSANCE.IsInited);
         Assert.Empty(PellixThirdUpload.INSANCE.uploaderObjects);
-        Assert.Contains($"dd:reflection can not find {name}", LinesText());
+        // No name set is no optional uploader, not a fault.
+        List<string> warnings;
+        lock (Lines) warnings = Lines.Where(l => l.level == Fivefold.Engine.LogLevel.Warning && l.text.StartsWith("dd:reflection can not find", StringComparison.Ordinal)).Select(l => l.text).ToList();
+        if (name.Length == 0) Assert.Empty(warnings);
+        else Assert.Equal([$"dd:reflection can not find {name}"], warnings);
     }
 }

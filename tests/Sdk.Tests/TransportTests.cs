@@ -63,6 +63,39 @@ public class TransportTests : SdkWorld
         Assert.Equal([false], outcome.Lasts);
     }
 
+    // On a busy machine an answer can be in before the sender first looks for it; it is then handed
+    // over inside the send call itself. That try must still count as spent.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void ATryAnsweredInsideTheSendCallStillCounts(bool answeredAtOnce, bool serverError)
+    {
+        var host = Host();
+        var sends = 0;
+        var fails = new List<(long code, string message)>();
+        var lasts = new List<bool>();
+        var manager = new HttpRetryManager(host, new HttpBean(PellixNS.HttpMethod.POSTJSON, "http://127.0.0.1:1/x", "{}"), 3, 1,
+            _ => false, (c, m) => fails.Add((c, m)), lasts.Add)
+        {
+            transport = (ok, fail) =>
+            {
+                sends++;
+                Action answer = serverError ? () => fail(503, "busy") : () => ok("garbage");
+                if (answeredAtOnce) answer();
+                else PellixBase.DelayRun(host, 0.1f, answer);
+            },
+        };
+        manager.Send();
+        Assert.True(StepUntil(() => lasts.Count > 0, 10));
+        for (var i = 0; i < 30; i++) StepSettled();
+
+        Assert.Equal(3, sends);
+        Assert.Single(fails);
+        Assert.Equal([false], lasts);
+    }
+
     [Fact]
     public async Task AcceptedSecondTryEndsWithSuccessAndNoFailure()
     {

@@ -85,6 +85,17 @@ public sealed class World
     /// <summary>True once quitting was asked for; the run loop ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    private volatile bool _closeRequested;
+
+    /// <summary>True once <see cref="RequestClose"/> was called.</summary>
+    public bool CloseRequested => _closeRequested;
+
+    /// <summary>
+    /// Asks the run loop to end after the current frame, as closing the window does (the quit hooks
+    /// then run on the main thread). Safe from any thread: a stop signal arrives on one of its own.
+    /// </summary>
+    public void RequestClose() => _closeRequested = true;
+
     /// <summary>Root objects of the scene, in draw order.</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
 
@@ -140,7 +151,7 @@ public sealed class World
     public void Run(long maxFrames = -1, Action<World>? afterLastFrame = null)
     {
         long frames = 0;
-        while (!QuitRequested && !Backend.ShouldClose && (maxFrames < 0 || frames < maxFrames))
+        while (!QuitRequested && !_closeRequested && !Backend.ShouldClose && (maxFrames < 0 || frames < maxFrames))
         {
             Step(Backend.NextFrameTime());
             frames++;

@@ -73,6 +73,7 @@ public static class GameHost
             Log.i($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         Log.i($"Fivefold starting (data folder {dataDir}, seed {world.Random.Seed}, {(options.Headless ? "headless" : "window")})");
         var exit = 0;
+        var stopSignals = StopSignals.listen(world);
         try
         {
             // Settings from the command line first: a --setting api_host=... means no embedded server.
@@ -118,6 +119,7 @@ public static class GameHost
             CompanionHost.stop();
             PlayerPrefs.Close();
             Log.CloseFile();
+            stopSignals.Dispose();
         }
         return exit;
     }

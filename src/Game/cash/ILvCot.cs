@@ -137,13 +137,16 @@ public sealed class ILvCot : Component
             CanvasGlobal.instance?.showToast("Not yet: " + string.Join(", ", missing), ToastAgent.LIFE_TIME);
             return;
         }
-        var popup = CanvasGlobal.instance?.showPopupInputEml(currency, index, item.value, account =>
-        {
-            ObscuredPrefs.SetString("rdm_account" + currency + index, account);
-            CotHelper.setDataOnRedeemAnItem(currency, index);
-            send(account);
-        });
+        var popup = CanvasGlobal.instance?.showPopupInputEml(currency, index, item.value, redeemWith);
         popup?.setOnClosedListener(updateUi);
+    }
+
+    /// <summary>Redeems the tier to a checked account: written down before the review is sent, so a crash in between is seen.</summary>
+    internal void redeemWith(string account)
+    {
+        ObscuredPrefs.SetString("rdm_account" + currency + index, account);
+        CotHelper.setDataOnRedeemAnItem(currency, index);
+        send(account);
     }
 
     /// <summary>Sends the order's review; the server's answer decides what the row shows. Double taps send once.</summary>

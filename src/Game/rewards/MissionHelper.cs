@@ -52,7 +52,7 @@ public sealed class TaskInfo
         MissionType.ReachPoint25000 => "Reach 25,000 points",
         MissionType.ReachPoint36000 => "Reach 36,000 points",
         MissionType.ComboCount => "Perform combo merge {0} times",
-        _ => "Watch {0} ad videos",
+        _ => "Watch {0} ads",
     };
 }
 

@@ -159,6 +159,9 @@ public sealed class Popup3DayMission : Popup, EventListener<RdmStatusChangedEven
         Close();
     }
 
+    /// <summary>The offer to re-open a missed day's tasks for an ad.</summary>
+    public const string RESTORE_TASKS_TEXT = "You've not finished all tasks of the previous day. Do you want to watch an ad to restore previous tasks?";
+
     /// <summary>Tasks missing: offers to re-open the first missed earlier day for a rewarded ad.</summary>
     public void onClickButtonWithdrawUncompleted()
     {
@@ -169,8 +172,7 @@ public sealed class Popup3DayMission : Popup, EventListener<RdmStatusChangedEven
             return;
         }
         Log.i("day uncompleted = " + d);
-        CanvasGlobal.instance?.showDialogTwoButton("Restore Tasks",
-                "You've not finished all tasks of the previous day. Do you want to watch an ad video to restore previous tasks?", "No, Thanks", "Yes")
+        CanvasGlobal.instance?.showDialogTwoButton("Restore Tasks", RESTORE_TASKS_TEXT, "No, Thanks", "Yes")
             .setActionOnRightButtonClick(() => RmHelper.showRewardedVideoValidated("restore_previous_task", () =>
             {
                 MissionHelper.restoreToDayIndex(d);

@@ -92,7 +92,8 @@ public static class AppSettings
         [SDK_CONFIG] = "M2Nmc2JjbGlhIGNjKmFicGhxbG0qXnFxb2ZfcnFmbGsgY2MqYWJwaHFsbSpeYXAgY2Mqb2J0Xm9hKmpeZmsgY2MqZmtxYm8qal5mayBjYypfXmtrYm8qal5mayBjYypebW1sbWJrKmpeZms=",
         [ATTRIBUTION_NETWORK] = "Organic",
         [ATTRIBUTION_DELAY_SECONDS] = "1.5",
-        [THIRD_UPLOADER_TYPE] = "Zelvan.ThirdPartyRevenueUploader",
+        // No optional revenue uploader by default; a build that ships one names its type here.
+        [THIRD_UPLOADER_TYPE] = "",
         [MULTISAMPLING] = "off",
     };
 

@@ -33,11 +33,17 @@ public sealed class HttpRetryManager
         this.last = last;
     }
 
-    /// <summary>Sends one try and counts it.</summary>
+    /// <summary>Sends one try; null = the SDK's HTTP sender (tests give a transport of their own).</summary>
+    internal Action<Action<string>, Action<long, string>>? transport;
+
+    /// <summary>Counts one try, then sends it.</summary>
     public void Send()
     {
-        PellixBase.HttpSend(mono, httpBean, OnSuccess, OnFail);
+        // Counted first: an answer that is already in when the sender first looks is handed over
+        // inside this call, and its handler must see this try as spent, or one try too many is sent.
         retryTimes -= 1;
+        if (transport != null) transport(OnSuccess, OnFail);
+        else PellixBase.HttpSend(mono, httpBean, OnSuccess, OnFail);
     }
 
     private void OnSuccess(string body)

@@ -41,6 +41,16 @@ public sealed class PellixThirdUpload
         PellixBase.Log("ThirdUpload Init");
         var typeName = PellixSettings.ThirdUploaderTypeName;
         PellixBase.Log($"reflection fullClassName: {typeName};");
+        // An empty name means no optional uploader: nothing to look up, nothing to warn about.
+        if (typeName.Length == 0) PellixBase.Log("no optional uploader set");
+        else AddOptionalUploader(typeName);
+        foreach (var u in uploaders) u.Init();
+        foreach (var o in uploaderObjects) CallByName(o, "Init");
+        isInited = true;
+    }
+
+    private void AddOptionalUploader(string typeName)
+    {
         try
         {
             var type = FindAppType(typeName);
@@ -58,9 +68,6 @@ public sealed class PellixThirdUpload
         {
             Log.e($"dd:ThirdUpload: the uploader {typeName} could not be made: {e.Message}");
         }
-        foreach (var u in uploaders) u.Init();
-        foreach (var o in uploaderObjects) CallByName(o, "Init");
-        isInited = true;
     }
 
     public void IncRevenue(float revenue)

@@ -226,4 +226,25 @@ public class ApplicationPauseTests
         world.Step();
         Assert.Equal([true, false], seen);
     }
+
+    [Fact]
+    public void CloseAskedFromAnotherThreadEndsTheRunAndTheQuitHooksRunOnTheMainThread()
+    {
+        var world = new World();
+        var main = Environment.CurrentManagedThreadId;
+        var hookThreads = new List<int>();
+        world.Quitting += () => hookThreads.Add(Environment.CurrentManagedThreadId);
+        var asker = new Thread(() =>
+        {
+            while (world.Clock.FrameCount < 5) Thread.Sleep(1);
+            world.RequestClose();
+        });
+        asker.Start();
+
+        world.Run(); // no frame limit: only the close ends it
+        asker.Join();
+
+        Assert.True(world.CloseRequested);
+        Assert.Equal([main], hookThreads);
+    }
 }

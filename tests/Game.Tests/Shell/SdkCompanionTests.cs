@@ -39,6 +39,9 @@ public sealed class SdkCompanionTests : ShellWorld
 
         BootInitScript();
         Assert.True(StepUntil(() => Pellix.instance?.hasInit == true, 3000));
+        // The game's own settings name no optional revenue uploader, so looking for one warns of nothing.
+        Assert.True(PellixThirdUpload.INSANCE.IsInited);
+        Assert.DoesNotContain(Lines, l => l.level >= Fivefold.Engine.LogLevel.Warning && l.text.Contains("reflection can not find"));
         var deviceId = Pellix.GetStaticInfo()!.deviceid;
         using var client = PellixHttp.CreateClient(() => server.CertificateSha256);
         var token = File.ReadAllText(Path.Combine(_dir, "server", "operator.token")).Trim();

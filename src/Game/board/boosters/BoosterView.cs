@@ -38,7 +38,7 @@ public static class BoosterView
 
     /// <summary>Texts of the dialog that offers a booster for a rewarded ad.</summary>
     public static readonly (string title, string content, string left, string right) ConfirmAdTexts =
-        ("Free booster", "Not enough coins. Watch a short video to get this booster for free?", "No, thanks", "Watch");
+        ("Free booster", "Not enough coins. Watch an ad to get this booster for free?", "No, thanks", "Watch");
 
     /// <summary>Registers the booster dialog's template (once is enough; again does no harm).</summary>
     public static void registerTemplates()

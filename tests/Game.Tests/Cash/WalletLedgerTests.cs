@@ -1,0 +1,77 @@
+using System.Numerics;
+using Fivefold.Engine;
+using PellixMoreNS;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Cash;
+
+/// <summary>
+/// A wallet row against the real companion server: a redeemed tier waits for review, then shows
+/// exactly what the operator decided (paid with its reference, or refused with the amount back once).
+/// </summary>
+public sealed class WalletLedgerTests : CashWorld
+{
+    private ILvCot RowForFirstTier()
+    {
+        // The first PayPal tier ($10) needs 20 rewarded ads and one day played; give the player both and $12.50.
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, RdmCrcyHelper.crcyAglName, 12.5);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, 25);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 2);
+        var item = PellixMoreApi.GetPellixMoreItemByIndex(RdmCrcyHelper.crcyAglName, 0)!;
+        var row = ILvCot.build(new GameObject("Wallet", world: World), Vector2.Zero);
+        row.setData(item, Currency.Angel, 0);
+        Assert.Equal("Ready to cash out", row.textState.Text);
+        return row;
+    }
+
+    private void Ask()
+    {
+        var done = false;
+        PellixMoreApi.QueryReviewStatus(_ => done = true, (_, _) => done = true);
+        StepUntil(() => done);
+    }
+
+    [Theory]
+    [InlineData("paid")]
+    [InlineData("refused")]
+    public async Task A_redeemed_tier_shows_the_operators_decision_and_a_refusal_gives_the_amount_back_once(string decision)
+    {
+        var row = RowForFirstTier();
+        row.redeemWith("ana.player@example.com");
+        row.redeemWith("ana.player@example.com"); // a double tap sends once
+        StepUntil(() => CotHelper.getReviewId(Currency.Angel, 0).Length > 0);
+        row.updateUi();
+        Assert.Equal("Waiting for review", row.textState.Text);
+        Assert.Equal(2.5, PellixMoreApi.GetCash(RdmCrcyHelper.crcyAglName), 6);
+        var id = CotHelper.getReviewId(Currency.Angel, 0);
+        Assert.Single((await Operator(HttpMethod.Get, "reviews")).GetProperty("reviews").EnumerateArray());
+
+        if (decision == "paid")
+        {
+            await Operator(HttpMethod.Post, $"reviews/{id}/state", """{"state":"approved"}""");
+            Ask();
+            row.updateUi();
+            Assert.Equal("Approved", row.textState.Text);
+            await Operator(HttpMethod.Post, $"reviews/{id}/state", """{"state":"paid","reference":"PP-7781"}""");
+        }
+        else
+        {
+            await Operator(HttpMethod.Post, $"reviews/{id}/state", """{"state":"refused","reason":"The account could not be verified"}""");
+        }
+        Ask();
+        Ask(); // asking again changes nothing
+        row.updateUi();
+        if (decision == "paid")
+        {
+            Assert.Equal(("Paid", RdmItemStatus.Transfering), (row.textState.Text, CotHelper.getRdmItemStatus(Currency.Angel, 0)));
+            Assert.Contains("PP-7781", row.textDetail.Text);
+            Assert.Equal(2.5, PellixMoreApi.GetCash(RdmCrcyHelper.crcyAglName), 6);
+        }
+        else
+        {
+            Assert.Equal(("Refused", RdmItemStatus.Failed), (row.textState.Text, CotHelper.getRdmItemStatus(Currency.Angel, 0)));
+            Assert.Contains("could not be verified", row.textDetail.Text);
+            Assert.Equal(12.5, PellixMoreApi.GetCash(RdmCrcyHelper.crcyAglName), 6);
+        }
+    }
+}
