@@ -72,6 +72,9 @@ public sealed class BoardBot : EventListener<int>
     /// <summary>The bot's claims of the reward features across the simulated days it moves the clock through.</summary>
     public readonly BotRewards rewards;
 
+    /// <summary>The bot's cash events in cash mode, taken through their popups.</summary>
+    public readonly BotCash cash;
+
     /// <summary>The bot's use of boosters (from stock, then coins).</summary>
     public readonly BotBoosters boosters;
 
@@ -87,6 +90,7 @@ public sealed class BoardBot : EventListener<int>
         _world = world;
         boosters = new BotBoosters(world);
         rewards = new BotRewards(world);
+        cash = new BotCash(world);
         _out = output ?? Console.Out;
     }
 
@@ -106,6 +110,7 @@ public sealed class BoardBot : EventListener<int>
         var adsAtStart = AdNetworkSetup.network?.FullScreenAdsFinished ?? 0;
         boosters.begin();
         rewards.begin();
+        cash.begin();
         try
         {
             if (throughGameOver)
@@ -136,7 +141,11 @@ public sealed class BoardBot : EventListener<int>
                 var error = checkInvariants();
                 if (error != null) return fail(error);
 
-                var rewardError = rewards.claimDue(swaps, until => stepUntil(until, out _));
+                var rewardError = rewards.claimDue(swaps, until => stepUntil(() =>
+                {
+                    cash.tap();
+                    return until();
+                }, out _)) ?? cash.collectDue(step);
                 if (rewardError != null) return fail(rewardError);
                 if (_quit) break;
 
@@ -163,7 +172,7 @@ public sealed class BoardBot : EventListener<int>
             totalScore += _board.score;
             diamonds = DiamondHelper.diamonds - _diamondsAtStart;
             adsWatched = (AdNetworkSetup.network?.FullScreenAdsFinished ?? 0) - adsAtStart;
-            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers} rewards={rewards.summary}");
+            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers} rewards={rewards.summary} cash={cash.summary}");
             return 0;
         }
         finally

@@ -228,6 +228,9 @@ public sealed class RdmEventMeta : Component,
         if (!cell.isLive || board.getCellAtIndex(row, col) != cell || cell.isWild() || board.countUniversalItems() > 0) return;
         cell.setData(GameController.CELL_AGL_NUMBER, suitDataPP, row, col);
         cell.moveInScaleUp();
+        // The board is not searched again: a group the Angel cell completes merges on a later turn
+        // that reaches it, so the resting board is no longer the result of a whole-board search.
+        board.restsAfterFullSearch = false;
     }
 
     /// <summary>Rewarded ads count toward the rating request, whatever the cash mode.</summary>

@@ -1,0 +1,107 @@
+using System.Globalization;
+using Fivefold.Engine;
+using Fivefold.Platform.AdNetwork;
+
+namespace Zelvan;
+
+/// <summary>
+/// The bot's part in cash mode: after each turn it takes every cash event through the real popups
+/// as a player would (collect, or the rewarded ad for an ad offer), passes the free-cash tutorial
+/// and the 24-hour popup, and counts what each currency's balance gained.
+/// </summary>
+public sealed class BotCash
+{
+    /// <summary>Frames one round of cash popups may take before the bot calls it stuck.</summary>
+    private const int MAX_FRAMES = 60 * 60;
+
+    private readonly World _world;
+    private double _angelAtStart, _devilAtStart;
+
+    public int collected { get; private set; }
+    public bool enabled { get; private set; }
+
+    public BotCash(World world) => _world = world;
+
+    public void begin()
+    {
+        enabled = CanvasGlobal.instance is { } canvas && canvas.World == _world;
+        _angelAtStart = RdmCrcyHelper.cshAgl;
+        _devilAtStart = RdmCrcyHelper.cshDvl;
+    }
+
+    /// <summary>"Angel:1.25,Devil:0.50": what each balance gained while the bot played.</summary>
+    public string summary => string.Format(CultureInfo.InvariantCulture, "Angel:{0:0.00},Devil:{1:0.00}",
+        RdmCrcyHelper.cshAgl - _angelAtStart, RdmCrcyHelper.cshDvl - _devilAtStart);
+
+    /// <summary>The first active <typeparamref name="T"/> of the bot's world, or null.</summary>
+    private T? find<T>() where T : Component
+    {
+        foreach (var root in _world.Roots)
+        {
+            var c = root.GetComponentInChildren<T>();
+            if (c != null && c.GameObject.ActiveInHierarchy) return c;
+        }
+        return null;
+    }
+
+    private bool anyOpen() =>
+        find<PopupCardReward>() != null || find<PopupRdm24h>() != null || find<PopupRating>() != null ||
+        find<TutorialFreePP>() != null || RdmEventMeta.instance is { isAlreadyShownUpRdmEvent: true };
+
+    /// <summary>Takes the cash popups now on screen until none is left; <paramref name="step"/> runs one frame. An error text, or null.</summary>
+    public string? collectDue(Action step)
+    {
+        if (!enabled) return null;
+        for (var i = 0; i < MAX_FRAMES; i++)
+        {
+            if (!anyOpen()) return null;
+            tap();
+            step();
+        }
+        return "a cash popup stayed open for a minute";
+    }
+
+    private int _wait;
+
+    /// <summary>
+    /// Called once a frame while the bot waits (also for the reward features, whose cash comes in
+    /// the same popup): one tap on a cash popup, then a second for it to play out.
+    /// </summary>
+    public void tap()
+    {
+        if (!enabled) return;
+        if (HouseAdStage.Current is { CloseShown: true } stage) stage.CloseAd();
+        if (_wait-- > 0) return;
+        if (act()) _wait = 60;
+    }
+
+    /// <summary>One tap on what is showing, as a player would; false when nothing could be tapped yet.</summary>
+    private bool act()
+    {
+        if (find<PopupCardReward>() is { isAnimating: false } card)
+        {
+            if (card.buttonCollect.ActiveSelf) card.onClickButtonCollect();
+            else if (AdManager.exists && AdManager.isRewardedAdReady()) card.onClickButtonAdCollect();
+            else if (card.buttonClose.ActiveSelf) card.onClickButtonClose();
+            else return false;
+            collected++;
+            return true;
+        }
+        if (find<TutorialFreePP>() is { } tutorial)
+        {
+            tutorial.disablePopup();
+            return true;
+        }
+        if (find<PopupRdm24h>() is { isAnimating: false } redeem)
+        {
+            redeem.Close();
+            return true;
+        }
+        if (find<PopupRating>() is { isAnimating: false } rating)
+        {
+            rating.Close();
+            return true;
+        }
+        return false;
+    }
+}
