@@ -28,6 +28,8 @@ public sealed class BotBench : IBench
         Log.ToStandardError = false;
         var world = new World(new HeadlessBackend(), 1) { DataDir = dataDir };
         PlayerPrefs.Open(dataDir);
+        // As `--bot` runs: with the embedded companion server, which the game's services talk to.
+        CompanionHost.startIfNeeded(dataDir);
         try
         {
             var refused = GameSetup.Install(world, new LaunchOptions { Headless = true, BotSwaps = total, Seed = 1 });
@@ -69,6 +71,7 @@ public sealed class BotBench : IBench
         }
         finally
         {
+            CompanionHost.stop();
             PlayerPrefs.Close();
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }

@@ -50,16 +50,23 @@ public sealed class ScreenBench : IBench
             var frameGame = new List<double>();
             var frameBare = new List<double>();
             var alloc = new List<double>();
+            var fpsGame = new List<double>();
+            var fpsBare = new List<double>();
             for (var r = 0; r < rounds; r++)
             {
                 var g = Child("game", "capped", dataDir);
                 cpuGame.Add(g["cpu_per_second"]);
+                fpsGame.Add(g["fps"]);
                 alloc.Add(g["bytes_per_frame"]);
-                cpuBare.Add(Child("bare", "capped", dataDir)["cpu_per_second"]);
+                var bare = Child("bare", "capped", dataDir);
+                cpuBare.Add(bare["cpu_per_second"]);
+                fpsBare.Add(bare["fps"]);
                 frameGame.Add(Child("game", "uncapped", dataDir)["ms_per_frame"]);
                 frameBare.Add(Child("bare", "uncapped", dataDir)["ms_per_frame"]);
             }
             Report("CPU seconds per second at the 60 fps cap", cpuGame, cpuBare, "0.000");
+            // The figure above compares like with like only when both kept the cap.
+            Report("frames per second reached at the cap", fpsGame, fpsBare, "0.0");
             Report("uncapped frame time, ms", frameGame, frameBare, "0.000");
             Console.WriteLine($"bytes allocated per idle frame, game screen in the window: median {Median(alloc):0.0} (runs: {string.Join(", ", alloc.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))})");
         }

@@ -41,13 +41,21 @@ public sealed class CellBackdropCover : Component
     public GameController? board;
     public GameObject? container;
 
+    private Image?[]? _slots;
+
     protected override void LateUpdate()
     {
-        if (board == null || container == null) return;
+        // Only drawing gains from it: nothing to do without a window.
+        if (board == null || container == null || World.Backend.IsHeadless) return;
         var slots = container.Children;
-        for (var i = 0; i < slots.Count; i++)
+        if (_slots == null || _slots.Length != slots.Count)
         {
-            var image = slots[i].GetComponent<Image>();
+            _slots = new Image?[slots.Count];
+            for (var i = 0; i < slots.Count; i++) _slots[i] = slots[i].GetComponent<Image>();
+        }
+        for (var i = 0; i < _slots.Length; i++)
+        {
+            var image = _slots[i];
             if (image == null) continue;
             int row = i / GameController.BOARD_SIZE_X, col = i % GameController.BOARD_SIZE_X;
             image.CoveredBy = row < GameController.BOARD_SIZE_Y ? board.cellMatrix[row, col]?.imgIcon : null;

@@ -25,19 +25,41 @@ public sealed class DesktopWebViewPlugin : INativePluginBridge
     public const string SCREEN_WIDTH = "bridgeGetScreenWidthOfReal";
     public const string SCREEN_HEIGHT = "bridgeGetScreenHeightOfReal";
 
-    /// <summary>The calls made so far, as "Class.method" (for tests and diagnostics).</summary>
-    public List<string> Calls { get; } = new();
+    /// <summary>How many of the latest calls <see cref="Calls"/> keeps.</summary>
+    public const int KeptCalls = 32;
+
+    private readonly Queue<string> _calls = new(KeptCalls);
+    private long _callCount;
+
+    /// <summary>The latest calls, as "Class.method", oldest first (for tests and diagnostics); a long session keeps no more.</summary>
+    public IReadOnlyList<string> Calls
+    {
+        get { lock (_calls) return _calls.ToArray(); }
+    }
+
+    /// <summary>Calls made since the start.</summary>
+    public long CallCount => Interlocked.Read(ref _callCount);
 
     public void CallStatic(string className, string method, params object?[] args)
     {
-        lock (Calls) Calls.Add(className + "." + method);
+        Keep(className, method);
         throw new NativePluginException($"no native web-view plugin on this platform ({className}.{method})");
     }
 
     public int CallStaticInt(string className, string method, params object?[] args)
     {
-        lock (Calls) Calls.Add(className + "." + method);
+        Keep(className, method);
         if (method is SCREEN_WIDTH or SCREEN_HEIGHT) return -1;
         throw new NativePluginException($"no native web-view plugin on this platform ({className}.{method})");
+    }
+
+    private void Keep(string className, string method)
+    {
+        Interlocked.Increment(ref _callCount);
+        lock (_calls)
+        {
+            if (_calls.Count == KeptCalls) _calls.Dequeue();
+            _calls.Enqueue(className + "." + method);
+        }
     }
 }

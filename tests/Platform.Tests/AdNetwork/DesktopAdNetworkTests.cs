@@ -307,4 +307,17 @@ public class DesktopWebViewPluginTests
         Assert.Throws<Fivefold.Platform.WebView.NativePluginException>(() => plugin.CallStatic("com.tesk.h5.webview.TeskH5WebView", "refresh_from_reward"));
         Assert.Throws<Fivefold.Platform.WebView.NativePluginException>(() => plugin.CallStaticInt("com.tesk.h5.webview.TeskWebViewBridge", "bridgeJumpWebView"));
     }
+
+    [Fact]
+    public void ALongSessionKeepsOnlyTheLatestCallsButCountsThemAll()
+    {
+        var plugin = new Fivefold.Platform.WebView.DesktopWebViewPlugin();
+        var total = Fivefold.Platform.WebView.DesktopWebViewPlugin.KeptCalls * 4;
+        for (var i = 0; i < total; i++) plugin.CallStaticInt("Bridge", "bridgeGetScreenWidthOfReal");
+        Assert.Throws<Fivefold.Platform.WebView.NativePluginException>(() => plugin.CallStatic("View", "hide"));
+        Assert.Equal(total + 1, plugin.CallCount);
+        Assert.Equal(Fivefold.Platform.WebView.DesktopWebViewPlugin.KeptCalls, plugin.Calls.Count);
+        Assert.Equal("View.hide", plugin.Calls[^1]);
+        Assert.Equal("Bridge.bridgeGetScreenWidthOfReal", plugin.Calls[0]);
+    }
 }
