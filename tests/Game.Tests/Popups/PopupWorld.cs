@@ -40,6 +40,9 @@ public sealed class PopupWorld : IDisposable
     {
         Log.ToStandardError = false;
         _log = new LogRecorder();
+        // The worlds of earlier tests are left behind, not torn down: their boards, score counters and
+        // resume savers are still subscribed and would play along with this world's events.
+        EventManager.ResetForTests();
         world = new World();
         PlayerPrefs.Init(PrefStore.InMemory());
         BackPressHandler.listeners.Clear();

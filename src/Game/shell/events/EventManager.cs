@@ -22,6 +22,15 @@ public static class EventManager
 
     private static readonly object Gate = new();
 
+    /// <summary>
+    /// Forgets every subscriber. For tests that leave a world behind without tearing it down: its
+    /// components never unsubscribe and would otherwise answer the next world's events.
+    /// </summary>
+    internal static void ResetForTests()
+    {
+        lock (Gate) _subscribersList.Clear();
+    }
+
     /// <summary>Adds <paramref name="listener"/> to the subscribers of <typeparamref name="T"/>, once.</summary>
     public static void AddListener<T>(EventListener<T> listener)
     {
