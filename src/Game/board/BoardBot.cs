@@ -179,6 +179,7 @@ public sealed class BoardBot : EventListener<int>
         {
             boosters.end();
             rewards.end();
+            cash.end();
             EventManager.RemoveListener<int>(this);
         }
     }

@@ -9,7 +9,7 @@ namespace Zelvan;
 /// as a player would (collect, or the rewarded ad for an ad offer), passes the free-cash tutorial
 /// and the 24-hour popup, and counts what each currency's balance gained.
 /// </summary>
-public sealed class BotCash
+public sealed class BotCash : EventListener<RdmStatusChangedEvent>
 {
     /// <summary>Frames one round of cash popups may take before the bot calls it stuck.</summary>
     private const int MAX_FRAMES = 60 * 60;
@@ -22,9 +22,25 @@ public sealed class BotCash
 
     public BotCash(World world) => _world = world;
 
+    private bool _based;
+
     public void begin()
     {
         enabled = CanvasGlobal.instance is { } canvas && canvas.World == _world;
+        EventManager.AddListener<RdmStatusChangedEvent>(this);
+        takeBaseline();
+    }
+
+    public void end() => EventManager.RemoveListener<RdmStatusChangedEvent>(this);
+
+    /// <summary>Cash mode came on (the server's rules arrived after the bot began): the balances count from here.</summary>
+    public void OnEvent(RdmStatusChangedEvent e) => takeBaseline();
+
+    // Balances read 0 while cash mode is off, so the gain counts from when it is first on.
+    private void takeBaseline()
+    {
+        if (_based || !RmHelper.isRmEnabled) return;
+        _based = true;
         _angelAtStart = RdmCrcyHelper.cshAgl;
         _devilAtStart = RdmCrcyHelper.cshDvl;
     }

@@ -50,7 +50,7 @@ public sealed class TutorialFreePP : Component, IOneTimeTutorial, BackPressListe
         var tut = root.AddComponent<TutorialFreePP>();
         var size = new Vector2(900, 900);
         var panel = PopupKit.panel(root, size);
-        PopupKit.title(panel, "Your first cash");
+        PopupKit.title(panel, "Cash on the board");
         var icon = new GameObject("Icon", panel) { Size = new Vector2(220, 220), LocalPosition = new Vector2(0, 200) };
         RewardsKit.drawCash(icon, Currency.Angel);
         PopupKit.text(panel, "Body",

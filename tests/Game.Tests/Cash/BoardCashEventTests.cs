@@ -208,6 +208,28 @@ public sealed class BoardCashEventTests : AdWorld
         Assert.True(CanvasGlobal.instance.isAlreadyShown<PopupRating>());
     }
 
+    [Fact]
+    public void The_number_reward_after_its_ad_is_one_Angel_collection_that_hides_the_panel()
+    {
+        var panel = NumberRewardUIDirector.build(Canvas, System.Numerics.Vector2.Zero);
+        NumberRewardUIDirector.showRewardedVideoValidated = (_, ok, _) => ok();
+        try
+        {
+            Step(0.1f);
+            NumberReachedEvent.trigger(8);
+            Step(1.5f);
+            Assert.True(panel.isShown);
+            panel.onClickItem();
+            Assert.Equal(["Angel ProgressPP"], rules.asked);
+            Step(0.5f);
+            Assert.False(panel.isShown);
+        }
+        finally
+        {
+            NumberRewardUIDirector.showRewardedVideoValidated = null;
+        }
+    }
+
     private IEnumerable<Cell> Cells()
     {
         foreach (var c in board.cellMatrix)

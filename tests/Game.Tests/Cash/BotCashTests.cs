@@ -53,7 +53,8 @@ public sealed class BotCashTests
         {
             GameOverServices.newGame = null;
             (RdmCrcyHelper.rules, RdmCrcyHelper.collectPresenter) = before;
-            RulesSetup.RdmInitFail("off");
+            RmHelper.init();
+            RdmEventMeta.rewardAdCountThisSession = 0;
         }
     }
 }
