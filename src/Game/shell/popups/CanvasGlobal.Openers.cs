@@ -31,6 +31,8 @@ public sealed partial class CanvasGlobal
             "PopupLotteryScratching" => showPopupLotteryScratching(),
             "PopupDiCotLottery" => showPopupDiCot(DiCotId.Lottery),
             "PopupDiCotPuzzle" => showPopupDiCot(DiCotId.PuzzleChallenge),
+            "PopupPuzzleChallenge" => showPopupPuzzleChallenge(),
+            "PopupPuzzleChallengePreview" => showPopupPuzzleChallengePreview(),
             "PopupCot" => showPopupCot(Currency.Angel),
             "PopupCotAM" => showPopupCot(Currency.Devil),
             "PopupRdm24h" => showPopupRedeem24h(Currency.Angel),
