@@ -35,6 +35,21 @@ public static class CashKit
         return s;
     }
 
+    /// <summary>A white rounded box with an input field for a payout account.</summary>
+    public static InputField accountField(GameObject panel, string name, string placeholder, float y)
+    {
+        var go = new GameObject(name, panel) { Size = new Vector2(760, 110), LocalPosition = new Vector2(0, y) };
+        var bg = go.AddComponent<Image>();
+        bg.Shape = ImageShape.RoundedRect;
+        bg.CornerRadius = 20;
+        bg.Color = ColorF.White;
+        var input = new GameObject("Input", go) { Size = new Vector2(720, 100) }.AddComponent<InputField>();
+        input.Placeholder = placeholder;
+        input.CharacterLimit = AccountCheck.MAX_LENGTH;
+        input.FontSize = 42;
+        return input;
+    }
+
     /// <summary>The small "AD" tag on a button that plays a rewarded ad.</summary>
     public static void adBadge(GameObject button)
     {

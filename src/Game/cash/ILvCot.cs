@@ -90,7 +90,9 @@ public sealed class ILvCot : Component
         slider.GameObject.SetActive(true);
         slider.Value = (float)Math.Min(1, item.value > 0 ? myCash / item.value : 0);
         show(met ? "Ready to cash out" : "To cash out", met ? CashLayout.Good : PopupLayout.HintColor, string.Join("\n", lines), met ? "Redeem" : "Not yet");
-        buttonImage.Color = met ? PopupLayout.ButtonPrimary : PopupLayout.ButtonSecondary;
+        (buttonImage.Color, buttonImage.GradientBottom) = met
+            ? (PopupLayout.ButtonPrimary, PopupLayout.ButtonPrimaryBottom)
+            : (PopupLayout.ButtonSecondary, PopupLayout.ButtonSecondaryBottom);
     }
 
     private void show(string state, ColorF color, string detail, string? buttonText)
@@ -100,7 +102,7 @@ public sealed class ILvCot : Component
         textDetail.Text = detail;
         button.SetActive(buttonText != null);
         if (buttonText != null) textButton.Text = buttonText;
-        buttonImage.Color = PopupLayout.ButtonPrimary;
+        (buttonImage.Color, buttonImage.GradientBottom) = (PopupLayout.ButtonPrimary, PopupLayout.ButtonPrimaryBottom);
     }
 
     public void onClickButton()

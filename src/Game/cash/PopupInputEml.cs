@@ -59,27 +59,13 @@ public sealed class PopupInputEml : Popup
         PopupKit.title(panel, "Cash out");
         popup.textAmount = PopupKit.text(panel, "Amount", "", new Vector2(0, 280), new Vector2(800, 110), 90, ColorF.White, bold: true);
         popup.textPrompt = PopupKit.text(panel, "Prompt", "", new Vector2(0, 170), new Vector2(800, 100), 36, PopupLayout.BodyColor);
-        popup.inputAccount = field(panel, "Account", "account", 50);
-        popup.inputConfirm = field(panel, "Confirm", "the same account again", -90);
+        popup.inputAccount = CashKit.accountField(panel, "Account", "account", 50);
+        popup.inputConfirm = CashKit.accountField(panel, "Confirm", "the same account again", -90);
         popup.textConditions = PopupKit.text(panel, "Note", "", new Vector2(0, -200), new Vector2(800, 90), 30, PopupLayout.HintColor);
         PopupKit.button(panel, "ButtonGo", "Send for review", new Vector2(0, -size.Y / 2 + PopupLayout.ButtonHeight / 2 + 60),
             new Vector2(600, PopupLayout.ButtonHeight), ButtonStyle.Primary, popup.onClickButtonGo);
         PopupKit.closeButton(panel, popup.Close);
         PopupKit.animate(root, panel);
         return root;
-    }
-
-    private static InputField field(GameObject panel, string name, string placeholder, float y)
-    {
-        var go = new GameObject(name, panel) { Size = new Vector2(760, 110), LocalPosition = new Vector2(0, y) };
-        var bg = go.AddComponent<Image>();
-        bg.Shape = ImageShape.RoundedRect;
-        bg.CornerRadius = 20;
-        bg.Color = ColorF.White;
-        var input = new GameObject("Input", go) { Size = new Vector2(720, 100) }.AddComponent<InputField>();
-        input.Placeholder = placeholder;
-        input.CharacterLimit = AccountCheck.MAX_LENGTH;
-        input.FontSize = 42;
-        return input;
     }
 }

@@ -48,26 +48,12 @@ public sealed class PopupInputEml24h : Popup
         var panel = PopupKit.panel(root, size);
         PopupKit.title(panel, "Your account");
         popup.textPrompt = PopupKit.text(panel, "Prompt", "", new Vector2(0, 200), new Vector2(800, 110), 36, PopupLayout.BodyColor);
-        popup.inputAccount = field(panel, "Account", "account", 60);
-        popup.inputConfirm = field(panel, "Confirm", "the same account again", -80);
+        popup.inputAccount = CashKit.accountField(panel, "Account", "account", 60);
+        popup.inputConfirm = CashKit.accountField(panel, "Confirm", "the same account again", -80);
         PopupKit.button(panel, "ButtonConfirm", "Confirm", new Vector2(0, -size.Y / 2 + PopupLayout.ButtonHeight / 2 + 60),
             new Vector2(560, PopupLayout.ButtonHeight), ButtonStyle.Primary, popup.onClickButtonConfirm);
         PopupKit.closeButton(panel, popup.Close);
         PopupKit.animate(root, panel);
         return root;
-    }
-
-    private static InputField field(GameObject panel, string name, string placeholder, float y)
-    {
-        var go = new GameObject(name, panel) { Size = new Vector2(760, 110), LocalPosition = new Vector2(0, y) };
-        var bg = go.AddComponent<Image>();
-        bg.Shape = ImageShape.RoundedRect;
-        bg.CornerRadius = 20;
-        bg.Color = ColorF.White;
-        var input = new GameObject("Input", go) { Size = new Vector2(720, 100) }.AddComponent<InputField>();
-        input.Placeholder = placeholder;
-        input.CharacterLimit = AccountCheck.MAX_LENGTH;
-        input.FontSize = 42;
-        return input;
     }
 }
