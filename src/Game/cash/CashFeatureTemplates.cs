@@ -16,6 +16,7 @@ public static class CashFeatureTemplates
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupPuzzleChallenge>(null), PopupPuzzleChallenge.build);
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupReceivedPuzzlePiece>(null), PopupReceivedPuzzlePiece.build);
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupCompletedPuzzle>(null), PopupCompletedPuzzle.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupExchangeCoin>(null), PopupExchangeCoin.build);
     }
 
     internal static void ensureRegistered()

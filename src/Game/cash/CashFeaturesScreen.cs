@@ -37,6 +37,7 @@ public sealed class CashFeatureBar : Component, EventListener<RdmStatusChangedEv
         buttons.Add(("ButtonPuzzle", "Puzzle", CashIcons.drawPuzzle, puzzle.onClick));
         var mall = new GameObject("DvlMallMeta", host).AddComponent<DvlMallMeta>();
         buttons.Add(("ButtonMall", "Mall", CashIcons.drawBag, mall.onClickButtonAmazonOutlet));
+        buttons.Add(("ButtonExchange", "Exchange", WalletIcons.drawCoin, () => CanvasGlobal.instance?.showPopupExchangeCoin()));
         var x = -(buttons.Count - 1) * Spacing / 2;
         foreach (var (name, caption, icon, onClick) in buttons)
         {

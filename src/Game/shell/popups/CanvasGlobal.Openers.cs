@@ -33,6 +33,7 @@ public sealed partial class CanvasGlobal
             "PopupDiCotPuzzle" => showPopupDiCot(DiCotId.PuzzleChallenge),
             "PopupPuzzleChallenge" => showPopupPuzzleChallenge(),
             "PopupPuzzleChallengePreview" => showPopupPuzzleChallengePreview(),
+            "PopupExchangeCoin" => showPopupExchangeCoin(),
             "PopupCot" => showPopupCot(Currency.Angel),
             "PopupCotAM" => showPopupCot(Currency.Devil),
             "PopupRdm24h" => showPopupRedeem24h(Currency.Angel),
