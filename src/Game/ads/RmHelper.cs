@@ -94,14 +94,14 @@ public static class RmHelper
 
     /// <summary>
     /// Grants a rewarded ad's reward without showing one: the ad manager still raises its show and
-    /// hide events and counts the mission; in cash mode the watched-ad counter goes up by one.
-    /// Nothing is written to analytics.
+    /// hide events and counts the mission; in cash mode it is counted on the simulated-ad counter,
+    /// never on the watched-ad count that cash-out conditions read. Nothing is written to analytics.
     /// </summary>
     public static void fakeShowingRealRewardedAd(Action? callback)
     {
         AdManager.showRewardedVideo(_ =>
         {
-            if (isRmEnabled) PellixMoreApi.IncShowAdNumber();
+            if (isRmEnabled) PellixMoreApi.IncSimulatedAdNumber();
             callback?.Invoke();
         }, new AdShowingExtension(AdStatus.Rewarded));
     }

@@ -13,6 +13,10 @@ public static class CashFeatureTemplates
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupLottery>(null), PopupLottery.build);
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupDiCot>(null), PopupDiCot.build);
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupDiCotChReward>(null), PopupDiCotChReward.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupPuzzleChallenge>(null), PopupPuzzleChallenge.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupReceivedPuzzlePiece>(null), PopupReceivedPuzzlePiece.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupCompletedPuzzle>(null), PopupCompletedPuzzle.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupExchangeCoin>(null), PopupExchangeCoin.build);
     }
 
     internal static void ensureRegistered()

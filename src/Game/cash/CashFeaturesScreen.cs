@@ -33,8 +33,11 @@ public sealed class CashFeatureBar : Component, EventListener<RdmStatusChangedEv
         var rowGo = new GameObject("Row", host) { LocalPosition = new Vector2(0, Y) };
         var buttons = new List<(string name, string caption, Action<GameObject> icon, Action onClick)>();
         buttons.Add(("ButtonLottery", "Lottery", CashIcons.drawTicket, () => CanvasGlobal.instance?.showPopupLottery()));
+        var puzzle = new GameObject("PuzzleChallengeMeta", host).AddComponent<PuzzleChallengeMeta>();
+        buttons.Add(("ButtonPuzzle", "Puzzle", CashIcons.drawPuzzle, puzzle.onClick));
         var mall = new GameObject("DvlMallMeta", host).AddComponent<DvlMallMeta>();
         buttons.Add(("ButtonMall", "Mall", CashIcons.drawBag, mall.onClickButtonAmazonOutlet));
+        buttons.Add(("ButtonExchange", "Exchange", WalletIcons.drawCoin, () => CanvasGlobal.instance?.showPopupExchangeCoin()));
         var x = -(buttons.Count - 1) * Spacing / 2;
         foreach (var (name, caption, icon, onClick) in buttons)
         {
@@ -57,6 +60,14 @@ public static class CashIcons
         var t = ShapeKit.Rect(icon, "Ticket", ColorF.FromHex("#FF4D6A"), new Vector2(w * 0.9f, w * 0.56f), Vector2.Zero, w * 0.08f, -12f);
         ShapeKit.Rect(t.GameObject, "Scratch", ColorF.FromHex("#B9B4C9"), new Vector2(w * 0.5f, w * 0.3f), new Vector2(w * 0.1f, 0), w * 0.05f);
         ShapeKit.Label(t.GameObject, "Star", "$", w * 0.3f, ColorF.White, new Vector2(w * 0.3f, w * 0.3f), new Vector2(-w * 0.28f, 0));
+    }
+
+    public static void drawPuzzle(GameObject icon)
+    {
+        var w = icon.Size.X;
+        ColorF[] colors = [ColorF.FromHex("#FF8A5B"), ColorF.FromHex("#6B3FD6"), ColorF.FromHex("#2FBF71"), ColorF.FromHex("#FFD026")];
+        for (var i = 0; i < 4; i++)
+            ShapeKit.Rect(icon, "Piece" + i, colors[i], new Vector2(w * 0.42f, w * 0.42f), new Vector2((i % 2 == 0 ? -1 : 1) * w * 0.23f, (i < 2 ? 1 : -1) * w * 0.23f), w * 0.06f);
     }
 
     public static void drawBag(GameObject icon)

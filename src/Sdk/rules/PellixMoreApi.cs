@@ -82,6 +82,22 @@ public static class PellixMoreApi
     }
 
     public static void IncShowAdNumber() => Achievements?.IncShowAdNumber();
+
+    /// <summary>
+    /// The counter of rewarded ads counted without one being shown (the game's "skip ad" button). It
+    /// is kept apart from the watched-ad count, so no cash-out condition is met by ads never shown, and
+    /// the server sees it as its own achievement.
+    /// </summary>
+    public const string SIMULATED_AD_NUMBER = "simulated_ad_number";
+
+    public static void IncSimulatedAdNumber()
+    {
+        if (Achievements == null) return;
+        PellixMoreStore.AddInt(SIMULATED_AD_NUMBER, 1);
+        PellixMoreStore.Save();
+    }
+
+    public static int GetSimulatedAdNumber() => Achievements == null ? 0 : PellixMoreStore.GetInt(SIMULATED_AD_NUMBER);
     public static int GetShowAdNumber() => Achievements?.GetShowAdNumber() ?? 0;
     public static void IncWebSuccessNumber() => Achievements?.IncWebSuccessNumber();
     public static int GetWebSuccessNumber() => Achievements?.GetWebSuccessNumber() ?? 0;

@@ -93,18 +93,20 @@ public sealed class RmHelperTests : AdWorld
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_fake_real_rewarded_ad_grants_without_analytics_and_counts_like_a_real_one(bool cashMode)
+    public void A_fake_real_rewarded_ad_grants_without_analytics_and_is_counted_apart_from_watched_ads(bool cashMode)
     {
         InitScript.analyticsAvailable = true;
         StartAds();
         if (cashMode) EnterCashMode();
         var before = PellixMoreApi.GetShowAdNumber();
+        var simulatedBefore = PellixMoreApi.GetSimulatedAdNumber();
         var granted = 0;
         RmHelper.fakeShowingRealRewardedAd(() => granted++);
         Assert.Equal(0, granted);
         StepFrames(1);
         Assert.Equal(1, granted);
-        Assert.Equal(before + (cashMode ? 1 : 0), PellixMoreApi.GetShowAdNumber());
+        Assert.Equal(before, PellixMoreApi.GetShowAdNumber());
+        Assert.Equal(simulatedBefore + (cashMode ? 1 : 0), PellixMoreApi.GetSimulatedAdNumber());
         Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
         Assert.Equal(1, MissionWatchAds);
         Assert.Empty(AnalyticsEvents);

@@ -139,6 +139,26 @@ public static class PuzzleChallengeHelper
 
     public static int missingCount() => listPieceCounter.Count(c => c.count <= 0);
 
+    /// <summary>
+    /// Redeems a completed puzzle: the rules are asked first; only when they grant something is one of
+    /// each piece used and the grant credited (and shown). Returns why it could not be redeemed, or null.
+    /// </summary>
+    public static string? redeemCompletedPuzzle(Action? onComplete)
+    {
+        if (!hasCompletedPuzzle()) return "You have not completed any puzzles";
+        var result = PellixMoreApi.ShowCollectWithEvent(RdmCrcyHelper.crcyAglName, REDEEM_EVENT);
+        if (!result.canShow || result.value <= 0)
+        {
+            Log.d("fail to pop.reason is:" + result.reason);
+            return "The puzzle cannot be redeemed right now; your pieces are kept";
+        }
+        decrementAllPieces();
+        DiCotChRewardHelper.collectAmount(DiCotId.PuzzleChallenge, result.value, onComplete);
+        return null;
+    }
+
+    public const string REDEEM_EVENT = "PuzzlePP";
+
     /// <summary>Takes one of every piece (a redeemed puzzle).</summary>
     public static void decrementAllPieces()
     {

@@ -1,0 +1,35 @@
+namespace Zelvan;
+
+public sealed partial class CanvasGlobal
+{
+    public PopupPuzzleChallenge? showPopupPuzzleChallenge() { CashFeatureTemplates.ensureRegistered(); return openPopupInternal<PopupPuzzleChallenge>(); }
+
+    public PopupReceivedPuzzlePiece? showPopupReceivedPuzzlePiece(PiecePuzzleCounter piece)
+    {
+        CashFeatureTemplates.ensureRegistered();
+        var popup = openPopupInternal<PopupReceivedPuzzlePiece>();
+        popup?.setData(piece);
+        return popup;
+    }
+
+    public PopupCompletedPuzzle? showPopupCompletedPuzzle(Action callbackOnRedeemed)
+    {
+        CashFeatureTemplates.ensureRegistered();
+        var popup = openPopupInternal<PopupCompletedPuzzle>();
+        popup?.setData(callbackOnRedeemed);
+        return popup;
+    }
+
+    /// <summary>Developer view ("--popup PopupPuzzleChallengePreview"): the puzzle drawn with sample pieces held, nothing stored.</summary>
+    internal PopupPuzzleChallenge? showPopupPuzzleChallengePreview()
+    {
+        var popup = showPopupPuzzleChallenge();
+        popup?.Invoke(() =>
+        {
+            var sample = PuzzleChallengeHelper.listPieceAsset.Select(a => new PiecePuzzleCounter(a, a.id % 7 == 0 ? 0 : 1 + a.id % 3)).ToList();
+            for (var i = 0; i < popup.rows.Count; i++) popup.rows[i].setData(sample[i]);
+            popup.textProgress.Text = "Developer view: sample pieces, nothing stored";
+        }, 0.5f);
+        return popup;
+    }
+}

@@ -1,0 +1,284 @@
+using System.Globalization;
+using System.Numerics;
+using Fivefold.Engine;
+using Fivefold.Engine.UI;
+
+namespace Zelvan;
+
+/// <summary>
+/// The week's puzzle: a 5 x 5 picture filling as pieces come, the countdown to the week's end, the
+/// real odds of the next piece, the week's real figures from the server (or none), and the redeem of
+/// a completed puzzle into puzzle cash.
+/// </summary>
+public sealed class PopupPuzzleChallenge : Popup
+{
+    public const string ID = nameof(PopupPuzzleChallenge);
+
+    public static PopupPuzzleChallenge? instance { get; private set; }
+
+    public readonly List<ILvPuzzleChallenge> rows = [];
+    public Label textCountdown = null!;
+    public Label textOdds = null!;
+    public Label textFigures = null!;
+    public Label textPuzzleCash = null!;
+    public Label textProgress = null!;
+    private Routine? _countdown;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        destroyOnHide = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        base.OnDestroy();
+    }
+
+    public override void Open()
+    {
+        instance = this;
+        base.Open();
+        if (PuzzleChallengeHelper.listPieceCounter.Count == 0) PuzzleChallengeHelper.init();
+        if (PuzzleChallengeHelper.secondsLeft() <= 0) PuzzleChallengeHelper.startNewChallenge();
+        updateUI();
+        startCountdown();
+        textFigures.Text = "";
+        PuzzleWeekClient.getPoolData(this, data =>
+        {
+            if (GameObject.IsDestroyed) return;
+            textFigures.Text = figuresText(data);
+        });
+    }
+
+    /// <summary>The figures line: only what the server reported.</summary>
+    public static string figuresText(PuzzlePoolData? d)
+    {
+        if (d == null) return "";
+        var players = string.Format(CultureInfo.CurrentCulture, "Players this week: {0:#,##0}", d.userCount);
+        return d.poolBalance is { } pool ? players + string.Format(CultureInfo.CurrentCulture, "   Prize pool: ${0:#,##0.0}", pool) : players;
+    }
+
+    private void startCountdown()
+    {
+        _countdown?.Stop();
+        _countdown = StartRoutine(countdown());
+    }
+
+    private System.Collections.IEnumerator countdown()
+    {
+        while (true)
+        {
+            var left = PuzzleChallengeHelper.secondsLeft();
+            if (left < 0)
+            {
+                yield return new WaitSeconds(1f);
+                PuzzleChallengeHelper.startNewChallenge();
+                updateUI();
+                continue;
+            }
+            textCountdown.Text = "Week ends in " + RUtils.formatTimer(left, TimerUnitCount.Three);
+            yield return new WaitSeconds(1f);
+        }
+    }
+
+    public void updateUI()
+    {
+        for (var i = 0; i < rows.Count && i < PuzzleChallengeHelper.listPieceCounter.Count; i++) rows[i].setData(PuzzleChallengeHelper.listPieceCounter[i]);
+        var held = PuzzleChallengeHelper.listPieceCounter.Count(c => c.count > 0);
+        textProgress.Text = RUtils.FormatString("{0}/{1} pieces", held, PuzzleChallengeHelper.listPieceCounter.Count);
+        textOdds.Text = "One piece for every " + PuzzleChallengeMeta.ADS_PER_PIECE + " rewarded ads. " + PuzzleChallengeHelper.nextPieceOddsText();
+        textPuzzleCash.Text = "Puzzle cash: " + DvlMallHelper.money(PuzzleChallengeHelper.puzzleCash);
+    }
+
+    /// <summary>Redeems a completed puzzle, or opens the puzzle cash-out.</summary>
+    public void onClickButtonWithdraw()
+    {
+        if (PuzzleChallengeHelper.hasCompletedPuzzle())
+        {
+            CanvasGlobal.instance?.showPopupCompletedPuzzle(() =>
+            {
+                var problem = PuzzleChallengeHelper.redeemCompletedPuzzle(() => CanvasGlobal.instance?.showPopupDiCot(DiCotId.PuzzleChallenge));
+                if (problem != null) ToastAgent.show(problem);
+                if (!GameObject.IsDestroyed) updateUI();
+            });
+            return;
+        }
+        if (DiCotHelper.hasOrders(DiCotId.PuzzleChallenge) || PuzzleChallengeHelper.puzzleCash != 0)
+        {
+            CanvasGlobal.instance?.showPopupDiCot(DiCotId.PuzzleChallenge);
+            return;
+        }
+        ToastAgent.show("You have not completed any puzzles");
+    }
+
+    /// <summary>The simulated ad: counts toward pieces like a watched ad, but is recorded apart from watched ads.</summary>
+    public void onClickButtonSkipAd() => RmHelper.fakeShowingRealRewardedAd(() =>
+    {
+        if (!GameObject.IsDestroyed) updateUI();
+    });
+
+    public static GameObject build(GameObject? parent)
+    {
+        var root = PopupKit.root(ID, parent);
+        var popup = root.AddComponent<PopupPuzzleChallenge>();
+        var panel = PopupKit.panel(root, new Vector2(1000, 1680));
+        PopupKit.title(panel, "Puzzle Challenge");
+        PopupKit.closeButton(panel, () => popup.Close());
+        popup.textCountdown = PopupKit.text(panel, "textCountdown", "", new Vector2(0, 640), new Vector2(900, 56), 40, RewardsLook.Gold, bold: true);
+        popup.textFigures = PopupKit.text(panel, "textFigures", "", new Vector2(0, 585), new Vector2(900, 50), PopupLayout.SmallSize, PopupLayout.BodyColor);
+        var grid = new GameObject("Grid", panel) { LocalPosition = new Vector2(0, PuzzleLook.GridY), Size = new Vector2(PuzzleLook.Cell * 5, PuzzleLook.Cell * 5) };
+        ShapeKit.Rect(grid, "Frame", ColorF.FromHex("#1F1646"), grid.Size + new Vector2(24, 24), Vector2.Zero, 24).RaycastTarget = false;
+        foreach (var a in PuzzleChallengeHelper.listPieceAsset)
+        {
+            var pos = new Vector2((a.column - 2) * PuzzleLook.Cell, (2 - a.row) * PuzzleLook.Cell);
+            popup.rows.Add(ILvPuzzleChallenge.build(grid, pos, a));
+        }
+        popup.textProgress = PopupKit.text(panel, "textProgress", "", new Vector2(0, -330), new Vector2(900, 56), 42, ColorF.White, bold: true);
+        popup.textOdds = PopupKit.text(panel, "textOdds", "", new Vector2(0, -415), new Vector2(920, 100), 30, PopupLayout.BodyColor);
+        PopupKit.text(panel, "textReset", "When the week ends, pieces and puzzle cash not yet cashed out start again from 0.", new Vector2(0, -500), new Vector2(920, 70), 28, PopupLayout.HintColor);
+        popup.textPuzzleCash = PopupKit.text(panel, "textPuzzleCash", "", new Vector2(-220, -590), new Vector2(460, 60), 40, RewardsLook.CashGreen, bold: true, alignment: TextAlign.Left);
+        PopupKit.button(panel, "buttonSkipAd", "Skip ad", new Vector2(-250, -720), new Vector2(380, 140), ButtonStyle.Secondary, popup.onClickButtonSkipAd);
+        PopupKit.button(panel, "buttonWithdraw", "Redeem", new Vector2(250, -720), new Vector2(380, 140), ButtonStyle.Accent, popup.onClickButtonWithdraw);
+        PopupKit.animate(root, panel);
+        return root;
+    }
+}
+
+/// <summary>One piece of the picture: covered while missing, else its part of the picture and how many are held.</summary>
+public sealed class ILvPuzzleChallenge : Component
+{
+    public Image picture = null!;
+    public GameObject cover = null!;
+    public Label textCount = null!;
+    public PiecePuzzleAsset asset = null!;
+
+    public void setData(PiecePuzzleCounter c)
+    {
+        var held = c.count > 0;
+        cover.SetActive(!held);
+        picture.GameObject.SetActive(held);
+        textCount.GameObject.SetActive(held);
+        textCount.Text = RUtils.FormatString("x{0}", c.count);
+    }
+
+    public static ILvPuzzleChallenge build(GameObject parent, Vector2 position, PiecePuzzleAsset a)
+    {
+        var s = PuzzleLook.Cell - 8;
+        var go = new GameObject("ILvPuzzleChallenge", parent) { LocalPosition = position, Size = new Vector2(s, s) };
+        var row = go.AddComponent<ILvPuzzleChallenge>();
+        row.asset = a;
+        row.picture = PuzzleLook.drawPiece(go, a, s);
+        row.cover = ShapeKit.Rect(go, "Cover", PuzzleLook.CoverColor, new Vector2(s, s), Vector2.Zero, 14).GameObject;
+        row.cover.GetComponent<Image>()!.RaycastTarget = false;
+        ShapeKit.Label(row.cover, "Q", "?", 64, ColorF.White.WithAlpha(0.35f), new Vector2(s, s), Vector2.Zero).RaycastTarget = false;
+        row.textCount = ShapeKit.Label(go, "textCount", "", 28, ColorF.White, new Vector2(70, 36), new Vector2(s / 2 - 38, -s / 2 + 22));
+        row.textCount.OutlineThickness = 3;
+        row.textCount.OutlineColor = ColorF.FromHex("#1A1240");
+        row.textCount.RaycastTarget = false;
+        return row;
+    }
+}
+
+/// <summary>The puzzle's looks: the picture (a sunset over hills, cut in 5 x 5) and the cover.</summary>
+public static class PuzzleLook
+{
+    public const float Cell = 164f;
+    public const float GridY = 140f;
+    public static readonly ColorF CoverColor = ColorF.FromHex("#3A2D6E");
+
+    /// <summary>Draws the part of the picture that piece <paramref name="a"/> holds.</summary>
+    public static Image drawPiece(GameObject parent, PiecePuzzleAsset a, float s)
+    {
+        var sky = ColorF.Lerp(ColorF.FromHex("#FF8A5B"), ColorF.FromHex("#6B3FD6"), (4 - a.row) / 4f);
+        var img = ShapeKit.Rect(parent, "Picture", sky, new Vector2(s, s), Vector2.Zero, 14);
+        img.RaycastTarget = false;
+        var t = img.GameObject;
+        // The sun sits over the middle of row 1; hills fill the bottom rows.
+        if (a.row == 1 && a.column == 2) ShapeKit.Circle(t, "Sun", ColorF.FromHex("#FFD026"), s * 0.7f, new Vector2(0, -s * 0.05f)).RaycastTarget = false;
+        if (a.row == 3) ShapeKit.Rect(t, "Hill", ColorF.FromHex("#2FBF71"), new Vector2(s, s * (a.column % 2 == 0 ? 0.55f : 0.4f)), new Vector2(0, -s * (a.column % 2 == 0 ? 0.225f : 0.3f)), 14).RaycastTarget = false;
+        if (a.row == 4) ShapeKit.Rect(t, "Field", ColorF.FromHex("#1F9E5A"), new Vector2(s, s), Vector2.Zero, 14).RaycastTarget = false;
+        if (a.row == 0 && a.column % 2 == 1) ShapeKit.Circle(t, "Star", ColorF.White.WithAlpha(0.8f), s * 0.1f, new Vector2(s * 0.2f, s * 0.2f)).RaycastTarget = false;
+        return img;
+    }
+}
+
+/// <summary>A new piece: its picture, for a moment.</summary>
+public sealed class PopupReceivedPuzzlePiece : Popup
+{
+    public const string ID = nameof(PopupReceivedPuzzlePiece);
+
+    public GameObject pictureRoot = null!;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        destroyOnHide = true;
+    }
+
+    public void setData(PiecePuzzleCounter piece)
+    {
+        foreach (var c in pictureRoot.Children.ToArray()) c.Destroy();
+        PuzzleLook.drawPiece(pictureRoot, piece.asset, 300);
+        Invoke(() => { if (!GameObject.IsDestroyed) Close(); }, 1.6f);
+    }
+
+    public static GameObject build(GameObject? parent)
+    {
+        var root = PopupKit.root(ID, parent);
+        var popup = root.AddComponent<PopupReceivedPuzzlePiece>();
+        var panel = PopupKit.panel(root, new Vector2(760, 640));
+        PopupKit.title(panel, "New Puzzle Piece!");
+        popup.pictureRoot = new GameObject("Picture", panel) { LocalPosition = new Vector2(0, -30), Size = new Vector2(300, 300) };
+        PopupKit.animate(root, panel);
+        return root;
+    }
+}
+
+/// <summary>A completed puzzle: its redeem button marks it redeemed and closes it; only a redeemed close runs the callback.</summary>
+public sealed class PopupCompletedPuzzle : Popup
+{
+    public const string ID = nameof(PopupCompletedPuzzle);
+
+    public bool isRedeemed;
+    private Action? _onRedeemed;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        destroyOnHide = true;
+    }
+
+    public void setData(Action onRedeemed)
+    {
+        isRedeemed = false;
+        _onRedeemed = onRedeemed;
+        setOnClosedListener(() =>
+        {
+            var cb = _onRedeemed;
+            _onRedeemed = null;
+            if (isRedeemed) cb?.Invoke();
+        });
+    }
+
+    public void onClickButtonRedeem()
+    {
+        if (isRedeemed || isAnimating) return;
+        isRedeemed = true;
+        Close();
+    }
+
+    public static GameObject build(GameObject? parent)
+    {
+        var root = PopupKit.root(ID, parent);
+        var popup = root.AddComponent<PopupCompletedPuzzle>();
+        var panel = PopupKit.panel(root, new Vector2(860, 760));
+        PopupKit.title(panel, "Puzzle Complete!");
+        PopupKit.closeButton(panel, () => popup.Close());
+        PopupKit.body(panel, "Redeem it for the puzzle cash the rules grant. One of each piece is used; extra pieces stay.", 40, 260);
+        PopupKit.button(panel, "buttonRedeem", "Redeem", new Vector2(0, -250), new Vector2(480, 140), ButtonStyle.Accent, popup.onClickButtonRedeem);
+        PopupKit.animate(root, panel);
+        return root;
+    }
+}
