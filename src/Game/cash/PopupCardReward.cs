@@ -19,6 +19,10 @@ public sealed class PopupCardReward : Popup
 
     public static PopupCardReward? instance;
 
+    /// <summary>The cash popup open on screen now (of the running world), or null.</summary>
+    public static PopupCardReward? openInstance =>
+        instance is { } p && GameObject.Alive(p.GameObject) && p.GameObject.ActiveInHierarchy && ReferenceEquals(p.World, World.Current) ? p : null;
+
     public Label textAmount = null!;
     public Label textCurrency = null!;
     public GameObject buttonAdCollect = null!;

@@ -83,7 +83,8 @@ public static class RdmCrcyHelper
             done();
             return;
         }
-        var open = PopupCardReward.instance != null && GameObject.Alive(PopupCardReward.instance.GameObject) && PopupCardReward.instance.GameObject.ActiveInHierarchy;
+        // A popup left in a world that is no longer running does not count as open.
+        var open = PopupCardReward.openInstance != null;
         switch (result.pickCondition)
         {
             case PickCondition.doubleRule:
