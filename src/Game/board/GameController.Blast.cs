@@ -82,18 +82,21 @@ public partial class GameController
     {
         isLowestCellBlasting = true;
         var targets = findLowestCells();
+        // Each target scores the number it showed when the blast picked it, whatever it shows when it bursts.
+        var numbers = targets.ConvertAll(t => t.number);
         for (var i = 0; i < targets.Count; i++)
         {
             if (i > 0) yield return new WaitSeconds(LOWEST_BLAST_INTERVAL);
             var target = targets[i];
+            var points = numbers[i];
             var fx = fxBlastPooler.pullObjectNSetPosition(fromPos);
             fx.GetComponent<OneCellBlaster>()?.blastAtPosition(target.GameObject.WorldPosition, durationMultiply, () => fxBlastPooler.pushObject(fx));
             if (cellMatrix[target.row, target.col] == target) markMatrixPositionAsNull(target.row, target.col);
             Invoke(() =>
             {
                 var position = target.GameObject.WorldPosition;
-                updateScore(target.number);
-                showFloatingScore(target.number, position);
+                updateScore(points);
+                showFloatingScore(points, position);
                 doCoinCollecting(1, position);
                 target.destroy(null);
             }, BLASTING_DURATION);

@@ -217,7 +217,8 @@ public sealed class RdmEventMeta : Component,
     private System.Collections.IEnumerator turnWhenIdle(Cell cell)
     {
         // A turn started while the icon flew: the cell may have moved or merged; wait for the board to rest.
-        while (!board.isStateIdle()) yield return null;
+        // Nor while the bar's blast is bursting the lowest cells: a cell it aims at must stay what it was.
+        while (!board.isStateIdle() || board.isLowestCellBlasting) yield return null;
         turnIntoAngel(cell);
     }
 
@@ -225,7 +226,7 @@ public sealed class RdmEventMeta : Component,
     {
         plantingCell = null;
         var (row, col) = (cell.row, cell.col);
-        if (!cell.isLive || board.getCellAtIndex(row, col) != cell || cell.isWild() || board.countUniversalItems() > 0) return;
+        if (!cell.isLive || board.getCellAtIndex(row, col) != cell || cell.isWild() || board.countUniversalItems() > 0 || board.isLowestCellBlasting) return;
         cell.setData(GameController.CELL_AGL_NUMBER, suitDataPP, row, col);
         cell.moveInScaleUp();
         // The board is not searched again: a group the Angel cell completes merges on a later turn

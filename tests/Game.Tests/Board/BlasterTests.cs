@@ -123,6 +123,17 @@ public sealed class BlasterTests
     }
 
     [Fact]
+    public void A_cell_the_blast_aims_at_scores_its_number_even_if_it_changes_before_it_bursts()
+    {
+        using var f = new BoardFixture(BoardFixture.with((4, 0, 2), (2, 2, 2), (0, 4, 2), (3, 3, 3)));
+        f.board.blastLowestCell(new Vector2(0, 800), null);
+        // A cell still waiting for its shot turns into the Angel cash cell (number -11).
+        f.at(0, 4).setData(GameController.CELL_AGL_NUMBER, f.at(0, 4).suitData!, 0, 4);
+        f.run(3f);
+        Assert.Equal(6, f.board.score);
+    }
+
+    [Fact]
     public void The_lowest_cell_blast_shoots_every_lowest_number_for_points_and_a_diamond_each()
     {
         using var f = new BoardFixture(BoardFixture.with((4, 0, 2), (2, 2, 2), (0, 4, 2), (1, 1, GameController.CELL_RAINBOW_NUMBER), (3, 3, 3)));
