@@ -7,6 +7,8 @@ public sealed partial class CanvasGlobal
     public PopupCardReward? showPopupCardReward(double amount, Currency currency, string condition, Action<System.Numerics.Vector2>? onCollect, Action? onClosed)
     {
         CashTemplates.ensureRegistered();
+        // Never two at once: an open cash popup keeps its own event (and its callbacks).
+        if (isAlreadyShown<PopupCardReward>()) return null;
         var popup = openPopupInternal<PopupCardReward>();
         popup?.setData(amount, currency, condition, onCollect, onClosed);
         return popup;

@@ -21,7 +21,8 @@ public sealed class PopupCardReward : Popup
 
     /// <summary>The cash popup open on screen now (of the running world), or null.</summary>
     public static PopupCardReward? openInstance =>
-        instance is { } p && GameObject.Alive(p.GameObject) && p.GameObject.ActiveInHierarchy && ReferenceEquals(p.World, World.Current) ? p : null;
+        instance is { } p && GameObject.Alive(p.GameObject) && p.GameObject.ActiveInHierarchy &&
+        CanvasGlobal.instance is { } canvas && ReferenceEquals(p.World, canvas.World) ? p : null;
 
     public Label textAmount = null!;
     public Label textCurrency = null!;
