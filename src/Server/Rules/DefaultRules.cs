@@ -5,6 +5,8 @@ namespace Fivefold.Server;
 /// The first four Amazon tiers are the wallet's cash-outs; the tiers after them price the mall's goods
 /// (their "show_ad_number" is the number of rewarded ads that pays a good's freight). "Lottery" and
 /// "PuzzleChallenge" are the currencies of the lottery's and the puzzle's cash-outs (whole balance only).
+/// Each currency's "display_name" is what players are shown; an optional "review_days" (whole days)
+/// lets waiting cash-outs say how long a review usually takes, and nothing is said without it.
 /// </summary>
 internal static class DefaultRules
 {
@@ -18,6 +20,7 @@ internal static class DefaultRules
       "currencies": [
         {
           "currency": "Angel",
+          "display_name": "Cash",
           "is_float": true,
           "items": [
             { "name": "paypal_10", "value": 10, "conditions": [ { "name": "show_ad_number", "value": 20, "op": ">=" }, { "name": "active_day", "value": 1, "op": ">=" } ] },
@@ -43,6 +46,7 @@ internal static class DefaultRules
         },
         {
           "currency": "Devil",
+          "display_name": "Gift card",
           "is_float": true,
           "items": [
             { "name": "amazon_5", "value": 5, "conditions": [ { "name": "show_ad_number", "value": 15, "op": ">=" }, { "name": "active_day", "value": 1, "op": ">=" } ] },
