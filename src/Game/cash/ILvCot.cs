@@ -18,6 +18,7 @@ public sealed class ILvCot : Component
     public Slider slider = null!;
     public GameObject button = null!;
     public Label textButton = null!;
+    private const float BUTTON_TEXT_SIZE = 36;
     public Image buttonImage = null!;
 
     public PellixMoreItem? rdmItem;
@@ -102,7 +103,11 @@ public sealed class ILvCot : Component
         textState.Color = color;
         textDetail.Text = detail;
         button.SetActive(buttonText != null);
-        if (buttonText != null) textButton.Text = buttonText;
+        if (buttonText != null)
+        {
+            textButton.Text = buttonText;
+            PopupKit.fitWidth(textButton, BUTTON_TEXT_SIZE, 26);
+        }
         (buttonImage.Color, buttonImage.GradientBottom) = (PopupLayout.ButtonPrimary, PopupLayout.ButtonPrimaryBottom);
     }
 
@@ -197,7 +202,7 @@ public sealed class ILvCot : Component
         var b = PopupKit.button(go, "Button", "Redeem", new Vector2(size.X / 2 - 130, 0), new Vector2(220, 120), ButtonStyle.Primary, row.onClickButton);
         row.button = b.button.GameObject;
         row.textButton = b.label;
-        row.textButton.FontSize = 36;
+        row.textButton.FontSize = BUTTON_TEXT_SIZE;
         row.buttonImage = row.button.GetComponent<Image>()!;
         return row;
     }
