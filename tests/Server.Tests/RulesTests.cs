@@ -60,11 +60,17 @@ public sealed class RulesTests
     [InlineData("currencies[0].pop_rules[0].param", "\"101\"", "currencies[0].pop_rules[0].param: a rate is a percentage")]
     [InlineData("currencies[0].pop_rules[0].param", "\"two\"", "currencies[0].pop_rules[0].param")]
     [InlineData("currencies[0].pop_rules[0].pick_condition", "\"maybe\"", "currencies[0].pop_rules[0].pick_condition")]
-    [InlineData("currencies[0].pop_rules[12].coin_num", "\"0\"", "currencies[0].pop_rules[12].coin_num")]
+    [InlineData("currencies[0].pop_rules[12]", "{\"event\":\"PuzzlePP\",\"name\":\"event_with_rate\",\"param\":\"100\",\"pick_condition\":\"direct\",\"coin_rule_name\":\"fixed_coin\",\"coin_num\":\"0\"}", "currencies[0].pop_rules[12].coin_num")]
     [InlineData("currencies[1].cash_rule.name", "\"total\"", "currencies[1].cash_rule.name")]
     [InlineData("currencies[1].cash_rule.brackets[2]", "[5, 0.1, 0.2]", "currencies[1].cash_rule.brackets[2]: brackets must start in ascending order")]
     [InlineData("currencies[1].cash_rule.brackets[0]", "[0, 2, 1]", "currencies[1].cash_rule.brackets[0]: the minimum is above the maximum")]
     [InlineData("web_views", "[{\"network\":\"n\",\"name\":\"x\",\"url\":\"file:///etc\",\"weight\":1,\"seconds\":5}]", "web_views[0].url")]
+    [InlineData("currencies[0].display_name", "\"A name far longer than any counter\"", "currencies[0].display_name: at most 32 characters")]
+    [InlineData("currencies[1].display_name", "\"Gift\\u0007card\"", "currencies[1].display_name: has characters that cannot be printed")]
+    [InlineData("currencies[0].display_name", "7", "currencies[0].display_name: must be a text")]
+    [InlineData("currencies[0].review_days", "0", "currencies[0].review_days: a number of days from 1 to 365")]
+    [InlineData("currencies[0].review_days", "400", "currencies[0].review_days: a number of days from 1 to 365")]
+    [InlineData("currencies[0].review_days", "2.5", "currencies[0].review_days: must be a whole number")]
     public void The_parser_names_the_field_it_refuses(string path, string value, string expected)
     {
         var root = JsonNode.Parse(typeof(ServerSettings).Assembly.GetType("Fivefold.Server.DefaultRules")!
@@ -81,6 +87,82 @@ public sealed class RulesTests
         var rules = RulesParser.TryParse(text, out var error);
         Assert.True(rules != null, error);
         Assert.True(rules.CashMode);
+    }
+
+    [Fact]
+    public async Task The_names_and_review_time_players_are_told_travel_in_the_configuration_only_when_set()
+    {
+        await using var t = await TestServer.StartAsync();
+        async Task<JsonArray> Currencies() =>
+            (await t.PostEncrypted("/getUTCTime", TestServer.StartRequest())).answer!["data"]!["mulit_currency"]!.AsArray();
+        var first = await Currencies();
+        Assert.Equal(("Cash", "Gift card"), (first[0]!["display_name"]!.GetValue<string>(), first[1]!["display_name"]!.GetValue<string>()));
+        Assert.Null(first[0]!["review_days"]);
+
+        var rules = Defaults(t);
+        rules["currencies"]![0]!["display_name"] = "  PayPal ";
+        rules["currencies"]![0]!["review_days"] = 3;
+        rules["currencies"]![1]!["display_name"] = "";
+        WriteWhole(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
+        await WaitFor(async () => (await Currencies())[0]!["review_days"]?.GetValue<string>() == "3");
+        var after = await Currencies();
+        Assert.Equal("PayPal", after[0]!["display_name"]!.GetValue<string>());
+        Assert.Null(after[1]!["display_name"]);
+    }
+
+    [Fact]
+    public async Task An_older_rules_file_gains_the_lottery_and_puzzle_currencies_once_and_keeps_the_operators_text()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fivefold-server-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // A file from before the lottery and the puzzle paid out, with an operator's comment and own tier value.
+            var old = JsonNode.Parse(typeof(ServerSettings).Assembly.GetType("Fivefold.Server.DefaultRules")!.GetField("Json")!.GetValue(null)!.ToString()!)!;
+            var currencies = old["currencies"]!.AsArray();
+            foreach (var c in currencies.Where(c => c!["currency"]!.GetValue<string>() is "Lottery" or "PuzzleChallenge").ToList()) currencies.Remove(c);
+            old["currencies"]![0]!["items"]![0]!["value"] = 12;
+            var oldText = "// our own tiers\n" + old.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+            var rulesPath = Path.Combine(dir, "rules.json");
+            File.WriteAllText(rulesPath, oldText);
+
+            await using (var t = await TestServer.StartAsync(dataDir: dir))
+            {
+                lock (t.Log) Assert.Contains(t.Log, l => l.Contains("added the default currencies it lacked (Lottery, PuzzleChallenge)"));
+                var text = File.ReadAllText(rulesPath);
+                // The only change is text inserted in one place: the operator's text around it is as it was.
+                var same = 0;
+                while (same < oldText.Length && text[same] == oldText[same]) same++;
+                var sameEnd = 0;
+                while (sameEnd < oldText.Length - same && text[^(sameEnd + 1)] == oldText[^(sameEnd + 1)]) sameEnd++;
+                Assert.Equal(oldText.Length, same + sameEnd);
+                var now = RulesParser.TryParse(text, out var error);
+                Assert.True(now != null, error);
+                Assert.Equal(12, now.Currency("Angel")!.Items[0].Value);
+                Assert.NotNull(now.Currency("PuzzleChallenge"));
+                var kept = Assert.Single(Directory.GetFiles(Path.Combine(dir, RulesFile.HISTORY_FOLDER)));
+                Assert.Equal(oldText, File.ReadAllText(kept));
+                var (_, answer) = await t.PostEncrypted("/submitV2_1",
+                    TestServer.ReviewRequest(item: "AllAmount", value: 2.5, balance: 2.5, currency: "Lottery", ads: 0, days: 0));
+                Assert.True(answer!["isSuccess"]!.GetValue<bool>(), answer.ToJsonString());
+            }
+
+            // The operator then takes the puzzle's currency out: a later start does not put it back.
+            var edited = JsonNode.Parse(File.ReadAllText(rulesPath), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+            var list = edited["currencies"]!.AsArray();
+            list.Remove(list.Single(c => c!["currency"]!.GetValue<string>() == "PuzzleChallenge"));
+            File.WriteAllText(rulesPath, edited.ToJsonString());
+            await using (var t = await TestServer.StartAsync(dataDir: dir))
+            {
+                lock (t.Log) Assert.DoesNotContain(t.Log, l => l.Contains("added the default currencies"));
+                Assert.Null(RulesParser.TryParse(File.ReadAllText(rulesPath), out _)!.Currency("PuzzleChallenge"));
+                Assert.Single(Directory.GetFiles(Path.Combine(dir, RulesFile.HISTORY_FOLDER)));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static void Set(JsonNode root, string path, JsonNode? value)

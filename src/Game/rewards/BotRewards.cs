@@ -101,11 +101,14 @@ public sealed class BotRewards
         var before = DiamondHelper.diamonds;
         var popup = canvas.showPopupDailyReward();
         if (popup == null) return "the daily popup did not open";
+        // The claim pays in the mode of the moment it is tapped (cash mode can arrive from the
+        // server while the popup is open); it is read right at the tap, in the same frame.
+        var cashAtTap = RmHelper.isRmEnabled;
         popup.onClickButtonSignDailyReward();
         popup.onClickButtonSignDailyReward(); // a double tap pays once
         if (!waitUntil(coinPopupClosed)) return "the login reward's popup never closed";
         var paid = DiamondHelper.diamonds - before;
-        var expected = RmHelper.isRmEnabled ? 0 : DailyRewardHelper.listDailyRewardCoin[s];
+        var expected = cashAtTap ? 0 : DailyRewardHelper.listDailyRewardCoin[s];
         if (DailyRewardHelper.signedDay != s + 1) return $"login day {s + 1} was counted {DailyRewardHelper.signedDay - s} times";
         if (paid != expected) return $"login day {s + 1} paid {paid} diamonds instead of {expected}";
         logins++;
@@ -119,10 +122,11 @@ public sealed class BotRewards
         var before = DiamondHelper.diamonds;
         var popup = canvas.showPopupDailyReward();
         if (popup == null) return "the daily popup did not open";
+        var cashAtTap = RmHelper.isRmEnabled;
         popup.onClickButtonClaimOnlineReward();
         if (!waitUntil(coinPopupClosed)) return "the online reward's popup never closed";
         var paid = DiamondHelper.diamonds - before;
-        var expected = RmHelper.isRmEnabled ? 0 : DailyRewardHelper.listOnlineReward[tier].coins;
+        var expected = cashAtTap ? 0 : DailyRewardHelper.listOnlineReward[tier].coins;
         if (paid != expected) return $"online tier {tier} paid {paid} diamonds instead of {expected}";
         if (!DailyRewardHelper.isTierClaimed(tier)) return $"online tier {tier} was paid but not marked claimed";
         onlineTiers++;

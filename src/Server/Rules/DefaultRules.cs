@@ -5,6 +5,11 @@ namespace Fivefold.Server;
 /// The first four Amazon tiers are the wallet's cash-outs; the tiers after them price the mall's goods
 /// (their "show_ad_number" is the number of rewarded ads that pays a good's freight). "Lottery" and
 /// "PuzzleChallenge" are the currencies of the lottery's and the puzzle's cash-outs (whole balance only).
+/// A completed puzzle ("PuzzlePP") is paid like the other events, an amount from the bracket in force:
+/// a fixed amount under these whole-balance brackets is refused whenever it is not below the bracket's
+/// maximum, which would leave a completed puzzle that can never be redeemed.
+/// Each currency's "display_name" is what players are shown; an optional "review_days" (whole days)
+/// lets waiting cash-outs say how long a review usually takes, and nothing is said without it.
 /// </summary>
 internal static class DefaultRules
 {
@@ -18,6 +23,7 @@ internal static class DefaultRules
       "currencies": [
         {
           "currency": "Angel",
+          "display_name": "Cash",
           "is_float": true,
           "items": [
             { "name": "paypal_10", "value": 10, "conditions": [ { "name": "show_ad_number", "value": 20, "op": ">=" }, { "name": "active_day", "value": 1, "op": ">=" } ] },
@@ -37,12 +43,13 @@ internal static class DefaultRules
             { "event": "FixTaskPP", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
             { "event": "ExchangePP", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
             { "event": "LotteryPP", "name": "event_with_rate", "param": "100", "pick_condition": "direct" },
-            { "event": "PuzzlePP", "name": "event_with_rate", "param": "100", "pick_condition": "direct", "coin_rule_name": "fixed_coin", "coin_num": "1" }
+            { "event": "PuzzlePP", "name": "event_with_rate", "param": "100", "pick_condition": "direct" }
           ],
           "cash_rule": { "name": "cost_total", "brackets": {{Brackets}} }
         },
         {
           "currency": "Devil",
+          "display_name": "Gift card",
           "is_float": true,
           "items": [
             { "name": "amazon_5", "value": 5, "conditions": [ { "name": "show_ad_number", "value": 15, "op": ">=" }, { "name": "active_day", "value": 1, "op": ">=" } ] },

@@ -32,13 +32,43 @@ public sealed class RulesFile : IDisposable
     {
         var path = Path.Combine(dataDir, FILE_NAME);
         if (!File.Exists(path)) File.WriteAllText(path, DefaultRules.Json);
-        var rules = RulesParser.TryParse(File.ReadAllText(path), out var error);
+        var text = File.ReadAllText(path);
+        var rules = RulesParser.TryParse(text, out var error);
+        var accepted = rules != null;
         if (rules == null)
         {
             log($"rules file refused: {error}; serving the built-in default rules until it is mended");
             rules = RulesParser.TryParse(DefaultRules.Json, out _)!;
         }
-        return new RulesFile(path, log, rules, poll ?? TimeSpan.FromSeconds(1));
+        var file = new RulesFile(path, log, rules, poll ?? TimeSpan.FromSeconds(1));
+        // A file the server refuses is the operator's to mend first; it is brought up to date at a later start.
+        if (accepted) file.OfferDefaultCurrencies(text);
+        return file;
+    }
+
+    /// <summary>
+    /// Adds the default currencies an older file lacks (each once per data folder, see
+    /// <see cref="RulesUpgrade"/>), keeping the previous file in the history folder.
+    /// </summary>
+    private void OfferDefaultCurrencies(string text)
+    {
+        var offeredPath = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, RulesUpgrade.OFFERED_FILE);
+        var offered = File.Exists(offeredPath)
+            ? File.ReadAllLines(offeredPath).Select(l => l.Trim()).Where(l => l.Length > 0).ToHashSet(StringComparer.Ordinal)
+            : new HashSet<string>(StringComparer.Ordinal);
+        var upgraded = RulesUpgrade.AddMissingDefaultCurrencies(text, offered, out var added);
+        if (upgraded != null)
+        {
+            var names = string.Join(", ", added);
+            var error = Save(upgraded, $"rules file: added the default currencies it lacked ({names}); the previous file is kept in {HISTORY_FOLDER}");
+            if (error != null)
+            {
+                log($"rules file: could not add the default currencies it lacks ({names}): {error}; it stays as it is");
+                return;
+            }
+        }
+        var all = offered.Union(RulesUpgrade.DefaultCurrencyNames()).Order(StringComparer.Ordinal).ToList();
+        if (all.Count != offered.Count) File.WriteAllLines(offeredPath, all);
     }
 
     public const string HISTORY_FOLDER = "rules-history";
@@ -52,7 +82,9 @@ public sealed class RulesFile : IDisposable
     /// kept in the history folder, the new one is written beside it and moved into place in one step,
     /// and the rules in force change at once. Null on success, else the reason (naming the field).
     /// </summary>
-    public string? Save(string text)
+    public string? Save(string text) => Save(text, "rules file changed from the operator page");
+
+    private string? Save(string text, string logLine)
     {
         var rules = RulesParser.TryParse(text, out var error);
         if (rules == null) return error;
@@ -75,7 +107,7 @@ public sealed class RulesFile : IDisposable
             File.Move(temp, path, overwrite: true);
             current = rules;
             seen = Stamp();
-            log("rules file changed from the operator page");
+            log(logLine);
         }
         return null;
     }

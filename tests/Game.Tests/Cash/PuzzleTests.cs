@@ -59,18 +59,40 @@ public sealed class PuzzleTests : CashWorld
     }
 
     [Fact]
+    public void A_completed_puzzle_redeems_under_the_default_rules_and_its_cash_is_cashed_out_as_one_review()
+    {
+        DiCotHelper.resetForTests();
+        SetCounts(_ => 0);
+        Assert.Equal("You have not completed any puzzles", PuzzleChallengeHelper.redeemCompletedPuzzle(null));
+        SetCounts(id => id == 1 ? 3 : 1);
+        var completed = 0;
+        Assert.Null(PuzzleChallengeHelper.redeemCompletedPuzzle(() => completed++));
+        Assert.Equal(1, completed);
+        // One of each piece is used; the extra ones stay.
+        Assert.Equal(2, PuzzleChallengeHelper.listPieceCounter[0].count);
+        Assert.All(PuzzleChallengeHelper.listPieceCounter.Skip(1), c => Assert.Equal(0, c.count));
+        var cash = PuzzleChallengeHelper.puzzleCash;
+        Assert.InRange(cash, 0.5, 1.0); // the default bracket below $10
+
+        string? reason = "unset";
+        DiCotHelper.redeem(DiCotId.PuzzleChallenge, "ada@example.com", Sdk, r => reason = r);
+        StepUntil(() => reason != "unset");
+        Assert.Null(reason);
+        var order = Assert.Single(DiCotHelper.orders(DiCotId.PuzzleChallenge));
+        Assert.Equal((DiCotItemStatus.ActiveOrder, cash), (DiCotHelper.statusOf(order), order.amount));
+        Assert.Equal(0.0, PuzzleChallengeHelper.puzzleCash);
+    }
+
+    [Fact]
     public void A_completed_puzzle_the_rules_do_not_pay_for_keeps_its_pieces()
     {
         SetCounts(id => id == 1 ? 3 : 1);
-        Assert.True(PuzzleChallengeHelper.hasCompletedPuzzle());
-        // The default rules answer the puzzle's event with a value they block.
-        Assert.False(PellixMoreApi.ShowCollectWithEvent("Angel", PuzzleChallengeHelper.REDEEM_EVENT).canShow);
+        RmHelper.setPellixMoreStatus(PellixMoreStatus.DATAUPLOADMore_CLOSE);
+        RmHelper.reInit();
         Assert.Equal("The puzzle cannot be redeemed right now; your pieces are kept", PuzzleChallengeHelper.redeemCompletedPuzzle(null));
         Assert.True(PuzzleChallengeHelper.hasCompletedPuzzle());
         Assert.Equal(3, PuzzleChallengeHelper.listPieceCounter[0].count);
         Assert.Equal(0.0, PuzzleChallengeHelper.puzzleCash);
-        SetCounts(_ => 0);
-        Assert.Equal("You have not completed any puzzles", PuzzleChallengeHelper.redeemCompletedPuzzle(null));
     }
 
     [Fact]

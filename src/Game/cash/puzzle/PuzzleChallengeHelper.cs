@@ -146,11 +146,14 @@ public static class PuzzleChallengeHelper
     public static string? redeemCompletedPuzzle(Action? onComplete)
     {
         if (!hasCompletedPuzzle()) return "You have not completed any puzzles";
+        const string kept = "The puzzle cannot be redeemed right now; your pieces are kept";
+        // Puzzle cash exists only while cash mode is on, like the lottery's and the exchange's.
+        if (!RmHelper.isRmEnabled) return kept;
         var result = PellixMoreApi.ShowCollectWithEvent(RdmCrcyHelper.crcyAglName, REDEEM_EVENT);
         if (!result.canShow || result.value <= 0)
         {
             Log.d("fail to pop.reason is:" + result.reason);
-            return "The puzzle cannot be redeemed right now; your pieces are kept";
+            return kept;
         }
         decrementAllPieces();
         DiCotChRewardHelper.collectAmount(DiCotId.PuzzleChallenge, result.value, onComplete);
