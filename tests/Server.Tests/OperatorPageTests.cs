@@ -170,6 +170,9 @@ public sealed partial class OperatorPageTests
     [InlineData("form", "/cash_mode", "maybe", "/cash_mode must be true or false")]
     [InlineData("raw", "", """{"cash_mode": "yes"}""", "cash_mode")]
     [InlineData("raw", "", "not json", "Not saved")]
+    [InlineData("form", "/currencies/0/display_name", "A name far longer than any counter", "currencies[0].display_name: at most 32 characters")]
+    [InlineData("form", "/currencies/1/display_name", "Gift\u0007card", "currencies[1].display_name: has characters that cannot be printed")]
+    [InlineData("form", "/currencies/0/review_days", "soon", "/currencies/0/review_days must be a number")]
     public async Task A_bad_rules_form_is_refused_with_the_field_named_and_the_file_kept(string mode, string field, string value, string named)
     {
         await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
@@ -210,6 +213,35 @@ public sealed partial class OperatorPageTests
         // The same preview saved again is refused: the file changed since it was made.
         Assert.Equal(HttpStatusCode.Conflict, (await c.Post("/operator/rules/save", new() { ["csrf"] = token, ["rules"] = before, ["base"] = baseHash })).status);
         Assert.Equal(12, t.Server.Context.Rules.Current.Currencies[0].Items[0].Value);
+    }
+
+    [Fact]
+    public async Task The_form_offers_the_optional_review_time_and_a_currency_name_is_escaped_and_saved()
+    {
+        await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
+        using var c = new PageClient(t);
+        (await c.SignIn(t.Token)).Dispose();
+        var form = (await c.Get("/operator/rules")).html;
+        // Not in the file yet, offered all the same; left empty it stays out.
+        Assert.Contains("name=\"f:/currencies/0/review_days\" value=\"\"", form);
+        Assert.Contains("name=\"f:/currencies/0/display_name\" value=\"Cash\"", form);
+        var token = await c.FormToken("/operator/rules");
+        var (status, blank) = await c.Post("/operator/rules/preview",
+            new() { ["csrf"] = token, ["mode"] = "form", ["f:/currencies/0/review_days"] = "", ["f:/currencies/0/display_name"] = "Cash" });
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("nothing would change", blank);
+
+        var name = "<b>Pay&Go</b>";
+        var (_, preview) = await c.Post("/operator/rules/preview",
+            new() { ["csrf"] = token, ["mode"] = "form", ["f:/currencies/0/review_days"] = "3", ["f:/currencies/0/display_name"] = name });
+        Assert.DoesNotContain(name, preview);
+        Assert.Contains(System.Net.WebUtility.HtmlEncode(name), preview);
+        var candidate = System.Net.WebUtility.HtmlDecode(Regex.Match(preview, "name=\"rules\" value=\"([^\"]*)\"").Groups[1].Value);
+        var baseHash = Regex.Match(preview, "name=\"base\" value=\"([0-9a-f]+)\"").Groups[1].Value;
+        Assert.Equal(HttpStatusCode.Redirect, (await c.Post("/operator/rules/save", new() { ["csrf"] = token, ["rules"] = candidate, ["base"] = baseHash })).status);
+        var angel = t.Server.Context.Rules.Current.Currencies[0];
+        Assert.Equal((name, (int?)3), (angel.DisplayName, angel.ReviewDays));
+        Assert.DoesNotContain(name, (await c.Get("/operator/rules")).html);
     }
 
     [Theory]

@@ -65,6 +65,12 @@ public sealed class RulesTests
     [InlineData("currencies[1].cash_rule.brackets[2]", "[5, 0.1, 0.2]", "currencies[1].cash_rule.brackets[2]: brackets must start in ascending order")]
     [InlineData("currencies[1].cash_rule.brackets[0]", "[0, 2, 1]", "currencies[1].cash_rule.brackets[0]: the minimum is above the maximum")]
     [InlineData("web_views", "[{\"network\":\"n\",\"name\":\"x\",\"url\":\"file:///etc\",\"weight\":1,\"seconds\":5}]", "web_views[0].url")]
+    [InlineData("currencies[0].display_name", "\"A name far longer than any counter\"", "currencies[0].display_name: at most 32 characters")]
+    [InlineData("currencies[1].display_name", "\"Gift\\u0007card\"", "currencies[1].display_name: has characters that cannot be printed")]
+    [InlineData("currencies[0].display_name", "7", "currencies[0].display_name: must be a text")]
+    [InlineData("currencies[0].review_days", "0", "currencies[0].review_days: a number of days from 1 to 365")]
+    [InlineData("currencies[0].review_days", "400", "currencies[0].review_days: a number of days from 1 to 365")]
+    [InlineData("currencies[0].review_days", "2.5", "currencies[0].review_days: must be a whole number")]
     public void The_parser_names_the_field_it_refuses(string path, string value, string expected)
     {
         var root = JsonNode.Parse(typeof(ServerSettings).Assembly.GetType("Fivefold.Server.DefaultRules")!
@@ -81,6 +87,27 @@ public sealed class RulesTests
         var rules = RulesParser.TryParse(text, out var error);
         Assert.True(rules != null, error);
         Assert.True(rules.CashMode);
+    }
+
+    [Fact]
+    public async Task The_names_and_review_time_players_are_told_travel_in_the_configuration_only_when_set()
+    {
+        await using var t = await TestServer.StartAsync();
+        async Task<JsonArray> Currencies() =>
+            (await t.PostEncrypted("/getUTCTime", TestServer.StartRequest())).answer!["data"]!["mulit_currency"]!.AsArray();
+        var first = await Currencies();
+        Assert.Equal(("Cash", "Gift card"), (first[0]!["display_name"]!.GetValue<string>(), first[1]!["display_name"]!.GetValue<string>()));
+        Assert.Null(first[0]!["review_days"]);
+
+        var rules = Defaults(t);
+        rules["currencies"]![0]!["display_name"] = "  PayPal ";
+        rules["currencies"]![0]!["review_days"] = 3;
+        rules["currencies"]![1]!["display_name"] = "";
+        WriteWhole(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
+        await WaitFor(async () => (await Currencies())[0]!["review_days"]?.GetValue<string>() == "3");
+        var after = await Currencies();
+        Assert.Equal("PayPal", after[0]!["display_name"]!.GetValue<string>());
+        Assert.Null(after[1]!["display_name"]);
     }
 
     [Fact]

@@ -79,6 +79,21 @@ public static partial class CotHelper
         return truth;
     }
 
+    /// <summary>
+    /// How long a review usually takes, as the operator announces it in the server's rules
+    /// ("Usually reviewed within 3 days."); null when they announce nothing, so nothing is promised.
+    /// </summary>
+    public static string? reviewTimeText(Currency currency) => PellixMoreApi.GetReviewDays(RdmCrcyHelper.serverName(currency)) switch
+    {
+        null => null,
+        1 => "Usually reviewed within 1 day.",
+        var days => RUtils.FormatString("Usually reviewed within {0} days.", days),
+    };
+
+    /// <summary>The waiting text of a row: the announced review time first, when there is one, then <paramref name="rest"/>.</summary>
+    public static string withReviewTime(Currency currency, string rest) =>
+        reviewTimeText(currency) is { } time ? time + " " + rest : rest;
+
     /// <summary>What a tier needs and how far the player is: one line per condition.</summary>
     public static List<(string label, int have, int need)> conditionProgress(PellixMoreItem item)
     {

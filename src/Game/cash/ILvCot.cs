@@ -52,7 +52,8 @@ public sealed class ILvCot : Component
                 show("Not sent yet", CashLayout.Waiting, "Your cash-out has not reached the server. Nothing was taken from your balance.", "Send again");
                 break;
             case RdmItemStatus.ToBePaid or RdmItemStatus.TransactionFee:
-                show("Waiting for review", CashLayout.Waiting, "The operator checks every cash-out before paying it. This row shows what they decide.", null);
+                show("Waiting for review", CashLayout.Waiting,
+                    CotHelper.withReviewTime(currency, "The operator checks every cash-out before paying it. This row shows what they decide."), null);
                 break;
             case RdmItemStatus.Processing:
                 show("Approved", CashLayout.Good, "The operator approved it; the payment is being made.", null);

@@ -49,7 +49,8 @@ public sealed class ItemCot24h : Component
                 button.SetActive(true);
                 break;
             case Rdm24hStatus.ToBePaid or Rdm24hStatus.TransactionFee:
-                show("Waiting for review", CashLayout.Waiting, "Sent " + sentText() + ". The operator checks every cash-out before paying it.", 0.34f);
+                show("Waiting for review", CashLayout.Waiting,
+                    "Sent " + sentText() + ". " + CotHelper.withReviewTime(currency, "The operator checks every cash-out before paying it."), 0.34f);
                 steps(pending: (true, true), approved: (true, false), paid: (false, false));
                 stepApproved.textOrderTime.Text = "since " + sentText();
                 break;

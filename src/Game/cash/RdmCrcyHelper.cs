@@ -36,11 +36,16 @@ public static class RdmCrcyHelper
     public const string crcyDvlName = "Devil";
 
     /// <summary>
-    /// The names shown for the two currencies. Neutral on purpose: a payout partner's brand would
-    /// promise a payment channel the server's operator may not offer.
+    /// The names shown for the two currencies when the server's rules name none. Neutral on purpose:
+    /// a payout partner's brand would promise a payment channel the operator may not offer, so only
+    /// the operator's own rules may name one.
     /// </summary>
-    public const string DISPLAY_AGL = "Cash";
-    public const string DISPLAY_DVL = "Gift card";
+    public const string DEFAULT_AGL = "Cash";
+    public const string DEFAULT_DVL = "Gift card";
+
+    /// <summary>The names players see: the server's rules' names, else the neutral defaults.</summary>
+    public static string DISPLAY_AGL => PellixMoreApi.GetDisplayName(crcyAglName) ?? DEFAULT_AGL;
+    public static string DISPLAY_DVL => PellixMoreApi.GetDisplayName(crcyDvlName) ?? DEFAULT_DVL;
 
     /// <summary>Runs a finished collection's fly-in or count-up; tests and the bot replace it.</summary>
     public static Action<Currency, double, bool>? collectPresenter;
@@ -61,6 +66,16 @@ public static class RdmCrcyHelper
         Currency.Angel => DISPLAY_AGL,
         _ => currency.ToString(),
     };
+
+    /// <summary>
+    /// The name as it reads inside a sentence: a neutral default in lower case ("win cash!"), a name
+    /// from the server's rules exactly as the operator wrote it (a brand keeps its capitals).
+    /// </summary>
+    public static string getCurrencyNameInText(Currency currency)
+    {
+        var name = getCurrencyDisplayName(currency);
+        return name is DEFAULT_AGL or DEFAULT_DVL ? name.ToLowerInvariant() : name;
+    }
 
     /// <summary>
     /// Runs one cash collection event; <paramref name="onComplete"/> is called exactly once when it is
@@ -90,7 +105,8 @@ public static class RdmCrcyHelper
             case PickCondition.doubleRule:
                 // The base amount is the player's at once; the ad only doubles it.
                 rules.CollectCash(result);
-                if (open) { done(); return; }
+                // Another popup is open: the base amount is credited without one, and the counters show it.
+                if (open) { present(currency, result.value, false); done(); return; }
                 {
                     var watched = false;
                     var popup = CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.doubleRule,

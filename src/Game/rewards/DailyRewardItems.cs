@@ -23,7 +23,7 @@ public sealed class ILvDailyReward : Component
         textDay.Text = string.Format(CultureInfo.CurrentCulture, "Day {0}", day);
         // In cash mode the day pays a cash collection, not these diamonds: the item shows cash.
         var cashMode = RmHelper.isRmEnabled;
-        textAmount.Text = cashMode ? "Cash" : coins <= 10_000 ? coins.ToString("#,##0", CultureInfo.CurrentCulture) : RUtils.shortenAmount(coins, 0, "#,##0");
+        textAmount.Text = cashMode ? RdmCrcyHelper.DISPLAY_AGL : coins <= 10_000 ? coins.ToString("#,##0", CultureInfo.CurrentCulture) : RUtils.shortenAmount(coins, 0, "#,##0");
         cashMarker.SetActive(cashMode);
         diamond.SetActive(!cashMode);
         cash.SetActive(cashMode);
@@ -78,7 +78,8 @@ public sealed class ILvOnlineReward : Component
         info = onlineRewardInfo;
         textMins.Text = string.Format(CultureInfo.CurrentCulture, "{0} mins", onlineRewardInfo.mins);
         var cash = RmHelper.isRmEnabled;
-        textAmount.Text = cash ? "Cash" : RUtils.shortenAmount(onlineRewardInfo.coins, 0, "#,##0");
+        // The online reward pays the gift-card currency, so it is named as such.
+        textAmount.Text = cash ? RdmCrcyHelper.DISPLAY_DVL : RUtils.shortenAmount(onlineRewardInfo.coins, 0, "#,##0");
         diamond.SetActive(!cash);
         cashMarker.SetActive(cash);
     }

@@ -203,7 +203,7 @@ public sealed class Popup3DayMission : Popup, EventListener<RdmStatusChangedEven
 
         var intro = new GameObject("nodeGroupIntroRdm_NonRdm", panel) { LocalPosition = new Vector2(0, MissionLayout.IntroY) };
         popup.nodeGroupIntroRdm_NonRdm = intro.AddComponent<ItemNode>();
-        var cashIntro = PopupKit.text(intro, "IntroCash", "Complete all tasks in 3 days to collect a " + RdmCrcyHelper.getCurrencyDisplayName(Currency.Angel).ToLowerInvariant() + " reward",
+        var cashIntro = PopupKit.text(intro, "IntroCash", "Complete all tasks in 3 days to collect a " + RdmCrcyHelper.getCurrencyNameInText(Currency.Angel) + " reward",
             Vector2.Zero, new Vector2(880, 120), PopupLayout.BodySize, PopupLayout.BodyColor, bold: true).GameObject;
         var coinIntro = new GameObject("IntroCoin", intro);
         var coinIcon = new GameObject("Coin", coinIntro) { Size = new Vector2(80, 80), LocalPosition = new Vector2(-200, 60) };

@@ -37,7 +37,8 @@ public abstract class BaseEventPopManager(PopRule popRule, CoinRule coinRule) : 
         {
             var value = coinRule.GetValue(valueLimit);
             var offered = popRule.pickCondition == PickCondition.doubleRule ? value * 0.5 : value;
-            if (!isFloat) offered = Math.Floor(offered);
+            // The amount granted is the amount the popup shows: whole dollars, or whole cents.
+            offered = isFloat ? CashCents.Round(offered) : Math.Floor(offered);
             if (value > 0 && offered > 0)
                 result = CanShowResult.Success(currency, isFloat, popRule.pickCondition, coinRule.GetCoinRuleType(), offered);
             else result = CanShowResult.Fail("block by value " + Num(value > 0 ? offered : value));

@@ -65,28 +65,36 @@ public sealed class PellixMoreAchievementManager
     public int GetOpenTimes() => PellixMoreStore.GetInt(OPEN_TIMES);
     public int GetDayActive() => PellixMoreStore.GetInt(ACTIVE_DAY);
 
-    public double GetCash(string currency) => PellixMoreStore.GetDouble(CASH_AMOUNT + "_" + currency);
-    public double GetRandCash(string currency) => PellixMoreStore.GetDouble(RAND_CASH_AMOUNT + "_" + currency);
+    /// <summary>The balance in whole cents (a balance stored before amounts were kept in cents reads rounded).</summary>
+    public double GetCash(string currency) => CashCents.Round(PellixMoreStore.GetDouble(CASH_AMOUNT + "_" + currency));
+    public double GetRandCash(string currency) => CashCents.Round(PellixMoreStore.GetDouble(RAND_CASH_AMOUNT + "_" + currency));
 
-    /// <summary>Adds a collected or given-back amount; the random part grows too when it was a random amount.</summary>
+    /// <summary>Adds a collected or given-back amount in cents; the random part grows too when it was a random amount.</summary>
     public void AddCash(string coinRuleType, string currency, double value)
     {
-        PellixMoreStore.AddDouble(CASH_AMOUNT + "_" + currency, value);
-        if (coinRuleType == CoinRuleType.Rand) PellixMoreStore.AddDouble(RAND_CASH_AMOUNT + "_" + currency, value);
+        Credit(currency, value, coinRuleType == CoinRuleType.Rand ? value : 0);
         PellixMoreStore.Save();
     }
 
+    /// <summary>Adds <paramref name="value"/> to the balance and <paramref name="randPart"/> to its random part, both in cents (not saved here).</summary>
+    public void Credit(string currency, double value, double randPart)
+    {
+        PellixMoreStore.SetDouble(CASH_AMOUNT + "_" + currency, CashCents.Round(GetCash(currency) + CashCents.Round(value)));
+        if (randPart != 0)
+            PellixMoreStore.SetDouble(RAND_CASH_AMOUNT + "_" + currency, CashCents.Round(GetRandCash(currency) + CashCents.Round(randPart)));
+    }
+
     /// <summary>
-    /// Takes an accepted cash-out off the balance (not saved here). Returns how much of it came
-    /// off the random part, so a refusal can put back exactly what was taken.
+    /// Takes an accepted cash-out off the balance, in cents (not saved here). Returns how much of it
+    /// came off the random part, so a refusal can put back exactly what was taken.
     /// </summary>
     public double DeductCash(string currency, double value)
     {
-        PellixMoreStore.AddDouble(CASH_AMOUNT + "_" + currency, -value);
+        value = CashCents.Round(value);
+        PellixMoreStore.SetDouble(CASH_AMOUNT + "_" + currency, CashCents.Round(GetCash(currency) - value));
         var rand = GetRandCash(currency);
-        var fromRand = Math.Min(rand, value);
-        if (fromRand < 0) fromRand = 0;
-        PellixMoreStore.SetDouble(RAND_CASH_AMOUNT + "_" + currency, Math.Max(0, rand - value));
+        var fromRand = Math.Max(0, Math.Min(rand, value));
+        PellixMoreStore.SetDouble(RAND_CASH_AMOUNT + "_" + currency, CashCents.Round(Math.Max(0, rand - value)));
         return fromRand;
     }
 

@@ -75,6 +75,14 @@ public static class PellixMoreApi
         return sdk.pellixMoreConfig.currencyMap.TryGetValue(currency, out var c) ? c.items : null;
     }
 
+    /// <summary>The name the server's rules give <paramref name="currency"/> for players to see, or null when they give none.</summary>
+    public static string? GetDisplayName(string currency) =>
+        Sdk?.pellixMoreConfig?.currencyMap.TryGetValue(currency, out var c) == true && c.displayName.Length > 0 ? c.displayName : null;
+
+    /// <summary>Days a review of <paramref name="currency"/> usually takes, as the operator announces it, or null when not announced.</summary>
+    public static int? GetReviewDays(string currency) =>
+        Sdk?.pellixMoreConfig?.currencyMap.TryGetValue(currency, out var c) == true && c.reviewDays > 0 ? c.reviewDays : null;
+
     public static PellixMoreItem? GetPellixMoreItemByIndex(string currency, int index)
     {
         var items = GetAllItems(currency);
@@ -118,7 +126,11 @@ public static class PellixMoreApi
         sdk.pellixMoreCallbackManager.SendReviewByItem(email, account, item, success, fail);
     }
 
-    /// <summary>Sends a cash-out review for the whole balance of <paramref name="currency"/> (needs the cash features switched on).</summary>
+    /// <summary>
+    /// Sends a cash-out review for the whole balance of <paramref name="currency"/> (needs the cash
+    /// features switched on). The balance is in whole cents, so the amount sent, the amount the
+    /// ledger records and the amount taken off the balance are one and the same.
+    /// </summary>
     public static void SendReviewWithAllAmount(string email, string account, string currency, Action<string, long>? success, Action<long, string>? fail)
     {
         var sdk = Sdk;

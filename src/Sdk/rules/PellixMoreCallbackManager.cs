@@ -153,7 +153,7 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
         {
             var fromRand = Achievements.DeductCash(item.currency, item.value);
             Achievements.AddReviewId(reviewId);
-            ReviewBook.Add(new ReviewRecord { reviewId = reviewId, currency = item.currency, amount = item.value, fromRand = fromRand, updatedAt = timestamp });
+            ReviewBook.Add(new ReviewRecord { reviewId = reviewId, currency = item.currency, amount = CashCents.Round(item.value), fromRand = fromRand, updatedAt = timestamp });
         }
         else Log.w($"pellixMore: review {reviewId} (request {requestId}) was already counted");
         PellixMoreStore.Save();
@@ -173,11 +173,11 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
             w.WriteString("deviceId", info?.deviceId ?? "");
             w.WriteString("idfa", info?.idfa ?? "");
             w.WriteStartObject("cashInfo");
-            w.WriteNumber("amount", PellixMoreStore.GetDouble(PellixMoreAchievementManager.CASH_AMOUNT + "_" + item.currency));
+            w.WriteNumber("amount", CashCents.Round(PellixMoreStore.GetDouble(PellixMoreAchievementManager.CASH_AMOUNT + "_" + item.currency)));
             w.WriteString("paypalAccount", account);
             w.WriteString("email", email);
             w.WriteString("itemName", item.name);
-            w.WriteNumber("itemValue", item.value);
+            w.WriteNumber("itemValue", CashCents.Round(item.value));
             w.WriteString("itemCurrency", item.currency);
             w.WriteEndObject();
             w.WriteStartObject("achievement");
@@ -286,8 +286,7 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
             if (u.state == ReviewState.refused && !rec.refunded)
             {
                 // Give back what was taken, to the balance and its random part.
-                PellixMoreStore.AddDouble(PellixMoreAchievementManager.CASH_AMOUNT + "_" + rec.currency, rec.amount);
-                if (rec.fromRand > 0) PellixMoreStore.AddDouble(PellixMoreAchievementManager.RAND_CASH_AMOUNT + "_" + rec.currency, rec.fromRand);
+                Achievements.Credit(rec.currency, rec.amount, Math.Max(0, rec.fromRand));
                 rec.refunded = true;
                 Log.i($"pellixMore: review {rec.reviewId} was refused; {rec.amount.ToString(CultureInfo.InvariantCulture)} {rec.currency} given back");
             }

@@ -31,11 +31,17 @@ public sealed class WebViewConfigMore
     public int timeCooldown;
 }
 
-/// <summary>The rules of one cash currency: its cash-out items, pop rules and cash rule.</summary>
+/// <summary>The rules of one cash currency: its cash-out items, pop rules and cash rule, and what players are told of it.</summary>
 public sealed class CurrencyConfig
 {
     public string currency = "";
     public bool isFloat;
+
+    /// <summary>The name players see for the currency; empty when the server gives none that can be shown.</summary>
+    public string displayName = "";
+
+    /// <summary>Days a cash-out review usually takes, as the operator announces it; 0 when not announced.</summary>
+    public int reviewDays;
     public List<PellixMoreItem> items = [];
     public List<PopRule> popRules = [];
     public CashRule cashRule = new();

@@ -98,6 +98,10 @@ public static class PellixMoreConfigParser
         {
             currency = Text(Required(c, "currency")),
             isFloat = Text(Required(c, "is_float")) == "1",
+            // What players are told is optional and read leniently: a name or a review time that
+            // cannot be shown is left out, and the game says its own neutral words instead.
+            displayName = ShownName(c),
+            reviewDays = ReviewDays(c),
         };
         foreach (var i in Array(Required(c, "item_configs")).EnumerateArray())
         {
@@ -142,6 +146,25 @@ public static class PellixMoreConfigParser
             currency.cashRule.rules.Add(Text(Required(param, "param")));
         }
         return currency;
+    }
+
+    /// <summary>Longest currency name the game shows.</summary>
+    public const int MAX_DISPLAY_NAME = 32;
+
+    /// <summary>Longest review time, in days, the game repeats.</summary>
+    public const int MAX_REVIEW_DAYS = 365;
+
+    private static string ShownName(JsonElement c)
+    {
+        if (!c.TryGetProperty("display_name", out var v) || v.ValueKind != JsonValueKind.String) return "";
+        var name = v.GetString()!.Trim();
+        return name.Length > MAX_DISPLAY_NAME || name.Any(char.IsControl) ? "" : name;
+    }
+
+    private static int ReviewDays(JsonElement c)
+    {
+        if (!c.TryGetProperty("review_days", out var v) || v.ValueKind != JsonValueKind.String) return 0;
+        return int.TryParse(v.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var days) && days is >= 1 and <= MAX_REVIEW_DAYS ? days : 0;
     }
 
     private static JsonElement Required(JsonElement obj, string name) =>

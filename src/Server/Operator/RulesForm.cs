@@ -10,8 +10,30 @@ namespace Fivefold.Server;
 /// </summary>
 internal static class RulesForm
 {
-    /// <summary>One value of the rules: where it is, its kind ("number", "bool", "text") and its text.</summary>
-    public sealed record Leaf(string Pointer, string Kind, string Value);
+    /// <summary>
+    /// One value of the rules: where it is, its kind ("number", "bool", "text") and its text. An
+    /// <paramref name="Absent"/> leaf is an optional setting the file does not have yet; left empty, it stays out.
+    /// </summary>
+    public sealed record Leaf(string Pointer, string Kind, string Value, bool Absent = false);
+
+    /// <summary>Optional settings of every currency, offered on the form even when the file lacks them.</summary>
+    private static readonly (string key, string kind)[] OptionalCurrencyKeys = [("display_name", "text"), ("review_days", "number")];
+
+    /// <summary>The leaves the form shows: every value of the file, plus each currency's optional settings it lacks.</summary>
+    public static List<Leaf> FormLeaves(JsonNode? root)
+    {
+        var list = Flatten(root);
+        if (root is not JsonObject o || o["currencies"] is not JsonArray currencies) return list;
+        for (var i = currencies.Count - 1; i >= 0; i--)
+        {
+            if (currencies[i] is not JsonObject c) continue;
+            var prefix = "/currencies/" + i.ToString(CultureInfo.InvariantCulture);
+            var at = list.FindIndex(l => l.Pointer == prefix + "/currency");
+            var missing = OptionalCurrencyKeys.Where(k => !c.ContainsKey(k.key)).Select(k => new Leaf(prefix + "/" + k.key, k.kind, "", true));
+            list.InsertRange(at < 0 ? list.Count : at + 1, missing);
+        }
+        return list;
+    }
 
     public static List<Leaf> Flatten(JsonNode? node)
     {
@@ -62,7 +84,7 @@ internal static class RulesForm
             error = "the rules file on disk is not JSON; edit it as raw JSON";
             return null;
         }
-        var leaves = Flatten(root).ToDictionary(l => l.Pointer);
+        var leaves = FormLeaves(root).ToDictionary(l => l.Pointer);
         foreach (var (pointer, text) in fields)
         {
             if (!leaves.TryGetValue(pointer, out var leaf))
@@ -70,6 +92,8 @@ internal static class RulesForm
                 error = $"{pointer} is not a value of the rules file (it changed meanwhile?)";
                 return null;
             }
+            // An optional setting left empty stays out of the file.
+            if (leaf.Absent && text.Trim().Length == 0) continue;
             JsonNode? value;
             switch (leaf.Kind)
             {

@@ -68,7 +68,7 @@ internal static class RulesPages
         List<RulesForm.Leaf> leaves;
         try
         {
-            leaves = RulesForm.Flatten(JsonNode.Parse(current));
+            leaves = RulesForm.FormLeaves(JsonNode.Parse(current));
         }
         catch (System.Text.Json.JsonException)
         {
@@ -81,12 +81,14 @@ internal static class RulesPages
               .Append("<input type=\"hidden\" name=\"mode\" value=\"form\"><div class=\"scroll\"><table class=\"stack\"><thead><tr><th>Setting</th><th>Value</th></tr></thead><tbody>");
             foreach (var leaf in leaves)
             {
-                sb.Append("<tr><td>").Append(E(leaf.Pointer)).Append("</td><td>");
+                sb.Append("<tr><td>").Append(E(leaf.Pointer));
+                if (leaf.Absent) sb.Append(" <span class=\"muted\">(optional, not set)</span>");
+                sb.Append("</td><td>");
                 var name = E(FIELD + leaf.Pointer);
                 if (leaf.Kind == "bool")
                     sb.Append($"<select name=\"{name}\"><option{(leaf.Value == "true" ? " selected" : "")}>true</option><option{(leaf.Value == "false" ? " selected" : "")}>false</option></select>");
                 else
-                    sb.Append($"<input name=\"{name}\" value=\"{E(leaf.Value)}\"{(leaf.Kind == "number" ? " inputmode=\"decimal\"" : "")} size=\"30\">");
+                    sb.Append($"<input name=\"{name}\" value=\"{E(leaf.Value)}\"{(leaf.Kind == "number" ? " inputmode=\"decimal\"" : "")}{(leaf.Pointer.EndsWith("/display_name", StringComparison.Ordinal) ? $" maxlength=\"{RulesParser.MAX_DISPLAY_NAME}\"" : "")} size=\"30\">");
                 sb.Append("</td></tr>");
             }
             sb.Append("</tbody></table></div><p><button type=\"submit\">Check and show changes</button></p></form>");

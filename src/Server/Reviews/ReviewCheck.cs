@@ -57,7 +57,8 @@ public static class ReviewCheck
             if (p.Name.Length > 128 || v.Length > 256) throw new WireError("achievement counter is too long");
             achievement[p.Name] = v;
         }
-        return new ReviewRequest(gameId, package, device, requestId, balance, account.Trim(), email.Trim(), itemName, itemValue, currency,
+        // Money is kept in whole cents, as the game keeps it: the ledger records what the game takes off the balance.
+        return new ReviewRequest(gameId, package, device, requestId, Cents(balance), account.Trim(), email.Trim(), itemName, Cents(itemValue), currency,
             achievement, achievementElement.GetRawText());
     }
 
@@ -73,7 +74,7 @@ public static class ReviewCheck
         {
             var tier = currency.Items.FirstOrDefault(i => i.Name == r.ItemName);
             if (tier == null) return $"unknown cash-out item {r.ItemName}";
-            if (Math.Abs(tier.Value - r.ItemValue) > 1e-9) return "the amount does not match the cash-out item";
+            if (Math.Abs(Cents(tier.Value) - r.ItemValue) > 1e-9) return "the amount does not match the cash-out item";
             foreach (var c in tier.Conditions)
             {
                 var now = Counter(r, c.Name);
@@ -83,6 +84,13 @@ public static class ReviewCheck
         if (!AccountText.IsValid(r.Account)) return "the account is not a valid e-mail address or phone number";
         if (r.Email.Length > 0 && r.Email != r.Account && !AccountText.IsValid(r.Email)) return "the e-mail address is not valid";
         return null;
+    }
+
+    /// <summary>An amount to the nearest cent (halves away from zero), never a negative zero.</summary>
+    public static double Cents(double value)
+    {
+        var r = Math.Round(value, 2, MidpointRounding.AwayFromZero);
+        return r == 0 ? 0 : r;
     }
 
     /// <summary>A counter the device reported, read as a whole number; missing or unreadable reads 0.</summary>

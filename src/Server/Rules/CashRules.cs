@@ -14,13 +14,19 @@ public sealed record CashRules(
     public CurrencyRules? Currency(string name) => Currencies.FirstOrDefault(c => c.Currency == name);
 }
 
-/// <summary>One cash currency: whether amounts keep decimals, its cash-out tiers, its pop rules and its bracket rule.</summary>
+/// <summary>
+/// One cash currency: whether amounts keep decimals, its cash-out tiers, its pop rules and its bracket
+/// rule; the name players see for it ("" lets the game use its own neutral name) and how many days a
+/// review usually takes (null when the operator gives no such promise).
+/// </summary>
 public sealed record CurrencyRules(
     string Currency,
     bool IsFloat,
     IReadOnlyList<CashOutTier> Items,
     IReadOnlyList<PopRuleConfig> PopRules,
-    BracketRule CashRule);
+    BracketRule CashRule,
+    string DisplayName = "",
+    int? ReviewDays = null);
 
 /// <summary>A cash-out tier: its name, its amount and the counters a player must have reached.</summary>
 public sealed record CashOutTier(string Name, double Value, IReadOnlyList<TierCondition> Conditions);

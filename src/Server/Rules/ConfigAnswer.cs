@@ -48,14 +48,17 @@ public static class ConfigAnswer
             var brackets = new JsonArray();
             foreach (var br in c.CashRule.Brackets)
                 brackets.Add(new JsonObject { ["param"] = $"{Text(br.Start)},{Text(br.Min)},{Text(br.Max)}" });
-            currencies.Add(new JsonObject
+            var currency = new JsonObject
             {
                 ["currency"] = c.Currency,
                 ["is_float"] = c.IsFloat ? "1" : "0",
                 ["item_configs"] = items,
                 ["pop_rules"] = pops,
                 ["cash_rule"] = new JsonObject { ["name"] = c.CashRule.Name, ["params"] = brackets },
-            });
+            };
+            if (c.DisplayName.Length > 0) currency["display_name"] = c.DisplayName;
+            if (c.ReviewDays is { } days) currency["review_days"] = days.ToString(CultureInfo.InvariantCulture);
+            currencies.Add(currency);
         }
         var views = new JsonArray();
         foreach (var w in rules.WebViews)

@@ -8,6 +8,8 @@ namespace Fivefold.Server;
 /// A completed puzzle ("PuzzlePP") is paid like the other events, an amount from the bracket in force:
 /// a fixed amount under these whole-balance brackets is refused whenever it is not below the bracket's
 /// maximum, which would leave a completed puzzle that can never be redeemed.
+/// Each currency's "display_name" is what players are shown; an optional "review_days" (whole days)
+/// lets waiting cash-outs say how long a review usually takes, and nothing is said without it.
 /// </summary>
 internal static class DefaultRules
 {
@@ -21,6 +23,7 @@ internal static class DefaultRules
       "currencies": [
         {
           "currency": "Angel",
+          "display_name": "Cash",
           "is_float": true,
           "items": [
             { "name": "paypal_10", "value": 10, "conditions": [ { "name": "show_ad_number", "value": 20, "op": ">=" }, { "name": "active_day", "value": 1, "op": ">=" } ] },
@@ -46,6 +49,7 @@ internal static class DefaultRules
         },
         {
           "currency": "Devil",
+          "display_name": "Gift card",
           "is_float": true,
           "items": [
             { "name": "amazon_5", "value": 5, "conditions": [ { "name": "show_ad_number", "value": 15, "op": ">=" }, { "name": "active_day", "value": 1, "op": ">=" } ] },

@@ -17,6 +17,12 @@ public static class RulesParser
     /// <summary>The name of the whole-balance item that the 24-hour redemption sends; no tier may take it.</summary>
     public const string ALL_AMOUNT_ITEM = "AllAmount";
 
+    /// <summary>Longest name players may be shown for a currency.</summary>
+    public const int MAX_DISPLAY_NAME = 32;
+
+    /// <summary>Longest review time, in days, the operator may announce.</summary>
+    public const int MAX_REVIEW_DAYS = 365;
+
     /// <summary>Parses rules text; null with a field-naming reason when it is refused.</summary>
     public static CashRules? TryParse(string text, out string error)
     {
@@ -164,7 +170,17 @@ public static class RulesParser
             brackets.Add(new Bracket(n[0], n[1], n[2]));
         }
         if (brackets.Count == 0) throw new RulesError($"{p}.cash_rule.brackets: needs at least one bracket");
-        return new CurrencyRules(name, isFloat, items, pops, new BracketRule(crName, brackets));
+        // What players are shown: a short printable name, and how long a review usually takes.
+        var displayName = (OptText(c, "display_name", p + ".display_name") ?? "").Trim();
+        if (displayName.Length > MAX_DISPLAY_NAME) throw new RulesError($"{p}.display_name: at most {MAX_DISPLAY_NAME} characters");
+        if (displayName.Any(char.IsControl)) throw new RulesError($"{p}.display_name: has characters that cannot be printed");
+        int? reviewDays = null;
+        if (c.TryGetProperty("review_days", out var rd) && rd.ValueKind != JsonValueKind.Null)
+        {
+            reviewDays = NonNegInt(c, "review_days", p + ".review_days");
+            if (reviewDays is < 1 or > MAX_REVIEW_DAYS) throw new RulesError($"{p}.review_days: a number of days from 1 to {MAX_REVIEW_DAYS}");
+        }
+        return new CurrencyRules(name, isFloat, items, pops, new BracketRule(crName, brackets), displayName, reviewDays);
     }
 
     private sealed class RulesError(string message) : Exception(message);

@@ -27,7 +27,12 @@ public abstract class CashWorld : IDisposable
     private readonly HttpClient _client;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fivefold-cash-" + Guid.NewGuid().ToString("N"));
 
-    protected CashWorld()
+    protected CashWorld() : this(null)
+    {
+    }
+
+    /// <summary>A world whose server starts from the default rules as <paramref name="editRules"/> changed them (an operator's edit).</summary>
+    protected CashWorld(Action<System.Text.Json.Nodes.JsonObject>? editRules)
     {
         Log.ToStandardError = false;
         Directory.CreateDirectory(_dir);
@@ -44,6 +49,14 @@ public abstract class CashWorld : IDisposable
         PellixMoreSdk.cacheFolder = _dir;
         PellixMoreSdk.webViewStarter = null;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-cash\"}";
+        if (editRules != null)
+        {
+            var rules = System.Text.Json.Nodes.JsonNode.Parse(typeof(EmbeddedServer).Assembly.GetType("Fivefold.Server.DefaultRules")!
+                .GetField("Json")!.GetValue(null)!.ToString()!)!.AsObject();
+            editRules(rules);
+            Directory.CreateDirectory(Path.Combine(_dir, "server"));
+            File.WriteAllText(Path.Combine(_dir, "server", RulesFile.FILE_NAME), rules.ToJsonString());
+        }
         _server = EmbeddedServer.Start(Path.Combine(_dir, "server"));
         _client = PellixHttp.CreateClient(() => _server.CertificateSha256.ToUpperInvariant());
         PellixMoreBase.Client = () => _client;

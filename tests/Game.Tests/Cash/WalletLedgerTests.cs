@@ -24,6 +24,24 @@ public sealed class WalletLedgerTests : CashWorld
         return row;
     }
 
+    [Theory]
+    [InlineData(12.5, 25, 2, "Redeem", true)]
+    [InlineData(12.5, 19, 2, "Not yet", false)]
+    [InlineData(9.99, 25, 2, "Not yet", false)]
+    public void A_tier_offers_redeem_in_the_strong_colour_only_once_its_conditions_are_met(double cash, int ads, int days, string caption, bool strong)
+    {
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, RdmCrcyHelper.crcyAglName, cash);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, ads);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, days);
+        var row = ILvCot.build(new GameObject("Wallet", world: World), Vector2.Zero);
+        // Drawn twice, as a wallet does when the ledger answers: the colour must survive a redraw.
+        row.setData(PellixMoreApi.GetPellixMoreItemByIndex(RdmCrcyHelper.crcyAglName, 0)!, Currency.Angel, 0);
+        row.updateUi();
+        Assert.Equal(caption, row.textButton.Text);
+        var expected = strong ? (PopupLayout.ButtonPrimary, PopupLayout.ButtonPrimaryBottom) : (PopupLayout.ButtonSecondary, PopupLayout.ButtonSecondaryBottom);
+        Assert.Equal(expected, (row.buttonImage.Color, row.buttonImage.GradientBottom));
+    }
+
     private void Ask()
     {
         var done = false;
@@ -42,6 +60,7 @@ public sealed class WalletLedgerTests : CashWorld
         StepUntil(() => CotHelper.getReviewId(Currency.Angel, 0).Length > 0);
         row.updateUi();
         Assert.Equal("Waiting for review", row.textState.Text);
+        Assert.DoesNotContain("Usually", row.textDetail.Text); // the default rules announce no review time
         Assert.Equal(2.5, PellixMoreApi.GetCash(RdmCrcyHelper.crcyAglName), 6);
         var id = CotHelper.getReviewId(Currency.Angel, 0);
         Assert.Single((await Operator(HttpMethod.Get, "reviews")).GetProperty("reviews").EnumerateArray());

@@ -101,9 +101,9 @@ public sealed class LoginCalendarTests : RewardsWorld
         Assert.Equal("150", popup.listItemDailyReward[0].textAmount.Text);
         CashMode(true);
         Assert.True(popup.listItemDailyReward[0].cashMarker.ActiveSelf);
-        Assert.Equal("Cash", popup.listItemDailyReward[0].textAmount.Text);
+        Assert.Equal(RdmCrcyHelper.DEFAULT_AGL, popup.listItemDailyReward[0].textAmount.Text);
         Assert.False(popup.listItemDailyReward[0].diamond.ActiveSelf);
-        Assert.Equal("Cash", popup.listItemOnlineReward[0].textAmount.Text);
+        Assert.Equal(RdmCrcyHelper.DEFAULT_DVL, popup.listItemOnlineReward[0].textAmount.Text);
         popup.onClickButtonSignDailyReward();
         Assert.Equal(0, DiamondHelper.diamonds);
         Assert.Contains(Lines, l => l.text.Contains("eventName = LoginAN"));

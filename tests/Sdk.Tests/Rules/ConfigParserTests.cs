@@ -92,3 +92,33 @@ public class ConfigParserTests
         Assert.Equal("am5", c.currencyMap["Angel"].items[0].name);
     }
 }
+
+/// <summary>What players are told of a currency: its name and review time, read leniently with the game's own words as fallback.</summary>
+public class ShownCurrencyTextTests
+{
+    private static CurrencyConfig Angel(string extra) =>
+        PellixMoreConfigParser.Parse(ConfigText.Answer().Replace("{\"currency\": \"Angel\",", "{\"currency\": \"Angel\", " + extra))!.currencyMap["Angel"];
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("\"display_name\": \"\",", "")]
+    [InlineData("\"display_name\": \"   \",", "")]
+    [InlineData("\"display_name\": \" PayPal \",", "PayPal")]
+    [InlineData("\"display_name\": \"A name far longer than any counter\",", "")]
+    [InlineData("\"display_name\": \"Gift\\u0007card\",", "")]
+    [InlineData("\"display_name\": \"Line\\nbreak\",", "")]
+    [InlineData("\"display_name\": 7,", "")]
+    public void A_name_that_cannot_be_shown_is_left_out(string field, string expected) =>
+        Assert.Equal(expected, Angel(field).displayName);
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("\"review_days\": \"3\",", 3)]
+    [InlineData("\"review_days\": \"0\",", 0)]
+    [InlineData("\"review_days\": \"-2\",", 0)]
+    [InlineData("\"review_days\": \"400\",", 0)]
+    [InlineData("\"review_days\": \"soon\",", 0)]
+    [InlineData("\"review_days\": 3,", 0)]
+    public void A_review_time_that_is_not_a_plain_number_of_days_is_left_out(string field, int expected) =>
+        Assert.Equal(expected, Angel(field).reviewDays);
+}

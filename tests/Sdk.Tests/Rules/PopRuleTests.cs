@@ -175,12 +175,15 @@ public sealed class PopRuleTests
     }
 
     [Fact]
-    public void A_random_amount_is_drawn_inside_the_bracket()
+    public void A_random_amount_is_drawn_inside_the_bracket_and_granted_in_whole_cents()
     {
         _cash["Angel"] = 12.3;
         var pops = Manager("cost_total", Brackets, new PopRule { name = "event_with_rate", param = "100", eventName = "E" });
-        _random.Force(0.5, 0.25);
-        Assert.Equal(0.1 + 0.25 * 0.1, pops.CanShow("Angel", "E").value, 12);
+        // The draw 0.1237 is granted as the $0.12 the popup shows, not with its tail of digits.
+        _random.Force(0.5, 0.237);
+        Assert.Equal(0.12, pops.CanShow("Angel", "E").value);
+        _random.Force(0.5, 0.61);
+        Assert.Equal(0.16, pops.CanShow("Angel", "E").value);
     }
 
     [Fact]

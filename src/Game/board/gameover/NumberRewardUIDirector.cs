@@ -69,6 +69,7 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
     public static Action<string, Action>? showCollectAngelWithEvent;
 
     public GameObject container = null!;
+    public Label? textTitle;
     public readonly List<ItemNumberReward> listItem = new();
     public Slider barFill = null!;
 
@@ -82,6 +83,9 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
     public static float barValueOfIndex(int index) => index / (float)(listReward.Count - 1);
 
     public bool isShown => container.LocalPosition.Y > HIDDEN_Y / 2;
+
+    /// <summary>The panel's title, with the cash's name as the server's rules give it.</summary>
+    public static string titleText() => "Reach a number, win " + RdmCrcyHelper.getCurrencyNameInText(Currency.Angel) + "!";
 
     protected override void OnEnable() => EventManager.AddListener<NumberReachedEvent>(this);
 
@@ -97,6 +101,8 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
     {
         var index = indexOfNumber(e.number);
         if (index < 0 || index >= listItem.Count || !RmHelper.isRmEnabled) return;
+        // The rules (and so the cash's name) may have come after the panel was built.
+        if (textTitle != null) textTitle.Text = titleText();
         stopAnimations();
         _showing = StartRoutine(showReached(index));
     }
@@ -179,7 +185,8 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
         hit.RaycastTarget = true;
         director.container = container;
 
-        var title = ScoringView.label(container, "title", "Reach a number, win " + RdmCrcyHelper.getCurrencyDisplayName(Currency.Angel).ToLowerInvariant() + "!", 32, ColorF.White, new Vector2(680, 56));
+        var title = ScoringView.label(container, "title", titleText(), 32, ColorF.White, new Vector2(680, 56));
+        director.textTitle = title;
         title.GameObject.LocalPosition = new Vector2(0, 94);
 
         var barGo = new GameObject("barFill", container) { Size = new Vector2(560, 26), LocalPosition = new Vector2(0, -10) };
