@@ -46,6 +46,8 @@ public sealed partial class CanvasGlobal
             "PopupPuzzleChallenge" => showPopupPuzzleChallenge(),
             "PopupPuzzleChallengePreview" => showPopupPuzzleChallengePreview(),
             "PopupPuzzlePieceFlyIn" => showPopupPuzzlePieceFlyIn(),
+            "PopupReceivedPuzzlePiece" => showPopupReceivedPuzzlePiecePreview(),
+            "PopupCompletedPuzzle" => showPopupCompletedPuzzle(() => { }),
             "PopupExchangeCoin" => showPopupExchangeCoin(),
             "PopupCot" => showPopupCot(Currency.Angel),
             "PopupCotAM" => showPopupCot(Currency.Devil),
