@@ -35,6 +35,9 @@ public sealed class PopupCardReward : Popup
     public Label textProgress = null!;
     public Label textProgressHint = null!;
 
+    /// <summary>The bank note of the icon: its colour tells the two currencies apart.</summary>
+    public Image? imageNote;
+
     public double amount;
     public Currency currency;
     public string condition = PickCondition.direct;
@@ -61,6 +64,7 @@ public sealed class PopupCardReward : Popup
         buttonClose.SetActive(false);
         if (adOffer) Invoke(() => { if (!_collected) buttonClose.SetActive(true); }, CLOSE_BUTTON_DELAY);
         textCurrency.Text = RdmCrcyHelper.getCurrencyDisplayName(currency);
+        if (imageNote != null) imageNote.Color = currency == Currency.Devil ? RewardsLook.CashAmazon : RewardsLook.CashGreen;
         textAmount.Text = "+0.00 USD";
         World.Tweens.Float(0f, 1f, 1f, k => textAmount.Text = RUtils.FormatString("+{0:#,##0.00} USD", amount * k)).SetDelay(0.5f).SetTarget(GameObject);
         setupProgress();
@@ -73,7 +77,7 @@ public sealed class PopupCardReward : Popup
     }
 
     /// <summary>Balance against the first cash-out tier, while that tier's order has not started and the balance is below it.</summary>
-    private void setupProgress()
+    internal void setupProgress()
     {
         var tier = PellixMoreApi.GetPellixMoreItemByIndex(RdmCrcyHelper.serverName(currency), 0);
         var balance = RdmCrcyHelper.getCash(currency);
@@ -131,6 +135,7 @@ public sealed class PopupCardReward : Popup
         var icon = new GameObject("Icon", panel) { Size = new Vector2(300, 300), LocalPosition = new Vector2(0, 230) };
         ShapeKit.Circle(icon, "Glow", RewardsLook.CashGreen.WithAlpha(0.18f), 360, Vector2.Zero);
         RewardsKit.drawCash(icon, Currency.Angel);
+        popup.imageNote = icon.Find("Note")?.GetComponent<Image>();
         popup.textCurrency = PopupKit.text(panel, "Currency", "", new Vector2(0, 60), new Vector2(800, 60), 44, PopupLayout.HintColor, bold: true);
         popup.textAmount = PopupKit.text(panel, "Amount", "+0.00 USD", new Vector2(0, -30), new Vector2(820, 120), 96, ColorF.White, bold: true);
         popup.textAmount.Wrap = false;
