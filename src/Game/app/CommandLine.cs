@@ -17,6 +17,9 @@ public sealed class LaunchOptions
     public int? BotSwaps { get; set; }
     public string? Popup { get; set; }
     public string? Scene { get; set; }
+    /// <summary>The play script's file name and its steps, when <c>--script</c> was given.</summary>
+    public string? ScriptFile { get; set; }
+    public IReadOnlyList<ScriptStep>? Script { get; set; }
     /// <summary>"key=value" overrides of build settings (<see cref="AppSettings"/>), in order.</summary>
     public List<string> Settings { get; } = new();
 }
@@ -41,6 +44,15 @@ public static class CommandLine
           --popup NAME         open the named popup once the game screen is up
           --scene NAME         start in the named scene (developer option)
           --setting KEY=VALUE  override a build setting (addresses, support mail, store ids)
+          --script FILE        play a script of clicks, drags, typing, checks, screenshots and operator
+                               decisions through the real game, then exit (developer option; exit 1
+                               when a step fails, 2 when a line is not understood). Commands:
+                                 wait N | waitfor [N] TEXT | click TEXT [#K] | click X Y
+                                 drag X1 Y1 X2 Y2 [.. Xn Yn] [FRAMES] | type TEXT | key NAME | back
+                                 shot FILE.png | expect TEXT | expect-not TEXT | say TEXT | show TEXT
+                                 operator review approve|pay REFERENCE|refuse REASON
+                                 operator delivery ship TRACKING|deliver|refuse REASON
+                               (points in pixels from the top-left of the 1080x1920 design area)
         """;
 
     /// <summary>Parses <paramref name="args"/>; returns null and sets <paramref name="error"/> on a wrong option.</summary>
@@ -89,6 +101,10 @@ public static class CommandLine
                     case "--bot": o.BotSwaps = (int)Math.Min(int.MaxValue, ParsePositive(a, Next())); break;
                     case "--popup": o.Popup = Next(); break;
                     case "--scene": o.Scene = Next(); break;
+                    case "--script":
+                        o.ScriptFile = Next();
+                        o.Script = ScriptParser.ParseFile(o.ScriptFile);
+                        break;
                     case "--setting":
                         var kv = Next();
                         var eq = kv.IndexOf('=');
@@ -104,6 +120,11 @@ public static class CommandLine
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.Script != null && o.BotSwaps != null)
+        {
+            error = "--script and --bot both play the game: give one of them";
+            return null;
         }
         return o;
     }

@@ -96,6 +96,11 @@ public static class GameHost
                 }
                 if (options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);
             }
+            else if (options.Script is { } script)
+            {
+                exit = new ScriptRunner(world).Run(script);
+                if (options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);
+            }
             else
             {
                 world.Run(options.Frames, w =>

@@ -26,6 +26,9 @@ public sealed class PopupCardReward : Popup
 
     public Label textAmount = null!;
     public Label textCurrency = null!;
+
+    /// <summary>The note of each currency (its own colour); the one being collected shows.</summary>
+    public GameObject iconAngel = null!, iconDevil = null!;
     public GameObject buttonAdCollect = null!;
     public Label textAdCollect = null!;
     public GameObject buttonCollect = null!;
@@ -34,9 +37,6 @@ public sealed class PopupCardReward : Popup
     public Slider sliderProgress = null!;
     public Label textProgress = null!;
     public Label textProgressHint = null!;
-
-    /// <summary>The bank note of the icon: its colour tells the two currencies apart.</summary>
-    public Image? imageNote;
 
     public double amount;
     public Currency currency;
@@ -64,7 +64,8 @@ public sealed class PopupCardReward : Popup
         buttonClose.SetActive(false);
         if (adOffer) Invoke(() => { if (!_collected) buttonClose.SetActive(true); }, CLOSE_BUTTON_DELAY);
         textCurrency.Text = RdmCrcyHelper.getCurrencyDisplayName(currency);
-        if (imageNote != null) imageNote.Color = currency == Currency.Devil ? RewardsLook.CashAmazon : RewardsLook.CashGreen;
+        iconAngel.SetActive(currency != Currency.Devil);
+        iconDevil.SetActive(currency == Currency.Devil);
         textAmount.Text = "+0.00 USD";
         World.Tweens.Float(0f, 1f, 1f, k => textAmount.Text = RUtils.FormatString("+{0:#,##0.00} USD", amount * k)).SetDelay(0.5f).SetTarget(GameObject);
         setupProgress();
@@ -134,8 +135,11 @@ public sealed class PopupCardReward : Popup
         PopupKit.title(panel, "Cash reward");
         var icon = new GameObject("Icon", panel) { Size = new Vector2(300, 300), LocalPosition = new Vector2(0, 230) };
         ShapeKit.Circle(icon, "Glow", RewardsLook.CashGreen.WithAlpha(0.18f), 360, Vector2.Zero);
-        RewardsKit.drawCash(icon, Currency.Angel);
-        popup.imageNote = icon.Find("Note")?.GetComponent<Image>();
+        popup.iconAngel = new GameObject("Angel", icon) { Size = icon.Size };
+        RewardsKit.drawCash(popup.iconAngel, Currency.Angel);
+        popup.iconDevil = new GameObject("Devil", icon) { Size = icon.Size };
+        RewardsKit.drawCash(popup.iconDevil, Currency.Devil);
+        popup.iconDevil.SetActive(false);
         popup.textCurrency = PopupKit.text(panel, "Currency", "", new Vector2(0, 60), new Vector2(800, 60), 44, PopupLayout.HintColor, bold: true);
         popup.textAmount = PopupKit.text(panel, "Amount", "+0.00 USD", new Vector2(0, -30), new Vector2(820, 120), 96, ColorF.White, bold: true);
         popup.textAmount.Wrap = false;

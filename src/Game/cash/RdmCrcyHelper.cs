@@ -105,7 +105,8 @@ public static class RdmCrcyHelper
             case PickCondition.doubleRule:
                 // The base amount is the player's at once; the ad only doubles it.
                 rules.CollectCash(result);
-                if (open) { done(); return; }
+                // Another popup is open: the base amount is credited without one, and the counters show it.
+                if (open) { present(currency, result.value, false); done(); return; }
                 {
                     var watched = false;
                     var popup = CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.doubleRule,

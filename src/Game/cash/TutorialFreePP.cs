@@ -50,7 +50,9 @@ public sealed class TutorialFreePP : Component, IOneTimeTutorial, BackPressListe
         var tut = root.AddComponent<TutorialFreePP>();
         var size = new Vector2(900, 900);
         var panel = PopupKit.panel(root, size);
-        PopupKit.title(panel, "Cash on the board");
+        // No close button here, so the title may use the panel's whole width.
+        var title = PopupKit.title(panel, "Cash on the board");
+        title.GameObject.Size = title.GameObject.Size with { X = size.X - 80 };
         var icon = new GameObject("Icon", panel) { Size = new Vector2(220, 220), LocalPosition = new Vector2(0, 200) };
         RewardsKit.drawCash(icon, Currency.Angel);
         PopupKit.text(panel, "Body",

@@ -133,4 +133,25 @@ public sealed class CashCollectTests : AdWorld
         Assert.Same(first, PopupCardReward.instance);
         Assert.Empty(rules.credits);
     }
+
+    [Theory]
+    [InlineData(PickCondition.direct)]
+    [InlineData(PickCondition.doubleRule)]
+    public void A_second_event_while_a_popup_is_open_credits_its_amount_once_and_shows_it_on_the_counters(string pick)
+    {
+        CashMode(true);
+        Answer(PickCondition.ad);
+        RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "ComAN", null);
+        Step(0.6f);
+        var first = PopupCardReward.instance;
+        var rules = Answer(pick);
+        shown.Clear();
+        var completed = 0;
+        RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "BigAN", () => completed++);
+        Assert.Equal(1, completed);
+        Assert.Same(first, PopupCardReward.instance);
+        Assert.Equal([1.25], rules.credits);
+        // The balance grew, so the counters show it (without a popup, without icons flying).
+        Assert.Equal([(1.25, false)], shown);
+    }
 }

@@ -30,6 +30,29 @@ public sealed class OverlayTests
     }
 
     [Fact]
+    public void The_malls_notice_waits_for_a_popup_the_player_opened_and_shows_after_it_closed()
+    {
+        using var w = new PopupWorld();
+        var callbackBefore = PopupCot.onPopupCotClosedCallback;
+        try
+        {
+            new GameObject("DvlMallMeta", world: w.world).AddComponent<DvlMallMeta>();
+            var wallet = w.open("TestPopup");
+            DvlMallMeta.queue(() => w.open("TestPopupAlt"));
+            w.wait(1f);
+            Assert.False(w.canvas.isAlreadyShown<TestPopup>("TestPopupAlt"), "the notice opened over the player's popup");
+            wallet.Close();
+            w.wait(1f);
+            Assert.True(w.canvas.isAlreadyShown<TestPopup>("TestPopupAlt"));
+            Assert.False(wallet.GameObject.ActiveInHierarchy);
+        }
+        finally
+        {
+            PopupCot.onPopupCotClosedCallback = callbackBefore;
+        }
+    }
+
+    [Fact]
     public void Pausing_source_resets_itself_after_its_delay_and_a_new_source_cancels_the_old_reset()
     {
         using var w = new PopupWorld();

@@ -62,16 +62,26 @@ public sealed class DvlMallMeta : Component
         queue(() => CanvasGlobal.instance?.showPopupEnjoyAmazonMall());
     }
 
-    private static void queue(Func<Popup?> open)
+    internal static void queue(Func<Popup?> open)
     {
         var q = IngamePopupQueueMeta.instance;
         if (q == null) return;
         q.addToQueue(new AsyncRunner(done =>
         {
-            var p = open();
-            if (p == null) done();
-            else p.setOnClosedListener(done);
+            // The mall's notice waits for the player's own popups (a wallet opened at once) to
+            // close: it never shows over another popup.
+            var host = instance;
+            if (host == null) { done(); return; }
+            host.StartRoutine(openWhenFree(open, done));
         }));
+    }
+
+    private static System.Collections.IEnumerator openWhenFree(Func<Popup?> open, Action done)
+    {
+        while (CanvasGlobal.instance is { } canvas && canvas.isAnyPopupShown()) yield return null;
+        var p = open();
+        if (p == null) done();
+        else p.setOnClosedListener(done);
     }
 
     /// <summary>A wallet closed: with the mall's flag set it opens (once).</summary>

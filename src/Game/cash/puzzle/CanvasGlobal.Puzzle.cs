@@ -20,6 +20,22 @@ public sealed partial class CanvasGlobal
         return popup;
     }
 
+    /// <summary>
+    /// Developer view ("--popup PopupPuzzlePieceFlyIn"): the puzzle with sample pieces, then a sample
+    /// new piece that flies to its place; nothing is stored.
+    /// </summary>
+    internal PopupPuzzleChallenge? showPopupPuzzlePieceFlyIn()
+    {
+        var screen = showPopupPuzzleChallengePreview();
+        screen?.Invoke(() =>
+        {
+            var asset = PuzzleChallengeHelper.listPieceAsset.First(a => a.id % 7 == 0);
+            var piece = showPopupReceivedPuzzlePiece(new PiecePuzzleCounter(asset, 1));
+            if (piece != null) piece.isPreview = true;
+        }, 0.8f);
+        return screen;
+    }
+
     /// <summary>Developer view ("--popup PopupPuzzleChallengePreview"): the puzzle drawn with sample pieces held, nothing stored.</summary>
     internal PopupPuzzleChallenge? showPopupPuzzleChallengePreview()
     {

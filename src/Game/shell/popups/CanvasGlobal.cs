@@ -112,6 +112,10 @@ public sealed partial class CanvasGlobal : Component
         return GOCache.TryGetValue(id, out var go) && !go.IsDestroyed && go.ActiveInHierarchy;
     }
 
+    /// <summary>True while any popup is shown on the global canvas (opening, open or closing).</summary>
+    public bool isAnyPopupShown() =>
+        canvasTransform.GetComponentsInChildren<Popup>().Any(p => p.GameObject.ActiveInHierarchy);
+
     public void clearPopupCache(string? id)
     {
         if (string.IsNullOrEmpty(id)) return;

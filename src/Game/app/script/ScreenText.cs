@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Fivefold.Engine;
+using Fivefold.Engine.Input;
+using Fivefold.Engine.UI;
+
+namespace Zelvan;
+
+/// <summary>
+/// What the player can read on the screen: the texts of the labels and input fields that are active,
+/// drawn and not faded out, and the buttons they sit on. A play script finds what to press by the
+/// text it shows, as a player does.
+/// </summary>
+public static partial class ScreenText
+{
+    /// <summary>One piece of text on screen and the object that takes a click on it (null when nothing does).</summary>
+    public sealed record Shown(string Text, GameObject Owner, GameObject? Clickable);
+
+    /// <summary>Every text now shown, in tree (drawing) order.</summary>
+    public static List<Shown> All(World world)
+    {
+        var list = new List<Shown>();
+        foreach (var root in world.Roots)
+        {
+            foreach (var label in root.GetComponentsInChildren<Label>())
+                if (Drawn(label)) list.Add(new Shown(Plain(label.Text), label.GameObject, ClickableFrom(label.GameObject)));
+            foreach (var field in root.GetComponentsInChildren<InputField>())
+                if (Drawn(field))
+                {
+                    var text = field.Text.Length > 0 ? field.DisplayText : field.Placeholder;
+                    list.Add(new Shown(Plain(text), field.GameObject, ClickableFrom(field.GameObject)));
+                }
+        }
+        return list;
+    }
+
+    /// <summary>True when some text now shown contains <paramref name="text"/> (spaces and line breaks count as one space).</summary>
+    public static bool Shows(World world, string text)
+    {
+        var wanted = Plain(text);
+        return All(world).Any(s => s.Text.Contains(wanted, StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The buttons showing <paramref name="text"/> that a click at their centre would reach now (not
+    /// covered by a popup, not inert), in reading order: top to bottom, then left to right. A button
+    /// whose text is exactly <paramref name="text"/> comes before one whose text only contains it.
+    /// <paramref name="why"/> says why none can be pressed when the list is empty.
+    /// </summary>
+    public static List<(GameObject target, Vector2 point)> Pressable(World world, string text, out string why)
+    {
+        var wanted = Plain(text);
+        var exact = new List<(GameObject, Vector2)>();
+        var partial = new List<(GameObject, Vector2)>();
+        var seen = new HashSet<GameObject>();
+        why = $"no text on screen shows '{wanted}'";
+        foreach (var shown in All(world))
+        {
+            if (!shown.Text.Contains(wanted, StringComparison.Ordinal)) continue;
+            if (shown.Clickable is not { } target)
+            {
+                why = $"'{shown.Text}' is shown but nothing under it takes a click";
+                continue;
+            }
+            if (!seen.Add(target)) continue;
+            var point = Centre(target, shown.Owner);
+            if (target.GetComponent<Button>() is { CanClick: false })
+            {
+                why = $"the button showing '{shown.Text}' cannot be pressed now";
+                continue;
+            }
+            var hit = ClickableFrom(world.Input.HitTest(point));
+            if (hit != target)
+            {
+                why = $"the button showing '{shown.Text}' is covered by '{(hit ?? world.Input.HitTest(point))?.Name ?? "nothing that takes the pointer"}'";
+                continue;
+            }
+            (shown.Text == wanted ? exact : partial).Add((target, point));
+        }
+        var all = exact.OrderBy(p => -p.Item2.Y).ThenBy(p => p.Item2.X)
+            .Concat(partial.OrderBy(p => -p.Item2.Y).ThenBy(p => p.Item2.X)).ToList();
+        return all;
+    }
+
+    /// <summary>A short list of the texts now shown, for a failure message.</summary>
+    public static string Summary(World world, int max = 30)
+    {
+        var texts = All(world).Select(s => s.Text).Where(t => t.Length > 0).Distinct().ToList();
+        var sb = new StringBuilder();
+        foreach (var t in texts.Take(max)) sb.Append(sb.Length > 0 ? " | " : "").Append(t.Length > 60 ? t[..57] + "..." : t);
+        if (texts.Count > max) sb.Append($" | ... ({texts.Count - max} more)");
+        return sb.ToString();
+    }
+
+    /// <summary>Text without its style tags, each run of spaces and line breaks made one space.</summary>
+    public static string Plain(string text) => Spaces().Replace(Tags().Replace(text, ""), " ").Trim();
+
+    private static bool Drawn(Graphic g)
+    {
+        if (!g.IsActiveAndEnabled || !g.Visible) return false;
+        var alpha = g.Color.A;
+        for (var p = g.GameObject; p != null; p = p.Parent)
+            if (p.GetComponent<CanvasGroup>() is { Enabled: true } group) alpha *= group.Alpha;
+        return alpha > 0.02f;
+    }
+
+    /// <summary>The object on or above <paramref name="go"/> whose component takes a click, as the pointer finds it.</summary>
+    private static GameObject? ClickableFrom(GameObject? go)
+    {
+        for (var p = go; p != null; p = p.Parent)
+            foreach (var c in p.Components)
+                if (c is IPointerClickHandler && c.IsActiveAndEnabled) return p;
+        return null;
+    }
+
+    /// <summary>The centre of the button's rectangle in design space (of the text's when the button has no size).</summary>
+    private static Vector2 Centre(GameObject target, GameObject text)
+    {
+        var go = target.Size.X > 0 && target.Size.Y > 0 ? target : text;
+        var (x, y, w, h) = go.LocalRect;
+        return go.LocalToWorldPoint(new Vector2(x + w / 2, y + h / 2));
+    }
+
+    [GeneratedRegex(@"</?(size|color|b)(=[^>]*)?>")]
+    private static partial Regex Tags();
+
+    [GeneratedRegex(@"\s+")]
+    private static partial Regex Spaces();
+}
