@@ -78,7 +78,7 @@ public sealed class PopupCardReward : Popup
     }
 
     /// <summary>Balance against the first cash-out tier, while that tier's order has not started and the balance is below it.</summary>
-    private void setupProgress()
+    internal void setupProgress()
     {
         var tier = PellixMoreApi.GetPellixMoreItemByIndex(RdmCrcyHelper.serverName(currency), 0);
         var balance = RdmCrcyHelper.getCash(currency);
