@@ -4,11 +4,21 @@ public sealed partial class CanvasGlobal
 {
     public PopupPuzzleChallenge? showPopupPuzzleChallenge() { CashFeatureTemplates.ensureRegistered(); return openPopupInternal<PopupPuzzleChallenge>(); }
 
-    public PopupReceivedPuzzlePiece? showPopupReceivedPuzzlePiece(PiecePuzzleCounter piece)
+    public PopupReceivedPuzzlePiece? showPopupReceivedPuzzlePiece(PiecePuzzleCounter piece) => showPopupReceivedPuzzlePiece(piece, PopupReceivedPuzzlePiece.FLY_DELAY);
+
+    private PopupReceivedPuzzlePiece? showPopupReceivedPuzzlePiece(PiecePuzzleCounter piece, float flyDelay)
     {
         CashFeatureTemplates.ensureRegistered();
         var popup = openPopupInternal<PopupReceivedPuzzlePiece>();
-        popup?.setData(piece);
+        popup?.setData(piece, flyDelay);
+        return popup;
+    }
+
+    /// <summary>Developer view ("--popup PopupReceivedPuzzlePiece"): a sample new piece held on screen for a while; nothing is stored.</summary>
+    internal PopupReceivedPuzzlePiece? showPopupReceivedPuzzlePiecePreview()
+    {
+        var popup = showPopupReceivedPuzzlePiece(new PiecePuzzleCounter(PuzzleChallengeHelper.listPieceAsset[12], 1), 30f);
+        if (popup != null) popup.isPreview = true;
         return popup;
     }
 

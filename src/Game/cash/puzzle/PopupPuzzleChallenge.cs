@@ -236,6 +236,7 @@ public sealed class PopupReceivedPuzzlePiece : Popup
     private static UIItemCollector? _collector;
 
     public GameObject pictureRoot = null!;
+    public Label textCaption = null!;
     public PiecePuzzleCounter? piece;
 
     /// <summary>A developer view: the landing draws the row only and the screen is not redrawn from the stored pieces.</summary>
@@ -250,12 +251,15 @@ public sealed class PopupReceivedPuzzlePiece : Popup
         destroyOnHide = true;
     }
 
-    public void setData(PiecePuzzleCounter granted)
+    public void setData(PiecePuzzleCounter granted, float flyDelay = FLY_DELAY)
     {
         piece = granted;
         foreach (var c in pictureRoot.Children.ToArray()) c.Destroy();
         PuzzleLook.drawPiece(pictureRoot, granted.asset, PICTURE_SIZE);
-        Invoke(flyIn, FLY_DELAY);
+        textCaption.Text = granted.count > 1
+            ? RUtils.FormatString("Row {0}, column {1}: you now hold {2} of this piece", granted.asset.row + 1, granted.asset.column + 1, granted.count)
+            : RUtils.FormatString("Row {0}, column {1} of your puzzle", granted.asset.row + 1, granted.asset.column + 1);
+        Invoke(flyIn, flyDelay);
     }
 
     /// <summary>Flies the piece to its row or to the puzzle's button, then closes.</summary>
@@ -319,9 +323,11 @@ public sealed class PopupReceivedPuzzlePiece : Popup
     {
         var root = PopupKit.root(ID, parent);
         var popup = root.AddComponent<PopupReceivedPuzzlePiece>();
-        var panel = PopupKit.panel(root, new Vector2(760, 640));
-        PopupKit.title(panel, "New Puzzle Piece!");
-        popup.pictureRoot = new GameObject("Picture", panel) { LocalPosition = new Vector2(0, -30), Size = new Vector2(PICTURE_SIZE, PICTURE_SIZE) };
+        var panel = PopupKit.panel(root, new Vector2(900, 760));
+        PopupKit.title(panel, "New Piece!");
+        ShapeKit.Circle(panel, "Glow", ColorF.FromHex("#8E56F1").WithAlpha(0.35f), PICTURE_SIZE * 1.45f, new Vector2(0, -10)).RaycastTarget = false;
+        popup.pictureRoot = new GameObject("Picture", panel) { LocalPosition = new Vector2(0, -10), Size = new Vector2(PICTURE_SIZE, PICTURE_SIZE) };
+        popup.textCaption = PopupKit.text(panel, "textCaption", "", new Vector2(0, -290), new Vector2(800, 56), PopupLayout.SmallSize, PopupLayout.BodyColor);
         PopupKit.animate(root, panel);
         return root;
     }
@@ -364,11 +370,20 @@ public sealed class PopupCompletedPuzzle : Popup
     {
         var root = PopupKit.root(ID, parent);
         var popup = root.AddComponent<PopupCompletedPuzzle>();
-        var panel = PopupKit.panel(root, new Vector2(860, 760));
+        var panel = PopupKit.panel(root, new Vector2(980, 980));
         PopupKit.title(panel, "Puzzle Complete!");
         PopupKit.closeButton(panel, () => popup.Close());
-        PopupKit.body(panel, "Redeem it for the puzzle cash the rules grant. One of each piece is used; extra pieces stay.", 40, 260);
-        PopupKit.button(panel, "buttonRedeem", "Redeem", new Vector2(0, -250), new Vector2(480, 140), ButtonStyle.Accent, popup.onClickButtonRedeem);
+        // The whole picture, every piece in its place.
+        const float cell = 64f;
+        var picture = new GameObject("Picture", panel) { LocalPosition = new Vector2(0, 150), Size = new Vector2(cell * 5, cell * 5) };
+        ShapeKit.Rect(picture, "Frame", ColorF.FromHex("#1F1646"), picture.Size + new Vector2(16, 16), Vector2.Zero, 14).RaycastTarget = false;
+        foreach (var a in PuzzleChallengeHelper.listPieceAsset)
+        {
+            var at = new GameObject("Piece" + a.id, picture) { LocalPosition = new Vector2((a.column - 2) * cell, (2 - a.row) * cell), Size = new Vector2(cell - 3, cell - 3) };
+            PuzzleLook.drawPiece(at, a, cell - 3);
+        }
+        PopupKit.body(panel, "Redeem it for the puzzle cash the rules grant. One of each piece is used; extra pieces stay.", -150, 160);
+        PopupKit.button(panel, "buttonRedeem", "Redeem", new Vector2(0, -345), new Vector2(480, 140), ButtonStyle.Accent, popup.onClickButtonRedeem);
         PopupKit.animate(root, panel);
         return root;
     }

@@ -46,6 +46,8 @@ public sealed partial class CanvasGlobal
             "PopupPuzzleChallenge" => showPopupPuzzleChallenge(),
             "PopupPuzzleChallengePreview" => showPopupPuzzleChallengePreview(),
             "PopupPuzzlePieceFlyIn" => showPopupPuzzlePieceFlyIn(),
+            "PopupReceivedPuzzlePiece" => showPopupReceivedPuzzlePiecePreview(),
+            "PopupCompletedPuzzle" => showPopupCompletedPuzzle(() => { }),
             "PopupExchangeCoin" => showPopupExchangeCoin(),
             "PopupCardReward" => showPopupCardRewardPreview(Currency.Angel, PellixMoreNS.PickCondition.direct),
             "PopupCardRewardAd" => showPopupCardRewardPreview(Currency.Angel, PellixMoreNS.PickCondition.ad),
