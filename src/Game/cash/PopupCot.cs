@@ -50,6 +50,7 @@ public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
     {
         this.currency = currency;
         textTitle.Text = RdmCrcyHelper.getCurrencyDisplayName(currency) + " Wallet";
+        CashKit.fitOneLine(textTitle, PopupLayout.TitleSize, PopupLayout.TitleSize * 0.55f);
         foreach (var r in rows) r.GameObject.Destroy();
         rows.Clear();
         row24h?.GameObject.Destroy();
