@@ -74,7 +74,7 @@ public sealed class PopupDvlOutlet : Popup, EventListener<RdmStatusChangedEvent>
             y -= MallLook.Row.Y + MallLook.RowGap;
         }
         textEmpty.GameObject.SetActive(goods.Count == 0);
-        textBalance.Text = $"Your {RdmCrcyHelper.getCurrencyDisplayName(Currency.Devil)} balance: " + DvlMallHelper.money(PellixMoreApi.GetCash(DvlMallHelper.CURRENCY));
+        textBalance.Text = $"Your {RdmCrcyHelper.getCurrencyNameInText(Currency.Devil)} balance: " + DvlMallHelper.money(PellixMoreApi.GetCash(DvlMallHelper.CURRENCY));
         textCoupons.Text = RUtils.FormatString("Mall coupons: {0:#,##0}", CouponHelper.coupons);
     }
 
