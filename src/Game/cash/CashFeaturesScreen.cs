@@ -30,6 +30,7 @@ public sealed class CashFeatureBar : Component, EventListener<RdmStatusChangedEv
     {
         CashFeatureTemplates.ensureRegistered();
         var host = new GameObject("CashFeatureBar", screen.root);
+        host.AddComponent<DrawCache>(); // the bar rests: the window keeps a picture of it
         var rowGo = new GameObject("Row", host) { LocalPosition = new Vector2(0, Y) };
         var buttons = new List<(string name, string caption, Action<GameObject> icon, Action onClick)>();
         var lottery = new GameObject("LotteryMeta", host).AddComponent<LotteryMeta>();
