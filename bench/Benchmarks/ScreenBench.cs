@@ -14,7 +14,7 @@ namespace Fivefold.Benchmarks;
 /// at the 60 fps cap, uncapped frame time, and bytes allocated per idle frame of the game screen.
 /// Every figure runs in child processes, game and bare alternating, so both get the same machine
 /// load and each its own window settings; the figures are medians. Needs a display (xvfb-run).
-/// Options: --rounds=N (default 5), --game=PATH (the game executable whose start-up is timed, for
+/// Options: --rounds=N (default 5), --idle-frames=N (frames of the allocation count, default 600), --game=PATH (the game executable whose start-up is timed, for
 /// example a published ahead-of-time build; default the one built beside the benchmarks), --startup-only.
 /// </summary>
 public sealed class ScreenBench : IBench
@@ -26,7 +26,7 @@ public sealed class ScreenBench : IBench
     private const int Seed = 7;
     private const double CappedSeconds = 4;
     private const int UncappedFrames = 600;
-    private const int AllocationFrames = 600;
+    private const int IdleFrames = 600;
 
     public void Run(string[] args)
     {
@@ -36,8 +36,12 @@ public sealed class ScreenBench : IBench
             return;
         }
         var rounds = 5;
+        var idleFrames = IdleFrames;
         foreach (var a in args)
+        {
             if (a.StartsWith("--rounds=", StringComparison.Ordinal)) rounds = int.Parse(a["--rounds=".Length..], CultureInfo.InvariantCulture);
+            if (a.StartsWith("--idle-frames=", StringComparison.Ordinal)) idleFrames = int.Parse(a["--idle-frames=".Length..], CultureInfo.InvariantCulture);
+        }
 
         var dataDir = Directory.CreateTempSubdirectory("fivefold-screen-bench").FullName;
         try
@@ -50,14 +54,18 @@ public sealed class ScreenBench : IBench
             var frameGame = new List<double>();
             var frameBare = new List<double>();
             var alloc = new List<double>();
+            var allocating = new List<double>();
+            var most = new List<double>();
             var fpsGame = new List<double>();
             var fpsBare = new List<double>();
             for (var r = 0; r < rounds; r++)
             {
-                var g = Child("game", "capped", dataDir);
+                var g = Child("game", "capped", dataDir, idleFrames);
                 cpuGame.Add(g["cpu_per_second"]);
                 fpsGame.Add(g["fps"]);
                 alloc.Add(g["bytes_per_frame"]);
+                allocating.Add(g["allocating_frames"]);
+                most.Add(g["most_bytes_in_a_frame"]);
                 var bare = Child("bare", "capped", dataDir);
                 cpuBare.Add(bare["cpu_per_second"]);
                 fpsBare.Add(bare["fps"]);
@@ -69,6 +77,7 @@ public sealed class ScreenBench : IBench
             Report("frames per second reached at the cap", fpsGame, fpsBare, "0.0");
             Report("uncapped frame time, ms", frameGame, frameBare, "0.000");
             Console.WriteLine($"bytes allocated per idle frame, game screen in the window: median {Median(alloc):0.0} (runs: {string.Join(", ", alloc.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))})");
+            Console.WriteLine($"frames that allocated anything, of {idleFrames}: {string.Join(", ", allocating)}; most in one frame: {string.Join(", ", most)} bytes");
         }
         finally
         {
@@ -142,9 +151,9 @@ public sealed class ScreenBench : IBench
     }
 
     /// <summary>Runs one child measurement and reads its "key=value" lines.</summary>
-    private static Dictionary<string, double> Child(string kind, string mode, string dataDir)
+    private static Dictionary<string, double> Child(string kind, string mode, string dataDir, int idleFrames = IdleFrames)
     {
-        using var p = Process.Start(Info(Self(), [ChildFlag, kind, mode, dataDir]))!;
+        using var p = Process.Start(Info(Self(), [ChildFlag, kind, mode, dataDir, idleFrames.ToString(CultureInfo.InvariantCulture)]))!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var output = p.StandardOutput.ReadToEnd();
@@ -159,16 +168,17 @@ public sealed class ScreenBench : IBench
         return figures;
     }
 
-    /// <summary>Entry of a child process: [game|bare] [capped|uncapped|first-frame] [data folder].</summary>
+    /// <summary>Entry of a child process: [game|bare] [capped|uncapped|first-frame] [data folder] [idle frames].</summary>
     internal static int ChildMain(string[] args)
     {
         var kind = args[1];
         var mode = args[2];
         Log.ToStandardError = false;
-        return kind == "game" ? GameChild(mode, Path.Combine(args[3], "game")) : BareChild(mode);
+        var idleFrames = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : IdleFrames;
+        return kind == "game" ? GameChild(mode, Path.Combine(args[3], "game"), idleFrames) : BareChild(mode);
     }
 
-    private static int GameChild(string mode, string dataDir)
+    private static int GameChild(string mode, string dataDir, int idleFrames)
     {
         Directory.CreateDirectory(dataDir);
         var backend = new RaylibBackend(540, 960);
@@ -180,6 +190,8 @@ public sealed class ScreenBench : IBench
             PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_INGAME, 1);
             PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_GAMEPLAY, 1);
             PlayerPrefs.Save();
+            // As the game starts: the embedded companion server comes up on its worker meanwhile.
+            CompanionHost.startIfNeeded(dataDir);
             var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed });
             if (refused != null) throw new InvalidOperationException(refused);
             for (var i = 0; i < 60 * 60 && !(GameController.instance is { } b && b.World == world && b.isStateIdle()); i++)
@@ -187,10 +199,11 @@ public sealed class ScreenBench : IBench
             if (GameController.instance == null) throw new InvalidOperationException("the game screen never came up");
             // Let the screen settle (counters, entrance motions) before measuring.
             for (var i = 0; i < 180; i++) world.Step(backend.NextFrameTime());
-            Measure(mode, () => world.Step(backend.NextFrameTime()), measureAllocation: true);
+            Measure(mode, () => world.Step(backend.NextFrameTime()), idleFrames);
         }
         finally
         {
+            CompanionHost.stop();
             PlayerPrefs.Close();
             world.Audio.Dispose();
             backend.Shutdown();
@@ -198,17 +211,30 @@ public sealed class ScreenBench : IBench
         return 0;
     }
 
-    private static void Measure(string mode, Action frame, bool measureAllocation)
+    /// <summary>Runs the frames of one measurement; <paramref name="idleFrames"/> &gt; 0 counts their allocation first.</summary>
+    private static void Measure(string mode, Action frame, int idleFrames)
     {
         if (mode == "capped")
         {
             Raylib.SetTargetFPS(60);
-            if (measureAllocation)
+            if (idleFrames > 0)
             {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var i = 0; i < AllocationFrames; i++) frame();
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                Console.WriteLine(FormattableString.Invariant($"bytes_per_frame={(double)bytes / AllocationFrames}"));
+                // Frame by frame: an idle frame should allocate nothing; the frames that do are
+                // counted, so a timed event (a save, a log upload) shows apart from steady garbage.
+                long total = 0, most = 0;
+                var allocating = 0;
+                for (var i = 0; i < idleFrames; i++)
+                {
+                    var at = GC.GetAllocatedBytesForCurrentThread();
+                    frame();
+                    var bytes = GC.GetAllocatedBytesForCurrentThread() - at;
+                    total += bytes;
+                    most = Math.Max(most, bytes);
+                    if (bytes > 0) allocating++;
+                }
+                Console.WriteLine(FormattableString.Invariant($"bytes_per_frame={(double)total / idleFrames}"));
+                Console.WriteLine(FormattableString.Invariant($"allocating_frames={allocating}"));
+                Console.WriteLine(FormattableString.Invariant($"most_bytes_in_a_frame={most}"));
             }
             var process = Process.GetCurrentProcess();
             process.Refresh();
@@ -246,7 +272,7 @@ public sealed class ScreenBench : IBench
         Raylib.SetTargetFPS(60);
         var font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DejaVuSans-Bold.ttf"), 52, null!, 0);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        Measure(mode, () => BareFrame(font), measureAllocation: false);
+        Measure(mode, () => BareFrame(font), idleFrames: 0);
         Raylib.UnloadFont(font);
         Raylib.CloseWindow();
         return 0;

@@ -81,12 +81,13 @@ public sealed class RulesTests
     }
 
     [Fact]
-    public void The_default_rules_parse()
+    public void The_default_rules_parse_and_no_event_in_them_is_refused_by_its_own_rule()
     {
         var text = typeof(ServerSettings).Assembly.GetType("Fivefold.Server.DefaultRules")!.GetField("Json")!.GetValue(null)!.ToString()!;
         var rules = RulesParser.TryParse(text, out var error);
         Assert.True(rules != null, error);
         Assert.True(rules.CashMode);
+        Assert.Empty(RulesWarnings.Of(rules));
     }
 
     [Fact]
@@ -122,6 +123,9 @@ public sealed class RulesTests
             var currencies = old["currencies"]!.AsArray();
             foreach (var c in currencies.Where(c => c!["currency"]!.GetValue<string>() is "Lottery" or "PuzzleChallenge").ToList()) currencies.Remove(c);
             old["currencies"]![0]!["items"]![0]!["value"] = 12;
+            // The older default paid a completed puzzle a fixed 1, which brackets with a maximum of 1 never grant.
+            old["currencies"]![0]!["pop_rules"]![12]!["coin_rule_name"] = "fixed_coin";
+            old["currencies"]![0]!["pop_rules"]![12]!["coin_num"] = "1";
             var oldText = "// our own tiers\n" + old.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
             var rulesPath = Path.Combine(dir, "rules.json");
             File.WriteAllText(rulesPath, oldText);
@@ -129,6 +133,8 @@ public sealed class RulesTests
             await using (var t = await TestServer.StartAsync(dataDir: dir))
             {
                 lock (t.Log) Assert.Contains(t.Log, l => l.Contains("added the default currencies it lacked (Lottery, PuzzleChallenge)"));
+                // The operator's own rule stays, with a line that names it.
+                lock (t.Log) Assert.Contains(t.Log, l => l.StartsWith("rules: currencies[0].pop_rules[12] (PuzzlePP) grants a fixed 1", StringComparison.Ordinal));
                 var text = File.ReadAllText(rulesPath);
                 // The only change is text inserted in one place: the operator's text around it is as it was.
                 var same = 0;

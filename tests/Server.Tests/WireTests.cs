@@ -123,6 +123,7 @@ public sealed class WireTests
     [InlineData("paypal_10", 10, 12.5, "player@example", "Angel", 25, 2, "not a valid e-mail address or phone number")]
     [InlineData("paypal_10", 10, 12.5, "player@example.com", "Bitcoin", 25, 2, "unknown currency")]
     [InlineData("AllAmount", 13, 12.5, "player@example.com", "Devil", 0, 0, "more than the balance")]
+    [InlineData("AllAmount", 0.004, 12.5, "player@example.com", "Devil", 0, 0, "above zero")]
     public async Task A_review_that_breaks_a_rule_is_declined_with_the_reason_and_nothing_is_stored(
         string item, double value, double balance, string account, string currency, int ads, int days, string reason)
     {
@@ -145,6 +146,19 @@ public sealed class WireTests
         var (_, answer) = await t.PostEncrypted("/submitV2_1",
             TestServer.ReviewRequest(item: item, value: value, balance: balance, currency: currency, account: account, ads: 15, days: 1));
         Assert.True(answer!["isSuccess"]!.GetValue<bool>(), answer.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("AllAmount", 50.896980828515765, 50.896980828515765, 50.9)]
+    [InlineData("amazon_5", 5.0000000001, 5.004, 5.0)]
+    public async Task A_review_amount_is_recorded_in_whole_cents(string item, double value, double balance, double recorded)
+    {
+        await using var t = await TestServer.StartAsync();
+        var (_, answer) = await t.PostEncrypted("/submitV2_1",
+            TestServer.ReviewRequest(item: item, value: value, balance: balance, currency: "Devil", ads: 15, days: 1));
+        Assert.True(answer!["isSuccess"]!.GetValue<bool>(), answer.ToJsonString());
+        var review = Assert.Single((await t.Operator(HttpMethod.Get, "/operator/api/reviews")).answer!["reviews"]!.AsArray())!;
+        Assert.Equal((recorded, recorded), (review["amount"]!.GetValue<double>(), review["reportedBalance"]!.GetValue<double>()));
     }
 
     [Fact]

@@ -53,6 +53,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
     {
         Raylib.EndScissorMode();
         _clips.Clear();
+        ReleaseUnusedLayers();
     }
 
     /// <summary>Fills the bars beside the design area (nothing when the window has the design's shape).</summary>
@@ -74,6 +75,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
     public void SetTransform(in Matrix3x2 localToWorld)
     {
         _full = localToWorld * _designToScreen;
+        if (_shift != Vector2.Zero) _full *= Matrix3x2.CreateTranslation(_shift);
         _pixelsPerUnit = MathF.Sqrt(MathF.Abs(_full.GetDeterminant()));
     }
 
@@ -238,6 +240,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
 
     internal void Unload()
     {
+        UnloadLayers();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         Fonts.Unload();
@@ -251,3 +254,4 @@ public interface IRaylibFontSource
     float Spacing(float pixelSize);
     void Unload();
 }
+

@@ -23,6 +23,19 @@ public static class SceneDrawer
             if (comps[i] is IClipper { ClipsChildren: true } cl && comps[i].Enabled) clipper = cl;
         }
         if (alpha <= 0.001f) return;
+        // A resting group may be drawn from its kept picture (window only).
+        if (r is RaylibRenderer raylib && go.GetComponent<DrawCache>() is { Enabled: true } cache && raylib.BeginLayer(cache) is { } record)
+        {
+            DrawContents(go, record, alpha, clipper);
+            raylib.EndLayer(cache);
+            return;
+        }
+        DrawContents(go, r, alpha, clipper);
+    }
+
+    private static void DrawContents(GameObject go, IRenderer r, float alpha, IClipper? clipper)
+    {
+        var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic { Enabled: true } g && g.Visible)

@@ -24,10 +24,29 @@ public sealed class RichText
     [ThreadStatic] private static List<TextRun>? _runScratch;
 
     /// <summary>The string the runs point into.</summary>
-    public string Source { get; }
+    public string Source { get; private set; }
 
     /// <summary>Runs in reading order.</summary>
-    public TextRun[] Runs { get; }
+    public TextRun[] Runs { get; private set; }
+
+    /// <summary>
+    /// A text that one owner points at a new single line of plain text each time it changes (see
+    /// <see cref="TryPointAtLine"/>), so a label whose text changes every second (a clock) parses
+    /// nothing and allocates nothing. Only its owner may hold it.
+    /// </summary>
+    internal static RichText Reusable() => new("", new TextRun[1]);
+
+    /// <summary>
+    /// Makes this reusable text stand for <paramref name="text"/> when that is one line with no
+    /// tags: the same runs <see cref="Plain"/> would give. False (unchanged) for any other text.
+    /// </summary>
+    internal bool TryPointAtLine(string text)
+    {
+        if (text.Length == 0 || text.AsSpan().IndexOfAny('<', '\n', '\r') >= 0) return false;
+        Source = text;
+        Runs[0] = new TextRun(0, text.Length, null, null, false);
+        return true;
+    }
 
     private RichText(string source, TextRun[] runs)
     {

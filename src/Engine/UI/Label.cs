@@ -24,6 +24,8 @@ public class Label : Graphic
     private bool _ellipsis;
 
     private RichText? _parsed;
+    // Once the text has changed, a new single line of plain text reuses this instead of a new parse.
+    private RichText? _line;
     private readonly TextLayout _layout = new();
     private string[] _pieceTexts = [];
     private bool _dirty = true;
@@ -37,6 +39,7 @@ public class Label : Graphic
         {
             value ??= "";
             if (string.Equals(value, _text, StringComparison.Ordinal)) return;
+            if (_text.Length > 0) _line ??= Fivefold.Engine.Text.RichText.Reusable();
             _text = value;
             _parsed = null;
             _dirty = true;
@@ -140,7 +143,12 @@ public class Label : Graphic
     private IFontMetrics CurrentMetrics() =>
         GameObject?.World?.Backend?.Renderer?.Metrics ?? ApproximateFontMetrics.Instance;
 
-    private RichText Parsed() => _parsed ??= _richText ? Fivefold.Engine.Text.RichText.Parse(_text) : Fivefold.Engine.Text.RichText.Plain(_text);
+    private RichText Parsed()
+    {
+        if (_parsed != null) return _parsed;
+        if (_line != null && _line.TryPointAtLine(_text)) return _parsed = _line;
+        return _parsed = _richText ? Fivefold.Engine.Text.RichText.Parse(_text) : Fivefold.Engine.Text.RichText.Plain(_text);
+    }
 
     private void EnsureLayout(IFontMetrics metrics)
     {

@@ -14,6 +14,19 @@ public sealed partial class CanvasGlobal
         return popup;
     }
 
+    /// <summary>
+    /// Developer view ("--popup PopupCardReward", "PopupCardRewardAd", "PopupCardRewardX2"): the cash
+    /// popup as a collection of that kind opens it, for looking at. It credits nothing and says so in the log.
+    /// </summary>
+    internal PopupCardReward? showPopupCardRewardPreview(Currency currency, string condition)
+    {
+        Fivefold.Engine.Log.i($"[preview] cash popup ({condition}); nothing is credited");
+        var popup = showPopupCardReward(0.85, currency, condition, null, null);
+        // The progress toward the first tier needs the server's rules, which may arrive just after the screen.
+        popup?.Invoke(popup.setupProgress, 1.5f);
+        return popup;
+    }
+
     public PopupCot? showPopupCot(Currency currency)
     {
         CashTemplates.ensureRegistered();

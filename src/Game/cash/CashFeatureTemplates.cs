@@ -11,6 +11,7 @@ public static class CashFeatureTemplates
         ResourceLoader.register(ResourceLoader.getPathPopup<Popup>(PopupMallNotice.INTRO_ID), PopupMallNotice.buildIntro);
         ResourceLoader.register(ResourceLoader.getPathPopup<Popup>(PopupMallNotice.ENJOY_ID), PopupMallNotice.buildEnjoy);
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupLottery>(null), PopupLottery.build);
+        ResourceLoader.register(ResourceLoader.getPathPopup<PopupIntroLottery>(null), PopupIntroLottery.build);
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupDiCot>(null), PopupDiCot.build);
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupDiCotChReward>(null), PopupDiCotChReward.build);
         ResourceLoader.register(ResourceLoader.getPathPopup<PopupPuzzleChallenge>(null), PopupPuzzleChallenge.build);

@@ -30,9 +30,11 @@ public sealed class CashFeatureBar : Component, EventListener<RdmStatusChangedEv
     {
         CashFeatureTemplates.ensureRegistered();
         var host = new GameObject("CashFeatureBar", screen.root);
+        host.AddComponent<DrawCache>(); // the bar rests: the window keeps a picture of it
         var rowGo = new GameObject("Row", host) { LocalPosition = new Vector2(0, Y) };
         var buttons = new List<(string name, string caption, Action<GameObject> icon, Action onClick)>();
-        buttons.Add(("ButtonLottery", "Lottery", CashIcons.drawTicket, () => CanvasGlobal.instance?.showPopupLottery()));
+        var lottery = new GameObject("LotteryMeta", host).AddComponent<LotteryMeta>();
+        buttons.Add(("ButtonLottery", "Lottery", CashIcons.drawTicket, lottery.onClickButtonLotteryEntry));
         var puzzle = new GameObject("PuzzleChallengeMeta", host).AddComponent<PuzzleChallengeMeta>();
         buttons.Add(("ButtonPuzzle", "Puzzle", CashIcons.drawPuzzle, puzzle.onClick));
         var mall = new GameObject("DvlMallMeta", host).AddComponent<DvlMallMeta>();
@@ -41,7 +43,8 @@ public sealed class CashFeatureBar : Component, EventListener<RdmStatusChangedEv
         var x = -(buttons.Count - 1) * Spacing / 2;
         foreach (var (name, caption, icon, onClick) in buttons)
         {
-            RewardsKit.featureButton(rowGo, name, caption, new Vector2(x, 0), icon, onClick);
+            var button = RewardsKit.featureButton(rowGo, name, caption, new Vector2(x, 0), icon, onClick).button;
+            if (name == "ButtonPuzzle") puzzle.entry = button;
             x += Spacing;
         }
         // The number-reward panel slides in over the same strip for a while: it is drawn (and

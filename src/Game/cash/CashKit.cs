@@ -50,6 +50,19 @@ public static class CashKit
         return input;
     }
 
+    /// <summary>
+    /// Fits a one-line text (a currency name from the server's rules can be long) by making its
+    /// letters smaller, down to <paramref name="minSize"/>; past that its end gives way to an ellipsis.
+    /// </summary>
+    public static void fitOneLine(Label label, float size, float minSize)
+    {
+        var ellipsis = label.OverflowEllipsis;
+        label.OverflowEllipsis = false; // measured whole, not as cut
+        label.FontSize = size;
+        while (label.FontSize > minSize && label.PreferredWidth > label.GameObject.Size.X) label.FontSize -= 2;
+        label.OverflowEllipsis = ellipsis;
+    }
+
     /// <summary>The small "AD" tag on a button that plays a rewarded ad.</summary>
     public static void adBadge(GameObject button)
     {

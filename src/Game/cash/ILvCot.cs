@@ -18,8 +18,9 @@ public sealed class ILvCot : Component
     public Slider slider = null!;
     public GameObject button = null!;
     public Label textButton = null!;
-    private const float BUTTON_TEXT_SIZE = 36;
     public Image buttonImage = null!;
+
+    private const float DETAIL_LEFT = -170, DETAIL_WIDTH = 380, DETAIL_WIDTH_WIDE = 600;
 
     public PellixMoreItem? rdmItem;
     public Currency currency;
@@ -102,12 +103,12 @@ public sealed class ILvCot : Component
         textState.Text = state;
         textState.Color = color;
         textDetail.Text = detail;
+        // Without a button the detail takes the row's whole width (its left edge stays put).
+        var width = buttonText != null ? DETAIL_WIDTH : DETAIL_WIDTH_WIDE;
+        textDetail.GameObject.Size = textDetail.GameObject.Size with { X = width };
+        textDetail.GameObject.LocalPosition = textDetail.GameObject.LocalPosition with { X = DETAIL_LEFT + width / 2 };
         button.SetActive(buttonText != null);
-        if (buttonText != null)
-        {
-            textButton.Text = buttonText;
-            PopupKit.fitWidth(textButton, BUTTON_TEXT_SIZE, 26);
-        }
+        if (buttonText != null) textButton.Text = buttonText;
         (buttonImage.Color, buttonImage.GradientBottom) = (PopupLayout.ButtonPrimary, PopupLayout.ButtonPrimaryBottom);
     }
 
@@ -197,12 +198,15 @@ public sealed class ILvCot : Component
         var row = go.AddComponent<ILvCot>();
         row.textAmount = PopupKit.text(go, "Amount", "", new Vector2(-size.X / 2 + 120, 30), new Vector2(220, 90), 64, ColorF.White, bold: true);
         row.textState = PopupKit.text(go, "State", "", new Vector2(20, 80), new Vector2(380, 60), 38, ColorF.White, bold: true, alignment: TextAlign.Left);
-        row.textDetail = PopupKit.text(go, "Detail", "", new Vector2(20, -40), new Vector2(380, 150), 28, PopupLayout.BodyColor, alignment: TextAlign.Left);
+        row.textDetail = PopupKit.text(go, "Detail", "", new Vector2(DETAIL_LEFT + DETAIL_WIDTH / 2, -40), new Vector2(DETAIL_WIDTH, 150), 28, PopupLayout.BodyColor, alignment: TextAlign.Left);
         row.slider = CashKit.slider(go, new Vector2(-size.X / 2 + 120, -50), new Vector2(190, 26));
         var b = PopupKit.button(go, "Button", "Redeem", new Vector2(size.X / 2 - 130, 0), new Vector2(220, 120), ButtonStyle.Primary, row.onClickButton);
         row.button = b.button.GameObject;
         row.textButton = b.label;
-        row.textButton.FontSize = BUTTON_TEXT_SIZE;
+        row.textButton.FontSize = 34;
+        // "New cash-out" and "Send again" take two lines rather than losing their ends.
+        row.textButton.Wrap = true;
+        row.textButton.OverflowEllipsis = false;
         row.buttonImage = row.button.GetComponent<Image>()!;
         return row;
     }

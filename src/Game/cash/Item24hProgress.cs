@@ -18,6 +18,16 @@ public sealed class Item24hProgress : Component
     public string nameNormal = "";
     public string nameAlternate = "";
 
+    /// <summary>
+    /// Marks the step as the one where the cash-out was refused: a red cross instead of a green tick,
+    /// so a refusal never looks like progress. Cleared by <c>setRefused(false)</c>.
+    /// </summary>
+    public void setRefused(bool refused)
+    {
+        mark.Color = refused ? CashLayout.Bad : RewardsLook.CashGreen;
+        doneIcon.GetComponent<Label>()!.Text = refused ? "\u00D7" : "✓";
+    }
+
     public void setStateActive(bool isActive, bool isDone)
     {
         var waiting = isActive && !isDone;

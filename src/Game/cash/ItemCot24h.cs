@@ -41,6 +41,8 @@ public sealed class ItemCot24h : Component
         var record = id.Length == 0 ? null : PellixMoreApi.GetReviews().Find(r => r.reviewId == id);
         GameObject.SetActive(status is not (Rdm24hStatus.NotStarted or Rdm24hStatus.Redeem or Rdm24hStatus.Disappeared));
         button.SetActive(false);
+        slider.FillColor = RewardsLook.CashGreen;
+        stepApproved.setRefused(false);
         switch (status)
         {
             case Rdm24hStatus.ToBePaid or Rdm24hStatus.TransactionFee when id.Length == 0:
@@ -63,10 +65,13 @@ public sealed class ItemCot24h : Component
                 steps(pending: (true, true), approved: (true, true), paid: (true, true));
                 break;
             case Rdm24hStatus.Failed:
+                // The line stops at the refusal, in red: nothing goes on to "Paid".
                 show("Refused", CashLayout.Bad, (record?.reason is { Length: > 0 } why ? why + ". " : "") +
-                    RUtils.FormatString("${0:#,##0.00} went back to your balance.", cashAmount), 1f);
+                    RUtils.FormatString("${0:#,##0.00} went back to your balance.", cashAmount), 0.5f);
+                slider.FillColor = CashLayout.Bad;
                 stepApproved.nameNormal = "Refused";
                 steps(pending: (true, true), approved: (true, true), paid: (false, false));
+                stepApproved.setRefused(true);
                 break;
         }
     }

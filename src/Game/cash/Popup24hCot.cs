@@ -9,7 +9,7 @@ namespace Zelvan;
 /// Cashing out the whole balance of the 24-hour redemption: the amount and the account are shown
 /// with what happens next before the player sends it; one press sends one review.
 /// </summary>
-public sealed class Popup24hCot : Popup
+public sealed class Popup24hCot : Popup, EventListener<RdmStatusChangedEvent>
 {
     public const string ID = nameof(Popup24hCot);
 
@@ -18,8 +18,24 @@ public sealed class Popup24hCot : Popup
     public Label textAccount = null!;
     public Label textNote = null!;
     public Label textButtonAccount = null!;
+    public Image imageButtonCashOut = null!;
     public Currency currency;
     private bool _pressed;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        this.StartEventListener<RdmStatusChangedEvent>();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        this.StopEventListener<RdmStatusChangedEvent>();
+    }
+
+    /// <summary>The rules (tiers, names, review time) arrived or changed while it is open: drawn again.</summary>
+    public void OnEvent(RdmStatusChangedEvent e) => updateTexts();
 
     public void setData(Currency currency)
     {
@@ -33,12 +49,17 @@ public sealed class Popup24hCot : Popup
         var balance = RdmCrcyHelper.getCash(currency);
         textCardAmount.Text = RUtils.FormatString("<size=32>$ </size>{0:#,##0.00}", balance);
         textMessage.Text = RUtils.FormatString("You have collected <color=#2BA4F3><size=40>${0:#,##0.00}</size></color>. Please confirm your {1} account",
-            balance, RdmCrcyHelper.getCurrencyDisplayName(currency));
+            balance, RdmCrcyHelper.getCurrencyNameInText(currency));
         var account = CotHelper.getEmailFor24hRedeem(currency);
         textAccount.Text = account.Length > 0 ? account : "No account yet";
         textButtonAccount.Text = account.Length > 0 ? "Change account" : "Fill in account";
-        textNote.Text = "Your whole balance is sent for review and taken from it when the server accepts the request. " +
-            "The operator checks it before paying; if it is refused, the amount comes back.";
+        // The send button looks pressable only when sending can work; otherwise the note says what is missing.
+        var problem = CotHelper.cashOut24hProblem(currency);
+        (imageButtonCashOut.Color, imageButtonCashOut.GradientBottom) = problem == null
+            ? (PopupLayout.ButtonAccent, PopupLayout.ButtonAccentBottom)
+            : (PopupLayout.ButtonSecondary, PopupLayout.ButtonSecondaryBottom);
+        textNote.Text = (problem != null ? problem + ". " : "") + "Your whole balance is sent for review and taken from it when the server accepts the request. " +
+            CotHelper.withReviewTime(currency, "The operator checks it before paying; if it is refused, the amount comes back.");
     }
 
     public void onClickButtonFillAccount()
@@ -81,9 +102,9 @@ public sealed class Popup24hCot : Popup
         popup.textButtonAccount = PopupKit.button(panel, "ButtonFillAccount", "Change account", new Vector2(0, -150), new Vector2(520, 110), ButtonStyle.Secondary,
             popup.onClickButtonFillAccount).label;
         popup.textButtonAccount.FontSize = 40;
-        popup.textNote = PopupKit.text(panel, "Note", "", new Vector2(0, -290), new Vector2(820, 140), 30, PopupLayout.HintColor);
-        PopupKit.button(panel, "ButtonCashOut", "Send for review", new Vector2(0, -size.Y / 2 + PopupLayout.ButtonHeight / 2 + 50),
-            new Vector2(600, PopupLayout.ButtonHeight), ButtonStyle.Accent, popup.onClickButtonCashOut);
+        popup.textNote = PopupKit.text(panel, "Note", "", new Vector2(0, -290), new Vector2(820, 160), 28, PopupLayout.HintColor);
+        popup.imageButtonCashOut = PopupKit.button(panel, "ButtonCashOut", "Send for review", new Vector2(0, -size.Y / 2 + PopupLayout.ButtonHeight / 2 + 50),
+            new Vector2(600, PopupLayout.ButtonHeight), ButtonStyle.Accent, popup.onClickButtonCashOut).button.GameObject.GetComponent<Image>()!;
         PopupKit.closeButton(panel, popup.Close);
         PopupKit.animate(root, panel);
         return root;

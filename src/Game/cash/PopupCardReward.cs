@@ -64,6 +64,7 @@ public sealed class PopupCardReward : Popup
         buttonClose.SetActive(false);
         if (adOffer) Invoke(() => { if (!_collected) buttonClose.SetActive(true); }, CLOSE_BUTTON_DELAY);
         textCurrency.Text = RdmCrcyHelper.getCurrencyDisplayName(currency);
+        CashKit.fitOneLine(textCurrency, 44, 30);
         iconAngel.SetActive(currency != Currency.Devil);
         iconDevil.SetActive(currency == Currency.Devil);
         textAmount.Text = "+0.00 USD";
@@ -78,7 +79,7 @@ public sealed class PopupCardReward : Popup
     }
 
     /// <summary>Balance against the first cash-out tier, while that tier's order has not started and the balance is below it.</summary>
-    private void setupProgress()
+    internal void setupProgress()
     {
         var tier = PellixMoreApi.GetPellixMoreItemByIndex(RdmCrcyHelper.serverName(currency), 0);
         var balance = RdmCrcyHelper.getCash(currency);
@@ -141,6 +142,8 @@ public sealed class PopupCardReward : Popup
         RewardsKit.drawCash(popup.iconDevil, Currency.Devil);
         popup.iconDevil.SetActive(false);
         popup.textCurrency = PopupKit.text(panel, "Currency", "", new Vector2(0, 60), new Vector2(800, 60), 44, PopupLayout.HintColor, bold: true);
+        popup.textCurrency.Wrap = false;
+        popup.textCurrency.OverflowEllipsis = true;
         popup.textAmount = PopupKit.text(panel, "Amount", "+0.00 USD", new Vector2(0, -30), new Vector2(820, 120), 96, ColorF.White, bold: true);
         popup.textAmount.Wrap = false;
 

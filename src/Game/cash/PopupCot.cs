@@ -15,6 +15,9 @@ public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
     public const string ID = nameof(PopupCot);
     public const int DEVIL_WALLET_TIERS = 4;
 
+    /// <summary>Where the rows start, below the balance and the ledger line (panel coordinates).</summary>
+    public static float CONTENT_TOP => CashLayout.WalletPanel.Y / 2 - 335;
+
     public static PopupCot? instance;
     public static Action? onPopupCotClosedCallback;
 
@@ -47,6 +50,7 @@ public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
     {
         this.currency = currency;
         textTitle.Text = RdmCrcyHelper.getCurrencyDisplayName(currency) + " Wallet";
+        CashKit.fitOneLine(textTitle, PopupLayout.TitleSize, PopupLayout.TitleSize * 0.55f);
         foreach (var r in rows) r.GameObject.Destroy();
         rows.Clear();
         row24h?.GameObject.Destroy();
@@ -70,6 +74,11 @@ public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
             row.setData(items[i], currency, i);
             rows.Add(row);
         }
+        // Rows that would run past the panel (a gift-card wallet with its 24-hour row) are drawn a little smaller.
+        var used = contentLayout.Size.Y / 2 - (top - (count - 1) * (CashLayout.RowSize.Y + gap) - CashLayout.RowSize.Y / 2);
+        var fit = count == 0 ? 1f : Math.Min(1f, contentLayout.Size.Y / used);
+        contentLayout.LocalScale = new Vector2(fit, fit);
+        contentLayout.LocalPosition = contentLayout.LocalPosition with { Y = CONTENT_TOP - contentLayout.Size.Y * fit / 2 };
         textLedger.Text = count == 0 ? (RmHelper.isRmEnabled ? "No cash-out is offered right now." : "Cash-out needs the server's rules; they have not arrived yet.") : "";
         updateMyCash();
         setOnClosedListener(() => onPopupCotClosedCallback?.Invoke());
@@ -113,7 +122,7 @@ public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
         popup.textTitle = PopupKit.title(panel, "Wallet");
         popup.textMyCash = PopupKit.text(panel, "MyCash", "", new Vector2(0, size.Y / 2 - 230), new Vector2(880, 90), 40, ColorF.White, bold: true);
         popup.textLedger = PopupKit.text(panel, "Ledger", "", new Vector2(0, size.Y / 2 - 300), new Vector2(880, 50), 30, PopupLayout.HintColor);
-        popup.contentLayout = new GameObject("Content", panel) { Size = new Vector2(900, 1100), LocalPosition = new Vector2(0, -170) };
+        popup.contentLayout = new GameObject("Content", panel) { Size = new Vector2(900, CONTENT_TOP + size.Y / 2 - 24), LocalPosition = new Vector2(0, -170) };
         PopupKit.closeButton(panel, popup.Close);
         PopupKit.animate(root, panel);
         return root;

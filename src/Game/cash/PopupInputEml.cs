@@ -22,7 +22,7 @@ public sealed class PopupInputEml : Popup
         _onApply = onApplyWithEmail;
         _applied = false;
         textAmount.Text = RUtils.FormatString("${0:#,##0.00}", amount);
-        textPrompt.Text = "Enter the " + RdmCrcyHelper.getCurrencyDisplayName(currency) + " account (e-mail or phone) to be paid to";
+        textPrompt.Text = "Enter the " + RdmCrcyHelper.getCurrencyNameInText(currency) + " account (e-mail or phone) to be paid to";
         textConditions.Text = "The operator reviews every cash-out before paying it; this screen shows its state.";
         inputAccount.Text = "";
         inputConfirm.Text = "";

@@ -19,7 +19,7 @@ public sealed class PopupInputEml24h : Popup
     {
         this.currency = currency;
         _confirmed = false;
-        textPrompt.Text = "Enter the " + RdmCrcyHelper.getCurrencyDisplayName(currency) + " account (e-mail or phone) your cash-out is paid to";
+        textPrompt.Text = "Enter the " + RdmCrcyHelper.getCurrencyNameInText(currency) + " account (e-mail or phone) your cash-out is paid to";
         inputAccount.Text = CotHelper.getEmailFor24hRedeem(currency);
         inputConfirm.Text = "";
     }

@@ -10,7 +10,7 @@ namespace Zelvan;
 /// known), the account to be paid to, and the rule shown before anything is sent: the whole balance
 /// can be cashed out when the 24 hours are over, or at once when it reaches the first tier.
 /// </summary>
-public sealed class PopupRdm24h : Popup
+public sealed class PopupRdm24h : Popup, EventListener<RdmStatusChangedEvent>
 {
     public const string ID = nameof(PopupRdm24h);
     public static readonly Vector2 PanelSize = new(940, 1360);
@@ -25,6 +25,21 @@ public sealed class PopupRdm24h : Popup
     public Image imageButtonCashOut = null!;
     public Currency currency;
     private Routine? _countdown;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        this.StartEventListener<RdmStatusChangedEvent>();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        this.StopEventListener<RdmStatusChangedEvent>();
+    }
+
+    /// <summary>The rules (the first tier's value among them) arrived or changed while it is open: drawn again.</summary>
+    public void OnEvent(RdmStatusChangedEvent e) => updateTexts();
 
     public void setData(Currency currency)
     {
@@ -47,7 +62,8 @@ public sealed class PopupRdm24h : Popup
         textButtonCashOut.Text = "Cash out";
         imageButtonCashOut.Color = problem == null ? PopupLayout.ButtonAccent : PopupLayout.ButtonSecondary;
         imageButtonCashOut.GradientBottom = problem == null ? PopupLayout.ButtonAccentBottom : PopupLayout.ButtonSecondaryBottom;
-        textNote.Text = (problem != null ? problem + ". " : "") + "The operator checks every cash-out before paying it; your wallet shows its state.";
+        textNote.Text = (problem != null ? problem + ". " : "") +
+            CotHelper.withReviewTime(currency, "The operator checks every cash-out before paying it; your wallet shows its state.");
         drawTime(CotHelper.secondsLeft24h(currency));
     }
 

@@ -9,6 +9,9 @@ public sealed class DailyLoginMeta : Component
     /// <summary>Seconds between two checks of the dot.</summary>
     public const float BADGE_REFRESH = 1f;
 
+    /// <summary>The wait between two checks of a dot, made once (the dots check every second for as long as the screen shows).</summary>
+    internal static readonly WaitSeconds BadgeWait = new(BADGE_REFRESH);
+
     public GameObject? badge;
 
     protected override void OnEnable() => StartRoutine(refreshBadge());
@@ -20,7 +23,7 @@ public sealed class DailyLoginMeta : Component
         while (true)
         {
             badge?.SetActive(DailyRewardHelper.hasClaimable);
-            yield return new WaitSeconds(BADGE_REFRESH);
+            yield return BadgeWait;
         }
     }
 }

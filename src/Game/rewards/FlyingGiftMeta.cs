@@ -11,6 +11,8 @@ public sealed class FlyingGiftMeta : Component
 {
     public const float INTERVAL = 30f;
 
+    private static readonly WaitSeconds GiftWait = new(INTERVAL);
+
     /// <summary>The flying gift's template (made under the given parent).</summary>
     public Func<GameObject, FlyingGift>? prefab;
 
@@ -26,7 +28,7 @@ public sealed class FlyingGiftMeta : Component
     {
         while (true)
         {
-            yield return new WaitSeconds(INTERVAL);
+            yield return GiftWait;
             if (RmHelper.isRmEnabled && AdManager.isRewardedAdReady()) spawn();
         }
     }

@@ -100,8 +100,21 @@ public static class MissionHelper
 
     public static string getKeySTimestampStart3DaysMission() => KEY_DATE_START + "_stime";
 
-    public static string keyTaskProgress(MissionType type, int dayIndex) =>
-        string.Format(CultureInfo.InvariantCulture, KEY_TASK_PROGRESS, type, dayIndex);
+    // Task keys are made once each: the game screen's dot reads them every second.
+    private static readonly Dictionary<(MissionType, int), string> TaskKeys = new();
+
+    public static string keyTaskProgress(MissionType type, int dayIndex)
+    {
+        lock (TaskKeys)
+        {
+            if (!TaskKeys.TryGetValue((type, dayIndex), out var key))
+            {
+                key = string.Format(CultureInfo.InvariantCulture, KEY_TASK_PROGRESS, type, dayIndex);
+                TaskKeys[(type, dayIndex)] = key;
+            }
+            return key;
+        }
+    }
 
     /// <summary>(Re)computes the challenge clock; the first call of all starts the challenge now.</summary>
     public static void init()
@@ -160,9 +173,23 @@ public static class MissionHelper
 
     public static bool isTaskDone(TaskInfo task, int dayIndex) => getTaskProgress(task.type, dayIndex) >= task.value;
 
-    public static bool isDayComplete(int dayIndex) => listDailyMission[dayIndex].tasks.All(t => isTaskDone(t, dayIndex));
+    public static bool isDayComplete(int dayIndex)
+    {
+        var tasks = listDailyMission[dayIndex].tasks;
+        for (var i = 0; i < tasks.Count; i++)
+            if (!isTaskDone(tasks[i], dayIndex)) return false;
+        return true;
+    }
 
-    public static bool areAllTasksDone => Enumerable.Range(0, listDailyMission.Count).All(isDayComplete);
+    public static bool areAllTasksDone
+    {
+        get
+        {
+            for (var d = 0; d < listDailyMission.Count; d++)
+                if (!isDayComplete(d)) return false;
+            return true;
+        }
+    }
 
     /// <summary>The first earlier day whose tasks are not all done, or -1.</summary>
     public static int firstUncompletedPastDay()

@@ -18,6 +18,8 @@ public static class OnlineTimeHelper
     /// <summary>Real seconds between two stores of the playing time while the game runs.</summary>
     public const float STORE_EVERY_SECONDS = 5f;
 
+    private static readonly WaitRealSeconds StoreWait = new(STORE_EVERY_SECONDS);
+
     // How much of this run's time is already in the store, and for which day.
     private static int _foldedSeconds;
     private static int _foldedDay;
@@ -104,7 +106,7 @@ public static class OnlineTimeHelper
     {
         while (true)
         {
-            yield return new WaitRealSeconds(STORE_EVERY_SECONDS);
+            yield return StoreWait;
             storeOnlineTime();
         }
     }

@@ -25,7 +25,7 @@ public sealed class ThreeDaysMissionMeta : Component
         while (true)
         {
             badge?.SetActive(MissionHelper.get3DayMissionProgressEnum() != MissionProgressEnum.Done && MissionHelper.areAllTasksDone);
-            yield return new WaitSeconds(DailyLoginMeta.BADGE_REFRESH);
+            yield return DailyLoginMeta.BadgeWait;
         }
     }
 }

@@ -45,10 +45,31 @@ public static class TimedRewardHelper
         new(TimedRewardId.RouletteAd, TimerStyle.FixedHour, 24, 19),
     ];
 
-    public static TimedRewardInfo? getInfo(TimedRewardId id) => listRewards.FirstOrDefault(r => r.rewardId == id);
+    public static TimedRewardInfo? getInfo(TimedRewardId id)
+    {
+        for (var i = 0; i < listRewards.Count; i++)
+            if (listRewards[i].rewardId == id) return listRewards[i];
+        return null;
+    }
 
-    public static string keyLastClaim(TimedRewardId id) => string.Format(CultureInfo.InvariantCulture, KEY_LAST_CLAIM, id);
-    public static string keyRemaining(TimedRewardId id) => string.Format(CultureInfo.InvariantCulture, KEY_REMAINING, id);
+    // The keys of each reward, made once: the game screen's dots read them every second.
+    private static readonly Dictionary<TimedRewardId, (string lastClaim, string remaining)> Keys = new();
+
+    private static (string lastClaim, string remaining) keysOf(TimedRewardId id)
+    {
+        lock (Keys)
+        {
+            if (!Keys.TryGetValue(id, out var keys))
+            {
+                keys = (string.Format(CultureInfo.InvariantCulture, KEY_LAST_CLAIM, id), string.Format(CultureInfo.InvariantCulture, KEY_REMAINING, id));
+                Keys[id] = keys;
+            }
+            return keys;
+        }
+    }
+
+    public static string keyLastClaim(TimedRewardId id) => keysOf(id).lastClaim;
+    public static string keyRemaining(TimedRewardId id) => keysOf(id).remaining;
 
     /// <summary>Sum of the per-period limits of <paramref name="ids"/> (unknown ids count 0).</summary>
     public static int countRewardLimit(IEnumerable<TimedRewardId> ids) => ids.Sum(id => getInfo(id)?.limitCount ?? 0);

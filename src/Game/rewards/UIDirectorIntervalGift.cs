@@ -75,6 +75,8 @@ public sealed class UIDirectorIntervalGift : Component, EventListener<RdmStatusC
     public void doCountdownTime(float secs, Action? onComplete)
     {
         cancelCountdownTime();
+        // Every second's text is made now, so the countdown itself makes none.
+        RUtils.prepareClockMinsSecs((long)MathF.Ceiling(secs));
         _countdown = StartRoutine(countdown(secs, onComplete));
     }
 
@@ -97,7 +99,7 @@ public sealed class UIDirectorIntervalGift : Component, EventListener<RdmStatusC
             if (whole != shown)
             {
                 shown = whole;
-                textTime.Text = RUtils.formatTimerMins(Math.Max(whole, 0), "{0:00}:{1:00}");
+                textTime.Text = RUtils.clockMinsSecs(whole);
             }
             if (left <= 0) break;
             yield return null;

@@ -23,7 +23,7 @@ public sealed class WheelMeta : Component
         while (true)
         {
             badge?.SetActive(TimedRewardHelper.getRewardSnapshot(TimedRewardId.RouletteFree).rewardCount > 0);
-            yield return new WaitSeconds(DailyLoginMeta.BADGE_REFRESH);
+            yield return DailyLoginMeta.BadgeWait;
         }
     }
 }

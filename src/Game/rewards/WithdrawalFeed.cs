@@ -82,6 +82,8 @@ public sealed class WithdrawalFeed : Component
     {
         "Angel" => RdmCrcyHelper.getCurrencyDisplayName(Currency.Angel),
         "Devil" => RdmCrcyHelper.getCurrencyDisplayName(Currency.Devil),
+        LotteryHelper.CURRENCY => "lottery cash",
+        PuzzleChallengeHelper.CURRENCY => "puzzle cash",
         _ => currency,
     };
 

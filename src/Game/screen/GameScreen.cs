@@ -91,11 +91,17 @@ public sealed class GameScreen : Component
             new Vector2(Device.DESIGN_WIDTH, Device.DESIGN_HEIGHT), Vector2.Zero, 0);
         addDriftingPattern(background.GameObject);
 
+        // Each region (the board, the bars of buttons and counters) rests most of the time: the
+        // window keeps a picture of it while its drawing stays the same.
         foreach (var r in GameScreenLayout.ScreenRegions)
+        {
             screen.regions[r.Name] = place(root, r);
+            screen.regions[r.Name].AddComponent<DrawCache>();
+        }
         frameBoard(screen.regions[GameScreenLayout.BoardArea.Name]);
 
         screen.topBar = place(root, GameScreenLayout.TopBar);
+        screen.topBar.AddComponent<DrawCache>();
         var bar = screen.topBar.AddComponent<Image>();
         bar.Color = GameScreenLayout.TopBarFill;
         bar.RaycastTarget = false;

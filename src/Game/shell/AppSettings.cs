@@ -99,12 +99,24 @@ public static class AppSettings
 
     private static readonly Dictionary<string, string> Overrides = new();
 
+    // The environment variable of each key asked for, made once: some settings (the API host while
+    // the embedded server starts) are read every frame.
+    private static readonly Dictionary<string, string> EnvironmentNames = new(StringComparer.Ordinal);
+
     /// <summary>The value of a setting: command line, then environment, then default; empty when unknown.</summary>
     public static string get(string key)
     {
+        string? name;
         lock (Overrides)
+        {
             if (Overrides.TryGetValue(key, out var v)) return v;
-        var env = Environment.GetEnvironmentVariable("FIVEFOLD_" + key.ToUpperInvariant());
+            if (!EnvironmentNames.TryGetValue(key, out name))
+            {
+                name = "FIVEFOLD_" + key.ToUpperInvariant();
+                EnvironmentNames[key] = name;
+            }
+        }
+        var env = Environment.GetEnvironmentVariable(name);
         if (env != null) return env;
         return Defaults.TryGetValue(key, out var d) ? d : "";
     }

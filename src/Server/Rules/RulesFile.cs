@@ -43,6 +43,7 @@ public sealed class RulesFile : IDisposable
         var file = new RulesFile(path, log, rules, poll ?? TimeSpan.FromSeconds(1));
         // A file the server refuses is the operator's to mend first; it is brought up to date at a later start.
         if (accepted) file.OfferDefaultCurrencies(text);
+        foreach (var w in RulesWarnings.Of(file.Current)) log(w);
         return file;
     }
 
@@ -108,6 +109,7 @@ public sealed class RulesFile : IDisposable
             current = rules;
             seen = Stamp();
             log(logLine);
+            foreach (var w in RulesWarnings.Of(rules)) log(w);
         }
         return null;
     }
@@ -138,6 +140,7 @@ public sealed class RulesFile : IDisposable
             }
             current = rules;
             log("rules file read again");
+            foreach (var w in RulesWarnings.Of(rules)) log(w);
         }
     }
 

@@ -116,4 +116,55 @@ public class LabelTests
         label.DrawGraphic(r, 1f);
         Assert.Equal("Not enoug…", string.Concat(r.Texts.Select(t => t.Text)));
     }
+
+    /// <summary>Keeps only the texts of the last draw, in a list that stops growing.</summary>
+    private sealed class LastDraw : NullRenderer
+    {
+        public readonly List<string> Texts = new(8);
+        public override IFontMetrics Metrics => FixedMetrics.Instance;
+        public override void DrawText(string text, float x, float top, float size, bool bold, ColorF color) => Texts.Add(text);
+        public List<string> Draw(Label label)
+        {
+            Texts.Clear();
+            label.DrawGraphic(this, 1f);
+            return Texts;
+        }
+    }
+
+    [Fact]
+    public void A_text_that_changes_every_second_is_drawn_right_without_allocating()
+    {
+        var label = Make("00:03");
+        var r = new LastDraw();
+        Assert.Equal(["00:03"], r.Draw(label));
+        // A clock's texts, between others that need a real parse: each draw shows what was set.
+        (string text, string[] drawn)[] steps =
+        [
+            ("00:02", ["00:02"]), ("<color=#FF0000>00:01</color> left", ["00:01", " left"]), ("00:00", ["00:00"]),
+            ("a\nb", ["a", "b"]), ("<b>x", ["<b>x"]), ("12:59", ["12:59"]),
+        ];
+        foreach (var (text, drawn) in steps)
+        {
+            label.Text = text;
+            Assert.Equal(drawn, r.Draw(label));
+            Assert.Equal(text.Replace("<color=#FF0000>", "").Replace("</color>", ""), label.VisibleText);
+        }
+
+        // Texts made once (as a countdown makes them) are laid out again without any garbage.
+        string[] clock = ["00:09", "00:08", "00:07", "00:06", "00:05"];
+        foreach (var t in clock)
+        {
+            label.Text = t;
+            r.Draw(label);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 20; round++)
+            foreach (var t in clock)
+            {
+                label.Text = t;
+                r.Draw(label);
+            }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["00:05"], r.Texts);
+    }
 }

@@ -104,6 +104,9 @@ public sealed class Redeem24hTests : AdWorld
             Assert.Equal("Refused", row.textState.Text);
             Assert.Contains("account not found", row.textDetail.Text);
             Assert.Equal(12.5, PellixMoreApi.GetCash("Angel"));
+            // The refusal never looks like progress: the line stops at a red step and "Paid" stays dim.
+            Assert.Equal((CashLayout.Bad, CashLayout.Bad, 0.5f), (row.stepApproved.mark.Color, row.slider.FillColor, row.slider.Value));
+            Assert.False(row.stepPaid.doneIcon.ActiveSelf);
         }
     }
 
@@ -121,5 +124,6 @@ public sealed class Redeem24hTests : AdWorld
         row.setData(Currency.Angel);
         Assert.Equal((stored, shown), (CotHelper.getRdm24hStatus(Currency.Angel), row.textState.Text));
         Assert.Equal(ledger == ReviewState.paid, row.textDetail.Text.Contains("PAY-1"));
+        Assert.Equal(RewardsLook.CashGreen, row.stepApproved.mark.Color);
     }
 }

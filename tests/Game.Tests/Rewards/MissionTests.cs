@@ -208,15 +208,16 @@ public sealed class Popup3DayMissionTests : RewardsWorld
     public void The_withdrawal_feed_shows_only_what_the_server_returned_and_hides_without_it()
     {
         CashMode(true);
-        var payouts = new List<PayoutInfo> { new("Angel", 10, "j***@e***.com", 1_766_000_000), new("Devil", 5.5, "a***@b***.org", 1_765_000_000) };
+        var payouts = new List<PayoutInfo> { new("Angel", 10, "j***@e***.com", 1_766_000_000), new("Devil", 5.5, "a***@b***.org", 1_765_000_000), new("PuzzleChallenge", 1.25, "p***@q***.net", 1_764_000_000) };
         WithdrawalFeed.source = (_, done) => done(payouts);
         var popup = CanvasGlobal.instance!.showPopup3DayMission()!;
         var feed = popup.withdrawalFeed;
         Assert.True(feed.strip.ActiveInHierarchy);
-        Assert.Equal(2, feed.lines.Count);
+        Assert.Equal(3, feed.lines.Count);
         Assert.Contains("j***@e***.com", feed.lines[0].Text);
         Assert.Contains("$10.00 " + RdmCrcyHelper.DISPLAY_AGL, feed.lines[0].Text);
         Assert.Contains("$5.50 " + RdmCrcyHelper.DISPLAY_DVL, feed.lines[1].Text);
+        Assert.Contains("$1.25 puzzle cash", feed.lines[2].Text); // the puzzle's and the lottery's cash read as such, not by their ledger names
         var x = feed.lines[0].GameObject.LocalPosition.X;
         Step(1f);
         Assert.InRange(x - feed.lines[0].GameObject.LocalPosition.X, 190f, 210f); // 200 units a second

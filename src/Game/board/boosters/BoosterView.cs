@@ -76,6 +76,8 @@ public static class BoosterView
         meta.board = board;
 
         var row = new GameObject("BoosterRow", screen) { LocalPosition = rowPosition, Size = new Vector2(BUTTON_SPACING * 3, ButtonSize.Y) };
+        // The row rests between uses: the window keeps a picture of it.
+        row.AddComponent<DrawCache>();
         var i = 0;
         foreach (var info in BoosterHelper.listBooster)
         {

@@ -174,6 +174,7 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
     public static NumberRewardUIDirector build(GameObject parent, Vector2 position)
     {
         var root = new GameObject("NumberReward", parent) { Size = new Vector2(720, 240), LocalPosition = position };
+        root.AddComponent<DrawCache>(); // a picture of the panel is kept while it rests
         var director = root.AddComponent<NumberRewardUIDirector>();
         var container = new GameObject("container", root) { Size = root.Size, LocalPosition = new Vector2(0, HIDDEN_Y) };
         var hit = container.AddComponent<Image>();

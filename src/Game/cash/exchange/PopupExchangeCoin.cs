@@ -91,7 +91,7 @@ public sealed class ItemExchangeCoin : Component
     {
         info = i;
         textCoins.Text = i.fromCoinAmount.ToString("#,##0", CultureInfo.CurrentCulture) + " coins";
-        textCash.Text = "for " + RdmCrcyHelper.getCurrencyDisplayName(i.currency) + " (the amount is shown before you confirm)";
+        textCash.Text = "for " + RdmCrcyHelper.getCurrencyNameInText(i.currency) + " (the amount is shown before you confirm)";
     }
 
     public void onClickButtonRedeem()
@@ -105,7 +105,7 @@ public sealed class ItemExchangeCoin : Component
         }
         _asking = true;
         var text = string.Format(CultureInfo.CurrentCulture, "Exchange {0:#,##0} coins for {1}{2:#,##0.00} {3}?", info.fromCoinAmount, prefixCashValue, grant.value,
-            RdmCrcyHelper.getCurrencyDisplayName(info.currency));
+            RdmCrcyHelper.getCurrencyNameInText(info.currency));
         var dialog = CanvasGlobal.instance?.showDialogTwoButton("Coin Exchange", text, "Keep coins", "Exchange");
         if (dialog == null)
         {

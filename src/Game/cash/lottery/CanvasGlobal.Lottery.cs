@@ -4,6 +4,15 @@ public sealed partial class CanvasGlobal
 {
     public PopupLottery? showPopupLottery() { CashFeatureTemplates.ensureRegistered(); return openPopupInternal<PopupLottery>(); }
 
+    /// <summary>The lottery's introduction; <paramref name="onChainClosed"/> runs when it (and the lottery it may open) has closed.</summary>
+    public PopupIntroLottery? showPopupIntroLottery(Action? onChainClosed)
+    {
+        CashFeatureTemplates.ensureRegistered();
+        var popup = openPopupInternal<PopupIntroLottery>();
+        popup?.setData(onChainClosed);
+        return popup;
+    }
+
     public PopupDiCot? showPopupDiCot(DiCotId diCotId)
     {
         CashFeatureTemplates.ensureRegistered();

@@ -11,33 +11,23 @@ namespace Zelvan;
 /// state the server's ledger reports (waiting for review, approved, paid with its reference, or
 /// refused with its reason and given back), and a redeem row for the balance.
 /// </summary>
-public sealed class PopupDiCot : Popup
+public sealed class PopupDiCot : SingleInstancePopup<PopupDiCot>
 {
     public const string ID = nameof(PopupDiCot);
     public const int MAX_ROWS = 5;
 
-    public static PopupDiCot? instance { get; private set; }
-
     public Label textTitle = null!;
     public Label textMyCash = null!;
     public Label textNotice = null!;
+    public Label textDebugCounters = null!;
+    public GameObject debugStrip = null!;
+    public GameObject emptyView = null!;
+    public Label textEmpty = null!;
     public GameObject rowsRoot = null!;
     public readonly List<ILvDiCot> rows = [];
     public DiCotId diCotId;
     public double myCash;
     private string? _problem;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        destroyOnHide = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     public void setData(DiCotId id)
     {
@@ -84,7 +74,18 @@ public sealed class PopupDiCot : Popup
         }
         textNotice.Text = _problem != null ? "The server cannot be reached right now; these are the last known states."
             : rows.Count == 0 ? "Nothing to cash out yet." : "Every cash-out is reviewed by the operator before it is paid.";
+        emptyView.SetActive(rows.Count == 0);
+        textEmpty.Text = diCotId == DiCotId.Lottery
+            ? "Prizes you win on lottery tickets land here. Redeem the whole balance as one cash-out; it is reviewed before it is paid."
+            : "Redeem a completed puzzle for puzzle cash, and it lands here. Redeem the whole balance as one cash-out; it is reviewed before it is paid.";
+        textDebugCounters.Text = CashDebugKit.adCountersText();
     }
+
+    /// <summary>Debug: one simulated rewarded ad (counted apart from watched ads), then the rows again.</summary>
+    public void onClickDebugAddAd() => RmHelper.fakeShowingRealRewardedAd(() =>
+    {
+        if (!GameObject.IsDestroyed) updateUI();
+    });
 
     /// <summary>The balance left the source (a redeem was accepted).</summary>
     public void onApplyCot()
@@ -103,6 +104,11 @@ public sealed class PopupDiCot : Popup
         popup.textMyCash = PopupKit.text(panel, "textMyCash", "", new Vector2(0, 590), new Vector2(900, 80), 44, ColorF.White, bold: true);
         popup.rowsRoot = new GameObject("Rows", panel) { Size = panel.Size };
         popup.textNotice = PopupKit.text(panel, "textNotice", "", new Vector2(0, -690), new Vector2(900, 100), PopupLayout.SmallSize, PopupLayout.HintColor);
+        popup.emptyView = new GameObject("EmptyView", panel) { Size = new Vector2(900, 700), LocalPosition = new Vector2(0, 40) };
+        var note = new GameObject("Note", popup.emptyView) { LocalPosition = new Vector2(0, 150), Size = new Vector2(300, 300) };
+        RewardsKit.drawCash(note, Currency.Angel);
+        popup.textEmpty = PopupKit.text(popup.emptyView, "textEmpty", "", new Vector2(0, -160), new Vector2(780, 200), PopupLayout.BodySize, PopupLayout.BodyColor);
+        (popup.debugStrip, popup.textDebugCounters) = CashDebugKit.strip(panel, ("buttonDebugAd", "+1 simulated ad", popup.onClickDebugAddAd));
         PopupKit.animate(root, panel);
         return root;
     }

@@ -116,10 +116,10 @@ public sealed class PopupMallNotice : Popup
     }
 
     public static GameObject buildIntro(GameObject? parent) => build(parent, INTRO_ID, "The Mall",
-        $"Spend your {RdmCrcyHelper.getCurrencyDisplayName(Currency.Devil)} dollars on real goods, delivered to your door. The mall opens once one of your cash-outs has been approved.", "OK", false);
+        $"Spend your {RdmCrcyHelper.getCurrencyNameInText(Currency.Devil)} dollars on real goods, delivered to your door. The mall opens once one of your cash-outs has been approved.", "OK", false);
 
     public static GameObject buildEnjoy(GameObject? parent) => build(parent, ENJOY_ID, "The Mall is Open",
-        $"Your {RdmCrcyHelper.getCurrencyDisplayName(Currency.Devil)} dollars can now buy real goods. Each order goes to the shop, and you can follow it in My Orders.", "Go to the Mall", true);
+        $"Your {RdmCrcyHelper.getCurrencyNameInText(Currency.Devil)} dollars can now buy real goods. Each order goes to the shop, and you can follow it in My Orders.", "Go to the Mall", true);
 
     private static GameObject build(GameObject? parent, string id, string title, string body, string caption, bool opensOutlet)
     {

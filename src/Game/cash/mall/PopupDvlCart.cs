@@ -10,35 +10,22 @@ namespace Zelvan;
 /// ones (delivered, or refused and given back). Opening it sends any paid order that has not
 /// reached the shop and reads the shop's states; offline it shows the last known states and says so.
 /// </summary>
-public sealed class PopupDvlCart : Popup
+public sealed class PopupDvlCart : SingleInstancePopup<PopupDvlCart>
 {
     public const string ID = nameof(PopupDvlCart);
 
     /// <summary>Most finished rows shown (newest first), as room allows under the running ones.</summary>
     public const int MAX_FINISHED_ROWS = 3;
 
-    public static PopupDvlCart? instance { get; private set; }
-
     public GameObject rowsRoot = null!;
     public Label textReceiver = null!;
     public Label textNotice = null!;
+    public Label textDebugCounters = null!;
+    public GameObject debugStrip = null!;
     public readonly List<ILvDvlCart> rows = [];
-
-    protected override void Awake()
-    {
-        base.Awake();
-        destroyOnHide = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     public override void Open()
     {
-        instance = this;
         base.Open();
         updateUI();
         sync();
@@ -82,7 +69,14 @@ public sealed class PopupDvlCart : Popup
         textNotice.Text = DvlMallSync.lastProblem != null
             ? "The shop cannot be reached right now; these are the last known states."
             : rows.Count == 0 ? "You have no orders yet." : "States come from the shop and change as it handles your order.";
+        textDebugCounters.Text = CashDebugKit.adCountersText();
     }
+
+    /// <summary>Debug: one simulated rewarded ad, then the rows again. Freight counts watched ads only, so it pays no freight.</summary>
+    public void onClickDebugAddAd() => RmHelper.fakeShowingRealRewardedAd(() =>
+    {
+        if (!GameObject.IsDestroyed) updateUI();
+    });
 
     /// <summary>
     /// Developer view ("--popup PopupDvlCartStates"): one row in each state the cart can show, drawn
@@ -110,6 +104,7 @@ public sealed class PopupDvlCart : Popup
             y -= MallLook.CartPitch;
         }
         textNotice.Text = "Developer view: sample rows, nothing stored or sent.";
+        textDebugCounters.Text = CashDebugKit.adCountersText();
     }
 
     public static GameObject build(GameObject? parent)
@@ -122,6 +117,7 @@ public sealed class PopupDvlCart : Popup
         popup.textReceiver = PopupKit.text(panel, "textReceiver", "", new Vector2(0, 622), new Vector2(900, 50), PopupLayout.SmallSize, PopupLayout.BodyColor, bold: true);
         popup.rowsRoot = new GameObject("Rows", panel) { Size = panel.Size };
         popup.textNotice = PopupKit.text(panel, "textNotice", "", new Vector2(0, -690), new Vector2(900, 100), PopupLayout.SmallSize, PopupLayout.HintColor);
+        (popup.debugStrip, popup.textDebugCounters) = CashDebugKit.strip(panel, ("buttonDebugAd", "+1 simulated ad", popup.onClickDebugAddAd));
         PopupKit.animate(root, panel);
         return root;
     }

@@ -4,11 +4,21 @@ public sealed partial class CanvasGlobal
 {
     public PopupPuzzleChallenge? showPopupPuzzleChallenge() { CashFeatureTemplates.ensureRegistered(); return openPopupInternal<PopupPuzzleChallenge>(); }
 
-    public PopupReceivedPuzzlePiece? showPopupReceivedPuzzlePiece(PiecePuzzleCounter piece)
+    public PopupReceivedPuzzlePiece? showPopupReceivedPuzzlePiece(PiecePuzzleCounter piece) => showPopupReceivedPuzzlePiece(piece, PopupReceivedPuzzlePiece.FLY_DELAY);
+
+    private PopupReceivedPuzzlePiece? showPopupReceivedPuzzlePiece(PiecePuzzleCounter piece, float flyDelay)
     {
         CashFeatureTemplates.ensureRegistered();
         var popup = openPopupInternal<PopupReceivedPuzzlePiece>();
-        popup?.setData(piece);
+        popup?.setData(piece, flyDelay);
+        return popup;
+    }
+
+    /// <summary>Developer view ("--popup PopupReceivedPuzzlePiece"): a sample new piece held on screen for a while; nothing is stored.</summary>
+    internal PopupReceivedPuzzlePiece? showPopupReceivedPuzzlePiecePreview()
+    {
+        var popup = showPopupReceivedPuzzlePiece(new PiecePuzzleCounter(PuzzleChallengeHelper.listPieceAsset[12], 1), 30f);
+        if (popup != null) popup.isPreview = true;
         return popup;
     }
 
@@ -18,6 +28,22 @@ public sealed partial class CanvasGlobal
         var popup = openPopupInternal<PopupCompletedPuzzle>();
         popup?.setData(callbackOnRedeemed);
         return popup;
+    }
+
+    /// <summary>
+    /// Developer view ("--popup PopupPuzzlePieceFlyIn"): the puzzle with sample pieces, then a sample
+    /// new piece that flies to its place; nothing is stored.
+    /// </summary>
+    internal PopupPuzzleChallenge? showPopupPuzzlePieceFlyIn()
+    {
+        var screen = showPopupPuzzleChallengePreview();
+        screen?.Invoke(() =>
+        {
+            var asset = PuzzleChallengeHelper.listPieceAsset.First(a => a.id % 7 == 0);
+            var piece = showPopupReceivedPuzzlePiece(new PiecePuzzleCounter(asset, 1));
+            if (piece != null) piece.isPreview = true;
+        }, 0.8f);
+        return screen;
     }
 
     /// <summary>Developer view ("--popup PopupPuzzleChallengePreview"): the puzzle drawn with sample pieces held, nothing stored.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Fivefold.Engine;
+using Fivefold.Engine.Tweening;
 using Fivefold.Engine.UI;
 
 namespace Zelvan;
@@ -10,11 +11,9 @@ namespace Zelvan;
 /// real odds of the next piece, the week's real figures from the server (or none), and the redeem of
 /// a completed puzzle into puzzle cash.
 /// </summary>
-public sealed class PopupPuzzleChallenge : Popup
+public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChallenge>
 {
     public const string ID = nameof(PopupPuzzleChallenge);
-
-    public static PopupPuzzleChallenge? instance { get; private set; }
 
     public readonly List<ILvPuzzleChallenge> rows = [];
     public Label textCountdown = null!;
@@ -22,23 +21,11 @@ public sealed class PopupPuzzleChallenge : Popup
     public Label textFigures = null!;
     public Label textPuzzleCash = null!;
     public Label textProgress = null!;
+    public GameObject buttonDebugAddDay = null!;
     private Routine? _countdown;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        destroyOnHide = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     public override void Open()
     {
-        instance = this;
         base.Open();
         if (PuzzleChallengeHelper.listPieceCounter.Count == 0) PuzzleChallengeHelper.init();
         if (PuzzleChallengeHelper.secondsLeft() <= 0) PuzzleChallengeHelper.startNewChallenge();
@@ -113,6 +100,19 @@ public sealed class PopupPuzzleChallenge : Popup
         ToastAgent.show("You have not completed any puzzles");
     }
 
+    /// <summary>Debug: one more day of the week has passed (a week's end starts a new challenge); the screen redraws a moment later.</summary>
+    public void onClickDebugAddDay()
+    {
+        if (!GameSetting.isDebugMode) return;
+        PuzzleChallengeHelper.debug_addDay();
+        Invoke(() =>
+        {
+            if (GameObject.IsDestroyed) return;
+            updateUI();
+            startCountdown();
+        }, 0.1f);
+    }
+
     /// <summary>The simulated ad: counts toward pieces like a watched ad, but is recorded apart from watched ads.</summary>
     public void onClickButtonSkipAd() => RmHelper.fakeShowingRealRewardedAd(() =>
     {
@@ -139,6 +139,8 @@ public sealed class PopupPuzzleChallenge : Popup
         popup.textOdds = PopupKit.text(panel, "textOdds", "", new Vector2(0, -415), new Vector2(920, 100), 30, PopupLayout.BodyColor);
         PopupKit.text(panel, "textReset", "When the week ends, pieces and puzzle cash not yet cashed out start again from 0.", new Vector2(0, -500), new Vector2(920, 70), 28, PopupLayout.HintColor);
         popup.textPuzzleCash = PopupKit.text(panel, "textPuzzleCash", "", new Vector2(-220, -590), new Vector2(460, 60), 40, RewardsLook.CashGreen, bold: true, alignment: TextAlign.Left);
+        popup.buttonDebugAddDay = CashDebugKit.button(panel, "buttonDebugAddDay", "+1 day", new Vector2(320, -590), popup.onClickDebugAddDay);
+        CashDebugKit.follow(panel, popup.buttonDebugAddDay);
         PopupKit.button(panel, "buttonSkipAd", "Skip ad", new Vector2(-250, -720), new Vector2(380, 140), ButtonStyle.Secondary, popup.onClickButtonSkipAd);
         PopupKit.button(panel, "buttonWithdraw", "Redeem", new Vector2(250, -720), new Vector2(380, 140), ButtonStyle.Accent, popup.onClickButtonWithdraw);
         PopupKit.animate(root, panel);
@@ -204,12 +206,29 @@ public static class PuzzleLook
     }
 }
 
-/// <summary>A new piece: its picture, for a moment.</summary>
+/// <summary>
+/// A new piece: its picture, then, after a second, the piece flies to its place in the open puzzle
+/// screen (whose row is redrawn when it lands) or to the puzzle's button on the game screen, and the
+/// popup closes.
+/// </summary>
 public sealed class PopupReceivedPuzzlePiece : Popup
 {
     public const string ID = nameof(PopupReceivedPuzzlePiece);
+    public const float FLY_DELAY = 1f;
+    public const float PICTURE_SIZE = 300f;
+
+    /// <summary>The collector of flying pieces, made once under the global canvas so a flight outlives this popup.</summary>
+    private static UIItemCollector? _collector;
 
     public GameObject pictureRoot = null!;
+    public Label textCaption = null!;
+    public PiecePuzzleCounter? piece;
+
+    /// <summary>A developer view: the landing draws the row only and the screen is not redrawn from the stored pieces.</summary>
+    public bool isPreview;
+
+    /// <summary>Where the piece flew (a row of the puzzle screen or the puzzle's button), null before it flew or when neither was there.</summary>
+    public GameObject? flightTarget { get; private set; }
 
     protected override void Awake()
     {
@@ -217,20 +236,83 @@ public sealed class PopupReceivedPuzzlePiece : Popup
         destroyOnHide = true;
     }
 
-    public void setData(PiecePuzzleCounter piece)
+    public void setData(PiecePuzzleCounter granted, float flyDelay = FLY_DELAY)
     {
+        piece = granted;
         foreach (var c in pictureRoot.Children.ToArray()) c.Destroy();
-        PuzzleLook.drawPiece(pictureRoot, piece.asset, 300);
-        Invoke(() => { if (!GameObject.IsDestroyed) Close(); }, 1.6f);
+        PuzzleLook.drawPiece(pictureRoot, granted.asset, PICTURE_SIZE);
+        textCaption.Text = granted.count > 1
+            ? RUtils.FormatString("Row {0}, column {1}: you now hold {2} of this piece", granted.asset.row + 1, granted.asset.column + 1, granted.count)
+            : RUtils.FormatString("Row {0}, column {1} of your puzzle", granted.asset.row + 1, granted.asset.column + 1);
+        Invoke(flyIn, flyDelay);
+    }
+
+    /// <summary>Flies the piece to its row or to the puzzle's button, then closes.</summary>
+    public void flyIn()
+    {
+        if (GameObject.IsDestroyed || piece == null) return;
+        var granted = piece;
+        var canvas = CanvasGlobal.instance;
+        // The puzzle screen counts only when it is open on the running canvas.
+        var screen = canvas != null && canvas.isAlreadyShown<PopupPuzzleChallenge>() ? canvas.GOCache[PopupPuzzleChallenge.ID].GetComponent<PopupPuzzleChallenge>() : null;
+        var row = screen?.rows.Find(r => r.asset.id == granted.asset.id);
+        var entry = PuzzleChallengeMeta.instance?.entry;
+        flightTarget = row?.GameObject ?? (entry != null && !entry.IsDestroyed && entry.ActiveInHierarchy ? entry : null);
+        var collector = collectorFor(flightTarget);
+        if (flightTarget == null || collector == null)
+        {
+            if (!isPreview) screen?.updateUI();
+            Close();
+            return;
+        }
+        var start = pictureRoot.WorldPosition;
+        pictureRoot.SetActive(false);
+        var target = flightTarget;
+        collector.prefabCFxIcon = parent => CFxIcon.build(parent, new Vector2(PICTURE_SIZE, PICTURE_SIZE), icon => PuzzleLook.drawPiece(icon, granted.asset, PICTURE_SIZE));
+        collector.showCollectingFx(start, new CollectingFxOption
+        {
+            itemScale = 0.7f,
+            duration = 0.7f,
+            movementEase = Ease.InOutQuad,
+            playSoundCallback = () => SoundManager.instance?.playProjectileEject2(),
+            onItemSpawnedCallback = icon => icon.TweenScale(icon.LocalScale * (PuzzleLook.Cell / PICTURE_SIZE / 0.7f), 0.7f),
+        }, () => land(target, row, granted, isPreview));
+        Close();
+    }
+
+    private static void land(GameObject target, ILvPuzzleChallenge? row, PiecePuzzleCounter granted, bool preview)
+    {
+        if (target.IsDestroyed) return;
+        if (row != null)
+        {
+            row.setData(granted);
+            if (!preview) PopupPuzzleChallenge.instance?.updateUI();
+        }
+        var scale = target.LocalScale;
+        target.TweenScale(scale * 1.15f, 0.12f).SetLoops(2, LoopType.Yoyo).SetTarget(target)
+            .OnComplete(() => { if (!target.IsDestroyed) target.LocalScale = scale; });
+    }
+
+    private static UIItemCollector? collectorFor(GameObject? target)
+    {
+        var canvas = CanvasGlobal.instance;
+        if (canvas == null || target == null) return null;
+        if (_collector == null || _collector.GameObject.IsDestroyed)
+            _collector = new GameObject("PiecePuzzleCollector", canvas.GameObject) { Size = Vector2.Zero }.AddComponent<UIItemCollector>();
+        // Drawn over every popup while the piece flies.
+        _collector.GameObject.SetAsLastSibling();
+        return _collector.setCollectingPoint(target);
     }
 
     public static GameObject build(GameObject? parent)
     {
         var root = PopupKit.root(ID, parent);
         var popup = root.AddComponent<PopupReceivedPuzzlePiece>();
-        var panel = PopupKit.panel(root, new Vector2(760, 640));
-        PopupKit.title(panel, "New Puzzle Piece!");
-        popup.pictureRoot = new GameObject("Picture", panel) { LocalPosition = new Vector2(0, -30), Size = new Vector2(300, 300) };
+        var panel = PopupKit.panel(root, new Vector2(900, 760));
+        PopupKit.title(panel, "New Piece!");
+        ShapeKit.Circle(panel, "Glow", ColorF.FromHex("#8E56F1").WithAlpha(0.35f), PICTURE_SIZE * 1.45f, new Vector2(0, -10)).RaycastTarget = false;
+        popup.pictureRoot = new GameObject("Picture", panel) { LocalPosition = new Vector2(0, -10), Size = new Vector2(PICTURE_SIZE, PICTURE_SIZE) };
+        popup.textCaption = PopupKit.text(panel, "textCaption", "", new Vector2(0, -290), new Vector2(800, 56), PopupLayout.SmallSize, PopupLayout.BodyColor);
         PopupKit.animate(root, panel);
         return root;
     }
@@ -273,11 +355,20 @@ public sealed class PopupCompletedPuzzle : Popup
     {
         var root = PopupKit.root(ID, parent);
         var popup = root.AddComponent<PopupCompletedPuzzle>();
-        var panel = PopupKit.panel(root, new Vector2(860, 760));
+        var panel = PopupKit.panel(root, new Vector2(980, 980));
         PopupKit.title(panel, "Puzzle Complete!");
         PopupKit.closeButton(panel, () => popup.Close());
-        PopupKit.body(panel, "Redeem it for the puzzle cash the rules grant. One of each piece is used; extra pieces stay.", 40, 260);
-        PopupKit.button(panel, "buttonRedeem", "Redeem", new Vector2(0, -250), new Vector2(480, 140), ButtonStyle.Accent, popup.onClickButtonRedeem);
+        // The whole picture, every piece in its place.
+        const float cell = 64f;
+        var picture = new GameObject("Picture", panel) { LocalPosition = new Vector2(0, 150), Size = new Vector2(cell * 5, cell * 5) };
+        ShapeKit.Rect(picture, "Frame", ColorF.FromHex("#1F1646"), picture.Size + new Vector2(16, 16), Vector2.Zero, 14).RaycastTarget = false;
+        foreach (var a in PuzzleChallengeHelper.listPieceAsset)
+        {
+            var at = new GameObject("Piece" + a.id, picture) { LocalPosition = new Vector2((a.column - 2) * cell, (2 - a.row) * cell), Size = new Vector2(cell - 3, cell - 3) };
+            PuzzleLook.drawPiece(at, a, cell - 3);
+        }
+        PopupKit.body(panel, "Redeem it for the puzzle cash the rules grant. One of each piece is used; extra pieces stay.", -150, 160);
+        PopupKit.button(panel, "buttonRedeem", "Redeem", new Vector2(0, -345), new Vector2(480, 140), ButtonStyle.Accent, popup.onClickButtonRedeem);
         PopupKit.animate(root, panel);
         return root;
     }

@@ -81,6 +81,14 @@ public static class PuzzleChallengeHelper
         if (elapsedSeconds() >= CHALLENGE_DURATION) startNewChallenge();
     }
 
+    /// <summary>Debug: counts one more day of the week as passed, then times the week again (its end starts a new one).</summary>
+    public static void debug_addDay()
+    {
+        ObscuredPrefs.SetInt(KEY_OFFSET, ObscuredPrefs.GetInt(KEY_OFFSET, 0) + 86400);
+        ObscuredPrefs.Save();
+        initDate();
+    }
+
     /// <summary>The challenge's current elapsed seconds.</summary>
     public static long elapsedSeconds() => elapsedSecondsAtAppOpen + (long)ServerTimeHelper.secondsSinceStart();
 

@@ -14,6 +14,9 @@ public sealed class PuzzleChallengeMeta : Component, EventListener<AdActionEvent
     public static PuzzleChallengeMeta? instance { get; private set; }
     public static int rewardAdCountThisSession;
 
+    /// <summary>The puzzle's button on the game screen, where a new piece flies when the puzzle screen is closed.</summary>
+    public GameObject? entry;
+
     protected override void Awake()
     {
         instance = this;
@@ -42,8 +45,8 @@ public sealed class PuzzleChallengeMeta : Component, EventListener<AdActionEvent
     {
         var piece = PuzzleChallengeHelper.unlockNewPiece(Currency.Ad, World.Random);
         if (piece == null) return;
-        CanvasGlobal.instance?.showPopupReceivedPuzzlePiece(piece);
-        PopupPuzzleChallenge.instance?.updateUI();
+        // The piece's row is redrawn when the piece lands there; without the popup, at once.
+        if (CanvasGlobal.instance?.showPopupReceivedPuzzlePiece(piece) == null) PopupPuzzleChallenge.instance?.updateUI();
     }
 
     public void onClick() => CanvasGlobal.instance?.showPopupPuzzleChallenge();

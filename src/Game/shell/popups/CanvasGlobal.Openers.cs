@@ -13,6 +13,17 @@ public sealed partial class CanvasGlobal
     /// </summary>
     public bool openByName(string name)
     {
+        // "NAME+debug": the popup with the debug mode switched on, where the build offers the switch
+        // ("debug_setting"), to look at its developer buttons.
+        if (name.EndsWith("+debug", StringComparison.Ordinal))
+        {
+            name = name[..^"+debug".Length];
+            if (DebugModeListener.isDebugSettingEnabled && !GameSetting.isDebugMode)
+            {
+                GameSetting.setIsDebugMode(true);
+                DebugModeChangedEvent.trigger();
+            }
+        }
         if (name == "Toast")
         {
             showToast("Settings saved. This toast fades out in a moment.", ToastAgent.LIFE_TIME);
@@ -29,11 +40,18 @@ public sealed partial class CanvasGlobal
             "PopupWheelSpinning" => showPopupWheelSpinning(),
             "PopupDvlCartStates" => showPopupDvlCartStates(),
             "PopupLotteryScratching" => showPopupLotteryScratching(),
+            "PopupIntroLottery" => showPopupIntroLottery(null),
             "PopupDiCotLottery" => showPopupDiCot(DiCotId.Lottery),
             "PopupDiCotPuzzle" => showPopupDiCot(DiCotId.PuzzleChallenge),
             "PopupPuzzleChallenge" => showPopupPuzzleChallenge(),
             "PopupPuzzleChallengePreview" => showPopupPuzzleChallengePreview(),
+            "PopupPuzzlePieceFlyIn" => showPopupPuzzlePieceFlyIn(),
+            "PopupReceivedPuzzlePiece" => showPopupReceivedPuzzlePiecePreview(),
+            "PopupCompletedPuzzle" => showPopupCompletedPuzzle(() => { }),
             "PopupExchangeCoin" => showPopupExchangeCoin(),
+            "PopupCardReward" => showPopupCardRewardPreview(Currency.Angel, PellixMoreNS.PickCondition.direct),
+            "PopupCardRewardAd" => showPopupCardRewardPreview(Currency.Angel, PellixMoreNS.PickCondition.ad),
+            "PopupCardRewardX2" => showPopupCardRewardPreview(Currency.Devil, PellixMoreNS.PickCondition.doubleRule),
             "PopupCot" => showPopupCot(Currency.Angel),
             "PopupCotAM" => showPopupCot(Currency.Devil),
             "PopupRdm24h" => showPopupRedeem24h(Currency.Angel),

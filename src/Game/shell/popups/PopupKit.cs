@@ -83,20 +83,6 @@ public static class PopupKit
         return (button, label);
     }
 
-    /// <summary>
-    /// Gives a one-line label the largest font size from <paramref name="size"/> down to
-    /// <paramref name="min"/> at which its text fits its rectangle (a caption that changes with the
-    /// state, such as a row's button); below that it still ends in "…".
-    /// </summary>
-    public static void fitWidth(Label label, float size, float min)
-    {
-        var ellipsis = label.OverflowEllipsis;
-        label.OverflowEllipsis = false;
-        label.FontSize = size;
-        while (label.FontSize > min && label.PreferredWidth > label.GameObject.Size.X) label.FontSize = MathF.Max(min, label.FontSize - 2);
-        label.OverflowEllipsis = ellipsis;
-    }
-
     /// <summary>Makes <paramref name="go"/> a button: its image (added when missing) catches taps and a tap runs <paramref name="onClick"/>.</summary>
     public static Button tappable(GameObject go, Action onClick)
     {

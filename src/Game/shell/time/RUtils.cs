@@ -46,6 +46,38 @@ public static partial class RUtils
         return FormatString(format, timeSecond / 3600, timeSecond / 60 % 60, timeSecond % 60);
     }
 
+    // "mm:ss" of every second of the last hour, made on first use and kept (in the culture they were
+    // made in): a countdown on screen then shows a new second without making a new text.
+    private static readonly string?[] _clockTexts = new string?[3600];
+    private static CultureInfo? _clockCulture;
+
+    /// <summary>
+    /// The "{0:00}:{1:00}" minutes-and-seconds text of <paramref name="timeSecond"/> (negative shows
+    /// "00:00"); the same text object every time for times under an hour.
+    /// </summary>
+    public static string clockMinsSecs(long timeSecond)
+    {
+        const string format = "{0:00}:{1:00}";
+        if (timeSecond < 0) timeSecond = 0;
+        if (timeSecond >= _clockTexts.Length) return formatTimerMins(timeSecond, format);
+        var culture = CultureInfo.CurrentCulture;
+        lock (_clockTexts)
+        {
+            if (!ReferenceEquals(culture, _clockCulture))
+            {
+                Array.Clear(_clockTexts);
+                _clockCulture = culture;
+            }
+            return _clockTexts[timeSecond] ??= formatTimerMins(timeSecond, format);
+        }
+    }
+
+    /// <summary>Makes the <see cref="clockMinsSecs"/> texts of 0 to <paramref name="upTo"/> seconds ahead of a countdown.</summary>
+    public static void prepareClockMinsSecs(long upTo)
+    {
+        for (var s = Math.Min(upTo, _clockTexts.Length - 1); s >= 0; s--) clockMinsSecs(s);
+    }
+
     /// <summary>Fills <paramref name="format"/> with whole minutes and seconds, e.g. "{0:00}:{1:00}".</summary>
     public static string formatTimerMins(long timeSecond, string format)
     {

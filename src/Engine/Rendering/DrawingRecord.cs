@@ -1,0 +1,258 @@
+using System.Numerics;
+
+namespace Fivefold.Engine.Rendering;
+
+/// <summary>
+/// A renderer that writes the calls it gets down instead of drawing (a group's drawing of one
+/// frame), so they can be compared with the last frame's and drawn later on a real renderer.
+/// It also keeps the area on screen, in pixels, that the calls may touch.
+/// </summary>
+internal sealed class DrawingRecord : IRenderer
+{
+    internal enum Kind : byte
+    {
+        Transform, Rect, RoundedRect, Gradient, Stroke, Band, Ring, GradientRing, Ellipse, Triangle, Line, Texture, Text, PushClip, PopClip,
+    }
+
+    internal struct Call
+    {
+        public Kind Kind;
+        public bool Bold;
+        public float A, B, C, D, E, F, G, H, I, J;
+        public ColorF C0, C1;
+        public Matrix3x2 M;
+        public string? Text;
+        public TextureHandle? Texture;
+
+        public readonly bool SameAs(in Call o) =>
+            Kind == o.Kind && Bold == o.Bold && A == o.A && B == o.B && C == o.C && D == o.D && E == o.E && F == o.F &&
+            G == o.G && H == o.H && I == o.I && J == o.J && C0 == o.C0 && C1 == o.C1 && M == o.M &&
+            ReferenceEquals(Texture, o.Texture) && (ReferenceEquals(Text, o.Text) || string.Equals(Text, o.Text, StringComparison.Ordinal));
+    }
+
+    private readonly IFontMetrics _metrics;
+    private Call[] _calls = new Call[64];
+    private Matrix3x2 _toScreen;
+    private Matrix3x2 _full;
+    private readonly List<(float x0, float y0, float x1, float y1)> _clips = new();
+    private float _pixelScale;
+
+    // Pixels a drawn shape may reach beyond its own rectangle (soft edges, rounding).
+    private const float Margin = 3f;
+
+    public DrawingRecord(IFontMetrics metrics) => _metrics = metrics;
+
+    public int Count { get; private set; }
+    public ReadOnlySpan<Call> Calls => _calls.AsSpan(0, Count);
+
+    /// <summary>The area touched, in whole screen pixels (empty when nothing is drawn).</summary>
+    public float MinX { get; private set; }
+    public float MinY { get; private set; }
+    public float MaxX { get; private set; }
+    public float MaxY { get; private set; }
+    public bool IsEmpty => MaxX <= MinX || MaxY <= MinY;
+
+    /// <summary>Starts a new recording: design space to screen pixels, the pixel scale and the clip in force on screen.</summary>
+    public void Begin(in Matrix3x2 designToScreen, float pixelScale, float clipX0, float clipY0, float clipX1, float clipY1)
+    {
+        Count = 0;
+        _toScreen = designToScreen;
+        _full = designToScreen;
+        _pixelScale = pixelScale;
+        _clips.Clear();
+        _clips.Add((clipX0, clipY0, clipX1, clipY1));
+        MinX = MinY = float.MaxValue;
+        MaxX = MaxY = float.MinValue;
+    }
+
+    /// <summary>True when the two recordings hold the same calls in the same order.</summary>
+    public bool SameAs(DrawingRecord other)
+    {
+        if (Count != other.Count) return false;
+        var a = Calls;
+        var b = other.Calls;
+        for (var i = 0; i < a.Length; i++)
+            if (!a[i].SameAs(b[i])) return false;
+        return true;
+    }
+
+    private ref Call Add(Kind kind)
+    {
+        if (Count == _calls.Length) Array.Resize(ref _calls, _calls.Length * 2);
+        ref var c = ref _calls[Count++];
+        c = default;
+        c.Kind = kind;
+        return ref c;
+    }
+
+    private void Touch(float x, float y, float w, float h, float reach = 0f)
+    {
+        var p0 = Vector2.Transform(new Vector2(x, y), _full);
+        var p1 = Vector2.Transform(new Vector2(x + w, y), _full);
+        var p2 = Vector2.Transform(new Vector2(x, y + h), _full);
+        var p3 = Vector2.Transform(new Vector2(x + w, y + h), _full);
+        var m = Margin + reach;
+        var x0 = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X)) - m;
+        var x1 = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X)) + m;
+        var y0 = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y)) - m;
+        var y1 = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y)) + m;
+        var clip = _clips[^1];
+        x0 = MathF.Max(x0, clip.x0); y0 = MathF.Max(y0, clip.y0);
+        x1 = MathF.Min(x1, clip.x1); y1 = MathF.Min(y1, clip.y1);
+        if (x1 <= x0 || y1 <= y0) return;
+        MinX = MathF.Min(MinX, MathF.Floor(x0)); MinY = MathF.Min(MinY, MathF.Floor(y0));
+        MaxX = MathF.Max(MaxX, MathF.Ceiling(x1)); MaxY = MathF.Max(MaxY, MathF.Ceiling(y1));
+    }
+
+    public IFontMetrics Metrics => _metrics;
+    public float PixelScale => _pixelScale;
+
+    public void SetTransform(in Matrix3x2 localToWorld)
+    {
+        ref var c = ref Add(Kind.Transform);
+        c.M = localToWorld;
+        _full = localToWorld * _toScreen;
+    }
+
+    public void FillRect(float x, float y, float w, float h, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        ref var c = ref Add(Kind.Rect);
+        (c.A, c.B, c.C, c.D, c.C0) = (x, y, w, h, color);
+        Touch(x, y, w, h);
+    }
+
+    public void FillRoundedRect(float x, float y, float w, float h, float radius, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        ref var c = ref Add(Kind.RoundedRect);
+        (c.A, c.B, c.C, c.D, c.E, c.C0) = (x, y, w, h, radius, color);
+        Touch(x, y, w, h);
+    }
+
+    public void FillGradient(float x, float y, float w, float h, float radius, ColorF top, ColorF bottom)
+    {
+        ref var c = ref Add(Kind.Gradient);
+        (c.A, c.B, c.C, c.D, c.E, c.C0, c.C1) = (x, y, w, h, radius, top, bottom);
+        Touch(x, y, w, h);
+    }
+
+    public void StrokeRoundedRect(float x, float y, float w, float h, float radius, float thickness, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        ref var c = ref Add(Kind.Stroke);
+        (c.A, c.B, c.C, c.D, c.E, c.F, c.C0) = (x, y, w, h, radius, thickness, color);
+        Touch(x, y, w, h);
+    }
+
+    public void FillRoundedRectBand(float x, float y, float w, float h, float radius, float bandBottom, float bandTop, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        ref var c = ref Add(Kind.Band);
+        (c.A, c.B, c.C, c.D, c.E, c.F, c.G, c.C0) = (x, y, w, h, radius, bandBottom, bandTop, color);
+        Touch(x, y, w, h);
+    }
+
+    public void FillRoundedRing(float x, float y, float w, float h, float radius, float hx, float hy, float hw, float hh, float holeRadius, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        ref var c = ref Add(Kind.Ring);
+        (c.A, c.B, c.C, c.D, c.E, c.F, c.G, c.H, c.I, c.J, c.C0) = (x, y, w, h, radius, hx, hy, hw, hh, holeRadius, color);
+        Touch(x, y, w, h);
+    }
+
+    public void FillGradientRing(float x, float y, float w, float h, float radius, float hx, float hy, float hw, float hh, float holeRadius, ColorF top, ColorF bottom)
+    {
+        ref var c = ref Add(Kind.GradientRing);
+        (c.A, c.B, c.C, c.D, c.E, c.F, c.G, c.H, c.I, c.J, c.C0, c.C1) = (x, y, w, h, radius, hx, hy, hw, hh, holeRadius, top, bottom);
+        Touch(x, y, w, h);
+    }
+
+    public void FillEllipse(float cx, float cy, float rx, float ry, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        ref var c = ref Add(Kind.Ellipse);
+        (c.A, c.B, c.C, c.D, c.C0) = (cx, cy, rx, ry, color);
+        Touch(cx - rx, cy - ry, 2 * rx, 2 * ry);
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        ref var k = ref Add(Kind.Triangle);
+        (k.A, k.B, k.C, k.D, k.E, k.F, k.C0) = (a.X, a.Y, b.X, b.Y, c.X, c.Y, color);
+        var lo = Vector2.Min(Vector2.Min(a, b), c);
+        var hi = Vector2.Max(Vector2.Max(a, b), c);
+        Touch(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+    }
+
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, ColorF color)
+    {
+        if (color.A <= 0f) return;
+        ref var k = ref Add(Kind.Line);
+        (k.A, k.B, k.C, k.D, k.E, k.C0) = (a.X, a.Y, b.X, b.Y, thickness, color);
+        var lo = Vector2.Min(a, b) - new Vector2(thickness);
+        var hi = Vector2.Max(a, b) + new Vector2(thickness);
+        Touch(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+    }
+
+    public void DrawTexture(TextureHandle texture, float x, float y, float w, float h, ColorF tint)
+    {
+        ref var c = ref Add(Kind.Texture);
+        (c.A, c.B, c.C, c.D, c.C0, c.Texture) = (x, y, w, h, tint, texture);
+        Touch(x, y, w, h);
+    }
+
+    public void DrawText(string text, float x, float top, float size, bool bold, ColorF color)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
+        ref var c = ref Add(Kind.Text);
+        (c.Text, c.A, c.B, c.C, c.Bold, c.C0) = (text, x, top, size, bold, color);
+        // The glyphs of one line: from the top down a line and a half, as wide as measured, with room for overhangs.
+        var width = _metrics.MeasureWidth(text, size, bold);
+        Touch(x - size * 0.5f, top - size * 1.5f, width + size, size * 2f);
+    }
+
+    public void PushClip(float x, float y, float w, float h)
+    {
+        ref var c = ref Add(Kind.PushClip);
+        (c.A, c.B, c.C, c.D) = (x, y, w, h);
+        var a = Vector2.Transform(new Vector2(x, y), _full);
+        var b = Vector2.Transform(new Vector2(x + w, y + h), _full);
+        var outer = _clips[^1];
+        _clips.Add((MathF.Max(MathF.Min(a.X, b.X), outer.x0), MathF.Max(MathF.Min(a.Y, b.Y), outer.y0),
+            MathF.Min(MathF.Max(a.X, b.X), outer.x1), MathF.Min(MathF.Max(a.Y, b.Y), outer.y1)));
+    }
+
+    public void PopClip()
+    {
+        Add(Kind.PopClip);
+        if (_clips.Count > 1) _clips.RemoveAt(_clips.Count - 1);
+    }
+
+    /// <summary>Makes the recorded calls on <paramref name="r"/>.</summary>
+    public void Replay(IRenderer r)
+    {
+        foreach (ref readonly var c in Calls)
+        {
+            switch (c.Kind)
+            {
+                case Kind.Transform: r.SetTransform(c.M); break;
+                case Kind.Rect: r.FillRect(c.A, c.B, c.C, c.D, c.C0); break;
+                case Kind.RoundedRect: r.FillRoundedRect(c.A, c.B, c.C, c.D, c.E, c.C0); break;
+                case Kind.Gradient: r.FillGradient(c.A, c.B, c.C, c.D, c.E, c.C0, c.C1); break;
+                case Kind.Stroke: r.StrokeRoundedRect(c.A, c.B, c.C, c.D, c.E, c.F, c.C0); break;
+                case Kind.Band: r.FillRoundedRectBand(c.A, c.B, c.C, c.D, c.E, c.F, c.G, c.C0); break;
+                case Kind.Ring: r.FillRoundedRing(c.A, c.B, c.C, c.D, c.E, c.F, c.G, c.H, c.I, c.J, c.C0); break;
+                case Kind.GradientRing: r.FillGradientRing(c.A, c.B, c.C, c.D, c.E, c.F, c.G, c.H, c.I, c.J, c.C0, c.C1); break;
+                case Kind.Ellipse: r.FillEllipse(c.A, c.B, c.C, c.D, c.C0); break;
+                case Kind.Triangle: r.FillTriangle(new Vector2(c.A, c.B), new Vector2(c.C, c.D), new Vector2(c.E, c.F), c.C0); break;
+                case Kind.Line: r.DrawLine(new Vector2(c.A, c.B), new Vector2(c.C, c.D), c.E, c.C0); break;
+                case Kind.Texture: r.DrawTexture(c.Texture!, c.A, c.B, c.C, c.D, c.C0); break;
+                case Kind.Text: r.DrawText(c.Text!, c.A, c.B, c.C, c.Bold, c.C0); break;
+                case Kind.PushClip: r.PushClip(c.A, c.B, c.C, c.D); break;
+                case Kind.PopClip: r.PopClip(); break;
+            }
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Fivefold.Engine.UI;
+using Raylib_cs;
+
+namespace Fivefold.Engine.Rendering;
+
+/// <summary>
+/// Kept pictures of resting groups (<see cref="DrawCache"/>). A group's drawing is recorded each
+/// frame; when it matches the last frame's, the group is drawn once into a picture of its own
+/// area and from then on that picture is put on screen in one piece, until the drawing changes.
+/// The picture holds colours already multiplied by their coverage, and is laid over the screen
+/// with the matching blend, so a soft edge over the screen gives the pixel it would have given
+/// drawn directly (to within one step of rounding).
+/// </summary>
+public sealed partial class RaylibRenderer
+{
+    private sealed class Layer
+    {
+        public DrawingRecord Current = null!;
+        public DrawingRecord Previous = null!;
+        public bool HasPrevious;
+        public RenderTexture2D Picture;
+        public bool PictureValid;
+        public int X, Y, W, H;
+        public Matrix3x2 DrawnWith;
+        public long LastFrame;
+    }
+
+    private readonly List<Layer> _layers = new();
+    private Layer? _recording;
+    private long _frame;
+    private Vector2 _shift;
+
+    // Blend factors and equation of OpenGL for pictures with coverage-multiplied colours.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>Frames a picture is kept after its group stopped being drawn.</summary>
+    private const int KeepUnusedFrames = 120;
+
+    /// <summary>
+    /// Starts recording the group of <paramref name="cache"/>: the renderer to draw it on, or null
+    /// to draw it directly (multisampled windows, or while another group records).
+    /// </summary>
+    internal IRenderer? BeginLayer(DrawCache cache)
+    {
+        if (!Feather || _recording != null) return null;
+        if (cache.RendererState is not Layer layer)
+        {
+            layer = new Layer { Current = new DrawingRecord(this), Previous = new DrawingRecord(this) };
+            cache.RendererState = layer;
+            _layers.Add(layer);
+        }
+        layer.LastFrame = _frame;
+        var clip = _clips.Peek();
+        layer.Current.Begin(_designToScreen, _scale, clip.X, clip.Y, clip.X + clip.Width, clip.Y + clip.Height);
+        _recording = layer;
+        return layer.Current;
+    }
+
+    /// <summary>Ends the group's recording and puts it on screen: its kept picture, a new picture, or the calls themselves.</summary>
+    internal void EndLayer(DrawCache cache)
+    {
+        var layer = _recording;
+        _recording = null;
+        if (layer == null || !ReferenceEquals(cache.RendererState, layer)) return;
+        var rec = layer.Current;
+        var same = layer.HasPrevious && layer.DrawnWith == _designToScreen && rec.SameAs(layer.Previous);
+        layer.DrawnWith = _designToScreen;
+        if (rec.IsEmpty)
+        {
+            // Nothing of it falls inside the area drawn on (a panel waiting below the screen).
+            layer.PictureValid = false;
+        }
+        else if (!same)
+        {
+            // Changing (or empty): drawn as usual, and the picture no longer matches.
+            layer.PictureValid = false;
+            rec.Replay(this);
+        }
+        else
+        {
+            if (!layer.PictureValid) Paint(layer, rec);
+            Show(layer);
+        }
+        (layer.Current, layer.Previous) = (layer.Previous, layer.Current);
+        layer.HasPrevious = true;
+    }
+
+    /// <summary>Draws the recording into the layer's picture, sized to the area it touches.</summary>
+    private void Paint(Layer layer, DrawingRecord rec)
+    {
+        var x = (int)rec.MinX;
+        var y = (int)rec.MinY;
+        var w = Math.Max(1, (int)(rec.MaxX - rec.MinX));
+        var h = Math.Max(1, (int)(rec.MaxY - rec.MinY));
+        if (layer.Picture.Id == 0 || layer.Picture.Texture.Width != w || layer.Picture.Texture.Height != h)
+        {
+            if (layer.Picture.Id != 0) Raylib.UnloadRenderTexture(layer.Picture);
+            layer.Picture = Raylib.LoadRenderTexture(w, h);
+        }
+        (layer.X, layer.Y, layer.W, layer.H) = (x, y, w, h);
+
+        var screenClips = _clips.ToArray();
+        Raylib.BeginTextureMode(layer.Picture);
+        _clips.Clear();
+        _clips.Push(new Rectangle(0, 0, w, h));
+        Apply(_clips.Peek());
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        // Whole pixels only: the shapes land on the same pixels they would on screen.
+        _shift = new Vector2(-x, -y);
+        rec.Replay(this);
+        _shift = Vector2.Zero;
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        _clips.Clear();
+        for (var i = screenClips.Length - 1; i >= 0; i--) _clips.Push(screenClips[i]);
+        Apply(_clips.Peek());
+        layer.PictureValid = true;
+    }
+
+    private void Show(Layer layer)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTextureRec(layer.Picture.Texture, new Rectangle(0, 0, layer.W, -layer.H), new Vector2(layer.X, layer.Y), Color.White);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Once a frame: lets go of pictures whose groups were not drawn for a while.</summary>
+    private void ReleaseUnusedLayers()
+    {
+        _frame++;
+        for (var i = _layers.Count - 1; i >= 0; i--)
+        {
+            var layer = _layers[i];
+            if (_frame - layer.LastFrame <= KeepUnusedFrames) continue;
+            if (layer.Picture.Id != 0) Raylib.UnloadRenderTexture(layer.Picture);
+            layer.Picture = default;
+            layer.PictureValid = false;
+            layer.HasPrevious = false;
+            _layers.RemoveAt(i);
+        }
+    }
+
+    private void UnloadLayers()
+    {
+        foreach (var layer in _layers)
+            if (layer.Picture.Id != 0) Raylib.UnloadRenderTexture(layer.Picture);
+        _layers.Clear();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Numerics;
+using Fivefold.Engine.Rendering;
+
+namespace Fivefold.Engine.Tests.Rendering;
+
+public class DrawingRecordTests
+{
+    /// <summary>Writes every call down as text, arguments in order.</summary>
+    private sealed class CallLog : NullRenderer
+    {
+        public readonly List<string> Calls = new();
+        private void Log(string name, params object[] args) => Calls.Add(name + "(" + string.Join(",", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture))) + ")");
+        public override void SetTransform(in Matrix3x2 m) => Log("T", m.M11, m.M12, m.M21, m.M22, m.M31, m.M32);
+        public override void FillRect(float x, float y, float w, float h, ColorF c) => Log("Rect", x, y, w, h, c);
+        public override void FillRoundedRect(float x, float y, float w, float h, float r, ColorF c) => Log("Round", x, y, w, h, r, c);
+        public override void FillGradient(float x, float y, float w, float h, float r, ColorF t, ColorF b) => Log("Grad", x, y, w, h, r, t, b);
+        public override void StrokeRoundedRect(float x, float y, float w, float h, float r, float th, ColorF c) => Log("Stroke", x, y, w, h, r, th, c);
+        public override void FillRoundedRectBand(float x, float y, float w, float h, float r, float b0, float b1, ColorF c) => Log("Band", x, y, w, h, r, b0, b1, c);
+        public override void FillRoundedRing(float x, float y, float w, float h, float r, float hx, float hy, float hw, float hh, float hr, ColorF c) => Log("Ring", x, y, w, h, r, hx, hy, hw, hh, hr, c);
+        public override void FillGradientRing(float x, float y, float w, float h, float r, float hx, float hy, float hw, float hh, float hr, ColorF t, ColorF b) => Log("GRing", x, y, w, h, r, hx, hy, hw, hh, hr, t, b);
+        public override void FillEllipse(float cx, float cy, float rx, float ry, ColorF c) => Log("Ellipse", cx, cy, rx, ry, c);
+        public override void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF col) => Log("Tri", a, b, c, col);
+        public override void DrawLine(Vector2 a, Vector2 b, float th, ColorF c) => Log("Line", a, b, th, c);
+        public override void DrawTexture(TextureHandle t, float x, float y, float w, float h, ColorF c) => Log("Tex", t.Path, x, y, w, h, c);
+        public override void DrawText(string s, float x, float top, float size, bool bold, ColorF c) => Log("Text", s, x, top, size, bold, c);
+        public override void PushClip(float x, float y, float w, float h) => Log("Push", x, y, w, h);
+        public override void PopClip() => Log("Pop");
+    }
+
+    private static readonly ColorF Red = new(1, 0, 0, 1);
+    private static readonly ColorF Blue = new(0, 0, 1, 0.5f);
+    private static readonly TextureHandle Picture = new("pic.png");
+
+    // One call of every kind, each with distinct arguments, so a swapped argument shows.
+    private static void DrawScene(IRenderer r, string text = "12", ColorF? tint = null, float x = 1)
+    {
+        r.SetTransform(Matrix3x2.CreateTranslation(10, 20));
+        r.FillRect(x, 2, 3, 4, Red);
+        r.FillRoundedRect(5, 6, 7, 8, 9, tint ?? Red);
+        r.FillGradient(1, 2, 3, 4, 5, Red, Blue);
+        r.StrokeRoundedRect(1, 2, 30, 40, 5, 6, Blue);
+        r.FillRoundedRectBand(1, 2, 30, 40, 5, 6, 7, Red);
+        r.PushClip(-5, -6, 70, 80);
+        r.FillRoundedRing(1, 2, 30, 40, 5, 6, 7, 8, 9, 10, Blue);
+        r.FillGradientRing(1, 2, 30, 40, 5, 6, 7, 8, 9, 10, Red, Blue);
+        r.PopClip();
+        r.FillEllipse(1, 2, 3, 4, Red);
+        r.FillTriangle(new(1, 2), new(3, 4), new(5, 6), Blue);
+        r.DrawLine(new(1, 2), new(3, 4), 5, Red);
+        r.DrawTexture(Picture, 1, 2, 3, 4, Blue);
+        r.DrawText(text, 1, 2, 30, true, Red);
+    }
+
+    private static DrawingRecord Record(Action<IRenderer> draw, float clipW = 1080, float clipH = 1920)
+    {
+        var rec = new DrawingRecord(ApproximateFontMetrics.Instance);
+        rec.Begin(Matrix3x2.Identity, 1f, 0, 0, clipW, clipH);
+        draw(rec);
+        return rec;
+    }
+
+    [Fact]
+    public void Replaying_a_recording_makes_the_same_calls_in_the_same_order()
+    {
+        var direct = new CallLog();
+        DrawScene(direct);
+        var replayed = new CallLog();
+        Record(r => DrawScene(r)).Replay(replayed);
+        Assert.Equal(direct.Calls, replayed.Calls);
+    }
+
+    public static TheoryData<string, Action<IRenderer>, bool> Changes => new()
+    {
+        { "the same drawing", r => DrawScene(r), true },
+        { "an equal text in another string", r => DrawScene(r, new string("12".ToCharArray())), true },
+        { "another text", r => DrawScene(r, "13"), false },
+        { "another colour", r => DrawScene(r, tint: Blue), false },
+        { "a shape moved", r => DrawScene(r, x: 1.5f), false },
+        { "one call more", r => { DrawScene(r); r.FillRect(0, 0, 1, 1, Red); }, false },
+        { "the object moved", r => { r.SetTransform(Matrix3x2.CreateTranslation(0, 1)); DrawScene(r); }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_recording_matches_only_the_same_drawing(string what, Action<IRenderer> draw, bool same)
+    {
+        var first = Record(r => DrawScene(r));
+        Assert.True(same == Record(draw).SameAs(first), what);
+    }
+
+    [Fact]
+    public void The_area_covers_what_is_drawn_inside_the_clip_and_no_more()
+    {
+        // A rect at 100..150 x 200..260, moved by 10 x 20: whole pixels around it, with room for a soft edge.
+        var rec = Record(r =>
+        {
+            r.SetTransform(Matrix3x2.CreateTranslation(10, 20));
+            r.FillRect(100, 200, 50, 60, Red);
+        });
+        Assert.InRange(rec.MinX, 104, 110);
+        Assert.InRange(rec.MinY, 214, 220);
+        Assert.InRange(rec.MaxX, 160, 166);
+        Assert.InRange(rec.MaxY, 280, 286);
+
+        // What lies wholly outside the clip leaves nothing to draw; a clip cuts the area down.
+        Assert.True(Record(r => r.FillRect(2000, 10, 50, 50, Red)).IsEmpty);
+        var clipped = Record(r =>
+        {
+            r.PushClip(0, 0, 120, 120);
+            r.FillRoundedRect(100, 100, 300, 300, 10, Red);
+            r.PopClip();
+        });
+        Assert.Equal((100f - 3f, 120f), (clipped.MinX, clipped.MaxX));
+        Assert.True(Record(r =>
+        {
+            r.PushClip(0, 0, 50, 50);
+            r.DrawText("far away", 500, 500, 20, false, Red);
+            r.PopClip();
+        }).IsEmpty);
+    }
+}
