@@ -24,6 +24,10 @@ public sealed class RouletteItem : Component
             RewardType.Dvl => RdmCrcyHelper.getCurrencyDisplayName(Currency.Devil),
             _ => r.value.ToString("#,##0", CultureInfo.CurrentCulture),
         };
+        // A cash name from the server's rules may be longer than a slot: smaller letters first, then an ellipsis.
+        textAmount.Wrap = false;
+        textAmount.OverflowEllipsis = true;
+        CashKit.fitOneLine(textAmount, 36, 22);
     }
 
     /// <summary>The template path of a prize kind: "Wheel/RouletteItem{kind}".</summary>
