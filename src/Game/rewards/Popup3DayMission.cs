@@ -13,14 +13,12 @@ namespace Zelvan;
 /// in cash mode, 1,000,000 coins otherwise. A missed earlier day can be re-opened for a rewarded ad.
 /// In cash mode a strip shows real recent withdrawals from the server, when there are any.
 /// </summary>
-public sealed class Popup3DayMission : Popup, EventListener<RdmStatusChangedEvent>
+public sealed class Popup3DayMission : CashStatusPopup<Popup3DayMission>
 {
     public const string ID = nameof(Popup3DayMission);
     public const long COIN_AMOUNT_REDEEM = 1_000_000;
     public const int MONEY_AMOUNT_REDEEM = 1000;
     public const string INTRO_REDEEM_COIN = "You can redeem <size=40><color=#93FF42>{0:#,##0}</color></size> coins when you complete all tasks in 3 days";
-
-    public static Popup3DayMission? instance { get; private set; }
 
     public readonly List<GroupDailyTask> groupDailyTasks = [];
     public readonly List<GameObject> listButtonTab = [];
@@ -39,32 +37,8 @@ public sealed class Popup3DayMission : Popup, EventListener<RdmStatusChangedEven
     private Routine? _countdown;
     private bool _paid;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        destroyOnHide = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        this.StartEventListener<RdmStatusChangedEvent>();
-    }
-
-    protected override void OnDisable()
-    {
-        this.StopEventListener<RdmStatusChangedEvent>();
-        base.OnDisable();
-    }
-
     /// <summary>Cash mode changed while the popup is open: the reward on offer is shown anew.</summary>
-    public void OnEvent(RdmStatusChangedEvent e)
+    public override void OnEvent(RdmStatusChangedEvent e)
     {
         if (selectedTab < 0) return;
         updateUI();
@@ -73,7 +47,6 @@ public sealed class Popup3DayMission : Popup, EventListener<RdmStatusChangedEven
 
     public override void Open()
     {
-        instance = this;
         base.Open();
         for (var d = 0; d < groupDailyTasks.Count; d++) groupDailyTasks[d].setData(d);
         selectTab(Math.Clamp(MissionHelper.currentDayIndex, 0, MissionLayout.Days - 1), 0.1f);

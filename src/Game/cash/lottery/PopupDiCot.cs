@@ -11,12 +11,10 @@ namespace Zelvan;
 /// state the server's ledger reports (waiting for review, approved, paid with its reference, or
 /// refused with its reason and given back), and a redeem row for the balance.
 /// </summary>
-public sealed class PopupDiCot : Popup
+public sealed class PopupDiCot : SingleInstancePopup<PopupDiCot>
 {
     public const string ID = nameof(PopupDiCot);
     public const int MAX_ROWS = 5;
-
-    public static PopupDiCot? instance { get; private set; }
 
     public Label textTitle = null!;
     public Label textMyCash = null!;
@@ -30,18 +28,6 @@ public sealed class PopupDiCot : Popup
     public DiCotId diCotId;
     public double myCash;
     private string? _problem;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        destroyOnHide = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
 
     public void setData(DiCotId id)
     {

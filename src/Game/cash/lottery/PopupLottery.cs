@@ -10,13 +10,14 @@ namespace Zelvan;
 /// pays. Scratch a card with the mouse; past 70% it is revealed. Every card whose number is the target
 /// pays its prize into the lottery cash. The screen shows the ticket's real chance of winning.
 /// </summary>
-public sealed class PopupLottery : Popup, EventListener<RdmStatusChangedEvent>
+public sealed class PopupLottery : CashStatusPopup<PopupLottery>
 {
     public const string ID = nameof(PopupLottery);
     public const float REVEAL_AT = 0.7f;
     public const string NO_PRIZE_TOAST = "You have not won any prizes. Try again with another ticket!";
 
-    public static PopupLottery? instance { get; private set; }
+    /// <summary>The ticket screen is kept between opens (its scratch state lives on the cards).</summary>
+    protected override bool destroyWhenHidden => false;
 
     public Label textTargetNumber = null!;
     public ItemNode nodeTargetNumber_BuyTicket = null!;
@@ -35,27 +36,8 @@ public sealed class PopupLottery : Popup, EventListener<RdmStatusChangedEvent>
 
     private bool _finishing;
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        EventManager.AddListener<RdmStatusChangedEvent>(this);
-    }
-
-    protected override void OnDisable()
-    {
-        EventManager.RemoveListener<RdmStatusChangedEvent>(this);
-        base.OnDisable();
-    }
-
     public override void Open()
     {
-        instance = this;
         base.Open();
         var t = LotteryHelper.currentTicket;
         if (t == null || t.allRevealed || isUnpaidAndUnused(t)) initNumbers();
@@ -64,7 +46,7 @@ public sealed class PopupLottery : Popup, EventListener<RdmStatusChangedEvent>
     }
 
     /// <summary>Cash mode changed: a ticket that was made while nothing could be paid, and is not used yet, is made again.</summary>
-    public void OnEvent(RdmStatusChangedEvent e)
+    public override void OnEvent(RdmStatusChangedEvent e)
     {
         var t = LotteryHelper.currentTicket;
         if (t != null && textTargetNumber != null && isUnpaidAndUnused(t)) initNumbers();

@@ -10,14 +10,12 @@ namespace Zelvan;
 /// ones (delivered, or refused and given back). Opening it sends any paid order that has not
 /// reached the shop and reads the shop's states; offline it shows the last known states and says so.
 /// </summary>
-public sealed class PopupDvlCart : Popup
+public sealed class PopupDvlCart : SingleInstancePopup<PopupDvlCart>
 {
     public const string ID = nameof(PopupDvlCart);
 
     /// <summary>Most finished rows shown (newest first), as room allows under the running ones.</summary>
     public const int MAX_FINISHED_ROWS = 3;
-
-    public static PopupDvlCart? instance { get; private set; }
 
     public GameObject rowsRoot = null!;
     public Label textReceiver = null!;
@@ -26,21 +24,8 @@ public sealed class PopupDvlCart : Popup
     public GameObject debugStrip = null!;
     public readonly List<ILvDvlCart> rows = [];
 
-    protected override void Awake()
-    {
-        base.Awake();
-        destroyOnHide = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
-
     public override void Open()
     {
-        instance = this;
         base.Open();
         updateUI();
         sync();

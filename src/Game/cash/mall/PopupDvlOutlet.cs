@@ -10,11 +10,9 @@ namespace Zelvan;
 /// no order of it runs. Buying takes one mall coupon and the price; the order then waits for its
 /// freight in the cart.
 /// </summary>
-public sealed class PopupDvlOutlet : Popup, EventListener<RdmStatusChangedEvent>
+public sealed class PopupDvlOutlet : CashStatusPopup<PopupDvlOutlet>
 {
     public const string ID = nameof(PopupDvlOutlet);
-
-    public static PopupDvlOutlet? instance { get; private set; }
 
     public GameObject rowsRoot = null!;
     public Label textBalance = null!;
@@ -22,39 +20,14 @@ public sealed class PopupDvlOutlet : Popup, EventListener<RdmStatusChangedEvent>
     public Label textEmpty = null!;
     public readonly List<ILvDvlOutlet> rows = [];
 
-    protected override void Awake()
-    {
-        base.Awake();
-        destroyOnHide = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        EventManager.AddListener<RdmStatusChangedEvent>(this);
-    }
-
-    protected override void OnDisable()
-    {
-        EventManager.RemoveListener<RdmStatusChangedEvent>(this);
-        base.OnDisable();
-    }
-
     /// <summary>The rules arrived or cash mode changed: the prices are redrawn.</summary>
-    public void OnEvent(RdmStatusChangedEvent e)
+    public override void OnEvent(RdmStatusChangedEvent e)
     {
         if (rowsRoot != null) updateUI();
     }
 
     public override void Open()
     {
-        instance = this;
         base.Open();
         updateUI();
     }

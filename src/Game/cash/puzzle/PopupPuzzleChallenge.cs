@@ -11,11 +11,9 @@ namespace Zelvan;
 /// real odds of the next piece, the week's real figures from the server (or none), and the redeem of
 /// a completed puzzle into puzzle cash.
 /// </summary>
-public sealed class PopupPuzzleChallenge : Popup
+public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChallenge>
 {
     public const string ID = nameof(PopupPuzzleChallenge);
-
-    public static PopupPuzzleChallenge? instance { get; private set; }
 
     public readonly List<ILvPuzzleChallenge> rows = [];
     public Label textCountdown = null!;
@@ -26,21 +24,8 @@ public sealed class PopupPuzzleChallenge : Popup
     public GameObject buttonDebugAddDay = null!;
     private Routine? _countdown;
 
-    protected override void Awake()
-    {
-        base.Awake();
-        destroyOnHide = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-        base.OnDestroy();
-    }
-
     public override void Open()
     {
-        instance = this;
         base.Open();
         if (PuzzleChallengeHelper.listPieceCounter.Count == 0) PuzzleChallengeHelper.init();
         if (PuzzleChallengeHelper.secondsLeft() <= 0) PuzzleChallengeHelper.startNewChallenge();
