@@ -7,6 +7,9 @@ namespace Zelvan;
 /// <summary>Builds the world for the chosen backend, starts the first scene and runs the frame loop.</summary>
 public static class GameHost
 {
+    /// <summary>File in the data folder that lists the methods start-up compiles (for the next start).</summary>
+    public const string JIT_PROFILE = "startup.jitprofile";
+
     /// <summary>Runs the game as the options ask; returns the process exit code.</summary>
     public static int Run(LaunchOptions options)
     {
@@ -34,6 +37,11 @@ public static class GameHost
                 : $"Fivefold: the data folder '{dataDir}' cannot be locked ({lockWhy})");
             return 1;
         }
+        // The methods compiled while the game starts are noted in the data folder; the next start
+        // compiles them on spare cores ahead of the main thread, which then finds them ready (only
+        // the copy that holds the folder writes the list).
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(JIT_PROFILE);
         Log.OpenFile(dataDir);
         // The store opens on a worker while the window comes up (neither needs the other); the
         // game's set-up below waits for it.
