@@ -34,10 +34,14 @@ case "$flow" in
     window features/1-first.txt --seed 5
     play 150 1
     window features/2-puzzle.txt
-    # Enough gift card dollars for the cheapest good.
-    play 1500 1
-    play 2500 2
-    play 3000 3
+    # Play until the gift card balance has gained enough for the cheapest good ($20), at most 8 rounds.
+    devil=0
+    for seed in 1 2 3 4 5 6 7 8; do
+      line="$(play 3000 "$seed")"
+      echo "$line"
+      devil="$(awk -v a="$devil" -v l="$line" 'BEGIN { n = split(l, p, "Devil:"); print a + (n > 1 ? p[2] + 0 : 0) }')"
+      awk -v d="$devil" 'BEGIN { exit !(d >= 20.5) }' && break
+    done
     window features/3-mall.txt
     window features/4-exchange-puzzle.txt
     ;;
