@@ -9,7 +9,7 @@ namespace Fivefold.WalletSeed;
 /// Developer fixture for looking at the wallets: writes a fresh data folder in which every cash-out
 /// row state can be seen (no order, conditions unmet, ready, not sent yet, waiting, approved, paid
 /// with a reference, refused with the amount back) and the 24-hour row in one of its states.
-/// Usage: WalletSeed NEW_DATA_FOLDER SET, SET being "angel" or "devil". Refuses a folder that already
+/// Usage: WalletSeed NEW_DATA_FOLDER SET, SET being "angel", "devil" or "lottery" (the lottery's cash-outs). Refuses a folder that already
 /// holds a game's data, so a player's progress is never written over. The review ids are made up,
 /// so the companion server knows none of them and the rows keep the states written here.
 /// </summary>
@@ -17,9 +17,9 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Length != 2 || args[1] is not ("angel" or "devil"))
+        if (args.Length != 2 || args[1] is not ("angel" or "devil" or "lottery"))
         {
-            Console.Error.WriteLine("usage: WalletSeed NEW_DATA_FOLDER angel|devil");
+            Console.Error.WriteLine("usage: WalletSeed NEW_DATA_FOLDER angel|devil|lottery");
             return 2;
         }
         var folder = args[0];
@@ -32,7 +32,9 @@ internal static class Program
         Log.ToStandardError = true;
         using var store = PlayerPrefs.Open(folder);
         PellixMoreStore.Use(store.Protected);
-        if (args[1] == "angel") Angel(); else Devil();
+        if (args[1] == "angel") Angel();
+        else if (args[1] == "devil") Devil();
+        else Lottery();
         PellixMoreStore.Save();
         PlayerPrefs.Save();
         Console.Out.WriteLine("seeded " + args[1]);
@@ -59,6 +61,15 @@ internal static class Program
         Tier(Currency.Devil, 3, RdmItemStatus.ToBePaid, null);
         ObscuredPrefs.SetString("rdm_account" + Currency.Devil + 3, "ana.player@example.com");
         Cash24h(Currency.Devil, Rdm24hStatus.ToBePaid, 3.6, Record("d-24h", "Devil", 3.6, ReviewState.pending));
+    }
+
+    // Lottery cash-outs: one waiting for review, one paid, one refused.
+    private static void Lottery()
+    {
+        Counters(ads: 3, days: 1);
+        Record("l-wait", LotteryHelper.CURRENCY, 2.5, ReviewState.pending);
+        Record("l-paid", LotteryHelper.CURRENCY, 4.1, ReviewState.paid, reference: "PAY-2026-0077");
+        Record("l-no", LotteryHelper.CURRENCY, 1.2, ReviewState.refused, reason: "Account closed", refunded: true);
     }
 
     private static void Counters(int ads, int days)

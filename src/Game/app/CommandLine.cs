@@ -47,7 +47,7 @@ public static class CommandLine
           --script FILE        play a script of clicks, drags, typing, checks, screenshots and operator
                                decisions through the real game, then exit (developer option; exit 1
                                when a step fails, 2 when a line is not understood). Commands:
-                                 wait N | waitfor [N] TEXT | click TEXT [#K] | click X Y
+                                 wait N | waitfor [N] TEXT | click TEXT [#K] | click-if [N] TEXT | click X Y
                                  drag X1 Y1 X2 Y2 [.. Xn Yn] [FRAMES] | type TEXT | key NAME | back
                                  shot FILE.png | expect TEXT | expect-not TEXT | say TEXT | show TEXT
                                  operator review approve|pay REFERENCE|refuse REASON

@@ -83,7 +83,10 @@ public static partial class CotHelper
     /// How long a review usually takes, as the operator announces it in the server's rules
     /// ("Usually reviewed within 3 days."); null when they announce nothing, so nothing is promised.
     /// </summary>
-    public static string? reviewTimeText(Currency currency) => PellixMoreApi.GetReviewDays(RdmCrcyHelper.serverName(currency)) switch
+    public static string? reviewTimeText(Currency currency) => reviewTimeText(RdmCrcyHelper.serverName(currency));
+
+    /// <summary>The same for a currency of the server's rules by its name ("Lottery").</summary>
+    public static string? reviewTimeText(string serverCurrency) => PellixMoreApi.GetReviewDays(serverCurrency) switch
     {
         null => null,
         1 => "Usually reviewed within 1 day.",

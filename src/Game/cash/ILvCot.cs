@@ -171,6 +171,8 @@ public sealed class ILvCot : Component
             CotHelper.setReviewId(cur, idx, reviewId);
             UIDirectorCash.refreshAll();
             PopupCot.instance?.updateMyCash();
+            // The balance fell: every other tier's progress is drawn again with it.
+            PopupCot.instance?.updateUiAllItems();
             if (GameObject.Alive(GameObject)) updateUi();
         }, (code, message) =>
         {

@@ -107,9 +107,23 @@ public sealed class RdmEventMeta : Component,
                 if (!hasMergedBigNumInSwapTurn && board.checkCellInListMerging(c => c.number > BIG_NUMBER)) hasMergedBigNumInSwapTurn = true;
                 break;
             case GameEvent.SWAP_NUMBER_ENDED_EVENT:
-                onSwapEnded();
+                // A popup the player opened while the chain ran (the wallet, the settings) stays on
+                // top: the turn's checks wait until it has closed, so no cash popup opens over it.
+                // With the guard held the open popup is this watcher's own, and the checks run now.
+                if (!isAlreadyShownUpRdmEvent && CanvasGlobal.instance is { } canvas && canvas.isAnyPopupShown())
+                    _waitingTurn ??= StartRoutine(checkWhenPopupsClosed(canvas));
+                else onSwapEnded();
                 break;
         }
+    }
+
+    private Routine? _waitingTurn;
+
+    private System.Collections.IEnumerator checkWhenPopupsClosed(CanvasGlobal canvas)
+    {
+        while (GameObject.Alive(canvas.GameObject) && canvas.isAnyPopupShown()) yield return null;
+        _waitingTurn = null;
+        if (RmHelper.isRmEnabled && isCurrent) onSwapEnded();
     }
 
     /// <summary>The turn's checks, in order; each that fires holds the guard until its collection is over.</summary>

@@ -104,6 +104,21 @@ public sealed class BoardCashEventTests : AdWorld
         Assert.Equal(1, PlayerPrefs.GetInt(RdmEventMeta.KEY_TUT_FREE_AM, 0));
     }
 
+    [Fact]
+    public void A_turn_that_ends_under_the_players_wallet_asks_for_its_cash_once_the_wallet_has_closed()
+    {
+        Played();
+        meta.roll = () => 0.1f;
+        var wallet = CanvasGlobal.instance!.showPopupCot(Currency.Devil)!;
+        Step(0.5f);
+        Turn(combo: true);
+        Step(1f);
+        Assert.Empty(rules.asked);
+        wallet.Close();
+        Step(1f);
+        Assert.Equal(["Angel ComAN"], rules.asked);
+    }
+
     [Theory]
     [InlineData(0.69f, "Angel ComAN")]
     [InlineData(0.7f, "Devil ComDV")]

@@ -12,6 +12,7 @@ public sealed class OperatorWordsTests() : CashWorld(rules =>
 {
     rules["currencies"]![0]!["display_name"] = "PayPal";
     rules["currencies"]![0]!["review_days"] = 3;
+    rules["currencies"]!.AsArray().First(c => c!["currency"]!.GetValue<string>() == "Lottery")!["review_days"] = 1;
 })
 {
     [Fact]
@@ -33,6 +34,9 @@ public sealed class OperatorWordsTests() : CashWorld(rules =>
         row.updateUi();
         Assert.Equal("Waiting for review", row.textState.Text);
         Assert.StartsWith("Usually reviewed within 3 days.", row.textDetail.Text);
+        // Each currency has its own announcement, or none.
+        Assert.Equal(("Usually reviewed within 1 day.", (string?)null),
+            (CotHelper.reviewTimeText(LotteryHelper.CURRENCY), CotHelper.reviewTimeText(Currency.Devil)));
     }
 }
 

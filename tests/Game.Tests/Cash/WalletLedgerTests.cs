@@ -42,6 +42,21 @@ public sealed class WalletLedgerTests : CashWorld
         Assert.Equal(expected, (row.buttonImage.Color, row.buttonImage.GradientBottom));
     }
 
+    [Fact]
+    public void After_a_redeem_the_other_tiers_of_the_open_wallet_show_the_balance_that_is_left()
+    {
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, RdmCrcyHelper.crcyAglName, 62.5);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, 25);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 2);
+        var wallet = PopupCot.build(new GameObject("Canvas", world: World)).GetComponent<PopupCot>()!;
+        wallet.setData(Currency.Angel);
+        Assert.Contains("Balance $62.50 / $50.00", wallet.rows[1].textDetail.Text);
+        wallet.rows[0].redeemWith("ana.player@example.com");
+        StepUntil(() => CotHelper.getReviewId(Currency.Angel, 0).Length > 0);
+        Assert.Contains("Balance $52.50 / $50.00", wallet.rows[1].textDetail.Text);
+        Assert.Contains("52.50", wallet.textMyCash.Text);
+    }
+
     private void Ask()
     {
         var done = false;

@@ -83,10 +83,10 @@ public static partial class ScreenText
         return all;
     }
 
-    /// <summary>A short list of the texts now shown, for a failure message.</summary>
+    /// <summary>A short list of the texts now shown, topmost (last drawn) first, for a failure message.</summary>
     public static string Summary(World world, int max = 30)
     {
-        var texts = All(world).Select(s => s.Text).Where(t => t.Length > 0).Distinct().ToList();
+        var texts = All(world).Select(s => s.Text).Where(t => t.Length > 0).Reverse().Distinct().ToList();
         var sb = new StringBuilder();
         foreach (var t in texts.Take(max)) sb.Append(sb.Length > 0 ? " | " : "").Append(t.Length > 60 ? t[..57] + "..." : t);
         if (texts.Count > max) sb.Append($" | ... ({texts.Count - max} more)");

@@ -18,6 +18,7 @@ public sealed class ScriptSyntaxException(int line, string reason) : Exception($
 /// wait N                       run N frames
 /// waitfor [N] TEXT             run frames until a label shows TEXT (at most N frames, default 1200)
 /// click TEXT [#K]              press and release the K-th (default first) button showing TEXT
+/// click-if [N] TEXT           the same when such a button shows within N frames (default 60), else go on
 /// click X Y                    press and release at a point (pixels from the top-left of the 1080x1920 design area)
 /// drag X1 Y1 X2 Y2 [... Xn Yn] [FRAMES]   press at the first point, move through the others, release
 /// type TEXT                    type TEXT into the focused field
@@ -36,6 +37,9 @@ public static partial class ScriptParser
 {
     /// <summary>Frames <c>waitfor</c> runs at most when the line gives no number.</summary>
     public const int DEFAULT_WAITFOR_FRAMES = 1200;
+
+    /// <summary>Frames <c>click-if</c> looks for its button when the line gives no number.</summary>
+    public const int DEFAULT_CLICK_IF_FRAMES = 60;
 
     /// <summary>Frames one segment of a drag takes when the line gives no number.</summary>
     public const int DEFAULT_DRAG_FRAMES = 20;
@@ -105,6 +109,13 @@ public static partial class ScriptParser
                     rest = rest[..m.Index];
                 }
                 return step with { Command = ScriptCommand.Click, Text = NeedText(n, rest, "click needs a button's text or X Y"), Index = index };
+            }
+            case "click-if":
+            {
+                var m = LeadingCount().Match(rest);
+                var frames = m.Success ? Count(n, m.Groups[1].Value, "") : DEFAULT_CLICK_IF_FRAMES;
+                var text = NeedText(n, m.Success ? rest[m.Length..] : rest, "click-if needs a button's text");
+                return step with { Command = ScriptCommand.ClickIf, Frames = frames, Text = text };
             }
             case "drag":
             {

@@ -79,7 +79,11 @@ public sealed class ScriptRunner
                 }
                 return $"'{step.Text}' did not show within {step.Frames} frames; shown: {ScreenText.Summary(_world)}";
             case ScriptCommand.Click:
-                return Click(step);
+                return Click(step, CLICK_WAIT_FRAMES);
+            case ScriptCommand.ClickIf:
+                // A popup that comes only sometimes (a cash event of a running chain): pressed when it does.
+                if (Click(step, step.Frames) != null) _out.WriteLine($"script {step}: no such button, going on");
+                return null;
             case ScriptCommand.ClickAt:
             {
                 var p = ToDesign(step.Points[0]);
@@ -129,10 +133,10 @@ public sealed class ScriptRunner
         }
     }
 
-    private string? Click(ScriptStep step)
+    private string? Click(ScriptStep step, int maxFrames)
     {
         var why = "";
-        for (var i = 0; i <= CLICK_WAIT_FRAMES && !Closed; i++)
+        for (var i = 0; i <= maxFrames && !Closed; i++)
         {
             var targets = ScreenText.Pressable(_world, step.Text, out why);
             if (targets.Count >= step.Index)

@@ -9,6 +9,7 @@ public enum ScriptCommand
     Wait,
     WaitFor,
     Click,
+    ClickIf,
     ClickAt,
     Drag,
     Type,

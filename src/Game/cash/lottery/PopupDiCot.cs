@@ -145,7 +145,10 @@ public sealed class ILvDiCot : Component
         textAmount.Text = string.Format(CultureInfo.CurrentCulture, "${0:#,##0.00}", r.amount);
         (textState.Text, textState.Color, textDetail.Text) = status switch
         {
-            DiCotItemStatus.ActiveOrder => ("Waiting for review", MallLook.StateWait, "Submitted; the operator reviews it before paying."),
+            DiCotItemStatus.ActiveOrder => ("Waiting for review", MallLook.StateWait,
+                CotHelper.reviewTimeText(r.currency) is { } time
+                    ? time.TrimEnd('.') + "; the operator checks it before paying."
+                    : "Submitted; the operator reviews it before paying."),
             DiCotItemStatus.Fee => ("Approved", MallLook.StateGood, "Approved; waiting to be paid."),
             DiCotItemStatus.Transfering => ("Paid", MallLook.StateGood, "Payment reference: " + r.reference),
             _ => ("Refused", MallLook.StateBad, (r.reason.Length > 0 ? r.reason + ". " : "") + "The amount was given back."),

@@ -1,0 +1,39 @@
+#!/usr/bin/env bash
+# Runs one flow of play scripts in the real window under a virtual display, on a fresh data folder,
+# and leaves its pictures in OUT:   tools/scripts/run.sh cash|features OUT
+set -euo pipefail
+flow="${1:?usage: run.sh cash|features OUT}"
+out="$(mkdir -p "${2:?usage: run.sh cash|features OUT}" && cd "$2" && pwd)"
+here="$(cd "$(dirname "$0")" && pwd)"
+repo="$(cd "$here/../.." && pwd)"
+data="$out/data"
+rm -rf "$data"
+dotnet build "$repo/src/Game" -v quiet -nologo >/dev/null
+game() {
+  dotnet run --no-build --project "$repo/src/Game" -- --data-dir "$data" --setting ad_fill_rate=1 --setting ad_finish_at_once=on "$@"
+}
+window() {
+  local script="$1"
+  shift
+  echo "== $script"
+  (cd "$out" && xvfb-run -a -s "-screen 0 1200x2000x24" \
+    dotnet run --no-build --project "$repo/src/Game" -- --fast-start --window 1080x1920 --data-dir "$data" \
+      --setting ad_fill_rate=1 --setting ad_finish_at_once=on "$@" --script "$here/$script" 2>&1 | grep -v '^\[info\]')
+}
+# Play between two scripts: the bot's swaps through the real popups earn cash and rewarded ads.
+play() { game --bot "$1" --seed 1 --headless 2>/dev/null | tail -1; }
+case "$flow" in
+  cash)
+    window cash/1-earn.txt --seed 1
+    play 1500
+    window cash/2-redeem.txt
+    window cash/3-restart.txt
+    ;;
+  features)
+    window features/1-first.txt --seed 1
+    play 1500
+    for s in "$here"/features/[2-9]-*.txt; do window "features/$(basename "$s")"; done
+    ;;
+  *) echo "unknown flow '$flow' (cash or features)"; exit 2 ;;
+esac
+echo "$flow flow done; pictures in $out"
