@@ -18,6 +18,7 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        GameHost.useStartupProfile = true;
         return GameHost.Run(options);
     }
 }

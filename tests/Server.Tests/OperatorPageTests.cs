@@ -242,6 +242,12 @@ public sealed partial class OperatorPageTests
         var angel = t.Server.Context.Rules.Current.Currencies[0];
         Assert.Equal((name, (int?)3), (angel.DisplayName, angel.ReviewDays));
         Assert.DoesNotContain(name, (await c.Get("/operator/rules")).html);
+
+        // Clearing the review time takes the promise out of the file again.
+        var (_, cleared) = await c.Post("/operator/rules/preview",
+            new() { ["csrf"] = token, ["mode"] = "form", ["f:/currencies/0/review_days"] = " " });
+        Assert.Contains("1 value(s) would change", cleared);
+        Assert.Contains("(removed)", cleared);
     }
 
     [Theory]

@@ -82,6 +82,17 @@ public abstract class Component
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> of real time.</summary>
     public Routine InvokeRealtime(Action action, float delaySeconds) => StartRoutine(Delayed(action, new WaitRealSeconds(delaySeconds)));
 
+    /// <summary>
+    /// Calls <paramref name="action"/> once <paramref name="delaySeconds"/> of wall-clock time have
+    /// passed (the operating system's counter), however fast or slow frames are stepped: for waits
+    /// on the network, whose answers come in wall-clock time.
+    /// </summary>
+    public Routine InvokeAfterWallClock(Action action, double delaySeconds)
+    {
+        var due = ProcessClock.SecondsSinceStart + delaySeconds;
+        return StartRoutine(Delayed(action, new WaitUntil(() => ProcessClock.SecondsSinceStart >= due)));
+    }
+
     /// <summary>Calls <paramref name="action"/> on the next frame.</summary>
     public Routine InvokeNextFrame(Action action) => StartRoutine(Delayed(action, null));
 

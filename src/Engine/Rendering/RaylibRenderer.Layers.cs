@@ -30,6 +30,7 @@ public sealed partial class RaylibRenderer
     private Layer? _recording;
     private long _frame;
     private Vector2 _shift;
+    private Rectangle[] _screenClips = new Rectangle[8];
 
     // Blend factors and equation of OpenGL for pictures with coverage-multiplied colours.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -93,14 +94,18 @@ public sealed partial class RaylibRenderer
         var y = (int)rec.MinY;
         var w = Math.Max(1, (int)(rec.MaxX - rec.MinX));
         var h = Math.Max(1, (int)(rec.MaxY - rec.MinY));
-        if (layer.Picture.Id == 0 || layer.Picture.Texture.Width != w || layer.Picture.Texture.Height != h)
+        // A picture a little larger than needed is kept when the area changes size (a text that
+        // changes its width every second draws into the same picture).
+        if (layer.Picture.Id == 0 || layer.Picture.Texture.Width < w || layer.Picture.Texture.Height < h)
         {
             if (layer.Picture.Id != 0) Raylib.UnloadRenderTexture(layer.Picture);
-            layer.Picture = Raylib.LoadRenderTexture(w, h);
+            layer.Picture = Raylib.LoadRenderTexture(RoundUp(w), RoundUp(h));
         }
         (layer.X, layer.Y, layer.W, layer.H) = (x, y, w, h);
 
-        var screenClips = _clips.ToArray();
+        var depth = _clips.Count;
+        if (_screenClips.Length < depth) _screenClips = new Rectangle[depth * 2];
+        _clips.CopyTo(_screenClips, 0);
         Raylib.BeginTextureMode(layer.Picture);
         _clips.Clear();
         _clips.Push(new Rectangle(0, 0, w, h));
@@ -115,15 +120,19 @@ public sealed partial class RaylibRenderer
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         _clips.Clear();
-        for (var i = screenClips.Length - 1; i >= 0; i--) _clips.Push(screenClips[i]);
+        for (var i = depth - 1; i >= 0; i--) _clips.Push(_screenClips[i]);
         Apply(_clips.Peek());
         layer.PictureValid = true;
     }
 
+    private static int RoundUp(int pixels) => (pixels + 63) / 64 * 64;
+
     private void Show(Layer layer)
     {
+        // The picture's rows are stored bottom up: its top-left w x h part is read upside down.
+        var source = new Rectangle(0, layer.Picture.Texture.Height - layer.H, layer.W, -layer.H);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTextureRec(layer.Picture.Texture, new Rectangle(0, 0, layer.W, -layer.H), new Vector2(layer.X, layer.Y), Color.White);
+        Raylib.DrawTextureRec(layer.Picture.Texture, source, new Vector2(layer.X, layer.Y), Color.White);
         Raylib.EndBlendMode();
     }
 

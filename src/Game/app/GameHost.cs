@@ -10,6 +10,13 @@ public static class GameHost
     /// <summary>File in the data folder that lists the methods start-up compiles (for the next start).</summary>
     public const string JIT_PROFILE = "startup.jitprofile";
 
+    /// <summary>
+    /// Whether this run notes and uses <see cref="JIT_PROFILE"/>: set by the executable's entry only,
+    /// as the runtime keeps one such list per process (tests that run the game several times in one
+    /// process leave it off).
+    /// </summary>
+    public static bool useStartupProfile { get; set; }
+
     /// <summary>Runs the game as the options ask; returns the process exit code.</summary>
     public static int Run(LaunchOptions options)
     {
@@ -40,8 +47,12 @@ public static class GameHost
         // The methods compiled while the game starts are noted in the data folder; the next start
         // compiles them on spare cores ahead of the main thread, which then finds them ready (only
         // the copy that holds the folder writes the list).
-        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
-        System.Runtime.ProfileOptimization.StartProfile(JIT_PROFILE);
+        if (useStartupProfile)
+        {
+            useStartupProfile = false;
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+            System.Runtime.ProfileOptimization.StartProfile(JIT_PROFILE);
+        }
         Log.OpenFile(dataDir);
         // The store opens on a worker while the window comes up (neither needs the other); the
         // game's set-up below waits for it.

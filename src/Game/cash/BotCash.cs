@@ -6,8 +6,8 @@ namespace Zelvan;
 
 /// <summary>
 /// The bot's part in cash mode: after each turn it takes every cash event through the real popups
-/// as a player would (collect, or the rewarded ad for an ad offer), passes the free-cash tutorial
-/// and the 24-hour popup, and counts what each currency's balance gained.
+/// as a player would (collect, or the rewarded ad for an ad offer), passes the free-cash tutorial,
+/// the 24-hour popup and the lottery's and mall's notices, and counts what each currency's balance gained.
 /// </summary>
 public sealed class BotCash : EventListener<RdmStatusChangedEvent>
 {
@@ -62,7 +62,8 @@ public sealed class BotCash : EventListener<RdmStatusChangedEvent>
 
     private bool anyOpen() =>
         find<PopupCardReward>() != null || find<PopupRdm24h>() != null || find<PopupRating>() != null ||
-        find<TutorialFreePP>() != null || RdmEventMeta.instance is { isAlreadyShownUpRdmEvent: true };
+        find<TutorialFreePP>() != null || find<PopupIntroLottery>() != null || find<PopupMallNotice>() != null ||
+        RdmEventMeta.instance is { isAlreadyShownUpRdmEvent: true };
 
     /// <summary>Takes the cash popups now on screen until none is left; <paramref name="step"/> runs one frame. An error text, or null.</summary>
     public string? collectDue(Action step)
@@ -116,6 +117,18 @@ public sealed class BotCash : EventListener<RdmStatusChangedEvent>
         if (find<PopupRating>() is { isAnimating: false } rating)
         {
             rating.Close();
+            return true;
+        }
+        // Notices that only inform (the lottery's and the mall's introductions) are closed as a
+        // player closes them: the board's cash events wait while any popup is open.
+        if (find<PopupIntroLottery>() is { isAnimating: false } intro)
+        {
+            intro.Close();
+            return true;
+        }
+        if (find<PopupMallNotice>() is { isAnimating: false } notice)
+        {
+            notice.Close();
             return true;
         }
         return false;

@@ -38,6 +38,9 @@ public sealed class PopupCardReward : Popup
     public Label textProgress = null!;
     public Label textProgressHint = null!;
 
+    /// <summary>With the doubling offer: the amount is already credited, and the ad only doubles it.</summary>
+    public Label textDoubleNote = null!;
+
     public double amount;
     public Currency currency;
     public string condition = PickCondition.direct;
@@ -60,6 +63,9 @@ public sealed class PopupCardReward : Popup
         var adOffer = condition is PickCondition.ad or PickCondition.doubleRule;
         buttonAdCollect.SetActive(adOffer);
         textAdCollect.Text = condition == PickCondition.doubleRule ? "Collect x2" : "Collect";
+        // Closing keeps the amount when it is doubled by the ad; the player is told so before choosing.
+        textDoubleNote.GameObject.SetActive(condition == PickCondition.doubleRule);
+        textDoubleNote.Text = RUtils.FormatString("The ${0:#,##0.00} is already yours; the ad doubles it.", amount);
         buttonCollect.SetActive(!adOffer);
         buttonClose.SetActive(false);
         if (adOffer) Invoke(() => { if (!_collected) buttonClose.SetActive(true); }, CLOSE_BUTTON_DELAY);
@@ -153,6 +159,8 @@ public sealed class PopupCardReward : Popup
         popup.textProgressHint = PopupKit.text(popup.groupProgress, "Hint", "", new Vector2(0, -30), new Vector2(760, 60), 32, PopupLayout.HintColor);
 
         var y = -CashLayout.CardRewardPanel.Y / 2 + PopupLayout.ButtonHeight / 2 + 60;
+        popup.textDoubleNote = PopupKit.text(panel, "DoubleNote", "", new Vector2(0, y + PopupLayout.ButtonHeight / 2 + 45), new Vector2(800, 44), 30, PopupLayout.HintColor);
+        popup.textDoubleNote.GameObject.SetActive(false);
         var ad = PopupKit.button(panel, "ButtonAdCollect", "Collect", new Vector2(0, y), new Vector2(560, PopupLayout.ButtonHeight), ButtonStyle.Accent, popup.onClickButtonAdCollect);
         popup.buttonAdCollect = ad.button.GameObject;
         popup.textAdCollect = ad.label;

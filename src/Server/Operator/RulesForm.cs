@@ -92,8 +92,12 @@ internal static class RulesForm
                 error = $"{pointer} is not a value of the rules file (it changed meanwhile?)";
                 return null;
             }
-            // An optional setting left empty stays out of the file.
-            if (leaf.Absent && text.Trim().Length == 0) continue;
+            // An optional setting left empty stays out of the file (and a cleared one leaves it).
+            if (text.Trim().Length == 0 && IsOptional(pointer))
+            {
+                if (!leaf.Absent) Remove(root, pointer);
+                continue;
+            }
             JsonNode? value;
             switch (leaf.Kind)
             {
@@ -147,6 +151,18 @@ internal static class RulesForm
         foreach (var (k, w) in b)
             if (!a.ContainsKey(k)) list.Add((k, null, w));
         return list;
+    }
+
+    private static bool IsOptional(string pointer)
+    {
+        var parts = pointer.Split('/');
+        return parts.Length == 4 && parts[1] == "currencies" && OptionalCurrencyKeys.Any(k => k.key == parts[3]);
+    }
+
+    private static void Remove(JsonNode root, string pointer)
+    {
+        var parts = pointer.Split('/').Skip(1).Select(Unescape).ToArray();
+        if (root[parts[0]] is JsonArray list && list[int.Parse(parts[1], CultureInfo.InvariantCulture)] is JsonObject currency) currency.Remove(parts[2]);
     }
 
     private static void Set(JsonNode root, string pointer, JsonNode? value)

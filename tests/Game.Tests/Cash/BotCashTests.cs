@@ -40,7 +40,8 @@ public sealed class BotCashTests
             Assert.True(bot.play(60, headless: true) == 0, output.ToString());
             // The free cash of the first turn came before the free gift card of a later one; every
             // popup was taken, none left open.
-            Assert.InRange(rules.asked.IndexOf("FirstAN"), 0, rules.asked.IndexOf("FirstDV") - 1);
+            Assert.True(rules.asked.IndexOf("FirstAN") >= 0 && rules.asked.IndexOf("FirstAN") < rules.asked.IndexOf("FirstDV"),
+                $"asked [{string.Join(",", rules.asked)}], open [{string.Join(",", w.canvas.canvasTransform.GetComponentsInChildren<Popup>().Where(p => p.GameObject.ActiveInHierarchy).Select(p => p.GetType().Name))}]");
             Assert.True(bot.cash.collected >= 2, $"{bot.cash.collected} popups collected");
             Assert.False(w.canvas.isAlreadyShown<PopupCardReward>());
             Assert.False(RdmEventMeta.instance!.isAlreadyShownUpRdmEvent);

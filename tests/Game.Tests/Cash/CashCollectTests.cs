@@ -75,6 +75,8 @@ public sealed class CashCollectTests : AdWorld
         RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "UniverAN", () => completed++);
         Step(0.6f);
         var popup = PopupCardReward.instance;
+        // Only the doubling offer has its amount credited before the ad, and only it says so.
+        if (popup != null && action != "none") Assert.Equal(pick == PickCondition.doubleRule, popup.textDoubleNote.GameObject.ActiveSelf);
         switch (action)
         {
             case "collect":

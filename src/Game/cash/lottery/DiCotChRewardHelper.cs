@@ -44,12 +44,13 @@ public static class DiCotChRewardHelper
     {
         collectTheReward(diCotId, amount);
         var canvas = CanvasGlobal.instance;
-        if (amount <= 0 || canvas == null || PopupDiCotChReward.instance != null)
+        // A canvas that no longer serves (destroyed, or of another world) cannot show the popup: the grant completes at once.
+        if (amount <= 0 || !KeptService.isLive(canvas) || PopupDiCotChReward.instance != null)
         {
             onComplete?.Invoke();
             return;
         }
-        var popup = canvas.showPopupDiCotChReward(diCotId, amount);
+        var popup = canvas!.showPopupDiCotChReward(diCotId, amount);
         if (popup == null) onComplete?.Invoke();
         else popup.setOnClosedListener(() => onComplete?.Invoke());
     }

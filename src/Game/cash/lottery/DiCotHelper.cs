@@ -99,8 +99,10 @@ public static class DiCotHelper
             (code, reason) => finish(code > 0 || reason.Contains("timed out", StringComparison.Ordinal) || reason.Contains("could not be read", StringComparison.Ordinal)
                 ? "The server cannot be reached right now; try again and the same request is sent"
                 : reason));
-        // The rules may be switched off and never answer: the row does not wait for ever.
-        owner.Invoke(() => finish("No answer yet; try again and the same request is sent"), ANSWER_WAIT_SECONDS);
+        // The rules may be switched off and never answer: the row does not wait for ever. The wait
+        // is on the wall clock, like the server's answer, so a fast-stepped or busy game does not
+        // give up on an answer that is still on its way.
+        owner.InvokeAfterWallClock(() => finish("No answer yet; try again and the same request is sent"), ANSWER_WAIT_SECONDS);
     }
 
     internal static void resetForTests() => Sending.Clear();
