@@ -28,6 +28,7 @@ case "$flow" in
     play 1500
     window cash/2-redeem.txt
     window cash/3-restart.txt
+    window cash/4-cash-24h.txt
     ;;
   features)
     # Seed 5 makes a first lottery ticket that wins.
