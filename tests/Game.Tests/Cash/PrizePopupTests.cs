@@ -4,7 +4,7 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Cash;
 
-/// <summary>The lottery's and the puzzle's prize popup, as a player taps it.</summary>
+/// <summary>The lottery's and the puzzle's prize popups, as a player taps them.</summary>
 [Collection(ShellStateCollection.NAME)]
 public sealed class PrizePopupTests
 {
@@ -21,5 +21,22 @@ public sealed class PrizePopupTests
         popup.onClickButtonCollect();
         w.wait(1f);
         Assert.False(GameObject.Alive(popup.GameObject) && popup.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_completed_puzzle_offers_the_earlier_cash_outs_without_redeeming_it(bool hasCashOuts)
+    {
+        using var w = new PopupWorld();
+        int redeemed = 0, opened = 0;
+        var popup = w.canvas.showPopupCompletedPuzzle(() => redeemed++, hasCashOuts ? () => opened++ : null)!;
+        w.wait(1f);
+        Assert.Equal(hasCashOuts, popup.buttonCashOuts.ActiveSelf);
+        if (!hasCashOuts) return;
+        popup.onClickButtonCashOuts();
+        popup.onClickButtonCashOuts();
+        w.wait(1f);
+        Assert.Equal((0, 1), (redeemed, opened));
     }
 }

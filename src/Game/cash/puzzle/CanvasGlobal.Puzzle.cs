@@ -22,11 +22,11 @@ public sealed partial class CanvasGlobal
         return popup;
     }
 
-    public PopupCompletedPuzzle? showPopupCompletedPuzzle(Action callbackOnRedeemed)
+    public PopupCompletedPuzzle? showPopupCompletedPuzzle(Action callbackOnRedeemed, Action? callbackOnCashOuts = null)
     {
         CashFeatureTemplates.ensureRegistered();
         var popup = openPopupInternal<PopupCompletedPuzzle>();
-        popup?.setData(callbackOnRedeemed);
+        popup?.setData(callbackOnRedeemed, callbackOnCashOuts);
         return popup;
     }
 

@@ -84,12 +84,13 @@ public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChalle
     {
         if (PuzzleChallengeHelper.hasCompletedPuzzle())
         {
+            var hasCashOuts = DiCotHelper.hasOrders(DiCotId.PuzzleChallenge) || PuzzleChallengeHelper.puzzleCash != 0;
             CanvasGlobal.instance?.showPopupCompletedPuzzle(() =>
             {
                 var problem = PuzzleChallengeHelper.redeemCompletedPuzzle(openCashOut);
                 if (problem != null) ToastAgent.show(problem);
                 if (!GameObject.IsDestroyed) updateUI();
-            });
+            }, hasCashOuts ? openCashOut : null);
             return;
         }
         if (DiCotHelper.hasOrders(DiCotId.PuzzleChallenge) || PuzzleChallengeHelper.puzzleCash != 0)
@@ -325,13 +326,19 @@ public sealed class PopupReceivedPuzzlePiece : Popup
     }
 }
 
-/// <summary>A completed puzzle: its redeem button marks it redeemed and closes it; only a redeemed close runs the callback.</summary>
+/// <summary>
+/// A completed puzzle: its redeem button marks it redeemed and closes it; only a redeemed close runs
+/// the callback. With earlier puzzle cash-outs it also offers them, so their states stay in reach
+/// while more completed puzzles are held.
+/// </summary>
 public sealed class PopupCompletedPuzzle : Popup
 {
     public const string ID = nameof(PopupCompletedPuzzle);
 
     public bool isRedeemed;
     private Action? _onRedeemed;
+    private Action? _onCashOuts;
+    public GameObject buttonRedeem = null!, buttonCashOuts = null!;
 
     protected override void Awake()
     {
@@ -339,16 +346,29 @@ public sealed class PopupCompletedPuzzle : Popup
         destroyOnHide = true;
     }
 
-    public void setData(Action onRedeemed)
+    public void setData(Action onRedeemed, Action? onCashOuts = null)
     {
         isRedeemed = false;
         _onRedeemed = onRedeemed;
+        _onCashOuts = onCashOuts;
+        var both = onCashOuts != null;
+        buttonCashOuts.SetActive(both);
+        buttonRedeem.LocalPosition = new Vector2(both ? 215 : 0, buttonRedeem.LocalPosition.Y);
         setOnClosedListener(() =>
         {
             var cb = _onRedeemed;
             _onRedeemed = null;
             if (isRedeemed) cb?.Invoke();
         });
+    }
+
+    /// <summary>Closes without redeeming and opens the puzzle's cash-outs.</summary>
+    public void onClickButtonCashOuts()
+    {
+        if (isRedeemed || isAnimating || _onCashOuts == null) return;
+        var open = _onCashOuts;
+        _onCashOuts = null;
+        Close(open);
     }
 
     public void onClickButtonRedeem()
@@ -375,7 +395,9 @@ public sealed class PopupCompletedPuzzle : Popup
             PuzzleLook.drawPiece(at, a, cell - 3);
         }
         PopupKit.body(panel, "Redeem it for the puzzle cash the rules grant. One of each piece is used; extra pieces stay.", -150, 160);
-        PopupKit.button(panel, "buttonRedeem", "Redeem", new Vector2(0, -345), new Vector2(480, 140), ButtonStyle.Accent, popup.onClickButtonRedeem);
+        popup.buttonRedeem = PopupKit.button(panel, "buttonRedeem", "Redeem", new Vector2(0, -345), new Vector2(400, 140), ButtonStyle.Accent, popup.onClickButtonRedeem).button.GameObject;
+        popup.buttonCashOuts = PopupKit.button(panel, "buttonCashOuts", "My cash-outs", new Vector2(-215, -345), new Vector2(400, 140), ButtonStyle.Secondary, popup.onClickButtonCashOuts).button.GameObject;
+        popup.buttonCashOuts.SetActive(false);
         PopupKit.animate(root, panel);
         return root;
     }
