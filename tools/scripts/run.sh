@@ -21,7 +21,7 @@ window() {
       --setting ad_fill_rate=1 --setting ad_finish_at_once=on "$@" --script "$here/$script" 2>&1 | grep -v '^\[info\]')
 }
 # Play between two scripts: the bot's swaps through the real popups earn cash and rewarded ads.
-play() { game --bot "$1" --seed 1 --headless 2>/dev/null | tail -1; }
+play() { game --bot "$1" --seed "${2:-1}" --headless 2>/dev/null | tail -1; }
 case "$flow" in
   cash)
     window cash/1-earn.txt --seed 1
@@ -30,9 +30,20 @@ case "$flow" in
     window cash/3-restart.txt
     ;;
   features)
-    window features/1-first.txt --seed 1
-    play 1500
-    for s in "$here"/features/[2-9]-*.txt; do window "features/$(basename "$s")"; done
+    # Seed 5 makes a first lottery ticket that wins.
+    window features/1-first.txt --seed 5
+    play 150 1
+    window features/2-puzzle.txt
+    # Play until the gift card balance has gained enough for the cheapest good ($20), at most 8 rounds.
+    devil=0
+    for seed in 1 2 3 4 5 6 7 8; do
+      line="$(play 3000 "$seed")"
+      echo "$line"
+      devil="$(awk -v a="$devil" -v l="$line" 'BEGIN { n = split(l, p, "Devil:"); print a + (n > 1 ? p[2] + 0 : 0) }')"
+      awk -v d="$devil" 'BEGIN { exit !(d >= 20.5) }' && break
+    done
+    window features/3-mall.txt
+    window features/4-exchange-puzzle.txt
     ;;
   *) echo "unknown flow '$flow' (cash or features)"; exit 2 ;;
 esac

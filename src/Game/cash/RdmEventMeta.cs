@@ -248,18 +248,21 @@ public sealed class RdmEventMeta : Component,
         board.restsAfterFullSearch = false;
     }
 
+    private static bool anyPopupShown => CanvasGlobal.instance?.isAnyPopupShown() == true;
+
     /// <summary>Rewarded ads count toward the rating request, whatever the cash mode.</summary>
     public void OnEvent(AdActionEvent e)
     {
         if (e.adAction != AdActionEvent.AdAction.Hide || e.adFormat != AdFormat.Rewarded || !isCurrent) return;
         rewardAdCountThisSession++;
         if (rewardAdCountThisSession < REWARDED_ADS_BEFORE_RATING) return;
-        // Never over a running cash event: the rating waits for a quiet moment.
-        if (isAlreadyShownUpRdmEvent || !board.isStateIdle() || !RatingHelper.canRequestRating()) return;
+        // Never over a running cash event or another popup (an ad watched in the mall's cart): the
+        // rating waits for a quiet moment, on a later rewarded ad.
+        if (isAlreadyShownUpRdmEvent || !board.isStateIdle() || !RatingHelper.canRequestRating() || anyPopupShown) return;
         isAlreadyShownUpRdmEvent = true;
         Invoke(() =>
         {
-            var popup = CanvasGlobal.instance?.showPopupRating();
+            var popup = anyPopupShown ? null : CanvasGlobal.instance?.showPopupRating();
             if (popup == null) isAlreadyShownUpRdmEvent = false;
             else popup.setOnClosedListener(() => isAlreadyShownUpRdmEvent = false);
         }, RATING_DELAY);

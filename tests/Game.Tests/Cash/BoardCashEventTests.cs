@@ -224,6 +224,22 @@ public sealed class BoardCashEventTests : AdWorld
     }
 
     [Fact]
+    public void No_rating_request_opens_over_a_popup_the_rewarded_ads_were_watched_in()
+    {
+        var wallet = CanvasGlobal.instance!.showPopupCot(Currency.Devil)!;
+        Step(0.5f);
+        for (var i = 0; i < 10; i++) AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
+        Step(1f);
+        Assert.False(CanvasGlobal.instance.isAlreadyShown<PopupRating>());
+        Assert.False(meta.isAlreadyShownUpRdmEvent);
+        wallet.Close();
+        Step(1f);
+        // The next rewarded ad after it closed asks (the popup itself is left out: one request a session).
+        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
+        Assert.True(meta.isAlreadyShownUpRdmEvent);
+    }
+
+    [Fact]
     public void The_number_reward_after_its_ad_is_one_Angel_collection_that_hides_the_panel()
     {
         var panel = NumberRewardUIDirector.build(Canvas, System.Numerics.Vector2.Zero);

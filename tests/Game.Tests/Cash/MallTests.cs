@@ -40,14 +40,14 @@ public sealed class MallTests : CashWorld
 
         Assert.Equal(DvlMallHelper.BuyResult.Bought, DvlMallHelper.buy(good, index, tier));
         Assert.Equal(DvlMallHelper.BuyResult.AlreadyOrdered, DvlMallHelper.buy(good, index, tier));
-        Assert.Equal((30.0, 2), (Balance, CouponHelper.coupons));
+        Assert.Equal((30.0, 3), (Balance, CouponHelper.coupons)); // the price only: nothing in the game gives mall coupons
 
         Sync(); // the freight is not paid yet: nothing goes to the shop
         Assert.Equal(0, (await Operator(HttpMethod.Get, "deliveries")).GetProperty("deliveries").GetArrayLength());
 
         Assert.True(DvlMallHelper.payFreightWithCoupon(good.id));
         Assert.False(DvlMallHelper.payFreightWithCoupon(good.id));
-        Assert.Equal(1, CouponHelper.coupons);
+        Assert.Equal(2, CouponHelper.coupons);
         Sync();
         Assert.Equal(ShippingItemStatus.Pending, DvlMallHelper.getStatus(good.id));
         var orderId = DvlMallHelper.getOrderId(good.id);
@@ -64,13 +64,13 @@ public sealed class MallTests : CashWorld
         Assert.False(DvlMallHelper.isGoodSold(good.id)); // it can be bought again
         var finished = Assert.Single(DvlMallHelper.finishedOrders());
         Assert.Equal(("delivered", "TRK-77", orderId), (finished.state, finished.tracking, finished.orderId));
-        Assert.Equal((30.0, 1), (Balance, CouponHelper.coupons)); // nothing given back for a delivered good
+        Assert.Equal((30.0, 2), (Balance, CouponHelper.coupons)); // nothing given back for a delivered good
     }
 
     [Fact]
-    public async Task A_refused_order_gives_back_the_price_and_purchase_coupon_once_across_restarts()
+    public async Task A_refused_order_gives_back_the_price_once_across_restarts()
     {
-        Setup(20, 2);
+        Setup(20, 1);
         var (good, index, tier) = First;
         DvlMallHelper.buy(good, index, tier);
         DvlMallHelper.payFreightWithCoupon(good.id);
@@ -92,7 +92,7 @@ public sealed class MallTests : CashWorld
         DvlMallSync.resetForTests();
         Sync();
         DvlMallHelper.applyStates([new DeliveryState(orderId, "refused", "", "out of stock", 0)]);
-        Assert.Equal((20.0, 1), (Balance, CouponHelper.coupons)); // price and the purchase coupon, not the freight coupon
+        Assert.Equal((20.0, 0), (Balance, CouponHelper.coupons)); // the price, not the freight coupon
         var finished = Assert.Single(DvlMallHelper.finishedOrders());
         Assert.Equal(("refused", "out of stock"), (finished.state, finished.reason));
     }
@@ -127,17 +127,20 @@ public sealed class MallTests : CashWorld
     }
 
     [Fact]
-    public void A_purchase_needs_the_money_an_address_and_a_coupon_and_stores_nothing_otherwise()
+    public void A_purchase_needs_the_money_and_an_address_and_stores_nothing_otherwise()
     {
         var (good, index, tier) = First;
         PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, DvlMallHelper.CURRENCY, 19.99);
         Assert.Equal(DvlMallHelper.BuyResult.NotEnoughMoney, DvlMallHelper.buy(good, index, tier));
         PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, DvlMallHelper.CURRENCY, 0.01);
         Assert.Equal(DvlMallHelper.BuyResult.NoAddress, DvlMallHelper.buy(good, index, tier));
-        DvlMallHelper.setAddressInfo(Address);
-        Assert.Equal(DvlMallHelper.BuyResult.NoCoupon, DvlMallHelper.buy(good, index, tier));
         Assert.False(DvlMallHelper.isGoodSold(good.id));
         Assert.Equal(20.0, Balance, 6);
+        // With an address and no coupon at all (nothing in the game gives one) the good is bought.
+        DvlMallHelper.setAddressInfo(Address);
+        Assert.Equal(0, CouponHelper.coupons);
+        Assert.Equal(DvlMallHelper.BuyResult.Bought, DvlMallHelper.buy(good, index, tier));
+        Assert.Equal(0.0, Balance, 6);
     }
 }
 

@@ -70,6 +70,12 @@ public static partial class ScreenText
                 why = $"the button showing '{shown.Text}' cannot be pressed now";
                 continue;
             }
+            // A popup still playing its opening (or closing) takes no press, as a player finds.
+            if (target.GetComponentInParent<Popup>() is { isAnimating: true })
+            {
+                why = $"the popup of the button showing '{shown.Text}' is still animating";
+                continue;
+            }
             var hit = ClickableFrom(world.Input.HitTest(point));
             if (hit != target)
             {

@@ -88,6 +88,8 @@ public sealed class PopupDiCotChReward : Popup
         base.OnDestroy();
     }
 
+    private Fivefold.Engine.Tweening.Tween? _count;
+
     public void setData(DiCotId id, double value)
     {
         instance = this;
@@ -97,7 +99,7 @@ public sealed class PopupDiCotChReward : Popup
         textAmount.Text = "+0<size=26> USD</size>";
         _counting = true;
         VibrationHelper.vibrateHeavy();
-        World.Tweens.Float(0f, (float)value, 1f, v => textAmount.Text = string.Format(CultureInfo.CurrentCulture, "+{0:#,##0.00}<size=26>USD</size>", v))
+        _count = World.Tweens.Float(0f, (float)value, 1f, v => textAmount.Text = string.Format(CultureInfo.CurrentCulture, "+{0:#,##0.00}<size=26>USD</size>", v))
             .SetDelay(0.5f).SetTarget(GameObject).OnComplete(() =>
             {
                 _counting = false;
@@ -107,7 +109,13 @@ public sealed class PopupDiCotChReward : Popup
 
     public void onClickButtonCollect()
     {
-        if (_counting || isAnimating) return;
+        if (isAnimating) return;
+        // A tap while the amount still counts up shows the whole amount at once; the next one collects.
+        if (_counting)
+        {
+            _count?.Kill(complete: true);
+            return;
+        }
         VibrationHelper.vibrateLight();
         Close();
     }

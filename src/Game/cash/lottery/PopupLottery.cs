@@ -149,7 +149,12 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         initNumbers();
     }
 
-    public void onClickButtonWithdraw() => CanvasGlobal.instance?.showPopupDiCot(DiCotId.Lottery);
+    /// <summary>The lottery cash-out; the lottery cash shown here follows what it took once it closes.</summary>
+    public void onClickButtonWithdraw() =>
+        CanvasGlobal.instance?.showPopupDiCot(DiCotId.Lottery)?.setOnClosedListener(() =>
+        {
+            if (!GameObject.IsDestroyed) updateUi();
+        });
 
     /// <summary>Touching a card without a ticket.</summary>
     public void onRejectedTouch()

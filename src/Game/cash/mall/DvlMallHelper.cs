@@ -9,7 +9,7 @@ namespace Zelvan;
 /// The mall's stored values and its order machine. A good is bought with Amazon dollars priced by a
 /// Devil cash-out tier; once its freight is paid (a coupon, or the tier's number of rewarded ads) it
 /// is sent to the shop's server as a delivery order, and from then on the row shows what the shop
-/// says: received, shipped with its tracking, delivered, or refused (price and coupon given back
+/// says: received, shipped with its tracking, delivered, or refused (the price given back
 /// exactly once). Every step is written before it is done, so a double tap or a restart neither takes
 /// nor gives back money twice.
 /// </summary>
@@ -140,11 +140,13 @@ public static class DvlMallHelper
 
     // ----- buying -----
 
-    public enum BuyResult { Bought, AlreadyOrdered, NotEnoughMoney, NoAddress, NoCoupon, Closed }
+    public enum BuyResult { Bought, AlreadyOrdered, NotEnoughMoney, NoAddress, Closed }
 
     /// <summary>
-    /// Buys <paramref name="g"/> at <paramref name="tier"/>: one mall coupon and the price. Refused while
-    /// an order of the same good runs, so a double tap buys once.
+    /// Buys <paramref name="g"/> at <paramref name="tier"/> for its price. Refused while an order of the
+    /// same good runs, so a double tap buys once. Nothing in the game gives mall coupons, so buying
+    /// asks for none (a purchase that needed one could never be made); coupons a player holds pay
+    /// freight.
     /// </summary>
     public static BuyResult buy(DvlGoodAssetData g, int tierIndex, PellixMoreItem tier)
     {
@@ -153,10 +155,9 @@ public static class DvlMallHelper
         var balance = PellixMoreApi.GetCash(CURRENCY);
         if (balance + 1e-9 < tier.value) return BuyResult.NotEnoughMoney;
         if (getNameFromAddressInfo().Length == 0) return BuyResult.NoAddress;
-        if (CouponHelper.coupons < 1) return BuyResult.NoCoupon;
 
         var id = g.id;
-        // The whole order is written first; the coupon's save below commits it with the coupon.
+        // The whole order is written first and saved; then the price is taken, once.
         ObscuredPrefs.SetInt(kStatus(id), (int)ShippingItemStatus.PayFreight);
         ObscuredPrefs.SetInt(kTierIndex(id), tierIndex);
         ObscuredPrefs.SetString(kTierName(id), tier.name);
@@ -171,9 +172,8 @@ public static class DvlMallHelper
         ObscuredPrefs.SetString(kTracking(id), "");
         ObscuredPrefs.SetString(kReason(id), "");
         ObscuredPrefs.SetBool(kRefunded(id), false);
-        ObscuredPrefs.SetInt(kCoupon(id), 1);
-        CouponHelper.update(-1);
-        InstanceStack<UIDirectorCoupon>.refreshAll();
+        ObscuredPrefs.SetInt(kCoupon(id), 0);
+        ObscuredPrefs.Save();
         takePrice(id);
         Log.d($"mall: bought good {id} at tier {tierIndex}");
         return BuyResult.Bought;

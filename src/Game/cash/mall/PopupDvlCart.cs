@@ -189,7 +189,7 @@ public sealed class ILvDvlCart : Component
                 state("Delivered", MallLook.StateGood, "Tracking: " + v.tracking);
                 break;
             default:
-                state("Refused", MallLook.StateBad, $"{v.reason}. {price} and your coupon were given back.");
+                state("Refused", MallLook.StateBad, $"{v.reason}. {price} went back to your balance.");
                 break;
         }
     }

@@ -7,7 +7,7 @@ namespace Zelvan;
 
 /// <summary>
 /// The mall (paid in the Devil currency): one row per good priced by a Devil tier, with its price, and a buy button while
-/// no order of it runs. Buying takes one mall coupon and the price; the order then waits for its
+/// no order of it runs. Buying takes the price; the order then waits for its
 /// freight in the cart.
 /// </summary>
 public sealed class PopupDvlOutlet : CashStatusPopup<PopupDvlOutlet>
@@ -73,7 +73,7 @@ public sealed class PopupDvlOutlet : CashStatusPopup<PopupDvlOutlet>
         popup.textCoupons = PopupKit.text(panel, "textCoupons", "", new Vector2(0, 535), new Vector2(900, 50), PopupLayout.SmallSize, PopupLayout.BodyColor);
         popup.rowsRoot = new GameObject("Rows", panel) { Size = panel.Size };
         popup.textEmpty = PopupKit.text(panel, "textEmpty", "No goods are on sale right now.", new Vector2(0, 200), new Vector2(860, 200), PopupLayout.BodySize, PopupLayout.HintColor);
-        PopupKit.text(panel, "textHow", "Each good costs one mall coupon plus its price. Freight is paid with a coupon or with rewarded ads; then the order goes to the shop, and the cart shows what the shop says.",
+        PopupKit.text(panel, "textHow", "Each good costs its price. Freight is paid with a coupon or with rewarded ads; then the order goes to the shop, and the cart shows what the shop says.",
             new Vector2(0, -440), new Vector2(900, 170), PopupLayout.SmallSize, PopupLayout.HintColor);
         PopupKit.button(panel, "buttonCart", "My Orders", new Vector2(0, -640), new Vector2(560, 140), ButtonStyle.Accent, popup.onClickButtonCart);
         PopupKit.animate(root, panel);
@@ -114,7 +114,7 @@ public sealed class ILvDvlOutlet : Component
         nodeSold.SetActive(sold);
     }
 
-    /// <summary>Buys the good: balance, address, coupon, then a short wait and the cart.</summary>
+    /// <summary>Buys the good: balance, address, then a short wait and the cart.</summary>
     public void onClickButtonBuy()
     {
         if (_buying || DvlMallHelper.isGoodSold(good.id)) return;
@@ -133,11 +133,6 @@ public sealed class ILvDvlOutlet : Component
             });
             return;
         }
-        if (CouponHelper.coupons < 1)
-        {
-            ToastAgent.show("You need a mall coupon to buy a good");
-            return;
-        }
         _buying = true;
         var blocker = CanvasGlobal.instance?.showPopupLoadingBlocker();
         Invoke(() =>
@@ -152,7 +147,6 @@ public sealed class ILvDvlOutlet : Component
                     CanvasGlobal.instance?.showPopupAmazonCart();
                     break;
                 case DvlMallHelper.BuyResult.NotEnoughMoney: ToastAgent.show("Not enough money"); break;
-                case DvlMallHelper.BuyResult.NoCoupon: ToastAgent.show("You need a mall coupon to buy a good"); break;
                 case DvlMallHelper.BuyResult.Closed: ToastAgent.show("The mall is closed right now"); break;
             }
         }, 2f);

@@ -86,7 +86,7 @@ public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChalle
         {
             CanvasGlobal.instance?.showPopupCompletedPuzzle(() =>
             {
-                var problem = PuzzleChallengeHelper.redeemCompletedPuzzle(() => CanvasGlobal.instance?.showPopupDiCot(DiCotId.PuzzleChallenge));
+                var problem = PuzzleChallengeHelper.redeemCompletedPuzzle(openCashOut);
                 if (problem != null) ToastAgent.show(problem);
                 if (!GameObject.IsDestroyed) updateUI();
             });
@@ -94,11 +94,18 @@ public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChalle
         }
         if (DiCotHelper.hasOrders(DiCotId.PuzzleChallenge) || PuzzleChallengeHelper.puzzleCash != 0)
         {
-            CanvasGlobal.instance?.showPopupDiCot(DiCotId.PuzzleChallenge);
+            openCashOut();
             return;
         }
         ToastAgent.show("You have not completed any puzzles");
     }
+
+    /// <summary>The puzzle cash-out; the puzzle cash shown here follows what it took once it closes.</summary>
+    private void openCashOut() =>
+        CanvasGlobal.instance?.showPopupDiCot(DiCotId.PuzzleChallenge)?.setOnClosedListener(() =>
+        {
+            if (!GameObject.IsDestroyed) updateUI();
+        });
 
     /// <summary>Debug: one more day of the week has passed (a week's end starts a new challenge); the screen redraws a moment later.</summary>
     public void onClickDebugAddDay()

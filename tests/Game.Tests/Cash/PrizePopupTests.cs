@@ -1,0 +1,25 @@
+using Fivefold.Game.Tests.Popups;
+using Fivefold.Engine;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Cash;
+
+/// <summary>The lottery's and the puzzle's prize popup, as a player taps it.</summary>
+[Collection(ShellStateCollection.NAME)]
+public sealed class PrizePopupTests
+{
+    [Fact]
+    public void A_tap_while_the_prize_counts_up_shows_the_whole_amount_and_the_next_tap_collects()
+    {
+        using var w = new PopupWorld();
+        var popup = w.canvas.showPopupDiCotChReward(DiCotId.Lottery, 0.85)!;
+        w.wait(0.8f);
+        Assert.DoesNotContain("0.85", popup.textAmount.Text);
+        popup.onClickButtonCollect();
+        Assert.Contains("0.85", popup.textAmount.Text);
+        Assert.True(popup.GameObject.ActiveInHierarchy);
+        popup.onClickButtonCollect();
+        w.wait(1f);
+        Assert.False(GameObject.Alive(popup.GameObject) && popup.GameObject.ActiveInHierarchy);
+    }
+}
