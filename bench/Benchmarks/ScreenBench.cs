@@ -12,6 +12,8 @@ namespace Fivefold.Benchmarks;
 /// The real game screen in the window against a bare Raylib program drawing the same 5 x 5 board
 /// (no multisampling, plain Raylib shapes): process start to first frame, CPU seconds per second
 /// at the 60 fps cap, uncapped frame time, and bytes allocated per idle frame of the game screen.
+/// The game child starts its companion server as the game does and, once the server's rules are in,
+/// closes with the back key any popup they opened, so the figures are of the resting game screen.
 /// Every figure runs in child processes, game and bare alternating, so both get the same machine
 /// load and each its own window settings; the figures are medians. Needs a display (xvfb-run).
 /// Options: --rounds=N (default 5), --idle-frames=N (frames of the allocation count, default 600), --game=PATH (the game executable whose start-up is timed, for
@@ -58,9 +60,11 @@ public sealed class ScreenBench : IBench
             var most = new List<double>();
             var fpsGame = new List<double>();
             var fpsBare = new List<double>();
+            var popups = 0;
             for (var r = 0; r < rounds; r++)
             {
                 var g = Child("game", "capped", dataDir, idleFrames);
+                popups += (int)g.GetValueOrDefault("popup_at_end");
                 cpuGame.Add(g["cpu_per_second"]);
                 fpsGame.Add(g["fps"]);
                 alloc.Add(g["bytes_per_frame"]);
@@ -77,6 +81,7 @@ public sealed class ScreenBench : IBench
             Report("frames per second reached at the cap", fpsGame, fpsBare, "0.0");
             Report("uncapped frame time, ms", frameGame, frameBare, "0.000");
             Console.WriteLine($"bytes allocated per idle frame, game screen in the window: median {Median(alloc):0.0} (runs: {string.Join(", ", alloc.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))})");
+            if (popups > 0) Console.WriteLine($"note: a popup covered the game screen at the end of {popups} of {rounds} capped runs");
             Console.WriteLine($"frames that allocated anything, of {idleFrames}: {string.Join(", ", allocating)}; most in one frame: {string.Join(", ", most)} bytes");
         }
         finally
@@ -197,9 +202,20 @@ public sealed class ScreenBench : IBench
             for (var i = 0; i < 60 * 60 && !(GameController.instance is { } b && b.World == world && b.isStateIdle()); i++)
                 world.Step(backend.NextFrameTime());
             if (GameController.instance == null) throw new InvalidOperationException("the game screen never came up");
+            // The server's rules may open a popup over the screen a moment after it is up (the cash
+            // offers): wait for them, then close what opened as the player would, with the back key.
+            for (var i = 0; i < 60 * 20 && !CompanionHost.waitUntilReady(TimeSpan.Zero); i++) world.Step(backend.NextFrameTime());
+            for (var i = 0; i < 180; i++) world.Step(backend.NextFrameTime());
+            for (var tries = 0; tries < 10 && CanvasGlobal.instance?.isAnyPopupShown() == true; tries++)
+            {
+                world.Input.SimulateBack();
+                for (var i = 0; i < 60; i++) world.Step(backend.NextFrameTime());
+            }
             // Let the screen settle (counters, entrance motions) before measuring.
             for (var i = 0; i < 180; i++) world.Step(backend.NextFrameTime());
             Measure(mode, () => world.Step(backend.NextFrameTime()), idleFrames);
+            // The figures are of the bare game screen only when nothing covered it meanwhile.
+            Console.WriteLine(FormattableString.Invariant($"popup_at_end={(CanvasGlobal.instance?.isAnyPopupShown() == true ? 1 : 0)}"));
         }
         finally
         {
