@@ -24,13 +24,14 @@ public sealed class OverlayTests
         Assert.Equal(2, queue.popupQueue.count());
 
         ((Popup)w.canvas.GOCache["TestPopup"].GetComponent<TestPopup>()!).Close();
+        w.wait(0.1f); // the next starts once the closed one is switched off
         Assert.Equal(["TestPopup", "TestPopupAlt"], shown);
         w.canvas.GOCache["TestPopupAlt"].GetComponent<TestPopup>()!.Close();
         Assert.Equal(0, queue.popupQueue.count());
     }
 
     [Fact]
-    public void The_malls_notice_waits_for_a_popup_the_player_opened_and_shows_after_it_closed()
+    public void A_queued_notice_waits_for_a_popup_the_player_opened_and_shows_after_it_closed()
     {
         using var w = new PopupWorld();
         var callbackBefore = PopupCot.onPopupCotClosedCallback;
@@ -38,6 +39,7 @@ public sealed class OverlayTests
         {
             new GameObject("DvlMallMeta", world: w.world).AddComponent<DvlMallMeta>();
             var wallet = w.open("TestPopup");
+            // The mall's notices and the lottery's introduction go through the same queue.
             DvlMallMeta.queue(() => w.open("TestPopupAlt"));
             w.wait(1f);
             Assert.False(w.canvas.isAlreadyShown<TestPopup>("TestPopupAlt"), "the notice opened over the player's popup");

@@ -68,20 +68,10 @@ public sealed class DvlMallMeta : Component
         if (q == null) return;
         q.addToQueue(new AsyncRunner(done =>
         {
-            // The mall's notice waits for the player's own popups (a wallet opened at once) to
-            // close: it never shows over another popup.
-            var host = instance;
-            if (host == null) { done(); return; }
-            host.StartRoutine(openWhenFree(open, done));
+            var p = open();
+            if (p == null) done();
+            else p.setOnClosedListener(done);
         }));
-    }
-
-    private static System.Collections.IEnumerator openWhenFree(Func<Popup?> open, Action done)
-    {
-        while (CanvasGlobal.instance is { } canvas && canvas.isAnyPopupShown()) yield return null;
-        var p = open();
-        if (p == null) done();
-        else p.setOnClosedListener(done);
     }
 
     /// <summary>A wallet closed: with the mall's flag set it opens (once).</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using Fivefold.Engine;
 
 namespace Zelvan;
@@ -16,6 +17,22 @@ public sealed class IngamePopupQueueMeta : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Queues a runner that shows a popup and completes when that popup has closed.</summary>
-    public void addToQueue(AsyncRunner runner) => popupQueue.enqueue(runner);
+    /// <summary>
+    /// Queues a runner that shows a popup and completes when that popup has closed. Its turn starts
+    /// only once no other popup is shown (a wallet or the settings the player opened meanwhile), so
+    /// a queued popup never shows over another one.
+    /// </summary>
+    public void addToQueue(AsyncRunner runner) => popupQueue.enqueue(new AsyncRunner(done =>
+    {
+        if (!otherPopupShown()) runner.start(done);
+        else StartRoutine(startWhenFree(runner, done));
+    }));
+
+    private static bool otherPopupShown() => CanvasGlobal.instance is { } canvas && canvas.isAnyPopupShown();
+
+    private static IEnumerator startWhenFree(AsyncRunner runner, Action done)
+    {
+        while (otherPopupShown()) yield return null;
+        runner.start(done);
+    }
 }
