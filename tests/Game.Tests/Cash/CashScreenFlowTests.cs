@@ -133,4 +133,19 @@ public sealed class CashScreenFlowTests : IDisposable
         Assert.Equal(0, PuzzleChallengeHelper.listPieceCounter[0].count);
         Assert.InRange(PuzzleChallengeHelper.secondsLeft(), PuzzleChallengeHelper.CHALLENGE_DURATION - 5, PuzzleChallengeHelper.CHALLENGE_DURATION);
     }
+
+    [Fact]
+    public void The_cash_out_screen_says_it_is_connecting_while_the_rules_come_and_reads_again_once_they_arrive()
+    {
+        RmHelper.init(); // the rules have not arrived yet
+        var cashOut = _w.canvas.showPopupDiCot(DiCotId.Lottery)!;
+        Assert.Equal("Connecting to the server; these are the last known states.", cashOut.textNotice.Text);
+
+        // The rules' answer came (here: refused, so still no ledger to ask): the screen asks again
+        // and now says what is true.
+        RmHelper.setPellixMoreStatus(PellixMoreStatus.DATAUPLOADMore_CLOSE);
+        RdmStatusChangedEvent.trigger();
+        Assert.Equal("The server cannot be reached right now; these are the last known states.", cashOut.textNotice.Text);
+        RmHelper.init();
+    }
 }

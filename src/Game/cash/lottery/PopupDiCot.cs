@@ -11,7 +11,7 @@ namespace Zelvan;
 /// state the server's ledger reports (waiting for review, approved, paid with its reference, or
 /// refused with its reason and given back), and a redeem row for the balance.
 /// </summary>
-public sealed class PopupDiCot : SingleInstancePopup<PopupDiCot>
+public sealed class PopupDiCot : CashStatusPopup<PopupDiCot>
 {
     public const string ID = nameof(PopupDiCot);
     public const int MAX_ROWS = 5;
@@ -36,6 +36,20 @@ public sealed class PopupDiCot : SingleInstancePopup<PopupDiCot>
         textTitle.Text = id == DiCotId.Lottery ? "Lottery Cash-out" : "Puzzle Cash-out";
         _problem = null;
         updateUI();
+        askLedger();
+    }
+
+    /// <summary>The server's rules arrived (or cash mode changed) while the screen is open: the states are read again.</summary>
+    public override void OnEvent(RdmStatusChangedEvent e)
+    {
+        if (textTitle == null || !GameObject.ActiveInHierarchy) return;
+        _problem = null;
+        updateUI();
+        askLedger();
+    }
+
+    private void askLedger()
+    {
         textNotice.Text = "Checking with the server\u2026";
         PellixMoreApi.QueryReviewStatus(_ =>
         {
@@ -49,6 +63,10 @@ public sealed class PopupDiCot : SingleInstancePopup<PopupDiCot>
             updateUI();
         });
     }
+
+    /// <summary>While the game is still fetching the server's rules, no answer does not mean the server is down.</summary>
+    private static bool rulesStillComing =>
+        RmHelper.pellixMoreStatus is PellixMoreStatus.NOT_INIT or PellixMoreStatus.INITING;
 
     public void updateUI()
     {
@@ -72,7 +90,9 @@ public sealed class PopupDiCot : SingleInstancePopup<PopupDiCot>
             row.setRedeem(DiCotHelper.hasUnanswered(diCotId) ? ReviewBook.Pending()!.amount : myCash);
             rows.Add(row);
         }
-        textNotice.Text = _problem != null ? "The server cannot be reached right now; these are the last known states."
+        textNotice.Text = _problem != null
+            ? rulesStillComing ? "Connecting to the server; these are the last known states."
+                : "The server cannot be reached right now; these are the last known states."
             : rows.Count == 0 ? "Nothing to cash out yet." : "Every cash-out is reviewed by the operator before it is paid.";
         emptyView.SetActive(rows.Count == 0);
         textEmpty.Text = diCotId == DiCotId.Lottery
