@@ -9,7 +9,7 @@ namespace Zelvan;
 /// Cashing out the whole balance of the 24-hour redemption: the amount and the account are shown
 /// with what happens next before the player sends it; one press sends one review.
 /// </summary>
-public sealed class Popup24hCot : Popup, EventListener<RdmStatusChangedEvent>
+public sealed class Popup24hCot : CashStatusPopup<Popup24hCot>
 {
     public const string ID = nameof(Popup24hCot);
 
@@ -22,20 +22,10 @@ public sealed class Popup24hCot : Popup, EventListener<RdmStatusChangedEvent>
     public Currency currency;
     private bool _pressed;
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        this.StartEventListener<RdmStatusChangedEvent>();
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        this.StopEventListener<RdmStatusChangedEvent>();
-    }
+    protected override bool destroyWhenHidden => false;
 
     /// <summary>The rules (tiers, names, review time) arrived or changed while it is open: drawn again.</summary>
-    public void OnEvent(RdmStatusChangedEvent e) => updateTexts();
+    public override void OnEvent(RdmStatusChangedEvent e) => updateTexts();
 
     public void setData(Currency currency)
     {

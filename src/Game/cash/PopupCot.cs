@@ -10,7 +10,7 @@ namespace Zelvan;
 /// cards). On opening it asks the server's ledger what became of each review; offline it shows the
 /// last known states and says so.
 /// </summary>
-public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
+public sealed class PopupCot : CashStatusPopup<PopupCot>
 {
     public const string ID = nameof(PopupCot);
     public const int DEVIL_WALLET_TIERS = 4;
@@ -18,7 +18,6 @@ public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
     /// <summary>Where the rows start, below the balance and the ledger line (panel coordinates).</summary>
     public static float CONTENT_TOP => CashLayout.WalletPanel.Y / 2 - 335;
 
-    public static PopupCot? instance;
     public static Action? onPopupCotClosedCallback;
 
     public Label textTitle = null!;
@@ -29,22 +28,17 @@ public sealed class PopupCot : Popup, EventListener<RdmStatusChangedEvent>
     public readonly List<ILvCot> rows = [];
     public ItemCot24h? row24h;
 
-    protected override void Awake() => instance = this;
+    protected override bool destroyWhenHidden => false;
 
-    protected override void OnEnable()
+    /// <summary>The wallet is the open one from the moment it is built (its rows redraw through it before it opens).</summary>
+    protected override void Awake()
     {
-        base.OnEnable();
-        this.StartEventListener<RdmStatusChangedEvent>();
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        this.StopEventListener<RdmStatusChangedEvent>();
+        base.Awake();
+        instance = this;
     }
 
     /// <summary>The rules arrived (or cash mode changed) while the wallet is open: its rows are drawn again.</summary>
-    public void OnEvent(RdmStatusChangedEvent e) => setData(currency);
+    public override void OnEvent(RdmStatusChangedEvent e) => setData(currency);
 
     public void setData(Currency currency)
     {

@@ -10,7 +10,7 @@ namespace Zelvan;
 /// known), the account to be paid to, and the rule shown before anything is sent: the whole balance
 /// can be cashed out when the 24 hours are over, or at once when it reaches the first tier.
 /// </summary>
-public sealed class PopupRdm24h : Popup, EventListener<RdmStatusChangedEvent>
+public sealed class PopupRdm24h : CashStatusPopup<PopupRdm24h>
 {
     public const string ID = nameof(PopupRdm24h);
     public static readonly Vector2 PanelSize = new(940, 1360);
@@ -26,20 +26,10 @@ public sealed class PopupRdm24h : Popup, EventListener<RdmStatusChangedEvent>
     public Currency currency;
     private Routine? _countdown;
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        this.StartEventListener<RdmStatusChangedEvent>();
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        this.StopEventListener<RdmStatusChangedEvent>();
-    }
+    protected override bool destroyWhenHidden => false;
 
     /// <summary>The rules (the first tier's value among them) arrived or changed while it is open: drawn again.</summary>
-    public void OnEvent(RdmStatusChangedEvent e) => updateTexts();
+    public override void OnEvent(RdmStatusChangedEvent e) => updateTexts();
 
     public void setData(Currency currency)
     {
