@@ -39,20 +39,29 @@ public static class PellixMoreBase
             fail(-1, e.Message);
             return;
         }
+        // Every request that reads or moves a device's records is signed by the device (the
+        // configuration request is the same for every device and goes unsigned).
+        Signing? signing = null;
+        var device = DeviceKey.DeviceOf(jsonBody);
+        if (device != null && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.AbsolutePath != "/getUTCTime")
+            signing = new Signing(uri.GetLeftPart(UriPartial.Authority), uri.AbsolutePath, device, DeviceKey.Current(), key);
         mono.StartRoutine(Exchange(HttpMethod.Post, url, body, TIMEOUT_SECONDS, answer =>
         {
             success(PellixMoreCodec.Decrypt(answer, key));
-        }, fail));
+        }, fail, signing));
     }
+
+    /// <summary>What signing one request needs: the host's origin, the path, the device, its key and the wire key.</summary>
+    private sealed record Signing(string Origin, string Path, string Device, System.Security.Cryptography.ECDsa Key, string AesKey);
 
     /// <summary>A plain GET whose answer text goes to <paramref name="success"/>.</summary>
     public static void HttpGet(Component mono, string url, int timeoutSeconds, Action<string> success, Action<long, string> fail) =>
         mono.StartRoutine(Exchange(HttpMethod.Get, url, null, timeoutSeconds, success, fail));
 
     private static IEnumerator Exchange(HttpMethod method, string url, string? body, int timeoutSeconds,
-        Action<string> success, Action<long, string> fail)
+        Action<string> success, Action<long, string> fail, Signing? signing = null)
     {
-        var task = SendAsync(method, url, body, timeoutSeconds);
+        var task = signing == null ? SendAsync(method, url, body, timeoutSeconds) : SendSignedAsync(url, body!, timeoutSeconds, signing);
         yield return new WaitUntil(() => task.IsCompleted);
         var (code, text, error) = task.Result;
         if (error == null)
@@ -65,7 +74,20 @@ public static class PellixMoreBase
         fail(code, error);
     }
 
-    private static async Task<(long code, string text, string? error)> SendAsync(HttpMethod method, string url, string? body, int timeoutSeconds)
+    /// <summary>Registers the device with the host when it has not yet, then sends the request signed.</summary>
+    private static async Task<(long code, string text, string? error)> SendSignedAsync(string url, string body, int timeoutSeconds, Signing s)
+    {
+        var refused = await DeviceKey.EnsureRegisteredAsync(s.Origin, s.Device, s.Key, s.AesKey,
+            (to, registerBody, headers) => SendAsync(HttpMethod.Post, to, registerBody, timeoutSeconds, headers)).ConfigureAwait(false);
+        if (refused != null) return (0, "", refused);
+        var answer = await SendAsync(HttpMethod.Post, url, body, timeoutSeconds, DeviceKey.Sign(s.Key, s.Device, "POST", s.Path, body)).ConfigureAwait(false);
+        // A server that lost the device (a new store) hears from it again at the next request.
+        if (answer.code == 401 && answer.text.Contains("unknown device", StringComparison.Ordinal)) DeviceKey.Forget(s.Origin, s.Device);
+        return answer;
+    }
+
+    private static async Task<(long code, string text, string? error)> SendAsync(HttpMethod method, string url, string? body, int timeoutSeconds,
+        Dictionary<string, string>? headers = null)
     {
         try
         {
@@ -76,10 +98,12 @@ public static class PellixMoreBase
                 request.Content = new StringContent(body, Encoding.UTF8);
                 request.Content.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
             }
+            if (headers != null)
+                foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
             using var response = await Client().SendAsync(request, cts.Token).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                return ((long)response.StatusCode, text, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+                return ((long)response.StatusCode, text, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}" + ServerReason(text));
             return ((long)response.StatusCode, text, null);
         }
         catch (OperationCanceledException)
@@ -91,6 +115,21 @@ public static class PellixMoreBase
             // Whatever goes wrong on the way (bad address, refused connection, TLS, a broken
             // answer) is a failed request for the caller, never an exception in the frame loop.
             return (0, "", e.Message);
+        }
+    }
+
+    /// <summary>": " and the server's one-line reason of a refusal ({"error": ...}), or "".</summary>
+    private static string ServerReason(string text)
+    {
+        if (!text.StartsWith('{')) return "";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return doc.RootElement.TryGetProperty("error", out var e) && e.ValueKind == System.Text.Json.JsonValueKind.String ? ": " + e.GetString() : "";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return "";
         }
     }
 }
