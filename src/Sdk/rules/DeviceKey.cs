@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Fivefold.Engine;
 using Fivefold.Engine.Storage;
+using TransportFailure = PellixNS.TransportFailure;
 
 namespace PellixMoreNS;
 
@@ -35,7 +36,7 @@ public static class DeviceKey
     private static PrefView? _keyView;
 
     // Registrations done (or under way) in this process, by host and device: each is asked once.
-    private static readonly ConcurrentDictionary<string, Lazy<Task<string?>>> Registrations = new();
+    private static readonly ConcurrentDictionary<string, Lazy<Task<TransportFailure?>>> Registrations = new();
 
     /// <summary>The key of the store in use, made and saved on first use (main thread: it reads the store).</summary>
     public static ECDsa Current()
@@ -111,23 +112,24 @@ public static class DeviceKey
 
     /// <summary>
     /// Registers the device with the host once per process (the server answers the same key again as
-    /// registered); null when registered, else why not. A failed registration is asked again next time.
+    /// registered); null when registered, else the failure. A failed registration is asked again next time.
     /// </summary>
-    internal static Task<string?> EnsureRegisteredAsync(string origin, string deviceId, ECDsa key, string aesKey,
-        Func<string, string, Dictionary<string, string>?, Task<(long code, string text, string? error)>> post)
+    internal static Task<TransportFailure?> EnsureRegisteredAsync(string origin, string deviceId, ECDsa key, string aesKey,
+        Func<string, string, Dictionary<string, string>?, Task<(string text, TransportFailure? failure)>> post)
     {
         var id = origin + "|" + deviceId;
-        var lazy = Registrations.GetOrAdd(id, _ => new Lazy<Task<string?>>(async () =>
+        var lazy = Registrations.GetOrAdd(id, _ => new Lazy<Task<TransportFailure?>>(async () =>
         {
             var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["deviceId"] = deviceId, ["publicKey"] = PublicKeyText(key) });
             var body = PellixMoreCodec.Encrypt(json, aesKey);
-            var (code, _, error) = await post(origin + REGISTER_PATH, body, Sign(key, deviceId, "POST", REGISTER_PATH, body)).ConfigureAwait(false);
-            return error == null ? null : code == 409 ? "this device id is registered with another key" : "the device could not be registered: " + error;
+            var (_, failure) = await post(origin + REGISTER_PATH, body, Sign(key, deviceId, "POST", REGISTER_PATH, body)).ConfigureAwait(false);
+            if (failure != null) Log.w("pellixMore: the device could not be registered: " + failure.detail);
+            return failure;
         }));
         var task = lazy.Value;
         _ = task.ContinueWith(t =>
         {
-            if (!t.IsCompletedSuccessfully || t.Result != null) Registrations.TryRemove(new KeyValuePair<string, Lazy<Task<string?>>>(id, lazy));
+            if (!t.IsCompletedSuccessfully || t.Result != null) Registrations.TryRemove(new KeyValuePair<string, Lazy<Task<TransportFailure?>>>(id, lazy));
         }, TaskScheduler.Default);
         return task;
     }
