@@ -19,6 +19,11 @@ public sealed class BadInputTests
         { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":\"r1\"}" },
         { "/reviewStatus", "plain:{\"deviceId\":\"\",\"reviewIds\":[]}" },
         { "/getUTCTime", "plain:{\"gameId\":1}" },
+        // The device identity holds texts only.
+        { "/getUTCTime", "start:{\"androidId\":[\"x\"]}" },
+        { "/getUTCTime", "start:{\"uid\":1.5}" },
+        { "/getUTCTime", "start:{\"deviceId\":null}" },
+        { "/getUTCTime", "start:{\"sessionId\":{\"a\":\"b\"}}" },
     };
 
     [Theory]
@@ -30,11 +35,19 @@ public sealed class BadInputTests
         {
             "wrongkey" => TestWire.Encrypt(TestServer.ReviewRequest().ToJsonString(), TestWire.KeyFor("other.host.example.com")),
             _ when body.StartsWith("plain:") => TestWire.Encrypt(body[6..], t.Key),
+            _ when body.StartsWith("start:") => TestWire.Encrypt(WithStaticInfo(body[6..]).ToJsonString(), t.Key),
             _ => body,
         };
         using var response = await t.Http.PostAsync(path, new StringContent(text, Encoding.UTF8, "text/plain"));
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         lock (t.Log) Assert.Single(t.Log, l => l.StartsWith("refused POST " + path));
+    }
+
+    private static JsonObject WithStaticInfo(string patch)
+    {
+        var start = TestServer.StartRequest();
+        foreach (var (k, v) in JsonNode.Parse(patch)!.AsObject()) start["staticInfo"]![k] = v?.DeepClone();
+        return start;
     }
 
     public static TheoryData<string> WrongTypedReviews => new()

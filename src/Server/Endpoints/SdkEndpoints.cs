@@ -16,7 +16,8 @@ internal static class SdkEndpoints
         {
             foreach (var name in new[] { "gameId", "system", "packageName", "idfa", "channel", "appVersion" }) JsonFields.Text(root, name);
             JsonFields.NonEmptyText(root, "deviceId", ReviewCheck.MAX_DEVICE_ID);
-            JsonFields.Object(root, "staticInfo");
+            // The device identity is all texts ("deviceId", "uid", "androidId", ...), as the SDK writes it.
+            JsonFields.TextObject(root, "staticInfo", 32);
             JsonFields.Integer(root, "width");
             JsonFields.Integer(root, "height");
             var answer = ConfigAnswer.Build(s.Rules.Current, s.NowMilliseconds);
