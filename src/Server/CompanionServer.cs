@@ -67,8 +67,8 @@ public sealed class CompanionServer : IAsyncDisposable
         try
         {
             store = settings.PostgresConnection != null
-                ? await PostgresStore.OpenAsync(settings.PostgresConnection)
-                : await SqliteStore.OpenAsync(settings.DataDir);
+                ? await PostgresStore.OpenAsync(settings.PostgresConnection, log: log)
+                : await SqliteStore.OpenAsync(settings.DataDir, log: log);
         }
         catch
         {
@@ -85,9 +85,11 @@ public sealed class CompanionServer : IAsyncDisposable
             Events = store,
             Deliveries = store,
             Devices = store,
+            Cash = store,
             Token = token,
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time),
             LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time),
+            GrantLimiter = new DeviceRateLimiter(settings.GrantsPerMinute, settings.Time),
             Log = log,
         };
 
@@ -137,6 +139,7 @@ public sealed class CompanionServer : IAsyncDisposable
         });
         DeviceEndpoints.Map(app, context);
         SdkEndpoints.Map(app, context);
+        LedgerEndpoints.Map(app, context);
         LogIntakeEndpoint.Map(app, context);
         OperatorEndpoints.Map(app, context);
         OperatorPages.Map(app, context);

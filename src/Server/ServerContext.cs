@@ -10,9 +10,11 @@ public sealed class ServerContext
     public required IEventLogStore Events { get; init; }
     public IDeliveryLedger Deliveries { get; init; } = null!;
     public IDeviceRegistry Devices { get; init; } = null!;
+    public ICashLedger Cash { get; init; } = null!;
     public required OperatorToken Token { get; init; }
     public required DeviceRateLimiter ReviewLimiter { get; init; }
     public required DeviceRateLimiter LogLimiter { get; init; }
+    public DeviceRateLimiter GrantLimiter { get; init; } = null!;
     public required Action<string> Log { get; init; }
 
     /// <summary>

@@ -36,6 +36,33 @@ public sealed class ServerSettings
     public int LogRetainPerDevice { get; init; } = 5000;
     /// <summary>Review submissions (and status asks) per device per minute.</summary>
     public int ReviewsPerMinute { get; init; } = 10;
+    /// <summary>Grants one device may send per minute.</summary>
+    public int GrantsPerMinute { get; init; } = 120;
+
+    /// <summary>
+    /// Most one device may be granted per currency and UTC day, in the currency (a collected amount beyond
+    /// it is refused); <see cref="DailyGrantCaps"/> sets it per currency.
+    /// </summary>
+    public double DailyGrantCap { get; init; } = 200;
+    public IReadOnlyDictionary<string, double> DailyGrantCaps { get; init; } = new Dictionary<string, double>();
+
+    /// <summary>The largest single cash-out per currency, in the currency; <see cref="MaxCashOuts"/> sets it per currency.</summary>
+    public double MaxCashOut { get; init; } = 500;
+    public IReadOnlyDictionary<string, double> MaxCashOuts { get; init; } = new Dictionary<string, double>();
+
+    public long MaxCashOutCents(string currency) => Money.ToCents(MaxCashOuts.TryGetValue(currency, out var v) ? v : MaxCashOut);
+
+    public long DailyGrantCapCents(string currency) => Money.ToCents(DailyGrantCaps.TryGetValue(currency, out var v) ? v : DailyGrantCap);
+
+    /// <summary>
+    /// Developer settings of the game's bot, which the game tells the server it hosts: ads that finish the
+    /// moment they show, and a clock that runs fast (cool-downs are not timed). A standalone server refuses
+    /// them unless <see cref="AllowTestOptions"/> is set.
+    /// </summary>
+    public bool DeveloperAdsAtOnce { get; init; }
+    public bool DeveloperFastClock { get; init; }
+    public bool AllowTestOptions { get; init; }
+
     /// <summary>New devices one address may register in an hour.</summary>
     public int RegistrationsPerHour { get; init; } = 20;
     /// <summary>Event-log batches per device per minute (the game's SDK sends about one per 5 s).</summary>
@@ -81,6 +108,13 @@ public sealed class ServerSettings
           --reviews-per-minute N    review requests per device per minute (default 10)
           --logs-per-minute N       event-log batches per device per minute (default 60)
           --registrations-per-hour N  new devices one address may register per hour (default 20)
+          --grants-per-minute N     grants one device may send per minute (default 120)
+          --daily-grant-cap AMOUNT  most one device is granted per currency and UTC day (default 200);
+                                    CURRENCY=AMOUNT sets it for one currency (the option may repeat)
+          --max-cash-out AMOUNT     the largest single cash-out per currency (default 500); CURRENCY=AMOUNT for one
+          --allow-test-options      take the developer options below (never on a server players use)
+          --dev-ads-at-once         rewarded ads count as watched the moment they show (the game's bot)
+          --dev-fast-clock          cool-downs of cash events are not timed (the game's bot)
           --operator-open           answer the operator page and API from other machines too (default: loopback only)
         PostgreSQL: set FIVEFOLD_SERVER_POSTGRES to a connection string (kept out of the command line).
         """;
@@ -91,7 +125,11 @@ public sealed class ServerSettings
         rest = new List<string>();
         error = null;
         string? dataDir = null, host = null, cert = null;
-        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, registrationsPerHour = 20;
+        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, registrationsPerHour = 20, grantsPerMinute = 120;
+        double dailyCap = 200, maxCashOut = 500;
+        var caps = new Dictionary<string, double>();
+        var maxCashOuts = new Dictionary<string, double>();
+        bool allowTest = false, adsAtOnce = false, fastClock = false;
         var operatorOpen = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -116,12 +154,20 @@ public sealed class ServerSettings
                 case "--reviews-per-minute": reviewsPerMinute = Int() ?? Fail(ref error, a); break;
                 case "--logs-per-minute": logsPerMinute = Int() ?? Fail(ref error, a); break;
                 case "--registrations-per-hour": registrationsPerHour = Int() ?? Fail(ref error, a); break;
+                case "--grants-per-minute": grantsPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--daily-grant-cap": AmountOption(a, Value(), ref dailyCap, caps, ref error); break;
+                case "--max-cash-out": AmountOption(a, Value(), ref maxCashOut, maxCashOuts, ref error); break;
+                case "--allow-test-options": allowTest = true; break;
+                case "--dev-ads-at-once": adsAtOnce = true; break;
+                case "--dev-fast-clock": fastClock = true; break;
                 case "--operator-open": operatorOpen = true; break;
                 default: rest.Add(a); break;
             }
             if (error != null) break;
         }
         if (error == null && dataDir == null) error = "--data-dir is required";
+        if (error == null && (adsAtOnce || fastClock) && !allowTest)
+            error = "--dev-ads-at-once and --dev-fast-clock are developer options: a server players use refuses them (add --allow-test-options on a test server)";
         var pg = Environment.GetEnvironmentVariable("FIVEFOLD_SERVER_POSTGRES");
         return new ServerSettings
         {
@@ -135,8 +181,28 @@ public sealed class ServerSettings
             ReviewsPerMinute = reviewsPerMinute,
             LogBatchesPerMinute = logsPerMinute,
             RegistrationsPerHour = registrationsPerHour,
+            GrantsPerMinute = grantsPerMinute,
+            DailyGrantCap = dailyCap,
+            DailyGrantCaps = caps,
+            MaxCashOut = maxCashOut,
+            MaxCashOuts = maxCashOuts,
+            AllowTestOptions = allowTest,
+            DeveloperAdsAtOnce = adsAtOnce,
+            DeveloperFastClock = fastClock,
             OperatorOpen = operatorOpen,
         };
+    }
+
+    /// <summary>An amount option: AMOUNT sets <paramref name="all"/>, CURRENCY=AMOUNT one currency's.</summary>
+    private static void AmountOption(string option, string? v, ref double all, Dictionary<string, double> perCurrency, ref string? error)
+    {
+        v ??= "";
+        var eq = v.IndexOf('=');
+        if (!double.TryParse(eq >= 0 ? v[(eq + 1)..] : v, NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) ||
+            !double.IsFinite(amount) || amount < 0 || amount > Money.MAX_CENTS / 100.0 || eq == 0)
+            error = $"{option} needs an amount of 0 or more, or CURRENCY=AMOUNT";
+        else if (eq > 0) perCurrency[v[..eq]] = amount;
+        else all = amount;
     }
 
     private static int Fail(ref string? error, string option)

@@ -86,6 +86,7 @@ internal static class OperatorEndpoints
         });
 
         DeliveryEndpoints.MapOperator(group, s);
+        LedgerEndpoints.MapOperator(group, s);
 
         group.MapGet("/devices/{deviceId}/events", async (HttpContext http, string deviceId) =>
         {

@@ -27,9 +27,9 @@ public sealed class SqliteStore : RelationalStore
     public override string Kind => "SQLite";
 
     /// <summary>Opens (creating when missing) the store file of a data folder and brings its schema up to date.</summary>
-    public static async Task<SqliteStore> OpenAsync(string dataDir, CancellationToken ct = default)
+    public static async Task<SqliteStore> OpenAsync(string dataDir, CancellationToken ct = default, Action<string>? log = null)
     {
-        var store = new SqliteStore(Path.Combine(dataDir, FILE_NAME));
+        var store = new SqliteStore(Path.Combine(dataDir, FILE_NAME)) { MigrationLog = log };
         await using (var c = new SqliteConnection(store.connectionString))
         {
             await c.OpenAsync(ct);
@@ -131,6 +131,10 @@ public sealed class SqliteStore : RelationalStore
         ],
         // Step 4: devices known by their public key, with the nonces they used.
         DeviceSchemaStep,
+        // Step 5: amounts in whole cents.
+        CentsSchemaStep,
+        // Step 6: the cash ledger.
+        LedgerSchemaStep("INTEGER PRIMARY KEY AUTOINCREMENT"),
     ];
 
     protected override ValueTask CloseAsync()
