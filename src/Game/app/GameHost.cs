@@ -70,7 +70,9 @@ public static class GameHost
                 // The window is made before the game's set-up, so its one setting is read here.
                 foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
                 var multisample = AppSettings.get(AppSettings.MULTISAMPLING).Equals("on", StringComparison.OrdinalIgnoreCase);
-                backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, multisample: multisample);
+                var window = new RaylibBackend(options.WindowWidth, options.WindowHeight, multisample: multisample);
+                window.TargetFps = framesPerSecond();
+                backend = window;
             }
             catch (Exception e)
             {
@@ -137,6 +139,7 @@ public static class GameHost
         }
         finally
         {
+            Log.i($"frame times: {world.FrameTimes.Summary()}");
             // The window goes first: the player sees the game close while the server winds down.
             world.Audio.Dispose();
             backend.Shutdown();
@@ -146,6 +149,15 @@ public static class GameHost
             stopSignals.Dispose();
         }
         return exit;
+    }
+
+    /// <summary>The <see cref="AppSettings.FPS"/> setting: a whole number from 0 (uncapped) up; 60 when it is not one.</summary>
+    private static int framesPerSecond()
+    {
+        var text = AppSettings.get(AppSettings.FPS).Trim();
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var fps) && fps <= 1000) return fps;
+        Log.w($"setting fps={text} is not a number of frames per second from 0 (uncapped) to 1000; the window keeps 60");
+        return 60;
     }
 
     /// <summary>Waits for the store; false (and the reason on standard error) when it cannot be used.</summary>
