@@ -107,14 +107,14 @@ internal static class DeliveryEndpoints
             {
                 return Answers.Refused(s, http, e.Status, e.Message);
             }
-            var (outcome, order) = await MoveAsync(s, id, to, note, "operator", http.RequestAborted);
+            var (outcome, order) = await Decisions.MoveDeliveryAsync(s, OperatorIdentity.Of(http)!, id, to, note, http.RequestAborted);
             return outcome switch
             {
                 MoveOutcome.NotFound => Answers.Refused(s, http, 404, "no such delivery"),
                 MoveOutcome.NotAllowed => Answers.Refused(s, http, 409, $"a delivery only moves forward: {order!.State} cannot become {to}"),
                 _ => Answers.Json(ToJson(order!)),
             };
-        });
+        }).WithMetadata(new NeedsRole(OperatorRoles.Reviewer));
     }
 
     /// <summary>Moves an order forward and logs it (without the address).</summary>
