@@ -36,7 +36,7 @@ public static class CommandLine
           --headless           run without a window (fixed 1/60 s frames, as fast as possible)
           --frames N           quit after N frames
           --screenshot FILE    write a PNG of the window at the last frame
-          --data-dir DIR       where the game keeps its data (default: the user's data folder)
+          --data-dir DIR       where the game keeps its data (default: $FIVEFOLD_DATA_DIR, else the user's data folder)
           --seed N             seed of the game's random draws (replays a run)
           --window WxH         window size in pixels (default 540x960)
           --fast-start         shorten the loading screen (developer option)
@@ -134,13 +134,5 @@ public static class CommandLine
         if (!long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
             throw new ArgumentException($"{option} needs a whole number of at least 0, got '{value}'");
         return n;
-    }
-
-    /// <summary>The user's data folder for the game (e.g. ~/.local/share/Fivefold).</summary>
-    public static string DefaultDataDir()
-    {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Fivefold");
     }
 }

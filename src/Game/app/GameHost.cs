@@ -23,11 +23,11 @@ public static class GameHost
         string dataDir;
         try
         {
-            dataDir = Path.GetFullPath(options.DataDir ?? CommandLine.DefaultDataDir());
+            dataDir = Path.GetFullPath(DataFolder.choose(options.DataDir));
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Console.Error.WriteLine($"Fivefold: '{options.DataDir}' is not a usable folder name for --data-dir ({e.Message})");
+            Console.Error.WriteLine($"Fivefold: '{options.DataDir ?? Environment.GetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE)}' is not a usable folder name for --data-dir or {DataFolder.ENVIRONMENT_VARIABLE} ({e.Message})");
             return 2;
         }
         if (!EnsureWritable(dataDir, out var why))
