@@ -11,20 +11,20 @@ rm -rf "$data"
 # FIVEFOLD_GAME=PATH/Fivefold plays the flow on a release package (tools/release.sh) instead of
 # the checkout's build.
 if [ -n "${FIVEFOLD_GAME:-}" ]; then
-  run_game() { "$FIVEFOLD_GAME" "$@"; }
+  game_cmd=("$FIVEFOLD_GAME")
 else
   dotnet build "$repo/src/Game" -v quiet -nologo >/dev/null
-  run_game() { dotnet run --no-build --project "$repo/src/Game" -- "$@"; }
+  game_cmd=(dotnet run --no-build --project "$repo/src/Game" --)
 fi
 game() {
-  run_game --data-dir "$data" --setting ad_fill_rate=1 --setting ad_finish_at_once=on "$@"
+  "${game_cmd[@]}" --data-dir "$data" --setting ad_fill_rate=1 --setting ad_finish_at_once=on "$@"
 }
 window() {
   local script="$1"
   shift
   echo "== $script"
   (cd "$out" && xvfb-run -a -s "-screen 0 1200x2000x24" \
-    run_game --fast-start --window 1080x1920 --data-dir "$data" \
+    "${game_cmd[@]}" --fast-start --window 1080x1920 --data-dir "$data" \
       --setting ad_fill_rate=1 --setting ad_finish_at_once=on "$@" --script "$here/$script" 2>&1 | grep -v '^\[info\]')
 }
 # Play between two scripts: the bot's swaps through the real popups earn cash and rewarded ads.
