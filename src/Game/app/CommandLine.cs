@@ -111,8 +111,12 @@ public static class CommandLine
                     case "--setting":
                         var kv = Next();
                         var eq = kv.IndexOf('=');
-                        if (eq <= 0 || !AppSettings.keys.Contains(kv[..eq].Trim()))
+                        var key = eq > 0 ? kv[..eq].Trim() : "";
+                        if (!AppSettings.keys.Contains(key))
                             throw new ArgumentException($"--setting needs KEY=VALUE with a known key ({string.Join(", ", AppSettings.keys)}), got '{kv}'");
+                        var value = kv[(eq + 1)..].Trim();
+                        if (AppSettings.check(key, value) is { } why)
+                            throw new ArgumentException($"--setting {key} {why}, got '{value}'");
                         o.Settings.Add(kv);
                         break;
                     default: throw new ArgumentException($"unknown option '{a}' (see --help)");
@@ -129,7 +133,15 @@ public static class CommandLine
             error = "--script and --bot both play the game: give one of them";
             return null;
         }
-        return o;
+        // Every name and every setting is checked here, before the game starts anything (the
+        // companion server, the window, the store): a wrong one is one line and exit code 2.
+        if (o.Scene != null && !GameSetup.SCENES.Contains(o.Scene))
+            error = $"unknown scene '{o.Scene}' for --scene ({string.Join(", ", GameSetup.SCENES)})";
+        else if (o.Popup != null && !CanvasGlobal.isKnownPopupName(o.Popup))
+            error = $"unknown popup '{o.Popup}' for --popup";
+        else
+            error = AppSettings.checkEnvironment(o.Settings.Select(kv => kv[..kv.IndexOf('=')].Trim()).ToHashSet());
+        return error == null ? o : null;
     }
 
     private static long ParsePositive(string option, string value)

@@ -19,12 +19,7 @@ internal static class OperatorEndpoints
         {
             if (!OperatorAccess.Reachable(s, ctx.HttpContext))
                 return Answers.Refused(s, ctx.HttpContext, 403, "the operator API answers this machine only");
-            if (!s.Token.Accepts(ctx.HttpContext.Request.Headers.Authorization.ToString()))
-            {
-                ctx.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
-                return Answers.Refused(s, ctx.HttpContext, 401, "operator token missing or wrong");
-            }
-            return await next(ctx);
+            return await OperatorAccess.BearerRefusal(s, ctx.HttpContext) ?? await next(ctx);
         });
 
         group.MapGet("/reviews", async (HttpContext http) =>

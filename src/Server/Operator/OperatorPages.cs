@@ -17,7 +17,7 @@ internal static class OperatorPages
     public static void Map(WebApplication app, ServerContext s)
     {
         var sessions = new OperatorSessions(s.Token, s.Time, s.Settings.OperatorSession);
-        var throttle = new SignInThrottle(s.Time);
+        var throttle = s.OperatorThrottle;
         var group = app.MapGroup("/operator");
         group.AddEndpointFilter(async (ctx, next) =>
         {
@@ -37,7 +37,7 @@ internal static class OperatorPages
 
         group.MapPost("/signin", async (HttpContext http) =>
         {
-            var address = http.Connection.RemoteIpAddress?.ToString() ?? "?";
+            var address = OperatorAccess.Address(http);
             if (throttle.BlockedUntil(address) is { } until)
                 return Page(SignInPage($"Too many wrong tokens from this address. Try again after {Html.Time(until.ToUnixTimeSeconds())}."), 429);
             var form = await ReadForm(http);

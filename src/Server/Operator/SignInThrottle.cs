@@ -1,8 +1,8 @@
 namespace Fivefold.Server;
 
 /// <summary>
-/// Wrong sign-in tokens per address: five within a minute block that address for a while, so the
-/// token cannot be guessed by trying.
+/// Wrong operator tokens per address (typed at sign-in or sent as the API's bearer token): five
+/// within a minute block that address for a while, so the token cannot be guessed by trying.
 /// </summary>
 internal sealed class SignInThrottle
 {
