@@ -96,6 +96,7 @@ public sealed class CompanionServer : IAsyncDisposable
             Events = store,
             Deliveries = store,
             Auth = auth,
+            Devices = store,
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time),
             LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time),
             Log = log,
@@ -145,6 +146,7 @@ public sealed class CompanionServer : IAsyncDisposable
                 }
             }
         });
+        DeviceEndpoints.Map(app, context);
         SdkEndpoints.Map(app, context);
         LogIntakeEndpoint.Map(app, context);
         OperatorEndpoints.Map(app, context);

@@ -343,15 +343,23 @@ public sealed partial class OperatorAuth
         var header = http.Request.Headers.Authorization.ToString();
         var address = OperatorIdentity.AddressOf(http);
         var now = Now;
-        if (await store.ThrottleBlockedUntilAsync("addr:" + address, now, ct) != null) return (null, 429, "too many wrong keys from this address; try again later");
-        if (!header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return (null, 401, "operator key missing or wrong");
-        var sent = header[prefix.Length..].Trim();
+        if (await store.ThrottleBlockedUntilAsync("addr:" + address, now, ct) is { } until)
+        {
+            http.Response.Headers.RetryAfter = Math.Max(1, until - now).ToString(CultureInfo.InvariantCulture);
+            return (null, 429, "too many wrong operator keys or sign-ins from this address; try again later");
+        }
+        // A request with no key at all is not a guess; it is only told to bring one.
+        if (header.Length == 0) return (null, 401, "operator key missing or wrong");
+        var sent = header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? header[prefix.Length..].Trim() : "";
         var key = sent.Length is > 0 and <= 200 ? await store.FindApiKeyAsync(Hash(sent), ct) : null;
         var account = key == null ? null : await store.GetOperatorAsync(key.Account, ct);
         if (key == null || account == null || account.Disabled || !OperatorRoles.Grants(account.Roles, key.Role))
         {
-            await store.ThrottleFailAsync("addr:" + address, now, (long)FailureWindow.TotalSeconds, MAX_FAILURES, (long)Block.TotalSeconds, ct);
-            return (null, 401, "operator key missing or wrong");
+            // A wrong key counts as a wrong sign-in: it is answered late, and five in a minute block the address on the API and the page alike.
+            await Task.Delay(settings.SignInFailureDelay, settings.Time, ct);
+            var blocked = await store.ThrottleFailAsync("addr:" + address, now, (long)FailureWindow.TotalSeconds, MAX_FAILURES, (long)Block.TotalSeconds, ct);
+            if (blocked) http.Response.Headers.RetryAfter = ((long)Block.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+            return blocked ? (null, 429, "operator key wrong; address blocked for a while") : (null, 401, "operator key missing or wrong");
         }
         if (key.Account == LOCAL_ACCOUNT && !OperatorAccess.IsLoopback(http)) return (null, 403, "the local key answers this machine only");
         if (key.LastUsedAt is not long used || now - used >= 60) await store.MarkApiKeyUsedAsync(key.Id, now, ct);

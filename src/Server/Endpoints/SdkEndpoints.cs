@@ -16,7 +16,8 @@ internal static class SdkEndpoints
         {
             foreach (var name in new[] { "gameId", "system", "packageName", "idfa", "channel", "appVersion" }) JsonFields.Text(root, name);
             JsonFields.NonEmptyText(root, "deviceId", ReviewCheck.MAX_DEVICE_ID);
-            JsonFields.Object(root, "staticInfo");
+            // The device identity is all texts ("deviceId", "uid", "androidId", ...), as the SDK writes it.
+            JsonFields.TextObject(root, "staticInfo", 32);
             JsonFields.Integer(root, "width");
             JsonFields.Integer(root, "height");
             var answer = ConfigAnswer.Build(s.Rules.Current, s.NowMilliseconds);
@@ -25,9 +26,9 @@ internal static class SdkEndpoints
 
         app.MapGet("/timestamp", () => Answers.Json(new JsonObject { ["timestamp"] = s.NowMilliseconds }));
 
-        app.MapPost("/submitV2_1", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Submit(s, http, root))));
+        app.MapPost("/submitV2_1", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Submit(s, http, root))));
 
-        app.MapPost("/reviewStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Status(s, http, root))));
+        app.MapPost("/reviewStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Status(s, http, root))));
     }
 
     private static async Task<IResult> Submit(ServerContext s, HttpContext http, JsonElement root)

@@ -3,7 +3,9 @@ using Microsoft.AspNetCore.Http;
 
 namespace Fivefold.Server;
 
-/// <summary>Who may reach the operator page and API at all: this machine only, unless the operator opened them.</summary>
+/// <summary>
+/// Who may reach the operator page and API at all: this machine only, unless the operator opened them.
+/// </summary>
 internal static class OperatorAccess
 {
     /// <summary>True when the request may reach an operator route (before any sign-in check).</summary>
