@@ -84,6 +84,7 @@ public sealed class CompanionServer : IAsyncDisposable
             Ledger = store,
             Events = store,
             Deliveries = store,
+            Devices = store,
             Token = token,
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time),
             LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time),
@@ -134,6 +135,7 @@ public sealed class CompanionServer : IAsyncDisposable
                 }
             }
         });
+        DeviceEndpoints.Map(app, context);
         SdkEndpoints.Map(app, context);
         LogIntakeEndpoint.Map(app, context);
         OperatorEndpoints.Map(app, context);

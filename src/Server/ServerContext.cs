@@ -9,6 +9,7 @@ public sealed class ServerContext
     public required IReviewLedger Ledger { get; init; }
     public required IEventLogStore Events { get; init; }
     public IDeliveryLedger Deliveries { get; init; } = null!;
+    public IDeviceRegistry Devices { get; init; } = null!;
     public required OperatorToken Token { get; init; }
     public required DeviceRateLimiter ReviewLimiter { get; init; }
     public required DeviceRateLimiter LogLimiter { get; init; }

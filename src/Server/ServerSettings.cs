@@ -36,6 +36,8 @@ public sealed class ServerSettings
     public int LogRetainPerDevice { get; init; } = 5000;
     /// <summary>Review submissions (and status asks) per device per minute.</summary>
     public int ReviewsPerMinute { get; init; } = 10;
+    /// <summary>New devices one address may register in an hour.</summary>
+    public int RegistrationsPerHour { get; init; } = 20;
     /// <summary>Event-log batches per device per minute (the game's SDK sends about one per 5 s).</summary>
     public int LogBatchesPerMinute { get; init; } = 60;
     /// <summary>Largest body of the encrypted endpoints.</summary>
@@ -78,6 +80,7 @@ public sealed class ServerSettings
           --log-retain N            event-log records kept per device (default 5000)
           --reviews-per-minute N    review requests per device per minute (default 10)
           --logs-per-minute N       event-log batches per device per minute (default 60)
+          --registrations-per-hour N  new devices one address may register per hour (default 20)
           --operator-open           answer the operator page and API from other machines too (default: loopback only)
         PostgreSQL: set FIVEFOLD_SERVER_POSTGRES to a connection string (kept out of the command line).
         """;
@@ -88,7 +91,7 @@ public sealed class ServerSettings
         rest = new List<string>();
         error = null;
         string? dataDir = null, host = null, cert = null;
-        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60;
+        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, registrationsPerHour = 20;
         var operatorOpen = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -112,6 +115,7 @@ public sealed class ServerSettings
                 case "--log-retain": retain = Int() ?? Fail(ref error, a); break;
                 case "--reviews-per-minute": reviewsPerMinute = Int() ?? Fail(ref error, a); break;
                 case "--logs-per-minute": logsPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--registrations-per-hour": registrationsPerHour = Int() ?? Fail(ref error, a); break;
                 case "--operator-open": operatorOpen = true; break;
                 default: rest.Add(a); break;
             }
@@ -130,6 +134,7 @@ public sealed class ServerSettings
             LogRetainPerDevice = retain,
             ReviewsPerMinute = reviewsPerMinute,
             LogBatchesPerMinute = logsPerMinute,
+            RegistrationsPerHour = registrationsPerHour,
             OperatorOpen = operatorOpen,
         };
     }

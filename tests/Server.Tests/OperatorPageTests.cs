@@ -134,7 +134,8 @@ public sealed partial class OperatorPageTests
     {
         await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
         const string account = "o'neil&co@example.com";
-        var id = await Submit(t, device: "device-<b>x</b>", account: account);
+        // A signing device's id is letters, digits and a few marks; markup can still come in through the event log.
+        var id = await Submit(t, device: "device-x", account: account);
         await t.PostLogs(new JsonObject
         {
             ["__logs__"] = new JsonArray(new JsonObject

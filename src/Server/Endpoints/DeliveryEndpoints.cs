@@ -14,8 +14,8 @@ internal static class DeliveryEndpoints
 {
     public static void Map(WebApplication app, ServerContext s)
     {
-        app.MapPost("/deliverySubmit", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Submit(s, http, root))));
-        app.MapPost("/deliveryStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Status(s, http, root))));
+        app.MapPost("/deliverySubmit", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Submit(s, http, root))));
+        app.MapPost("/deliveryStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Status(s, http, root))));
     }
 
     private static async Task<IResult> Submit(ServerContext s, HttpContext http, JsonElement root)
