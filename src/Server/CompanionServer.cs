@@ -97,8 +97,9 @@ public sealed class CompanionServer : IAsyncDisposable
             Deliveries = store,
             Auth = auth,
             Devices = store,
-            ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time),
-            LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time),
+            // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
+            ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),
+            LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time, store is PostgresStore ? store : null, "logs"),
             Log = log,
         };
 

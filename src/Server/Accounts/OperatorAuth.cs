@@ -201,7 +201,9 @@ public sealed partial class OperatorAuth
     private bool VerifyTotp(byte[] secret, string code, out long step) =>
         new Totp(secret).VerifyTotp(settings.Time.GetUtcNow().UtcDateTime, code, out step, new VerificationWindow(1, 1));
 
-    private static string RecoveryHash(string code) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(code.ToUpperInvariant())));
+    /// <summary>The kept form of a recovery code: as typed with or without its dashes and in either case.</summary>
+    private static string RecoveryHash(string code) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(code.Replace("-", "").Replace(" ", "").ToUpperInvariant())));
 
     // ---- second factor set-up
 

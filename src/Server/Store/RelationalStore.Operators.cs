@@ -27,7 +27,7 @@ public sealed record AuditQuery(string? Account = null, string? Action = null, l
 /// so every instance sharing a PostgreSQL store sees the same sessions and throttles. Their schema has
 /// its own version table so it moves on independently of the ledger's.
 /// </summary>
-public abstract partial class RelationalStore
+public abstract partial class RelationalStore : IRateCounter
 {
     private bool IsPostgres => Kind == "PostgreSQL";
 
@@ -77,6 +77,11 @@ public abstract partial class RelationalStore
                 .. appendOnly,
                 "CREATE TABLE operator_throttle (key TEXT PRIMARY KEY, window_start BIGINT NOT NULL, failures BIGINT NOT NULL, blocked_until BIGINT NOT NULL)",
                 "CREATE TABLE operator_settings (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
+            ],
+            [
+                // Step 2: request counts per device and minute, for instances that limit together.
+                "CREATE TABLE rate_counters (key TEXT PRIMARY KEY, minute BIGINT NOT NULL, count BIGINT NOT NULL)",
+                "CREATE INDEX rate_counters_minute ON rate_counters (minute)",
             ],
         ];
     }
@@ -336,6 +341,22 @@ public abstract partial class RelationalStore
 
     public Task ThrottleClearAsync(string key, CancellationToken ct = default) =>
         WriteOneAsync("DELETE FROM operator_throttle WHERE key = @k", ct, ("k", key));
+
+    // ---- rate limits shared by instances
+
+    private long rateCalls;
+
+    /// <summary>One atomic statement per request, so every instance's requests fall into the same count; old minutes are swept now and then.</summary>
+    public async Task<long> CountAsync(string key, long minute, CancellationToken ct = default)
+    {
+        var count = await WriteAsync(async (c, tx) => (true, Convert.ToInt64(await Scalar(c, tx,
+            "INSERT INTO rate_counters (key, minute, count) VALUES (@k, @m, 1) ON CONFLICT (key) DO UPDATE SET " +
+            "count = CASE WHEN rate_counters.minute = @m THEN rate_counters.count + 1 ELSE 1 END, minute = @m RETURNING count", ct,
+            ("k", key), ("m", minute)))), ct);
+        if (Interlocked.Increment(ref rateCalls) % 10_000 == 0)
+            await WriteOneAsync("DELETE FROM rate_counters WHERE minute < @m", ct, ("m", minute - 1));
+        return count;
+    }
 
     // ---- operator settings
 
