@@ -20,19 +20,23 @@ internal static class HttpSender
     public static int InFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>The routine body: send, wait, report.</summary>
-    public static IEnumerator Run(HttpBean bean, Action<string>? success, Action<long, string>? fail)
+    public static IEnumerator Run(HttpBean bean, Action<string>? success, Action<long, string>? fail) =>
+        Run(bean, success, fail == null ? null : f => fail(f.code, f.detail));
+
+    /// <summary>The routine body with the failure by kind.</summary>
+    public static IEnumerator Run(HttpBean bean, Action<string>? success, Action<TransportFailure>? fail)
     {
         // Started on the thread pool: not even the connection set-up runs on the frame loop.
         var task = Counted(Task.Run(() => SendCoreAsync(bean, PellixHttp.Client)));
         yield return new WaitUntil(() => task.IsCompleted);
         var result = task.IsCompletedSuccessfully
             ? task.Result
-            : new HttpResult(false, 0, "", task.Exception?.InnerException?.Message ?? "request failed");
+            : Failed(TransportFailure.Unreachable(task.Exception?.InnerException?.Message ?? "request failed"));
         if (!result.ok)
         {
             PellixBase.Log("fx: http request failed");
             PellixBase.Log("fx:" + result.error);
-            fail?.Invoke(result.code, result.error);
+            fail?.Invoke(result.failure ?? TransportFailure.Unreachable(result.error));
         }
         else
         {
@@ -63,18 +67,20 @@ internal static class HttpSender
             var body = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
             var code = (long)response.StatusCode;
             if (!response.IsSuccessStatusCode)
-                return new HttpResult(false, code, body, $"HTTP/{response.Version} {code} {response.ReasonPhrase}");
+                return new HttpResult(false, code, body, $"HTTP/{response.Version} {code} {response.ReasonPhrase}", TransportFailure.Http((int)code, response.ReasonPhrase));
             return new HttpResult(true, code, body, "");
         }
         catch (OperationCanceledException)
         {
-            return new HttpResult(false, 0, "", "Request timeout");
+            return new HttpResult(false, 0, "", "Request timeout", TransportFailure.TimedOut(TIMEOUT.TotalSeconds));
         }
         catch (Exception e)
         {
-            return new HttpResult(false, 0, "", Describe(e));
+            return Failed(TransportFailure.Unreachable(Describe(e)));
         }
     }
+
+    private static HttpResult Failed(TransportFailure f) => new(false, f.code, "", f.detail, f);
 
     /// <summary>The request of a bean: GET with its headers, or a POST of the UTF-8 body with "Content-Type" first and then its headers.</summary>
     internal static HttpRequestMessage Build(HttpBean bean)

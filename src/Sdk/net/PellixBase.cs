@@ -45,6 +45,10 @@ public static class PellixBase
     public static Routine HttpSend(Component mono, HttpBean httpBean, Action<string>? success, Action<long, string>? fail) =>
         mono.StartRoutine(HttpSender.Run(httpBean, success, fail));
 
+    /// <summary>The same with the failure by kind (unreachable, timed out, HTTP status, undecodable).</summary>
+    public static Routine HttpExchange(Component mono, HttpBean httpBean, Action<string>? success, Action<TransportFailure>? fail) =>
+        mono.StartRoutine(HttpSender.Run(httpBean, success, fail));
+
     /// <summary>Sends with up to <paramref name="retryTimes"/> tries, <paramref name="retryInterval"/> seconds apart.</summary>
     public static HttpRetryManager HttpSendWithRetry(Component mono, HttpBean httpBean, int retryTimes, int retryInterval,
         Func<string, bool> success, Action<long, string>? fail, Action<bool>? last)
