@@ -9,7 +9,9 @@ public sealed class ServerContext
     public required IReviewLedger Ledger { get; init; }
     public required IEventLogStore Events { get; init; }
     public IDeliveryLedger Deliveries { get; init; } = null!;
-    public required OperatorToken Token { get; init; }
+    /// <summary>The operators: accounts, sessions, API keys, the second factor, throttles and the audit trail.</summary>
+    public OperatorAuth Auth { get; init; } = null!;
+    public IDeviceRegistry Devices { get; init; } = null!;
     public required DeviceRateLimiter ReviewLimiter { get; init; }
     public required DeviceRateLimiter LogLimiter { get; init; }
     public required Action<string> Log { get; init; }

@@ -17,10 +17,15 @@ public sealed class BadInputTests
         { "/submitV2_1", "plain:[1,2,3]" },            // JSON, not an object
         { "/submitV2_1", "plain:{}" },                 // missing every field
         { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":\"r1\"}" },
-        { "/reviewStatus", "plain:{\"deviceId\":\"\",\"reviewIds\":[]}" },
+        { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":[7]}" },
         { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":[],\"requestIds\":[\"not a guid\"]}" },
         { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":[],\"requestIds\":\"r1\"}" },
         { "/getUTCTime", "plain:{\"gameId\":1}" },
+        // The device identity holds texts only.
+        { "/getUTCTime", "start:{\"androidId\":[\"x\"]}" },
+        { "/getUTCTime", "start:{\"uid\":1.5}" },
+        { "/getUTCTime", "start:{\"deviceId\":null}" },
+        { "/getUTCTime", "start:{\"sessionId\":{\"a\":\"b\"}}" },
     };
 
     [Theory]
@@ -32,11 +37,21 @@ public sealed class BadInputTests
         {
             "wrongkey" => TestWire.Encrypt(TestServer.ReviewRequest().ToJsonString(), TestWire.KeyFor("other.host.example.com")),
             _ when body.StartsWith("plain:") => TestWire.Encrypt(body[6..], t.Key),
+            _ when body.StartsWith("start:") => TestWire.Encrypt(WithStaticInfo(body[6..]).ToJsonString(), t.Key),
             _ => body,
         };
-        using var response = await t.Http.PostAsync(path, new StringContent(text, Encoding.UTF8, "text/plain"));
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        // A cash endpoint looks at the body only once a registered device has signed it.
+        var signer = TestServer.SignedPaths.Contains(path) ? await t.Device("d") : null;
+        var (status, _) = await t.PostRaw(path, text, signer);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
         lock (t.Log) Assert.Single(t.Log, l => l.StartsWith("refused POST " + path));
+    }
+
+    private static JsonObject WithStaticInfo(string patch)
+    {
+        var start = TestServer.StartRequest();
+        foreach (var (k, v) in JsonNode.Parse(patch)!.AsObject()) start["staticInfo"]![k] = v?.DeepClone();
+        return start;
     }
 
     public static TheoryData<string> WrongTypedReviews => new()
@@ -60,7 +75,8 @@ public sealed class BadInputTests
         var body = TestServer.ReviewRequest();
         Merge(body, JsonNode.Parse(patch)!.AsObject());
         var (status, _) = await t.PostEncrypted("/submitV2_1", body);
-        Assert.Equal(HttpStatusCode.BadRequest, status);
+        // Without a device id there is no device to sign the request: it is refused before its body is read.
+        Assert.Equal(patch.Contains("deviceId") ? HttpStatusCode.Unauthorized : HttpStatusCode.BadRequest, status);
         Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/api/reviews")).answer!["reviews"]!.AsArray());
     }
 

@@ -171,6 +171,50 @@ public sealed class RulesTests
         }
     }
 
+    [Fact]
+    public async Task A_file_damaged_while_the_server_was_down_starts_with_the_last_good_rules_or_with_cash_mode_closed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fivefold-server-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var rulesPath = Path.Combine(dir, "rules.json");
+        try
+        {
+            // The operator closes cash mode; a review is declined.
+            await using (var t = await TestServer.StartAsync(dataDir: dir))
+            {
+                var rules = Defaults(t);
+                rules["cash_mode"] = false;
+                WriteWhole(rulesPath, rules.ToJsonString());
+                await WaitFor(() => { lock (t.Log) return Task.FromResult(t.Log.Any(l => l.Contains("rules file read again"))); });
+                var (_, answer) = await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest());
+                Assert.Contains("closed", answer!["msg"]!.GetValue<string>());
+            }
+            // The file is damaged while the server is down: the next start keeps cash mode closed.
+            File.WriteAllText(rulesPath, "{ garbage");
+            await using (var t = await TestServer.StartAsync(dataDir: dir))
+            {
+                lock (t.Log) Assert.Single(t.Log, l => l.Contains("rules file refused") && l.Contains("last good copy"));
+                var (_, answer) = await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest());
+                Assert.False(answer!["isSuccess"]!.GetValue<bool>());
+                Assert.Contains("closed", answer["msg"]!.GetValue<string>());
+            }
+            // With no copy at all (the copy lost too) the server still does not open cash mode, and says so in one line.
+            File.Delete(Path.Combine(dir, "rules.last-good.json"));
+            await using (var t = await TestServer.StartAsync(dataDir: dir))
+            {
+                lock (t.Log) Assert.Single(t.Log, l => l.Contains("rules file refused") && l.Contains("cash mode stays closed"));
+                var time = (await t.PostEncrypted("/getUTCTime", TestServer.StartRequest())).answer!["time"]!.AsArray().Select(v => v!.GetValue<long>()).ToArray();
+                Assert.True(time[0] >= time[1] && time[3] >= time[2] && time[4] >= time[5]);
+                var (_, answer) = await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest());
+                Assert.Contains("closed", answer!["msg"]!.GetValue<string>());
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     private static void Set(JsonNode root, string path, JsonNode? value)
     {
         var parts = System.Text.RegularExpressions.Regex.Matches(path, @"[^.\[\]]+|\[\d+\]").Select(m => m.Value).ToList();

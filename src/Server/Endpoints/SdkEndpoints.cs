@@ -16,7 +16,8 @@ internal static class SdkEndpoints
         {
             foreach (var name in new[] { "gameId", "system", "packageName", "idfa", "channel", "appVersion" }) JsonFields.Text(root, name);
             JsonFields.NonEmptyText(root, "deviceId", ReviewCheck.MAX_DEVICE_ID);
-            JsonFields.Object(root, "staticInfo");
+            // The device identity is all texts ("deviceId", "uid", "androidId", ...), as the SDK writes it.
+            JsonFields.TextObject(root, "staticInfo", 32);
             JsonFields.Integer(root, "width");
             JsonFields.Integer(root, "height");
             var answer = ConfigAnswer.Build(s.Rules.Current, s.NowMilliseconds);
@@ -25,15 +26,15 @@ internal static class SdkEndpoints
 
         app.MapGet("/timestamp", () => Answers.Json(new JsonObject { ["timestamp"] = s.NowMilliseconds }));
 
-        app.MapPost("/submitV2_1", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Submit(s, http, root))));
+        app.MapPost("/submitV2_1", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Submit(s, http, root))));
 
-        app.MapPost("/reviewStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Status(s, http, root))));
+        app.MapPost("/reviewStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Status(s, http, root))));
     }
 
     private static async Task<IResult> Submit(ServerContext s, HttpContext http, JsonElement root)
     {
         var r = ReviewCheck.Read(root);
-        if (!s.ReviewLimiter.TryTake(r.DeviceId))
+        if (!await s.ReviewLimiter.TryTakeAsync(r.DeviceId, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many review requests from {Redact.Device(r.DeviceId)}");
         var ct = http.RequestAborted;
         if (r.RequestId != null && await s.Ledger.FindByRequestAsync(r.DeviceId, r.RequestId, ct) is { } earlier)
@@ -91,7 +92,7 @@ internal static class SdkEndpoints
                 requestIds.Add(g.ToString("D"));
             }
         }
-        if (!s.ReviewLimiter.TryTake("status:" + device))
+        if (!await s.ReviewLimiter.TryTakeAsync("status:" + device, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many status requests from {Redact.Device(device)}");
         var found = (await s.Ledger.GetForDeviceAsync(device, ids, http.RequestAborted)).ToList();
         foreach (var rid in requestIds.Distinct())

@@ -3,11 +3,16 @@ namespace Fivefold.Server;
 /// <summary>
 /// The operator's rules file in the server's data folder: written with the defaults at the first
 /// start, read at start and again whenever it changes. A file that is refused leaves the last good
-/// rules in force and logs one line naming the field.
+/// rules in force and logs one line naming the field. Every accepted file is also copied to
+/// <see cref="LAST_GOOD_FILE"/>, so a file damaged while the server was down still starts with the
+/// rules the operator last had in force; with no such copy the server starts with cash mode closed,
+/// never with the built-in defaults (which open it).
 /// </summary>
 public sealed class RulesFile : IDisposable
 {
     public const string FILE_NAME = "rules.json";
+    /// <summary>The copy of the last rules file this data folder accepted.</summary>
+    public const string LAST_GOOD_FILE = "rules.last-good.json";
 
     private readonly string path;
     private readonly Action<string> log;
@@ -37,12 +42,25 @@ public sealed class RulesFile : IDisposable
         var accepted = rules != null;
         if (rules == null)
         {
-            log($"rules file refused: {error}; serving the built-in default rules until it is mended");
-            rules = RulesParser.TryParse(DefaultRules.Json, out _)!;
+            var lastGood = ReadLastGood(dataDir);
+            if (lastGood != null)
+            {
+                log($"rules file refused: {error}; serving the last good copy ({LAST_GOOD_FILE}) until it is mended");
+                rules = lastGood;
+            }
+            else
+            {
+                log($"rules file refused: {error}; no last good copy, so cash mode stays closed until it is mended");
+                rules = RulesParser.TryParse(DefaultRules.Json, out _)! with { CashMode = false };
+            }
         }
         var file = new RulesFile(path, log, rules, poll ?? TimeSpan.FromSeconds(1));
         // A file the server refuses is the operator's to mend first; it is brought up to date at a later start.
-        if (accepted) file.OfferDefaultCurrencies(text);
+        if (accepted)
+        {
+            file.KeepLastGood(text);
+            file.OfferDefaultCurrencies(text);
+        }
         foreach (var w in RulesWarnings.Of(file.Current)) log(w);
         return file;
     }
@@ -72,6 +90,45 @@ public sealed class RulesFile : IDisposable
         if (all.Count != offered.Count) File.WriteAllLines(offeredPath, all);
     }
 
+    /// <summary>The rules of the last good copy in <paramref name="dataDir"/>, or null when there is none it accepts.</summary>
+    private static CashRules? ReadLastGood(string dataDir)
+    {
+        try
+        {
+            var copy = System.IO.Path.Combine(dataDir, LAST_GOOD_FILE);
+            return File.Exists(copy) ? RulesParser.TryParse(File.ReadAllText(copy), out _) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the last good copy with <paramref name="text"/> (written beside it and moved into place).</summary>
+    private void KeepLastGood(string text)
+    {
+        var copy = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, LAST_GOOD_FILE);
+        try
+        {
+            WriteWhole(copy, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"rules file: the last good copy could not be written ({e.Message})");
+        }
+    }
+
+    private static void WriteWhole(string target, string text)
+    {
+        var temp = target + ".new";
+        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            f.Write(System.Text.Encoding.UTF8.GetBytes(text));
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(temp, target, overwrite: true);
+    }
+
     public const string HISTORY_FOLDER = "rules-history";
     public const int HISTORY_KEPT = 50;
 
@@ -98,16 +155,10 @@ public sealed class RulesFile : IDisposable
                 File.Copy(path, System.IO.Path.Combine(history, $"rules-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.json"), overwrite: true);
             foreach (var old in Directory.GetFiles(history, "rules-*.json").OrderDescending(StringComparer.Ordinal).Skip(HISTORY_KEPT))
                 File.Delete(old);
-            var temp = path + ".new";
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            WriteWhole(path, text);
             current = rules;
             seen = Stamp();
+            KeepLastGood(text);
             log(logLine);
             foreach (var w in RulesWarnings.Of(rules)) log(w);
         }
@@ -139,6 +190,7 @@ public sealed class RulesFile : IDisposable
                 return;
             }
             current = rules;
+            KeepLastGood(text);
             log("rules file read again");
             foreach (var w in RulesWarnings.Of(rules)) log(w);
         }

@@ -37,6 +37,22 @@ internal static class JsonFields
         return e;
     }
 
+    /// <summary>An object whose every field is a text (the device identity the SDK sends): at most <paramref name="maxFields"/> of them, each at most <see cref="MAX_TEXT"/> characters.</summary>
+    public static JsonElement TextObject(JsonElement parent, string name, int maxFields)
+    {
+        var o = Object(parent, name);
+        var count = 0;
+        foreach (var p in o.EnumerateObject())
+        {
+            if (++count > maxFields) throw new WireError($"\"{name}\" has more than {maxFields} fields");
+            if (p.Value.ValueKind != JsonValueKind.String) throw new WireError($"\"{name}.{Short(p.Name)}\" is not a text");
+            if (p.Name.Length > 128 || p.Value.GetString()!.Length > MAX_TEXT) throw new WireError($"\"{name}.{Short(p.Name)}\" is too long");
+        }
+        return o;
+    }
+
+    private static string Short(string name) => name.Length > 32 ? name[..32] + "..." : name;
+
     public static JsonElement Array(JsonElement parent, string name)
     {
         var e = Field(parent, name);
