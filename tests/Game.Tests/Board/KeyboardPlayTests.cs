@@ -20,7 +20,20 @@ public sealed class KeyboardPlayTests
         GameOverServices.newGame = () => w.world.Scenes.LoadNextFrame(SceneHelper.SN_GAME);
         w.world.Scenes.Load(SceneHelper.SN_GAME);
         untilIdle(w);
+        closePopups(w);
         return w;
+    }
+
+    /// <summary>Closes with the back key (Escape) whatever the game screen opened by itself (a daily reward, a notice).</summary>
+    private static void closePopups(PopupWorld w)
+    {
+        w.wait(2f);
+        for (var i = 0; i < 10 && w.canvas.isAnyPopupShown(); i++)
+        {
+            w.world.Input.SimulateBack();
+            w.wait(1f);
+        }
+        Assert.False(w.canvas.isAnyPopupShown(), "a popup the back key does not close covers the board");
     }
 
     private static void untilIdle(PopupWorld w, int frames = 600)
