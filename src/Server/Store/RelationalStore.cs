@@ -51,6 +51,7 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         {
             EndWrite();
         }
+        await MigrateOperatorTablesAsync(ct);
     }
 
     public async Task<SubmitResult> SubmitAsync(Review review, int maxPending, CancellationToken ct = default)

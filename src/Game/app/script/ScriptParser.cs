@@ -27,6 +27,7 @@ public sealed class ScriptSyntaxException(int line, string reason) : Exception($
 /// shot FILE.png                write a picture of the window
 /// expect TEXT / expect-not TEXT   fail unless / when a label shows TEXT now
 /// say TEXT                     print TEXT
+/// measure                      start the frame-time record over (its summary at exit covers what follows)
 /// show TEXT                    print every text now shown that contains TEXT
 /// operator review approve | pay REFERENCE | refuse REASON
 /// operator delivery ship TRACKING | deliver | refuse REASON
@@ -153,6 +154,9 @@ public static partial class ScriptParser
                 return step with { Command = ScriptCommand.Show, Text = NeedText(n, rest, "show needs the text to look for") };
             case "say":
                 return step with { Command = ScriptCommand.Say, Text = Unquote(rest) };
+            case "measure":
+                if (rest.Length > 0) throw new ScriptSyntaxException(n, "measure takes nothing after it");
+                return step with { Command = ScriptCommand.Measure };
             case "operator":
                 return OperatorLine(n, rest, step);
             default:
