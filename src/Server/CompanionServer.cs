@@ -61,7 +61,7 @@ public sealed class CompanionServer : IAsyncDisposable
         var certificate = settings.CertificatePath != null
             ? ServerCertificate.LoadFromFile(settings.CertificatePath, settings.CertificatePassword)
             : ServerCertificate.LoadOrCreateSelfSigned(settings.DataDir, HostWithoutPort(settings.HostName), log);
-        var token = OperatorToken.LoadOrCreate(settings.DataDir);
+        var secrets = SecretBox.LoadOrCreate(settings.DataDir, settings.SecretsKey);
         var rules = RulesFile.Open(settings.DataDir, log, settings.RulesPoll);
         RelationalStore store;
         try
@@ -75,6 +75,17 @@ public sealed class CompanionServer : IAsyncDisposable
             rules.Dispose();
             throw;
         }
+        var auth = new OperatorAuth(store, settings, secrets, log);
+        try
+        {
+            if (settings.LocalKey) await auth.EnsureLocalKeyAsync(settings.DataDir);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            rules.Dispose();
+            throw;
+        }
 
         var context = new ServerContext
         {
@@ -84,12 +95,13 @@ public sealed class CompanionServer : IAsyncDisposable
             Ledger = store,
             Events = store,
             Deliveries = store,
+            Auth = auth,
             Devices = store,
             Cash = store,
-            Token = token,
-            ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time),
-            LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time),
-            GrantLimiter = new DeviceRateLimiter(settings.GrantsPerMinute, settings.Time),
+            // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
+            ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),
+            LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time, store is PostgresStore ? store : null, "logs"),
+            GrantLimiter = new DeviceRateLimiter(settings.GrantsPerMinute, settings.Time, store is PostgresStore ? store : null, "grants"),
             Log = log,
         };
 

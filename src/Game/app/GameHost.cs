@@ -23,11 +23,11 @@ public static class GameHost
         string dataDir;
         try
         {
-            dataDir = Path.GetFullPath(options.DataDir ?? CommandLine.DefaultDataDir());
+            dataDir = Path.GetFullPath(DataFolder.choose(options.DataDir));
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Console.Error.WriteLine($"Fivefold: '{options.DataDir}' is not a usable folder name for --data-dir ({e.Message})");
+            Console.Error.WriteLine($"Fivefold: '{options.DataDir ?? Environment.GetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE)}' is not a usable folder name for --data-dir or {DataFolder.ENVIRONMENT_VARIABLE} ({e.Message})");
             return 2;
         }
         if (!EnsureWritable(dataDir, out var why))
@@ -70,7 +70,13 @@ public static class GameHost
                 // The window is made before the game's set-up, so its one setting is read here.
                 foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
                 var multisample = AppSettings.get(AppSettings.MULTISAMPLING).Equals("on", StringComparison.OrdinalIgnoreCase);
-                backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, multisample: multisample);
+                // The window opens where the player left it, unless this run asked for a size.
+                var placement = options.WindowGiven ? null : Path.Combine(dataDir, WindowPlacementFile.FILE_NAME);
+                var icon = Path.Combine(AppContext.BaseDirectory, "Assets", "Icon", "fivefold-256.png");
+                var window = new RaylibBackend(options.WindowWidth, options.WindowHeight, multisample: multisample,
+                    iconPath: icon, placementFile: placement);
+                window.TargetFps = framesPerSecond();
+                backend = window;
             }
             catch (Exception e)
             {
@@ -137,6 +143,7 @@ public static class GameHost
         }
         finally
         {
+            Log.i($"frame times: {world.FrameTimes.Summary()}");
             // The window goes first: the player sees the game close while the server winds down.
             world.Audio.Dispose();
             backend.Shutdown();
@@ -146,6 +153,15 @@ public static class GameHost
             stopSignals.Dispose();
         }
         return exit;
+    }
+
+    /// <summary>The <see cref="AppSettings.FPS"/> setting: a whole number from 0 (uncapped) up; 60 when it is not one.</summary>
+    private static int framesPerSecond()
+    {
+        var text = AppSettings.get(AppSettings.FPS).Trim();
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var fps) && fps <= 1000) return fps;
+        Log.w($"setting fps={text} is not a number of frames per second from 0 (uncapped) to 1000; the window keeps 60");
+        return 60;
     }
 
     /// <summary>Waits for the store; false (and the reason on standard error) when it cannot be used.</summary>

@@ -56,6 +56,9 @@ public static class AppSettings
     /// <summary>"on" asks the window for 4x multisampling; off (the default) smooths shape edges itself, for far less work.</summary>
     public const string MULTISAMPLING = "multisampling";
 
+    /// <summary>Frames per second the window is paced at; 0 = as fast as the machine can (to measure frame times).</summary>
+    public const string FPS = "fps";
+
     /// <summary>Unix milliseconds before which the server rules stay off.</summary>
     public const string RULES_START_MS = "rules_start_ms";
 
@@ -63,7 +66,8 @@ public static class AppSettings
     {
         [RULES_START_MS] = "1735689600000",
         [PRODUCT_NAME] = "Fivefold",
-        [APP_VERSION] = "1.0.0",
+        // The version of the build (Directory.Build.props), so a release names itself.
+        [APP_VERSION] = BuildVersion(),
         [WEB_HOST] = "https://fivefold.example.com",
         [SUPPORT_MAIL] = "support@fivefold.example.com",
         [PACKAGE_ID] = "com.fivefold.merge",
@@ -96,9 +100,21 @@ public static class AppSettings
         // No optional revenue uploader by default; a build that ships one names its type here.
         [THIRD_UPLOADER_TYPE] = "",
         [MULTISAMPLING] = "off",
+        [FPS] = "60",
     };
 
     private static readonly Dictionary<string, string> Overrides = new();
+
+    /// <summary>The version this build was made with ("1.0.0"), without any build metadata after a "+".</summary>
+    public static string BuildVersion()
+    {
+        var assembly = typeof(AppSettings).Assembly;
+        var text = System.Reflection.CustomAttributeExtensions
+            .GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion
+            ?? assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        var plus = text.IndexOf('+');
+        return plus >= 0 ? text[..plus] : text;
+    }
 
     // The environment variable of each key asked for, made once: some settings (the API host while
     // the embedded server starts) are read every frame.

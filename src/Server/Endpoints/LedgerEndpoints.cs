@@ -22,7 +22,7 @@ internal static class LedgerEndpoints
     private static async Task<IResult> Grant(ServerContext s, HttpContext http, System.Text.Json.JsonElement root)
     {
         var g = GrantCheck.Read(root);
-        if (!s.GrantLimiter.TryTake(g.DeviceId))
+        if (!await s.GrantLimiter.TryTakeAsync(g.DeviceId, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many grants from {Redact.Device(g.DeviceId)}");
         var now = s.NowSeconds;
         var rules = s.Rules.Current;
@@ -59,7 +59,7 @@ internal static class LedgerEndpoints
 
     private static async Task<IResult> Balance(ServerContext s, HttpContext http, string device)
     {
-        if (!s.ReviewLimiter.TryTake("balance:" + device))
+        if (!await s.ReviewLimiter.TryTakeAsync("balance:" + device, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many balance requests from {Redact.Device(device)}");
         var list = new JsonArray();
         foreach (var b in await s.Cash.BalancesAsync(device, http.RequestAborted))

@@ -40,7 +40,7 @@ internal static class LogIntakeEndpoint
                 return Answers.Refused(s, http, e.Status, e.Message);
             }
             foreach (var device in batch.Select(e => e.DeviceId).Distinct())
-                if (!s.LogLimiter.TryTake(device))
+                if (!await s.LogLimiter.TryTakeAsync(device, http.RequestAborted))
                     return Answers.Refused(s, http, 429, $"too many log batches from {Redact.Device(device)}");
             await s.Events.AppendAsync(batch, s.Settings.LogRetainPerDevice, http.RequestAborted);
             return Answers.Json(new JsonObject { ["accepted"] = batch.Count });

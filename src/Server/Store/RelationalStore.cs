@@ -52,6 +52,7 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         {
             EndWrite();
         }
+        await MigrateOperatorTablesAsync(ct);
     }
 
     public Task<SubmitResult> SubmitAsync(Review review, int maxPending, CancellationToken ct = default) =>
