@@ -36,9 +36,19 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
         StartAsync(dataDir, log).GetAwaiter().GetResult();
 
     /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
-    public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log = null)
+    public static Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log = null) => StartAsync(dataDir, log, fastClock: false);
+
+    /// <summary>
+    /// As above; <paramref name="fastClock"/> tells the server that the game's bot plays at many times a
+    /// player's pace (cool-downs and the grant rate are then not timed). Only the game's developer runs set it.
+    /// </summary>
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock)
     {
-        var settings = new ServerSettings { DataDir = Path.GetFullPath(dataDir), HostName = HOST_NAME, Log = log, HandlesStopSignals = false };
+        var settings = new ServerSettings
+        {
+            DataDir = Path.GetFullPath(dataDir), HostName = HOST_NAME, Log = log, HandlesStopSignals = false,
+            DeveloperFastClock = fastClock, AllowTestOptions = fastClock,
+        };
         var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
         var port = server.Addresses.Select(a => a.Port).First();
         var embedded = new EmbeddedServer(server, port);

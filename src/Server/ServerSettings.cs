@@ -55,11 +55,10 @@ public sealed class ServerSettings
     public long DailyGrantCapCents(string currency) => Money.ToCents(DailyGrantCaps.TryGetValue(currency, out var v) ? v : DailyGrantCap);
 
     /// <summary>
-    /// Developer settings of the game's bot, which the game tells the server it hosts: ads that finish the
-    /// moment they show, and a clock that runs fast (cool-downs are not timed). A standalone server refuses
-    /// them unless <see cref="AllowTestOptions"/> is set.
+    /// The developer setting of the game's bot, which the game tells the server it hosts: the bot plays at
+    /// many times a player's pace, so cool-downs of cash events and the grant rate are not timed. A
+    /// standalone server refuses it unless <see cref="AllowTestOptions"/> is set.
     /// </summary>
-    public bool DeveloperAdsAtOnce { get; init; }
     public bool DeveloperFastClock { get; init; }
     public bool AllowTestOptions { get; init; }
 
@@ -130,9 +129,8 @@ public sealed class ServerSettings
           --daily-grant-cap AMOUNT  most one device is granted per currency and UTC day (default 200);
                                     CURRENCY=AMOUNT sets it for one currency (the option may repeat)
           --max-cash-out AMOUNT     the largest single cash-out per currency (default 500); CURRENCY=AMOUNT for one
-          --allow-test-options      take the developer options below (never on a server players use)
-          --dev-ads-at-once         rewarded ads count as watched the moment they show (the game's bot)
-          --dev-fast-clock          cool-downs of cash events are not timed (the game's bot)
+          --allow-test-options      take the developer option below (never on a server players use)
+          --dev-fast-clock          cool-downs of cash events and the grant rate are not timed (the game's bot)
           --operator-open           answer the operator page and API from other machines too (default: loopback only)
           --two-person-above AMOUNT the one who marks a cash-out above AMOUNT paid must not be the one who approved it
                                     (default 0: every payment; "off" turns it off; an admin can change it on the page)
@@ -156,7 +154,7 @@ public sealed class ServerSettings
         double dailyCap = 200, maxCashOut = 500;
         var caps = new Dictionary<string, double>();
         var maxCashOuts = new Dictionary<string, double>();
-        bool allowTest = false, adsAtOnce = false, fastClock = false;
+        bool allowTest = false, fastClock = false;
         var operatorOpen = false;
         var localKey = false;
         double? twoPerson = 0;
@@ -187,7 +185,6 @@ public sealed class ServerSettings
                 case "--daily-grant-cap": AmountOption(a, Value(), ref dailyCap, caps, ref error); break;
                 case "--max-cash-out": AmountOption(a, Value(), ref maxCashOut, maxCashOuts, ref error); break;
                 case "--allow-test-options": allowTest = true; break;
-                case "--dev-ads-at-once": adsAtOnce = true; break;
                 case "--dev-fast-clock": fastClock = true; break;
                 case "--operator-open": operatorOpen = true; break;
                 case "--local-key": localKey = true; break;
@@ -202,8 +199,8 @@ public sealed class ServerSettings
             if (error != null) break;
         }
         if (error == null && dataDir == null) error = "--data-dir is required";
-        if (error == null && (adsAtOnce || fastClock) && !allowTest)
-            error = "--dev-ads-at-once and --dev-fast-clock are developer options: a server players use refuses them (add --allow-test-options on a test server)";
+        if (error == null && fastClock && !allowTest)
+            error = "--dev-fast-clock is a developer option: a server players use refuses it (add --allow-test-options on a test server)";
         var pg = Environment.GetEnvironmentVariable("FIVEFOLD_SERVER_POSTGRES");
         return new ServerSettings
         {
@@ -223,7 +220,6 @@ public sealed class ServerSettings
             MaxCashOut = maxCashOut,
             MaxCashOuts = maxCashOuts,
             AllowTestOptions = allowTest,
-            DeveloperAdsAtOnce = adsAtOnce,
             DeveloperFastClock = fastClock,
             OperatorOpen = operatorOpen,
             LocalKey = localKey,

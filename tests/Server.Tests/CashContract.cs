@@ -153,7 +153,6 @@ public abstract partial class CashContract
         {
             (Grant("FirstAN", 101), "more than the event can give now (1)"),
             (Grant("NoSuchEvent", 50), "unknown event NoSuchEvent"),
-            (Grant("FirstAN", 50, type: "Fixed"), "does not give a fixed amount"),
             (Grant("FirstAN", 50, currency: "Bitcoin"), "unknown currency Bitcoin"),
             // A "double" event offers half its amount.
             (Grant("BigAN", 51), "more than the event can give now (0.5)"),

@@ -18,6 +18,12 @@ public static class CompanionHost
     /// <summary>True while an embedded server is starting or running in this process.</summary>
     public static bool isHosting => starting != null;
 
+    /// <summary>
+    /// The bot plays: the server it hosts is told its clock runs fast (cool-downs and the grant rate are
+    /// not timed), a developer setting a standalone server refuses.
+    /// </summary>
+    public static bool developerFastClock { get; set; }
+
     /// <summary>Starts the embedded server unless the settings already name an API host.</summary>
     public static void startIfNeeded(string dataDir)
     {
@@ -33,7 +39,7 @@ public static class CompanionHost
             try
             {
                 var clock = System.Diagnostics.Stopwatch.StartNew();
-                var server = await EmbeddedServer.StartAsync(folder, line => Log.i("[server] " + line));
+                var server = await EmbeddedServer.StartAsync(folder, line => Log.i("[server] " + line), developerFastClock);
                 AppSettings.set(AppSettings.API_HOST, server.LogicalHost);
                 AppSettings.set(AppSettings.API_CERT_SHA256, server.CertificateSha256);
                 if (AppSettings.get(AppSettings.LOG_SERVICE_URL).Length == 0)

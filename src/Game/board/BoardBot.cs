@@ -179,7 +179,9 @@ public sealed class BoardBot : EventListener<int>
             totalScore += _board.score;
             diamonds = DiamondHelper.diamonds - _diamondsAtStart;
             adsWatched = (AdNetworkSetup.network?.FullScreenAdsFinished ?? 0) - adsAtStart;
-            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers} rewards={rewards.summary} cash={cash.summary}");
+            // What the device counted is set beside what the server's ledger holds for it.
+            cash.settle(step);
+            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers} rewards={rewards.summary} cash={cash.summary}{cash.serverSummary}");
             return 0;
         }
         finally

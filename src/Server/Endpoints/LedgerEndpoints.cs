@@ -22,18 +22,21 @@ internal static class LedgerEndpoints
     private static async Task<IResult> Grant(ServerContext s, HttpContext http, System.Text.Json.JsonElement root)
     {
         var g = GrantCheck.Read(root);
-        if (!await s.GrantLimiter.TryTakeAsync(g.DeviceId, http.RequestAborted))
+        if (!s.Settings.DeveloperFastClock && !await s.GrantLimiter.TryTakeAsync(g.DeviceId, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many grants from {Redact.Device(g.DeviceId)}");
         var now = s.NowSeconds;
         var rules = s.Rules.Current;
         var cap = s.Settings.DailyGrantCapCents(g.Currency);
-        var request = new GrantRequest(g.DeviceId, g.GrantId, g.Currency, g.Event, g.Cents, g.CoinRuleType == GrantCheck.RAND,
-            Evidence(g), now);
+        // The random part of a balance grows by what the rules drew at random, as the server's rules say.
+        var rule = rules.Currency(g.RuleCurrency) is { } owner ? GrantCheck.RuleOf(owner, g.Event) : null;
+        var request = new GrantRequest(g.DeviceId, g.GrantId, g.Currency, g.Event, g.Cents, rule != null && !GrantCheck.IsFixed(rule),
+            Evidence(g), now, g.Forfeit);
         var result = await s.Cash.GrantAsync(request, state => GrantCheck.Refusal(g, rules, state, cap, now, !s.Settings.DeveloperFastClock),
             now - now % 86400, http.RequestAborted);
         if (!result.Repeated)
         {
-            if (result.Credited) s.Log($"grant {g.GrantId} credited to {Redact.Device(g.DeviceId)}: {g.Currency} {Money.FromCents(g.Cents).ToString("0.00", CultureInfo.InvariantCulture)} ({g.Event})");
+            if (g.Forfeit) s.Log($"{Redact.Device(g.DeviceId)} gave up {g.Currency} {Money.FromCents(-result.Cents).ToString("0.00", CultureInfo.InvariantCulture)} ({g.Event})");
+            else if (result.Credited) s.Log($"grant {g.GrantId} credited to {Redact.Device(g.DeviceId)}: {g.Currency} {Money.FromCents(g.Cents).ToString("0.00", CultureInfo.InvariantCulture)} ({g.Event})");
             else s.Log($"grant {g.GrantId} from {Redact.Device(g.DeviceId)} refused: {result.Reason}");
         }
         var data = new JsonObject
@@ -43,6 +46,7 @@ internal static class LedgerEndpoints
             ["credited"] = result.Credited,
             ["cents"] = result.Cents,
             ["balanceCents"] = result.BalanceCents,
+            ["randCents"] = result.RandCents,
         };
         if (!result.Credited) data["reason"] = result.Reason;
         // Either way the answer is final: the device adopts it and never sends this grant id again.

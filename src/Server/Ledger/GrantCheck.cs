@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Fivefold.Server;
 
 /// <summary>A grant as read from the wire: what the device asks to be credited, and under which event of which currency's rules.</summary>
-public sealed record GrantWire(string DeviceId, string GrantId, string Currency, string RuleCurrency, string Event, long Cents, string CoinRuleType, string? ImpressionId);
+public sealed record GrantWire(string DeviceId, string GrantId, string Currency, string RuleCurrency, string Event, long Cents, string CoinRuleType, string? ImpressionId,
+    bool Forfeit = false);
 
 /// <summary>
 /// Checks a grant against the rules the server serves: the event exists and is on, the amount is one the
@@ -35,7 +36,8 @@ public static class GrantCheck
         if (type is not (RAND or FIXED)) throw new WireError("\"coinRuleType\" is not Rand or Fixed");
         string? impression = null;
         if (root.TryGetProperty("impressionId", out var imp) && imp.ValueKind != JsonValueKind.Null) impression = JsonFields.NonEmptyText(root, "impressionId", 64);
-        return new GrantWire(device, grantId.ToString("D"), currency, ruleCurrency, ev, cents, type, impression);
+        var forfeit = root.TryGetProperty("forfeit", out var f) && f.ValueKind == JsonValueKind.True;
+        return new GrantWire(device, grantId.ToString("D"), currency, ruleCurrency, ev, cents, type, impression, forfeit);
     }
 
     /// <summary>The event's pop rule in <paramref name="currency"/> (of two with one event the later wins), or null.</summary>
@@ -52,8 +54,7 @@ public static class GrantCheck
         var rule = RuleOf(owner, g.Event);
         if (rule == null) return $"unknown event {g.Event}";
         if (rule.Name == "event_with_rate" && ParamOf(rule) <= 0) return $"the event {g.Event} is switched off";
-        var fixedRule = rule.CoinRuleName == "fixed_coin";
-        if ((g.CoinRuleType == FIXED) != fixedRule) return $"the event {g.Event} does not give {(g.CoinRuleType == FIXED ? "a fixed" : "a random")} amount";
+        var fixedRule = IsFixed(rule);
         var brackets = owner.CashRule.Brackets;
         if (brackets.Count == 0) return $"{g.RuleCurrency} has no amount brackets";
         // The device walks the brackets with its own figures; the server walks them with the ones it holds.
@@ -82,6 +83,9 @@ public static class GrantCheck
             return $"the daily limit of {Money.FromCents(dailyCapCents).ToString("0.##", CultureInfo.InvariantCulture)} for {g.Currency} is reached";
         return null;
     }
+
+    /// <summary>Whether the event's rule gives a fixed amount (else a random one, which counts toward the random part of a balance).</summary>
+    public static bool IsFixed(PopRuleConfig rule) => rule.CoinRuleName == "fixed_coin";
 
     private static long ParamOf(PopRuleConfig rule) =>
         long.TryParse(rule.Param, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;

@@ -72,24 +72,37 @@ public abstract partial class RelationalStore : ICashLedger
                 {
                     var (credited, reason, cents) = (Convert.ToInt64(r.GetValue(0)) == 1, r.GetString(1), r.GetInt64(2));
                     await r.DisposeAsync();
-                    var (now, _) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
-                    return new GrantResult(credited, reason, cents, now, Repeated: true);
+                    var (now, nowRand) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
+                    return new GrantResult(credited, reason, cents, now, Repeated: true, nowRand);
                 }
             }
             var (balance, rand) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
             var today = Convert.ToInt64(await Scalar(c, tx,
-                "SELECT COALESCE(SUM(cents), 0) FROM grants WHERE device_id = @d AND currency = @c AND credited = 1 AND at >= @day", ct,
+                "SELECT COALESCE(SUM(cents), 0) FROM grants WHERE device_id = @d AND currency = @c AND credited = 1 AND cents > 0 AND at >= @day", ct,
                 ("d", g.DeviceId), ("c", g.Currency), ("day", dayStart)) ?? 0L);
             var last = await Scalar(c, tx, "SELECT MAX(at) FROM grants WHERE device_id = @d AND currency = @c AND event = @e AND credited = 1", ct,
                 ("d", g.DeviceId), ("c", g.Currency), ("e", g.Event));
+            if (g.Forfeit)
+            {
+                var take = Math.Min(g.Cents, balance);
+                await Exec(c, tx, "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at) VALUES (@d, @g, @c, @e, @x, 1, '', @ev, @t)", ct,
+                    ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", -take), ("ev", g.Evidence), ("t", g.At));
+                if (take > 0) balance = await ChangeBalance(c, tx, g.DeviceId, g.Currency, -take, 0, LedgerKind.Forfeit, g.GrantId, g.At, "device", g.Event, ct);
+                var (_, randAfter) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
+                await tx.CommitAsync(ct);
+                return new GrantResult(true, "", -take, balance, Repeated: false, randAfter);
+            }
             var refusal = check(new GrantState(balance, rand, today, last is null or DBNull ? null : Convert.ToInt64(last)));
             await Exec(c, tx, "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at) VALUES (@d, @g, @c, @e, @x, @ok, @why, @ev, @t)", ct,
                 ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", g.Cents), ("ok", refusal == null ? 1L : 0L),
                 ("why", refusal ?? ""), ("ev", g.Evidence), ("t", g.At));
             if (refusal == null)
+            {
                 balance = await ChangeBalance(c, tx, g.DeviceId, g.Currency, g.Cents, g.Random ? g.Cents : 0, LedgerKind.Grant, g.GrantId, g.At, "device", g.Event, ct);
+                rand += g.Random ? g.Cents : 0;
+            }
             await tx.CommitAsync(ct);
-            return new GrantResult(refusal == null, refusal ?? "", g.Cents, balance, Repeated: false);
+            return new GrantResult(refusal == null, refusal ?? "", g.Cents, balance, Repeated: false, rand);
         }
         finally
         {
