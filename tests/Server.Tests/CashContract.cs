@@ -238,6 +238,44 @@ public abstract partial class CashContract
         Assert.Equal(7, ledger!["balances"]!.AsArray().Single()!["amount"]!.GetValue<double>());
         Assert.Equal(["review_refund", "review", "adjustment"], ledger["entries"]!.AsArray().Select(e => e!["kind"]!.GetValue<string>()));
     }
+
+    [Fact]
+    public virtual async Task A_mall_purchase_holds_its_price_at_buy_and_a_cancel_before_shipping_gives_it_back_once()
+    {
+        await using var t = await Start();
+        await t.Fund("device-mall-1", "Devil", 30);
+        async Task<double> Held() =>
+            (await t.Operator(HttpMethod.Get, "/operator/api/devices/device-mall-1/ledger")).answer!["balances"]!.AsArray().Single()!["amount"]!.GetValue<double>();
+        var request = Guid.NewGuid().ToString();
+        var buy = DeliveryTests.Order(request, o => o["freight"] = "");
+        var (_, bought) = await t.PostEncrypted("/mallBuy", buy, backClaims: false);
+        Assert.Equal("freight", bought!["data"]!["state"]!.GetValue<string>());
+        Assert.Equal(10, await Held());
+        // A second good of 20 is more than the 10 the ledger still holds.
+        var (_, over) = await t.PostEncrypted("/mallBuy", DeliveryTests.Order(Guid.NewGuid().ToString(), o => o["freight"] = ""), backClaims: false);
+        Assert.Contains("more than the balance the server holds", over!["msg"]!.GetValue<string>());
+
+        var cancel = new JsonObject { ["deviceId"] = "device-mall-1", ["requestId"] = request };
+        for (var i = 0; i < 2; i++)
+        {
+            var (_, cancelled) = await t.PostEncrypted("/mallCancel", cancel);
+            Assert.Equal("cancelled", cancelled!["data"]!["state"]!.GetValue<string>());
+            Assert.Equal(30, await Held());
+        }
+        // Another device cannot cancel it.
+        Assert.Contains("no such order", (await t.PostEncrypted("/mallCancel", new JsonObject { ["deviceId"] = "device-other", ["requestId"] = request })).answer!["msg"]!.GetValue<string>());
+
+        // Bought, its freight paid and shipped: no longer cancelled, and the price stays held.
+        var second = Guid.NewGuid().ToString();
+        await t.PostEncrypted("/mallBuy", DeliveryTests.Order(second, o => o["freight"] = ""), backClaims: false);
+        var (_, paid) = await t.PostEncrypted("/deliverySubmit", DeliveryTests.Order(second), backClaims: false);
+        Assert.Equal("pending", paid!["data"]!["state"]!.GetValue<string>());
+        var orderId = paid["data"]!["orderId"]!.GetValue<string>();
+        Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Post, $"/operator/api/deliveries/{orderId}/state", new JsonObject { ["state"] = "shipped", ["tracking"] = "T-1" })).status);
+        Assert.Contains("shipped cannot be cancelled",
+            (await t.PostEncrypted("/mallCancel", new JsonObject { ["deviceId"] = "device-mall-1", ["orderId"] = orderId })).answer!["msg"]!.GetValue<string>());
+        Assert.Equal(10, await Held());
+    }
 }
 
 public sealed class CashSqliteTests : CashContract
@@ -275,5 +313,6 @@ public sealed class CashPostgresTests : CashContract
     [PostgresFact] public override Task A_device_reads_and_moves_only_its_own_records() => base.A_device_reads_and_moves_only_its_own_records();
     [PostgresFact] public override Task Grants_are_checked_against_the_rules_at_the_balance_the_server_holds_and_count_once() => base.Grants_are_checked_against_the_rules_at_the_balance_the_server_holds_and_count_once();
     [PostgresFact] public override Task Cash_outs_are_bounded_by_the_balance_and_the_counts_the_server_holds() => base.Cash_outs_are_bounded_by_the_balance_and_the_counts_the_server_holds();
+    [PostgresFact] public override Task A_mall_purchase_holds_its_price_at_buy_and_a_cancel_before_shipping_gives_it_back_once() => base.A_mall_purchase_holds_its_price_at_buy_and_a_cancel_before_shipping_gives_it_back_once();
     [PostgresFact] public override Task A_device_id_keeps_its_first_key_and_new_devices_are_limited_per_address() => base.A_device_id_keeps_its_first_key_and_new_devices_are_limited_per_address();
 }

@@ -123,6 +123,10 @@ internal sealed class TestServer : IAsyncDisposable
     public async Task<(HttpStatusCode status, JsonNode? answer)> PostEncrypted(string path, JsonNode body, bool backClaims = true)
     {
         if (backClaims && path == "/submitV2_1") await BackClaims(body);
+        // A mall order claims the gift-card balance it is paid from.
+        if (backClaims && path is "/deliverySubmit" or "/mallBuy" && body["deviceId"]?.GetValue<string>() is { } buyer && DeviceSignature.IsDeviceId(buyer)
+            && body["balance"] is JsonValue b && b.TryGetValue<double>(out var held) && held is > 0 and < 1e6)
+            await Fund(buyer, "Devil", held);
         // A body without a usable device id goes unsigned (the server refuses it for that).
         var device = SignedPaths.Contains(path) && body["deviceId"]?.GetValueKind() == System.Text.Json.JsonValueKind.String
                      && DeviceSignature.IsDeviceId(body["deviceId"]!.GetValue<string>())

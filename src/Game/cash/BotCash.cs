@@ -59,7 +59,7 @@ public sealed class BotCash : EventListener<RdmStatusChangedEvent>
     /// </summary>
     public void settle(Action step, double seconds = 30)
     {
-        if (!enabled || !RmHelper.isRmEnabled) return;
+        if (!enabled || !RmHelper.isRmEnabled || !PellixMoreApi.IsRunning) return;
         var until = DateTime.UtcNow.AddSeconds(seconds);
         bool waiting() => PellixMoreApi.IsSyncing || PellixMoreApi.GetUnsyncedCents(RdmCrcyHelper.crcyAglName) != 0 || PellixMoreApi.GetUnsyncedCents(RdmCrcyHelper.crcyDvlName) != 0;
         PellixMoreApi.SyncBalances();

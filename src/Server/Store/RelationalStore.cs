@@ -441,7 +441,7 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     private const string DeliveryColumns =
         "id, device_id, request_id, game_id, package_name, goods_id, goods_name, tier_name, price_cents, freight, address, state, tracking, reason, created_at, updated_at";
 
-    public async Task<(Delivery order, bool repeated)> SubmitDeliveryAsync(Delivery d, CancellationToken ct = default)
+    public async Task<(Delivery? order, bool repeated)> SubmitDeliveryAsync(Delivery d, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, d.DeviceId, ct);
@@ -453,13 +453,16 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
                     ("d", d.DeviceId), ("r", d.RequestId));
                 if (earlier.Count > 0) return (earlier[0], true);
             }
+            // The price is held in the ledger from the moment the order exists.
+            if (await ChangeBalance(c, tx, d.DeviceId, DeliveryCheck.CURRENCY, -Money.ToCents(d.Price), 0, LedgerKind.Purchase, d.Id, d.CreatedAt, "device", d.GoodsName, ct) < 0)
+                return (null, false);
             await Exec(c, tx, $"INSERT INTO deliveries ({DeliveryColumns}) VALUES (@id, @d, @r, @g, @p, @gid, @gn, @tier, @price, @fr, @addr, @st, NULL, NULL, @t, @t)", ct,
                 ("id", d.Id), ("d", d.DeviceId), ("r", d.RequestId), ("g", d.GameId), ("p", d.PackageName), ("gid", (long)d.GoodsId), ("gn", d.GoodsName),
-                ("tier", d.TierName), ("price", Money.ToCents(d.Price)), ("fr", d.Freight), ("addr", d.AddressJson), ("st", DeliveryState.Pending), ("t", d.CreatedAt));
+                ("tier", d.TierName), ("price", Money.ToCents(d.Price)), ("fr", d.Freight), ("addr", d.AddressJson), ("st", d.State), ("t", d.CreatedAt));
             await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, @b, NULL)", ct,
-                ("id", d.Id), ("s", DeliveryState.Pending), ("t", d.CreatedAt), ("b", "device"));
+                ("id", d.Id), ("s", d.State), ("t", d.CreatedAt), ("b", "device"));
             await tx.CommitAsync(ct);
-            return (d with { State = DeliveryState.Pending, Tracking = null, Reason = null, UpdatedAt = d.CreatedAt }, false);
+            return (d with { Tracking = null, Reason = null, UpdatedAt = d.CreatedAt }, false);
         }
         finally
         {
@@ -502,6 +505,27 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             " ORDER BY created_at DESC, id DESC LIMIT @lim", ct, args.ToArray());
     }
 
+    public async Task<Delivery> PayFreightAsync(Delivery d, string freight, long at, CancellationToken ct = default)
+    {
+        if (d.State != DeliveryState.Freight) return d;
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, d.DeviceId, ct);
+        try
+        {
+            var changed = await Exec(c, tx, "UPDATE deliveries SET state = @to, freight = @fr, updated_at = @t WHERE id = @id AND state = @from", ct,
+                ("to", DeliveryState.Pending), ("fr", freight), ("t", at), ("id", d.Id), ("from", DeliveryState.Freight));
+            if (changed == 1)
+                await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, 'device', @n)", ct,
+                    ("id", d.Id), ("s", DeliveryState.Pending), ("t", at), ("n", "freight " + freight));
+            await tx.CommitAsync(ct);
+        }
+        finally
+        {
+            EndWrite();
+        }
+        return (await GetDeliveryAsync(d.Id, ct))!;
+    }
+
     public async Task<IReadOnlyList<ReviewChange>> DeliveryHistoryAsync(string id, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
@@ -530,6 +554,9 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             if (changed != 1) return (MoveOutcome.NotAllowed, d);
             await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, @b, @n)", ct,
                 ("id", id), ("s", to), ("t", at), ("b", by), ("n", note));
+            // A refused or cancelled order gives back the price the ledger holds for it, once.
+            if (DeliveryState.GivesPriceBack(to) && await TakenFor(c, tx, d.DeviceId, LedgerKind.Purchase, id, ct) is long taken)
+                await ChangeBalance(c, tx, d.DeviceId, DeliveryCheck.CURRENCY, taken, 0, LedgerKind.PurchaseRefund, id, at, by, note, ct);
             await tx.CommitAsync(ct);
             return (MoveOutcome.Moved, d with { State = to, Tracking = tracking, Reason = reason, UpdatedAt = at });
         }
