@@ -82,7 +82,7 @@ public sealed class PopupCot : CashStatusPopup<PopupCot>
     /// <summary>Reads every review's state from the server; a refusal is given back once by the SDK.</summary>
     private void askLedger()
     {
-        if (PellixMoreApi.GetReviews().Count == 0) return;
+        if (!PellixMoreApi.HasCashOutsToAsk) return;
         textLedger.Text = "Checking your cash-outs…";
         PellixMoreApi.QueryReviewStatus(_ =>
         {

@@ -87,7 +87,7 @@ public sealed class PopupDiCot : CashStatusPopup<PopupDiCot>
         if (extra == 1)
         {
             var row = ILvDiCot.build(rowsRoot, y, this);
-            row.setRedeem(DiCotHelper.hasUnanswered(diCotId) ? ReviewBook.Pending()!.amount : myCash);
+            row.setRedeem(DiCotHelper.unanswered(diCotId)?.amount ?? myCash);
             rows.Add(row);
         }
         textNotice.Text = _problem != null
@@ -158,7 +158,7 @@ public sealed class ILvDiCot : Component
         buttonRedeem.SetActive(!sending);
     }
 
-    public void setReview(ReviewRecord r)
+    public void setReview(CashOutEntry r)
     {
         status = DiCotHelper.statusOf(r);
         buttonRedeem.SetActive(false);
