@@ -54,7 +54,31 @@ public sealed class ServerSettings
     public bool OperatorOpen { get; init; }
     /// <summary>How long an operator page sign-in lasts.</summary>
     public TimeSpan OperatorSession { get; init; } = TimeSpan.FromHours(8);
-    /// <summary>How long a wrong sign-in token waits before it is answered.</summary>
+    /// <summary>How long an operator session may go unused before it ends.</summary>
+    public TimeSpan OperatorIdle { get; init; } = TimeSpan.FromMinutes(30);
+    /// <summary>
+    /// Above this amount the one who marks a cash-out paid must not be the one who approved it, until an
+    /// admin saves another amount on the page; null = the rule is off. The standalone server starts with 0
+    /// (every payment needs two people); the game's embedded server, run by one player, with none.
+    /// </summary>
+    public double? TwoPersonAbove { get; init; }
+    /// <summary>
+    /// Whether the server keeps a local key in the data folder's operator.token: an admin API key that
+    /// answers this machine only (the game's play scripts use it). The standalone server makes one only
+    /// with --local-key.
+    /// </summary>
+    public bool LocalKey { get; init; } = true;
+    /// <summary>
+    /// Reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed: behind them the client's
+    /// own address counts for the loopback checks, throttles and the audit trail (a proxy on this machine
+    /// would otherwise make every request look local).
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+    /// <summary>The key that seals TOTP secrets (Base64 of 32 bytes); null = the key file in the data folder.</summary>
+    public string? SecretsKey { get; init; }
+    /// <summary>The bearer token of the metrics scrape endpoint; null = it answers this machine only.</summary>
+    public string? MetricsToken { get; init; }
+    /// <summary>How long a wrong sign-in waits before it is answered.</summary>
     public TimeSpan SignInFailureDelay { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Where the server's own log lines go; standard error with a UTC time when null.</summary>
@@ -82,6 +106,16 @@ public sealed class ServerSettings
           --logs-per-minute N       event-log batches per device per minute (default 60)
           --registrations-per-hour N  new devices one address may register per hour (default 20)
           --operator-open           answer the operator page and API from other machines too (default: loopback only)
+          --two-person-above AMOUNT the one who marks a cash-out above AMOUNT paid must not be the one who approved it
+                                    (default 0: every payment; "off" turns it off; an admin can change it on the page)
+          --trusted-proxy ADDRESS   believe X-Forwarded-For from this reverse proxy (repeat for several)
+          --local-key               keep an admin API key for this machine only in operator.token (for local scripts)
+          --add-operator NAME --role ROLES
+                                    make an operator account (roles: viewer, reviewer, payer, rules-editor, admin,
+                                    comma-separated); the password is read twice from the terminal, then the program exits
+          --backup FILE             write a consistent copy of the SQLite store to FILE while the server may be serving, then exit
+        Secrets: FIVEFOLD_SERVER_SECRETS_KEY (Base64 of 32 bytes) seals TOTP secrets (default: operator-secrets.key in the
+        data folder); FIVEFOLD_SERVER_METRICS_TOKEN is the bearer token of /metrics (default: /metrics answers this machine only).
         PostgreSQL: set FIVEFOLD_SERVER_POSTGRES to a connection string (kept out of the command line).
         """;
 
@@ -93,6 +127,9 @@ public sealed class ServerSettings
         string? dataDir = null, host = null, cert = null;
         int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, registrationsPerHour = 20;
         var operatorOpen = false;
+        var localKey = false;
+        double? twoPerson = 0;
+        var proxies = new List<System.Net.IPAddress>();
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -117,6 +154,17 @@ public sealed class ServerSettings
                 case "--logs-per-minute": logsPerMinute = Int() ?? Fail(ref error, a); break;
                 case "--registrations-per-hour": registrationsPerHour = Int() ?? Fail(ref error, a); break;
                 case "--operator-open": operatorOpen = true; break;
+                case "--local-key": localKey = true; break;
+                case "--trusted-proxy":
+                    if (System.Net.IPAddress.TryParse(Value(), out var proxy)) proxies.Add(proxy);
+                    else error = "--trusted-proxy needs an IP address";
+                    break;
+                case "--two-person-above":
+                    var amount = Value();
+                    if (amount == "off") twoPerson = null;
+                    else if (double.TryParse(amount, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var limit) && limit >= 0) twoPerson = limit;
+                    else error = "--two-person-above needs an amount (0 or more) or off";
+                    break;
                 default: rest.Add(a); break;
             }
             if (error != null) break;
@@ -136,8 +184,15 @@ public sealed class ServerSettings
             LogBatchesPerMinute = logsPerMinute,
             RegistrationsPerHour = registrationsPerHour,
             OperatorOpen = operatorOpen,
+            LocalKey = localKey,
+            TrustedProxies = proxies,
+            TwoPersonAbove = twoPerson,
+            SecretsKey = Env("FIVEFOLD_SERVER_SECRETS_KEY"),
+            MetricsToken = Env("FIVEFOLD_SERVER_METRICS_TOKEN"),
         };
     }
+
+    private static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v.Trim() : null;
 
     private static int Fail(ref string? error, string option)
     {

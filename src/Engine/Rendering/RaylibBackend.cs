@@ -103,6 +103,24 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         if (WindowPlacementFile.Save(_placementFile, now)) _savedPlacement = now;
     }
 
+    private int _targetFps = 60;
+
+    /// <summary>
+    /// Frames per second the window is paced at (60 by default); 0 draws as fast as the machine
+    /// can, without waiting for the display either (to measure how long a frame really takes).
+    /// </summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set
+        {
+            _targetFps = Math.Max(0, value);
+            Raylib.SetTargetFPS(_targetFps);
+            if (_targetFps == 0) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            else Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
     public bool IsHeadless => false;
     // The window's close request reads true for one frame only (the next poll of events clears it),
     // so it is kept here: loops that step frames and look at it later still see it.

@@ -121,7 +121,11 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
         Popup.opened += onPopupOpened;
         var clockAtStart = _world.Clock.Time;
         var unaskedAtStart = PopupRhythm.unaskedCashShown;
-        throughGameOver = CanvasGlobal.instance is { } canvas && canvas.World == _world && _world.Scenes.IsRegistered(SceneHelper.SN_GAME);
+        // A developer scene with a board of its own (BoardPlay) has no game-over popup: its games
+        // restart that scene, as the plain board's do.
+        var active = _world.Scenes.ActiveScene;
+        _devScene = active.Length > 0 && active != SceneHelper.SN_GAME && active != LoadingScene.SCENE_NAME && liveBoard() != null ? active : null;
+        throughGameOver = _devScene == null && CanvasGlobal.instance is { } canvas && canvas.World == _world && _world.Scenes.IsRegistered(SceneHelper.SN_GAME);
         _diamondsAtStart = DiamondHelper.diamonds;
         var adsAtStart = AdNetworkSetup.network?.FullScreenAdsFinished ?? 0;
         boosters.begin();
@@ -134,6 +138,7 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
                 var error = firstGameScreen();
                 if (error != null) return fail(error);
             }
+            else if (_devScene != null) adoptBoard(liveBoard()!);
             else newGame();
             var turn = 0;
             while (swaps < swapTarget)
@@ -234,12 +239,18 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
         }
     }
 
+    private string? _devScene;
+
     private void newGame()
     {
         _gameOver = false;
         // A new game is a fresh board screen, as after game over in the real game.
-        if (!_world.Scenes.IsRegistered(BoardView.BOARD_SCENE)) BoardView.registerScene(_world);
-        _world.Scenes.Load(BoardView.BOARD_SCENE);
+        if (_devScene != null) _world.Scenes.Load(_devScene);
+        else
+        {
+            if (!_world.Scenes.IsRegistered(BoardView.BOARD_SCENE)) BoardView.registerScene(_world);
+            _world.Scenes.Load(BoardView.BOARD_SCENE);
+        }
         _board = GameController.instance!;
         _board.onGameOver = () => _gameOver = true;
         boosters.attach(_board);

@@ -14,6 +14,8 @@ internal static class LogIntakeEndpoint
 {
     public const string PATH = "/logstores/sdklog/track";
     public const string API_VERSION = "0.6.0";
+    /// <summary>The request item that carries how many records a batch stored (the metrics count them).</summary>
+    public const string TAKEN = "fivefold.log.taken";
     private const int MaxFields = 64;
     private const int MaxValue = 8192;
 
@@ -40,9 +42,10 @@ internal static class LogIntakeEndpoint
                 return Answers.Refused(s, http, e.Status, e.Message);
             }
             foreach (var device in batch.Select(e => e.DeviceId).Distinct())
-                if (!s.LogLimiter.TryTake(device))
+                if (!await s.LogLimiter.TryTakeAsync(device, http.RequestAborted))
                     return Answers.Refused(s, http, 429, $"too many log batches from {Redact.Device(device)}");
             await s.Events.AppendAsync(batch, s.Settings.LogRetainPerDevice, http.RequestAborted);
+            http.Items[TAKEN] = batch.Count;
             return Answers.Json(new JsonObject { ["accepted"] = batch.Count });
         });
     }

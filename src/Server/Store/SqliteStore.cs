@@ -133,6 +133,18 @@ public sealed class SqliteStore : RelationalStore
         DeviceSchemaStep,
     ];
 
+    /// <summary>
+    /// Copies the store file at <paramref name="source"/> to a new file: one consistent snapshot taken with
+    /// VACUUM INTO, which reads while the server goes on writing (in WAL mode readers never block the writer).
+    /// </summary>
+    public static async Task BackupAsync(string source, string target, CancellationToken ct = default)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 30 }.ToString();
+        await using var c = new SqliteConnection(cs);
+        await c.OpenAsync(ct);
+        await Exec(c, null, "VACUUM INTO @target", ct, ("target", target));
+    }
+
     protected override ValueTask CloseAsync()
     {
         SqliteConnection.ClearAllPools();

@@ -39,4 +39,24 @@ public sealed class BotThroughGameOverTests
             GameOverServices.newGame = null;
         }
     }
+
+    [Fact]
+    public void On_a_developer_board_scene_the_bot_restarts_that_scene_at_game_over()
+    {
+        // BoardPlay has the board, the booster row and the character but no game-over popup, while
+        // the game's own screen is registered beside it: its games start that scene again.
+        using var w = new PopupWorld();
+        ScoreHelper.init();
+        DiamondHelper.initDiamonds();
+        w.world.Scenes.Register(SceneHelper.SN_GAME, GameScene.build);
+        BoardPlayScene.Register(w.world);
+        w.world.Scenes.Load(BoardPlayScene.NAME);
+        var output = new StringWriter();
+        var bot = new BoardBot(w.world, output);
+        var exit = bot.play(300, headless: true);
+        Assert.True(exit == 0, output.ToString());
+        Assert.False(bot.throughGameOver);
+        Assert.True(bot.games >= 2, $"only {bot.games} games in 300 swaps");
+        Assert.Equal(BoardPlayScene.NAME, w.world.Scenes.ActiveScene);
+    }
 }

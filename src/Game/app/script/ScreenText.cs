@@ -89,6 +89,29 @@ public static partial class ScreenText
         return all;
     }
 
+    /// <summary>
+    /// Every button a click at its centre would reach now (pressable, not in a popup still opening
+    /// or closing, not covered), in reading order: top to bottom, then left to right.
+    /// </summary>
+    public static List<(Button button, Vector2 point)> PressableButtons(World world)
+    {
+        var list = new List<(Button, Vector2)>();
+        foreach (var root in world.Roots)
+            foreach (var button in root.GetComponentsInChildren<Button>())
+                if (Reachable(world, button, out var point)) list.Add((button, point));
+        return list.OrderBy(p => -p.Item2.Y).ThenBy(p => p.Item2.X).ToList();
+    }
+
+    /// <summary>True when a click at the button's centre (<paramref name="point"/>) would press it now.</summary>
+    public static bool Reachable(World world, Button button, out Vector2 point)
+    {
+        point = default;
+        if (button.GameObject.IsDestroyed || !button.CanClick) return false;
+        if (button.GameObject.GetComponentInParent<Popup>() is { isAnimating: true }) return false;
+        point = Centre(button.GameObject, button.GameObject);
+        return ClickableFrom(world.Input.HitTest(point)) == button.GameObject;
+    }
+
     /// <summary>A short list of the texts now shown, topmost (last drawn) first, for a failure message.</summary>
     public static string Summary(World world, int max = 30)
     {
