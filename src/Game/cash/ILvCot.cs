@@ -50,7 +50,7 @@ public sealed class ILvCot : Component
                 break;
             case CashOutState.Unanswered:
                 show(PellixMoreApi.IsCashOutInFlight ? "Sending…" : "Not answered yet", CashLayout.Waiting,
-                    "The server has not answered this cash-out yet; nothing was taken from your balance. Send again asks the server first, so it is never sent twice.",
+                    "No answer from the server yet; nothing was taken from your balance. Sending again never sends it twice.",
                     "Send again");
                 break;
             case CashOutState.Pending:

@@ -235,6 +235,9 @@ public static class PellixMoreApi
     public static bool HasCashOutsToAsk => Sdk?.pellixMoreCallbackManager != null
         && (CashOutBook.OpenReviewIds().Count > 0 || CashOutBook.UnansweredRequestIds().Count > 0);
 
+    /// <summary>Grows with every change of the cash-out book (a screen showing cash-outs draws again when it moved).</summary>
+    public static long CashOutBookVersion => CashOutBook.Version;
+
     /// <summary>True while a cash-out request or question is on its way to the server.</summary>
     public static bool IsCashOutInFlight => Sdk?.pellixMoreCallbackManager?.reviewInFlight == true;
 }
