@@ -87,6 +87,15 @@ public static class PellixMoreApi
     public static int? GetReviewDays(string currency) =>
         Sdk?.pellixMoreConfig?.currencyMap.TryGetValue(currency, out var c) == true && c.reviewDays > 0 ? c.reviewDays : null;
 
+    /// <summary>The pacing of interruptions in the configuration in force, or null.</summary>
+    public static PopRhythmConfig? GetPopRhythm() => Sdk?.pellixMoreConfig?.popRhythm;
+
+    /// <summary>The pick condition the rules give <paramref name="eventName"/> of <paramref name="currency"/> (the later rule wins), or null.</summary>
+    public static string? GetPickCondition(string currency, string eventName) =>
+        Sdk?.pellixMoreConfig?.currencyMap.TryGetValue(currency, out var c) == true
+            ? c.popRules.LastOrDefault(r => r.eventName == eventName)?.pickCondition
+            : null;
+
     public static PellixMoreItem? GetPellixMoreItemByIndex(string currency, int index)
     {
         var items = GetAllItems(currency);

@@ -60,12 +60,14 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
     }
 
     /// <summary>
-    /// How a booster would be paid now: from stock when the player owns one, else with coins when
-    /// they are enough; null when neither (the button then offers an ad).
+    /// How a booster would be paid now: from stock when the player owns one, else with diamonds (what
+    /// the board pays) when they are enough, else with coins when they are enough; null when none of
+    /// these (the button then offers an ad).
     /// </summary>
     public static Currency? choosePayment(BoosterInfo info)
     {
         if (BoosterHelper.getCount(info.type) > 0) return Currency.None;
+        if (BoosterLinks.diamonds() >= info.diamondPrice) return Currency.Diamond;
         if (BoosterLinks.coins() >= info.price) return Currency.Coin;
         return null;
     }
@@ -165,6 +167,9 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
         {
             case Currency.None:
                 BoosterHelper.update(info.type, -1);
+                break;
+            case Currency.Diamond:
+                BoosterLinks.updateDiamonds(-info.diamondPrice);
                 break;
             case Currency.Coin:
                 BoosterLinks.updateCoins(-info.price);
