@@ -85,16 +85,19 @@ public class EventLogTests : SdkWorld
         var queue = new PellixAnalytics { postUrl = server.Url(PellixSettings.TRACK_PATH), identity = () => Identity() };
         for (var i = 0; i < 250; i++) Assert.True(queue.AddLog(new PellixLogItem("e" + i)));
         var host = Host();
-        var firstAt = -1d;
+        var seenAt = new List<double>();
 
+        // The whole queue goes out within a second of the first upload: each next batch leaves on
+        // the frame after the one before answered, not after another cool-down.
         Assert.True(StepUntil(() =>
         {
             queue.UpdateSend(host);
-            if (firstAt < 0 && server.Seen.Count > 0) firstAt = World.Clock.RealTimeSinceStartup;
+            while (seenAt.Count < server.Seen.Count) seenAt.Add(World.Clock.RealTimeSinceStartup);
             return server.Seen.Count == 3 && !queue.IsSending;
-        }, maxSeconds: 30));
+        }, maxSeconds: 4.5));
 
-        Assert.InRange(firstAt, 3.0, 3.45); // the first upload waits the starting cool-down (seen a frame after it went)
+        Assert.InRange(seenAt[0], 3.0, 3.45); // the first upload waits the starting cool-down (seen a frame after it went)
+        Assert.All(seenAt.Zip(seenAt.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 0, 0.35));
         Assert.False(overlapped);
         var batches = server.Seen.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("__logs__")).ToList();
         Assert.Equal([100, 100, 50], batches.Select(b => b.GetArrayLength()));
