@@ -20,6 +20,8 @@ public sealed class CompanionServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly RelationalStore store;
     private readonly RulesFile rules;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task pruning;
 
     private CompanionServer(WebApplication app, RelationalStore store, RulesFile rules, X509Certificate2 certificate, ServerContext context)
     {
@@ -28,6 +30,37 @@ public sealed class CompanionServer : IAsyncDisposable
         this.rules = rules;
         Certificate = certificate;
         Context = context;
+        pruning = Task.Run(() => PruneLoopAsync(stopping.Token));
+    }
+
+    /// <summary>
+    /// Deletes event-log records older than the days the operator keeps them, at start and then at
+    /// each interval, until the server stops.
+    /// </summary>
+    private async Task PruneLoopAsync(CancellationToken ct)
+    {
+        var s = Context.Settings;
+        try
+        {
+            while (!ct.IsCancellationRequested)
+            {
+                try
+                {
+                    var before = Context.NowSeconds - (long)s.LogRetainDays * 86400;
+                    var pruned = await store.PruneReceivedBeforeAsync(before, ct);
+                    if (pruned > 0) Context.Log($"event log: pruned {pruned} records older than {s.LogRetainDays} days");
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Context.Log($"event log: pruning failed ({e.GetType().Name}: {e.Message}); it is tried again later");
+                }
+                await Task.Delay(s.LogPruneEvery, s.Time, ct);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The server is stopping.
+        }
     }
 
     /// <summary>The certificate served; its SHA-256 is what a client pins.</summary>
@@ -76,6 +109,7 @@ public sealed class CompanionServer : IAsyncDisposable
             throw;
         }
 
+        var logLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time);
         var context = new ServerContext
         {
             Settings = settings,
@@ -86,7 +120,8 @@ public sealed class CompanionServer : IAsyncDisposable
             Deliveries = store,
             Token = token,
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time),
-            LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time),
+            LogLimiter = logLimiter,
+            LogIntake = new LogIntakeLimits(settings, logLimiter),
             Log = log,
         };
 
@@ -165,6 +200,11 @@ public sealed class CompanionServer : IAsyncDisposable
         }
         finally
         {
+            await stopping.CancelAsync();
+            await pruning;
+            stopping.Dispose();
+            var (batches, records, refused) = Context.LogIntake.Totals;
+            Context.Log($"event-log intake: {records} records in {batches} batches stored, {refused} batches refused over the rate");
             await app.DisposeAsync();
             await store.DisposeAsync();
             rules.Dispose();

@@ -12,6 +12,8 @@ public sealed class ServerContext
     public required OperatorToken Token { get; init; }
     public required DeviceRateLimiter ReviewLimiter { get; init; }
     public required DeviceRateLimiter LogLimiter { get; init; }
+    /// <summary>The event-log intake's bounds (per device, per address, overall) and its counts.</summary>
+    public LogIntakeLimits LogIntake { get; init; } = null!;
     public required Action<string> Log { get; init; }
 
     /// <summary>
