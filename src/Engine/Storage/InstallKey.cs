@@ -75,14 +75,7 @@ internal static partial class StoreFiles
     /// Renames a damaged file to "name.bad-yyyyMMddTHHmmssZ" (with a counter if taken) and
     /// returns the new path. The file is kept so a player's progress can still be recovered by hand.
     /// </summary>
-    public static string MoveAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var target = $"{path}.bad-{stamp}";
-        for (var n = 2; File.Exists(target); n++) target = $"{path}.bad-{stamp}-{n}";
-        File.Move(path, target);
-        return target;
-    }
+    public static string MoveAside(string path) => DamagedFile.MoveAside(path);
 
     /// <summary>
     /// Flushes a folder's entries to disk so a just-renamed file survives a power cut (Unix only;
