@@ -94,7 +94,7 @@ public sealed class CompanionServer : IAsyncDisposable
         var certificate = settings.CertificatePath != null
             ? ServerCertificate.LoadFromFile(settings.CertificatePath, settings.CertificatePassword)
             : ServerCertificate.LoadOrCreateSelfSigned(settings.DataDir, HostWithoutPort(settings.HostName), log);
-        var token = OperatorToken.LoadOrCreate(settings.DataDir);
+        var secrets = SecretBox.LoadOrCreate(settings.DataDir, settings.SecretsKey);
         var rules = RulesFile.Open(settings.DataDir, log, settings.RulesPoll);
         RelationalStore store;
         try
@@ -108,8 +108,19 @@ public sealed class CompanionServer : IAsyncDisposable
             rules.Dispose();
             throw;
         }
+        var auth = new OperatorAuth(store, settings, secrets, log);
+        try
+        {
+            if (settings.LocalKey) await auth.EnsureLocalKeyAsync(settings.DataDir);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            rules.Dispose();
+            throw;
+        }
 
-        var logLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time);
+        var logLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time, store is PostgresStore ? store : null, "logs");
         var context = new ServerContext
         {
             Settings = settings,
@@ -118,8 +129,10 @@ public sealed class CompanionServer : IAsyncDisposable
             Ledger = store,
             Events = store,
             Deliveries = store,
-            Token = token,
-            ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time),
+            Auth = auth,
+            Devices = store,
+            // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
+            ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),
             LogLimiter = logLimiter,
             LogIntake = new LogIntakeLimits(settings, logLimiter),
             Log = log,
@@ -169,6 +182,7 @@ public sealed class CompanionServer : IAsyncDisposable
                 }
             }
         });
+        DeviceEndpoints.Map(app, context);
         SdkEndpoints.Map(app, context);
         LogIntakeEndpoint.Map(app, context);
         OperatorEndpoints.Map(app, context);

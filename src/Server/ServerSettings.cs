@@ -36,6 +36,8 @@ public sealed class ServerSettings
     public int LogRetainPerDevice { get; init; } = 5000;
     /// <summary>Review submissions (and status asks) per device per minute.</summary>
     public int ReviewsPerMinute { get; init; } = 10;
+    /// <summary>New devices one address may register in an hour.</summary>
+    public int RegistrationsPerHour { get; init; } = 20;
     /// <summary>Event-log batches per device per minute (the game's SDK sends about one per 5 s).</summary>
     public int LogBatchesPerMinute { get; init; } = 60;
     /// <summary>Largest body of the encrypted endpoints.</summary>
@@ -64,7 +66,25 @@ public sealed class ServerSettings
     public bool OperatorOpen { get; init; }
     /// <summary>How long an operator page sign-in lasts.</summary>
     public TimeSpan OperatorSession { get; init; } = TimeSpan.FromHours(8);
-    /// <summary>How long a wrong sign-in token waits before it is answered.</summary>
+    /// <summary>How long an operator session may go unused before it ends.</summary>
+    public TimeSpan OperatorIdle { get; init; } = TimeSpan.FromMinutes(30);
+    /// <summary>
+    /// Above this amount the one who marks a cash-out paid must not be the one who approved it, until an
+    /// admin saves another amount on the page; null = the rule is off. The standalone server starts with 0
+    /// (every payment needs two people); the game's embedded server, run by one player, with none.
+    /// </summary>
+    public double? TwoPersonAbove { get; init; }
+    /// <summary>
+    /// Whether the server keeps a local key in the data folder's operator.token: an admin API key that
+    /// answers this machine only (the game's play scripts use it). The standalone server makes one only
+    /// with --local-key.
+    /// </summary>
+    public bool LocalKey { get; init; } = true;
+    /// <summary>The key that seals TOTP secrets (Base64 of 32 bytes); null = the key file in the data folder.</summary>
+    public string? SecretsKey { get; init; }
+    /// <summary>The bearer token of the metrics scrape endpoint; null = it answers this machine only.</summary>
+    public string? MetricsToken { get; init; }
+    /// <summary>How long a wrong sign-in waits before it is answered.</summary>
     public TimeSpan SignInFailureDelay { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Where the server's own log lines go; standard error with a UTC time when null.</summary>
@@ -95,7 +115,17 @@ public sealed class ServerSettings
           --log-records-per-minute N   event-log records per minute for the whole server (default 120000)
           --log-bytes-per-minute N     event-log body bytes per minute for the whole server (default 67108864)
           --log-retain-days N       days an event-log record is kept (default 90)
+          --registrations-per-hour N  new devices one address may register per hour (default 20)
           --operator-open           answer the operator page and API from other machines too (default: loopback only)
+          --two-person-above AMOUNT the one who marks a cash-out above AMOUNT paid must not be the one who approved it
+                                    (default 0: every payment; "off" turns it off; an admin can change it on the page)
+          --local-key               keep an admin API key for this machine only in operator.token (for local scripts)
+          --add-operator NAME --role ROLES
+                                    make an operator account (roles: viewer, reviewer, payer, rules-editor, admin,
+                                    comma-separated); the password is read twice from the terminal, then the program exits
+          --backup FILE             write a consistent copy of the SQLite store to FILE while the server may be serving, then exit
+        Secrets: FIVEFOLD_SERVER_SECRETS_KEY (Base64 of 32 bytes) seals TOTP secrets (default: operator-secrets.key in the
+        data folder); FIVEFOLD_SERVER_METRICS_TOKEN is the bearer token of /metrics (default: /metrics answers this machine only).
         PostgreSQL: set FIVEFOLD_SERVER_POSTGRES to a connection string (kept out of the command line).
         """;
 
@@ -105,11 +135,13 @@ public sealed class ServerSettings
         rest = new List<string>();
         error = null;
         string? dataDir = null, host = null, cert = null;
-        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, retainDays = 90;
+        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, retainDays = 90, registrationsPerHour = 20;
         var defaults = new ServerSettings { DataDir = "." };
         long recordsPerAddress = defaults.LogRecordsPerAddressPerMinute, bytesPerAddress = defaults.LogBytesPerAddressPerMinute,
             recordsPerMinute = defaults.LogRecordsPerMinute, bytesPerMinute = defaults.LogBytesPerMinute;
         var operatorOpen = false;
+        var localKey = false;
+        double? twoPerson = 0;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -137,7 +169,15 @@ public sealed class ServerSettings
                 case "--log-records-per-minute": recordsPerMinute = Int() ?? Fail(ref error, a); break;
                 case "--log-bytes-per-minute": bytesPerMinute = Int() ?? Fail(ref error, a); break;
                 case "--log-retain-days": retainDays = Int() ?? Fail(ref error, a); break;
+                case "--registrations-per-hour": registrationsPerHour = Int() ?? Fail(ref error, a); break;
                 case "--operator-open": operatorOpen = true; break;
+                case "--local-key": localKey = true; break;
+                case "--two-person-above":
+                    var amount = Value();
+                    if (amount == "off") twoPerson = null;
+                    else if (double.TryParse(amount, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var limit) && limit >= 0) twoPerson = limit;
+                    else error = "--two-person-above needs an amount (0 or more) or off";
+                    break;
                 default: rest.Add(a); break;
             }
             if (error != null) break;
@@ -160,9 +200,16 @@ public sealed class ServerSettings
             LogRecordsPerMinute = recordsPerMinute,
             LogBytesPerMinute = bytesPerMinute,
             LogRetainDays = retainDays,
+            RegistrationsPerHour = registrationsPerHour,
             OperatorOpen = operatorOpen,
+            LocalKey = localKey,
+            TwoPersonAbove = twoPerson,
+            SecretsKey = Env("FIVEFOLD_SERVER_SECRETS_KEY"),
+            MetricsToken = Env("FIVEFOLD_SERVER_METRICS_TOKEN"),
         };
     }
+
+    private static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v.Trim() : null;
 
     private static int Fail(ref string? error, string option)
     {

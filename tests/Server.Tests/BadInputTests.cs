@@ -17,7 +17,7 @@ public sealed class BadInputTests
         { "/submitV2_1", "plain:[1,2,3]" },            // JSON, not an object
         { "/submitV2_1", "plain:{}" },                 // missing every field
         { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":\"r1\"}" },
-        { "/reviewStatus", "plain:{\"deviceId\":\"\",\"reviewIds\":[]}" },
+        { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":[7]}" },
         { "/getUTCTime", "plain:{\"gameId\":1}" },
         // The device identity holds texts only.
         { "/getUTCTime", "start:{\"androidId\":[\"x\"]}" },
@@ -38,8 +38,10 @@ public sealed class BadInputTests
             _ when body.StartsWith("start:") => TestWire.Encrypt(WithStaticInfo(body[6..]).ToJsonString(), t.Key),
             _ => body,
         };
-        using var response = await t.Http.PostAsync(path, new StringContent(text, Encoding.UTF8, "text/plain"));
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        // A cash endpoint looks at the body only once a registered device has signed it.
+        var signer = TestServer.SignedPaths.Contains(path) ? await t.Device("d") : null;
+        var (status, _) = await t.PostRaw(path, text, signer);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
         lock (t.Log) Assert.Single(t.Log, l => l.StartsWith("refused POST " + path));
     }
 
@@ -71,7 +73,8 @@ public sealed class BadInputTests
         var body = TestServer.ReviewRequest();
         Merge(body, JsonNode.Parse(patch)!.AsObject());
         var (status, _) = await t.PostEncrypted("/submitV2_1", body);
-        Assert.Equal(HttpStatusCode.BadRequest, status);
+        // Without a device id there is no device to sign the request: it is refused before its body is read.
+        Assert.Equal(patch.Contains("deviceId") ? HttpStatusCode.Unauthorized : HttpStatusCode.BadRequest, status);
         Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/api/reviews")).answer!["reviews"]!.AsArray());
     }
 

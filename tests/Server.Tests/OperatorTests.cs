@@ -25,7 +25,7 @@ public sealed class OperatorTests
     {
         await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
         var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < SignInThrottle.MAX_FAILURES; i++)
+        for (var i = 0; i < OperatorAuth.MAX_FAILURES; i++)
             statuses.Add((await t.Operator(HttpMethod.Get, "/operator/api/reviews", token: "guess-" + i)).status);
         Assert.All(statuses[..^1], st => Assert.Equal(HttpStatusCode.Unauthorized, st));
         Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
@@ -36,7 +36,8 @@ public sealed class OperatorTests
         using var blocked = await t.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
         Assert.True(blocked.Headers.RetryAfter?.Delta > TimeSpan.FromMinutes(5));
-        using var signIn = await t.Http.PostAsync("/operator/signin", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = t.Token }));
+        Assert.Null(await t.Server.Context.Auth.CreateAccountAsync("vera", "viewer", PageClient.PASSWORD, null));
+        using var signIn = await t.Http.PostAsync("/operator/signin", new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = "vera", ["password"] = PageClient.PASSWORD }));
         Assert.Equal(HttpStatusCode.TooManyRequests, signIn.StatusCode);
     }
 
@@ -165,7 +166,7 @@ public sealed class OperatorTests
     [Fact]
     public async Task The_payout_feed_shows_only_paid_reviews_newest_first_and_caps_its_length()
     {
-        await using var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, MaxPendingPerDevice = 100, ReviewsPerMinute = 1000 });
+        await using var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, MaxPendingPerDevice = 100, ReviewsPerMinute = 1000, RegistrationsPerHour = 1000 });
         var ids = new List<string>();
         for (var i = 0; i < 53; i++)
             ids.Add((await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(device: "dev-" + i, account: $"+1555000{i:0000}"))).answer!["data"]!["reviewId"]!.GetValue<string>());

@@ -50,6 +50,8 @@ internal sealed class TestServer : IAsyncDisposable
             DataDir = dataDir,
             Log = line => { lock (log) log.Add(line); },
             RulesPoll = TimeSpan.FromMilliseconds(50),
+            // Tests make many devices from one address; the limit has its own test.
+            RegistrationsPerHour = 1_000_000,
         };
         if (tweak != null) settings = tweak(settings);
         var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
@@ -86,13 +88,63 @@ internal sealed class TestServer : IAsyncDisposable
         return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
     }
 
-    /// <summary>Posts an encrypted JSON body and decrypts the answer; the status and the answer (null when not 200).</summary>
+    /// <summary>The cash endpoints: a device signs every request to them.</summary>
+    public static readonly HashSet<string> SignedPaths = ["/submitV2_1", "/reviewStatus", "/deliverySubmit", "/deliveryStatus", "/grant", "/balance", "/adStart", "/adFinish", "/mallBuy", "/mallCancel"];
+
+    private readonly Dictionary<string, TestDevice> devices = new();
+    private static readonly Dictionary<string, TestDevice> AllDevices = new();
+    private readonly SemaphoreSlim registering = new(1, 1);
+
+    /// <summary>The key pair of a device id, registered with this server on first use.</summary>
+    public async Task<TestDevice> Device(string id)
+    {
+        await registering.WaitAsync();
+        try
+        {
+            if (devices.TryGetValue(id, out var known)) return known;
+            // One key per device id in the whole test run, as a device has one: two servers over one store see the same device.
+            TestDevice d;
+            lock (AllDevices) d = AllDevices.TryGetValue(id, out var k) ? k : AllDevices[id] = new TestDevice(id);
+            var (status, _) = await d.Register(this);
+            if (status != HttpStatusCode.OK) throw new InvalidOperationException($"registering {id} answered {status}");
+            devices[id] = d;
+            return d;
+        }
+        finally
+        {
+            registering.Release();
+        }
+    }
+
+    /// <summary>
+    /// Posts an encrypted JSON body and decrypts the answer; the status and the answer (null when not 200).
+    /// A cash endpoint's request is signed by the device its body names, as the game's SDK signs it.
+    /// </summary>
     public async Task<(HttpStatusCode status, JsonNode? answer)> PostEncrypted(string path, JsonNode body)
     {
-        using var content = new StringContent(TestWire.Encrypt(body.ToJsonString(), Key), Encoding.UTF8, "text/plain");
-        using var response = await Http.PostAsync(path, content);
+        // A body without a usable device id goes unsigned (the server refuses it for that).
+        var device = SignedPaths.Contains(path) && body["deviceId"]?.GetValueKind() == System.Text.Json.JsonValueKind.String
+                     && DeviceSignature.IsDeviceId(body["deviceId"]!.GetValue<string>())
+            ? await Device(body["deviceId"]!.GetValue<string>())
+            : null;
+        return await PostRaw(path, TestWire.Encrypt(body.ToJsonString(), Key), device);
+    }
+
+    /// <summary>Posts an encrypted body, signed by <paramref name="signer"/> when given (<paramref name="headers"/> may change what is sent).</summary>
+    public async Task<(HttpStatusCode status, JsonNode? answer)> PostRaw(string path, string encrypted, TestDevice? signer,
+        Action<Dictionary<string, string>>? headers = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(encrypted, Encoding.UTF8, "text/plain") };
+        if (signer != null)
+        {
+            var h = signer.Sign("POST", path, encrypted, Server.Context.NowSeconds);
+            headers?.Invoke(h);
+            foreach (var (k, v) in h) request.Headers.TryAddWithoutValidation(k, v);
+        }
+        using var response = await Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
-        return (response.StatusCode, response.StatusCode == HttpStatusCode.OK ? JsonNode.Parse(TestWire.Decrypt(text, Key)) : null);
+        if (response.StatusCode == HttpStatusCode.OK) return (response.StatusCode, JsonNode.Parse(TestWire.Decrypt(text, Key)));
+        return (response.StatusCode, text.StartsWith('{') ? JsonNode.Parse(text) : null);
     }
 
     public async Task<(HttpStatusCode status, JsonNode? answer)> Operator(HttpMethod method, string path, JsonNode? body = null, string? token = null)

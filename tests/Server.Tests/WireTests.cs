@@ -88,7 +88,8 @@ public sealed class WireTests
 
         var (_, detail) = await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{id}");
         Assert.Equal(["pending", "approved", "paid"], detail!["history"]!.AsArray().Select(h => h!["state"]!.GetValue<string>()));
-        Assert.Equal(["device", "operator", "ops-anna"], detail["history"]!.AsArray().Select(h => h!["by"]!.GetValue<string>()));
+        // The author is the account of the key that made the change, whatever name a script sends as "by".
+        Assert.Equal(["device", OperatorAuth.LOCAL_ACCOUNT, OperatorAuth.LOCAL_ACCOUNT], detail["history"]!.AsArray().Select(h => h!["by"]!.GetValue<string>()));
         // The account is in the ledger for the operator, never in the server's own log.
         Assert.Equal("jane.doe@example.com", detail["account"]!.GetValue<string>());
         lock (t.Log)

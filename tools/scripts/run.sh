@@ -8,16 +8,23 @@ here="$(cd "$(dirname "$0")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
 data="$out/data"
 rm -rf "$data"
-dotnet build "$repo/src/Game" -v quiet -nologo >/dev/null
+# FIVEFOLD_GAME=PATH/Fivefold plays the flow on a release package (tools/release.sh) instead of
+# the checkout's build.
+if [ -n "${FIVEFOLD_GAME:-}" ]; then
+  game_cmd=("$FIVEFOLD_GAME")
+else
+  dotnet build "$repo/src/Game" -v quiet -nologo >/dev/null
+  game_cmd=(dotnet run --no-build --project "$repo/src/Game" --)
+fi
 game() {
-  dotnet run --no-build --project "$repo/src/Game" -- --data-dir "$data" --setting ad_fill_rate=1 --setting ad_finish_at_once=on "$@"
+  "${game_cmd[@]}" --data-dir "$data" --setting ad_fill_rate=1 --setting ad_finish_at_once=on "$@"
 }
 window() {
   local script="$1"
   shift
   echo "== $script"
   (cd "$out" && xvfb-run -a -s "-screen 0 1200x2000x24" \
-    dotnet run --no-build --project "$repo/src/Game" -- --fast-start --window 1080x1920 --data-dir "$data" \
+    "${game_cmd[@]}" --fast-start --window 1080x1920 --data-dir "$data" \
       --setting ad_fill_rate=1 --setting ad_finish_at_once=on "$@" --script "$here/$script" 2>&1 | grep -v '^\[info\]')
 }
 # Play between two scripts: the bot's swaps through the real popups earn cash and rewarded ads.

@@ -20,6 +20,9 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
+    /// <summary>The names of every registered scene.</summary>
+    public IEnumerable<string> Names => _builders.Keys;
+
     /// <summary>
     /// Loads a scene in single mode: every root object not kept across loads is destroyed, then
     /// the scene's builder runs. An unknown name is logged and ignored.

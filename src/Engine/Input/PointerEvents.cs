@@ -79,4 +79,4 @@ public sealed class RawInput
 }
 
 /// <summary>Keys the widgets care about.</summary>
-public enum Key { Backspace, Delete, Enter, Left, Right, Home, End, Escape, Tab }
+public enum Key { Backspace, Delete, Enter, Left, Right, Home, End, Escape, Tab, Up, Down, Space, BackTab }

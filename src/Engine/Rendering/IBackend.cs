@@ -31,6 +31,14 @@ public interface IBackend
     void Shutdown();
 }
 
+/// <summary>A backend whose window can go full screen (the desktop window; headless has none).</summary>
+public interface IWindowControl
+{
+    bool IsFullScreen { get; }
+
+    void SetFullScreen(bool on);
+}
+
 /// <summary>Design resolution shared by the backends.</summary>
 public static class DesignSize
 {
@@ -39,7 +47,7 @@ public static class DesignSize
 }
 
 /// <summary>No window: fixed frame time, never sleeps, draws nothing.</summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend : IBackend, IWindowControl
 {
     private readonly NullRenderer _renderer = new();
 
@@ -66,4 +74,9 @@ public sealed class HeadlessBackend : IBackend
     }
 
     public void Shutdown() { }
+
+    /// <summary>There is no window: full screen is only remembered (the settings' switch follows it).</summary>
+    public bool IsFullScreen { get; private set; }
+
+    public void SetFullScreen(bool on) => IsFullScreen = on;
 }

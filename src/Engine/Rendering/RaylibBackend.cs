@@ -6,10 +6,24 @@ namespace Fivefold.Engine.Rendering;
 
 /// <summary>
 /// The desktop window: a resizable Raylib window paced at 60 frames per second, showing the
-/// 1080 x 1920 design area letterboxed. The mouse is the finger and Escape is the back key.
+/// 1080 x 1920 design area letterboxed. The mouse is the finger and Escape is the back key; F11 and
+/// Alt+Enter switch full screen (borderless at the monitor's size). With a placement file the
+/// window opens where it was last closed, as large, maximised or full screen as it was.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IWindowControl
 {
+    /// <summary>The smallest window: a sixth of the design size, where every text still shows.</summary>
+    public const int MIN_WIDTH = 180;
+    public const int MIN_HEIGHT = 320;
+
+    /// <summary>Frames between two looks at whether the window moved (a changed placement is saved).</summary>
+    private const int PLACEMENT_CHECK_FRAMES = 120;
+
+    private readonly WindowHabits _habits;
+    private readonly string? _placementFile;
+    private WindowPlacement? _savedPlacement;
+    private int _framesSinceCheck;
+
     private readonly RaylibRenderer _renderer;
     private bool _firstFrame = true;
     private bool _closed;
@@ -26,18 +40,67 @@ public sealed class RaylibBackend : IBackend
     /// its own: the same smooth look, while multisampling costs several times the drawing work on
     /// a machine that draws in software.
     /// </param>
-    public RaylibBackend(int width = 540, int height = 960, string title = "Fivefold", bool multisample = false)
+    /// <param name="iconPath">PNG shown as the window's icon (none when null or missing).</param>
+    /// <param name="placementFile">
+    /// Where the window's placement is kept between runs (<see cref="WindowPlacementFile"/>); the
+    /// window opens as the file says and writes it when it moves and when it closes. Null: the
+    /// window opens at <paramref name="width"/> x <paramref name="height"/> and keeps nothing.
+    /// </param>
+    public RaylibBackend(int width = 540, int height = 960, string title = "Fivefold", bool multisample = false,
+        string? iconPath = null, string? placementFile = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        // A Retina display draws at its full resolution on macOS (Windows and X11 windows already
+        // work in the monitor's own pixels).
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         _renderer = new RaylibRenderer { Feather = !multisample };
+        if (OperatingSystem.IsMacOS()) _renderer.DpiScale = MathF.Max(1f, Raylib.GetWindowScaleDPI().X);
+        if (iconPath != null) SetIcon(iconPath);
+        _habits = new WindowHabits(new RaylibDesktopWindow(), MIN_WIDTH, MIN_HEIGHT);
+        _placementFile = placementFile;
+        if (placementFile != null && WindowPlacementFile.Load(placementFile) is { } kept)
+        {
+            _habits.Apply(kept);
+            _savedPlacement = kept;
+        }
+        _habits.FullScreenChanged += _ => SavePlacement();
+    }
+
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.w($"window icon not found: {path}");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        if (image.Width <= 0) return;
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Full screen and the kept placement.</summary>
+    public WindowHabits Habits => _habits;
+
+    public bool IsFullScreen => _habits.IsFullScreen;
+
+    public void SetFullScreen(bool on) => _habits.SetFullScreen(on);
+
+    private void SavePlacement()
+    {
+        if (_placementFile == null || _closed) return;
+        var now = _habits.Capture();
+        if (now == _savedPlacement) return;
+        if (WindowPlacementFile.Save(_placementFile, now)) _savedPlacement = now;
     }
 
     public bool IsHeadless => false;
@@ -77,18 +140,27 @@ public sealed class RaylibBackend : IBackend
         _queuedKeys.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queuedKeys.Add((KeyboardKey)k);
         raw.BackPressed = Pressed(KeyboardKey.Escape);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var enter = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter);
+        var fullScreenKey = Pressed(KeyboardKey.F11) || (alt && enter);
+        if (fullScreenKey) _habits.ToggleFullScreen();
         raw.TypedChars.Clear();
         for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) raw.TypedChars.Add((char)c);
         raw.KeysPressed.Clear();
         if (Pressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) raw.KeysPressed.Add(Key.Backspace);
         if (Pressed(KeyboardKey.Delete) || Raylib.IsKeyPressedRepeat(KeyboardKey.Delete)) raw.KeysPressed.Add(Key.Delete);
-        if (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter)) raw.KeysPressed.Add(Key.Enter);
+        // Alt+Enter is the full-screen key, not an Enter for the game.
+        if (enter && !alt) raw.KeysPressed.Add(Key.Enter);
         if (Pressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) raw.KeysPressed.Add(Key.Left);
         if (Pressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) raw.KeysPressed.Add(Key.Right);
+        if (Pressed(KeyboardKey.Up) || Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) raw.KeysPressed.Add(Key.Up);
+        if (Pressed(KeyboardKey.Down) || Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) raw.KeysPressed.Add(Key.Down);
+        if (Pressed(KeyboardKey.Space)) raw.KeysPressed.Add(Key.Space);
         if (Pressed(KeyboardKey.Home)) raw.KeysPressed.Add(Key.Home);
         if (Pressed(KeyboardKey.End)) raw.KeysPressed.Add(Key.End);
-        if (Pressed(KeyboardKey.Tab)) raw.KeysPressed.Add(Key.Tab);
+        if (Pressed(KeyboardKey.Tab))
+            raw.KeysPressed.Add(Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? Key.BackTab : Key.Tab);
         raw.PastedText = null;
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
@@ -109,6 +181,11 @@ public sealed class RaylibBackend : IBackend
         DrawFrame(world);
         Raylib.EndDrawing();
         if (Raylib.WindowShouldClose()) _closeRequested = true;
+        if (++_framesSinceCheck >= PLACEMENT_CHECK_FRAMES)
+        {
+            _framesSinceCheck = 0;
+            SavePlacement();
+        }
     }
 
     private void DrawFrame(World world)
@@ -149,6 +226,7 @@ public sealed class RaylibBackend : IBackend
     public void Shutdown()
     {
         if (_closed) return;
+        SavePlacement();
         _closed = true;
         _renderer.Unload();
         Raylib.CloseWindow();

@@ -20,6 +20,12 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
     /// <summary>Font source: picks the font for a size and weight (the text system installs a better one).</summary>
     public IRaylibFontSource Fonts { get; set; } = new Text.FontCache();
 
+    /// <summary>
+    /// Device pixels per window pixel (2 on a Retina display): text is drawn from the font atlas of
+    /// its size in device pixels, so it stays sharp.
+    /// </summary>
+    public float DpiScale { get; set; } = 1f;
+
     public IFontMetrics Metrics => this;
     public float PixelScale => _scale;
 
@@ -173,7 +179,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
         var pixelSize = size * unitX.Length();
         if (pixelSize < 1f) return;
         var rotation = MathF.Atan2(unitX.Y, unitX.X) * 180f / MathF.PI;
-        var font = Fonts.Get(pixelSize, bold);
+        var font = Fonts.Get(pixelSize * DpiScale, bold);
         Raylib.DrawTextPro(font, text, origin, Vector2.Zero, rotation, pixelSize, Fonts.Spacing(pixelSize), ToColor(color));
     }
 
@@ -183,7 +189,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
         // Measured with the atlas the text is drawn from, glyph advances summed as Raylib does,
         // without making a string.
         var pixelSize = size * _scale;
-        var font = Fonts.Get(pixelSize, bold);
+        var font = Fonts.Get(pixelSize * DpiScale, bold);
         if (font.BaseSize <= 0 || font.Glyphs == null) return text.Length * size * 0.6f;
         var factor = size / font.BaseSize;
         var spacing = Fonts.Spacing(pixelSize) / MathF.Max(_scale, 1e-3f);

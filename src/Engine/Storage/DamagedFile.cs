@@ -9,10 +9,17 @@ public static class DamagedFile
     /// </summary>
     public static string MoveAside(string path)
     {
+        var target = FreeAsideName(path);
+        File.Move(path, target);
+        return target;
+    }
+
+    /// <summary>"name.bad-yyyyMMddTHHmmssZ", with a counter when a file of that name (or its write-ahead log) is already there.</summary>
+    public static string FreeAsideName(string path)
+    {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{path}.bad-{stamp}";
-        for (var n = 2; File.Exists(target); n++) target = $"{path}.bad-{stamp}-{n}";
-        File.Move(path, target);
+        for (var n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{path}.bad-{stamp}-{n}";
         return target;
     }
 }

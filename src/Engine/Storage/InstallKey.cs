@@ -77,6 +77,9 @@ internal static partial class StoreFiles
     /// </summary>
     public static string MoveAside(string path) => DamagedFile.MoveAside(path);
 
+    /// <summary>"name.bad-yyyyMMddTHHmmssZ", with a counter when a file of that name is already there.</summary>
+    public static string FreeAsideName(string path) => DamagedFile.FreeAsideName(path);
+
     /// <summary>
     /// Flushes a folder's entries to disk so a just-renamed file survives a power cut (Unix only;
     /// Windows has no such call and commits renames with the file system's own journal).

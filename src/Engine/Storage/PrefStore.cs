@@ -24,7 +24,9 @@ namespace Fivefold.Engine.Storage;
 /// moved aside, never deleted, with one log line, and the game goes on with a fresh store. A
 /// store that cannot be opened for any other reason (no permission, a read error, a log file that
 /// is not a file, the file busy) is left exactly as it is and <see cref="Open"/> throws
-/// <see cref="PrefStoreUnavailableException"/> with the reason. Saves never throw: a failure is
+/// <see cref="PrefStoreUnavailableException"/> with the reason. A store whose protected values
+/// cannot be verified is copied aside before anything is written over them (see
+/// <see cref="VerifyProtectedRows"/>). Saves never throw: a failure is
 /// logged once, the changes stay pending, and <see cref="SavesFailing"/> tells the game.
 /// </summary>
 public sealed class PrefStore : IDisposable
@@ -49,8 +51,8 @@ public sealed class PrefStore : IDisposable
     // as tampered. A whole folder copied back carries its record along and cannot be told apart.
     private Dictionary<NameHash, long> _index = [];
     private long _generation;
-    private bool _indexBroken;
-    private bool _keyReplaced;
+    // One copy of the record was damaged or missing: the next save writes both.
+    private bool _indexRewritePending;
 
     /// <summary>Generation recorded for rows of a store written before the record existed: any generation is accepted.</summary>
     private const long AnyGeneration = long.MinValue;
@@ -183,11 +185,10 @@ public sealed class PrefStore : IDisposable
             Exec(db, $"PRAGMA journal_size_limit = {WalSizeLimit}");
             Exec(db, "PRAGMA fullfsync = ON"); // macOS: make fsync reach the disk, not just the drive cache
             if (tables.Count == 0) CreateSchema(db);
-            else CheckInstallKey(db);
             _db = db;
             PrepareCommands();
             LoadRows();
-            LoadIndex(db);
+            if (tables.Count > 0) VerifyProtectedRows(db);
             reason = "";
             damaged = false;
             return true;
@@ -236,17 +237,6 @@ public sealed class PrefStore : IDisposable
             throw new StoreFormatException("not a preference store: wrong format mark");
         if (GetMeta(db, "version") is not long version || version > FormatVersion)
             throw new StoreFormatException($"unsupported store version {GetMeta(db, "version")}");
-    }
-
-    /// <summary>A store whose values were sealed with another key (key file lost or replaced) is reported once.</summary>
-    private void CheckInstallKey(SqliteConnection db)
-    {
-        if (GetMeta(db, "key") is byte[] fingerprint && fingerprint.AsSpan().SequenceEqual(_sealer.KeyFingerprint())) return;
-        Log.w("Preference store was protected with another install key; its protected values read as missing");
-        _keyReplaced = true;
-        using var tx = db.BeginTransaction();
-        SetMeta(db, tx, "key", _sealer.KeyFingerprint());
-        tx.Commit();
     }
 
     private void LoadRows()
@@ -298,36 +288,122 @@ public sealed class PrefStore : IDisposable
         return aad;
     }
 
-    /// <summary>Reads the sealed record of the protected rows; a store from before the record accepts its rows as they are.</summary>
-    private void LoadIndex(SqliteConnection db)
+    /// <summary>
+    /// Reads the sealed record of the protected rows and checks the install key against the store.
+    /// The record is kept twice ("index" and "index_copy", written in the same transaction), so one
+    /// damaged copy costs nothing: the other is used and both are written again at the next save.
+    /// A store whose protected values cannot be verified (both copies damaged or missing, or the
+    /// values sealed with another install key) is first copied aside as it is, then its protected
+    /// rows are dropped, so nothing is ever written over values that were not verified. The mark of
+    /// the key kept in meta only tells which case it is when the key itself cannot: a key that
+    /// still opens the record or a row is this store's key whatever the mark says.
+    /// A store from before the record accepts its rows as they are.
+    /// </summary>
+    private void VerifyProtectedRows(SqliteConnection db)
     {
         _index = [];
         _generation = 0;
-        _indexBroken = false;
-        if (GetMeta(db, "index") is byte[] blob)
+        var markMatches = GetMeta(db, "key") is byte[] mark && mark.AsSpan().SequenceEqual(_sealer.KeyFingerprint());
+        var first = GetMeta(db, IndexName);
+        var second = GetMeta(db, IndexCopyName);
+        var a = OpenIndex(first);
+        var b = OpenIndex(second);
+        var record = a == null ? b : b == null || a.Value.generation >= b.Value.generation ? a : b;
+        var keyOpens = record != null || AnyRowOpens();
+        if (!markMatches && keyOpens)
         {
-            var plain = _sealer.OpenBytes(IndexAssociatedData(), blob, out _);
-            const int entry = ValueSealer.HashSize + 8;
-            if (plain != null && plain.Length >= 8 && (plain.Length - 8) % entry == 0)
-            {
-                _generation = BinaryPrimitives.ReadInt64LittleEndian(plain);
-                for (var at = 8; at < plain.Length; at += entry)
-                    _index[new NameHash(plain.AsSpan(at, ValueSealer.HashSize))] = BinaryPrimitives.ReadInt64LittleEndian(plain.AsSpan(at + ValueSealer.HashSize));
-                return;
-            }
-            _indexBroken = true;
+            Log.w("Preference store's mark of its install key was altered, but the key still opens its values; the mark was written again");
+            WriteMeta(db, ("key", _sealer.KeyFingerprint()));
         }
-        else if (GetMeta(db, "version") is long version && version >= 2 && _sealedRows.Count > 0)
+        if (record is { } r)
         {
-            _indexBroken = true;
-        }
-        if (_indexBroken)
-        {
-            // With another install key every protected value reads as missing anyway, and that was said.
-            if (!_keyReplaced) Log.w("Preference store's record of its protected values is missing or altered; its protected values read as missing");
+            _generation = r.generation;
+            _index = r.index;
+            // One copy damaged (or missing after an older save that kept one): both are written at the next save.
+            _indexRewritePending = a == null || b == null || a.Value.generation != b.Value.generation;
+            if (first != null && second != null && (a == null || b == null))
+                Log.w("Preference store's record of its protected values was damaged in one of its two copies; the other copy was used");
             return;
         }
-        foreach (var hash in _sealedRows.Keys) _index[hash] = AnyGeneration;
+        var recordExpected = first != null || second != null || GetMeta(db, "version") is long version && version >= 2;
+        if (!recordExpected && keyOpens)
+        {
+            foreach (var hash in _sealedRows.Keys) _index[hash] = AnyGeneration;
+            return;
+        }
+        if (_sealedRows.Count == 0 && keyOpens) return;
+        if (_sealedRows.Count == 0 && first == null && second == null)
+        {
+            // Nothing protected to lose: only the mark is another key's.
+            if (!markMatches) WriteMeta(db, ("key", _sealer.KeyFingerprint()));
+            return;
+        }
+        var why = keyOpens
+            ? "its record of its protected values is missing or altered"
+            : "it was protected with another install key";
+        string aside;
+        try
+        {
+            aside = StoreFiles.FreeAsideName(Path!);
+            using var copy = db.CreateCommand();
+            copy.CommandText = "VACUUM INTO $p";
+            copy.Parameters.AddWithValue("$p", aside);
+            copy.ExecuteNonQuery();
+            StoreFiles.SyncDirectory(System.IO.Path.GetDirectoryName(aside)!);
+        }
+        catch (SqliteException e)
+        {
+            // No room for a copy: the whole store is moved aside instead (a rename needs no space).
+            throw new StoreFormatException($"{why}, and a copy could not be kept ({e.Message.TrimEnd('.')})");
+        }
+        Log.w($"Preference store {why}; its protected values read as missing. The store as it was is kept in \"{aside}\"");
+        _sealedRows.Clear();
+        using (var tx = db.BeginTransaction())
+        {
+            Exec(db, "DELETE FROM protected", tx);
+            SetMeta(db, tx, "key", _sealer.KeyFingerprint());
+            var empty = SealIndex([], 0);
+            SetMeta(db, tx, IndexName, empty);
+            SetMeta(db, tx, IndexCopyName, empty);
+            SetMeta(db, tx, "version", FormatVersion);
+            tx.Commit();
+        }
+        _indexRewritePending = false;
+    }
+
+    private const string IndexName = "index";
+    private const string IndexCopyName = "index_copy";
+
+    /// <summary>The record's generation and entries, or null when <paramref name="blob"/> is missing or does not open.</summary>
+    private (long generation, Dictionary<NameHash, long> index)? OpenIndex(object? blob)
+    {
+        if (blob is not byte[] sealedRecord) return null;
+        var plain = _sealer.OpenBytes(IndexAssociatedData(), sealedRecord, out _);
+        const int entry = ValueSealer.HashSize + 8;
+        if (plain == null || plain.Length < 8 || (plain.Length - 8) % entry != 0) return null;
+        var index = new Dictionary<NameHash, long>();
+        for (var at = 8; at < plain.Length; at += entry)
+            index[new NameHash(plain.AsSpan(at, ValueSealer.HashSize))] = BinaryPrimitives.ReadInt64LittleEndian(plain.AsSpan(at + ValueSealer.HashSize));
+        return (BinaryPrimitives.ReadInt64LittleEndian(plain), index);
+    }
+
+    /// <summary>Whether the install key opens any sealed row (a damaged row or two say nothing about the key).</summary>
+    private bool AnyRowOpens()
+    {
+        Span<byte> hash = stackalloc byte[ValueSealer.HashSize];
+        foreach (var (name, value) in _sealedRows)
+        {
+            name.CopyTo(hash);
+            if (_sealer.TryOpen(hash, value, out _, out _, out _, out _)) return true;
+        }
+        return false;
+    }
+
+    private static void WriteMeta(SqliteConnection db, params (string name, object value)[] values)
+    {
+        using var tx = db.BeginTransaction();
+        foreach (var (name, value) in values) SetMeta(db, tx, name, value);
+        tx.Commit();
     }
 
     /// <summary>Fills a new protected slot from its sealed row, if the file has one.</summary>
@@ -338,7 +414,6 @@ public sealed class PrefStore : IDisposable
         if (!_sealedRows.Remove(hash, out var sealedValue)) return;
         if (_sealer.TryOpen(slot.HashedName, sealedValue, out var kind, out var bits, out var text, out var generation))
         {
-            if (_indexBroken) return;
             if (!_index.TryGetValue(hash, out var expected) || (expected != AnyGeneration && expected != generation))
             {
                 Log.w($"Protected preference \"{slot.Name}\" is not the one this store last wrote (an older copy put back, or an altered file); it reads as missing");
@@ -369,7 +444,7 @@ public sealed class PrefStore : IDisposable
         {
             var plain = Plain.Dirty;
             var prot = Protected.Dirty;
-            if (plain.Count == 0 && prot.Count == 0 && !Plain.ClearPending && !Protected.ClearPending) return true;
+            if (plain.Count == 0 && prot.Count == 0 && !Plain.ClearPending && !Protected.ClearPending && !_indexRewritePending) return true;
             if (_db == null)
             {
                 // Kept in memory: that is success for a store made to be in memory, and a failure
@@ -412,7 +487,7 @@ public sealed class PrefStore : IDisposable
         // The record changes only once the transaction has committed.
         var generation = _generation + 1;
         Dictionary<NameHash, long>? index = null;
-        if (prot.Count > 0 || Protected.ClearPending)
+        if (prot.Count > 0 || Protected.ClearPending || _indexRewritePending)
         {
             index = Protected.ClearPending ? [] : new Dictionary<NameHash, long>(_index);
         }
@@ -450,7 +525,9 @@ public sealed class PrefStore : IDisposable
             }
             if (index != null)
             {
-                SetMeta(_db, tx, "index", SealIndex(index, generation));
+                var record = SealIndex(index, generation);
+                SetMeta(_db, tx, IndexName, record);
+                SetMeta(_db, tx, IndexCopyName, record);
                 SetMeta(_db, tx, "version", FormatVersion);
             }
             tx.Commit();
@@ -458,7 +535,7 @@ public sealed class PrefStore : IDisposable
             {
                 _index = index;
                 _generation = generation;
-                _indexBroken = false;
+                _indexRewritePending = false;
             }
             error = null;
             return true;

@@ -476,14 +476,14 @@ public sealed class AdManager : Component
         var callback = rewardedAdFinishCallback;
         rewardedAdFinishCallback = null;
         callback?.Invoke(isSuccess);
-        raiseRewardedHide();
+        raiseRewardedHide(isSuccess);
         if (isSuccess) MissionHelper.increaseTaskProgress(MissionType.WatchAd, 1);
     }
 
     private IEnumerator rewardedClosedRoutine()
     {
         yield return null;
-        raiseRewardedHide();
+        raiseRewardedHide(completed: false);
     }
 
     /// <summary>True from a rewarded ad's Show event until its Hide event: each show is hidden exactly once.</summary>
@@ -495,11 +495,11 @@ public sealed class AdManager : Component
         AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Rewarded);
     }
 
-    private void raiseRewardedHide()
+    private void raiseRewardedHide(bool completed)
     {
         if (!_rewardedShown) return;
         _rewardedShown = false;
-        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
+        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded, completed);
     }
 
     // ----- banner -----

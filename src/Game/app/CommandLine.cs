@@ -13,6 +13,8 @@ public sealed class LaunchOptions
     public int? Seed { get; set; }
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
+    /// <summary>True when <c>--window</c> set the size: the window then neither opens where it was last nor keeps its placement.</summary>
+    public bool WindowGiven { get; set; }
     public bool FastStart { get; set; }
     public int? BotSwaps { get; set; }
     public string? Popup { get; set; }
@@ -36,9 +38,9 @@ public static class CommandLine
           --headless           run without a window (fixed 1/60 s frames, as fast as possible)
           --frames N           quit after N frames
           --screenshot FILE    write a PNG of the window at the last frame
-          --data-dir DIR       where the game keeps its data (default: the user's data folder)
+          --data-dir DIR       where the game keeps its data (default: $FIVEFOLD_DATA_DIR, else the user's data folder)
           --seed N             seed of the game's random draws (replays a run)
-          --window WxH         window size in pixels (default 540x960)
+          --window WxH         window size in pixels (default: as it was last closed, at first 540x960)
           --fast-start         shorten the loading screen (developer option)
           --bot N              let a bot play N swaps, then print a summary and exit
           --popup NAME         open the named popup once the game screen is up
@@ -96,6 +98,7 @@ public static class CommandLine
                             throw new ArgumentException($"--window needs WIDTHxHEIGHT (at least 100x100), got '{w}'");
                         o.WindowWidth = ww;
                         o.WindowHeight = wh;
+                        o.WindowGiven = true;
                         break;
                     case "--fast-start": o.FastStart = true; break;
                     case "--bot": o.BotSwaps = (int)Math.Min(int.MaxValue, ParsePositive(a, Next())); break;
@@ -108,8 +111,12 @@ public static class CommandLine
                     case "--setting":
                         var kv = Next();
                         var eq = kv.IndexOf('=');
-                        if (eq <= 0 || !AppSettings.keys.Contains(kv[..eq].Trim()))
+                        var key = eq > 0 ? kv[..eq].Trim() : "";
+                        if (!AppSettings.keys.Contains(key))
                             throw new ArgumentException($"--setting needs KEY=VALUE with a known key ({string.Join(", ", AppSettings.keys)}), got '{kv}'");
+                        var value = kv[(eq + 1)..].Trim();
+                        if (AppSettings.check(key, value) is { } why)
+                            throw new ArgumentException($"--setting {key} {why}, got '{value}'");
                         o.Settings.Add(kv);
                         break;
                     default: throw new ArgumentException($"unknown option '{a}' (see --help)");
@@ -126,7 +133,15 @@ public static class CommandLine
             error = "--script and --bot both play the game: give one of them";
             return null;
         }
-        return o;
+        // Every name and every setting is checked here, before the game starts anything (the
+        // companion server, the window, the store): a wrong one is one line and exit code 2.
+        if (o.Scene != null && !GameSetup.SCENES.Contains(o.Scene))
+            error = $"unknown scene '{o.Scene}' for --scene ({string.Join(", ", GameSetup.SCENES)})";
+        else if (o.Popup != null && !CanvasGlobal.isKnownPopupName(o.Popup))
+            error = $"unknown popup '{o.Popup}' for --popup";
+        else
+            error = AppSettings.checkEnvironment(o.Settings.Select(kv => kv[..kv.IndexOf('=')].Trim()).ToHashSet());
+        return error == null ? o : null;
     }
 
     private static long ParsePositive(string option, string value)
@@ -134,13 +149,5 @@ public static class CommandLine
         if (!long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
             throw new ArgumentException($"{option} needs a whole number of at least 0, got '{value}'");
         return n;
-    }
-
-    /// <summary>The user's data folder for the game (e.g. ~/.local/share/Fivefold).</summary>
-    public static string DefaultDataDir()
-    {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Fivefold");
     }
 }

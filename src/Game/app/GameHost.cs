@@ -23,11 +23,11 @@ public static class GameHost
         string dataDir;
         try
         {
-            dataDir = Path.GetFullPath(options.DataDir ?? CommandLine.DefaultDataDir());
+            dataDir = Path.GetFullPath(DataFolder.choose(options.DataDir));
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Console.Error.WriteLine($"Fivefold: '{options.DataDir}' is not a usable folder name for --data-dir ({e.Message})");
+            Console.Error.WriteLine($"Fivefold: '{options.DataDir ?? Environment.GetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE)}' is not a usable folder name for --data-dir or {DataFolder.ENVIRONMENT_VARIABLE} ({e.Message})");
             return 2;
         }
         if (!EnsureWritable(dataDir, out var why))
@@ -70,7 +70,11 @@ public static class GameHost
                 // The window is made before the game's set-up, so its one setting is read here.
                 foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
                 var multisample = AppSettings.get(AppSettings.MULTISAMPLING).Equals("on", StringComparison.OrdinalIgnoreCase);
-                backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, multisample: multisample);
+                // The window opens where the player left it, unless this run asked for a size.
+                var placement = options.WindowGiven ? null : Path.Combine(dataDir, WindowPlacementFile.FILE_NAME);
+                var icon = Path.Combine(AppContext.BaseDirectory, "Assets", "Icon", "fivefold-256.png");
+                backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, multisample: multisample,
+                    iconPath: icon, placementFile: placement);
             }
             catch (Exception e)
             {

@@ -5,6 +5,15 @@ namespace Zelvan;
 /// <summary>Registers the game's scenes and services on a new world and loads the first scene.</summary>
 public static class GameSetup
 {
+    /// <summary>The scenes <see cref="Install"/> registers: the names "--scene" takes.</summary>
+    public static readonly IReadOnlyList<string> SCENES =
+    [
+        LoadingScene.SCENE_NAME, SceneHelper.SN_GAME, ShellServices.SCENE_FRAME, PlaceholderScene.Name,
+        BoardView.BOARD_SCENE, BoardDemo.DEMO_SCENE, BoardDemo.DEMO_FROZEN_SCENE, BoardDemo.DEMO_BLASTERS_SCENE,
+        BoardPlayScene.NAME, BoardPlayScene.NAME_ARMED, BoardPlayScene.NAME_CHEER, BoardPlayScene.NAME_TRACE, BoardPlayScene.NAME_FRAME,
+        GameOverDemo.DEMO_SCENE, GameOverDemo.COMBO_SCENE,
+    ];
+
     /// <summary>Exit code the game asks for when its run ends (a bot that found a broken rule sets 1).</summary>
     public static int ExitCode { get; set; }
 

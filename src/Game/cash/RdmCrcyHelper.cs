@@ -98,13 +98,28 @@ public static class RdmCrcyHelper
             done();
             return;
         }
+        collectGranted(currency, result, done, null);
+    }
+
+    /// <summary>
+    /// Collects a grant the rules already gave (<paramref name="result"/>, asked by the caller first),
+    /// as its pick condition says. <paramref name="onCredit"/> runs once, just before the first amount
+    /// is credited, so what the caller stores with it is saved in the same save as the cash; it does
+    /// not run when nothing is credited (an ad-gated grant whose ad was not watched).
+    /// <paramref name="onComplete"/> is called exactly once when it is over.
+    /// </summary>
+    public static void collectGranted(Currency currency, CanShowResult result, Action? onComplete, Action? onCredit)
+    {
+        var done = Once(onComplete);
+        var beforeCredit = Once(onCredit);
+        var crediting = new CreditingRules(rules, beforeCredit);
         // A popup left in a world that is no longer running does not count as open.
         var open = PopupCardReward.openInstance != null;
         switch (result.pickCondition)
         {
             case PickCondition.doubleRule:
                 // The base amount is the player's at once; the ad only doubles it.
-                rules.CollectCash(result);
+                crediting.CollectCash(result);
                 // Another popup is open: the base amount is credited without one, and the counters show it.
                 if (open) { present(currency, result.value, false); done(); return; }
                 {
@@ -113,7 +128,7 @@ public static class RdmCrcyHelper
                         _ =>
                         {
                             watched = true;
-                            rules.CollectCash(result);
+                            crediting.CollectCash(result);
                             present(currency, 2 * result.value, true);
                         },
                         () =>
@@ -130,12 +145,12 @@ public static class RdmCrcyHelper
                 if (CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.ad,
                         _ =>
                         {
-                            rules.CollectCash(result);
+                            crediting.CollectCash(result);
                             present(currency, result.value, true);
                         }, done) == null) done();
                 break;
             case PickCondition.direct:
-                rules.CollectCash(result);
+                crediting.CollectCash(result);
                 if (open) { present(currency, result.value, false); done(); return; }
                 if (CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.direct,
                         _ => present(currency, result.value, true), done) == null)
@@ -145,7 +160,7 @@ public static class RdmCrcyHelper
                 }
                 break;
             case PickCondition.nopop:
-                rules.CollectCash(result);
+                crediting.CollectCash(result);
                 present(currency, result.value, false);
                 done();
                 break;
@@ -166,6 +181,16 @@ public static class RdmCrcyHelper
         }
         UIDirectorCash.refreshAll();
         UIDirectorCash.main(currency)?.countUp(value, withIcons ? UIDirectorCash.FLY_DURATION : UIDirectorCash.COUNT_DURATION);
+    }
+
+    /// <summary>The rules as the collection above uses them, with the caller's step run before the first credit.</summary>
+    private readonly struct CreditingRules(ICashRules inner, Action beforeCredit)
+    {
+        public void CollectCash(CanShowResult result)
+        {
+            beforeCredit();
+            inner.CollectCash(result);
+        }
     }
 
     private static Action Once(Action? action)

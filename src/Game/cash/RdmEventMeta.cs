@@ -250,10 +250,10 @@ public sealed class RdmEventMeta : Component,
 
     private static bool anyPopupShown => CanvasGlobal.instance?.isAnyPopupShown() == true;
 
-    /// <summary>Rewarded ads count toward the rating request, whatever the cash mode.</summary>
+    /// <summary>Rewarded ads watched to the end count toward the rating request, whatever the cash mode.</summary>
     public void OnEvent(AdActionEvent e)
     {
-        if (e.adAction != AdActionEvent.AdAction.Hide || e.adFormat != AdFormat.Rewarded || !isCurrent) return;
+        if (e.adAction != AdActionEvent.AdAction.Hide || e.adFormat != AdFormat.Rewarded || !e.completed || !isCurrent) return;
         rewardAdCountThisSession++;
         if (rewardAdCountThisSession < REWARDED_ADS_BEFORE_RATING) return;
         // Never over a running cash event or another popup (an ad watched in the mall's cart): the

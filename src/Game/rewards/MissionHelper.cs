@@ -202,10 +202,11 @@ public static class MissionHelper
 
     public static MissionProgressEnum get3DayMissionProgressEnum() => (MissionProgressEnum)ObscuredPrefs.GetInt(KEY_PROGRESS_ENUM, 0);
 
-    public static void set3DayMissionProgressEnum(MissionProgressEnum progress)
+    /// <summary>Stores the challenge's state; with <paramref name="save"/> false the caller's next save takes it along.</summary>
+    public static void set3DayMissionProgressEnum(MissionProgressEnum progress, bool save = true)
     {
         ObscuredPrefs.SetInt(KEY_PROGRESS_ENUM, (int)progress);
-        if (!ObscuredPrefs.Save()) Log.w("mission state could not be saved yet; it stays pending");
+        if (save && !ObscuredPrefs.Save()) Log.w("mission state could not be saved yet; it stays pending");
     }
 
     /// <summary>Moves the challenge clock so that now is the very start of day <paramref name="dayIndex"/>; stored progress stays.</summary>

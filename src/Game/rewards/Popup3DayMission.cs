@@ -110,15 +110,32 @@ public sealed class Popup3DayMission : CashStatusPopup<Popup3DayMission>
         tabHandle.TweenLocalMoveX(listButtonTab[dayIndex].LocalPosition.X, duration).SetEase(Ease.OutQuad);
     }
 
-    /// <summary>All tasks done, cash mode: the big cash collection, once; the challenge is then over for good.</summary>
+    /// <summary>Shown when the rules grant nothing for the challenge's cash right now.</summary>
+    public const string PAYOUT_REFUSED_TEXT = "The reward cannot be paid right now; your challenge stays open";
+
+    /// <summary>
+    /// All tasks done, cash mode: the big cash collection, once. The rules are asked first; the
+    /// challenge is over for good only when its cash is credited (stored in the same save), so a
+    /// refusal, or an ad-gated grant whose ad was not watched, leaves it open to claim again.
+    /// </summary>
     public void onClickButtonWithdraw()
     {
         if (_paid || isAnimating || !MissionHelper.areAllTasksDone) return;
+        var grant = RmHelper.isRmEnabled ? RdmCrcyHelper.rules.ShowCollectWithEvent(RdmCrcyHelper.serverName(Currency.Angel), PAYOUT_EVENT) : null;
+        if (grant is not { canShow: true } || grant.value <= 0)
+        {
+            Log.d("fail to pop.reason is:" + grant?.reason);
+            ToastAgent.show(PAYOUT_REFUSED_TEXT);
+            return;
+        }
         _paid = true;
-        MissionHelper.set3DayMissionProgressEnum(MissionProgressEnum.Done);
-        RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "FixTaskPP", null, null);
+        RdmCrcyHelper.collectGranted(Currency.Angel, grant, null,
+            () => MissionHelper.set3DayMissionProgressEnum(MissionProgressEnum.Done, save: false));
         Close();
     }
+
+    /// <summary>The cash collection event of the challenge's payout.</summary>
+    public const string PAYOUT_EVENT = "FixTaskPP";
 
     /// <summary>All tasks done, cash mode off: the 1,000,000 coins the screen promises, once.</summary>
     public void onClickButtonRedeemCoin()

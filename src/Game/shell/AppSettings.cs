@@ -1,3 +1,4 @@
+using System.Globalization;
 using Fivefold.Engine;
 
 namespace Zelvan;
@@ -62,7 +63,8 @@ public static class AppSettings
     {
         [RULES_START_MS] = "1735689600000",
         [PRODUCT_NAME] = "Fivefold",
-        [APP_VERSION] = "1.0.0",
+        // The version of the build (Directory.Build.props), so a release names itself.
+        [APP_VERSION] = BuildVersion(),
         [WEB_HOST] = "https://fivefold.example.com",
         [SUPPORT_MAIL] = "support@fivefold.example.com",
         [PACKAGE_ID] = "com.fivefold.merge",
@@ -98,6 +100,17 @@ public static class AppSettings
     };
 
     private static readonly Dictionary<string, string> Overrides = new();
+
+    /// <summary>The version this build was made with ("1.0.0"), without any build metadata after a "+".</summary>
+    public static string BuildVersion()
+    {
+        var assembly = typeof(AppSettings).Assembly;
+        var text = System.Reflection.CustomAttributeExtensions
+            .GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion
+            ?? assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        var plus = text.IndexOf('+');
+        return plus >= 0 ? text[..plus] : text;
+    }
 
     // The environment variable of each key asked for, made once: some settings (the API host while
     // the embedded server starts) are read every frame.
@@ -148,4 +161,80 @@ public static class AppSettings
 
     /// <summary>All known keys (for --help).</summary>
     public static IEnumerable<string> keys => Defaults.Keys;
+
+    /// <summary>The environment variable that sets <paramref name="key"/>.</summary>
+    public static string environmentName(string key) => "FIVEFOLD_" + key.ToUpperInvariant();
+
+    // What each setting accepts; a key not listed takes any text (addresses, names, the support mail:
+    // those are checked where they are used, and an unusable one shows a short message there).
+    private static readonly Dictionary<string, Func<string, string?>> Checks = new()
+    {
+        [DEBUG_SETTING] = onOff,
+        [AD_FINISH_AT_ONCE] = onOff,
+        [AD_BANNER] = onOff,
+        [MULTISAMPLING] = onOff,
+        [CASH_MODE] = v => v.Length == 0 || isOnOff(v) ? null : "needs on or off",
+        [AD_LOAD_LATENCY] = v => seconds(v) is >= 0 ? null : "needs a number of seconds from 0 to 3600",
+        [AD_REWARDED_SECONDS] = v => seconds(v) is > 0 ? null : "needs a number of seconds above 0 and below 3600",
+        [ATTRIBUTION_DELAY_SECONDS] = v => seconds(v) is >= 0 ? null : "needs a number of seconds from 0 to 3600",
+        [AD_FILL_RATE] = v => Fivefold.Platform.AdNetwork.AdNetworkSettings.ParseFillRate(v) != null ? null : "needs a share from 0 to 1, as 0.85 or 85%",
+        [RULES_START_MS] = v => long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "needs Unix milliseconds (a whole number of at least 0)",
+        [API_HOST] = apiHost,
+        [API_CERT_SHA256] = v => v.Length == 0 || (v.Length == 64 && v.All(Uri.IsHexDigit)) ? null : "needs the 64 hex digits of a SHA-256 hash",
+        [LOG_SERVICE_URL] = v => v.Length == 0 || (Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "https" or "http" && u.Host.Length > 0)
+            ? null : "needs an http or https address",
+        [SDK_CONFIG] = v => v.Length > 0 && Convert.TryFromBase64String(v, new byte[v.Length], out _) ? null : "needs the Base64 text of the SDK configuration",
+    };
+
+    /// <summary>Why <paramref name="value"/> is not a value of <paramref name="key"/>, or null when it is one.</summary>
+    public static string? check(string key, string value)
+    {
+        if (!Defaults.ContainsKey(key)) return "is not a known setting";
+        return Checks.TryGetValue(key, out var c) ? c(value.Trim()) : null;
+    }
+
+    /// <summary>
+    /// Checks every setting an environment variable gives (the command line's are checked as they are
+    /// read): null, or a one-line reason naming the variable. Keys the command line overrides are skipped.
+    /// </summary>
+    public static string? checkEnvironment(IReadOnlySet<string> overridden)
+    {
+        foreach (var key in Defaults.Keys)
+        {
+            if (overridden.Contains(key)) continue;
+            var name = environmentName(key);
+            if (Environment.GetEnvironmentVariable(name) is not { } value) continue;
+            if (check(key, value) is { } why) return $"{name}: {key} {why}, got '{value}'";
+        }
+        return null;
+    }
+
+    private static string? onOff(string v) => isOnOff(v) ? null : "needs on or off";
+
+    private static bool isOnOff(string v) => v.ToLowerInvariant() is "on" or "off" or "true" or "false" or "1" or "0" or "yes" or "no";
+
+    private static double? seconds(string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s < 3600 ? s : null;
+
+    /// <summary>
+    /// The API host is "host" or "host:port". Its name is also the wire key (every "." becomes "a",
+    /// reversed, last 16 characters), so a name that gives fewer than 16 plain characters cannot speak to the server.
+    /// </summary>
+    private static string? apiHost(string v)
+    {
+        if (v.Length == 0) return null;
+        if (Uri.CheckHostName(hostPart(v)) == UriHostNameType.Unknown || v.Contains('/'))
+            return "needs a host name or host:port";
+        return PellixMoreNS.PellixMoreCodec.KeyFromHost(v) == null
+            ? $"gives a wire key shorter than {PellixMoreNS.PellixMoreCodec.KEY_LENGTH} characters; use a longer host name such as api.fivefold.localhost"
+            : null;
+    }
+
+    private static string hostPart(string v)
+    {
+        var colon = v.LastIndexOf(':');
+        return colon > 0 && int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536
+            ? v[..colon]
+            : v;
+    }
 }

@@ -47,7 +47,8 @@ public sealed class AdNetworkSettings
         var percent = t.EndsWith('%');
         if (percent) t = t[..^1];
         if (!double.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)) return null;
-        if (percent || v > 1) v /= 100.0;
+        // A bare number is a share: "5" is not read as 5% (that is written "5%").
+        if (percent) v /= 100.0;
         return v is >= 0 and <= 1 ? v : null;
     }
 }

@@ -57,6 +57,9 @@ public static class PellixMoreApi
 
     public static double GetCash(string currency) => Achievements?.GetCash(currency) ?? 0;
 
+    /// <summary>Whether the balances can be read and credited now (the server rules' object is up).</summary>
+    public static bool IsRunning => Achievements != null;
+
     /// <summary>Adds to a balance (and to its random part for the type "Rand"), then saves; gives back cancelled cash-outs.</summary>
     public static void AddCashWithType(string coinRuleType, string currency, double value) =>
         Achievements?.AddCash(coinRuleType, currency, value);

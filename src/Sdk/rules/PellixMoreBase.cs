@@ -41,13 +41,22 @@ public static class PellixMoreBase
             fail(TransportFailure.Undecodable(e.Message));
             return;
         }
+        // Every request that reads or moves a device's records is signed by the device (the
+        // configuration request is the same for every device and goes unsigned).
+        Signing? signing = null;
+        var device = DeviceKey.DeviceOf(jsonBody);
+        if (device != null && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.AbsolutePath != "/getUTCTime")
+            signing = new Signing(uri.GetLeftPart(UriPartial.Authority), uri.AbsolutePath, device, DeviceKey.Current(), key);
         mono.StartRoutine(Exchange(HttpMethod.Post, url, body, timeoutSeconds, answer =>
         {
             var text = PellixMoreCodec.Decrypt(answer, key);
             if (text == null) fail(TransportFailure.Undecodable("the answer could not be decrypted"));
             else success(text);
-        }, fail));
+        }, fail, signing));
     }
+
+    /// <summary>What signing one request needs: the host's origin, the path, the device, its key and the wire key.</summary>
+    private sealed record Signing(string Origin, string Path, string Device, System.Security.Cryptography.ECDsa Key, string AesKey);
 
     /// <summary>
     /// The same with the (code, message) failure of the older callers: the decrypted answer goes to
@@ -71,9 +80,9 @@ public static class PellixMoreBase
         HttpGet(mono, url, timeoutSeconds, success, f => fail(f.code, f.detail));
 
     private static IEnumerator Exchange(HttpMethod method, string url, string? body, int timeoutSeconds,
-        Action<string> success, Action<TransportFailure> fail)
+        Action<string> success, Action<TransportFailure> fail, Signing? signing = null)
     {
-        var task = SendAsync(method, url, body, timeoutSeconds);
+        var task = signing == null ? SendAsync(method, url, body, timeoutSeconds) : SendSignedAsync(url, body!, timeoutSeconds, signing);
         yield return new WaitUntil(() => task.IsCompleted);
         var (text, failure) = task.Result;
         if (failure == null)
@@ -86,7 +95,20 @@ public static class PellixMoreBase
         fail(failure);
     }
 
-    private static async Task<(string text, TransportFailure? failure)> SendAsync(HttpMethod method, string url, string? body, int timeoutSeconds)
+    /// <summary>Registers the device with the host when it has not yet, then sends the request signed.</summary>
+    private static async Task<(string text, TransportFailure? failure)> SendSignedAsync(string url, string body, int timeoutSeconds, Signing s)
+    {
+        var refused = await DeviceKey.EnsureRegisteredAsync(s.Origin, s.Device, s.Key, s.AesKey,
+            (to, registerBody, headers) => SendAsync(HttpMethod.Post, to, registerBody, timeoutSeconds, headers)).ConfigureAwait(false);
+        if (refused != null) return ("", refused);
+        var answer = await SendAsync(HttpMethod.Post, url, body, timeoutSeconds, DeviceKey.Sign(s.Key, s.Device, "POST", s.Path, body)).ConfigureAwait(false);
+        // A server that lost the device (a new store) hears from it again at the next request.
+        if (answer.failure?.statusCode == 401 && answer.text.Contains("unknown device", StringComparison.Ordinal)) DeviceKey.Forget(s.Origin, s.Device);
+        return answer;
+    }
+
+    private static async Task<(string text, TransportFailure? failure)> SendAsync(HttpMethod method, string url, string? body, int timeoutSeconds,
+        Dictionary<string, string>? headers = null)
     {
         try
         {
@@ -97,10 +119,12 @@ public static class PellixMoreBase
                 request.Content = new StringContent(body, Encoding.UTF8);
                 request.Content.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
             }
+            if (headers != null)
+                foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
             using var response = await Client().SendAsync(request, cts.Token).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                return (text, TransportFailure.Http((int)response.StatusCode, response.ReasonPhrase));
+                return (text, TransportFailure.Http((int)response.StatusCode, response.ReasonPhrase + ServerReason(text)));
             return (text, null);
         }
         catch (OperationCanceledException)
@@ -112,6 +136,21 @@ public static class PellixMoreBase
             // Whatever goes wrong on the way (bad address, refused connection, TLS, a broken
             // answer) is a failed request for the caller, never an exception in the frame loop.
             return ("", TransportFailure.Unreachable(e.Message));
+        }
+    }
+
+    /// <summary>": " and the server's one-line reason of a refusal ({"error": ...}), or "".</summary>
+    private static string ServerReason(string text)
+    {
+        if (!text.StartsWith('{')) return "";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return doc.RootElement.TryGetProperty("error", out var e) && e.ValueKind == System.Text.Json.JsonValueKind.String ? ": " + e.GetString() : "";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return "";
         }
     }
 }

@@ -212,14 +212,21 @@ public sealed class PellixMoreSdk : Component
             text => answer(text), (_, _) => answer(null));
     }
 
-    /// <summary>The encryption key of the API host, or null (with a clear log line) when the host cannot give one.</summary>
+    /// <summary>The encryption key of the API host, or null (with one log line per host) when the host cannot give one.</summary>
     public static string? RequestKey()
     {
-        var key = PellixMoreCodec.KeyFromHost(HOST);
-        if (key == null)
-            Log.e($"pellixMore: the API host \"{HOST}\" is too short to make a 16-character key; server-rules requests are refused");
+        var host = HOST;
+        var key = PellixMoreCodec.KeyFromHost(host);
+        if (key == null && !string.Equals(_refusedHost, host, StringComparison.Ordinal))
+        {
+            // Every retry asks again; the reason is the same each time, so it is said once.
+            _refusedHost = host;
+            Log.e($"pellixMore: the API host \"{host}\" is too short to make a 16-character key; server-rules requests are refused");
+        }
         return key;
     }
+
+    private static string? _refusedHost;
 
     /// <summary>The configuration request's JSON body, keys in the server's order.</summary>
     public static string BuildConfigRequest(InitInfo info, int width, int height)

@@ -50,4 +50,30 @@ internal static class Answers
             return Refused(s, http, e.Status, e.Message);
         }
     }
+
+    /// <summary>
+    /// As <see cref="FromEncrypted"/> for a cash endpoint: the request must be signed by a registered device
+    /// (401 with the reason otherwise), and a "deviceId" in the body must be that device.
+    /// </summary>
+    public static async Task<IResult> FromSigned(ServerContext s, HttpContext http, Func<System.Text.Json.JsonElement, string, Task<IResult>> handle)
+    {
+        var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, s.Settings.MaxBodyBytes);
+        if (body == null) return Refused(s, http, status, reason);
+        var (device, why) = await DeviceAuth.CheckAsync(s, http, body);
+        if (device == null) return Refused(s, http, 401, why);
+        var plain = s.Cipher.TryDecrypt(body, out reason);
+        if (plain == null) return Refused(s, http, 400, reason);
+        try
+        {
+            using var doc = JsonFields.ParseObject(plain);
+            var root = doc.RootElement;
+            if (root.TryGetProperty("deviceId", out var named) && !(named.ValueKind == System.Text.Json.JsonValueKind.String && named.GetString() == device))
+                return Refused(s, http, 401, "the request's device id is not the device that signed it");
+            return await handle(root, device);
+        }
+        catch (WireError e)
+        {
+            return Refused(s, http, e.Status, e.Message);
+        }
+    }
 }

@@ -41,7 +41,7 @@ internal static class LogIntakeEndpoint
             }
             var devices = batch.Select(e => e.DeviceId).Distinct().ToList();
             var address = http.Connection.RemoteIpAddress?.ToString() ?? "?";
-            var refusal = s.LogIntake.Refusal(devices, address, batch.Count, System.Text.Encoding.UTF8.GetByteCount(body), out var wait);
+            var (refusal, wait) = await s.LogIntake.RefusalAsync(devices, address, batch.Count, System.Text.Encoding.UTF8.GetByteCount(body), http.RequestAborted);
             if (refusal != null) return OverTheRate(s, http, refusal, wait);
             await s.Events.AppendAsync(batch, s.Settings.LogRetainPerDevice, http.RequestAborted);
             s.LogIntake.Stored(batch.Count);

@@ -26,15 +26,15 @@ internal static class SdkEndpoints
 
         app.MapGet("/timestamp", () => Answers.Json(new JsonObject { ["timestamp"] = s.NowMilliseconds }));
 
-        app.MapPost("/submitV2_1", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Submit(s, http, root))));
+        app.MapPost("/submitV2_1", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Submit(s, http, root))));
 
-        app.MapPost("/reviewStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromEncrypted(s, http, root => Status(s, http, root))));
+        app.MapPost("/reviewStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Status(s, http, root))));
     }
 
     private static async Task<IResult> Submit(ServerContext s, HttpContext http, JsonElement root)
     {
         var r = ReviewCheck.Read(root);
-        if (!s.ReviewLimiter.TryTake(r.DeviceId))
+        if (!await s.ReviewLimiter.TryTakeAsync(r.DeviceId, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many review requests from {Redact.Device(r.DeviceId)}");
         var ct = http.RequestAborted;
         if (r.RequestId != null && await s.Ledger.FindByRequestAsync(r.DeviceId, r.RequestId, ct) is { } earlier)
@@ -80,7 +80,7 @@ internal static class SdkEndpoints
             if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length > 64) throw new WireError("a review id is not a short text");
             ids.Add(e.GetString()!);
         }
-        if (!s.ReviewLimiter.TryTake("status:" + device))
+        if (!await s.ReviewLimiter.TryTakeAsync("status:" + device, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many status requests from {Redact.Device(device)}");
         var found = await s.Ledger.GetForDeviceAsync(device, ids, http.RequestAborted);
         var list = new JsonArray();

@@ -16,6 +16,7 @@ public sealed class LogIntakeLimits
     public static readonly TimeSpan LogEvery = TimeSpan.FromSeconds(10);
 
     private readonly DeviceRateLimiter batchesPerDevice;
+    private readonly int batchesPerMinute;
     private readonly DeviceRateLimiter rowsPerAddress;
     private readonly DeviceRateLimiter bytesPerAddress;
     private readonly DeviceRateLimiter rowsOverall;
@@ -28,6 +29,7 @@ public sealed class LogIntakeLimits
     public LogIntakeLimits(ServerSettings s, DeviceRateLimiter batchesPerDevice)
     {
         this.batchesPerDevice = batchesPerDevice;
+        batchesPerMinute = s.LogBatchesPerMinute;
         time = s.Time;
         rowsPerAddress = new DeviceRateLimiter(s.LogRecordsPerAddressPerMinute, s.Time);
         bytesPerAddress = new DeviceRateLimiter(s.LogBytesPerAddressPerMinute, s.Time);
@@ -39,37 +41,38 @@ public sealed class LogIntakeLimits
     public (long batches, long records, long refused) Totals => (Interlocked.Read(ref storedBatches), Interlocked.Read(ref storedRecords), Interlocked.Read(ref refused));
 
     /// <summary>
-    /// Takes the batch's share of every bound, or none of them: null when it may be stored, else the
-    /// reason and how long the sender should wait.
+    /// Takes the batch's share of every bound, or none of them: a null reason when it may be stored,
+    /// else the reason and how long the sender should wait. The address and overall bounds are kept by
+    /// each instance; the per-device count is shared by instances over one PostgreSQL store.
     /// </summary>
-    public string? Refusal(IReadOnlyCollection<string> devices, string address, int records, long bytes, out TimeSpan retryAfter)
+    public async Task<(string? reason, TimeSpan retryAfter)> RefusalAsync(IReadOnlyCollection<string> devices, string address, int records, long bytes,
+        CancellationToken ct = default)
     {
-        retryAfter = TimeSpan.Zero;
         var taken = new List<(DeviceRateLimiter limiter, string key, double units)>();
-        string? Take(DeviceRateLimiter limiter, string key, double units, string reason, out TimeSpan wait)
+        var wait = TimeSpan.Zero;
+        string? Take(DeviceRateLimiter limiter, string key, double units, string reason)
         {
-            if (limiter.TryTake(key, units, out wait))
+            if (!limiter.TryTake(key, units, out wait)) return reason;
+            taken.Add((limiter, key, units));
+            return null;
+        }
+        var reason = Take(rowsPerAddress, address, records, "too many log records from this address")
+            ?? Take(bytesPerAddress, address, bytes, "too many log bytes from this address")
+            ?? Take(rowsOverall, ALL, records, "too many log records for this server")
+            ?? Take(bytesOverall, ALL, bytes, "too many log bytes for this server");
+        if (reason == null)
+        {
+            foreach (var device in devices)
             {
-                taken.Add((limiter, key, units));
-                return null;
+                if (await batchesPerDevice.TryTakeAsync(device, ct)) continue;
+                reason = $"too many log batches from {Redact.Device(device)}";
+                wait = TimeSpan.FromSeconds(60.0 / Math.Max(1, batchesPerMinute));
+                break;
             }
-            return reason;
         }
-        TimeSpan wait = TimeSpan.Zero;
-        string? reason = null;
-        foreach (var device in devices)
-        {
-            reason = Take(batchesPerDevice, device, 1, $"too many log batches from {Redact.Device(device)}", out wait);
-            if (reason != null) break;
-        }
-        reason ??= Take(rowsPerAddress, address, records, "too many log records from this address", out wait)
-            ?? Take(bytesPerAddress, address, bytes, "too many log bytes from this address", out wait)
-            ?? Take(rowsOverall, ALL, records, "too many log records for this server", out wait)
-            ?? Take(bytesOverall, ALL, bytes, "too many log bytes for this server", out wait);
-        if (reason == null) return null;
+        if (reason == null) return (null, TimeSpan.Zero);
         foreach (var (limiter, key, units) in taken) limiter.GiveBack(key, units);
-        retryAfter = wait;
-        return reason;
+        return (reason, wait);
     }
 
     /// <summary>Counts a stored batch.</summary>

@@ -99,6 +99,8 @@ public sealed class PostgresStore : RelationalStore
             "CREATE INDEX delivery_changes_delivery ON delivery_changes (delivery_id, seq)",
             "CREATE INDEX device_events_received ON device_events (received_at)",
         ],
+        // Step 4: devices known by their public key, with the nonces they used.
+        DeviceSchemaStep,
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

@@ -7,7 +7,7 @@ namespace Fivefold.Server;
 /// connection, the schema steps and how a write transaction is begun. Every statement takes its
 /// values as parameters.
 /// </summary>
-public abstract class RelationalStore : IReviewLedger, IEventLogStore, IDeliveryLedger, IAsyncDisposable
+public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, IDeliveryLedger, IAsyncDisposable
 {
     private const string ReviewColumns =
         "id, device_id, request_id, game_id, package_name, currency, item_name, amount, reported_balance, " +
@@ -51,6 +51,7 @@ public abstract class RelationalStore : IReviewLedger, IEventLogStore, IDelivery
         {
             EndWrite();
         }
+        await MigrateOperatorTablesAsync(ct);
     }
 
     public async Task<SubmitResult> SubmitAsync(Review review, int maxPending, CancellationToken ct = default)

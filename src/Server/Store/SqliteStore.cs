@@ -129,7 +129,21 @@ public sealed class SqliteStore : RelationalStore
             "CREATE INDEX delivery_changes_delivery ON delivery_changes (delivery_id, seq)",
             "CREATE INDEX device_events_received ON device_events (received_at)",
         ],
+        // Step 4: devices known by their public key, with the nonces they used.
+        DeviceSchemaStep,
     ];
+
+    /// <summary>
+    /// Copies the store file at <paramref name="source"/> to a new file: one consistent snapshot taken with
+    /// VACUUM INTO, which reads while the server goes on writing (in WAL mode readers never block the writer).
+    /// </summary>
+    public static async Task BackupAsync(string source, string target, CancellationToken ct = default)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 30 }.ToString();
+        await using var c = new SqliteConnection(cs);
+        await c.OpenAsync(ct);
+        await Exec(c, null, "VACUUM INTO @target", ct, ("target", target));
+    }
 
     protected override ValueTask CloseAsync()
     {

@@ -262,6 +262,8 @@ public class PrefStoreTests
         Assert.Single(log.Lines);
         Assert.False(again.Protected.HasKey("coins"));
         Assert.True(again.Plain.HasKey("vibration"));
+        // What the old key sealed is kept aside as it was, in case the key file turns up again.
+        Assert.Single(Directory.GetFiles(tmp.Dir, PrefStore.DefaultFileName + ".bad-*"));
     }
 
     [Fact]

@@ -172,3 +172,125 @@ public class ReplayedRowTests
         return rows;
     }
 }
+
+/// <summary>The store's sealed record of its protected rows: one damaged byte costs nothing, and values that cannot be verified are kept aside before anything overwrites them.</summary>
+public class StoreRecordTests
+{
+    private static void ChangeMeta(TempFolder tmp, string name, Func<byte[], byte[]> change)
+    {
+        byte[] value;
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={tmp.StoreFile};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT value FROM meta WHERE name = $n";
+            cmd.Parameters.AddWithValue("$n", name);
+            value = (byte[])cmd.ExecuteScalar()!;
+        }
+        var changed = change(value);
+        tmp.Sql("UPDATE meta SET value = $v WHERE name = $n", c =>
+        {
+            c.Parameters.AddWithValue("$v", changed);
+            c.Parameters.AddWithValue("$n", name);
+        });
+    }
+
+    private static byte[] OneByteChanged(byte[] v)
+    {
+        var copy = v.ToArray();
+        copy[copy.Length / 2] ^= 0x10;
+        return copy;
+    }
+
+    private static void SaveDiamonds(TempFolder tmp)
+    {
+        using var store = tmp.Open();
+        store.Protected.SetInt("diamonds", 7990);
+        store.Protected.SetInt("coins", 120);
+        store.Plain.SetInt("vibration", 0);
+        Assert.True(store.Save());
+    }
+
+    [Theory]
+    [InlineData("index")]
+    [InlineData("index_copy")]
+    public void One_changed_byte_in_either_copy_of_the_record_keeps_every_protected_value(string copy)
+    {
+        using var tmp = new TempFolder();
+        SaveDiamonds(tmp);
+        ChangeMeta(tmp, copy, OneByteChanged);
+        using (var log = new LogCapture("Preference store"))
+        using (var again = tmp.Open())
+        {
+            Assert.Equal(7990, again.Protected.GetInt("diamonds", -1));
+            Assert.Equal(120, again.Protected.GetInt("coins", -1));
+            Assert.Contains("one of its two copies", Assert.Single(log.Lines));
+            again.Protected.SetInt("coins", 130);
+            Assert.True(again.Save());
+        }
+        Assert.Empty(Directory.GetFiles(tmp.Dir, "*.bad-*"));
+        // Both copies were written again: now the other one can take a changed byte as well.
+        ChangeMeta(tmp, copy == "index" ? "index_copy" : "index", OneByteChanged);
+        using var third = tmp.Open();
+        Assert.Equal(7990, third.Protected.GetInt("diamonds", -1));
+        Assert.Equal(130, third.Protected.GetInt("coins", -1));
+    }
+
+    [Fact]
+    public void A_store_whose_values_cannot_be_verified_is_copied_aside_before_anything_overwrites_them()
+    {
+        using var tmp = new TempFolder();
+        SaveDiamonds(tmp);
+        var rowsBefore = tmp.ProtectedValues();
+        ChangeMeta(tmp, "index", OneByteChanged);
+        ChangeMeta(tmp, "index_copy", OneByteChanged);
+        using (var log = new LogCapture("Preference store"))
+        using (var again = tmp.Open())
+        {
+            Assert.Equal(-1, again.Protected.GetInt("diamonds", -1));
+            Assert.Equal(0, again.Plain.GetInt("vibration", -1));
+            var line = Assert.Single(log.Lines);
+            Assert.Contains("record of its protected values is missing or altered", line);
+            Assert.DoesNotContain("another install key", line);
+            again.Protected.SetInt("diamonds", 0);
+            Assert.True(again.Save());
+        }
+        var aside = Assert.Single(Directory.GetFiles(tmp.Dir, PrefStore.DefaultFileName + ".bad-*"));
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={aside};Pooling=False;Mode=ReadOnly"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT value FROM protected ORDER BY name";
+            using var r = cmd.ExecuteReader();
+            var kept = new List<byte[]>();
+            while (r.Read()) kept.Add((byte[])r.GetValue(0));
+            Assert.Equal(rowsBefore, kept);
+        }
+        // The live store starts its protected view afresh and reads back cleanly from now on.
+        using var log2 = new LogCapture("Preference store");
+        using var third = tmp.Open();
+        Assert.Equal(0, third.Protected.GetInt("diamonds", -1));
+        Assert.Empty(log2.Lines);
+    }
+
+    [Fact]
+    public void An_altered_key_mark_is_reported_as_what_it_is_while_the_values_still_read()
+    {
+        using var tmp = new TempFolder();
+        SaveDiamonds(tmp);
+        ChangeMeta(tmp, "key", OneByteChanged);
+        using (var log = new LogCapture("Preference store"))
+        using (var again = tmp.Open())
+        {
+            Assert.Equal(7990, again.Protected.GetInt("diamonds", -1));
+            var line = Assert.Single(log.Lines);
+            Assert.Contains("mark of its install key was altered", line);
+            Assert.DoesNotContain("another install key", line);
+        }
+        Assert.Empty(Directory.GetFiles(tmp.Dir, "*.bad-*"));
+        using var log2 = new LogCapture("Preference store");
+        using var third = tmp.Open();
+        Assert.Equal(7990, third.Protected.GetInt("diamonds", -1));
+        Assert.Empty(log2.Lines);
+    }
+}

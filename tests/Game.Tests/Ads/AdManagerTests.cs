@@ -111,6 +111,7 @@ public sealed class AdManagerTests : AdWorld
         Assert.Empty(results);
         // Every close hides what the show silenced, reward or not.
         Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
+        Assert.Equal(0, completedHides);
         Assert.Equal(IngamePausingSource.None, Tracker.pausingSource);
         Assert.Equal(0, MissionWatchAds);
     }
@@ -128,6 +129,7 @@ public sealed class AdManagerTests : AdWorld
         Step(1f);
         Assert.Equal([true], results);
         Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
+        Assert.Equal(1, completedHides);
     }
 
     [Theory]
@@ -145,6 +147,7 @@ public sealed class AdManagerTests : AdWorld
         StepFrames(1);
         Assert.Equal([success], results);
         Assert.Equal(["Show Rewarded", "Hide Rewarded"], adEvents);
+        Assert.Equal(success ? 1 : 0, completedHides);
         Assert.Equal(success ? 1 : 0, MissionWatchAds);
         if (!success)
         {

@@ -30,12 +30,14 @@ public sealed class AdNetworkSetupTests : IDisposable
     {
         var world = new Fivefold.Engine.World(new Fivefold.Engine.Rendering.HeadlessBackend());
         _world = world;
-        var bot = CommandLine.Parse(["--bot", "10", "--headless", "--scene", "nowhere"], out _)!;
+        // An unknown scene: the set-up registers everything and loads nothing.
+        var bot = new LaunchOptions { BotSwaps = 10, Headless = true, Scene = "nowhere" };
         GameSetup.Install(world, bot);
         Assert.Equal("on", AppSettings.get(AppSettings.AD_FINISH_AT_ONCE));
 
         AppSettings.resetOverrides();
-        var overridden = CommandLine.Parse(["--bot", "10", "--setting", "ad_finish_at_once=off", "--scene", "nowhere"], out _)!;
+        var overridden = new LaunchOptions { BotSwaps = 10, Scene = "nowhere" };
+        overridden.Settings.Add("ad_finish_at_once=off");
         GameSetup.Install(world, overridden);
         Assert.Equal("off", AppSettings.get(AppSettings.AD_FINISH_AT_ONCE));
     }

@@ -91,7 +91,14 @@ public abstract class AdWorld : EconomyWorld, EventListener<AdActionEvent>, Even
 
     protected AdManager Manager => AdManager.instance;
 
-    public void OnEvent(AdActionEvent e) => adEvents.Add($"{e.adAction} {e.adFormat}");
+    public void OnEvent(AdActionEvent e)
+    {
+        adEvents.Add($"{e.adAction} {e.adFormat}");
+        if (e.completed) completedHides++;
+    }
+
+    /// <summary>Hide events that said the ad was watched to the end.</summary>
+    protected int completedHides;
 
     public void OnEvent(RdmStatusChangedEvent e) => rdmChanges++;
 

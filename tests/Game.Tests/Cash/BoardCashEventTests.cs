@@ -210,17 +210,46 @@ public sealed class BoardCashEventTests : AdWorld
         Assert.Equal(0, board.countUniversalItems());
     }
 
-    [Fact]
-    public void The_tenth_rewarded_ad_closed_asks_for_a_rating_once_the_board_is_idle()
+    /// <summary>One rewarded ad through the ad manager: watched to its reward, or closed early.</summary>
+    private void Rewarded(bool watched)
     {
-        for (var i = 0; i < 9; i++) AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
+        var ad = Adapter(AdFormat.Rewarded);
+        ad.rewardedReady = true;
+        AdManager.showRewardedVideo(_ => { });
+        if (watched) ad.report(AdFormat.Rewarded, AdStatus.Rewarded);
+        ad.report(AdFormat.Rewarded, AdStatus.Closed);
+        StepFrames(2);
+    }
+
+    [Fact]
+    public void The_tenth_rewarded_ad_watched_asks_for_a_rating_once_the_board_is_idle_and_ads_closed_early_do_not_count()
+    {
+        for (var i = 0; i < 12; i++) Rewarded(watched: false);
+        for (var i = 0; i < 9; i++) Rewarded(watched: true);
         AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Interstitial);
         Step(1f);
         Assert.False(CanvasGlobal.instance!.isAlreadyShown<PopupRating>());
-        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
+        Rewarded(watched: true);
         Assert.True(meta.isAlreadyShownUpRdmEvent);
         Step(1f);
         Assert.True(CanvasGlobal.instance.isAlreadyShown<PopupRating>());
+    }
+
+    [Fact]
+    public void Only_rewarded_ads_watched_to_the_end_earn_puzzle_pieces()
+    {
+        PuzzleChallengeHelper.init();
+        foreach (var c in PuzzleChallengeHelper.listPieceCounter) PuzzleChallengeHelper.setPieceCount(c.asset.id, 0);
+        int Pieces() => PuzzleChallengeHelper.listPieceCounter.Sum(c => c.count);
+        var puzzle = new Fivefold.Engine.GameObject("PuzzleChallengeMeta", Canvas).AddComponent<PuzzleChallengeMeta>();
+        PuzzleChallengeMeta.rewardAdCountThisSession = 0;
+        for (var i = 0; i < PuzzleChallengeMeta.ADS_PER_PIECE; i++) Rewarded(watched: false);
+        Step(1f);
+        Assert.Equal(0, Pieces());
+        for (var i = 0; i < PuzzleChallengeMeta.ADS_PER_PIECE; i++) Rewarded(watched: true);
+        Step(1f);
+        Assert.Equal(1, Pieces());
+        puzzle.GameObject.Destroy();
     }
 
     [Fact]
@@ -228,14 +257,14 @@ public sealed class BoardCashEventTests : AdWorld
     {
         var wallet = CanvasGlobal.instance!.showPopupCot(Currency.Devil)!;
         Step(0.5f);
-        for (var i = 0; i < 10; i++) AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
+        for (var i = 0; i < 10; i++) AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded, completed: true);
         Step(1f);
         Assert.False(CanvasGlobal.instance.isAlreadyShown<PopupRating>());
         Assert.False(meta.isAlreadyShownUpRdmEvent);
         wallet.Close();
         Step(1f);
         // The next rewarded ad after it closed asks (the popup itself is left out: one request a session).
-        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded);
+        AdActionEvent.trigger(AdActionEvent.AdAction.Hide, AdFormat.Rewarded, completed: true);
         Assert.True(meta.isAlreadyShownUpRdmEvent);
     }
 

@@ -159,3 +159,72 @@ public sealed class LotteryCashOutTests : CashWorld
         Assert.Empty(DiCotHelper.orders(DiCotId.Lottery));
     }
 }
+
+/// <summary>A won card is paid whatever happens to the lottery popup, and a ticket lives in the store until it is settled.</summary>
+[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
+public sealed class LotteryPayoutTests : Fivefold.Game.Tests.Ads.AdWorld
+{
+    public LotteryPayoutTests()
+    {
+        PellixMoreSdk.activationInstantMs = 0;
+        LotteryHelper.init();
+        // A ticket whose first card is the target and pays $1.25; the others carry other numbers.
+        var t = new LotteryTicket { targetNumber = 7, winChance = 0.1 };
+        for (var i = 0; i < LotteryHelper.CARD_COUNT; i++) t.cards.Add(new LotteryCard { number = i == 0 ? 7 : 20 + i, prize = i == 0 ? 1.25 : 0.5 });
+        LotteryHelper.currentTicket = t;
+    }
+
+    public override void Dispose()
+    {
+        LotteryHelper.init();
+        base.Dispose();
+    }
+
+    private PopupLottery OpenLottery()
+    {
+        var popup = CanvasGlobal.instance!.showPopupLottery()!;
+        Step(0.6f);
+        return popup;
+    }
+
+    private static void Reveal(PopupLottery popup, int from, int to)
+    {
+        for (var i = from; i < to; i++) popup.listItemPrize[i].onEraseProgress(0.8f);
+    }
+
+    [Fact]
+    public void A_won_card_is_paid_once_even_when_the_popup_is_closed_right_after_the_last_card()
+    {
+        Assert.Equal(0.0, LotteryHelper.lotteryCash);
+        var popup = OpenLottery();
+        Reveal(popup, 0, LotteryHelper.CARD_COUNT);
+        popup.Close();
+        Step(3f);
+        Assert.Equal(1.25, LotteryHelper.lotteryCash);
+        // Opened again: a new ticket, and the win is not paid a second time.
+        OpenLottery();
+        Step(3f);
+        Assert.Equal(1.25, LotteryHelper.lotteryCash);
+        Assert.DoesNotContain(LotteryHelper.currentTicket!.cards, c => c.isRevealed);
+    }
+
+    [Fact]
+    public void A_ticket_half_scratched_survives_a_quit_and_pays_its_win_when_finished()
+    {
+        var popup = OpenLottery();
+        Reveal(popup, 0, 4);
+        Assert.Equal(0, LotteryHelper.ticketLeft);
+        popup.Close();
+        Step(1f);
+        // The next launch reads the ticket back from the store: the used ticket, its revealed cards.
+        LotteryHelper.init();
+        Assert.True(Store.Protected.HasKey(LotteryHelper.KEY_TICKET));
+        var again = LotteryHelper.currentTicket!;
+        Assert.Equal((7, true, 4), (again.targetNumber, again.used, again.cards.Count(c => c.isRevealed)));
+        popup = OpenLottery();
+        Assert.True(popup.isStatusScratching());
+        Reveal(popup, 4, LotteryHelper.CARD_COUNT);
+        Step(3f);
+        Assert.Equal(1.25, LotteryHelper.lotteryCash);
+    }
+}

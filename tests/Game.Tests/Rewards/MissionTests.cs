@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fivefold.Engine;
+using PellixMoreNS;
 using Zelvan;
 
 namespace Fivefold.Game.Tests.Rewards;
@@ -190,18 +191,60 @@ public sealed class Popup3DayMissionTests : RewardsWorld
         Assert.False(CanvasGlobal.instance!.isAlreadyShown<Popup3DayMission>());
     }
 
-    [Fact]
-    public void In_cash_mode_the_withdrawal_is_one_cash_event()
+    /// <summary>Server rules with one answer, noting what was asked and credited.</summary>
+    private sealed class OneAnswer(CanShowResult answer) : ICashRules
+    {
+        public readonly List<string> asked = [];
+        public readonly List<double> credits = [];
+        public CanShowResult ShowCollectWithEvent(string currency, string eventName)
+        {
+            asked.Add(eventName);
+            return answer;
+        }
+        public void CollectCash(CanShowResult result) => credits.Add(result.value);
+        public double GetCash(string currency) => credits.Sum();
+    }
+
+    [Theory]
+    [InlineData(true, PickCondition.nopop)]
+    [InlineData(true, PickCondition.direct)]
+    [InlineData(false, PickCondition.direct)]
+    public void In_cash_mode_the_rules_are_asked_first_and_only_a_credited_payout_ends_the_challenge(bool granted, string pick)
     {
         CashMode(true);
-        for (var d = 0; d < 3; d++) CompleteDay(d);
-        var popup = CanvasGlobal.instance!.showPopup3DayMission()!;
-        Assert.False(popup.nodeButtonRedeemCoin.GameObject.ActiveSelf);
-        popup.onClickButtonWithdraw();
-        popup.onClickButtonWithdraw();
-        Assert.Single(Lines, l => l.text.Contains("eventName = FixTaskPP"));
-        Assert.Equal(0, CoinHelper.coins);
-        Assert.Equal(MissionProgressEnum.Done, MissionHelper.get3DayMissionProgressEnum());
+        var presenterBefore = RdmCrcyHelper.collectPresenter;
+        RdmCrcyHelper.collectPresenter = (_, _, _) => { };
+        var rules = new OneAnswer(granted ? CanShowResult.Success("Angel", true, pick, CoinRuleType.Fixed, 10) : CanShowResult.Fail("cash-out is closed"));
+        var rulesBefore = RdmCrcyHelper.rules;
+        RdmCrcyHelper.rules = rules;
+        try
+        {
+            for (var d = 0; d < 3; d++) CompleteDay(d);
+            var popup = CanvasGlobal.instance!.showPopup3DayMission()!;
+            Step(0.5f);
+            Assert.False(popup.nodeButtonRedeemCoin.GameObject.ActiveSelf);
+            popup.onClickButtonWithdraw();
+            popup.onClickButtonWithdraw();
+            Step(1f);
+            Assert.Equal(0, CoinHelper.coins);
+            if (granted)
+            {
+                Assert.Equal(["FixTaskPP"], rules.asked);
+                Assert.Equal([10.0], rules.credits);
+                Assert.Equal(MissionProgressEnum.Done, MissionHelper.get3DayMissionProgressEnum());
+                return;
+            }
+            // Refused: nothing paid, the player is told, and the challenge can be claimed again.
+            Assert.Empty(rules.credits);
+            Assert.Equal(Popup3DayMission.PAYOUT_REFUSED_TEXT, ToastText);
+            Assert.NotEqual(MissionProgressEnum.Done, MissionHelper.get3DayMissionProgressEnum());
+            Assert.True(CanvasGlobal.instance!.isAlreadyShown<Popup3DayMission>());
+        }
+        finally
+        {
+            RdmCrcyHelper.rules = rulesBefore;
+            RdmCrcyHelper.collectPresenter = presenterBefore;
+        }
     }
 
     [Fact]

@@ -121,6 +121,9 @@ public sealed class LoopbackServer : IDisposable
                     var request = new LoopbackRequest(first[0], first[1], contentType, Encoding.UTF8.GetString(body));
                     lock (_requests) _requests.Add(request);
                     var (status, answer) = Handler(request);
+                    // The SDK registers its device key before its first signed request; a stand-in
+                    // that does not look at registrations takes them.
+                    if (request.Path == "/deviceRegister" && status == 404) status = 200;
                     var bytes = Encoding.UTF8.GetBytes(answer);
                     var header = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain\r\nContent-Length: {bytes.Length}\r\n\r\n";
                     await ssl.WriteAsync(Encoding.ASCII.GetBytes(header));

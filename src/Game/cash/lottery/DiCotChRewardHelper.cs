@@ -43,6 +43,12 @@ public static class DiCotChRewardHelper
     public static void collectAmount(DiCotId diCotId, double amount, Action? onComplete)
     {
         collectTheReward(diCotId, amount);
+        showGranted(diCotId, amount, onComplete);
+    }
+
+    /// <summary>Shows an amount already credited to the source; <paramref name="onComplete"/> runs exactly once.</summary>
+    public static void showGranted(DiCotId diCotId, double amount, Action? onComplete)
+    {
         var canvas = CanvasGlobal.instance;
         // A canvas that no longer serves (destroyed, or of another world) cannot show the popup: the grant completes at once.
         if (amount <= 0 || !KeptService.isLive(canvas) || PopupDiCotChReward.instance != null)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Fivefold.Engine;
 using PellixMoreNS;
 
@@ -30,6 +31,9 @@ public sealed class LotteryCard
     public double prize;
 
     public bool isRevealed;
+
+    /// <summary>Its prize has been credited to the lottery cash (a matched card is paid once).</summary>
+    public bool isPaid;
 }
 
 /// <summary>A ticket: ten cards and the target number.</summary>
@@ -41,7 +45,16 @@ public sealed class LotteryTicket
     /// <summary>The chance that this ticket pays anything: one minus the chance that no card is drawn as the winner.</summary>
     public double winChance;
 
+    /// <summary>The first scratch took one of the player's tickets for this one.</summary>
+    public bool used;
+
     public bool allRevealed => cards.All(c => c.isRevealed);
+
+    /// <summary>Revealed cards whose number is the target and that pay something, not yet credited.</summary>
+    public IEnumerable<LotteryCard> unpaidWins => cards.Where(c => c.isRevealed && !c.isPaid && c.number == targetNumber && c.prize > 0);
+
+    /// <summary>Every card is revealed and every win on it is credited: a new ticket may take its place.</summary>
+    public bool isSettled => allRevealed && !unpaidWins.Any();
 }
 
 /// <summary>
@@ -69,14 +82,101 @@ public static class LotteryHelper
         new(5, 30f, 40f, "LotteryPP"),
     ];
 
-    /// <summary>The ticket on show for this run (a new one after each finished ticket).</summary>
-    public static LotteryTicket? currentTicket;
+    /// <summary>The ticket on show, kept in the store (protected) from the moment it is dealt until it is settled.</summary>
+    public const string KEY_TICKET = "ltr_ticket";
+
+    private static LotteryTicket? _ticket;
+    private static bool _ticketRead;
+
+    /// <summary>
+    /// The ticket on show: the stored one (an unfinished ticket survives a quit, with its revealed
+    /// cards), or a new one after each settled ticket. Setting it stores it (saved with the next save).
+    /// </summary>
+    public static LotteryTicket? currentTicket
+    {
+        get
+        {
+            if (!_ticketRead)
+            {
+                _ticketRead = true;
+                _ticket = readTicket(ObscuredPrefs.GetString(KEY_TICKET, ""));
+            }
+            return _ticket;
+        }
+        set
+        {
+            _ticketRead = true;
+            _ticket = value;
+            storeTicket();
+        }
+    }
 
     public static int ticketLeft => ObscuredPrefs.GetInt(KEY_TICKET_LEFT, 1);
 
     public static double lotteryCash => PellixMoreApi.GetCash(CURRENCY);
 
-    public static void init() => currentTicket = null;
+    /// <summary>Start-up: the ticket is read again from the store at its first use.</summary>
+    public static void init()
+    {
+        _ticket = null;
+        _ticketRead = false;
+    }
+
+    /// <summary>Writes the current ticket to the store (not saved here).</summary>
+    public static void storeTicket()
+    {
+        if (_ticket == null)
+        {
+            ObscuredPrefs.DeleteKey(KEY_TICKET);
+            return;
+        }
+        var stored = new StoredTicket(_ticket.targetNumber, _ticket.used, _ticket.winChance,
+            [.. _ticket.cards.Select(c => new StoredCard(c.number, c.assetIndex, c.prize, c.isRevealed, c.isPaid))]);
+        ObscuredPrefs.SetString(KEY_TICKET, JsonSerializer.Serialize(stored));
+    }
+
+    private sealed record StoredCard(int number, int asset, double prize, bool revealed, bool paid);
+
+    private sealed record StoredTicket(int target, bool used, double chance, List<StoredCard> cards);
+
+    /// <summary>A ticket from its stored text; null when there is none or it cannot be read (with a line).</summary>
+    private static LotteryTicket? readTicket(string text)
+    {
+        if (text.Length == 0) return null;
+        try
+        {
+            var stored = JsonSerializer.Deserialize<StoredTicket>(text);
+            if (stored?.cards is not { Count: CARD_COUNT }) throw new JsonException("not a ticket of ten cards");
+            var t = new LotteryTicket { targetNumber = stored.target, used = stored.used, winChance = stored.chance };
+            foreach (var c in stored.cards)
+                t.cards.Add(new LotteryCard { number = c.number, assetIndex = c.asset, prize = c.prize, isRevealed = c.revealed, isPaid = c.paid });
+            return t;
+        }
+        catch (JsonException e)
+        {
+            Log.w($"lottery: the stored ticket cannot be read ({e.Message}); a new one is dealt");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Credits every unpaid win of a finished ticket to the lottery cash, whatever happens to the
+    /// popup that showed it: the cards are marked paid and the ticket stored in the same save as the
+    /// cash, so a win is paid exactly once across closes, quits and kills. Returns the amounts paid
+    /// (for the popup to show); nothing while the server rules that keep the cash are not running
+    /// (the wins stay unpaid on the stored ticket and are paid at the next try).
+    /// </summary>
+    public static List<double> payWonCards(LotteryTicket t)
+    {
+        var wins = t.unpaidWins.ToList();
+        if (wins.Count == 0 || !PellixMoreApi.IsRunning) return [];
+        foreach (var c in wins) c.isPaid = true;
+        if (ReferenceEquals(t, _ticket)) storeTicket();
+        // One credit for all of them: one save holds the cash and the paid marks together.
+        updateLotteryCash(wins.Sum(c => c.prize));
+        Log.i($"lottery: paid {wins.Count} winning card(s), {wins.Sum(c => c.prize).ToString(CultureInfo.InvariantCulture)} USD");
+        return [.. wins.Select(c => c.prize)];
+    }
 
     public static void updateTicketLeft(int amount)
     {
@@ -99,9 +199,14 @@ public static class LotteryHelper
         ObscuredPrefs.Save();
     }
 
-    /// <summary>Uses one ticket (the first scratch on a fresh ticket): the count and the stock are saved together.</summary>
+    /// <summary>Uses one ticket (the first scratch on a fresh ticket): the count, the stock and the ticket itself are saved together.</summary>
     public static void useTicket()
     {
+        if (_ticket != null)
+        {
+            _ticket.used = true;
+            storeTicket();
+        }
         ObscuredPrefs.SetInt(KEY_SCRATCHED, getScratchedCount() + 1);
         ObscuredPrefs.SetInt(KEY_TICKET_LEFT, ticketLeft - 1);
         ObscuredPrefs.Save();

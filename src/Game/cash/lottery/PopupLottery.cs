@@ -40,7 +40,9 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     {
         base.Open();
         var t = LotteryHelper.currentTicket;
-        if (t == null || t.allRevealed || isUnpaidAndUnused(t)) initNumbers();
+        // A finished ticket whose wins could not be credited yet (the server rules were not up) is paid now.
+        if (t != null && t.allRevealed) LotteryHelper.payWonCards(t);
+        if (t == null || t.isSettled || isUnpaidAndUnused(t)) initNumbers();
         else showTicket(t);
         withdrawalFeed?.refresh();
     }
@@ -52,7 +54,7 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         if (t != null && textTargetNumber != null && isUnpaidAndUnused(t)) initNumbers();
     }
 
-    private bool isUnpaidAndUnused(LotteryTicket t) => status != LotteryStatus.Scratching && !t.cards.Any(c => c.isRevealed) && t.cards.All(c => c.prize <= 0);
+    private static bool isUnpaidAndUnused(LotteryTicket t) => !t.used && !t.cards.Any(c => c.isRevealed) && t.cards.All(c => c.prize <= 0);
 
     public bool isStatusBuyTicket() => status == LotteryStatus.BuyTicket;
     public bool isStatusReadyScratch() => status == LotteryStatus.ReadyScratch;
@@ -62,14 +64,15 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     public void initNumbers()
     {
         LotteryHelper.currentTicket = LotteryHelper.makeTicket(LotteryHelper.listLotteryAsset, World.Random, LotteryHelper.rulesPrize);
+        ObscuredPrefs.Save();
         showTicket(LotteryHelper.currentTicket);
     }
 
     private void showTicket(LotteryTicket t)
     {
         _finishing = false;
-        var anyRevealed = t.cards.Any(c => c.isRevealed);
-        status = anyRevealed ? LotteryStatus.Scratching : LotteryHelper.ticketLeft > 0 ? LotteryStatus.ReadyScratch : LotteryStatus.BuyTicket;
+        var inUse = t.used || t.cards.Any(c => c.isRevealed);
+        status = inUse ? LotteryStatus.Scratching : LotteryHelper.ticketLeft > 0 ? LotteryStatus.ReadyScratch : LotteryStatus.BuyTicket;
         scratchedCount = t.cards.Count(c => c.isRevealed);
         listAssetWon.Clear();
         listAssetWon.AddRange(t.cards.Where(c => c.isRevealed && c.number == t.targetNumber && c.prize > 0));
@@ -112,35 +115,44 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         item.showRevealed(matched);
         if (matched && card.prize > 0) listAssetWon.Add(card);
         scratchedCount++;
-        if (LotteryHelper.currentTicket?.allRevealed == true) onScratchedAllItems();
+        var t = LotteryHelper.currentTicket;
+        LotteryHelper.storeTicket();
+        if (t?.allRevealed == true) onScratchedAllItems();
+        else ObscuredPrefs.Save();
     }
 
-    /// <summary>Every card is revealed: pay what matched, one grant after another, then a new ticket.</summary>
+    /// <summary>
+    /// Every card is revealed: what matched is credited at once (stored with the last reveal, so closing
+    /// the popup or quitting cannot lose it), then shown one grant after another, then a new ticket.
+    /// </summary>
     public void onScratchedAllItems()
     {
         if (_finishing) return;
         _finishing = true;
+        var t = LotteryHelper.currentTicket;
+        var paid = t == null ? [] : LotteryHelper.payWonCards(t);
+        ObscuredPrefs.Save();
+        updateUi();
         if (listAssetWon.Count == 0)
         {
             ToastAgent.show(NO_PRIZE_TOAST);
             Invoke(renewTicket, 1f);
             return;
         }
-        var won = listAssetWon.ToList();
-        void payFrom(int i)
+        void showFrom(int i)
         {
-            if (i >= won.Count)
+            if (i >= paid.Count)
             {
                 Invoke(() =>
                 {
                     renewTicket();
-                    nodeButtonWithdraw.setPositive(true);
+                    nodeButtonWithdraw.setPositive(LotteryHelper.lotteryCash > 0 || DiCotHelper.hasOrders(DiCotId.Lottery));
                 }, 0.5f);
                 return;
             }
-            DiCotChRewardHelper.collectAmount(DiCotId.Lottery, won[i].prize, () => payFrom(i + 1));
+            DiCotChRewardHelper.showGranted(DiCotId.Lottery, paid[i], () => showFrom(i + 1));
         }
-        Invoke(() => payFrom(0), 1f);
+        Invoke(() => showFrom(0), 1f);
     }
 
     public void renewTicket()

@@ -34,7 +34,8 @@ public sealed class PuzzleChallengeMeta : Component, EventListener<AdActionEvent
 
     public void OnEvent(AdActionEvent e)
     {
-        if (e.adAction != AdActionEvent.AdAction.Hide || e.adFormat != AdFormat.Rewarded || instance != this) return;
+        // Only a rewarded ad watched to the end counts toward a piece (one closed early paid nothing).
+        if (e.adAction != AdActionEvent.AdAction.Hide || e.adFormat != AdFormat.Rewarded || !e.completed || instance != this) return;
         rewardAdCountThisSession++;
         if (rewardAdCountThisSession % ADS_PER_PIECE != 0 || !RmHelper.isRmEnabled) return;
         Invoke(grantPiece, 0.5f);

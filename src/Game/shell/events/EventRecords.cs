@@ -22,14 +22,21 @@ public struct AdActionEvent
     public AdAction adAction;
     public AdFormat adFormat;
 
+    /// <summary>
+    /// On the Hide of a rewarded ad: true when it was watched to the end and paid its reward; false
+    /// when it was closed early or failed to show. Whatever counts watched ads counts only these.
+    /// </summary>
+    public bool completed;
+
     /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
     public static AdActionEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
-    public static void trigger(AdAction adAction, AdFormat adFormat)
+    public static void trigger(AdAction adAction, AdFormat adFormat, bool completed = false)
     {
         e.adAction = adAction;
         e.adFormat = adFormat;
+        e.completed = completed;
         EventManager.TriggerEvent(e);
     }
 }

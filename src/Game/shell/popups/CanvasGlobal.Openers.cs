@@ -29,37 +29,57 @@ public sealed partial class CanvasGlobal
             showToast("Settings saved. This toast fades out in a moment.", ToastAgent.LIFE_TIME);
             return true;
         }
-        Popup? opened = name switch
-        {
-            "PopupSetting" => showPopupSetting(),
-            "PopupRating" => showPopupRating(),
-            "PopupGameOver" => showPopupGameOver(),
-            "DialogOneButton" => showDemoDialog(oneButton: true),
-            "DialogTwoButton" => showDemoDialog(oneButton: false),
-            "PopupLoadingBlocker" => showPopupLoadingBlocker(),
-            "PopupWheelSpinning" => showPopupWheelSpinning(),
-            "PopupDvlCartStates" => showPopupDvlCartStates(),
-            "PopupLotteryScratching" => showPopupLotteryScratching(),
-            "PopupIntroLottery" => showPopupIntroLottery(null),
-            "PopupDiCotLottery" => showPopupDiCot(DiCotId.Lottery),
-            "PopupDiCotPuzzle" => showPopupDiCot(DiCotId.PuzzleChallenge),
-            "PopupPuzzleChallenge" => showPopupPuzzleChallenge(),
-            "PopupPuzzleChallengePreview" => showPopupPuzzleChallengePreview(),
-            "PopupPuzzlePieceFlyIn" => showPopupPuzzlePieceFlyIn(),
-            "PopupReceivedPuzzlePiece" => showPopupReceivedPuzzlePiecePreview(),
-            "PopupCompletedPuzzle" => showPopupCompletedPuzzle(() => { }),
-            "PopupExchangeCoin" => showPopupExchangeCoin(),
-            "PopupCardReward" => showPopupCardRewardPreview(Currency.Angel, PellixMoreNS.PickCondition.direct),
-            "PopupCardRewardAd" => showPopupCardRewardPreview(Currency.Angel, PellixMoreNS.PickCondition.ad),
-            "PopupCardRewardX2" => showPopupCardRewardPreview(Currency.Devil, PellixMoreNS.PickCondition.doubleRule),
-            "PopupCot" => showPopupCot(Currency.Angel),
-            "PopupCotAM" => showPopupCot(Currency.Devil),
-            "PopupRdm24h" => showPopupRedeem24h(Currency.Angel),
-            "Popup24hCot" => showPopupCashOut24h(Currency.Angel),
-            "PopupInputEml24h" => showPopupInputEmail24h(Currency.Angel),
-            _ => openPopupInternal<Popup>(name),
-        };
+        var opened = NamedOpeners.TryGetValue(name, out var open) ? open(this) : openPopupInternal<Popup>(name);
         return opened != null;
+    }
+
+    // The names that open a popup in a state of its own (a preview, a demo, a currency); every other
+    // name is a popup template's id.
+    private static readonly Dictionary<string, Func<CanvasGlobal, Popup?>> NamedOpeners = new(StringComparer.Ordinal)
+    {
+        ["PopupSetting"] = c => c.showPopupSetting(),
+        ["PopupRating"] = c => c.showPopupRating(),
+        ["PopupGameOver"] = c => c.showPopupGameOver(),
+        ["DialogOneButton"] = c => c.showDemoDialog(oneButton: true),
+        ["DialogTwoButton"] = c => c.showDemoDialog(oneButton: false),
+        ["PopupLoadingBlocker"] = c => c.showPopupLoadingBlocker(),
+        ["PopupWheelSpinning"] = c => c.showPopupWheelSpinning(),
+        ["PopupDvlCartStates"] = c => c.showPopupDvlCartStates(),
+        ["PopupLotteryScratching"] = c => c.showPopupLotteryScratching(),
+        ["PopupIntroLottery"] = c => c.showPopupIntroLottery(null),
+        ["PopupDiCotLottery"] = c => c.showPopupDiCot(DiCotId.Lottery),
+        ["PopupDiCotPuzzle"] = c => c.showPopupDiCot(DiCotId.PuzzleChallenge),
+        ["PopupPuzzleChallenge"] = c => c.showPopupPuzzleChallenge(),
+        ["PopupPuzzleChallengePreview"] = c => c.showPopupPuzzleChallengePreview(),
+        ["PopupPuzzlePieceFlyIn"] = c => c.showPopupPuzzlePieceFlyIn(),
+        ["PopupReceivedPuzzlePiece"] = c => c.showPopupReceivedPuzzlePiecePreview(),
+        ["PopupCompletedPuzzle"] = c => c.showPopupCompletedPuzzle(() => { }),
+        ["PopupExchangeCoin"] = c => c.showPopupExchangeCoin(),
+        ["PopupCardReward"] = c => c.showPopupCardRewardPreview(Currency.Angel, PellixMoreNS.PickCondition.direct),
+        ["PopupCardRewardAd"] = c => c.showPopupCardRewardPreview(Currency.Angel, PellixMoreNS.PickCondition.ad),
+        ["PopupCardRewardX2"] = c => c.showPopupCardRewardPreview(Currency.Devil, PellixMoreNS.PickCondition.doubleRule),
+        ["PopupCot"] = c => c.showPopupCot(Currency.Angel),
+        ["PopupCotAM"] = c => c.showPopupCot(Currency.Devil),
+        ["PopupRdm24h"] = c => c.showPopupRedeem24h(Currency.Angel),
+        ["Popup24hCot"] = c => c.showPopupCashOut24h(Currency.Angel),
+        ["PopupInputEml24h"] = c => c.showPopupInputEmail24h(Currency.Angel),
+    };
+
+    /// <summary>
+    /// Whether <paramref name="name"/> ("NAME" or "NAME+debug") names a popup <see cref="openByName"/>
+    /// can open, so the command line refuses a wrong one before the game starts.
+    /// </summary>
+    public static bool isKnownPopupName(string name)
+    {
+        if (name.EndsWith("+debug", StringComparison.Ordinal)) name = name[..^"+debug".Length];
+        if (name == "Toast" || NamedOpeners.ContainsKey(name)) return true;
+        // Templates are builders kept by path, the same for every world: registering them early is harmless.
+        PopupTemplates.registerAll();
+        RewardTemplates.registerAll();
+        CashFeatureTemplates.registerAll();
+        CashTemplates.registerAll();
+        GameOverFlow.registerTemplate();
+        return ResourceLoader.exists(ResourceLoader.getPathPopup<Popup>(name));
     }
 
     private Dialog? showDemoDialog(bool oneButton)

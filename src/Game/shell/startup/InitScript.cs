@@ -151,7 +151,7 @@ public sealed class InitScript : Component
         GameSetting.init();
         Log.i($"session {GameSetting.sessionCount}, support code {GameSetting.supportUUID}");
         RatingHelper.init();
-        //    LotteryHelper.init() joins here.
+        LotteryHelper.init();
         //    Today's playing time is stored every few seconds and on focus loss, not only at quit.
         OnlineTimeHelper.startKeeping(this);
 

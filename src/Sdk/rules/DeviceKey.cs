@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Fivefold.Engine;
+using Fivefold.Engine.Storage;
+using TransportFailure = PellixNS.TransportFailure;
+
+namespace PellixMoreNS;
+
+/// <summary>
+/// The install's signing key for the cash endpoints: an ECDSA P-256 key pair made at first contact and
+/// kept in the protected view of the preference store (outside the counters a review reports). The
+/// API host learns only the public key, bound to the device id at registration ("/deviceRegister"),
+/// so no secret of the device sits on the server. Each signed request carries the device id, the time,
+/// a fresh nonce and a signature over the method, the path, the SHA-256 of the body as sent, the time
+/// and the nonce.
+/// </summary>
+public static class DeviceKey
+{
+    public const string STORE_KEY = "pellix_device_key";
+    public const string REGISTER_PATH = "/deviceRegister";
+
+    public const string DEVICE_HEADER = "X-Fivefold-Device";
+    public const string TIME_HEADER = "X-Fivefold-Time";
+    public const string NONCE_HEADER = "X-Fivefold-Nonce";
+    public const string SIGNATURE_HEADER = "X-Fivefold-Signature";
+    private const string VERSION = "fivefold-device-1";
+
+    /// <summary>Unix seconds a signature is made at: the wall clock, never the game's own (tests move it).</summary>
+    public static Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    private static readonly object Gate = new();
+    private static ECDsa? _key;
+    private static PrefView? _keyView;
+
+    // Registrations done (or under way) in this process, by host and device: each is asked once.
+    private static readonly ConcurrentDictionary<string, Lazy<Task<TransportFailure?>>> Registrations = new();
+
+    /// <summary>The key of the store in use, made and saved on first use (main thread: it reads the store).</summary>
+    public static ECDsa Current()
+    {
+        var view = PellixMoreStore.View;
+        lock (Gate)
+        {
+            if (_key != null && ReferenceEquals(view, _keyView)) return _key;
+            ECDsa? key = null;
+            var text = view.GetString(STORE_KEY, "");
+            if (text.Length > 0)
+            {
+                try
+                {
+                    key = ECDsa.Create();
+                    key.ImportPkcs8PrivateKey(Convert.FromBase64String(text), out _);
+                    if (key.KeySize != 256) throw new CryptographicException("not a P-256 key");
+                }
+                catch (Exception e) when (e is FormatException or CryptographicException)
+                {
+                    Log.w("pellixMore: the device key could not be read; a new one is made");
+                    key?.Dispose();
+                    key = null;
+                }
+            }
+            if (key == null)
+            {
+                key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+                view.SetString(STORE_KEY, Convert.ToBase64String(key.ExportPkcs8PrivateKey()));
+                view.Save();
+            }
+            _key = key;
+            _keyView = view;
+            return key;
+        }
+    }
+
+    /// <summary>The public key as the server takes it: Base64 of its SubjectPublicKeyInfo.</summary>
+    public static string PublicKeyText(ECDsa key) => Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+
+    /// <summary>The four headers that sign one request (safe from any thread).</summary>
+    public static Dictionary<string, string> Sign(ECDsa key, string deviceId, string method, string path, string body)
+    {
+        var time = Clock();
+        var nonce = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var text = string.Join('\n', VERSION, method.ToUpperInvariant(), path,
+            Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(body))), time.ToString(CultureInfo.InvariantCulture), nonce);
+        byte[] signature;
+        lock (key) signature = key.SignData(Encoding.UTF8.GetBytes(text), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        return new Dictionary<string, string>
+        {
+            [DEVICE_HEADER] = deviceId,
+            [TIME_HEADER] = time.ToString(CultureInfo.InvariantCulture),
+            [NONCE_HEADER] = nonce,
+            [SIGNATURE_HEADER] = Convert.ToBase64String(signature),
+        };
+    }
+
+    /// <summary>The "deviceId" of a request body, or null when it names none.</summary>
+    internal static string? DeviceOf(string jsonBody)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(jsonBody);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("deviceId", out var d) &&
+                   d.ValueKind == JsonValueKind.String && d.GetString()!.Length > 0 ? d.GetString() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Registers the device with the host once per process (the server answers the same key again as
+    /// registered); null when registered, else the failure. A failed registration is asked again next time.
+    /// </summary>
+    internal static Task<TransportFailure?> EnsureRegisteredAsync(string origin, string deviceId, ECDsa key, string aesKey,
+        Func<string, string, Dictionary<string, string>?, Task<(string text, TransportFailure? failure)>> post)
+    {
+        var id = origin + "|" + deviceId;
+        var lazy = Registrations.GetOrAdd(id, _ => new Lazy<Task<TransportFailure?>>(async () =>
+        {
+            var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["deviceId"] = deviceId, ["publicKey"] = PublicKeyText(key) });
+            var body = PellixMoreCodec.Encrypt(json, aesKey);
+            var (_, failure) = await post(origin + REGISTER_PATH, body, Sign(key, deviceId, "POST", REGISTER_PATH, body)).ConfigureAwait(false);
+            if (failure != null) Log.w("pellixMore: the device could not be registered: " + failure.detail);
+            return failure;
+        }));
+        var task = lazy.Value;
+        _ = task.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully || t.Result != null) Registrations.TryRemove(new KeyValuePair<string, Lazy<Task<TransportFailure?>>>(id, lazy));
+        }, TaskScheduler.Default);
+        return task;
+    }
+
+    /// <summary>Forgets a registration (the server no longer knows the device), so the next request registers again.</summary>
+    internal static void Forget(string origin, string deviceId) => Registrations.TryRemove(origin + "|" + deviceId, out _);
+}

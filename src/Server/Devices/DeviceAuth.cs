@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+
+namespace Fivefold.Server;
+
+/// <summary>
+/// Checks the device signature of a request to a cash endpoint (see <see cref="DeviceSignature"/>): a
+/// missing, malformed, stale, forged or replayed request is refused with one reason, and nothing of it is read further.
+/// </summary>
+internal static class DeviceAuth
+{
+    /// <summary>
+    /// The signing device's id, or null with the reason for a 401. <paramref name="publicKey"/> is the key
+    /// to check against when the request itself brings it (a registration); otherwise the registered one.
+    /// </summary>
+    public static async Task<(string? device, string reason)> CheckAsync(ServerContext s, HttpContext http, string body, byte[]? publicKey = null)
+    {
+        var h = http.Request.Headers;
+        string device = h[DeviceSignature.DEVICE_HEADER].ToString(), timeText = h[DeviceSignature.TIME_HEADER].ToString(),
+            nonce = h[DeviceSignature.NONCE_HEADER].ToString(), signatureText = h[DeviceSignature.SIGNATURE_HEADER].ToString();
+        if (device.Length == 0 || timeText.Length == 0 || nonce.Length == 0 || signatureText.Length == 0)
+            return (null, "the request is not signed by a registered device");
+        if (!DeviceSignature.IsDeviceId(device)) return (null, "the device id is not well formed");
+        if (nonce.Length is < 16 or > DeviceSignature.MAX_NONCE || !nonce.All(char.IsAsciiLetterOrDigit)) return (null, "the nonce is not well formed");
+        if (!long.TryParse(timeText, NumberStyles.None, CultureInfo.InvariantCulture, out var time)) return (null, "the request time is not a number");
+        var now = s.NowSeconds;
+        if (Math.Abs(now - time) > DeviceSignature.WINDOW_SECONDS) return (null, "the request time is outside the allowed window");
+        byte[] signature;
+        try
+        {
+            signature = Convert.FromBase64String(signatureText);
+        }
+        catch (FormatException)
+        {
+            return (null, "the signature is not Base64");
+        }
+        var ct = http.RequestAborted;
+        var key = publicKey ?? await s.Devices.DeviceKeyAsync(device, ct);
+        if (key == null) return (null, "unknown device");
+        var path = (http.Request.PathBase + http.Request.Path).Value ?? "/";
+        if (!DeviceSignature.Verify(key, DeviceSignature.SignedText(http.Request.Method, path, Encoding.UTF8.GetBytes(body), time, nonce), signature))
+            return (null, "the signature does not match the device's key");
+        // Checked last, so a forged request cannot use up a device's nonces.
+        if (!await s.Devices.TakeNonceAsync(device, nonce, now, now - 2 * DeviceSignature.WINDOW_SECONDS, ct))
+            return (null, "the request was already seen (a replay)");
+        return (device, "");
+    }
+
+    /// <summary>The caller's address as a hash, so the registration limit keeps no address in the store.</summary>
+    public static string AddressHash(HttpContext http)
+    {
+        var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("fivefold-register:" + address)))[..32];
+    }
+}
