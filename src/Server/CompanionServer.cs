@@ -72,6 +72,9 @@ public sealed class CompanionServer : IAsyncDisposable
     public IReadOnlyList<Uri> Addresses =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Select(a => new Uri(a)).ToList();
 
+    /// <summary>Where a damaged SQLite store was moved aside at this start (see <see cref="ServerSettings.MoveDamagedStoreAside"/>); null when it was not.</summary>
+    public string? StoreMovedAside => (store as SqliteStore)?.MovedAside;
+
     /// <summary>The store kind in use ("SQLite" or "PostgreSQL").</summary>
     public string StoreKind => store.Kind;
 
@@ -101,7 +104,7 @@ public sealed class CompanionServer : IAsyncDisposable
         {
             store = settings.PostgresConnection != null
                 ? await PostgresStore.OpenAsync(settings.PostgresConnection)
-                : await SqliteStore.OpenAsync(settings.DataDir);
+                : await SqliteStore.OpenAsync(settings.DataDir, settings.MoveDamagedStoreAside ? log : null);
         }
         catch
         {

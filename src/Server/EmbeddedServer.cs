@@ -22,6 +22,9 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// <summary>"api.fivefold.localhost:PORT": the API host the game's SDK is pointed at.</summary>
     public string LogicalHost => $"{HOST_NAME}:{Port}";
 
+    /// <summary>Where a damaged store was moved aside at this start (it then started fresh); null when it was not.</summary>
+    public string? StoreMovedAside => server.StoreMovedAside;
+
     /// <summary>The loopback port Kestrel was given.</summary>
     public int Port { get; }
 
@@ -45,6 +48,7 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
             HostName = HOST_NAME,
             Log = log,
             HandlesStopSignals = false,
+            MoveDamagedStoreAside = true,
             // Every client of a server on the loopback has the one address of this machine: its bound
             // per address is the bound of the whole server.
             LogRecordsPerAddressPerMinute = defaults.LogRecordsPerMinute,

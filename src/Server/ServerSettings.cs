@@ -23,6 +23,13 @@ public sealed class ServerSettings
     /// </summary>
     public bool HandlesStopSignals { get; init; } = true;
 
+    /// <summary>
+    /// Whether a damaged SQLite store file is moved aside and replaced by a fresh one at start (the game's
+    /// embedded server, which has no operator to mend it). Off for a server run on its own: a damaged ledger
+    /// then stops the start with its reason, and the operator restores it or moves it aside.
+    /// </summary>
+    public bool MoveDamagedStoreAside { get; init; }
+
     /// <summary>A PostgreSQL connection string; null = the SQLite file in the data folder. Never logged.</summary>
     public string? PostgresConnection { get; init; }
 

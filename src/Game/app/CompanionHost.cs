@@ -19,10 +19,13 @@ public static class CompanionHost
     /// <summary>The three server settings of the embedded server, published together once it is up; null until then.</summary>
     private static volatile Endpoints? published;
 
-    private sealed record Endpoints(string ApiHost, string CertSha256, string LogServiceUrl);
+    private sealed record Endpoints(string ApiHost, string CertSha256, string LogServiceUrl, string? StoreMovedAside);
 
     /// <summary>How the server is started (tests hold it back to see the game go on meanwhile).</summary>
     internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log);
+
+    /// <summary>Where the server moved its damaged store aside at this start (it then started fresh); null when it did not.</summary>
+    public static string? storeMovedAside => published?.StoreMovedAside;
 
     /// <summary>True while an embedded server is starting or running in this process.</summary>
     public static bool isHosting => starting != null;
@@ -49,7 +52,7 @@ public static class CompanionHost
                 AppSettings.set(AppSettings.API_HOST, server.LogicalHost);
                 AppSettings.set(AppSettings.API_CERT_SHA256, server.CertificateSha256);
                 AppSettings.set(AppSettings.LOG_SERVICE_URL, logUrl);
-                published = new Endpoints(server.LogicalHost, server.CertificateSha256, logUrl);
+                published = new Endpoints(server.LogicalHost, server.CertificateSha256, logUrl, server.StoreMovedAside);
                 Log.i($"companion server listening on 127.0.0.1 port {server.Port} as {server.LogicalHost} (started in {clock.ElapsedMilliseconds} ms)");
                 return server;
             }

@@ -91,6 +91,36 @@ public sealed class CompanionHostTests
     }
 
     [Fact]
+    public void A_damaged_server_store_is_moved_aside_and_told_to_the_player_once()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fivefold-companion-" + Guid.NewGuid().ToString("N"));
+        var server = Path.Combine(dir, CompanionHost.FOLDER);
+        Directory.CreateDirectory(server);
+        File.WriteAllText(Path.Combine(server, SqliteStore.FILE_NAME), "not a database");
+        var world = new World(new Fivefold.Engine.Rendering.HeadlessBackend(), 1);
+        try
+        {
+            AppSettings.resetOverrides();
+            CompanionHost.startIfNeeded(dir);
+            Assert.True(CompanionHost.waitUntilReady(TimeSpan.FromSeconds(30)));
+            Assert.NotNull(CompanionHost.storeMovedAside);
+            Assert.Single(Directory.GetFiles(server, SqliteStore.FILE_NAME + ".bad-*"));
+            var shown = new List<string>();
+            var notice = new GameObject("notice").AddComponent<DamagedDataNotice>();
+            notice.show = shown.Add;
+            world.StepSeconds(20f, 1f / 60);
+            Assert.Single(shown, DamagedDataNotice.TEXT_CASH_OUTS);
+        }
+        finally
+        {
+            foreach (var root in world.Roots.ToList()) root.DestroyImmediate();
+            CompanionHost.stop();
+            AppSettings.resetOverrides();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void With_an_api_host_set_no_server_is_started()
     {
         try
