@@ -109,10 +109,7 @@ public sealed class WebViewFacadeTests : RulesWorld
 
     public override void Dispose()
     {
-        if (PellixMoreH5WebViewManager.exists) PellixMoreH5WebViewManager.instance.GameObject.DestroyImmediate();
-        PellixMoreH5WebViewManager.plugin = _pluginBefore;
-        PellixMoreH5WebViewManager.SetInitConfig(null);
-        PellixMoreH5WebViewManager.SetNetwork(null);
+        RecordingPlugin.Restore(_pluginBefore);
         base.Dispose();
     }
 }
