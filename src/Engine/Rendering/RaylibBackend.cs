@@ -71,6 +71,12 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             _habits.Apply(kept);
             _savedPlacement = kept;
         }
+        else if (placementFile != null)
+        {
+            // macOS measures windows in points already; elsewhere a high-DPI monitor gets a window
+            // of the same size to the eye.
+            _habits.PlaceFirst(width, height, OperatingSystem.IsMacOS() ? 1f : Raylib.GetWindowScaleDPI().Y);
+        }
         _habits.FullScreenChanged += _ => SavePlacement();
     }
 
