@@ -5,9 +5,11 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using OpenTelemetry.Metrics;
 
 namespace Fivefold.Server;
 
@@ -84,7 +86,8 @@ public sealed class CompanionServer : IAsyncDisposable
     /// Starts a server. With <paramref name="loopbackPort"/> set it listens on 127.0.0.1 at that port
     /// (0 = a free one); otherwise on the URLs of <paramref name="webArgs"/> ("--urls ...").
     /// </summary>
-    public static async Task<CompanionServer> StartAsync(ServerSettings settings, int? loopbackPort = null, string[]? webArgs = null)
+    /// <param name="meterName">The name of this server's meter (<see cref="ServerMetrics.METER"/>); several servers in one process each take their own.</param>
+    public static async Task<CompanionServer> StartAsync(ServerSettings settings, int? loopbackPort = null, string[]? webArgs = null, string meterName = ServerMetrics.METER)
     {
         var log = settings.Log ?? (line => Console.Error.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {line}"));
         var key = HostKey.Derive(settings.HostName);
@@ -164,7 +167,31 @@ public sealed class CompanionServer : IAsyncDisposable
         if (loopbackPort == null && !(webArgs ?? []).Any(a => a.StartsWith("--urls", StringComparison.Ordinal)))
             builder.WebHost.UseUrls("https://127.0.0.1:8443");
 
+        var metrics = new ServerMetrics(store, settings.Time, meterName);
+        builder.Services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", metrics.MeterName, RelationalStore.METER)
+            .AddPrometheusExporter());
+
         var app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(metrics.Dispose);
+        if (settings.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in settings.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.Use(HealthEndpoints.Guard(context, metrics));
+        // The event-log intake's refusals, by answer status (the records taken are counted by the intake).
+        app.Use(async (http, next) =>
+        {
+            await next(http);
+            if (http.Request.Path.StartsWithSegments(LogIntakeEndpoint.PATH) && http.Response.StatusCode >= 400)
+                metrics.LogRefused.Add(1, new KeyValuePair<string, object?>("status", http.Response.StatusCode));
+            else if (http.Request.Path.StartsWithSegments(LogIntakeEndpoint.PATH) && http.Items[LogIntakeEndpoint.TAKEN] is int taken)
+                metrics.LogRecords.Add(taken);
+        });
         app.Use(async (http, next) =>
         {
             try
@@ -185,6 +212,8 @@ public sealed class CompanionServer : IAsyncDisposable
                 }
             }
         });
+        HealthEndpoints.Map(app, context, store);
+        app.MapPrometheusScrapingEndpoint(HealthEndpoints.METRICS_PATH);
         DeviceEndpoints.Map(app, context);
         SdkEndpoints.Map(app, context);
         LogIntakeEndpoint.Map(app, context);

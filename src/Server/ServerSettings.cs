@@ -87,6 +87,12 @@ public sealed class ServerSettings
     /// with --local-key.
     /// </summary>
     public bool LocalKey { get; init; } = true;
+    /// <summary>
+    /// Reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed: behind them the client's
+    /// own address counts for the loopback checks, throttles and the audit trail (a proxy on this machine
+    /// would otherwise make every request look local).
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
     /// <summary>The key that seals TOTP secrets (Base64 of 32 bytes); null = the key file in the data folder.</summary>
     public string? SecretsKey { get; init; }
     /// <summary>The bearer token of the metrics scrape endpoint; null = it answers this machine only.</summary>
@@ -126,6 +132,7 @@ public sealed class ServerSettings
           --operator-open           answer the operator page and API from other machines too (default: loopback only)
           --two-person-above AMOUNT the one who marks a cash-out above AMOUNT paid must not be the one who approved it
                                     (default 0: every payment; "off" turns it off; an admin can change it on the page)
+          --trusted-proxy ADDRESS   believe X-Forwarded-For from this reverse proxy (repeat for several)
           --local-key               keep an admin API key for this machine only in operator.token (for local scripts)
           --add-operator NAME --role ROLES
                                     make an operator account (roles: viewer, reviewer, payer, rules-editor, admin,
@@ -149,6 +156,7 @@ public sealed class ServerSettings
         var operatorOpen = false;
         var localKey = false;
         double? twoPerson = 0;
+        var proxies = new List<System.Net.IPAddress>();
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -179,6 +187,10 @@ public sealed class ServerSettings
                 case "--registrations-per-hour": registrationsPerHour = Int() ?? Fail(ref error, a); break;
                 case "--operator-open": operatorOpen = true; break;
                 case "--local-key": localKey = true; break;
+                case "--trusted-proxy":
+                    if (System.Net.IPAddress.TryParse(Value(), out var proxy)) proxies.Add(proxy);
+                    else error = "--trusted-proxy needs an IP address";
+                    break;
                 case "--two-person-above":
                     var amount = Value();
                     if (amount == "off") twoPerson = null;
@@ -210,6 +222,7 @@ public sealed class ServerSettings
             RegistrationsPerHour = registrationsPerHour,
             OperatorOpen = operatorOpen,
             LocalKey = localKey,
+            TrustedProxies = proxies,
             TwoPersonAbove = twoPerson,
             SecretsKey = Env("FIVEFOLD_SERVER_SECRETS_KEY"),
             MetricsToken = Env("FIVEFOLD_SERVER_METRICS_TOKEN"),

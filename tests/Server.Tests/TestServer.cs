@@ -54,7 +54,8 @@ internal sealed class TestServer : IAsyncDisposable
             RegistrationsPerHour = 1_000_000,
         };
         if (tweak != null) settings = tweak(settings);
-        var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
+        // Exporters listen to meters by name: each test server has its own, so its figures are its own.
+        var server = await CompanionServer.StartAsync(settings, loopbackPort: 0, meterName: "Fivefold.Server." + Guid.NewGuid().ToString("N"));
         return new TestServer(server, dataDir, owns, log);
     }
 

@@ -56,6 +56,9 @@ public static class AppSettings
     /// <summary>"on" asks the window for 4x multisampling; off (the default) smooths shape edges itself, for far less work.</summary>
     public const string MULTISAMPLING = "multisampling";
 
+    /// <summary>Frames per second the window is paced at; 0 = as fast as the machine can (to measure frame times).</summary>
+    public const string FPS = "fps";
+
     /// <summary>Unix milliseconds before which the server rules stay off.</summary>
     public const string RULES_START_MS = "rules_start_ms";
 
@@ -97,6 +100,7 @@ public static class AppSettings
         // No optional revenue uploader by default; a build that ships one names its type here.
         [THIRD_UPLOADER_TYPE] = "",
         [MULTISAMPLING] = "off",
+        [FPS] = "60",
     };
 
     private static readonly Dictionary<string, string> Overrides = new();

@@ -14,6 +14,8 @@ internal static class LogIntakeEndpoint
 {
     public const string PATH = "/logstores/sdklog/track";
     public const string API_VERSION = "0.6.0";
+    /// <summary>The request item that carries how many records a batch stored (the metrics count them).</summary>
+    public const string TAKEN = "fivefold.log.taken";
     private const int MaxFields = 64;
     private const int MaxValue = 8192;
 
@@ -45,6 +47,7 @@ internal static class LogIntakeEndpoint
             if (refusal != null) return OverTheRate(s, http, refusal, wait);
             await s.Events.AppendAsync(batch, s.Settings.LogRetainPerDevice, http.RequestAborted);
             s.LogIntake.Stored(batch.Count);
+            http.Items[TAKEN] = batch.Count;
             return Answers.Json(new JsonObject { ["accepted"] = batch.Count });
         });
     }

@@ -613,15 +613,27 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         return cmd;
     }
 
+    /// <summary>The meter of the store's statement times (one for every store in the process).</summary>
+    public const string METER = "Fivefold.Server.Store";
+    private static readonly System.Diagnostics.Metrics.Meter StoreMeter = new(METER);
+    private static readonly System.Diagnostics.Metrics.Histogram<double> StatementTime =
+        StoreMeter.CreateHistogram<double>("fivefold.store.statement.duration", "s", "Time of the store's statements, by store kind");
+
     protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        var n = await cmd.ExecuteNonQueryAsync(ct);
+        StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
+        return n;
     }
 
     protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteScalarAsync(ct);
+        var value = await cmd.ExecuteScalarAsync(ct);
+        StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
+        return value;
     }
 }

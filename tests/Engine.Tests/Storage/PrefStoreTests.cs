@@ -3,6 +3,8 @@ using Fivefold.Engine.Storage;
 
 namespace Fivefold.Engine.Tests.Storage;
 
+// Store tests read the process-wide log; run them one at a time so one test's lines never reach another's capture.
+[Collection(LogCapture.COLLECTION)]
 public class PrefStoreTests
 {
     [Theory]
