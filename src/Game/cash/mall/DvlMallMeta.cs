@@ -53,17 +53,13 @@ public sealed class DvlMallMeta : Component
         }, 0.5f);
     }
 
-    /// <summary>Seconds between two looks at the cash-outs' states the device already holds.</summary>
-    public const float CHECK_SECONDS = 1f;
+    // Any screen that asks the ledger (the lottery's cash-outs, the wallets) may bring an approval.
+    protected override void OnEnable() => PellixMoreNS.PellixMoreCallbackManager.reviewsUpdated += onReviewsUpdated;
 
-    private float _sinceCheck;
+    protected override void OnDisable() => PellixMoreNS.PellixMoreCallbackManager.reviewsUpdated -= onReviewsUpdated;
 
-    protected override void Update()
+    private static void onReviewsUpdated()
     {
-        // Any screen that asked the ledger (the lottery's cash-outs, the wallets) may have brought an approval.
-        _sinceCheck += World.Clock.UnscaledDeltaTime;
-        if (_sinceCheck < CHECK_SECONDS) return;
-        _sinceCheck = 0;
         if (RmHelper.isRmEnabled) checkUnlock();
     }
 
