@@ -130,6 +130,23 @@ public abstract class StoreContract
         Assert.Equal(new LoggedEvent("dev-b", "b", 0, 0, "{}"), b);
     }
 
+    public virtual async Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts()
+    {
+        await using var store = await Open(Db());
+        // More old records than one slice of the pruning, from two devices, and a few newer ones.
+        for (var part = 0; part < 13; part++)
+            await store.AppendAsync(Enumerable.Range(0, 1000).Select(i => new LoggedEvent(part % 2 == 0 ? "dev-a" : "dev-b", "old", 0, 1000 + part, "{}")).ToList(), 100_000);
+        await store.AppendAsync([new LoggedEvent("dev-a", "new1", 0, 5000, "{}"), new LoggedEvent("dev-a", "new2", 0, 5001, "{}")], 100_000);
+
+        Assert.Equal(13_000, await store.PruneReceivedBeforeAsync(5000));
+        Assert.Equal(["new2", "new1"], (await store.ReadDeviceAsync("dev-a", 100)).Select(e => e.Event));
+        Assert.Empty(await store.ReadDeviceAsync("dev-b", 100));
+        Assert.Equal(0, await store.PruneReceivedBeforeAsync(5000));
+        // The per-device limit counts from what is left: two kept, three more, a limit of four.
+        await store.AppendAsync([.. Enumerable.Range(3, 3).Select(i => new LoggedEvent("dev-a", "new" + i, 0, 6000, "{}"))], 4);
+        Assert.Equal(["new5", "new4", "new3", "new2"], (await store.ReadDeviceAsync("dev-a", 100)).Select(e => e.Event));
+    }
+
     public virtual async Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others()
     {
         await using var store = await Open(Db());
@@ -216,6 +233,7 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     [Fact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [Fact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
     [Fact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
+    [Fact] public override Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts() => base.Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts();
     [Fact] public override Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger() => base.The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger();
 
     [Fact]
@@ -278,6 +296,7 @@ public sealed class PostgresStoreTests : StoreContract
     [PostgresFact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [PostgresFact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
     [PostgresFact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
+    [PostgresFact] public override Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts() => base.Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts();
     [PostgresFact] public override Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger() => base.The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger();
 }
 

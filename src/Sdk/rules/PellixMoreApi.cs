@@ -9,7 +9,7 @@ namespace PellixMoreNS;
 /// counters, reviews and their status. Before the server rules are active (no achievement
 /// manager yet) every operation does nothing and reads 0 or none.
 /// </summary>
-public static class PellixMoreApi
+public static partial class PellixMoreApi
 {
     /// <summary>Seconds before a server-time request is given up.</summary>
     public const int TIMESTAMP_TIMEOUT_SECONDS = 5;
