@@ -103,7 +103,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
     private void SavePlacement()
     {
-        if (_placementFile == null || _closed) return;
+        // A minimised window reports no place worth keeping.
+        if (_placementFile == null || _closed || Raylib.IsWindowMinimized()) return;
         var now = _habits.Capture();
         if (now == _savedPlacement) return;
         if (WindowPlacementFile.Save(_placementFile, now)) _savedPlacement = now;

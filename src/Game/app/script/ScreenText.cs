@@ -91,8 +91,8 @@ public static partial class ScreenText
 
     /// <summary>
     /// Every button and text field a click at its centre would reach now (pressable or editable,
-    /// not in a popup still opening or closing, not covered), in reading order: top to bottom, then
-    /// left to right.
+    /// not in a popup still opening or closing, not covered), in reading order: row by row from the
+    /// top (centres less than <see cref="ROW_TOLERANCE"/> apart share a row), each row left to right.
     /// </summary>
     public static List<(Component target, Vector2 point)> Focusables(World world)
     {
@@ -104,8 +104,20 @@ public static partial class ScreenText
             foreach (var field in root.GetComponentsInChildren<InputField>())
                 if (Reachable(world, field, out var point)) list.Add((field, point));
         }
-        return list.OrderBy(p => -p.Item2.Y).ThenBy(p => p.Item2.X).ToList();
+        list.Sort((a, b) => b.Item2.Y.CompareTo(a.Item2.Y));
+        var ordered = new List<(Component, Vector2)>(list.Count);
+        for (var start = 0; start < list.Count;)
+        {
+            var end = start + 1;
+            while (end < list.Count && list[start].Item2.Y - list[end].Item2.Y < ROW_TOLERANCE) end++;
+            ordered.AddRange(list.GetRange(start, end - start).OrderBy(p => p.Item2.X));
+            start = end;
+        }
+        return ordered;
     }
+
+    /// <summary>Design units by which the centres of two controls of one row may differ in height.</summary>
+    public const float ROW_TOLERANCE = 60f;
 
     /// <summary>True when a click at the centre (<paramref name="point"/>) of a button or text field would reach it now.</summary>
     public static bool Reachable(World world, Component target, out Vector2 point)
