@@ -14,6 +14,8 @@ public sealed class ServerContext
     public IDeviceRegistry Devices { get; init; } = null!;
     public required DeviceRateLimiter ReviewLimiter { get; init; }
     public required DeviceRateLimiter LogLimiter { get; init; }
+    /// <summary>The event-log intake's bounds (per device, per address, overall) and its counts.</summary>
+    public LogIntakeLimits LogIntake { get; init; } = null!;
     public required Action<string> Log { get; init; }
 
     public TimeProvider Time => Settings.Time;

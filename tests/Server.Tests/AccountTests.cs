@@ -149,4 +149,26 @@ public sealed class AccountTests
         Assert.Equal("seq,time_utc,account,address,action,target,before,after", rows[0]);
         Assert.EndsWith(",ana,127.0.0.1,rules-saved,rules.json,\"{\"\"a\"\": 1,\n\"\"b\"\": \"\"x\"\"}\",\"'=HYPERLINK(\"\"evil\"\")\"", text.TrimEnd());
     }
+
+    [Fact]
+    public async Task Behind_a_trusted_proxy_the_clients_own_address_counts_so_the_local_key_is_not_local_for_it()
+    {
+        await using var t = await TestServer.StartAsync(x => new ServerSettings
+        {
+            DataDir = x.DataDir, Log = x.Log, OperatorOpen = true, TrustedProxies = [IPAddress.Loopback],
+        });
+        Assert.Null(await t.Server.Context.Auth.CreateAccountAsync("vera", "viewer", PageClient.PASSWORD, null));
+        var (_, veraKey) = await t.Server.Context.Auth.CreateKeyAsync("vera", "viewer", "reports", null);
+        async Task<HttpStatusCode> Get(string key, string? forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/operator/api/reviews");
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", key);
+            if (forwardedFor != null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+            using var answer = await t.Http.SendAsync(request);
+            return answer.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await Get(t.Token, null));
+        Assert.Equal(HttpStatusCode.Forbidden, await Get(t.Token, "192.0.2.7"));
+        Assert.Equal(HttpStatusCode.OK, await Get(veraKey, "192.0.2.7"));
+    }
 }

@@ -112,6 +112,25 @@ public sealed class WireTests
         Assert.Single(list!["reviews"]!.AsArray());
     }
 
+    [Fact]
+    public async Task A_device_whose_answer_was_lost_finds_its_review_by_the_request_id_and_only_its_own()
+    {
+        await using var t = await TestServer.StartAsync();
+        var requestId = Guid.NewGuid().ToString();
+        var (_, sent) = await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(requestId: requestId));
+        var reviewId = sent!["data"]!["reviewId"]!.GetValue<string>();
+        var request = TestServer.ReviewRequest(requestId: requestId);
+        var device = request["deviceId"]!.GetValue<string>();
+
+        JsonObject Ask(string who) => new() { ["deviceId"] = who, ["reviewIds"] = new JsonArray(), ["requestIds"] = new JsonArray(requestId, Guid.NewGuid().ToString()) };
+        var (_, mine) = await t.PostEncrypted("/reviewStatus", Ask(device));
+        var found = Assert.Single(mine!["data"]!["reviews"]!.AsArray())!;
+        Assert.Equal((reviewId, requestId, "pending"), (found["reviewId"]!.GetValue<string>(), found["requestId"]!.GetValue<string>(), found["state"]!.GetValue<string>()));
+        Assert.Equal(request["cashInfo"]!["itemName"]!.GetValue<string>(), found["itemName"]!.GetValue<string>());
+        var (_, theirs) = await t.PostEncrypted("/reviewStatus", Ask("another-device"));
+        Assert.Empty(theirs!["data"]!["reviews"]!.AsArray());
+    }
+
     [Theory]
     [InlineData("paypal_99", 10, 12.5, "player@example.com", "Angel", 25, 2, "unknown cash-out item")]
     [InlineData("paypal_10", 0, 12.5, "player@example.com", "Angel", 25, 2, "above zero")]

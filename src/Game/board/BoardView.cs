@@ -145,6 +145,7 @@ public static class BoardView
         blasters.projectileLayer = projectiles;
 
         var controller = controllerGo.AddComponent<GameController>();
+        controllerGo.AddComponent<BoardKeyboard>().board = controller;
         controller.lifeController = lives;
         controller.cellPooler = cellPool;
         controller.fxBlastPooler = fxPool;

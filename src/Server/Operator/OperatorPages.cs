@@ -86,6 +86,7 @@ internal static class OperatorPages
         ChartPages.Map(group, s);
         AccountPages.Map(group, s);
         AuditPages.Map(group, s);
+        DashboardPages.Map(group, s);
     }
 
     /// <summary>Where a session that is not yet fully signed in must go first, or null.</summary>

@@ -149,6 +149,19 @@ public abstract partial class RelationalStore : IRateCounter
         await Scalar(c, null, "SELECT 1", ct);
     }
 
+    public async Task<IReadOnlyDictionary<string, long>> CountDeliveriesByStateAsync(CancellationToken ct = default)
+    {
+        var counts = DeliveryState.All.ToDictionary(st => st, _ => 0L);
+        foreach (var (state, n) in await ReadRowsAsync("SELECT state, COUNT(*) FROM deliveries GROUP BY state", r => (r.GetString(0), Convert.ToInt64(r.GetValue(1))), ct))
+            counts[state] = n;
+        return counts;
+    }
+
+    /// <summary>The amount of the reviews marked paid, per currency.</summary>
+    public async Task<IReadOnlyDictionary<string, double>> PaidByCurrencyAsync(CancellationToken ct = default) =>
+        (await ReadRowsAsync("SELECT currency, SUM(amount) FROM reviews WHERE state = @s GROUP BY currency",
+            r => (r.GetString(0), Convert.ToDouble(r.GetValue(1))), ct, ("s", ReviewState.Paid))).ToDictionary(x => x.Item1, x => x.Item2);
+
     // ---- accounts
 
     private const string AccountColumns = "name, roles, password_hash, totp_secret, totp_last_step, created_at, disabled_at";

@@ -123,7 +123,7 @@ public class PlayScriptTests
     [InlineData("drag 1 2 3", 1, "drag needs at least two points")]
     [InlineData("drag 1 2 3 4 2.5", 1, "frames is a whole number")]
     [InlineData("shot picture.jpg", 1, "shot writes a .png file")]
-    [InlineData("key space", 1, "key needs enter")]
+    [InlineData("key escape", 1, "key needs enter")]
     [InlineData("back now", 1, "back takes nothing after it")]
     [InlineData("measure now", 1, "measure takes nothing after it")]
     [InlineData("\n\noperator review pay", 3, "needs the payment reference")]
