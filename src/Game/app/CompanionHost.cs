@@ -28,7 +28,7 @@ public static class CompanionHost
             return;
         }
         var folder = Path.Combine(dataDir, FOLDER);
-        starting = Task.Run(async () =>
+        starting = Lockstep.Track(Task.Run(async () =>
         {
             try
             {
@@ -46,7 +46,7 @@ public static class CompanionHost
                 Log.e($"companion server could not start: {e.Message}; cash features stay off");
                 return null;
             }
-        });
+        }));
     }
 
     /// <summary>

@@ -51,6 +51,7 @@ internal static class HttpSender
     // answer is ready to be picked up.
     private static Task<HttpResult> Counted(Task<HttpResult> task)
     {
+        Lockstep.Track(task);
         Interlocked.Increment(ref _inFlight);
         task.ContinueWith(static _ => Interlocked.Decrement(ref _inFlight), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
