@@ -9,15 +9,20 @@ using Zelvan;
 namespace Fivefold.Benchmarks;
 
 /// <summary>
-/// The real game screen in the window against a bare Raylib program drawing the same 5 x 5 board
-/// (no multisampling, plain Raylib shapes): process start to first frame, CPU seconds per second
-/// at the 60 fps cap, uncapped frame time, and bytes allocated per idle frame of the game screen.
-/// The game child starts its companion server as the game does and, once the server's rules are in,
-/// closes with the back key any popup they opened, so the figures are of the resting game screen.
-/// Every figure runs in child processes, game and bare alternating, so both get the same machine
-/// load and each its own window settings; the figures are medians. Needs a display (xvfb-run).
-/// Options: --rounds=N (default 5), --idle-frames=N (frames of the allocation count, default 600), --game=PATH (the game executable whose start-up is timed, for
-/// example a published ahead-of-time build; default the one built beside the benchmarks), --startup-only.
+/// The real game screen in the window against one bare Raylib program that draws only a 5 x 5 board
+/// (no multisampling, plain Raylib shapes): process start to first frame and to exit, CPU seconds per
+/// second at the 60 fps cap on the resting screen, with a popup open (the settings, the gift card
+/// wallet) and while the board plays (the bot on the game screen, and the bot on the board alone as
+/// the floor of what playing the board costs), uncapped frame time, bytes allocated per idle frame,
+/// and the frame times of the two-minute play script through the real executable. The game child
+/// starts its companion server as the game does and, once the server's rules are in, closes with the
+/// back key any popup they opened. Every figure runs in child processes, game and bare alternating,
+/// so both get the same machine load and each its own window settings; the figures are medians.
+/// Needs a display (xvfb-run). Options: --rounds=N (default 5), --idle-frames=N (frames of the
+/// allocation count, default 600), --game=PATH (the game executable whose start-up is timed, for
+/// example a published ahead-of-time build; default the one built beside the benchmarks),
+/// --startup-only, --play-rounds=N (runs of the play script, default 1; 0 leaves it out),
+/// --bot-seconds=N (default 20).
 /// </summary>
 public sealed class ScreenBench : IBench
 {
@@ -39,10 +44,14 @@ public sealed class ScreenBench : IBench
         }
         var rounds = 5;
         var idleFrames = IdleFrames;
+        var playRounds = 1;
+        var botSeconds = 20;
         foreach (var a in args)
         {
             if (a.StartsWith("--rounds=", StringComparison.Ordinal)) rounds = int.Parse(a["--rounds=".Length..], CultureInfo.InvariantCulture);
             if (a.StartsWith("--idle-frames=", StringComparison.Ordinal)) idleFrames = int.Parse(a["--idle-frames=".Length..], CultureInfo.InvariantCulture);
+            if (a.StartsWith("--play-rounds=", StringComparison.Ordinal)) playRounds = int.Parse(a["--play-rounds=".Length..], CultureInfo.InvariantCulture);
+            if (a.StartsWith("--bot-seconds=", StringComparison.Ordinal)) botSeconds = int.Parse(a["--bot-seconds=".Length..], CultureInfo.InvariantCulture);
         }
 
         var dataDir = Directory.CreateTempSubdirectory("fivefold-screen-bench").FullName;
@@ -51,38 +60,39 @@ public sealed class ScreenBench : IBench
             var gamePath = args.FirstOrDefault(a => a.StartsWith("--game=", StringComparison.Ordinal))?["--game=".Length..];
             StartUp(dataDir, rounds * 2, gamePath);
             if (args.Contains("--startup-only")) return;
-            var cpuGame = new List<double>();
-            var cpuBare = new List<double>();
-            var frameGame = new List<double>();
-            var frameBare = new List<double>();
+            var cpu = Figures();
+            var frame = Figures();
             var alloc = new List<double>();
             var allocating = new List<double>();
             var most = new List<double>();
-            var fpsGame = new List<double>();
-            var fpsBare = new List<double>();
             var popups = 0;
             for (var r = 0; r < rounds; r++)
             {
+                // Each game figure next to a bare one measured right after it.
                 var g = Child("game", "capped", dataDir, idleFrames);
                 popups += (int)g.GetValueOrDefault("popup_at_end");
-                cpuGame.Add(g["cpu_per_second"]);
-                fpsGame.Add(g["fps"]);
                 alloc.Add(g["bytes_per_frame"]);
                 allocating.Add(g["allocating_frames"]);
                 most.Add(g["most_bytes_in_a_frame"]);
+                Pair(cpu, "resting game screen", g, Child("bare", "capped", dataDir), "cpu_per_second");
+                Pair(cpu, "settings popup open", Child("game", "capped", dataDir, 0, "popup:PopupSetting"), Child("bare", "capped", dataDir), "cpu_per_second");
+                Pair(cpu, "gift card wallet open", Child("game", "capped", dataDir, 0, "popup:PopupCot"), Child("bare", "capped", dataDir), "cpu_per_second");
+                var bot = Child("game", "capped", dataDir, 0, "bot", botSeconds);
+                var boardBot = Child("board", "capped", dataDir, 0, "bot", botSeconds);
                 var bare = Child("bare", "capped", dataDir);
-                cpuBare.Add(bare["cpu_per_second"]);
-                fpsBare.Add(bare["fps"]);
-                frameGame.Add(Child("game", "uncapped", dataDir)["ms_per_frame"]);
-                frameBare.Add(Child("bare", "uncapped", dataDir)["ms_per_frame"]);
+                Pair(cpu, "bot on the game screen", bot, bare, "cpu_per_second");
+                Pair(cpu, "bot on the board alone (BoardPlay)", boardBot, bare, "cpu_per_second");
+                Pair(cpu, "bot: game screen / board alone", bot, boardBot, "cpu_per_second");
+                Pair(frame, "resting game screen", Child("game", "uncapped", dataDir), Child("bare", "uncapped", dataDir), "ms_per_frame");
             }
-            Report("CPU seconds per second at the 60 fps cap", cpuGame, cpuBare, "0.000");
-            // The figure above compares like with like only when both kept the cap.
-            Report("frames per second reached at the cap", fpsGame, fpsBare, "0.0");
-            Report("uncapped frame time, ms", frameGame, frameBare, "0.000");
+            Console.WriteLine("CPU seconds per second at the 60 fps cap (game / bare loop drawing the board, one pair at a time):");
+            foreach (var (what, pairs) in cpu) Report("  " + what, pairs, "0.000");
+            Console.WriteLine("uncapped frame time, ms:");
+            foreach (var (what, pairs) in frame) Report("  " + what, pairs, "0.000");
             Console.WriteLine($"bytes allocated per idle frame, game screen in the window: median {Median(alloc):0.0} (runs: {string.Join(", ", alloc.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))})");
             if (popups > 0) Console.WriteLine($"note: a popup covered the game screen at the end of {popups} of {rounds} capped runs");
             Console.WriteLine($"frames that allocated anything, of {idleFrames}: {string.Join(", ", allocating)}; most in one frame: {string.Join(", ", most)} bytes");
+            if (playRounds > 0) PlayScript(dataDir, playRounds, gamePath);
         }
         finally
         {
@@ -90,11 +100,32 @@ public sealed class ScreenBench : IBench
         }
     }
 
-    private static void Report(string what, List<double> game, List<double> bare, string format)
+    /// <summary>Named lists of (game, floor) pairs, in the order they were first measured.</summary>
+    private static List<(string what, List<(double game, double floor)> pairs)> Figures() => new();
+
+    private static void Pair(List<(string what, List<(double game, double floor)> pairs)> figures, string what,
+        Dictionary<string, double> game, Dictionary<string, double> floor, string key)
     {
-        var ratios = game.Zip(bare, (g, b) => g / b).ToList();
-        Console.WriteLine($"{what}: game {Median(game).ToString(format, CultureInfo.InvariantCulture)}, bare {Median(bare).ToString(format, CultureInfo.InvariantCulture)}, median ratio {Median(ratios):0.00} x");
+        var entry = figures.FirstOrDefault(f => f.what == what);
+        if (entry.pairs == null)
+        {
+            entry = (what, new List<(double, double)>());
+            figures.Add(entry);
+        }
+        entry.pairs.Add((game[key], floor[key]));
     }
+
+    private static void Report(string what, List<(double game, double floor)> pairs, string format)
+    {
+        var game = pairs.Select(p => p.game).ToList();
+        var floor = pairs.Select(p => p.floor).ToList();
+        var ratios = pairs.Select(p => p.game / p.floor).ToList();
+        Console.WriteLine($"{what}: {Median(game).ToString(format, CultureInfo.InvariantCulture)} vs {Median(floor).ToString(format, CultureInfo.InvariantCulture)}, " +
+            $"median ratio {Median(ratios):0.00} x (ratios: {string.Join(", ", ratios.Select(v => v.ToString("0.00", CultureInfo.InvariantCulture)))})");
+    }
+
+    private static void Report(string what, List<double> game, List<double> bare, string format) =>
+        Report(what, game.Zip(bare).ToList(), format);
 
     private static double Median(List<double> values)
     {
@@ -111,7 +142,7 @@ public sealed class ScreenBench : IBench
         var game = gamePath ?? Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Fivefold.exe" : "Fivefold");
         var startDir = Path.Combine(dataDir, "start");
         string[] gameArgs = ["--fast-start", "--frames", "1", "--data-dir", startDir];
-        string[] bareArgs = [ChildFlag, "bare", "first-frame"];
+        var bareArgs = SelfArgs(ChildFlag, "bare", "first-frame");
         List<double> gameWhole = [], bareWhole = [], gameFirst = [], bareFirst = [];
         // One of each first, not counted: the disk cache and the runtime's first-run work.
         Timed(game, gameArgs);
@@ -130,6 +161,17 @@ public sealed class ScreenBench : IBench
     }
 
     private static string Self() => Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+
+    /// <summary>
+    /// The arguments that start this program again: run as "dotnet Fivefold.Benchmarks.dll" the
+    /// process is the dotnet host, which needs the assembly first.
+    /// </summary>
+    private static string[] SelfArgs(params string[] args)
+    {
+        var host = Path.GetFileNameWithoutExtension(Self());
+        var entry = typeof(ScreenBench).Assembly.Location;
+        return host.Equals("dotnet", StringComparison.OrdinalIgnoreCase) && entry.Length > 0 ? [entry, .. args] : args;
+    }
 
     private static readonly System.Text.RegularExpressions.Regex FirstFrame = new(@"first[ _]frame(?: drawn |_ms=)(\d+)");
 
@@ -156,14 +198,20 @@ public sealed class ScreenBench : IBench
     }
 
     /// <summary>Runs one child measurement and reads its "key=value" lines.</summary>
-    private static Dictionary<string, double> Child(string kind, string mode, string dataDir, int idleFrames = IdleFrames)
+    private static Dictionary<string, double> Child(string kind, string mode, string dataDir, int idleFrames = IdleFrames, string scene = "rest", int botSeconds = 20)
     {
-        using var p = Process.Start(Info(Self(), [ChildFlag, kind, mode, dataDir, idleFrames.ToString(CultureInfo.InvariantCulture)]))!;
+        var args = SelfArgs(ChildFlag, kind, mode, dataDir, idleFrames.ToString(CultureInfo.InvariantCulture), scene, botSeconds.ToString(CultureInfo.InvariantCulture));
+        using var p = Process.Start(Info(Self(), args))!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"screen child {kind} {mode} exited with {p.ExitCode}: {output}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"screen child {kind} {mode} {scene} exited with {p.ExitCode}: {output}");
+        return KeyValues(output);
+    }
+
+    private static Dictionary<string, double> KeyValues(string output)
+    {
         var figures = new Dictionary<string, double>();
         foreach (var line in output.Split('\n'))
         {
@@ -173,17 +221,72 @@ public sealed class ScreenBench : IBench
         return figures;
     }
 
-    /// <summary>Entry of a child process: [game|bare] [capped|uncapped|first-frame] [data folder] [idle frames].</summary>
+    private static readonly System.Text.RegularExpressions.Regex FrameTimes = new(
+        @"frame times: (?<frames>\d+) frames, p50 (?<p50>[\d.]+) ms, p90 (?<p90>[\d.]+) ms, p99 (?<p99>[\d.]+) ms, longest (?<longest>[\d.]+) ms, over 16.7 ms (?<over16>\d+), over 33 ms (?<over33>\d+), cpu (?<cpu>[\d.]+) s/s");
+
+    /// <summary>
+    /// The two-minute play script through the real executable, at the cap and uncapped (fps=0), each
+    /// followed by the bare loop: the frame times the game logs at exit, and its processor use.
+    /// </summary>
+    private static void PlayScript(string dataDir, int runs, string? gamePath)
+    {
+        var game = gamePath ?? Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Fivefold.exe" : "Fivefold");
+        var script = Path.Combine(AppContext.BaseDirectory, "play-2min.txt");
+        foreach (var fps in new[] { 60, 0 })
+        {
+            var cpu = new List<(double, double)>();
+            var p99 = new List<double>();
+            var longest = new List<double>();
+            var over33 = new List<double>();
+            for (var i = 0; i < runs; i++)
+            {
+                var folder = Path.Combine(dataDir, $"play-{fps}-{i}");
+                string[] args = ["--fast-start", "--seed", "7", "--data-dir", folder, "--setting", "ad_finish_at_once=on",
+                    "--setting", $"fps={fps}", "--script", script];
+                using var p = Process.Start(Info(game, args))!;
+                var err = p.StandardError.ReadToEndAsync();
+                var output = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0) throw new InvalidOperationException($"the play script exited with {p.ExitCode}: {output}");
+                var m = FrameTimes.Match(err.Result + output);
+                if (!m.Success) throw new InvalidOperationException("the game did not log its frame times");
+                double F(string name) => double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture);
+                var bare = Child("bare", fps == 0 ? "uncapped" : "capped", dataDir);
+                if (fps != 0) cpu.Add((F("cpu"), bare["cpu_per_second"]));
+                p99.Add(F("p99"));
+                longest.Add(F("longest"));
+                over33.Add(F("over33"));
+                Console.WriteLine(FormattableString.Invariant($"play script, fps={fps}, run {i + 1}: {m.Value}"));
+                if (fps == 0) Console.WriteLine(FormattableString.Invariant($"  bare loop uncapped: {bare["ms_per_frame"]:0.000} ms per frame"));
+                else Console.WriteLine(FormattableString.Invariant($"  bare loop at the cap: cpu {bare["cpu_per_second"]:0.000} s/s"));
+            }
+            if (fps == 60) Report("play script at the cap, CPU s/s (game / bare loop)", cpu, "0.000");
+            Console.WriteLine(FormattableString.Invariant($"play script fps={fps}: p99 median {Median(p99):0.00} ms, longest median {Median(longest):0.00} ms, frames over 33 ms median {Median(over33):0}"));
+        }
+    }
+
+    /// <summary>
+    /// Entry of a child process: [game|board|bare] [capped|uncapped|first-frame] [data folder]
+    /// [idle frames] [rest|popup:NAME|bot] [bot seconds].
+    /// </summary>
     internal static int ChildMain(string[] args)
     {
         var kind = args[1];
         var mode = args[2];
         Log.ToStandardError = false;
         var idleFrames = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : IdleFrames;
-        return kind == "game" ? GameChild(mode, Path.Combine(args[3], "game"), idleFrames) : BareChild(mode);
+        var scene = args.Length > 5 ? args[5] : "rest";
+        var botSeconds = args.Length > 6 ? int.Parse(args[6], CultureInfo.InvariantCulture) : 20;
+        return kind switch
+        {
+            // The bot moves the player's days on: it keeps a folder of its own.
+            "game" => GameChild(mode, Path.Combine(args[3], scene == "bot" ? "game-bot" : "game"), idleFrames, scene, botSeconds),
+            "board" => BoardChild(Path.Combine(args[3], "board"), botSeconds),
+            _ => BareChild(mode),
+        };
     }
 
-    private static int GameChild(string mode, string dataDir, int idleFrames)
+    private static int GameChild(string mode, string dataDir, int idleFrames, string scene, int botSeconds)
     {
         Directory.CreateDirectory(dataDir);
         var backend = new RaylibBackend(540, 960);
@@ -197,7 +300,7 @@ public sealed class ScreenBench : IBench
             PlayerPrefs.Save();
             // As the game starts: the embedded companion server comes up on its worker meanwhile.
             CompanionHost.startIfNeeded(dataDir);
-            var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed });
+            var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed, BotSwaps = scene == "bot" ? int.MaxValue : null });
             if (refused != null) throw new InvalidOperationException(refused);
             for (var i = 0; i < 60 * 60 && !(GameController.instance is { } b && b.World == world && b.isStateIdle()); i++)
                 world.Step(backend.NextFrameTime());
@@ -213,9 +316,23 @@ public sealed class ScreenBench : IBench
             }
             // Let the screen settle (counters, entrance motions) before measuring.
             for (var i = 0; i < 180; i++) world.Step(backend.NextFrameTime());
+            if (scene == "bot")
+            {
+                RunBot(world, botSeconds);
+                return 0;
+            }
+            if (scene.StartsWith("popup:", StringComparison.Ordinal))
+            {
+                // The popup opened as its button would, and left to finish its entrance.
+                if (CanvasGlobal.instance?.openByName(scene["popup:".Length..]) != true) throw new InvalidOperationException($"{scene} did not open");
+                for (var i = 0; i < 120; i++) world.Step(backend.NextFrameTime());
+            }
             Measure(mode, () => world.Step(backend.NextFrameTime()), idleFrames);
-            // The figures are of the bare game screen only when nothing covered it meanwhile.
-            Console.WriteLine(FormattableString.Invariant($"popup_at_end={(CanvasGlobal.instance?.isAnyPopupShown() == true ? 1 : 0)}"));
+            var shown = CanvasGlobal.instance?.isAnyPopupShown() == true;
+            if (scene == "rest")
+                // The figures are of the bare game screen only when nothing covered it meanwhile.
+                Console.WriteLine(FormattableString.Invariant($"popup_at_end={(shown ? 1 : 0)}"));
+            else if (!shown) throw new InvalidOperationException($"{scene} closed while it was measured");
         }
         finally
         {
@@ -225,6 +342,70 @@ public sealed class ScreenBench : IBench
             backend.Shutdown();
         }
         return 0;
+    }
+
+    /// <summary>The bot alone on the board of the BoardPlay scene: the floor of what playing costs.</summary>
+    private static int BoardChild(string dataDir, int botSeconds)
+    {
+        Directory.CreateDirectory(dataDir);
+        var backend = new RaylibBackend(540, 960);
+        var world = new World(backend, Seed) { DataDir = dataDir };
+        PlayerPrefs.Open(dataDir);
+        try
+        {
+            // A returning player: no first-start tutorial over the board.
+            PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_INGAME, 1);
+            PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_GAMEPLAY, 1);
+            PlayerPrefs.Save();
+            var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed, Scene = BoardPlayScene.NAME, BotSwaps = int.MaxValue });
+            if (refused != null) throw new InvalidOperationException(refused);
+            for (var i = 0; i < 120; i++) world.Step(backend.NextFrameTime());
+            RunBot(world, botSeconds);
+        }
+        finally
+        {
+            PlayerPrefs.Close();
+            world.Audio.Dispose();
+            backend.Shutdown();
+        }
+        return 0;
+    }
+
+    /// <summary>The bot plays in the window at the 60 fps cap for <paramref name="seconds"/> from its first swap.</summary>
+    private static void RunBot(World world, int seconds)
+    {
+        Raylib.SetTargetFPS(60);
+        var bot = new BoardBot(world, TextWriter.Null);
+        var process = Process.GetCurrentProcess();
+        var cpu0 = TimeSpan.Zero;
+        Stopwatch? watch = null;
+        var frames0 = 0L;
+        bot.afterSwap = b =>
+        {
+            if (watch == null)
+            {
+                process.Refresh();
+                cpu0 = process.TotalProcessorTime;
+                frames0 = world.Clock.FrameCount;
+                watch = Stopwatch.StartNew();
+            }
+            else if (watch.Elapsed.TotalSeconds >= seconds) world.RequestClose();
+        };
+        var exit = bot.play(int.MaxValue, headless: false);
+        if (exit != 0 || watch == null) throw new InvalidOperationException($"the bot stopped after {bot.swaps} swaps (exit {exit})");
+        process.Refresh();
+        var elapsed = watch.Elapsed.TotalSeconds;
+        Console.WriteLine(FormattableString.Invariant($"cpu_per_second={(process.TotalProcessorTime - cpu0).TotalSeconds / elapsed}"));
+        Console.WriteLine(FormattableString.Invariant($"fps={(world.Clock.FrameCount - frames0) / elapsed}"));
+        Console.WriteLine(FormattableString.Invariant($"swaps={bot.swaps}"));
+        if (world.Backend is RaylibBackend window)
+        {
+            // How the tiles were drawn: laid from the atlas of looks, painted into it, or as shapes.
+            var (fromAtlas, painted, drawn) = window.RaylibRenderer.LookCounts;
+            Console.WriteLine(FormattableString.Invariant($"looks_from_atlas={fromAtlas}"));
+            Console.WriteLine(FormattableString.Invariant($"looks_painted={painted}"));
+            Console.WriteLine(FormattableString.Invariant($"looks_drawn_as_shapes={drawn}"));
+        }
     }
 
     /// <summary>Runs the frames of one measurement; <paramref name="idleFrames"/> &gt; 0 counts their allocation first.</summary>
@@ -279,7 +460,7 @@ public sealed class ScreenBench : IBench
         }
     }
 
-    /// <summary>A bare Raylib program: a plain window, the same board drawn with Raylib's own shapes.</summary>
+    /// <summary>A bare Raylib program: a plain window and only a 5 x 5 board, drawn with Raylib's own shapes.</summary>
     private static int BareChild(string mode)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -302,8 +483,6 @@ public sealed class ScreenBench : IBench
         const float s = 0.5f;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(20, 13, 51, 255));
-        Raylib.DrawRectangleGradientV(0, 0, 540, 960, new Color(44, 31, 99, 255), new Color(20, 13, 51, 255));
-        Raylib.DrawRectangle(0, 0, 540, 80, new Color(17, 13, 41, 200));
         var boardX = 270 - 510 * s;
         var boardY = 480 - 80 * s - 510 * s;
         Raylib.DrawRectangleRounded(new Rectangle(boardX - 14, boardY - 14, 1020 * s + 28, 1020 * s + 28), 0.12f, 0, new Color(59, 44, 120, 255));

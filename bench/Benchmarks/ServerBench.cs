@@ -65,6 +65,11 @@ public sealed class ServerBench : IBench
             MaxPendingPerDevice = int.MaxValue,
             ReviewsPerMinute = int.MaxValue,
             LogBatchesPerMinute = int.MaxValue,
+            // The write speed of the store is measured, not the intake's bounds.
+            LogRecordsPerAddressPerMinute = long.MaxValue / 2,
+            LogBytesPerAddressPerMinute = long.MaxValue / 2,
+            LogRecordsPerMinute = long.MaxValue / 2,
+            LogBytesPerMinute = long.MaxValue / 2,
         }, loopbackPort: 0);
         var port = server.Addresses[0].Port;
         var key = KeyFor($"{Host}:{port}");

@@ -9,20 +9,14 @@ public sealed class ServerContext
     public required IReviewLedger Ledger { get; init; }
     public required IEventLogStore Events { get; init; }
     public IDeliveryLedger Deliveries { get; init; } = null!;
+    /// <summary>The operators: accounts, sessions, API keys, the second factor, throttles and the audit trail.</summary>
+    public OperatorAuth Auth { get; init; } = null!;
     public IDeviceRegistry Devices { get; init; } = null!;
-    public required OperatorToken Token { get; init; }
     public required DeviceRateLimiter ReviewLimiter { get; init; }
     public required DeviceRateLimiter LogLimiter { get; init; }
+    /// <summary>The event-log intake's bounds (per device, per address, overall) and its counts.</summary>
+    public LogIntakeLimits LogIntake { get; init; } = null!;
     public required Action<string> Log { get; init; }
-
-    /// <summary>
-    /// Wrong operator tokens per address, counted alike whether typed into the sign-in form or sent
-    /// as the API's bearer token, so neither door gives more guesses than the other.
-    /// </summary>
-    internal SignInThrottle OperatorThrottle => operatorThrottle.Value;
-    private readonly Lazy<SignInThrottle> operatorThrottle;
-
-    public ServerContext() => operatorThrottle = new Lazy<SignInThrottle>(() => new SignInThrottle(Time));
 
     public TimeProvider Time => Settings.Time;
 

@@ -23,6 +23,13 @@ public sealed class ServerSettings
     /// </summary>
     public bool HandlesStopSignals { get; init; } = true;
 
+    /// <summary>
+    /// Whether a damaged SQLite store file is moved aside and replaced by a fresh one at start (the game's
+    /// embedded server, which has no operator to mend it). Off for a server run on its own: a damaged ledger
+    /// then stops the start with its reason, and the operator restores it or moves it aside.
+    /// </summary>
+    public bool MoveDamagedStoreAside { get; init; }
+
     /// <summary>A PostgreSQL connection string; null = the SQLite file in the data folder. Never logged.</summary>
     public string? PostgresConnection { get; init; }
 
@@ -44,8 +51,20 @@ public sealed class ServerSettings
     public int MaxBodyBytes { get; init; } = 64 * 1024;
     /// <summary>Largest body of one event-log batch.</summary>
     public int MaxLogBodyBytes { get; init; } = 1024 * 1024;
-    /// <summary>Most records in one event-log batch (the game's SDK sends at most 100).</summary>
-    public int MaxLogBatch { get; init; } = 100;
+    /// <summary>Most records in one event-log batch (the game's SDK sends 100, or up to 1000 when it is catching up).</summary>
+    public int MaxLogBatch { get; init; } = 1000;
+    /// <summary>Event-log records per minute from one address (device ids are free text; the address is not).</summary>
+    public long LogRecordsPerAddressPerMinute { get; init; } = 6_000;
+    /// <summary>Event-log body bytes per minute from one address.</summary>
+    public long LogBytesPerAddressPerMinute { get; init; } = 8L * 1024 * 1024;
+    /// <summary>Event-log records per minute for the whole server instance.</summary>
+    public long LogRecordsPerMinute { get; init; } = 120_000;
+    /// <summary>Event-log body bytes per minute for the whole server instance.</summary>
+    public long LogBytesPerMinute { get; init; } = 64L * 1024 * 1024;
+    /// <summary>Days an event-log record is kept after it arrived; older ones are pruned in the background.</summary>
+    public int LogRetainDays { get; init; } = 90;
+    /// <summary>How often the event log is pruned of records older than <see cref="LogRetainDays"/> (the first time at start).</summary>
+    public TimeSpan LogPruneEvery { get; init; } = TimeSpan.FromHours(1);
 
     /// <summary>
     /// The operator page and API answer only requests from this machine (loopback) unless this is set:
@@ -54,7 +73,31 @@ public sealed class ServerSettings
     public bool OperatorOpen { get; init; }
     /// <summary>How long an operator page sign-in lasts.</summary>
     public TimeSpan OperatorSession { get; init; } = TimeSpan.FromHours(8);
-    /// <summary>How long a wrong sign-in token waits before it is answered.</summary>
+    /// <summary>How long an operator session may go unused before it ends.</summary>
+    public TimeSpan OperatorIdle { get; init; } = TimeSpan.FromMinutes(30);
+    /// <summary>
+    /// Above this amount the one who marks a cash-out paid must not be the one who approved it, until an
+    /// admin saves another amount on the page; null = the rule is off. The standalone server starts with 0
+    /// (every payment needs two people); the game's embedded server, run by one player, with none.
+    /// </summary>
+    public double? TwoPersonAbove { get; init; }
+    /// <summary>
+    /// Whether the server keeps a local key in the data folder's operator.token: an admin API key that
+    /// answers this machine only (the game's play scripts use it). The standalone server makes one only
+    /// with --local-key.
+    /// </summary>
+    public bool LocalKey { get; init; } = true;
+    /// <summary>
+    /// Reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed: behind them the client's
+    /// own address counts for the loopback checks, throttles and the audit trail (a proxy on this machine
+    /// would otherwise make every request look local).
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+    /// <summary>The key that seals TOTP secrets (Base64 of 32 bytes); null = the key file in the data folder.</summary>
+    public string? SecretsKey { get; init; }
+    /// <summary>The bearer token of the metrics scrape endpoint; null = it answers this machine only.</summary>
+    public string? MetricsToken { get; init; }
+    /// <summary>How long a wrong sign-in waits before it is answered.</summary>
     public TimeSpan SignInFailureDelay { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Where the server's own log lines go; standard error with a UTC time when null.</summary>
@@ -80,8 +123,23 @@ public sealed class ServerSettings
           --log-retain N            event-log records kept per device (default 5000)
           --reviews-per-minute N    review requests per device per minute (default 10)
           --logs-per-minute N       event-log batches per device per minute (default 60)
+          --log-records-per-address N  event-log records per address per minute (default 6000)
+          --log-bytes-per-address N    event-log body bytes per address per minute (default 8388608)
+          --log-records-per-minute N   event-log records per minute for the whole server (default 120000)
+          --log-bytes-per-minute N     event-log body bytes per minute for the whole server (default 67108864)
+          --log-retain-days N       days an event-log record is kept (default 90)
           --registrations-per-hour N  new devices one address may register per hour (default 20)
           --operator-open           answer the operator page and API from other machines too (default: loopback only)
+          --two-person-above AMOUNT the one who marks a cash-out above AMOUNT paid must not be the one who approved it
+                                    (default 0: every payment; "off" turns it off; an admin can change it on the page)
+          --trusted-proxy ADDRESS   believe X-Forwarded-For from this reverse proxy (repeat for several)
+          --local-key               keep an admin API key for this machine only in operator.token (for local scripts)
+          --add-operator NAME --role ROLES
+                                    make an operator account (roles: viewer, reviewer, payer, rules-editor, admin,
+                                    comma-separated); the password is read twice from the terminal, then the program exits
+          --backup FILE             write a consistent copy of the SQLite store to FILE while the server may be serving, then exit
+        Secrets: FIVEFOLD_SERVER_SECRETS_KEY (Base64 of 32 bytes) seals TOTP secrets (default: operator-secrets.key in the
+        data folder); FIVEFOLD_SERVER_METRICS_TOKEN is the bearer token of /metrics (default: /metrics answers this machine only).
         PostgreSQL: set FIVEFOLD_SERVER_POSTGRES to a connection string (kept out of the command line).
         """;
 
@@ -91,8 +149,14 @@ public sealed class ServerSettings
         rest = new List<string>();
         error = null;
         string? dataDir = null, host = null, cert = null;
-        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, registrationsPerHour = 20;
+        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, retainDays = 90, registrationsPerHour = 20;
+        var defaults = new ServerSettings { DataDir = "." };
+        long recordsPerAddress = defaults.LogRecordsPerAddressPerMinute, bytesPerAddress = defaults.LogBytesPerAddressPerMinute,
+            recordsPerMinute = defaults.LogRecordsPerMinute, bytesPerMinute = defaults.LogBytesPerMinute;
         var operatorOpen = false;
+        var localKey = false;
+        double? twoPerson = 0;
+        var proxies = new List<System.Net.IPAddress>();
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -115,8 +179,24 @@ public sealed class ServerSettings
                 case "--log-retain": retain = Int() ?? Fail(ref error, a); break;
                 case "--reviews-per-minute": reviewsPerMinute = Int() ?? Fail(ref error, a); break;
                 case "--logs-per-minute": logsPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--log-records-per-address": recordsPerAddress = Int() ?? Fail(ref error, a); break;
+                case "--log-bytes-per-address": bytesPerAddress = Int() ?? Fail(ref error, a); break;
+                case "--log-records-per-minute": recordsPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--log-bytes-per-minute": bytesPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--log-retain-days": retainDays = Int() ?? Fail(ref error, a); break;
                 case "--registrations-per-hour": registrationsPerHour = Int() ?? Fail(ref error, a); break;
                 case "--operator-open": operatorOpen = true; break;
+                case "--local-key": localKey = true; break;
+                case "--trusted-proxy":
+                    if (System.Net.IPAddress.TryParse(Value(), out var proxy)) proxies.Add(proxy);
+                    else error = "--trusted-proxy needs an IP address";
+                    break;
+                case "--two-person-above":
+                    var amount = Value();
+                    if (amount == "off") twoPerson = null;
+                    else if (double.TryParse(amount, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var limit) && limit >= 0) twoPerson = limit;
+                    else error = "--two-person-above needs an amount (0 or more) or off";
+                    break;
                 default: rest.Add(a); break;
             }
             if (error != null) break;
@@ -134,10 +214,22 @@ public sealed class ServerSettings
             LogRetainPerDevice = retain,
             ReviewsPerMinute = reviewsPerMinute,
             LogBatchesPerMinute = logsPerMinute,
+            LogRecordsPerAddressPerMinute = recordsPerAddress,
+            LogBytesPerAddressPerMinute = bytesPerAddress,
+            LogRecordsPerMinute = recordsPerMinute,
+            LogBytesPerMinute = bytesPerMinute,
+            LogRetainDays = retainDays,
             RegistrationsPerHour = registrationsPerHour,
             OperatorOpen = operatorOpen,
+            LocalKey = localKey,
+            TrustedProxies = proxies,
+            TwoPersonAbove = twoPerson,
+            SecretsKey = Env("FIVEFOLD_SERVER_SECRETS_KEY"),
+            MetricsToken = Env("FIVEFOLD_SERVER_METRICS_TOKEN"),
         };
     }
+
+    private static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v.Trim() : null;
 
     private static int Fail(ref string? error, string option)
     {

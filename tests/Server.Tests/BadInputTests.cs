@@ -18,6 +18,8 @@ public sealed class BadInputTests
         { "/submitV2_1", "plain:{}" },                 // missing every field
         { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":\"r1\"}" },
         { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":[7]}" },
+        { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":[],\"requestIds\":[\"not a guid\"]}" },
+        { "/reviewStatus", "plain:{\"deviceId\":\"d\",\"reviewIds\":[],\"requestIds\":\"r1\"}" },
         { "/getUTCTime", "plain:{\"gameId\":1}" },
         // The device identity holds texts only.
         { "/getUTCTime", "start:{\"androidId\":[\"x\"]}" },

@@ -30,6 +30,39 @@ internal static class Browser
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(dir => Path.Combine(dir, program)).FirstOrDefault(File.Exists);
 
+    /// <summary>Waits (at most 15 s) for the page that a click started to show <paramref name="text"/>.</summary>
+    public static void WaitFor(ChromeDriver browser, string text)
+    {
+        var end = DateTime.UtcNow.AddSeconds(15);
+        while (!browser.PageSource.Contains(text, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > end) Assert.Fail($"the page at {browser.Url} never showed \"{text}\"");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Types a name and password into the sign-in page and sends it.</summary>
+    public static void SignIn(ChromeDriver browser, string root, string name, string password)
+    {
+        browser.Navigate().GoToUrl(root + "/operator");
+        browser.FindElement(By.Name("name")).SendKeys(name);
+        browser.FindElement(By.Name("password")).SendKeys(password);
+        browser.FindElement(By.CssSelector("button[type=submit]")).Click();
+    }
+
+    /// <summary>On the second-factor page: reads the secret shown beside the QR code, types the code an authenticator app would show, and returns the secret.</summary>
+    public static string SetUpTotp(ChromeDriver browser)
+    {
+        Browser.WaitFor(browser, "id=\"totp-secret\"");
+        Assert.Single(browser.FindElements(By.CssSelector("#qr svg")));
+        Assert.Empty(browser.FindElements(By.TagName("script")));
+        var secret = browser.FindElement(By.Id("totp-secret")).Text;
+        browser.FindElement(By.Name("code")).SendKeys(Rfc6238.Code(secret, DateTimeOffset.UtcNow));
+        browser.FindElement(By.Id("enable-totp")).Click();
+        Browser.WaitFor(browser, "The second factor is on");
+        return secret;
+    }
+
     public static ChromeDriver Start(TestServer t, string profileDir)
     {
         var chromium = Find("chromium") ?? throw new InvalidOperationException("chromium is not on PATH (install Debian's chromium)");
@@ -52,17 +85,6 @@ internal static class Browser
 /// <summary>The operator page in a real browser: sign in, decide two reviews, and look at every page at two widths.</summary>
 public sealed class BrowserTests(ITestOutputHelper output)
 {
-    /// <summary>Waits (at most 15 s) for the page that a click started to show <paramref name="text"/>.</summary>
-    private static void WaitFor(ChromeDriver browser, string text)
-    {
-        var end = DateTime.UtcNow.AddSeconds(15);
-        while (!browser.PageSource.Contains(text, StringComparison.Ordinal))
-        {
-            if (DateTime.UtcNow > end) Assert.Fail($"the page at {browser.Url} never showed \"{text}\"");
-            Thread.Sleep(50);
-        }
-    }
-
     [BrowserFact]
     public async Task An_operator_signs_in_approves_one_review_refuses_another_and_the_ledger_follows()
     {
@@ -112,44 +134,46 @@ public sealed class BrowserTests(ITestOutputHelper output)
             browser.Navigate().GoToUrl(root + "/operator/reviews");
             // Without a session the page sends the browser to sign in.
             Assert.Contains("Sign in", browser.Title);
-            browser.FindElement(By.Name("token")).SendKeys("wrong-token");
-            browser.FindElement(By.CssSelector("button[type=submit]")).Click();
-            WaitFor(browser, "not the operator token");
-            browser.FindElement(By.Name("token")).SendKeys(t.Token);
-            browser.FindElement(By.CssSelector("button[type=submit]")).Click();
-            WaitFor(browser, "<h1>Reviews</h1>");
-            var session = browser.Manage().Cookies.GetCookieNamed(OperatorSessions.COOKIE);
+            Assert.Null(await t.Server.Context.Auth.CreateAccountAsync("ana", "reviewer,payer", PageClient.PASSWORD, null));
+            Browser.SignIn(browser, root, "ana", "wrong password");
+            Browser.WaitFor(browser, "do not match an account");
+            Browser.SignIn(browser, root, "ana", PageClient.PASSWORD);
+            // A payer sets up the second factor before anything else.
+            Browser.SetUpTotp(browser);
+            browser.Navigate().GoToUrl(root + "/operator/reviews");
+            Browser.WaitFor(browser, "<h1>Reviews</h1>");
+            var session = browser.Manage().Cookies.GetCookieNamed(OperatorAuth.COOKIE);
             Assert.NotNull(session);
             Assert.True(session.IsHttpOnly && session.Secure);
 
             browser.Navigate().GoToUrl($"{root}/operator/reviews/{good}");
             browser.FindElement(By.Id("approve")).Click();
-            WaitFor(browser, "The review is now approved");
+            Browser.WaitFor(browser, "The review is now approved");
 
             browser.Navigate().GoToUrl($"{root}/operator/reviews/{doubtful}");
             // The device claims 40 rewarded ads; its log shows none: the page marks the claim.
             Assert.NotEmpty(browser.FindElements(By.CssSelector("td.mismatch")));
             browser.FindElement(By.Name("reason")).SendKeys("Rewarded ads claimed are not in the device's log");
             browser.FindElement(By.Id("refuse")).Click();
-            WaitFor(browser, "The review is now refused");
+            Browser.WaitFor(browser, "The review is now refused");
             Assert.Empty(browser.FindElements(By.Id("approve")));
 
             Assert.Equal("approved", (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{good}")).answer!["state"]!.GetValue<string>());
             var refused = (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{doubtful}")).answer!;
             Assert.Equal("refused", refused["state"]!.GetValue<string>());
             Assert.Equal("Rewarded ads claimed are not in the device's log", refused["reason"]!.GetValue<string>());
-            Assert.Equal("operator page", refused["history"]!.AsArray()[^1]!["by"]!.GetValue<string>());
+            Assert.Equal("ana", refused["history"]!.AsArray()[^1]!["by"]!.GetValue<string>());
 
             browser.Navigate().GoToUrl($"{root}/operator/reviews/{good}");
             browser.FindElement(By.Name("reference")).SendKeys("PAYPAL-TX-000123");
             browser.FindElement(By.Id("mark-paid")).Click();
-            WaitFor(browser, "The review is now paid");
+            Browser.WaitFor(browser, "The review is now paid");
             Assert.Contains("PAYPAL-TX-000123", browser.PageSource);
 
             browser.Navigate().GoToUrl($"{root}/operator/deliveries/{order}");
             browser.FindElement(By.Name("tracking")).SendKeys("1Z-PARCEL-42");
             browser.FindElement(By.Id("ship")).Click();
-            WaitFor(browser, "The order is now shipped");
+            Browser.WaitFor(browser, "The order is now shipped");
             Assert.Equal("shipped", (await t.Operator(HttpMethod.Get, $"/operator/api/deliveries/{order}")).answer!["state"]!.GetValue<string>());
 
             var pages = new (string name, string path)[]
@@ -157,6 +181,7 @@ public sealed class BrowserTests(ITestOutputHelper output)
                 ("deliveries", "/operator/deliveries"), ("delivery", $"/operator/deliveries/{order}"),
                 ("reviews", "/operator/reviews"), ("review", $"/operator/reviews/{doubtful}"), ("devices", "/operator/devices"),
                 ("device-log", "/operator/devices?device=device-aaaa-1111"), ("rules", "/operator/rules"), ("charts", "/operator/charts"),
+                ("account", "/operator/account"), ("audit", "/operator/audit"), ("dashboard", "/operator/dashboard"),
             };
             foreach (var (width, height, tag) in new[] { (1280, 800, "desktop"), (390, 844, "phone") })
             {

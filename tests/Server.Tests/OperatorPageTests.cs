@@ -11,42 +11,6 @@ namespace Fivefold.Server.Tests;
 /// </summary>
 public sealed partial class OperatorPageTests
 {
-    /// <summary>A cookie-keeping client of one server that does not follow redirects, so each answer can be looked at.</summary>
-    private sealed class PageClient : IDisposable
-    {
-        public readonly HttpClient Http;
-
-        public PageClient(TestServer t)
-        {
-            Http = TestServer.MakeClient(t.Server.CertificateSha256, followRedirects: false);
-            Http.BaseAddress = t.Http.BaseAddress;
-        }
-
-        public async Task<HttpResponseMessage> SignIn(string token) =>
-            await Http.PostAsync("/operator/signin", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token }));
-
-        public async Task<(HttpStatusCode status, string html)> Get(string path)
-        {
-            using var r = await Http.GetAsync(path);
-            return (r.StatusCode, await r.Content.ReadAsStringAsync());
-        }
-
-        public async Task<(HttpStatusCode status, string html)> Post(string path, Dictionary<string, string> fields)
-        {
-            using var r = await Http.PostAsync(path, new FormUrlEncodedContent(fields));
-            return (r.StatusCode, await r.Content.ReadAsStringAsync());
-        }
-
-        /// <summary>The anti-forgery token the forms of a page carry.</summary>
-        public async Task<string> FormToken(string page = "/operator/reviews") =>
-            CsrfField().Match((await Get(page)).html).Groups[1].Value;
-
-        public void Dispose() => Http.Dispose();
-    }
-
-    [GeneratedRegex("name=\"csrf\" value=\"([0-9a-f]+)\"")]
-    private static partial Regex CsrfField();
-
     private static async Task<string> Submit(TestServer t, string device = "device-0001", string account = "player@example.com")
     {
         var (_, answer) = await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(device: device, account: account));
@@ -57,19 +21,21 @@ public sealed partial class OperatorPageTests
         (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{id}")).answer!["state"]!.GetValue<string>();
 
     [Fact]
-    public async Task Signing_in_sets_a_strict_secure_session_cookie_and_a_wrong_token_gets_none()
+    public async Task Signing_in_sets_a_strict_secure_session_cookie_and_a_wrong_password_or_name_gets_none()
     {
         await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
         using var c = new PageClient(t);
         var (status, _) = await c.Get("/operator/reviews");
         Assert.Equal(HttpStatusCode.Redirect, status);
 
-        using (var wrong = await c.SignIn("not-the-token"))
+        Assert.Null(await t.Server.Context.Auth.CreateAccountAsync("vera", "viewer", PageClient.PASSWORD, null));
+        foreach (var (name, password) in new[] { ("vera", "not the password"), ("nobody", PageClient.PASSWORD), ("local", "") })
         {
+            using var wrong = await c.SignIn(name, password);
             Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
             Assert.False(wrong.Headers.Contains("Set-Cookie"));
         }
-        using var right = await c.SignIn(t.Token);
+        using var right = await c.SignIn("vera", PageClient.PASSWORD);
         Assert.Equal(HttpStatusCode.Redirect, right.StatusCode);
         var cookie = Assert.Single(right.Headers.GetValues("Set-Cookie"));
         foreach (var part in new[] { "httponly", "secure", "samesite=strict", "expires=", "path=/operator" })
@@ -78,19 +44,20 @@ public sealed partial class OperatorPageTests
     }
 
     [Fact]
-    public async Task Five_wrong_tokens_in_a_minute_block_the_address_even_for_the_right_token()
+    public async Task Five_wrong_passwords_in_a_minute_block_the_address_even_for_the_right_password()
     {
         await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
+        Assert.Null(await t.Server.Context.Auth.CreateAccountAsync("vera", "viewer", PageClient.PASSWORD, null));
         using var c = new PageClient(t);
         var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < SignInThrottle.MAX_FAILURES; i++)
+        for (var i = 0; i < OperatorAuth.MAX_FAILURES; i++)
         {
-            using var r = await c.SignIn("guess-" + i);
+            using var r = await c.SignIn("vera", "guess-" + i);
             statuses.Add(r.StatusCode);
         }
         Assert.Equal(HttpStatusCode.Unauthorized, statuses[0]);
         Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
-        using var blocked = await c.SignIn(t.Token);
+        using var blocked = await c.SignIn("vera", PageClient.PASSWORD);
         Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
         Assert.Equal(HttpStatusCode.Redirect, (await c.Get("/operator/reviews")).status);
     }
@@ -100,12 +67,13 @@ public sealed partial class OperatorPageTests
     {
         await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
         var id = await Submit(t);
-        using var c = new PageClient(t);
         var approve = new Dictionary<string, string> { ["state"] = "approved" };
-
-        // No session at all (a forged cross-site post carries no cookie: it is SameSite=Strict).
-        Assert.Equal(HttpStatusCode.Unauthorized, (await c.Post($"/operator/reviews/{id}/state", approve)).status);
-        (await c.SignIn(t.Token)).Dispose();
+        using (var anonymous = new PageClient(t))
+        {
+            // No session at all (a forged cross-site post carries no cookie: it is SameSite=Strict).
+            Assert.Equal(HttpStatusCode.Unauthorized, (await anonymous.Post($"/operator/reviews/{id}/state", approve)).status);
+        }
+        using var c = await PageClient.SignedIn(t, "reviewer,payer");
         var token = await c.FormToken();
         Assert.NotEmpty(token);
         // A session, but the form's token missing or from another session.
@@ -147,8 +115,7 @@ public sealed partial class OperatorPageTests
             }),
         });
         await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "refused", ["reason"] = "<img src=x onerror=alert(2)>" });
-        using var c = new PageClient(t);
-        (await c.SignIn(t.Token)).Dispose();
+        using var c = await PageClient.SignedIn(t, "viewer");
         var review = (await c.Get($"/operator/reviews/{id}")).html;
         var log = (await c.Get("/operator/devices?device=" + Uri.EscapeDataString("device-<b>x</b>"))).html;
         foreach (var html in new[] { review, log })
@@ -178,8 +145,7 @@ public sealed partial class OperatorPageTests
     {
         await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
         var before = File.ReadAllText(Path.Combine(t.DataDir, RulesFile.FILE_NAME));
-        using var c = new PageClient(t);
-        (await c.SignIn(t.Token)).Dispose();
+        using var c = await PageClient.SignedIn(t, "rules-editor");
         var token = await c.FormToken("/operator/rules");
         var fields = new Dictionary<string, string> { ["csrf"] = token, ["mode"] = mode };
         if (mode == "raw") fields["raw"] = value;
@@ -196,8 +162,7 @@ public sealed partial class OperatorPageTests
         await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
         var path = Path.Combine(t.DataDir, RulesFile.FILE_NAME);
         var before = File.ReadAllText(path);
-        using var c = new PageClient(t);
-        (await c.SignIn(t.Token)).Dispose();
+        using var c = await PageClient.SignedIn(t, "rules-editor");
         var token = await c.FormToken("/operator/rules");
         var (status, preview) = await c.Post("/operator/rules/preview",
             new() { ["csrf"] = token, ["mode"] = "form", ["f:/currencies/0/items/0/value"] = "12" });
@@ -220,8 +185,7 @@ public sealed partial class OperatorPageTests
     public async Task The_form_offers_the_optional_review_time_and_a_currency_name_is_escaped_and_saved()
     {
         await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
-        using var c = new PageClient(t);
-        (await c.SignIn(t.Token)).Dispose();
+        using var c = await PageClient.SignedIn(t, "rules-editor");
         var form = (await c.Get("/operator/rules")).html;
         // Not in the file yet, offered all the same; left empty it stays out.
         Assert.Contains("name=\"f:/currencies/0/review_days\" value=\"\"", form);
@@ -251,6 +215,58 @@ public sealed partial class OperatorPageTests
         Assert.Contains("(removed)", cleared);
     }
 
+    [Fact]
+    public void The_form_offers_the_pacing_a_file_lacks_and_setting_one_value_adds_it()
+    {
+        var without = JsonNode.Parse(Fivefold.Server.DefaultRules.Json)!.AsObject();
+        without.Remove("rhythm");
+        var leaves = RulesForm.FormLeaves(without);
+        Assert.Contains(leaves, l => l.Pointer == "/rhythm/interstitial_seconds" && l.Absent && l.Kind == "number");
+        Assert.Contains(leaves, l => l.Pointer == "/rhythm/fly_direct" && l.Absent && l.Kind == "bool");
+
+        var edited = RulesForm.Apply(without.ToJsonString(), [new("/rhythm/interstitial_seconds", "240"), new("/rhythm/fly_direct", "")], out var error);
+        Assert.True(edited != null, error);
+        var rules = RulesParser.TryParse(edited, out error);
+        Assert.True(rules != null, error);
+        Assert.Equal(new PopRhythm(180, true, 240, 3600), rules.PopRhythm);
+
+        // Cleared again, the value leaves the file and its default applies.
+        var cleared = RulesForm.Apply(edited, [new("/rhythm/interstitial_seconds", " ")], out error);
+        Assert.Equal(PopRhythm.Default, RulesParser.TryParse(cleared!, out _)!.PopRhythm);
+    }
+
+    [Fact]
+    public async Task The_dashboard_shows_todays_devices_sessions_ads_and_the_cash_funnel()
+    {
+        await using var t = await TestServer.StartAsync();
+        var logs = new JsonArray();
+        foreach (var (device, ev, adType) in new[]
+                 {
+                     ("device-0001", "game_start", ""), ("device-0001", "ad_show", "reward"), ("device-0001", "ad_show", "reward"),
+                     ("device-0002", "game_start", ""), ("device-0002", "game_start", ""), ("device-0002", "ad_show", "interstitial"),
+                     ("device-0003", "heartbeat", ""),
+                 })
+        {
+            var record = new JsonObject { ["ev"] = ev, ["deviceId"] = device };
+            if (adType.Length > 0) record["adtype"] = adType;
+            logs.Add(record);
+        }
+        Assert.Equal(HttpStatusCode.OK, await t.PostLogs(new JsonObject { ["__logs__"] = logs }));
+        var id = await Submit(t);
+        await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "approved" });
+
+        using var c = await PageClient.SignedIn(t, "viewer");
+        var (status, html) = await c.Get("/operator/dashboard?days=7");
+        Assert.Equal(HttpStatusCode.OK, status);
+        var activity = Regex.Match(html, "<table id=\"activity\">.*?</table>", RegexOptions.Singleline).Value;
+        // Three active devices today: 3 sessions, 2 rewarded ads and 1 interstitial between them.
+        Assert.Matches("<td class=\"num\">3</td><td class=\"num\">1.00</td><td class=\"num\">0.67</td><td class=\"num\">0.33</td>", activity);
+        var funnel = Regex.Match(html, "<table id=\"funnel\">.*?</table>", RegexOptions.Singleline).Value;
+        Assert.Contains("<td>Angel</td><td class=\"num\">1 (10.00)</td><td class=\"num\">1 (10.00)</td><td class=\"num\">0 (0.00)</td>", funnel);
+        // Today's cohort cannot have come back yet: no share is made up for it.
+        Assert.Matches("<table id=\"retention\">.*<td class=\"num\">3</td><td class=\"num\">—</td><td class=\"num\">—</td>", html.ReplaceLineEndings(""));
+    }
+
     [Theory]
     [InlineData("127.0.0.1", false, true)]
     [InlineData("::1", false, true)]
@@ -266,7 +282,6 @@ public sealed partial class OperatorPageTests
             Rules = null!,
             Ledger = null!,
             Events = null!,
-            Token = null!,
             ReviewLimiter = null!,
             LogLimiter = null!,
             Log = _ => { },

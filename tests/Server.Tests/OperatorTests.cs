@@ -25,7 +25,7 @@ public sealed class OperatorTests
     {
         await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());
         var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < SignInThrottle.MAX_FAILURES; i++)
+        for (var i = 0; i < OperatorAuth.MAX_FAILURES; i++)
             statuses.Add((await t.Operator(HttpMethod.Get, "/operator/api/reviews", token: "guess-" + i)).status);
         Assert.All(statuses[..^1], st => Assert.Equal(HttpStatusCode.Unauthorized, st));
         Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
@@ -36,7 +36,8 @@ public sealed class OperatorTests
         using var blocked = await t.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
         Assert.True(blocked.Headers.RetryAfter?.Delta > TimeSpan.FromMinutes(5));
-        using var signIn = await t.Http.PostAsync("/operator/signin", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = t.Token }));
+        Assert.Null(await t.Server.Context.Auth.CreateAccountAsync("vera", "viewer", PageClient.PASSWORD, null));
+        using var signIn = await t.Http.PostAsync("/operator/signin", new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = "vera", ["password"] = PageClient.PASSWORD }));
         Assert.Equal(HttpStatusCode.TooManyRequests, signIn.StatusCode);
     }
 

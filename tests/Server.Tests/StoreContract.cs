@@ -130,6 +130,23 @@ public abstract class StoreContract
         Assert.Equal(new LoggedEvent("dev-b", "b", 0, 0, "{}"), b);
     }
 
+    public virtual async Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts()
+    {
+        await using var store = await Open(Db());
+        // More old records than one slice of the pruning, from two devices, and a few newer ones.
+        for (var part = 0; part < 13; part++)
+            await store.AppendAsync(Enumerable.Range(0, 1000).Select(i => new LoggedEvent(part % 2 == 0 ? "dev-a" : "dev-b", "old", 0, 1000 + part, "{}")).ToList(), 100_000);
+        await store.AppendAsync([new LoggedEvent("dev-a", "new1", 0, 5000, "{}"), new LoggedEvent("dev-a", "new2", 0, 5001, "{}")], 100_000);
+
+        Assert.Equal(13_000, await store.PruneReceivedBeforeAsync(5000));
+        Assert.Equal(["new2", "new1"], (await store.ReadDeviceAsync("dev-a", 100)).Select(e => e.Event));
+        Assert.Empty(await store.ReadDeviceAsync("dev-b", 100));
+        Assert.Equal(0, await store.PruneReceivedBeforeAsync(5000));
+        // The per-device limit counts from what is left: two kept, three more, a limit of four.
+        await store.AppendAsync([.. Enumerable.Range(3, 3).Select(i => new LoggedEvent("dev-a", "new" + i, 0, 6000, "{}"))], 4);
+        Assert.Equal(["new5", "new4", "new3", "new2"], (await store.ReadDeviceAsync("dev-a", 100)).Select(e => e.Event));
+    }
+
     public virtual async Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others()
     {
         await using var store = await Open(Db());
@@ -149,6 +166,51 @@ public abstract class StoreContract
             // The newest are kept: the last batch written for this device is among them.
             Assert.Contains(kept, e => e.Event == $"b{d}-9");
         }
+    }
+    /// <summary>
+    /// A seeded store: three devices start on day B (one back on B+1 and B+7, one back on B+1, one never), a
+    /// fourth starts on B+1; three cash-outs on B (Angel 10 paid, Angel 5 approved then refused, Devil 2 refused).
+    /// </summary>
+    public virtual async Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger()
+    {
+        await using var store = await Open(Db());
+        const long B = 20_000 * 86400L;
+        LoggedEvent E(string device, long day, string ev, string? adType = null) =>
+            new(device, ev, 0, B + day * 86400 + 3600, adType == null ? $$"""{"ev":"{{ev}}"}""" : $$"""{"ev":"{{ev}}","adtype":"{{adType}}"}""");
+        await store.AppendAsync(
+        [
+            E("d1", 0, "game_start"), E("d1", 0, "game_start"), E("d1", 0, "ad_show", "reward"), E("d1", 0, "ad_show", "reward"), E("d1", 0, "ad_show", "reward"),
+            E("d1", 0, "ad_show", "interstitial"), E("d1", 0, "ad_load", "reward"),
+            E("d2", 0, "game_start"), E("d2", 0, "ad_show", "reward"),
+            E("d3", 0, "game_start"), E("d3", 0, "heartbeat"),
+            E("d1", 1, "heartbeat"), E("d2", 1, "game_start"), E("d4", 1, "game_start"), E("d4", 1, "ad_show", "reward"),
+            E("d4", 2, "heartbeat"), E("d1", 7, "heartbeat"),
+        ], 5000);
+
+        Assert.Equal(
+            [new DayActivity(B, 3, 4, 4, 1), new DayActivity(B + 86400, 3, 2, 1, 0), new DayActivity(B + 2 * 86400, 1, 0, 0, 0), new DayActivity(B + 7 * 86400, 1, 0, 0, 0)],
+            await store.DailyActivityAsync(B));
+        Assert.Equal([new DayActivity(B + 7 * 86400, 1, 0, 0, 0)], await store.DailyActivityAsync(B + 3 * 86400));
+        Assert.Equal([new DayCohort(B, 3, 2, 1), new DayCohort(B + 86400, 1, 1, 0)], await store.RetentionAsync(B));
+        Assert.Equal([new DayCohort(B + 86400, 1, 1, 0)], await store.RetentionAsync(B + 86400));
+
+        Review Cashout(string device, string currency, double amount) =>
+            NewReview(device, amount: amount) with { Currency = currency, CreatedAt = B + 7200 };
+        var angel10 = Cashout("d1", "Angel", 10);
+        var angel5 = Cashout("d2", "Angel", 5);
+        var devil2 = Cashout("d3", "Devil", 2);
+        foreach (var r in new[] { angel10, angel5, devil2 }) await store.SubmitAsync(r, 3);
+        await store.MoveAsync(angel10.Id, ReviewState.Approved, null, "rita", B + 9000);
+        await store.MoveAsync(angel10.Id, ReviewState.Paid, "TX", "pia", B + 86400 + 100);
+        await store.MoveAsync(angel5.Id, ReviewState.Approved, null, "rita", B + 9000);
+        await store.MoveAsync(angel5.Id, ReviewState.Refused, "late", "rita", B + 9500);
+        await store.MoveAsync(devil2.Id, ReviewState.Refused, "no", "rita", B + 9500);
+
+        Assert.Equal([new DayAmount(B, "Angel", 2, 15), new DayAmount(B, "Devil", 1, 2)], await store.RequestedPerDayAsync(B));
+        Assert.Equal([new CashFunnel("Angel", 2, 15, 2, 15, 1, 10, 1, 5), new CashFunnel("Devil", 1, 2, 0, 0, 0, 0, 1, 2)], await store.CashFunnelAsync(B));
+        Assert.Empty(await store.CashFunnelAsync(B + 86400));
+        var paidDays = await store.PaidPerDayAsync(B);
+        Assert.Equal((B + 86400, "Angel", 1L, 10.0), (paidDays.Single().DayStart, paidDays.Single().Currency, paidDays.Single().Count, paidDays.Single().Amount));
     }
 }
 
@@ -171,6 +233,8 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     [Fact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [Fact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
     [Fact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
+    [Fact] public override Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts() => base.Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts();
+    [Fact] public override Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger() => base.The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger();
 
     [Fact]
     public async Task A_store_made_by_the_first_schema_is_migrated_and_its_old_records_count_towards_the_limit()
@@ -232,6 +296,8 @@ public sealed class PostgresStoreTests : StoreContract
     [PostgresFact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [PostgresFact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
     [PostgresFact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
+    [PostgresFact] public override Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts() => base.Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts();
+    [PostgresFact] public override Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger() => base.The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger();
 }
 
 /// <summary>A test that needs the PostgreSQL test cluster; skipped, with the reason shown, when none is given.</summary>

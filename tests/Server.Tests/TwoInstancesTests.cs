@@ -43,4 +43,65 @@ public sealed class TwoInstancesTests
             await cmd.ExecuteNonQueryAsync();
         }
     }
+
+    [PostgresFact]
+    public async Task Sessions_sign_in_blocks_and_device_rate_limits_hold_across_two_instances()
+    {
+        var admin = Environment.GetEnvironmentVariable(PostgresStoreTests.VARIABLE)!;
+        var schema = "two" + Guid.NewGuid().ToString("N")[..12];
+        await using (var c = new Npgsql.NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var cs = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
+        ServerSettings Settings(ServerSettings s) => new()
+        {
+            DataDir = s.DataDir, Log = s.Log, PostgresConnection = cs, LogBatchesPerMinute = 4, SignInFailureDelay = TimeSpan.FromMilliseconds(10),
+        };
+        await using var a = await TestServer.StartAsync(Settings);
+        await using var b = await TestServer.StartAsync(Settings);
+        Assert.Null(await a.Server.Context.Auth.CreateAccountAsync("vera", "viewer", PageClient.PASSWORD, null));
+        Assert.Null(await a.Server.Context.Auth.CreateAccountAsync("rita", "reviewer", PageClient.PASSWORD, null));
+
+        // A session made on one instance is good on the other, and signing out on the other ends it on both.
+        using var onA = new PageClient(a);
+        using var onB = new PageClient(b);
+        using (var r = await onA.SignIn("vera", PageClient.PASSWORD))
+        {
+            var cookie = r.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
+            onB.Http.DefaultRequestHeaders.Add("Cookie", cookie);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await onB.Get("/operator/reviews")).status);
+        var token = await onB.FormToken();
+        Assert.Equal(HttpStatusCode.Redirect, (await onB.Post("/operator/signout", new() { ["csrf"] = token })).status);
+        Assert.Equal(HttpStatusCode.Redirect, (await onA.Get("/operator/reviews")).status);
+
+        // Failed sign-ins on both count together: three on one and two on the other block the account on both.
+        for (var i = 0; i < OperatorAuth.MAX_FAILURES; i++)
+            (await (i % 2 == 0 ? onA : onB).SignIn("rita", "guess-" + i)).Dispose();
+        using (var blocked = await onA.SignIn("rita", PageClient.PASSWORD)) Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
+        using (var blocked = await onB.SignIn("rita", PageClient.PASSWORD)) Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
+
+        // One device's log batches are limited across both instances (4 a minute in all), not 4 on each.
+        List<HttpStatusCode> statuses;
+        long minute;
+        do
+        {
+            // Counted per clock minute: a run that crosses into the next minute is made again.
+            minute = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60;
+            statuses = [];
+            for (var i = 0; i < 6; i++)
+                statuses.Add(await (i % 2 == 0 ? a : b).PostLogs(new JsonObject { ["__logs__"] = new JsonArray(new JsonObject { ["ev"] = "heartbeat", ["deviceId"] = "device-" + minute }) }));
+        } while (DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60 != minute);
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 4), HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+
+        await using (var c = new Npgsql.NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+    }
 }

@@ -88,7 +88,8 @@ public sealed class WireTests
 
         var (_, detail) = await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{id}");
         Assert.Equal(["pending", "approved", "paid"], detail!["history"]!.AsArray().Select(h => h!["state"]!.GetValue<string>()));
-        Assert.Equal(["device", "operator", "ops-anna"], detail["history"]!.AsArray().Select(h => h!["by"]!.GetValue<string>()));
+        // The author is the account of the key that made the change, whatever name a script sends as "by".
+        Assert.Equal(["device", OperatorAuth.LOCAL_ACCOUNT, OperatorAuth.LOCAL_ACCOUNT], detail["history"]!.AsArray().Select(h => h!["by"]!.GetValue<string>()));
         // The account is in the ledger for the operator, never in the server's own log.
         Assert.Equal("jane.doe@example.com", detail["account"]!.GetValue<string>());
         lock (t.Log)
@@ -109,6 +110,25 @@ public sealed class WireTests
         Assert.Single(answers.Select(a => a.answer!["data"]!["reviewId"]!.GetValue<string>()).Distinct());
         var (_, list) = await t.Operator(HttpMethod.Get, "/operator/api/reviews");
         Assert.Single(list!["reviews"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task A_device_whose_answer_was_lost_finds_its_review_by_the_request_id_and_only_its_own()
+    {
+        await using var t = await TestServer.StartAsync();
+        var requestId = Guid.NewGuid().ToString();
+        var (_, sent) = await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(requestId: requestId));
+        var reviewId = sent!["data"]!["reviewId"]!.GetValue<string>();
+        var request = TestServer.ReviewRequest(requestId: requestId);
+        var device = request["deviceId"]!.GetValue<string>();
+
+        JsonObject Ask(string who) => new() { ["deviceId"] = who, ["reviewIds"] = new JsonArray(), ["requestIds"] = new JsonArray(requestId, Guid.NewGuid().ToString()) };
+        var (_, mine) = await t.PostEncrypted("/reviewStatus", Ask(device));
+        var found = Assert.Single(mine!["data"]!["reviews"]!.AsArray())!;
+        Assert.Equal((reviewId, requestId, "pending"), (found["reviewId"]!.GetValue<string>(), found["requestId"]!.GetValue<string>(), found["state"]!.GetValue<string>()));
+        Assert.Equal(request["cashInfo"]!["itemName"]!.GetValue<string>(), found["itemName"]!.GetValue<string>());
+        var (_, theirs) = await t.PostEncrypted("/reviewStatus", Ask("another-device"));
+        Assert.Empty(theirs!["data"]!["reviews"]!.AsArray());
     }
 
     [Theory]

@@ -59,7 +59,6 @@ internal static class Program
         Tier(Currency.Devil, 1, RdmItemStatus.Processing, Record("d-ok", "Devil", 25, ReviewState.approved));
         Tier(Currency.Devil, 2, RdmItemStatus.Failed, Record("d-no", "Devil", 50, ReviewState.refused, reason: "Only one cash-out per week", refunded: true));
         Tier(Currency.Devil, 3, RdmItemStatus.ToBePaid, null);
-        ObscuredPrefs.SetString("rdm_account" + Currency.Devil + 3, "ana.player@example.com");
         Cash24h(Currency.Devil, Rdm24hStatus.ToBePaid, 3.6, Record("d-24h", "Devil", 3.6, ReviewState.pending));
     }
 
@@ -81,28 +80,52 @@ internal static class Program
     private static void Balance(string currency, double amount) =>
         PellixMoreStore.SetDouble(PellixMoreAchievementManager.CASH_AMOUNT + "_" + currency, amount);
 
-    private static ReviewRecord Record(string id, string currency, double amount, string state, string reference = "", string reason = "", bool refunded = false)
+    private static CashOutEntry Record(string id, string currency, double amount, string state, string reference = "", string reason = "", bool refunded = false)
     {
-        var record = new ReviewRecord { reviewId = id, currency = currency, amount = amount, state = state, reference = reference, reason = reason, refunded = refunded };
-        ReviewBook.Add(record);
+        var entry = new CashOutEntry
+        {
+            source = CashOutSource.WholeBalance(currency), slot = CashOutBook.NextSlot(CashOutSource.WholeBalance(currency)),
+            requestId = Guid.NewGuid().ToString(), reviewId = id, currency = currency, itemName = "AllAmount",
+            amountCents = CashCents.ToCents(amount), state = CashOutEntry.StateOf(state), reference = reference, reason = reason,
+            refunded = refunded, deducted = true,
+        };
+        CashOutBook.Put(entry);
         PellixMoreStore.SetString(PellixMoreAchievementManager.REVIEW_ID, PellixMoreStore.GetString(PellixMoreAchievementManager.REVIEW_ID) + "," + id);
-        return record;
+        return entry;
     }
 
-    private static void Tier(Currency currency, int index, RdmItemStatus status, ReviewRecord? record)
+    /// <summary>Moves <paramref name="entry"/> into a slot of <paramref name="source"/>.</summary>
+    private static void Place(CashOutEntry entry, string source, int slot, string itemName)
+    {
+        (entry.source, entry.slot, entry.itemName) = (source, slot, itemName);
+        CashOutBook.Put(entry);
+    }
+
+    private static void Tier(Currency currency, int index, RdmItemStatus status, CashOutEntry? record)
     {
         CotHelper.setDataOnRedeemAnItem(currency, index);
-        CotHelper.setRdmItemStatus(currency, index, status);
-        CotHelper.setReviewId(currency, index, record?.reviewId ?? "");
+        var source = CotHelper.tierSource(currency);
+        if (record != null)
+        {
+            Place(record, source, index, "tier" + index);
+            return;
+        }
+        // A cash-out whose answer never came: the request is in the book, nothing taken.
+        var account = "ana.player@example.com";
+        CashOutBook.Put(new CashOutEntry
+        {
+            source = source, slot = index, requestId = Guid.NewGuid().ToString(), currency = RdmCrcyHelper.serverName(currency),
+            itemName = "tier" + index, amountCents = 1000 * (index + 1), body = "{}", account = account, email = account,
+        });
+        Console.Out.WriteLine($"tier {currency} {index}: {status}");
     }
 
-    private static void Cash24h(Currency currency, Rdm24hStatus status, double amount, ReviewRecord record)
+    private static void Cash24h(Currency currency, Rdm24hStatus status, double amount, CashOutEntry record)
     {
         CotHelper.setAccountEmailFor24hRedeem(currency, "ana.player@example.com");
-        CotHelper.setDataOnCashOut24h(currency, amount);
         CotHelper.setDateStartPending24h(currency);
-        CotHelper.setReviewId24h(currency, record.reviewId);
-        CotHelper.setRdm24hStatus(currency, status);
+        CotHelper.setRdm24hStatus(currency, Rdm24hStatus.Redeem);
+        Place(record, CotHelper.wholeSource(currency), CashOutBook.NextSlot(CotHelper.wholeSource(currency)), "AllAmount");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"24-hour {currency}: {status} {amount}"));
     }
 }

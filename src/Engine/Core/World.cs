@@ -47,6 +47,9 @@ public sealed class World
 
     public IBackend Backend { get; }
     public GameClock Clock { get; } = new();
+
+    /// <summary>How long the frames took (the log prints its summary when the game quits).</summary>
+    public FrameTimeRecord FrameTimes { get; } = new();
     public InputSystem Input { get; }
     public SceneManager Scenes { get; }
     public GameRandom Random { get; }
@@ -197,6 +200,7 @@ public sealed class World
         }
         FlushDestroys();
         Backend.Draw(this);
+        FrameTimes.FrameEnded();
         if (!_drewFirstFrame)
         {
             _drewFirstFrame = true;

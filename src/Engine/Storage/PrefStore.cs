@@ -70,6 +70,9 @@ public sealed class PrefStore : IDisposable
     /// <summary>True from a failed save until a save succeeds again (the game tells the player).</summary>
     public bool SavesFailing { get; private set; }
 
+    /// <summary>Where a damaged store file was moved aside when this store was opened (it then started fresh); null when it was not.</summary>
+    public string? MovedAside { get; private set; }
+
     /// <summary>True when the last failed save failed because the disk is full.</summary>
     public bool LastFailureDiskFull { get; private set; }
 
@@ -131,7 +134,7 @@ public sealed class PrefStore : IDisposable
         }
 
         var store = new PrefStore(key, path) { _fileExpected = true };
-        if (store.TryAttach(out var reason, out var damaged)) return store;
+        if (store.TryAttach(File.Exists(path), out var reason, out var damaged)) return store;
         if (!damaged)
         {
             store._sealer.Dispose();
@@ -150,7 +153,8 @@ public sealed class PrefStore : IDisposable
             throw new PrefStoreUnavailableException($"the preference store \"{path}\" is damaged ({reason}) and could not be moved aside ({e.Message}); its files were left as they are");
         }
         Log.e($"Preference store \"{path}\" could not be opened ({reason}); moved it aside to \"{aside}\" and started a fresh store");
-        if (!store.TryAttach(out reason, out _))
+        store.MovedAside = aside;
+        if (!store.TryAttach(false, out reason, out _))
         {
             store._sealer.Dispose();
             throw new PrefStoreUnavailableException($"a fresh preference store \"{path}\" could not be created ({reason})");
@@ -158,8 +162,12 @@ public sealed class PrefStore : IDisposable
         return store;
     }
 
-    /// <summary>Opens the file, checks that it is this store, and loads it. False with a reason otherwise.</summary>
-    private bool TryAttach(out string reason, out bool damaged)
+    /// <summary>
+    /// Opens the file, checks that it is this store, and loads it. False with a reason otherwise.
+    /// <paramref name="existed"/>: the file was there before, so finding no store in it (an empty or
+    /// cut-short file, which SQLite reads as a new database) is damage, not a first start.
+    /// </summary>
+    private bool TryAttach(bool existed, out string reason, out bool damaged)
     {
         var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -177,6 +185,7 @@ public sealed class PrefStore : IDisposable
             // aside exactly as it was.
             var tables = TableNames(db);
             if (tables.Count > 0) CheckIsStore(db, tables);
+            else if (existed) throw new StoreFormatException($"the file holds no store ({new FileInfo(Path!).Length} bytes)");
             var mode = Scalar(db, "PRAGMA journal_mode = WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new StoreFormatException($"write-ahead log not available (journal mode {mode})");

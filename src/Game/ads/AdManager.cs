@@ -326,11 +326,17 @@ public sealed class AdManager : Component
 
     /// <summary>
     /// Shows an interstitial when one is ready; <paramref name="finishCallback"/> runs the frame after
-    /// it closes or fails, or at once when none is ready. No cooldown: callers decide when to ask.
+    /// it closes or fails, or at once when none is ready or when the last interstitial was shown less
+    /// than the rules' wait ago (whatever asked for it: a declined popup, a gift).
     /// </summary>
     public static void showInterstitialAd(Action? finishCallback, AdShowingExtension? extension = null)
     {
         var m = instance;
+        if (extension == null && !PopupRhythm.mayShowInterstitial())
+        {
+            finishCallback?.Invoke();
+            return;
+        }
         if (extension != null)
         {
             m.interstitialAdFinishCallback = finishCallback;
@@ -345,6 +351,7 @@ public sealed class AdManager : Component
         {
             m._interstitialShowing = true;
             m.interstitialAdFinishCallback = finishCallback;
+            PopupRhythm.interstitialShown();
             AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Interstitial);
             pauseForAd();
             m.interstitialAdapter!.showInterstitial();
@@ -567,13 +574,16 @@ public sealed class AdManager : Component
 
     /// <summary>
     /// Shows an app-open ad when one is ready (no show event is raised for it);
-    /// <paramref name="finishCallback"/> runs the frame after it closes or fails, or at once when none is ready.
+    /// <paramref name="finishCallback"/> runs the frame after it closes or fails, or at once when none is
+    /// ready or one was shown less than the rules' wait ago (this launch or an earlier one).
     /// </summary>
     public static void showAppOpenAd(float timeout, Action? finishCallback)
     {
         var m = instance;
-        if (isAppOpenAdReady())
+        var now = PopupRhythm.unixNow();
+        if (isAppOpenAdReady() && PopupRhythm.mayShowAppOpen(now))
         {
+            PopupRhythm.appOpenShown(now);
             pauseForAd();
             m.appOpenFinishCallback = finishCallback;
             m.appOpenAdapter!.showAppOpen(timeout);

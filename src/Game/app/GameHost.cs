@@ -73,8 +73,10 @@ public static class GameHost
                 // The window opens where the player left it, unless this run asked for a size.
                 var placement = options.WindowGiven ? null : Path.Combine(dataDir, WindowPlacementFile.FILE_NAME);
                 var icon = Path.Combine(AppContext.BaseDirectory, "Assets", "Icon", "fivefold-256.png");
-                backend = new RaylibBackend(options.WindowWidth, options.WindowHeight, multisample: multisample,
+                var window = new RaylibBackend(options.WindowWidth, options.WindowHeight, multisample: multisample,
                     iconPath: icon, placementFile: placement);
+                window.TargetFps = framesPerSecond();
+                backend = window;
             }
             catch (Exception e)
             {
@@ -144,6 +146,7 @@ public static class GameHost
         }
         finally
         {
+            Log.i($"frame times: {world.FrameTimes.Summary()}");
             // The window goes first: the player sees the game close while the server winds down.
             world.Audio.Dispose();
             backend.Shutdown();
@@ -170,6 +173,15 @@ public static class GameHost
         ServerTimeHelper.secondsSinceStart = () => world.Clock.RealTimeSinceStartup;
         PellixMoreNS.PellixMoreSdk.nowMs = () => launchMs + (long)(world.Clock.RealTimeSinceStartup * 1000);
         return () => (ServerTimeHelper.secondsSinceStart, PellixMoreNS.PellixMoreSdk.nowMs) = (secondsBefore, nowMsBefore);
+    }
+
+    /// <summary>The <see cref="AppSettings.FPS"/> setting: a whole number from 0 (uncapped) up; 60 when it is not one.</summary>
+    private static int framesPerSecond()
+    {
+        var text = AppSettings.get(AppSettings.FPS).Trim();
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var fps) && fps <= 1000) return fps;
+        Log.w($"setting fps={text} is not a number of frames per second from 0 (uncapped) to 1000; the window keeps 60");
+        return 60;
     }
 
     /// <summary>Waits for the store; false (and the reason on standard error) when it cannot be used.</summary>

@@ -145,6 +145,7 @@ public static class BoardView
         blasters.projectileLayer = projectiles;
 
         var controller = controllerGo.AddComponent<GameController>();
+        controllerGo.AddComponent<BoardKeyboard>().board = controller;
         controller.lifeController = lives;
         controller.cellPooler = cellPool;
         controller.fxBlastPooler = fxPool;
@@ -219,6 +220,8 @@ public static class BoardView
         hit.RaycastTarget = true;
         var cell = go.AddComponent<Cell>();
         cell.cellRoot = go;
+        // A tile looks the same wherever it slides: the window lays it from a picture of its look.
+        go.AddComponent<LookCache>();
 
         var shaking = new GameObject("shakingGroup", go) { Size = go.Size };
         var fader = new GameObject("faderRoot", shaking) { Size = go.Size };

@@ -1,3 +1,4 @@
+using Fivefold.Engine;
 using PellixMoreNS;
 
 namespace Zelvan;
@@ -12,10 +13,33 @@ public static partial class CotHelper
 
     private static string key24(string name, Currency currency) => name + currency;
 
-    public static Rdm24hStatus getRdm24hStatus(Currency currency) => (Rdm24hStatus)ObscuredPrefs.GetInt(key24("rdm_24h_status", currency));
+    /// <summary>The book's source of a currency's whole-balance cash-outs (the 24-hour cash-out).</summary>
+    public static string wholeSource(Currency currency) => CashOutSource.WholeBalance(RdmCrcyHelper.serverName(currency));
 
+    /// <summary>The 24-hour cash-out the wallet shows: the currency's newest whole-balance cash-out, or none.</summary>
+    public static CashOutEntry? cashOut24h(Currency currency) => PellixMoreApi.GetCashOuts(wholeSource(currency)).LastOrDefault();
+
+    /// <summary>
+    /// The status of the 24-hour redemption: the state of its cash-out in the book once there is
+    /// one, before that the window's own (not started, or running).
+    /// </summary>
+    public static Rdm24hStatus getRdm24hStatus(Currency currency) => cashOut24h(currency)?.state switch
+    {
+        null => ObscuredPrefs.GetInt(key24("rdm_24h_status", currency)) == 0 ? Rdm24hStatus.NotStarted : Rdm24hStatus.Redeem,
+        CashOutState.Approved => Rdm24hStatus.Processing,
+        CashOutState.Paid => Rdm24hStatus.Transfering,
+        CashOutState.Refused => Rdm24hStatus.Failed,
+        _ => Rdm24hStatus.ToBePaid,
+    };
+
+    /// <summary>Only the window's states (not started, running) are the game's to set; the rest come from the ledger.</summary>
     public static void setRdm24hStatus(Currency currency, Rdm24hStatus status)
     {
+        if (status is not (Rdm24hStatus.NotStarted or Rdm24hStatus.Redeem))
+        {
+            Log.w($"24-hour cash-out {currency}: {status} is the ledger's to set; nothing changed");
+            return;
+        }
         ObscuredPrefs.SetInt(key24("rdm_24h_status", currency), (int)status);
         PlayerPrefs.Save();
     }
@@ -67,13 +91,8 @@ public static partial class CotHelper
         PlayerPrefs.Save();
     }
 
-    public static double getAmountCashOut24h(Currency currency) => ObscuredPrefs.GetDouble(key24("amount_cashout_24h", currency));
-
-    public static void setAmountCashOut24h(Currency currency, double amount)
-    {
-        ObscuredPrefs.SetDouble(key24("amount_cashout_24h", currency), amount);
-        PlayerPrefs.Save();
-    }
+    /// <summary>The amount of the 24-hour cash-out (0 before there is one).</summary>
+    public static double getAmountCashOut24h(Currency currency) => cashOut24h(currency)?.amount ?? 0;
 
     public static void setDateStartPending24h(Currency currency)
     {
@@ -92,13 +111,7 @@ public static partial class CotHelper
     }
 
     /// <summary>The server's id of the 24-hour cash-out's review; empty while none was accepted.</summary>
-    public static string getReviewId24h(Currency currency) => ObscuredPrefs.GetString(key24("rdm_24h_review_id", currency));
-
-    public static void setReviewId24h(Currency currency, string reviewId)
-    {
-        ObscuredPrefs.SetString(key24("rdm_24h_review_id", currency), reviewId);
-        PlayerPrefs.Save();
-    }
+    public static string getReviewId24h(Currency currency) => cashOut24h(currency)?.reviewId ?? "";
 
     /// <summary>The balance that allows cashing out before the window is over: the first tier's value, else 1000.</summary>
     public static double threshold24h(Currency currency) =>
@@ -115,59 +128,6 @@ public static partial class CotHelper
         if (balance <= 0) return "Your balance is $0.00";
         if (balance + 1e-9 >= threshold24h(currency) || secondsLeft24h(currency) <= 0) return null;
         return RUtils.FormatString("Wait until the time is up, or collect ${0:#,##0.00} to cash out now", threshold24h(currency));
-    }
-
-    /// <summary>
-    /// Marks the cash-out as sent before the request goes out, so a crash in between is seen at the
-    /// next start: the amount, status 2 without a review id, and how many reviews the device knew.
-    /// </summary>
-    public static void setDataOnCashOut24h(Currency currency, double amount)
-    {
-        ObscuredPrefs.SetDouble(key24("amount_cashout_24h", currency), amount);
-        ObscuredPrefs.SetString(key24("rdm_24h_review_id", currency), "");
-        ObscuredPrefs.SetInt(key24("rdm_24h_reviews_before", currency), PellixMoreApi.GetReviews().Count);
-        setRdm24hStatus(currency, Rdm24hStatus.ToBePaid);
-    }
-
-    /// <summary>The stored 24-hour status that stands for a ledger state.</summary>
-    public static Rdm24hStatus status24hOf(string ledgerState) => ledgerState switch
-    {
-        ReviewState.approved => Rdm24hStatus.Processing,
-        ReviewState.paid => Rdm24hStatus.Transfering,
-        ReviewState.refused => Rdm24hStatus.Failed,
-        _ => Rdm24hStatus.ToBePaid,
-    };
-
-    /// <summary>
-    /// Brings the stored 24-hour status in line with the ledger. A cash-out marked as sent without a
-    /// review id adopts the review the device recorded after the mark for that currency and amount
-    /// (the game stopped between the server's answer and the bookkeeping).
-    /// </summary>
-    public static Rdm24hStatus reconcile24h(Currency currency)
-    {
-        var status = getRdm24hStatus(currency);
-        if (status is Rdm24hStatus.NotStarted or Rdm24hStatus.Redeem or Rdm24hStatus.Disappeared) return status;
-        var reviews = PellixMoreApi.GetReviews();
-        var id = getReviewId24h(currency);
-        if (id.Length == 0)
-        {
-            var before = ObscuredPrefs.GetInt(key24("rdm_24h_reviews_before", currency), int.MaxValue);
-            var amount = getAmountCashOut24h(currency);
-            var name = RdmCrcyHelper.serverName(currency);
-            // Reviews held by the tier rows are theirs, whatever their amount.
-            var held = new HashSet<string>();
-            for (var i = 0; i < (PellixMoreApi.GetAllItems(name)?.Count ?? 0); i++) held.Add(getReviewId(currency, i));
-            var adopted = reviews.Skip(Math.Max(0, before))
-                .FirstOrDefault(r => r.currency == name && Math.Abs(r.amount - amount) < 1e-9 && !held.Contains(r.reviewId));
-            if (adopted == null) return status;
-            id = adopted.reviewId;
-            setReviewId24h(currency, id);
-        }
-        var record = reviews.Find(r => r.reviewId == id);
-        if (record == null) return status;
-        var truth = status24hOf(record.state);
-        if (truth != status) setRdm24hStatus(currency, truth);
-        return truth;
     }
 
     /// <summary>"{0:00}h {1:00}m {2:00}s" of hours (not wrapped at 24), minutes and seconds; negative shows zeros.</summary>

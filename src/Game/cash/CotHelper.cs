@@ -1,13 +1,13 @@
+using Fivefold.Engine;
 using PellixMoreNS;
 
 namespace Zelvan;
 
 /// <summary>
-/// The stored status of one cash-out order (a currency's tier). The stored numbers keep their old
-/// meaning where they still hold and mean the ledger's true states otherwise:
-/// 0 no order; 1 sent to the server and waiting for review; 2 approved by the operator;
-/// 4 paid (with the payment reference); 5 refused (the amount went back); 6 hidden.
-/// 3 is never written any more; a stored 3 reads as waiting for review until the ledger says otherwise.
+/// What a cash-out order (a currency's tier) shows, read from the cash-out book: 0 no order;
+/// 1 sent and waiting (unanswered, or waiting for review); 2 approved by the operator; 4 paid (with
+/// the payment reference); 5 refused (the amount went back); 6 hidden. 3 is not used any more.
+/// These numbers were once stored per order; they are read only once, by the book's migration.
 /// </summary>
 public enum RdmItemStatus
 {
@@ -20,7 +20,7 @@ public enum RdmItemStatus
     Disappeared = 6,
 }
 
-/// <summary>The stored values of every cash-out order, and how a ledger state maps onto them.</summary>
+/// <summary>The cash-out orders of the tiers: thin forwards onto the cash-out book, and the texts of their rows.</summary>
 public static partial class CotHelper
 {
     /// <summary>Rewarded ads a tier needs when it names no "show_ad_number" condition.</summary>
@@ -28,56 +28,45 @@ public static partial class CotHelper
 
     private static string key(string name, Currency currency, int index) => name + currency + index;
 
-    public static RdmItemStatus getRdmItemStatus(Currency currency, int index) => (RdmItemStatus)ObscuredPrefs.GetInt(key("rdm_item_status", currency, index));
+    /// <summary>The book's source of a currency's tier orders.</summary>
+    public static string tierSource(Currency currency) => CashOutSource.Tier(RdmCrcyHelper.serverName(currency));
 
+    /// <summary>The cash-out a tier's row shows, or none.</summary>
+    public static CashOutEntry? cashOut(Currency currency, int index) => PellixMoreApi.GetCashOut(tierSource(currency), index);
+
+    public static RdmItemStatus getRdmItemStatus(Currency currency, int index) => statusOf(cashOut(currency, index));
+
+    /// <summary>
+    /// Only <see cref="RdmItemStatus.NotStarted"/> can be set, and only on a settled order (paid, or
+    /// refused and given back): the tier can then be cashed out again. Every other state is the
+    /// server's ledger's to set.
+    /// </summary>
     public static void setRdmItemStatus(Currency currency, int index, RdmItemStatus status)
     {
-        ObscuredPrefs.SetInt(key("rdm_item_status", currency, index), (int)status);
-        PlayerPrefs.Save();
+        if (status != RdmItemStatus.NotStarted || !PellixMoreApi.CloseCashOut(tierSource(currency), index))
+            Log.w($"cash-out order {currency}{index}: {status} is the ledger's to set; nothing changed");
     }
 
     /// <summary>The server's id of the order's review; empty while none was accepted.</summary>
-    public static string getReviewId(Currency currency, int index) => ObscuredPrefs.GetString(key("rdm_review_id", currency, index));
+    public static string getReviewId(Currency currency, int index) => cashOut(currency, index)?.reviewId ?? "";
 
-    public static void setReviewId(Currency currency, int index, string reviewId)
-    {
-        ObscuredPrefs.SetString(key("rdm_review_id", currency, index), reviewId);
-        PlayerPrefs.Save();
-    }
-
-    /// <summary>
-    /// Marks the order as sent before the request goes out (so a crash in between is seen at the next
-    /// start): status 1 and no review id yet; the delivery start and the ad count are kept as before.
-    /// </summary>
+    /// <summary>The start of delivery and the ad count at redeeming (the cash-out itself is written down by the book before it is sent).</summary>
     public static void setDataOnRedeemAnItem(Currency currency, int index)
     {
         ObscuredPrefs.SetString(key("rdm_date_start_delivery", currency, index), DateTimeHelper.formatLocalDate(DateTimeHelper.now()));
         ObscuredPrefs.SetInt(key("rdm_num_ads_on_delivery", currency, index), PellixMoreApi.GetShowAdNumber());
-        ObscuredPrefs.SetString(key("rdm_review_id", currency, index), "");
-        setRdmItemStatus(currency, index, RdmItemStatus.ToBePaid);
+        PlayerPrefs.Save();
     }
 
-    /// <summary>The stored status that stands for a ledger state ("pending", "approved", "paid", "refused").</summary>
-    public static RdmItemStatus statusOf(string ledgerState) => ledgerState switch
+    /// <summary>The order status that stands for a cash-out of the book (none: <see cref="RdmItemStatus.NotStarted"/>).</summary>
+    public static RdmItemStatus statusOf(CashOutEntry? entry) => entry?.state switch
     {
-        ReviewState.approved => RdmItemStatus.Processing,
-        ReviewState.paid => RdmItemStatus.Transfering,
-        ReviewState.refused => RdmItemStatus.Failed,
+        null => RdmItemStatus.NotStarted,
+        CashOutState.Approved => RdmItemStatus.Processing,
+        CashOutState.Paid => RdmItemStatus.Transfering,
+        CashOutState.Refused => RdmItemStatus.Failed,
         _ => RdmItemStatus.ToBePaid,
     };
-
-    /// <summary>Brings the stored status of an order in line with what the ledger last said of its review.</summary>
-    public static RdmItemStatus reconcile(Currency currency, int index)
-    {
-        var status = getRdmItemStatus(currency, index);
-        var id = getReviewId(currency, index);
-        if (id.Length == 0 || status is RdmItemStatus.NotStarted or RdmItemStatus.Disappeared) return status;
-        var record = PellixMoreApi.GetReviews().Find(r => r.reviewId == id);
-        if (record == null) return status;
-        var truth = statusOf(record.state);
-        if (truth != status) setRdmItemStatus(currency, index, truth);
-        return truth;
-    }
 
     /// <summary>
     /// How long a review usually takes, as the operator announces it in the server's rules
@@ -113,6 +102,19 @@ public static partial class CotHelper
             list.Add((label, have, c.value));
         }
         return list;
+    }
+
+    /// <summary>
+    /// How far a tier is, 0 to 1, counting every condition: the balance against the tier's amount and
+    /// each counter against its need, the least of them. The bar is full only when the tier can be
+    /// cashed out, never while a condition is still short.
+    /// </summary>
+    public static float tierProgress(double balance, double amount, IEnumerable<(string label, int have, int need)> conditions)
+    {
+        var least = amount > 0 ? Math.Clamp(balance / amount, 0, 1) : 1;
+        foreach (var (_, have, need) in conditions)
+            if (need > 0) least = Math.Min(least, Math.Clamp((double)have / need, 0, 1));
+        return (float)least;
     }
 
     /// <summary>"{0:00}:{1:00}:{2:00}" of hours (not wrapped at 24), minutes and seconds; negative shows zeros.</summary>

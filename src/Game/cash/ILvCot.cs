@@ -26,7 +26,19 @@ public sealed class ILvCot : Component
     public Currency currency;
     public int index;
     public double myCash;
-    private bool _sending;
+
+    /// <summary>Seconds between two redraws of an open row (the balance, the counters and the ledger's answers move while it shows).</summary>
+    public const float REFRESH_SECONDS = 1f;
+
+    private float _sinceRefresh;
+
+    protected override void Update()
+    {
+        _sinceRefresh += World.Clock.UnscaledDeltaTime;
+        if (_sinceRefresh < REFRESH_SECONDS) return;
+        _sinceRefresh = 0;
+        updateUi();
+    }
 
     public void setData(PellixMoreItem item, Currency currency, int index)
     {
@@ -41,42 +53,34 @@ public sealed class ILvCot : Component
         if (rdmItem == null) return;
         myCash = RdmCrcyHelper.getCash(currency);
         textAmount.Text = RUtils.FormatString("${0:#,##0.##}", rdmItem.value);
-        var status = CotHelper.reconcile(currency, index);
-        var record = reviewRecord();
+        var entry = CotHelper.cashOut(currency, index);
         slider.GameObject.SetActive(false);
         button.SetActive(true);
-        switch (status)
+        switch (entry?.state)
         {
-            case RdmItemStatus.NotStarted:
+            case null:
                 drawRedeem();
                 break;
-            case RdmItemStatus.ToBePaid or RdmItemStatus.TransactionFee when CotHelper.getReviewId(currency, index).Length == 0:
-                show("Not sent yet", CashLayout.Waiting, "Your cash-out has not reached the server. Nothing was taken from your balance.", "Send again");
+            case CashOutState.Unanswered:
+                show(PellixMoreApi.IsCashOutInFlight ? "Sending…" : "Not answered yet", CashLayout.Waiting,
+                    "No answer from the server yet; nothing was taken from your balance. Sending again never sends it twice.",
+                    "Send again");
                 break;
-            case RdmItemStatus.ToBePaid or RdmItemStatus.TransactionFee:
+            case CashOutState.Pending:
                 show("Waiting for review", CashLayout.Waiting,
                     CotHelper.withReviewTime(currency, "The operator checks every cash-out before paying it. This row shows what they decide."), null);
                 break;
-            case RdmItemStatus.Processing:
+            case CashOutState.Approved:
                 show("Approved", CashLayout.Good, "The operator approved it; the payment is being made.", null);
                 break;
-            case RdmItemStatus.Transfering:
-                show("Paid", CashLayout.Good, "Payment reference: " + (record?.reference is { Length: > 0 } r ? r : "(none given)"), "New cash-out");
+            case CashOutState.Paid:
+                show("Paid", CashLayout.Good, "Payment reference: " + (entry.reference is { Length: > 0 } r ? r : "(none given)"), "New cash-out");
                 break;
-            case RdmItemStatus.Failed:
-                show("Refused", CashLayout.Bad, (record?.reason is { Length: > 0 } why ? why + ". " : "") +
-                    RUtils.FormatString("${0:#,##0.00} went back to your balance.", rdmItem.value), "New cash-out");
-                break;
-            case RdmItemStatus.Disappeared:
-                GameObject.SetActive(false);
+            case CashOutState.Refused:
+                show("Refused", CashLayout.Bad, (entry.reason is { Length: > 0 } why ? why + ". " : "") +
+                    RUtils.FormatString("${0:#,##0.00} went back to your balance.", entry.amount), "New cash-out");
                 break;
         }
-    }
-
-    private ReviewRecord? reviewRecord()
-    {
-        var id = CotHelper.getReviewId(currency, index);
-        return id.Length == 0 ? null : PellixMoreApi.GetReviews().Find(r => r.reviewId == id);
     }
 
     /// <summary>The tier before any order: its conditions with the player's progress, shown before redeeming.</summary>
@@ -85,13 +89,15 @@ public sealed class ILvCot : Component
         var item = rdmItem!;
         var lines = new List<string> { RUtils.FormatString("Balance ${0:#,##0.00} / ${1:#,##0.00}", myCash, item.value) };
         var met = myCash >= item.value;
-        foreach (var (label, have, need) in CotHelper.conditionProgress(item))
+        var conditions = CotHelper.conditionProgress(item);
+        foreach (var (label, have, need) in conditions)
         {
             lines.Add($"{label} {Math.Min(have, need)} / {need}");
             if (have < need) met = false;
         }
         slider.GameObject.SetActive(true);
-        slider.Value = (float)Math.Min(1, item.value > 0 ? myCash / item.value : 0);
+        // The bar counts every condition, not the balance alone: full only when the tier can be cashed out.
+        slider.Value = CotHelper.tierProgress(myCash, item.value, conditions);
         show(met ? "Ready to cash out" : "To cash out", met ? CashLayout.Good : PopupLayout.HintColor, string.Join("\n", lines), met ? "Redeem" : "Not yet");
         (buttonImage.Color, buttonImage.GradientBottom) = met
             ? (PopupLayout.ButtonPrimary, PopupLayout.ButtonPrimaryBottom)
@@ -114,19 +120,23 @@ public sealed class ILvCot : Component
 
     public void onClickButton()
     {
-        switch (CotHelper.getRdmItemStatus(currency, index))
+        var entry = CotHelper.cashOut(currency, index);
+        switch (entry?.state)
         {
-            case RdmItemStatus.NotStarted:
+            case null:
                 onClickButtonRedeem();
                 break;
-            case RdmItemStatus.Transfering or RdmItemStatus.Failed:
-                // The finished order stays in the ledger; the tier can be cashed out again.
+            case CashOutState.Paid or CashOutState.Refused:
+                // The finished order stays in the ledger and the book; the tier can be cashed out again.
                 CotHelper.setRdmItemStatus(currency, index, RdmItemStatus.NotStarted);
-                CotHelper.setReviewId(currency, index, "");
                 updateUi();
                 break;
-            case RdmItemStatus.ToBePaid or RdmItemStatus.TransactionFee when CotHelper.getReviewId(currency, index).Length == 0:
-                send(ObscuredPrefs.GetString("rdm_account" + currency + index));
+            case CashOutState.Unanswered:
+                // The account is asked for again: unchanged, the same request goes out; corrected, the
+                // server is asked about the unanswered one first.
+                if (rdmItem == null || PellixMoreApi.IsCashOutInFlight) return;
+                var popup = CanvasGlobal.instance?.showPopupInputEml(currency, index, rdmItem.value, send);
+                popup?.setOnClosedListener(updateUi);
                 break;
         }
     }
@@ -150,41 +160,32 @@ public sealed class ILvCot : Component
         popup?.setOnClosedListener(updateUi);
     }
 
-    /// <summary>Redeems the tier to a checked account: written down before the review is sent, so a crash in between is seen.</summary>
+    /// <summary>Redeems the tier to a checked account; the book writes the request down before it is sent.</summary>
     internal void redeemWith(string account)
     {
-        ObscuredPrefs.SetString("rdm_account" + currency + index, account);
         CotHelper.setDataOnRedeemAnItem(currency, index);
         send(account);
     }
 
     /// <summary>Sends the order's review; the server's answer decides what the row shows. Double taps send once.</summary>
-    private void send(string account)
+    internal void send(string account)
     {
-        if (_sending || rdmItem == null || account.Length == 0) return;
-        _sending = true;
-        var (cur, idx) = (currency, index);
-        PellixMoreApi.SendReviewByItem(account, account, rdmItem, (reviewId, timestamp) =>
+        if (PellixMoreApi.IsCashOutInFlight || rdmItem == null || account.Length == 0) return;
+        PellixMoreApi.SendCashOut(account, account, rdmItem, r =>
         {
-            _sending = false;
-            Log.d($"send review success: {reviewId}, time = {timestamp}");
-            CotHelper.setReviewId(cur, idx, reviewId);
-            UIDirectorCash.refreshAll();
-            PopupCot.instance?.updateMyCash();
-            // The balance fell: every other tier's progress is drawn again with it.
-            PopupCot.instance?.updateUiAllItems();
-            if (GameObject.Alive(GameObject)) updateUi();
-        }, (code, message) =>
-        {
-            _sending = false;
-            Log.d($"send review fail: {code}, error = {message}");
-            // Refused by the server: nothing was taken, so the row is back to a tier the player can try again.
-            CotHelper.setRdmItemStatus(cur, idx, RdmItemStatus.NotStarted);
-            CanvasGlobal.instance?.showToast("Redeem failed: " + message, ToastAgent.LIFE_TIME);
+            Log.d($"send review {r.outcome}: {r.entry?.reviewId} {r.reason}");
+            var toast = CashOutTexts.toastOf(r);
+            if (toast != null) CanvasGlobal.instance?.showToast(toast, ToastAgent.LIFE_TIME);
+            if (r.accepted)
+            {
+                UIDirectorCash.refreshAll();
+                PopupCot.instance?.updateMyCash();
+                // The balance fell: every other tier's progress is drawn again with it.
+                PopupCot.instance?.updateUiAllItems();
+            }
             if (GameObject.Alive(GameObject)) updateUi();
         });
-        // With cash-out switched off by the server nothing is sent and no answer comes: the row says "Not sent yet".
-        Invoke(() => _sending = false, 20f);
+        updateUi();
     }
 
     public static ILvCot build(GameObject parent, Vector2 position)

@@ -34,39 +34,39 @@ public sealed class ItemCot24h : Component
 
     public void updateUi()
     {
-        cashAmount = CotHelper.getAmountCashOut24h(currency);
+        var entry = CotHelper.cashOut24h(currency);
+        cashAmount = entry?.amount ?? 0;
         textAmount.Text = RUtils.FormatString("${0:#,##0.00}", cashAmount);
-        var status = CotHelper.reconcile24h(currency);
-        var id = CotHelper.getReviewId24h(currency);
-        var record = id.Length == 0 ? null : PellixMoreApi.GetReviews().Find(r => r.reviewId == id);
-        GameObject.SetActive(status is not (Rdm24hStatus.NotStarted or Rdm24hStatus.Redeem or Rdm24hStatus.Disappeared));
+        GameObject.SetActive(entry != null);
         button.SetActive(false);
         slider.FillColor = RewardsLook.CashGreen;
         stepApproved.setRefused(false);
-        switch (status)
+        stepApproved.nameNormal = "Approved";
+        switch (entry?.state)
         {
-            case Rdm24hStatus.ToBePaid or Rdm24hStatus.TransactionFee when id.Length == 0:
-                show("Not sent yet", CashLayout.Waiting, "Your 24-hour cash-out has not reached the server. Nothing was taken from your balance.", 0.02f);
+            case CashOutState.Unanswered:
+                show(Redeem24h.isSending ? "Sending…" : "Not answered yet", CashLayout.Waiting,
+                    "No answer from the server yet; nothing was taken from your balance. Sending again never sends it twice.", 0.02f);
                 steps(pending: (true, false), approved: (false, false), paid: (false, false));
-                button.SetActive(true);
+                button.SetActive(!Redeem24h.isSending);
                 break;
-            case Rdm24hStatus.ToBePaid or Rdm24hStatus.TransactionFee:
+            case CashOutState.Pending:
                 show("Waiting for review", CashLayout.Waiting,
                     "Sent " + sentText() + ". " + CotHelper.withReviewTime(currency, "The operator checks every cash-out before paying it."), 0.34f);
                 steps(pending: (true, true), approved: (true, false), paid: (false, false));
                 stepApproved.textOrderTime.Text = "since " + sentText();
                 break;
-            case Rdm24hStatus.Processing:
+            case CashOutState.Approved:
                 show("Approved", CashLayout.Good, "The operator approved it; the payment is being made.", 0.67f);
                 steps(pending: (true, true), approved: (true, true), paid: (true, false));
                 break;
-            case Rdm24hStatus.Transfering:
-                show("Paid", CashLayout.Good, "Payment reference: " + (record?.reference is { Length: > 0 } r ? r : "(none given)"), 1f);
+            case CashOutState.Paid:
+                show("Paid", CashLayout.Good, "Payment reference: " + (entry.reference is { Length: > 0 } r ? r : "(none given)"), 1f);
                 steps(pending: (true, true), approved: (true, true), paid: (true, true));
                 break;
-            case Rdm24hStatus.Failed:
+            case CashOutState.Refused:
                 // The line stops at the refusal, in red: nothing goes on to "Paid".
-                show("Refused", CashLayout.Bad, (record?.reason is { Length: > 0 } why ? why + ". " : "") +
+                show("Refused", CashLayout.Bad, (entry.reason is { Length: > 0 } why ? why + ". " : "") +
                     RUtils.FormatString("${0:#,##0.00} went back to your balance.", cashAmount), 0.5f);
                 slider.FillColor = CashLayout.Bad;
                 stepApproved.nameNormal = "Refused";
@@ -92,17 +92,17 @@ public sealed class ItemCot24h : Component
 
     private void steps((bool active, bool done) pending, (bool active, bool done) approved, (bool active, bool done) paid)
     {
-        if (CotHelper.getRdm24hStatus(currency) != Rdm24hStatus.Failed) stepApproved.nameNormal = "Approved";
         stepPending.setStateActive(pending.active, pending.done);
         stepApproved.setStateActive(approved.active, approved.done);
         stepPaid.setStateActive(paid.active, paid.done);
     }
 
-    /// <summary>Sends a cash-out that never reached the server again, for the amount first sent.</summary>
+    /// <summary>Sends a cash-out that got no answer again: the same request, or (account or balance changed) after asking the server about it.</summary>
     public void onClickButtonSendAgain()
     {
-        if (CotHelper.getReviewId24h(currency).Length > 0 || Redeem24h.isSending) return;
-        Redeem24h.send(currency, CotHelper.getAmountCashOut24h(currency), retry: true);
+        if (CotHelper.cashOut24h(currency)?.state != CashOutState.Unanswered || Redeem24h.isSending) return;
+        Redeem24h.send(currency);
+        updateUi();
     }
 
     public static ItemCot24h build(GameObject parent, Vector2 position)

@@ -72,7 +72,7 @@ public sealed class Popup24hCot : CashStatusPopup<Popup24hCot>
             return;
         }
         _pressed = true;
-        Redeem24h.send(currency, RdmCrcyHelper.getCash(currency), retry: false);
+        Redeem24h.send(currency);
         Invoke(Close, 0.5f);
     }
 
@@ -104,53 +104,34 @@ public sealed class Popup24hCot : CashStatusPopup<Popup24hCot>
 /// <summary>Sends the 24-hour cash-out's review and keeps its bookkeeping; double presses and retries send one review.</summary>
 public static class Redeem24h
 {
-    private static bool _sending;
-
-    /// <summary>True while a 24-hour cash-out waits for the server's answer.</summary>
-    public static bool isSending => _sending;
+    /// <summary>True while a cash-out waits for the server's answer.</summary>
+    public static bool isSending => PellixMoreApi.IsCashOutInFlight;
 
     /// <summary>
-    /// Sends the review of <paramref name="amount"/> (the whole balance). The intent is written first;
-    /// a retry of a cash-out that got no answer sends the same amount again, which the SDK sends with
-    /// the same request id so the server counts it once.
+    /// Sends the whole balance to the bound account as one review. The book writes the request
+    /// down before it goes out; a cash-out that got no answer is sent again exactly as it was, or,
+    /// when the account or the balance changed since, only after the server said it never got it.
     /// </summary>
-    public static void send(Currency currency, double amount, bool retry)
+    public static void send(Currency currency)
     {
-        if (_sending) return;
+        if (isSending) return;
         var account = CotHelper.getEmailFor24hRedeem(currency);
-        if (account.Length == 0 || amount <= 0) return;
-        _sending = true;
-        if (!retry) CotHelper.setDataOnCashOut24h(currency, amount);
-        Log.d($"24h cash-out: {amount} {currency} to {AccountCheck.masked(account)}");
-        void success(string reviewId, long timestamp)
+        if (account.Length == 0 || RdmCrcyHelper.getCash(currency) <= 0) return;
+        Log.d($"24h cash-out: {RdmCrcyHelper.getCash(currency)} {currency} to {AccountCheck.masked(account)}");
+        PellixMoreApi.SendWholeBalance(account, account, RdmCrcyHelper.serverName(currency), r =>
         {
-            _sending = false;
-            Log.d($"send review success: {reviewId}, time = {timestamp}");
-            CotHelper.setReviewId24h(currency, reviewId);
-            CotHelper.setRdm24hStatus(currency, Rdm24hStatus.ToBePaid);
-            CotHelper.setDateStartPending24h(currency);
-            CotHelper.setWatchedAdsOnStart24hPending(currency);
-            UIDirectorCash.refreshAll();
+            Log.d($"send review {r.outcome}: {r.entry?.reviewId} {r.reason}");
+            var toast = CashOutTexts.toastOf(r);
+            if (toast != null) CanvasGlobal.instance?.showToast(toast, ToastAgent.LIFE_TIME);
+            if (r.accepted)
+            {
+                CotHelper.setDateStartPending24h(currency);
+                CotHelper.setWatchedAdsOnStart24hPending(currency);
+                UIDirectorCash.refreshAll();
+            }
             var wallet = PopupCot.instance;
             if (wallet != null && GameObject.Alive(wallet.GameObject) && wallet.GameObject.ActiveInHierarchy && wallet.currency == currency) wallet.setData(currency);
-            else CanvasGlobal.instance?.showPopupCot(currency);
-        }
-        void fail(long code, string message)
-        {
-            _sending = false;
-            Log.d($"send review fail: {code}, error = {message}");
-            // Nothing was taken: the redemption is open again (unless an earlier send of it was accepted).
-            if (CotHelper.getReviewId24h(currency).Length == 0) CotHelper.setRdm24hStatus(currency, Rdm24hStatus.Redeem);
-            CanvasGlobal.instance?.showToast("Redeem failed: " + message, ToastAgent.LIFE_TIME);
-            PopupCot.instance?.updateUiAllItems();
-        }
-        if (retry)
-        {
-            var item = new PellixMoreItem { currency = RdmCrcyHelper.serverName(currency), name = PellixMoreCallbackManager.ALL_AMOUNT_ITEM, value = amount };
-            PellixMoreApi.SendReviewByItem(account, account, item, success, fail);
-        }
-        else PellixMoreApi.SendReviewWithAllAmount(account, account, RdmCrcyHelper.serverName(currency), success, fail);
-        // With cash-out switched off by the server nothing is sent and no answer comes: the row says "Not sent yet".
-        CanvasGlobal.instance?.Invoke(() => _sending = false, 20f);
+            else if (r.accepted || CotHelper.cashOut24h(currency) != null) CanvasGlobal.instance?.showPopupCot(currency);
+        });
     }
 }

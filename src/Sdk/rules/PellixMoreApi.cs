@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Fivefold.Engine;
+using TransportFailure = PellixNS.TransportFailure;
 
 namespace PellixMoreNS;
 
@@ -8,7 +9,7 @@ namespace PellixMoreNS;
 /// counters, reviews and their status. Before the server rules are active (no achievement
 /// manager yet) every operation does nothing and reads 0 or none.
 /// </summary>
-public static class PellixMoreApi
+public static partial class PellixMoreApi
 {
     /// <summary>Seconds before a server-time request is given up.</summary>
     public const int TIMESTAMP_TIMEOUT_SECONDS = 5;
@@ -86,6 +87,15 @@ public static class PellixMoreApi
     public static int? GetReviewDays(string currency) =>
         Sdk?.pellixMoreConfig?.currencyMap.TryGetValue(currency, out var c) == true && c.reviewDays > 0 ? c.reviewDays : null;
 
+    /// <summary>The pacing of interruptions in the configuration in force, or null.</summary>
+    public static PopRhythmConfig? GetPopRhythm() => Sdk?.pellixMoreConfig?.popRhythm;
+
+    /// <summary>The pick condition the rules give <paramref name="eventName"/> of <paramref name="currency"/> (the later rule wins), or null.</summary>
+    public static string? GetPickCondition(string currency, string eventName) =>
+        Sdk?.pellixMoreConfig?.currencyMap.TryGetValue(currency, out var c) == true
+            ? c.popRules.LastOrDefault(r => r.eventName == eventName)?.pickCondition
+            : null;
+
     public static PellixMoreItem? GetPellixMoreItemByIndex(string currency, int index)
     {
         var items = GetAllItems(currency);
@@ -138,18 +148,55 @@ public static class PellixMoreApi
     {
         var sdk = Sdk;
         if (sdk?.pellixMoreCallbackManager == null || sdk.achievementManager == null || !sdk.switches.B) return;
-        var item = new PellixMoreItem
+        sdk.pellixMoreCallbackManager.SendReviewByItem(email, account, WholeBalanceItem(sdk, currency), success, fail);
+    }
+
+    private static PellixMoreItem WholeBalanceItem(PellixMoreSdk sdk, string currency) => new()
+    {
+        currency = currency,
+        name = PellixMoreCallbackManager.ALL_AMOUNT_ITEM,
+        value = sdk.achievementManager!.GetCash(currency),
+    };
+
+    /// <summary>
+    /// Sends the cash-out of a tier in its slot of the book (<see cref="CashOutSource.Tier"/>, the
+    /// tier's index), with the outcome by kind. Only while item reviews are switched on (switches B
+    /// and C); otherwise <paramref name="done"/> runs with a failure saying so.
+    /// </summary>
+    public static void SendCashOut(string email, string account, PellixMoreItem item, Action<CashOutResult> done)
+    {
+        var sdk = Sdk;
+        if (sdk?.pellixMoreCallbackManager == null || !sdk.switches.B || !sdk.switches.C)
         {
-            currency = currency,
-            name = PellixMoreCallbackManager.ALL_AMOUNT_ITEM,
-            value = sdk.achievementManager.GetCash(currency),
-        };
-        sdk.pellixMoreCallbackManager.SendReviewByItem(email, account, item, success, fail);
+            done(new CashOutResult(CashOutOutcome.Failed, null, "cash-out is closed right now", null));
+            return;
+        }
+        var (source, slot) = sdk.pellixMoreCallbackManager.SlotOf(item);
+        sdk.pellixMoreCallbackManager.SendCashOut(source, slot, email, account, item, done);
     }
 
     /// <summary>
-    /// Asks the server's ledger what became of this device's reviews (approved, paid with its
-    /// reference, refused with its reason); a refusal gives its amount back once.
+    /// Sends the whole balance of <paramref name="currency"/> as one cash-out (needs switch B): a
+    /// whole-balance request that got no answer is sent again as it was, or asked about first when
+    /// the balance or the account changed.
+    /// </summary>
+    public static void SendWholeBalance(string email, string account, string currency, Action<CashOutResult> done)
+    {
+        var sdk = Sdk;
+        if (sdk?.pellixMoreCallbackManager == null || sdk.achievementManager == null || !sdk.switches.B)
+        {
+            done(new CashOutResult(CashOutOutcome.Failed, null, "cash-out is closed right now", null));
+            return;
+        }
+        var item = WholeBalanceItem(sdk, currency);
+        var (source, slot) = sdk.pellixMoreCallbackManager.SlotOf(item);
+        sdk.pellixMoreCallbackManager.SendCashOut(source, slot, email, account, item, done);
+    }
+
+    /// <summary>
+    /// Asks the server's ledger what became of this device's cash-outs (approved, paid with its
+    /// reference, refused with its reason, or an unanswered request that did arrive); a refusal
+    /// gives its amount back once.
     /// </summary>
     public static void QueryReviewStatus(Action<List<ReviewRecord>>? success, Action<long, string>? fail)
     {
@@ -162,6 +209,44 @@ public static class PellixMoreApi
         manager.QueryReviewStatus(success, fail);
     }
 
+    /// <summary>The same with the failure by kind.</summary>
+    public static void QueryCashOuts(Action<List<ReviewRecord>>? success, Action<TransportFailure>? fail)
+    {
+        var manager = Sdk?.pellixMoreCallbackManager;
+        if (manager == null)
+        {
+            fail?.Invoke(TransportFailure.Unreachable("the server rules are not active"));
+            return;
+        }
+        manager.QueryReviewStatus(success, fail);
+    }
+
+    /// <summary>
+    /// Brings the book in line with every review the server holds for this device (start-up): a
+    /// review the book does not know, as after a store copied back from before it, is taken off
+    /// the balance again and shown.
+    /// </summary>
+    public static void ReconcileWithAll(List<ReviewRecord> all) => Sdk?.pellixMoreCallbackManager?.ReconcileWithAll(all);
+
     /// <summary>This device's reviews as the server's ledger last reported them (no request).</summary>
-    public static List<ReviewRecord> GetReviews() => Sdk?.pellixMoreCallbackManager == null ? [] : ReviewBook.Records();
+    public static List<ReviewRecord> GetReviews() => Sdk?.pellixMoreCallbackManager == null ? [] : PellixMoreCallbackManager.Records();
+
+    /// <summary>The cash-out a slot of the book shows (none before the server rules are active).</summary>
+    public static CashOutEntry? GetCashOut(string source, int slot) => Sdk?.pellixMoreCallbackManager == null ? null : CashOutBook.Open(source, slot);
+
+    /// <summary>The cash-outs of a source, by slot (none before the server rules are active).</summary>
+    public static List<CashOutEntry> GetCashOuts(string source) => Sdk?.pellixMoreCallbackManager == null ? [] : CashOutBook.OfSource(source);
+
+    /// <summary>Frees a settled slot for a new cash-out; the settled one stays in the book.</summary>
+    public static bool CloseCashOut(string source, int slot) => Sdk?.pellixMoreCallbackManager != null && CashOutBook.Close(source, slot);
+
+    /// <summary>Whether the book holds a cash-out the server's ledger may still change (an open review or an unanswered request).</summary>
+    public static bool HasCashOutsToAsk => Sdk?.pellixMoreCallbackManager != null
+        && (CashOutBook.OpenReviewIds().Count > 0 || CashOutBook.UnansweredRequestIds().Count > 0);
+
+    /// <summary>Grows with every change of the cash-out book (a screen showing cash-outs draws again when it moved).</summary>
+    public static long CashOutBookVersion => CashOutBook.Version;
+
+    /// <summary>True while a cash-out request or question is on its way to the server.</summary>
+    public static bool IsCashOutInFlight => Sdk?.pellixMoreCallbackManager?.reviewInFlight == true;
 }

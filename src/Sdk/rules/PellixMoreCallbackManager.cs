@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Fivefold.Engine;
+using TransportFailure = PellixNS.TransportFailure;
 
 namespace PellixMoreNS;
 
@@ -39,78 +40,138 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
     private PellixMoreAchievementManager Achievements => sdk.achievementManager!;
 
     /// <summary>
-    /// Sends a review for <paramref name="item"/>. Exactly one callback is called: success with the
-    /// review id and the server's time, or fail with a code and a reason (nothing deducted).
+    /// Sends a review for <paramref name="item"/> (the spec's entry; <see cref="SendCashOut"/> does
+    /// the work). Exactly one callback is called: success with the review id and the server's
+    /// time, or fail with a code and a reason (nothing deducted).
     /// </summary>
     public void SendReviewByItem(string email, string account, PellixMoreItem item, Action<string, long>? success, Action<long, string>? fail)
     {
-        if (reviewInFlight)
-        {
-            fail?.Invoke(-1, "a cash-out request is already on its way");
-            return;
-        }
         reviewSuccess = success;
         reviewFail = fail;
         reviewItem = item;
-        Forward(uploadAddToCart, item);
+        var (source, slot) = SlotOf(item);
+        SendCashOut(source, slot, email, account, item, r =>
+        {
+            switch (r.outcome)
+            {
+                case CashOutOutcome.Accepted or CashOutOutcome.EarlierAccepted:
+                    success?.Invoke(r.entry!.reviewId, r.entry.updatedAt);
+                    break;
+                case CashOutOutcome.Refused:
+                    fail?.Invoke(-1, "review is not pass right now." + r.reason);
+                    break;
+                default:
+                    fail?.Invoke(r.failure?.code ?? -1, r.reason);
+                    break;
+            }
+        });
+    }
 
+    /// <summary>Where a review for <paramref name="item"/> goes in the book: its tier's slot, or the whole balance's open or next slot.</summary>
+    public (string source, int slot) SlotOf(PellixMoreItem item)
+    {
+        var tier = TierIndex(item.currency, item.name);
+        if (item.name != ALL_AMOUNT_ITEM && tier >= 0) return (CashOutSource.Tier(item.currency), tier);
+        var source = CashOutSource.WholeBalance(item.currency);
+        var latest = CashOutBook.Latest(source);
+        return (source, latest is { state: CashOutState.Unanswered } ? latest.slot : CashOutBook.NextSlot(source));
+    }
+
+    /// <summary>The index of the tier named <paramref name="name"/> among the currency's cash-out tiers, -1 when there is none.</summary>
+    public int TierIndex(string currency, string name) =>
+        sdk.pellixMoreConfig?.currencyMap.TryGetValue(currency, out var c) == true ? c.items.FindIndex(i => i.name == name) : -1;
+
+    /// <summary>
+    /// Sends the cash-out of <paramref name="item"/> in (<paramref name="source"/>, <paramref name="slot"/>);
+    /// <paramref name="done"/> runs once. A slot whose request got no answer sends exactly that request
+    /// again when nothing changed; when the account or the item changed, the server is first asked
+    /// whether it holds the unanswered request: if it does, the slot adopts that review (and the new
+    /// request is not sent); only when the server answers that it does not is a new request made.
+    /// </summary>
+    public void SendCashOut(string source, int slot, string email, string account, PellixMoreItem item, Action<CashOutResult> done)
+    {
+        if (reviewInFlight)
+        {
+            done(new CashOutResult(CashOutOutcome.Busy, null, "a cash-out request is already on its way", null));
+            return;
+        }
         var key = PellixMoreSdk.RequestKey();
         if (key == null)
         {
-            fail?.Invoke(-1, "the API host cannot make a key");
+            done(new CashOutResult(CashOutOutcome.Failed, null, "the API host cannot make a key", null));
             return;
         }
-        var pending = ReviewBook.Pending();
-        // Retrying the same review reuses its request id, so the server counts it once.
-        if (pending == null || pending.currency != item.currency || pending.amount != item.value || !SameItem(pending, item))
+        var open = CashOutBook.Open(source, slot);
+        if (open != null && !open.settled && open.state != CashOutState.Unanswered)
         {
-            if (pending != null) Log.w($"pellixMore: an earlier cash-out request ({pending.currency}) never got an answer; the server's ledger keeps it if it arrived");
-            pending = new PendingReview
-            {
-                requestId = Guid.NewGuid().ToString(),
-                currency = item.currency,
-                amount = item.value,
-            };
+            done(new CashOutResult(CashOutOutcome.AlreadyOpen, open, "this cash-out is already with the server", null));
+            return;
         }
-        pending.body = BuildReviewRequest(sdk.initInfo, email, account, item, pending.requestId);
-        ReviewBook.SetPending(pending);
-        PellixMoreStore.Save();
+        if (open is { state: CashOutState.Unanswered })
+        {
+            if (Same(open, email, account, item)) Post(open, key, done);
+            else AskThenSend(open, source, slot, email, account, item, key, done);
+            return;
+        }
+        if (open != null) CashOutBook.Close(source, slot);
+        Post(NewEntry(source, slot, email, account, item), key, done);
+    }
 
+    private static bool Same(CashOutEntry e, string email, string account, PellixMoreItem item) =>
+        e.body.Length > 0 && e.currency == item.currency && e.itemName == item.name && e.amountCents == CashCents.ToCents(item.value)
+        && e.account == account && e.email == email;
+
+    /// <summary>A new request with its own id, written down (and saved) before it is sent.</summary>
+    private CashOutEntry NewEntry(string source, int slot, string email, string account, PellixMoreItem item)
+    {
+        var entry = new CashOutEntry
+        {
+            source = source,
+            slot = slot,
+            requestId = Guid.NewGuid().ToString(),
+            currency = item.currency,
+            itemName = item.name,
+            amountCents = CashCents.ToCents(item.value),
+            account = account,
+            email = email,
+            sentAt = PellixNS.PellixBase.GetTimestamp(),
+        };
+        entry.body = BuildReviewRequest(sdk.initInfo, email, account, item, entry.requestId);
+        CashOutBook.Put(entry);
+        PellixMoreStore.Save();
+        return entry;
+    }
+
+    private void Post(CashOutEntry entry, string key, Action<CashOutResult> done)
+    {
+        var item = new PellixMoreItem { currency = entry.currency, name = entry.itemName, value = entry.amount };
+        Forward(uploadAddToCart, item);
         reviewInFlight = true;
-        var requestId = pending.requestId;
-        PellixMoreBase.HttpPostJson(sdk, PellixMoreSdk.DATAUPLOADMore_SUBMIT_URL, pending.body, key,
+        PellixMoreBase.HttpPostJson(sdk, PellixMoreSdk.DATAUPLOADMore_SUBMIT_URL, entry.body, key,
             text =>
             {
                 reviewInFlight = false;
-                OnReviewAnswer(text, item, requestId, success, fail);
+                OnReviewAnswer(text, entry.requestId, item, done);
             },
-            (code, error) =>
+            failure =>
             {
                 reviewInFlight = false;
-                fail?.Invoke(code, error);
+                if (!failure.mayHaveArrived)
+                {
+                    // Turned away at the door (a 4xx): the server holds nothing of it.
+                    CashOutBook.Drop(entry.requestId);
+                    PellixMoreStore.Save();
+                }
+                var reason = failure.kind == PellixNS.TransportFailureKind.Undecodable ? "the review answer could not be read" : failure.detail;
+                done(new CashOutResult(CashOutOutcome.Failed, failure.mayHaveArrived ? entry : null, reason, failure));
             });
     }
 
-    private static bool SameItem(PendingReview pending, PellixMoreItem item)
+    private void OnReviewAnswer(string text, string requestId, PellixMoreItem item, Action<CashOutResult> done)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(pending.body);
-            return doc.RootElement.GetProperty("cashInfo").GetProperty("itemName").GetString() == item.name;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    private void OnReviewAnswer(string? text, PellixMoreItem item, string requestId, Action<string, long>? success, Action<long, string>? fail)
-    {
-        if (text == null)
-        {
-            fail?.Invoke(-1, "the review answer could not be read");
-            return;
-        }
+        CashOutEntry? Entry() => CashOutBook.All().Find(e => e.requestId == requestId);
+        void Unreadable(string why) =>
+            done(new CashOutResult(CashOutOutcome.Failed, Entry(), why, PellixNS.TransportFailure.Undecodable(why)));
         bool accepted;
         string reviewId = "", msg = "";
         long timestamp = 0;
@@ -120,7 +181,7 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("isSuccess", out var ok) || ok.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
             {
-                fail?.Invoke(-1, "the review answer has no isSuccess");
+                Unreadable("the review answer has no isSuccess");
                 return;
             }
             accepted = ok.GetBoolean();
@@ -135,31 +196,73 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
-            fail?.Invoke(-1, "the review answer could not be read: " + e.Message);
+            Unreadable("the review answer could not be read: " + e.Message);
             return;
         }
 
-        // A definite answer: the request is settled either way.
-        ReviewBook.SetPending(null);
         if (!accepted)
         {
+            // A definite refusal: nothing was stored and nothing is taken.
+            CashOutBook.Drop(requestId);
             PellixMoreStore.Save();
             Log.d("review is not pass right now. reason:" + msg);
-            fail?.Invoke(-1, "review is not pass right now." + msg);
+            done(new CashOutResult(CashOutOutcome.Refused, null, msg, null));
             return;
         }
         Forward(uploadInitCheckout, item);
-        if (ReviewBook.Find(reviewId) == null)
+        var all = CashOutBook.All();
+        var entry = all.Find(e => e.requestId == requestId);
+        if (entry == null)
         {
-            var fromRand = Achievements.DeductCash(item.currency, item.value);
-            Achievements.AddReviewId(reviewId);
-            ReviewBook.Add(new ReviewRecord { reviewId = reviewId, currency = item.currency, amount = CashCents.Round(item.value), fromRand = fromRand, updatedAt = timestamp });
+            // The book lost the entry meanwhile (a store copied back while the request was out): the review is still ours.
+            entry = new CashOutEntry { requestId = requestId, currency = item.currency, itemName = item.name, amountCents = CashCents.ToCents(item.value) };
+            (entry.source, entry.slot) = SlotOf(item);
+            all.Add(entry);
         }
-        else Log.w($"pellixMore: review {reviewId} (request {requestId}) was already counted");
+        if (all.Any(e => e != entry && e.reviewId == reviewId)) Log.w($"pellixMore: review {reviewId} (request {requestId}) was already counted");
+        entry.reviewId = reviewId;
+        if (entry.state == CashOutState.Unanswered) entry.state = CashOutState.Pending;
+        entry.updatedAt = timestamp;
+        if (!all.Any(e => e != entry && e.reviewId == reviewId)) CashOutBook.TakeOnce(entry, Achievements);
+        else (entry.body, entry.account, entry.email, entry.deducted) = ("", "", "", true);
+        CashOutBook.Store(all);
         PellixMoreStore.Save();
-        success?.Invoke(reviewId, timestamp);
+        done(new CashOutResult(CashOutOutcome.Accepted, entry, "", null));
     }
 
+    /// <summary>
+    /// The unanswered request of a slot is asked about before a changed request replaces it: the
+    /// slot adopts the review if the server holds it, else the changed request goes out with a new id.
+    /// </summary>
+    private void AskThenSend(CashOutEntry open, string source, int slot, string email, string account, PellixMoreItem item, string key,
+        Action<CashOutResult> done)
+    {
+        reviewInFlight = true;
+        PostStatus([], [open.requestId], key, text =>
+        {
+            reviewInFlight = false;
+            var error = ApplyReviewStatus(text);
+            if (error != null)
+            {
+                done(new CashOutResult(CashOutOutcome.Failed, open, error, PellixNS.TransportFailure.Undecodable(error)));
+                return;
+            }
+            var now = CashOutBook.All().Find(e => e.requestId == open.requestId);
+            if (now is { reviewId.Length: > 0 })
+            {
+                Log.i($"pellixMore: the earlier cash-out request {open.requestId} had reached the server; it stands and the changed one is not sent");
+                done(new CashOutResult(CashOutOutcome.EarlierAccepted, now, "your earlier cash-out had reached the server", null));
+                return;
+            }
+            Log.i($"pellixMore: the server holds no request {open.requestId}; the changed cash-out is sent as a new request");
+            CashOutBook.Drop(open.requestId);
+            Post(NewEntry(source, slot, email, account, item), key, done);
+        }, failure =>
+        {
+            reviewInFlight = false;
+            done(new CashOutResult(CashOutOutcome.Failed, open, failure.detail, failure));
+        });
+    }
     /// <summary>The review request's JSON body, keys in the server's order.</summary>
     public static string BuildReviewRequest(InitInfo? info, string email, string account, PellixMoreItem item, string requestId)
     {
@@ -190,63 +293,98 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
     }
 
     /// <summary>
-    /// Asks the server's ledger for the state of every review this device made, updates the local
-    /// records and gives back the amount of each newly refused review (once). The records, newest
-    /// state first known, go to <paramref name="success"/>.
+    /// Asks the server's ledger about every cash-out of the book that may still change (open reviews
+    /// by their ids, unanswered requests by their request ids), applies the answer to the book (an
+    /// unanswered request the server holds is adopted and taken off the balance; a refusal gives the
+    /// amount back once) and hands the records to <paramref name="success"/>.
     /// </summary>
-    public void QueryReviewStatus(Action<List<ReviewRecord>>? success, Action<long, string>? fail)
+    public void QueryReviewStatus(Action<List<ReviewRecord>>? success, Action<long, string>? fail) =>
+        QueryReviewStatus(success, fail == null ? null : f => fail(f.code, f.detail));
+
+    /// <summary>The same with the failure by kind.</summary>
+    public void QueryReviewStatus(Action<List<ReviewRecord>>? success, Action<TransportFailure>? fail)
     {
         var key = PellixMoreSdk.RequestKey();
         if (key == null)
         {
-            fail?.Invoke(-1, "the API host cannot make a key");
+            fail?.Invoke(PellixNS.TransportFailure.Unreachable("the API host cannot make a key"));
             return;
         }
-        // Paid and given-back reviews are settled for good; ask about the others, newest first
-        // up to what the server answers in one go.
-        var records = ReviewBook.Records().ToDictionary(r => r.reviewId);
-        var ids = Achievements.GetReviewIds()
-            .Where(id => !records.TryGetValue(id, out var r) || r.state is ReviewState.pending or ReviewState.approved || (r.state == ReviewState.refused && !r.refunded))
-            .TakeLast(MAX_STATUS_IDS)
-            .ToList();
-        if (ids.Count == 0)
+        var ids = CashOutBook.OpenReviewIds().TakeLast(MAX_STATUS_IDS).ToList();
+        var requests = CashOutBook.UnansweredRequestIds().TakeLast(MAX_STATUS_IDS).ToList();
+        if (ids.Count == 0 && requests.Count == 0)
         {
-            success?.Invoke(ReviewBook.Records());
+            success?.Invoke(Records());
             return;
         }
+        PostStatus(ids, requests, key, text =>
+        {
+            var error = ApplyReviewStatus(text);
+            if (error != null) fail?.Invoke(PellixNS.TransportFailure.Undecodable(error));
+            else
+            {
+                reviewsUpdated?.Invoke();
+                success?.Invoke(Records());
+            }
+        }, f => fail?.Invoke(f));
+    }
+
+    /// <summary>Told each time the server's answer about this device's cash-outs has been applied to the book.</summary>
+    public static event Action? reviewsUpdated;
+
+    /// <summary>Every review of the book, as records.</summary>
+    public static List<ReviewRecord> Records() => [.. CashOutBook.All().Where(e => e.reviewId.Length > 0).Select(e => e.ToRecord())];
+
+    private void PostStatus(List<string> reviewIds, List<string> requestIds, string key, Action<string> answer, Action<TransportFailure> fail)
+    {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
         {
             w.WriteStartObject();
             w.WriteString("deviceId", sdk.initInfo?.deviceId ?? "");
             w.WriteStartArray("reviewIds");
-            foreach (var id in ids) w.WriteStringValue(id);
+            foreach (var id in reviewIds) w.WriteStringValue(id);
             w.WriteEndArray();
+            if (requestIds.Count > 0)
+            {
+                w.WriteStartArray("requestIds");
+                foreach (var id in requestIds) w.WriteStringValue(id);
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
-        PellixMoreBase.HttpPostJson(sdk, PellixMoreSdk.DATAUPLOADMore_STATUS_URL, Encoding.UTF8.GetString(ms.ToArray()), key,
-            text =>
-            {
-                var error = ApplyReviewStatus(text);
-                if (error != null) fail?.Invoke(-1, error);
-                else success?.Invoke(ReviewBook.Records());
-            },
-            (code, error) => fail?.Invoke(code, error));
+        PellixMoreBase.HttpPostJson(sdk, PellixMoreSdk.DATAUPLOADMore_STATUS_URL, Encoding.UTF8.GetString(ms.ToArray()), key, answer, fail);
     }
 
-    /// <summary>Applies a status answer to the records; null when applied, else why it was not (nothing changed).</summary>
+    /// <summary>Applies a status answer to the book; null when applied, else why it was not (nothing changed).</summary>
     internal string? ApplyReviewStatus(string? text)
     {
-        if (text == null) return "the review status answer could not be read";
+        var (reports, error) = ParseReviews(text);
+        if (error != null) return error;
+        CashOutBook.Apply(reports!, complete: false, Achievements, TierIndex);
+        return null;
+    }
+
+    /// <summary>
+    /// Brings the book in line with the whole list of this device's reviews (the ledger's answer to
+    /// "every review of mine"): besides what a status answer does, a review the book does not know
+    /// (a store copied back from before it was made) is taken off the balance again and shown.
+    /// </summary>
+    public void ReconcileWithAll(List<ReviewRecord> all) => CashOutBook.Apply(all, complete: true, Achievements, TierIndex);
+
+    /// <summary>The reviews of a status answer, or why it cannot be trusted.</summary>
+    public static (List<ReviewRecord>? reports, string? error) ParseReviews(string? text)
+    {
+        if (text == null) return (null, "the review status answer could not be read");
         var updates = new List<ReviewRecord>();
         try
         {
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("isSuccess", out var ok) || ok.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                return "the review status answer has no isSuccess";
+                return (null, "the review status answer has no isSuccess");
             if (!ok.GetBoolean())
-                return "review status refused: " + (root.TryGetProperty("msg", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : "");
+                return (null, "review status refused: " + (root.TryGetProperty("msg", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : ""));
             foreach (var r in root.GetProperty("data").GetProperty("reviews").EnumerateArray())
             {
                 var state = r.GetProperty("state").GetString() ?? "";
@@ -257,44 +395,23 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
                     state = state,
                     currency = r.GetProperty("currency").GetString() ?? "",
                     amount = r.GetProperty("amount").GetDouble(),
-                    reference = r.TryGetProperty("reference", out var re) && re.ValueKind == JsonValueKind.String ? re.GetString()! : "",
-                    reason = r.TryGetProperty("reason", out var rs) && rs.ValueKind == JsonValueKind.String ? rs.GetString()! : "",
+                    reference = Text(r, "reference"),
+                    reason = Text(r, "reason"),
                     updatedAt = r.TryGetProperty("updatedAt", out var u) ? u.GetInt64() : 0,
+                    requestId = Text(r, "requestId"),
+                    itemName = Text(r, "itemName"),
                 });
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
-            return "the review status answer could not be read: " + e.Message;
+            return (null, "the review status answer could not be read: " + e.Message);
         }
-
-        var mine = Achievements.GetReviewIds().ToHashSet();
-        var records = ReviewBook.Records();
-        foreach (var u in updates)
-        {
-            if (!mine.Contains(u.reviewId)) continue; // only this device's reviews
-            var rec = records.Find(x => x.reviewId == u.reviewId);
-            if (rec == null)
-            {
-                rec = new ReviewRecord { reviewId = u.reviewId, currency = u.currency, amount = u.amount };
-                records.Add(rec);
-            }
-            rec.state = u.state;
-            rec.reference = u.reference;
-            rec.reason = u.reason;
-            rec.updatedAt = u.updatedAt;
-            if (u.state == ReviewState.refused && !rec.refunded)
-            {
-                // Give back what was taken, to the balance and its random part.
-                Achievements.Credit(rec.currency, rec.amount, Math.Max(0, rec.fromRand));
-                rec.refunded = true;
-                Log.i($"pellixMore: review {rec.reviewId} was refused; {rec.amount.ToString(CultureInfo.InvariantCulture)} {rec.currency} given back");
-            }
-        }
-        ReviewBook.Store(records);
-        PellixMoreStore.Save();
-        return null;
+        return (updates, null);
     }
+
+    private static string Text(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
 
     private static void Forward(Action<float, string, string>? step, PellixMoreItem item)
     {
@@ -308,4 +425,32 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
             Log.w("pellixMore: revenue forwarder step failed: " + e.Message);
         }
     }
+}
+
+/// <summary>How a cash-out request ended.</summary>
+public enum CashOutOutcome
+{
+    /// <summary>The server accepted it (or had it already under the same request id).</summary>
+    Accepted,
+
+    /// <summary>The slot's earlier request, whose answer was lost, had reached the server; it stands and the changed request was not sent.</summary>
+    EarlierAccepted,
+
+    /// <summary>The server refused it with a reason; nothing was taken.</summary>
+    Refused,
+
+    /// <summary>No usable answer (see the failure); an unanswered request stays in the book to be asked about or sent again.</summary>
+    Failed,
+
+    /// <summary>Another cash-out request is on its way; nothing was sent.</summary>
+    Busy,
+
+    /// <summary>The slot already holds a cash-out the server has; nothing was sent.</summary>
+    AlreadyOpen,
+}
+
+/// <summary>The end of one cash-out request: its outcome, the book's entry (when there is one), a reason and the transport failure.</summary>
+public sealed record CashOutResult(CashOutOutcome outcome, CashOutEntry? entry, string reason, TransportFailure? failure)
+{
+    public bool accepted => outcome is CashOutOutcome.Accepted or CashOutOutcome.EarlierAccepted;
 }

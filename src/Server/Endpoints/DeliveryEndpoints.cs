@@ -21,7 +21,7 @@ internal static class DeliveryEndpoints
     private static async Task<IResult> Submit(ServerContext s, HttpContext http, JsonElement root)
     {
         var r = DeliveryCheck.Read(root);
-        if (!s.ReviewLimiter.TryTake("delivery:" + r.DeviceId))
+        if (!await s.ReviewLimiter.TryTakeAsync("delivery:" + r.DeviceId, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many delivery requests from {Redact.Device(r.DeviceId)}");
         var ct = http.RequestAborted;
         // A repeat of an order already stored is answered with it, whatever the rules say now.
@@ -54,7 +54,7 @@ internal static class DeliveryEndpoints
             if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length > 64) throw new WireError("an order id is not a short text");
             ids.Add(e.GetString()!);
         }
-        if (!s.ReviewLimiter.TryTake("delivery-status:" + device))
+        if (!await s.ReviewLimiter.TryTakeAsync("delivery-status:" + device, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many status requests from {Redact.Device(device)}");
         var list = new JsonArray();
         foreach (var d in await s.Deliveries.GetDeliveriesForDeviceAsync(device, ids, http.RequestAborted))
@@ -107,14 +107,14 @@ internal static class DeliveryEndpoints
             {
                 return Answers.Refused(s, http, e.Status, e.Message);
             }
-            var (outcome, order) = await MoveAsync(s, id, to, note, "operator", http.RequestAborted);
+            var (outcome, order) = await Decisions.MoveDeliveryAsync(s, OperatorIdentity.Of(http)!, id, to, note, http.RequestAborted);
             return outcome switch
             {
                 MoveOutcome.NotFound => Answers.Refused(s, http, 404, "no such delivery"),
                 MoveOutcome.NotAllowed => Answers.Refused(s, http, 409, $"a delivery only moves forward: {order!.State} cannot become {to}"),
                 _ => Answers.Json(ToJson(order!)),
             };
-        });
+        }).WithMetadata(new NeedsRole(OperatorRoles.Reviewer));
     }
 
     /// <summary>Moves an order forward and logs it (without the address).</summary>

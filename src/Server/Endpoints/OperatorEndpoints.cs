@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Http;
 namespace Fivefold.Server;
 
 /// <summary>
-/// The operator API under "/operator/api" (plain JSON, bearer token): list reviews, read one with its history, move it
+/// The operator API under "/operator/api" (plain JSON, an operator's API key as the bearer token): list reviews, read one with its history, move it
 /// forward (approved, paid with a payment reference, refused with a reason), read a device's events.
 /// </summary>
 internal static class OperatorEndpoints
@@ -19,7 +19,25 @@ internal static class OperatorEndpoints
         {
             if (!OperatorAccess.Reachable(s, ctx.HttpContext))
                 return Answers.Refused(s, ctx.HttpContext, 403, "the operator API answers this machine only");
-            return await OperatorAccess.BearerRefusal(s, ctx.HttpContext) ?? await next(ctx);
+            var http = ctx.HttpContext;
+            var (who, status, problem) = await s.Auth.AuthenticateKeyAsync(http, http.RequestAborted);
+            if (who == null)
+            {
+                if (status == 401) http.Response.Headers.WWWAuthenticate = "Bearer";
+                return Answers.Refused(s, http, status, problem!);
+            }
+            who.AttachTo(http);
+            // Reading needs any role; a change needs one its route names (a route that names none is for admins).
+            if (!HttpMethods.IsGet(http.Request.Method))
+            {
+                var needs = http.GetEndpoint()?.Metadata.GetMetadata<NeedsRole>()?.Roles ?? [OperatorRoles.Admin];
+                if (!who.CanAny(needs))
+                {
+                    await s.Auth.AuditAsync(who, "refused", Answers.Where(http), null, "needs role " + string.Join(" or ", needs), http.RequestAborted);
+                    return Answers.Refused(s, http, 403, "this key's role does not allow it: needs " + string.Join(" or ", needs));
+                }
+            }
+            return await next(ctx);
         });
 
         group.MapGet("/reviews", async (HttpContext http) =>
@@ -56,14 +74,15 @@ internal static class OperatorEndpoints
         {
             var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, 16 * 1024);
             if (body == null) return Answers.Refused(s, http, status, reason);
-            string to, by;
+            string to;
             string? note = null;
             try
             {
                 using var doc = JsonFields.ParseObject(body);
                 var root = doc.RootElement;
                 to = JsonFields.NonEmptyText(root, "state", 16);
-                by = root.TryGetProperty("by", out _) ? JsonFields.NonEmptyText(root, "by", 64) : "operator";
+                // An older script's "by" is still read (and checked), but the author recorded is the key's account.
+                if (root.TryGetProperty("by", out _)) JsonFields.NonEmptyText(root, "by", 64);
                 if (to == ReviewState.Paid) note = JsonFields.NonEmptyText(root, "reference", 256);
                 else if (to == ReviewState.Refused) note = JsonFields.NonEmptyText(root, "reason", 512);
                 else if (to != ReviewState.Approved) throw new WireError("state is not approved, paid or refused");
@@ -72,7 +91,8 @@ internal static class OperatorEndpoints
             {
                 return Answers.Refused(s, http, e.Status, e.Message);
             }
-            var result = await s.Ledger.MoveAsync(id, to, note, by, s.NowSeconds, http.RequestAborted);
+            var decision = await Decisions.MoveReviewAsync(s, OperatorIdentity.Of(http)!, id, to, note, http.RequestAborted);
+            if (decision.Result is not { } result) return Answers.Refused(s, http, decision.Status, decision.Refusal!);
             switch (result.Outcome)
             {
                 case MoveOutcome.NotFound:
@@ -80,10 +100,9 @@ internal static class OperatorEndpoints
                 case MoveOutcome.NotAllowed:
                     return Answers.Refused(s, http, 409, $"a review only moves forward: {result.Review!.State} cannot become {to}");
                 default:
-                    s.Log($"review {id} is now {to} (by {by})");
                     return Answers.Json(ToJson(result.Review!));
             }
-        });
+        }).WithMetadata(new NeedsRole(OperatorRoles.Reviewer, OperatorRoles.Payer));
 
         DeliveryEndpoints.MapOperator(group, s);
 

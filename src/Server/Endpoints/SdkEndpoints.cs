@@ -34,7 +34,7 @@ internal static class SdkEndpoints
     private static async Task<IResult> Submit(ServerContext s, HttpContext http, JsonElement root)
     {
         var r = ReviewCheck.Read(root);
-        if (!s.ReviewLimiter.TryTake(r.DeviceId))
+        if (!await s.ReviewLimiter.TryTakeAsync(r.DeviceId, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many review requests from {Redact.Device(r.DeviceId)}");
         var ct = http.RequestAborted;
         if (r.RequestId != null && await s.Ledger.FindByRequestAsync(r.DeviceId, r.RequestId, ct) is { } earlier)
@@ -80,9 +80,26 @@ internal static class SdkEndpoints
             if (e.ValueKind != JsonValueKind.String || e.GetString()!.Length > 64) throw new WireError("a review id is not a short text");
             ids.Add(e.GetString()!);
         }
-        if (!s.ReviewLimiter.TryTake("status:" + device))
+        // A device whose answer to a cash-out was lost asks by the request id it chose before sending.
+        var requestIds = new List<string>();
+        if (root.TryGetProperty("requestIds", out var ridsElement) && ridsElement.ValueKind != JsonValueKind.Null)
+        {
+            if (ridsElement.ValueKind != JsonValueKind.Array) throw new WireError("\"requestIds\" is not an array");
+            if (ridsElement.GetArrayLength() > MAX_STATUS_IDS) throw new WireError($"more than {MAX_STATUS_IDS} request ids");
+            foreach (var e in ridsElement.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.String || !Guid.TryParse(e.GetString(), out var g)) throw new WireError("a request id is not a GUID text");
+                requestIds.Add(g.ToString("D"));
+            }
+        }
+        if (!await s.ReviewLimiter.TryTakeAsync("status:" + device, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many status requests from {Redact.Device(device)}");
-        var found = await s.Ledger.GetForDeviceAsync(device, ids, http.RequestAborted);
+        var found = (await s.Ledger.GetForDeviceAsync(device, ids, http.RequestAborted)).ToList();
+        foreach (var rid in requestIds.Distinct())
+        {
+            if (await s.Ledger.FindByRequestAsync(device, rid, http.RequestAborted) is { } byRequest && found.All(f => f.Id != byRequest.Id))
+                found.Add(byRequest);
+        }
         var list = new JsonArray();
         foreach (var r in found)
         {
@@ -92,7 +109,9 @@ internal static class SdkEndpoints
                 ["state"] = r.State,
                 ["currency"] = r.Currency,
                 ["amount"] = r.Amount,
+                ["itemName"] = r.ItemName,
             };
+            if (r.RequestId != null) o["requestId"] = r.RequestId;
             if (r.State == ReviewState.Paid) o["reference"] = r.Reference ?? "";
             if (r.State == ReviewState.Refused) o["reason"] = r.Reason ?? "";
             o["updatedAt"] = r.UpdatedAt;

@@ -11,9 +11,9 @@ internal static class ChartPages
     private const int DAYS = 30;
     private const int HOURS = 48;
 
-    public static void Map(RouteGroupBuilder group, ServerContext s, OperatorSessions sessions)
+    public static void Map(RouteGroupBuilder group, ServerContext s)
     {
-        OperatorPages.GetPage(group, "/charts", s, sessions, async p =>
+        OperatorPages.GetPage(group, "/charts", s, async p =>
         {
             var ct = p.Http.RequestAborted;
             var now = s.NowSeconds;

@@ -9,9 +9,9 @@ namespace Fivefold.Server;
 /// <summary>Mall deliveries: the queue, and one order's page with its address and the forward-only steps (shipped, delivered, refused).</summary>
 internal static class DeliveryPages
 {
-    public static void Map(RouteGroupBuilder group, ServerContext s, OperatorSessions sessions)
+    public static void Map(RouteGroupBuilder group, ServerContext s)
     {
-        OperatorPages.GetPage(group, "/deliveries", s, sessions, async p =>
+        OperatorPages.GetPage(group, "/deliveries", s, async p =>
         {
             var state = p.Http.Request.Query["state"].ToString();
             if (!DeliveryState.All.Contains(state)) state = "";
@@ -38,7 +38,7 @@ internal static class DeliveryPages
             return OperatorPages.Page(Page("Deliveries", sb.ToString(), p.FormToken, "Deliveries"));
         });
 
-        OperatorPages.GetPage(group, "/deliveries/{id}", s, sessions, async p =>
+        OperatorPages.GetPage(group, "/deliveries/{id}", s, async p =>
         {
             var d = await s.Deliveries.GetDeliveryAsync((string)p.Http.Request.RouteValues["id"]!, p.Http.RequestAborted);
             if (d == null) return OperatorPages.Page(Page("Delivery not found", Note("error", "There is no delivery with that id."), p.FormToken, "Deliveries"), 404);
@@ -46,7 +46,7 @@ internal static class DeliveryPages
             return OperatorPages.Page(await OrderPage(s, d, p.FormToken, DeliveryState.All.Contains(done) ? Note("ok", $"The order is now {done}.") : null, p.Http.RequestAborted));
         });
 
-        OperatorPages.PostForm(group, "/deliveries/{id}/state", s, sessions, async (p, form) =>
+        OperatorPages.PostForm(group, "/deliveries/{id}/state", s, async (p, form) =>
         {
             var id = (string)p.Http.Request.RouteValues["id"]!;
             var to = form["state"].ToString();
@@ -68,7 +68,7 @@ internal static class DeliveryPages
             var ct = p.Http.RequestAborted;
             if (problem == null)
             {
-                var (outcome, order) = await DeliveryEndpoints.MoveAsync(s, id, to, note, "operator page", ct);
+                var (outcome, order) = await Decisions.MoveDeliveryAsync(s, p.Who, id, to, note, ct);
                 if (outcome == MoveOutcome.Moved) return Results.Redirect($"/operator/deliveries/{Q(id)}?done={Q(to)}", false, false);
                 if (outcome == MoveOutcome.NotFound)
                     return OperatorPages.Page(Page("Delivery not found", Note("error", "There is no delivery with that id; nothing was changed."), p.FormToken, "Deliveries"), 404);
@@ -78,7 +78,7 @@ internal static class DeliveryPages
             var current = await s.Deliveries.GetDeliveryAsync(id, ct);
             if (current == null) return OperatorPages.Page(Page("Delivery not found", Note("error", "There is no delivery with that id."), p.FormToken, "Deliveries"), 404);
             return OperatorPages.Page(await OrderPage(s, current, p.FormToken, Note("error", problem + " Nothing was changed."), ct), 400);
-        });
+        }).WithMetadata(new NeedsRole(OperatorRoles.Reviewer));
     }
 
     private static async Task<string> OrderPage(ServerContext s, Delivery d, string formToken, string? message, CancellationToken ct)

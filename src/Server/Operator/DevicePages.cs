@@ -15,9 +15,9 @@ internal static class DevicePages
     private static readonly HashSet<string> Identity =
         ["ev", "clientTs", "logIndex", "gameName", "deviceId", "package", "appVersion", "platform", "idfa", "uid", "idfv", "androidId", "attrid", "sessionId"];
 
-    public static void Map(RouteGroupBuilder group, ServerContext s, OperatorSessions sessions)
+    public static void Map(RouteGroupBuilder group, ServerContext s)
     {
-        OperatorPages.GetPage(group, "/devices", s, sessions, async p =>
+        OperatorPages.GetPage(group, "/devices", s, async p =>
         {
             var ct = p.Http.RequestAborted;
             var device = p.Http.Request.Query["device"].ToString().Trim();

@@ -24,7 +24,7 @@ internal static class Html
     public static string Badge(string state) => $"<span class=\"badge {E(state)}\">{E(state)}</span>";
 
     /// <summary>The hidden anti-forgery field every state-changing form carries.</summary>
-    public static string FormToken(string token) => $"<input type=\"hidden\" name=\"{OperatorSessions.FORM_FIELD}\" value=\"{E(token)}\">";
+    public static string FormToken(string token) => $"<input type=\"hidden\" name=\"{OperatorAuth.FORM_FIELD}\" value=\"{E(token)}\">";
 
     private static readonly (string path, string label)[] Nav =
     [
@@ -33,6 +33,9 @@ internal static class Html
         ("/operator/rules", "Rules"),
         ("/operator/devices", "Devices"),
         ("/operator/charts", "Charts"),
+        ("/operator/dashboard", "Dashboard"),
+        ("/operator/audit", "Audit"),
+        ("/operator/account", "Account"),
     ];
 
     /// <summary>A whole page; <paramref name="formToken"/> is null on the sign-in page (no navigation then).</summary>

@@ -16,9 +16,9 @@ internal static class ReviewPages
     private const string ADS = "show_ad_number";
     private const string DAYS = "active_day";
 
-    public static void Map(RouteGroupBuilder group, ServerContext s, OperatorSessions sessions)
+    public static void Map(RouteGroupBuilder group, ServerContext s)
     {
-        OperatorPages.GetPage(group, "/reviews", s, sessions, async p =>
+        OperatorPages.GetPage(group, "/reviews", s, async p =>
         {
             var q = p.Http.Request.Query;
             string? state = Pick(q["state"]), currency = Pick(q["currency"]), device = Pick(q["device"]);
@@ -75,7 +75,7 @@ internal static class ReviewPages
             return OperatorPages.Page(Page("Reviews", sb.ToString(), p.FormToken, "Reviews"));
         });
 
-        OperatorPages.GetPage(group, "/reviews/{id}", s, sessions, async p =>
+        OperatorPages.GetPage(group, "/reviews/{id}", s, async p =>
         {
             var id = (string)p.Http.Request.RouteValues["id"]!;
             var review = await s.Ledger.GetAsync(id, p.Http.RequestAborted);
@@ -84,7 +84,7 @@ internal static class ReviewPages
             return OperatorPages.Page(await ReviewPage(s, review, p.FormToken, done != null && ReviewState.All.Contains(done) ? Note("ok", $"The review is now {done}.") : null, p.Http.RequestAborted));
         });
 
-        OperatorPages.PostForm(group, "/reviews/{id}/state", s, sessions, async (p, form) =>
+        OperatorPages.PostForm(group, "/reviews/{id}/state", s, async (p, form) =>
         {
             var id = (string)p.Http.Request.RouteValues["id"]!;
             var to = form["state"].ToString();
@@ -106,11 +106,16 @@ internal static class ReviewPages
             var ct = p.Http.RequestAborted;
             if (problem == null)
             {
-                var result = await s.Ledger.MoveAsync(id, to, note, "operator page", s.NowSeconds, ct);
+                var decision = await Decisions.MoveReviewAsync(s, p.Who, id, to, note, ct);
+                if (decision.Result is not { } result)
+                {
+                    var current = await s.Ledger.GetAsync(id, ct);
+                    if (current == null) return OperatorPages.Page(Page("Review not found", Note("error", "There is no review with that id."), p.FormToken, "Reviews"), 404);
+                    return OperatorPages.Page(await ReviewPage(s, current, p.FormToken, Note("error", $"Not allowed: {decision.Refusal}. Nothing was changed."), ct), decision.Status);
+                }
                 switch (result.Outcome)
                 {
                     case MoveOutcome.Moved:
-                        s.Log($"review {id} is now {to} (by operator page)");
                         return Results.Redirect($"/operator/reviews/{Q(id)}?done={Q(to)}", false, false);
                     case MoveOutcome.NotFound:
                         return OperatorPages.Page(Page("Review not found", Note("error", "There is no review with that id; nothing was changed."), p.FormToken, "Reviews"), 404);
@@ -122,7 +127,7 @@ internal static class ReviewPages
             var review = await s.Ledger.GetAsync(id, ct);
             if (review == null) return OperatorPages.Page(Page("Review not found", Note("error", "There is no review with that id."), p.FormToken, "Reviews"), 404);
             return OperatorPages.Page(await ReviewPage(s, review, p.FormToken, Note("error", problem + " Nothing was changed."), ct), 400);
-        });
+        }).WithMetadata(new NeedsRole(OperatorRoles.Reviewer, OperatorRoles.Payer));
     }
 
     private static async Task<string> ReviewPage(ServerContext s, Review r, string formToken, string? message, CancellationToken ct)

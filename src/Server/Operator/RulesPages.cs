@@ -15,15 +15,15 @@ internal static class RulesPages
 {
     private const string FIELD = "f:";
 
-    public static void Map(RouteGroupBuilder group, ServerContext s, OperatorSessions sessions)
+    public static void Map(RouteGroupBuilder group, ServerContext s)
     {
-        OperatorPages.GetPage(group, "/rules", s, sessions, p =>
+        OperatorPages.GetPage(group, "/rules", s, p =>
         {
             var saved = p.Http.Request.Query["saved"] == "1";
             return Task.FromResult(OperatorPages.Page(EditPage(s, p.FormToken, saved ? Note("ok", "The rules were saved and are in force.") : null)));
         });
 
-        OperatorPages.PostForm(group, "/rules/preview", s, sessions, (p, form) =>
+        OperatorPages.PostForm(group, "/rules/preview", s, (p, form) =>
         {
             var current = s.Rules.ReadText();
             string? candidate;
@@ -42,20 +42,21 @@ internal static class RulesPages
             if (candidate != null && RulesParser.TryParse(candidate, out error) != null)
                 return Task.FromResult(OperatorPages.Page(PreviewPage(current, candidate, p.FormToken)));
             return Task.FromResult(OperatorPages.Page(EditPage(s, p.FormToken, Note("error", "Not saved: " + error), candidate), 400));
-        });
+        }).WithMetadata(new NeedsRole(OperatorRoles.RulesEditor));
 
-        OperatorPages.PostForm(group, "/rules/save", s, sessions, (p, form) =>
+        OperatorPages.PostForm(group, "/rules/save", s, async (p, form) =>
         {
             var candidate = form["rules"].ToString();
             var current = s.Rules.ReadText();
             if (form["base"] != Hash(current))
-                return Task.FromResult(OperatorPages.Page(EditPage(s, p.FormToken,
-                    Note("error", "The rules file changed since this preview was made; nothing was saved. Make the change again."), candidate), 409));
+                return OperatorPages.Page(EditPage(s, p.FormToken,
+                    Note("error", "The rules file changed since this preview was made; nothing was saved. Make the change again."), candidate), 409);
             var error = s.Rules.Save(candidate);
             if (error != null)
-                return Task.FromResult(OperatorPages.Page(EditPage(s, p.FormToken, Note("error", "Not saved: " + error), candidate), 400));
-            return Task.FromResult(Results.Redirect("/operator/rules?saved=1", false, false));
-        });
+                return OperatorPages.Page(EditPage(s, p.FormToken, Note("error", "Not saved: " + error), candidate), 400);
+            await s.Auth.AuditAsync(p.Who, "rules-saved", RulesFile.FILE_NAME, current, candidate, p.Http.RequestAborted);
+            return Results.Redirect("/operator/rules?saved=1", false, false);
+        }).WithMetadata(new NeedsRole(OperatorRoles.RulesEditor));
     }
 
     private static string EditPage(ServerContext s, string formToken, string? message, string? rawDraft = null)

@@ -51,6 +51,7 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         {
             EndWrite();
         }
+        await MigrateOperatorTablesAsync(ct);
     }
 
     public async Task<SubmitResult> SubmitAsync(Review review, int maxPending, CancellationToken ct = default)
@@ -326,6 +327,45 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         }
     }
 
+    /// <summary>Records deleted in one transaction of the pruning, so the intake never waits long behind it.</summary>
+    private const int PruneSlice = 5000;
+
+    public async Task<long> PruneReceivedBeforeAsync(long receivedBefore, CancellationToken ct = default)
+    {
+        long total = 0;
+        while (!ct.IsCancellationRequested)
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = await BeginWriteAsync(c, null, ct);
+            try
+            {
+                // The oldest slice by arrival; its highest id bounds what this transaction deletes.
+                var top = await Scalar(c, tx,
+                    "SELECT MAX(id) FROM (SELECT id FROM device_events WHERE received_at < @b ORDER BY received_at LIMIT @n) AS slice", ct,
+                    ("b", receivedBefore), ("n", (long)PruneSlice));
+                if (top == null || top is DBNull) break;
+                var maxId = Convert.ToInt64(top);
+                // Each device's kept count follows what leaves, so the per-device limit stays exact.
+                await Exec(c, tx,
+                    "UPDATE device_event_counts SET kept = kept - (SELECT COUNT(*) FROM device_events e " +
+                    "WHERE e.device_id = device_event_counts.device_id AND e.received_at < @b AND e.id <= @m) " +
+                    "WHERE device_id IN (SELECT device_id FROM device_events WHERE received_at < @b AND id <= @m)", ct,
+                    ("b", receivedBefore), ("m", maxId));
+                var deleted = await Exec(c, tx, "DELETE FROM device_events WHERE received_at < @b AND id <= @m", ct,
+                    ("b", receivedBefore), ("m", maxId));
+                await Exec(c, tx, "DELETE FROM device_event_counts WHERE kept <= 0", ct);
+                await tx.CommitAsync(ct);
+                total += deleted;
+                if (deleted == 0) break;
+            }
+            finally
+            {
+                EndWrite();
+            }
+        }
+        return total;
+    }
+
     public Task<IReadOnlyList<LoggedEvent>> ReadDeviceAsync(string deviceId, int limit, CancellationToken ct = default) =>
         ReadDeviceAsync(deviceId, limit, 0, ct);
 
@@ -573,15 +613,27 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         return cmd;
     }
 
+    /// <summary>The meter of the store's statement times (one for every store in the process).</summary>
+    public const string METER = "Fivefold.Server.Store";
+    private static readonly System.Diagnostics.Metrics.Meter StoreMeter = new(METER);
+    private static readonly System.Diagnostics.Metrics.Histogram<double> StatementTime =
+        StoreMeter.CreateHistogram<double>("fivefold.store.statement.duration", "s", "Time of the store's statements, by store kind");
+
     protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        var n = await cmd.ExecuteNonQueryAsync(ct);
+        StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
+        return n;
     }
 
     protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteScalarAsync(ct);
+        var value = await cmd.ExecuteScalarAsync(ct);
+        StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
+        return value;
     }
 }

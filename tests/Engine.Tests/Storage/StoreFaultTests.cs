@@ -3,6 +3,8 @@ using Fivefold.Engine.Storage;
 namespace Fivefold.Engine.Tests.Storage;
 
 /// <summary>The store under real faults: a second game on the folder, files it cannot use, a full disk.</summary>
+// Store tests read the process-wide log; run them one at a time so one test's lines never reach another's capture.
+[Collection(LogCapture.COLLECTION)]
 public class StoreFaultTests
 {
     [Fact]
@@ -106,6 +108,8 @@ public class StoreFaultTests
 }
 
 /// <summary>A protected row copied back from an older state of the same store.</summary>
+// Store tests read the process-wide log; run them one at a time so one test's lines never reach another's capture.
+[Collection(LogCapture.COLLECTION)]
 public class ReplayedRowTests
 {
     [Fact]
@@ -174,6 +178,8 @@ public class ReplayedRowTests
 }
 
 /// <summary>The store's sealed record of its protected rows: one damaged byte costs nothing, and values that cannot be verified are kept aside before anything overwrites them.</summary>
+// Store tests read the process-wide log; run them one at a time so one test's lines never reach another's capture.
+[Collection(LogCapture.COLLECTION)]
 public class StoreRecordTests
 {
     private static void ChangeMeta(TempFolder tmp, string name, Func<byte[], byte[]> change)

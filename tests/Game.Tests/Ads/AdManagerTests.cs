@@ -220,6 +220,41 @@ public sealed class AdManagerTests : AdWorld
     }
 
     [Fact]
+    public void Interstitials_from_any_cause_keep_the_rules_wait_and_the_app_open_ad_comes_once_an_hour_across_launches()
+    {
+        PopupRhythm.localRules = new PellixMoreNS.PopRhythmConfig { interstitialSeconds = 180, appOpenSeconds = 3600 };
+        StartAds();
+        var ad = Adapter(AdFormat.Interstitial);
+        ad.interstitialReady = true;
+        var finished = 0;
+        AdManager.showInterstitialAd(() => finished++);
+        ad.report(AdFormat.Interstitial, AdStatus.Closed);
+        StepFrames(1);
+        Step(100f);
+        // A declined popup asks again within the wait: it goes on at once, no ad shows.
+        AdManager.showInterstitialAd(() => finished++);
+        Assert.Equal((1, 2), (ad.showInterstitials, finished));
+        Step(80f);
+        AdManager.showInterstitialAd(() => finished++);
+        Assert.Equal(2, ad.showInterstitials);
+
+        var now = new DateTime(2026, 5, 1, 9, 0, 0);
+        World.Now = () => now;
+        var open = Adapter(AdFormat.AppOpen);
+        open.appOpenReady = true;
+        AdManager.showAppOpenAd(null);
+        Assert.Equal(1, open.showAppOpens);
+        // The next launch 50 minutes later (the time is kept in the store) shows none; after the hour one again.
+        PopupRhythm.reset();
+        now = now.AddMinutes(50);
+        AdManager.showAppOpenAd(() => finished++);
+        Assert.Equal((1, 3), (open.showAppOpens, finished));
+        now = now.AddMinutes(10);
+        AdManager.showAppOpenAd(null);
+        Assert.Equal(2, open.showAppOpens);
+    }
+
+    [Fact]
     public void App_open_ads_raise_no_show_event_and_finish_a_frame_after_close()
     {
         StartAds();

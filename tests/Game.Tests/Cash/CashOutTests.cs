@@ -7,18 +7,17 @@ namespace Fivefold.Game.Tests.Cash;
 public sealed class CashOutTests
 {
     [Theory]
-    [InlineData(ReviewState.pending, RdmItemStatus.ToBePaid)]
-    [InlineData(ReviewState.approved, RdmItemStatus.Processing)]
-    [InlineData(ReviewState.paid, RdmItemStatus.Transfering)]
-    [InlineData(ReviewState.refused, RdmItemStatus.Failed)]
-    public void Each_ledger_state_has_its_own_stored_status(string ledger, RdmItemStatus stored) =>
-        Assert.Equal(stored, CotHelper.statusOf(ledger));
-
-    [Fact]
-    public void No_ledger_state_maps_to_the_retired_fee_step()
+    [InlineData(null, RdmItemStatus.NotStarted)]
+    [InlineData(CashOutState.Unanswered, RdmItemStatus.ToBePaid)]
+    [InlineData(CashOutState.Pending, RdmItemStatus.ToBePaid)]
+    [InlineData(CashOutState.Approved, RdmItemStatus.Processing)]
+    [InlineData(CashOutState.Paid, RdmItemStatus.Transfering)]
+    [InlineData(CashOutState.Refused, RdmItemStatus.Failed)]
+    public void Each_state_of_the_book_has_its_own_order_status_and_none_is_the_retired_fee_step(CashOutState? state, RdmItemStatus shown)
     {
-        foreach (var s in new[] { ReviewState.pending, ReviewState.approved, ReviewState.paid, ReviewState.refused, "unknown" })
-            Assert.NotEqual(RdmItemStatus.TransactionFee, CotHelper.statusOf(s));
+        var status = CotHelper.statusOf(state == null ? null : new CashOutEntry { state = state.Value });
+        Assert.Equal(shown, status);
+        Assert.NotEqual(RdmItemStatus.TransactionFee, status);
     }
 
     [Theory]

@@ -80,14 +80,24 @@ public sealed class Redeem24hTests : AdWorld
         PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, "Angel", 12.5);
         CotHelper.getDateStart24hRedeem(Currency.Angel);
         CotHelper.setAccountEmailFor24hRedeem(Currency.Angel, "ana@example.com");
-        CotHelper.setDataOnCashOut24h(Currency.Angel, 12.5);
-        // The server accepted it (the SDK took the amount and recorded the review), then the game
-        // stopped before its own bookkeeping: the row finds the review at the next drawing.
-        sdk.achievementManager!.DeductCash("Angel", 12.5);
-        sdk.achievementManager.AddReviewId("R24");
-        ReviewBook.Add(new ReviewRecord { reviewId = "R24", currency = "Angel", amount = 12.5 });
+        // Sent, and the server stored it, but the answer never came: the book holds the request unanswered.
+        const string requestId = "6d1f4c1e-9b0a-4a52-9d3e-2f1f6c0b7a11";
+        CashOutBook.Put(new CashOutEntry
+        {
+            source = CotHelper.wholeSource(Currency.Angel), requestId = requestId, currency = "Angel", itemName = "AllAmount",
+            amountCents = 1250, body = "{}", account = "ana@example.com", email = "ana@example.com",
+        });
         var row = ItemCot24h.build(Canvas, System.Numerics.Vector2.Zero);
         row.setData(Currency.Angel);
+        Assert.Equal(("", "Not answered yet"), (CotHelper.getReviewId24h(Currency.Angel), row.textState.Text));
+        Assert.Equal(12.5, PellixMoreApi.GetCash("Angel"));
+
+        // The ledger reports it by its request id: the row adopts the review and its amount is taken once.
+        Assert.Null(sdk.pellixMoreCallbackManager!.ApplyReviewStatus($$$"""
+            {"isSuccess": true, "data": {"reviews": [
+              {"reviewId": "R24", "requestId": "{{{requestId}}}", "state": "pending", "currency": "Angel", "amount": 12.5, "itemName": "AllAmount", "updatedAt": 90}]}}
+            """));
+        row.updateUi();
         Assert.Equal(("R24", "Waiting for review"), (CotHelper.getReviewId24h(Currency.Angel), row.textState.Text));
         Assert.Equal(0, PellixMoreApi.GetCash("Angel"));
 
@@ -111,19 +121,20 @@ public sealed class Redeem24hTests : AdWorld
     }
 
     [Theory]
-    [InlineData(ReviewState.pending, Rdm24hStatus.ToBePaid, "Waiting for review")]
-    [InlineData(ReviewState.approved, Rdm24hStatus.Processing, "Approved")]
-    [InlineData(ReviewState.paid, Rdm24hStatus.Transfering, "Paid")]
-    public void The_cash_out_row_shows_each_ledger_state_as_itself(string ledger, Rdm24hStatus stored, string shown)
+    [InlineData(CashOutState.Pending, Rdm24hStatus.ToBePaid, "Waiting for review")]
+    [InlineData(CashOutState.Approved, Rdm24hStatus.Processing, "Approved")]
+    [InlineData(CashOutState.Paid, Rdm24hStatus.Transfering, "Paid")]
+    public void The_cash_out_row_shows_each_ledger_state_as_itself(CashOutState ledger, Rdm24hStatus shownStatus, string shown)
     {
-        CotHelper.setDataOnCashOut24h(Currency.Angel, 3);
-        CotHelper.setReviewId24h(Currency.Angel, "R7");
-        PellixMoreSdk.instance!.achievementManager!.AddReviewId("R7");
-        ReviewBook.Add(new ReviewRecord { reviewId = "R7", currency = "Angel", amount = 3, state = ledger, reference = "PAY-1" });
+        CashOutBook.Put(new CashOutEntry
+        {
+            source = CotHelper.wholeSource(Currency.Angel), requestId = "r7", reviewId = "R7", currency = "Angel", itemName = "AllAmount",
+            amountCents = 300, state = ledger, reference = "PAY-1", deducted = true,
+        });
         var row = ItemCot24h.build(Canvas, System.Numerics.Vector2.Zero);
         row.setData(Currency.Angel);
-        Assert.Equal((stored, shown), (CotHelper.getRdm24hStatus(Currency.Angel), row.textState.Text));
-        Assert.Equal(ledger == ReviewState.paid, row.textDetail.Text.Contains("PAY-1"));
+        Assert.Equal((shownStatus, shown), (CotHelper.getRdm24hStatus(Currency.Angel), row.textState.Text));
+        Assert.Equal(ledger == CashOutState.Paid, row.textDetail.Text.Contains("PAY-1"));
         Assert.Equal(RewardsLook.CashGreen, row.stepApproved.mark.Color);
     }
 }

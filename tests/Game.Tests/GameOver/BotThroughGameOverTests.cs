@@ -27,7 +27,7 @@ public sealed class BotThroughGameOverTests
             Assert.True(bot.diamonds >= bot.gameOverDiamonds, "the wallet holds at least what the popups paid");
             Assert.True(ScoreHelper.getBestScore() > 0);
             var line = output.ToString().Trim().Split('\n').Last();
-            Assert.Matches(@"^bot: swaps=400 merges=\d+ score=\d+ max_number=\d+ lives_lost=\d+ games=\d+ diamonds=\d+ best=\d+ boosters=\d+ held_boosters=\d+ ads_watched=\d+ booster_ads=\d+ doubled=\d+ rewards=days:\d+,login:\d+,online:\d+,wheel:\d+,gift:\d+,mission:\d+ cash=Angel:\d+\.\d\d,Devil:\d+\.\d\d$", line);
+            Assert.Matches(@"^bot: swaps=400 merges=\d+ score=\d+ max_number=\d+ lives_lost=\d+ games=\d+ diamonds=\d+ best=\d+ boosters=\d+ held_boosters=\d+ ads_watched=\d+ booster_ads=\d+ doubled=\d+ rewards=days:\d+,login:\d+,online:\d+,wheel:\d+,gift:\d+,mission:\d+ cash=Angel:\d+\.\d\d,Devil:\d+\.\d\d shuffles=\d+ minutes=[\d.]+ popups_while_busy=0 cash_popups_per_min=[\d.]+ interstitials_per_min=[\d.]+ diamonds_per_game=[\d.]+ booster_price=\d+ games_per_booster=[\d.]+$", line);
             Assert.Contains($" diamonds={bot.diamonds} best={ScoreHelper.getBestScore()} ", line);
             // The bot moved the clock through a day every 100 swaps and claimed each day's login and free spin.
             Assert.Equal((4, 4, 4), (bot.rewards.days, bot.rewards.logins, bot.rewards.wheelSpins));
@@ -38,5 +38,25 @@ public sealed class BotThroughGameOverTests
         {
             GameOverServices.newGame = null;
         }
+    }
+
+    [Fact]
+    public void On_a_developer_board_scene_the_bot_restarts_that_scene_at_game_over()
+    {
+        // BoardPlay has the board, the booster row and the character but no game-over popup, while
+        // the game's own screen is registered beside it: its games start that scene again.
+        using var w = new PopupWorld();
+        ScoreHelper.init();
+        DiamondHelper.initDiamonds();
+        w.world.Scenes.Register(SceneHelper.SN_GAME, GameScene.build);
+        BoardPlayScene.Register(w.world);
+        w.world.Scenes.Load(BoardPlayScene.NAME);
+        var output = new StringWriter();
+        var bot = new BoardBot(w.world, output);
+        var exit = bot.play(300, headless: true);
+        Assert.True(exit == 0, output.ToString());
+        Assert.False(bot.throughGameOver);
+        Assert.True(bot.games >= 2, $"only {bot.games} games in 300 swaps");
+        Assert.Equal(BoardPlayScene.NAME, w.world.Scenes.ActiveScene);
     }
 }

@@ -8,6 +8,25 @@ public sealed class SettingsAndRatingTests
 {
     private static DateTime day(int month, int dayOfMonth) => new(2026, month, dayOfMonth, 10, 0, 0);
 
+    [Fact]
+    public void The_full_screen_switch_follows_the_window_both_ways_and_the_keys_are_shown()
+    {
+        using var w = new PopupWorld();
+        var window = (Fivefold.Engine.Rendering.IWindowControl)w.world.Backend;
+        var popup = w.canvas.openPopupInternal<PopupSetting>()!;
+        w.step(2);
+        Assert.False(popup.nodeFullScreen.isPositive);
+        popup.onClickButtonFullScreen();
+        Assert.True(window.IsFullScreen);
+        Assert.True(popup.nodeFullScreen.isPositive);
+        // F11 while the settings are open: the switch follows.
+        window.SetFullScreen(false);
+        w.step();
+        Assert.False(popup.nodeFullScreen.isPositive);
+        Assert.True(ScreenText.Shows(w.world, "F11 or Alt+Enter"));
+        Assert.True(ScreenText.Shows(w.world, "Keys: arrows move the frame"));
+    }
+
     [Theory]
     // last day asked, today, already rated, may ask
     [InlineData(0, 5, false, true)]

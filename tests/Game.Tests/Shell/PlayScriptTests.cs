@@ -106,6 +106,16 @@ public class PlayScriptTests
         Assert.Equal(new Vector2(0, 400), ScriptRunner.ToDesign(new Vector2(540, 560)));
     }
 
+    [Fact]
+    public void MeasureStartsTheFrameTimeRecordOver()
+    {
+        var screen = new Screen();
+        var (exit, _) = screen.Play("wait 10\nmeasure\nwait 3");
+        Assert.Equal(0, exit);
+        // The three frames after it: the first one's end starts the record's first interval.
+        Assert.Equal(2, screen.World.FrameTimes.Count);
+    }
+
     [Theory]
     [InlineData("wait 5\nscroll 3", 2, "unknown command 'scroll'")]
     [InlineData("wait many", 1, "wait needs a number of frames")]
@@ -113,8 +123,9 @@ public class PlayScriptTests
     [InlineData("drag 1 2 3", 1, "drag needs at least two points")]
     [InlineData("drag 1 2 3 4 2.5", 1, "frames is a whole number")]
     [InlineData("shot picture.jpg", 1, "shot writes a .png file")]
-    [InlineData("key space", 1, "key needs enter")]
+    [InlineData("key escape", 1, "key needs enter")]
     [InlineData("back now", 1, "back takes nothing after it")]
+    [InlineData("measure now", 1, "measure takes nothing after it")]
     [InlineData("\n\noperator review pay", 3, "needs the payment reference")]
     [InlineData("operator review approve soon", 1, "takes nothing after it")]
     [InlineData("operator delivery lose", 1, "operator needs")]

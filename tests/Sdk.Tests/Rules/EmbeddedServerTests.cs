@@ -114,27 +114,117 @@ public sealed class EmbeddedServerTests : RulesWorld
         Assert.Equal(0.0, PellixMoreApi.GetCash("Angel"));
     }
 
+    private CashOutResult CashOut(string account, PellixMoreItem item)
+    {
+        CashOutResult? result = null;
+        PellixMoreApi.SendCashOut(account, account, item, r => result = r);
+        StepUntil(() => result != null);
+        return result!;
+    }
+
+    private async Task<List<JsonElement>> ServerReviews()
+    {
+        var token = File.ReadAllText(Path.Combine(DataDir, "server", OperatorToken.FILE_NAME)).Trim();
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"https://{_server.LogicalHost}/operator/api/reviews");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var answer = await _client.SendAsync(request);
+        return [.. JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("reviews").EnumerateArray().Select(e => e.Clone())];
+    }
+
+    /// <summary>The first two PayPal tiers, with the balance and counters that let both be cashed out.</summary>
+    private (PellixMoreItem first, PellixMoreItem second) TwoTiers()
+    {
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, 500);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 30);
+        var first = PellixMoreApi.GetPellixMoreItemByIndex("Angel", 0)!;
+        var second = PellixMoreApi.GetPellixMoreItemByIndex("Angel", 1)!;
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, "Angel", first.value + second.value + 1);
+        return (first, second);
+    }
+
+    private LossyClient Lossy()
+    {
+        var lossy = new LossyClient(_client);
+        var client = lossy.Client();
+        PellixMoreBase.Client = () => client;
+        return lossy;
+    }
+
     [Fact]
-    public void A_review_sent_again_after_its_answer_was_lost_is_one_review_and_one_deduction()
+    public async Task A_review_sent_again_after_its_answer_was_lost_is_one_review_and_one_deduction()
     {
         Open();
-        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, "Devil", 6.0);
-        var item = new PellixMoreItem { currency = "Devil", name = "AllAmount", value = 6.0 };
-        var ids = new List<string>();
-        PellixMoreApi.SendReviewByItem("p@example.com", "p@example.com", item, (id, _) => ids.Add(id), (c, m) => _calls.Add($"fail {c} {m}"));
-        var sent = ReviewBook.Pending()!; // what the device keeps until the answer arrives
-        StepUntil(() => ids.Count == 1 || _calls.Count > 0);
+        var lossy = Lossy();
+        var (tier, _) = TwoTiers();
+        var before = PellixMoreApi.GetCash("Angel");
+        lossy.next = LossyClient.Loss.Answer;
+        var lost = CashOut("ana@example.com", tier);
+        Assert.Equal((CashOutOutcome.Failed, PellixNS.TransportFailureKind.Unreachable, CashOutState.Unanswered),
+            (lost.outcome, lost.failure!.kind, lost.entry!.state));
+        Assert.Equal(before, PellixMoreApi.GetCash("Angel")); // nothing taken while unanswered
 
-        // As if the answer had been lost: the device still holds the request and sends it again.
-        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, "Devil", 6.0);
-        ReviewBook.SetPending(sent);
-        PellixMoreApi.SendReviewByItem("p@example.com", "p@example.com", item, (id, _) => ids.Add(id), (c, m) => _calls.Add($"fail {c} {m}"));
-        StepUntil(() => ids.Count == 2 || _calls.Count > 0);
+        var again = CashOut("ana@example.com", tier);
+        Assert.Equal(CashOutOutcome.Accepted, again.outcome);
+        Assert.Equal(lost.entry.requestId, again.entry!.requestId);
+        Assert.Equal(before - tier.value, PellixMoreApi.GetCash("Angel"), 6);
+        Assert.Single(await ServerReviews());
+    }
 
-        Assert.Empty(_calls);
-        Assert.Equal(ids[0], ids[1]);
-        Assert.Equal(6.0, PellixMoreApi.GetCash("Devil")); // the second 6.0 was not taken again
-        Assert.Single(QueryStatus());
+    [Theory]
+    [InlineData(LossyClient.Loss.Answer)]
+    [InlineData(LossyClient.Loss.Request)]
+    public async Task A_corrected_account_after_a_lost_answer_is_never_taken_for_sent(LossyClient.Loss loss)
+    {
+        Open();
+        var lossy = Lossy();
+        var (tier, _) = TwoTiers();
+        var before = PellixMoreApi.GetCash("Angel");
+        lossy.next = loss;
+        var lost = CashOut("ana@exmaple.com", tier);
+        Assert.Equal(CashOutOutcome.Failed, lost.outcome);
+
+        var corrected = CashOut("ana@example.com", tier);
+        var reviews = await ServerReviews();
+        var review = Assert.Single(reviews);
+        Assert.Equal(before - tier.value, PellixMoreApi.GetCash("Angel"), 6);
+        if (loss == LossyClient.Loss.Answer)
+        {
+            // The mistyped request had arrived: it stands, the player is told so, and the corrected one is not sent.
+            Assert.Equal(CashOutOutcome.EarlierAccepted, corrected.outcome);
+            Assert.Equal(lost.entry!.requestId, corrected.entry!.requestId);
+            Assert.Equal("ana@exmaple.com", review.GetProperty("account").GetString());
+        }
+        else
+        {
+            // It never left the device: the server said so, and the corrected request went out under a new id.
+            Assert.Equal(CashOutOutcome.Accepted, corrected.outcome);
+            Assert.NotEqual(lost.entry!.requestId, corrected.entry!.requestId);
+            Assert.Equal("ana@example.com", review.GetProperty("account").GetString());
+        }
+        Assert.Equal(review.GetProperty("reviewId").GetString()!, Assert.Single(PellixMoreApi.GetReviews()).reviewId);
+    }
+
+    [Fact]
+    public async Task A_lost_answer_then_another_item_leaves_no_orphan()
+    {
+        Open();
+        var lossy = Lossy();
+        var (first, second) = TwoTiers();
+        var before = PellixMoreApi.GetCash("Angel");
+        lossy.next = LossyClient.Loss.Answer;
+        Assert.Equal(CashOutOutcome.Failed, CashOut("ana@example.com", first).outcome);
+        Assert.Equal(CashOutOutcome.Accepted, CashOut("ana@example.com", second).outcome);
+        // The first still waits in its own slot and is asked about by its request id.
+        Assert.Equal(CashOutState.Unanswered, CashOutBook.Open(CashOutSource.Tier("Angel"), 0)!.state);
+        QueryStatus();
+
+        var onServer = (await ServerReviews()).Select(r => r.GetProperty("reviewId").GetString()!).Order().ToList();
+        Assert.Equal(2, onServer.Count);
+        Assert.Equal(onServer, PellixMoreApi.GetReviews().Select(r => r.reviewId).Order().ToList());
+        Assert.Equal(CashOutState.Pending, CashOutBook.Open(CashOutSource.Tier("Angel"), 0)!.state);
+        Assert.Equal(before - first.value - second.value, PellixMoreApi.GetCash("Angel"), 6);
+        QueryStatus(); // asking again takes nothing twice
+        Assert.Equal(before - first.value - second.value, PellixMoreApi.GetCash("Angel"), 6);
     }
 
     [Fact]

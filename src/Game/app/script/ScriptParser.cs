@@ -22,11 +22,12 @@ public sealed class ScriptSyntaxException(int line, string reason) : Exception($
 /// click X Y                    press and release at a point (pixels from the top-left of the 1080x1920 design area)
 /// drag X1 Y1 X2 Y2 [... Xn Yn] [FRAMES]   press at the first point, move through the others, release
 /// type TEXT                    type TEXT into the focused field
-/// key NAME                     press enter, backspace, delete, tab, left, right, home or end
+/// key NAME                     press enter, space, backspace, delete, tab, shift-tab, left, right, up, down, home or end
 /// back                         press the back key (Escape)
 /// shot FILE.png                write a picture of the window
 /// expect TEXT / expect-not TEXT   fail unless / when a label shows TEXT now
 /// say TEXT                     print TEXT
+/// measure                      start the frame-time record over (its summary at exit covers what follows)
 /// show TEXT                    print every text now shown that contains TEXT
 /// operator review approve | pay REFERENCE | refuse REASON
 /// operator delivery ship TRACKING | deliver | refuse REASON
@@ -153,6 +154,9 @@ public static partial class ScriptParser
                 return step with { Command = ScriptCommand.Show, Text = NeedText(n, rest, "show needs the text to look for") };
             case "say":
                 return step with { Command = ScriptCommand.Say, Text = Unquote(rest) };
+            case "measure":
+                if (rest.Length > 0) throw new ScriptSyntaxException(n, "measure takes nothing after it");
+                return step with { Command = ScriptCommand.Measure };
             case "operator":
                 return OperatorLine(n, rest, step);
             default:
@@ -195,7 +199,11 @@ public static partial class ScriptParser
         "right" => Key.Right,
         "home" => Key.Home,
         "end" => Key.End,
-        _ => throw new ScriptSyntaxException(n, $"key needs enter, backspace, delete, tab, left, right, home or end, got '{name}'"),
+        "up" => Key.Up,
+        "down" => Key.Down,
+        "space" => Key.Space,
+        "shift-tab" => Key.BackTab,
+        _ => throw new ScriptSyntaxException(n, $"key needs enter, space, backspace, delete, tab, shift-tab, left, right, up, down, home or end, got '{name}'"),
     };
 
     private static int Count(int n, string text, string reason)

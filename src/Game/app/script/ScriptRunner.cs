@@ -128,6 +128,9 @@ public sealed class ScriptRunner
             }
             case ScriptCommand.Operator:
                 return Operator(step);
+            case ScriptCommand.Measure:
+                _world.FrameTimes.Restart();
+                return null;
             default:
                 return $"no such command {step.Command}";
         }

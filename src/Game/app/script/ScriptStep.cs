@@ -21,6 +21,7 @@ public enum ScriptCommand
     Say,
     Show,
     Operator,
+    Measure,
 }
 
 /// <summary>

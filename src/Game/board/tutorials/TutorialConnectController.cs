@@ -60,6 +60,10 @@ public sealed class TutorialConnectController : Component
     private TutorialCell? _pressed;
     private bool _pressUsed;
 
+    // Keyboard play: the frame sits on the number to move; Enter or Space picks it, an arrow swaps it.
+    private KeyFrame? _keyFrame;
+    private bool _keyPicked;
+
     protected override void OnEnable() => instance = this;
 
     protected override void OnDisable()
@@ -70,6 +74,38 @@ public sealed class TutorialConnectController : Component
     protected override void Start() => Invoke(() => StartRoutine(handLoop()), HAND_START_DELAY);
 
     public TutorialCell oddCell => listCell[oddIndex];
+
+    protected override void Update()
+    {
+        if (instance != this || isSwapped || partnerCell == null || listCell.Count <= oddIndex) return;
+        var input = World.Input;
+        if (input.PressedThisFrame)
+        {
+            _keyPicked = false;
+            _keyFrame?.hide();
+            return;
+        }
+        var direction = KeyboardNavigator.arrow(input);
+        var pick = input.KeyPressed(Fivefold.Engine.Input.Key.Enter) || input.KeyPressed(Fivefold.Engine.Input.Key.Space);
+        if (direction == null && !pick) return;
+        if (!KeyboardNavigator.leavesKeyToBoard(World, pick)) return;
+        if (pick) _keyPicked = !_keyPicked;
+        else if (_keyPicked && direction is { } d)
+        {
+            _keyPicked = false;
+            var cell = partnerCell;
+            if (stepDirection(cell, oddCell) == d) swap(cell, oddCell);
+            else refuse(cell);
+        }
+        if (isSwapped)
+        {
+            _keyFrame?.hide();
+            return;
+        }
+        if (_keyFrame == null || _keyFrame.GameObject.IsDestroyed) _keyFrame = KeyFrame.build(cellContainer, "keyboardFrame");
+        _keyFrame.show(partnerCell.GameObject.LocalPosition, new Vector2(TutorialTemplates.PRACTICE_TILE), 30);
+        _keyFrame.setPicked(_keyPicked);
+    }
 
     public void placeHandOnFirstCell()
     {

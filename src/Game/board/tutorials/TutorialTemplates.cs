@@ -34,6 +34,9 @@ public static class TutorialTemplates
         ("Bigger groups", "The more you join, the more you score. Five or more also give a life back! Drag the 6 up.", 6, 3),
     ];
 
+    /// <summary>The practice steps' line for players without a mouse.</summary>
+    public const string KEYS_LINE = "With keys: Enter picks the framed number and an arrow swaps it; Tab reaches the buttons.";
+
     public static readonly (string title, string body) BoosterStep =
         ("Boosters", "Stuck? Tap a booster, then tap a number on the board.");
 
@@ -62,6 +65,8 @@ public static class TutorialTemplates
             var step = newStep(root, "Step" + (i + 1), title, body, out var card);
             addSkipButton(card);
             addPager(card, i, PracticeSteps.Length + 1);
+            var keys = ShapeKit.Label(card, "textKeys", KEYS_LINE, 34, Ink.WithAlpha(0.6f), new Vector2(820, 90), new Vector2(0, 140), false);
+            keys.Wrap = true;
             var board = buildPracticeBoard(card, new Vector2(0, -505), TutorialDirectorIngame.BOARD_CELLS[i], number,
                 TutorialDirectorIngame.ODD_CELL[i], odd, TutorialDirectorIngame.PARTNER_CELL[i]);
             if (i == 0) addResultPicture(card, number);

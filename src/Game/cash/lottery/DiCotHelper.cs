@@ -4,9 +4,9 @@ using PellixMoreNS;
 namespace Zelvan;
 
 /// <summary>
-/// What a lottery or puzzle cash-out row shows. The stored values keep their meaning: 0 can be
-/// redeemed, 1 is submitted and waiting for review, 2 is approved and waiting to be paid, 3 is paid
-/// (with the payment reference), and 4 was refused (the amount given back once).
+/// What a lottery or puzzle cash-out row shows, read from the cash-out book: 0 can be redeemed, 1 is
+/// submitted and waiting for review, 2 is approved and waiting to be paid, 3 is paid (with the
+/// payment reference), and 4 was refused (the amount given back once).
 /// </summary>
 public enum DiCotItemStatus
 {
@@ -18,10 +18,10 @@ public enum DiCotItemStatus
 }
 
 /// <summary>
-/// The cash-outs of the lottery and the puzzle: each redeemed balance is one review in the server's
-/// ledger under the source's currency name. The rules' store takes the amount when the review is
-/// accepted and gives it back once if it is refused; a request that got no answer is sent again with
-/// the same request id, so it is never taken twice.
+/// The cash-outs of the lottery and the puzzle: each redeemed balance is one whole-balance cash-out
+/// in the book under the source's currency name. The book takes the amount when the server accepts
+/// it and gives it back once if it is refused; a request that got no answer is sent again as it
+/// was (or asked about first when it changed), so it is never taken twice.
 /// </summary>
 public static class DiCotHelper
 {
@@ -30,17 +30,19 @@ public static class DiCotHelper
 
     private static readonly HashSet<DiCotId> Sending = [];
 
-    /// <summary>The source's reviews in the order they were made.</summary>
-    public static List<ReviewRecord> orders(DiCotId id)
-    {
-        var currency = DiCotChRewardHelper.currencyOf(id);
-        return [.. PellixMoreApi.GetReviews().Where(r => r.currency == currency)];
-    }
+    public static string source(DiCotId id) => CashOutSource.WholeBalance(DiCotChRewardHelper.currencyOf(id));
 
-    public static bool hasOrders(DiCotId id) => orders(id).Count > 0 || hasUnanswered(id);
+    /// <summary>The source's cash-outs the server holds, in the order they were made.</summary>
+    public static List<CashOutEntry> orders(DiCotId id) =>
+        [.. PellixMoreApi.GetCashOuts(source(id)).Where(e => e.state != CashOutState.Unanswered)];
 
-    /// <summary>A redeem that was sent without an answer (it is sent again with the same request id).</summary>
-    public static bool hasUnanswered(DiCotId id) => ReviewBook.Pending()?.currency == DiCotChRewardHelper.currencyOf(id);
+    public static bool hasOrders(DiCotId id) => PellixMoreApi.GetCashOuts(source(id)).Count > 0;
+
+    /// <summary>A redeem that was sent without an answer (it is sent again as it was, or asked about first).</summary>
+    public static CashOutEntry? unanswered(DiCotId id) =>
+        PellixMoreApi.GetCashOuts(source(id)).LastOrDefault(e => e.state == CashOutState.Unanswered);
+
+    public static bool hasUnanswered(DiCotId id) => unanswered(id) != null;
 
     /// <summary>The amount of order <paramref name="index"/> (0 when there is none).</summary>
     public static double getRedeemedAmount(DiCotId id, int index)
@@ -49,11 +51,12 @@ public static class DiCotHelper
         return index >= 0 && index < list.Count ? list[index].amount : 0;
     }
 
-    public static DiCotItemStatus statusOf(ReviewRecord r) => r.state switch
+    public static DiCotItemStatus statusOf(CashOutEntry e) => e.state switch
     {
-        ReviewState.pending => DiCotItemStatus.ActiveOrder,
-        ReviewState.approved => DiCotItemStatus.Fee,
-        ReviewState.paid => DiCotItemStatus.Transfering,
+        CashOutState.Unanswered => DiCotItemStatus.NotStarted,
+        CashOutState.Pending => DiCotItemStatus.ActiveOrder,
+        CashOutState.Approved => DiCotItemStatus.Fee,
+        CashOutState.Paid => DiCotItemStatus.Transfering,
         _ => DiCotItemStatus.Refused,
     };
 
@@ -90,18 +93,20 @@ public static class DiCotHelper
             DiCotChChangedEvent.trigger();
             done(reason);
         }
-        PellixMoreApi.SendReviewWithAllAmount(account, account, currency,
-            (reviewId, _) =>
+        PellixMoreApi.SendWholeBalance(account, account, currency, r =>
+        {
+            if (r.accepted) Log.i($"{id} cash-out accepted as review {r.entry!.reviewId}");
+            finish(r.outcome switch
             {
-                Log.i($"{id} cash-out accepted as review {reviewId}");
-                finish(null);
-            },
-            (code, reason) => finish(code > 0 || reason.Contains("timed out", StringComparison.Ordinal) || reason.Contains("could not be read", StringComparison.Ordinal)
-                ? "The server cannot be reached right now; try again and the same request is sent"
-                : reason));
-        // The rules may be switched off and never answer: the row does not wait for ever. The wait
-        // is on the wall clock, like the server's answer, so a fast-stepped or busy game does not
-        // give up on an answer that is still on its way.
+                CashOutOutcome.Accepted => null,
+                CashOutOutcome.EarlierAccepted => CashOutTexts.EARLIER_STANDS,
+                CashOutOutcome.Failed when r.failure is { mayHaveArrived: true } => "The server cannot be reached right now; try again and the same request is sent",
+                _ => r.reason,
+            });
+        });
+        // The answer may never come (a server that keeps the connection open): the row does not wait
+        // for ever. The wait is on the wall clock, like the server's answer, so a fast-stepped or busy
+        // game does not give up on an answer that is still on its way.
         owner.InvokeAfterWallClock(() => finish("No answer yet; try again and the same request is sent"), ANSWER_WAIT_SECONDS);
     }
 

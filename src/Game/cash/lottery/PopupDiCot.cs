@@ -87,7 +87,7 @@ public sealed class PopupDiCot : CashStatusPopup<PopupDiCot>
         if (extra == 1)
         {
             var row = ILvDiCot.build(rowsRoot, y, this);
-            row.setRedeem(DiCotHelper.hasUnanswered(diCotId) ? ReviewBook.Pending()!.amount : myCash);
+            row.setRedeem(DiCotHelper.unanswered(diCotId)?.amount ?? myCash);
             rows.Add(row);
         }
         textNotice.Text = _problem != null
@@ -130,6 +130,7 @@ public sealed class PopupDiCot : CashStatusPopup<PopupDiCot>
         popup.textEmpty = PopupKit.text(popup.emptyView, "textEmpty", "", new Vector2(0, -160), new Vector2(780, 200), PopupLayout.BodySize, PopupLayout.BodyColor);
         (popup.debugStrip, popup.textDebugCounters) = CashDebugKit.strip(panel, ("buttonDebugAd", "+1 simulated ad", popup.onClickDebugAddAd));
         PopupKit.animate(root, panel);
+        CashOutWatch.attach(root, () => DiCotChRewardHelper.balanceOf(popup.diCotId), popup.updateUI);
         return root;
     }
 }
@@ -158,7 +159,7 @@ public sealed class ILvDiCot : Component
         buttonRedeem.SetActive(!sending);
     }
 
-    public void setReview(ReviewRecord r)
+    public void setReview(CashOutEntry r)
     {
         status = DiCotHelper.statusOf(r);
         buttonRedeem.SetActive(false);

@@ -47,6 +47,7 @@ public sealed partial class CanvasGlobal : Component
         transition.SetActive(false);
 
         toast = Toast.create(GameObject);
+        GameObject.AddComponent<KeyboardNavigator>();
         World.Scenes.SceneLoaded += onSceneLoaded;
     }
 

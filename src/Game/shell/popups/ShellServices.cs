@@ -27,6 +27,7 @@ public static class ShellServices
         Device.setScreenOrientation(Device.designOrientation);
         var canvas = CanvasGlobal.create();
         if (canvas.GetComponent<SaveProblemNotice>() == null) canvas.GameObject.AddComponent<SaveProblemNotice>();
+        if (canvas.GetComponent<DamagedDataNotice>() == null) canvas.GameObject.AddComponent<DamagedDataNotice>();
         // The global canvas's cover hides scene changes (only the live one of this world).
         SceneHelper.transitionCanvas = () =>
             CanvasGlobal.instance is { } canvas && GameObject.Alive(canvas.GameObject) && ReferenceEquals(canvas.World, World.Current)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fivefold.Engine;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
 namespace Zelvan;
@@ -14,6 +15,7 @@ public sealed class PopupSetting : Popup
     public ItemNode nodeSound = null!;
     public ItemNode nodeVibration = null!;
     public ItemNode nodeDebugMode = null!;
+    public ItemNode nodeFullScreen = null!;
     public Label textSupportLabel = null!;
     public Label textVersion = null!;
     public GameObject settingDebugMode = null!;
@@ -31,6 +33,7 @@ public sealed class PopupSetting : Popup
         nodeMusic.setPositive(GameSetting.music > 0);
         nodeSound.setPositive(GameSetting.soundFx > 0);
         nodeVibration.setPositive(GameSetting.isVibrationEnabled);
+        nodeFullScreen.setPositive(isFullScreen);
         textSupportLabel.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Support Code\n<size=28><color=#256FA8>{0}</color></size>", GameSetting.supportUUID);
         textVersion.Text = "v" + AppSettings.get(AppSettings.APP_VERSION);
@@ -57,6 +60,23 @@ public sealed class PopupSetting : Popup
         VibrationHelper.vibrateLight();
     }
 
+    /// <summary>The window's full screen (F11 and Alt+Enter do the same from anywhere).</summary>
+    public void onClickButtonFullScreen()
+    {
+        if (window is { } w) w.SetFullScreen(!w.IsFullScreen);
+        nodeFullScreen.setPositive(isFullScreen);
+    }
+
+    private IWindowControl? window => World.Backend as IWindowControl;
+
+    private bool isFullScreen => window?.IsFullScreen ?? false;
+
+    protected override void Update()
+    {
+        // F11 pressed while the settings are open: the switch follows the window.
+        if (nodeFullScreen != null && nodeFullScreen.isPositive != isFullScreen) nodeFullScreen.setPositive(isFullScreen);
+    }
+
     public void onClickButtonDebugMode()
     {
         GameSetting.setIsDebugMode(!GameSetting.isDebugMode);
@@ -76,6 +96,31 @@ public sealed class PopupSetting : Popup
     /// <summary>What the vibration switch does on a desktop, in one line under its caption.</summary>
     public const string VIBRATION_HINT = "Only felt on phones; a desktop has no motor";
 
+    /// <summary>The full-screen keys, under the switch's caption.</summary>
+    public const string FULL_SCREEN_HINT = "F11 or Alt+Enter, anywhere in the game";
+
+    /// <summary>The keyboard's part in the game, shown as a few lines above the support code.</summary>
+    public const string KEYS_TEXT =
+        "Keys: arrows move the frame, Enter picks a number, an arrow swaps it\n" +
+        "Tab goes to the next button, Enter presses it, Esc goes back";
+
+    /// <summary>A link button of the two columns, its caption a little smaller so the longest fits.</summary>
+    private static void link(GameObject panel, string name, string caption, Vector2 position, Vector2 size, ButtonStyle style, Action onClick) =>
+        PopupKit.button(panel, name, caption, position, size, style, onClick).label.FontSize = LINK_FONT_SIZE;
+
+    private const int LINK_FONT_SIZE = 40;
+
+    /// <summary>A switch row with a one-line hint under its caption.</summary>
+    private static ItemNode hintedSwitchRow(GameObject panel, string name, string caption, string hint, float y, float width, Action onClick)
+    {
+        var (row, node) = PopupKit.switchRow(panel, name, caption, y, width, onClick);
+        var label = row.Find("Caption")!;
+        label.LocalPosition += new Vector2(0, 20);
+        PopupKit.text(row, "Hint", hint, new Vector2(label.LocalPosition.X + 40, -36), new Vector2(580, 44),
+            PopupLayout.SmallSize - 8, PopupLayout.HintColor, alignment: TextAlign.Left);
+        return node;
+    }
+
     /// <summary>The template "Popups/PopupSetting".</summary>
     public static GameObject build(GameObject? parent)
     {
@@ -85,7 +130,9 @@ public sealed class PopupSetting : Popup
         var step = PopupLayout.SettingRowHeight + PopupLayout.SettingRowGap;
         var linkSize = new Vector2(PopupLayout.LinkButtonWidth, PopupLayout.ButtonHeight);
         var linkStep = PopupLayout.ButtonHeight + 26;
-        var size = PopupLayout.SettingSize - new Vector2(0, withDebugRow ? 0 : step) + new Vector2(0, linkStep);
+        // One row more than the stored size (full screen), the links in two rows instead of four,
+        // and the keys' lines.
+        var size = PopupLayout.SettingSize - new Vector2(0, withDebugRow ? 0 : step) + new Vector2(0, step - linkStep + 130);
         var panel = PopupKit.panel(root, size);
         PopupKit.title(panel, "Settings");
         var popup = root.AddComponent<PopupSetting>();
@@ -97,12 +144,9 @@ public sealed class PopupSetting : Popup
         y -= step;
         popup.nodeSound = PopupKit.switchRow(panel, "RowSound", "Sound", y, rowWidth, popup.onClickButtonSound).node;
         y -= step;
-        var (vibrationRow, vibrationNode) = PopupKit.switchRow(panel, "RowVibration", "Vibration", y, rowWidth, popup.onClickButtonVibration);
-        popup.nodeVibration = vibrationNode;
-        var caption = vibrationRow.Find("Caption")!;
-        caption.LocalPosition += new Vector2(0, 20);
-        PopupKit.text(vibrationRow, "Hint", VIBRATION_HINT, new Vector2(caption.LocalPosition.X + 40, -36), new Vector2(580, 44),
-            PopupLayout.SmallSize - 8, PopupLayout.HintColor, alignment: TextAlign.Left);
+        popup.nodeVibration = hintedSwitchRow(panel, "RowVibration", "Vibration", VIBRATION_HINT, y, rowWidth, popup.onClickButtonVibration);
+        y -= step;
+        popup.nodeFullScreen = hintedSwitchRow(panel, "RowFullScreen", "Full screen", FULL_SCREEN_HINT, y, rowWidth, popup.onClickButtonFullScreen);
         y -= step;
         var (debugRow, debugNode) = PopupKit.switchRow(panel, "RowDebugMode", "Debug mode", y, rowWidth, popup.onClickButtonDebugMode);
         popup.settingDebugMode = debugRow;
@@ -110,13 +154,18 @@ public sealed class PopupSetting : Popup
         if (withDebugRow) y -= step;
         y -= 44;
 
-        PopupKit.button(panel, "ButtonPolicy", "Privacy Policy", new Vector2(0, y), linkSize, ButtonStyle.Secondary, popup.onClickButtonPolicy);
+        // The four links in two columns.
+        var half = new Vector2((linkSize.X - 24) / 2, linkSize.Y);
+        var column = (half.X + 24) / 2;
+        link(panel, "ButtonPolicy", "Privacy Policy", new Vector2(-column, y), half, ButtonStyle.Secondary, popup.onClickButtonPolicy);
+        link(panel, "ButtonOtherGames", "More Games", new Vector2(column, y), half, ButtonStyle.Secondary, popup.onClickButtonOtherGames);
         y -= linkStep;
-        PopupKit.button(panel, "ButtonOtherGames", "More Games", new Vector2(0, y), linkSize, ButtonStyle.Secondary, popup.onClickButtonOtherGames);
-        y -= linkStep;
-        PopupKit.button(panel, "ButtonHelp", "Help & Support", new Vector2(0, y), linkSize, ButtonStyle.Primary, popup.onClickButtonHelp);
-        y -= linkStep;
-        PopupKit.button(panel, "ButtonTutorial", "Replay Tutorial", new Vector2(0, y), linkSize, ButtonStyle.Secondary, popup.onClickButtonTutorial);
+        link(panel, "ButtonHelp", "Help & Support", new Vector2(-column, y), half, ButtonStyle.Primary, popup.onClickButtonHelp);
+        link(panel, "ButtonTutorial", "Replay Tutorial", new Vector2(column, y), half, ButtonStyle.Secondary, popup.onClickButtonTutorial);
+        y -= linkStep / 2 + 70;
+        var keys = PopupKit.text(panel, "Keys", KEYS_TEXT, new Vector2(0, y), new Vector2(size.X - 50, 120), PopupLayout.SmallSize - 6,
+            PopupLayout.HintColor);
+        keys.Wrap = true;
 
         var bottom = -size.Y / 2;
         popup.textSupportLabel = PopupKit.text(panel, "SupportCode", "", new Vector2(0, bottom + 150), new Vector2(rowWidth, 110),

@@ -21,6 +21,8 @@ public static class RulesSetup
         PellixMoreStore.Use(PlayerPrefs.Store.Protected);
         PellixMoreSdk.cacheFolder = world.DataDir;
         PellixMoreSdk.activationInstantMs = activationInstant();
+        // Cash-outs kept in the earlier versions' own keys move into the cash-out book, once.
+        CashOutMigration.run();
     }
 
     /// <summary>The activation instant from the build setting; an unreadable one keeps the default, with a line.</summary>
@@ -51,6 +53,7 @@ public static class RulesSetup
         RmHelper.setPellixMoreStatus(PellixMoreStatus.DATAUPLOADMore_OPEN);
         RmHelper.reInit();
         Log.i(RmHelper.isRmEnabled ? "cash mode open" : "cash mode off by the cash_mode setting");
+        CashOutSync.atStart();
     }
 
     internal static void RdmInitFail(string msg)
