@@ -353,6 +353,10 @@ public sealed class ScreenBench : IBench
         PlayerPrefs.Open(dataDir);
         try
         {
+            // A returning player: no first-start tutorial over the board.
+            PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_INGAME, 1);
+            PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_GAMEPLAY, 1);
+            PlayerPrefs.Save();
             var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed, Scene = BoardPlayScene.NAME, BotSwaps = int.MaxValue });
             if (refused != null) throw new InvalidOperationException(refused);
             for (var i = 0; i < 120; i++) world.Step(backend.NextFrameTime());
@@ -394,6 +398,14 @@ public sealed class ScreenBench : IBench
         Console.WriteLine(FormattableString.Invariant($"cpu_per_second={(process.TotalProcessorTime - cpu0).TotalSeconds / elapsed}"));
         Console.WriteLine(FormattableString.Invariant($"fps={(world.Clock.FrameCount - frames0) / elapsed}"));
         Console.WriteLine(FormattableString.Invariant($"swaps={bot.swaps}"));
+        if (world.Backend is RaylibBackend window)
+        {
+            // How the tiles were drawn: laid from the atlas of looks, painted into it, or as shapes.
+            var (fromAtlas, painted, drawn) = window.RaylibRenderer.LookCounts;
+            Console.WriteLine(FormattableString.Invariant($"looks_from_atlas={fromAtlas}"));
+            Console.WriteLine(FormattableString.Invariant($"looks_painted={painted}"));
+            Console.WriteLine(FormattableString.Invariant($"looks_drawn_as_shapes={drawn}"));
+        }
     }
 
     /// <summary>Runs the frames of one measurement; <paramref name="idleFrames"/> &gt; 0 counts their allocation first.</summary>

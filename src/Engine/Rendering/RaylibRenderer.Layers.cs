@@ -103,6 +103,7 @@ public sealed partial class RaylibRenderer
         }
         (layer.X, layer.Y, layer.W, layer.H) = (x, y, w, h);
 
+        Straight();
         var depth = _clips.Count;
         if (_screenClips.Length < depth) _screenClips = new Rectangle[depth * 2];
         _clips.CopyTo(_screenClips, 0);
@@ -115,7 +116,10 @@ public sealed partial class RaylibRenderer
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         // Whole pixels only: the shapes land on the same pixels they would on screen.
         _shift = new Vector2(-x, -y);
+        // Looks inside are drawn as shapes here (the atlas is not painted while this picture is).
+        _painting = true;
         rec.Replay(this);
+        _painting = false;
         _shift = Vector2.Zero;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -131,9 +135,8 @@ public sealed partial class RaylibRenderer
     {
         // The picture's rows are stored bottom up: its top-left w x h part is read upside down.
         var source = new Rectangle(0, layer.Picture.Texture.Height - layer.H, layer.W, -layer.H);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Premultiplied();
         Raylib.DrawTextureRec(layer.Picture.Texture, source, new Vector2(layer.X, layer.Y), Color.White);
-        Raylib.EndBlendMode();
     }
 
     /// <summary>Once a frame: lets go of pictures whose groups were not drawn for a while.</summary>
@@ -154,6 +157,7 @@ public sealed partial class RaylibRenderer
 
     private void UnloadLayers()
     {
+        UnloadLooks();
         foreach (var layer in _layers)
             if (layer.Picture.Id != 0) Raylib.UnloadRenderTexture(layer.Picture);
         _layers.Clear();
