@@ -17,6 +17,11 @@ shift
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
 repo="$(cd "$(dirname "$0")/.." && pwd)"
+for rid in "${rids[@]}"; do
+  case "$rid" in
+    win-*|osx-*) command -v zip >/dev/null || { echo "release: the $rid package is a zip: install zip (apt-get install zip)"; exit 1; } ;;
+  esac
+done
 mkdir -p "$out_arg"
 out="$(cd "$out_arg" && pwd)"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
