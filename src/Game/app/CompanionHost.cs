@@ -41,7 +41,8 @@ public static class CompanionHost
         }
         var folder = Path.Combine(dataDir, FOLDER);
         published = null;
-        starting = Task.Run(async () =>
+        // A headless run waits for the server before its next frame, so its requests start at the same frame every time.
+        starting = Lockstep.Track(Task.Run(async () =>
         {
             try
             {
@@ -61,7 +62,7 @@ public static class CompanionHost
                 Log.e($"companion server could not start: {e.Message}; cash features stay off");
                 return null;
             }
-        });
+        }));
     }
 
     /// <summary>

@@ -178,8 +178,10 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
                     cash.tap();
                     return until();
                 }, out _)) ?? cash.collectDue(step);
-                if (rewardError != null) return fail(rewardError);
+                // A stop asked for (the window closed, a stop signal) ends the waits early: what they
+                // waited for is not a broken rule.
                 if (_quit) break;
+                if (rewardError != null) return fail(rewardError);
 
                 turn++;
                 if (boosters.maybeUse(turn, _board))
