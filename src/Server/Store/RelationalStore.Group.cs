@@ -5,12 +5,12 @@ namespace Fivefold.Server;
 
 /// <summary>
 /// Group commit for the store's write requests: writes that arrive while one commit is on its way
-/// are run one after another in the next transaction, each inside a savepoint of its own, and
-/// committed together; only then does each caller get its answer, so an answer still means its row
-/// is durable. Each write sees the ones before it in the group as if they had committed before it
-/// began (they run in order, on one connection), and one that fails is rolled back to its
-/// savepoint alone, so what each caller learns is what it would have learned writing alone. When a
-/// whole group's commit fails, its writes are run again each in a transaction of its own.
+/// are run one after another in the next transaction and committed together; only then does each
+/// caller get its answer, so an answer still means its row is durable. Each write sees the ones
+/// before it in the group as if they had committed before it began (they run in order, on one
+/// connection). When one of them fails, or the commit does, nothing of the group is kept and its
+/// writes run again each in a transaction of its own, so what each caller learns is what it would
+/// have learned writing alone.
 /// </summary>
 public abstract partial class RelationalStore
 {
@@ -40,8 +40,14 @@ public abstract partial class RelationalStore
         public void Cancelled() => done.TrySetCanceled(callerCt);
     }
 
-    private readonly Channel<IGroupedWrite> groupedWrites = Channel.CreateUnbounded<IGroupedWrite>(new() { SingleReader = true });
+    private readonly Channel<IGroupedWrite> groupedWrites = Channel.CreateUnbounded<IGroupedWrite>(new() { SingleReader = false });
     private Task? groupWriter;
+
+    /// <summary>
+    /// Groups written at the same time: one where the database takes one writer at a time (SQLite),
+    /// several where transactions run side by side and a round trip to the database is the wait.
+    /// </summary>
+    protected virtual int GroupWriters => 1;
     private readonly object groupWriterStart = new();
 
     /// <summary>
@@ -53,7 +59,7 @@ public abstract partial class RelationalStore
     {
         ct.ThrowIfCancellationRequested();
         var pending = new GroupedWrite<T>(lockKey, write, ct);
-        lock (groupWriterStart) groupWriter ??= Task.Run(WriteGroupsAsync);
+        lock (groupWriterStart) groupWriter ??= Task.WhenAll(Enumerable.Range(0, Math.Max(1, GroupWriters)).Select(_ => Task.Run(WriteGroupsAsync)));
         if (!groupedWrites.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name, "the store is closing");
         return pending.Task;
     }
@@ -82,34 +88,25 @@ public abstract partial class RelationalStore
         }
     }
 
-    /// <summary>Runs the writes in one transaction; false (nobody answered yet) when the commit itself failed.</summary>
+    /// <summary>
+    /// Runs the writes in one transaction and answers them once it has committed; false (nobody
+    /// answered) when a write or the commit failed in a group of several, which is then rolled back
+    /// whole for its writes to run again each alone (a failing write is rare: it costs its group one
+    /// more round, where a savepoint around every write would cost every group).
+    /// </summary>
     private async Task<bool> TryGroupAsync(List<IGroupedWrite> group)
     {
         var ct = CancellationToken.None;
-        var failed = new Exception?[group.Count];
         try
         {
             await using var c = await OpenAsync(ct);
             await using var tx = await BeginWriteAsync(c, null, ct);
             try
             {
-                for (var i = 0; i < group.Count; i++)
+                foreach (var write in group)
                 {
-                    // Alone, a write needs no savepoint: its failure rolls the transaction back.
-                    var alone = group.Count == 1;
-                    if (!alone) await Exec(c, tx, "SAVEPOINT grouped_write", ct);
-                    try
-                    {
-                        if (group[i].LockKey is { } key) await LockWithinAsync(c, tx, key, ct);
-                        await group[i].RunAsync(c, tx, ct);
-                        if (!alone) await Exec(c, tx, "RELEASE SAVEPOINT grouped_write", ct);
-                    }
-                    catch (Exception e) when (!alone)
-                    {
-                        failed[i] = e;
-                        await Exec(c, tx, "ROLLBACK TO SAVEPOINT grouped_write", ct);
-                        await Exec(c, tx, "RELEASE SAVEPOINT grouped_write", ct);
-                    }
+                    if (write.LockKey is { } key) await LockWithinAsync(c, tx, key, ct);
+                    await write.RunAsync(c, tx, ct);
                 }
                 await tx.CommitAsync(ct);
             }
@@ -124,11 +121,7 @@ public abstract partial class RelationalStore
             group[0].Failed(e);
             return true;
         }
-        for (var i = 0; i < group.Count; i++)
-        {
-            if (failed[i] is { } e) group[i].Failed(e);
-            else group[i].Completed();
-        }
+        foreach (var write in group) write.Completed();
         return true;
     }
 
