@@ -218,11 +218,30 @@ public sealed class PopupWheel : Popup
         WheelHelper.credit(listRouletteItem[w].reward);
     }
 
+    /// <summary>What a prize is, in words ("2 Rearrange boosters"); empty for cash, whose own popup says it.</summary>
+    public static string wonText(Reward reward)
+    {
+        var n = reward.value;
+        string boosters(BoosterType type) => n + " " + BoosterView.texts(type).title + (n == 1 ? " booster" : " boosters");
+        return reward.rewardType switch
+        {
+            RewardType.Diamond => n.ToString("#,##0", System.Globalization.CultureInfo.CurrentCulture) + (n == 1 ? " diamond" : " diamonds"),
+            RewardType.Gold => n.ToString("#,##0", System.Globalization.CultureInfo.CurrentCulture) + (n == 1 ? " coin" : " coins"),
+            RewardType.PropUpgrade => boosters(BoosterType.Upgrade),
+            RewardType.PropRearrange => boosters(BoosterType.Rearrange),
+            RewardType.PropDestroyOne => boosters(BoosterType.DestroyOne),
+            _ => "",
+        };
+    }
+
     private void presentWinningReward(int w)
     {
         if (w < 0 || w >= listRouletteItem.Count) return;
         SoundManager.instance?.playCelebrate();
         var won = listRouletteItem[w];
+        // Every prize says what it is (a booster showed only as its badge); cash says it in its popup.
+        var said = wonText(won.reward);
+        if (said.Length > 0) CanvasGlobal.instance?.showToast("You won " + said + "!", ToastAgent.LIFE_TIME);
         var copyGo = ResourceLoader.instantiate(RouletteItem.pathOf(won.reward.rewardType), rouletteFront)!;
         var copy = copyGo.GetComponent<RouletteItem>()!;
         copy.setReward(won.reward);
