@@ -42,7 +42,7 @@ public sealed class TaskInfo
 
     public static string descriptionFormat(MissionType type) => type switch
     {
-        MissionType.UsePros => "Use Props {0} times",
+        MissionType.UsePros => "Use boosters {0} times",
         MissionType.Merge15 => "Merge to number 15 {0} times",
         MissionType.Merge18 => "Merge to number 18 {0} times",
         MissionType.Merge25 => "Merge to number 25 {0} times",
