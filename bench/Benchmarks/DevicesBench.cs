@@ -14,11 +14,11 @@ namespace Fivefold.Benchmarks;
 /// Many devices against real server processes on loopback, doing what the game does: register a signing
 /// key, ask for the configuration and the server time, then every few seconds upload an event-log batch
 /// (heartbeats and ad shows), now and then ask the time again, and once in a while send a cash-out and
-/// ask its status. The number of devices doubles each step until the p99 latency passes 100 ms or
+/// ask its status. The number of devices grows by half each step until the p99 latency passes 100 ms or
 /// requests fail; the server processes' CPU time gives the cores they used. Run against one instance on
 /// SQLite and, when FIVEFOLD_TEST_POSTGRES names a cluster, one and two instances sharing PostgreSQL
 /// (the client spreads requests over the two as a load balancer would).
-/// Bounded: --devices-max=N (default 32000), --devices-step-seconds=S (default 20), --devices-think=S
+/// Bounded: --devices-start=N (default 1000), --devices-max=N (default 32000), --devices-step-seconds=S (default 20), --devices-think=S
 /// (seconds between a device's uploads, default 5), at most --devices-max-requests=N requests in all
 /// (default 3000000); only loopback addresses are used and every server process is stopped at the end.
 /// </summary>
@@ -37,11 +37,17 @@ public sealed class DevicesBench : IBench
         return given != null ? double.Parse(given[(name.Length + 1)..], CultureInfo.InvariantCulture) : fallback;
     }
 
-    private sealed record Limits(int MaxDevices, double StepSeconds, double Think, long MaxRequests);
+    private sealed record Limits(int StartDevices, int MaxDevices, double StepSeconds, double Think, long MaxRequests);
+
+    /// <summary>The numbers of devices tried: about one and a half times the last each step.</summary>
+    private static IEnumerable<int> Steps(Limits limits)
+    {
+        for (var n = limits.StartDevices; n <= limits.MaxDevices; n = n * 3 / 2 / 500 * 500) yield return n;
+    }
 
     private static async Task RunAsync(string[] args)
     {
-        var limits = new Limits((int)Option(args, "--devices-max", 32000), Option(args, "--devices-step-seconds", 20), Option(args, "--devices-think", 5),
+        var limits = new Limits((int)Option(args, "--devices-start", 1000), (int)Option(args, "--devices-max", 32000), Option(args, "--devices-step-seconds", 20), Option(args, "--devices-think", 5),
             (long)Option(args, "--devices-max-requests", 3_000_000));
         Console.WriteLine($"  {Environment.ProcessorCount} cores on this machine; a device uploads every {limits.Think:0.#} s; {limits.StepSeconds:0} s per step");
         var rows = new List<string>();
@@ -69,7 +75,7 @@ public sealed class DevicesBench : IBench
         public bool Spent => Interlocked.Read(ref left) <= 0;
     }
 
-    private sealed record Step(int Devices, double Rps, double P50, double P99, double Cores, long Failures, long Requests);
+    private sealed record Step(int Devices, double Rps, double P50, double P99, double Cores, double ClientCores, long Failures, long Requests);
 
     private static async Task<string> Setup(string name, int instances, string? pg, Limits limits, Budget budget)
     {
@@ -85,18 +91,20 @@ public sealed class DevicesBench : IBench
         var servers = new List<ServerProcess>();
         try
         {
-            var connection = pg == null ? null : new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 64 }.ToString();
+            // Every instance's pool together stays under the cluster's connection limit (100 by default).
+            var connection = pg == null ? null : new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 80 / instances }.ToString();
             for (var i = 0; i < instances; i++) servers.Add(await ServerProcess.StartAsync(Path.Combine(root, "s" + i), connection));
             using var client = Client(servers.Select(s => s.CertificateSha256).ToHashSet());
             var key = ServerBench.KeyFor(Host);
             Console.WriteLine($"  {name}:");
             Step? best = null;
-            for (var devices = 500; devices <= limits.MaxDevices && !budget.Spent; devices *= 2)
+            foreach (var devices in Steps(limits))
             {
+                if (budget.Spent) break;
                 var step = await RunStep(client, servers, key, devices, limits, budget);
                 var ok = step.P99 <= TargetP99 && step.Failures <= step.Requests / 1000;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"    {devices,6} devices: {step.Requests,8} requests, {step.Rps,7:0} req/s, p50 {step.P50,6:0.0} ms, p99 {step.P99,7:0.0} ms, {step.Failures} failed, server cores {step.Cores:0.00}{(ok ? "" : "  <- over the target")}"));
+                    $"    {devices,6} devices: {step.Requests,8} requests, {step.Rps,7:0} req/s, p50 {step.P50,6:0.0} ms, p99 {step.P99,7:0.0} ms, {step.Failures} failed, server cores {step.Cores:0.00}, client cores {step.ClientCores:0.00}{(ok ? "" : "  <- over the target")}"));
                 if (!ok) break;
                 best = step;
             }
@@ -143,6 +151,7 @@ public sealed class DevicesBench : IBench
         var latencies = new List<double>[count];
         long failures = 0, requests = 0;
         var cpuBefore = servers.Sum(s => s.CpuSeconds);
+        var clientBefore = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
         var wall = Stopwatch.StartNew();
         var end = TimeSpan.FromSeconds(limits.StepSeconds);
         var think = TimeSpan.FromSeconds(limits.Think);
@@ -164,9 +173,10 @@ public sealed class DevicesBench : IBench
         }));
         wall.Stop();
         var cores = (servers.Sum(s => s.CpuSeconds) - cpuBefore) / wall.Elapsed.TotalSeconds;
+        var clientCores = (Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - clientBefore) / wall.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double P(double q) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)Math.Ceiling(q * all.Length) - 1)];
-        return new Step(count, requests / wall.Elapsed.TotalSeconds, P(0.5), P(0.99), cores, failures, requests);
+        return new Step(count, requests / wall.Elapsed.TotalSeconds, P(0.5), P(0.99), cores, clientCores, failures, requests);
     }
 
     /// <summary>
