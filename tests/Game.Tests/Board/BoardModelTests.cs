@@ -398,4 +398,13 @@ public sealed class BoardModelTests
         Assert.Equal(new[] { 7, A, 7 }, group.members.Select(x => x.number));
         Assert.Equal((8, 21), (group.newNumber, step.points));
     }
+
+    [Fact]
+    public void The_bot_plays_the_model_alone_through_many_games_with_every_invariant_holding()
+    {
+        var random = new Fivefold.Engine.GameRandom(11);
+        var bot = new ModelBot(random, new WorldBoardRandom(random));
+        Assert.Null(bot.play(5000));
+        Assert.True(bot.games > 1 && bot.merges > 1000 && bot.maxNumber > GameController.INITIAL_CURRENT_REACH, bot.summary);
+    }
 }
