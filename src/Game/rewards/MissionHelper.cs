@@ -116,6 +116,19 @@ public static class MissionHelper
         }
     }
 
+    /// <summary>
+    /// Computes the challenge clock again each time cash mode is evaluated (when the server rules'
+    /// start reports, the server clock may have arrived since start-up). Start-up subscribes it.
+    /// </summary>
+    public static void followCashMode() => EventManager.AddListener(CashModeFollower.instance);
+
+    private sealed class CashModeFollower : EventListener<RdmStatusEvaluatedEvent>
+    {
+        public static readonly CashModeFollower instance = new();
+
+        public void OnEvent(RdmStatusEvaluatedEvent e) => init();
+    }
+
     /// <summary>(Re)computes the challenge clock; the first call of all starts the challenge now.</summary>
     public static void init()
     {
