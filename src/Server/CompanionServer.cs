@@ -141,6 +141,7 @@ public sealed class CompanionServer : IAsyncDisposable
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),
             LogLimiter = logLimiter,
             LogIntake = new LogIntakeLimits(settings, logLimiter),
+            Disk = store is PostgresStore ? null : new LowDisk(settings.DataDir),
             Log = log,
         };
 

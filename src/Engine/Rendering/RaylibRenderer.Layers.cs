@@ -103,20 +103,31 @@ public sealed partial class RaylibRenderer
         }
         (layer.X, layer.Y, layer.W, layer.H) = (x, y, w, h);
 
+        // Whole pixels only: the shapes land on the same pixels they would on screen.
+        PaintInto(layer.Picture, new Rectangle(0, 0, w, h), new Vector2(-x, -y), rec);
+        layer.PictureValid = true;
+    }
+
+    /// <summary>
+    /// Replays <paramref name="rec"/> into <paramref name="area"/> of <paramref name="target"/>
+    /// (cleared first; the scissor keeps the clear to it), moved by <paramref name="shift"/> pixels,
+    /// with colours multiplied by their coverage; the screen's clips are restored afterwards. Looks
+    /// inside are drawn as shapes (the atlas is not painted while another picture is).
+    /// </summary>
+    private void PaintInto(RenderTexture2D target, Rectangle area, Vector2 shift, DrawingRecord rec)
+    {
         Straight();
         var depth = _clips.Count;
         if (_screenClips.Length < depth) _screenClips = new Rectangle[depth * 2];
         _clips.CopyTo(_screenClips, 0);
-        Raylib.BeginTextureMode(layer.Picture);
+        Raylib.BeginTextureMode(target);
         _clips.Clear();
-        _clips.Push(new Rectangle(0, 0, w, h));
+        _clips.Push(area);
         Apply(_clips.Peek());
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        // Whole pixels only: the shapes land on the same pixels they would on screen.
-        _shift = new Vector2(-x, -y);
-        // Looks inside are drawn as shapes here (the atlas is not painted while this picture is).
+        _shift = shift;
         _painting = true;
         rec.Replay(this);
         _painting = false;
@@ -126,7 +137,6 @@ public sealed partial class RaylibRenderer
         _clips.Clear();
         for (var i = depth - 1; i >= 0; i--) _clips.Push(_screenClips[i]);
         Apply(_clips.Peek());
-        layer.PictureValid = true;
     }
 
     private static int RoundUp(int pixels) => (pixels + 63) / 64 * 64;

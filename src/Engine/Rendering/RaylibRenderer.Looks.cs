@@ -154,29 +154,8 @@ public sealed partial class RaylibRenderer
         // Its calls, and where the picture sits on screen for the group it is painted from.
         entry.Record.CopyFrom(rec);
 
-        Straight();
-        var depth = _clips.Count;
-        if (_screenClips.Length < depth) _screenClips = new Rectangle[depth * 2];
-        _clips.CopyTo(_screenClips, 0);
-        Raylib.BeginTextureMode(_atlas);
-        _clips.Clear();
-        _clips.Push(new Rectangle(x, y, w, h));
-        Apply(_clips.Peek());
-        // The scissor keeps the clear to this picture's place.
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         // Whole pixels only: the shapes land on the same pixels within a pixel as on screen.
-        _shift = new Vector2(x - rec.MinX, y - rec.MinY);
-        _painting = true;
-        rec.Replay(this);
-        _painting = false;
-        _shift = Vector2.Zero;
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        _clips.Clear();
-        for (var i = depth - 1; i >= 0; i--) _clips.Push(_screenClips[i]);
-        Apply(_clips.Peek());
+        PaintInto(_atlas, new Rectangle(x, y, w, h), new Vector2(x - rec.MinX, y - rec.MinY), rec);
         _lookEntries.Add(entry);
         _painted++;
         return entry;

@@ -113,6 +113,13 @@ public sealed class PrefStore : IDisposable
     /// </summary>
     public static PrefStore Open(string dataFolder, string fileName = DefaultFileName)
     {
+        var store = OpenStore(dataFolder, fileName);
+        if (store.IsPersistent) store.HoldReserve();
+        return store;
+    }
+
+    private static PrefStore OpenStore(string dataFolder, string fileName)
+    {
         string path;
         byte[] key;
         try
@@ -470,7 +477,12 @@ public sealed class PrefStore : IDisposable
             {
                 // Out of space: fold the log into the file and cut it back, then try once more.
                 Checkpoint();
-                TryWrite(plain, prot, out error);
+                if (!TryWrite(plain, prot, out error) && IsDiskFull(error) && ReleaseReserve())
+                {
+                    // Still no room: the store's reserve gives its space back for this save.
+                    Checkpoint();
+                    TryWrite(plain, prot, out error);
+                }
             }
             if (error != null)
             {
@@ -485,8 +497,79 @@ public sealed class PrefStore : IDisposable
             _saveFailureReported = false;
             Settle(Plain);
             Settle(Protected);
+            if (!_reserveHeld && ++_savesWithoutReserve % ReserveRetryEvery == 0) HoldReserve();
             return true;
         }
+    }
+
+    /// <summary>Bytes kept aside on the disk for the store's own saves (see <see cref="HoldReserve"/>).</summary>
+    public const long ReserveBytes = 1024 * 1024;
+
+    /// <summary>Saves between two tries to take the reserve back after it was used (or could not be made).</summary>
+    private const int ReserveRetryEvery = 64;
+
+    private bool _reserveHeld;
+    private int _savesWithoutReserve;
+    private bool _reserveReported;
+
+    /// <summary>The reserve file beside the store.</summary>
+    public string? ReservePath => Path == null ? null : Path + ".reserve";
+
+    /// <summary>
+    /// Keeps <see cref="ReserveBytes"/> of the disk for the player's progress: a file of that size
+    /// beside the store, written out (not sparse, so the room is really taken). When the disk fills
+    /// up anyway (other programs, or files of the game that were already there), a save that finds no
+    /// room deletes it and uses its space; it is made again once the disk has room to spare. Nothing
+    /// else reads it; deleting it by hand only gives up the reserve.
+    /// </summary>
+    private void HoldReserve()
+    {
+        var path = ReservePath;
+        if (path == null) return;
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length >= ReserveBytes)
+            {
+                _reserveHeld = true;
+                return;
+            }
+            // Taking the reserve must not itself leave the disk without room.
+            if (DiskSpace.FreeBytes(System.IO.Path.GetDirectoryName(path)!) is { } free && free < ReserveBytes + WalSizeLimit) return;
+            using (var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var block = new byte[64 * 1024];
+                for (long written = 0; written < ReserveBytes; written += block.Length) f.Write(block);
+                f.Flush(flushToDisk: true);
+            }
+            _reserveHeld = true;
+            DiskSpace.Forget();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* nothing held */ }
+            if (!_reserveReported) Log.w($"Preference store could not keep its reserve of disk space ({e.Message}); it tries again later");
+            _reserveReported = true;
+        }
+    }
+
+    /// <summary>Gives the reserve's space back for a save that found the disk full; false when none was held.</summary>
+    private bool ReleaseReserve()
+    {
+        var path = ReservePath;
+        if (path == null || !File.Exists(path)) return false;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        _reserveHeld = false;
+        _savesWithoutReserve = 0;
+        DiskSpace.Forget();
+        Log.w("The disk is full: the preference store used its reserve of disk space for the player's progress");
+        return true;
     }
 
     /// <summary>One transaction with every pending change; false with the error when it was rolled back.</summary>

@@ -116,10 +116,13 @@ public static class GameHost
             else if (options.BotSwaps is int swaps)
             {
                 exit = BoardBot.Run(world, swaps, options.Headless);
-                // Progress that did not reach the disk is a failed run, whatever the board did.
-                if (PlayerPrefs.Store.FailedSaveCount > 0 || !PlayerPrefs.Save())
+                // Progress that did not reach the disk is a failed run, whatever the board did. What is
+                // still pending is saved first, so the run ends with as much progress on disk as there is room for.
+                var savedAtEnd = PlayerPrefs.Save();
+                if (PlayerPrefs.Store.FailedSaveCount > 0 || !savedAtEnd)
                 {
-                    Console.Out.WriteLine($"bot: {PlayerPrefs.Store.FailedSaveCount} save(s) of the player's progress failed{(PlayerPrefs.Store.LastFailureDiskFull ? " (the disk is full)" : "")}");
+                    Console.Out.WriteLine($"bot: {PlayerPrefs.Store.FailedSaveCount} save(s) of the player's progress failed{(PlayerPrefs.Store.LastFailureDiskFull ? " (the disk is full)" : "")}"
+                        + (savedAtEnd ? "; everything pending was saved at the end" : "; changes are still unsaved"));
                     exit = exit == 0 ? 3 : exit;
                 }
                 if (options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);

@@ -45,11 +45,21 @@ internal static class LogIntakeEndpoint
             var address = http.Connection.RemoteIpAddress?.ToString() ?? "?";
             var (refusal, wait) = await s.LogIntake.RefusalAsync(devices, address, batch.Count, System.Text.Encoding.UTF8.GetByteCount(body), http.RequestAborted);
             if (refusal != null) return OverTheRate(s, http, refusal, wait);
+            if (s.Disk is { IsLow: true }) return DiskNearlyFull(s, http);
             await s.Events.AppendAsync(batch, s.Settings.LogRetainPerDevice, http.RequestAborted);
             s.LogIntake.Stored(batch.Count);
             http.Items[TAKEN] = batch.Count;
             return Answers.Json(new JsonObject { ["accepted"] = batch.Count });
         });
+    }
+
+    /// <summary>A 507: the disk of the server's store is nearly full, so no more records are stored (logged at most once a minute).</summary>
+    private static IResult DiskNearlyFull(ServerContext s, HttpContext http)
+    {
+        const string reason = "the server's disk is nearly full; event-log records are not stored until there is room again";
+        if (s.Disk!.Refused(out var count))
+            s.Log($"refused {Answers.Where(http)} (507): {reason}" + (count > 1 ? $" ({count} batches since the last such line)" : ""));
+        return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, 507);
     }
 
     /// <summary>A 429 with the wait in "Retry-After"; logged at most once every few seconds, with the count it stands for.</summary>

@@ -10,7 +10,40 @@ namespace Fivefold.Game.Tests.Board;
 /// </summary>
 public sealed class BotReplayTests
 {
-    private static (int exit, string output) runGame(string dataDir, params string[] args)
+    [Fact]
+    public async Task Two_headless_bot_runs_with_one_seed_on_two_copies_of_one_folder_give_the_same_summary()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "fivefold-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var aged = Path.Combine(root, "aged");
+            // A folder that has been played in: a stored board, rewards claimed, the server's rules cached.
+            Assert.Equal(0, GameProcess.run(aged, "--bot", "200", "--seed", "1", "--headless").exit);
+            var a = Path.Combine(root, "a");
+            var b = Path.Combine(root, "b");
+            GameProcess.copyFolder(aged, a);
+            GameProcess.copyFolder(aged, b);
+            var first = Task.Run(() => GameProcess.run(a, "--bot", "400", "--seed", "7", "--headless"));
+            var second = Task.Run(() => GameProcess.run(b, "--bot", "400", "--seed", "7", "--headless"));
+            var (exitA, outA) = await first;
+            var (exitB, outB) = await second;
+            Assert.Equal((0, 0), (exitA, exitB));
+            var summaryA = outA.Split('\n').Single(l => l.StartsWith("bot: ", StringComparison.Ordinal)).Trim();
+            var summaryB = outB.Split('\n').Single(l => l.StartsWith("bot: ", StringComparison.Ordinal)).Trim();
+            Assert.Contains("swaps=400", summaryA);
+            Assert.Equal(summaryA, summaryB);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>The game run as its own process, as a player starts it, with its standard output.</summary>
+internal static class GameProcess
+{
+    public static (int exit, string output) run(string dataDir, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -37,7 +70,7 @@ public sealed class BotReplayTests
         return (p.ExitCode, stdout);
     }
 
-    private static void copyFolder(string from, string to)
+    public static void copyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
@@ -45,33 +78,29 @@ public sealed class BotReplayTests
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
     }
+}
 
-    [Fact]
-    public async Task Two_headless_bot_runs_with_one_seed_on_two_copies_of_one_folder_give_the_same_summary()
+/// <summary>
+/// On a nearly full disk (2 MB left) the player's progress comes first: the bot's run saves every
+/// change, while the game's records (the log, the analytics events, the embedded server's event
+/// log) stop growing.
+/// </summary>
+public sealed class BotFullDiskTests
+{
+    [Fivefold.Engine.Tests.Storage.TmpfsFact]
+    public void On_a_nearly_full_disk_every_save_of_the_bot_succeeds_and_the_records_stop_growing()
     {
-        var root = Path.Combine(Path.GetTempPath(), "fivefold-replay-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var aged = Path.Combine(root, "aged");
-            // A folder that has been played in: a stored board, rewards claimed, the server's rules cached.
-            Assert.Equal(0, runGame(aged, "--bot", "200", "--seed", "1", "--headless").exit);
-            var a = Path.Combine(root, "a");
-            var b = Path.Combine(root, "b");
-            copyFolder(aged, a);
-            copyFolder(aged, b);
-            var first = Task.Run(() => runGame(a, "--bot", "400", "--seed", "7", "--headless"));
-            var second = Task.Run(() => runGame(b, "--bot", "400", "--seed", "7", "--headless"));
-            var (exitA, outA) = await first;
-            var (exitB, outB) = await second;
-            Assert.Equal((0, 0), (exitA, exitB));
-            var summaryA = outA.Split('\n').Single(l => l.StartsWith("bot: ", StringComparison.Ordinal)).Trim();
-            var summaryB = outB.Split('\n').Single(l => l.StartsWith("bot: ", StringComparison.Ordinal)).Trim();
-            Assert.Contains("swaps=400", summaryA);
-            Assert.Equal(summaryA, summaryB);
-        }
-        finally
-        {
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+        using var disk = new Fivefold.Engine.Tests.Storage.Tmpfs(48 * 1024);
+        disk.FillLeaving(2 * 1024 * 1024);
+        var data = Path.Combine(disk.Dir, "data");
+        var (exit, output) = GameProcess.run(data, "--bot", "2500", "--seed", "3", "--headless");
+        Assert.True(exit == 0, output);
+        Assert.DoesNotContain("failed", output);
+        long size(string path) => Directory.Exists(path)
+            ? Directory.GetFiles(path, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length)
+            : File.Exists(path) ? new FileInfo(path).Length : 0;
+        Assert.InRange(size(Path.Combine(data, "server")), 0, 512 * 1024);
+        Assert.InRange(size(Path.Combine(data, "analytics.jsonl")), 0, 16 * 1024);
+        Assert.InRange(size(Path.Combine(data, "log.txt")), 0, 16 * 1024);
     }
 }
