@@ -288,16 +288,9 @@ public sealed class ScreenBench : IBench
 
     private static int GameChild(string mode, string dataDir, int idleFrames, string scene, int botSeconds)
     {
-        Directory.CreateDirectory(dataDir);
-        var backend = new RaylibBackend(540, 960);
-        var world = new World(backend, Seed) { DataDir = dataDir };
-        PlayerPrefs.Open(dataDir);
+        var (backend, world) = ReturningPlayer(dataDir);
         try
         {
-            // The idle game screen as a returning player sees it: the one-time tips were seen before.
-            PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_INGAME, 1);
-            PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_GAMEPLAY, 1);
-            PlayerPrefs.Save();
             // As the game starts: the embedded companion server comes up on its worker meanwhile.
             CompanionHost.startIfNeeded(dataDir);
             var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed, BotSwaps = scene == "bot" ? int.MaxValue : null });
@@ -344,13 +337,26 @@ public sealed class ScreenBench : IBench
         return 0;
     }
 
-    /// <summary>The bot alone on the board of the BoardPlay scene: the floor of what playing costs.</summary>
-    private static int BoardChild(string dataDir, int botSeconds)
+    /// <summary>
+    /// The window and a world on <paramref name="dataDir"/> as a returning player has them: the
+    /// one-time tips (and the first-start tutorial over the board) were seen before.
+    /// </summary>
+    private static (RaylibBackend backend, World world) ReturningPlayer(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
         var backend = new RaylibBackend(540, 960);
         var world = new World(backend, Seed) { DataDir = dataDir };
         PlayerPrefs.Open(dataDir);
+        PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_INGAME, 1);
+        PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_GAMEPLAY, 1);
+        PlayerPrefs.Save();
+        return (backend, world);
+    }
+
+    /// <summary>The bot alone on the board of the BoardPlay scene: the floor of what playing costs.</summary>
+    private static int BoardChild(string dataDir, int botSeconds)
+    {
+        var (backend, world) = ReturningPlayer(dataDir);
         try
         {
             var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed, Scene = BoardPlayScene.NAME, BotSwaps = int.MaxValue });
@@ -394,6 +400,14 @@ public sealed class ScreenBench : IBench
         Console.WriteLine(FormattableString.Invariant($"cpu_per_second={(process.TotalProcessorTime - cpu0).TotalSeconds / elapsed}"));
         Console.WriteLine(FormattableString.Invariant($"fps={(world.Clock.FrameCount - frames0) / elapsed}"));
         Console.WriteLine(FormattableString.Invariant($"swaps={bot.swaps}"));
+        if (world.Backend is RaylibBackend window)
+        {
+            // How the tiles were drawn: laid from the atlas of looks, painted into it, or as shapes.
+            var (fromAtlas, painted, drawn) = window.RaylibRenderer.LookCounts;
+            Console.WriteLine(FormattableString.Invariant($"looks_from_atlas={fromAtlas}"));
+            Console.WriteLine(FormattableString.Invariant($"looks_painted={painted}"));
+            Console.WriteLine(FormattableString.Invariant($"looks_drawn_as_shapes={drawn}"));
+        }
     }
 
     /// <summary>Runs the frames of one measurement; <paramref name="idleFrames"/> &gt; 0 counts their allocation first.</summary>

@@ -219,6 +219,26 @@ public sealed partial class OperatorPageTests
     }
 
     [Fact]
+    public void The_form_offers_the_pacing_a_file_lacks_and_setting_one_value_adds_it()
+    {
+        var without = JsonNode.Parse(Fivefold.Server.DefaultRules.Json)!.AsObject();
+        without.Remove("rhythm");
+        var leaves = RulesForm.FormLeaves(without);
+        Assert.Contains(leaves, l => l.Pointer == "/rhythm/interstitial_seconds" && l.Absent && l.Kind == "number");
+        Assert.Contains(leaves, l => l.Pointer == "/rhythm/fly_direct" && l.Absent && l.Kind == "bool");
+
+        var edited = RulesForm.Apply(without.ToJsonString(), [new("/rhythm/interstitial_seconds", "240"), new("/rhythm/fly_direct", "")], out var error);
+        Assert.True(edited != null, error);
+        var rules = RulesParser.TryParse(edited, out error);
+        Assert.True(rules != null, error);
+        Assert.Equal(new PopRhythm(180, true, 240, 3600), rules.PopRhythm);
+
+        // Cleared again, the value leaves the file and its default applies.
+        var cleared = RulesForm.Apply(edited, [new("/rhythm/interstitial_seconds", " ")], out error);
+        Assert.Equal(PopRhythm.Default, RulesParser.TryParse(cleared!, out _)!.PopRhythm);
+    }
+
+    [Fact]
     public async Task The_dashboard_shows_todays_devices_sessions_ads_and_the_cash_funnel()
     {
         await using var t = await TestServer.StartAsync();

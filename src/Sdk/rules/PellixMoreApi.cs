@@ -9,7 +9,7 @@ namespace PellixMoreNS;
 /// counters, reviews and their status. Before the server rules are active (no achievement
 /// manager yet) every operation does nothing and reads 0 or none.
 /// </summary>
-public static class PellixMoreApi
+public static partial class PellixMoreApi
 {
     /// <summary>Seconds before a server-time request is given up.</summary>
     public const int TIMESTAMP_TIMEOUT_SECONDS = 5;
@@ -86,6 +86,15 @@ public static class PellixMoreApi
     /// <summary>Days a review of <paramref name="currency"/> usually takes, as the operator announces it, or null when not announced.</summary>
     public static int? GetReviewDays(string currency) =>
         Sdk?.pellixMoreConfig?.currencyMap.TryGetValue(currency, out var c) == true && c.reviewDays > 0 ? c.reviewDays : null;
+
+    /// <summary>The pacing of interruptions in the configuration in force, or null.</summary>
+    public static PopRhythmConfig? GetPopRhythm() => Sdk?.pellixMoreConfig?.popRhythm;
+
+    /// <summary>The pick condition the rules give <paramref name="eventName"/> of <paramref name="currency"/> (the later rule wins), or null.</summary>
+    public static string? GetPickCondition(string currency, string eventName) =>
+        Sdk?.pellixMoreConfig?.currencyMap.TryGetValue(currency, out var c) == true
+            ? c.popRules.LastOrDefault(r => r.eventName == eventName)?.pickCondition
+            : null;
 
     public static PellixMoreItem? GetPellixMoreItemByIndex(string currency, int index)
     {

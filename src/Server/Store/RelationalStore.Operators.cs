@@ -363,10 +363,11 @@ public abstract partial class RelationalStore : IRateCounter
     /// <summary>One atomic statement per request, so every instance's requests fall into the same count; old minutes are swept now and then.</summary>
     public async Task<long> CountAsync(string key, long minute, CancellationToken ct = default)
     {
-        var count = await WriteAsync(async (c, tx) => (true, Convert.ToInt64(await Scalar(c, tx,
+        // Every cash request counts here first: committed with the writes that arrive together.
+        var count = await WriteGroupedAsync(null, async (c, tx, wct) => Convert.ToInt64(await Scalar(c, tx,
             "INSERT INTO rate_counters (key, minute, count) VALUES (@k, @m, 1) ON CONFLICT (key) DO UPDATE SET " +
-            "count = CASE WHEN rate_counters.minute = @m THEN rate_counters.count + 1 ELSE 1 END, minute = @m RETURNING count", ct,
-            ("k", key), ("m", minute)))), ct);
+            "count = CASE WHEN rate_counters.minute = @m THEN rate_counters.count + 1 ELSE 1 END, minute = @m RETURNING count", wct,
+            ("k", key), ("m", minute))), ct);
         if (Interlocked.Increment(ref rateCalls) % 10_000 == 0)
             await WriteOneAsync("DELETE FROM rate_counters WHERE minute < @m", ct, ("m", minute - 1));
         return count;
