@@ -43,6 +43,9 @@ public sealed class PopupWheel : Popup
     public CanvasGroup frontGroup = null!;
     public GameObject inputBlocker = null!;
     public GameObject statusFree = null!, statusAd = null!, statusOutSpins = null!;
+
+    public const string TEXT_WATCH_FOR_SPIN = "Watch an ad for one more spin";
+    public const string TEXT_SPIN_READY = "Your extra spin is ready: spin now!";
     public GameObject buttonSpinFree = null!, buttonSpinAd = null!, buttonSpinNow = null!, buttonOutSpins = null!;
     public Label textRemainingSpins = null!;
     public int indexSoundPool;
@@ -135,6 +138,9 @@ public sealed class PopupWheel : Popup
         statusFree.SetActive(status == RouletteStatus.Free);
         buttonSpinFree.SetActive(status == RouletteStatus.Free);
         statusAd.SetActive(status is RouletteStatus.WatchAd or RouletteStatus.SpinAfterAd);
+        // Once the ad is watched the extra spin is the player's: the line says so, not "watch an ad".
+        if (statusAd.GetComponent<Fivefold.Engine.UI.Label>() is { } adLine)
+            adLine.Text = status == RouletteStatus.SpinAfterAd ? TEXT_SPIN_READY : TEXT_WATCH_FOR_SPIN;
         buttonSpinAd.SetActive(status == RouletteStatus.WatchAd);
         buttonSpinNow.SetActive(status == RouletteStatus.SpinAfterAd);
         statusOutSpins.SetActive(status == RouletteStatus.OutOfSpins);
@@ -337,7 +343,7 @@ public sealed class PopupWheel : Popup
         PopupKit.text(panel, "textOdds", string.Format(CultureInfo.CurrentCulture, "Each slot has about a 1 in {0} chance", n),
             new Vector2(0, WheelLayout.OddsY), new Vector2(900, 50), PopupLayout.SmallSize, PopupLayout.HintColor);
         popup.statusFree = PopupKit.text(panel, "statusFree", "1 free spin today!", new Vector2(0, WheelLayout.StatusY), new Vector2(900, 70), PopupLayout.BodySize, ColorF.White, bold: true).GameObject;
-        popup.statusAd = PopupKit.text(panel, "statusAd", "Watch an ad for one more spin", new Vector2(0, WheelLayout.StatusY), new Vector2(900, 70), PopupLayout.BodySize, ColorF.White, bold: true).GameObject;
+        popup.statusAd = PopupKit.text(panel, "statusAd", TEXT_WATCH_FOR_SPIN, new Vector2(0, WheelLayout.StatusY), new Vector2(900, 70), PopupLayout.BodySize, ColorF.White, bold: true).GameObject;
         popup.statusOutSpins = PopupKit.text(panel, "statusOutSpins", "No spins left today", new Vector2(0, WheelLayout.StatusY), new Vector2(900, 70), PopupLayout.BodySize, ColorF.White, bold: true).GameObject;
         popup.buttonSpinFree = PopupKit.button(panel, "buttonSpinFree", "Spin Free", new Vector2(0, WheelLayout.ButtonY), WheelLayout.Button, ButtonStyle.Accent, popup.onClickButtonSpinFree).button.GameObject;
         var ad = PopupKit.button(panel, "buttonSpinAd", "Spin", new Vector2(0, WheelLayout.ButtonY), WheelLayout.Button, ButtonStyle.Primary, popup.onClickButtonWatchAdForSpin);
