@@ -14,6 +14,9 @@ public sealed class BoardModelReplayTests
     [InlineData(1, 500)]
     [InlineData(7, 500)]
     [InlineData(2024, 500)]
+    [InlineData(40, 500)]
+    [InlineData(555, 500)]
+    [InlineData(90210, 500)]
     public void Random_turns_on_the_model_and_on_the_board_end_alike(int seed, int turns)
     {
         using var f = new BoardFixture();
