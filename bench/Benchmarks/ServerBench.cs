@@ -481,14 +481,14 @@ public sealed class ServerBench : IBench
         },
     });
 
-    private static byte[] KeyFor(string host)
+    internal static byte[] KeyFor(string host)
     {
         var chars = host.Replace('.', 'a').ToCharArray();
         Array.Reverse(chars);
         return Encoding.UTF8.GetBytes(new string(chars)[^16..]);
     }
 
-    private static string Encrypt(string text, byte[] key)
+    internal static string Encrypt(string text, byte[] key)
     {
         using var aes = Aes.Create();
         aes.Key = key;

@@ -169,10 +169,11 @@ public abstract partial class RelationalStore : IRateCounter
     private static OperatorAccount ReadAccount(DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), Text(r, 3), Convert.ToInt64(r.GetValue(4)), Convert.ToInt64(r.GetValue(5)), Long(r, 6));
 
+    /// <summary>How many accounts people sign in with (the machine's password-less "local" account left out).</summary>
     public async Task<long> OperatorAccountCountAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        return Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM operator_accounts", ct));
+        return Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM operator_accounts WHERE name <> @local", ct, ("local", OperatorAuth.LOCAL_ACCOUNT)));
     }
 
     public async Task<OperatorAccount?> GetOperatorAsync(string name, CancellationToken ct = default) =>
