@@ -5,9 +5,11 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using OpenTelemetry.Metrics;
 
 namespace Fivefold.Server;
 
@@ -20,6 +22,8 @@ public sealed class CompanionServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly RelationalStore store;
     private readonly RulesFile rules;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task pruning;
 
     private CompanionServer(WebApplication app, RelationalStore store, RulesFile rules, X509Certificate2 certificate, ServerContext context)
     {
@@ -28,6 +32,37 @@ public sealed class CompanionServer : IAsyncDisposable
         this.rules = rules;
         Certificate = certificate;
         Context = context;
+        pruning = Task.Run(() => PruneLoopAsync(stopping.Token));
+    }
+
+    /// <summary>
+    /// Deletes event-log records older than the days the operator keeps them, at start and then at
+    /// each interval, until the server stops.
+    /// </summary>
+    private async Task PruneLoopAsync(CancellationToken ct)
+    {
+        var s = Context.Settings;
+        try
+        {
+            while (!ct.IsCancellationRequested)
+            {
+                try
+                {
+                    var before = Context.NowSeconds - (long)s.LogRetainDays * 86400;
+                    var pruned = await store.PruneReceivedBeforeAsync(before, ct);
+                    if (pruned > 0) Context.Log($"event log: pruned {pruned} records older than {s.LogRetainDays} days");
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Context.Log($"event log: pruning failed ({e.GetType().Name}: {e.Message}); it is tried again later");
+                }
+                await Task.Delay(s.LogPruneEvery, s.Time, ct);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The server is stopping.
+        }
     }
 
     /// <summary>The certificate served; its SHA-256 is what a client pins.</summary>
@@ -39,6 +74,9 @@ public sealed class CompanionServer : IAsyncDisposable
     public IReadOnlyList<Uri> Addresses =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Select(a => new Uri(a)).ToList();
 
+    /// <summary>Where a damaged SQLite store was moved aside at this start (see <see cref="ServerSettings.MoveDamagedStoreAside"/>); null when it was not.</summary>
+    public string? StoreMovedAside => (store as SqliteStore)?.MovedAside;
+
     /// <summary>The store kind in use ("SQLite" or "PostgreSQL").</summary>
     public string StoreKind => store.Kind;
 
@@ -48,7 +86,8 @@ public sealed class CompanionServer : IAsyncDisposable
     /// Starts a server. With <paramref name="loopbackPort"/> set it listens on 127.0.0.1 at that port
     /// (0 = a free one); otherwise on the URLs of <paramref name="webArgs"/> ("--urls ...").
     /// </summary>
-    public static async Task<CompanionServer> StartAsync(ServerSettings settings, int? loopbackPort = null, string[]? webArgs = null)
+    /// <param name="meterName">The name of this server's meter (<see cref="ServerMetrics.METER"/>); several servers in one process each take their own.</param>
+    public static async Task<CompanionServer> StartAsync(ServerSettings settings, int? loopbackPort = null, string[]? webArgs = null, string meterName = ServerMetrics.METER)
     {
         var log = settings.Log ?? (line => Console.Error.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {line}"));
         var key = HostKey.Derive(settings.HostName);
@@ -68,7 +107,7 @@ public sealed class CompanionServer : IAsyncDisposable
         {
             store = settings.PostgresConnection != null
                 ? await PostgresStore.OpenAsync(settings.PostgresConnection, log: log)
-                : await SqliteStore.OpenAsync(settings.DataDir, log: log);
+                : await SqliteStore.OpenAsync(settings.DataDir, settings.MoveDamagedStoreAside ? log : null, log: log);
         }
         catch
         {
@@ -87,6 +126,7 @@ public sealed class CompanionServer : IAsyncDisposable
             throw;
         }
 
+        var logLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time, store is PostgresStore ? store : null, "logs");
         var context = new ServerContext
         {
             Settings = settings,
@@ -100,7 +140,9 @@ public sealed class CompanionServer : IAsyncDisposable
             Cash = store,
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),
-            LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time, store is PostgresStore ? store : null, "logs"),
+            LogLimiter = logLimiter,
+            LogIntake = new LogIntakeLimits(settings, logLimiter),
+            Disk = store is PostgresStore ? null : new LowDisk(settings.DataDir),
             GrantLimiter = new DeviceRateLimiter(settings.GrantsPerMinute, settings.Time, store is PostgresStore ? store : null, "grants"),
             Log = log,
         };
@@ -128,7 +170,31 @@ public sealed class CompanionServer : IAsyncDisposable
         if (loopbackPort == null && !(webArgs ?? []).Any(a => a.StartsWith("--urls", StringComparison.Ordinal)))
             builder.WebHost.UseUrls("https://127.0.0.1:8443");
 
+        var metrics = new ServerMetrics(store, settings.Time, meterName);
+        builder.Services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", metrics.MeterName, RelationalStore.METER)
+            .AddPrometheusExporter());
+
         var app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(metrics.Dispose);
+        if (settings.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in settings.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.Use(HealthEndpoints.Guard(context, metrics));
+        // The event-log intake's refusals, by answer status (the records taken are counted by the intake).
+        app.Use(async (http, next) =>
+        {
+            await next(http);
+            if (http.Request.Path.StartsWithSegments(LogIntakeEndpoint.PATH) && http.Response.StatusCode >= 400)
+                metrics.LogRefused.Add(1, new KeyValuePair<string, object?>("status", http.Response.StatusCode));
+            else if (http.Request.Path.StartsWithSegments(LogIntakeEndpoint.PATH) && http.Items[LogIntakeEndpoint.TAKEN] is int taken)
+                metrics.LogRecords.Add(taken);
+        });
         app.Use(async (http, next) =>
         {
             try
@@ -149,6 +215,8 @@ public sealed class CompanionServer : IAsyncDisposable
                 }
             }
         });
+        HealthEndpoints.Map(app, context, store);
+        app.MapPrometheusScrapingEndpoint(HealthEndpoints.METRICS_PATH);
         DeviceEndpoints.Map(app, context);
         SdkEndpoints.Map(app, context);
         LedgerEndpoints.Map(app, context);
@@ -182,6 +250,11 @@ public sealed class CompanionServer : IAsyncDisposable
         }
         finally
         {
+            await stopping.CancelAsync();
+            await pruning;
+            stopping.Dispose();
+            var (batches, records, refused) = Context.LogIntake.Totals;
+            Context.Log($"event-log intake: {records} records in {batches} batches stored, {refused} batches refused over the rate");
             await app.DisposeAsync();
             await store.DisposeAsync();
             rules.Dispose();

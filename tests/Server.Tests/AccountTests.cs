@@ -149,4 +149,62 @@ public sealed class AccountTests
         Assert.Equal("seq,time_utc,account,address,action,target,before,after", rows[0]);
         Assert.EndsWith(",ana,127.0.0.1,rules-saved,rules.json,\"{\"\"a\"\": 1,\n\"\"b\"\": \"\"x\"\"}\",\"'=HYPERLINK(\"\"evil\"\")\"", text.TrimEnd());
     }
+
+    [Fact]
+    public async Task Behind_a_trusted_proxy_the_clients_own_address_counts_so_the_local_key_is_not_local_for_it()
+    {
+        await using var t = await TestServer.StartAsync(x => new ServerSettings
+        {
+            DataDir = x.DataDir, Log = x.Log, OperatorOpen = true, TrustedProxies = [IPAddress.Loopback],
+        });
+        Assert.Null(await t.Server.Context.Auth.CreateAccountAsync("vera", "viewer", PageClient.PASSWORD, null));
+        var (_, veraKey) = await t.Server.Context.Auth.CreateKeyAsync("vera", "viewer", "reports", null);
+        async Task<HttpStatusCode> Get(string key, string? forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/operator/api/reviews");
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", key);
+            if (forwardedFor != null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+            using var answer = await t.Http.SendAsync(request);
+            return answer.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.OK, await Get(t.Token, null));
+        Assert.Equal(HttpStatusCode.Forbidden, await Get(t.Token, "192.0.2.7"));
+        Assert.Equal(HttpStatusCode.OK, await Get(veraKey, "192.0.2.7"));
+    }
+
+    [Fact]
+    public async Task A_locked_out_operator_is_reset_from_the_command_line_and_no_password_reaches_the_log_or_the_trail()
+    {
+        await using var t = await TestServer.StartAsync();
+        var settings = t.Server.Context.Settings;
+        const string fresh = "another long passphrase";
+        Assert.Equal(0, await AdminCommands.AddOperatorAsync(settings, "Pia", "payer", new StringReader($"{PageClient.PASSWORD}\n{PageClient.PASSWORD}\n"), TextWriter.Null, false));
+        // Two different passwords, or none, make nothing.
+        Assert.Equal(1, await AdminCommands.AddOperatorAsync(settings, "bo", "viewer", new StringReader($"{PageClient.PASSWORD}\nsomething else entirely\n"), TextWriter.Null, false));
+        Assert.Equal(1, await AdminCommands.AddOperatorAsync(settings, "bo", "viewer", new StringReader(""), TextWriter.Null, false));
+        Assert.Null(await t.Server.Context.Auth.Store.GetOperatorAsync("bo"));
+
+        using var phone = new PageClient(t);
+        (await phone.SignIn("pia", PageClient.PASSWORD)).Dispose();
+        await phone.SetUpSecondFactor();
+        Assert.Equal(HttpStatusCode.OK, (await phone.Get("/operator/reviews")).status);
+
+        Assert.Equal(1, await AdminCommands.ResetOperatorAsync(settings, "nobody", new StringReader($"{fresh}\n{fresh}\n"), TextWriter.Null, false));
+        Assert.Equal(0, await AdminCommands.ResetOperatorAsync(settings, "pia", new StringReader($"{fresh}\n{fresh}\n"), TextWriter.Null, false));
+        Assert.Equal(HttpStatusCode.Redirect, (await phone.Get("/operator/reviews")).status);
+        Assert.Null((await t.Server.Context.Auth.Store.GetOperatorAsync("pia"))!.TotpSecret);
+        using var again = new PageClient(t);
+        using (var old = await again.SignIn("pia", PageClient.PASSWORD)) Assert.Equal(HttpStatusCode.Unauthorized, old.StatusCode);
+        (await again.SignIn("pia", fresh)).Dispose();
+        // A payer without a second factor is sent to set it up before anything else.
+        var (status, _) = await again.Get("/operator/reviews");
+        Assert.Equal(HttpStatusCode.Redirect, status);
+        await again.SetUpSecondFactor();
+        Assert.Equal(HttpStatusCode.OK, (await again.Get("/operator/reviews")).status);
+
+        var trail = await t.Server.Context.Auth.Store.ListAuditAsync(new AuditQuery());
+        Assert.Contains(trail, l => l.Action == "account-reset" && l.Target == "pia" && l.Before == "second factor on");
+        lock (t.Log) Assert.DoesNotContain(t.Log, l => l.Contains(PageClient.PASSWORD) || l.Contains(fresh));
+        Assert.DoesNotContain(trail, l => (l.Before + l.After + l.Target).Contains(PageClient.PASSWORD) || (l.Before + l.After).Contains(fresh));
+    }
 }

@@ -181,7 +181,7 @@ public sealed class BrowserTests(ITestOutputHelper output)
                 ("deliveries", "/operator/deliveries"), ("delivery", $"/operator/deliveries/{order}"),
                 ("reviews", "/operator/reviews"), ("review", $"/operator/reviews/{doubtful}"), ("devices", "/operator/devices"),
                 ("device-log", "/operator/devices?device=device-aaaa-1111"), ("rules", "/operator/rules"), ("charts", "/operator/charts"),
-                ("account", "/operator/account"), ("audit", "/operator/audit"),
+                ("account", "/operator/account"), ("audit", "/operator/audit"), ("dashboard", "/operator/dashboard"),
             };
             foreach (var (width, height, tag) in new[] { (1280, 800, "desktop"), (390, 844, "phone") })
             {

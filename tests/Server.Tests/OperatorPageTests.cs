@@ -27,6 +27,8 @@ public sealed partial class OperatorPageTests
         using var c = new PageClient(t);
         var (status, _) = await c.Get("/operator/reviews");
         Assert.Equal(HttpStatusCode.Redirect, status);
+        // With no account yet, the sign-in page says how to make the first one.
+        Assert.Contains("--add-operator NAME --role admin", (await c.Get("/operator")).html);
 
         Assert.Null(await t.Server.Context.Auth.CreateAccountAsync("vera", "viewer", PageClient.PASSWORD, null));
         foreach (var (name, password) in new[] { ("vera", "not the password"), ("nobody", PageClient.PASSWORD), ("local", "") })
@@ -35,6 +37,7 @@ public sealed partial class OperatorPageTests
             Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
             Assert.False(wrong.Headers.Contains("Set-Cookie"));
         }
+        Assert.DoesNotContain("--add-operator", (await c.Get("/operator")).html);
         using var right = await c.SignIn("vera", PageClient.PASSWORD);
         Assert.Equal(HttpStatusCode.Redirect, right.StatusCode);
         var cookie = Assert.Single(right.Headers.GetValues("Set-Cookie"));
@@ -213,6 +216,58 @@ public sealed partial class OperatorPageTests
             new() { ["csrf"] = token, ["mode"] = "form", ["f:/currencies/0/review_days"] = " " });
         Assert.Contains("1 value(s) would change", cleared);
         Assert.Contains("(removed)", cleared);
+    }
+
+    [Fact]
+    public void The_form_offers_the_pacing_a_file_lacks_and_setting_one_value_adds_it()
+    {
+        var without = JsonNode.Parse(Fivefold.Server.DefaultRules.Json)!.AsObject();
+        without.Remove("rhythm");
+        var leaves = RulesForm.FormLeaves(without);
+        Assert.Contains(leaves, l => l.Pointer == "/rhythm/interstitial_seconds" && l.Absent && l.Kind == "number");
+        Assert.Contains(leaves, l => l.Pointer == "/rhythm/fly_direct" && l.Absent && l.Kind == "bool");
+
+        var edited = RulesForm.Apply(without.ToJsonString(), [new("/rhythm/interstitial_seconds", "240"), new("/rhythm/fly_direct", "")], out var error);
+        Assert.True(edited != null, error);
+        var rules = RulesParser.TryParse(edited, out error);
+        Assert.True(rules != null, error);
+        Assert.Equal(new PopRhythm(180, true, 240, 3600), rules.PopRhythm);
+
+        // Cleared again, the value leaves the file and its default applies.
+        var cleared = RulesForm.Apply(edited, [new("/rhythm/interstitial_seconds", " ")], out error);
+        Assert.Equal(PopRhythm.Default, RulesParser.TryParse(cleared!, out _)!.PopRhythm);
+    }
+
+    [Fact]
+    public async Task The_dashboard_shows_todays_devices_sessions_ads_and_the_cash_funnel()
+    {
+        await using var t = await TestServer.StartAsync();
+        var logs = new JsonArray();
+        foreach (var (device, ev, adType) in new[]
+                 {
+                     ("device-0001", "game_start", ""), ("device-0001", "ad_show", "reward"), ("device-0001", "ad_show", "reward"),
+                     ("device-0002", "game_start", ""), ("device-0002", "game_start", ""), ("device-0002", "ad_show", "interstitial"),
+                     ("device-0003", "heartbeat", ""),
+                 })
+        {
+            var record = new JsonObject { ["ev"] = ev, ["deviceId"] = device };
+            if (adType.Length > 0) record["adtype"] = adType;
+            logs.Add(record);
+        }
+        Assert.Equal(HttpStatusCode.OK, await t.PostLogs(new JsonObject { ["__logs__"] = logs }));
+        var id = await Submit(t);
+        await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "approved" });
+
+        using var c = await PageClient.SignedIn(t, "viewer");
+        var (status, html) = await c.Get("/operator/dashboard?days=7");
+        Assert.Equal(HttpStatusCode.OK, status);
+        var activity = Regex.Match(html, "<table id=\"activity\">.*?</table>", RegexOptions.Singleline).Value;
+        // Three active devices today: 3 sessions, 2 rewarded ads and 1 interstitial between them.
+        Assert.Matches("<td class=\"num\">3</td><td class=\"num\">1.00</td><td class=\"num\">0.67</td><td class=\"num\">0.33</td>", activity);
+        var funnel = Regex.Match(html, "<table id=\"funnel\">.*?</table>", RegexOptions.Singleline).Value;
+        Assert.Contains("<td>Angel</td><td class=\"num\">1 (10.00)</td><td class=\"num\">1 (10.00)</td><td class=\"num\">0 (0.00)</td>", funnel);
+        // Today's cohort cannot have come back yet: no share is made up for it.
+        Assert.Matches("<table id=\"retention\">.*<td class=\"num\">3</td><td class=\"num\">—</td><td class=\"num\">—</td>", html.ReplaceLineEndings(""));
     }
 
     [Theory]

@@ -71,6 +71,10 @@ public sealed class RulesTests
     [InlineData("currencies[0].review_days", "0", "currencies[0].review_days: a number of days from 1 to 365")]
     [InlineData("currencies[0].review_days", "400", "currencies[0].review_days: a number of days from 1 to 365")]
     [InlineData("currencies[0].review_days", "2.5", "currencies[0].review_days: must be a whole number")]
+    [InlineData("rhythm", "[]", "rhythm: must be an object")]
+    [InlineData("rhythm.cash_popup_seconds", "-1", "rhythm.cash_popup_seconds: must be a whole number")]
+    [InlineData("rhythm.interstitial_seconds", "\"180\"", "rhythm.interstitial_seconds: must be a whole number")]
+    [InlineData("rhythm.fly_direct", "1", "rhythm.fly_direct: must be true or false")]
     public void The_parser_names_the_field_it_refuses(string path, string value, string expected)
     {
         var root = JsonNode.Parse(typeof(ServerSettings).Assembly.GetType("Fivefold.Server.DefaultRules")!
@@ -88,6 +92,26 @@ public sealed class RulesTests
         Assert.True(rules != null, error);
         Assert.True(rules.CashMode);
         Assert.Empty(RulesWarnings.Of(rules));
+    }
+
+    [Fact]
+    public async Task The_pacing_of_interruptions_travels_in_the_configuration_with_the_defaults_for_what_the_file_leaves_out()
+    {
+        await using var t = await TestServer.StartAsync();
+        async Task<JsonObject> Rhythm() =>
+            (await t.PostEncrypted("/getUTCTime", TestServer.StartRequest())).answer!["data"]!["pop_rhythm"]!.AsObject();
+        string Pacing(JsonObject r) => string.Join(",", new[] { "cash_popup_seconds", "fly_direct", "interstitial_seconds", "app_open_seconds" }.Select(k => r[k]!.GetValue<string>()));
+        Assert.Equal("180,1,180,3600", Pacing(await Rhythm()));
+
+        var rules = Defaults(t);
+        rules["rhythm"] = new JsonObject { ["cash_popup_seconds"] = 300, ["fly_direct"] = false };
+        WriteWhole(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
+        await WaitFor(async () => Pacing(await Rhythm()) == "300,0,180,3600");
+
+        // A file written before the pacing existed gets the defaults.
+        rules.Remove("rhythm");
+        WriteWhole(Path.Combine(t.DataDir, "rules.json"), rules.ToJsonString());
+        await WaitFor(async () => Pacing(await Rhythm()) == "180,1,180,3600");
     }
 
     [Fact]

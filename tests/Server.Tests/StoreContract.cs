@@ -58,6 +58,27 @@ public abstract class StoreContract
         Assert.Equal(3, (await one.ListAsync(new ReviewQuery(DeviceId: "dev-3"))).Count);
     }
 
+    public virtual async Task Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it()
+    {
+        await using var store = await Open(Db());
+        var taken = NewReview("dev-0");
+        await store.SubmitAsync(taken, 3);
+        // Forty submissions at once, among them three that reuse a review id already in the ledger.
+        var reviews = Enumerable.Range(0, 40).Select(i => i % 13 == 5 ? NewReview("dev-" + i) with { Id = taken.Id } : NewReview("dev-" + i)).ToList();
+        var answers = await Task.WhenAll(reviews.Select(async r =>
+        {
+            try { return (await store.SubmitAsync(r, 3)).Outcome.ToString(); }
+            catch (Exception) { return "failed"; }
+        }));
+        Assert.Equal(3, answers.Count(a => a == "failed"));
+        Assert.Equal(37, answers.Count(a => a == nameof(SubmitOutcome.Stored)));
+        // What was answered as stored is there, and nothing of the failed ones.
+        foreach (var (r, answer) in reviews.Zip(answers).Where(p => p.Second != "failed"))
+            Assert.Equal(r.DeviceId, (await store.GetAsync(r.Id))!.DeviceId);
+        Assert.Equal("dev-0", (await store.GetAsync(taken.Id))!.DeviceId);
+        Assert.Single(await store.HistoryAsync(taken.Id));
+    }
+
     public virtual async Task States_only_move_forward_and_of_two_racing_operators_one_wins()
     {
         var db = Db();
@@ -170,6 +191,23 @@ public abstract class StoreContract
         Assert.Equal(new LoggedEvent("dev-b", "b", 0, 0, "{}"), b);
     }
 
+    public virtual async Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts()
+    {
+        await using var store = await Open(Db());
+        // More old records than one slice of the pruning, from two devices, and a few newer ones.
+        for (var part = 0; part < 13; part++)
+            await store.AppendAsync(Enumerable.Range(0, 1000).Select(i => new LoggedEvent(part % 2 == 0 ? "dev-a" : "dev-b", "old", 0, 1000 + part, "{}")).ToList(), 100_000);
+        await store.AppendAsync([new LoggedEvent("dev-a", "new1", 0, 5000, "{}"), new LoggedEvent("dev-a", "new2", 0, 5001, "{}")], 100_000);
+
+        Assert.Equal(13_000, await store.PruneReceivedBeforeAsync(5000));
+        Assert.Equal(["new2", "new1"], (await store.ReadDeviceAsync("dev-a", 100)).Select(e => e.Event));
+        Assert.Empty(await store.ReadDeviceAsync("dev-b", 100));
+        Assert.Equal(0, await store.PruneReceivedBeforeAsync(5000));
+        // The per-device limit counts from what is left: two kept, three more, a limit of four.
+        await store.AppendAsync([.. Enumerable.Range(3, 3).Select(i => new LoggedEvent("dev-a", "new" + i, 0, 6000, "{}"))], 4);
+        Assert.Equal(["new5", "new4", "new3", "new2"], (await store.ReadDeviceAsync("dev-a", 100)).Select(e => e.Event));
+    }
+
     public virtual async Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others()
     {
         await using var store = await Open(Db());
@@ -190,6 +228,51 @@ public abstract class StoreContract
             Assert.Contains(kept, e => e.Event == $"b{d}-9");
         }
     }
+    /// <summary>
+    /// A seeded store: three devices start on day B (one back on B+1 and B+7, one back on B+1, one never), a
+    /// fourth starts on B+1; three cash-outs on B (Angel 10 paid, Angel 5 approved then refused, Devil 2 refused).
+    /// </summary>
+    public virtual async Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger()
+    {
+        await using var store = await Open(Db());
+        const long B = 20_000 * 86400L;
+        LoggedEvent E(string device, long day, string ev, string? adType = null) =>
+            new(device, ev, 0, B + day * 86400 + 3600, adType == null ? $$"""{"ev":"{{ev}}"}""" : $$"""{"ev":"{{ev}}","adtype":"{{adType}}"}""");
+        await store.AppendAsync(
+        [
+            E("d1", 0, "game_start"), E("d1", 0, "game_start"), E("d1", 0, "ad_show", "reward"), E("d1", 0, "ad_show", "reward"), E("d1", 0, "ad_show", "reward"),
+            E("d1", 0, "ad_show", "interstitial"), E("d1", 0, "ad_load", "reward"),
+            E("d2", 0, "game_start"), E("d2", 0, "ad_show", "reward"),
+            E("d3", 0, "game_start"), E("d3", 0, "heartbeat"),
+            E("d1", 1, "heartbeat"), E("d2", 1, "game_start"), E("d4", 1, "game_start"), E("d4", 1, "ad_show", "reward"),
+            E("d4", 2, "heartbeat"), E("d1", 7, "heartbeat"),
+        ], 5000);
+
+        Assert.Equal(
+            [new DayActivity(B, 3, 4, 4, 1), new DayActivity(B + 86400, 3, 2, 1, 0), new DayActivity(B + 2 * 86400, 1, 0, 0, 0), new DayActivity(B + 7 * 86400, 1, 0, 0, 0)],
+            await store.DailyActivityAsync(B));
+        Assert.Equal([new DayActivity(B + 7 * 86400, 1, 0, 0, 0)], await store.DailyActivityAsync(B + 3 * 86400));
+        Assert.Equal([new DayCohort(B, 3, 2, 1), new DayCohort(B + 86400, 1, 1, 0)], await store.RetentionAsync(B));
+        Assert.Equal([new DayCohort(B + 86400, 1, 1, 0)], await store.RetentionAsync(B + 86400));
+
+        Review Cashout(string device, string currency, double amount) =>
+            NewReview(device, amount: amount) with { Currency = currency, CreatedAt = B + 7200 };
+        var angel10 = Cashout("d1", "Angel", 10);
+        var angel5 = Cashout("d2", "Angel", 5);
+        var devil2 = Cashout("d3", "Devil", 2);
+        foreach (var r in new[] { angel10, angel5, devil2 }) await store.SubmitAsync(r, 3);
+        await store.MoveAsync(angel10.Id, ReviewState.Approved, null, "rita", B + 9000);
+        await store.MoveAsync(angel10.Id, ReviewState.Paid, "TX", "pia", B + 86400 + 100);
+        await store.MoveAsync(angel5.Id, ReviewState.Approved, null, "rita", B + 9000);
+        await store.MoveAsync(angel5.Id, ReviewState.Refused, "late", "rita", B + 9500);
+        await store.MoveAsync(devil2.Id, ReviewState.Refused, "no", "rita", B + 9500);
+
+        Assert.Equal([new DayAmount(B, "Angel", 2, 15), new DayAmount(B, "Devil", 1, 2)], await store.RequestedPerDayAsync(B));
+        Assert.Equal([new CashFunnel("Angel", 2, 15, 2, 15, 1, 10, 1, 5), new CashFunnel("Devil", 1, 2, 0, 0, 0, 0, 1, 2)], await store.CashFunnelAsync(B));
+        Assert.Empty(await store.CashFunnelAsync(B + 86400));
+        var paidDays = await store.PaidPerDayAsync(B);
+        Assert.Equal((B + 86400, "Angel", 1L, 10.0), (paidDays.Single().DayStart, paidDays.Single().Currency, paidDays.Single().Count, paidDays.Single().Amount));
+    }
 }
 
 /// <summary>The store contract on the embedded SQLite file.</summary>
@@ -207,10 +290,13 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     [Fact] public override Task A_stored_review_reads_back_whole_with_its_creation_recorded() => base.A_stored_review_reads_back_whole_with_its_creation_recorded();
     [Fact] public override Task A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances() => base.A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances();
     [Fact] public override Task States_only_move_forward_and_of_two_racing_operators_one_wins() => base.States_only_move_forward_and_of_two_racing_operators_one_wins();
+    [Fact] public override Task Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it() => base.Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it();
     [Fact] public override Task Recent_payouts_are_paid_reviews_only_newest_first() => base.Recent_payouts_are_paid_reviews_only_newest_first();
     [Fact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [Fact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
     [Fact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
+    [Fact] public override Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts() => base.Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts();
+    [Fact] public override Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger() => base.The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger();
 
     [Fact]
     public async Task A_store_made_by_the_first_schema_is_migrated_and_its_old_records_count_towards_the_limit()
@@ -235,7 +321,7 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
             cmd.ExecuteNonQuery();
         }
         var log = new List<string>();
-        await using var store = await SqliteStore.OpenAsync(dir, log: log.Add);
+        await using var store = await SqliteStore.OpenAsync(dir, null, log: log.Add);
         await store.AppendAsync([new LoggedEvent("dev-a", "new", 0, 0, "{}")], 3);
         Assert.Equal(["new", "old3", "old2"], (await store.ReadDeviceAsync("dev-a", 10)).Select(e => e.Event));
         // Amounts stored as floating-point numbers become whole cents, rounded once, and the log says how many were not.
@@ -275,11 +361,14 @@ public sealed class PostgresStoreTests : StoreContract
     [PostgresFact] public override Task A_stored_review_reads_back_whole_with_its_creation_recorded() => base.A_stored_review_reads_back_whole_with_its_creation_recorded();
     [PostgresFact] public override Task A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances() => base.A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances();
     [PostgresFact] public override Task States_only_move_forward_and_of_two_racing_operators_one_wins() => base.States_only_move_forward_and_of_two_racing_operators_one_wins();
+    [PostgresFact] public override Task Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it() => base.Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it();
     [PostgresFact] public override Task Recent_payouts_are_paid_reviews_only_newest_first() => base.Recent_payouts_are_paid_reviews_only_newest_first();
     [PostgresFact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [PostgresFact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
     [PostgresFact] public override Task Grants_count_once_a_cash_out_is_taken_off_and_a_refusal_given_back_once_across_instances() => base.Grants_count_once_a_cash_out_is_taken_off_and_a_refusal_given_back_once_across_instances();
     [PostgresFact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
+    [PostgresFact] public override Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts() => base.Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts();
+    [PostgresFact] public override Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger() => base.The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger();
 }
 
 /// <summary>A test that needs the PostgreSQL test cluster; skipped, with the reason shown, when none is given.</summary>

@@ -326,11 +326,17 @@ public sealed class AdManager : Component
 
     /// <summary>
     /// Shows an interstitial when one is ready; <paramref name="finishCallback"/> runs the frame after
-    /// it closes or fails, or at once when none is ready. No cooldown: callers decide when to ask.
+    /// it closes or fails, or at once when none is ready or when the last interstitial was shown less
+    /// than the rules' wait ago (whatever asked for it: a declined popup, a gift).
     /// </summary>
     public static void showInterstitialAd(Action? finishCallback, AdShowingExtension? extension = null)
     {
         var m = instance;
+        if (extension == null && !PopupRhythm.mayShowInterstitial())
+        {
+            finishCallback?.Invoke();
+            return;
+        }
         if (extension != null)
         {
             m.interstitialAdFinishCallback = finishCallback;
@@ -338,9 +344,14 @@ public sealed class AdManager : Component
             m.interstitialCallback(extension.fakeStatus, "");
             return;
         }
-        if (isInterstitialAdReady())
+        // One interstitial at a time: a request while one is still on screen (its finish not yet
+        // run) gets no second ad on top, and its callback runs at once, as with no ad ready; the
+        // one on screen keeps its own callback (taking its place lost it: a popup waiting for it never closed).
+        if (isInterstitialAdReady() && !m._interstitialShowing)
         {
+            m._interstitialShowing = true;
             m.interstitialAdFinishCallback = finishCallback;
+            PopupRhythm.interstitialShown();
             AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Interstitial);
             pauseForAd();
             m.interstitialAdapter!.showInterstitial();
@@ -373,9 +384,13 @@ public sealed class AdManager : Component
         }
     }
 
+    /// <summary>True from an interstitial's show until its finish routine runs.</summary>
+    private bool _interstitialShowing;
+
     private IEnumerator interstitialFinishRoutine()
     {
         yield return null;
+        _interstitialShowing = false;
         var callback = interstitialAdFinishCallback;
         interstitialAdFinishCallback = null;
         callback?.Invoke();
@@ -410,7 +425,9 @@ public sealed class AdManager : Component
             m.StartRoutine(m.rewardedFinishRoutine(true));
             return;
         }
-        if (isRewardedAdReady())
+        // One rewarded ad at a time: a request while one is still on screen is taken as no ad ready
+        // (taking its place gave the reward of the ad on screen to the later request only).
+        if (isRewardedAdReady() && !m._rewardedShown)
         {
             m.rewardedAdFinishCallback = callback;
             m.raiseRewardedShow();
@@ -426,7 +443,7 @@ public sealed class AdManager : Component
     /// </summary>
     public static void showRewardedVideoValidated(Action? onSuccess, Action? onFailed)
     {
-        if (!isRewardedAdReady())
+        if (!isRewardedAdReady() || instance._rewardedShown)
         {
             CanvasGlobal.instance?.showToast(NO_ADS_MESSAGE, TOAST_SECONDS);
             return;
@@ -557,13 +574,16 @@ public sealed class AdManager : Component
 
     /// <summary>
     /// Shows an app-open ad when one is ready (no show event is raised for it);
-    /// <paramref name="finishCallback"/> runs the frame after it closes or fails, or at once when none is ready.
+    /// <paramref name="finishCallback"/> runs the frame after it closes or fails, or at once when none is
+    /// ready or one was shown less than the rules' wait ago (this launch or an earlier one).
     /// </summary>
     public static void showAppOpenAd(float timeout, Action? finishCallback)
     {
         var m = instance;
-        if (isAppOpenAdReady())
+        var now = PopupRhythm.unixNow();
+        if (isAppOpenAdReady() && PopupRhythm.mayShowAppOpen(now))
         {
+            PopupRhythm.appOpenShown(now);
             pauseForAd();
             m.appOpenFinishCallback = finishCallback;
             m.appOpenAdapter!.showAppOpen(timeout);

@@ -10,7 +10,7 @@ namespace Zelvan;
 /// Plays the board by itself: random legal swaps (the hinted move when a hint is showing) through the
 /// real controller, checking the board's invariants after every turn. Prints one summary line.
 /// </summary>
-public sealed class BoardBot : EventListener<int>
+public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
 {
     /// <summary>Clock speed-up of headless play.</summary>
     public const float HEADLESS_TIME_SCALE = 4f;
@@ -82,6 +82,21 @@ public sealed class BoardBot : EventListener<int>
     public int hintTurns { get; private set; }
     public int hintTurnsWithoutMerge { get; private set; }
 
+    /// <summary>Popups that opened while the board was busy (a chain, the bar's blast, a booster): must stay 0.</summary>
+    public int popupsWhileBusy { get; private set; }
+
+    /// <summary>Interstitials that showed while the bot played.</summary>
+    public int interstitials { get; private set; }
+
+    /// <summary>Diamonds the board paid with no ad: pick-ups during turns and the game-over rewards before any x2.</summary>
+    public long boardDiamonds { get; private set; }
+
+    /// <summary>Free shuffles the bot took from the no-moves offer.</summary>
+    public int shuffles { get; private set; }
+
+    /// <summary>Minutes of the game's own clock the bot played.</summary>
+    public double minutes { get; private set; }
+
     /// <summary>Called after every swap (a measurement looks at the process between turns).</summary>
     public Action<BoardBot>? afterSwap;
 
@@ -105,6 +120,10 @@ public sealed class BoardBot : EventListener<int>
     {
         if (headless) _world.Clock.TimeScale = HEADLESS_TIME_SCALE;
         EventManager.AddListener<int>(this);
+        EventManager.AddListener<AdActionEvent>(this);
+        Popup.opened += onPopupOpened;
+        var clockAtStart = _world.Clock.Time;
+        var unaskedAtStart = PopupRhythm.unaskedCashShown;
         // A developer scene with a board of its own (BoardPlay) has no game-over popup: its games
         // restart that scene, as the plain board's do.
         var active = _world.Scenes.ActiveScene;
@@ -145,14 +164,24 @@ public sealed class BoardBot : EventListener<int>
                 }
                 var error = checkInvariants();
                 if (error != null) return fail(error);
+                // A board with no merging swap: the bot takes the free shuffle the game offers.
+                if (NoMovesMeta.instance is { offerShown: true } stuck && stuck.World == _world)
+                {
+                    stuck.acceptOffer();
+                    shuffles++;
+                    if (!stepUntil(() => (atRest && !boosters.busy && !stuck.offerShown) || _gameOver, out var shuffleWhy)) return fail(shuffleWhy);
+                    continue;
+                }
 
                 var rewardError = rewards.claimDue(swaps, until => stepUntil(() =>
                 {
                     cash.tap();
                     return until();
                 }, out _)) ?? cash.collectDue(step);
-                if (rewardError != null) return fail(rewardError);
+                // A stop asked for (the window closed, a stop signal) ends the waits early: what they
+                // waited for is not a broken rule.
                 if (_quit) break;
+                if (rewardError != null) return fail(rewardError);
 
                 turn++;
                 if (boosters.maybeUse(turn, _board))
@@ -169,8 +198,8 @@ public sealed class BoardBot : EventListener<int>
                 if (_quit) break;
             }
             if (!stepUntil(() => atRest || _gameOver, out var end)) return fail(end);
-            // A cash popup raised by the last turn is taken too, as after every other turn.
-            if (cash.collectDue(step) is { } lastCash) return fail(lastCash);
+            // A cash popup raised by the last turn is taken too, as after every other turn (not after a stop).
+            if (!_quit && cash.collectDue(step) is { } lastCash) return fail(lastCash);
             if (!_gameOver && !_quit)
             {
                 var error = checkInvariants();
@@ -181,7 +210,14 @@ public sealed class BoardBot : EventListener<int>
             adsWatched = (AdNetworkSetup.network?.FullScreenAdsFinished ?? 0) - adsAtStart;
             // What the device counted is set beside what the server's ledger holds for it.
             cash.settle(step);
-            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers} rewards={rewards.summary} cash={cash.summary}{cash.serverSummary}");
+            minutes = (_world.Clock.Time - clockAtStart) / 60.0;
+            var perMinute = minutes > 0 ? 1 / minutes : 0;
+            var diamondsPerGame = games > 0 ? (double)boardDiamonds / games : 0;
+            var rhythm = string.Format(CultureInfo.InvariantCulture,
+                "shuffles={7} minutes={0:0.0} popups_while_busy={1} cash_popups_per_min={2:0.000} interstitials_per_min={3:0.000} diamonds_per_game={4:0.0} booster_price={5:0} games_per_booster={6:0.00}",
+                minutes, popupsWhileBusy, (PopupRhythm.unaskedCashShown - unaskedAtStart) * perMinute, interstitials * perMinute,
+                diamondsPerGame, BoosterHelper.averageDiamondPrice, diamondsPerGame > 0 ? BoosterHelper.averageDiamondPrice / diamondsPerGame : double.PositiveInfinity, shuffles);
+            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers} rewards={rewards.summary} cash={cash.summary}{cash.serverSummary} {rhythm}");
             return 0;
         }
         finally
@@ -190,7 +226,19 @@ public sealed class BoardBot : EventListener<int>
             rewards.end();
             cash.end();
             EventManager.RemoveListener<int>(this);
+            EventManager.RemoveListener<AdActionEvent>(this);
+            Popup.opened -= onPopupOpened;
         }
+    }
+
+    private void onPopupOpened(Popup popup)
+    {
+        if (popup.World == _world && PopupRhythm.isBoardBusy()) popupsWhileBusy++;
+    }
+
+    public void OnEvent(AdActionEvent e)
+    {
+        if (e.adAction == AdActionEvent.AdAction.Show && e.adFormat == AdFormat.Interstitial) interstitials++;
     }
 
     private bool _quit;
@@ -252,6 +300,7 @@ public sealed class BoardBot : EventListener<int>
         if (canvas == null || !canvas.isAlreadyShown<PopupGameOver>()) return "game over did not open the game-over popup";
         var popup = canvas.GOCache["PopupGameOver"].GetComponent<PopupGameOver>()!;
         var expected = PopupGameOver.diamondRewardOf(_board.score);
+        boardDiamonds += expected;
         if (popup.score != _board.score) return $"the game-over popup shows {popup.score} for a game of {_board.score}";
         if (popup.coinRewardAmount != expected) return $"the game-over popup paid {popup.coinRewardAmount} diamonds for {_board.score} points instead of {expected}";
         gameOverDiamonds += popup.coinRewardAmount;
@@ -375,7 +424,23 @@ public sealed class BoardBot : EventListener<int>
     {
         _mergesThisTurn = 0;
         var livesBefore = _board.life;
+        var diamondsBefore = DiamondHelper.diamonds;
         if (!_board.swapCell(cell, dir)) return false;
+        try
+        {
+            return playTurn(livesBefore);
+        }
+        finally
+        {
+            // What the turn's pick-ups paid (a game-over reward credited meanwhile is counted at its popup).
+            var gained = DiamondHelper.diamonds - diamondsBefore;
+            if (_gameOver && CanvasGlobal.instance is { } c && c.isAlreadyShown<PopupGameOver>()) gained -= PopupGameOver.diamondRewardOf(_board.score);
+            if (gained > 0) boardDiamonds += gained;
+        }
+    }
+
+    private bool playTurn(int livesBefore)
+    {
         if (_boosterMidChain)
         {
             // A few frames into the turn, while the swap moves or its chain merges.

@@ -27,6 +27,19 @@ public sealed class ILvCot : Component
     public int index;
     public double myCash;
 
+    /// <summary>Seconds between two redraws of an open row (the balance, the counters and the ledger's answers move while it shows).</summary>
+    public const float REFRESH_SECONDS = 1f;
+
+    private float _sinceRefresh;
+
+    protected override void Update()
+    {
+        _sinceRefresh += World.Clock.UnscaledDeltaTime;
+        if (_sinceRefresh < REFRESH_SECONDS) return;
+        _sinceRefresh = 0;
+        updateUi();
+    }
+
     public void setData(PellixMoreItem item, Currency currency, int index)
     {
         rdmItem = item;
@@ -50,7 +63,7 @@ public sealed class ILvCot : Component
                 break;
             case CashOutState.Unanswered:
                 show(PellixMoreApi.IsCashOutInFlight ? "Sending…" : "Not answered yet", CashLayout.Waiting,
-                    "The server has not answered this cash-out yet; nothing was taken from your balance. Send again asks the server first, so it is never sent twice.",
+                    "No answer from the server yet; nothing was taken from your balance. Sending again never sends it twice.",
                     "Send again");
                 break;
             case CashOutState.Pending:
@@ -76,13 +89,15 @@ public sealed class ILvCot : Component
         var item = rdmItem!;
         var lines = new List<string> { RUtils.FormatString("Balance ${0:#,##0.00} / ${1:#,##0.00}", myCash, item.value) };
         var met = myCash >= item.value;
-        foreach (var (label, have, need) in CotHelper.conditionProgress(item))
+        var conditions = CotHelper.conditionProgress(item);
+        foreach (var (label, have, need) in conditions)
         {
             lines.Add($"{label} {Math.Min(have, need)} / {need}");
             if (have < need) met = false;
         }
         slider.GameObject.SetActive(true);
-        slider.Value = (float)Math.Min(1, item.value > 0 ? myCash / item.value : 0);
+        // The bar counts every condition, not the balance alone: full only when the tier can be cashed out.
+        slider.Value = CotHelper.tierProgress(myCash, item.value, conditions);
         show(met ? "Ready to cash out" : "To cash out", met ? CashLayout.Good : PopupLayout.HintColor, string.Join("\n", lines), met ? "Redeem" : "Not yet");
         (buttonImage.Color, buttonImage.GradientBottom) = met
             ? (PopupLayout.ButtonPrimary, PopupLayout.ButtonPrimaryBottom)

@@ -46,7 +46,7 @@ public sealed class ItemCot24h : Component
         {
             case CashOutState.Unanswered:
                 show(Redeem24h.isSending ? "Sending…" : "Not answered yet", CashLayout.Waiting,
-                    "The server has not answered your 24-hour cash-out yet; nothing was taken from your balance. Send again asks the server first, so it is never sent twice.", 0.02f);
+                    "No answer from the server yet; nothing was taken from your balance. Sending again never sends it twice.", 0.02f);
                 steps(pending: (true, false), approved: (false, false), paid: (false, false));
                 button.SetActive(!Redeem24h.isSending);
                 break;

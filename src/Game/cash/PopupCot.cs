@@ -42,6 +42,13 @@ public sealed class PopupCot : CashStatusPopup<PopupCot>
 
     public void setData(Currency currency)
     {
+        draw(currency);
+        askLedger();
+    }
+
+    /// <summary>Draws the balance and every row from the book as it stands (no request).</summary>
+    private void draw(Currency currency)
+    {
         this.currency = currency;
         textTitle.Text = RdmCrcyHelper.getCurrencyDisplayName(currency) + " Wallet";
         CashKit.fitOneLine(textTitle, PopupLayout.TitleSize, PopupLayout.TitleSize * 0.55f);
@@ -76,7 +83,6 @@ public sealed class PopupCot : CashStatusPopup<PopupCot>
         textLedger.Text = count == 0 ? (RmHelper.isRmEnabled ? "No cash-out is offered right now." : "Cash-out needs the server's rules; they have not arrived yet.") : "";
         updateMyCash();
         setOnClosedListener(() => onPopupCotClosedCallback?.Invoke());
-        askLedger();
     }
 
     /// <summary>Reads every review's state from the server; a refusal is given back once by the SDK.</summary>
@@ -119,6 +125,8 @@ public sealed class PopupCot : CashStatusPopup<PopupCot>
         popup.contentLayout = new GameObject("Content", panel) { Size = new Vector2(900, CONTENT_TOP + size.Y / 2 - 24), LocalPosition = new Vector2(0, -170) };
         PopupKit.closeButton(panel, popup.Close);
         PopupKit.animate(root, panel);
+        // A cash-out's state or the balance changing while the wallet is open draws it again.
+        CashOutWatch.attach(root, () => RdmCrcyHelper.getCash(popup.currency), () => popup.draw(popup.currency));
         return root;
     }
 }

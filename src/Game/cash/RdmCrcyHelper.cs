@@ -8,6 +8,15 @@ public sealed class RdmCollectingOption
 {
     /// <summary>Collect directly whatever the server rules said.</summary>
     public bool forceDirect;
+
+    /// <summary>The player did not ask for this collection (a merge on the board): its popup counts toward the pacing of unasked popups.</summary>
+    public bool unasked;
+
+    /// <summary>A direct collection flies into its counter with no popup.</summary>
+    public bool noPopup;
+
+    /// <summary>Told when the rules refuse the event (nothing is shown or granted), before the completion.</summary>
+    public Action? onRefused;
 }
 
 /// <summary>What the cash features ask of the server rules: may an event pop and for how much, credits, balances.</summary>
@@ -16,6 +25,9 @@ public interface ICashRules
     CanShowResult ShowCollectWithEvent(string currency, string eventName);
     void CollectCash(CanShowResult result);
     double GetCash(string currency);
+
+    /// <summary>The pick condition the rules give an event, without asking (nothing is counted); null when unknown.</summary>
+    string? PickConditionOf(string currency, string eventName) => PellixMoreApi.GetPickCondition(currency, eventName);
 }
 
 /// <summary>The server rules of the in-house SDK.</summary>
@@ -95,10 +107,11 @@ public static class RdmCrcyHelper
         if (!result.canShow)
         {
             Log.d("fail to pop.reason is:" + result.reason);
+            option?.onRefused?.Invoke();
             done();
             return;
         }
-        collectGranted(currency, result, done, null);
+        collectGranted(currency, result, done, null, option);
     }
 
     /// <summary>
@@ -106,11 +119,29 @@ public static class RdmCrcyHelper
     /// as its pick condition says. <paramref name="onCredit"/> runs once, just before the first amount
     /// is credited, so what the caller stores with it is saved in the same save as the cash; it does
     /// not run when nothing is credited (an ad-gated grant whose ad was not watched).
-    /// <paramref name="onComplete"/> is called exactly once when it is over.
+    /// <paramref name="onComplete"/> is called exactly once when it is over. An unasked collection
+    /// (<see cref="RdmCollectingOption.unasked"/>) counts toward the pacing of unasked popups from the
+    /// moment its popup opens until it is over.
     /// </summary>
-    public static void collectGranted(Currency currency, CanShowResult result, Action? onComplete, Action? onCredit)
+    public static void collectGranted(Currency currency, CanShowResult result, Action? onComplete, Action? onCredit, RdmCollectingOption? option = null)
     {
-        var done = Once(onComplete);
+        var finish = Once(onComplete);
+        var popupShown = false;
+        Action done = () =>
+        {
+            if (popupShown) PopupRhythm.unaskedCashClosed();
+            popupShown = false;
+            finish();
+        };
+        T? shown<T>(T? popup) where T : class
+        {
+            if (popup != null && option?.unasked == true && !popupShown)
+            {
+                popupShown = true;
+                PopupRhythm.unaskedCashOpened();
+            }
+            return popup;
+        }
         var beforeCredit = Once(onCredit);
         var crediting = new CreditingRules(rules, beforeCredit);
         // A popup left in a world that is no longer running does not count as open.
@@ -124,7 +155,7 @@ public static class RdmCrcyHelper
                 if (open) { present(currency, result.value, false); done(); return; }
                 {
                     var watched = false;
-                    var popup = CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.doubleRule,
+                    var popup = shown(CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.doubleRule,
                         _ =>
                         {
                             watched = true;
@@ -135,25 +166,27 @@ public static class RdmCrcyHelper
                         {
                             if (!watched) present(currency, result.value, false);
                             done();
-                        });
+                        }));
                     if (popup == null) { present(currency, result.value, false); done(); }
                 }
                 break;
             case PickCondition.ad:
                 // Nothing is credited unless the rewarded ad completes.
                 if (open) { done(); return; }
-                if (CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.ad,
+                if (shown(CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.ad,
                         _ =>
                         {
                             crediting.CollectCash(result);
                             present(currency, result.value, true);
-                        }, done) == null) done();
+                        }, done)) == null) done();
                 break;
             case PickCondition.direct:
                 crediting.CollectCash(result);
                 if (open) { present(currency, result.value, false); done(); return; }
-                if (CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.direct,
-                        _ => present(currency, result.value, true), done) == null)
+                // Paced out of a popup: the amount flies into its counter at once.
+                if (option?.noPopup == true) { present(currency, result.value, true); done(); return; }
+                if (shown(CanvasGlobal.instance?.showPopupCardReward(result.value, currency, PickCondition.direct,
+                        _ => present(currency, result.value, true), done)) == null)
                 {
                     present(currency, result.value, false);
                     done();
@@ -170,6 +203,9 @@ public static class RdmCrcyHelper
                 break;
         }
     }
+
+    /// <summary>The pick condition the server's rules give the event (null when they are not in force).</summary>
+    public static string? pickConditionOf(Currency currency, string eventName) => rules.PickConditionOf(serverName(currency), eventName);
 
     /// <summary>Shows a credit on the counters: icons flying in, or a plain count-up.</summary>
     private static void present(Currency currency, double value, bool withIcons)

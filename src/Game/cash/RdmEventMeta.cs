@@ -98,6 +98,8 @@ public sealed class RdmEventMeta : Component,
         switch (code)
         {
             case GameEvent.SWAP_NUMBER_START_EVENT:
+                // A turn still waiting for its checks keeps what it saw; the new turn's adds to it.
+                if (_waitingTurn != null) break;
                 hasComboInSwapTurn = false;
                 hasMergedBigNumInSwapTurn = false;
                 isChainedAglCellInSwapTurn = false;
@@ -108,10 +110,11 @@ public sealed class RdmEventMeta : Component,
                 break;
             case GameEvent.SWAP_NUMBER_ENDED_EVENT:
                 // A popup the player opened while the chain ran (the wallet, the settings) stays on
-                // top: the turn's checks wait until it has closed, so no cash popup opens over it.
+                // top, and a board still busy (the bar's blast, a held booster) is not covered: the
+                // turn's checks wait until the popup has closed and the board rests.
                 // With the guard held the open popup is this watcher's own, and the checks run now.
-                if (!isAlreadyShownUpRdmEvent && CanvasGlobal.instance is { } canvas && canvas.isAnyPopupShown())
-                    _waitingTurn ??= StartRoutine(checkWhenPopupsClosed(canvas));
+                if (isAlreadyShownUpRdmEvent) onSwapEnded();
+                else if (_waitingTurn != null || mustWait()) _waitingTurn ??= StartRoutine(checkWhenFree());
                 else onSwapEnded();
                 break;
         }
@@ -119,9 +122,11 @@ public sealed class RdmEventMeta : Component,
 
     private Routine? _waitingTurn;
 
-    private System.Collections.IEnumerator checkWhenPopupsClosed(CanvasGlobal canvas)
+    private static bool mustWait() => anyPopupShown || PopupRhythm.isBoardBusy();
+
+    private System.Collections.IEnumerator checkWhenFree()
     {
-        while (GameObject.Alive(canvas.GameObject) && canvas.isAnyPopupShown()) yield return null;
+        while (mustWait()) yield return null;
         _waitingTurn = null;
         if (RmHelper.isRmEnabled && isCurrent) onSwapEnded();
     }
@@ -135,31 +140,25 @@ public sealed class RdmEventMeta : Component,
             fired = true;
             _freePPRunning = true;
             isAlreadyShownUpRdmEvent = true;
-            RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "FirstAN", showFreePPTutorial);
+            RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "FirstAN", showFreePPTutorial, new RdmCollectingOption { unasked = true });
         }
-        if (!isAlreadyShownUpRdmEvent && PlayerPrefs.GetInt(KEY_TUT_FREE_AM, 0) <= 0)
+        if (!isAlreadyShownUpRdmEvent && PlayerPrefs.GetInt(KEY_TUT_FREE_AM, 0) <= 0 && start(Currency.Devil, "FirstDV"))
         {
             fired = true;
-            start(Currency.Devil, "FirstDV");
             PlayerPrefs.SetInt(KEY_TUT_FREE_AM, 1);
             PlayerPrefs.Save();
         }
         if (!isAlreadyShownUpRdmEvent && isChainedAglCellInSwapTurn)
         {
-            fired = true;
-            start(Currency.Angel, "UniverAN");
+            fired |= start(Currency.Angel, "UniverAN");
         }
         if (!isAlreadyShownUpRdmEvent && hasComboInSwapTurn)
         {
-            fired = true;
-            if (draw() < COMBO_ANGEL_CHANCE) start(Currency.Angel, "ComAN");
-            else start(Currency.Devil, "ComDV");
+            fired |= draw() < COMBO_ANGEL_CHANCE ? start(Currency.Angel, "ComAN") : start(Currency.Devil, "ComDV");
         }
         if (!isAlreadyShownUpRdmEvent && hasMergedBigNumInSwapTurn)
         {
-            fired = true;
-            if (draw() < BIG_ANGEL_CHANCE) start(Currency.Angel, "BigAN");
-            else start(Currency.Devil, "BigDV");
+            fired |= draw() < BIG_ANGEL_CHANCE ? start(Currency.Angel, "BigAN") : start(Currency.Devil, "BigDV");
         }
         if (fired)
         {
@@ -176,10 +175,22 @@ public sealed class RdmEventMeta : Component,
 
     private float draw() => roll?.Invoke() ?? board.random.value();
 
-    private void start(Currency currency, string eventName)
+    /// <summary>
+    /// Runs one unasked collection, paced: while the wait after the last unasked popup runs, an event
+    /// the rules grant directly flies into its counter (when the rules allow that) and any other event
+    /// is left out, unasked, so its pop rule is not used up. False when nothing was started.
+    /// </summary>
+    private bool start(Currency currency, string eventName)
     {
+        var option = new RdmCollectingOption { unasked = true };
+        if (!PopupRhythm.mayShowUnaskedCash())
+        {
+            if (!PopupRhythm.flyDirect || RdmCrcyHelper.pickConditionOf(currency, eventName) != PellixMoreNS.PickCondition.direct) return false;
+            option.noPopup = true;
+        }
         isAlreadyShownUpRdmEvent = true;
-        RdmCrcyHelper.showCollectWithEvent(currency, eventName, () => isAlreadyShownUpRdmEvent = false);
+        RdmCrcyHelper.showCollectWithEvent(currency, eventName, () => isAlreadyShownUpRdmEvent = false, option);
+        return true;
     }
 
     /// <summary>After the first free cash: its tutorial once, then the 24-hour redemption of the Angel currency.</summary>
@@ -258,11 +269,12 @@ public sealed class RdmEventMeta : Component,
         if (rewardAdCountThisSession < REWARDED_ADS_BEFORE_RATING) return;
         // Never over a running cash event or another popup (an ad watched in the mall's cart): the
         // rating waits for a quiet moment, on a later rewarded ad.
-        if (isAlreadyShownUpRdmEvent || !board.isStateIdle() || !RatingHelper.canRequestRating() || anyPopupShown) return;
+        if (isAlreadyShownUpRdmEvent || PopupRhythm.isBoardBusy() || !RatingHelper.canRequestRating() || anyPopupShown) return;
         isAlreadyShownUpRdmEvent = true;
         Invoke(() =>
         {
-            var popup = anyPopupShown ? null : CanvasGlobal.instance?.showPopupRating();
+            // The board may have started a turn meanwhile: the request waits for a later ad then.
+            var popup = anyPopupShown || PopupRhythm.isBoardBusy() ? null : CanvasGlobal.instance?.showPopupRating();
             if (popup == null) isAlreadyShownUpRdmEvent = false;
             else popup.setOnClosedListener(() => isAlreadyShownUpRdmEvent = false);
         }, RATING_DELAY);

@@ -43,8 +43,8 @@ public sealed class FlyingGiftMeta : Component
 }
 
 /// <summary>
-/// A gift that flies across the screen from the right for 20 s; a tap catches it and offers cash
-/// (its cash collection event) for a rewarded ad.
+/// A gift that flies across the screen from the right for 20 s; a tap catches it and opens its cash
+/// collection event's popup at once.
 /// </summary>
 public sealed class FlyingGift : Component
 {
@@ -66,10 +66,20 @@ public sealed class FlyingGift : Component
         Invoke(() => GameObject.Destroy(), LIFETIME);
     }
 
+    /// <summary>Said when the rules hold nothing for this gift (they let one through per cool-down).</summary>
+    public const string TEXT_EMPTY = "This gift is empty. Catch the next one!";
+
+    /// <summary>
+    /// A tap answers at once: the gift's cash popup opens on the same frame (its rules decide whether
+    /// a rewarded ad collects it), or a toast says the gift holds nothing this time.
+    /// </summary>
     public void onClick()
     {
         GameObject.Destroy();
-        RmHelper.showRewardedVideoValidated("flying_gift", () => RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "FeiAN", null, null), null);
+        RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "FeiAN", null, new RdmCollectingOption
+        {
+            onRefused = () => CanvasGlobal.instance?.showToast(TEXT_EMPTY, ToastAgent.LIFE_TIME),
+        });
     }
 
     /// <summary>The flying gift template: a parcel under a balloon.</summary>

@@ -182,6 +182,7 @@ public static class AppSettings
         [AD_REWARDED_SECONDS] = v => seconds(v) is > 0 ? null : "needs a number of seconds above 0 and below 3600",
         [ATTRIBUTION_DELAY_SECONDS] = v => seconds(v) is >= 0 ? null : "needs a number of seconds from 0 to 3600",
         [AD_FILL_RATE] = v => Fivefold.Platform.AdNetwork.AdNetworkSettings.ParseFillRate(v) != null ? null : "needs a share from 0 to 1, as 0.85 or 85%",
+        [FPS] = v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps <= 1000 ? null : "needs a whole number of frames per second from 0 (uncapped) to 1000",
         [RULES_START_MS] = v => long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "needs Unix milliseconds (a whole number of at least 0)",
         [API_HOST] = apiHost,
         [API_CERT_SHA256] = v => v.Length == 0 || (v.Length == 64 && v.All(Uri.IsHexDigit)) ? null : "needs the 64 hex digits of a SHA-256 hash",

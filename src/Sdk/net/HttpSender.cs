@@ -27,7 +27,7 @@ internal static class HttpSender
     public static IEnumerator Run(HttpBean bean, Action<string>? success, Action<TransportFailure>? fail)
     {
         // Started on the thread pool: not even the connection set-up runs on the frame loop.
-        var task = Counted(Task.Run(() => SendCoreAsync(bean, PellixHttp.Client)));
+        var task = Counted(Task.Run(() => SendCoreAsync(bean, PellixHttp.Client)), bean.waitedForInReplays);
         yield return new WaitUntil(() => task.IsCompleted);
         var result = task.IsCompletedSuccessfully
             ? task.Result
@@ -49,8 +49,9 @@ internal static class HttpSender
 
     // Counted out only once the task shows as completed, so "nothing in flight" means every
     // answer is ready to be picked up.
-    private static Task<HttpResult> Counted(Task<HttpResult> task)
+    private static Task<HttpResult> Counted(Task<HttpResult> task, bool waitedForInReplays = true)
     {
+        if (waitedForInReplays) Lockstep.Track(task);
         Interlocked.Increment(ref _inFlight);
         task.ContinueWith(static _ => Interlocked.Decrement(ref _inFlight), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);

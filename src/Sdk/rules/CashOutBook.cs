@@ -142,9 +142,17 @@ public static class CashOutBook
         }
     }
 
+    private static long _version;
+
+    /// <summary>Grows with every change of the book, so a screen that shows it can tell it must draw again.</summary>
+    public static long Version => Interlocked.Read(ref _version);
+
     /// <summary>Stores <paramref name="entries"/> (not saved here).</summary>
-    public static void Store(List<CashOutEntry> entries) =>
+    public static void Store(List<CashOutEntry> entries)
+    {
         PellixMoreStore.View.SetString(KEY, JsonSerializer.Serialize(entries, Json));
+        Interlocked.Increment(ref _version);
+    }
 
     public static bool Exists => PellixMoreStore.View.HasKey(KEY);
 
@@ -210,6 +218,7 @@ public static class CashOutBook
         Func<string, string, int>? tierIndex = null)
     {
         var all = All();
+        var before = JsonSerializer.Serialize(all, Json);
         foreach (var r in reports)
         {
             if (r.reviewId.Length == 0 || !ReviewState.IsKnown(r.state)) continue;
@@ -247,6 +256,7 @@ public static class CashOutBook
                 Log.i($"pellixMore: review {entry.reviewId} was refused; {entry.amount.ToString(CultureInfo.InvariantCulture)} {entry.currency} given back");
             }
         }
+        if (JsonSerializer.Serialize(all, Json) == before) return;
         Store(all);
         PellixMoreStore.Save();
     }

@@ -9,7 +9,7 @@ namespace PellixMoreNS;
 /// counters, reviews and their status. Before the server rules are active (no achievement
 /// manager yet) every operation does nothing and reads 0 or none.
 /// </summary>
-public static class PellixMoreApi
+public static partial class PellixMoreApi
 {
     /// <summary>Seconds before a server-time request is given up.</summary>
     public const int TIMESTAMP_TIMEOUT_SECONDS = 5;
@@ -37,6 +37,29 @@ public static class PellixMoreApi
                 gtf(-1, "the time answer could not be read: " + e.Message);
             }
         }, gtf);
+    }
+
+    /// <summary>
+    /// The amounts event <paramref name="name"/> of <paramref name="currency"/> grants under the bracket
+    /// in force, without asking (nothing is counted): (least, most), the same twice for a fixed amount,
+    /// halved for a doubled offer; null when the rules are not open or the event grants nothing now.
+    /// </summary>
+    public static (double least, double most)? GetEventRange(string currency, string name)
+    {
+        if (Sdk?.pellixMorePopManager is not { } pops || !pops.popManagers.TryGetValue(currency, out var manager) || manager.cashRuleManager == null)
+            return null;
+        var rule = manager.currencyConfig.popRules.LastOrDefault(r => r.eventName == name);
+        if (rule == null) return null;
+        var limit = manager.cashRuleManager.GetNextValueLimit();
+        var (least, most) = (limit.minLimit, limit.maxLimit);
+        if (rule.coinRuleName == "fixed_coin")
+        {
+            var value = FixedCoinRule.FromText(rule.coinNum).GetValue(limit);
+            if (value <= 0) return null;
+            (least, most) = (value, value);
+        }
+        if (rule.pickCondition == PickCondition.doubleRule) (least, most) = (least * 0.5, most * 0.5);
+        return most > 0 ? (least, most) : null;
     }
 
     /// <summary>May a cash popup appear for event <paramref name="name"/> of <paramref name="currency"/>, and for how much.</summary>
@@ -137,6 +160,15 @@ public static class PellixMoreApi
     /// <summary>Days a review of <paramref name="currency"/> usually takes, as the operator announces it, or null when not announced.</summary>
     public static int? GetReviewDays(string currency) =>
         Sdk?.pellixMoreConfig?.currencyMap.TryGetValue(currency, out var c) == true && c.reviewDays > 0 ? c.reviewDays : null;
+
+    /// <summary>The pacing of interruptions in the configuration in force, or null.</summary>
+    public static PopRhythmConfig? GetPopRhythm() => Sdk?.pellixMoreConfig?.popRhythm;
+
+    /// <summary>The pick condition the rules give <paramref name="eventName"/> of <paramref name="currency"/> (the later rule wins), or null.</summary>
+    public static string? GetPickCondition(string currency, string eventName) =>
+        Sdk?.pellixMoreConfig?.currencyMap.TryGetValue(currency, out var c) == true
+            ? c.popRules.LastOrDefault(r => r.eventName == eventName)?.pickCondition
+            : null;
 
     public static PellixMoreItem? GetPellixMoreItemByIndex(string currency, int index)
     {
@@ -300,6 +332,9 @@ public static class PellixMoreApi
     /// <summary>Whether the book holds a cash-out the server's ledger may still change (an open review or an unanswered request).</summary>
     public static bool HasCashOutsToAsk => Sdk?.pellixMoreCallbackManager != null
         && (CashOutBook.OpenReviewIds().Count > 0 || CashOutBook.UnansweredRequestIds().Count > 0);
+
+    /// <summary>Grows with every change of the cash-out book (a screen showing cash-outs draws again when it moved).</summary>
+    public static long CashOutBookVersion => CashOutBook.Version;
 
     /// <summary>True while a cash-out request or question is on its way to the server.</summary>
     public static bool IsCashOutInFlight => Sdk?.pellixMoreCallbackManager?.reviewInFlight == true;

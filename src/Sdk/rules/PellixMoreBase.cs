@@ -82,7 +82,7 @@ public static class PellixMoreBase
     private static IEnumerator Exchange(HttpMethod method, string url, string? body, int timeoutSeconds,
         Action<string> success, Action<TransportFailure> fail, Signing? signing = null)
     {
-        var task = signing == null ? SendAsync(method, url, body, timeoutSeconds) : SendSignedAsync(url, body!, timeoutSeconds, signing);
+        var task = Lockstep.Track(signing == null ? SendAsync(method, url, body, timeoutSeconds) : SendSignedAsync(url, body!, timeoutSeconds, signing));
         yield return new WaitUntil(() => task.IsCompleted);
         var (text, failure) = task.Result;
         if (failure == null)

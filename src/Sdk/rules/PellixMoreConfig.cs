@@ -10,6 +10,9 @@ public sealed class PellixMoreConfig
     public WebViewConfigMore? webViewConfigMore;
     public string? h5configbase64V2;
     public Dictionary<string, CurrencyConfig> currencyMap = [];
+
+    /// <summary>How often the game may interrupt play (null when the answer carries none).</summary>
+    public PopRhythmConfig? popRhythm;
 }
 
 /// <summary>A web view the server may ask to open.</summary>
@@ -63,4 +66,17 @@ public sealed class CashRule
 {
     public string name = "";
     public List<string> rules = [];
+}
+
+/// <summary>
+/// The pacing of interruptions the server asks for, in seconds: between two cash popups the player did
+/// not ask for, whether a direct collection inside that wait flies into its counter instead, between two
+/// interstitials, and between two app-open ads. A value below 0 was not given (the game keeps its own).
+/// </summary>
+public sealed class PopRhythmConfig
+{
+    public int cashPopupSeconds = -1;
+    public bool? flyDirect;
+    public int interstitialSeconds = -1;
+    public int appOpenSeconds = -1;
 }

@@ -80,6 +80,20 @@ public static class PellixMoreConfigParser
                 timeCooldown = LenientInt(OptionalText(more, "time_cooldown")),
             };
         }
+        // The pacing is read leniently: a value that cannot be read is left to the game's own default.
+        if (data.TryGetProperty("pop_rhythm", out var rhythm) && rhythm.ValueKind == JsonValueKind.Object)
+        {
+            int Seconds(string key) => int.TryParse(rhythm.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null,
+                NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
+            var fly = rhythm.TryGetProperty("fly_direct", out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
+            config.popRhythm = new PopRhythmConfig
+            {
+                cashPopupSeconds = Seconds("cash_popup_seconds"),
+                flyDirect = fly == "1" ? true : fly == "0" ? false : null,
+                interstitialSeconds = Seconds("interstitial_seconds"),
+                appOpenSeconds = Seconds("app_open_seconds"),
+            };
+        }
         // The web views start from the "data" value only; a top-level value alone is not enough.
         config.h5configbase64V2 = data.TryGetProperty("h5configbase64V2", out var h5) ? Text(h5) : null;
 

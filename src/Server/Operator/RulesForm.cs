@@ -19,11 +19,19 @@ internal static class RulesForm
     /// <summary>Optional settings of every currency, offered on the form even when the file lacks them.</summary>
     private static readonly (string key, string kind)[] OptionalCurrencyKeys = [("display_name", "text"), ("review_days", "number")];
 
-    /// <summary>The leaves the form shows: every value of the file, plus each currency's optional settings it lacks.</summary>
+    /// <summary>The pacing of interruptions, offered on the form even when the file lacks it (the defaults then apply).</summary>
+    private static readonly (string key, string kind)[] OptionalRhythmKeys =
+        [("cash_popup_seconds", "number"), ("fly_direct", "bool"), ("interstitial_seconds", "number"), ("app_open_seconds", "number")];
+
+    /// <summary>The leaves the form shows: every value of the file, plus the optional settings it lacks.</summary>
     public static List<Leaf> FormLeaves(JsonNode? root)
     {
         var list = Flatten(root);
-        if (root is not JsonObject o || o["currencies"] is not JsonArray currencies) return list;
+        if (root is not JsonObject o) return list;
+        var rhythm = o["rhythm"] as JsonObject;
+        if (o["rhythm"] is null or JsonObject)
+            list.AddRange(OptionalRhythmKeys.Where(k => rhythm?.ContainsKey(k.key) != true).Select(k => new Leaf("/rhythm/" + k.key, k.kind, "", true)));
+        if (o["currencies"] is not JsonArray currencies) return list;
         for (var i = currencies.Count - 1; i >= 0; i--)
         {
             if (currencies[i] is not JsonObject c) continue;
@@ -156,13 +164,15 @@ internal static class RulesForm
     private static bool IsOptional(string pointer)
     {
         var parts = pointer.Split('/');
-        return parts.Length == 4 && parts[1] == "currencies" && OptionalCurrencyKeys.Any(k => k.key == parts[3]);
+        return (parts.Length == 4 && parts[1] == "currencies" && OptionalCurrencyKeys.Any(k => k.key == parts[3]))
+               || (parts.Length == 3 && parts[1] == "rhythm" && OptionalRhythmKeys.Any(k => k.key == parts[2]));
     }
 
     private static void Remove(JsonNode root, string pointer)
     {
         var parts = pointer.Split('/').Skip(1).Select(Unescape).ToArray();
-        if (root[parts[0]] is JsonArray list && list[int.Parse(parts[1], CultureInfo.InvariantCulture)] is JsonObject currency) currency.Remove(parts[2]);
+        if (parts[0] == "rhythm" && root["rhythm"] is JsonObject rhythm) rhythm.Remove(parts[1]);
+        else if (root[parts[0]] is JsonArray list && list[int.Parse(parts[1], CultureInfo.InvariantCulture)] is JsonObject currency) currency.Remove(parts[2]);
     }
 
     private static void Set(JsonNode root, string pointer, JsonNode? value)
@@ -170,7 +180,11 @@ internal static class RulesForm
         var parts = pointer.Split('/').Skip(1).Select(Unescape).ToArray();
         var node = root;
         for (var i = 0; i < parts.Length - 1; i++)
+        {
+            // An optional group the file lacks ("rhythm") is made when its first value is set.
+            if (node is JsonObject obj && obj[parts[i]] is null) obj[parts[i]] = new JsonObject();
             node = node is JsonArray arr ? arr[int.Parse(parts[i], CultureInfo.InvariantCulture)]! : node[parts[i]]!;
+        }
         var last = parts[^1];
         if (node is JsonArray array) array[int.Parse(last, CultureInfo.InvariantCulture)] = value;
         else node[last] = value;

@@ -8,8 +8,12 @@ public sealed record CashRules(
     IReadOnlyList<WebViewRule> WebViews,
     WebViewShowMore? ShowMore,
     string H5ConfigBase64,
-    PuzzlePool? PuzzlePool = null)
+    PuzzlePool? PuzzlePool = null,
+    PopRhythm? Rhythm = null)
 {
+    /// <summary>How often the game may interrupt play; the defaults when the file sets none.</summary>
+    public PopRhythm PopRhythm => Rhythm ?? PopRhythm.Default;
+
     /// <summary>The rules of one currency by its key ("Angel"), or null.</summary>
     public CurrencyRules? Currency(string name) => Currencies.FirstOrDefault(c => c.Currency == name);
 }
@@ -57,3 +61,16 @@ public sealed record WebViewShowMore(bool Open, int ClickRate, double ClickRate2
 
 /// <summary>The prize pool the operator puts up for the weekly puzzle challenge: its currency and amount.</summary>
 public sealed record PuzzlePool(string Currency, double Amount);
+
+/// <summary>
+/// How often the game may interrupt play, in seconds of play: at most one cash popup the player did
+/// not ask for per <paramref name="CashPopupSeconds"/> (counted from the previous one's close, so two
+/// never follow one another); while that wait runs, a collection the rules grant directly flies into
+/// its counter when <paramref name="FlyDirect"/> is on, and every other one is left out. At most one
+/// interstitial per <paramref name="InterstitialSeconds"/> from any cause, and at most one app-open ad
+/// per <paramref name="AppOpenSeconds"/> across launches.
+/// </summary>
+public sealed record PopRhythm(int CashPopupSeconds, bool FlyDirect, int InterstitialSeconds, int AppOpenSeconds)
+{
+    public static readonly PopRhythm Default = new(180, true, 180, 3600);
+}

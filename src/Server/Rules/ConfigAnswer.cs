@@ -84,6 +84,14 @@ public static class ConfigAnswer
                 ["time_cooldown"] = m.TimeCooldown.ToString(CultureInfo.InvariantCulture),
             };
         if (rules.H5ConfigBase64.Length > 0) data["h5configbase64V2"] = rules.H5ConfigBase64;
+        var r = rules.PopRhythm;
+        data["pop_rhythm"] = new JsonObject
+        {
+            ["cash_popup_seconds"] = r.CashPopupSeconds.ToString(CultureInfo.InvariantCulture),
+            ["fly_direct"] = r.FlyDirect ? "1" : "0",
+            ["interstitial_seconds"] = r.InterstitialSeconds.ToString(CultureInfo.InvariantCulture),
+            ["app_open_seconds"] = r.AppOpenSeconds.ToString(CultureInfo.InvariantCulture),
+        };
         data["mulit_currency"] = currencies;
         return data;
     }

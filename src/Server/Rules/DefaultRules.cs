@@ -8,6 +8,8 @@ namespace Fivefold.Server;
 /// A completed puzzle ("PuzzlePP") is paid like the other events, an amount from the bracket in force:
 /// a fixed amount under these whole-balance brackets is refused whenever it is not below the bracket's
 /// maximum, which would leave a completed puzzle that can never be redeemed.
+/// "rhythm" paces the interruptions of play (see <see cref="PopRhythm"/>): one unasked cash popup and
+/// one interstitial per 3 minutes at most, one app-open ad per hour of launches.
 /// Each currency's "display_name" is what players are shown; an optional "review_days" (whole days)
 /// lets waiting cash-outs say how long a review usually takes, and nothing is said without it.
 /// </summary>
@@ -20,6 +22,7 @@ internal static class DefaultRules
     {
       "cash_mode": true,
       "return_type": "pass",
+      "rhythm": { "cash_popup_seconds": 180, "fly_direct": true, "interstitial_seconds": 180, "app_open_seconds": 3600 },
       "currencies": [
         {
           "currency": "Angel",

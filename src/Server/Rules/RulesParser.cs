@@ -93,7 +93,18 @@ public static class RulesParser
             if (poolCurrency.Length == 0) throw new RulesError("puzzle_pool.currency: empty");
             pool = new PuzzlePool(poolCurrency, NonNegNumber(pp, "amount", "puzzle_pool.amount"));
         }
-        return new CashRules(cashMode, returnType, currencies, webViews, more, h5, pool);
+        PopRhythm? rhythm = null;
+        if (root.TryGetProperty("rhythm", out var rh) && rh.ValueKind != JsonValueKind.Null)
+        {
+            Expect(rh, JsonValueKind.Object, "rhythm");
+            var d = PopRhythm.Default;
+            int Seconds(string key, int fallback) => rh.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.Null
+                ? NonNegInt(rh, key, "rhythm." + key) : fallback;
+            rhythm = new PopRhythm(Seconds("cash_popup_seconds", d.CashPopupSeconds),
+                rh.TryGetProperty("fly_direct", out var f) && f.ValueKind != JsonValueKind.Null ? Bool(rh, "fly_direct", "rhythm.fly_direct") : d.FlyDirect,
+                Seconds("interstitial_seconds", d.InterstitialSeconds), Seconds("app_open_seconds", d.AppOpenSeconds));
+        }
+        return new CashRules(cashMode, returnType, currencies, webViews, more, h5, pool, rhythm);
     }
 
     private static CurrencyRules ParseCurrency(JsonElement c, string p)

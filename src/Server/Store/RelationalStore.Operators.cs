@@ -149,6 +149,19 @@ public abstract partial class RelationalStore : IRateCounter
         await Scalar(c, null, "SELECT 1", ct);
     }
 
+    public async Task<IReadOnlyDictionary<string, long>> CountDeliveriesByStateAsync(CancellationToken ct = default)
+    {
+        var counts = DeliveryState.All.ToDictionary(st => st, _ => 0L);
+        foreach (var (state, n) in await ReadRowsAsync("SELECT state, COUNT(*) FROM deliveries GROUP BY state", r => (r.GetString(0), Convert.ToInt64(r.GetValue(1))), ct))
+            counts[state] = n;
+        return counts;
+    }
+
+    /// <summary>The amount of the reviews marked paid, per currency.</summary>
+    public async Task<IReadOnlyDictionary<string, double>> PaidByCurrencyAsync(CancellationToken ct = default) =>
+        (await ReadRowsAsync("SELECT currency, SUM(amount) FROM reviews WHERE state = @s GROUP BY currency",
+            r => (r.GetString(0), Convert.ToDouble(r.GetValue(1))), ct, ("s", ReviewState.Paid))).ToDictionary(x => x.Item1, x => x.Item2);
+
     // ---- accounts
 
     private const string AccountColumns = "name, roles, password_hash, totp_secret, totp_last_step, created_at, disabled_at";
@@ -156,10 +169,11 @@ public abstract partial class RelationalStore : IRateCounter
     private static OperatorAccount ReadAccount(DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), Text(r, 3), Convert.ToInt64(r.GetValue(4)), Convert.ToInt64(r.GetValue(5)), Long(r, 6));
 
+    /// <summary>How many accounts people sign in with (the machine's password-less "local" account left out).</summary>
     public async Task<long> OperatorAccountCountAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        return Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM operator_accounts", ct));
+        return Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM operator_accounts WHERE name <> @local", ct, ("local", OperatorAuth.LOCAL_ACCOUNT)));
     }
 
     public async Task<OperatorAccount?> GetOperatorAsync(string name, CancellationToken ct = default) =>
@@ -349,10 +363,11 @@ public abstract partial class RelationalStore : IRateCounter
     /// <summary>One atomic statement per request, so every instance's requests fall into the same count; old minutes are swept now and then.</summary>
     public async Task<long> CountAsync(string key, long minute, CancellationToken ct = default)
     {
-        var count = await WriteAsync(async (c, tx) => (true, Convert.ToInt64(await Scalar(c, tx,
+        // Every cash request counts here first: committed with the writes that arrive together.
+        var count = await WriteGroupedAsync(null, async (c, tx, wct) => Convert.ToInt64(await Scalar(c, tx,
             "INSERT INTO rate_counters (key, minute, count) VALUES (@k, @m, 1) ON CONFLICT (key) DO UPDATE SET " +
-            "count = CASE WHEN rate_counters.minute = @m THEN rate_counters.count + 1 ELSE 1 END, minute = @m RETURNING count", ct,
-            ("k", key), ("m", minute)))), ct);
+            "count = CASE WHEN rate_counters.minute = @m THEN rate_counters.count + 1 ELSE 1 END, minute = @m RETURNING count", wct,
+            ("k", key), ("m", minute))), ct);
         if (Interlocked.Increment(ref rateCalls) % 10_000 == 0)
             await WriteOneAsync("DELETE FROM rate_counters WHERE minute < @m", ct, ("m", minute - 1));
         return count;

@@ -62,43 +62,34 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     /// Stores a new pending review and takes its amount off the device's balance in one transaction:
     /// refused when the balance does not cover it. With <paramref name="wholeBalance"/> the amount is
     /// exactly the balance the ledger holds. <paramref name="check"/> sees that balance (in cents) and
-    /// may refuse with a reason.
+    /// may refuse with a reason. Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
     /// </summary>
-    public async Task<SubmitResult> SubmitAsync(Review review, int maxPending, bool wholeBalance, Func<long, string?>? check, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, review.DeviceId, ct);
-        try
+    public Task<SubmitResult> SubmitAsync(Review review, int maxPending, bool wholeBalance, Func<long, string?>? check, CancellationToken ct = default) =>
+        WriteGroupedAsync(review.DeviceId, async (c, tx, wct) =>
         {
             if (review.RequestId != null)
             {
-                var earlier = await ReadReviews(c, tx, $"SELECT {ReviewColumns} FROM reviews WHERE device_id = @d AND request_id = @r", ct,
+                var earlier = await ReadReviews(c, tx, $"SELECT {ReviewColumns} FROM reviews WHERE device_id = @d AND request_id = @r", wct,
                     ("d", review.DeviceId), ("r", review.RequestId));
                 if (earlier.Count > 0) return new SubmitResult(SubmitOutcome.Repeated, earlier[0]);
             }
-            var pending = Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM reviews WHERE device_id = @d AND state = @s", ct,
+            var pending = Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM reviews WHERE device_id = @d AND state = @s", wct,
                 ("d", review.DeviceId), ("s", ReviewState.Pending)));
             if (pending >= maxPending) return new SubmitResult(SubmitOutcome.TooManyPending, null);
-            var (balance, _) = await ReadBalance(c, tx, review.DeviceId, review.Currency, ct);
+            var (balance, _) = await ReadBalance(c, tx, review.DeviceId, review.Currency, wct);
             if (check?.Invoke(balance) is { } refusal) return new SubmitResult(SubmitOutcome.Declined, null, Money.FromCents(balance), refusal);
             var cents = wholeBalance ? balance : Money.ToCents(review.Amount);
             if (cents <= 0 || cents > balance) return new SubmitResult(SubmitOutcome.OverBalance, null, Money.FromCents(balance));
             review = review with { Amount = Money.FromCents(cents) };
-            if (await ChangeBalance(c, tx, review.DeviceId, review.Currency, -cents, 0, LedgerKind.Review, review.Id, review.CreatedAt, "device", review.ItemName, ct) < 0)
+            if (await ChangeBalance(c, tx, review.DeviceId, review.Currency, -cents, 0, LedgerKind.Review, review.Id, review.CreatedAt, "device", review.ItemName, wct) < 0)
                 return new SubmitResult(SubmitOutcome.OverBalance, null, Money.FromCents(balance));
-            await Exec(c, tx, $"INSERT INTO reviews ({ReviewColumns}) VALUES (@id, @d, @r, @g, @p, @cur, @item, @amt, @bal, @acc, @em, @ach, @st, NULL, NULL, @t, @t)", ct,
+            await Exec(c, tx, $"INSERT INTO reviews ({ReviewColumns}) VALUES (@id, @d, @r, @g, @p, @cur, @item, @amt, @bal, @acc, @em, @ach, @st, NULL, NULL, @t, @t)", wct,
                 ("id", review.Id), ("d", review.DeviceId), ("r", review.RequestId), ("g", review.GameId), ("p", review.PackageName),
                 ("cur", review.Currency), ("item", review.ItemName), ("amt", Money.ToCents(review.Amount)), ("bal", Money.ToCents(review.ReportedBalance)),
                 ("acc", review.Account), ("em", review.Email), ("ach", review.AchievementJson), ("st", ReviewState.Pending), ("t", review.CreatedAt));
-            await AddChange(c, tx, review.Id, ReviewState.Pending, review.CreatedAt, "device", null, ct);
-            await tx.CommitAsync(ct);
+            await AddChange(c, tx, review.Id, ReviewState.Pending, review.CreatedAt, "device", null, wct);
             return new SubmitResult(SubmitOutcome.Stored, review with { State = ReviewState.Pending, UpdatedAt = review.CreatedAt, Reference = null, Reason = null });
-        }
-        finally
-        {
-            EndWrite();
-        }
-    }
+        }, ct);
 
     public async Task<IReadOnlyList<Review>> GetForDeviceAsync(string deviceId, IReadOnlyCollection<string> ids, CancellationToken ct = default)
     {
@@ -348,6 +339,45 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         }
     }
 
+    /// <summary>Records deleted in one transaction of the pruning, so the intake never waits long behind it.</summary>
+    private const int PruneSlice = 5000;
+
+    public async Task<long> PruneReceivedBeforeAsync(long receivedBefore, CancellationToken ct = default)
+    {
+        long total = 0;
+        while (!ct.IsCancellationRequested)
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = await BeginWriteAsync(c, null, ct);
+            try
+            {
+                // The oldest slice by arrival; its highest id bounds what this transaction deletes.
+                var top = await Scalar(c, tx,
+                    "SELECT MAX(id) FROM (SELECT id FROM device_events WHERE received_at < @b ORDER BY received_at LIMIT @n) AS slice", ct,
+                    ("b", receivedBefore), ("n", (long)PruneSlice));
+                if (top == null || top is DBNull) break;
+                var maxId = Convert.ToInt64(top);
+                // Each device's kept count follows what leaves, so the per-device limit stays exact.
+                await Exec(c, tx,
+                    "UPDATE device_event_counts SET kept = kept - (SELECT COUNT(*) FROM device_events e " +
+                    "WHERE e.device_id = device_event_counts.device_id AND e.received_at < @b AND e.id <= @m) " +
+                    "WHERE device_id IN (SELECT device_id FROM device_events WHERE received_at < @b AND id <= @m)", ct,
+                    ("b", receivedBefore), ("m", maxId));
+                var deleted = await Exec(c, tx, "DELETE FROM device_events WHERE received_at < @b AND id <= @m", ct,
+                    ("b", receivedBefore), ("m", maxId));
+                await Exec(c, tx, "DELETE FROM device_event_counts WHERE kept <= 0", ct);
+                await tx.CommitAsync(ct);
+                total += deleted;
+                if (deleted == 0) break;
+            }
+            finally
+            {
+                EndWrite();
+            }
+        }
+        return total;
+    }
+
     public Task<IReadOnlyList<LoggedEvent>> ReadDeviceAsync(string deviceId, int limit, CancellationToken ct = default) =>
         ReadDeviceAsync(deviceId, limit, 0, ct);
 
@@ -583,6 +613,7 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     /// <summary>Finishes the event-log writes already taken, then closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
+        await StopGroupWriterAsync();
         appends.Writer.TryComplete();
         if (appendWriter.IsValueCreated) await appendWriter.Value;
         await CloseAsync();
@@ -625,15 +656,27 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         return cmd;
     }
 
+    /// <summary>The meter of the store's statement times (one for every store in the process).</summary>
+    public const string METER = "Fivefold.Server.Store";
+    private static readonly System.Diagnostics.Metrics.Meter StoreMeter = new(METER);
+    private static readonly System.Diagnostics.Metrics.Histogram<double> StatementTime =
+        StoreMeter.CreateHistogram<double>("fivefold.store.statement.duration", "s", "Time of the store's statements, by store kind");
+
     protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        var n = await cmd.ExecuteNonQueryAsync(ct);
+        StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
+        return n;
     }
 
     protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteScalarAsync(ct);
+        var value = await cmd.ExecuteScalarAsync(ct);
+        StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
+        return value;
     }
 }

@@ -82,6 +82,34 @@ public sealed class AdManagerTests : AdWorld
     }
 
     [Fact]
+    public void A_second_show_request_while_an_ad_is_on_screen_loses_no_callback()
+    {
+        StartAds();
+        var inter = Adapter(AdFormat.Interstitial);
+        inter.interstitialReady = true;
+        int first = 0, second = 0;
+        AdManager.showInterstitialAd(() => first++);
+        // Another ad is loaded already, but the first one is still on screen: no ad over it, and
+        // the second caller goes on at once; the first hears its own ad's end.
+        AdManager.showInterstitialAd(() => second++);
+        Assert.Equal((1, 0, 1), (inter.showInterstitials, first, second));
+        inter.report(AdFormat.Interstitial, AdStatus.Closed);
+        StepFrames(2);
+        Assert.Equal((1, 1), (first, second));
+
+        var rewarded = Adapter(AdFormat.Rewarded);
+        rewarded.rewardedReady = true;
+        var results = new List<string>();
+        AdManager.showRewardedVideo(ok => results.Add("first " + ok));
+        AdManager.showRewardedVideo(ok => results.Add("second " + ok));
+        Assert.Equal(1, rewarded.showRewardeds);
+        rewarded.report(AdFormat.Rewarded, AdStatus.Rewarded);
+        rewarded.report(AdFormat.Rewarded, AdStatus.Closed);
+        StepFrames(2);
+        Assert.Equal(["first True"], results);
+    }
+
+    [Fact]
     public void No_interstitial_is_requested_again_while_one_is_ready_or_loading()
     {
         StartAds();
@@ -189,6 +217,41 @@ public sealed class AdManagerTests : AdWorld
         Assert.Equal(1, finished);
         Assert.Equal(["Show Interstitial", "Hide Interstitial"], adEvents);
         Assert.Equal(0, ad.showInterstitials);
+    }
+
+    [Fact]
+    public void Interstitials_from_any_cause_keep_the_rules_wait_and_the_app_open_ad_comes_once_an_hour_across_launches()
+    {
+        PopupRhythm.localRules = new PellixMoreNS.PopRhythmConfig { interstitialSeconds = 180, appOpenSeconds = 3600 };
+        StartAds();
+        var ad = Adapter(AdFormat.Interstitial);
+        ad.interstitialReady = true;
+        var finished = 0;
+        AdManager.showInterstitialAd(() => finished++);
+        ad.report(AdFormat.Interstitial, AdStatus.Closed);
+        StepFrames(1);
+        Step(100f);
+        // A declined popup asks again within the wait: it goes on at once, no ad shows.
+        AdManager.showInterstitialAd(() => finished++);
+        Assert.Equal((1, 2), (ad.showInterstitials, finished));
+        Step(80f);
+        AdManager.showInterstitialAd(() => finished++);
+        Assert.Equal(2, ad.showInterstitials);
+
+        var now = new DateTime(2026, 5, 1, 9, 0, 0);
+        World.Now = () => now;
+        var open = Adapter(AdFormat.AppOpen);
+        open.appOpenReady = true;
+        AdManager.showAppOpenAd(null);
+        Assert.Equal(1, open.showAppOpens);
+        // The next launch 50 minutes later (the time is kept in the store) shows none; after the hour one again.
+        PopupRhythm.reset();
+        now = now.AddMinutes(50);
+        AdManager.showAppOpenAd(() => finished++);
+        Assert.Equal((1, 3), (open.showAppOpens, finished));
+        now = now.AddMinutes(10);
+        AdManager.showAppOpenAd(null);
+        Assert.Equal(2, open.showAppOpens);
     }
 
     [Fact]
@@ -336,8 +399,11 @@ public sealed class AdManagerTests : AdWorld
         AdManager.showInterstitialAd(null);
         Assert.Equal(1, ad.showInterstitials);
         Assert.Empty(AnalyticsEvents);
+        ad.report(AdFormat.Interstitial, AdStatus.Closed);
+        StepFrames(2);
         InitScript.analyticsAvailable = true;
         AdManager.showInterstitialAd(null);
+        Assert.Equal(2, ad.showInterstitials);
         Assert.Equal(["show_ad"], AnalyticsEvents);
     }
 }

@@ -47,6 +47,19 @@ public sealed class KeyboardPlayTests
         w.step();
     }
 
+    /// <summary>What a press on the board's middle would reach instead of the board (its path of names), or null.</summary>
+    private static string? coveringBoard(PopupWorld w)
+    {
+        var board = GameController.instance!;
+        var names = new List<string>();
+        for (var p = w.world.Input.HitTest(board.cellContainer.LocalToWorldPoint(Cell.gridPosition(2, 2))); p != null; p = p.Parent)
+        {
+            if (p == board.boardTransform) return null;
+            names.Add(p.Name);
+        }
+        return names.Count == 0 ? null : string.Join(" < ", names);
+    }
+
     private static BoardKeyboard keys => GameController.instance!.GameObject.GetComponent<BoardKeyboard>()!;
 
     /// <summary>Moves the frame to a slot with the arrow keys.</summary>
@@ -121,6 +134,7 @@ public sealed class KeyboardPlayTests
             var first = GameController.instance!;
             var random = new Random(7);
             var swaps = 0;
+            var covers = new List<string>();
             for (; swaps < 400 && !w.canvas.isAlreadyShown<PopupGameOver>(); swaps++)
             {
                 frameTo(w, random.Next(1, 4), random.Next(1, 4));
@@ -128,8 +142,19 @@ public sealed class KeyboardPlayTests
                 press(w, (Key)new[] { Key.Left, Key.Right, Key.Up, Key.Down }[random.Next(4)]);
                 untilIdle(w);
                 for (var i = 0; i < 120 && first.life == 0 && !w.canvas.isAlreadyShown<PopupGameOver>(); i++) w.step();
+                // Whatever else opened over the board (a notice, a reward) the player closes with the back key.
+                for (var i = 0; i < 5 && !w.canvas.isAlreadyShown<PopupGameOver>() && coveringBoard(w) is { } cover; i++)
+                {
+                    covers.Add(cover);
+                    w.world.Input.SimulateBack();
+                    w.wait(1f);
+                }
             }
-            Assert.True(w.canvas.isAlreadyShown<PopupGameOver>(), $"no game over after {swaps} swaps made with the keys");
+            var board = GameController.instance!;
+            Assert.True(w.canvas.isAlreadyShown<PopupGameOver>(),
+                $"no game over after {swaps} swaps made with the keys: lives {board.life}, swaps counted {board.swapCount}, score {board.score}, " +
+                $"frame shown {keys.isFrameShown}, same board {board == first}, popup shown {w.canvas.isAnyPopupShown()}, " +
+                $"over the board: {coveringBoard(w) ?? "nothing"}, closed on the way: {string.Join("; ", covers)}");
             w.wait(1.5f); // the popup opens and counts its diamonds up
 
             // Tab goes through the popup's buttons only; Enter on "No, thanks" ends the game.

@@ -5,7 +5,7 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Boosters;
 
 /// <summary>
-/// A board with the booster row and panels, a coin wallet of its own, and records of the toasts,
+/// A board with the booster row and panels, coin and diamond wallets of its own, and records of the toasts,
 /// dialogs and ads the boosters asked for. The stock starts as a new player's (one of each).
 /// </summary>
 internal sealed class BoosterFixture : IDisposable
@@ -17,6 +17,7 @@ internal sealed class BoosterFixture : IDisposable
     public readonly BoosterMeta meta;
     public readonly Dictionary<BoosterType, ButtonBooster> buttons = new();
     public long coins;
+    public long diamonds;
     public readonly List<string> toasts = new();
 
     /// <summary>Right-button actions of the dialogs opened so far.</summary>
@@ -30,6 +31,7 @@ internal sealed class BoosterFixture : IDisposable
 
     private readonly (Func<long>, Action<long>, Action<string, float>, Action<Action>, Action<string, Action, Action?>) _links =
         (BoosterLinks.coins, BoosterLinks.updateCoins, BoosterLinks.showToast, BoosterLinks.showDialogConfirmAdBooster, BoosterLinks.showRewardedVideoValidated);
+    private readonly (Func<long>, Action<long>) _diamondLinks = (BoosterLinks.diamonds, BoosterLinks.updateDiamonds);
 
     public BoosterFixture(int[,]? grid = null)
     {
@@ -37,6 +39,8 @@ internal sealed class BoosterFixture : IDisposable
         BoosterHelper.init();
         BoosterLinks.coins = () => coins;
         BoosterLinks.updateCoins = amount => coins += amount;
+        BoosterLinks.diamonds = () => diamonds;
+        BoosterLinks.updateDiamonds = amount => diamonds += amount;
         BoosterLinks.showToast = (message, seconds) => toasts.Add($"{message}|{seconds}");
         BoosterLinks.showDialogConfirmAdBooster = onRight => dialogs.Add(onRight);
         BoosterLinks.showRewardedVideoValidated = (placement, ok, fail) =>
@@ -56,6 +60,7 @@ internal sealed class BoosterFixture : IDisposable
     {
         f.Dispose();
         (BoosterLinks.coins, BoosterLinks.updateCoins, BoosterLinks.showToast, BoosterLinks.showDialogConfirmAdBooster, BoosterLinks.showRewardedVideoValidated) = _links;
+        (BoosterLinks.diamonds, BoosterLinks.updateDiamonds) = _diamondLinks;
     }
 
     public int stock(BoosterType type) => BoosterHelper.getCount(type);

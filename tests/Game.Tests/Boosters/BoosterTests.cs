@@ -17,7 +17,8 @@ public sealed class CurrencyTests
             Assert.True(button.groupCount.ActiveSelf, $"{type} badge hidden");
             Assert.Equal("1", button.textCount.Text);
         }
-        Assert.Equal("500", x.buttons[BoosterType.Upgrade].textPrice.Text);
+        // The price is in diamonds, the currency the board pays.
+        Assert.Equal("300", x.buttons[BoosterType.Upgrade].textPrice.Text);
 
         x.press(BoosterType.Upgrade);
         Assert.Equal(BoosterType.Upgrade, x.meta.usingBooster?.type);
@@ -41,15 +42,16 @@ public sealed class CurrencyTests
     [InlineData(BoosterType.Rearrange, true)]
     [InlineData(BoosterType.Rearrange, false)]
     [InlineData(BoosterType.Upgrade, true)]
-    public void Short_of_coins_offers_an_ad_that_arms_for_free(BoosterType type, bool adSucceeds)
+    public void Short_of_diamonds_and_coins_offers_an_ad_that_arms_for_free(BoosterType type, bool adSucceeds)
     {
         using var x = new BoosterFixture(BoardFixture.quiet());
         x.coins = 250;
+        x.diamonds = 140;
         x.setStock(type, 0);
         x.adSucceeds = adSucceeds;
 
         x.press(type);
-        Assert.Equal(["Not enough coins|1.5"], x.toasts);
+        Assert.Equal(["Not enough diamonds|1.5"], x.toasts);
         Assert.Single(x.dialogs);
         Assert.Null(x.meta.usingBooster);
         Assert.Empty(x.ads);
@@ -66,9 +68,28 @@ public sealed class CurrencyTests
         x.tapCell(2, 2);
         x.f.run(1);
         Assert.True(x.f.runUntilIdle());
-        Assert.Equal(250, x.coins);
+        Assert.Equal((250, 140), (x.coins, x.diamonds));
         Assert.Equal(0, x.stock(type));
         Assert.Equal(1, x.count105());
+    }
+
+    [Theory]
+    [InlineData(BoosterType.DestroyOne, 250, "Diamond", 100, 1000)]
+    [InlineData(BoosterType.Rearrange, 200, "Diamond", 0, 1000)]
+    [InlineData(BoosterType.Upgrade, 250, "Coin", 250, 500)]
+    public void Diamonds_pay_a_booster_before_coins_and_only_at_the_click(BoosterType type, long diamonds, string paidWith, long diamondsAfter, long coinsAfter)
+    {
+        using var x = new BoosterFixture(BoardFixture.quiet());
+        (x.diamonds, x.coins) = (diamonds, 1000);
+        x.setStock(type, 0);
+        x.press(type);
+        Assert.Empty(x.toasts);
+        Assert.Equal(Enum.Parse<Currency>(paidWith), x.meta.currency);
+        Assert.Equal((diamonds, 1000), (x.diamonds, x.coins));
+        x.tapCell(2, 2);
+        Assert.True(x.f.runUntilIdle());
+        Assert.Equal((diamondsAfter, coinsAfter), (x.diamonds, x.coins));
+        Assert.Equal(0, x.stock(type));
     }
 
     [Fact]

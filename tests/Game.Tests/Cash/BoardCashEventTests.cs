@@ -25,6 +25,7 @@ public sealed class BoardCashEventTests : AdWorld
         }
         public void CollectCash(CanShowResult result) { }
         public double GetCash(string currency) => 0;
+        public string? PickConditionOf(string currency, string eventName) => pick;
     }
 
     private readonly ICashRules _rulesBefore = RdmCrcyHelper.rules;
@@ -146,6 +147,61 @@ public sealed class BoardCashEventTests : AdWorld
         Assert.Equal(0, board.countUniversalItems());
         Assert.Contains(Cells(), c => c.number == pair + 1);
         Assert.Equal(expected, string.Join(",", rules.asked));
+    }
+
+    [Fact]
+    public void Unasked_cash_popups_come_once_per_wait_after_the_last_close_and_a_direct_one_flies_in_meanwhile()
+    {
+        Played();
+        PopupRhythm.localRules = new PopRhythmConfig { cashPopupSeconds = 180, flyDirect = true, interstitialSeconds = 180, appOpenSeconds = 3600 };
+        var presented = new List<bool>();
+        RdmCrcyHelper.collectPresenter = (_, _, withIcons) => presented.Add(withIcons);
+        Pick(PickCondition.ad);
+        meta.roll = () => 0f;
+        Turn(combo: true);
+        Step(0.6f);
+        Assert.Single(rules.asked);
+        // The player says no (no ad is ready, so no interstitial either); the wait starts at the close.
+        PopupCardReward.instance!.onClickButtonClose();
+        Step(1f);
+        Assert.False(PopupCardReward.instance!.GameObject.ActiveInHierarchy);
+        Step(170f);
+        Turn(combo: true);
+        // Left out, not asked: its pop rule is not used up.
+        Assert.Single(rules.asked);
+        Assert.False(meta.isAlreadyShownUpRdmEvent);
+
+        // Inside the wait an event the rules grant directly is credited and flies in, with no popup.
+        Pick(PickCondition.direct);
+        Turn(combo: true);
+        Assert.Single(rules.asked);
+        Step(0.6f);
+        Assert.False(PopupCardReward.instance!.GameObject.ActiveInHierarchy);
+        Assert.Equal([true], presented);
+        Assert.False(meta.isAlreadyShownUpRdmEvent);
+
+        Step(10f);
+        Pick(PickCondition.ad);
+        Turn(combo: true);
+        Step(0.6f);
+        Assert.Single(rules.asked);
+        Assert.True(PopupCardReward.instance!.GameObject.ActiveInHierarchy);
+        Assert.Equal(2, PopupRhythm.unaskedCashShown);
+    }
+
+    [Fact]
+    public void A_turn_that_ends_while_the_board_is_still_busy_asks_for_its_cash_once_the_board_rests()
+    {
+        Played();
+        meta.roll = () => 0.1f;
+        // The lowest cells still blasting, a booster still running: the board is not at rest.
+        board.cellState = CellState.Moving;
+        Turn(combo: true);
+        Step(1f);
+        Assert.Empty(rules.asked);
+        board.cellState = CellState.Idle;
+        Step(0.1f);
+        Assert.Equal(["Angel ComAN"], rules.asked);
     }
 
     [Fact]

@@ -46,8 +46,9 @@ public sealed class BotCashTests
             Assert.False(w.canvas.isAlreadyShown<PopupCardReward>());
             Assert.False(RdmEventMeta.instance!.isAlreadyShownUpRdmEvent);
             var line = output.ToString().Trim().Split('\n').Last();
-            Assert.EndsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, " cash=Angel:{0:0.00},Devil:{1:0.00}",
+            Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, " cash=Angel:{0:0.00},Devil:{1:0.00} ",
                 rules.cash["Angel"], rules.cash["Devil"]), line);
+            Assert.Contains(" popups_while_busy=0 ", line);
             Assert.True(rules.cash["Angel"] > 0 && rules.cash["Devil"] > 0);
         }
         finally

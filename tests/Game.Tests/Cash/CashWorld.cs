@@ -70,6 +70,7 @@ public abstract class CashWorld : IDisposable
         Assert.Equal(["open"], calls);
         // The balances the server holds are read once cash mode opens; a test starts after that.
         StepUntil(() => !CashSync.Busy);
+        ShellServices.connectFeatureEvents();
         RmHelper.setPellixMoreStatus(PellixMoreStatus.DATAUPLOADMore_OPEN);
         RmHelper.reInit();
     }

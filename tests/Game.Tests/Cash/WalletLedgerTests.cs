@@ -57,6 +57,22 @@ public sealed class WalletLedgerTests : CashWorld
         Assert.Contains("52.50", wallet.textMyCash.Text);
     }
 
+    [Fact]
+    public async Task An_open_wallet_draws_a_row_again_when_the_ledger_moves_it()
+    {
+        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, RdmCrcyHelper.crcyAglName, 12.5);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, 25);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 2);
+        var wallet = PopupCot.build(new GameObject("Canvas", world: World)).GetComponent<PopupCot>()!;
+        wallet.setData(Currency.Angel);
+        wallet.rows[0].redeemWith("ana.player@example.com");
+        StepUntil(() => wallet.rows[0].textState.Text == "Waiting for review");
+        await Operator(HttpMethod.Post, $"reviews/{CotHelper.getReviewId(Currency.Angel, 0)}/state", """{"state":"approved"}""");
+        // Something else asks the ledger (the start-up sync, the wallet's own question now and then): the open row follows.
+        Ask();
+        StepUntil(() => wallet.rows[0].textState.Text == "Approved");
+    }
+
     private void Ask()
     {
         var done = false;

@@ -60,6 +60,7 @@ public class CommandLineTests
     [InlineData("--setting", "api_host=has space.example.com", "--setting api_host needs a host name or host:port")]
     [InlineData("--setting", "api_cert_sha256=abc", "--setting api_cert_sha256 needs the 64 hex digits")]
     [InlineData("--setting", "log_service_url=ftp://x", "--setting log_service_url needs an http or https address")]
+    [InlineData("--setting", "fps=fast", "--setting fps needs a whole number of frames per second")]
     public void A_wrong_name_or_setting_value_is_refused_in_one_line_before_anything_starts(string option, string value, string expected)
     {
         Assert.Null(CommandLine.Parse([option, value], out var error));

@@ -1,15 +1,17 @@
 namespace Zelvan;
 
-/// <summary>One catalogue entry: a booster and its price in coins.</summary>
+/// <summary>One catalogue entry: a booster, its price in coins and its price in diamonds (the currency the board pays).</summary>
 public sealed class BoosterInfo
 {
     public BoosterType type;
     public int price;
+    public int diamondPrice;
 
-    public BoosterInfo(BoosterType type, int price)
+    public BoosterInfo(BoosterType type, int price, int diamondPrice)
     {
         this.type = type;
         this.price = price;
+        this.diamondPrice = diamondPrice;
     }
 }
 
@@ -24,13 +26,20 @@ public static class BoosterHelper
     /// <summary>Stock of a booster nobody has stored a count for yet.</summary>
     public const int DEFAULT_COUNT = 1;
 
-    /// <summary>The three boosters in shop order with their coin prices.</summary>
+    /// <summary>
+    /// The three boosters in shop order with their coin and diamond prices. Diamonds are what the board
+    /// and the game-over reward pay, so a player who watches no ad can buy a booster every two or three
+    /// games; coins (earned by nothing on the board) still pay when the diamonds are short.
+    /// </summary>
     public static readonly IReadOnlyList<BoosterInfo> listBooster =
     [
-        new BoosterInfo(BoosterType.Upgrade, 500),
-        new BoosterInfo(BoosterType.Rearrange, 300),
-        new BoosterInfo(BoosterType.DestroyOne, 200),
+        new BoosterInfo(BoosterType.Upgrade, 500, 300),
+        new BoosterInfo(BoosterType.Rearrange, 300, 200),
+        new BoosterInfo(BoosterType.DestroyOne, 200, 150),
     ];
+
+    /// <summary>The mean diamond price of the three boosters.</summary>
+    public static double averageDiamondPrice => listBooster.Average(b => b.diamondPrice);
 
     /// <summary>Stock count per booster, loaded by <see cref="init"/>.</summary>
     public static readonly Dictionary<BoosterType, int> boosterCount = new();

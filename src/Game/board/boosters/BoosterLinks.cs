@@ -3,7 +3,7 @@ using Fivefold.Engine;
 namespace Zelvan;
 
 /// <summary>
-/// What the boosters need from the rest of the game: the coin wallet and its counters, the toast,
+/// What the boosters need from the rest of the game: the diamond and coin wallets and their counters, the toast,
 /// the "watch an ad for this booster" dialog and the validated rewarded ad. Each defaults to the
 /// game's own; tests and the bot put in their own.
 /// </summary>
@@ -13,6 +13,7 @@ public static class BoosterLinks
     public const string AD_PLACEMENT = "confirm_ad_booster";
 
     public const string TEXT_NOT_ENOUGH_COINS = "Not enough coins";
+    public const string TEXT_NOT_ENOUGH_DIAMONDS = "Not enough diamonds";
 
     public const float TOAST_DURATION = 1.5f;
 
@@ -24,6 +25,16 @@ public static class BoosterLinks
     {
         CoinHelper.update(amount);
         UIDirectorCoin.refreshAll();
+    };
+
+    /// <summary>The diamond balance.</summary>
+    public static Func<long> diamonds = () => DiamondHelper.diamonds;
+
+    /// <summary>Changes the diamond wallet (a negative amount is a debit) and refreshes the diamond counters.</summary>
+    public static Action<long> updateDiamonds = amount =>
+    {
+        DiamondHelper.update(amount);
+        UIDirectorDiamond.refreshAll();
     };
 
     /// <summary>Shows a toast line for the given seconds (the global canvas's toast).</summary>

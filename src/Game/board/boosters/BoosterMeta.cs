@@ -60,12 +60,14 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
     }
 
     /// <summary>
-    /// How a booster would be paid now: from stock when the player owns one, else with coins when
-    /// they are enough; null when neither (the button then offers an ad).
+    /// How a booster would be paid now: from stock when the player owns one, else with diamonds (what
+    /// the board pays) when they are enough, else with coins when they are enough; null when none of
+    /// these (the button then offers an ad).
     /// </summary>
     public static Currency? choosePayment(BoosterInfo info)
     {
         if (BoosterHelper.getCount(info.type) > 0) return Currency.None;
+        if (BoosterLinks.diamonds() >= info.diamondPrice) return Currency.Diamond;
         if (BoosterLinks.coins() >= info.price) return Currency.Coin;
         return null;
     }
@@ -131,6 +133,25 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
         if (target == null || !applyNow(b, target)) onUsingBoosterCancelled();
     }
 
+    /// <summary>
+    /// Shuffles the whole board as the Rearrange booster does, with nothing paid (the offer made when
+    /// no swap can merge). An armed booster is put away unpaid first. False when the board is busy.
+    /// </summary>
+    public bool shuffleForFree()
+    {
+        var b = Board;
+        var info = BoosterHelper.getBoosterInfo(BoosterType.Rearrange);
+        if (b == null || info == null || isApplying || isHolding || !b.isAtRest) return false;
+        if (usingBooster != null) onUsingBoosterCancelled();
+        usingBooster = info;
+        currency = Currency.None;
+        isApplying = true;
+        b.cellState = CellState.Moving;
+        b.setIsMetaFeaturing(true);
+        b.rearrangeAllCells(onFeatureEnded);
+        return true;
+    }
+
     private bool applyNow(GameController b, Cell cell)
     {
         if (usingBooster == null) return false;
@@ -165,6 +186,9 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
         {
             case Currency.None:
                 BoosterHelper.update(info.type, -1);
+                break;
+            case Currency.Diamond:
+                BoosterLinks.updateDiamonds(-info.diamondPrice);
                 break;
             case Currency.Coin:
                 BoosterLinks.updateCoins(-info.price);

@@ -22,8 +22,6 @@ public static class BoosterView
     public static readonly ColorF ButtonTop = ColorF.FromHex("#7B5CF0");
     public static readonly ColorF ButtonBottom = ColorF.FromHex("#4A31B8");
     public static readonly ColorF PricePill = ColorF.FromHex("#2A1C6B");
-    public static readonly ColorF Coin = ColorF.FromHex("#FFC531");
-    public static readonly ColorF CoinRim = ColorF.FromHex("#E08A00");
     public static readonly ColorF Badge = ColorF.FromHex("#FF3D6E");
     public static readonly ColorF Backdrop = new(17 / 255f, 13 / 255f, 41 / 255f, 0.82f);
     public static readonly ColorF CardTop = ColorF.FromHex("#FFFFFF");
@@ -38,7 +36,7 @@ public static class BoosterView
 
     /// <summary>Texts of the dialog that offers a booster for a rewarded ad.</summary>
     public static readonly (string title, string content, string left, string right) ConfirmAdTexts =
-        ("Free booster", "Not enough coins. Watch an ad to get this booster for free?", "No, thanks", "Watch");
+        ("Free booster", "Not enough diamonds. Watch an ad to get this booster for free?", "No, thanks", "Watch");
 
     /// <summary>Registers the booster dialog's template (once is enough; again does no harm).</summary>
     public static void registerTemplates()
@@ -108,8 +106,7 @@ public static class BoosterView
         BoosterIcons.build(icon, type, 120);
 
         var pill = ShapeKit.Rect(go, "pricePill", PricePill, new Vector2(190, 58), new Vector2(0, -70), 29).GameObject;
-        ShapeKit.Circle(pill, "coinRim", CoinRim, 44, new Vector2(-58, 0));
-        ShapeKit.Circle(pill, "coin", Coin, 34, new Vector2(-58, 1));
+        WalletIcons.drawDiamond(new GameObject("diamond", pill) { Size = new Vector2(52, 52), LocalPosition = new Vector2(-58, 0) });
         var price = ShapeKit.Label(pill, "textPrice", "", 40, ColorF.White, new Vector2(120, 58), new Vector2(20, 0));
 
         var badge = ShapeKit.Circle(go, "groupCount", Badge, 76, new Vector2(ButtonSize.X / 2 - 20, ButtonSize.Y / 2 - 20)).GameObject;
@@ -159,8 +156,7 @@ public static class BoosterView
         body.Wrap = true;
 
         var pill = ShapeKit.Rect(card, "pricePill", PricePill, new Vector2(200, 60), new Vector2(-30, -100), 30).GameObject;
-        ShapeKit.Circle(pill, "coinRim", CoinRim, 44, new Vector2(-62, 0));
-        ShapeKit.Circle(pill, "coin", Coin, 34, new Vector2(-62, 1));
+        WalletIcons.drawDiamond(new GameObject("diamond", pill) { Size = new Vector2(52, 52), LocalPosition = new Vector2(-62, 0) });
         ui.textPrice = ShapeKit.Label(pill, "textPrice", "", 40, ColorF.White, new Vector2(120, 60), new Vector2(22, 0));
         var owned = ShapeKit.Rect(card, "groupCount", Badge, new Vector2(200, 60), new Vector2(200, -100), 30).GameObject;
         ui.groupCount = owned;

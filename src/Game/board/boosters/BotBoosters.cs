@@ -26,6 +26,8 @@ public sealed class BotBoosters
     private readonly Dictionary<BoosterType, int> _stockBefore = new();
     private Func<long>? _coins;
     private Action<long>? _updateCoins;
+    private Func<long>? _diamonds;
+    private Action<long>? _updateDiamonds;
     private long _purse = PURSE;
     private BoosterMeta? _meta;
     private int _next;
@@ -53,8 +55,13 @@ public sealed class BotBoosters
         foreach (var info in BoosterHelper.listBooster) _stockBefore[info.type] = BoosterHelper.getCount(info.type);
         _coins = BoosterLinks.coins;
         _updateCoins = BoosterLinks.updateCoins;
+        _diamonds = BoosterLinks.diamonds;
+        _updateDiamonds = BoosterLinks.updateDiamonds;
         BoosterLinks.coins = () => _purse;
         BoosterLinks.updateCoins = amount => _purse += amount;
+        // The purse pays in diamonds too, so the player's own diamonds measure what the board pays.
+        BoosterLinks.diamonds = () => _purse;
+        BoosterLinks.updateDiamonds = amount => _purse += amount;
     }
 
     /// <summary>Puts the stock and the coin wallet back.</summary>
@@ -67,6 +74,8 @@ public sealed class BotBoosters
         }
         if (_coins != null) BoosterLinks.coins = _coins;
         if (_updateCoins != null) BoosterLinks.updateCoins = _updateCoins;
+        if (_diamonds != null) BoosterLinks.diamonds = _diamonds;
+        if (_updateDiamonds != null) BoosterLinks.updateDiamonds = _updateDiamonds;
     }
 
     /// <summary>Gives the new board screen its booster driver and fills the purse again.</summary>

@@ -5,7 +5,7 @@ namespace Zelvan;
 
 /// <summary>
 /// One booster button of the row under the board: shows the price and, while the player owns some,
-/// a count badge. A press arms the booster from stock, with coins, or after a rewarded ad.
+/// a count badge. A press arms the booster from stock, with diamonds or coins, or after a rewarded ad.
 /// </summary>
 public sealed class ButtonBooster : Component, EventListener<BoosterChangedEvent>
 {
@@ -42,7 +42,7 @@ public sealed class ButtonBooster : Component, EventListener<BoosterChangedEvent
         if (button != null) button.OnClick += onClick;
     }
 
-    /// <summary>A press of the button: arm the booster, or offer the ad when coins are short.</summary>
+    /// <summary>A press of the button: arm the booster, or offer the ad when diamonds and coins are short.</summary>
     public void onClick()
     {
         var board = GameController.instance;
@@ -54,7 +54,7 @@ public sealed class ButtonBooster : Component, EventListener<BoosterChangedEvent
             meta.onUsingBoosterStarted(boosterInfo, payment.Value);
             return;
         }
-        BoosterLinks.showToast(BoosterLinks.TEXT_NOT_ENOUGH_COINS, BoosterLinks.TOAST_DURATION);
+        BoosterLinks.showToast(BoosterLinks.TEXT_NOT_ENOUGH_DIAMONDS, BoosterLinks.TOAST_DURATION);
         var info = boosterInfo;
         BoosterLinks.showDialogConfirmAdBooster(() =>
             BoosterLinks.showRewardedVideoValidated(BoosterLinks.AD_PLACEMENT, () =>
@@ -72,7 +72,7 @@ public static class BoosterDisplay
 
     public static void show(BoosterInfo info, Label? textPrice, GameObject? groupCount, Label? textCount)
     {
-        if (textPrice != null) textPrice.Text = priceText(info.price);
+        if (textPrice != null) textPrice.Text = priceText(info.diamondPrice);
         var count = BoosterHelper.getCount(info.type);
         groupCount?.SetActive(count > 0);
         if (textCount != null) textCount.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);

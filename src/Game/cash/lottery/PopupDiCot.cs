@@ -130,6 +130,7 @@ public sealed class PopupDiCot : CashStatusPopup<PopupDiCot>
         popup.textEmpty = PopupKit.text(popup.emptyView, "textEmpty", "", new Vector2(0, -160), new Vector2(780, 200), PopupLayout.BodySize, PopupLayout.BodyColor);
         (popup.debugStrip, popup.textDebugCounters) = CashDebugKit.strip(panel, ("buttonDebugAd", "+1 simulated ad", popup.onClickDebugAddAd));
         PopupKit.animate(root, panel);
+        CashOutWatch.attach(root, () => DiCotChRewardHelper.balanceOf(popup.diCotId), popup.updateUI);
         return root;
     }
 }

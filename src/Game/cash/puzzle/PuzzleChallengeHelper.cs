@@ -62,6 +62,19 @@ public static class PuzzleChallengeHelper
         initDate();
     }
 
+    /// <summary>
+    /// Times the week again each time cash mode is evaluated (when the server rules' start
+    /// reports), so a week that ended starts again. Start-up subscribes it.
+    /// </summary>
+    public static void followCashMode() => EventManager.AddListener(CashModeFollower.instance);
+
+    private sealed class CashModeFollower : EventListener<RdmStatusEvaluatedEvent>
+    {
+        public static readonly CashModeFollower instance = new();
+
+        public void OnEvent(RdmStatusEvaluatedEvent e) => initDate();
+    }
+
     /// <summary>Recomputes the elapsed time; a finished week starts a new challenge.</summary>
     public static void initDate()
     {

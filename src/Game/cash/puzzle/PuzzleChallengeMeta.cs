@@ -46,8 +46,12 @@ public sealed class PuzzleChallengeMeta : Component, EventListener<AdActionEvent
     {
         var piece = PuzzleChallengeHelper.unlockNewPiece(Currency.Ad, World.Random);
         if (piece == null) return;
-        // The piece's row is redrawn when the piece lands there; without the popup, at once.
-        if (CanvasGlobal.instance?.showPopupReceivedPuzzlePiece(piece) == null) PopupPuzzleChallenge.instance?.updateUI();
+        // The piece's row is redrawn when the piece lands there; without the popup, at once. The
+        // piece is the player's now; its popup waits until the board rests.
+        PopupRhythm.whenBoardRests(this, () =>
+        {
+            if (CanvasGlobal.instance?.showPopupReceivedPuzzlePiece(piece) == null) PopupPuzzleChallenge.instance?.updateUI();
+        });
     }
 
     public void onClick() => CanvasGlobal.instance?.showPopupPuzzleChallenge();

@@ -33,8 +33,12 @@ public class Popup : Component, BackPressListener
     /// <summary>The animator of the template, if it carries one.</summary>
     protected PopupAnimator? animator => GameObject.GetComponent<PopupAnimator>();
 
+    /// <summary>Told of every popup as it opens (the bot checks that none opens over a busy board).</summary>
+    public static event Action<Popup>? opened;
+
     public virtual void Open()
     {
+        opened?.Invoke(this);
         CanvasGlobal.instance?.turnOnLocalRaycastBlocker();
         isAnimating = false;
         if (_closeRoutine != null) { StopRoutine(_closeRoutine); _closeRoutine = null; }

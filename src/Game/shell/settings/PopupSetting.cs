@@ -163,7 +163,7 @@ public sealed class PopupSetting : Popup
         link(panel, "ButtonHelp", "Help & Support", new Vector2(-column, y), half, ButtonStyle.Primary, popup.onClickButtonHelp);
         link(panel, "ButtonTutorial", "Replay Tutorial", new Vector2(column, y), half, ButtonStyle.Secondary, popup.onClickButtonTutorial);
         y -= linkStep / 2 + 70;
-        var keys = PopupKit.text(panel, "Keys", KEYS_TEXT, new Vector2(0, y), new Vector2(rowWidth, 120), PopupLayout.SmallSize - 6,
+        var keys = PopupKit.text(panel, "Keys", KEYS_TEXT, new Vector2(0, y), new Vector2(size.X - 50, 120), PopupLayout.SmallSize - 6,
             PopupLayout.HintColor);
         keys.Wrap = true;
 

@@ -1,0 +1,46 @@
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Cash;
+
+/// <summary>Tickets: one free ticket a day for a player who holds none; without one, no odds, and how the next comes.</summary>
+[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
+public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
+{
+    public LotteryTicketTests() => LotteryHelper.init();
+
+    public override void Dispose()
+    {
+        LotteryHelper.init();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_day_gives_one_ticket_to_a_player_who_holds_none()
+    {
+        var day = new DateTime(2026, 3, 1, 21, 0, 0);
+        // The starting ticket is the first day's.
+        Assert.False(LotteryHelper.grantDailyTicket(day));
+        Assert.Equal(1, LotteryHelper.ticketLeft);
+        LotteryHelper.updateTicketLeft(-1);
+        Assert.False(LotteryHelper.grantDailyTicket(day.AddHours(2)));
+        Assert.Equal(0, LotteryHelper.ticketLeft);
+        Assert.True(LotteryHelper.grantDailyTicket(day.AddHours(4)));
+        Assert.False(LotteryHelper.grantDailyTicket(day.AddHours(5)));
+        Assert.Equal(1, LotteryHelper.ticketLeft);
+        // A held ticket is not added to.
+        Assert.False(LotteryHelper.grantDailyTicket(day.AddDays(2)));
+        Assert.Equal(1, LotteryHelper.ticketLeft);
+    }
+
+    [Fact]
+    public void Without_a_ticket_the_popup_shows_no_odds_and_says_how_the_next_one_comes()
+    {
+        LotteryHelper.grantDailyTicket(DateTimeHelper.now());
+        LotteryHelper.updateTicketLeft(-LotteryHelper.ticketLeft);
+        var popup = CanvasGlobal.instance!.showPopupLottery()!;
+        Step(0.6f);
+        Assert.True(popup.isStatusBuyTicket());
+        Assert.Equal(LotteryHelper.TEXT_NEXT_TICKET, popup.textOdds.Text);
+        Assert.DoesNotContain("Chance", popup.textOdds.Text);
+    }
+}
