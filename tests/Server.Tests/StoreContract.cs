@@ -62,12 +62,12 @@ public abstract class StoreContract
     {
         await using var store = await Open(Db());
         var taken = NewReview("dev-0");
-        await store.SubmitAsync(taken, 3);
+        await Submit(store, taken);
         // Forty submissions at once, among them three that reuse a review id already in the ledger.
         var reviews = Enumerable.Range(0, 40).Select(i => i % 13 == 5 ? NewReview("dev-" + i) with { Id = taken.Id } : NewReview("dev-" + i)).ToList();
         var answers = await Task.WhenAll(reviews.Select(async r =>
         {
-            try { return (await store.SubmitAsync(r, 3)).Outcome.ToString(); }
+            try { return (await Submit(store, r)).Outcome.ToString(); }
             catch (Exception) { return "failed"; }
         }));
         Assert.Equal(3, answers.Count(a => a == "failed"));
@@ -260,7 +260,7 @@ public abstract class StoreContract
         var angel10 = Cashout("d1", "Angel", 10);
         var angel5 = Cashout("d2", "Angel", 5);
         var devil2 = Cashout("d3", "Devil", 2);
-        foreach (var r in new[] { angel10, angel5, devil2 }) await store.SubmitAsync(r, 3);
+        foreach (var r in new[] { angel10, angel5, devil2 }) await Submit(store, r);
         await store.MoveAsync(angel10.Id, ReviewState.Approved, null, "rita", B + 9000);
         await store.MoveAsync(angel10.Id, ReviewState.Paid, "TX", "pia", B + 86400 + 100);
         await store.MoveAsync(angel5.Id, ReviewState.Approved, null, "rita", B + 9000);

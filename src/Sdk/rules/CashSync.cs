@@ -37,6 +37,9 @@ public static class CashSync
     public const string SERVER_RAND_KEY = "pellixMore_server_rand_cents";
     public const string UNSYNCED_KEY = "pellixMore_unsynced_grants";
 
+    /// <summary>Most grants that may wait for the server's answer; beyond them a collected amount is not credited.</summary>
+    public const int MAX_WAITING = 50;
+
     /// <summary>Seconds between tries to send grants that wait.</summary>
     public const float RETRY_SECONDS = 20f;
 
@@ -90,13 +93,21 @@ public static class CashSync
         if (achievements == null) return;
         var cents = (long)Math.Round(CashCents.Round(value) * 100, MidpointRounding.AwayFromZero);
         if (cents <= 0) return;
+        var list = Unsynced();
+        // While the server has not answered many grants, a new one is not credited at all: nothing
+        // is shown that the server may never see, and the waiting list stays small.
+        if (list.Count >= MAX_WAITING)
+        {
+            Log.i($"pellixMore: {list.Count} grants wait for the server; {(cents / 100.0).ToString(CultureInfo.InvariantCulture)} {currency} ({eventName}) not credited");
+            GrantRefused?.Invoke(new GrantRefusal(currency, eventName, cents / 100.0, "earlier grants are still waiting for the server"));
+            return;
+        }
         achievements.Credit(currency, cents / 100.0, coinRuleType == CoinRuleType.Rand ? cents / 100.0 : 0);
         var grant = new UnsyncedGrant
         {
             grantId = Guid.NewGuid().ToString(), currency = currency, ruleCurrency = ruleCurrency, eventName = eventName, cents = cents,
             coinRuleType = coinRuleType == CoinRuleType.Fixed ? CoinRuleType.Fixed : CoinRuleType.Rand,
         };
-        var list = Unsynced();
         list.Add(grant);
         StoreUnsynced(list);
         // Saved with its id before it is sent: a grant is never sent under two ids.

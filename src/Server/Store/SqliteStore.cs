@@ -112,6 +112,10 @@ public sealed class SqliteStore : RelationalStore
             // In WAL mode a commit with NORMAL is atomic and survives a crash of the process; only a
             // power cut may lose the last commits. Set on the writing connection, outside the transaction.
             await Exec(connection, null, "PRAGMA synchronous=NORMAL", ct);
+            // Every grant and cash-out is a commit of its own: the write-ahead log is folded back every 32
+            // pages and cut to 128 KB, so it stays small however many small commits come (a nearly full disk).
+            await Exec(connection, null, "PRAGMA wal_autocheckpoint=32", ct);
+            await Exec(connection, null, "PRAGMA journal_size_limit=131072", ct);
             // Not deferred: the transaction takes the write lock at once (BEGIN IMMEDIATE), so the read
             // of the pending count and the insert that follows it cannot interleave with another writer.
             return ((SqliteConnection)connection).BeginTransaction(deferred: false);

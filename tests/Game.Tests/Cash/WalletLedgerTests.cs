@@ -60,7 +60,7 @@ public sealed class WalletLedgerTests : CashWorld
     [Fact]
     public async Task An_open_wallet_draws_a_row_again_when_the_ledger_moves_it()
     {
-        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, RdmCrcyHelper.crcyAglName, 12.5);
+        Earn(RdmCrcyHelper.crcyAglName, 12.5, ads: 25);
         PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, 25);
         PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 2);
         var wallet = PopupCot.build(new GameObject("Canvas", world: World)).GetComponent<PopupCot>()!;
