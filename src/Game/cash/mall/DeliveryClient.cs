@@ -25,24 +25,7 @@ public static class DeliveryClient
 
     /// <summary>Sends <paramref name="order"/>: accepted with the order id, declined with the shop's reason, or failed (no answer; try again later).</summary>
     public static void submit(DeliveryOrder order, Action<string> accepted, Action<string> declined, Action<string> failed)
-    {
-        var sdk = PellixMoreSdk.instance;
-        var key = PellixMoreSdk.RequestKey();
-        if (sdk == null || key == null)
-        {
-            failed("the shop cannot be reached right now");
-            return;
-        }
-        PellixMoreBase.HttpPostJson(sdk, SUBMIT_URL, submitBody(sdk.initInfo, order), key, text =>
-        {
-            var (ok, data, msg) = read(text);
-            if (ok == null) failed(msg);
-            else if (ok == false) declined(msg.Length > 0 ? msg : "the shop did not take the order");
-            else if (data is { } d && d.TryGetProperty("orderId", out var id) && id.ValueKind == JsonValueKind.String && id.GetString()!.Length > 0)
-                accepted(id.GetString()!);
-            else failed("the shop's answer has no order id");
-        }, (code, error) => failed(code > 0 ? $"the shop answered {code}" : "the shop cannot be reached right now"));
-    }
+        => post(SUBMIT_URL, sdk => submitBody(sdk.initInfo, order), accepted, declined, failed);
 
     public static string BUY_URL => "https://" + PellixMoreSdk.HOST + "/mallBuy";
     public static string CANCEL_URL => "https://" + PellixMoreSdk.HOST + "/mallCancel";
@@ -72,7 +55,7 @@ public static class DeliveryClient
         {
             var (ok, data, msg) = read(text);
             if (ok == null) failed(msg);
-            else if (ok == false) declined(msg.Length > 0 ? msg : "the shop did not take it");
+            else if (ok == false) declined(msg.Length > 0 ? msg : "the shop did not take the order");
             else if (data is { } d && d.TryGetProperty("orderId", out var id) && id.ValueKind == JsonValueKind.String && id.GetString()!.Length > 0)
                 accepted(id.GetString()!);
             else failed("the shop's answer has no order id");

@@ -205,7 +205,12 @@ public static class DvlMallHelper
     /// <summary>The server did not take the purchase (its balance does not cover the price): nothing is bought, the price and coupons come back once.</summary>
     public static void onPurchaseDeclined(int id, string reason)
     {
-        if (!waitsForRecord(id)) return;
+        if (waitsForRecord(id)) giveBack(id, reason);
+    }
+
+    /// <summary>An order that will not be delivered: it ends with <paramref name="reason"/>, and the price and both coupons come back once.</summary>
+    private static void giveBack(int id, string reason)
+    {
         ObscuredPrefs.SetString(kReason(id), reason);
         ObscuredPrefs.SetInt(kStatus(id), (int)ShippingItemStatus.Failed);
         refundOnce(id, freightCouponToo: true);
@@ -218,11 +223,7 @@ public static class DvlMallHelper
     /// <summary>The server cancelled the order: the price and the coupons come back once, and the good can be bought again.</summary>
     public static void onCancelled(int id)
     {
-        if (!canCancel(id)) return;
-        ObscuredPrefs.SetString(kReason(id), CANCELLED);
-        ObscuredPrefs.SetInt(kStatus(id), (int)ShippingItemStatus.Failed);
-        refundOnce(id, freightCouponToo: true);
-        finish(id);
+        if (canCancel(id)) giveBack(id, CANCELLED);
     }
 
     /// <summary>The reason a cancelled order's row shows.</summary>
@@ -295,11 +296,7 @@ public static class DvlMallHelper
     /// </summary>
     public static void onDeclined(int id, string reason)
     {
-        if (!waitsForSubmit(id)) return;
-        ObscuredPrefs.SetString(kReason(id), reason);
-        ObscuredPrefs.SetInt(kStatus(id), (int)ShippingItemStatus.Failed);
-        refundOnce(id, freightCouponToo: true);
-        finish(id);
+        if (waitsForSubmit(id)) giveBack(id, reason);
     }
 
     // ----- the shop's states -----
