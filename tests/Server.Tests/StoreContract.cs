@@ -51,6 +51,27 @@ public abstract class StoreContract
         Assert.Equal(3, (await one.ListAsync(new ReviewQuery(DeviceId: "dev-3"))).Count);
     }
 
+    public virtual async Task Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it()
+    {
+        await using var store = await Open(Db());
+        var taken = NewReview("dev-0");
+        await store.SubmitAsync(taken, 3);
+        // Forty submissions at once, among them three that reuse a review id already in the ledger.
+        var reviews = Enumerable.Range(0, 40).Select(i => i % 13 == 5 ? NewReview("dev-" + i) with { Id = taken.Id } : NewReview("dev-" + i)).ToList();
+        var answers = await Task.WhenAll(reviews.Select(async r =>
+        {
+            try { return (await store.SubmitAsync(r, 3)).Outcome.ToString(); }
+            catch (Exception) { return "failed"; }
+        }));
+        Assert.Equal(3, answers.Count(a => a == "failed"));
+        Assert.Equal(37, answers.Count(a => a == nameof(SubmitOutcome.Stored)));
+        // What was answered as stored is there, and nothing of the failed ones.
+        foreach (var (r, answer) in reviews.Zip(answers).Where(p => p.Second != "failed"))
+            Assert.Equal(r.DeviceId, (await store.GetAsync(r.Id))!.DeviceId);
+        Assert.Equal("dev-0", (await store.GetAsync(taken.Id))!.DeviceId);
+        Assert.Single(await store.HistoryAsync(taken.Id));
+    }
+
     public virtual async Task States_only_move_forward_and_of_two_racing_operators_one_wins()
     {
         var db = Db();
@@ -229,6 +250,7 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     [Fact] public override Task A_stored_review_reads_back_whole_with_its_creation_recorded() => base.A_stored_review_reads_back_whole_with_its_creation_recorded();
     [Fact] public override Task A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances() => base.A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances();
     [Fact] public override Task States_only_move_forward_and_of_two_racing_operators_one_wins() => base.States_only_move_forward_and_of_two_racing_operators_one_wins();
+    [Fact] public override Task Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it() => base.Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it();
     [Fact] public override Task Recent_payouts_are_paid_reviews_only_newest_first() => base.Recent_payouts_are_paid_reviews_only_newest_first();
     [Fact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [Fact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
@@ -292,6 +314,7 @@ public sealed class PostgresStoreTests : StoreContract
     [PostgresFact] public override Task A_stored_review_reads_back_whole_with_its_creation_recorded() => base.A_stored_review_reads_back_whole_with_its_creation_recorded();
     [PostgresFact] public override Task A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances() => base.A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances();
     [PostgresFact] public override Task States_only_move_forward_and_of_two_racing_operators_one_wins() => base.States_only_move_forward_and_of_two_racing_operators_one_wins();
+    [PostgresFact] public override Task Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it() => base.Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it();
     [PostgresFact] public override Task Recent_payouts_are_paid_reviews_only_newest_first() => base.Recent_payouts_are_paid_reviews_only_newest_first();
     [PostgresFact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [PostgresFact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();

@@ -36,6 +36,29 @@ public static partial class PellixMoreApi
         }, gtf);
     }
 
+    /// <summary>
+    /// The amounts event <paramref name="name"/> of <paramref name="currency"/> grants under the bracket
+    /// in force, without asking (nothing is counted): (least, most), the same twice for a fixed amount,
+    /// halved for a doubled offer; null when the rules are not open or the event grants nothing now.
+    /// </summary>
+    public static (double least, double most)? GetEventRange(string currency, string name)
+    {
+        if (Sdk?.pellixMorePopManager is not { } pops || !pops.popManagers.TryGetValue(currency, out var manager) || manager.cashRuleManager == null)
+            return null;
+        var rule = manager.currencyConfig.popRules.LastOrDefault(r => r.eventName == name);
+        if (rule == null) return null;
+        var limit = manager.cashRuleManager.GetNextValueLimit();
+        var (least, most) = (limit.minLimit, limit.maxLimit);
+        if (rule.coinRuleName == "fixed_coin")
+        {
+            var value = FixedCoinRule.FromText(rule.coinNum).GetValue(limit);
+            if (value <= 0) return null;
+            (least, most) = (value, value);
+        }
+        if (rule.pickCondition == PickCondition.doubleRule) (least, most) = (least * 0.5, most * 0.5);
+        return most > 0 ? (least, most) : null;
+    }
+
     /// <summary>May a cash popup appear for event <paramref name="name"/> of <paramref name="currency"/>, and for how much.</summary>
     public static CanShowResult ShowCollectWithEvent(string currency, string name)
     {
