@@ -328,7 +328,7 @@ public sealed class PrefStore : IDisposable
         var keyOpens = record != null || AnyRowOpens();
         if (!markMatches && keyOpens)
         {
-            Log.w("Preference store's mark of its install key was altered, but the key still opens its values; the mark was written again");
+            Log.w($"Preference store \"{Path}\": the mark of its install key was altered, but the key still opens its values; the mark was written again");
             WriteMeta(db, ("key", _sealer.KeyFingerprint()));
         }
         if (record is { } r)
@@ -338,7 +338,7 @@ public sealed class PrefStore : IDisposable
             // One copy damaged (or missing after an older save that kept one): both are written at the next save.
             _indexRewritePending = a == null || b == null || a.Value.generation != b.Value.generation;
             if (first != null && second != null && (a == null || b == null))
-                Log.w("Preference store's record of its protected values was damaged in one of its two copies; the other copy was used");
+                Log.w($"Preference store \"{Path}\": its record of its protected values was damaged in one of its two copies; the other copy was used");
             return;
         }
         var recordExpected = first != null || second != null || GetMeta(db, "version") is long version && version >= 2;
@@ -347,14 +347,16 @@ public sealed class PrefStore : IDisposable
             foreach (var hash in _sealedRows.Keys) _index[hash] = AnyGeneration;
             return;
         }
-        if (_sealedRows.Count == 0 && keyOpens) return;
-        if (_sealedRows.Count == 0 && first == null && second == null)
+        if (_sealedRows.Count == 0)
         {
-            // Nothing protected to lose: only the mark is another key's.
-            if (!markMatches) WriteMeta(db, ("key", _sealer.KeyFingerprint()));
+            // Nothing protected to lose: the record is written afresh at the next save.
+            if (!markMatches && !keyOpens) WriteMeta(db, ("key", _sealer.KeyFingerprint()));
+            _indexRewritePending = true;
             return;
         }
-        var why = keyOpens
+        // The key opens nothing: it is another key's store when the mark says so too; with the
+        // right mark, the record and the rows themselves were altered.
+        var why = keyOpens || markMatches
             ? "its record of its protected values is missing or altered"
             : "it was protected with another install key";
         string aside;
@@ -372,7 +374,7 @@ public sealed class PrefStore : IDisposable
             // No room for a copy: the whole store is moved aside instead (a rename needs no space).
             throw new StoreFormatException($"{why}, and a copy could not be kept ({e.Message.TrimEnd('.')})");
         }
-        Log.w($"Preference store {why}; its protected values read as missing. The store as it was is kept in \"{aside}\"");
+        Log.w($"Preference store \"{Path}\": {why}; its protected values read as missing. The store as it was is kept in \"{aside}\"");
         _sealedRows.Clear();
         using (var tx = db.BeginTransaction())
         {

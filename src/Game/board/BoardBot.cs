@@ -198,8 +198,8 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
                 if (_quit) break;
             }
             if (!stepUntil(() => atRest || _gameOver, out var end)) return fail(end);
-            // A cash popup raised by the last turn is taken too, as after every other turn.
-            if (cash.collectDue(step) is { } lastCash) return fail(lastCash);
+            // A cash popup raised by the last turn is taken too, as after every other turn (not after a stop).
+            if (!_quit && cash.collectDue(step) is { } lastCash) return fail(lastCash);
             if (!_gameOver && !_quit)
             {
                 var error = checkInvariants();

@@ -108,6 +108,7 @@ public class StoreFaultTests
 }
 
 /// <summary>The preference store comes first on a disk others have filled: it keeps a reserve of space for itself.</summary>
+[Collection(LogCapture.COLLECTION)]
 public class StoreReserveTests
 {
     [TmpfsFact]
@@ -268,7 +269,7 @@ public class StoreRecordTests
         using var tmp = new TempFolder();
         SaveDiamonds(tmp);
         ChangeMeta(tmp, copy, OneByteChanged);
-        using (var log = new LogCapture("Preference store"))
+        using (var log = new LogCapture(tmp.Dir))
         using (var again = tmp.Open())
         {
             Assert.Equal(7990, again.Protected.GetInt("diamonds", -1));
@@ -293,7 +294,7 @@ public class StoreRecordTests
         var rowsBefore = tmp.ProtectedValues();
         ChangeMeta(tmp, "index", OneByteChanged);
         ChangeMeta(tmp, "index_copy", OneByteChanged);
-        using (var log = new LogCapture("Preference store"))
+        using (var log = new LogCapture(tmp.Dir))
         using (var again = tmp.Open())
         {
             Assert.Equal(-1, again.Protected.GetInt("diamonds", -1));
@@ -316,7 +317,7 @@ public class StoreRecordTests
             Assert.Equal(rowsBefore, kept);
         }
         // The live store starts its protected view afresh and reads back cleanly from now on.
-        using var log2 = new LogCapture("Preference store");
+        using var log2 = new LogCapture(tmp.Dir);
         using var third = tmp.Open();
         Assert.Equal(0, third.Protected.GetInt("diamonds", -1));
         Assert.Empty(log2.Lines);
@@ -328,7 +329,7 @@ public class StoreRecordTests
         using var tmp = new TempFolder();
         SaveDiamonds(tmp);
         ChangeMeta(tmp, "key", OneByteChanged);
-        using (var log = new LogCapture("Preference store"))
+        using (var log = new LogCapture(tmp.Dir))
         using (var again = tmp.Open())
         {
             Assert.Equal(7990, again.Protected.GetInt("diamonds", -1));
@@ -337,7 +338,7 @@ public class StoreRecordTests
             Assert.DoesNotContain("another install key", line);
         }
         Assert.Empty(Directory.GetFiles(tmp.Dir, "*.bad-*"));
-        using var log2 = new LogCapture("Preference store");
+        using var log2 = new LogCapture(tmp.Dir);
         using var third = tmp.Open();
         Assert.Equal(7990, third.Protected.GetInt("diamonds", -1));
         Assert.Empty(log2.Lines);
