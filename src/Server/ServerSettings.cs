@@ -137,6 +137,7 @@ public sealed class ServerSettings
           --add-operator NAME --role ROLES
                                     make an operator account (roles: viewer, reviewer, payer, rules-editor, admin,
                                     comma-separated); the password is read twice from the terminal, then the program exits
+          --reset-operator NAME     a locked-out operator: a new password (typed twice), second factor off, sessions ended
           --backup FILE             write a consistent copy of the SQLite store to FILE while the server may be serving, then exit
         Secrets: FIVEFOLD_SERVER_SECRETS_KEY (Base64 of 32 bytes) seals TOTP secrets (default: operator-secrets.key in the
         data folder); FIVEFOLD_SERVER_METRICS_TOKEN is the bearer token of /metrics (default: /metrics answers this machine only).

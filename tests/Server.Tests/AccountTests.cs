@@ -171,4 +171,40 @@ public sealed class AccountTests
         Assert.Equal(HttpStatusCode.Forbidden, await Get(t.Token, "192.0.2.7"));
         Assert.Equal(HttpStatusCode.OK, await Get(veraKey, "192.0.2.7"));
     }
+
+    [Fact]
+    public async Task A_locked_out_operator_is_reset_from_the_command_line_and_no_password_reaches_the_log_or_the_trail()
+    {
+        await using var t = await TestServer.StartAsync();
+        var settings = t.Server.Context.Settings;
+        const string fresh = "another long passphrase";
+        Assert.Equal(0, await AdminCommands.AddOperatorAsync(settings, "Pia", "payer", new StringReader($"{PageClient.PASSWORD}\n{PageClient.PASSWORD}\n"), TextWriter.Null, false));
+        // Two different passwords, or none, make nothing.
+        Assert.Equal(1, await AdminCommands.AddOperatorAsync(settings, "bo", "viewer", new StringReader($"{PageClient.PASSWORD}\nsomething else entirely\n"), TextWriter.Null, false));
+        Assert.Equal(1, await AdminCommands.AddOperatorAsync(settings, "bo", "viewer", new StringReader(""), TextWriter.Null, false));
+        Assert.Null(await t.Server.Context.Auth.Store.GetOperatorAsync("bo"));
+
+        using var phone = new PageClient(t);
+        (await phone.SignIn("pia", PageClient.PASSWORD)).Dispose();
+        await phone.SetUpSecondFactor();
+        Assert.Equal(HttpStatusCode.OK, (await phone.Get("/operator/reviews")).status);
+
+        Assert.Equal(1, await AdminCommands.ResetOperatorAsync(settings, "nobody", new StringReader($"{fresh}\n{fresh}\n"), TextWriter.Null, false));
+        Assert.Equal(0, await AdminCommands.ResetOperatorAsync(settings, "pia", new StringReader($"{fresh}\n{fresh}\n"), TextWriter.Null, false));
+        Assert.Equal(HttpStatusCode.Redirect, (await phone.Get("/operator/reviews")).status);
+        Assert.Null((await t.Server.Context.Auth.Store.GetOperatorAsync("pia"))!.TotpSecret);
+        using var again = new PageClient(t);
+        using (var old = await again.SignIn("pia", PageClient.PASSWORD)) Assert.Equal(HttpStatusCode.Unauthorized, old.StatusCode);
+        (await again.SignIn("pia", fresh)).Dispose();
+        // A payer without a second factor is sent to set it up before anything else.
+        var (status, _) = await again.Get("/operator/reviews");
+        Assert.Equal(HttpStatusCode.Redirect, status);
+        await again.SetUpSecondFactor();
+        Assert.Equal(HttpStatusCode.OK, (await again.Get("/operator/reviews")).status);
+
+        var trail = await t.Server.Context.Auth.Store.ListAuditAsync(new AuditQuery());
+        Assert.Contains(trail, l => l.Action == "account-reset" && l.Target == "pia" && l.Before == "second factor on");
+        lock (t.Log) Assert.DoesNotContain(t.Log, l => l.Contains(PageClient.PASSWORD) || l.Contains(fresh));
+        Assert.DoesNotContain(trail, l => (l.Before + l.After + l.Target).Contains(PageClient.PASSWORD) || (l.Before + l.After).Contains(fresh));
+    }
 }
