@@ -62,6 +62,7 @@ public sealed class ScreenBench : IBench
             if (args.Contains("--startup-only")) return;
             var cpu = Figures();
             var frame = Figures();
+            var rss = Figures();
             var alloc = new List<double>();
             var allocating = new List<double>();
             var most = new List<double>();
@@ -74,7 +75,9 @@ public sealed class ScreenBench : IBench
                 alloc.Add(g["bytes_per_frame"]);
                 allocating.Add(g["allocating_frames"]);
                 most.Add(g["most_bytes_in_a_frame"]);
-                Pair(cpu, "resting game screen", g, Child("bare", "capped", dataDir), "cpu_per_second");
+                var restBare = Child("bare", "capped", dataDir);
+                Pair(cpu, "resting game screen", g, restBare, "cpu_per_second");
+                Pair(rss, "resting game screen", g, restBare, "rss_mb");
                 Pair(cpu, "settings popup open", Child("game", "capped", dataDir, 0, "popup:PopupSetting"), Child("bare", "capped", dataDir), "cpu_per_second");
                 Pair(cpu, "gift card wallet open", Child("game", "capped", dataDir, 0, "popup:PopupCot"), Child("bare", "capped", dataDir), "cpu_per_second");
                 var bot = Child("game", "capped", dataDir, 0, "bot", botSeconds);
@@ -87,6 +90,8 @@ public sealed class ScreenBench : IBench
             }
             Console.WriteLine("CPU seconds per second at the 60 fps cap (game / bare loop drawing the board, one pair at a time):");
             foreach (var (what, pairs) in cpu) Report("  " + what, pairs, "0.000");
+            Console.WriteLine("resident memory, MB:");
+            foreach (var (what, pairs) in rss) Report("  " + what, pairs, "0.0");
             Console.WriteLine("uncapped frame time, ms:");
             foreach (var (what, pairs) in frame) Report("  " + what, pairs, "0.000");
             Console.WriteLine($"bytes allocated per idle frame, game screen in the window: median {Median(alloc):0.0} (runs: {string.Join(", ", alloc.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))})");
@@ -445,6 +450,9 @@ public sealed class ScreenBench : IBench
             var cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
             Console.WriteLine(FormattableString.Invariant($"cpu_per_second={cpu / sw.Elapsed.TotalSeconds}"));
             Console.WriteLine(FormattableString.Invariant($"fps={frames / sw.Elapsed.TotalSeconds}"));
+            // Resident memory after the capped frames (the process's whole set: runtime, window, pictures).
+            process.Refresh();
+            Console.WriteLine(FormattableString.Invariant($"rss_mb={process.WorkingSet64 / 1048576.0}"));
         }
         else if (mode == "uncapped")
         {

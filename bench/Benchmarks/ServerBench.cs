@@ -208,26 +208,10 @@ public sealed class ServerBench : IBench
         if (postgres != null) return;
         foreach (var c in cases)
         {
-            var ours = new List<double>();
-            var theirs = new List<double>();
-            double oursSeconds = 0, bareSeconds = 0;
-            var perRound = requests / Rounds;
-            // Warm both sides (connections, handshakes, JIT) before anything is counted.
-            await Load(client, port, c, Clients * 4, 10_000_000);
-            await Load(client, barePort, c, Clients * 4, 10_000_000);
-            for (var round = 0; round < Rounds; round++)
-            {
-                var (s1, l1) = await Load(client, port, c, perRound, round * perRound);
-                oursSeconds += s1;
-                ours.AddRange(l1);
-                var (s2, l2) = await Load(client, barePort, c, perRound, round * perRound);
-                bareSeconds += s2;
-                theirs.AddRange(l2);
-            }
-            double rps = ours.Count / oursSeconds, bareRps = theirs.Count / bareSeconds;
-            double p99 = P(ours, 0.99), bareP99 = P(theirs, 0.99);
+            // Both sides warmed (connections, handshakes, JIT) before anything is counted.
+            var (rps, p50, p99, bareRps, bareP99) = await Compare(client, port, c, barePort, c, requests);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {c.Name,-42} {rps,8:0} req/s p50 {P(ours, 0.5),6:0.00} ms p99 {p99,6:0.00} ms | bare {bareRps,8:0} req/s p99 {bareP99,6:0.00} ms | ratio {rps / bareRps:0.00} of bare throughput, p99 x{p99 / bareP99:0.00}"));
+                $"  {c.Name,-42} {rps,8:0} req/s p50 {p50,6:0.00} ms p99 {p99,6:0.00} ms | bare {bareRps,8:0} req/s p99 {bareP99,6:0.00} ms | ratio {rps / bareRps:0.00} of bare throughput, p99 x{p99 / bareP99:0.00}"));
         }
     }
 
