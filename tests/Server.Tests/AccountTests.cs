@@ -47,6 +47,15 @@ public sealed class AccountTests
         Assert.Equal("approved", (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{b}")).answer!["state"]!.GetValue<string>());
 
         var trail = await auth.Store.ListAuditAsync(new AuditQuery());
+        // The same trail through the API, for scripts: filtered, and as CSV.
+        var (_, paidLines) = await t.Operator(HttpMethod.Get, "/operator/api/audit?action=review-paid", token: ritaReviews);
+        Assert.Equal("review " + a, Assert.Single(paidLines!["lines"]!.AsArray())!["target"]!.GetValue<string>());
+        using (var csv = new HttpRequestMessage(HttpMethod.Get, "/operator/api/audit?account=rita&format=csv"))
+        {
+            csv.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ritaReviews);
+            using var answer = await t.Http.SendAsync(csv);
+            Assert.StartsWith("seq,time_utc,account,", await answer.Content.ReadAsStringAsync());
+        }
         Assert.Contains(trail, l => l.Action == "review-paid" && l.Account.StartsWith("pia (key ", StringComparison.Ordinal) && l.Target == "review " + a && l.Before == "approved");
         Assert.Contains(trail, l => l.Action == "refused" && l.Account.StartsWith("rita", StringComparison.Ordinal) && l.After!.Contains("two-person"));
     }
