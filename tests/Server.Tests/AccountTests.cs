@@ -94,7 +94,7 @@ public sealed class AccountTests
     }
 
     [Fact]
-    public async Task A_password_change_an_admin_and_idleness_end_sessions_and_each_operator_lists_their_own()
+    public async Task Ones_own_session_list_a_password_change_and_idleness_end_sessions_while_use_keeps_one_open()
     {
         await using var t = await TestServer.StartAsync(x => new ServerSettings { DataDir = x.DataDir, Log = x.Log, OperatorIdle = TimeSpan.FromSeconds(2) });
         using var desk = await PageClient.SignedIn(t, "viewer", "vera");
@@ -124,6 +124,12 @@ public sealed class AccountTests
         // Unused for longer than the idle time-out, a session ends.
         using var idle = new PageClient(t);
         (await idle.SignIn("vera", "a new long passphrase")).Dispose();
+        // Used now and then, a session stays open past the idle time-out; left alone longer than it, it ends.
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await idle.Get("/operator/reviews")).status);
+            await Task.Delay(TimeSpan.FromSeconds(1));
+        }
         Assert.Equal(HttpStatusCode.OK, (await idle.Get("/operator/reviews")).status);
         await Task.Delay(TimeSpan.FromSeconds(3.2));
         Assert.Equal(HttpStatusCode.Redirect, (await idle.Get("/operator/reviews")).status);

@@ -283,8 +283,9 @@ public sealed partial class OperatorAuth
         }
         var account = await store.GetOperatorAsync(session.Account, ct);
         if (account == null || account.Disabled) return null;
-        // Written at most once a minute per session, so reading pages costs no write each time.
-        if (now - session.LastSeen >= 60) await store.TouchSessionAsync(session.IdHash, now, null, ct);
+        // Written at most once a minute per session (more often under a shorter idle time-out), so reading pages costs no write each time.
+        var touchEvery = Math.Clamp((long)settings.OperatorIdle.TotalSeconds / 4, 1, 60);
+        if (now - session.LastSeen >= touchEvery) await store.TouchSessionAsync(session.IdHash, now, null, ct);
         return (session, account);
     }
 
