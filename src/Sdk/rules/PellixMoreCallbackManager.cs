@@ -321,16 +321,9 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
         {
             var error = ApplyReviewStatus(text);
             if (error != null) fail?.Invoke(PellixNS.TransportFailure.Undecodable(error));
-            else
-            {
-                reviewsUpdated?.Invoke();
-                success?.Invoke(Records());
-            }
+            else success?.Invoke(Records());
         }, f => fail?.Invoke(f));
     }
-
-    /// <summary>Told each time the server's answer about this device's cash-outs has been applied to the book.</summary>
-    public static event Action? reviewsUpdated;
 
     /// <summary>Every review of the book, as records.</summary>
     public static List<ReviewRecord> Records() => [.. CashOutBook.All().Where(e => e.reviewId.Length > 0).Select(e => e.ToRecord())];
