@@ -17,6 +17,11 @@ shift
 rids=("$@")
 [ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
 repo="$(cd "$(dirname "$0")/.." && pwd)"
+for rid in "${rids[@]}"; do
+  case "$rid" in
+    win-*|osx-*) command -v zip >/dev/null || { echo "release: the $rid package is a zip: install zip (apt-get install zip)"; exit 1; } ;;
+  esac
+done
 mkdir -p "$out_arg"
 out="$(cd "$out_arg" && pwd)"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -26,10 +31,24 @@ icons="$repo/src/Game/Assets/Icon"
 stage="$(mktemp -d)"
 trap 'rm -rf "$stage"' EXIT
 
-publish() { # RID DIR
-  dotnet publish "$repo/src/Game/Game.csproj" -c Release -r "$1" --self-contained true \
+publish_once() { # RID DIR
+  # The ahead-of-time compiler has been seen to stop for good (every thread waiting, no CPU) on a
+  # loaded machine; a publish that takes far longer than the usual minute is stopped (with the
+  # compilers it started: timeout signals its whole process group) and tried again.
+  timeout --kill-after=10 "${RELEASE_PUBLISH_TIMEOUT:-600}" \
+    dotnet publish "$repo/src/Game/Game.csproj" -c Release -r "$1" --self-contained true \
     -p:PublishReadyToRun=true -p:ReleaseTrimmed=true -p:DebugType=None -p:DebugSymbols=false \
-    -v quiet -nologo -o "$2" >"$stage/publish-$1.log" 2>&1 || { cat "$stage/publish-$1.log"; exit 1; }
+    -v quiet -nologo -o "$2" >"$stage/publish-$1.log" 2>&1
+}
+
+publish() { # RID DIR
+  local code=0
+  publish_once "$1" "$2" || code=$?
+  if [ "$code" -eq 124 ] || [ "$code" -eq 137 ]; then
+    echo "release: the $1 publish did not finish in time; trying it once more"
+    code=0; publish_once "$1" "$2" || code=$?
+  fi
+  [ "$code" -eq 0 ] || { cat "$stage/publish-$1.log"; echo "release: the $1 publish failed (exit $code)"; exit 1; }
   # Only the natives of this platform: a self-contained publish already picks them, and this
   # says so loudly if that ever changes.
   if [ -d "$2/runtimes" ]; then echo "release: $1 carries natives of other platforms in runtimes/"; exit 1; fi

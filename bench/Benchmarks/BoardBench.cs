@@ -7,7 +7,7 @@ namespace Fivefold.Benchmarks;
 
 /// <summary>
 /// Board figures: the whole-board group search beside a plain flood fill over an int grid, one full
-/// swap turn computed headless, and headless bot throughput. Options: --bot-swaps=N (default 3000), --bot-seed=S (default 1).
+/// swap turn computed headless, and headless bot throughput on the board and on the rules model alone. Options: --bot-swaps=N (default 3000), --bot-seed=S (default 1).
 /// </summary>
 public sealed class BoardBench : IBench
 {
@@ -91,7 +91,19 @@ public sealed class BoardBench : IBench
         var watch = Stopwatch.StartNew();
         var exit = bot.play(botSwaps, headless: true);
         watch.Stop();
+        var botSeconds = watch.Elapsed.TotalSeconds;
         Console.WriteLine($"bot headless: {botSwaps} swaps in {watch.Elapsed.TotalSeconds:F2} s = {botSwaps / watch.Elapsed.TotalSeconds:F0} swaps/s (exit {exit}, merges {bot.merges}, games {bot.games})");
+
+        // The same kind of play on the rules model alone: no cells, no clock, no frames.
+        var modelSwaps = Math.Max(botSwaps, 200_000);
+        var rules = new GameRandom(botSeed);
+        new ModelBot(rules, new WorldBoardRandom(rules)).play(2000);
+        var modelBot = new ModelBot(rules, new WorldBoardRandom(rules));
+        watch.Restart();
+        var broken = modelBot.play(modelSwaps);
+        watch.Stop();
+        var modelRate = modelSwaps / watch.Elapsed.TotalSeconds;
+        Console.WriteLine($"bot on the rules model: {modelSwaps} swaps in {watch.Elapsed.TotalSeconds:F2} s = {modelRate:F0} swaps/s ({broken ?? "invariants held"}, merges {modelBot.merges}, games {modelBot.games}); {modelRate / (botSwaps / botSeconds):F0} x the board bot");
     }
 
     private static (double ns, double bytes) measure(int iterations, Func<int> body)

@@ -62,6 +62,7 @@ public sealed class ScreenBench : IBench
             if (args.Contains("--startup-only")) return;
             var cpu = Figures();
             var frame = Figures();
+            var rss = Figures();
             var alloc = new List<double>();
             var allocating = new List<double>();
             var most = new List<double>();
@@ -74,7 +75,9 @@ public sealed class ScreenBench : IBench
                 alloc.Add(g["bytes_per_frame"]);
                 allocating.Add(g["allocating_frames"]);
                 most.Add(g["most_bytes_in_a_frame"]);
-                Pair(cpu, "resting game screen", g, Child("bare", "capped", dataDir), "cpu_per_second");
+                var restBare = Child("bare", "capped", dataDir);
+                Pair(cpu, "resting game screen", g, restBare, "cpu_per_second");
+                Pair(rss, "resting game screen", g, restBare, "rss_mb");
                 Pair(cpu, "settings popup open", Child("game", "capped", dataDir, 0, "popup:PopupSetting"), Child("bare", "capped", dataDir), "cpu_per_second");
                 Pair(cpu, "gift card wallet open", Child("game", "capped", dataDir, 0, "popup:PopupCot"), Child("bare", "capped", dataDir), "cpu_per_second");
                 var bot = Child("game", "capped", dataDir, 0, "bot", botSeconds);
@@ -87,6 +90,8 @@ public sealed class ScreenBench : IBench
             }
             Console.WriteLine("CPU seconds per second at the 60 fps cap (game / bare loop drawing the board, one pair at a time):");
             foreach (var (what, pairs) in cpu) Report("  " + what, pairs, "0.000");
+            Console.WriteLine("resident memory, MB:");
+            foreach (var (what, pairs) in rss) Report("  " + what, pairs, "0.0");
             Console.WriteLine("uncapped frame time, ms:");
             foreach (var (what, pairs) in frame) Report("  " + what, pairs, "0.000");
             Console.WriteLine($"bytes allocated per idle frame, game screen in the window: median {Median(alloc):0.0} (runs: {string.Join(", ", alloc.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))})");
@@ -288,16 +293,9 @@ public sealed class ScreenBench : IBench
 
     private static int GameChild(string mode, string dataDir, int idleFrames, string scene, int botSeconds)
     {
-        Directory.CreateDirectory(dataDir);
-        var backend = new RaylibBackend(540, 960);
-        var world = new World(backend, Seed) { DataDir = dataDir };
-        PlayerPrefs.Open(dataDir);
+        var (backend, world) = ReturningPlayer(dataDir);
         try
         {
-            // The idle game screen as a returning player sees it: the one-time tips were seen before.
-            PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_INGAME, 1);
-            PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_GAMEPLAY, 1);
-            PlayerPrefs.Save();
             // As the game starts: the embedded companion server comes up on its worker meanwhile.
             CompanionHost.startIfNeeded(dataDir);
             var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed, BotSwaps = scene == "bot" ? int.MaxValue : null });
@@ -344,13 +342,26 @@ public sealed class ScreenBench : IBench
         return 0;
     }
 
-    /// <summary>The bot alone on the board of the BoardPlay scene: the floor of what playing costs.</summary>
-    private static int BoardChild(string dataDir, int botSeconds)
+    /// <summary>
+    /// The window and a world on <paramref name="dataDir"/> as a returning player has them: the
+    /// one-time tips (and the first-start tutorial over the board) were seen before.
+    /// </summary>
+    private static (RaylibBackend backend, World world) ReturningPlayer(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
         var backend = new RaylibBackend(540, 960);
         var world = new World(backend, Seed) { DataDir = dataDir };
         PlayerPrefs.Open(dataDir);
+        PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_INGAME, 1);
+        PlayerPrefs.SetInt(OneTimeTutorials.KEY_TUT_GAMEPLAY, 1);
+        PlayerPrefs.Save();
+        return (backend, world);
+    }
+
+    /// <summary>The bot alone on the board of the BoardPlay scene: the floor of what playing costs.</summary>
+    private static int BoardChild(string dataDir, int botSeconds)
+    {
+        var (backend, world) = ReturningPlayer(dataDir);
         try
         {
             var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed, Scene = BoardPlayScene.NAME, BotSwaps = int.MaxValue });
@@ -394,6 +405,14 @@ public sealed class ScreenBench : IBench
         Console.WriteLine(FormattableString.Invariant($"cpu_per_second={(process.TotalProcessorTime - cpu0).TotalSeconds / elapsed}"));
         Console.WriteLine(FormattableString.Invariant($"fps={(world.Clock.FrameCount - frames0) / elapsed}"));
         Console.WriteLine(FormattableString.Invariant($"swaps={bot.swaps}"));
+        if (world.Backend is RaylibBackend window)
+        {
+            // How the tiles were drawn: laid from the atlas of looks, painted into it, or as shapes.
+            var (fromAtlas, painted, drawn) = window.RaylibRenderer.LookCounts;
+            Console.WriteLine(FormattableString.Invariant($"looks_from_atlas={fromAtlas}"));
+            Console.WriteLine(FormattableString.Invariant($"looks_painted={painted}"));
+            Console.WriteLine(FormattableString.Invariant($"looks_drawn_as_shapes={drawn}"));
+        }
     }
 
     /// <summary>Runs the frames of one measurement; <paramref name="idleFrames"/> &gt; 0 counts their allocation first.</summary>
@@ -431,6 +450,9 @@ public sealed class ScreenBench : IBench
             var cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
             Console.WriteLine(FormattableString.Invariant($"cpu_per_second={cpu / sw.Elapsed.TotalSeconds}"));
             Console.WriteLine(FormattableString.Invariant($"fps={frames / sw.Elapsed.TotalSeconds}"));
+            // Resident memory after the capped frames (the process's whole set: runtime, window, pictures).
+            process.Refresh();
+            Console.WriteLine(FormattableString.Invariant($"rss_mb={process.WorkingSet64 / 1048576.0}"));
         }
         else if (mode == "uncapped")
         {

@@ -17,8 +17,10 @@ namespace Fivefold.Benchmarks;
 /// <summary>
 /// The companion server under load: requests per second and p99 latency of each endpoint with 64
 /// concurrent loopback clients over HTTPS, against a bare Kestrel endpoint that answers the same bytes
-/// with the same certificate in the same run (rounds interleaved); then review writes per second
-/// straight into the SQLite store and, when FIVEFOLD_TEST_POSTGRES names a cluster, into PostgreSQL.
+/// with the same certificate in the same run (rounds interleaved); the write endpoints against a floor
+/// of the same durability (a bare Kestrel endpoint that inserts and commits one row per request in
+/// SQLite with the server's pragmas, and in PostgreSQL when FIVEFOLD_TEST_POSTGRES names a cluster,
+/// the server then on that cluster too); then review writes per second straight into the stores.
 /// Options: --server-requests=N (per endpoint and side, default 20000), --server-writes=N (default 5000).
 /// </summary>
 public sealed class ServerBench : IBench
@@ -44,7 +46,13 @@ public sealed class ServerBench : IBench
         var root = Path.Combine(Path.GetTempPath(), "fivefold-server-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            await Endpoints(Path.Combine(root, "server"), requests);
+            await Endpoints(Path.Combine(root, "server"), requests, null);
+            var pg = Environment.GetEnvironmentVariable("FIVEFOLD_TEST_POSTGRES");
+            if (!string.IsNullOrWhiteSpace(pg))
+            {
+                await WithSchema(pg, async cs => await Endpoints(Path.Combine(root, "server-pg"), requests, cs));
+            }
+            else Console.WriteLine("  the server on PostgreSQL: skipped (set FIVEFOLD_TEST_POSTGRES to a connection string)");
             await ReviewWrites(Path.Combine(root, "store"), writes);
         }
         finally
@@ -54,17 +62,45 @@ public sealed class ServerBench : IBench
         }
     }
 
-    private sealed record Case(string Name, HttpMethod Method, string Path, Func<int, HttpContent?> Body);
+    /// <summary>One endpoint under load; <paramref name="Body"/> gets the request number and the signing device's id.</summary>
+    private sealed record Case(string Name, HttpMethod Method, string Path, Func<int, string, HttpContent?> Body, bool Signed = false);
 
-    private static async Task Endpoints(string dataDir, int requests)
+    /// <summary>A device as the SDK is one: a P-256 key pair whose signature the cash endpoints check.</summary>
+    private sealed class Device(string id)
+    {
+        public string Id { get; } = id;
+        private readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        public string PublicKey => Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+
+        public void Sign(HttpRequestMessage request, string body)
+        {
+            var time = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            var nonce = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            var signed = DeviceSignature.SignedText(request.Method.Method, request.RequestUri!.AbsolutePath, Encoding.UTF8.GetBytes(body), time, nonce);
+            var signature = key.SignData(signed, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+            request.Headers.Add(DeviceSignature.DEVICE_HEADER, Id);
+            request.Headers.Add(DeviceSignature.TIME_HEADER, time.ToString(CultureInfo.InvariantCulture));
+            request.Headers.Add(DeviceSignature.NONCE_HEADER, nonce);
+            request.Headers.Add(DeviceSignature.SIGNATURE_HEADER, Convert.ToBase64String(signature));
+        }
+    }
+
+    private static async Task Endpoints(string dataDir, int requests, string? postgres)
     {
         await using var server = await CompanionServer.StartAsync(new ServerSettings
         {
             DataDir = dataDir,
+            PostgresConnection = postgres,
             Log = _ => { },
             MaxPendingPerDevice = int.MaxValue,
             ReviewsPerMinute = int.MaxValue,
+            RegistrationsPerHour = int.MaxValue,
             LogBatchesPerMinute = int.MaxValue,
+            // The write speed of the store is measured, not the intake's bounds.
+            LogRecordsPerAddressPerMinute = long.MaxValue / 2,
+            LogBytesPerAddressPerMinute = long.MaxValue / 2,
+            LogRecordsPerMinute = long.MaxValue / 2,
+            LogBytesPerMinute = long.MaxValue / 2,
         }, loopbackPort: 0);
         var port = server.Addresses[0].Port;
         var key = KeyFor($"{Host}:{port}");
@@ -84,12 +120,12 @@ public sealed class ServerBench : IBench
                 ["sessionId"] = "bench-device_1800000000_7",
             }).ToArray()),
         }.ToJsonString();
-        string Review(int i) => new JsonObject
+        string Review(string device) => new JsonObject
         {
             ["gameId"] = "fivefold",
             ["packageName"] = "com.fivefold.merge",
             ["system"] = "android",
-            ["deviceId"] = "bench-" + i,
+            ["deviceId"] = device,
             ["idfa"] = "",
             ["cashInfo"] = new JsonObject
             {
@@ -116,7 +152,6 @@ public sealed class ServerBench : IBench
             ["height"] = 960,
         }.ToJsonString();
         var startCipher = Encrypt(start, key);
-        var statusCipher = Encrypt("""{"deviceId":"bench-1","reviewIds":["a","b","c"]}""", key);
 
         StringContent Plain(string s, string type = "text/plain") => new(s, Encoding.UTF8, type);
         HttpContent Logs()
@@ -129,65 +164,211 @@ public sealed class ServerBench : IBench
 
         var cases = new List<Case>
         {
-            new("GET /timestamp", HttpMethod.Get, "/timestamp", _ => null),
-            new("POST /getUTCTime", HttpMethod.Post, "/getUTCTime", _ => Plain(startCipher)),
-            new("POST /submitV2_1", HttpMethod.Post, "/submitV2_1", i => Plain(Encrypt(Review(i), key))),
-            new("POST /reviewStatus", HttpMethod.Post, "/reviewStatus", _ => Plain(statusCipher)),
-            new("POST /logstores/sdklog/track (20 records)", HttpMethod.Post, "/logstores/sdklog/track", _ => Logs()),
-            new("GET /payouts/recent", HttpMethod.Get, "/payouts/recent?limit=20", _ => null),
+            new("GET /timestamp", HttpMethod.Get, "/timestamp", (_, _) => null),
+            new("POST /getUTCTime", HttpMethod.Post, "/getUTCTime", (_, _) => Plain(startCipher)),
+            new("POST /submitV2_1", HttpMethod.Post, "/submitV2_1", (_, d) => Plain(Encrypt(Review(d), key)), Signed: true),
+            new("POST /reviewStatus", HttpMethod.Post, "/reviewStatus", (_, d) => Plain(Encrypt($$"""{"deviceId":"{{d}}","reviewIds":["a","b","c"]}""", key)), Signed: true),
+            new("POST /logstores/sdklog/track (20 records)", HttpMethod.Post, "/logstores/sdklog/track", (_, _) => Logs()),
+            new("GET /payouts/recent", HttpMethod.Get, "/payouts/recent?limit=20", (_, _) => null),
         };
+        // One registered device per client: a cash request is signed by the device it names.
+        devices = Enumerable.Range(0, Clients).Select(i => new Device("bench-device-" + i)).ToArray();
+        foreach (var d in devices)
+        {
+            var body = Encrypt(new JsonObject { ["deviceId"] = d.Id, ["publicKey"] = d.PublicKey }.ToJsonString(), key);
+            using var register = new HttpRequestMessage(HttpMethod.Post, $"https://{Host}:{port}/deviceRegister") { Content = Plain(body) };
+            d.Sign(register, body);
+            using var answer = await client.SendAsync(register);
+            if (answer.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"the bench device could not register ({(int)answer.StatusCode})");
+        }
 
         // The bare endpoint answers, for each path, the bytes the real server answered once.
         var recorded = new Dictionary<string, (byte[] body, string type)>();
         foreach (var c in cases)
         {
-            using var response = await client.SendAsync(new HttpRequestMessage(c.Method, $"https://{Host}:{port}{c.Path}") { Content = c.Body(-1) });
+            using var response = await client.SendAsync(await Request(c, port, -1, devices[0]));
             if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{c.Name} answered {(int)response.StatusCode}");
             recorded[c.Path.Split('?')[0]] = (await response.Content.ReadAsByteArrayAsync(), response.Content.Headers.ContentType!.ToString());
         }
         await using var bare = await BareServer(server.Certificate, recorded);
         var barePort = new Uri(bare.Urls.First()).Port;
 
-        Console.WriteLine($"  {Clients} clients over HTTPS on loopback, {requests} requests per endpoint and side in {Rounds} interleaved rounds");
+        await using var floor = await DurableFloor(server.Certificate, dataDir, postgres);
+        var floorPort = new Uri(floor.Urls.First()).Port;
+        var floorCase = new Case("POST /write", HttpMethod.Post, "/write", (i, _) => Plain("row " + i));
+
+        Console.WriteLine($"  {Clients} clients over HTTPS on loopback, {requests} requests per endpoint and side in {Rounds} interleaved rounds, store {(postgres == null ? "SQLite" : "PostgreSQL")}");
+        foreach (var c in cases.Where(c => c.Path == "/submitV2_1"))
+        {
+            // Against a bare endpoint that makes one durable write per request in the same database.
+            var (rps, p50, p99, floorRps, floorP99) = await Compare(client, port, c, floorPort, floorCase, requests);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {c.Name,-42} {rps,8:0} req/s p50 {p50,6:0.00} ms p99 {p99,6:0.00} ms | durable-write floor {floorRps,8:0} req/s p99 {floorP99,6:0.00} ms | ratio {rps / floorRps:0.00} of the floor"));
+        }
+        if (postgres != null) return;
         foreach (var c in cases)
         {
-            var ours = new List<double>();
-            var theirs = new List<double>();
-            double oursSeconds = 0, bareSeconds = 0;
-            var perRound = requests / Rounds;
-            // Warm both sides (connections, handshakes, JIT) before anything is counted.
-            await Load(client, port, c, Clients * 4, 10_000_000);
-            await Load(client, barePort, c, Clients * 4, 10_000_000);
-            for (var round = 0; round < Rounds; round++)
-            {
-                var (s1, l1) = await Load(client, port, c, perRound, round * perRound);
-                oursSeconds += s1;
-                ours.AddRange(l1);
-                var (s2, l2) = await Load(client, barePort, c, perRound, round * perRound);
-                bareSeconds += s2;
-                theirs.AddRange(l2);
-            }
-            double rps = ours.Count / oursSeconds, bareRps = theirs.Count / bareSeconds;
-            double p99 = P(ours, 0.99), bareP99 = P(theirs, 0.99);
+            // Both sides warmed (connections, handshakes, JIT) before anything is counted.
+            var (rps, p50, p99, bareRps, bareP99) = await Compare(client, port, c, barePort, c, requests);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {c.Name,-42} {rps,8:0} req/s p50 {P(ours, 0.5),6:0.00} ms p99 {p99,6:0.00} ms | bare {bareRps,8:0} req/s p99 {bareP99,6:0.00} ms | ratio {rps / bareRps:0.00} of bare throughput, p99 x{p99 / bareP99:0.00}"));
+                $"  {c.Name,-42} {rps,8:0} req/s p50 {p50,6:0.00} ms p99 {p99,6:0.00} ms | bare {bareRps,8:0} req/s p99 {bareP99,6:0.00} ms | ratio {rps / bareRps:0.00} of bare throughput, p99 x{p99 / bareP99:0.00}"));
         }
     }
 
-    private static async Task<(double seconds, List<double> latencies)> Load(HttpClient client, int port, Case c, int count, int offset)
+    private static Device[] devices = [];
+
+    /// <summary>Requests per second, p50 and p99 of <paramref name="c"/> and of the other side, in interleaved rounds after a warm-up.</summary>
+    private static async Task<(double rps, double p50, double p99, double otherRps, double otherP99)> Compare(HttpClient client, int port, Case c, int otherPort, Case other, int requests)
+    {
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        double oursSeconds = 0, otherSeconds = 0;
+        var perRound = requests / Rounds;
+        await Load(client, port, c, Clients * 4, 10_000_000);
+        await Load(client, otherPort, other, Clients * 4, 10_000_000);
+        for (var round = 0; round < Rounds; round++)
+        {
+            var (s1, l1) = await Load(client, port, c, perRound, round * perRound);
+            oursSeconds += s1;
+            ours.AddRange(l1);
+            var (s2, l2) = await Load(client, otherPort, other, perRound, round * perRound);
+            otherSeconds += s2;
+            theirs.AddRange(l2);
+        }
+        return (ours.Count / oursSeconds, P(ours, 0.5), P(ours, 0.99), theirs.Count / otherSeconds, P(theirs, 0.99));
+    }
+
+    /// <summary>
+    /// The floor of a durable write endpoint: bare Kestrel with the server's certificate, one row
+    /// inserted and committed per request before it is answered. In SQLite: a WAL file with
+    /// synchronous=NORMAL, one writer at a time (as the server's store); in PostgreSQL: a pooled
+    /// connection and a transaction per request.
+    /// </summary>
+    private static async Task<WebApplication> DurableFloor(System.Security.Cryptography.X509Certificates.X509Certificate2 certificate, string dir, string? postgres)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
+        var app = builder.Build();
+        var answer = "{\"isSuccess\":true}"u8.ToArray();
+        if (postgres == null)
+        {
+            var cs = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            {
+                DataSource = Path.Combine(dir, "floor.db"),
+                Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadWriteCreate,
+                Cache = Microsoft.Data.Sqlite.SqliteCacheMode.Private,
+                Pooling = true,
+                DefaultTimeout = 30,
+            }.ToString();
+            await using (var c = new Microsoft.Data.Sqlite.SqliteConnection(cs))
+            {
+                await c.OpenAsync();
+                await Run(c, null, "PRAGMA journal_mode=WAL");
+                await Run(c, null, "CREATE TABLE IF NOT EXISTS rows (id INTEGER PRIMARY KEY AUTOINCREMENT, body TEXT NOT NULL)");
+            }
+            var writer = new SemaphoreSlim(1, 1);
+            app.MapPost("/write", async http =>
+            {
+                var body = await new StreamReader(http.Request.Body).ReadToEndAsync();
+                await writer.WaitAsync();
+                try
+                {
+                    await using var c = new Microsoft.Data.Sqlite.SqliteConnection(cs);
+                    await c.OpenAsync();
+                    await Run(c, null, "PRAGMA synchronous=NORMAL");
+                    await using var tx = c.BeginTransaction(deferred: false);
+                    await Run(c, tx, "INSERT INTO rows (body) VALUES (@b)", body);
+                    await tx.CommitAsync();
+                }
+                finally
+                {
+                    writer.Release();
+                }
+                await http.Response.Body.WriteAsync(answer);
+            });
+        }
+        else
+        {
+            var source = Npgsql.NpgsqlDataSource.Create(postgres);
+            await using (var c = await source.OpenConnectionAsync())
+                await Run(c, null, "CREATE TABLE IF NOT EXISTS floor_rows (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, body TEXT NOT NULL)");
+            app.MapPost("/write", async http =>
+            {
+                var body = await new StreamReader(http.Request.Body).ReadToEndAsync();
+                await using var c = await source.OpenConnectionAsync();
+                await using var tx = await c.BeginTransactionAsync();
+                await Run(c, tx, "INSERT INTO floor_rows (body) VALUES (@b)", body);
+                await tx.CommitAsync();
+                await http.Response.Body.WriteAsync(answer);
+            });
+            app.Lifetime.ApplicationStopped.Register(source.Dispose);
+        }
+        await app.StartAsync();
+        return app;
+    }
+
+    private static async Task Run(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction? tx, string sql, string? body = null)
+    {
+        await using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        if (body != null)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = "b";
+            p.Value = body;
+            cmd.Parameters.Add(p);
+        }
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Runs <paramref name="body"/> with a connection string to a fresh schema of the cluster, dropped afterwards.</summary>
+    private static async Task WithSchema(string pg, Func<string, Task> body)
+    {
+        var schema = "bench" + Guid.NewGuid().ToString("N")[..10];
+        await using (var c = new Npgsql.NpgsqlConnection(pg))
+        {
+            await c.OpenAsync();
+            await new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c).ExecuteNonQueryAsync();
+        }
+        try
+        {
+            // The server's store and the floor each keep a pool: both fit under the cluster's usual 100 connections.
+            await body(new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 40 }.ToString());
+        }
+        finally
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using var c = new Npgsql.NpgsqlConnection(pg);
+            await c.OpenAsync();
+            await new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c).ExecuteNonQueryAsync();
+        }
+    }
+
+    /// <summary>The request of case <paramref name="c"/> number <paramref name="i"/>, signed by <paramref name="device"/> where the endpoint asks for it.</summary>
+    private static async Task<HttpRequestMessage> Request(Case c, int port, int i, Device device)
+    {
+        var request = new HttpRequestMessage(c.Method, $"https://{Host}:{port}{c.Path}") { Content = c.Body(i, device.Id) };
+        if (c.Signed && request.Content != null) device.Sign(request, await request.Content.ReadAsStringAsync());
+        return request;
+    }
+
+    private static async Task<(double seconds, List<double> latencies)> Load(HttpClient http, int port, Case c, int count, int offset)
     {
         var next = -1;
         var latencies = new double[count];
         var failures = 0;
         var wall = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, Clients).Select(async _ =>
+        await Task.WhenAll(Enumerable.Range(0, Clients).Select(async client =>
         {
             int i;
             while ((i = Interlocked.Increment(ref next)) < count)
             {
-                using var request = new HttpRequestMessage(c.Method, $"https://{Host}:{port}{c.Path}") { Content = c.Body(offset + i) };
+                using var request = await Request(c, port, offset + i, devices[client % devices.Length]);
                 var t0 = Stopwatch.GetTimestamp();
-                using var response = await client.SendAsync(request);
+                using var response = await http.SendAsync(request);
                 await response.Content.ReadAsByteArrayAsync();
                 latencies[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (response.StatusCode != HttpStatusCode.OK) Interlocked.Increment(ref failures);
@@ -235,24 +416,12 @@ public sealed class ServerBench : IBench
             Console.WriteLine("  review writes into PostgreSQL: skipped (set FIVEFOLD_TEST_POSTGRES to a connection string)");
             return;
         }
-        var schema = "bench" + Guid.NewGuid().ToString("N")[..10];
-        await using (var c = new Npgsql.NpgsqlConnection(pg))
+        await WithSchema(pg, async cs =>
         {
-            await c.OpenAsync();
-            await new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c).ExecuteNonQueryAsync();
-        }
-        try
-        {
-            await using var store = await PostgresStore.OpenAsync(new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = Clients }.ToString());
+            await using var store = await PostgresStore.OpenAsync(cs);
             Console.WriteLine($"  review writes into PostgreSQL: {await Writes(store, writes),8:0} per second ({Clients} writers)");
             Console.WriteLine($"  event-log batches of 20 into PostgreSQL: {await LogWrites(store, writes),8:0} per second ({Clients} writers)");
-        }
-        finally
-        {
-            await using var c = new Npgsql.NpgsqlConnection(pg);
-            await c.OpenAsync();
-            await new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c).ExecuteNonQueryAsync();
-        }
+        });
     }
 
     private static async Task<double> Writes(RelationalStore store, int writes)
@@ -312,14 +481,14 @@ public sealed class ServerBench : IBench
         },
     });
 
-    private static byte[] KeyFor(string host)
+    internal static byte[] KeyFor(string host)
     {
         var chars = host.Replace('.', 'a').ToCharArray();
         Array.Reverse(chars);
         return Encoding.UTF8.GetBytes(new string(chars)[^16..]);
     }
 
-    private static string Encrypt(string text, byte[] key)
+    internal static string Encrypt(string text, byte[] key)
     {
         using var aes = Aes.Create();
         aes.Key = key;

@@ -1,3 +1,5 @@
+using Fivefold.Engine;
+
 namespace Fivefold.Platform;
 
 /// <summary>What the analytics SDK's dependency check found.</summary>
@@ -35,10 +37,10 @@ public static class AnalyticsDependencies
         ArgumentNullException.ThrowIfNull(onResult);
         var status = Reported;
         var delay = Delay;
-        Task.Run(async () =>
+        Lockstep.Track(Task.Run(async () =>
         {
             if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
             onResult(status);
-        });
+        }));
     }
 }

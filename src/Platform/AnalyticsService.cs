@@ -42,6 +42,8 @@ public readonly struct AnalyticsParameter
 public static class AnalyticsService
 {
     public const string FileName = "analytics.jsonl";
+
+    private static bool _stoppedForLowDisk;
     public const string RolledFileName = "analytics.1.jsonl";
 
     /// <summary>Size after which the file is rolled over.</summary>
@@ -152,6 +154,14 @@ public static class AnalyticsService
                 }
                 return;
             }
+            // The player's progress comes first on a nearly full disk: the file stops growing (said once).
+            if (Fivefold.Engine.Storage.DiskSpace.IsLow(Path.GetDirectoryName(_path) ?? "."))
+            {
+                if (!_stoppedForLowDisk) Log.w("the disk is nearly full: analytics events are kept in memory only until there is room again");
+                _stoppedForLowDisk = true;
+                return;
+            }
+            _stoppedForLowDisk = false;
             try
             {
                 var info = new FileInfo(_path);

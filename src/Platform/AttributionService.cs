@@ -58,7 +58,8 @@ public static class AttributionService
         }
         var callback = options.attributionChanged;
         if (callback == null) return;
-        Task.Run(async () =>
+        // A run that replays waits for the answer before its next frame (see Lockstep).
+        Lockstep.Track(Task.Run(async () =>
         {
             if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
             try
@@ -69,7 +70,7 @@ public static class AttributionService
             {
                 Log.e($"attribution callback failed: {e.Message}");
             }
-        });
+        }));
     }
 
     /// <summary>The service's own id of this device: the external id it was started with, empty before.</summary>

@@ -16,6 +16,15 @@ public static class ShellOpener
     /// <summary>Replaceable for tests: receives the checked address instead of starting a process.</summary>
     public static Func<string, bool>? Override { get; set; }
 
+    /// <summary>
+    /// Told, on a worker thread, of an address whose opener program started but then reported that it
+    /// could not open it ("xdg-open: no method available" and a failing exit code).
+    /// </summary>
+    public static event Action<string>? OpenFailed;
+
+    /// <summary>How long the opener program is watched for a failing exit.</summary>
+    public static readonly TimeSpan WATCH_EXIT = TimeSpan.FromSeconds(10);
+
     /// <summary>True when <paramref name="address"/> is an absolute http, https or mailto address with no control characters.</summary>
     public static bool IsOpenable(string? address)
     {
@@ -28,7 +37,29 @@ public static class ShellOpener
         return !string.IsNullOrEmpty(uri.Host);
     }
 
-    /// <summary>Opens the address; false (and one log line) when it is not openable or the opener fails.</summary>
+    private static async Task watchExit(Process process, string address)
+    {
+        using (process)
+        {
+            using var timeout = new CancellationTokenSource(WATCH_EXIT);
+            try
+            {
+                await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+                if (process.ExitCode == 0) return;
+                Log.w($"the system could not open the address (exit code {process.ExitCode})");
+                OpenFailed?.Invoke(address);
+            }
+            catch (Exception e) when (e is OperationCanceledException or InvalidOperationException)
+            {
+                // Still running (a browser it started in the foreground), or nothing to wait for.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Opens the address; false (and one log line) when it is not openable or the opener cannot be
+    /// started. An opener that starts and then fails is told through <see cref="OpenFailed"/>.
+    /// </summary>
     public static bool Open(string? address)
     {
         if (!IsOpenable(address))
@@ -51,8 +82,11 @@ public static class ShellOpener
                 info = new ProcessStartInfo(opener) { UseShellExecute = false };
                 info.ArgumentList.Add(address!);
             }
-            using var process = Process.Start(info);
-            return process != null || info.UseShellExecute;
+            var process = Process.Start(info);
+            if (process == null) return info.UseShellExecute;
+            // The opener returns at once when it hands the address on; a failing exit means nothing opened.
+            _ = watchExit(process, address!);
+            return true;
         }
         catch (Exception e)
         {

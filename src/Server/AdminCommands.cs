@@ -12,18 +12,8 @@ public static class AdminCommands
     /// <summary>Makes an account in the store of <paramref name="settings"/>; the exit code.</summary>
     public static async Task<int> AddOperatorAsync(ServerSettings settings, string name, string roles, TextReader input, TextWriter output, bool fromTerminal)
     {
-        var first = ReadPassword($"Password for {name}: ", input, output, fromTerminal);
-        var second = ReadPassword("The same password again: ", input, output, fromTerminal);
-        if (first == null || second == null)
-        {
-            output.WriteLine("Fivefold.Server: no password was typed; no account was made");
-            return 1;
-        }
-        if (first != second)
-        {
-            output.WriteLine("Fivefold.Server: the two passwords are not the same; no account was made");
-            return 1;
-        }
+        var first = ReadTwice(name, input, output, fromTerminal, "no account was made");
+        if (first == null) return 1;
         await using var store = await OpenStoreAsync(settings);
         var auth = new OperatorAuth(store, settings, SecretBox.LoadOrCreate(settings.DataDir, settings.SecretsKey), settings.Log ?? (_ => { }));
         var problem = await auth.CreateAccountAsync(name.Trim().ToLowerInvariant(), roles, first, null);
@@ -35,6 +25,55 @@ public static class AdminCommands
         output.WriteLine($"Fivefold.Server: operator account {name.Trim().ToLowerInvariant()} made" +
                          (OperatorRoles.NeedsSecondFactor(OperatorRoles.Normalize(roles)!) ? "; it sets up its second factor at the first sign-in" : ""));
         return 0;
+    }
+
+    /// <summary>
+    /// Gives a locked-out operator (password forgotten, phone and recovery codes lost) a new password typed
+    /// twice, turns their second factor off (payers and admins set it up again at the next sign-in) and ends
+    /// their sessions; only someone with the server's machine and its store can do it, and it is audited.
+    /// </summary>
+    public static async Task<int> ResetOperatorAsync(ServerSettings settings, string name, TextReader input, TextWriter output, bool fromTerminal)
+    {
+        name = name.Trim().ToLowerInvariant();
+        await using var store = await OpenStoreAsync(settings);
+        var account = await store.GetOperatorAsync(name);
+        if (account == null || name == OperatorAuth.LOCAL_ACCOUNT)
+        {
+            output.WriteLine($"Fivefold.Server: there is no operator account {name}");
+            return 1;
+        }
+        var password = ReadTwice(name, input, output, fromTerminal, "nothing was changed");
+        if (password == null) return 1;
+        if (OperatorAuth.PasswordProblem(password) is { } problem)
+        {
+            output.WriteLine($"Fivefold.Server: {problem} Nothing was changed.");
+            return 1;
+        }
+        var auth = new OperatorAuth(store, settings, SecretBox.LoadOrCreate(settings.DataDir, settings.SecretsKey), settings.Log ?? (_ => { }));
+        var now = settings.Time.GetUtcNow().ToUnixTimeSeconds();
+        await store.SetOperatorPasswordAsync(name, auth.HashPassword(name, password), now);
+        await store.SetOperatorTotpAsync(name, null, []);
+        await auth.AuditAsync("command line", "local", "account-reset", name, account.TotpSecret != null ? "second factor on" : "second factor off",
+            "new password, second factor off, every session ended");
+        output.WriteLine($"Fivefold.Server: operator account {name} has a new password; its second factor is off and its sessions are ended");
+        return 0;
+    }
+
+    private static string? ReadTwice(string name, TextReader input, TextWriter output, bool fromTerminal, string otherwise)
+    {
+        var first = ReadPassword($"Password for {name}: ", input, output, fromTerminal);
+        var second = ReadPassword("The same password again: ", input, output, fromTerminal);
+        if (first == null || second == null || first.Length == 0)
+        {
+            output.WriteLine($"Fivefold.Server: no password was typed; {otherwise}");
+            return null;
+        }
+        if (first != second)
+        {
+            output.WriteLine($"Fivefold.Server: the two passwords are not the same; {otherwise}");
+            return null;
+        }
+        return first;
     }
 
     /// <summary>Opens the store the server would open (creating the SQLite file's folder when missing).</summary>

@@ -22,6 +22,8 @@ public sealed class CompanionServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly RelationalStore store;
     private readonly RulesFile rules;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task pruning;
 
     private CompanionServer(WebApplication app, RelationalStore store, RulesFile rules, X509Certificate2 certificate, ServerContext context)
     {
@@ -30,6 +32,37 @@ public sealed class CompanionServer : IAsyncDisposable
         this.rules = rules;
         Certificate = certificate;
         Context = context;
+        pruning = Task.Run(() => PruneLoopAsync(stopping.Token));
+    }
+
+    /// <summary>
+    /// Deletes event-log records older than the days the operator keeps them, at start and then at
+    /// each interval, until the server stops.
+    /// </summary>
+    private async Task PruneLoopAsync(CancellationToken ct)
+    {
+        var s = Context.Settings;
+        try
+        {
+            while (!ct.IsCancellationRequested)
+            {
+                try
+                {
+                    var before = Context.NowSeconds - (long)s.LogRetainDays * 86400;
+                    var pruned = await store.PruneReceivedBeforeAsync(before, ct);
+                    if (pruned > 0) Context.Log($"event log: pruned {pruned} records older than {s.LogRetainDays} days");
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Context.Log($"event log: pruning failed ({e.GetType().Name}: {e.Message}); it is tried again later");
+                }
+                await Task.Delay(s.LogPruneEvery, s.Time, ct);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The server is stopping.
+        }
     }
 
     /// <summary>The certificate served; its SHA-256 is what a client pins.</summary>
@@ -40,6 +73,9 @@ public sealed class CompanionServer : IAsyncDisposable
     /// <summary>The addresses Kestrel listens on, with the ports it was given.</summary>
     public IReadOnlyList<Uri> Addresses =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Select(a => new Uri(a)).ToList();
+
+    /// <summary>Where a damaged SQLite store was moved aside at this start (see <see cref="ServerSettings.MoveDamagedStoreAside"/>); null when it was not.</summary>
+    public string? StoreMovedAside => (store as SqliteStore)?.MovedAside;
 
     /// <summary>The store kind in use ("SQLite" or "PostgreSQL").</summary>
     public string StoreKind => store.Kind;
@@ -71,7 +107,7 @@ public sealed class CompanionServer : IAsyncDisposable
         {
             store = settings.PostgresConnection != null
                 ? await PostgresStore.OpenAsync(settings.PostgresConnection)
-                : await SqliteStore.OpenAsync(settings.DataDir);
+                : await SqliteStore.OpenAsync(settings.DataDir, settings.MoveDamagedStoreAside ? log : null);
         }
         catch
         {
@@ -90,6 +126,7 @@ public sealed class CompanionServer : IAsyncDisposable
             throw;
         }
 
+        var logLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time, store is PostgresStore ? store : null, "logs");
         var context = new ServerContext
         {
             Settings = settings,
@@ -102,7 +139,9 @@ public sealed class CompanionServer : IAsyncDisposable
             Devices = store,
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),
-            LogLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time, store is PostgresStore ? store : null, "logs"),
+            LogLimiter = logLimiter,
+            LogIntake = new LogIntakeLimits(settings, logLimiter),
+            Disk = store is PostgresStore ? null : new LowDisk(settings.DataDir),
             Log = log,
         };
 
@@ -208,6 +247,11 @@ public sealed class CompanionServer : IAsyncDisposable
         }
         finally
         {
+            await stopping.CancelAsync();
+            await pruning;
+            stopping.Dispose();
+            var (batches, records, refused) = Context.LogIntake.Totals;
+            Context.Log($"event-log intake: {records} records in {batches} batches stored, {refused} batches refused over the rate");
             await app.DisposeAsync();
             await store.DisposeAsync();
             rules.Dispose();

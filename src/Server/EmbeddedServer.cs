@@ -22,6 +22,9 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// <summary>"api.fivefold.localhost:PORT": the API host the game's SDK is pointed at.</summary>
     public string LogicalHost => $"{HOST_NAME}:{Port}";
 
+    /// <summary>Where a damaged store was moved aside at this start (it then started fresh); null when it was not.</summary>
+    public string? StoreMovedAside => server.StoreMovedAside;
+
     /// <summary>The loopback port Kestrel was given.</summary>
     public int Port { get; }
 
@@ -38,7 +41,19 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
     public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log = null)
     {
-        var settings = new ServerSettings { DataDir = Path.GetFullPath(dataDir), HostName = HOST_NAME, Log = log, HandlesStopSignals = false };
+        var defaults = new ServerSettings { DataDir = Path.GetFullPath(dataDir) };
+        var settings = new ServerSettings
+        {
+            DataDir = defaults.DataDir,
+            HostName = HOST_NAME,
+            Log = log,
+            HandlesStopSignals = false,
+            MoveDamagedStoreAside = true,
+            // Every client of a server on the loopback has the one address of this machine: its bound
+            // per address is the bound of the whole server.
+            LogRecordsPerAddressPerMinute = defaults.LogRecordsPerMinute,
+            LogBytesPerAddressPerMinute = defaults.LogBytesPerMinute,
+        };
         var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
         var port = server.Addresses.Select(a => a.Port).First();
         var embedded = new EmbeddedServer(server, port);

@@ -8,12 +8,13 @@ if (args.Contains("--help"))
 }
 // One-shot commands take their own options out before the server's are read.
 var rest = args.ToList();
-string? addOperator = Take(rest, "--add-operator"), role = Take(rest, "--role"), backup = Take(rest, "--backup");
+string? addOperator = Take(rest, "--add-operator"), role = Take(rest, "--role"), backup = Take(rest, "--backup"), reset = Take(rest, "--reset-operator");
 var settings = ServerSettings.FromCommandLine(rest.ToArray(), out var webArgs, out var error);
 if (error == null && (args.Contains("--add-operator") && addOperator == null || args.Contains("--role") && role == null))
     error = "--add-operator needs a name and --role one or more roles";
 if (error == null && addOperator != null && role == null) error = "--add-operator needs --role (viewer, reviewer, payer, rules-editor, admin)";
 if (error == null && args.Contains("--backup") && backup == null) error = "--backup needs a file";
+if (error == null && args.Contains("--reset-operator") && reset == null) error = "--reset-operator needs an account name";
 if (error != null)
 {
     Console.Error.WriteLine($"Fivefold.Server: {error}");
@@ -23,6 +24,8 @@ try
 {
     if (addOperator != null)
         return await AdminCommands.AddOperatorAsync(settings, addOperator, role!, Console.In, Console.Error, fromTerminal: !Console.IsInputRedirected);
+    if (reset != null)
+        return await AdminCommands.ResetOperatorAsync(settings, reset, Console.In, Console.Error, fromTerminal: !Console.IsInputRedirected);
     if (backup != null)
         return await AdminCommands.BackupAsync(settings, backup, Console.Error);
 }

@@ -14,6 +14,10 @@ public sealed class ServerContext
     public IDeviceRegistry Devices { get; init; } = null!;
     public required DeviceRateLimiter ReviewLimiter { get; init; }
     public required DeviceRateLimiter LogLimiter { get; init; }
+    /// <summary>The event-log intake's bounds (per device, per address, overall) and its counts.</summary>
+    public LogIntakeLimits LogIntake { get; init; } = null!;
+    /// <summary>The room left for a SQLite store's folder; null for a PostgreSQL store (its disk is elsewhere).</summary>
+    internal LowDisk? Disk { get; init; }
     public required Action<string> Log { get; init; }
 
     public TimeProvider Time => Settings.Time;

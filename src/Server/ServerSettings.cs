@@ -23,6 +23,13 @@ public sealed class ServerSettings
     /// </summary>
     public bool HandlesStopSignals { get; init; } = true;
 
+    /// <summary>
+    /// Whether a damaged SQLite store file is moved aside and replaced by a fresh one at start (the game's
+    /// embedded server, which has no operator to mend it). Off for a server run on its own: a damaged ledger
+    /// then stops the start with its reason, and the operator restores it or moves it aside.
+    /// </summary>
+    public bool MoveDamagedStoreAside { get; init; }
+
     /// <summary>A PostgreSQL connection string; null = the SQLite file in the data folder. Never logged.</summary>
     public string? PostgresConnection { get; init; }
 
@@ -44,8 +51,20 @@ public sealed class ServerSettings
     public int MaxBodyBytes { get; init; } = 64 * 1024;
     /// <summary>Largest body of one event-log batch.</summary>
     public int MaxLogBodyBytes { get; init; } = 1024 * 1024;
-    /// <summary>Most records in one event-log batch (the game's SDK sends at most 100).</summary>
-    public int MaxLogBatch { get; init; } = 100;
+    /// <summary>Most records in one event-log batch (the game's SDK sends 100, or up to 1000 when it is catching up).</summary>
+    public int MaxLogBatch { get; init; } = 1000;
+    /// <summary>Event-log records per minute from one address (device ids are free text; the address is not).</summary>
+    public long LogRecordsPerAddressPerMinute { get; init; } = 6_000;
+    /// <summary>Event-log body bytes per minute from one address.</summary>
+    public long LogBytesPerAddressPerMinute { get; init; } = 8L * 1024 * 1024;
+    /// <summary>Event-log records per minute for the whole server instance.</summary>
+    public long LogRecordsPerMinute { get; init; } = 120_000;
+    /// <summary>Event-log body bytes per minute for the whole server instance.</summary>
+    public long LogBytesPerMinute { get; init; } = 64L * 1024 * 1024;
+    /// <summary>Days an event-log record is kept after it arrived; older ones are pruned in the background.</summary>
+    public int LogRetainDays { get; init; } = 90;
+    /// <summary>How often the event log is pruned of records older than <see cref="LogRetainDays"/> (the first time at start).</summary>
+    public TimeSpan LogPruneEvery { get; init; } = TimeSpan.FromHours(1);
 
     /// <summary>
     /// The operator page and API answer only requests from this machine (loopback) unless this is set:
@@ -104,6 +123,11 @@ public sealed class ServerSettings
           --log-retain N            event-log records kept per device (default 5000)
           --reviews-per-minute N    review requests per device per minute (default 10)
           --logs-per-minute N       event-log batches per device per minute (default 60)
+          --log-records-per-address N  event-log records per address per minute (default 6000)
+          --log-bytes-per-address N    event-log body bytes per address per minute (default 8388608)
+          --log-records-per-minute N   event-log records per minute for the whole server (default 120000)
+          --log-bytes-per-minute N     event-log body bytes per minute for the whole server (default 67108864)
+          --log-retain-days N       days an event-log record is kept (default 90)
           --registrations-per-hour N  new devices one address may register per hour (default 20)
           --operator-open           answer the operator page and API from other machines too (default: loopback only)
           --two-person-above AMOUNT the one who marks a cash-out above AMOUNT paid must not be the one who approved it
@@ -113,6 +137,7 @@ public sealed class ServerSettings
           --add-operator NAME --role ROLES
                                     make an operator account (roles: viewer, reviewer, payer, rules-editor, admin,
                                     comma-separated); the password is read twice from the terminal, then the program exits
+          --reset-operator NAME     a locked-out operator: a new password (typed twice), second factor off, sessions ended
           --backup FILE             write a consistent copy of the SQLite store to FILE while the server may be serving, then exit
         Secrets: FIVEFOLD_SERVER_SECRETS_KEY (Base64 of 32 bytes) seals TOTP secrets (default: operator-secrets.key in the
         data folder); FIVEFOLD_SERVER_METRICS_TOKEN is the bearer token of /metrics (default: /metrics answers this machine only).
@@ -125,7 +150,10 @@ public sealed class ServerSettings
         rest = new List<string>();
         error = null;
         string? dataDir = null, host = null, cert = null;
-        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, registrationsPerHour = 20;
+        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, retainDays = 90, registrationsPerHour = 20;
+        var defaults = new ServerSettings { DataDir = "." };
+        long recordsPerAddress = defaults.LogRecordsPerAddressPerMinute, bytesPerAddress = defaults.LogBytesPerAddressPerMinute,
+            recordsPerMinute = defaults.LogRecordsPerMinute, bytesPerMinute = defaults.LogBytesPerMinute;
         var operatorOpen = false;
         var localKey = false;
         double? twoPerson = 0;
@@ -152,6 +180,11 @@ public sealed class ServerSettings
                 case "--log-retain": retain = Int() ?? Fail(ref error, a); break;
                 case "--reviews-per-minute": reviewsPerMinute = Int() ?? Fail(ref error, a); break;
                 case "--logs-per-minute": logsPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--log-records-per-address": recordsPerAddress = Int() ?? Fail(ref error, a); break;
+                case "--log-bytes-per-address": bytesPerAddress = Int() ?? Fail(ref error, a); break;
+                case "--log-records-per-minute": recordsPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--log-bytes-per-minute": bytesPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--log-retain-days": retainDays = Int() ?? Fail(ref error, a); break;
                 case "--registrations-per-hour": registrationsPerHour = Int() ?? Fail(ref error, a); break;
                 case "--operator-open": operatorOpen = true; break;
                 case "--local-key": localKey = true; break;
@@ -182,6 +215,11 @@ public sealed class ServerSettings
             LogRetainPerDevice = retain,
             ReviewsPerMinute = reviewsPerMinute,
             LogBatchesPerMinute = logsPerMinute,
+            LogRecordsPerAddressPerMinute = recordsPerAddress,
+            LogBytesPerAddressPerMinute = bytesPerAddress,
+            LogRecordsPerMinute = recordsPerMinute,
+            LogBytesPerMinute = bytesPerMinute,
+            LogRetainDays = retainDays,
             RegistrationsPerHour = registrationsPerHour,
             OperatorOpen = operatorOpen,
             LocalKey = localKey,

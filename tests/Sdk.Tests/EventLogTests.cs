@@ -85,16 +85,19 @@ public class EventLogTests : SdkWorld
         var queue = new PellixAnalytics { postUrl = server.Url(PellixSettings.TRACK_PATH), identity = () => Identity() };
         for (var i = 0; i < 250; i++) Assert.True(queue.AddLog(new PellixLogItem("e" + i)));
         var host = Host();
-        var firstAt = -1d;
+        var seenAt = new List<double>();
 
+        // The whole queue goes out within a second of the first upload: each next batch leaves on
+        // the frame after the one before answered, not after another cool-down.
         Assert.True(StepUntil(() =>
         {
             queue.UpdateSend(host);
-            if (firstAt < 0 && server.Seen.Count > 0) firstAt = World.Clock.RealTimeSinceStartup;
+            while (seenAt.Count < server.Seen.Count) seenAt.Add(World.Clock.RealTimeSinceStartup);
             return server.Seen.Count == 3 && !queue.IsSending;
-        }, maxSeconds: 30));
+        }, maxSeconds: 4.5));
 
-        Assert.InRange(firstAt, 3.0, 3.45); // the first upload waits the starting cool-down (seen a frame after it went)
+        Assert.InRange(seenAt[0], 3.0, 3.45); // the first upload waits the starting cool-down (seen a frame after it went)
+        Assert.All(seenAt.Zip(seenAt.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 0, 0.35));
         Assert.False(overlapped);
         var batches = server.Seen.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("__logs__")).ToList();
         Assert.Equal([100, 100, 50], batches.Select(b => b.GetArrayLength()));
@@ -135,6 +138,102 @@ public class EventLogTests : SdkWorld
         Assert.Equal([100, 100, 100, 20, 20, 20], server.Seen.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("__logs__").GetArrayLength()));
         Assert.Equal(0, queue.Count);
         Assert.Contains(LinesText(), l => l.StartsWith("dd:send log fail"));
+    }
+
+    [Fact]
+    public async Task AtBotSpeedTheUploadsKeepToTheWallClockPaceAndCarryEveryRecord()
+    {
+        // The game's clock runs ten times faster than the wall (a headless run); the log service
+        // allows a device sixty uploads a minute by the wall, as the companion server does.
+        var wall = 0.0;
+        PellixBase.WallSeconds = () => Volatile.Read(ref wall);
+        var arrivals = new List<double>();
+        await using var server = await LoopbackServer.Start(_ =>
+        {
+            lock (arrivals) arrivals.Add(Volatile.Read(ref wall));
+            return (200, "{}");
+        });
+        var queue = new PellixAnalytics { postUrl = server.Url(PellixSettings.TRACK_PATH), identity = () => Identity() };
+        var host = Host();
+        var made = 0;
+        // 40 wall seconds at 500 records a wall second: five times what uploads of 100 could carry at that pace.
+        for (var frame = 0; frame < 4000; frame++)
+        {
+            for (var i = 0; i < 5; i++) Assert.True(queue.AddLog(new PellixLogItem("e" + made++)), "a record was dropped");
+            queue.UpdateSend(host);
+            StepSettled(0.1f);
+            Volatile.Write(ref wall, wall + 0.01);
+        }
+        Assert.True(StepUntil(() =>
+        {
+            queue.UpdateSend(host);
+            Volatile.Write(ref wall, wall + 0.01);
+            return queue.Count == 0 && !queue.IsSending;
+        }, maxSeconds: 600));
+
+        var batches = server.Seen.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("__logs__")).ToList();
+        var evs = batches.SelectMany(b => b.EnumerateArray()).Select(r => r.GetProperty("ev").GetString()).ToList();
+        Assert.Equal(Enumerable.Range(0, made).Select(i => "e" + i), evs);
+        Assert.All(batches, b => Assert.InRange(b.GetArrayLength(), 1, PellixAnalytics.maxMergedBatchSize));
+        Assert.Contains(batches, b => b.GetArrayLength() > PellixAnalytics.maxBatchSize);
+        // No 60 wall seconds hold more than 60 uploads, nor any one second more than the burst.
+        lock (arrivals)
+        {
+            for (var i = 0; i < arrivals.Count; i++)
+                Assert.True(arrivals.Count(a => a >= arrivals[i] && a < arrivals[i] + 60) <= 60, $"more than 60 uploads in the minute from {arrivals[i]:0.00} s");
+        }
+    }
+
+    [Fact]
+    public async Task ABatchRefusedAsTooFastIsKeptAndSentAgainWhenTheWaitIsOver()
+    {
+        var wall = 0.0;
+        PellixBase.WallSeconds = () => wall;
+        var answers = 0;
+        await using var server = await LoopbackServer.Start(_ => Interlocked.Increment(ref answers) == 1 ? (429, "slow down") : (200, "{}"));
+        var queue = new PellixAnalytics { postUrl = server.Url(PellixSettings.TRACK_PATH), identity = () => Identity() };
+        for (var i = 0; i < 50; i++) queue.AddLog(new PellixLogItem("e" + i));
+        var host = Host();
+
+        Assert.True(StepUntil(() =>
+        {
+            queue.UpdateSend(host);
+            return server.Seen.Count == 1 && !queue.IsSending;
+        }, maxSeconds: 10));
+        // However many frames and tries pass, nothing goes while the wall clock has not moved on.
+        for (var i = 0; i < 300; i++)
+        {
+            queue.UpdateSend(host);
+            StepSettled(0.1f);
+        }
+        Assert.Single(server.Seen);
+        wall = PellixAnalytics.RATE_WAIT_SECONDS + 0.1;
+        Assert.True(StepUntil(() =>
+        {
+            queue.UpdateSend(host);
+            return server.Seen.Count == 2 && !queue.IsSending;
+        }, maxSeconds: 10));
+        var sent = server.Seen.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("__logs__").GetArrayLength()).ToList();
+        Assert.Equal([50, 50], sent);
+        Assert.Contains(LinesText(), l => l.StartsWith("dd:send log held", StringComparison.Ordinal));
+        Assert.DoesNotContain(LinesText(), l => l.StartsWith("dd:send log fail", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task RecordsDroppedWhileTheQueueWasFullAreSaidInTheLog()
+    {
+        await using var server = await LoopbackServer.Start(_ => (200, "{}"));
+        var queue = new PellixAnalytics { postUrl = server.Url(PellixSettings.TRACK_PATH), identity = () => Identity() };
+        for (var i = 0; i < PellixAnalytics.maxQueueSize + 7; i++) queue.AddLog(new PellixLogItem("e"));
+        Assert.Equal(7, queue.DroppedCount);
+        var host = Host();
+        for (var i = 0; i < 40; i++)
+        {
+            queue.UpdateSend(host);
+            StepSettled(0.1f);
+        }
+        Assert.Contains(LinesText(), l => l == "event log: 7 records were dropped while the upload queue was full");
+        Assert.Equal(0, queue.DroppedCount);
     }
 
     [Fact]

@@ -71,13 +71,76 @@ public sealed class LogIntakeTests
     }
 
     [Fact]
-    public async Task More_than_a_hundred_records_in_one_batch_or_batches_over_the_rate_are_refused()
+    public async Task More_records_than_a_batch_may_hold_or_batches_over_the_rate_are_refused()
     {
-        await using var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogBatchesPerMinute = 2 });
+        await using var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogBatchesPerMinute = 2, MaxLogBatch = 100 });
         Assert.Equal(HttpStatusCode.BadRequest, await t.PostLogs(Batch(Enumerable.Range(0, 101).Select(i => Record("dev-a", "e", i)).ToArray())));
         Assert.Equal(HttpStatusCode.OK, await t.PostLogs(Batch(Enumerable.Range(0, 100).Select(i => Record("dev-a", "e", i)).ToArray())));
         Assert.Equal(HttpStatusCode.OK, await t.PostLogs(Batch(Record("dev-a", "e", 0))));
         Assert.Equal((HttpStatusCode)429, await t.PostLogs(Batch(Record("dev-a", "e", 0))));
         Assert.Equal(101, (await t.Operator(HttpMethod.Get, "/operator/api/devices/dev-a/events?limit=1000")).answer!["events"]!.AsArray().Count);
     }
+
+    public static TheoryData<string, Func<ServerSettings, ServerSettings>> Bounds => new()
+    {
+        { "records from this address", s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogRecordsPerAddressPerMinute = 150 } },
+        { "bytes from this address", s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogBytesPerAddressPerMinute = 20_000 } },
+        { "records for this server", s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogRecordsPerMinute = 150 } },
+        { "bytes for this server", s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogBytesPerMinute = 20_000 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public async Task Fresh_device_ids_do_not_get_past_the_bounds_of_an_address_and_of_the_server(string bound, Func<ServerSettings, ServerSettings> settings)
+    {
+        await using var t = await TestServer.StartAsync(settings);
+        // Each batch claims devices never seen before: 100 records of about 150 bytes.
+        Task<HttpResponseMessage> Post(int n) => t.PostLogsRaw(Batch(Enumerable.Range(0, 100).Select(i => Record($"dev-{n}-{i}", "e", i)).ToArray()));
+        using (var first = await Post(0)) Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        var refused = new List<HttpResponseMessage>();
+        for (var n = 1; n <= 5; n++) refused.Add(await Post(n));
+        Assert.All(refused, r => Assert.Equal((HttpStatusCode)429, r.StatusCode));
+        Assert.All(refused, r => Assert.True(r.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1)));
+        foreach (var r in refused) r.Dispose();
+        // Nothing of a refused batch is stored, and a flood of refusals is one log line, not one each.
+        Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/api/devices/dev-1-0/events")).answer!["events"]!.AsArray());
+        lock (t.Log) Assert.Single(t.Log, l => l.Contains("(429)") && l.Contains(bound));
+        Assert.Equal((1L, 100L, 5L), t.Server.Context.LogIntake.Totals);
+    }
+
+    /// <summary>A clock the test moves by hand (the limiters' elapsed time stays the real one).</summary>
+    private sealed class MovedClock : TimeProvider
+    {
+        public TimeSpan Ahead;
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Ahead;
+    }
+
+    [Fact]
+    public async Task Records_older_than_the_days_kept_are_pruned_in_the_background()
+    {
+        var clock = new MovedClock();
+        await using var t = await TestServer.StartAsync(s => new ServerSettings
+        {
+            DataDir = s.DataDir, Log = s.Log, Time = clock, LogRetainDays = 90, LogPruneEvery = TimeSpan.FromMilliseconds(50), LogRetainPerDevice = 3,
+        });
+        Assert.Equal(HttpStatusCode.OK, await t.PostLogs(Batch(Record("dev-a", "old", 0), Record("dev-b", "old", 1))));
+        clock.Ahead = TimeSpan.FromDays(30);
+        Assert.Equal(HttpStatusCode.OK, await t.PostLogs(Batch(Record("dev-a", "newer", 2))));
+        clock.Ahead = TimeSpan.FromDays(91);
+        for (var i = 0; i < 100 && !LogHas(t, "event log: pruned 2 records older than 90 days"); i++) await Task.Delay(50);
+        Assert.True(LogHas(t, "event log: pruned 2 records older than 90 days"));
+        Assert.Equal(["newer"], await Events(t, "dev-a"));
+        Assert.Empty(await Events(t, "dev-b"));
+        // The per-device count followed the pruning: dev-a holds one record, so three more keep it and two of them.
+        Assert.Equal(HttpStatusCode.OK, await t.PostLogs(Batch(Record("dev-a", "x1", 3), Record("dev-a", "x2", 4))));
+        Assert.Equal(["x2", "x1", "newer"], await Events(t, "dev-a"));
+    }
+
+    private static bool LogHas(TestServer t, string text)
+    {
+        lock (t.Log) return t.Log.Any(l => l.Contains(text));
+    }
+
+    private static async Task<List<string>> Events(TestServer t, string device) =>
+        (await t.Operator(HttpMethod.Get, $"/operator/api/devices/{device}/events")).answer!["events"]!.AsArray().Select(e => e!["ev"]!.GetValue<string>()).ToList();
 }

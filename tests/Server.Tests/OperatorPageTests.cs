@@ -27,6 +27,8 @@ public sealed partial class OperatorPageTests
         using var c = new PageClient(t);
         var (status, _) = await c.Get("/operator/reviews");
         Assert.Equal(HttpStatusCode.Redirect, status);
+        // With no account yet, the sign-in page says how to make the first one.
+        Assert.Contains("--add-operator NAME --role admin", (await c.Get("/operator")).html);
 
         Assert.Null(await t.Server.Context.Auth.CreateAccountAsync("vera", "viewer", PageClient.PASSWORD, null));
         foreach (var (name, password) in new[] { ("vera", "not the password"), ("nobody", PageClient.PASSWORD), ("local", "") })
@@ -35,6 +37,7 @@ public sealed partial class OperatorPageTests
             Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
             Assert.False(wrong.Headers.Contains("Set-Cookie"));
         }
+        Assert.DoesNotContain("--add-operator", (await c.Get("/operator")).html);
         using var right = await c.SignIn("vera", PageClient.PASSWORD);
         Assert.Equal(HttpStatusCode.Redirect, right.StatusCode);
         var cookie = Assert.Single(right.Headers.GetValues("Set-Cookie"));

@@ -51,6 +51,27 @@ public abstract class StoreContract
         Assert.Equal(3, (await one.ListAsync(new ReviewQuery(DeviceId: "dev-3"))).Count);
     }
 
+    public virtual async Task Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it()
+    {
+        await using var store = await Open(Db());
+        var taken = NewReview("dev-0");
+        await store.SubmitAsync(taken, 3);
+        // Forty submissions at once, among them three that reuse a review id already in the ledger.
+        var reviews = Enumerable.Range(0, 40).Select(i => i % 13 == 5 ? NewReview("dev-" + i) with { Id = taken.Id } : NewReview("dev-" + i)).ToList();
+        var answers = await Task.WhenAll(reviews.Select(async r =>
+        {
+            try { return (await store.SubmitAsync(r, 3)).Outcome.ToString(); }
+            catch (Exception) { return "failed"; }
+        }));
+        Assert.Equal(3, answers.Count(a => a == "failed"));
+        Assert.Equal(37, answers.Count(a => a == nameof(SubmitOutcome.Stored)));
+        // What was answered as stored is there, and nothing of the failed ones.
+        foreach (var (r, answer) in reviews.Zip(answers).Where(p => p.Second != "failed"))
+            Assert.Equal(r.DeviceId, (await store.GetAsync(r.Id))!.DeviceId);
+        Assert.Equal("dev-0", (await store.GetAsync(taken.Id))!.DeviceId);
+        Assert.Single(await store.HistoryAsync(taken.Id));
+    }
+
     public virtual async Task States_only_move_forward_and_of_two_racing_operators_one_wins()
     {
         var db = Db();
@@ -128,6 +149,23 @@ public abstract class StoreContract
         Assert.Equal(["e5", "e4"], (await reopened.ReadDeviceAsync("dev-a", 2)).Select(e => e.Event));
         var b = Assert.Single(await reopened.ReadDeviceAsync("dev-b", 100));
         Assert.Equal(new LoggedEvent("dev-b", "b", 0, 0, "{}"), b);
+    }
+
+    public virtual async Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts()
+    {
+        await using var store = await Open(Db());
+        // More old records than one slice of the pruning, from two devices, and a few newer ones.
+        for (var part = 0; part < 13; part++)
+            await store.AppendAsync(Enumerable.Range(0, 1000).Select(i => new LoggedEvent(part % 2 == 0 ? "dev-a" : "dev-b", "old", 0, 1000 + part, "{}")).ToList(), 100_000);
+        await store.AppendAsync([new LoggedEvent("dev-a", "new1", 0, 5000, "{}"), new LoggedEvent("dev-a", "new2", 0, 5001, "{}")], 100_000);
+
+        Assert.Equal(13_000, await store.PruneReceivedBeforeAsync(5000));
+        Assert.Equal(["new2", "new1"], (await store.ReadDeviceAsync("dev-a", 100)).Select(e => e.Event));
+        Assert.Empty(await store.ReadDeviceAsync("dev-b", 100));
+        Assert.Equal(0, await store.PruneReceivedBeforeAsync(5000));
+        // The per-device limit counts from what is left: two kept, three more, a limit of four.
+        await store.AppendAsync([.. Enumerable.Range(3, 3).Select(i => new LoggedEvent("dev-a", "new" + i, 0, 6000, "{}"))], 4);
+        Assert.Equal(["new5", "new4", "new3", "new2"], (await store.ReadDeviceAsync("dev-a", 100)).Select(e => e.Event));
     }
 
     public virtual async Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others()
@@ -212,10 +250,12 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     [Fact] public override Task A_stored_review_reads_back_whole_with_its_creation_recorded() => base.A_stored_review_reads_back_whole_with_its_creation_recorded();
     [Fact] public override Task A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances() => base.A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances();
     [Fact] public override Task States_only_move_forward_and_of_two_racing_operators_one_wins() => base.States_only_move_forward_and_of_two_racing_operators_one_wins();
+    [Fact] public override Task Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it() => base.Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it();
     [Fact] public override Task Recent_payouts_are_paid_reviews_only_newest_first() => base.Recent_payouts_are_paid_reviews_only_newest_first();
     [Fact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [Fact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
     [Fact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
+    [Fact] public override Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts() => base.Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts();
     [Fact] public override Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger() => base.The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger();
 
     [Fact]
@@ -274,10 +314,12 @@ public sealed class PostgresStoreTests : StoreContract
     [PostgresFact] public override Task A_stored_review_reads_back_whole_with_its_creation_recorded() => base.A_stored_review_reads_back_whole_with_its_creation_recorded();
     [PostgresFact] public override Task A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances() => base.A_repeated_request_returns_the_first_review_and_the_pending_limit_holds_across_instances();
     [PostgresFact] public override Task States_only_move_forward_and_of_two_racing_operators_one_wins() => base.States_only_move_forward_and_of_two_racing_operators_one_wins();
+    [PostgresFact] public override Task Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it() => base.Writes_committed_together_each_get_their_own_answer_and_a_failing_one_takes_no_other_with_it();
     [PostgresFact] public override Task Recent_payouts_are_paid_reviews_only_newest_first() => base.Recent_payouts_are_paid_reviews_only_newest_first();
     [PostgresFact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [PostgresFact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
     [PostgresFact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
+    [PostgresFact] public override Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts() => base.Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts();
     [PostgresFact] public override Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger() => base.The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger();
 }
 

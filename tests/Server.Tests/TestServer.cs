@@ -160,13 +160,19 @@ internal sealed class TestServer : IAsyncDisposable
 
     public async Task<HttpStatusCode> PostLogs(JsonNode body, string? apiVersion = "0.6.0", string? rawSize = null)
     {
+        using var response = await PostLogsRaw(body, apiVersion, rawSize);
+        return response.StatusCode;
+    }
+
+    /// <summary>Posts an event-log batch as the SDK does; the whole answer (the caller disposes it).</summary>
+    public async Task<HttpResponseMessage> PostLogsRaw(JsonNode body, string? apiVersion = "0.6.0", string? rawSize = null)
+    {
         var json = body.ToJsonString();
         using var content = new StringContent(json, Encoding.UTF8);
         content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json;charset=utf-8");
         if (apiVersion != null) content.Headers.Add("x-log-apiversion", apiVersion);
         content.Headers.Add("x-log-bodyrawsize", rawSize ?? json.Length.ToString());
-        using var response = await Http.PostAsync("/logstores/sdklog/track", content);
-        return response.StatusCode;
+        return await Http.PostAsync("/logstores/sdklog/track", content);
     }
 
     /// <summary>A start request as the game's SDK sends it.</summary>

@@ -6,18 +6,45 @@ namespace Fivefold.Server.Tests;
 /// <summary>Two server instances over one PostgreSQL store, as behind a load balancer: what one ledger holds, both serve.</summary>
 public sealed class TwoInstancesTests
 {
+    /// <summary>A schema of its own in the PostgreSQL test cluster, for the instances of one test; dropped at the end.</summary>
+    private sealed class SharedSchema : IAsyncDisposable
+    {
+        private readonly string admin, schema;
+
+        private SharedSchema(string admin, string schema)
+        {
+            this.admin = admin;
+            this.schema = schema;
+        }
+
+        public string ConnectionString => new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
+
+        public static async Task<SharedSchema> MakeAsync()
+        {
+            var shared = new SharedSchema(Environment.GetEnvironmentVariable(PostgresStoreTests.VARIABLE)!, "two" + Guid.NewGuid().ToString("N")[..12]);
+            await shared.RunAsync($"CREATE SCHEMA {shared.schema}");
+            return shared;
+        }
+
+        private async Task RunAsync(string sql)
+        {
+            await using var c = new Npgsql.NpgsqlConnection(admin);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await RunAsync($"DROP SCHEMA {schema} CASCADE");
+        }
+    }
+
     [PostgresFact]
     public async Task A_review_sent_to_one_instance_is_decided_on_the_other_and_both_report_it()
     {
-        var admin = Environment.GetEnvironmentVariable(PostgresStoreTests.VARIABLE)!;
-        var schema = "two" + Guid.NewGuid().ToString("N")[..12];
-        await using (var c = new Npgsql.NpgsqlConnection(admin))
-        {
-            await c.OpenAsync();
-            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        var cs = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
+        await using var shared = await SharedSchema.MakeAsync();
+        var cs = shared.ConnectionString;
         // Both instances start at once: the schema is made by one of them while the other waits.
         var started = await Task.WhenAll(
             TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, PostgresConnection = cs, MaxPendingPerDevice = 1 }),
@@ -36,26 +63,13 @@ public sealed class TwoInstancesTests
         Assert.Equal("paid", status!["data"]!["reviews"]![0]!["state"]!.GetValue<string>());
         Assert.Single(JsonNode.Parse(await a.Http.GetStringAsync("/payouts/recent"))!["payouts"]!.AsArray());
 
-        await using (var c = new Npgsql.NpgsqlConnection(admin))
-        {
-            await c.OpenAsync();
-            await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
     }
 
     [PostgresFact]
     public async Task Sessions_sign_in_blocks_and_device_rate_limits_hold_across_two_instances()
     {
-        var admin = Environment.GetEnvironmentVariable(PostgresStoreTests.VARIABLE)!;
-        var schema = "two" + Guid.NewGuid().ToString("N")[..12];
-        await using (var c = new Npgsql.NpgsqlConnection(admin))
-        {
-            await c.OpenAsync();
-            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        var cs = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
+        await using var shared = await SharedSchema.MakeAsync();
+        var cs = shared.ConnectionString;
         ServerSettings Settings(ServerSettings s) => new()
         {
             DataDir = s.DataDir, Log = s.Log, PostgresConnection = cs, LogBatchesPerMinute = 4, SignInFailureDelay = TimeSpan.FromMilliseconds(10),
@@ -97,11 +111,15 @@ public sealed class TwoInstancesTests
         } while (DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60 != minute);
         Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 4), HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
 
-        await using (var c = new Npgsql.NpgsqlConnection(admin))
+        // The audit trail both wrote to only grows: PostgreSQL itself refuses to change or delete a line.
+        Assert.Contains(await a.Server.Context.Auth.Store.ListAuditAsync(new AuditQuery(Action: "sign-out")), l => l.Account == "vera");
+        foreach (var sql in new[] { "UPDATE operator_audit SET account = 'someone else'", "DELETE FROM operator_audit" })
         {
+            await using var c = new Npgsql.NpgsqlConnection(cs);
             await c.OpenAsync();
-            await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
-            await cmd.ExecuteNonQueryAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+            Assert.Contains("append-only", (await Assert.ThrowsAsync<Npgsql.PostgresException>(() => cmd.ExecuteNonQueryAsync())).MessageText);
         }
+
     }
 }

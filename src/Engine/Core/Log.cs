@@ -69,7 +69,7 @@ public static class Log
         lock (Gate)
         {
             if (ToStandardError) Console.Error.WriteLine(line);
-            if (_file != null)
+            if (_file != null && !StopsForLowDisk())
             {
                 try
                 {
@@ -88,6 +88,30 @@ public static class Log
             }
         }
         LineWritten?.Invoke(level, message);
+    }
+
+    private static bool _stoppedForLowDisk;
+
+    /// <summary>
+    /// While the disk is nearly full the file stops growing (the player's progress needs the room);
+    /// it says so in its last line and goes on once there is room again. Called under the lock.
+    /// </summary>
+    private static bool StopsForLowDisk()
+    {
+        var low = Storage.DiskSpace.IsLow(Path.GetDirectoryName(_filePath!)!);
+        if (low == _stoppedForLowDisk) return low;
+        _stoppedForLowDisk = low;
+        try
+        {
+            _file!.WriteLine(low
+                ? $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [warn] the disk is nearly full: this log stops growing until there is room again"
+                : $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [info] there is room on the disk again: this log goes on");
+        }
+        catch (IOException)
+        {
+            _file = null;
+        }
+        return low;
     }
 
     private static void RotateIfLarge()

@@ -36,6 +36,12 @@ public sealed class World
         Current = this;
     }
 
+    /// <summary>
+    /// Whether each frame first waits for the answers from outside the frame loop (see <see cref="Lockstep"/>):
+    /// on for headless runs, which their seed replays; off for a window, whose frames never wait.
+    /// </summary>
+    public bool LockstepFrames { get; set; }
+
     /// <summary>The world created last (what parentless objects join).</summary>
     public static World? Current { get; set; }
 
@@ -166,6 +172,8 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="realSeconds"/>.</summary>
     public void Step(float realSeconds = 1f / 60f)
     {
+        // A run that replays takes every outside answer at a fixed frame.
+        if (LockstepFrames) Lockstep.WaitForQuiet();
         Current = this;
         TweenManager.Default = Tweens;
         Clock.Advance(realSeconds);

@@ -12,6 +12,8 @@ internal sealed class DrawingRecord : IRenderer
     internal enum Kind : byte
     {
         Transform, Rect, RoundedRect, Gradient, Stroke, Band, Ring, GradientRing, Ellipse, Triangle, Line, Texture, Text, PushClip, PopClip,
+        // A group drawn from the picture of its look (LookCache) starts and ends here.
+        LookBegin, LookEnd,
     }
 
     internal struct Call
@@ -23,11 +25,12 @@ internal sealed class DrawingRecord : IRenderer
         public Matrix3x2 M;
         public string? Text;
         public TextureHandle? Texture;
+        public object? Ref;
 
         public readonly bool SameAs(in Call o) =>
             Kind == o.Kind && Bold == o.Bold && A == o.A && B == o.B && C == o.C && D == o.D && E == o.E && F == o.F &&
             G == o.G && H == o.H && I == o.I && J == o.J && C0 == o.C0 && C1 == o.C1 && M == o.M &&
-            ReferenceEquals(Texture, o.Texture) && (ReferenceEquals(Text, o.Text) || string.Equals(Text, o.Text, StringComparison.Ordinal));
+            ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Ref, o.Ref) && (ReferenceEquals(Text, o.Text) || string.Equals(Text, o.Text, StringComparison.Ordinal));
     }
 
     private readonly IFontMetrics _metrics;
@@ -61,9 +64,76 @@ internal sealed class DrawingRecord : IRenderer
         _pixelScale = pixelScale;
         _clips.Clear();
         _clips.Add((clipX0, clipY0, clipX1, clipY1));
+        HasClip = false;
         MinX = MinY = float.MaxValue;
         MaxX = MaxY = float.MinValue;
     }
+
+    /// <summary>True when a clip was pushed in this recording (a look with one is drawn as usual).</summary>
+    public bool HasClip { get; private set; }
+
+    /// <summary>Takes over the calls and area of <paramref name="other"/> (a kept copy of a look).</summary>
+    public void CopyFrom(DrawingRecord other)
+    {
+        if (_calls.Length < other.Count) _calls = new Call[other._calls.Length];
+        Array.Copy(other._calls, _calls, other.Count);
+        Count = other.Count;
+        (MinX, MinY, MaxX, MaxY, HasClip) = (other.MinX, other.MinY, other.MaxX, other.MaxY, other.HasClip);
+    }
+
+    /// <summary>A hash of everything the calls draw apart from where (their matrices are left out).</summary>
+    public int LookHash()
+    {
+        var h = new HashCode();
+        foreach (ref readonly var c in Calls)
+        {
+            h.Add(c.Kind);
+            if (c.Kind == Kind.Transform) continue;
+            h.Add(c.A); h.Add(c.B); h.Add(c.C); h.Add(c.D); h.Add(c.E); h.Add(c.F);
+            h.Add(c.C0); h.Add(c.C1); h.Add(c.Bold); h.Add(c.Text); h.Add(c.Texture);
+        }
+        return h.ToHashCode();
+    }
+
+    /// <summary>
+    /// True when this recording draws what <paramref name="other"/> draws, each relative to its own
+    /// group's matrix (<paramref name="root"/>, <paramref name="otherRoot"/>): the same calls, and
+    /// matrices that differ by where the groups are only (to a thousandth of a unit).
+    /// </summary>
+    public bool SameLookAs(DrawingRecord other, in Matrix3x2 root, in Matrix3x2 otherRoot)
+    {
+        if (Count != other.Count) return false;
+        if (!Matrix3x2.Invert(root, out var inv) || !Matrix3x2.Invert(otherRoot, out var otherInv)) return false;
+        var a = Calls;
+        var b = other.Calls;
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (a[i].Kind == Kind.Transform)
+            {
+                if (b[i].Kind != Kind.Transform || !Near(a[i].M * inv, b[i].M * otherInv)) return false;
+                continue;
+            }
+            var x = a[i];
+            x.M = b[i].M;
+            if (!x.SameAs(b[i])) return false;
+        }
+        return true;
+    }
+
+    internal static bool Near(in Matrix3x2 a, in Matrix3x2 b, float tolerance = 1e-3f) =>
+        MathF.Abs(a.M11 - b.M11) <= tolerance && MathF.Abs(a.M12 - b.M12) <= tolerance &&
+        MathF.Abs(a.M21 - b.M21) <= tolerance && MathF.Abs(a.M22 - b.M22) <= tolerance &&
+        MathF.Abs(a.M31 - b.M31) <= tolerance && MathF.Abs(a.M32 - b.M32) <= tolerance;
+
+    /// <summary>Marks the start of a group drawn from the picture of its look (<paramref name="cache"/>, its group's matrix).</summary>
+    public void BeginLook(object cache, in Matrix3x2 root)
+    {
+        ref var c = ref Add(Kind.LookBegin);
+        c.Ref = cache;
+        c.M = root;
+    }
+
+    public void EndLook() => Add(Kind.LookEnd);
 
     /// <summary>True when the two recordings hold the same calls in the same order.</summary>
     public bool SameAs(DrawingRecord other)
@@ -217,6 +287,7 @@ internal sealed class DrawingRecord : IRenderer
     {
         ref var c = ref Add(Kind.PushClip);
         (c.A, c.B, c.C, c.D) = (x, y, w, h);
+        HasClip = true;
         var a = Vector2.Transform(new Vector2(x, y), _full);
         var b = Vector2.Transform(new Vector2(x + w, y + h), _full);
         var outer = _clips[^1];
@@ -230,10 +301,42 @@ internal sealed class DrawingRecord : IRenderer
         if (_clips.Count > 1) _clips.RemoveAt(_clips.Count - 1);
     }
 
-    /// <summary>Makes the recorded calls on <paramref name="r"/>.</summary>
+    /// <summary>
+    /// Makes the recorded calls on <paramref name="r"/>. On the window's renderer a marked look is
+    /// drawn from its picture where the renderer can (see <see cref="RaylibRenderer.BeginLook"/>).
+    /// </summary>
     public void Replay(IRenderer r)
     {
+        var window = r as RaylibRenderer;
+        var target = r;
+        var depth = 0;
+        object? look = null;
+        var lookRoot = Matrix3x2.Identity;
         foreach (ref readonly var c in Calls)
+        {
+            if (c.Kind == Kind.LookBegin)
+            {
+                if (depth++ == 0 && window?.BeginLook() is { } into)
+                {
+                    (look, lookRoot, target) = (c.Ref, c.M, into);
+                }
+                continue;
+            }
+            if (c.Kind == Kind.LookEnd)
+            {
+                if (--depth == 0 && look != null)
+                {
+                    window!.EndLook(look, lookRoot);
+                    (look, target) = (null, r);
+                }
+                continue;
+            }
+            Replay(in c, target);
+        }
+    }
+
+    private static void Replay(in Call c, IRenderer r)
+    {
         {
             switch (c.Kind)
             {

@@ -71,6 +71,12 @@ public sealed class RaylibBackend : IBackend, IWindowControl
             _habits.Apply(kept);
             _savedPlacement = kept;
         }
+        else if (placementFile != null)
+        {
+            // macOS measures windows in points already; elsewhere a high-DPI monitor gets a window
+            // of the same size to the eye.
+            _habits.PlaceFirst(width, height, OperatingSystem.IsMacOS() ? 1f : Raylib.GetWindowScaleDPI().Y);
+        }
         _habits.FullScreenChanged += _ => SavePlacement();
     }
 
@@ -97,7 +103,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
     private void SavePlacement()
     {
-        if (_placementFile == null || _closed) return;
+        // A minimised window reports no place worth keeping.
+        if (_placementFile == null || _closed || Raylib.IsWindowMinimized()) return;
         var now = _habits.Capture();
         if (now == _savedPlacement) return;
         if (WindowPlacementFile.Save(_placementFile, now)) _savedPlacement = now;

@@ -103,26 +103,40 @@ public sealed partial class RaylibRenderer
         }
         (layer.X, layer.Y, layer.W, layer.H) = (x, y, w, h);
 
+        // Whole pixels only: the shapes land on the same pixels they would on screen.
+        PaintInto(layer.Picture, new Rectangle(0, 0, w, h), new Vector2(-x, -y), rec);
+        layer.PictureValid = true;
+    }
+
+    /// <summary>
+    /// Replays <paramref name="rec"/> into <paramref name="area"/> of <paramref name="target"/>
+    /// (cleared first; the scissor keeps the clear to it), moved by <paramref name="shift"/> pixels,
+    /// with colours multiplied by their coverage; the screen's clips are restored afterwards. Looks
+    /// inside are drawn as shapes (the atlas is not painted while another picture is).
+    /// </summary>
+    private void PaintInto(RenderTexture2D target, Rectangle area, Vector2 shift, DrawingRecord rec)
+    {
+        Straight();
         var depth = _clips.Count;
         if (_screenClips.Length < depth) _screenClips = new Rectangle[depth * 2];
         _clips.CopyTo(_screenClips, 0);
-        Raylib.BeginTextureMode(layer.Picture);
+        Raylib.BeginTextureMode(target);
         _clips.Clear();
-        _clips.Push(new Rectangle(0, 0, w, h));
+        _clips.Push(area);
         Apply(_clips.Peek());
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        // Whole pixels only: the shapes land on the same pixels they would on screen.
-        _shift = new Vector2(-x, -y);
+        _shift = shift;
+        _painting = true;
         rec.Replay(this);
+        _painting = false;
         _shift = Vector2.Zero;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         _clips.Clear();
         for (var i = depth - 1; i >= 0; i--) _clips.Push(_screenClips[i]);
         Apply(_clips.Peek());
-        layer.PictureValid = true;
     }
 
     private static int RoundUp(int pixels) => (pixels + 63) / 64 * 64;
@@ -131,9 +145,8 @@ public sealed partial class RaylibRenderer
     {
         // The picture's rows are stored bottom up: its top-left w x h part is read upside down.
         var source = new Rectangle(0, layer.Picture.Texture.Height - layer.H, layer.W, -layer.H);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Premultiplied();
         Raylib.DrawTextureRec(layer.Picture.Texture, source, new Vector2(layer.X, layer.Y), Color.White);
-        Raylib.EndBlendMode();
     }
 
     /// <summary>Once a frame: lets go of pictures whose groups were not drawn for a while.</summary>
@@ -154,6 +167,7 @@ public sealed partial class RaylibRenderer
 
     private void UnloadLayers()
     {
+        UnloadLooks();
         foreach (var layer in _layers)
             if (layer.Picture.Id != 0) Raylib.UnloadRenderTexture(layer.Picture);
         _layers.Clear();

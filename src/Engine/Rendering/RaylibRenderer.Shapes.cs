@@ -171,6 +171,7 @@ public sealed partial class RaylibRenderer
     /// <summary>Fills the convex outline in <see cref="_local"/>: colours by local height from <paramref name="bottom"/> at <paramref name="y"/> to <paramref name="top"/> at y + h.</summary>
     private void FillConvex(int count, ColorF top, ColorF bottom, float y, float h)
     {
+        Straight();
         var n = ToScreen(_local, count, _screen, dedupe: true);
         if (n < 3) return;
         var flat = top == bottom;
@@ -233,6 +234,7 @@ public sealed partial class RaylibRenderer
     /// </summary>
     private void Ring(int count, ColorF top, ColorF bottom, float y, float h, bool softInner, float innerReach)
     {
+        Straight();
         ToScreen(_local, count, _screen, dedupe: false);
         for (var i = 0; i < count; i++) _shade[i] = _shadeY[i];
         ToScreen(_local2, count, _screen2, dedupe: false);

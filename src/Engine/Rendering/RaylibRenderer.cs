@@ -57,6 +57,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
 
     internal void EndFrame()
     {
+        Straight();
         Raylib.EndScissorMode();
         _clips.Clear();
         ReleaseUnusedLayers();
@@ -91,6 +92,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
 
     public void FillRect(float x, float y, float w, float h, ColorF color)
     {
+        Straight();
         if (color.A <= 0f) return;
         // A rectangle square to the screen keeps its hard edges (two abutting ones leave no seam);
         // a turned one gets the soft edge the rounded shapes have.
@@ -115,6 +117,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, ColorF color)
     {
+        Straight();
         if (color.A <= 0f) return;
         var col = ToColor(color);
         Rlgl.CheckRenderBatchLimit(3);
@@ -127,6 +130,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
 
     public void DrawLine(Vector2 a, Vector2 b, float thickness, ColorF color)
     {
+        Straight();
         if (color.A <= 0f) return;
         var d = b - a;
         var len = d.Length();
@@ -142,6 +146,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
 
     public void DrawTexture(TextureHandle texture, float x, float y, float w, float h, ColorF tint)
     {
+        Straight();
         if (texture.LoadFailed) return;
         if (!_textures.TryGetValue(texture.Path, out var tex))
         {
@@ -173,6 +178,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
 
     public void DrawText(string text, float x, float top, float size, bool bold, ColorF color)
     {
+        Straight();
         if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
         var origin = P(x, top);
         var unitX = Vector2.TransformNormal(Vector2.UnitX, _full);

@@ -30,6 +30,24 @@ public static class SceneDrawer
             raylib.EndLayer(cache);
             return;
         }
+        // A look drawn again and again in other places may be laid from the atlas as one quad (window only).
+        if (go.GetComponent<LookCache>() is { Enabled: true } look)
+        {
+            if (r is RaylibRenderer window && window.BeginLook() is { } lookRecord)
+            {
+                DrawContents(go, lookRecord, alpha, clipper);
+                window.EndLook(look, go.LocalToWorld);
+                return;
+            }
+            if (r is DrawingRecord recording)
+            {
+                // Inside a kept group's recording: marked, so its replay can take the atlas too.
+                recording.BeginLook(look, go.LocalToWorld);
+                DrawContents(go, recording, alpha, clipper);
+                recording.EndLook();
+                return;
+            }
+        }
         DrawContents(go, r, alpha, clipper);
     }
 

@@ -89,7 +89,38 @@ public sealed class WindowHabits
         return new WindowPlacement(bounds.X, bounds.Y, bounds.Width, bounds.Height, maximized, false);
     }
 
+    /// <summary>
+    /// The window of a first start: the default size times the monitor's content scale (a 4K
+    /// monitor at 200 % doubles it), in the monitor's middle; one that would take more than
+    /// nineteen twentieths of the monitor's width or height is made nine tenths of it (the shape
+    /// kept), so its frame and the task bar fit beside it.
+    /// </summary>
+    public static ScreenRect FirstWindow(ScreenRect monitor, float contentScale, int width, int height, int minWidth, int minHeight)
+    {
+        var scale = contentScale is > 0 and < 8 ? contentScale : 1f;
+        var w = width * scale;
+        var h = height * scale;
+        var fit = w > monitor.Width * 0.95f || h > monitor.Height * 0.95f
+            ? MathF.Min(monitor.Width * 0.9f / w, monitor.Height * 0.9f / h)
+            : 1f;
+        var ww = Math.Max(minWidth, (int)MathF.Round(w * fit));
+        var hh = Math.Max(minHeight, (int)MathF.Round(h * fit));
+        return new ScreenRect(monitor.X + (monitor.Width - ww) / 2, monitor.Y + (monitor.Height - hh) / 2, ww, hh);
+    }
+
     /// <summary>Puts the window where a kept placement says, moved onto a monitor that is there now.</summary>
+    /// <summary>Puts the window of a first start (nothing kept yet) as <see cref="FirstWindow"/> says.</summary>
+    public void PlaceFirst(int width, int height, float contentScale)
+    {
+        var monitors = _window.Monitors;
+        if (monitors.Count == 0) return;
+        var monitor = monitors[Math.Clamp(_window.CurrentMonitor, 0, monitors.Count - 1)];
+        var first = FirstWindow(monitor, contentScale, width, height, _minWidth, _minHeight);
+        _window.Place(first);
+        _windowed = first;
+        _lastWindowed = first;
+    }
+
     public void Apply(WindowPlacement kept)
     {
         var placement = kept.ClampTo(_window.Monitors, _minWidth, _minHeight);

@@ -75,21 +75,10 @@ internal static partial class StoreFiles
     /// Renames a damaged file to "name.bad-yyyyMMddTHHmmssZ" (with a counter if taken) and
     /// returns the new path. The file is kept so a player's progress can still be recovered by hand.
     /// </summary>
-    public static string MoveAside(string path)
-    {
-        var target = FreeAsideName(path);
-        File.Move(path, target);
-        return target;
-    }
+    public static string MoveAside(string path) => DamagedFile.MoveAside(path);
 
     /// <summary>"name.bad-yyyyMMddTHHmmssZ", with a counter when a file of that name is already there.</summary>
-    public static string FreeAsideName(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var target = $"{path}.bad-{stamp}";
-        for (var n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{path}.bad-{stamp}-{n}";
-        return target;
-    }
+    public static string FreeAsideName(string path) => DamagedFile.FreeAsideName(path);
 
     /// <summary>
     /// Flushes a folder's entries to disk so a just-renamed file survives a power cut (Unix only;

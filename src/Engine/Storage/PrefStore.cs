@@ -70,6 +70,9 @@ public sealed class PrefStore : IDisposable
     /// <summary>True from a failed save until a save succeeds again (the game tells the player).</summary>
     public bool SavesFailing { get; private set; }
 
+    /// <summary>Where a damaged store file was moved aside when this store was opened (it then started fresh); null when it was not.</summary>
+    public string? MovedAside { get; private set; }
+
     /// <summary>True when the last failed save failed because the disk is full.</summary>
     public bool LastFailureDiskFull { get; private set; }
 
@@ -110,6 +113,13 @@ public sealed class PrefStore : IDisposable
     /// </summary>
     public static PrefStore Open(string dataFolder, string fileName = DefaultFileName)
     {
+        var store = OpenStore(dataFolder, fileName);
+        if (store.IsPersistent) store.HoldReserve();
+        return store;
+    }
+
+    private static PrefStore OpenStore(string dataFolder, string fileName)
+    {
         string path;
         byte[] key;
         try
@@ -131,7 +141,7 @@ public sealed class PrefStore : IDisposable
         }
 
         var store = new PrefStore(key, path) { _fileExpected = true };
-        if (store.TryAttach(out var reason, out var damaged)) return store;
+        if (store.TryAttach(File.Exists(path), out var reason, out var damaged)) return store;
         if (!damaged)
         {
             store._sealer.Dispose();
@@ -150,7 +160,8 @@ public sealed class PrefStore : IDisposable
             throw new PrefStoreUnavailableException($"the preference store \"{path}\" is damaged ({reason}) and could not be moved aside ({e.Message}); its files were left as they are");
         }
         Log.e($"Preference store \"{path}\" could not be opened ({reason}); moved it aside to \"{aside}\" and started a fresh store");
-        if (!store.TryAttach(out reason, out _))
+        store.MovedAside = aside;
+        if (!store.TryAttach(false, out reason, out _))
         {
             store._sealer.Dispose();
             throw new PrefStoreUnavailableException($"a fresh preference store \"{path}\" could not be created ({reason})");
@@ -158,8 +169,12 @@ public sealed class PrefStore : IDisposable
         return store;
     }
 
-    /// <summary>Opens the file, checks that it is this store, and loads it. False with a reason otherwise.</summary>
-    private bool TryAttach(out string reason, out bool damaged)
+    /// <summary>
+    /// Opens the file, checks that it is this store, and loads it. False with a reason otherwise.
+    /// <paramref name="existed"/>: the file was there before, so finding no store in it (an empty or
+    /// cut-short file, which SQLite reads as a new database) is damage, not a first start.
+    /// </summary>
+    private bool TryAttach(bool existed, out string reason, out bool damaged)
     {
         var db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -177,6 +192,7 @@ public sealed class PrefStore : IDisposable
             // aside exactly as it was.
             var tables = TableNames(db);
             if (tables.Count > 0) CheckIsStore(db, tables);
+            else if (existed) throw new StoreFormatException($"the file holds no store ({new FileInfo(Path!).Length} bytes)");
             var mode = Scalar(db, "PRAGMA journal_mode = WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new StoreFormatException($"write-ahead log not available (journal mode {mode})");
@@ -312,7 +328,7 @@ public sealed class PrefStore : IDisposable
         var keyOpens = record != null || AnyRowOpens();
         if (!markMatches && keyOpens)
         {
-            Log.w("Preference store's mark of its install key was altered, but the key still opens its values; the mark was written again");
+            Log.w($"Preference store \"{Path}\": the mark of its install key was altered, but the key still opens its values; the mark was written again");
             WriteMeta(db, ("key", _sealer.KeyFingerprint()));
         }
         if (record is { } r)
@@ -322,7 +338,7 @@ public sealed class PrefStore : IDisposable
             // One copy damaged (or missing after an older save that kept one): both are written at the next save.
             _indexRewritePending = a == null || b == null || a.Value.generation != b.Value.generation;
             if (first != null && second != null && (a == null || b == null))
-                Log.w("Preference store's record of its protected values was damaged in one of its two copies; the other copy was used");
+                Log.w($"Preference store \"{Path}\": its record of its protected values was damaged in one of its two copies; the other copy was used");
             return;
         }
         var recordExpected = first != null || second != null || GetMeta(db, "version") is long version && version >= 2;
@@ -331,14 +347,16 @@ public sealed class PrefStore : IDisposable
             foreach (var hash in _sealedRows.Keys) _index[hash] = AnyGeneration;
             return;
         }
-        if (_sealedRows.Count == 0 && keyOpens) return;
-        if (_sealedRows.Count == 0 && first == null && second == null)
+        if (_sealedRows.Count == 0)
         {
-            // Nothing protected to lose: only the mark is another key's.
-            if (!markMatches) WriteMeta(db, ("key", _sealer.KeyFingerprint()));
+            // Nothing protected to lose: the record is written afresh at the next save.
+            if (!markMatches && !keyOpens) WriteMeta(db, ("key", _sealer.KeyFingerprint()));
+            _indexRewritePending = true;
             return;
         }
-        var why = keyOpens
+        // The key opens nothing: it is another key's store when the mark says so too; with the
+        // right mark, the record and the rows themselves were altered.
+        var why = keyOpens || markMatches
             ? "its record of its protected values is missing or altered"
             : "it was protected with another install key";
         string aside;
@@ -356,7 +374,7 @@ public sealed class PrefStore : IDisposable
             // No room for a copy: the whole store is moved aside instead (a rename needs no space).
             throw new StoreFormatException($"{why}, and a copy could not be kept ({e.Message.TrimEnd('.')})");
         }
-        Log.w($"Preference store {why}; its protected values read as missing. The store as it was is kept in \"{aside}\"");
+        Log.w($"Preference store \"{Path}\": {why}; its protected values read as missing. The store as it was is kept in \"{aside}\"");
         _sealedRows.Clear();
         using (var tx = db.BeginTransaction())
         {
@@ -461,7 +479,12 @@ public sealed class PrefStore : IDisposable
             {
                 // Out of space: fold the log into the file and cut it back, then try once more.
                 Checkpoint();
-                TryWrite(plain, prot, out error);
+                if (!TryWrite(plain, prot, out error) && IsDiskFull(error) && ReleaseReserve())
+                {
+                    // Still no room: the store's reserve gives its space back for this save.
+                    Checkpoint();
+                    TryWrite(plain, prot, out error);
+                }
             }
             if (error != null)
             {
@@ -476,8 +499,79 @@ public sealed class PrefStore : IDisposable
             _saveFailureReported = false;
             Settle(Plain);
             Settle(Protected);
+            if (!_reserveHeld && ++_savesWithoutReserve % ReserveRetryEvery == 0) HoldReserve();
             return true;
         }
+    }
+
+    /// <summary>Bytes kept aside on the disk for the store's own saves (see <see cref="HoldReserve"/>).</summary>
+    public const long ReserveBytes = 1024 * 1024;
+
+    /// <summary>Saves between two tries to take the reserve back after it was used (or could not be made).</summary>
+    private const int ReserveRetryEvery = 64;
+
+    private bool _reserveHeld;
+    private int _savesWithoutReserve;
+    private bool _reserveReported;
+
+    /// <summary>The reserve file beside the store.</summary>
+    public string? ReservePath => Path == null ? null : Path + ".reserve";
+
+    /// <summary>
+    /// Keeps <see cref="ReserveBytes"/> of the disk for the player's progress: a file of that size
+    /// beside the store, written out (not sparse, so the room is really taken). When the disk fills
+    /// up anyway (other programs, or files of the game that were already there), a save that finds no
+    /// room deletes it and uses its space; it is made again once the disk has room to spare. Nothing
+    /// else reads it; deleting it by hand only gives up the reserve.
+    /// </summary>
+    private void HoldReserve()
+    {
+        var path = ReservePath;
+        if (path == null) return;
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length >= ReserveBytes)
+            {
+                _reserveHeld = true;
+                return;
+            }
+            // Taking the reserve must not itself leave the disk without room.
+            if (DiskSpace.FreeBytes(System.IO.Path.GetDirectoryName(path)!) is { } free && free < ReserveBytes + WalSizeLimit) return;
+            using (var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var block = new byte[64 * 1024];
+                for (long written = 0; written < ReserveBytes; written += block.Length) f.Write(block);
+                f.Flush(flushToDisk: true);
+            }
+            _reserveHeld = true;
+            DiskSpace.Forget();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* nothing held */ }
+            if (!_reserveReported) Log.w($"Preference store could not keep its reserve of disk space ({e.Message}); it tries again later");
+            _reserveReported = true;
+        }
+    }
+
+    /// <summary>Gives the reserve's space back for a save that found the disk full; false when none was held.</summary>
+    private bool ReleaseReserve()
+    {
+        var path = ReservePath;
+        if (path == null || !File.Exists(path)) return false;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        _reserveHeld = false;
+        _savesWithoutReserve = 0;
+        DiskSpace.Forget();
+        Log.w("The disk is full: the preference store used its reserve of disk space for the player's progress");
+        return true;
     }
 
     /// <summary>One transaction with every pending change; false with the error when it was rolled back.</summary>

@@ -344,8 +344,12 @@ public sealed class AdManager : Component
             m.interstitialCallback(extension.fakeStatus, "");
             return;
         }
-        if (isInterstitialAdReady())
+        // One interstitial at a time: a request while one is still on screen (its finish not yet
+        // run) gets no second ad on top, and its callback runs at once, as with no ad ready; the
+        // one on screen keeps its own callback (taking its place lost it: a popup waiting for it never closed).
+        if (isInterstitialAdReady() && !m._interstitialShowing)
         {
+            m._interstitialShowing = true;
             m.interstitialAdFinishCallback = finishCallback;
             PopupRhythm.interstitialShown();
             AdActionEvent.trigger(AdActionEvent.AdAction.Show, AdFormat.Interstitial);
@@ -380,9 +384,13 @@ public sealed class AdManager : Component
         }
     }
 
+    /// <summary>True from an interstitial's show until its finish routine runs.</summary>
+    private bool _interstitialShowing;
+
     private IEnumerator interstitialFinishRoutine()
     {
         yield return null;
+        _interstitialShowing = false;
         var callback = interstitialAdFinishCallback;
         interstitialAdFinishCallback = null;
         callback?.Invoke();
@@ -417,7 +425,9 @@ public sealed class AdManager : Component
             m.StartRoutine(m.rewardedFinishRoutine(true));
             return;
         }
-        if (isRewardedAdReady())
+        // One rewarded ad at a time: a request while one is still on screen is taken as no ad ready
+        // (taking its place gave the reward of the ad on screen to the later request only).
+        if (isRewardedAdReady() && !m._rewardedShown)
         {
             m.rewardedAdFinishCallback = callback;
             m.raiseRewardedShow();
@@ -433,7 +443,7 @@ public sealed class AdManager : Component
     /// </summary>
     public static void showRewardedVideoValidated(Action? onSuccess, Action? onFailed)
     {
-        if (!isRewardedAdReady())
+        if (!isRewardedAdReady() || instance._rewardedShown)
         {
             CanvasGlobal.instance?.showToast(NO_ADS_MESSAGE, TOAST_SECONDS);
             return;

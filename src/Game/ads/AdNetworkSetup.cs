@@ -15,7 +15,8 @@ namespace Zelvan;
 /// </summary>
 public static class AdNetworkSetup
 {
-    private static ThreadAdWorker? _worker;
+    private static IAdWorker? _worker;
+    private static World? _workerWorld;
 
     /// <summary>The network made by <see cref="install"/> (null before).</summary>
     public static DesktopAdNetwork? network { get; private set; }
@@ -36,12 +37,16 @@ public static class AdNetworkSetup
         return s;
     }
 
-    /// <summary>Makes the network for <paramref name="world"/> and hands the SDK its ad layer. Once per process.</summary>
+    /// <summary>Makes the network for <paramref name="world"/> and hands the SDK its ad layer. Once per process (per world for headless runs).</summary>
     public static void install(World world)
     {
-        if (network == null)
+        // A network timed by another world's frames (an earlier headless run in this process) would never answer here.
+        if (network == null || (_worker is FrameAdWorker && !ReferenceEquals(_workerWorld, world)))
         {
-            _worker = new ThreadAdWorker();
+            _workerWorld = world;
+            // A run that replays (headless) times its loads by the run's own clock, on the frame loop;
+            // otherwise the network answers on a thread of its own, like a vendor SDK.
+            _worker = world.LockstepFrames ? new FrameAdWorker(world) : new ThreadAdWorker();
             network = new DesktopAdNetwork(settingsFromAppSettings(), _worker, () => World.Current is { } w ? HouseAdStage.For(w) : null,
                 new Random(world.Random.Range(0, int.MaxValue)));
             MediationNetwork.current = network;

@@ -42,8 +42,10 @@ public static class RmHelper
     public static void setPellixMoreStatus(string status) => pellixMoreStatus = status ?? PellixMoreStatus.NOT_INIT;
 
     /// <summary>
-    /// Re-evaluates cash mode from the status and start-up's switch (a change is announced on the
-    /// event bus), then re-initialises the missions and the puzzle challenge's dates.
+    /// Re-evaluates cash mode from the status and start-up's switch: a change is announced on the
+    /// event bus (<see cref="RdmStatusChangedEvent"/>), then every evaluation, changed or not
+    /// (<see cref="RdmStatusEvaluatedEvent"/>), on which the missions and the puzzle challenge
+    /// compute their clocks again.
     /// </summary>
     public static void reInit()
     {
@@ -52,8 +54,7 @@ public static class RmHelper
         var changed = enabled != isRmEnabled;
         isRmEnabled = enabled;
         if (changed) RdmStatusChangedEvent.trigger();
-        MissionHelper.init();
-        PuzzleChallengeHelper.initDate();
+        RdmStatusEvaluatedEvent.trigger();
     }
 
     /// <summary>

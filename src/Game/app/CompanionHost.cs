@@ -6,7 +6,8 @@ namespace Zelvan;
 /// <summary>
 /// Starts the embedded companion server when no API host is set, so a player gets the whole game
 /// (cash mode included) from one process. It starts on a worker thread, off the first frame's path;
-/// when it is up it sets "api_host", "api_cert_sha256" and "log_service_url" for this run. It stops on quit.
+/// when it is up it sets "api_host", "api_cert_sha256" and "log_service_url" for this run. Nothing on
+/// the frame loop waits for it. It stops on quit.
 /// </summary>
 public static class CompanionHost
 {
@@ -14,6 +15,17 @@ public static class CompanionHost
     public const string FOLDER = "server";
 
     private static Task<EmbeddedServer?>? starting;
+
+    /// <summary>The three server settings of the embedded server, published together once it is up; null until then.</summary>
+    private static volatile Endpoints? published;
+
+    private sealed record Endpoints(string ApiHost, string CertSha256, string LogServiceUrl, string? StoreMovedAside);
+
+    /// <summary>How the server is started (tests hold it back to see the game go on meanwhile).</summary>
+    internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log);
+
+    /// <summary>Where the server moved its damaged store aside at this start (it then started fresh); null when it did not.</summary>
+    public static string? storeMovedAside => published?.StoreMovedAside;
 
     /// <summary>True while an embedded server is starting or running in this process.</summary>
     public static bool isHosting => starting != null;
@@ -28,16 +40,20 @@ public static class CompanionHost
             return;
         }
         var folder = Path.Combine(dataDir, FOLDER);
-        starting = Task.Run(async () =>
+        published = null;
+        // A headless run waits for the server before its next frame, so its requests start at the same frame every time.
+        starting = Lockstep.Track(Task.Run(async () =>
         {
             try
             {
                 var clock = System.Diagnostics.Stopwatch.StartNew();
-                var server = await EmbeddedServer.StartAsync(folder, line => Log.i("[server] " + line));
+                var server = await starter(folder, line => Log.i("[server] " + line));
+                var logUrl = AppSettings.get(AppSettings.LOG_SERVICE_URL);
+                if (logUrl.Length == 0) logUrl = server.LogServiceUrl;
                 AppSettings.set(AppSettings.API_HOST, server.LogicalHost);
                 AppSettings.set(AppSettings.API_CERT_SHA256, server.CertificateSha256);
-                if (AppSettings.get(AppSettings.LOG_SERVICE_URL).Length == 0)
-                    AppSettings.set(AppSettings.LOG_SERVICE_URL, server.LogServiceUrl);
+                AppSettings.set(AppSettings.LOG_SERVICE_URL, logUrl);
+                published = new Endpoints(server.LogicalHost, server.CertificateSha256, logUrl, server.StoreMovedAside);
                 Log.i($"companion server listening on 127.0.0.1 port {server.Port} as {server.LogicalHost} (started in {clock.ElapsedMilliseconds} ms)");
                 return server;
             }
@@ -46,12 +62,12 @@ public static class CompanionHost
                 Log.e($"companion server could not start: {e.Message}; cash features stay off");
                 return null;
             }
-        });
+        }));
     }
 
     /// <summary>
     /// Waits until the embedded server is up (or has failed), at most <paramref name="timeout"/>.
-    /// Code that reads "api_host" early calls this first; true when the settings are ready to read.
+    /// For code off the frame loop (play scripts' operator steps, tests); true when the settings are ready to read.
     /// </summary>
     public static bool waitUntilReady(TimeSpan timeout)
     {
@@ -60,14 +76,22 @@ public static class CompanionHost
     }
 
     /// <summary>
-    /// A build setting as the SDK reads it: the three server settings wait (at most 10 s, once) for an
-    /// embedded server that is still starting, so the first request of the run already finds it.
+    /// A build setting as the SDK reads it, at once: it is read on the frame loop, so it never waits.
+    /// While the embedded server starts, its three server settings read as empty (the SDK's requests
+    /// wait for a host frame by frame); once it is up they read as the values it published, all
+    /// three together, so a request never sees the host without the certificate to pin.
     /// </summary>
     public static string readSetting(string key)
     {
-        if (key is AppSettings.API_HOST or AppSettings.API_CERT_SHA256 or AppSettings.LOG_SERVICE_URL && starting is { IsCompleted: false })
+        if (key is AppSettings.API_HOST or AppSettings.API_CERT_SHA256 or AppSettings.LOG_SERVICE_URL && starting != null)
         {
-            if (!waitUntilReady(TimeSpan.FromSeconds(10))) Log.w("companion server is slow to start; the SDK goes on without it for now");
+            var endpoints = published;
+            return key switch
+            {
+                AppSettings.API_HOST => endpoints?.ApiHost ?? "",
+                AppSettings.API_CERT_SHA256 => endpoints?.CertSha256 ?? "",
+                _ => endpoints?.LogServiceUrl ?? AppSettings.get(key),
+            };
         }
         return AppSettings.get(key);
     }
@@ -77,6 +101,7 @@ public static class CompanionHost
     {
         var task = starting;
         starting = null;
+        published = null;
         if (task == null) return;
         try
         {

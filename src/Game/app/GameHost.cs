@@ -93,7 +93,10 @@ public static class GameHost
             return 1;
         }
 
-        var world = new World(backend, options.Seed) { DataDir = dataDir };
+        // Headless runs replay from their seed: outside answers come at fixed frames and every clock
+        // the rules read runs with the frames (a window runs in real time).
+        var world = new World(backend, options.Seed) { DataDir = dataDir, LockstepFrames = options.Headless };
+        var restoreClocks = options.Headless ? useRunClock(world) : null;
         world.FirstFrameDrawn += () =>
             Log.i($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         Log.i($"Fivefold starting (data folder {dataDir}, seed {world.Random.Seed}, {(options.Headless ? "headless" : "window")})");
@@ -113,10 +116,13 @@ public static class GameHost
             else if (options.BotSwaps is int swaps)
             {
                 exit = BoardBot.Run(world, swaps, options.Headless);
-                // Progress that did not reach the disk is a failed run, whatever the board did.
-                if (PlayerPrefs.Store.FailedSaveCount > 0 || !PlayerPrefs.Save())
+                // Progress that did not reach the disk is a failed run, whatever the board did. What is
+                // still pending is saved first, so the run ends with as much progress on disk as there is room for.
+                var savedAtEnd = PlayerPrefs.Save();
+                if (PlayerPrefs.Store.FailedSaveCount > 0 || !savedAtEnd)
                 {
-                    Console.Out.WriteLine($"bot: {PlayerPrefs.Store.FailedSaveCount} save(s) of the player's progress failed{(PlayerPrefs.Store.LastFailureDiskFull ? " (the disk is full)" : "")}");
+                    Console.Out.WriteLine($"bot: {PlayerPrefs.Store.FailedSaveCount} save(s) of the player's progress failed{(PlayerPrefs.Store.LastFailureDiskFull ? " (the disk is full)" : "")}"
+                        + (savedAtEnd ? "; everything pending was saved at the end" : "; changes are still unsaved"));
                     exit = exit == 0 ? 3 : exit;
                 }
                 if (options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);
@@ -151,8 +157,25 @@ public static class GameHost
             PlayerPrefs.Close();
             Log.CloseFile();
             stopSignals.Dispose();
+            restoreClocks?.Invoke();
         }
         return exit;
+    }
+
+    /// <summary>
+    /// A headless run's clocks: the date, the seconds since the start and the server rules' Unix time
+    /// all start at the real time of the launch and then move with the frames, so a fast machine
+    /// and a slow one see the same times at the same frame of the run.
+    /// </summary>
+    private static Action useRunClock(World world)
+    {
+        var launch = DateTime.Now;
+        var launchMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var (secondsBefore, nowMsBefore) = (ServerTimeHelper.secondsSinceStart, PellixMoreNS.PellixMoreSdk.nowMs);
+        world.Now = () => launch.AddSeconds(world.Clock.RealTimeSinceStartup);
+        ServerTimeHelper.secondsSinceStart = () => world.Clock.RealTimeSinceStartup;
+        PellixMoreNS.PellixMoreSdk.nowMs = () => launchMs + (long)(world.Clock.RealTimeSinceStartup * 1000);
+        return () => (ServerTimeHelper.secondsSinceStart, PellixMoreNS.PellixMoreSdk.nowMs) = (secondsBefore, nowMsBefore);
     }
 
     /// <summary>The <see cref="AppSettings.FPS"/> setting: a whole number from 0 (uncapped) up; 60 when it is not one.</summary>

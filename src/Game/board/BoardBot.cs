@@ -91,6 +91,9 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
     /// <summary>Diamonds the board paid with no ad: pick-ups during turns and the game-over rewards before any x2.</summary>
     public long boardDiamonds { get; private set; }
 
+    /// <summary>Free shuffles the bot took from the no-moves offer.</summary>
+    public int shuffles { get; private set; }
+
     /// <summary>Minutes of the game's own clock the bot played.</summary>
     public double minutes { get; private set; }
 
@@ -161,14 +164,24 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
                 }
                 var error = checkInvariants();
                 if (error != null) return fail(error);
+                // A board with no merging swap: the bot takes the free shuffle the game offers.
+                if (NoMovesMeta.instance is { offerShown: true } stuck && stuck.World == _world)
+                {
+                    stuck.acceptOffer();
+                    shuffles++;
+                    if (!stepUntil(() => (atRest && !boosters.busy && !stuck.offerShown) || _gameOver, out var shuffleWhy)) return fail(shuffleWhy);
+                    continue;
+                }
 
                 var rewardError = rewards.claimDue(swaps, until => stepUntil(() =>
                 {
                     cash.tap();
                     return until();
                 }, out _)) ?? cash.collectDue(step);
-                if (rewardError != null) return fail(rewardError);
+                // A stop asked for (the window closed, a stop signal) ends the waits early: what they
+                // waited for is not a broken rule.
                 if (_quit) break;
+                if (rewardError != null) return fail(rewardError);
 
                 turn++;
                 if (boosters.maybeUse(turn, _board))
@@ -185,8 +198,8 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
                 if (_quit) break;
             }
             if (!stepUntil(() => atRest || _gameOver, out var end)) return fail(end);
-            // A cash popup raised by the last turn is taken too, as after every other turn.
-            if (cash.collectDue(step) is { } lastCash) return fail(lastCash);
+            // A cash popup raised by the last turn is taken too, as after every other turn (not after a stop).
+            if (!_quit && cash.collectDue(step) is { } lastCash) return fail(lastCash);
             if (!_gameOver && !_quit)
             {
                 var error = checkInvariants();
@@ -199,9 +212,9 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
             var perMinute = minutes > 0 ? 1 / minutes : 0;
             var diamondsPerGame = games > 0 ? (double)boardDiamonds / games : 0;
             var rhythm = string.Format(CultureInfo.InvariantCulture,
-                "minutes={0:0.0} popups_while_busy={1} cash_popups_per_min={2:0.000} interstitials_per_min={3:0.000} diamonds_per_game={4:0.0} booster_price={5:0} games_per_booster={6:0.00}",
+                "shuffles={7} minutes={0:0.0} popups_while_busy={1} cash_popups_per_min={2:0.000} interstitials_per_min={3:0.000} diamonds_per_game={4:0.0} booster_price={5:0} games_per_booster={6:0.00}",
                 minutes, popupsWhileBusy, (PopupRhythm.unaskedCashShown - unaskedAtStart) * perMinute, interstitials * perMinute,
-                diamondsPerGame, BoosterHelper.averageDiamondPrice, diamondsPerGame > 0 ? BoosterHelper.averageDiamondPrice / diamondsPerGame : double.PositiveInfinity);
+                diamondsPerGame, BoosterHelper.averageDiamondPrice, diamondsPerGame > 0 ? BoosterHelper.averageDiamondPrice / diamondsPerGame : double.PositiveInfinity, shuffles);
             _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers} rewards={rewards.summary} cash={cash.summary} {rhythm}");
             return 0;
         }

@@ -220,6 +220,8 @@ public static class BoardView
         hit.RaycastTarget = true;
         var cell = go.AddComponent<Cell>();
         cell.cellRoot = go;
+        // A tile looks the same wherever it slides: the window lays it from a picture of its look.
+        go.AddComponent<LookCache>();
 
         var shaking = new GameObject("shakingGroup", go) { Size = go.Size };
         var fader = new GameObject("faderRoot", shaking) { Size = go.Size };

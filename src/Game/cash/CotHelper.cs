@@ -104,6 +104,19 @@ public static partial class CotHelper
         return list;
     }
 
+    /// <summary>
+    /// How far a tier is, 0 to 1, counting every condition: the balance against the tier's amount and
+    /// each counter against its need, the least of them. The bar is full only when the tier can be
+    /// cashed out, never while a condition is still short.
+    /// </summary>
+    public static float tierProgress(double balance, double amount, IEnumerable<(string label, int have, int need)> conditions)
+    {
+        var least = amount > 0 ? Math.Clamp(balance / amount, 0, 1) : 1;
+        foreach (var (_, have, need) in conditions)
+            if (need > 0) least = Math.Min(least, Math.Clamp((double)have / need, 0, 1));
+        return (float)least;
+    }
+
     /// <summary>"{0:00}:{1:00}:{2:00}" of hours (not wrapped at 24), minutes and seconds; negative shows zeros.</summary>
     public static string exchangeSecondsToFormattedTime(long seconds)
     {

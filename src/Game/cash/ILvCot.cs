@@ -76,13 +76,15 @@ public sealed class ILvCot : Component
         var item = rdmItem!;
         var lines = new List<string> { RUtils.FormatString("Balance ${0:#,##0.00} / ${1:#,##0.00}", myCash, item.value) };
         var met = myCash >= item.value;
-        foreach (var (label, have, need) in CotHelper.conditionProgress(item))
+        var conditions = CotHelper.conditionProgress(item);
+        foreach (var (label, have, need) in conditions)
         {
             lines.Add($"{label} {Math.Min(have, need)} / {need}");
             if (have < need) met = false;
         }
         slider.GameObject.SetActive(true);
-        slider.Value = (float)Math.Min(1, item.value > 0 ? myCash / item.value : 0);
+        // The bar counts every condition, not the balance alone: full only when the tier can be cashed out.
+        slider.Value = CotHelper.tierProgress(myCash, item.value, conditions);
         show(met ? "Ready to cash out" : "To cash out", met ? CashLayout.Good : PopupLayout.HintColor, string.Join("\n", lines), met ? "Redeem" : "Not yet");
         (buttonImage.Color, buttonImage.GradientBottom) = met
             ? (PopupLayout.ButtonPrimary, PopupLayout.ButtonPrimaryBottom)

@@ -14,6 +14,9 @@ public sealed class RdmCollectingOption
 
     /// <summary>A direct collection flies into its counter with no popup.</summary>
     public bool noPopup;
+
+    /// <summary>Told when the rules refuse the event (nothing is shown or granted), before the completion.</summary>
+    public Action? onRefused;
 }
 
 /// <summary>What the cash features ask of the server rules: may an event pop and for how much, credits, balances.</summary>
@@ -104,6 +107,7 @@ public static class RdmCrcyHelper
         if (!result.canShow)
         {
             Log.d("fail to pop.reason is:" + result.reason);
+            option?.onRefused?.Invoke();
             done();
             return;
         }

@@ -43,14 +43,17 @@ public sealed class FlyingGiftMeta : Component
 }
 
 /// <summary>
-/// A gift that flies across the screen from the right for 20 s; a tap catches it and offers cash
-/// (its cash collection event) for a rewarded ad.
+/// A gift that flies across the screen from the right for 20 s; a tap catches it and opens its cash
+/// collection event's popup at once.
 /// </summary>
 public sealed class FlyingGift : Component
 {
     public const float START_POS_X = 1300f;
     public const float LIFETIME = 20f;
     public const float FLIGHT_SECONDS = 14f;
+
+    /// <summary>Height of the flight: over the board's lower rows, clear of the combo banners over its upper half.</summary>
+    public const float FLIGHT_Y = -250f;
 
     /// <summary>The flight animations (a sweep to the left, a bob and a sway), restarted on launch.</summary>
     public readonly List<Func<Tween>> listTweenAnim = [];
@@ -66,16 +69,26 @@ public sealed class FlyingGift : Component
         Invoke(() => GameObject.Destroy(), LIFETIME);
     }
 
+    /// <summary>Said when the rules hold nothing for this gift (they let one through per cool-down).</summary>
+    public const string TEXT_EMPTY = "This gift is empty. Catch the next one!";
+
+    /// <summary>
+    /// A tap answers at once: the gift's cash popup opens on the same frame (its rules decide whether
+    /// a rewarded ad collects it), or a toast says the gift holds nothing this time.
+    /// </summary>
     public void onClick()
     {
         GameObject.Destroy();
-        RmHelper.showRewardedVideoValidated("flying_gift", () => RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "FeiAN", null, null), null);
+        RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "FeiAN", null, new RdmCollectingOption
+        {
+            onRefused = () => CanvasGlobal.instance?.showToast(TEXT_EMPTY, ToastAgent.LIFE_TIME),
+        });
     }
 
     /// <summary>The flying gift template: a parcel under a balloon.</summary>
     public static FlyingGift build(GameObject parent)
     {
-        var go = new GameObject("FlyingGift", parent) { Size = new Vector2(170, 240), LocalPosition = new Vector2(START_POS_X, 420) };
+        var go = new GameObject("FlyingGift", parent) { Size = new Vector2(170, 240), LocalPosition = new Vector2(START_POS_X, FLIGHT_Y) };
         var gift = go.AddComponent<FlyingGift>();
         var body = new GameObject("Body", go) { Size = go.Size };
         ShapeKit.Circle(body, "Balloon", ColorF.FromHex("#FF4D6A"), 110, new Vector2(0, 60)).RaycastTarget = false;

@@ -42,7 +42,7 @@ public sealed class TaskInfo
 
     public static string descriptionFormat(MissionType type) => type switch
     {
-        MissionType.UsePros => "Use Props {0} times",
+        MissionType.UsePros => "Use boosters {0} times",
         MissionType.Merge15 => "Merge to number 15 {0} times",
         MissionType.Merge18 => "Merge to number 18 {0} times",
         MissionType.Merge25 => "Merge to number 25 {0} times",
@@ -115,6 +115,14 @@ public static class MissionHelper
             return key;
         }
     }
+
+    /// <summary>
+    /// Computes the challenge clock again each time cash mode is evaluated (when the server rules'
+    /// start reports, the server clock may have arrived since start-up). Start-up subscribes it.
+    /// </summary>
+    public static void followCashMode() => EventManager.AddListener(CashModeFollower);
+
+    private static readonly EventCallback<RdmStatusEvaluatedEvent> CashModeFollower = new(_ => init());
 
     /// <summary>(Re)computes the challenge clock; the first call of all starts the challenge now.</summary>
     public static void init()

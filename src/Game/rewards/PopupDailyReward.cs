@@ -110,6 +110,17 @@ public sealed class PopupDailyReward : Popup, EventListener<RdmStatusChangedEven
         _countdown = StartRoutine(countdown(state.secondsToNext));
     }
 
+    private float _sincePlayedShown;
+
+    // "Played today" runs on while the popup is open, also when no countdown is running.
+    protected override void Update()
+    {
+        _sincePlayedShown += World.Clock.UnscaledDeltaTime;
+        if (_sincePlayedShown < 1f) return;
+        _sincePlayedShown = 0;
+        if (textOnlineTime != null) showPlayedTime(OnlineTimeHelper.onlineSecondsToday());
+    }
+
     private void showPlayedTime(int seconds) =>
         textOnlineTime.Text = string.Format(CultureInfo.CurrentCulture, "Played today: {0}", RUtils.formatTimerMins(seconds, "{0:00}:{1:00}"));
 

@@ -43,6 +43,9 @@ public sealed class PopupWheel : Popup
     public CanvasGroup frontGroup = null!;
     public GameObject inputBlocker = null!;
     public GameObject statusFree = null!, statusAd = null!, statusOutSpins = null!;
+
+    public const string TEXT_WATCH_FOR_SPIN = "Watch an ad for one more spin";
+    public const string TEXT_SPIN_READY = "Your extra spin is ready: spin now!";
     public GameObject buttonSpinFree = null!, buttonSpinAd = null!, buttonSpinNow = null!, buttonOutSpins = null!;
     public Label textRemainingSpins = null!;
     public int indexSoundPool;
@@ -135,6 +138,9 @@ public sealed class PopupWheel : Popup
         statusFree.SetActive(status == RouletteStatus.Free);
         buttonSpinFree.SetActive(status == RouletteStatus.Free);
         statusAd.SetActive(status is RouletteStatus.WatchAd or RouletteStatus.SpinAfterAd);
+        // Once the ad is watched the extra spin is the player's: the line says so, not "watch an ad".
+        if (statusAd.GetComponent<Fivefold.Engine.UI.Label>() is { } adLine)
+            adLine.Text = status == RouletteStatus.SpinAfterAd ? TEXT_SPIN_READY : TEXT_WATCH_FOR_SPIN;
         buttonSpinAd.SetActive(status == RouletteStatus.WatchAd);
         buttonSpinNow.SetActive(status == RouletteStatus.SpinAfterAd);
         statusOutSpins.SetActive(status == RouletteStatus.OutOfSpins);
@@ -218,11 +224,30 @@ public sealed class PopupWheel : Popup
         WheelHelper.credit(listRouletteItem[w].reward);
     }
 
+    /// <summary>What a prize is, in words ("2 Rearrange boosters"); empty for cash, whose own popup says it.</summary>
+    public static string wonText(Reward reward)
+    {
+        var n = reward.value;
+        string boosters(BoosterType type) => n + " " + BoosterView.texts(type).title + (n == 1 ? " booster" : " boosters");
+        return reward.rewardType switch
+        {
+            RewardType.Diamond => n.ToString("#,##0", System.Globalization.CultureInfo.CurrentCulture) + (n == 1 ? " diamond" : " diamonds"),
+            RewardType.Gold => n.ToString("#,##0", System.Globalization.CultureInfo.CurrentCulture) + (n == 1 ? " coin" : " coins"),
+            RewardType.PropUpgrade => boosters(BoosterType.Upgrade),
+            RewardType.PropRearrange => boosters(BoosterType.Rearrange),
+            RewardType.PropDestroyOne => boosters(BoosterType.DestroyOne),
+            _ => "",
+        };
+    }
+
     private void presentWinningReward(int w)
     {
         if (w < 0 || w >= listRouletteItem.Count) return;
         SoundManager.instance?.playCelebrate();
         var won = listRouletteItem[w];
+        // Every prize says what it is (a booster showed only as its badge); cash says it in its popup.
+        var said = wonText(won.reward);
+        if (said.Length > 0) CanvasGlobal.instance?.showToast("You won " + said + "!", ToastAgent.LIFE_TIME);
         var copyGo = ResourceLoader.instantiate(RouletteItem.pathOf(won.reward.rewardType), rouletteFront)!;
         var copy = copyGo.GetComponent<RouletteItem>()!;
         copy.setReward(won.reward);
@@ -318,7 +343,7 @@ public sealed class PopupWheel : Popup
         PopupKit.text(panel, "textOdds", string.Format(CultureInfo.CurrentCulture, "Each slot has about a 1 in {0} chance", n),
             new Vector2(0, WheelLayout.OddsY), new Vector2(900, 50), PopupLayout.SmallSize, PopupLayout.HintColor);
         popup.statusFree = PopupKit.text(panel, "statusFree", "1 free spin today!", new Vector2(0, WheelLayout.StatusY), new Vector2(900, 70), PopupLayout.BodySize, ColorF.White, bold: true).GameObject;
-        popup.statusAd = PopupKit.text(panel, "statusAd", "Watch an ad for one more spin", new Vector2(0, WheelLayout.StatusY), new Vector2(900, 70), PopupLayout.BodySize, ColorF.White, bold: true).GameObject;
+        popup.statusAd = PopupKit.text(panel, "statusAd", TEXT_WATCH_FOR_SPIN, new Vector2(0, WheelLayout.StatusY), new Vector2(900, 70), PopupLayout.BodySize, ColorF.White, bold: true).GameObject;
         popup.statusOutSpins = PopupKit.text(panel, "statusOutSpins", "No spins left today", new Vector2(0, WheelLayout.StatusY), new Vector2(900, 70), PopupLayout.BodySize, ColorF.White, bold: true).GameObject;
         popup.buttonSpinFree = PopupKit.button(panel, "buttonSpinFree", "Spin Free", new Vector2(0, WheelLayout.ButtonY), WheelLayout.Button, ButtonStyle.Accent, popup.onClickButtonSpinFree).button.GameObject;
         var ad = PopupKit.button(panel, "buttonSpinAd", "Spin", new Vector2(0, WheelLayout.ButtonY), WheelLayout.Button, ButtonStyle.Primary, popup.onClickButtonWatchAdForSpin);

@@ -157,9 +157,17 @@ public sealed class UIDirectorCoin : WalletCounter<UIDirectorCoin>
     /// <summary>Counts the coins up by <paramref name="amount"/> without icons.</summary>
     public void raiseUpCoinText(long amount, float duration, Action? onComplete) => raiseUpText(amount, duration, onComplete);
 
-    /// <summary>Builds a coin counter of <paramref name="size"/> at <paramref name="localPosition"/> under <paramref name="parent"/>.</summary>
-    public static UIDirectorCoin build(GameObject parent, Vector2 localPosition, Vector2 size) =>
-        buildCounter<UIDirectorCoin>("UIDirectorCoin", parent, localPosition, size, WalletIcons.drawCoin, (c, icon) => c.iconCoin = icon);
+    /// <summary>What a tap on the coin counter says: nothing on the board pays coins, so the player is told where they stand.</summary>
+    public const string TEXT_ABOUT_COINS = "No game feature pays coins now. Boosters are bought with diamonds, which the board pays.";
+
+    /// <summary>Builds a coin counter of <paramref name="size"/> at <paramref name="localPosition"/> under <paramref name="parent"/>; a tap says what coins are for.</summary>
+    public static UIDirectorCoin build(GameObject parent, Vector2 localPosition, Vector2 size)
+    {
+        var counter = buildCounter<UIDirectorCoin>("UIDirectorCoin", parent, localPosition, size, WalletIcons.drawCoin, (c, icon) => c.iconCoin = icon);
+        // The counter's own pill takes the tap.
+        PopupKit.tappable(counter.GameObject, () => ToastAgent.show(TEXT_ABOUT_COINS));
+        return counter;
+    }
 }
 
 /// <summary>The diamond counter of the top bar.</summary>

@@ -33,9 +33,9 @@ public sealed class MaxCallback(MediationAdInfo adInfo) : CallbackInfo
     /// <summary>The parameters an "ad_show" or "ad_click" record carries about the ad.</summary>
     public List<KeyValuePair<string, string?>> ToLogParams() =>
     [
-        new("networkFirmId", GetNetworkFirmId()),
-        new("networkPlacement", GetNetworkPlacement()),
-        new("adSourceId", GetAdSourceId()),
+        new("network_firm_id", GetNetworkFirmId()),
+        new("network_placement_id", GetNetworkPlacement()),
+        new("adsource_id", GetAdSourceId()),
         new("revenue", GetRevenue().ToString("0.######", CultureInfo.InvariantCulture)),
     ];
 }

@@ -11,6 +11,12 @@ namespace PellixNS;
 /// queue (at most <see cref="maxQueueSize"/>); each frame the SDK ticks <see cref="UpdateSend"/>,
 /// which every few seconds takes up to <see cref="maxBatchSize"/> records and posts them to the
 /// log service. One batch is in flight at a time; the next goes out on the frame after it finishes.
+/// The log service bounds how often a device may post, by the wall clock: the uploads are paced by
+/// that clock too (a short burst, then <see cref="SENDS_PER_SECOND"/>), and while they are held
+/// back by the pace, the next one carries everything waiting (up to <see cref="maxMergedBatchSize"/>
+/// records), so a headless run that plays far faster than real time still fits. A batch the service
+/// refuses as too fast (429) is kept and sent again after <see cref="RATE_WAIT_SECONDS"/>; records
+/// dropped because the queue was full are counted and said in the log.
 /// </summary>
 public sealed class PellixAnalytics
 {
@@ -28,6 +34,25 @@ public sealed class PellixAnalytics
     /// <summary>Tries per batch and the seconds between them.</summary>
     public const int SEND_TRIES = 3;
     public const int SEND_RETRY_INTERVAL = 5;
+
+    /// <summary>Most records in one upload that carries what waited behind the pace.</summary>
+    public const int maxMergedBatchSize = 1000;
+
+    /// <summary>Most bytes (estimated) of the records of one such upload; the log service takes bodies up to 1 MB.</summary>
+    public const int MAX_MERGED_BYTES = 768 * 1024;
+
+    /// <summary>Uploads allowed at once by the wall-clock pace, and how fast that allowance comes back (the log service allows one a second).</summary>
+    public const double SEND_BURST = 20;
+    public const double SENDS_PER_SECOND = 0.9;
+
+    /// <summary>Wall-clock seconds a batch refused as too fast waits before it is sent again.</summary>
+    public const double RATE_WAIT_SECONDS = 10;
+
+    private double _sendAllowance = SEND_BURST;
+    private double _allowanceStamp = double.NaN;
+    private List<PellixLogItem>? _held;
+    private double _heldUntil;
+    private int _dropped;
 
     private readonly ConcurrentQueue<PellixLogItem> queues = new();
     private int _count;
@@ -60,11 +85,15 @@ public sealed class PellixAnalytics
         if (Interlocked.Increment(ref _count) > maxQueueSize)
         {
             Interlocked.Decrement(ref _count);
+            Interlocked.Increment(ref _dropped);
             return false;
         }
         queues.Enqueue(item);
         return true;
     }
+
+    /// <summary>Records dropped because the queue was full, since the last time the log said so.</summary>
+    public int DroppedCount => Volatile.Read(ref _dropped);
 
     /// <summary>The per-frame tick: counts the cool-down down and sends one batch when it has run out.</summary>
     public void UpdateSend(Component mono)
@@ -78,25 +107,63 @@ public sealed class PellixAnalytics
         if (sendCoolDown < 0)
         {
             if (_sending) return;
-            if (Count > 0 && IsReachable()) SendBatch(mono);
+            if ((Count > 0 || _held != null) && IsReachable())
+            {
+                // Held back by the wall clock: the cool-down stays run out, so the upload leaves on
+                // the first frame the pace allows.
+                if (!TakeAllowance(out var catchingUp)) return;
+                SendBatch(mono, catchingUp);
+            }
             sendCoolDown = COOL_DOWN;
             return;
         }
         sendCoolDown -= mono.World.Clock.UnscaledDeltaTime;
     }
 
+    /// <summary>
+    /// Takes one upload from the wall-clock allowance; false when none is left or a refused batch
+    /// still waits. <paramref name="catchingUp"/>: the allowance is running low, so the upload should
+    /// carry everything waiting.
+    /// </summary>
+    private bool TakeAllowance(out bool catchingUp)
+    {
+        var now = PellixBase.WallSeconds();
+        catchingUp = false;
+        if (_held != null && now < _heldUntil) return false;
+        if (double.IsNaN(_allowanceStamp)) _allowanceStamp = now;
+        _sendAllowance = Math.Min(SEND_BURST, _sendAllowance + Math.Max(0, now - _allowanceStamp) * SENDS_PER_SECOND);
+        _allowanceStamp = now;
+        if (_sendAllowance < 1) return false;
+        catchingUp = _sendAllowance < SEND_BURST / 2;
+        _sendAllowance -= 1;
+        return true;
+    }
+
     /// <summary>Takes up to one batch off the head of the queue, with the identity appended.</summary>
-    internal List<PellixLogItem> TakeBatch()
+    internal List<PellixLogItem> TakeBatch() => TakeBatch(maxBatchSize, int.MaxValue);
+
+    /// <summary>Takes up to <paramref name="maxRecords"/> records (and about <paramref name="maxBytes"/>) off the head of the queue, with the identity appended.</summary>
+    internal List<PellixLogItem> TakeBatch(int maxRecords, int maxBytes)
     {
         var info = (identity ?? (() => Pellix.GetStaticInfo()))();
-        var batch = new List<PellixLogItem>(Math.Min(maxBatchSize, Math.Max(Count, 1)));
-        while (batch.Count < maxBatchSize && queues.TryDequeue(out var item))
+        var batch = new List<PellixLogItem>(Math.Min(maxRecords, Math.Max(Count, 1)));
+        var bytes = 0L;
+        while (batch.Count < maxRecords && bytes < maxBytes && queues.TryDequeue(out var item))
         {
             Interlocked.Decrement(ref _count);
             item.AppendIdentity(info);
             batch.Add(item);
+            bytes += EstimatedBytes(item);
         }
         return batch;
+    }
+
+    /// <summary>About the bytes a record takes in the body (a quarter added for escapes).</summary>
+    private static long EstimatedBytes(PellixLogItem item)
+    {
+        long n = 2;
+        foreach (var (k, v) in item.data) n += Encoding.UTF8.GetByteCount(k) + Encoding.UTF8.GetByteCount(v) + 6;
+        return n + n / 4;
     }
 
     /// <summary>The upload body: {"__logs__": [record, ...]}.</summary>
@@ -121,31 +188,63 @@ public sealed class PellixAnalytics
             ["Content-Type"] = "application/json;charset=utf-8",
             ["x-log-apiversion"] = "0.6.0",
             ["x-log-bodyrawsize"] = body.Length.ToString(CultureInfo.InvariantCulture),
-        });
+        }) { waitedForInReplays = false };
 
-    private void SendBatch(Component mono)
+    private void SendBatch(Component mono, bool catchingUp)
     {
         var url = postUrl ?? PellixSettings.TrackUrl;
-        var batch = TakeBatch();
+        var batch = _held ?? (catchingUp ? TakeBatch(maxMergedBatchSize, MAX_MERGED_BYTES) : TakeBatch());
+        _held = null;
+        var dropped = Interlocked.Exchange(ref _dropped, 0);
+        if (dropped > 0) Log.w($"event log: {dropped} records were dropped while the upload queue was full");
         if (batch.Count == 0) return;
         var body = BuildBody(batch);
         PellixBase.Log($"send log {url} {body} {body.Length}");
         _sending = true;
         _sendingOwner = mono;
-        var generation = ++_generation;
-        PellixBase.HttpSendWithRetry(mono, BuildRequest(url, body), SEND_TRIES, SEND_RETRY_INTERVAL,
-            _ =>
+        SendTry(mono, batch, BuildRequest(url, body), ++_generation, SEND_TRIES);
+    }
+
+    /// <summary>
+    /// One try of a batch. Any answer counts as accepted; a failure is tried again
+    /// <see cref="SEND_RETRY_INTERVAL"/> seconds later, and after the last try the batch is dropped;
+    /// a refusal as too fast (429) keeps the batch for later instead, tries or not.
+    /// </summary>
+    private void SendTry(Component mono, List<PellixLogItem> batch, HttpBean request, int generation, int triesLeft)
+    {
+        PellixBase.HttpExchange(mono, request, _ =>
+        {
+            PellixBase.Log("send log success");
+            Finished(generation);
+        }, failure =>
+        {
+            if (generation != _generation) return;
+            if (failure.kind == TransportFailureKind.HttpStatus && failure.statusCode == 429)
             {
-                PellixBase.Log("send log success");
-                return true;
-            },
-            (code, message) => PellixBase.Log($"send log fail {code} {message}"),
-            _ =>
+                PellixBase.Log($"send log held: the log service asks to slow down; {batch.Count} records go again in {RATE_WAIT_SECONDS:0} s");
+                _held = batch;
+                _heldUntil = PellixBase.WallSeconds() + RATE_WAIT_SECONDS;
+                Finished(generation);
+                return;
+            }
+            if (triesLeft > 1)
             {
-                if (generation != _generation) return;
-                _sending = false;
-                sendCoolDown = -1;
-            });
+                PellixBase.DelayRun(mono, SEND_RETRY_INTERVAL, () =>
+                {
+                    if (generation == _generation) SendTry(mono, batch, request, generation, triesLeft - 1);
+                });
+                return;
+            }
+            PellixBase.Log($"send log fail {failure.code} retry time is limited {failure.detail}");
+            Finished(generation);
+        });
+    }
+
+    private void Finished(int generation)
+    {
+        if (generation != _generation) return;
+        _sending = false;
+        sendCoolDown = -1;
     }
 
     private bool IsReachable()
@@ -164,6 +263,10 @@ public sealed class PellixAnalytics
         sendCoolDown = 3f;
         _sending = false;
         _sendingOwner = null;
+        _held = null;
+        _sendAllowance = SEND_BURST;
+        _allowanceStamp = double.NaN;
+        _dropped = 0;
         postUrl = null;
         identity = null;
     }

@@ -15,6 +15,12 @@ public sealed class HttpBean
     /// <summary>Extra request headers, set after "Content-Type" (so they may replace it).</summary>
     public Dictionary<string, string>? headers;
 
+    /// <summary>
+    /// Whether a replayed (headless) run waits for the answer before its next frame. Off only for
+    /// requests whose answer changes nothing in the game (the event log's uploads), so a replay need not wait on them.
+    /// </summary>
+    public bool waitedForInReplays = true;
+
     public HttpBean() { }
 
     public HttpBean(string method, string url, string rawbody = "", Dictionary<string, string>? headers = null)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using Fivefold.Engine;
 
 namespace PellixNS;
 
@@ -32,7 +33,7 @@ internal static class NetworkState
         if (last != long.MinValue && Stopwatch.GetElapsedTime(last, now) < MaxAge) return;
         if (Interlocked.CompareExchange(ref _asking, 1, 0) != 0) return;
         Interlocked.Exchange(ref _askedAt, now);
-        Task.Run(() =>
+        Lockstep.Track(Task.Run(() =>
         {
             try
             {
@@ -46,6 +47,6 @@ internal static class NetworkState
             {
                 Volatile.Write(ref _asking, 0);
             }
-        });
+        }));
     }
 }

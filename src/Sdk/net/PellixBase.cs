@@ -15,6 +15,17 @@ public static class PellixBase
     /// <summary>Wall clock of the SDK (UTC); tests replace it.</summary>
     public static Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
 
+    private static readonly System.Diagnostics.Stopwatch Wall = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// Seconds of the wall clock since the process started (never the game's clock, which a headless
+    /// run steps far faster): what the uploads are paced by, since a server counts real time. Tests replace it.
+    /// </summary>
+    public static Func<double> WallSeconds { get; set; } = SystemWallSeconds;
+
+    /// <summary>The system's monotonic clock, the default of <see cref="WallSeconds"/>.</summary>
+    public static double SystemWallSeconds() => Wall.Elapsed.TotalSeconds;
+
     /// <summary>Reachability check; tests replace it. Null = the operating system's network state.</summary>
     public static Func<bool>? NetworkCheck { get; set; }
 

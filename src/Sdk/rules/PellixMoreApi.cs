@@ -9,11 +9,8 @@ namespace PellixMoreNS;
 /// counters, reviews and their status. Before the server rules are active (no achievement
 /// manager yet) every operation does nothing and reads 0 or none.
 /// </summary>
-public static class PellixMoreApi
+public static partial class PellixMoreApi
 {
-    /// <summary>Seconds before a server-time request is given up.</summary>
-    public const int TIMESTAMP_TIMEOUT_SECONDS = 5;
-
     private static PellixMoreSdk? Sdk => PellixMoreSdk.instance;
     private static PellixMoreAchievementManager? Achievements => Sdk?.achievementManager;
     private static PellixMoreSwitches? Switches => Sdk?.switches;
@@ -21,10 +18,10 @@ public static class PellixMoreApi
     public static void Init(InitInfo initInfo, Action<PellixMoreConfig> success, Action<string> fail) =>
         PellixMoreSdk.Init(initInfo, success, fail);
 
-    /// <summary>Asks the API host for its time; <paramref name="gts"/> gets Unix seconds.</summary>
+    /// <summary>Asks the API host for its time (a plain request, with its time-out); <paramref name="gts"/> gets Unix seconds.</summary>
     public static void GetTimestampFromNetwork(Component mono, Action<long> gts, Action<long, string> gtf)
     {
-        PellixMoreBase.HttpGet(mono, PellixMoreSdk.TIME_UTL, TIMESTAMP_TIMEOUT_SECONDS, text =>
+        PellixMoreBase.HttpGet(mono, PellixMoreSdk.TIME_UTL, text =>
         {
             try
             {
@@ -37,6 +34,29 @@ public static class PellixMoreApi
                 gtf(-1, "the time answer could not be read: " + e.Message);
             }
         }, gtf);
+    }
+
+    /// <summary>
+    /// The amounts event <paramref name="name"/> of <paramref name="currency"/> grants under the bracket
+    /// in force, without asking (nothing is counted): (least, most), the same twice for a fixed amount,
+    /// halved for a doubled offer; null when the rules are not open or the event grants nothing now.
+    /// </summary>
+    public static (double least, double most)? GetEventRange(string currency, string name)
+    {
+        if (Sdk?.pellixMorePopManager is not { } pops || !pops.popManagers.TryGetValue(currency, out var manager) || manager.cashRuleManager == null)
+            return null;
+        var rule = manager.currencyConfig.popRules.LastOrDefault(r => r.eventName == name);
+        if (rule == null) return null;
+        var limit = manager.cashRuleManager.GetNextValueLimit();
+        var (least, most) = (limit.minLimit, limit.maxLimit);
+        if (rule.coinRuleName == "fixed_coin")
+        {
+            var value = FixedCoinRule.FromText(rule.coinNum).GetValue(limit);
+            if (value <= 0) return null;
+            (least, most) = (value, value);
+        }
+        if (rule.pickCondition == PickCondition.doubleRule) (least, most) = (least * 0.5, most * 0.5);
+        return most > 0 ? (least, most) : null;
     }
 
     /// <summary>May a cash popup appear for event <paramref name="name"/> of <paramref name="currency"/>, and for how much.</summary>

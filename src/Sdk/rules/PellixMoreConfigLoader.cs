@@ -122,10 +122,10 @@ public static class PellixMoreConfigCache
         }
         var config = PellixMoreConfigParser.Parse(text, out var reason);
         if (config != null) return config;
-        var aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside, overwrite: true);
+            // An earlier damaged copy is never overwritten: a second one in the same second gets a suffix.
+            var aside = Fivefold.Engine.Storage.DamagedFile.MoveAside(path);
             Log.w($"pellixMore: the configuration cache was damaged ({reason}); moved it aside to {Path.GetFileName(aside)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -12,7 +12,7 @@ public sealed class PopEnvironment
     public required Func<string, double> randCashOf { get; init; }
 
     /// <summary>Current Unix time in seconds (cool-downs).</summary>
-    public Func<long> nowSeconds { get; init; } = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    public Func<long> nowSeconds { get; init; } = () => PellixMoreSdk.nowMs() / 1000;
 
     /// <summary>The source of every draw the rules make.</summary>
     public Func<GameRandom> random { get; init; } = () => World.Current?.Random ?? Fallback;

@@ -41,13 +41,34 @@ internal static class LogIntakeEndpoint
             {
                 return Answers.Refused(s, http, e.Status, e.Message);
             }
-            foreach (var device in batch.Select(e => e.DeviceId).Distinct())
-                if (!await s.LogLimiter.TryTakeAsync(device, http.RequestAborted))
-                    return Answers.Refused(s, http, 429, $"too many log batches from {Redact.Device(device)}");
+            var devices = batch.Select(e => e.DeviceId).Distinct().ToList();
+            var address = http.Connection.RemoteIpAddress?.ToString() ?? "?";
+            var (refusal, wait) = await s.LogIntake.RefusalAsync(devices, address, batch.Count, System.Text.Encoding.UTF8.GetByteCount(body), http.RequestAborted);
+            if (refusal != null) return OverTheRate(s, http, refusal, wait);
+            if (s.Disk is { IsLow: true }) return DiskNearlyFull(s, http);
             await s.Events.AppendAsync(batch, s.Settings.LogRetainPerDevice, http.RequestAborted);
+            s.LogIntake.Stored(batch.Count);
             http.Items[TAKEN] = batch.Count;
             return Answers.Json(new JsonObject { ["accepted"] = batch.Count });
         });
+    }
+
+    /// <summary>A 507: the disk of the server's store is nearly full, so no more records are stored (logged at most once a minute).</summary>
+    private static IResult DiskNearlyFull(ServerContext s, HttpContext http)
+    {
+        const string reason = "the server's disk is nearly full; event-log records are not stored until there is room again";
+        if (s.Disk!.Refused(out var count))
+            s.Log($"refused {Answers.Where(http)} (507): {reason}" + (count > 1 ? $" ({count} batches since the last such line)" : ""));
+        return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, 507);
+    }
+
+    /// <summary>A 429 with the wait in "Retry-After"; logged at most once every few seconds, with the count it stands for.</summary>
+    private static IResult OverTheRate(ServerContext s, HttpContext http, string reason, TimeSpan wait)
+    {
+        http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        if (s.LogIntake.Refused(out var since))
+            s.Log($"refused {Answers.Where(http)} (429): {reason}" + (since > 1 ? $" ({since} batches refused over the rate since the last such line)" : ""));
+        return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, 429);
     }
 
     private static List<LoggedEvent> Read(string body, ServerContext s)

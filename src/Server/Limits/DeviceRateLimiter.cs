@@ -3,9 +3,11 @@ using System.Collections.Concurrent;
 namespace Fivefold.Server;
 
 /// <summary>
-/// A token bucket per device: up to <c>perMinute</c> requests at once, refilled evenly over a minute,
-/// held in memory. Instances that share a store count in it instead (<see cref="IRateCounter"/>): a
-/// device then has <c>perMinute</c> requests per clock minute across every instance behind the balancer.
+/// A token bucket per key (a device, an address, or one key for the whole server): up to
+/// <c>perMinute</c> units at once, refilled evenly over a minute, held in memory. A request takes one
+/// unit, or as many as it weighs (the records or bytes of a batch). Instances that share a store count
+/// single requests in it instead (<see cref="IRateCounter"/>): a device then has <c>perMinute</c>
+/// requests per clock minute across every instance behind the balancer.
 /// </summary>
 public sealed class DeviceRateLimiter
 {
@@ -21,7 +23,7 @@ public sealed class DeviceRateLimiter
     private readonly string scope;
 
     /// <param name="scope">Names this limiter's counts in a shared store, apart from another limiter's for the same device.</param>
-    public DeviceRateLimiter(int perMinute, TimeProvider time, IRateCounter? shared = null, string scope = "")
+    public DeviceRateLimiter(long perMinute, TimeProvider time, IRateCounter? shared = null, string scope = "")
     {
         this.scope = scope;
         capacity = Math.Max(1, perMinute);
@@ -39,20 +41,40 @@ public sealed class DeviceRateLimiter
     }
 
     /// <summary>Takes one request from the device's bucket; false when the device is over its rate.</summary>
-    public bool TryTake(string deviceId)
+    public bool TryTake(string deviceId) => TryTake(deviceId, 1, out _);
+
+    /// <summary>
+    /// Takes <paramref name="units"/> from the key's bucket here; false (nothing taken) when the key is
+    /// over its rate, with <paramref name="retryAfter"/> the time until that many units are back. A
+    /// request weighing more than a whole minute's units passes when the bucket is full.
+    /// </summary>
+    public bool TryTake(string key, double units, out TimeSpan retryAfter)
     {
         var now = time.GetTimestamp();
         if (buckets.Count > MaxTracked) Sweep(now);
-        var bucket = buckets.GetOrAdd(deviceId, _ => new Bucket { Tokens = capacity, Stamp = now });
+        var bucket = buckets.GetOrAdd(key, _ => new Bucket { Tokens = capacity, Stamp = now });
         lock (bucket)
         {
             var elapsed = time.GetElapsedTime(bucket.Stamp, now).TotalSeconds;
             bucket.Tokens = Math.Min(capacity, bucket.Tokens + elapsed * perSecond);
             bucket.Stamp = now;
-            if (bucket.Tokens < 1) return false;
-            bucket.Tokens -= 1;
+            var need = Math.Min(Math.Max(units, 1), capacity);
+            if (bucket.Tokens < need)
+            {
+                retryAfter = TimeSpan.FromSeconds((need - bucket.Tokens) / perSecond);
+                return false;
+            }
+            bucket.Tokens -= need;
+            retryAfter = TimeSpan.Zero;
             return true;
         }
+    }
+
+    /// <summary>Gives back units taken here for a request that a later check refused.</summary>
+    public void GiveBack(string key, double units)
+    {
+        if (!buckets.TryGetValue(key, out var bucket)) return;
+        lock (bucket) bucket.Tokens = Math.Min(capacity, bucket.Tokens + Math.Min(Math.Max(units, 1), capacity));
     }
 
     private void Sweep(long now)

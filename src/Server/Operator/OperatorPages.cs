@@ -40,7 +40,7 @@ internal static class OperatorPages
         {
             var current = await auth.CurrentAsync(http, http.RequestAborted);
             if (current is { } c) return Results.Redirect(StagePage(c.session.Stage) ?? "/operator/reviews");
-            return Page(SignInPage(null, await auth.Store.OperatorAccountCountAsync(http.RequestAborted) <= 1), 200);
+            return Page(SignInPage(null, await auth.Store.OperatorAccountCountAsync(http.RequestAborted) == 0), 200);
         });
 
         group.MapPost("/signin", async (HttpContext http) =>

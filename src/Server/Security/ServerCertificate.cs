@@ -30,8 +30,7 @@ public static class ServerCertificate
             }
             catch (CryptographicException)
             {
-                var bad = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ");
-                File.Move(path, bad, true);
+                var bad = DamagedFiles.MoveAside(path);
                 log($"server certificate file could not be read; kept it as {Path.GetFileName(bad)} and made a new one");
             }
         }

@@ -9,6 +9,9 @@ public interface IEventLogStore
     /// <summary>Stores a batch at once (all or nothing), then keeps only the newest <paramref name="retainPerDevice"/> records of each device in it.</summary>
     Task AppendAsync(IReadOnlyList<LoggedEvent> batch, int retainPerDevice, CancellationToken ct = default);
 
+    /// <summary>Deletes every record that arrived before <paramref name="receivedBefore"/> (Unix seconds), a slice at a time; how many went.</summary>
+    Task<long> PruneReceivedBeforeAsync(long receivedBefore, CancellationToken ct = default);
+
     /// <summary>The newest records of one device, newest first.</summary>
     Task<IReadOnlyList<LoggedEvent>> ReadDeviceAsync(string deviceId, int limit, CancellationToken ct = default);
 

@@ -62,23 +62,15 @@ public abstract partial class RelationalStore : IDeviceRegistry
         return key;
     }
 
-    public async Task<bool> TakeNonceAsync(string deviceId, string nonce, long now, long forgetBefore, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, null, ct);
-        try
+    // Committed with the writes that arrive together; a nonce counts as taken once it is durable.
+    public Task<bool> TakeNonceAsync(string deviceId, string nonce, long now, long forgetBefore, CancellationToken ct = default) =>
+        WriteGroupedAsync(null, async (c, tx, wct) =>
         {
-            var taken = await Exec(c, tx, "INSERT INTO device_nonces (device_id, nonce, seen_at) VALUES (@d, @n, @t) ON CONFLICT (device_id, nonce) DO NOTHING", ct,
+            var taken = await Exec(c, tx, "INSERT INTO device_nonces (device_id, nonce, seen_at) VALUES (@d, @n, @t) ON CONFLICT (device_id, nonce) DO NOTHING", wct,
                 ("d", deviceId), ("n", nonce), ("t", now));
             // Nonces older than the time window cannot come back (their requests are stale): forget them now and then.
             if (Interlocked.Increment(ref noncesTaken) % 512 == 1)
-                await Exec(c, tx, "DELETE FROM device_nonces WHERE seen_at < @old", ct, ("old", forgetBefore));
-            await tx.CommitAsync(ct);
+                await Exec(c, tx, "DELETE FROM device_nonces WHERE seen_at < @old", wct, ("old", forgetBefore));
             return taken == 1;
-        }
-        finally
-        {
-            EndWrite();
-        }
-    }
+        }, ct);
 }

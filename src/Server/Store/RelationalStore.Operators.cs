@@ -169,10 +169,11 @@ public abstract partial class RelationalStore : IRateCounter
     private static OperatorAccount ReadAccount(DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), Text(r, 3), Convert.ToInt64(r.GetValue(4)), Convert.ToInt64(r.GetValue(5)), Long(r, 6));
 
+    /// <summary>How many accounts people sign in with (the machine's password-less "local" account left out).</summary>
     public async Task<long> OperatorAccountCountAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        return Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM operator_accounts", ct));
+        return Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM operator_accounts WHERE name <> @local", ct, ("local", OperatorAuth.LOCAL_ACCOUNT)));
     }
 
     public async Task<OperatorAccount?> GetOperatorAsync(string name, CancellationToken ct = default) =>
@@ -362,10 +363,11 @@ public abstract partial class RelationalStore : IRateCounter
     /// <summary>One atomic statement per request, so every instance's requests fall into the same count; old minutes are swept now and then.</summary>
     public async Task<long> CountAsync(string key, long minute, CancellationToken ct = default)
     {
-        var count = await WriteAsync(async (c, tx) => (true, Convert.ToInt64(await Scalar(c, tx,
+        // Every cash request counts here first: committed with the writes that arrive together.
+        var count = await WriteGroupedAsync(null, async (c, tx, wct) => Convert.ToInt64(await Scalar(c, tx,
             "INSERT INTO rate_counters (key, minute, count) VALUES (@k, @m, 1) ON CONFLICT (key) DO UPDATE SET " +
-            "count = CASE WHEN rate_counters.minute = @m THEN rate_counters.count + 1 ELSE 1 END, minute = @m RETURNING count", ct,
-            ("k", key), ("m", minute)))), ct);
+            "count = CASE WHEN rate_counters.minute = @m THEN rate_counters.count + 1 ELSE 1 END, minute = @m RETURNING count", wct,
+            ("k", key), ("m", minute))), ct);
         if (Interlocked.Increment(ref rateCalls) % 10_000 == 0)
             await WriteOneAsync("DELETE FROM rate_counters WHERE minute < @m", ct, ("m", minute - 1));
         return count;

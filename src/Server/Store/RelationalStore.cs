@@ -54,34 +54,26 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         await MigrateOperatorTablesAsync(ct);
     }
 
-    public async Task<SubmitResult> SubmitAsync(Review review, int maxPending, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, review.DeviceId, ct);
-        try
+    // Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
+    public Task<SubmitResult> SubmitAsync(Review review, int maxPending, CancellationToken ct = default) =>
+        WriteGroupedAsync(review.DeviceId, async (c, tx, wct) =>
         {
             if (review.RequestId != null)
             {
-                var earlier = await ReadReviews(c, tx, $"SELECT {ReviewColumns} FROM reviews WHERE device_id = @d AND request_id = @r", ct,
+                var earlier = await ReadReviews(c, tx, $"SELECT {ReviewColumns} FROM reviews WHERE device_id = @d AND request_id = @r", wct,
                     ("d", review.DeviceId), ("r", review.RequestId));
                 if (earlier.Count > 0) return new SubmitResult(SubmitOutcome.Repeated, earlier[0]);
             }
-            var pending = Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM reviews WHERE device_id = @d AND state = @s", ct,
+            var pending = Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM reviews WHERE device_id = @d AND state = @s", wct,
                 ("d", review.DeviceId), ("s", ReviewState.Pending)));
             if (pending >= maxPending) return new SubmitResult(SubmitOutcome.TooManyPending, null);
-            await Exec(c, tx, $"INSERT INTO reviews ({ReviewColumns}) VALUES (@id, @d, @r, @g, @p, @cur, @item, @amt, @bal, @acc, @em, @ach, @st, NULL, NULL, @t, @t)", ct,
+            await Exec(c, tx, $"INSERT INTO reviews ({ReviewColumns}) VALUES (@id, @d, @r, @g, @p, @cur, @item, @amt, @bal, @acc, @em, @ach, @st, NULL, NULL, @t, @t)", wct,
                 ("id", review.Id), ("d", review.DeviceId), ("r", review.RequestId), ("g", review.GameId), ("p", review.PackageName),
                 ("cur", review.Currency), ("item", review.ItemName), ("amt", review.Amount), ("bal", review.ReportedBalance),
                 ("acc", review.Account), ("em", review.Email), ("ach", review.AchievementJson), ("st", ReviewState.Pending), ("t", review.CreatedAt));
-            await AddChange(c, tx, review.Id, ReviewState.Pending, review.CreatedAt, "device", null, ct);
-            await tx.CommitAsync(ct);
+            await AddChange(c, tx, review.Id, ReviewState.Pending, review.CreatedAt, "device", null, wct);
             return new SubmitResult(SubmitOutcome.Stored, review with { State = ReviewState.Pending, UpdatedAt = review.CreatedAt, Reference = null, Reason = null });
-        }
-        finally
-        {
-            EndWrite();
-        }
-    }
+        }, ct);
 
     public async Task<IReadOnlyList<Review>> GetForDeviceAsync(string deviceId, IReadOnlyCollection<string> ids, CancellationToken ct = default)
     {
@@ -327,6 +319,45 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         }
     }
 
+    /// <summary>Records deleted in one transaction of the pruning, so the intake never waits long behind it.</summary>
+    private const int PruneSlice = 5000;
+
+    public async Task<long> PruneReceivedBeforeAsync(long receivedBefore, CancellationToken ct = default)
+    {
+        long total = 0;
+        while (!ct.IsCancellationRequested)
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = await BeginWriteAsync(c, null, ct);
+            try
+            {
+                // The oldest slice by arrival; its highest id bounds what this transaction deletes.
+                var top = await Scalar(c, tx,
+                    "SELECT MAX(id) FROM (SELECT id FROM device_events WHERE received_at < @b ORDER BY received_at LIMIT @n) AS slice", ct,
+                    ("b", receivedBefore), ("n", (long)PruneSlice));
+                if (top == null || top is DBNull) break;
+                var maxId = Convert.ToInt64(top);
+                // Each device's kept count follows what leaves, so the per-device limit stays exact.
+                await Exec(c, tx,
+                    "UPDATE device_event_counts SET kept = kept - (SELECT COUNT(*) FROM device_events e " +
+                    "WHERE e.device_id = device_event_counts.device_id AND e.received_at < @b AND e.id <= @m) " +
+                    "WHERE device_id IN (SELECT device_id FROM device_events WHERE received_at < @b AND id <= @m)", ct,
+                    ("b", receivedBefore), ("m", maxId));
+                var deleted = await Exec(c, tx, "DELETE FROM device_events WHERE received_at < @b AND id <= @m", ct,
+                    ("b", receivedBefore), ("m", maxId));
+                await Exec(c, tx, "DELETE FROM device_event_counts WHERE kept <= 0", ct);
+                await tx.CommitAsync(ct);
+                total += deleted;
+                if (deleted == 0) break;
+            }
+            finally
+            {
+                EndWrite();
+            }
+        }
+        return total;
+    }
+
     public Task<IReadOnlyList<LoggedEvent>> ReadDeviceAsync(string deviceId, int limit, CancellationToken ct = default) =>
         ReadDeviceAsync(deviceId, limit, 0, ct);
 
@@ -532,6 +563,7 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     /// <summary>Finishes the event-log writes already taken, then closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
+        await StopGroupWriterAsync();
         appends.Writer.TryComplete();
         if (appendWriter.IsValueCreated) await appendWriter.Value;
         await CloseAsync();

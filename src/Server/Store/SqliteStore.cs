@@ -26,10 +26,32 @@ public sealed class SqliteStore : RelationalStore
 
     public override string Kind => "SQLite";
 
+    /// <summary>Where a damaged store file was moved aside when this store was opened (it then started fresh); null when it was not.</summary>
+    public string? MovedAside { get; private set; }
+
     /// <summary>Opens (creating when missing) the store file of a data folder and brings its schema up to date.</summary>
-    public static async Task<SqliteStore> OpenAsync(string dataDir, CancellationToken ct = default)
+    public static Task<SqliteStore> OpenAsync(string dataDir, CancellationToken ct = default) => OpenAsync(dataDir, null, ct);
+
+    /// <summary>
+    /// The same; with <paramref name="moveDamagedAside"/> set, a store file whose content is damaged
+    /// (not a database, corrupt pages, or a file that holds no store at all, such as an empty or cut-short
+    /// one) is first checked for, moved aside with its logs (one line to the log) and replaced by a fresh
+    /// store. Without it such a file makes the open fail and stays as it is.
+    /// </summary>
+    public static async Task<SqliteStore> OpenAsync(string dataDir, Action<string>? moveDamagedAside, CancellationToken ct = default)
     {
-        var store = new SqliteStore(Path.Combine(dataDir, FILE_NAME));
+        var path = Path.Combine(dataDir, FILE_NAME);
+        string? aside = null;
+        if (await DamageAsync(path, full: moveDamagedAside != null, ct) is { } damage)
+        {
+            // A ledger that reads as empty is never taken for a first start: that would serve an empty
+            // ledger as if nothing had been lost.
+            if (moveDamagedAside == null)
+                throw new InvalidOperationException($"the server store \"{path}\" could not be opened ({damage}); restore it from a backup, or move it aside to start with an empty ledger");
+            aside = DamagedFiles.MoveAside(path, withLogs: true);
+            moveDamagedAside($"server store \"{FILE_NAME}\" could not be opened ({damage}); moved it aside to \"{Path.GetFileName(aside)}\" and started a fresh one");
+        }
+        var store = new SqliteStore(path) { MovedAside = aside };
         await using (var c = new SqliteConnection(store.connectionString))
         {
             await c.OpenAsync(ct);
@@ -43,6 +65,35 @@ public sealed class SqliteStore : RelationalStore
             if (File.Exists(file)) OwnerOnlyFile.Restrict(file);
         }
         return store;
+    }
+
+    /// <summary>
+    /// What is wrong with the content of an existing store file, or null when it reads as a store (or is
+    /// not there). <paramref name="full"/>: also read every page (an integrity check) and take a file that
+    /// is not a database as damaged; otherwise only a file that holds no store is found, and other faults
+    /// are left for the open to report.
+    /// </summary>
+    private static async Task<string?> DamageAsync(string path, bool full, CancellationToken ct)
+    {
+        if (!File.Exists(path)) return null;
+        var length = new FileInfo(path).Length;
+        // A file too short for a database header (and no log to replay) holds nothing of a store.
+        if (!full && length >= 100 || !full && File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0) return null;
+        // Its own connection, not pooled: nothing holds the file open once it is to be moved.
+        var check = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
+        try
+        {
+            await using var c = new SqliteConnection(check);
+            await c.OpenAsync(ct);
+            if (full && await Scalar(c, null, "PRAGMA quick_check", ct) is string result && result != "ok") return $"integrity check failed: {result}";
+            // SQLite reads a file shorter than its header as a new, empty database.
+            var tables = Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table'", ct));
+            return tables == 0 ? $"the file holds no store ({length} bytes)" : null;
+        }
+        catch (SqliteException e) when (full && e.SqliteErrorCode is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */)
+        {
+            return $"{e.Message.TrimEnd('.')}, code {e.SqliteErrorCode}";
+        }
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)

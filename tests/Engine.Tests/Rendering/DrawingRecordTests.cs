@@ -119,4 +119,49 @@ public class DrawingRecordTests
             r.PopClip();
         }).IsEmpty);
     }
+
+    // A tile: its group at (gx, gy), scaled by s, with a child 4 units up, drawn relative to it.
+    private static DrawingRecord Tile(float gx, float gy, ColorF color, float s = 1f, bool marked = false)
+    {
+        var root = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(gx, gy);
+        return Record(r =>
+        {
+            var rec = (DrawingRecord)r;
+            if (marked) rec.BeginLook(Picture, root);
+            r.SetTransform(root);
+            r.FillRoundedRect(-40, -40, 80, 80, 12, color);
+            r.SetTransform(Matrix3x2.CreateTranslation(0, 4) * root);
+            r.DrawText("7", -10, 20, 40, true, Red);
+            if (marked) rec.EndLook();
+        });
+    }
+
+    [Fact]
+    public void A_look_is_the_same_wherever_its_group_is_and_only_there()
+    {
+        var here = Tile(100, 200, Red);
+        var rootHere = Matrix3x2.CreateTranslation(100, 200);
+        // Moved by a fraction: the same look relative to its group.
+        Assert.True(Tile(333.3f, -71.7f, Red).SameLookAs(here, Matrix3x2.CreateTranslation(333.3f, -71.7f), rootHere));
+        Assert.Equal(here.LookHash(), Tile(333.3f, -71.7f, Red).LookHash());
+        // Another colour: another look.
+        Assert.False(Tile(333.3f, -71.7f, Blue).SameLookAs(here, Matrix3x2.CreateTranslation(333.3f, -71.7f), rootHere));
+        // Kept for later, a copy stays the same look.
+        var kept = new DrawingRecord(ApproximateFontMetrics.Instance);
+        kept.CopyFrom(here);
+        Assert.True(kept.SameLookAs(here, rootHere, rootHere));
+        Assert.Equal((here.MinX, here.MaxY), (kept.MinX, kept.MaxY));
+    }
+
+    [Fact]
+    public void A_marked_look_replays_its_calls_on_a_renderer_without_an_atlas()
+    {
+        var plain = new CallLog();
+        Tile(10, 20, Red).Replay(plain);
+        var marked = new CallLog();
+        Tile(10, 20, Red, marked: true).Replay(marked);
+        Assert.Equal(plain.Calls, marked.Calls);
+        // The marks belong to the drawing: a kept group with the look elsewhere changed.
+        Assert.False(Tile(10, 20, Red, marked: true).SameAs(Tile(11, 20, Red, marked: true)));
+    }
 }

@@ -119,6 +119,22 @@ public class WindowHabitsTests
         Assert.Equal(expected, window.Bounds);
     }
 
+    [Theory]
+    // monitor size, content scale, the window expected
+    [InlineData(1920, 1080, 1.0f, 540, 960)]   // fits as designed
+    [InlineData(1280, 1024, 1.0f, 540, 960)]   // fits, if only just
+    [InlineData(3840, 2160, 2.0f, 1080, 1920)] // a 4K monitor at 200 %: the same size to the eye
+    [InlineData(1366, 768, 1.0f, 389, 691)]    // a small laptop: nine tenths of its height, same shape
+    [InlineData(3840, 2160, 0f, 540, 960)]     // no scale known: as designed
+    public void The_first_window_is_scaled_for_the_monitor_and_fits_on_it(int mw, int mh, float scale, int w, int h)
+    {
+        var monitor = new ScreenRect(100, 0, mw, mh);
+        var first = WindowHabits.FirstWindow(monitor, scale, 540, 960, 180, 320);
+        Assert.Equal((w, h), (first.Width, first.Height));
+        Assert.Equal(monitor.X + (mw - w) / 2, first.X);
+        Assert.Equal((mh - h) / 2, first.Y);
+    }
+
     [Fact]
     public void The_placement_file_reads_back_what_was_written_and_a_missing_or_damaged_one_reads_as_none()
     {

@@ -3,6 +3,8 @@ using Fivefold.Engine.Storage;
 
 namespace Fivefold.Engine.Tests.Storage;
 
+// Store tests read the process-wide log; run them one at a time so one test's lines never reach another's capture.
+[Collection(LogCapture.COLLECTION)]
 public class PrefStoreTests
 {
     [Theory]
@@ -201,6 +203,9 @@ public class PrefStoreTests
     public static TheoryData<string, Action<string>> DamagedFiles => new()
     {
         { "garbage", p => File.WriteAllText(p, "this is not a database at all, just text the player saved here") },
+        // SQLite reads a file shorter than its header as a new, empty database.
+        { "empty file", p => File.WriteAllBytes(p, []) },
+        { "one byte", p => File.WriteAllBytes(p, [0x53]) },
         { "foreign database", p =>
             {
                 using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={p};Pooling=False");
@@ -236,6 +241,7 @@ public class PrefStoreTests
             var line = Assert.Single(log.Lines);
             Assert.Contains("moved it aside", line);
             Assert.True(store.IsPersistent, what);
+            Assert.Equal(Assert.Single(Directory.GetFiles(tmp.Dir, PrefStore.DefaultFileName + ".bad-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm")), store.MovedAside);
             Assert.False(store.Plain.HasKey("k1"));
             store.Protected.SetInt("fresh", 42);
             Assert.True(store.Save());

@@ -3,6 +3,8 @@ using Fivefold.Engine.Storage;
 namespace Fivefold.Engine.Tests.Storage;
 
 /// <summary>The store under real faults: a second game on the folder, files it cannot use, a full disk.</summary>
+// Store tests read the process-wide log; run them one at a time so one test's lines never reach another's capture.
+[Collection(LogCapture.COLLECTION)]
 public class StoreFaultTests
 {
     [Fact]
@@ -105,7 +107,53 @@ public class StoreFaultTests
     }
 }
 
+/// <summary>The preference store comes first on a disk others have filled: it keeps a reserve of space for itself.</summary>
+[Collection(LogCapture.COLLECTION)]
+public class StoreReserveTests
+{
+    [TmpfsFact]
+    public void A_disk_filled_by_others_still_takes_the_players_progress_from_the_stores_reserve()
+    {
+        using var disk = new Tmpfs(4096);
+        var folder = Path.Combine(disk.Dir, "data");
+        Directory.CreateDirectory(folder);
+        var page = new string('#', 3000);
+        using (var store = PrefStore.Open(folder))
+        {
+            Assert.Equal(PrefStore.ReserveBytes, new FileInfo(store.ReservePath!).Length);
+            store.Protected.SetLong("diamonds", 1);
+            Assert.True(store.Save());
+            // Another writer takes every byte that is left.
+            disk.FillCompletely();
+            using (var log = new LogCapture("reserve"))
+            {
+                for (var i = 2; i <= 60; i++)
+                {
+                    store.Protected.SetLong("diamonds", i);
+                    store.Protected.SetString("page" + i, page);
+                    Assert.True(store.Save(), $"save {i} failed");
+                }
+                Assert.False(File.Exists(store.ReservePath));
+                Assert.Contains("used its reserve", Assert.Single(log.Lines));
+            }
+            // Once there is room again, the store takes its reserve back.
+            disk.FreeFiller();
+            for (var i = 61; i <= 200; i++)
+            {
+                store.Protected.SetLong("diamonds", i);
+                Assert.True(store.Save());
+            }
+            Assert.True(File.Exists(store.ReservePath));
+        }
+        using var reopened = PrefStore.Open(folder);
+        Assert.Equal(200, reopened.Protected.GetLong("diamonds"));
+        Assert.Equal(page, reopened.Protected.GetString("page60"));
+    }
+}
+
 /// <summary>A protected row copied back from an older state of the same store.</summary>
+// Store tests read the process-wide log; run them one at a time so one test's lines never reach another's capture.
+[Collection(LogCapture.COLLECTION)]
 public class ReplayedRowTests
 {
     [Fact]
@@ -174,6 +222,8 @@ public class ReplayedRowTests
 }
 
 /// <summary>The store's sealed record of its protected rows: one damaged byte costs nothing, and values that cannot be verified are kept aside before anything overwrites them.</summary>
+// Store tests read the process-wide log; run them one at a time so one test's lines never reach another's capture.
+[Collection(LogCapture.COLLECTION)]
 public class StoreRecordTests
 {
     private static void ChangeMeta(TempFolder tmp, string name, Func<byte[], byte[]> change)
@@ -219,7 +269,7 @@ public class StoreRecordTests
         using var tmp = new TempFolder();
         SaveDiamonds(tmp);
         ChangeMeta(tmp, copy, OneByteChanged);
-        using (var log = new LogCapture("Preference store"))
+        using (var log = new LogCapture(tmp.Dir))
         using (var again = tmp.Open())
         {
             Assert.Equal(7990, again.Protected.GetInt("diamonds", -1));
@@ -244,7 +294,7 @@ public class StoreRecordTests
         var rowsBefore = tmp.ProtectedValues();
         ChangeMeta(tmp, "index", OneByteChanged);
         ChangeMeta(tmp, "index_copy", OneByteChanged);
-        using (var log = new LogCapture("Preference store"))
+        using (var log = new LogCapture(tmp.Dir))
         using (var again = tmp.Open())
         {
             Assert.Equal(-1, again.Protected.GetInt("diamonds", -1));
@@ -267,7 +317,7 @@ public class StoreRecordTests
             Assert.Equal(rowsBefore, kept);
         }
         // The live store starts its protected view afresh and reads back cleanly from now on.
-        using var log2 = new LogCapture("Preference store");
+        using var log2 = new LogCapture(tmp.Dir);
         using var third = tmp.Open();
         Assert.Equal(0, third.Protected.GetInt("diamonds", -1));
         Assert.Empty(log2.Lines);
@@ -279,7 +329,7 @@ public class StoreRecordTests
         using var tmp = new TempFolder();
         SaveDiamonds(tmp);
         ChangeMeta(tmp, "key", OneByteChanged);
-        using (var log = new LogCapture("Preference store"))
+        using (var log = new LogCapture(tmp.Dir))
         using (var again = tmp.Open())
         {
             Assert.Equal(7990, again.Protected.GetInt("diamonds", -1));
@@ -288,7 +338,7 @@ public class StoreRecordTests
             Assert.DoesNotContain("another install key", line);
         }
         Assert.Empty(Directory.GetFiles(tmp.Dir, "*.bad-*"));
-        using var log2 = new LogCapture("Preference store");
+        using var log2 = new LogCapture(tmp.Dir);
         using var third = tmp.Open();
         Assert.Equal(7990, third.Protected.GetInt("diamonds", -1));
         Assert.Empty(log2.Lines);

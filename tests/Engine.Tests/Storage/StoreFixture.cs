@@ -49,6 +49,9 @@ public sealed class TempFolder : IDisposable
 /// <summary>Collects the log lines written while it is alive that contain a marker text.</summary>
 public sealed class LogCapture : IDisposable
 {
+    /// <summary>The test collection of classes that capture the log: they never run side by side.</summary>
+    public const string COLLECTION = "Process-wide log";
+
     private readonly string _marker;
     private readonly List<string> _lines = [];
 

@@ -82,6 +82,34 @@ public sealed class AdManagerTests : AdWorld
     }
 
     [Fact]
+    public void A_second_show_request_while_an_ad_is_on_screen_loses_no_callback()
+    {
+        StartAds();
+        var inter = Adapter(AdFormat.Interstitial);
+        inter.interstitialReady = true;
+        int first = 0, second = 0;
+        AdManager.showInterstitialAd(() => first++);
+        // Another ad is loaded already, but the first one is still on screen: no ad over it, and
+        // the second caller goes on at once; the first hears its own ad's end.
+        AdManager.showInterstitialAd(() => second++);
+        Assert.Equal((1, 0, 1), (inter.showInterstitials, first, second));
+        inter.report(AdFormat.Interstitial, AdStatus.Closed);
+        StepFrames(2);
+        Assert.Equal((1, 1), (first, second));
+
+        var rewarded = Adapter(AdFormat.Rewarded);
+        rewarded.rewardedReady = true;
+        var results = new List<string>();
+        AdManager.showRewardedVideo(ok => results.Add("first " + ok));
+        AdManager.showRewardedVideo(ok => results.Add("second " + ok));
+        Assert.Equal(1, rewarded.showRewardeds);
+        rewarded.report(AdFormat.Rewarded, AdStatus.Rewarded);
+        rewarded.report(AdFormat.Rewarded, AdStatus.Closed);
+        StepFrames(2);
+        Assert.Equal(["first True"], results);
+    }
+
+    [Fact]
     public void No_interstitial_is_requested_again_while_one_is_ready_or_loading()
     {
         StartAds();
@@ -371,8 +399,11 @@ public sealed class AdManagerTests : AdWorld
         AdManager.showInterstitialAd(null);
         Assert.Equal(1, ad.showInterstitials);
         Assert.Empty(AnalyticsEvents);
+        ad.report(AdFormat.Interstitial, AdStatus.Closed);
+        StepFrames(2);
         InitScript.analyticsAvailable = true;
         AdManager.showInterstitialAd(null);
+        Assert.Equal(2, ad.showInterstitials);
         Assert.Equal(["show_ad"], AnalyticsEvents);
     }
 }

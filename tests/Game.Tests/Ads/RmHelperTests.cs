@@ -134,6 +134,29 @@ public sealed class RmHelperTests : AdWorld
     }
 
     [Fact]
+    public void Each_evaluation_of_cash_mode_on_the_bus_times_the_missions_and_the_puzzle_week_again()
+    {
+        // Stored starts as another session left them: the missions two days and an hour ago, the
+        // puzzle challenge eight days ago with a piece collected (times on the device clock only).
+        var now = DateTimeHelper.now();
+        ObscuredPrefs.SetString(MissionHelper.KEY_DATE_START, DateTimeHelper.formatLocalDate(now.AddHours(-49)));
+        ObscuredPrefs.DeleteKey(MissionHelper.getKeySTimestampStart3DaysMission());
+        PuzzleChallengeHelper.init();
+        PuzzleChallengeHelper.setPieceCount(1, 1);
+        ObscuredPrefs.SetString(PuzzleChallengeHelper.KEY_DATE_START, DateTimeHelper.formatLocalDate(now.AddDays(-8)));
+        ObscuredPrefs.DeleteKey(PuzzleChallengeHelper.KEY_DATE_START_STIME);
+        Assert.Equal(0, MissionHelper.currentDayIndex);
+
+        RdmStatusEvaluatedEvent.trigger();
+
+        Assert.Equal(2, MissionHelper.currentDayIndex);
+        Assert.Equal(0, PuzzleChallengeHelper.listPieceCounter[0].count);
+        Assert.InRange(PuzzleChallengeHelper.secondsLeft(), PuzzleChallengeHelper.CHALLENGE_DURATION - 5, PuzzleChallengeHelper.CHALLENGE_DURATION);
+        // Nothing but the evaluation did it: cash mode itself did not change.
+        Assert.Equal(0, rdmChanges);
+    }
+
+    [Fact]
     public void Start_up_switch_keeps_cash_mode_off()
     {
         var init = new GameObject("InitScript", world: World).AddComponent<InitScript>();

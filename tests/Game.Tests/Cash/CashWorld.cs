@@ -68,6 +68,7 @@ public abstract class CashWorld : IDisposable
         PellixMoreSdk.Init(new InitInfo("fivefold", "", "1.0.0", "dev-cash", "com.fivefold.merge", "Organic"), _ => calls.Add("open"), r => calls.Add(r));
         StepUntil(() => calls.Count > 0);
         Assert.Equal(["open"], calls);
+        ShellServices.connectFeatureEvents();
         RmHelper.setPellixMoreStatus(PellixMoreStatus.DATAUPLOADMore_OPEN);
         RmHelper.reInit();
     }

@@ -27,7 +27,7 @@ public sealed class BotThroughGameOverTests
             Assert.True(bot.diamonds >= bot.gameOverDiamonds, "the wallet holds at least what the popups paid");
             Assert.True(ScoreHelper.getBestScore() > 0);
             var line = output.ToString().Trim().Split('\n').Last();
-            Assert.Matches(@"^bot: swaps=400 merges=\d+ score=\d+ max_number=\d+ lives_lost=\d+ games=\d+ diamonds=\d+ best=\d+ boosters=\d+ held_boosters=\d+ ads_watched=\d+ booster_ads=\d+ doubled=\d+ rewards=days:\d+,login:\d+,online:\d+,wheel:\d+,gift:\d+,mission:\d+ cash=Angel:\d+\.\d\d,Devil:\d+\.\d\d minutes=[\d.]+ popups_while_busy=0 cash_popups_per_min=[\d.]+ interstitials_per_min=[\d.]+ diamonds_per_game=[\d.]+ booster_price=\d+ games_per_booster=[\d.]+$", line);
+            Assert.Matches(@"^bot: swaps=400 merges=\d+ score=\d+ max_number=\d+ lives_lost=\d+ games=\d+ diamonds=\d+ best=\d+ boosters=\d+ held_boosters=\d+ ads_watched=\d+ booster_ads=\d+ doubled=\d+ rewards=days:\d+,login:\d+,online:\d+,wheel:\d+,gift:\d+,mission:\d+ cash=Angel:\d+\.\d\d,Devil:\d+\.\d\d shuffles=\d+ minutes=[\d.]+ popups_while_busy=0 cash_popups_per_min=[\d.]+ interstitials_per_min=[\d.]+ diamonds_per_game=[\d.]+ booster_price=\d+ games_per_booster=[\d.]+$", line);
             Assert.Contains($" diamonds={bot.diamonds} best={ScoreHelper.getBestScore()} ", line);
             // The bot moved the clock through a day every 100 swaps and claimed each day's login and free spin.
             Assert.Equal((4, 4, 4), (bot.rewards.days, bot.rewards.logins, bot.rewards.wheelSpins));

@@ -125,7 +125,7 @@ public sealed class NumberRewardTests
     }
 
     [Fact]
-    public void Reaching_10_slides_the_panel_in_marks_the_third_item_and_hides_20_seconds_later()
+    public void Reaching_10_on_a_fresh_panel_as_after_a_relaunch_marks_it_and_the_numbers_before_it_and_hides_20_seconds_later()
     {
         using var f = new NumberRewardFixture();
         Assert.Equal(new[] { "6", "8", "10", "12", "15" }, f.panel.listItem.Select(i => i.textNumber.Text));
@@ -141,8 +141,9 @@ public sealed class NumberRewardTests
         Assert.Equal(0f, f.y, 1);
         f.run(0.85f);
         Assert.Equal(0.5f, f.panel.barFill.Value, 3);
-        Assert.Equal(new[] { false, false, true, false, false }, f.panel.listItem.Select(i => i.nodeCircleMarkup.isPositive));
-        Assert.True(f.panel.listItem[2].nodeIconPP.isPositive);
+        // 6 and 8 came before 10 (in this game, before a relaunch too): they are ticked with it.
+        Assert.Equal(new[] { true, true, true, false, false }, f.panel.listItem.Select(i => i.nodeCircleMarkup.isPositive));
+        Assert.Equal(new[] { true, true, true, false, false }, f.panel.listItem.Select(i => i.nodeIconPP.isPositive));
         f.run(0.1f);
         Assert.True(f.panel.listItem[2].circleMarkup.LocalScale.X > 1.2f, "the mark pulses");
 

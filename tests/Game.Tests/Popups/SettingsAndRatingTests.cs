@@ -149,7 +149,8 @@ public sealed class SettingsAndRatingTests
             var popup = w.canvas.showPopupRating()!;
             popup.onTriggerStar(5);
             popup.onClickButtonRate();
-            Assert.Equal(StorePageHelper.TOAST_CANNOT_OPEN, w.canvas.toast.textMessage.Text);
+            // The system could not open it: the address is shown, to copy.
+            Assert.Equal(string.Format(StorePageHelper.TEXT_OPEN_FAILED, StorePageHelper.getAppStorePage()), OpenFailedText(w));
             Assert.False(RatingHelper.alreadyRated);
             Assert.Equal(0, PlayerPrefs.GetInt(RatingHelper.KEY_ALREADY_RATED));
         }
@@ -157,6 +158,34 @@ public sealed class SettingsAndRatingTests
         {
             StorePageHelper.opener = ShellOpener.Open;
         }
+    }
+
+    [Theory]
+    [InlineData("https://example.com/privacyPolicy/", "https://example.com/privacyPolicy/")]
+    [InlineData("mailto:help@example.com?subject=Feedback%20Fivefold", "help@example.com")]
+    public void An_address_the_system_cannot_open_is_shown_to_copy(string address, string shown)
+    {
+        using var w = new PopupWorld();
+        StorePageHelper.opener = _ => false;
+        try
+        {
+            Assert.False(StorePageHelper.openOrToast(address));
+            Assert.Equal(string.Format(StorePageHelper.TEXT_OPEN_FAILED, shown), OpenFailedText(w));
+            Assert.False(StorePageHelper.openOrToast("javascript:alert(1)"));
+            Assert.Equal(StorePageHelper.TOAST_CANNOT_OPEN, w.canvas.toast.textMessage.Text);
+        }
+        finally
+        {
+            StorePageHelper.opener = ShellOpener.Open;
+        }
+    }
+
+    private static string OpenFailedText(PopupWorld w)
+    {
+        var dialog = w.canvas.GOCache["DialogOneButton"].GetComponent<Dialog>()!;
+        Assert.True(dialog.GameObject.ActiveInHierarchy);
+        Assert.Equal(StorePageHelper.TITLE_OPEN_FAILED, dialog.textTitle!.Text);
+        return dialog.textContent!.Text;
     }
 
     [Fact]

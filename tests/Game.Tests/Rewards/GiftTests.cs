@@ -113,7 +113,7 @@ public sealed class FlyingGiftTests : RewardsWorld
     }
 
     [Fact]
-    public void In_cash_mode_with_an_ad_ready_a_gift_flies_every_30_s_lives_20_s_and_a_tap_pays_its_cash_event_after_the_ad()
+    public void In_cash_mode_with_an_ad_ready_a_gift_flies_every_30_s_lives_20_s_and_a_tap_answers_on_the_same_frame()
     {
         CashMode(true);
         var ad = Adapter(AdFormat.Rewarded);
@@ -132,12 +132,12 @@ public sealed class FlyingGiftTests : RewardsWorld
         Step(10f);
         Assert.Equal(1, Gifts);
         World.FindAll<FlyingGift>()[0].onClick();
+        // The gift's cash event is asked in the tap itself: its popup (with the ad when its rules ask
+        // for one) or, as here where the rules hold nothing, a toast that says so.
+        Assert.Contains(Lines, l => l.text.Contains("eventName = FeiAN"));
+        Assert.Equal(FlyingGift.TEXT_EMPTY, CanvasGlobal.instance!.toast.textMessage.Text);
         StepFrames(1);
         Assert.Equal(0, Gifts);
-        Assert.Equal(1, ad.showRewardeds);
-        Assert.DoesNotContain(Lines, l => l.text.Contains("eventName = FeiAN"));
-        ad.report(AdFormat.Rewarded, AdStatus.Rewarded);
-        StepFrames(2);
-        Assert.Contains(Lines, l => l.text.Contains("eventName = FeiAN"));
+        Assert.Equal(0, ad.showRewardeds);
     }
 }

@@ -49,6 +49,14 @@ public sealed class WheelRulesTests
 
 public sealed class PopupWheelTests : RewardsWorld
 {
+    [Theory]
+    [InlineData(RewardType.PropRearrange, 2, "2 Rearrange boosters")]
+    [InlineData(RewardType.PropUpgrade, 1, "1 Upgrade booster")]
+    [InlineData(RewardType.Diamond, 15, "15 diamonds")]
+    [InlineData(RewardType.Agl, 1, "")]
+    public void A_prize_is_said_in_words(RewardType type, int value, string text) =>
+        Assert.Equal(text, PopupWheel.wonText(new Reward(type, value)));
+
     private long Wealth => DiamondHelper.diamonds * 1000 + BoosterHelper.getCount(BoosterType.Upgrade) + BoosterHelper.getCount(BoosterType.Rearrange)
         + BoosterHelper.getCount(BoosterType.DestroyOne);
 
@@ -79,6 +87,9 @@ public sealed class PopupWheelTests : RewardsWorld
             _ => before,
         };
         Assert.Equal(expected, after); // paid exactly once, only the prize won
+        // What was won is said in words (cash says it in its own popup).
+        if (won.rewardType is not (RewardType.Agl or RewardType.Dvl))
+            Assert.Equal("You won " + PopupWheel.wonText(won) + "!", CanvasGlobal.instance!.toast.textMessage.Text);
         return won;
     }
 

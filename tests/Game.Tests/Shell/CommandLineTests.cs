@@ -55,11 +55,14 @@ public class CommandLineTests
     [InlineData("--setting", "ad_fill_rate=5", "--setting ad_fill_rate needs a share from 0 to 1")]
     [InlineData("--setting", "ad_fill_rate=abc", "--setting ad_fill_rate needs a share from 0 to 1")]
     [InlineData("--setting", "ad_rewarded_seconds=0", "--setting ad_rewarded_seconds needs a number of seconds")]
+    [InlineData("--setting", "http_timeout_seconds=0", "--setting http_timeout_seconds needs a number of seconds")]
+    [InlineData("--setting", "rules_timeout_seconds=soon", "--setting rules_timeout_seconds needs a number of seconds")]
     [InlineData("--setting", "ad_banner=sometimes", "--setting ad_banner needs on or off")]
     [InlineData("--setting", "api_host=short.io", "--setting api_host gives a wire key shorter than 16 characters")]
     [InlineData("--setting", "api_host=has space.example.com", "--setting api_host needs a host name or host:port")]
     [InlineData("--setting", "api_cert_sha256=abc", "--setting api_cert_sha256 needs the 64 hex digits")]
     [InlineData("--setting", "log_service_url=ftp://x", "--setting log_service_url needs an http or https address")]
+    [InlineData("--setting", "fps=fast", "--setting fps needs a whole number of frames per second")]
     public void A_wrong_name_or_setting_value_is_refused_in_one_line_before_anything_starts(string option, string value, string expected)
     {
         Assert.Null(CommandLine.Parse([option, value], out var error));

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using Fivefold.Engine;
 using Fivefold.Game.Tests.Popups;
+using Fivefold.Server;
 using Zelvan;
 
 namespace Fivefold.Game.Tests.Shell;
@@ -43,6 +44,77 @@ public sealed class CompanionHostTests
         {
             CompanionHost.stop();
             Log.LineWritten -= Capture;
+            AppSettings.resetOverrides();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task Reading_the_server_settings_never_waits_for_a_server_still_starting()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fivefold-companion-" + Guid.NewGuid().ToString("N"));
+        var hold = new TaskCompletionSource();
+        var original = CompanionHost.starter;
+        try
+        {
+            AppSettings.resetOverrides();
+            CompanionHost.starter = async (folder, log) =>
+            {
+                await hold.Task;
+                return await EmbeddedServer.StartAsync(folder, log);
+            };
+            CompanionHost.startIfNeeded(dir);
+            // While the server is held back, every read answers at once (a frame would otherwise stall).
+            var reads = Task.Run(() =>
+            {
+                for (var frame = 0; frame < 3; frame++)
+                    foreach (var key in new[] { AppSettings.API_HOST, AppSettings.API_CERT_SHA256, AppSettings.LOG_SERVICE_URL })
+                        Assert.Equal("", CompanionHost.readSetting(key));
+            });
+            await reads.WaitAsync(TimeSpan.FromSeconds(5));
+
+            hold.SetResult();
+            Assert.True(CompanionHost.waitUntilReady(TimeSpan.FromSeconds(30)));
+            var host = CompanionHost.readSetting(AppSettings.API_HOST);
+            Assert.Matches(@"^api\.fivefold\.localhost:\d+$", host);
+            Assert.Equal(64, CompanionHost.readSetting(AppSettings.API_CERT_SHA256).Length);
+            Assert.Equal("https://" + host, CompanionHost.readSetting(AppSettings.LOG_SERVICE_URL));
+        }
+        finally
+        {
+            hold.TrySetResult();
+            CompanionHost.stop();
+            CompanionHost.starter = original;
+            AppSettings.resetOverrides();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_damaged_server_store_is_moved_aside_and_told_to_the_player_once()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fivefold-companion-" + Guid.NewGuid().ToString("N"));
+        var server = Path.Combine(dir, CompanionHost.FOLDER);
+        Directory.CreateDirectory(server);
+        File.WriteAllText(Path.Combine(server, SqliteStore.FILE_NAME), "not a database");
+        var world = new World(new Fivefold.Engine.Rendering.HeadlessBackend(), 1);
+        try
+        {
+            AppSettings.resetOverrides();
+            CompanionHost.startIfNeeded(dir);
+            Assert.True(CompanionHost.waitUntilReady(TimeSpan.FromSeconds(30)));
+            Assert.NotNull(CompanionHost.storeMovedAside);
+            Assert.Single(Directory.GetFiles(server, SqliteStore.FILE_NAME + ".bad-*"));
+            var shown = new List<string>();
+            var notice = new GameObject("notice").AddComponent<DamagedDataNotice>();
+            notice.show = shown.Add;
+            world.StepSeconds(20f, 1f / 60);
+            Assert.Single(shown, DamagedDataNotice.TEXT_CASH_OUTS);
+        }
+        finally
+        {
+            foreach (var root in world.Roots.ToList()) root.DestroyImmediate();
+            CompanionHost.stop();
             AppSettings.resetOverrides();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

@@ -216,7 +216,12 @@ public class MediationControllerTests : SdkWorld
         Assert.Equal("reward", show.GetProperty("adtype").GetString());
         Assert.Equal(REWARD, show.GetProperty("unitId").GetString());
         Assert.Equal("max", show.GetProperty("mediationType").GetString());
-        Assert.Equal("TestNet", show.GetProperty("networkFirmId").GetString());
+        // The ad's facts under the names the log service reads.
+        Assert.Equal("TestNet", show.GetProperty("network_firm_id").GetString());
+        Assert.Equal(REWARD, show.GetProperty("adsource_id").GetString());
+        Assert.Equal("", show.GetProperty("network_placement_id").GetString());
+        var click = System.Text.Json.JsonDocument.Parse(records[2].data["value"]).RootElement;
+        Assert.Equal("TestNet", click.GetProperty("network_firm_id").GetString());
         Assert.Equal("0.0125", show.GetProperty("revenue").GetString());
         Assert.Contains(LinesText(), l => l.StartsWith("attribution: ad revenue 0.0125 USD from max_sdk", StringComparison.Ordinal));
         // The closed ad is replaced at once; the web pages were asked to refresh after the reward.

@@ -26,6 +26,15 @@ internal sealed class RecordingPlugin : INativePluginBridge
     }
 
     public T Listener<T>(string method) => (T)args[calls.IndexOf(method)].OfType<T>().First();
+
+    /// <summary>Ends a test's web views: the manager gone, the plugin it had back, the start statics cleared.</summary>
+    public static void Restore(INativePluginBridge pluginBefore)
+    {
+        if (PellixMoreH5WebViewManager.exists) PellixMoreH5WebViewManager.instance.GameObject.DestroyImmediate();
+        PellixMoreH5WebViewManager.plugin = pluginBefore;
+        PellixMoreH5WebViewManager.SetInitConfig(null);
+        PellixMoreH5WebViewManager.SetNetwork(null);
+    }
 }
 
 public class H5WebViewManagerTests : SdkWorld
@@ -139,10 +148,7 @@ public class H5WebViewManagerTests : SdkWorld
 
     public override void Dispose()
     {
-        if (PellixMoreH5WebViewManager.exists) PellixMoreH5WebViewManager.instance.GameObject.DestroyImmediate();
-        PellixMoreH5WebViewManager.plugin = _pluginBefore;
-        PellixMoreH5WebViewManager.SetInitConfig(null);
-        PellixMoreH5WebViewManager.SetNetwork(null);
+        RecordingPlugin.Restore(_pluginBefore);
         base.Dispose();
     }
 }

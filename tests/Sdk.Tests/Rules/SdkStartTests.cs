@@ -134,6 +134,18 @@ public sealed class SdkStartTests : RulesWorld
     }
 
     [Fact]
+    public void Two_damaged_caches_moved_aside_within_one_second_are_both_kept()
+    {
+        File.WriteAllText(CachePath, "first damaged copy");
+        Assert.Null(PellixMoreConfigCache.Read(CachePath));
+        File.WriteAllText(CachePath, "second damaged copy");
+        Assert.Null(PellixMoreConfigCache.Read(CachePath));
+        var kept = Directory.GetFiles(DataDir, PellixMoreConfigCache.FILE_NAME + ".bad-*").Select(File.ReadAllText).Order().ToList();
+        Assert.Equal(["first damaged copy", "second damaged copy"], kept);
+        Assert.Equal(2, LinesContaining("configuration cache was damaged"));
+    }
+
+    [Fact]
     public void A_switch_off_fails_with_time_is_null_keeps_no_pop_manager_but_still_starts_the_web_views()
     {
         // The third value is smaller than the fourth: switch B is off.

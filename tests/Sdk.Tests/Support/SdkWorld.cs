@@ -42,6 +42,7 @@ public abstract class SdkWorld : IDisposable
         PellixSettings.ThirdUploaderTypeName = "";
         PellixBase.NetworkCheck = () => true;
         PellixBase.Now = () => DateTimeOffset.UtcNow;
+        PellixBase.WallSeconds = PellixBase.SystemWallSeconds;
         Pellix.ResetForTests();
         AttributionHelper.ResetForTests();
         PellixAnalytics.instance.Reset();
@@ -95,6 +96,7 @@ public abstract class SdkWorld : IDisposable
         Log.LineWritten -= OnLine;
         Log.MinLevel = _oldLevel;
         PellixBase.NetworkCheck = null;
+        PellixBase.WallSeconds = PellixBase.SystemWallSeconds;
         PellixAnalytics.instance.Reset();
         Pellix.ResetForTests();
         AttributionHelper.ResetForTests();

@@ -90,26 +90,46 @@ public static partial class ScreenText
     }
 
     /// <summary>
-    /// Every button a click at its centre would reach now (pressable, not in a popup still opening
-    /// or closing, not covered), in reading order: top to bottom, then left to right.
+    /// Every button and text field a click at its centre would reach now (pressable or editable,
+    /// not in a popup still opening or closing, not covered), in reading order: row by row from the
+    /// top (centres less than <see cref="ROW_TOLERANCE"/> apart share a row), each row left to right.
     /// </summary>
-    public static List<(Button button, Vector2 point)> PressableButtons(World world)
+    public static List<(Component target, Vector2 point)> Focusables(World world)
     {
-        var list = new List<(Button, Vector2)>();
+        var list = new List<(Component, Vector2)>();
         foreach (var root in world.Roots)
+        {
             foreach (var button in root.GetComponentsInChildren<Button>())
                 if (Reachable(world, button, out var point)) list.Add((button, point));
-        return list.OrderBy(p => -p.Item2.Y).ThenBy(p => p.Item2.X).ToList();
+            foreach (var field in root.GetComponentsInChildren<InputField>())
+                if (Reachable(world, field, out var point)) list.Add((field, point));
+        }
+        list.Sort((a, b) => b.Item2.Y.CompareTo(a.Item2.Y));
+        var ordered = new List<(Component, Vector2)>(list.Count);
+        for (var start = 0; start < list.Count;)
+        {
+            var end = start + 1;
+            while (end < list.Count && list[start].Item2.Y - list[end].Item2.Y < ROW_TOLERANCE) end++;
+            ordered.AddRange(list.GetRange(start, end - start).OrderBy(p => p.Item2.X));
+            start = end;
+        }
+        return ordered;
     }
 
-    /// <summary>True when a click at the button's centre (<paramref name="point"/>) would press it now.</summary>
-    public static bool Reachable(World world, Button button, out Vector2 point)
+    /// <summary>Design units by which the centres of two controls of one row may differ in height.</summary>
+    public const float ROW_TOLERANCE = 60f;
+
+    /// <summary>True when a click at the centre (<paramref name="point"/>) of a button or text field would reach it now.</summary>
+    public static bool Reachable(World world, Component target, out Vector2 point)
     {
         point = default;
-        if (button.GameObject.IsDestroyed || !button.CanClick) return false;
-        if (button.GameObject.GetComponentInParent<Popup>() is { isAnimating: true }) return false;
-        point = Centre(button.GameObject, button.GameObject);
-        return ClickableFrom(world.Input.HitTest(point)) == button.GameObject;
+        var go = target.GameObject;
+        if (go.IsDestroyed || !target.IsActiveAndEnabled) return false;
+        if (target is Button { CanClick: false } || target is InputField { Interactable: false }) return false;
+        if (!CanvasGroup.IsInteractable(go)) return false;
+        if (go.GetComponentInParent<Popup>() is { isAnimating: true }) return false;
+        point = Centre(go, go);
+        return ClickableFrom(world.Input.HitTest(point)) == go;
     }
 
     /// <summary>A short list of the texts now shown, topmost (last drawn) first, for a failure message.</summary>

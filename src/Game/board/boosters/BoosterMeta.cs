@@ -133,6 +133,25 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
         if (target == null || !applyNow(b, target)) onUsingBoosterCancelled();
     }
 
+    /// <summary>
+    /// Shuffles the whole board as the Rearrange booster does, with nothing paid (the offer made when
+    /// no swap can merge). An armed booster is put away unpaid first. False when the board is busy.
+    /// </summary>
+    public bool shuffleForFree()
+    {
+        var b = Board;
+        var info = BoosterHelper.getBoosterInfo(BoosterType.Rearrange);
+        if (b == null || info == null || isApplying || isHolding || !b.isAtRest) return false;
+        if (usingBooster != null) onUsingBoosterCancelled();
+        usingBooster = info;
+        currency = Currency.None;
+        isApplying = true;
+        b.cellState = CellState.Moving;
+        b.setIsMetaFeaturing(true);
+        b.rearrangeAllCells(onFeatureEnded);
+        return true;
+    }
+
     private bool applyNow(GameController b, Cell cell)
     {
         if (usingBooster == null) return false;

@@ -88,6 +88,8 @@ public static class GameScreenHud
         RewardsScreen.attach(screen);
         // The board's cash events, the planted Angel cell and the rating request.
         RdmEventMeta.attach(root, board);
+        // A board on which no swap can merge is said so, with a free shuffle.
+        NoMovesMeta.attach(root, board);
         // A click or key during a cascade plays the rest of it at triple speed.
         board.GameObject.AddComponent<ChainFastForward>().board = board;
 

@@ -115,6 +115,10 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
         World.Tweens.To(() => bar.Value, v => bar.Value = v, barValueOfIndex(index), 0.5f).SetTarget(_barKey);
         yield return new WaitSeconds(0.5f);
         yield return new WaitSeconds(0.1f);
+        // Every number below the one reached was reached before it (the highest number climbs one
+        // at a time), also those reached before a relaunch, when this panel was not there to see them.
+        for (var i = 0; i < listItem.Count; i++)
+            if (i != index) listItem[i].setReached(i < index);
         var item = listItem[index];
         item.setReached(true);
         var mark = item.circleMarkup;

@@ -35,14 +35,15 @@ public abstract class ComboCommentPresenter : Component,
     public abstract void OnEvent(NumberUpEvent e);
 
     /// <summary>
-    /// Queues one comment: when its turn comes it is skipped if <paramref name="canShow"/> says no,
+    /// Queues one comment: when its turn comes it is skipped if <paramref name="canShow"/> says no or a popup is shown,
     /// otherwise the swish plays and <paramref name="show"/> runs, calling its argument when done.
     /// </summary>
     protected void queueComment(Func<bool> canShow, Action<Action> show)
     {
         commentQueue.enqueue(new AsyncRunner(done =>
         {
-            if (!canShow()) { done(); return; }
+            // A popup opening (or open) covers the board: its comment is not drawn through the popup's dim.
+            if (!canShow() || CanvasGlobal.instance?.isAnyPopupShown() == true) { done(); return; }
             BoardSound.play("playBannerSwish");
             show(done);
         }));

@@ -102,16 +102,18 @@ public sealed class ScoringMeta : Component, EventListener<int>
         if (b == null) return;
         var score = b.score;
 
-        showBest(score);
         World.Tweens.Kill(_scoreTweenKey);
+        // BEST follows the score as it counts up, never ahead of it.
         World.Tweens.Float(tweeningScore, score, SCORE_COUNT_DURATION, v =>
         {
             tweeningScore = (int)MathF.Round(v);
             textScore.Text = format(tweeningScore);
+            showBest(tweeningScore);
         }).SetTarget(_scoreTweenKey).OnComplete(() =>
         {
             tweeningScore = score;
             textScore.Text = format(score);
+            showBest(score);
         });
 
         if (progressBar == null) return;
@@ -135,10 +137,14 @@ public sealed class ScoringMeta : Component, EventListener<int>
         }
     }
 
-    /// <summary>The best score: the stored best, or this game's score when it is already higher.</summary>
+    /// <summary>The best before this game's shown score counted into it (read once, at the first score shown).</summary>
+    private int _bestBefore = -1;
+
+    /// <summary>The best score: the best before this game, or the score shown when it is already higher.</summary>
     private void showBest(int score)
     {
-        if (textBest != null) textBest.Text = format(Math.Max(ScoreHelper.getBestScore(), score));
+        if (_bestBefore < 0) _bestBefore = ScoreHelper.getBestScore();
+        if (textBest != null) textBest.Text = format(Math.Max(_bestBefore, score));
     }
 
     /// <summary>Hook before the full-bar reward; it only runs the callback.</summary>

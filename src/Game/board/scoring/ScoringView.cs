@@ -53,8 +53,8 @@ public static class ScoringView
     /// <summary>What fills the bar and what a full bar does, written on the bar.</summary>
     public const string BAR_CAPTION = "Score to blast the lowest tiles";
 
-    /// <summary>Caption under the bar's circle, which shows the points the bar needs.</summary>
-    public const string GOAL_CAPTION = "GOAL";
+    /// <summary>Caption under the bar's circle, which shows the points the bar needs before it blasts the lowest tiles (not a goal of the game).</summary>
+    public const string GOAL_CAPTION = "TO BLAST";
 
     /// <summary>Height of the combo banners over the board (screen coordinates).</summary>
     public const float COMMENT_Y = 330f;

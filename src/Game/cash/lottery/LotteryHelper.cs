@@ -178,6 +178,30 @@ public static class LotteryHelper
         return [.. wins.Select(c => c.prize)];
     }
 
+    /// <summary>Local date (stored date text) of the last free daily ticket.</summary>
+    public const string KEY_DAILY_TICKET_DAY = "ltr_daily_ticket_day";
+
+    /// <summary>What a player without a ticket is told: how the next one comes.</summary>
+    public const string TEXT_NEXT_TICKET = "A new ticket comes each day you play: come back tomorrow for the next one.";
+
+    /// <summary>
+    /// One free ticket a day: on a day that has not given one yet, a player who holds none gets one
+    /// (a held ticket is not added to). True when a ticket was given. The first day's ticket is the
+    /// starting one.
+    /// </summary>
+    public static bool grantDailyTicket(DateTime today)
+    {
+        var day = DateTimeHelper.formatLocalDate(today.Date);
+        var last = ObscuredPrefs.GetString(KEY_DAILY_TICKET_DAY, "");
+        if (last == day) return false;
+        ObscuredPrefs.SetString(KEY_DAILY_TICKET_DAY, day);
+        // The starting ticket counts as the first day's.
+        var give = last.Length > 0 && ticketLeft <= 0;
+        if (give) ObscuredPrefs.SetInt(KEY_TICKET_LEFT, 1);
+        ObscuredPrefs.Save();
+        return give;
+    }
+
     public static void updateTicketLeft(int amount)
     {
         ObscuredPrefs.SetInt(KEY_TICKET_LEFT, ticketLeft + amount);

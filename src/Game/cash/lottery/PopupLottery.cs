@@ -39,6 +39,7 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     public override void Open()
     {
         base.Open();
+        LotteryHelper.grantDailyTicket(DateTimeHelper.now());
         var t = LotteryHelper.currentTicket;
         // A finished ticket whose wins could not be credited yet (the server rules were not up) is paid now.
         if (t != null && t.allRevealed) LotteryHelper.payWonCards(t);
@@ -79,8 +80,10 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         targetNumber = t.targetNumber;
         textTargetNumber.Text = targetNumber.ToString("00", CultureInfo.InvariantCulture);
         for (var i = 0; i < listItemPrize.Count && i < t.cards.Count; i++) listItemPrize[i].setData(this, t.cards[i]);
-        textOdds.Text = "Chance this ticket wins: " + LotteryHelper.oddsText(t.winChance)
-            + (t.cards.Any(c => c.prize <= 0) ? "\nCards showing no prize cannot win." : "");
+        // Odds belong to a ticket the player holds; without one the player learns how the next comes.
+        textOdds.Text = status == LotteryStatus.BuyTicket ? LotteryHelper.TEXT_NEXT_TICKET
+            : "Chance this ticket wins: " + LotteryHelper.oddsText(t.winChance)
+              + (t.cards.Any(c => c.prize <= 0) ? "\nCards showing no prize cannot win." : "");
         updateUi();
     }
 
@@ -171,7 +174,7 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     /// <summary>Touching a card without a ticket.</summary>
     public void onRejectedTouch()
     {
-        if (status == LotteryStatus.BuyTicket) ToastAgent.show("You have no ticket left");
+        if (status == LotteryStatus.BuyTicket) ToastAgent.show("You have no ticket left. " + LotteryHelper.TEXT_NEXT_TICKET);
     }
 
     public static GameObject build(GameObject? parent)
@@ -286,6 +289,8 @@ public sealed class ItemLotteryPrize : Component
         var cover = new GameObject("Scratch", go) { Size = size - new Vector2(16, 16) };
         item.surface = cover.AddComponent<ScratchSurface>();
         item.surface.RaycastTarget = true;
+        // One drag scratches every card it crosses, not only the one it started on.
+        item.surface.strokeGroup = parent;
         item.surface.OnEraseProgress += item.onEraseProgress;
         item.surface.OnRejectedTouch += () => item.popup.onRejectedTouch();
         item.statusMatched.SetActive(false);

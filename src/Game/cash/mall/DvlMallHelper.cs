@@ -25,6 +25,9 @@ public static class DvlMallHelper
 
     public const string KEY_UNLOCK = "am_mall_unlock_status";
     public const string KEY_ENJOY = "enjoy_am_mall";
+
+    /// <summary>Set once the "mall is open" popup has been shown: it is said once, not at every launch.</summary>
+    public const string KEY_OPEN_SAID = "am_mall_open_said";
     public const string KEY_FINISHED = "shipping_finished_orders";
 
     public const string FREIGHT_COUPON = "coupon";
@@ -67,6 +70,8 @@ public static class DvlMallHelper
     public static MallUnlockingStatus getUnlockStatus() => (MallUnlockingStatus)ObscuredPrefs.GetInt(KEY_UNLOCK, 0);
     public static void setUnlockStatus(MallUnlockingStatus s) { ObscuredPrefs.SetInt(KEY_UNLOCK, (int)s); ObscuredPrefs.Save(); }
     public static bool isEnjoyEnabled() => ObscuredPrefs.GetBool(KEY_ENJOY, false);
+    public static bool isOpenSaid() => ObscuredPrefs.GetBool(KEY_OPEN_SAID, false);
+    public static void setOpenSaid() { ObscuredPrefs.SetBool(KEY_OPEN_SAID, true); ObscuredPrefs.Save(); }
 
     /// <summary>Called when a cash-out reaches its to-be-paid step: the mall opens when the wallet closes.</summary>
     public static void setEnableEnjoyingAmazonMall() { ObscuredPrefs.SetBool(KEY_ENJOY, true); ObscuredPrefs.Save(); }

@@ -5,7 +5,7 @@ namespace Zelvan;
 
 /// <summary>
 /// The mall on the game screen: introduces it in steps (the introduction on the second launch, the
-/// "mall is open" popup once a wallet closes after a cash-out reached its paying step) and opens it
+/// "mall is open" popup, once, as soon as one of the player's cash-outs is approved) and opens it
 /// from its button. Its start also finishes any purchase a crash interrupted and sends waiting orders.
 /// </summary>
 public sealed class DvlMallMeta : Component
@@ -42,10 +42,27 @@ public sealed class DvlMallMeta : Component
                     queueIntro();
                     break;
                 case MallUnlockingStatus.Enjoy:
+                    // An install that opened the mall before it was said only once is told once more.
                     queueEnjoy();
                     break;
             }
+            checkUnlock();
+            // What became of the cash-outs since the last launch: an approval opens the mall now.
+            if (PellixMoreNS.PellixMoreApi.HasCashOutsToAsk)
+                PellixMoreNS.PellixMoreApi.QueryReviewStatus(_ => checkUnlock(), null);
         }, 0.5f);
+    }
+
+    private long _bookSeen = -1;
+
+    // Any screen that asks the ledger (the lottery's cash-outs, the wallets) may bring an approval:
+    // the mall looks again whenever the device's cash-out book changed.
+    protected override void Update()
+    {
+        var version = PellixMoreNS.PellixMoreApi.CashOutBookVersion;
+        if (version == _bookSeen) return;
+        _bookSeen = version;
+        if (RmHelper.isRmEnabled) checkUnlock();
     }
 
     private static void queueIntro()
@@ -57,9 +74,14 @@ public sealed class DvlMallMeta : Component
 
     private static void queueEnjoy()
     {
-        if (isEnjoyedMall) return;
+        if (isEnjoyedMall || DvlMallHelper.isOpenSaid()) return;
         isEnjoyedMall = true;
-        queue(() => CanvasGlobal.instance?.showPopupEnjoyAmazonMall());
+        queue(() =>
+        {
+            var popup = CanvasGlobal.instance?.showPopupEnjoyAmazonMall();
+            if (popup != null) DvlMallHelper.setOpenSaid();
+            return popup;
+        });
     }
 
     internal static void queue(Func<Popup?> open)
@@ -74,10 +96,15 @@ public sealed class DvlMallMeta : Component
         }));
     }
 
-    /// <summary>A wallet closed: with the mall's flag set it opens (once).</summary>
-    public static void onWalletClosed()
+    /// <summary>A wallet closed: the cash-outs it showed may have opened the mall.</summary>
+    public static void onWalletClosed() => checkUnlock();
+
+    /// <summary>
+    /// The mall opens as soon as the server's ledger holds an approved or paid cash-out of this
+    /// device (any of them: wallet, 24-hour, lottery or puzzle), and says so once.
+    /// </summary>
+    public static void checkUnlock()
     {
-        // A cash-out the server's ledger approved or paid is the step that opens the mall.
         if (!DvlMallHelper.isEnjoyEnabled() && PellixMoreNS.PellixMoreApi.GetReviews().Any(r => r.state is PellixMoreNS.ReviewState.approved or PellixMoreNS.ReviewState.paid))
             DvlMallHelper.setEnableEnjoyingAmazonMall();
         if (!DvlMallHelper.isEnjoyEnabled() || DvlMallHelper.getUnlockStatus() == MallUnlockingStatus.Enjoy) return;

@@ -1,3 +1,4 @@
+using PellixMoreNS;
 using System.Globalization;
 using System.Numerics;
 using Fivefold.Engine;
@@ -75,9 +76,15 @@ public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChalle
         for (var i = 0; i < rows.Count && i < PuzzleChallengeHelper.listPieceCounter.Count; i++) rows[i].setData(PuzzleChallengeHelper.listPieceCounter[i]);
         var held = PuzzleChallengeHelper.listPieceCounter.Count(c => c.count > 0);
         textProgress.Text = RUtils.FormatString("{0}/{1} pieces", held, PuzzleChallengeHelper.listPieceCounter.Count);
-        textOdds.Text = "One piece for every " + PuzzleChallengeMeta.ADS_PER_PIECE + " rewarded ads. " + PuzzleChallengeHelper.nextPieceOddsText();
+        textOdds.Text = "One piece for every " + PuzzleChallengeMeta.ADS_PER_PIECE + " rewarded ads or free steps. " + PuzzleChallengeHelper.nextPieceOddsText()
+            + prizeText(PellixMoreApi.GetEventRange(RdmCrcyHelper.crcyAglName, PuzzleChallengeHelper.REDEEM_EVENT));
         textPuzzleCash.Text = "Puzzle cash: " + DvlMallHelper.money(PuzzleChallengeHelper.puzzleCash);
     }
+
+    /// <summary>What a completed puzzle pays, as the server's rules stand now ("" when they say nothing).</summary>
+    public static string prizeText((double least, double most)? range) => range is not { } r ? ""
+        : r.least == r.most ? string.Format(CultureInfo.CurrentCulture, "\nA completed puzzle pays ${0:#,##0.00}.", r.most)
+        : string.Format(CultureInfo.CurrentCulture, "\nA completed puzzle pays ${0:#,##0.00} to ${1:#,##0.00}.", r.least, r.most);
 
     /// <summary>Redeems a completed puzzle, or opens the puzzle cash-out.</summary>
     public void onClickButtonWithdraw()
@@ -121,11 +128,14 @@ public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChalle
         }, 0.1f);
     }
 
-    /// <summary>The simulated ad: counts toward pieces like a watched ad, but is recorded apart from watched ads.</summary>
+    /// <summary>The free step (a simulated ad): counts toward pieces like a watched ad, but is recorded apart from watched ads.</summary>
     public void onClickButtonSkipAd() => RmHelper.fakeShowingRealRewardedAd(() =>
     {
         if (!GameObject.IsDestroyed) updateUI();
     });
+
+    /// <summary>The button of the free step toward a piece (it read "Skip ad", which said nothing of what it does).</summary>
+    public const string TEXT_FREE_STEP = "Free step";
 
     public static GameObject build(GameObject? parent)
     {
@@ -145,11 +155,11 @@ public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChalle
         }
         popup.textProgress = PopupKit.text(panel, "textProgress", "", new Vector2(0, -330), new Vector2(900, 56), 42, ColorF.White, bold: true);
         popup.textOdds = PopupKit.text(panel, "textOdds", "", new Vector2(0, -415), new Vector2(920, 100), 30, PopupLayout.BodyColor);
-        PopupKit.text(panel, "textReset", "When the week ends, pieces and puzzle cash not yet cashed out start again from 0.", new Vector2(0, -500), new Vector2(920, 70), 28, PopupLayout.HintColor);
+        PopupKit.text(panel, "textReset", "When the week ends, pieces and puzzle cash not yet cashed out start again from 0.", new Vector2(0, -522), new Vector2(920, 70), 28, PopupLayout.HintColor);
         popup.textPuzzleCash = PopupKit.text(panel, "textPuzzleCash", "", new Vector2(-220, -590), new Vector2(460, 60), 40, RewardsLook.CashGreen, bold: true, alignment: TextAlign.Left);
         popup.buttonDebugAddDay = CashDebugKit.button(panel, "buttonDebugAddDay", "+1 day", new Vector2(320, -590), popup.onClickDebugAddDay);
         CashDebugKit.follow(panel, popup.buttonDebugAddDay);
-        PopupKit.button(panel, "buttonSkipAd", "Skip ad", new Vector2(-250, -720), new Vector2(380, 140), ButtonStyle.Secondary, popup.onClickButtonSkipAd);
+        PopupKit.button(panel, "buttonSkipAd", TEXT_FREE_STEP, new Vector2(-250, -720), new Vector2(380, 140), ButtonStyle.Secondary, popup.onClickButtonSkipAd);
         PopupKit.button(panel, "buttonWithdraw", "Redeem", new Vector2(250, -720), new Vector2(380, 140), ButtonStyle.Accent, popup.onClickButtonWithdraw);
         PopupKit.animate(root, panel);
         return root;

@@ -239,6 +239,23 @@ public struct RdmStatusChangedEvent
     }
 }
 
+/// <summary>
+/// Cash mode was evaluated again after the server rules reported, whether it changed or not
+/// (raised after <see cref="RdmStatusChangedEvent"/> when it did): the features whose clocks are
+/// computed at start-up compute them again (the missions' clock, then the puzzle challenge's week).
+/// </summary>
+public struct RdmStatusEvaluatedEvent
+{
+    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    public static RdmStatusEvaluatedEvent e;
+
+    /// <summary>Fills <see cref="e"/> and raises it.</summary>
+    public static void trigger()
+    {
+        EventManager.TriggerEvent(e);
+    }
+}
+
 /// <summary>The music volume changed.</summary>
 public struct UpdateMusicVolumeEvent
 {

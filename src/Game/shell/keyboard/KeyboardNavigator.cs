@@ -8,17 +8,19 @@ namespace Zelvan;
 /// <summary>
 /// The keyboard's way to the buttons: Tab (Shift+Tab back) moves a frame from button to button in
 /// reading order among those a click would reach now (a popup's own when one is open), the arrow
-/// keys do the same once a button has the frame, and Enter or Space presses it. A press of the
-/// mouse, or the button going away, takes the frame off. Lives on the global canvas, so it serves
-/// every screen and popup.
+/// keys do the same in a popup once a button has the frame, and Enter or Space presses it. A text
+/// field on the way takes the typing (its own outline shows it) until Tab or Enter leaves it. A
+/// press of the mouse, or the button going away, takes the frame off. Lives on the global canvas,
+/// so it serves every screen and popup.
 /// </summary>
 public sealed class KeyboardNavigator : Component
 {
-    private Button? _focused;
+    private Component? _focused;
     private KeyFrame? _frame;
     private long _pressedFrame = -1;
 
-    public Button? focused => _focused;
+    /// <summary>The framed button or the text field the keyboard went to, if any.</summary>
+    public Component? focused => _focused;
 
     private static KeyboardNavigator? live(World world) =>
         CanvasGlobal.instance is { } canvas && canvas.World == world ? canvas.GameObject.GetComponent<KeyboardNavigator>() : null;
@@ -67,11 +69,17 @@ public sealed class KeyboardNavigator : Component
         var back = input.KeyPressed(Key.BackTab);
         if (forward || back)
         {
-            // Tab leaves a text field for the buttons.
-            if (input.KeyboardFocus is InputField field) field.EndEdit();
+            // Tab leaves a text field for the next button or field.
+            if (input.KeyboardFocus is InputField field)
+            {
+                if (_focused != field && ScreenText.Reachable(World, field, out _)) _focused = field;
+                field.EndEdit();
+            }
             step(back ? -1 : 1);
             return;
         }
+        // A field left with Enter (or a click elsewhere) hands the keys back to the board.
+        if (_focused is InputField { IsFocused: false }) clear();
         if (_focused == null || input.KeyboardFocus != null) return;
         // On the game screen the arrows are the board's; in a popup they go through its buttons.
         if (arrow(input) is { } d && isPopupShown())
@@ -79,9 +87,8 @@ public sealed class KeyboardNavigator : Component
             step(d is SwapDirection.Left or SwapDirection.Up ? -1 : 1);
             return;
         }
-        if (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space))
+        if ((input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space)) && _focused is Button pressed)
         {
-            var pressed = _focused;
             _pressedFrame = World.Clock.FrameCount;
             pressed.Click();
             // The button may have closed its popup or gone: the frame moves on next frame.
@@ -91,21 +98,28 @@ public sealed class KeyboardNavigator : Component
 
     private void step(int by)
     {
-        var buttons = ScreenText.PressableButtons(World);
-        if (buttons.Count == 0)
+        var targets = ScreenText.Focusables(World);
+        if (targets.Count == 0)
         {
             clear();
             return;
         }
-        var at = _focused == null ? -1 : buttons.FindIndex(b => b.button == _focused);
-        var next = at < 0 ? (by > 0 ? 0 : buttons.Count - 1) : ((at + by) % buttons.Count + buttons.Count) % buttons.Count;
-        focus(buttons[next].button);
+        var at = _focused == null ? -1 : targets.FindIndex(t => t.target == _focused);
+        var next = at < 0 ? (by > 0 ? 0 : targets.Count - 1) : ((at + by) % targets.Count + targets.Count) % targets.Count;
+        focus(targets[next].target);
     }
 
-    private void focus(Button button)
+    private void focus(Component target)
     {
-        _focused = button;
-        var go = button.GameObject;
+        _focused = target;
+        if (target is InputField field)
+        {
+            // The field draws its own focus outline; the typing goes to it.
+            _frame?.hide();
+            field.Focus();
+            return;
+        }
+        var go = target.GameObject;
         if (_frame == null || _frame.GameObject.IsDestroyed) _frame = KeyFrame.build(go, "keyboardFocus");
         else _frame.GameObject.SetParent(go);
         var (x, y, w, h) = go.LocalRect;

@@ -96,6 +96,8 @@ public sealed partial class CanvasGlobal : Component
                 made.Destroy();
                 return null;
             }
+            // A popup rests most of the time it is open: the window keeps a picture of it while it does.
+            if (made.GetComponent<DrawCache>() == null) made.AddComponent<DrawCache>();
             if (!popup.preventCaching) GOCache[id] = made;
         }
         var go = popup.GameObject;

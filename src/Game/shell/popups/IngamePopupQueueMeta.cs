@@ -28,7 +28,8 @@ public sealed class IngamePopupQueueMeta : Component
         else StartRoutine(startWhenFree(runner, done));
     }));
 
-    private static bool otherPopupShown() => CanvasGlobal.instance is { } canvas && canvas.isAnyPopupShown();
+    // Nor over a board still busy with a chain, the bar's blast or a booster.
+    private static bool otherPopupShown() => (CanvasGlobal.instance is { } canvas && canvas.isAnyPopupShown()) || PopupRhythm.isBoardBusy();
 
     private static IEnumerator startWhenFree(AsyncRunner runner, Action done)
     {

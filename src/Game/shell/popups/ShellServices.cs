@@ -6,15 +6,27 @@ namespace Zelvan;
 
 /// <summary>
 /// Puts the shell's kept services on a new world: the popup templates, the global canvas, the
-/// sound service, haptics and the device's screen facts. Start-up calls it once, before the first scene.
+/// sound service, haptics, the device's screen facts and the features' subscriptions to each other's
+/// news. Start-up calls it once, before the first scene.
 /// </summary>
 public static class ShellServices
 {
     /// <summary>A scene with only the game screen's frame (for looking at the frame and popups alone).</summary>
     public const string SCENE_FRAME = "GameFrame";
 
+    /// <summary>
+    /// Subscribes the static features that follow another feature's news on the event bus: the
+    /// cash mode's evaluations reach the missions' clock, then the puzzle challenge's week.
+    /// </summary>
+    public static void connectFeatureEvents()
+    {
+        MissionHelper.followCashMode();
+        PuzzleChallengeHelper.followCashMode();
+    }
+
     public static void install(World world)
     {
+        connectFeatureEvents();
         PopupTemplates.registerAll();
         RewardTemplates.registerAll();
         CashFeatureTemplates.registerAll();
@@ -27,6 +39,7 @@ public static class ShellServices
         Device.setScreenOrientation(Device.designOrientation);
         var canvas = CanvasGlobal.create();
         if (canvas.GetComponent<SaveProblemNotice>() == null) canvas.GameObject.AddComponent<SaveProblemNotice>();
+        if (canvas.GetComponent<DamagedDataNotice>() == null) canvas.GameObject.AddComponent<DamagedDataNotice>();
         // The global canvas's cover hides scene changes (only the live one of this world).
         SceneHelper.transitionCanvas = () =>
             CanvasGlobal.instance is { } canvas && GameObject.Alive(canvas.GameObject) && ReferenceEquals(canvas.World, World.Current)

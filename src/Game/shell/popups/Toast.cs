@@ -82,12 +82,14 @@ public sealed class Toast : Component
 
     /// <summary>
     /// Puts the toast at the first of <see cref="PlaceYs"/> where it covers none of the open popups'
-    /// buttons (a toast over "No, thanks" would hide the way out); at its usual place when none is clear.
+    /// buttons (a toast over "No, thanks" would hide the way out) nor their texts; failing that, the
+    /// first clear of the buttons; at its usual place when none is clear.
     /// </summary>
     public void placeClearOfButtons()
     {
         var host = CanvasGlobal.instance?.canvasTransform ?? GameObject.Parent;
         var buttons = new List<(Vector2 min, Vector2 max)>();
+        var texts = new List<(Vector2 min, Vector2 max)>();
         if (host != null)
         {
             foreach (var child in host.Children)
@@ -97,14 +99,22 @@ public sealed class Toast : Component
                 {
                     if (button.GameObject.ActiveInHierarchy) buttons.Add(worldRect(button.GameObject, BUTTON_MARGIN));
                 }
+                foreach (var label in child.GetComponentsInChildren<Label>())
+                {
+                    if (label.GameObject.ActiveInHierarchy && label.Text.Length > 0) texts.Add(worldRect(label.GameObject, 0));
+                }
             }
         }
         var x = GameObject.LocalPosition.X;
-        foreach (var y in PlaceYs)
+        // Best clear of the popups' buttons and of their texts (a subtitle under the toast is lost), else of the buttons.
+        foreach (var avoidTexts in new[] { true, false })
         {
-            GameObject.LocalPosition = new Vector2(x, y);
-            var mine = worldRect(GameObject, 0);
-            if (!buttons.Any(b => overlaps(mine, b))) return;
+            foreach (var y in PlaceYs)
+            {
+                GameObject.LocalPosition = new Vector2(x, y);
+                var mine = worldRect(GameObject, 0);
+                if (!buttons.Any(b => overlaps(mine, b)) && (!avoidTexts || !texts.Any(t => overlaps(mine, t)))) return;
+            }
         }
         GameObject.LocalPosition = new Vector2(x, PlaceYs[0]);
     }

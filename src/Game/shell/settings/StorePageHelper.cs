@@ -1,3 +1,4 @@
+using Fivefold.Engine;
 using Fivefold.Platform;
 
 namespace Zelvan;
@@ -10,8 +11,41 @@ public static class StorePageHelper
 {
     public const string TOAST_CANNOT_OPEN = "Sorry, this page can't be opened right now";
 
+    /// <summary>What a player is told when the system could not open an address: the address, to copy.</summary>
+    public const string TITLE_OPEN_FAILED = "Could not open";
+    public const string TEXT_OPEN_FAILED = "Your system could not open this. Copy the address into your browser or mail:\n{0}";
+
     /// <summary>Where addresses are opened; tests replace it.</summary>
     public static Func<string, bool> opener { get; set; } = ShellOpener.Open;
+
+    // An opener that fails after it started says so on a worker thread: the address is shown on the main thread.
+    private static readonly bool _hearsLateFailures = hearLateFailures();
+
+    private static bool hearLateFailures()
+    {
+        ShellOpener.OpenFailed += address =>
+        {
+            if (MainThreadDispatcher.Exists) MainThreadDispatcher.Instance().Enqueue(() => showAddress(address));
+        };
+        return true;
+    }
+
+    /// <summary>The address as a player copies it: a mail's address alone, a web address whole.</summary>
+    public static string readableAddress(string address)
+    {
+        if (!address.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) return address;
+        var mail = address["mailto:".Length..];
+        var q = mail.IndexOf('?');
+        return q >= 0 ? mail[..q] : mail;
+    }
+
+    /// <summary>
+    /// Says that the address could not be opened and shows it whole, to copy: a message that stays
+    /// until the player closes it (a toast of 1.5 s cut a long address short).
+    /// </summary>
+    public static void showAddress(string address) =>
+        CanvasGlobal.instance?.showDialogOneButton(TITLE_OPEN_FAILED,
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, TEXT_OPEN_FAILED, readableAddress(address)), "OK");
 
     /// <summary>The web address of the game's store page.</summary>
     public static string getAppStorePage()
@@ -46,12 +80,20 @@ public static class StorePageHelper
         return "mailto:" + mail + "?subject=" + escapeStringToUrl(subjectStart + AppSettings.get(AppSettings.PRODUCT_NAME));
     }
 
-    /// <summary>Opens the address, or shows a toast and opens nothing when it is empty, malformed or fails.</summary>
+    /// <summary>
+    /// Opens the address; an empty or malformed one shows a short toast, one the system cannot open
+    /// (now or when its opener reports back) shows the address so the player can copy it.
+    /// </summary>
     public static bool openOrToast(string? address)
     {
-        if (!ShellOpener.IsOpenable(address) || !opener(address!))
+        if (!ShellOpener.IsOpenable(address))
         {
             ToastAgent.show(TOAST_CANNOT_OPEN);
+            return false;
+        }
+        if (!_hearsLateFailures || !opener(address!))
+        {
+            showAddress(address!);
             return false;
         }
         return true;

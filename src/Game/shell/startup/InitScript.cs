@@ -99,7 +99,7 @@ public sealed class InitScript : Component
         Pellix.Init(SdkSetup.buildConfig());
         ServerTimeHelper.getServerTime();
         // The three-day challenge's clock (it starts on the first launch); the server rules'
-        // start computes it again through RmHelper.reInit when they report.
+        // start computes it again when they report (RmHelper.reInit raises RdmStatusEvaluatedEvent).
         MissionHelper.init();
     }
 

@@ -18,7 +18,7 @@ public static class SdkSetup
     public static void apply()
     {
         // Read at each use, so the embedded server's address, set when it starts, is seen at once;
-        // a read while it is still starting waits for it (CompanionHost.readSetting).
+        // a read while it is still starting finds no host and never waits (CompanionHost.readSetting).
         PellixSettings.Source = CompanionHost.readSetting;
         PellixSettings.PackageName = AppSettings.get(AppSettings.PACKAGE_ID);
         PellixSettings.AppVersion = AppSettings.get(AppSettings.APP_VERSION);

@@ -1,0 +1,136 @@
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace Fivefold.Server;
+
+/// <summary>
+/// Group commit for the store's write requests: writes that arrive while one commit is on its way
+/// are run one after another in the next transaction and committed together; only then does each
+/// caller get its answer, so an answer still means its row is durable. Each write sees the ones
+/// before it in the group as if they had committed before it began (they run in order, on one
+/// connection). When one of them fails, or the commit does, nothing of the group is kept and its
+/// writes run again each in a transaction of its own, so what each caller learns is what it would
+/// have learned writing alone.
+/// </summary>
+public abstract partial class RelationalStore
+{
+    /// <summary>Most writes committed together.</summary>
+    protected const int GroupWrites = 128;
+
+    private interface IGroupedWrite
+    {
+        string? LockKey { get; }
+        Task RunAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
+        void Completed();
+        void Failed(Exception e);
+        void Cancelled();
+        bool Abandoned { get; }
+    }
+
+    private sealed class GroupedWrite<T>(string? lockKey, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> write, CancellationToken callerCt) : IGroupedWrite
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T result = default!;
+        public string? LockKey => lockKey;
+        public Task<T> Task => done.Task;
+        public bool Abandoned => callerCt.IsCancellationRequested;
+        public async Task RunAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => result = await write(c, tx, ct);
+        public void Completed() => done.TrySetResult(result);
+        public void Failed(Exception e) => done.TrySetException(e);
+        public void Cancelled() => done.TrySetCanceled(callerCt);
+    }
+
+    private readonly Channel<IGroupedWrite> groupedWrites = Channel.CreateUnbounded<IGroupedWrite>(new() { SingleReader = false });
+    private Task? groupWriter;
+
+    /// <summary>
+    /// Groups written at the same time: one where the database takes one writer at a time (SQLite),
+    /// several where transactions run side by side and a round trip to the database is the wait.
+    /// </summary>
+    protected virtual int GroupWriters => 1;
+    private readonly object groupWriterStart = new();
+
+    /// <summary>
+    /// Runs <paramref name="write"/> in a write transaction shared with the writes that arrive with
+    /// it, and returns its result once that transaction has committed. <paramref name="lockKey"/>
+    /// names what the write serialises on across server instances (a device id), or null.
+    /// </summary>
+    protected Task<T> WriteGroupedAsync<T>(string? lockKey, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> write, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        var pending = new GroupedWrite<T>(lockKey, write, ct);
+        lock (groupWriterStart) groupWriter ??= Task.WhenAll(Enumerable.Range(0, Math.Max(1, GroupWriters)).Select(_ => Task.Run(WriteGroupsAsync)));
+        if (!groupedWrites.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name, "the store is closing");
+        return pending.Task;
+    }
+
+    /// <summary>Takes, inside a shared write transaction, the lock a single write would have taken when it began (PostgreSQL: per device).</summary>
+    protected virtual Task LockWithinAsync(DbConnection connection, DbTransaction tx, string lockKey, CancellationToken ct) => Task.CompletedTask;
+
+    private async Task WriteGroupsAsync()
+    {
+        var reader = groupedWrites.Reader;
+        var group = new List<IGroupedWrite>();
+        while (await reader.WaitToReadAsync())
+        {
+            group.Clear();
+            while (group.Count < GroupWrites && reader.TryRead(out var next))
+            {
+                // A caller that gave up before its turn is answered at once and not written.
+                if (next.Abandoned) next.Cancelled();
+                else group.Add(next);
+            }
+            if (group.Count == 0) continue;
+            if (!await TryGroupAsync(group) && group.Count > 1)
+            {
+                foreach (var one in group) await TryGroupAsync([one]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs the writes in one transaction and answers them once it has committed; false (nobody
+    /// answered) when a write or the commit failed in a group of several, which is then rolled back
+    /// whole for its writes to run again each alone (a failing write is rare: it costs its group one
+    /// more round, where a savepoint around every write would cost every group).
+    /// </summary>
+    private async Task<bool> TryGroupAsync(List<IGroupedWrite> group)
+    {
+        var ct = CancellationToken.None;
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = await BeginWriteAsync(c, null, ct);
+            try
+            {
+                foreach (var write in group)
+                {
+                    if (write.LockKey is { } key) await LockWithinAsync(c, tx, key, ct);
+                    await write.RunAsync(c, tx, ct);
+                }
+                await tx.CommitAsync(ct);
+            }
+            finally
+            {
+                EndWrite();
+            }
+        }
+        catch (Exception e)
+        {
+            if (group.Count > 1) return false;
+            group[0].Failed(e);
+            return true;
+        }
+        foreach (var write in group) write.Completed();
+        return true;
+    }
+
+    /// <summary>Lets the group writer finish what was handed to it (on close).</summary>
+    private async ValueTask StopGroupWriterAsync()
+    {
+        groupedWrites.Writer.TryComplete();
+        Task? writer;
+        lock (groupWriterStart) writer = groupWriter;
+        if (writer != null) await writer;
+    }
+}

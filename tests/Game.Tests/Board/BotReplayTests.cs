@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Board;
+
+/// <summary>
+/// A seed replays a headless run: the game itself, started twice on two copies of one data folder
+/// with the same seed, plays the same games to the same summary (the ad network, the companion
+/// server and the clocks the rules read all answer at the same frames on both).
+/// </summary>
+public sealed class BotReplayTests
+{
+    [Fact]
+    public async Task Two_headless_bot_runs_with_one_seed_on_two_copies_of_one_folder_give_the_same_summary()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "fivefold-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var aged = Path.Combine(root, "aged");
+            // A folder that has been played in: a stored board, rewards claimed, the server's rules cached.
+            Assert.Equal(0, GameProcess.run(aged, "--bot", "200", "--seed", "1", "--headless").exit);
+            var a = Path.Combine(root, "a");
+            var b = Path.Combine(root, "b");
+            GameProcess.copyFolder(aged, a);
+            GameProcess.copyFolder(aged, b);
+            var first = Task.Run(() => GameProcess.run(a, "--bot", "400", "--seed", "7", "--headless"));
+            var second = Task.Run(() => GameProcess.run(b, "--bot", "400", "--seed", "7", "--headless"));
+            var (exitA, outA) = await first;
+            var (exitB, outB) = await second;
+            Assert.Equal((0, 0), (exitA, exitB));
+            var summaryA = outA.Split('\n').Single(l => l.StartsWith("bot: ", StringComparison.Ordinal)).Trim();
+            var summaryB = outB.Split('\n').Single(l => l.StartsWith("bot: ", StringComparison.Ordinal)).Trim();
+            Assert.Contains("swaps=400", summaryA);
+            Assert.Equal(summaryA, summaryB);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>The game run as its own process, as a player starts it, with its standard output.</summary>
+internal static class GameProcess
+{
+    public static (int exit, string output) run(string dataDir, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Fivefold.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(dataDir);
+        // The child takes only its defaults, whatever settings this test process holds.
+        foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("FIVEFOLD_", StringComparison.Ordinal)).ToList()) info.Environment.Remove(key);
+        using var p = Process.Start(info)!;
+        // Standard error (the log) is drained on its own so the child never blocks on a full pipe.
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish in 3 minutes");
+        }
+        return (p.ExitCode, stdout);
+    }
+
+    public static void copyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
+}
+
+/// <summary>
+/// On a nearly full disk (2 MB left) the player's progress comes first: the bot's run saves every
+/// change, while the game's records (the log, the analytics events, the embedded server's event
+/// log) stop growing.
+/// </summary>
+public sealed class BotFullDiskTests
+{
+    [Fivefold.Engine.Tests.Storage.TmpfsFact]
+    public void On_a_nearly_full_disk_every_save_of_the_bot_succeeds_and_the_records_stop_growing()
+    {
+        using var disk = new Fivefold.Engine.Tests.Storage.Tmpfs(48 * 1024);
+        disk.FillLeaving(2 * 1024 * 1024);
+        var data = Path.Combine(disk.Dir, "data");
+        var (exit, output) = GameProcess.run(data, "--bot", "2500", "--seed", "3", "--headless");
+        Assert.True(exit == 0, output);
+        Assert.DoesNotContain("failed", output);
+        long size(string path) => Directory.Exists(path)
+            ? Directory.GetFiles(path, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length)
+            : File.Exists(path) ? new FileInfo(path).Length : 0;
+        Assert.InRange(size(Path.Combine(data, "server")), 0, 512 * 1024);
+        Assert.InRange(size(Path.Combine(data, "analytics.jsonl")), 0, 16 * 1024);
+        Assert.InRange(size(Path.Combine(data, "log.txt")), 0, 16 * 1024);
+    }
+}

@@ -1,0 +1,47 @@
+using PellixMoreNS;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Cash;
+
+/// <summary>The mall opens when a cash-out of any kind is approved, as its introduction says, and says so once.</summary>
+[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
+public sealed class MallUnlockTests : CashWorld
+{
+    [Fact]
+    public async Task An_approved_lottery_cash_out_opens_the_mall_without_a_wallet_and_it_is_said_once()
+    {
+        DiCotHelper.resetForTests();
+        DvlMallMeta.isEnjoyedMall = false;
+        var canvas = CanvasGlobal.create();
+        var queue = new Fivefold.Engine.GameObject("Queue", world: World).AddComponent<IngamePopupQueueMeta>();
+        var mall = new Fivefold.Engine.GameObject("DvlMallMeta", world: World).AddComponent<DvlMallMeta>();
+        DvlMallHelper.setUnlockStatus(MallUnlockingStatus.IntroOnClick);
+        LotteryHelper.updateLotteryCash(2.5);
+        var done = false;
+        DiCotHelper.redeem(DiCotId.Lottery, "ada@example.com", Sdk, _ => done = true);
+        StepUntil(() => done);
+        Assert.NotEqual(MallUnlockingStatus.Enjoy, DvlMallHelper.getUnlockStatus());
+
+        // The operator approves; the next look at the ledger (any screen's, or the game's start) opens the mall.
+        var order = Assert.Single(DiCotHelper.orders(DiCotId.Lottery));
+        await Operator(HttpMethod.Post, $"reviews/{order.reviewId}/state", """{"state": "approved"}""");
+        var asked = false;
+        PellixMoreApi.QueryReviewStatus(_ => asked = true, (_, m) => Assert.Fail(m));
+        StepUntil(() => asked);
+        StepUntil(() => canvas.isAlreadyShown<Popup>(PopupMallNotice.ENJOY_ID), 3);
+        Assert.Equal(MallUnlockingStatus.Enjoy, DvlMallHelper.getUnlockStatus());
+        Assert.True(DvlMallHelper.isOpenSaid());
+
+        // Said once: a later launch does not say it again.
+        canvas.GOCache[PopupMallNotice.ENJOY_ID].GetComponent<Popup>()!.Close();
+        StepUntil(() => !canvas.isAnyPopupShown(), 3);
+        DvlMallMeta.isEnjoyedMall = false;
+        mall.GameObject.Destroy();
+        new Fivefold.Engine.GameObject("DvlMallMeta2", world: World).AddComponent<DvlMallMeta>();
+        var until = World.Clock.Time + 2;
+        StepUntil(() => World.Clock.Time > until, 5);
+        Assert.False(canvas.isAlreadyShown<Popup>(PopupMallNotice.ENJOY_ID));
+        GC.KeepAlive(queue);
+    }
+
+}
