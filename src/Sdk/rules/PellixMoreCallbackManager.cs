@@ -159,6 +159,7 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
                 if (!failure.mayHaveArrived)
                 {
                     // Turned away at the door (a 4xx): the server holds nothing of it.
+                    Log.i($"pellixMore: cash-out request {entry.requestId} was turned away ({failure.detail}); nothing of it is kept");
                     CashOutBook.Drop(entry.requestId);
                     PellixMoreStore.Save();
                 }
