@@ -11,9 +11,6 @@ namespace PellixMoreNS;
 /// </summary>
 public static partial class PellixMoreApi
 {
-    /// <summary>Seconds before a server-time request is given up.</summary>
-    public const int TIMESTAMP_TIMEOUT_SECONDS = 5;
-
     private static PellixMoreSdk? Sdk => PellixMoreSdk.instance;
     private static PellixMoreAchievementManager? Achievements => Sdk?.achievementManager;
     private static PellixMoreSwitches? Switches => Sdk?.switches;
@@ -21,10 +18,10 @@ public static partial class PellixMoreApi
     public static void Init(InitInfo initInfo, Action<PellixMoreConfig> success, Action<string> fail) =>
         PellixMoreSdk.Init(initInfo, success, fail);
 
-    /// <summary>Asks the API host for its time; <paramref name="gts"/> gets Unix seconds.</summary>
+    /// <summary>Asks the API host for its time (a plain request, with its time-out); <paramref name="gts"/> gets Unix seconds.</summary>
     public static void GetTimestampFromNetwork(Component mono, Action<long> gts, Action<long, string> gtf)
     {
-        PellixMoreBase.HttpGet(mono, PellixMoreSdk.TIME_UTL, TIMESTAMP_TIMEOUT_SECONDS, text =>
+        PellixMoreBase.HttpGet(mono, PellixMoreSdk.TIME_UTL, text =>
         {
             try
             {

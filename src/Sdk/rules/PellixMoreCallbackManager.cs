@@ -159,6 +159,7 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
                 if (!failure.mayHaveArrived)
                 {
                     // Turned away at the door (a 4xx): the server holds nothing of it.
+                    Log.i($"pellixMore: cash-out request {entry.requestId} was turned away ({failure.detail}); nothing of it is kept");
                     CashOutBook.Drop(entry.requestId);
                     PellixMoreStore.Save();
                 }
@@ -321,11 +322,7 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
         {
             var error = ApplyReviewStatus(text);
             if (error != null) fail?.Invoke(PellixNS.TransportFailure.Undecodable(error));
-            else
-            {
-                reviewsUpdated?.Invoke();
-                success?.Invoke(Records());
-            }
+            else success?.Invoke(Records());
         }, f => fail?.Invoke(f));
     }
 
@@ -349,9 +346,6 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
             else success(reports!);
         }, fail);
     }
-
-    /// <summary>Told each time the server's answer about this device's cash-outs has been applied to the book.</summary>
-    public static event Action? reviewsUpdated;
 
     /// <summary>Every review of the book, as records.</summary>
     public static List<ReviewRecord> Records() => [.. CashOutBook.All().Where(e => e.reviewId.Length > 0).Select(e => e.ToRecord())];

@@ -109,6 +109,16 @@ public sealed class BoardModelReplayTests
         _ = games;
     }
 
+    [Fact]
+    public void A_new_board_is_drawn_alike_on_the_model_and_on_the_board()
+    {
+        // The fixture's board lays out its set-up board with the fixture's scripted draws; a fresh copy of them draws the model's.
+        using var f = new BoardFixture();
+        var model = new BoardModel(new ScriptedRandom());
+        model.setUpNewBoard();
+        Assert.Equal(model.numbers, f.numbers());
+    }
+
     private static void assertSame(GameController board, BoardModel model, string where)
     {
         for (var r = 0; r < 5; r++)

@@ -66,14 +66,9 @@ public static class PuzzleChallengeHelper
     /// Times the week again each time cash mode is evaluated (when the server rules' start
     /// reports), so a week that ended starts again. Start-up subscribes it.
     /// </summary>
-    public static void followCashMode() => EventManager.AddListener(CashModeFollower.instance);
+    public static void followCashMode() => EventManager.AddListener(CashModeFollower);
 
-    private sealed class CashModeFollower : EventListener<RdmStatusEvaluatedEvent>
-    {
-        public static readonly CashModeFollower instance = new();
-
-        public void OnEvent(RdmStatusEvaluatedEvent e) => initDate();
-    }
+    private static readonly EventCallback<RdmStatusEvaluatedEvent> CashModeFollower = new(_ => initDate());
 
     /// <summary>Recomputes the elapsed time; a finished week starts a new challenge.</summary>
     public static void initDate()
