@@ -132,15 +132,14 @@ public partial class GameController : Component
     {
         resetGame();
         if (resumeGame != null) restore(resumeGame);
-        for (var row = 0; row < BOARD_SIZE_Y && resumeGame == null; row++)
+        if (resumeGame == null)
         {
-            for (var col = 0; col < BOARD_SIZE_X; col++)
+            // The rules draw the new board; its cells then appear row by row.
+            rules.random = random;
+            rules.setUpNewBoard();
+            for (var row = 0; row < BOARD_SIZE_Y; row++)
             {
-                int number;
-                do number = getRandomCellNumber();
-                while ((col > 0 && cellMatrix[row, col - 1]!.number == number) || (row > 0 && cellMatrix[row - 1, col]!.number == number));
-                var cell = placeNewCell(number, row, col);
-                cell.moveInScaleUpSequentially();
+                for (var col = 0; col < BOARD_SIZE_X; col++) placeNewCell(rules.numbers[row, col], row, col).moveInScaleUpSequentially();
             }
         }
         startNewCoroutineFindTipChain();
