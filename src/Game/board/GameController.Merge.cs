@@ -156,20 +156,6 @@ public partial class GameController
         checkedCells.Add(cell);
     }
 
-    private void removeChecked(Cell cell)
-    {
-        cell.checkedStamp = 0;
-        // Released cells were added last, so look from the end.
-        for (var i = checkedCells.Count - 1; i >= 0; i--)
-        {
-            if (ReferenceEquals(checkedCells[i], cell))
-            {
-                checkedCells.RemoveAt(i);
-                return;
-            }
-        }
-    }
-
     /// <summary>Empties <see cref="checkedCells"/> (the shared search list of merges and hints).</summary>
     public void clearCheckedCells()
     {

@@ -7,8 +7,9 @@ namespace Zelvan;
 
 /// <summary>
 /// The board controller of the game screen: owns the 5 x 5 grid, the pools, the turn machine, the
-/// score and the combo counters, and carries out the merge, hint and blaster rules. The rules decide
-/// here; cells only animate what was decided.
+/// score and the combo counters. The merge, blaster and booster rules decide in its
+/// <see cref="BoardModel"/>; the controller plays each result back over time, and cells only animate
+/// what was decided.
 /// </summary>
 public partial class GameController : Component
 {
