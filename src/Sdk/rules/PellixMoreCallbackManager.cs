@@ -326,6 +326,27 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
         }, f => fail?.Invoke(f));
     }
 
+    /// <summary>
+    /// Every review of this device as the server's ledger holds it (newest first), without changing the
+    /// book; <see cref="ReconcileWithAll"/> brings the book in line with such a list.
+    /// </summary>
+    public void QueryAllReviews(Action<List<ReviewRecord>> success, Action<TransportFailure> fail)
+    {
+        var key = PellixMoreSdk.RequestKey();
+        if (key == null)
+        {
+            fail(PellixNS.TransportFailure.Unreachable("the API host cannot make a key"));
+            return;
+        }
+        var body = JsonSerializer.Serialize(new Dictionary<string, object> { ["deviceId"] = sdk.initInfo?.deviceId ?? "", ["all"] = true });
+        PellixMoreBase.HttpPostJson(sdk, PellixMoreSdk.DATAUPLOADMore_STATUS_URL, body, key, text =>
+        {
+            var (reports, error) = ParseReviews(text);
+            if (error != null) fail(PellixNS.TransportFailure.Undecodable(error));
+            else success(reports!);
+        }, fail);
+    }
+
     /// <summary>Every review of the book, as records.</summary>
     public static List<ReviewRecord> Records() => [.. CashOutBook.All().Where(e => e.reviewId.Length > 0).Select(e => e.ToRecord())];
 
