@@ -49,7 +49,8 @@ public sealed class HealthAndMetricsTests
         Assert.Equal(1, Sample(text, "fivefold_reviews", "state=\"pending\""));
         Assert.Equal(0, Sample(text, "fivefold_deliveries", "state=\"pending\""));
         Assert.Equal(10, Sample(text, "fivefold_paid", "currency=\"Angel\""));
-        Assert.Equal(3, Sample(text, "fivefold_log_records_total"));
+        // The three heartbeats, and the 25 rewarded ads the event log of each reviewing device holds.
+        Assert.Equal(3 + 2 * 25, Sample(text, "fivefold_log_records_total"));
         Assert.Equal(1, Sample(text, "fivefold_log_refused_total", "status=\"400\""));
         // Requests by route and status, with a latency histogram.
         Assert.True(Sample(text, "http_server_request_duration_seconds_count", "http_route=\"/operator/api/reviews/{id}/state\"", "http_response_status_code=\"200\"") >= 2);

@@ -111,5 +111,15 @@ public sealed class TwoInstancesTests
         } while (DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60 != minute);
         Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 4), HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
 
+        // The audit trail both wrote to only grows: PostgreSQL itself refuses to change or delete a line.
+        Assert.Contains(await a.Server.Context.Auth.Store.ListAuditAsync(new AuditQuery(Action: "sign-out")), l => l.Account == "vera");
+        foreach (var sql in new[] { "UPDATE operator_audit SET account = 'someone else'", "DELETE FROM operator_audit" })
+        {
+            await using var c = new Npgsql.NpgsqlConnection(cs);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+            Assert.Contains("append-only", (await Assert.ThrowsAsync<Npgsql.PostgresException>(() => cmd.ExecuteNonQueryAsync())).MessageText);
+        }
+
     }
 }

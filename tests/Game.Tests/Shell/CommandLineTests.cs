@@ -55,6 +55,8 @@ public class CommandLineTests
     [InlineData("--setting", "ad_fill_rate=5", "--setting ad_fill_rate needs a share from 0 to 1")]
     [InlineData("--setting", "ad_fill_rate=abc", "--setting ad_fill_rate needs a share from 0 to 1")]
     [InlineData("--setting", "ad_rewarded_seconds=0", "--setting ad_rewarded_seconds needs a number of seconds")]
+    [InlineData("--setting", "http_timeout_seconds=0", "--setting http_timeout_seconds needs a number of seconds")]
+    [InlineData("--setting", "rules_timeout_seconds=soon", "--setting rules_timeout_seconds needs a number of seconds")]
     [InlineData("--setting", "ad_banner=sometimes", "--setting ad_banner needs on or off")]
     [InlineData("--setting", "api_host=short.io", "--setting api_host gives a wire key shorter than 16 characters")]
     [InlineData("--setting", "api_host=has space.example.com", "--setting api_host needs a host name or host:port")]
