@@ -39,7 +39,13 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
         StartAsync(dataDir, log).GetAwaiter().GetResult();
 
     /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
-    public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log = null)
+    public static Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log = null) => StartAsync(dataDir, log, fastClock: false);
+
+    /// <summary>
+    /// As above; <paramref name="fastClock"/> tells the server that the game's bot plays at many times a
+    /// player's pace (cool-downs and the grant rate are then not timed). Only the game's developer runs set it.
+    /// </summary>
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock)
     {
         var defaults = new ServerSettings { DataDir = Path.GetFullPath(dataDir) };
         var settings = new ServerSettings
@@ -53,6 +59,8 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
             // per address is the bound of the whole server.
             LogRecordsPerAddressPerMinute = defaults.LogRecordsPerMinute,
             LogBytesPerAddressPerMinute = defaults.LogBytesPerMinute,
+            DeveloperFastClock = fastClock,
+            AllowTestOptions = fastClock,
         };
         var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
         var port = server.Addresses.Select(a => a.Port).First();

@@ -22,13 +22,19 @@ public static class CompanionHost
     private sealed record Endpoints(string ApiHost, string CertSha256, string LogServiceUrl, string? StoreMovedAside);
 
     /// <summary>How the server is started (tests hold it back to see the game go on meanwhile).</summary>
-    internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log);
+    internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log, developerFastClock);
 
     /// <summary>Where the server moved its damaged store aside at this start (it then started fresh); null when it did not.</summary>
     public static string? storeMovedAside => published?.StoreMovedAside;
 
     /// <summary>True while an embedded server is starting or running in this process.</summary>
     public static bool isHosting => starting != null;
+
+    /// <summary>
+    /// The bot plays: the server it hosts is told its clock runs fast (cool-downs and the grant rate are
+    /// not timed), a developer setting a standalone server refuses.
+    /// </summary>
+    public static bool developerFastClock { get; set; }
 
     /// <summary>Starts the embedded server unless the settings already name an API host.</summary>
     public static void startIfNeeded(string dataDir)

@@ -106,6 +106,7 @@ public static class GameHost
         {
             // Settings from the command line first: a --setting api_host=... means no embedded server.
             foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
+            CompanionHost.developerFastClock = options.BotSwaps != null;
             CompanionHost.startIfNeeded(dataDir);
             var refused = GameSetup.Install(world, options);
             if (refused != null)

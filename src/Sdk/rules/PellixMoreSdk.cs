@@ -110,6 +110,7 @@ public sealed class PellixMoreSdk : Component
         }
         _isInstance = true;
         instance = this;
+        CashSync.Reset();
         GameObject.DontDestroyOnLoad();
         if (!IsActive) return;
         pellixMoreCallbackManager = new PellixMoreCallbackManager(this);
@@ -137,8 +138,16 @@ public sealed class PellixMoreSdk : Component
         if (_isInstance && ReferenceEquals(instance, this)) instance = null;
     }
 
+    private float _syncWait = CashSync.RETRY_SECONDS;
+
     protected override void Update()
     {
+        // Grants that wait for the server are sent again now and then, with the ids they were made with.
+        if (achievementManager != null && initInfo != null && (_syncWait -= World.Clock.UnscaledDeltaTime) <= 0)
+        {
+            _syncWait = CashSync.RETRY_SECONDS;
+            CashSync.Flush(this);
+        }
         while (MainThreadWork.TryDequeue(out var work))
         {
             try { work(); }
@@ -278,6 +287,12 @@ public sealed class PellixMoreSdk : Component
         if (switches.Set(config.lists) && switches.A && switches.B && switches.C)
         {
             pellixMorePopManager = new PellixMorePopManager(config, popEnvironment);
+            // The balances shown are the server's from the start; grants left waiting by an earlier run go out now.
+            if (achievementManager != null)
+            {
+                CashSync.Flush(this);
+                CashSync.RefreshBalances(this);
+            }
             openPellixMoreSuccess?.Invoke(config);
         }
         else openPellixMoreFail?.Invoke("time is null");

@@ -105,6 +105,7 @@ internal static class OperatorEndpoints
         }).WithMetadata(new NeedsRole(OperatorRoles.Reviewer, OperatorRoles.Payer));
 
         DeliveryEndpoints.MapOperator(group, s);
+        LedgerEndpoints.MapOperator(group, s);
 
         group.MapGet("/audit", async (HttpContext http) =>
         {

@@ -39,7 +39,8 @@ public sealed class SdkStartTests : RulesWorld
         Assert.Equal(["open"], _outcome);
         Assert.NotNull(Sdk!.pellixMorePopManager);
         Assert.Equal(answer, File.ReadAllText(CachePath));
-        var request = Assert.Single(server.Requests, r => r.Path != "/timestamp");
+        // Besides the configuration: the server time, and once cash mode opens the device registering and asking for its balances.
+        var request = Assert.Single(server.Requests, r => r.Path is not ("/timestamp" or "/deviceRegister" or "/balance"));
         Assert.Equal(("POST", "/getUTCTime"), (request.Method, request.Path));
         Assert.StartsWith("text/plain", request.ContentType);
         using var body = JsonDocument.Parse(PellixMoreCodec.Decrypt(request.Body, Key)!);

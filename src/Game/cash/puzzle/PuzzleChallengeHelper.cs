@@ -119,7 +119,8 @@ public static class PuzzleChallengeHelper
         if (_starting) return;
         _starting = true;
         foreach (var c in listPieceCounter) setPieceCount(c.asset.id, 0);
-        setPuzzleCash(0);
+        // The cash not cashed out by the week's end is given up, here and at the server's ledger.
+        if (puzzleCash > 0) PellixMoreApi.ForfeitCash(CURRENCY, puzzleCash, "PuzzleWeekEnd");
         ObscuredPrefs.SetInt(KEY_OFFSET, 0);
         markStart();
         elapsedSecondsAtAppOpen = -(long)ServerTimeHelper.secondsSinceStart();
@@ -172,7 +173,7 @@ public static class PuzzleChallengeHelper
             return kept;
         }
         decrementAllPieces();
-        DiCotChRewardHelper.collectAmount(DiCotId.PuzzleChallenge, result.value, onComplete);
+        DiCotChRewardHelper.collectAmount(DiCotId.PuzzleChallenge, result, onComplete);
         return null;
     }
 
