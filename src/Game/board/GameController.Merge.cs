@@ -162,8 +162,8 @@ public partial class GameController
         checkedCells.Clear();
         _checkStamp++;
         if (_checkStamp == 0) _checkStamp = 1;
-        // A new search: the rules search the board as it stands now.
-        pullRules();
+        // A new search: the rules search the board as it stands now (a search reads the grid alone).
+        pullGrid(false);
         rules.beginSearch();
     }
 
@@ -181,14 +181,16 @@ public partial class GameController
             foreach (var m in found[g]) group.Add(newMember(cellMatrix[m.row, m.col]!, m.path));
             listMergingCells.Add(group);
         }
-        pushWildValues();
+        // One pass: the wild values the search decided go back onto the cells, the taken cells into the list.
+        var rm = rules;
+        var cells = flat(cellMatrix);
+        var wild = flat(rm.wildCheckingNumbers);
         checkedCells.Clear();
-        for (var row = 0; row < BOARD_SIZE_Y; row++)
+        for (var i = 0; i < cells.Length; i++)
         {
-            for (var col = 0; col < BOARD_SIZE_X; col++)
-            {
-                if (rules.isChecked(row, col) && cellMatrix[row, col] is { } cell) checkedCells.Add(cell);
-            }
+            if (cells[i] is not { } cell) continue;
+            cell.wildCheckingNumber = wild[i];
+            if (rm.isChecked(i / BOARD_SIZE_X, i % BOARD_SIZE_X)) checkedCells.Add(cell);
         }
     }
 
