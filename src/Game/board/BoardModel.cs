@@ -277,7 +277,8 @@ public sealed class BoardModel
         restsAfterFullSearch = false;
     }
 
-    private void failedSwap(TurnResult turn)
+    /// <summary>A swap that merged nothing: one life less; with none left the game is over and the board stays locked.</summary>
+    public FailedSwapStep failedSwap(TurnResult turn)
     {
         var step = new FailedSwapStep(lives - 1 <= 0);
         changeLives(turn, step, -1);
@@ -285,11 +286,12 @@ public sealed class BoardModel
         if (lives <= 0)
         {
             turn.gameOver = true;
-            return;
+            return step;
         }
         cellState = CellState.Idle;
         restsAfterFullSearch = false;
         step.events.Add(new BoardRuleEvent(BoardRuleEventKind.SwapEnded));
+        return step;
     }
 
     /// <summary>Merges the groups found, then drops, refills and checks the whole board until it rests.</summary>

@@ -79,8 +79,10 @@ public partial class GameController
         _swapStartCells[0]?.shakeOnFailedSwap();
         _swapStartCells[1]?.shakeOnFailedSwap();
         BoardSound.play("playSwapFailed");
-        lifeController?.updateLife(-1);
-        if (life <= 0)
+        pullRules();
+        var failed = rules.failedSwap(new TurnResult());
+        foreach (var e in failed.events) playRuleEvent(e);
+        if (failed.gameOver)
         {
             Log.i("game over");
             onGameOver?.Invoke();
