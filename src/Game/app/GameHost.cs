@@ -195,7 +195,9 @@ public static class GameHost
     {
         try
         {
+#pragma warning disable RS0030 // before the first frame: nothing can be shown until the player's progress is read
             opening.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             return true;
         }
         catch (PrefStoreUnavailableException e)
