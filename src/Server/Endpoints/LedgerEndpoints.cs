@@ -107,7 +107,9 @@ internal static class LedgerEndpoints
                 cents = Money.ToCents(amount);
                 if (cents == 0 || Math.Abs(amount) > Money.MAX_CENTS / 100.0) throw new WireError("\"amount\" is not a non-zero amount of at most 10000000");
                 note = JsonFields.NonEmptyText(root, "note", 512);
-                by = root.TryGetProperty("by", out _) ? JsonFields.NonEmptyText(root, "by", 128) : "operator";
+                // An older script's "by" is still read (and checked), but the author recorded is the key's account.
+                if (root.TryGetProperty("by", out _)) JsonFields.NonEmptyText(root, "by", 128);
+                by = OperatorIdentity.Of(http)?.Account ?? "operator";
             }
             catch (WireError e)
             {
@@ -116,6 +118,10 @@ internal static class LedgerEndpoints
             if (s.Rules.Current.Currency(currency) == null) return Answers.Refused(s, http, 400, $"unknown currency {currency}");
             var after = await s.Cash.AdjustAsync(deviceId, currency, cents, Guid.NewGuid().ToString("D"), by, note, s.NowSeconds, http.RequestAborted);
             if (after < 0) return Answers.Refused(s, http, 409, "the balance cannot go below zero");
+            if (OperatorIdentity.Of(http) is { } who)
+                await s.Auth.AuditAsync(who, "balance-adjusted", $"{currency} balance of {deviceId}",
+                    Money.FromCents(after - cents).ToString("0.00", CultureInfo.InvariantCulture),
+                    Money.FromCents(after).ToString("0.00", CultureInfo.InvariantCulture) + ": " + note, http.RequestAborted);
             s.Log($"balance of {Redact.Device(deviceId)} in {currency} corrected by {Money.FromCents(cents).ToString("0.00", CultureInfo.InvariantCulture)} (by {by})");
             return Answers.Json(new JsonObject { ["currency"] = currency, ["amount"] = Money.FromCents(after) });
         });

@@ -59,11 +59,9 @@ public abstract partial class RelationalStore : ICashLedger
                              $"{deliveries} deliveries ({deliveriesRounded} rounded to the cent)");
     }
 
-    public async Task<GrantResult> GrantAsync(GrantRequest g, Func<GrantState, string?> check, long dayStart, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, g.DeviceId, ct);
-        try
+    // Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
+    public Task<GrantResult> GrantAsync(GrantRequest g, Func<GrantState, string?> check, long dayStart, CancellationToken ct = default) =>
+        WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
         {
             await using (var seen = Command(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
             await using (var r = await seen.ExecuteReaderAsync(ct))
@@ -92,7 +90,6 @@ public abstract partial class RelationalStore : ICashLedger
                     ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", -take), ("ev", g.Evidence), ("t", g.At));
                 if (take > 0) balance = await ChangeBalance(c, tx, g.DeviceId, g.Currency, -take, 0, LedgerKind.Forfeit, g.GrantId, g.At, "device", g.Event, ct);
                 var (_, randAfter) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
-                await tx.CommitAsync(ct);
                 return new GrantResult(true, "", -take, balance, Repeated: false, randAfter);
             }
             var refusal = check(new GrantState(balance, rand, today, last is null or DBNull ? null : Convert.ToInt64(last)));
@@ -104,14 +101,8 @@ public abstract partial class RelationalStore : ICashLedger
                 balance = await ChangeBalance(c, tx, g.DeviceId, g.Currency, g.Cents, g.Random ? g.Cents : 0, LedgerKind.Grant, g.GrantId, g.At, "device", g.Event, ct);
                 rand += g.Random ? g.Cents : 0;
             }
-            await tx.CommitAsync(ct);
             return new GrantResult(refusal == null, refusal ?? "", g.Cents, balance, Repeated: false, rand);
-        }
-        finally
-        {
-            EndWrite();
-        }
-    }
+        }, ct);
 
     public async Task<IReadOnlyList<CashBalance>> BalancesAsync(string deviceId, CancellationToken ct = default)
     {
