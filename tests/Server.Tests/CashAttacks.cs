@@ -301,3 +301,39 @@ public sealed partial class CashPostgresTests
     [PostgresFact] public override Task Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance() => base.Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance();
     [PostgresFact] public override Task Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often() => base.Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often();
 }
+
+public abstract partial class CashContract
+{
+    [Fact]
+    public virtual async Task Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer()
+    {
+        await using var t = await Start(s => GrantLimits(s));
+        await t.Fund("device-0001", "Devil", 7);
+        await t.LogRewardedAds("device-0001", 15);
+        // The intake takes records for any device id: texts a store cannot hold, or a reading of them cannot parse, must not reach it.
+        foreach (var raw in new[] { "\"a\\u0000b\"", "\"\\ud800\"", "\"\\udc00x\"" })
+        {
+            foreach (var asName in new[] { false, true })
+            {
+                var record = asName
+                    ? $"{{\"ev\":\"ad_show\",\"deviceId\":\"device-0001\",{raw}:\"x\"}}"
+                    : $"{{\"ev\":\"ad_show\",\"deviceId\":\"device-0001\",\"value\":{raw}}}";
+                var json = $"{{\"__logs__\":[{record}]}}";
+                using var content = new StringContent(json, System.Text.Encoding.UTF8);
+                content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("application/json;charset=utf-8");
+                content.Headers.Add("x-log-apiversion", "0.6.0");
+                content.Headers.Add("x-log-bodyrawsize", json.Length.ToString());
+                using var response = await t.Http.PostAsync("/logstores/sdklog/track", content);
+                var status = response.StatusCode;
+                Assert.True(status == HttpStatusCode.BadRequest, $"{record}: {status}");
+            }
+        }
+        var (ok, msg, _) = await CashOut(t, TestServer.ReviewRequest(item: "amazon_5", value: 5, balance: 7, currency: "Devil", ads: 15, days: 1));
+        Assert.True(ok, msg);
+    }
+}
+
+public sealed partial class CashPostgresTests
+{
+    [PostgresFact] public override Task Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer() => base.Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer();
+}
