@@ -13,8 +13,8 @@ namespace Fivefold.Benchmarks;
 /// <summary>
 /// Many devices against real server processes on loopback, doing what the game does: register a signing
 /// key, ask for the configuration and the server time, then every few seconds upload an event-log batch
-/// (heartbeats and ad shows), now and then ask the time again, and once in a while send a cash-out and
-/// ask its status. The number of devices grows by half each step until the p99 latency passes 100 ms or
+/// (heartbeats and ad shows), send a collected amount to the ledger about every 30 s, now and then ask
+/// the time again, and once in a while send a cash-out and ask its status. The number of devices grows by half each step until the p99 latency passes 100 ms or
 /// requests fail; the server processes' CPU time gives the cores they used. Run against one instance on
 /// SQLite and, when FIVEFOLD_TEST_POSTGRES names a cluster, one and two instances sharing PostgreSQL
 /// (the client spreads requests over the two as a load balancer would).
@@ -180,9 +180,9 @@ public sealed class DevicesBench : IBench
     }
 
     /// <summary>
-    /// What a playing device sends at one of its upload moments: always its event-log batch; every 12th
-    /// time (about once a minute) also the server time; every 60th (about every five minutes) a cash-out,
-    /// and the status of the ones it sent, the time after.
+    /// What a playing device sends at one of its upload moments: mostly its event-log batch; every sixth
+    /// time (about every 30 s) a grant instead; every 12th (about once a minute) the server time; every 60th
+    /// (about every five minutes) a cash-out, and the status of the ones it sent the time after.
     /// </summary>
     private static async Task<bool> Act(HttpClient client, int port, byte[] key, Device d)
     {
@@ -198,6 +198,15 @@ public sealed class DevicesBench : IBench
         {
             var status = new JsonObject { ["deviceId"] = d.Id, ["reviewIds"] = new JsonArray(d.Reviews.TakeLast(5).Select(r => (JsonNode)r).ToArray()) }.ToJsonString();
             return (await Send(client, port, "/reviewStatus", ServerBench.Encrypt(status, key), d, key)).ok;
+        }
+        if (tick % 6 == 3)
+        {
+            // About every 30 s a collected amount: the server's ledger checks it against the rules and credits it or says why not.
+            var grant = new JsonObject
+            {
+                ["deviceId"] = d.Id, ["grantId"] = Guid.NewGuid().ToString("D"), ["currency"] = "Angel", ["event"] = "FirstAN", ["cents"] = 5, ["coinRuleType"] = "Rand",
+            }.ToJsonString();
+            return (await Send(client, port, "/grant", ServerBench.Encrypt(grant, key), d, null)).ok;
         }
         if (tick % 12 == 0)
         {
@@ -287,7 +296,7 @@ public sealed class DevicesBench : IBench
             foreach (var a in new[]
                      {
                          dll, "--data-dir", dataDir, "--urls", $"https://127.0.0.1:{port}", "--max-pending", "1000000", "--reviews-per-minute", "1000000",
-                         "--logs-per-minute", "1000000", "--registrations-per-hour", "100000000",
+                         "--logs-per-minute", "1000000", "--registrations-per-hour", "100000000", "--grants-per-minute", "1000000",
                      })
                 info.ArgumentList.Add(a);
             info.Environment["FIVEFOLD_SERVER_POSTGRES"] = postgres ?? "";

@@ -106,8 +106,8 @@ public sealed class CompanionServer : IAsyncDisposable
         try
         {
             store = settings.PostgresConnection != null
-                ? await PostgresStore.OpenAsync(settings.PostgresConnection)
-                : await SqliteStore.OpenAsync(settings.DataDir, settings.MoveDamagedStoreAside ? log : null);
+                ? await PostgresStore.OpenAsync(settings.PostgresConnection, log: log)
+                : await SqliteStore.OpenAsync(settings.DataDir, settings.MoveDamagedStoreAside ? log : null, log: log);
         }
         catch
         {
@@ -137,11 +137,13 @@ public sealed class CompanionServer : IAsyncDisposable
             Deliveries = store,
             Auth = auth,
             Devices = store,
+            Cash = store,
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),
             LogLimiter = logLimiter,
             LogIntake = new LogIntakeLimits(settings, logLimiter),
             Disk = store is PostgresStore ? null : new LowDisk(settings.DataDir),
+            GrantLimiter = new DeviceRateLimiter(settings.GrantsPerMinute, settings.Time, store is PostgresStore ? store : null, "grants"),
             Log = log,
         };
 
@@ -217,6 +219,7 @@ public sealed class CompanionServer : IAsyncDisposable
         app.MapPrometheusScrapingEndpoint(HealthEndpoints.METRICS_PATH);
         DeviceEndpoints.Map(app, context);
         SdkEndpoints.Map(app, context);
+        LedgerEndpoints.Map(app, context);
         LogIntakeEndpoint.Map(app, context);
         OperatorEndpoints.Map(app, context);
         OperatorPages.Map(app, context);

@@ -36,10 +36,18 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
 
     /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
     public static EmbeddedServer Start(string dataDir, Action<string>? log = null) =>
+#pragma warning disable RS0030 // the blocking form for callers that have nothing to draw meanwhile (tools, tests); the game uses StartAsync
         StartAsync(dataDir, log).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
-    public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log = null)
+    public static Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log = null) => StartAsync(dataDir, log, fastClock: false);
+
+    /// <summary>
+    /// As above; <paramref name="fastClock"/> tells the server that the game's bot plays at many times a
+    /// player's pace (cool-downs and the grant rate are then not timed). Only the game's developer runs set it.
+    /// </summary>
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock)
     {
         var defaults = new ServerSettings { DataDir = Path.GetFullPath(dataDir) };
         var settings = new ServerSettings
@@ -53,6 +61,8 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
             // per address is the bound of the whole server.
             LogRecordsPerAddressPerMinute = defaults.LogRecordsPerMinute,
             LogBytesPerAddressPerMinute = defaults.LogBytesPerMinute,
+            DeveloperFastClock = fastClock,
+            AllowTestOptions = fastClock,
         };
         var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
         var port = server.Addresses.Select(a => a.Port).First();
@@ -69,7 +79,9 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// <summary>Stops the server (once; later calls do nothing).</summary>
     public void Stop()
     {
+#pragma warning disable RS0030 // called as the process closes, after the last frame: waiting for the server's writes to end is the point
         if (Interlocked.Exchange(ref stopped, 1) == 0) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     public void Dispose() => Stop();

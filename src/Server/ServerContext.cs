@@ -12,8 +12,10 @@ public sealed class ServerContext
     /// <summary>The operators: accounts, sessions, API keys, the second factor, throttles and the audit trail.</summary>
     public OperatorAuth Auth { get; init; } = null!;
     public IDeviceRegistry Devices { get; init; } = null!;
+    public ICashLedger Cash { get; init; } = null!;
     public required DeviceRateLimiter ReviewLimiter { get; init; }
     public required DeviceRateLimiter LogLimiter { get; init; }
+    public DeviceRateLimiter GrantLimiter { get; init; } = null!;
     /// <summary>The event-log intake's bounds (per device, per address, overall) and its counts.</summary>
     public LogIntakeLimits LogIntake { get; init; } = null!;
     /// <summary>The room left for a SQLite store's folder; null for a PostgreSQL store (its disk is elsewhere).</summary>

@@ -43,6 +43,32 @@ public sealed class ServerSettings
     public int LogRetainPerDevice { get; init; } = 5000;
     /// <summary>Review submissions (and status asks) per device per minute.</summary>
     public int ReviewsPerMinute { get; init; } = 10;
+    /// <summary>Grants one device may send per minute.</summary>
+    public int GrantsPerMinute { get; init; } = 120;
+
+    /// <summary>
+    /// Most one device may be granted per currency and UTC day, in the currency (a collected amount beyond
+    /// it is refused); <see cref="DailyGrantCaps"/> sets it per currency.
+    /// </summary>
+    public double DailyGrantCap { get; init; } = 200;
+    public IReadOnlyDictionary<string, double> DailyGrantCaps { get; init; } = new Dictionary<string, double>();
+
+    /// <summary>The largest single cash-out per currency, in the currency; <see cref="MaxCashOuts"/> sets it per currency.</summary>
+    public double MaxCashOut { get; init; } = 500;
+    public IReadOnlyDictionary<string, double> MaxCashOuts { get; init; } = new Dictionary<string, double>();
+
+    public long MaxCashOutCents(string currency) => Money.ToCents(MaxCashOuts.TryGetValue(currency, out var v) ? v : MaxCashOut);
+
+    public long DailyGrantCapCents(string currency) => Money.ToCents(DailyGrantCaps.TryGetValue(currency, out var v) ? v : DailyGrantCap);
+
+    /// <summary>
+    /// The developer setting of the game's bot, which the game tells the server it hosts: the bot plays at
+    /// many times a player's pace, so cool-downs of cash events and the grant rate are not timed. A
+    /// standalone server refuses it unless <see cref="AllowTestOptions"/> is set.
+    /// </summary>
+    public bool DeveloperFastClock { get; init; }
+    public bool AllowTestOptions { get; init; }
+
     /// <summary>New devices one address may register in an hour.</summary>
     public int RegistrationsPerHour { get; init; } = 20;
     /// <summary>Event-log batches per device per minute (the game's SDK sends about one per 5 s).</summary>
@@ -129,6 +155,12 @@ public sealed class ServerSettings
           --log-bytes-per-minute N     event-log body bytes per minute for the whole server (default 67108864)
           --log-retain-days N       days an event-log record is kept (default 90)
           --registrations-per-hour N  new devices one address may register per hour (default 20)
+          --grants-per-minute N     grants one device may send per minute (default 120)
+          --daily-grant-cap AMOUNT  most one device is granted per currency and UTC day (default 200);
+                                    CURRENCY=AMOUNT sets it for one currency (the option may repeat)
+          --max-cash-out AMOUNT     the largest single cash-out per currency (default 500); CURRENCY=AMOUNT for one
+          --allow-test-options      take the developer option below (never on a server players use)
+          --dev-fast-clock          cool-downs of cash events and the grant rate are not timed (the game's bot)
           --operator-open           answer the operator page and API from other machines too (default: loopback only)
           --two-person-above AMOUNT the one who marks a cash-out above AMOUNT paid must not be the one who approved it
                                     (default 0: every payment; "off" turns it off; an admin can change it on the page)
@@ -150,10 +182,14 @@ public sealed class ServerSettings
         rest = new List<string>();
         error = null;
         string? dataDir = null, host = null, cert = null;
-        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, retainDays = 90, registrationsPerHour = 20;
+        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, retainDays = 90, registrationsPerHour = 20, grantsPerMinute = 120;
         var defaults = new ServerSettings { DataDir = "." };
         long recordsPerAddress = defaults.LogRecordsPerAddressPerMinute, bytesPerAddress = defaults.LogBytesPerAddressPerMinute,
             recordsPerMinute = defaults.LogRecordsPerMinute, bytesPerMinute = defaults.LogBytesPerMinute;
+        double dailyCap = 200, maxCashOut = 500;
+        var caps = new Dictionary<string, double>();
+        var maxCashOuts = new Dictionary<string, double>();
+        bool allowTest = false, fastClock = false;
         var operatorOpen = false;
         var localKey = false;
         double? twoPerson = 0;
@@ -186,6 +222,11 @@ public sealed class ServerSettings
                 case "--log-bytes-per-minute": bytesPerMinute = Int() ?? Fail(ref error, a); break;
                 case "--log-retain-days": retainDays = Int() ?? Fail(ref error, a); break;
                 case "--registrations-per-hour": registrationsPerHour = Int() ?? Fail(ref error, a); break;
+                case "--grants-per-minute": grantsPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--daily-grant-cap": AmountOption(a, Value(), ref dailyCap, caps, ref error); break;
+                case "--max-cash-out": AmountOption(a, Value(), ref maxCashOut, maxCashOuts, ref error); break;
+                case "--allow-test-options": allowTest = true; break;
+                case "--dev-fast-clock": fastClock = true; break;
                 case "--operator-open": operatorOpen = true; break;
                 case "--local-key": localKey = true; break;
                 case "--trusted-proxy":
@@ -203,6 +244,8 @@ public sealed class ServerSettings
             if (error != null) break;
         }
         if (error == null && dataDir == null) error = "--data-dir is required";
+        if (error == null && fastClock && !allowTest)
+            error = "--dev-fast-clock is a developer option: a server players use refuses it (add --allow-test-options on a test server)";
         var pg = Environment.GetEnvironmentVariable("FIVEFOLD_SERVER_POSTGRES");
         return new ServerSettings
         {
@@ -221,6 +264,13 @@ public sealed class ServerSettings
             LogBytesPerMinute = bytesPerMinute,
             LogRetainDays = retainDays,
             RegistrationsPerHour = registrationsPerHour,
+            GrantsPerMinute = grantsPerMinute,
+            DailyGrantCap = dailyCap,
+            DailyGrantCaps = caps,
+            MaxCashOut = maxCashOut,
+            MaxCashOuts = maxCashOuts,
+            AllowTestOptions = allowTest,
+            DeveloperFastClock = fastClock,
             OperatorOpen = operatorOpen,
             LocalKey = localKey,
             TrustedProxies = proxies,
@@ -228,6 +278,18 @@ public sealed class ServerSettings
             SecretsKey = Env("FIVEFOLD_SERVER_SECRETS_KEY"),
             MetricsToken = Env("FIVEFOLD_SERVER_METRICS_TOKEN"),
         };
+    }
+
+    /// <summary>An amount option: AMOUNT sets <paramref name="all"/>, CURRENCY=AMOUNT one currency's.</summary>
+    private static void AmountOption(string option, string? v, ref double all, Dictionary<string, double> perCurrency, ref string? error)
+    {
+        v ??= "";
+        var eq = v.IndexOf('=');
+        if (!double.TryParse(eq >= 0 ? v[(eq + 1)..] : v, NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) ||
+            !double.IsFinite(amount) || amount < 0 || amount > Money.MAX_CENTS / 100.0 || eq == 0)
+            error = $"{option} needs an amount of 0 or more, or CURRENCY=AMOUNT";
+        else if (eq > 0) perCurrency[v[..eq]] = amount;
+        else all = amount;
     }
 
     private static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v.Trim() : null;

@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using PellixMoreNS;
 using PellixNS;
 
 namespace Fivefold.Sdk.Tests;
@@ -152,5 +156,56 @@ public class TransportTests : SdkWorld
         Assert.Equal("GET", seen.Method);
         Assert.Equal("", seen.Body);
         Assert.Equal("1", seen.Headers["x-probe"]);
+    }
+
+    public static TheoryData<string> TimeoutSettings => [PellixSettings.KEY_HTTP_TIMEOUT_SECONDS, PellixSettings.KEY_RULES_TIMEOUT_SECONDS];
+
+    [Theory, MemberData(nameof(TimeoutSettings))]
+    public void Each_kind_of_request_gives_a_silent_server_up_after_its_own_time_out_setting(string key)
+    {
+        // The listener takes connections (the system completes them) and never answers.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        // This kind's setting is short; the other kind's is long, so only the right one can end the wait.
+        PellixSettings.Source = k => k == key ? "0.5" : k is PellixSettings.KEY_HTTP_TIMEOUT_SECONDS or PellixSettings.KEY_RULES_TIMEOUT_SECONDS ? "30" : "";
+        try
+        {
+            TransportFailure? failure = null;
+            var clock = Stopwatch.StartNew();
+            if (key == PellixSettings.KEY_HTTP_TIMEOUT_SECONDS)
+                PellixBase.HttpExchange(Host(), new HttpBean(PellixNS.HttpMethod.GET, $"http://127.0.0.1:{port}/x"), _ => Assert.Fail("no answer expected"), f => failure = f);
+            else
+                PellixMoreBase.HttpPostJson(Host(), $"https://127.0.0.1:{port}/submitV2_1", "{}", "coladlofevifaipa", _ => Assert.Fail("no answer expected"), f => failure = f);
+            Assert.True(StepUntil(() => failure != null, 60));
+            var waited = clock.Elapsed.TotalSeconds;
+            Assert.Equal((TransportFailureKind.TimedOut, "request timed out after 0.5 s"), (failure!.kind, failure.detail));
+            Assert.InRange(waited, 0.45, 4);
+        }
+        finally
+        {
+            PellixSettings.Source = null;
+            silent.Stop();
+        }
+    }
+
+    [Theory]
+    [InlineData(null, 5, 15)]
+    [InlineData("2.5", 2.5, 2.5)]
+    [InlineData("0", 5, 15)]
+    [InlineData("-1", 5, 15)]
+    [InlineData("3600", 5, 15)]
+    [InlineData("soon", 5, 15)]
+    public void Time_outs_are_five_and_fifteen_seconds_unless_set_to_a_usable_number(string? text, double http, double rules)
+    {
+        PellixSettings.Source = _ => text ?? "";
+        try
+        {
+            Assert.Equal((http, rules), (PellixSettings.HttpTimeout.TotalSeconds, PellixSettings.RulesTimeout.TotalSeconds));
+        }
+        finally
+        {
+            PellixSettings.Source = null;
+        }
     }
 }

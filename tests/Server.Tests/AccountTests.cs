@@ -47,6 +47,15 @@ public sealed class AccountTests
         Assert.Equal("approved", (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{b}")).answer!["state"]!.GetValue<string>());
 
         var trail = await auth.Store.ListAuditAsync(new AuditQuery());
+        // The same trail through the API, for scripts: filtered, and as CSV.
+        var (_, paidLines) = await t.Operator(HttpMethod.Get, "/operator/api/audit?action=review-paid", token: ritaReviews);
+        Assert.Equal("review " + a, Assert.Single(paidLines!["lines"]!.AsArray())!["target"]!.GetValue<string>());
+        using (var csv = new HttpRequestMessage(HttpMethod.Get, "/operator/api/audit?account=rita&format=csv"))
+        {
+            csv.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ritaReviews);
+            using var answer = await t.Http.SendAsync(csv);
+            Assert.StartsWith("seq,time_utc,account,", await answer.Content.ReadAsStringAsync());
+        }
         Assert.Contains(trail, l => l.Action == "review-paid" && l.Account.StartsWith("pia (key ", StringComparison.Ordinal) && l.Target == "review " + a && l.Before == "approved");
         Assert.Contains(trail, l => l.Action == "refused" && l.Account.StartsWith("rita", StringComparison.Ordinal) && l.After!.Contains("two-person"));
     }
@@ -85,7 +94,7 @@ public sealed class AccountTests
     }
 
     [Fact]
-    public async Task A_password_change_an_admin_and_idleness_end_sessions_and_each_operator_lists_their_own()
+    public async Task Ones_own_session_list_a_password_change_and_idleness_end_sessions_while_use_keeps_one_open()
     {
         await using var t = await TestServer.StartAsync(x => new ServerSettings { DataDir = x.DataDir, Log = x.Log, OperatorIdle = TimeSpan.FromSeconds(2) });
         using var desk = await PageClient.SignedIn(t, "viewer", "vera");
@@ -115,6 +124,12 @@ public sealed class AccountTests
         // Unused for longer than the idle time-out, a session ends.
         using var idle = new PageClient(t);
         (await idle.SignIn("vera", "a new long passphrase")).Dispose();
+        // Used now and then, a session stays open past the idle time-out; left alone longer than it, it ends.
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await idle.Get("/operator/reviews")).status);
+            await Task.Delay(TimeSpan.FromSeconds(1));
+        }
         Assert.Equal(HttpStatusCode.OK, (await idle.Get("/operator/reviews")).status);
         await Task.Delay(TimeSpan.FromSeconds(3.2));
         Assert.Equal(HttpStatusCode.Redirect, (await idle.Get("/operator/reviews")).status);
@@ -206,5 +221,45 @@ public sealed class AccountTests
         Assert.Contains(trail, l => l.Action == "account-reset" && l.Target == "pia" && l.Before == "second factor on");
         lock (t.Log) Assert.DoesNotContain(t.Log, l => l.Contains(PageClient.PASSWORD) || l.Contains(fresh));
         Assert.DoesNotContain(trail, l => (l.Before + l.After + l.Target).Contains(PageClient.PASSWORD) || (l.Before + l.After).Contains(fresh));
+    }
+
+    [Theory]
+    [InlineData("viewer", "approve", false)]
+    [InlineData("viewer", "ship", false)]
+    [InlineData("viewer", "rules", false)]
+    [InlineData("viewer", "account", false)]
+    [InlineData("reviewer", "approve", true)]
+    [InlineData("reviewer", "ship", true)]
+    [InlineData("reviewer", "rules", false)]
+    [InlineData("reviewer", "account", false)]
+    [InlineData("payer", "approve", false)]
+    [InlineData("rules-editor", "approve", false)]
+    [InlineData("rules-editor", "rules", true)]
+    [InlineData("rules-editor", "two-person", false)]
+    [InlineData("admin", "account", true)]
+    [InlineData("admin", "two-person", true)]
+    public async Task Every_change_on_the_page_checks_the_role_on_the_server(string role, string change, bool allowed)
+    {
+        await using var t = await TestServer.StartAsync();
+        var review = await Submit(t);
+        var order = (await t.PostEncrypted("/deliverySubmit", DeliveryTests.Order(Guid.NewGuid().ToString()))).answer;
+        using var c = await PageClient.SignedIn(t, role);
+        var csrf = await c.FormToken("/operator/account");
+        var (path, form) = change switch
+        {
+            "approve" => ($"/operator/reviews/{review}/state", new Dictionary<string, string> { ["state"] = "approved" }),
+            "ship" => ($"/operator/deliveries/{order?["data"]?["orderId"]}/state", new() { ["state"] = "shipped", ["tracking"] = "1Z" }),
+            "rules" => ("/operator/rules/preview", new() { ["mode"] = "raw", ["raw"] = t.Server.Context.Rules.ReadText() }),
+            "account" => ("/operator/accounts", new() { ["name"] = "newcomer", ["password"] = PageClient.PASSWORD, ["again"] = PageClient.PASSWORD, ["roles"] = "viewer" }),
+            _ => ("/operator/accounts/two-person", new() { ["amount"] = "50" }),
+        };
+        form["csrf"] = csrf;
+        var (status, _) = await c.Post(path, form);
+        // Allowed, a change redirects to its result (the rules preview shows the diff).
+        Assert.Equal(allowed ? change == "rules" ? HttpStatusCode.OK : HttpStatusCode.Redirect : HttpStatusCode.Forbidden, status);
+        // What a refused change would have done did not happen.
+        if (!allowed && change == "approve") Assert.Equal("pending", (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{review}")).answer!["state"]!.GetValue<string>());
+        if (!allowed && change == "account") Assert.Null(await t.Server.Context.Auth.Store.GetOperatorAsync("newcomer"));
+        if (!allowed) Assert.Contains(await t.Server.Context.Auth.Store.ListAuditAsync(new AuditQuery(Action: "refused")), l => l.Account == role.Replace(",", "-"));
     }
 }

@@ -30,6 +30,7 @@ public abstract partial class CashContract
     {
         await using var t = await Start();
         var owner = await t.Device("device-0001");
+        await t.BackClaims(TestServer.ReviewRequest());
         var body = Encrypt(t, TestServer.ReviewRequest());
         var forger = new TestDevice("device-0001"); // the same id, another key
 
@@ -90,6 +91,10 @@ public abstract partial class CashContract
         var (status, answer) = await t.PostEncrypted("/reviewStatus", new JsonObject { ["deviceId"] = "device-b", ["reviewIds"] = new JsonArray(reviewId) });
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Empty(answer!["data"]!["reviews"]!.AsArray());
+        // Every review of a device, asked for without ids, is its own and nobody else's.
+        Assert.Empty((await t.PostEncrypted("/reviewStatus", new JsonObject { ["deviceId"] = "device-b", ["all"] = true })).answer!["data"]!["reviews"]!.AsArray());
+        var mine = (await t.PostEncrypted("/reviewStatus", new JsonObject { ["deviceId"] = "device-a", ["all"] = true })).answer!["data"]!["reviews"]!.AsArray();
+        Assert.Equal((reviewId, "pending", "paypal_10"), (mine.Single()!["reviewId"]!.GetValue<string>(), mine[0]!["state"]!.GetValue<string>(), mine[0]!["itemName"]!.GetValue<string>()));
     }
 
     [Fact]
@@ -110,6 +115,167 @@ public abstract partial class CashContract
         Assert.Equal(HttpStatusCode.TooManyRequests, (await new TestDevice("device-0005").Register(t)).status);
         Assert.Equal(HttpStatusCode.OK, (await first.Register(t)).status); // a known device is not a new one
     }
+
+    /// <summary>A grant as the SDK sends it.</summary>
+    internal static JsonObject Grant(string ev, long cents, string? grantId = null, string device = "device-0001", string currency = "Angel",
+        string type = "Rand", string? ruleCurrency = null)
+    {
+        var o = new JsonObject
+        {
+            ["deviceId"] = device, ["grantId"] = grantId ?? Guid.NewGuid().ToString(), ["currency"] = currency, ["event"] = ev,
+            ["cents"] = cents, ["coinRuleType"] = type,
+        };
+        if (ruleCurrency != null) o["ruleCurrency"] = ruleCurrency;
+        return o;
+    }
+
+    private static async Task<(bool credited, string reason, long balance)> Send(TestServer t, JsonObject grant)
+    {
+        var (status, answer) = await t.PostEncrypted("/grant", grant);
+        Assert.Equal(HttpStatusCode.OK, status);
+        var d = answer!["data"]!;
+        return (d["credited"]!.GetValue<bool>(), d["reason"]?.GetValue<string>() ?? "", d["balanceCents"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public virtual async Task Grants_are_checked_against_the_rules_at_the_balance_the_server_holds_and_count_once()
+    {
+        await using var t = await Start(s => new ServerSettings
+        {
+            DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, PostgresConnection = s.PostgresConnection,
+            RegistrationsPerHour = 1000, DailyGrantCap = 12, Time = s.Time,
+        });
+        // Below 10 the default rules give 0.5 to 1.0 an event; the same grant id sent again is the same one credit.
+        var first = Grant("FirstAN", 100);
+        Assert.Equal((true, "", 100L), await Send(t, first));
+        Assert.Equal((true, "", 100L), await Send(t, first));
+        var cases = new (JsonObject grant, string reason)[]
+        {
+            (Grant("FirstAN", 101), "more than the event can give now (1)"),
+            (Grant("NoSuchEvent", 50), "unknown event NoSuchEvent"),
+            (Grant("FirstAN", 50, currency: "Bitcoin"), "unknown currency Bitcoin"),
+            // A "double" event offers half its amount.
+            (Grant("BigAN", 51), "more than the event can give now (0.5)"),
+        };
+        foreach (var (grant, reason) in cases)
+        {
+            var (credited, why, balance) = await Send(t, grant);
+            Assert.False(credited, reason);
+            Assert.Contains(reason, why);
+            Assert.Equal(grant["currency"]!.GetValue<string>() == "Angel" ? 100 : 0, balance);
+        }
+        // The lottery's prize is granted by an event of the cash rules and credited to the lottery's balance.
+        Assert.True((await Send(t, Grant("LotteryPP", 80, currency: "Lottery", ruleCurrency: "Angel"))).credited);
+        // A cool-down event is let through once a minute.
+        Assert.True((await Send(t, Grant("FeiAN", 60))).credited);
+        Assert.Contains("block by time", (await Send(t, Grant("FeiAN", 60))).reason);
+
+        // From a balance of 10 on the brackets give 0.1 to 0.2: the server walks them with its own balance.
+        for (var i = 0; i < 9; i++) Assert.True((await Send(t, Grant("UniverAN", 100))).credited);
+        Assert.Equal(1080, (await Send(t, Grant("UniverAN", 20))).balance);
+        Assert.Contains("(0.2)", (await Send(t, Grant("UniverAN", 21))).reason);
+        // The operator's daily cap of 12 per currency holds.
+        for (var i = 0; i < 6; i++) await Send(t, Grant("UniverAN", 20));
+        var capped = await Send(t, Grant("UniverAN", 20));
+        Assert.Contains("daily limit of 12 for Angel", capped.reason);
+        Assert.Equal(1200, capped.balance);
+
+        // Amounts no ledger takes are refused as malformed.
+        foreach (var cents in new JsonNode[] { -5, 0, 1e308, "12" })
+        {
+            var bad = Grant("FirstAN", 1);
+            bad["cents"] = cents.DeepClone();
+            Assert.Equal(HttpStatusCode.BadRequest, (await t.PostEncrypted("/grant", bad)).status);
+        }
+        var (_, balances) = await t.PostEncrypted("/balance", new JsonObject { ["deviceId"] = "device-0001" });
+        var list = balances!["data"]!["balances"]!.AsArray();
+        Assert.Equal([("Angel", 1200L), ("Lottery", 80L)], list.Select(b => (b!["currency"]!.GetValue<string>(), b["cents"]!.GetValue<long>())));
+    }
+
+    private static async Task<(bool ok, string msg, string id)> CashOut(TestServer t, JsonObject review)
+    {
+        var (status, answer) = await t.PostEncrypted("/submitV2_1", review, backClaims: false);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return (answer!["isSuccess"]!.GetValue<bool>(), answer["msg"]?.GetValue<string>() ?? "", answer["data"]?["reviewId"]?.GetValue<string>() ?? "");
+    }
+
+    [Fact]
+    public virtual async Task Cash_outs_are_bounded_by_the_balance_and_the_counts_the_server_holds()
+    {
+        await using var t = await Start(s => new ServerSettings
+        {
+            DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, PostgresConnection = s.PostgresConnection,
+            RegistrationsPerHour = 1000, Time = s.Time, MaxCashOuts = new Dictionary<string, double> { ["Angel"] = 8 },
+        });
+        await t.Fund("device-0001", "Devil", 7);
+        await t.LogRewardedAds("device-0001", 15);
+        // A $5 cash-out of a $7 balance is taken off; the same store copied back still claims $7, and a
+        // second $5 with a fresh request id is refused: the ledger holds $2.
+        var first = await CashOut(t, TestServer.ReviewRequest(item: "amazon_5", value: 5, balance: 7, currency: "Devil", ads: 15, days: 1));
+        Assert.True(first.ok, first.msg);
+        var again = await CashOut(t, TestServer.ReviewRequest(item: "amazon_5", value: 5, balance: 7, currency: "Devil", ads: 15, days: 1,
+            requestId: Guid.NewGuid().ToString()));
+        Assert.Equal((false, "the amount is more than the balance the server holds (2)"), (again.ok, again.msg));
+        // A whole-balance request for more than the ledger holds, or for 999999.99, is refused; 1e308 is not an amount at all.
+        Assert.Contains("the balance the server holds is 2.00", (await CashOut(t, TestServer.ReviewRequest(item: "AllAmount", value: 999999.99, balance: 999999.99, currency: "Devil"))).msg);
+        var huge = TestServer.ReviewRequest(item: "AllAmount", value: 1, currency: "Devil");
+        huge["cashInfo"]!["itemValue"] = 1e308;
+        huge["cashInfo"]!["amount"] = 1e308;
+        Assert.Equal(HttpStatusCode.BadRequest, (await t.PostEncrypted("/submitV2_1", huge, backClaims: false)).status);
+        // Counters the device reports prove nothing: the tier counts the ads the server saw.
+        await t.Fund("device-0002", "Devil", 30);
+        Assert.Contains("show_ad_number must reach 15 (now 0)",
+            (await CashOut(t, TestServer.ReviewRequest(device: "device-0002", item: "amazon_5", value: 5, balance: 30, currency: "Devil", ads: 500, days: 9))).msg);
+        // The operator's largest cash-out per currency.
+        await t.Fund("device-0002", "Angel", 30);
+        await t.LogRewardedAds("device-0002", 25);
+        Assert.Contains("a cash-out of Angel is at most 8", (await CashOut(t, TestServer.ReviewRequest(device: "device-0002", balance: 30))).msg);
+
+        // Refused by the operator, the $5 comes back once.
+        Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{first.id}/state", new JsonObject { ["state"] = "refused", ["reason"] = "no" })).status);
+        Assert.NotEqual(HttpStatusCode.OK, (await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{first.id}/state", new JsonObject { ["state"] = "refused", ["reason"] = "no" })).status);
+        var (_, ledger) = await t.Operator(HttpMethod.Get, "/operator/api/devices/device-0001/ledger");
+        Assert.Equal(7, ledger!["balances"]!.AsArray().Single()!["amount"]!.GetValue<double>());
+        Assert.Equal(["review_refund", "review", "adjustment"], ledger["entries"]!.AsArray().Select(e => e!["kind"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public virtual async Task A_mall_purchase_holds_its_price_at_buy_and_a_cancel_before_shipping_gives_it_back_once()
+    {
+        await using var t = await Start();
+        await t.Fund("device-mall-1", "Devil", 30);
+        async Task<double> Held() =>
+            (await t.Operator(HttpMethod.Get, "/operator/api/devices/device-mall-1/ledger")).answer!["balances"]!.AsArray().Single()!["amount"]!.GetValue<double>();
+        var request = Guid.NewGuid().ToString();
+        var buy = DeliveryTests.Order(request, o => o["freight"] = "");
+        var (_, bought) = await t.PostEncrypted("/mallBuy", buy, backClaims: false);
+        Assert.Equal("freight", bought!["data"]!["state"]!.GetValue<string>());
+        Assert.Equal(10, await Held());
+        // A second good of 20 is more than the 10 the ledger still holds.
+        var (_, over) = await t.PostEncrypted("/mallBuy", DeliveryTests.Order(Guid.NewGuid().ToString(), o => o["freight"] = ""), backClaims: false);
+        Assert.Contains("more than the balance the server holds", over!["msg"]!.GetValue<string>());
+
+        var cancel = new JsonObject { ["deviceId"] = "device-mall-1", ["requestId"] = request };
+        for (var i = 0; i < 2; i++)
+        {
+            var (_, cancelled) = await t.PostEncrypted("/mallCancel", cancel);
+            Assert.Equal("cancelled", cancelled!["data"]!["state"]!.GetValue<string>());
+            Assert.Equal(30, await Held());
+        }
+        // Another device cannot cancel it.
+        Assert.Contains("no such order", (await t.PostEncrypted("/mallCancel", new JsonObject { ["deviceId"] = "device-other", ["requestId"] = request })).answer!["msg"]!.GetValue<string>());
+
+        // Bought, its freight paid and shipped: no longer cancelled, and the price stays held.
+        var second = Guid.NewGuid().ToString();
+        await t.PostEncrypted("/mallBuy", DeliveryTests.Order(second, o => o["freight"] = ""), backClaims: false);
+        var (_, paid) = await t.PostEncrypted("/deliverySubmit", DeliveryTests.Order(second), backClaims: false);
+        Assert.Equal("pending", paid!["data"]!["state"]!.GetValue<string>());
+        var orderId = paid["data"]!["orderId"]!.GetValue<string>();
+        Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Post, $"/operator/api/deliveries/{orderId}/state", new JsonObject { ["state"] = "shipped", ["tracking"] = "T-1" })).status);
+        Assert.Contains("shipped cannot be cancelled",
+            (await t.PostEncrypted("/mallCancel", new JsonObject { ["deviceId"] = "device-mall-1", ["orderId"] = orderId })).answer!["msg"]!.GetValue<string>());
+        Assert.Equal(10, await Held());
+    }
 }
 
 public sealed class CashSqliteTests : CashContract
@@ -118,7 +284,7 @@ public sealed class CashSqliteTests : CashContract
         TestServer.StartAsync(s => tweak?.Invoke(s) ?? s);
 }
 
-public sealed class CashPostgresTests : CashContract
+public sealed partial class CashPostgresTests : CashContract
 {
     private protected override async Task<TestServer> Start(Func<ServerSettings, ServerSettings>? tweak = null)
     {
@@ -145,5 +311,8 @@ public sealed class CashPostgresTests : CashContract
 
     [PostgresFact] public override Task Unsigned_forged_stale_and_replayed_requests_are_401_and_change_nothing() => base.Unsigned_forged_stale_and_replayed_requests_are_401_and_change_nothing();
     [PostgresFact] public override Task A_device_reads_and_moves_only_its_own_records() => base.A_device_reads_and_moves_only_its_own_records();
+    [PostgresFact] public override Task Grants_are_checked_against_the_rules_at_the_balance_the_server_holds_and_count_once() => base.Grants_are_checked_against_the_rules_at_the_balance_the_server_holds_and_count_once();
+    [PostgresFact] public override Task Cash_outs_are_bounded_by_the_balance_and_the_counts_the_server_holds() => base.Cash_outs_are_bounded_by_the_balance_and_the_counts_the_server_holds();
+    [PostgresFact] public override Task A_mall_purchase_holds_its_price_at_buy_and_a_cancel_before_shipping_gives_it_back_once() => base.A_mall_purchase_holds_its_price_at_buy_and_a_cancel_before_shipping_gives_it_back_once();
     [PostgresFact] public override Task A_device_id_keeps_its_first_key_and_new_devices_are_limited_per_address() => base.A_device_id_keeps_its_first_key_and_new_devices_are_limited_per_address();
 }

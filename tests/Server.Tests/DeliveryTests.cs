@@ -6,7 +6,7 @@ namespace Fivefold.Server.Tests;
 /// <summary>Mall deliveries in the ledger: submitted once, followed through their forward-only states, refused when the order is not sound; the puzzle week's real figures.</summary>
 public sealed class DeliveryTests
 {
-    private static JsonObject Order(string requestId, Action<JsonObject>? change = null)
+    internal static JsonObject Order(string requestId, Action<JsonObject>? change = null)
     {
         var o = new JsonObject
         {

@@ -20,6 +20,10 @@ public sealed class FuzzTests
             ReviewsPerMinute = 1_000_000,
             LogBatchesPerMinute = 1_000_000,
         });
+        // The device of the valid requests is registered and holds the balance its review claims before
+        // the garbage starts (wrong operator tokens below block this address from the operator API).
+        var device = await t.Device("device-0001");
+        await t.BackClaims(TestServer.ReviewRequest());
         var statuses = new int[600];
         var next = -1;
         var workers = Enumerable.Range(0, 32).Select(async w =>
@@ -28,6 +32,10 @@ public sealed class FuzzTests
             while ((i = Interlocked.Increment(ref next)) < Requests)
             {
                 using var request = Malformed(new Random(i), t);
+                // Half the garbage to the cash endpoints is signed, so it reaches the checks behind the signature.
+                if (i % 2 == 0 && TestServer.SignedPaths.Contains(request.RequestUri!.OriginalString) && request.Content is StringContent text)
+                    foreach (var (k, v) in device.Sign("POST", request.RequestUri.OriginalString, await text.ReadAsStringAsync(), t.Server.Context.NowSeconds))
+                        request.Headers.TryAddWithoutValidation(k, v);
                 using var response = await t.Http.SendAsync(request);
                 await response.Content.ReadAsByteArrayAsync();
                 Interlocked.Increment(ref statuses[(int)response.StatusCode]);
@@ -45,18 +53,18 @@ public sealed class FuzzTests
         using (var db = new SqliteConnection($"Data Source={Path.Combine(t.DataDir, "server.db")};Mode=ReadOnly;Pooling=False"))
         {
             db.Open();
-            foreach (var table in new[] { "reviews", "review_changes", "device_events" })
+            foreach (var (table, kept) in new[] { ("reviews", 0L), ("review_changes", 0L), ("grants", 0L), ("ledger_entries", 1L), ("device_events", 25L) })
             {
                 using var cmd = new SqliteCommand($"SELECT COUNT(*) FROM {table}", db);
-                Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
+                Assert.True(kept == (long)cmd.ExecuteScalar()!, table); // only what the device held before: its balance and its logged ads
             }
         }
         // And it still serves.
         Assert.Equal(HttpStatusCode.OK, (await t.PostEncrypted("/getUTCTime", TestServer.StartRequest())).status);
-        Assert.True((await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest())).answer!["isSuccess"]!.GetValue<bool>());
+        Assert.True((await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(), backClaims: false)).answer!["isSuccess"]!.GetValue<bool>());
     }
 
-    private static readonly string[] EncryptedPaths = ["/getUTCTime", "/submitV2_1", "/reviewStatus"];
+    private static readonly string[] EncryptedPaths = ["/getUTCTime", "/submitV2_1", "/reviewStatus", "/grant", "/deviceRegister"];
 
     /// <summary>One request that is wrong in one of many ways, chosen by <paramref name="rng"/>.</summary>
     private static HttpRequestMessage Malformed(Random rng, TestServer t)
@@ -151,6 +159,12 @@ public sealed class FuzzTests
     {
         "/getUTCTime" => TestServer.StartRequest(),
         "/submitV2_1" => TestServer.ReviewRequest(),
+        "/grant" => new JsonObject
+        {
+            ["deviceId"] = "device-0001", ["grantId"] = Guid.NewGuid().ToString(), ["currency"] = "Angel", ["event"] = "FirstAN",
+            ["cents"] = 50, ["coinRuleType"] = "Rand",
+        },
+        "/deviceRegister" => new JsonObject { ["deviceId"] = "device-0001", ["publicKey"] = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE" },
         _ => new JsonObject { ["deviceId"] = "device-0001", ["reviewIds"] = new JsonArray("abc") },
     };
 
@@ -164,6 +178,8 @@ public sealed class FuzzTests
             "/submitV2_1" => rng.Next(2) == 0
                 ? (body["cashInfo"]!.AsObject(), new[] { "amount", "paypalAccount", "itemName", "itemValue", "itemCurrency" }[rng.Next(5)])
                 : (body, new[] { "deviceId", "cashInfo", "achievement", "gameId" }[rng.Next(4)]),
+            "/grant" => (body, new[] { "deviceId", "grantId", "currency", "event", "cents", "coinRuleType" }[rng.Next(6)]),
+            "/deviceRegister" => (body, new[] { "deviceId", "publicKey" }[rng.Next(2)]),
             _ => (body, new[] { "deviceId", "reviewIds" }[rng.Next(2)]),
         };
         var old = holder[name];

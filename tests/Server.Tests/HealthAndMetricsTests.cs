@@ -29,6 +29,9 @@ public sealed class HealthAndMetricsTests
         await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(device: "device-0002"));
         await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "approved" });
         await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "paid", ["reference"] = "TX-1" });
+        var now = t.Server.Context.NowSeconds;
+        await t.Server.Context.Auth.Store.GrantAsync(new GrantRequest("device-0003", Guid.NewGuid().ToString("D"), "Angel", "UniverAN", 125, false, "{}", now),
+            _ => null, now - now % 86400);
         var logs = new JsonArray();
         for (var i = 0; i < 3; i++) logs.Add(new JsonObject { ["ev"] = "heartbeat", ["deviceId"] = "device-0001" });
         Assert.Equal(HttpStatusCode.OK, await t.PostLogs(new JsonObject { ["__logs__"] = logs }));
@@ -49,7 +52,9 @@ public sealed class HealthAndMetricsTests
         Assert.Equal(1, Sample(text, "fivefold_reviews", "state=\"pending\""));
         Assert.Equal(0, Sample(text, "fivefold_deliveries", "state=\"pending\""));
         Assert.Equal(10, Sample(text, "fivefold_paid", "currency=\"Angel\""));
-        Assert.Equal(3, Sample(text, "fivefold_log_records_total"));
+        Assert.Equal(1.25, Sample(text, "fivefold_granted", "currency=\"Angel\""));
+        // The three heartbeats, and the 25 rewarded ads the event log of each reviewing device holds.
+        Assert.Equal(3 + 2 * 25, Sample(text, "fivefold_log_records_total"));
         Assert.Equal(1, Sample(text, "fivefold_log_refused_total", "status=\"400\""));
         // Requests by route and status, with a latency histogram.
         Assert.True(Sample(text, "http_server_request_duration_seconds_count", "http_route=\"/operator/api/reviews/{id}/state\"", "http_response_status_code=\"200\"") >= 2);

@@ -15,13 +15,20 @@ public abstract class StoreContract
         new(Guid.NewGuid().ToString("N"), device, requestId, "fivefold", "com.fivefold.merge", "Angel", "paypal_10", amount, 12.5,
             account, account, """{"DATAUPLOADMore_show_ad_number":"25"}""", ReviewState.Pending, null, null, Interlocked.Increment(ref now), 0);
 
+    /// <summary>Gives the device the review's amount in the ledger (an operator's correction), then submits it.</summary>
+    private static async Task<SubmitResult> Submit(RelationalStore store, Review review)
+    {
+        Assert.True(await store.AdjustAsync(review.DeviceId, review.Currency, Money.ToCents(review.Amount), Guid.NewGuid().ToString(), "test", "funds", review.CreatedAt) > 0);
+        return await store.SubmitAsync(review, 3);
+    }
+
     private static string Db() => "t" + Guid.NewGuid().ToString("N")[..12];
 
     public virtual async Task A_stored_review_reads_back_whole_with_its_creation_recorded()
     {
         await using var store = await Open(Db());
         var review = NewReview("dev-1", requestId: Guid.NewGuid().ToString(), amount: 10.25, account: "+44 7700 900123");
-        var stored = await store.SubmitAsync(review, 3);
+        var stored = await Submit(store, review);
         Assert.Equal(SubmitOutcome.Stored, stored.Outcome);
         var back = await store.GetAsync(review.Id);
         Assert.Equal(review with { UpdatedAt = review.CreatedAt }, back);
@@ -37,15 +44,15 @@ public abstract class StoreContract
         await using var one = await Open(db);
         await using var two = await Open(db);
         var requestId = Guid.NewGuid().ToString();
-        var first = await one.SubmitAsync(NewReview("dev-1", requestId), 3);
-        var again = await two.SubmitAsync(NewReview("dev-1", requestId), 3);
+        var first = await Submit(one, NewReview("dev-1", requestId));
+        var again = await Submit(two, NewReview("dev-1", requestId));
         Assert.Equal(SubmitOutcome.Repeated, again.Outcome);
         Assert.Equal(first.Review!.Id, again.Review!.Id);
         // The same request id from another device is another review.
-        Assert.Equal(SubmitOutcome.Stored, (await two.SubmitAsync(NewReview("dev-2", requestId), 3)).Outcome);
+        Assert.Equal(SubmitOutcome.Stored, (await Submit(two, NewReview("dev-2", requestId))).Outcome);
 
         // Twenty submissions race from two instances: the device ends with exactly three pending.
-        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => (i % 2 == 0 ? one : two).SubmitAsync(NewReview("dev-3"), 3)));
+        var results = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Submit(i % 2 == 0 ? one : two, NewReview("dev-3"))));
         Assert.Equal(3, results.Count(r => r.Outcome == SubmitOutcome.Stored));
         Assert.Equal(17, results.Count(r => r.Outcome == SubmitOutcome.TooManyPending));
         Assert.Equal(3, (await one.ListAsync(new ReviewQuery(DeviceId: "dev-3"))).Count);
@@ -55,12 +62,12 @@ public abstract class StoreContract
     {
         await using var store = await Open(Db());
         var taken = NewReview("dev-0");
-        await store.SubmitAsync(taken, 3);
+        await Submit(store, taken);
         // Forty submissions at once, among them three that reuse a review id already in the ledger.
         var reviews = Enumerable.Range(0, 40).Select(i => i % 13 == 5 ? NewReview("dev-" + i) with { Id = taken.Id } : NewReview("dev-" + i)).ToList();
         var answers = await Task.WhenAll(reviews.Select(async r =>
         {
-            try { return (await store.SubmitAsync(r, 3)).Outcome.ToString(); }
+            try { return (await Submit(store, r)).Outcome.ToString(); }
             catch (Exception) { return "failed"; }
         }));
         Assert.Equal(3, answers.Count(a => a == "failed"));
@@ -78,7 +85,7 @@ public abstract class StoreContract
         await using var one = await Open(db);
         await using var two = await Open(db);
         var r = NewReview("dev-1");
-        await one.SubmitAsync(r, 3);
+        await Submit(one, r);
         Assert.Equal(MoveOutcome.NotAllowed, (await one.MoveAsync(r.Id, ReviewState.Paid, "REF", "op", 10)).Outcome);
         Assert.Equal(MoveOutcome.NotFound, (await one.MoveAsync("missing", ReviewState.Approved, null, "op", 10)).Outcome);
 
@@ -108,7 +115,7 @@ public abstract class StoreContract
         for (var i = 0; i < 5; i++)
         {
             var r = NewReview("dev-" + i);
-            await store.SubmitAsync(r, 3);
+            await Submit(store, r);
             ids.Add(r.Id);
         }
         foreach (var (id, t) in new[] { (ids[0], 100L), (ids[1], 300L), (ids[2], 200L) })
@@ -129,11 +136,44 @@ public abstract class StoreContract
         var evil = "x' OR '1'='1";
         var mine = NewReview(evil);
         var theirs = NewReview("dev-other");
-        await store.SubmitAsync(mine, 3);
-        await store.SubmitAsync(theirs, 3);
+        await Submit(store, mine);
+        await Submit(store, theirs);
         Assert.Equal([mine.Id], (await store.GetForDeviceAsync(evil, [mine.Id, theirs.Id, "'; DROP TABLE reviews; --"])).Select(r => r.Id));
         Assert.Empty(await store.GetForDeviceAsync("dev-other", [mine.Id]));
         Assert.Equal(2, (await store.ListAsync(new ReviewQuery())).Count);
+    }
+
+    public virtual async Task Grants_count_once_a_cash_out_is_taken_off_and_a_refusal_given_back_once_across_instances()
+    {
+        var db = Db();
+        await using var one = await Open(db);
+        await using var two = await Open(db);
+        GrantRequest Grant(string id, long cents) => new("dev-1", id, "Angel", "UniverAN", cents, true, "{}", 1000);
+        // Forty grants race from two instances, each id sent twice: twenty credits, each counted once.
+        var ids = Enumerable.Range(0, 20).Select(_ => Guid.NewGuid().ToString()).ToList();
+        var results = await Task.WhenAll(ids.Concat(ids).Select((id, i) => (i % 2 == 0 ? one : two).GrantAsync(Grant(id, 50), _ => null, 0)));
+        Assert.Equal(20, results.Count(r => !r.Repeated));
+        Assert.Equal(1000, (await one.BalancesAsync("dev-1")).Single().Cents);
+        // A refused grant is kept as refused: the same id is answered the same, even when the check would now pass.
+        var refused = await one.GrantAsync(Grant("g-refused", 70), _ => "block by time", 0);
+        var again = await two.GrantAsync(Grant("g-refused", 70), _ => null, 0);
+        Assert.Equal((false, "block by time", true), (again.Credited, again.Reason, again.Repeated));
+        Assert.False(refused.Credited);
+
+        // A cash-out takes its amount off; one the balance does not cover changes nothing.
+        var review = NewReview("dev-1", amount: 7.5);
+        Assert.Equal(SubmitOutcome.Stored, (await one.SubmitAsync(review, 3)).Outcome);
+        Assert.Equal(SubmitOutcome.OverBalance, (await two.SubmitAsync(NewReview("dev-1", amount: 2.51), 3)).Outcome);
+        var whole = await two.SubmitAsync(NewReview("dev-1", amount: 99) with { ItemName = "AllAmount" }, 3, true, null);
+        Assert.Equal((SubmitOutcome.Stored, 2.5), (whole.Outcome, whole.Review!.Amount));
+        Assert.Equal((0L, 1000L), ((await one.BalancesAsync("dev-1")).Single().Cents, (await one.BalancesAsync("dev-1")).Single().OpenReviewCents));
+        // Two operators refuse at once on two instances: the amount comes back once.
+        await Task.WhenAll(one.MoveAsync(review.Id, ReviewState.Refused, "no", "op-a", 2000), two.MoveAsync(review.Id, ReviewState.Refused, "no", "op-b", 2000));
+        Assert.Equal(750, (await two.BalancesAsync("dev-1")).Single().Cents);
+        Assert.Equal(-1, await one.AdjustAsync("dev-1", "Angel", -751, "fix", "op", "too much", 3000));
+        Assert.Equal(750, (await two.BalancesAsync("dev-1")).Single().Cents);
+        var kinds = (await one.EntriesAsync("dev-1", 100)).Select(e => e.Kind).ToList();
+        Assert.Equal((20, 2, 1), (kinds.Count(k => k == LedgerKind.Grant), kinds.Count(k => k == LedgerKind.Review), kinds.Count(k => k == LedgerKind.ReviewRefund)));
     }
 
     public virtual async Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening()
@@ -190,7 +230,8 @@ public abstract class StoreContract
     }
     /// <summary>
     /// A seeded store: three devices start on day B (one back on B+1 and B+7, one back on B+1, one never), a
-    /// fourth starts on B+1; three cash-outs on B (Angel 10 paid, Angel 5 approved then refused, Devil 2 refused).
+    /// fourth starts on B+1; three cash-outs on B (Angel 10 paid, Angel 5 approved then refused, Devil 2 refused);
+    /// grants on B and B+1 in two currencies and three events, one refused and one balance given up.
     /// </summary>
     public virtual async Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger()
     {
@@ -220,7 +261,7 @@ public abstract class StoreContract
         var angel10 = Cashout("d1", "Angel", 10);
         var angel5 = Cashout("d2", "Angel", 5);
         var devil2 = Cashout("d3", "Devil", 2);
-        foreach (var r in new[] { angel10, angel5, devil2 }) await store.SubmitAsync(r, 3);
+        foreach (var r in new[] { angel10, angel5, devil2 }) await Submit(store, r);
         await store.MoveAsync(angel10.Id, ReviewState.Approved, null, "rita", B + 9000);
         await store.MoveAsync(angel10.Id, ReviewState.Paid, "TX", "pia", B + 86400 + 100);
         await store.MoveAsync(angel5.Id, ReviewState.Approved, null, "rita", B + 9000);
@@ -230,6 +271,23 @@ public abstract class StoreContract
         Assert.Equal([new DayAmount(B, "Angel", 2, 15), new DayAmount(B, "Devil", 1, 2)], await store.RequestedPerDayAsync(B));
         Assert.Equal([new CashFunnel("Angel", 2, 15, 2, 15, 1, 10, 1, 5), new CashFunnel("Devil", 1, 2, 0, 0, 0, 0, 1, 2)], await store.CashFunnelAsync(B));
         Assert.Empty(await store.CashFunnelAsync(B + 86400));
+        // Grants: credited ones count by day and by event; a refused one counts as refused; a given-up balance is no grant.
+        async Task Grant(string device, string currency, string ev, long cents, long day, bool credit = true, bool forfeit = false) =>
+            await store.GrantAsync(new GrantRequest(device, Guid.NewGuid().ToString("D"), currency, ev, cents, false, "{}", B + day * 86400 + 600, forfeit),
+                _ => credit ? null : "too soon", B + day * 86400);
+        await Grant("d1", "Angel", "UniverAN", 50, 0);
+        await Grant("d2", "Angel", "UniverAN", 30, 1);
+        await Grant("d1", "Angel", "Wheel", 20, 0);
+        await Grant("d3", "Angel", "Wheel", 40, 0, credit: false);
+        await Grant("d1", "Angel", "GiveUp", 10, 0, forfeit: true);
+        await Grant("d4", "Devil", "Lottery", 100, 0);
+        Assert.Equal([new DayAmount(B, "Angel", 2, 0.70), new DayAmount(B, "Devil", 1, 1.00), new DayAmount(B + 86400, "Angel", 1, 0.30)],
+            await store.GrantedPerDayAsync(B));
+        Assert.Equal([new EventGrants("Angel", "UniverAN", 2, 0.80, 0), new EventGrants("Angel", "Wheel", 1, 0.20, 1), new EventGrants("Devil", "Lottery", 1, 1.00, 0)],
+            await store.GrantsByEventAsync(B));
+        Assert.Equal([new EventGrants("Angel", "UniverAN", 1, 0.30, 0)], await store.GrantsByEventAsync(B + 86400));
+        Assert.Equal(1.00, (await store.GrantedByCurrencyAsync())["Angel"], 6);
+
         var paidDays = await store.PaidPerDayAsync(B);
         Assert.Equal((B + 86400, "Angel", 1L, 10.0), (paidDays.Single().DayStart, paidDays.Single().Currency, paidDays.Single().Count, paidDays.Single().Amount));
     }
@@ -275,12 +333,19 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
                 CREATE TABLE review_changes (seq INTEGER PRIMARY KEY AUTOINCREMENT, review_id TEXT NOT NULL, state TEXT NOT NULL, at INTEGER NOT NULL, by_whom TEXT NOT NULL, note TEXT);
                 CREATE TABLE device_events (id INTEGER PRIMARY KEY AUTOINCREMENT, device_id TEXT NOT NULL, ev TEXT NOT NULL, client_ts INTEGER NOT NULL, received_at INTEGER NOT NULL, record TEXT NOT NULL);
                 INSERT INTO device_events (device_id, ev, client_ts, received_at, record) VALUES ('dev-a', 'old1', 0, 0, '{}'), ('dev-a', 'old2', 0, 0, '{}'), ('dev-a', 'old3', 0, 0, '{}');
+                INSERT INTO reviews VALUES ('r-cents', 'dev-a', NULL, 'g', 'p', 'Devil', 'amazon_5', 10.2, 12.5, 'a@example.com', 'a@example.com', '{}', 'pending', NULL, NULL, 5, 5);
+                INSERT INTO reviews VALUES ('r-odd', 'dev-a', NULL, 'g', 'p', 'Angel', 'AllAmount', 0.30000000000000004, 12.345, 'a@example.com', 'a@example.com', '{}', 'pending', NULL, NULL, 6, 6);
                 """;
             cmd.ExecuteNonQuery();
         }
-        await using var store = await SqliteStore.OpenAsync(dir);
+        var log = new List<string>();
+        await using var store = await SqliteStore.OpenAsync(dir, null, log: log.Add);
         await store.AppendAsync([new LoggedEvent("dev-a", "new", 0, 0, "{}")], 3);
         Assert.Equal(["new", "old3", "old2"], (await store.ReadDeviceAsync("dev-a", 10)).Select(e => e.Event));
+        // Amounts stored as floating-point numbers become whole cents, rounded once, and the log says how many were not.
+        Assert.Equal((10.2, 12.5), ((await store.GetAsync("r-cents"))!.Amount, (await store.GetAsync("r-cents"))!.ReportedBalance));
+        Assert.Equal((0.3, 12.35), ((await store.GetAsync("r-odd"))!.Amount, (await store.GetAsync("r-odd"))!.ReportedBalance));
+        Assert.Contains(log, l => l.Contains("2 reviews (1 rounded to the cent)"));
     }
 
     public void Dispose()
@@ -318,6 +383,7 @@ public sealed class PostgresStoreTests : StoreContract
     [PostgresFact] public override Task Recent_payouts_are_paid_reviews_only_newest_first() => base.Recent_payouts_are_paid_reviews_only_newest_first();
     [PostgresFact] public override Task Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data() => base.Device_lookups_leave_out_other_devices_and_text_that_looks_like_sql_is_only_data();
     [PostgresFact] public override Task Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others() => base.Batches_written_together_keep_the_limit_and_one_failing_batch_does_not_lose_the_others();
+    [PostgresFact] public override Task Grants_count_once_a_cash_out_is_taken_off_and_a_refusal_given_back_once_across_instances() => base.Grants_count_once_a_cash_out_is_taken_off_and_a_refusal_given_back_once_across_instances();
     [PostgresFact] public override Task The_event_log_keeps_the_newest_records_per_device_and_survives_reopening() => base.The_event_log_keeps_the_newest_records_per_device_and_survives_reopening();
     [PostgresFact] public override Task Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts() => base.Pruning_removes_only_records_that_arrived_before_the_cut_in_slices_and_keeps_the_counts();
     [PostgresFact] public override Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger() => base.The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger();

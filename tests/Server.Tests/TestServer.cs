@@ -121,14 +121,69 @@ internal sealed class TestServer : IAsyncDisposable
     /// Posts an encrypted JSON body and decrypts the answer; the status and the answer (null when not 200).
     /// A cash endpoint's request is signed by the device its body names, as the game's SDK signs it.
     /// </summary>
-    public async Task<(HttpStatusCode status, JsonNode? answer)> PostEncrypted(string path, JsonNode body)
+    public async Task<(HttpStatusCode status, JsonNode? answer)> PostEncrypted(string path, JsonNode body, bool backClaims = true)
     {
+        if (backClaims && path == "/submitV2_1") await BackClaims(body);
+        // A mall order claims the gift-card balance it is paid from.
+        if (backClaims && path is "/deliverySubmit" or "/mallBuy" && body["deviceId"]?.GetValue<string>() is { } buyer && DeviceSignature.IsDeviceId(buyer)
+            && body["balance"] is JsonValue b && b.TryGetValue<double>(out var held) && held is > 0 and < 1e6)
+            await Fund(buyer, "Devil", held);
         // A body without a usable device id goes unsigned (the server refuses it for that).
         var device = SignedPaths.Contains(path) && body["deviceId"]?.GetValueKind() == System.Text.Json.JsonValueKind.String
                      && DeviceSignature.IsDeviceId(body["deviceId"]!.GetValue<string>())
             ? await Device(body["deviceId"]!.GetValue<string>())
             : null;
         return await PostRaw(path, TestWire.Encrypt(body.ToJsonString(), Key), device);
+    }
+
+    private readonly Dictionary<string, long> adsLogged = new();
+
+    /// <summary>
+    /// Makes the server hold what a review's body claims, as it would for a device that earned it: the
+    /// claimed balance in its ledger (an operator's correction) and the claimed rewarded ads in its event log.
+    /// Tests of what the server refuses send with <c>backClaims: false</c>.
+    /// </summary>
+    public async Task BackClaims(JsonNode body)
+    {
+        if (body["deviceId"]?.GetValueKind() != System.Text.Json.JsonValueKind.String || body["cashInfo"] is not JsonObject cash) return;
+        var device = body["deviceId"]!.GetValue<string>();
+        if (!DeviceSignature.IsDeviceId(device)) return;
+        if (cash["itemCurrency"]?.GetValueKind() == System.Text.Json.JsonValueKind.String && cash["amount"]?.GetValueKind() == System.Text.Json.JsonValueKind.Number
+            && cash["amount"]!.GetValue<double>() is var amount && amount is > 0 and < 1e6)
+            await Fund(device, cash["itemCurrency"]!.GetValue<string>(), amount);
+        if (body["achievement"]?["DATAUPLOADMore_show_ad_number"] is JsonValue v && v.TryGetValue<string>(out var adsText) && long.TryParse(adsText, out var ads))
+            await LogRewardedAds(device, Math.Min(ads, 1000));
+    }
+
+    /// <summary>Brings the device's balance in the ledger up to <paramref name="amount"/> (never down).</summary>
+    public async Task Fund(string device, string currency, double amount)
+    {
+        var (_, ledger) = await Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger");
+        var held = ledger?["balances"]?.AsArray().FirstOrDefault(b => b!["currency"]!.GetValue<string>() == currency)?["amount"]?.GetValue<double>() ?? 0;
+        var missing = Math.Round(amount - held, 2);
+        if (missing <= 0) return;
+        var (status, _) = await Operator(HttpMethod.Post, $"/operator/api/devices/{device}/adjust",
+            new JsonObject { ["currency"] = currency, ["amount"] = missing, ["note"] = "test funds" });
+        // A currency the rules do not know holds nothing; the review is refused for it.
+        if (status != HttpStatusCode.OK && status != HttpStatusCode.BadRequest) throw new InvalidOperationException($"funding {device} answered {status}");
+    }
+
+    /// <summary>Logs rewarded "ad_show" records for the device, as the SDK writes them, until it has <paramref name="count"/>.</summary>
+    public async Task LogRewardedAds(string device, long count)
+    {
+        long done;
+        lock (adsLogged) done = adsLogged.GetValueOrDefault(device);
+        while (done < count)
+        {
+            var n = (int)Math.Min(100, count - done);
+            var records = new JsonArray();
+            for (var i = 0; i < n; i++)
+                records.Add(new JsonObject { ["ev"] = "ad_show", ["deviceId"] = device, ["value"] = "{\"adtype\":\"reward\",\"unitId\":\"ff-reward-main\"}" });
+            var status = await PostLogs(new JsonObject { ["__logs__"] = records });
+            if (status != HttpStatusCode.OK) throw new InvalidOperationException($"logging ads for {device} answered {status}");
+            done += n;
+        }
+        lock (adsLogged) adsLogged[device] = done;
     }
 
     /// <summary>Posts an encrypted body, signed by <paramref name="signer"/> when given (<paramref name="headers"/> may change what is sent).</summary>

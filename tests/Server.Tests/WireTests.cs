@@ -132,18 +132,20 @@ public sealed class WireTests
     }
 
     [Theory]
+    // The balance is what the server's ledger holds and the ads are those in its event log (the test
+    // server is given what each request claims); the days are those the event log saw (one here).
     [InlineData("paypal_99", 10, 12.5, "player@example.com", "Angel", 25, 2, "unknown cash-out item")]
     [InlineData("paypal_10", 0, 12.5, "player@example.com", "Angel", 25, 2, "above zero")]
-    [InlineData("paypal_10", -10, 12.5, "player@example.com", "Angel", 25, 2, "above zero")]
-    [InlineData("paypal_10", 10, 9.99, "player@example.com", "Angel", 25, 2, "more than the balance")]
+    [InlineData("paypal_10", 10, 9.99, "player@example.com", "Angel", 25, 2, "more than the balance the server holds (9.99)")]
     [InlineData("paypal_10", 9, 12.5, "player@example.com", "Angel", 25, 2, "does not match")]
     [InlineData("paypal_10", 10, 12.5, "player@example.com", "Angel", 19, 2, "show_ad_number must reach 20 (now 19)")]
-    [InlineData("paypal_10", 10, 12.5, "player@example.com", "Angel", 25, 0, "active_day must reach 1 (now 0)")]
+    [InlineData("paypal_50", 50, 60, "player@example.com", "Angel", 70, 5, "active_day must reach 3 (now 1)")]
     [InlineData("paypal_10", 10, 12.5, "abc", "Angel", 25, 2, "not a valid e-mail address or phone number")]
     [InlineData("paypal_10", 10, 12.5, "player@example", "Angel", 25, 2, "not a valid e-mail address or phone number")]
     [InlineData("paypal_10", 10, 12.5, "player@example.com", "Bitcoin", 25, 2, "unknown currency")]
-    [InlineData("AllAmount", 13, 12.5, "player@example.com", "Devil", 0, 0, "more than the balance")]
-    [InlineData("AllAmount", 0.004, 12.5, "player@example.com", "Devil", 0, 0, "above zero")]
+    [InlineData("AllAmount", 3, 3, "player@example.com", "Devil", 0, 0, "once it reaches 5 or 24 hours after the first start")]
+    [InlineData("AllAmount", 0, 0, "player@example.com", "Devil", 0, 0, "nothing to cash out")]
+    [InlineData("AllAmount", 13, 12.5, "player@example.com", "Devil", 0, 0, "the balance the server holds is 12.50")]
     public async Task A_review_that_breaks_a_rule_is_declined_with_the_reason_and_nothing_is_stored(
         string item, double value, double balance, string account, string currency, int ads, int days, string reason)
     {
@@ -158,7 +160,7 @@ public sealed class WireTests
     }
 
     [Theory]
-    [InlineData("AllAmount", 3.75, 3.75, "Devil", "+44 7700 900123")]
+    [InlineData("AllAmount", 7.75, 7.75, "Devil", "+44 7700 900123")]
     [InlineData("amazon_5", 5, 5, "Devil", "gift.card@mail.example.org")]
     public async Task Whole_balance_and_tier_reviews_within_the_rules_are_stored(string item, double value, double balance, string currency, string account)
     {

@@ -22,13 +22,19 @@ public static class CompanionHost
     private sealed record Endpoints(string ApiHost, string CertSha256, string LogServiceUrl, string? StoreMovedAside);
 
     /// <summary>How the server is started (tests hold it back to see the game go on meanwhile).</summary>
-    internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log);
+    internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log, developerFastClock);
 
     /// <summary>Where the server moved its damaged store aside at this start (it then started fresh); null when it did not.</summary>
     public static string? storeMovedAside => published?.StoreMovedAside;
 
     /// <summary>True while an embedded server is starting or running in this process.</summary>
     public static bool isHosting => starting != null;
+
+    /// <summary>
+    /// The bot plays: the server it hosts is told its clock runs fast (cool-downs and the grant rate are
+    /// not timed), a developer setting a standalone server refuses.
+    /// </summary>
+    public static bool developerFastClock { get; set; }
 
     /// <summary>Starts the embedded server unless the settings already name an API host.</summary>
     public static void startIfNeeded(string dataDir)
@@ -72,7 +78,9 @@ public static class CompanionHost
     public static bool waitUntilReady(TimeSpan timeout)
     {
         var task = starting;
+#pragma warning disable RS0030 // only off the frame loop (play scripts' operator steps, tests), as said above
         return task == null || task.Wait(timeout);
+#pragma warning restore RS0030
     }
 
     /// <summary>
@@ -105,6 +113,7 @@ public static class CompanionHost
         if (task == null) return;
         try
         {
+#pragma warning disable RS0030 // the game is closing, after its last frame: the server's writes must end before the process does
             if (!task.Wait(TimeSpan.FromSeconds(15)))
             {
                 Log.w("companion server did not finish starting; leaving it to the process exit");
@@ -115,6 +124,7 @@ public static class CompanionHost
                 server.Stop();
                 Log.i("companion server stopped");
             }
+#pragma warning restore RS0030
         }
         catch (Exception e)
         {

@@ -208,6 +208,8 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
             totalScore += _board.score;
             diamonds = DiamondHelper.diamonds - _diamondsAtStart;
             adsWatched = (AdNetworkSetup.network?.FullScreenAdsFinished ?? 0) - adsAtStart;
+            // What the device counted is set beside what the server's ledger holds for it.
+            cash.settle(step);
             minutes = (_world.Clock.Time - clockAtStart) / 60.0;
             var perMinute = minutes > 0 ? 1 / minutes : 0;
             var diamondsPerGame = games > 0 ? (double)boardDiamonds / games : 0;
@@ -215,7 +217,7 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
                 "shuffles={7} minutes={0:0.0} popups_while_busy={1} cash_popups_per_min={2:0.000} interstitials_per_min={3:0.000} diamonds_per_game={4:0.0} booster_price={5:0} games_per_booster={6:0.00}",
                 minutes, popupsWhileBusy, (PopupRhythm.unaskedCashShown - unaskedAtStart) * perMinute, interstitials * perMinute,
                 diamondsPerGame, BoosterHelper.averageDiamondPrice, diamondsPerGame > 0 ? BoosterHelper.averageDiamondPrice / diamondsPerGame : double.PositiveInfinity, shuffles);
-            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers} rewards={rewards.summary} cash={cash.summary} {rhythm}");
+            _out.WriteLine($"bot: swaps={swaps} merges={merges} score={totalScore} max_number={maxNumber} lives_lost={livesLost} games={games} diamonds={diamonds} best={ScoreHelper.getBestScore()} boosters={boosters.used} held_boosters={boosters.heldMidChain} ads_watched={adsWatched} booster_ads={boosters.withAds} doubled={doubledGameOvers} rewards={rewards.summary} cash={cash.summary}{cash.serverSummary} {rhythm}");
             return 0;
         }
         finally

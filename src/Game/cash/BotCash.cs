@@ -1,6 +1,7 @@
 using System.Globalization;
 using Fivefold.Engine;
 using Fivefold.Platform.AdNetwork;
+using PellixMoreNS;
 
 namespace Zelvan;
 
@@ -48,6 +49,32 @@ public sealed class BotCash : EventListener<RdmStatusChangedEvent>
     /// <summary>"Angel:1.25,Devil:0.50": what each balance gained while the bot played.</summary>
     public string summary => string.Format(CultureInfo.InvariantCulture, "Angel:{0:0.00},Devil:{1:0.00}",
         RdmCrcyHelper.cshAgl - _angelAtStart, RdmCrcyHelper.cshDvl - _devilAtStart);
+
+    private string _server = "";
+
+    /// <summary>
+    /// At the end of a run: waits (stepping frames, at most <paramref name="seconds"/> of real time) until
+    /// every grant has the server's answer, then reads the balances the server's ledger holds for this
+    /// device, so the summary can show them beside what the device counted.
+    /// </summary>
+    public void settle(Action step, double seconds = 30)
+    {
+        if (!enabled || !RmHelper.isRmEnabled || !PellixMoreApi.IsRunning) return;
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        bool waiting() => PellixMoreApi.IsSyncing || PellixMoreApi.GetUnsyncedCents(RdmCrcyHelper.crcyAglName) != 0 || PellixMoreApi.GetUnsyncedCents(RdmCrcyHelper.crcyDvlName) != 0;
+        PellixMoreApi.SyncBalances();
+        while (waiting() && DateTime.UtcNow < until) step();
+        bool? read = null;
+        PellixMoreApi.SyncBalances(ok => read = ok);
+        while (read == null && DateTime.UtcNow < until) step();
+        if (PellixMoreApi.GetServerBalanceCents(RdmCrcyHelper.crcyAglName) is long a && PellixMoreApi.GetServerBalanceCents(RdmCrcyHelper.crcyDvlName) is long d)
+            _server = string.Format(CultureInfo.InvariantCulture, " server_cash=Angel:{0:0.00},Devil:{1:0.00}", a / 100m, d / 100m) +
+                      (waiting() ? " (grants still waiting to sync)" : "");
+        else _server = " server_cash=unknown";
+    }
+
+    /// <summary>The server's balances for this device as <see cref="settle"/> read them (" server_cash=Angel:1.25,Devil:0.50"), or "".</summary>
+    public string serverSummary => _server;
 
     /// <summary>The first active <typeparamref name="T"/> of the bot's world, or null.</summary>
     private T? find<T>() where T : Component

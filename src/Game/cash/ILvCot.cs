@@ -27,19 +27,6 @@ public sealed class ILvCot : Component
     public int index;
     public double myCash;
 
-    /// <summary>Seconds between two redraws of an open row (the balance, the counters and the ledger's answers move while it shows).</summary>
-    public const float REFRESH_SECONDS = 1f;
-
-    private float _sinceRefresh;
-
-    protected override void Update()
-    {
-        _sinceRefresh += World.Clock.UnscaledDeltaTime;
-        if (_sinceRefresh < REFRESH_SECONDS) return;
-        _sinceRefresh = 0;
-        updateUi();
-    }
-
     public void setData(PellixMoreItem item, Currency currency, int index)
     {
         rdmItem = item;

@@ -24,7 +24,9 @@ public sealed class PopupInputEml : Popup
         textAmount.Text = RUtils.FormatString("${0:#,##0.00}", amount);
         textPrompt.Text = "Enter the " + RdmCrcyHelper.getCurrencyNameInText(currency) + " account (e-mail or phone) to be paid to";
         textConditions.Text = "The operator reviews every cash-out before paying it; this screen shows its state.";
-        inputAccount.Text = "";
+        // The account the player already gave for this currency (its 24-hour redemption) is offered
+        // again; nothing more is kept for it.
+        inputAccount.Text = CotHelper.getEmailFor24hRedeem(currency);
         inputConfirm.Text = "";
     }
 

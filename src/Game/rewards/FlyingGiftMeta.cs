@@ -52,6 +52,9 @@ public sealed class FlyingGift : Component
     public const float LIFETIME = 20f;
     public const float FLIGHT_SECONDS = 14f;
 
+    /// <summary>Height of the flight: over the board's lower rows, clear of the combo banners over its upper half.</summary>
+    public const float FLIGHT_Y = -250f;
+
     /// <summary>The flight animations (a sweep to the left, a bob and a sway), restarted on launch.</summary>
     public readonly List<Func<Tween>> listTweenAnim = [];
     private readonly List<Tween> _running = [];
@@ -85,7 +88,7 @@ public sealed class FlyingGift : Component
     /// <summary>The flying gift template: a parcel under a balloon.</summary>
     public static FlyingGift build(GameObject parent)
     {
-        var go = new GameObject("FlyingGift", parent) { Size = new Vector2(170, 240), LocalPosition = new Vector2(START_POS_X, 420) };
+        var go = new GameObject("FlyingGift", parent) { Size = new Vector2(170, 240), LocalPosition = new Vector2(START_POS_X, FLIGHT_Y) };
         var gift = go.AddComponent<FlyingGift>();
         var body = new GameObject("Body", go) { Size = go.Size };
         ShapeKit.Circle(body, "Balloon", ColorF.FromHex("#FF4D6A"), 110, new Vector2(0, 60)).RaycastTarget = false;

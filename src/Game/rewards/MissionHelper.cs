@@ -120,14 +120,9 @@ public static class MissionHelper
     /// Computes the challenge clock again each time cash mode is evaluated (when the server rules'
     /// start reports, the server clock may have arrived since start-up). Start-up subscribes it.
     /// </summary>
-    public static void followCashMode() => EventManager.AddListener(CashModeFollower.instance);
+    public static void followCashMode() => EventManager.AddListener(CashModeFollower);
 
-    private sealed class CashModeFollower : EventListener<RdmStatusEvaluatedEvent>
-    {
-        public static readonly CashModeFollower instance = new();
-
-        public void OnEvent(RdmStatusEvaluatedEvent e) => init();
-    }
+    private static readonly EventCallback<RdmStatusEvaluatedEvent> CashModeFollower = new(_ => init());
 
     /// <summary>(Re)computes the challenge clock; the first call of all starts the challenge now.</summary>
     public static void init()

@@ -158,7 +158,8 @@ public sealed class UIDirectorCoin : WalletCounter<UIDirectorCoin>
     public void raiseUpCoinText(long amount, float duration, Action? onComplete) => raiseUpText(amount, duration, onComplete);
 
     /// <summary>What a tap on the coin counter says: nothing on the board pays coins, so the player is told where they stand.</summary>
-    public const string TEXT_ABOUT_COINS = "No game feature pays coins now. Boosters are bought with diamonds, which the board pays.";
+    public const string TEXT_NO_COIN_SOURCE = "No game feature pays coins now.";
+    public const string TEXT_ABOUT_COINS = TEXT_NO_COIN_SOURCE + " Boosters are bought with diamonds, which the board pays.";
 
     /// <summary>Builds a coin counter of <paramref name="size"/> at <paramref name="localPosition"/> under <paramref name="parent"/>; a tap says what coins are for.</summary>
     public static UIDirectorCoin build(GameObject parent, Vector2 localPosition, Vector2 size)

@@ -41,6 +41,12 @@ public static class AppSettings
     /// <summary>Base address of the log service; empty = "https://" + the API host.</summary>
     public const string LOG_SERVICE_URL = "log_service_url";
 
+    /// <summary>Seconds a plain SDK request (event log, server time, the game's reads from the API host) may take before it is given up.</summary>
+    public const string HTTP_TIMEOUT_SECONDS = PellixNS.PellixSettings.KEY_HTTP_TIMEOUT_SECONDS;
+
+    /// <summary>Seconds an encrypted request of the server rules may take before it is given up.</summary>
+    public const string RULES_TIMEOUT_SECONDS = PellixNS.PellixSettings.KEY_RULES_TIMEOUT_SECONDS;
+
     /// <summary>The SDK's encoded configuration text (game name, account keys, ad unit ids).</summary>
     public const string SDK_CONFIG = "sdk_config";
 
@@ -92,6 +98,8 @@ public static class AppSettings
         [API_CERT_SHA256] = "",
         [LOG_SERVICE_URL] = "",
         [CASH_MODE] = "",
+        [HTTP_TIMEOUT_SECONDS] = "5",
+        [RULES_TIMEOUT_SECONDS] = "15",
         // Fivefold's own desktop accounts: "fivefold", then the attribution token, the ad key and the
         // rewarded, interstitial, banner and app-open unit ids. A release build sets its real text.
         [SDK_CONFIG] = "M2Nmc2JjbGlhIGNjKmFicGhxbG0qXnFxb2ZfcnFmbGsgY2MqYWJwaHFsbSpeYXAgY2Mqb2J0Xm9hKmpeZmsgY2MqZmtxYm8qal5mayBjYypfXmtrYm8qal5mayBjYypebW1sbWJrKmpeZms=",
@@ -181,6 +189,8 @@ public static class AppSettings
         [AD_LOAD_LATENCY] = v => seconds(v) is >= 0 ? null : "needs a number of seconds from 0 to 3600",
         [AD_REWARDED_SECONDS] = v => seconds(v) is > 0 ? null : "needs a number of seconds above 0 and below 3600",
         [ATTRIBUTION_DELAY_SECONDS] = v => seconds(v) is >= 0 ? null : "needs a number of seconds from 0 to 3600",
+        [HTTP_TIMEOUT_SECONDS] = v => seconds(v) is > 0 ? null : "needs a number of seconds above 0 and below 3600",
+        [RULES_TIMEOUT_SECONDS] = v => seconds(v) is > 0 ? null : "needs a number of seconds above 0 and below 3600",
         [AD_FILL_RATE] = v => Fivefold.Platform.AdNetwork.AdNetworkSettings.ParseFillRate(v) != null ? null : "needs a share from 0 to 1, as 0.85 or 85%",
         [FPS] = v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps <= 1000 ? null : "needs a whole number of frames per second from 0 (uncapped) to 1000",
         [RULES_START_MS] = v => long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? null : "needs Unix milliseconds (a whole number of at least 0)",

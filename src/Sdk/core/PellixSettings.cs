@@ -5,7 +5,7 @@ namespace PellixNS;
 
 /// <summary>
 /// What the SDK needs from the app that hosts it: where its servers are, the certificate to pin,
-/// the app's identity texts and its preference store. The game fills these in at start-up from
+/// how long its requests may take, the app's identity texts and its preference store. The game fills these in at start-up from
 /// its build settings; everything is read at the moment it is used, so a server started later
 /// (the embedded companion server) is picked up by the next request.
 /// </summary>
@@ -31,8 +31,23 @@ public static class PellixSettings
     /// <summary>Setting key of the log service's base address.</summary>
     public const string KEY_LOG_SERVICE_URL = "log_service_url";
 
+    /// <summary>Setting key of the time-out of the SDK's plain requests (event log, server time, the game's reads), in seconds.</summary>
+    public const string KEY_HTTP_TIMEOUT_SECONDS = "http_timeout_seconds";
+
+    /// <summary>Setting key of the time-out of the server rules' encrypted requests (configuration, reviews, their status), in seconds.</summary>
+    public const string KEY_RULES_TIMEOUT_SECONDS = "rules_timeout_seconds";
+
+    /// <summary>Default of <see cref="HttpTimeout"/>.</summary>
+    public const double DEFAULT_HTTP_TIMEOUT_SECONDS = 5;
+
+    /// <summary>Default of <see cref="RulesTimeout"/>.</summary>
+    public const double DEFAULT_RULES_TIMEOUT_SECONDS = 15;
+
+    private static TimeSpan? _httpTimeout;
+    private static TimeSpan? _rulesTimeout;
+
     /// <summary>
-    /// Where the three endpoint settings are read from, at each use (the game's build settings).
+    /// Where the endpoint and time-out settings are read from, at each use (the game's build settings).
     /// A value set on the property itself wins over it.
     /// </summary>
     public static Func<string, string>? Source
@@ -62,7 +77,27 @@ public static class PellixSettings
         set { lock (Gate) _logServiceUrl = value; }
     }
 
-    /// <summary>Drops values set on the endpoint properties, so <see cref="Source"/> is read again (tests).</summary>
+    /// <summary>
+    /// How long a plain request may take before it is given up as timed out: the event log's
+    /// uploads, the server time and the game's own reads from the API host.
+    /// </summary>
+    public static TimeSpan HttpTimeout
+    {
+        get => ReadSeconds(ref _httpTimeout, KEY_HTTP_TIMEOUT_SECONDS, DEFAULT_HTTP_TIMEOUT_SECONDS);
+        set { lock (Gate) _httpTimeout = value; }
+    }
+
+    /// <summary>
+    /// How long an encrypted request of the server rules may take (the device's registration and
+    /// signing included) before it is given up as timed out.
+    /// </summary>
+    public static TimeSpan RulesTimeout
+    {
+        get => ReadSeconds(ref _rulesTimeout, KEY_RULES_TIMEOUT_SECONDS, DEFAULT_RULES_TIMEOUT_SECONDS);
+        set { lock (Gate) _rulesTimeout = value; }
+    }
+
+    /// <summary>Drops values set on the endpoint and time-out properties, so <see cref="Source"/> is read again (tests).</summary>
     public static void ClearOverrides()
     {
         lock (Gate)
@@ -70,7 +105,25 @@ public static class PellixSettings
             _apiHost = null;
             _apiCertSha256 = null;
             _logServiceUrl = null;
+            _httpTimeout = null;
+            _rulesTimeout = null;
         }
+    }
+
+    /// <summary>A time-out setting: seconds above 0 and below an hour; anything else is the default.</summary>
+    private static TimeSpan ReadSeconds(ref TimeSpan? field, string key, double defaultSeconds)
+    {
+        Func<string, string>? source;
+        lock (Gate)
+        {
+            if (field is { } set) return set;
+            source = _source;
+        }
+        var text = source?.Invoke(key) ?? "";
+        return double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            && seconds > 0 && seconds < 3600
+            ? TimeSpan.FromSeconds(seconds)
+            : TimeSpan.FromSeconds(defaultSeconds);
     }
 
     private static string Read(ref string? field, string key)

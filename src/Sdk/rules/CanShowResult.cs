@@ -10,6 +10,9 @@ public sealed class CanShowResult
     public string pickCondition = PickCondition.direct;
     public string coinRuleType = CoinRuleType.Unknow;
 
+    /// <summary>The collection event that was asked about: the server checks a grant against that event's rule.</summary>
+    public string eventName = "";
+
     /// <summary>The amount to grant; a whole number when the currency does not keep decimals.</summary>
     public double value;
 

@@ -29,11 +29,7 @@ public abstract class BaseCostTotalCashRule(string currency, IReadOnlyList<CostT
 
     public ValueLimit GetNextValueLimit()
     {
-        var v = JudgeValue();
-        var k = 0;
-        // Walk until the following bracket starts above the total (the last bracket's follower is
-        // infinitely high).
-        while (k < param.Count - 1 && param[k + 1].minAmount <= v) k++;
+        var k = Fivefold.Shared.BracketWalk.Pick(param.Count, i => param[i].minAmount, JudgeValue());
         return new ValueLimit(TypeName, param[k].randMin, param[k].randMax);
     }
 

@@ -40,7 +40,10 @@ public abstract class BaseEventPopManager(PopRule popRule, CoinRule coinRule) : 
             // The amount granted is the amount the popup shows: whole dollars, or whole cents.
             offered = isFloat ? CashCents.Round(offered) : Math.Floor(offered);
             if (value > 0 && offered > 0)
+            {
                 result = CanShowResult.Success(currency, isFloat, popRule.pickCondition, coinRule.GetCoinRuleType(), offered);
+                result.eventName = GetEventName();
+            }
             else result = CanShowResult.Fail("block by value " + Num(value > 0 ? offered : value));
         }
         Count(result);

@@ -11,9 +11,6 @@ namespace PellixMoreNS;
 /// </summary>
 public static partial class PellixMoreApi
 {
-    /// <summary>Seconds before a server-time request is given up.</summary>
-    public const int TIMESTAMP_TIMEOUT_SECONDS = 5;
-
     private static PellixMoreSdk? Sdk => PellixMoreSdk.instance;
     private static PellixMoreAchievementManager? Achievements => Sdk?.achievementManager;
     private static PellixMoreSwitches? Switches => Sdk?.switches;
@@ -21,10 +18,10 @@ public static partial class PellixMoreApi
     public static void Init(InitInfo initInfo, Action<PellixMoreConfig> success, Action<string> fail) =>
         PellixMoreSdk.Init(initInfo, success, fail);
 
-    /// <summary>Asks the API host for its time; <paramref name="gts"/> gets Unix seconds.</summary>
+    /// <summary>Asks the API host for its time (a plain request, with its time-out); <paramref name="gts"/> gets Unix seconds.</summary>
     public static void GetTimestampFromNetwork(Component mono, Action<long> gts, Action<long, string> gtf)
     {
-        PellixMoreBase.HttpGet(mono, PellixMoreSdk.TIME_UTL, TIMESTAMP_TIMEOUT_SECONDS, text =>
+        PellixMoreBase.HttpGet(mono, PellixMoreSdk.TIME_UTL, text =>
         {
             try
             {
@@ -72,11 +69,62 @@ public static partial class PellixMoreApi
         return sdk.pellixMorePopManager.CanShow(currency, name);
     }
 
-    /// <summary>Credits a collected amount to its currency and saves.</summary>
+    /// <summary>
+    /// Credits a collected amount to its currency and saves, and sends it to the server's ledger as a
+    /// grant of the result's event (shown as waiting to sync until the server answers; a refusal takes it
+    /// back and is told through <see cref="GrantRefused"/>).
+    /// </summary>
     public static void CollectCash(CanShowResult result)
     {
         if (result.currency == null) return;
-        Achievements?.AddCash(result.coinRuleType, result.currency, result.value);
+        CollectCashAs(result, result.currency);
+    }
+
+    /// <summary>
+    /// As <see cref="CollectCash"/>, crediting the amount the rules of the result's currency granted to
+    /// <paramref name="currency"/> (the lottery's and the puzzle's own balances are filled by events of the cash rules).
+    /// </summary>
+    public static void CollectCashAs(CanShowResult result, string currency)
+    {
+        var sdk = Sdk;
+        if (sdk?.achievementManager == null || result.currency == null) return;
+        CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType);
+    }
+
+    /// <summary>Gives up <paramref name="value"/> of <paramref name="currency"/> for good (the puzzle's cash at the end of its week), here and at the server's ledger.</summary>
+    public static void ForfeitCash(string currency, double value, string why)
+    {
+        var sdk = Sdk;
+        if (sdk?.achievementManager != null) CashSync.Forfeit(sdk, currency, value, why);
+    }
+
+    /// <summary>A grant the server's ledger refused, with its reason (raised on the main thread), so the game can say it was not credited.</summary>
+    public static event Action<GrantRefusal>? GrantRefused
+    {
+        add => CashSync.GrantRefused += value;
+        remove => CashSync.GrantRefused -= value;
+    }
+
+    /// <summary>The balance of <paramref name="currency"/> the server's ledger last reported, in cents; null until it has answered.</summary>
+    public static long? GetServerBalanceCents(string currency) => Achievements == null ? null : CashSync.ServerCents(currency);
+
+    /// <summary>Cents of <paramref name="currency"/> granted on the device that the server has not confirmed yet ("waiting to sync").</summary>
+    public static long GetUnsyncedCents(string currency) => Achievements == null ? 0 : CashSync.UnsyncedCents(currency);
+
+    /// <summary>Whether a grant or a balance question is on its way to the server.</summary>
+    public static bool IsSyncing => CashSync.Busy;
+
+    /// <summary>Asks the server for this device's balances and adopts them; <paramref name="done"/> gets whether it answered.</summary>
+    public static void SyncBalances(Action<bool>? done = null)
+    {
+        var sdk = Sdk;
+        if (sdk?.achievementManager == null)
+        {
+            done?.Invoke(false);
+            return;
+        }
+        CashSync.Flush(sdk);
+        CashSync.RefreshBalances(sdk, done);
     }
 
     public static double GetCash(string currency) => Achievements?.GetCash(currency) ?? 0;
@@ -250,6 +298,21 @@ public static partial class PellixMoreApi
     /// the balance again and shown.
     /// </summary>
     public static void ReconcileWithAll(List<ReviewRecord> all) => Sdk?.pellixMoreCallbackManager?.ReconcileWithAll(all);
+
+    /// <summary>
+    /// Every review of this device as the server's ledger holds it ("/reviewStatus" with "all"), newest
+    /// first, with its request id, item, amount and state; nothing on the device is changed.
+    /// </summary>
+    public static void QueryAllReviews(Action<List<ReviewRecord>> success, Action<PellixNS.TransportFailure> fail)
+    {
+        var manager = Sdk?.pellixMoreCallbackManager;
+        if (manager == null)
+        {
+            fail(PellixNS.TransportFailure.Unreachable("the server rules are not active"));
+            return;
+        }
+        manager.QueryAllReviews(success, fail);
+    }
 
     /// <summary>This device's reviews as the server's ledger last reported them (no request).</summary>
     public static List<ReviewRecord> GetReviews() => Sdk?.pellixMoreCallbackManager == null ? [] : PellixMoreCallbackManager.Records();

@@ -159,6 +159,7 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
                 if (!failure.mayHaveArrived)
                 {
                     // Turned away at the door (a 4xx): the server holds nothing of it.
+                    Log.i($"pellixMore: cash-out request {entry.requestId} was turned away ({failure.detail}); nothing of it is kept");
                     CashOutBook.Drop(entry.requestId);
                     PellixMoreStore.Save();
                 }
@@ -321,16 +322,30 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
         {
             var error = ApplyReviewStatus(text);
             if (error != null) fail?.Invoke(PellixNS.TransportFailure.Undecodable(error));
-            else
-            {
-                reviewsUpdated?.Invoke();
-                success?.Invoke(Records());
-            }
+            else success?.Invoke(Records());
         }, f => fail?.Invoke(f));
     }
 
-    /// <summary>Told each time the server's answer about this device's cash-outs has been applied to the book.</summary>
-    public static event Action? reviewsUpdated;
+    /// <summary>
+    /// Every review of this device as the server's ledger holds it (newest first), without changing the
+    /// book; <see cref="ReconcileWithAll"/> brings the book in line with such a list.
+    /// </summary>
+    public void QueryAllReviews(Action<List<ReviewRecord>> success, Action<TransportFailure> fail)
+    {
+        var key = PellixMoreSdk.RequestKey();
+        if (key == null)
+        {
+            fail(PellixNS.TransportFailure.Unreachable("the API host cannot make a key"));
+            return;
+        }
+        var body = JsonSerializer.Serialize(new Dictionary<string, object> { ["deviceId"] = sdk.initInfo?.deviceId ?? "", ["all"] = true });
+        PellixMoreBase.HttpPostJson(sdk, PellixMoreSdk.DATAUPLOADMore_STATUS_URL, body, key, text =>
+        {
+            var (reports, error) = ParseReviews(text);
+            if (error != null) fail(PellixNS.TransportFailure.Undecodable(error));
+            else success(reports!);
+        }, fail);
+    }
 
     /// <summary>Every review of the book, as records.</summary>
     public static List<ReviewRecord> Records() => [.. CashOutBook.All().Where(e => e.reviewId.Length > 0).Select(e => e.ToRecord())];

@@ -110,8 +110,15 @@ public sealed class PellixMoreSdk : Component
         }
         _isInstance = true;
         instance = this;
+        CashSync.Reset();
         GameObject.DontDestroyOnLoad();
-        if (!IsActive) return;
+        if (IsActive) StartManagers();
+    }
+
+    /// <summary>The managers that keep and credit the balances and send the reviews, made once the activation instant has passed.</summary>
+    private void StartManagers()
+    {
+        if (achievementManager != null) return;
         pellixMoreCallbackManager = new PellixMoreCallbackManager(this);
         achievementManager = new PellixMoreAchievementManager();
         achievementManager.Start((ok, fail) => StartRoutine(WhenHostKnown(() => PellixMoreApi.GetTimestampFromNetwork(this, ok, fail), fail)));
@@ -137,8 +144,16 @@ public sealed class PellixMoreSdk : Component
         if (_isInstance && ReferenceEquals(instance, this)) instance = null;
     }
 
+    private float _syncWait = CashSync.RETRY_SECONDS;
+
     protected override void Update()
     {
+        // Grants that wait for the server are sent again now and then, with the ids they were made with.
+        if (achievementManager != null && initInfo != null && (_syncWait -= World.Clock.UnscaledDeltaTime) <= 0)
+        {
+            _syncWait = CashSync.RETRY_SECONDS;
+            CashSync.Flush(this);
+        }
         while (MainThreadWork.TryDequeue(out var work))
         {
             try { work(); }
@@ -178,6 +193,9 @@ public sealed class PellixMoreSdk : Component
             return;
         }
         Log.d("pellixMore:init the sdk object!");
+        // The activation instant may have passed between this object's start and now: cash mode never
+        // opens without the managers that credit the balance.
+        StartManagers();
         var folder = cacheFolder ?? World.DataDir;
         loader = new PellixMoreConfigLoader(Path.Combine(folder, PellixMoreConfigCache.FILE_NAME), CONFIG_TRIES, CONFIG_WAIT_SECONDS);
         loader.Start(this, PostConfigRequest, Finish);
@@ -278,6 +296,12 @@ public sealed class PellixMoreSdk : Component
         if (switches.Set(config.lists) && switches.A && switches.B && switches.C)
         {
             pellixMorePopManager = new PellixMorePopManager(config, popEnvironment);
+            // The balances shown are the server's from the start; grants left waiting by an earlier run go out now.
+            if (achievementManager != null)
+            {
+                CashSync.Flush(this);
+                CashSync.RefreshBalances(this);
+            }
             openPellixMoreSuccess?.Invoke(config);
         }
         else openPellixMoreFail?.Invoke("time is null");

@@ -38,7 +38,8 @@ public sealed partial class OperatorAuth
     private readonly Action<string> log;
     private readonly PasswordHasher<string> hasher = new();
     // A wrong name is checked against this hash too, so a sign-in takes as long whether or not the name exists.
-    private readonly string dummyHash;
+    // Made at the first such sign-in: hashing costs a tenth of a second, which a start (the game's) should not pay.
+    private readonly Lazy<string> dummyHash;
 
     public OperatorAuth(RelationalStore store, ServerSettings settings, SecretBox secrets, Action<string> log)
     {
@@ -46,7 +47,7 @@ public sealed partial class OperatorAuth
         this.settings = settings;
         this.secrets = secrets;
         this.log = log;
-        dummyHash = hasher.HashPassword("", Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
+        dummyHash = new Lazy<string>(() => hasher.HashPassword("", Convert.ToHexString(RandomNumberGenerator.GetBytes(16))));
     }
 
     public RelationalStore Store => store;
@@ -87,7 +88,7 @@ public sealed partial class OperatorAuth
     {
         if (account == null || account.Disabled || account.Name == LOCAL_ACCOUNT)
         {
-            hasher.VerifyHashedPassword("", dummyHash, password);
+            hasher.VerifyHashedPassword("", dummyHash.Value, password);
             return false;
         }
         var result = hasher.VerifyHashedPassword(name, account.PasswordHash, password);
@@ -282,8 +283,9 @@ public sealed partial class OperatorAuth
         }
         var account = await store.GetOperatorAsync(session.Account, ct);
         if (account == null || account.Disabled) return null;
-        // Written at most once a minute per session, so reading pages costs no write each time.
-        if (now - session.LastSeen >= 60) await store.TouchSessionAsync(session.IdHash, now, null, ct);
+        // Written at most once a minute per session (more often under a shorter idle time-out), so reading pages costs no write each time.
+        var touchEvery = Math.Clamp((long)settings.OperatorIdle.TotalSeconds / 4, 1, 60);
+        if (now - session.LastSeen >= touchEvery) await store.TouchSessionAsync(session.IdHash, now, null, ct);
         return (session, account);
     }
 

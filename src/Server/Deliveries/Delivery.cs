@@ -23,33 +23,48 @@ public sealed record Delivery(
 public sealed record DeliveryQuery(string? State = null, string? DeviceId = null, int Limit = 100);
 
 /// <summary>
-/// Where a delivery stands. It only moves forward: pending (freight paid, waiting to be shipped) →
-/// shipped (with a tracking reference) → delivered, or pending/shipped → refused. Delivered and refused are final.
+/// Where a delivery stands. It only moves forward: freight (bought at "Buy", the price held in the
+/// ledger, the freight not yet paid) → pending (freight paid, waiting to be shipped) → shipped (with a
+/// tracking reference) → delivered; freight/pending/shipped → refused by the operator, and
+/// freight/pending → cancelled by the player. Delivered, refused and cancelled are final; a refused or
+/// cancelled order gives its price back once.
 /// </summary>
 public static class DeliveryState
 {
+    public const string Freight = "freight";
     public const string Pending = "pending";
     public const string Shipped = "shipped";
     public const string Delivered = "delivered";
     public const string Refused = "refused";
+    public const string Cancelled = "cancelled";
 
-    public static readonly IReadOnlyList<string> All = [Pending, Shipped, Delivered, Refused];
+    public static readonly IReadOnlyList<string> All = [Freight, Pending, Shipped, Delivered, Refused, Cancelled];
 
     public static bool CanMove(string from, string to) => (from, to) switch
     {
+        (Freight, Pending) => true,
         (Pending, Shipped) => true,
         (Shipped, Delivered) => true,
-        (Pending, Refused) => true,
-        (Shipped, Refused) => true,
+        (Freight or Pending or Shipped, Refused) => true,
+        (Freight or Pending, Cancelled) => true,
         _ => false,
     };
+
+    /// <summary>States in which the order's price comes back.</summary>
+    public static bool GivesPriceBack(string state) => state is Refused or Cancelled;
 }
 
 /// <summary>The delivery ledger: every mall order, with each state change kept with its time and author.</summary>
 public interface IDeliveryLedger
 {
-    /// <summary>Stores a new pending order; a repeated (device, request id) returns the first order.</summary>
-    Task<(Delivery order, bool repeated)> SubmitDeliveryAsync(Delivery order, CancellationToken ct = default);
+    /// <summary>
+    /// Stores a new order in its state and takes its price off the device's balance in one transaction; a
+    /// repeated (device, request id) returns the first order. The order is null when the balance does not cover the price (nothing stored).
+    /// </summary>
+    Task<(Delivery? order, bool repeated)> SubmitDeliveryAsync(Delivery order, CancellationToken ct = default);
+
+    /// <summary>An order bought with its freight unpaid gets its freight and waits to be shipped; any other order is returned as it is.</summary>
+    Task<Delivery> PayFreightAsync(Delivery order, string freight, long at, CancellationToken ct = default);
 
     Task<Delivery?> GetDeliveryAsync(string id, CancellationToken ct = default);
 

@@ -39,8 +39,9 @@ public static class DeliveryCheck
         var tier = JsonFields.NonEmptyText(root, "tierName", 128);
         var price = JsonFields.Number(root, "price");
         var balance = JsonFields.Number(root, "balance");
-        var freight = JsonFields.NonEmptyText(root, "freight", 16);
-        if (freight is not ("coupon" or "ads")) throw new WireError("\"freight\" is not coupon or ads");
+        // A purchase at "Buy" comes before its freight is paid: its freight is empty.
+        var freight = JsonFields.Text(root, "freight", 16);
+        if (freight is not ("coupon" or "ads" or "")) throw new WireError("\"freight\" is not coupon or ads");
         var addressElement = JsonFields.Object(root, "address");
         var address = new Dictionary<string, string>();
         foreach (var f in AddressFields)
@@ -59,7 +60,6 @@ public static class DeliveryCheck
         var tier = currency?.Items.FirstOrDefault(i => i.Name == r.TierName);
         if (tier == null) return $"unknown good price {r.TierName}";
         if (Math.Abs(tier.Value - r.Price) > 1e-9) return "the price does not match the good";
-        if (r.Price > r.Balance + 1e-9) return "the price is more than the balance";
         foreach (var (name, value) in r.Address)
         {
             var max = name.StartsWith("address", StringComparison.Ordinal) ? MAX_LINE : MAX_FIELD;

@@ -14,34 +14,74 @@ internal static class DeliveryEndpoints
 {
     public static void Map(WebApplication app, ServerContext s)
     {
-        app.MapPost("/deliverySubmit", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Submit(s, http, root))));
+        app.MapPost("/deliverySubmit", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Submit(s, http, root, buy: false))));
+        app.MapPost("/mallBuy", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Submit(s, http, root, buy: true))));
+        app.MapPost("/mallCancel", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => Cancel(s, http, root, device))));
         app.MapPost("/deliveryStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Status(s, http, root))));
     }
 
-    private static async Task<IResult> Submit(ServerContext s, HttpContext http, JsonElement root)
+    /// <summary>
+    /// "/mallBuy" (<paramref name="buy"/>: the purchase at "Buy", its price held and its freight still to pay)
+    /// and "/deliverySubmit" (the freight paid: the order waits to be shipped). The same request id is one
+    /// order: a submit after the purchase pays its freight, a repeat is answered with the order as it stands.
+    /// </summary>
+    private static async Task<IResult> Submit(ServerContext s, HttpContext http, JsonElement root, bool buy)
     {
         var r = DeliveryCheck.Read(root);
         if (!await s.ReviewLimiter.TryTakeAsync("delivery:" + r.DeviceId, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many delivery requests from {Redact.Device(r.DeviceId)}");
+        if (!buy && r.Freight.Length == 0) throw new WireError("\"freight\" is not coupon or ads");
         var ct = http.RequestAborted;
+        var now = s.NowSeconds;
         // A repeat of an order already stored is answered with it, whatever the rules say now.
-        if (await s.Deliveries.FindDeliveryByRequestAsync(r.DeviceId, r.RequestId, ct) is { } same) return Accepted(s, same);
+        if (await s.Deliveries.FindDeliveryByRequestAsync(r.DeviceId, r.RequestId, ct) is { } same)
+            return Accepted(s, buy ? same : await s.Deliveries.PayFreightAsync(same, r.Freight, now, ct));
         var refusal = DeliveryCheck.Refusal(r, s.Rules.Current);
         if (refusal != null)
         {
             s.Log($"delivery from {Redact.Device(r.DeviceId)} declined: {refusal}");
             return Answers.Declined(s, refusal);
         }
-        var now = s.NowSeconds;
+        var state = buy ? DeliveryState.Freight : DeliveryState.Pending;
         var order = new Delivery(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), r.DeviceId, r.RequestId,
-            r.GameId, r.PackageName, r.GoodsId, r.GoodsName, r.TierName, r.Price, r.Freight, DeliveryCheck.AddressJson(r), DeliveryState.Pending, null, null, now, now);
+            r.GameId, r.PackageName, r.GoodsId, r.GoodsName, r.TierName, r.Price, r.Freight, DeliveryCheck.AddressJson(r), state, null, null, now, now);
         var (saved, repeated) = await s.Deliveries.SubmitDeliveryAsync(order, ct);
-        if (!repeated) s.Log($"delivery {saved.Id} stored as pending for {Redact.Device(r.DeviceId)}: good {r.GoodsId} at {r.Price:0.##}");
+        if (saved == null)
+        {
+            s.Log($"delivery from {Redact.Device(r.DeviceId)} declined: the price {r.Price:0.##} is more than the ledger's balance");
+            return Answers.Declined(s, "the price is more than the balance the server holds");
+        }
+        if (!repeated) s.Log($"delivery {saved.Id} stored as {state} for {Redact.Device(r.DeviceId)}: good {r.GoodsId} at {r.Price:0.##}");
+        // The purchase and its freight raced (the purchase was stored first): the freight is paid now.
+        else if (!buy) saved = await s.Deliveries.PayFreightAsync(saved, r.Freight, now, ct);
         return Accepted(s, saved);
     }
 
+    /// <summary>"/mallCancel": the player cancels an order not yet shipped (by its order id or its request id); the price comes back once.</summary>
+    private static async Task<IResult> Cancel(ServerContext s, HttpContext http, JsonElement root, string device)
+    {
+        var ct = http.RequestAborted;
+        Delivery? order = null;
+        if (root.TryGetProperty("orderId", out _))
+        {
+            var id = JsonFields.NonEmptyText(root, "orderId", 64);
+            order = (await s.Deliveries.GetDeliveriesForDeviceAsync(device, [id], ct)).FirstOrDefault();
+        }
+        else
+        {
+            var rid = JsonFields.NonEmptyText(root, "requestId", 64);
+            if (!Guid.TryParse(rid, out var g)) throw new WireError("\"requestId\" is not a GUID text");
+            order = await s.Deliveries.FindDeliveryByRequestAsync(device, g.ToString("D"), ct);
+        }
+        if (order == null) return Answers.Declined(s, "no such order");
+        if (order.State == DeliveryState.Cancelled) return Accepted(s, order);
+        var (outcome, moved) = await MoveAsync(s, order.Id, DeliveryState.Cancelled, "cancelled by the player", "device", ct);
+        if (outcome != MoveOutcome.Moved) return Answers.Declined(s, $"an order that is {moved?.State ?? order.State} cannot be cancelled");
+        return Accepted(s, moved!);
+    }
+
     private static IResult Accepted(ServerContext s, Delivery d) =>
-        Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["orderId"] = d.Id, ["timestamp"] = d.CreatedAt } });
+        Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["orderId"] = d.Id, ["timestamp"] = d.CreatedAt, ["state"] = d.State } });
 
     private static async Task<IResult> Status(ServerContext s, HttpContext http, JsonElement root)
     {
@@ -74,7 +114,7 @@ internal static class DeliveryEndpoints
         group.MapGet("/deliveries", async (HttpContext http) =>
         {
             var state = http.Request.Query["state"].FirstOrDefault();
-            if (state != null && !DeliveryState.All.Contains(state)) return Answers.Refused(s, http, 400, "state is not pending, shipped, delivered or refused");
+            if (state != null && !DeliveryState.All.Contains(state)) return Answers.Refused(s, http, 400, "state is not freight, pending, shipped, delivered, refused or cancelled");
             var list = await s.Deliveries.ListDeliveriesAsync(new DeliveryQuery(state, http.Request.Query["deviceId"].FirstOrDefault(), 500), http.RequestAborted);
             return Answers.Json(new JsonObject { ["deliveries"] = new JsonArray(list.Select(d => (JsonNode)ToJson(d)).ToArray()) });
         });

@@ -105,6 +105,23 @@ internal static class OperatorEndpoints
         }).WithMetadata(new NeedsRole(OperatorRoles.Reviewer, OperatorRoles.Payer));
 
         DeliveryEndpoints.MapOperator(group, s);
+        LedgerEndpoints.MapOperator(group, s);
+
+        group.MapGet("/audit", async (HttpContext http) =>
+        {
+            var (query, errors, _) = AuditPages.Read(http.Request.Query, 10_000);
+            if (errors.Count > 0) return Answers.Refused(s, http, 400, string.Join(" ", errors));
+            var lines = await s.Auth.Store.ListAuditAsync(query, http.RequestAborted);
+            if (http.Request.Query["format"] == "csv") return Results.Text(AuditPages.Csv(lines), "text/csv", System.Text.Encoding.UTF8);
+            return Answers.Json(new JsonObject
+            {
+                ["lines"] = new JsonArray(lines.Select(l => (JsonNode)new JsonObject
+                {
+                    ["seq"] = l.Seq, ["at"] = l.At, ["account"] = l.Account, ["address"] = l.Address, ["action"] = l.Action,
+                    ["target"] = l.Target, ["before"] = l.Before, ["after"] = l.After,
+                }).ToArray()),
+            });
+        });
 
         group.MapGet("/devices/{deviceId}/events", async (HttpContext http, string deviceId) =>
         {

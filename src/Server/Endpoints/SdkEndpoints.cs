@@ -9,6 +9,8 @@ namespace Fivefold.Server;
 internal static class SdkEndpoints
 {
     public const int MAX_STATUS_IDS = 100;
+    /// <summary>Most reviews one {"all": true} status answer lists.</summary>
+    public const int MAX_ALL_REVIEWS = 500;
 
     public static void Map(WebApplication app, ServerContext s)
     {
@@ -39,25 +41,40 @@ internal static class SdkEndpoints
         var ct = http.RequestAborted;
         if (r.RequestId != null && await s.Ledger.FindByRequestAsync(r.DeviceId, r.RequestId, ct) is { } earlier)
             return Accepted(s, earlier);
-        var refusal = ReviewCheck.Refusal(r, s.Rules.Current);
+        var rules = s.Rules.Current;
+        var maxCents = s.Settings.MaxCashOutCents(r.Currency);
+        var counted = await ServerCounts.ReadAsync(s, r.DeviceId, ct);
+        var refusal = ReviewCheck.Refusal(r, rules, counted, maxCents);
         if (refusal != null)
         {
             s.Log($"review from {Redact.Device(r.DeviceId)} declined: {refusal}");
             return Answers.Declined(s, refusal);
         }
         var now = s.NowSeconds;
+        var whole = r.ItemName == RulesParser.ALL_AMOUNT_ITEM;
+        var since = whole ? await s.Cash.DeviceSinceAsync(r.DeviceId, ct) : null;
+        var currency = rules.Currency(r.Currency)!;
         var review = new Review(NewId(), r.DeviceId, r.RequestId, r.GameId, r.PackageName, r.Currency, r.ItemName, r.ItemValue, r.Balance,
             r.Account, r.Email, r.AchievementJson, ReviewState.Pending, null, null, now, now);
-        var result = await s.Ledger.SubmitAsync(review, s.Settings.MaxPendingPerDevice, ct);
+        var result = await s.Ledger.SubmitAsync(review, s.Settings.MaxPendingPerDevice, whole,
+            whole ? balance => Money.ToCents(r.ItemValue) != balance
+                ? $"the balance the server holds is {Money.FromCents(balance).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}"
+                : ReviewCheck.WholeBalanceRefusal(currency, balance, maxCents, since, now) : null, ct);
         switch (result.Outcome)
         {
             case SubmitOutcome.TooManyPending:
                 s.Log($"review from {Redact.Device(r.DeviceId)} declined: {s.Settings.MaxPendingPerDevice} already pending");
                 return Answers.Declined(s, "too many cash-outs are already waiting for review");
+            case SubmitOutcome.OverBalance:
+                s.Log($"review from {Redact.Device(r.DeviceId)} declined: {r.Currency} {r.ItemValue:0.##} over the ledger's balance of {result.Balance:0.##}");
+                return Answers.Declined(s, $"the amount is more than the balance the server holds ({result.Balance.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)})");
+            case SubmitOutcome.Declined:
+                s.Log($"review from {Redact.Device(r.DeviceId)} declined: {result.Reason}");
+                return Answers.Declined(s, result.Reason!);
             case SubmitOutcome.Repeated:
                 return Accepted(s, result.Review!);
             default:
-                s.Log($"review {review.Id} stored as pending for {Redact.Device(r.DeviceId)}: {r.Currency} {r.ItemValue:0.##} ({r.ItemName})");
+                s.Log($"review {review.Id} stored as pending for {Redact.Device(r.DeviceId)}: {r.Currency} {result.Review!.Amount:0.##} ({r.ItemName})");
                 return Accepted(s, result.Review!);
         }
     }
@@ -66,12 +83,21 @@ internal static class SdkEndpoints
         Answers.Encrypted(s, new JsonObject
         {
             ["isSuccess"] = true,
-            ["data"] = new JsonObject { ["reviewId"] = review.Id, ["timestamp"] = review.CreatedAt },
+            ["data"] = new JsonObject { ["reviewId"] = review.Id, ["timestamp"] = review.CreatedAt, ["amount"] = review.Amount },
         });
 
     private static async Task<IResult> Status(ServerContext s, HttpContext http, JsonElement root)
     {
         var device = JsonFields.NonEmptyText(root, "deviceId", ReviewCheck.MAX_DEVICE_ID);
+        // {"all": true} asks for every review of the device (newest first), so a device that lost its
+        // own record of them learns them all again.
+        var all = root.TryGetProperty("all", out var allElement) && allElement.ValueKind == JsonValueKind.True;
+        if (all)
+        {
+            if (!await s.ReviewLimiter.TryTakeAsync("status:" + device, http.RequestAborted))
+                return Answers.Refused(s, http, 429, $"too many status requests from {Redact.Device(device)}");
+            return StatusAnswer(s, await s.Ledger.ListAsync(new ReviewQuery(DeviceId: device, Limit: MAX_ALL_REVIEWS), http.RequestAborted));
+        }
         var idsElement = JsonFields.Array(root, "reviewIds");
         if (idsElement.GetArrayLength() > MAX_STATUS_IDS) throw new WireError($"more than {MAX_STATUS_IDS} review ids");
         var ids = new HashSet<string>();
@@ -100,6 +126,11 @@ internal static class SdkEndpoints
             if (await s.Ledger.FindByRequestAsync(device, rid, http.RequestAborted) is { } byRequest && found.All(f => f.Id != byRequest.Id))
                 found.Add(byRequest);
         }
+        return StatusAnswer(s, found);
+    }
+
+    private static IResult StatusAnswer(ServerContext s, IReadOnlyList<Review> found)
+    {
         var list = new JsonArray();
         foreach (var r in found)
         {
@@ -110,6 +141,7 @@ internal static class SdkEndpoints
                 ["currency"] = r.Currency,
                 ["amount"] = r.Amount,
                 ["itemName"] = r.ItemName,
+                ["createdAt"] = r.CreatedAt,
             };
             if (r.RequestId != null) o["requestId"] = r.RequestId;
             if (r.State == ReviewState.Paid) o["reference"] = r.Reference ?? "";

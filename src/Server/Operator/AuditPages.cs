@@ -77,7 +77,8 @@ internal static class AuditPages
     private static string Filters(Dictionary<string, string?> raw) =>
         string.Join("&amp;", raw.Where(kv => kv.Value != null).Select(kv => kv.Key + "=" + Q(kv.Value)));
 
-    private static (AuditQuery query, List<string> errors, Dictionary<string, string?> raw) Read(IQueryCollection q, int limit)
+    /// <summary>The filters of a request's query (account, action, from, to as yyyy-mm-dd days, before as a line number).</summary>
+    internal static (AuditQuery query, List<string> errors, Dictionary<string, string?> raw) Read(IQueryCollection q, int limit)
     {
         string? Pick(string name)
         {

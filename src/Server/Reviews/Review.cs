@@ -26,11 +26,14 @@ public sealed record ReviewChange(string ReviewId, string State, long At, string
 /// <summary>What the operator asks the ledger for: reviews by state, device, currency and creation time, newest first.</summary>
 public sealed record ReviewQuery(string? State = null, string? DeviceId = null, long? From = null, long? To = null, int Limit = 100, string? Currency = null);
 
-/// <summary>How a submission ended: stored as new, the same request seen before (its first review), or refused for too many pending.</summary>
-public enum SubmitOutcome { Stored, Repeated, TooManyPending }
+/// <summary>
+/// How a submission ended: stored as new, the same request seen before (its first review), refused for too
+/// many pending, for an amount the ledger's balance does not cover, or by the caller's check.
+/// </summary>
+public enum SubmitOutcome { Stored, Repeated, TooManyPending, OverBalance, Declined }
 
-/// <summary>The outcome of a submission and the review it concerns (none when refused).</summary>
-public sealed record SubmitResult(SubmitOutcome Outcome, Review? Review);
+/// <summary>The outcome of a submission, the review it concerns (none when refused), the balance held, and a refusal's reason.</summary>
+public sealed record SubmitResult(SubmitOutcome Outcome, Review? Review, double Balance = 0, string? Reason = null);
 
 /// <summary>How a state change ended.</summary>
 public enum MoveOutcome { Moved, NotFound, NotAllowed }

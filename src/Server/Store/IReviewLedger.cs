@@ -9,6 +9,13 @@ public interface IReviewLedger
     /// </summary>
     Task<SubmitResult> SubmitAsync(Review review, int maxPending, CancellationToken ct = default);
 
+    /// <summary>
+    /// As above, taking the amount off the device's balance in the same transaction (refused when it is
+    /// not covered); <paramref name="wholeBalance"/> takes exactly the balance held, and
+    /// <paramref name="check"/> may refuse on that balance (in cents) with a reason.
+    /// </summary>
+    Task<SubmitResult> SubmitAsync(Review review, int maxPending, bool wholeBalance, Func<long, string?>? check, CancellationToken ct = default);
+
     /// <summary>The review a device stored earlier under <paramref name="requestId"/>, or null.</summary>
     Task<Review?> FindByRequestAsync(string deviceId, string requestId, CancellationToken ct = default);
 

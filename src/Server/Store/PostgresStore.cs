@@ -16,9 +16,9 @@ public sealed class PostgresStore : RelationalStore
     public override string Kind => "PostgreSQL";
 
     /// <summary>Connects with <paramref name="connectionString"/> (a secret: it is never logged) and brings the schema up to date.</summary>
-    public static async Task<PostgresStore> OpenAsync(string connectionString, CancellationToken ct = default)
+    public static async Task<PostgresStore> OpenAsync(string connectionString, CancellationToken ct = default, Action<string>? log = null)
     {
-        var store = new PostgresStore(NpgsqlDataSource.Create(connectionString));
+        var store = new PostgresStore(NpgsqlDataSource.Create(connectionString)) { MigrationLog = log };
         try
         {
             await store.MigrateAsync(ct);
@@ -105,6 +105,10 @@ public sealed class PostgresStore : RelationalStore
         ],
         // Step 4: devices known by their public key, with the nonces they used.
         DeviceSchemaStep,
+        // Step 5: amounts in whole cents.
+        CentsSchemaStep,
+        // Step 6: the cash ledger.
+        LedgerSchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

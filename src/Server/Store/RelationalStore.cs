@@ -10,7 +10,7 @@ namespace Fivefold.Server;
 public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, IDeliveryLedger, IAsyncDisposable
 {
     private const string ReviewColumns =
-        "id, device_id, request_id, game_id, package_name, currency, item_name, amount, reported_balance, " +
+        "id, device_id, request_id, game_id, package_name, currency, item_name, amount_cents, reported_balance_cents, " +
         "account, email, achievement, state, reference, reason, created_at, updated_at";
 
     /// <summary>A name for the log ("SQLite", "PostgreSQL").</summary>
@@ -42,6 +42,7 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             var current = Convert.ToInt32(await Scalar(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
             for (var v = current + 1; v <= SchemaSteps.Count; v++)
             {
+                if (ReferenceEquals(SchemaSteps[v - 1], CentsSchemaStep)) await LogCentsMigrationAsync(c, tx, ct);
                 foreach (var sql in SchemaSteps[v - 1]) await Exec(c, tx, sql, ct);
                 await Exec(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("v", v));
             }
@@ -54,8 +55,16 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         await MigrateOperatorTablesAsync(ct);
     }
 
-    // Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
     public Task<SubmitResult> SubmitAsync(Review review, int maxPending, CancellationToken ct = default) =>
+        SubmitAsync(review, maxPending, false, null, ct);
+
+    /// <summary>
+    /// Stores a new pending review and takes its amount off the device's balance in one transaction:
+    /// refused when the balance does not cover it. With <paramref name="wholeBalance"/> the amount is
+    /// exactly the balance the ledger holds. <paramref name="check"/> sees that balance (in cents) and
+    /// may refuse with a reason. Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
+    /// </summary>
+    public Task<SubmitResult> SubmitAsync(Review review, int maxPending, bool wholeBalance, Func<long, string?>? check, CancellationToken ct = default) =>
         WriteGroupedAsync(review.DeviceId, async (c, tx, wct) =>
         {
             if (review.RequestId != null)
@@ -67,9 +76,16 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             var pending = Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM reviews WHERE device_id = @d AND state = @s", wct,
                 ("d", review.DeviceId), ("s", ReviewState.Pending)));
             if (pending >= maxPending) return new SubmitResult(SubmitOutcome.TooManyPending, null);
+            var (balance, _) = await ReadBalance(c, tx, review.DeviceId, review.Currency, wct);
+            if (check?.Invoke(balance) is { } refusal) return new SubmitResult(SubmitOutcome.Declined, null, Money.FromCents(balance), refusal);
+            var cents = wholeBalance ? balance : Money.ToCents(review.Amount);
+            if (cents <= 0 || cents > balance) return new SubmitResult(SubmitOutcome.OverBalance, null, Money.FromCents(balance));
+            review = review with { Amount = Money.FromCents(cents) };
+            if (await ChangeBalance(c, tx, review.DeviceId, review.Currency, -cents, 0, LedgerKind.Review, review.Id, review.CreatedAt, "device", review.ItemName, wct) < 0)
+                return new SubmitResult(SubmitOutcome.OverBalance, null, Money.FromCents(balance));
             await Exec(c, tx, $"INSERT INTO reviews ({ReviewColumns}) VALUES (@id, @d, @r, @g, @p, @cur, @item, @amt, @bal, @acc, @em, @ach, @st, NULL, NULL, @t, @t)", wct,
                 ("id", review.Id), ("d", review.DeviceId), ("r", review.RequestId), ("g", review.GameId), ("p", review.PackageName),
-                ("cur", review.Currency), ("item", review.ItemName), ("amt", review.Amount), ("bal", review.ReportedBalance),
+                ("cur", review.Currency), ("item", review.ItemName), ("amt", Money.ToCents(review.Amount)), ("bal", Money.ToCents(review.ReportedBalance)),
                 ("acc", review.Account), ("em", review.Email), ("ach", review.AchievementJson), ("st", ReviewState.Pending), ("t", review.CreatedAt));
             await AddChange(c, tx, review.Id, ReviewState.Pending, review.CreatedAt, "device", null, wct);
             return new SubmitResult(SubmitOutcome.Stored, review with { State = ReviewState.Pending, UpdatedAt = review.CreatedAt, Reference = null, Reason = null });
@@ -142,6 +158,10 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
                 ("to", to), ("ref", reference), ("why", reason), ("t", at), ("id", id), ("from", review.State));
             if (changed != 1) return new MoveResult(MoveOutcome.NotAllowed, review);
             await AddChange(c, tx, id, to, at, by, note, ct);
+            // A refused cash-out gives back what the ledger took for it, once (a review from before the
+            // ledger took nothing and gets nothing back).
+            if (to == ReviewState.Refused && await TakenFor(c, tx, review.DeviceId, LedgerKind.Review, id, ct) is long taken)
+                await ChangeBalance(c, tx, review.DeviceId, review.Currency, taken, 0, LedgerKind.ReviewRefund, id, at, by, note, ct);
             await tx.CommitAsync(ct);
             return new MoveResult(MoveOutcome.Moved, review with { State = to, Reference = reference, Reason = reason, UpdatedAt = at });
         }
@@ -388,12 +408,12 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
-            "SELECT (updated_at / 86400) * 86400 AS day, currency, COUNT(*), SUM(amount) FROM reviews WHERE state = @s AND updated_at >= @f " +
+            "SELECT (updated_at / 86400) * 86400 AS day, currency, COUNT(*), SUM(amount_cents) FROM reviews WHERE state = @s AND updated_at >= @f " +
             "GROUP BY (updated_at / 86400) * 86400, currency ORDER BY day, currency",
             ("s", ReviewState.Paid), ("f", from));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var list = new List<DayPayout>();
-        while (await r.ReadAsync(ct)) list.Add(new DayPayout(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetDouble(3)));
+        while (await r.ReadAsync(ct)) list.Add(new DayPayout(r.GetInt64(0), r.GetString(1), r.GetInt64(2), Money.FromCents(Convert.ToInt64(r.GetValue(3)))));
         return list;
     }
 
@@ -404,7 +424,10 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, null,
-            $"SELECT COALESCE(SUM(CASE WHEN ev = 'ad_show' AND {JsonTextField("record", "adtype")} = 'reward' THEN 1 ELSE 0 END), 0), " +
+            // The SDK writes an ad's format inside the record's "value" (a JSON text of the event's
+            // parameters); a record with it at the top counts too.
+            $"SELECT COALESCE(SUM(CASE WHEN ev = 'ad_show' AND ({JsonTextField("record", "adtype")} = 'reward' " +
+            $"OR {JsonTextField("record", "value")} LIKE '%\"adtype\":\"reward\"%') THEN 1 ELSE 0 END), 0), " +
             "COUNT(DISTINCT received_at / 86400), COUNT(*), COALESCE(MIN(received_at), 0), COALESCE(MAX(received_at), 0) " +
             "FROM device_events WHERE device_id = @d",
             ("d", deviceId));
@@ -446,9 +469,9 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     }
 
     private const string DeliveryColumns =
-        "id, device_id, request_id, game_id, package_name, goods_id, goods_name, tier_name, price, freight, address, state, tracking, reason, created_at, updated_at";
+        "id, device_id, request_id, game_id, package_name, goods_id, goods_name, tier_name, price_cents, freight, address, state, tracking, reason, created_at, updated_at";
 
-    public async Task<(Delivery order, bool repeated)> SubmitDeliveryAsync(Delivery d, CancellationToken ct = default)
+    public async Task<(Delivery? order, bool repeated)> SubmitDeliveryAsync(Delivery d, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, d.DeviceId, ct);
@@ -460,13 +483,16 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
                     ("d", d.DeviceId), ("r", d.RequestId));
                 if (earlier.Count > 0) return (earlier[0], true);
             }
+            // The price is held in the ledger from the moment the order exists.
+            if (await ChangeBalance(c, tx, d.DeviceId, DeliveryCheck.CURRENCY, -Money.ToCents(d.Price), 0, LedgerKind.Purchase, d.Id, d.CreatedAt, "device", d.GoodsName, ct) < 0)
+                return (null, false);
             await Exec(c, tx, $"INSERT INTO deliveries ({DeliveryColumns}) VALUES (@id, @d, @r, @g, @p, @gid, @gn, @tier, @price, @fr, @addr, @st, NULL, NULL, @t, @t)", ct,
                 ("id", d.Id), ("d", d.DeviceId), ("r", d.RequestId), ("g", d.GameId), ("p", d.PackageName), ("gid", (long)d.GoodsId), ("gn", d.GoodsName),
-                ("tier", d.TierName), ("price", d.Price), ("fr", d.Freight), ("addr", d.AddressJson), ("st", DeliveryState.Pending), ("t", d.CreatedAt));
+                ("tier", d.TierName), ("price", Money.ToCents(d.Price)), ("fr", d.Freight), ("addr", d.AddressJson), ("st", d.State), ("t", d.CreatedAt));
             await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, @b, NULL)", ct,
-                ("id", d.Id), ("s", DeliveryState.Pending), ("t", d.CreatedAt), ("b", "device"));
+                ("id", d.Id), ("s", d.State), ("t", d.CreatedAt), ("b", "device"));
             await tx.CommitAsync(ct);
-            return (d with { State = DeliveryState.Pending, Tracking = null, Reason = null, UpdatedAt = d.CreatedAt }, false);
+            return (d with { Tracking = null, Reason = null, UpdatedAt = d.CreatedAt }, false);
         }
         finally
         {
@@ -509,6 +535,27 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             " ORDER BY created_at DESC, id DESC LIMIT @lim", ct, args.ToArray());
     }
 
+    public async Task<Delivery> PayFreightAsync(Delivery d, string freight, long at, CancellationToken ct = default)
+    {
+        if (d.State != DeliveryState.Freight) return d;
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, d.DeviceId, ct);
+        try
+        {
+            var changed = await Exec(c, tx, "UPDATE deliveries SET state = @to, freight = @fr, updated_at = @t WHERE id = @id AND state = @from", ct,
+                ("to", DeliveryState.Pending), ("fr", freight), ("t", at), ("id", d.Id), ("from", DeliveryState.Freight));
+            if (changed == 1)
+                await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, 'device', @n)", ct,
+                    ("id", d.Id), ("s", DeliveryState.Pending), ("t", at), ("n", "freight " + freight));
+            await tx.CommitAsync(ct);
+        }
+        finally
+        {
+            EndWrite();
+        }
+        return (await GetDeliveryAsync(d.Id, ct))!;
+    }
+
     public async Task<IReadOnlyList<ReviewChange>> DeliveryHistoryAsync(string id, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
@@ -537,6 +584,9 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             if (changed != 1) return (MoveOutcome.NotAllowed, d);
             await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, @b, @n)", ct,
                 ("id", id), ("s", to), ("t", at), ("b", by), ("n", note));
+            // A refused or cancelled order gives back the price the ledger holds for it, once.
+            if (DeliveryState.GivesPriceBack(to) && await TakenFor(c, tx, d.DeviceId, LedgerKind.Purchase, id, ct) is long taken)
+                await ChangeBalance(c, tx, d.DeviceId, DeliveryCheck.CURRENCY, taken, 0, LedgerKind.PurchaseRefund, id, at, by, note, ct);
             await tx.CommitAsync(ct);
             return (MoveOutcome.Moved, d with { State = to, Tracking = tracking, Reason = reason, UpdatedAt = at });
         }
@@ -555,7 +605,7 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         {
             string? S(int i) => r.IsDBNull(i) ? null : r.GetString(i);
             list.Add(new Delivery(r.GetString(0), r.GetString(1), S(2), r.GetString(3), r.GetString(4), Convert.ToInt32(r.GetValue(5)), r.GetString(6),
-                r.GetString(7), r.GetDouble(8), r.GetString(9), r.GetString(10), r.GetString(11), S(12), S(13), r.GetInt64(14), r.GetInt64(15)));
+                r.GetString(7), Money.FromCents(r.GetInt64(8)), r.GetString(9), r.GetString(10), r.GetString(11), S(12), S(13), r.GetInt64(14), r.GetInt64(15)));
         }
         return list;
     }
@@ -585,7 +635,7 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         {
             string? S(int i) => r.IsDBNull(i) ? null : r.GetString(i);
             list.Add(new Review(r.GetString(0), r.GetString(1), S(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6),
-                r.GetDouble(7), r.GetDouble(8), r.GetString(9), r.GetString(10), r.GetString(11), r.GetString(12), S(13), S(14),
+                Money.FromCents(r.GetInt64(7)), Money.FromCents(r.GetInt64(8)), r.GetString(9), r.GetString(10), r.GetString(11), r.GetString(12), S(13), S(14),
                 r.GetInt64(15), r.GetInt64(16)));
         }
         return list;

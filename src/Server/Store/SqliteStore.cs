@@ -38,7 +38,7 @@ public sealed class SqliteStore : RelationalStore
     /// one) is first checked for, moved aside with its logs (one line to the log) and replaced by a fresh
     /// store. Without it such a file makes the open fail and stays as it is.
     /// </summary>
-    public static async Task<SqliteStore> OpenAsync(string dataDir, Action<string>? moveDamagedAside, CancellationToken ct = default)
+    public static async Task<SqliteStore> OpenAsync(string dataDir, Action<string>? moveDamagedAside, CancellationToken ct = default, Action<string>? log = null)
     {
         var path = Path.Combine(dataDir, FILE_NAME);
         string? aside = null;
@@ -51,7 +51,7 @@ public sealed class SqliteStore : RelationalStore
             aside = DamagedFiles.MoveAside(path, withLogs: true);
             moveDamagedAside($"server store \"{FILE_NAME}\" could not be opened ({damage}); moved it aside to \"{Path.GetFileName(aside)}\" and started a fresh one");
         }
-        var store = new SqliteStore(path) { MovedAside = aside };
+        var store = new SqliteStore(path) { MovedAside = aside, MigrationLog = log };
         await using (var c = new SqliteConnection(store.connectionString))
         {
             await c.OpenAsync(ct);
@@ -112,6 +112,10 @@ public sealed class SqliteStore : RelationalStore
             // In WAL mode a commit with NORMAL is atomic and survives a crash of the process; only a
             // power cut may lose the last commits. Set on the writing connection, outside the transaction.
             await Exec(connection, null, "PRAGMA synchronous=NORMAL", ct);
+            // Every grant and cash-out is a commit of its own: the write-ahead log is folded back every 32
+            // pages and cut to 128 KB, so it stays small however many small commits come (a nearly full disk).
+            await Exec(connection, null, "PRAGMA wal_autocheckpoint=32", ct);
+            await Exec(connection, null, "PRAGMA journal_size_limit=131072", ct);
             // Not deferred: the transaction takes the write lock at once (BEGIN IMMEDIATE), so the read
             // of the pending count and the insert that follows it cannot interleave with another writer.
             return ((SqliteConnection)connection).BeginTransaction(deferred: false);
@@ -182,6 +186,10 @@ public sealed class SqliteStore : RelationalStore
         ],
         // Step 4: devices known by their public key, with the nonces they used.
         DeviceSchemaStep,
+        // Step 5: amounts in whole cents.
+        CentsSchemaStep,
+        // Step 6: the cash ledger.
+        LedgerSchemaStep("INTEGER PRIMARY KEY AUTOINCREMENT"),
     ];
 
     /// <summary>

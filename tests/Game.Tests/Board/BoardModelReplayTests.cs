@@ -4,8 +4,9 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Board;
 
 /// <summary>
-/// The rules model against the board on a headless screen: the same seeded draws, the same swaps,
-/// turn after turn, and after every turn the same numbers, wild values, counters, blasters and events.
+/// The rules model against the board on a headless screen, which plays the rules' decisions back over
+/// time: the same seeded draws, the same swaps, boosters, blasts and cash cells, turn after turn, and
+/// after every turn the same numbers, wild values, counters, blasters and events.
 /// </summary>
 [Collection("Board")]
 public sealed class BoardModelReplayTests
@@ -107,6 +108,16 @@ public sealed class BoardModelReplayTests
         Assert.True(stats.cross + stats.oneCell > 0, "no blaster fired");
         Assert.True(stats.failed > 0, "no swap failed");
         _ = games;
+    }
+
+    [Fact]
+    public void A_new_board_is_drawn_alike_on_the_model_and_on_the_board()
+    {
+        // The fixture's board lays out its set-up board with the fixture's scripted draws; a fresh copy of them draws the model's.
+        using var f = new BoardFixture();
+        var model = new BoardModel(new ScriptedRandom());
+        model.setUpNewBoard();
+        Assert.Equal(model.numbers, f.numbers());
     }
 
     private static void assertSame(GameController board, BoardModel model, string where)

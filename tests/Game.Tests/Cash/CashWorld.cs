@@ -68,6 +68,8 @@ public abstract class CashWorld : IDisposable
         PellixMoreSdk.Init(new InitInfo("fivefold", "", "1.0.0", "dev-cash", "com.fivefold.merge", "Organic"), _ => calls.Add("open"), r => calls.Add(r));
         StepUntil(() => calls.Count > 0);
         Assert.Equal(["open"], calls);
+        // The balances the server holds are read once cash mode opens; a test starts after that.
+        StepUntil(() => !CashSync.Busy);
         ShellServices.connectFeatureEvents();
         RmHelper.setPellixMoreStatus(PellixMoreStatus.DATAUPLOADMore_OPEN);
         RmHelper.reInit();
@@ -87,6 +89,21 @@ public abstract class CashWorld : IDisposable
             if (!done()) Thread.Sleep(1);
         }
         Assert.True(done(), "timed out waiting");
+    }
+
+    /// <summary>
+    /// Gives this device <paramref name="amount"/> of <paramref name="currency"/> where the money lives (the
+    /// server's ledger) and <paramref name="ads"/> rewarded ads in the server's event log, then lets the SDK adopt the balance.
+    /// </summary>
+    protected void Earn(string currency, double amount, int ads = 0)
+    {
+        var token = Path.Combine(_dir, "server", OperatorToken.FILE_NAME);
+        if (amount > 0) Fivefold.Tests.Shared.ServerCash.Give(_client, _server.LogicalHost, token, "dev-cash", currency, amount).GetAwaiter().GetResult();
+        if (ads > 0) Fivefold.Tests.Shared.ServerCash.LogRewardedAds(_client, _server.LogicalHost, "dev-cash", ads).GetAwaiter().GetResult();
+        bool? synced = null;
+        PellixMoreApi.SyncBalances(ok => synced = ok);
+        StepUntil(() => synced != null);
+        Assert.True(synced, "the balances were not read from the server");
     }
 
     /// <summary>Calls the operator API with its token.</summary>

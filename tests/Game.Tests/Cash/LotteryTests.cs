@@ -119,7 +119,7 @@ public sealed class LotteryCashOutTests : CashWorld
     public async Task A_redeem_takes_the_balance_once_and_a_refusal_gives_it_back_once()
     {
         DiCotHelper.resetForTests();
-        LotteryHelper.updateLotteryCash(2.5);
+        Earn(LotteryHelper.CURRENCY, 2.5);
         Assert.Equal(2.5, LotteryHelper.lotteryCash);
         string? second = "unset";
         var done = 0;

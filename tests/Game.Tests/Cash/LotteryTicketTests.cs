@@ -43,4 +43,25 @@ public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
         Assert.Equal(LotteryHelper.TEXT_NEXT_TICKET, popup.textOdds.Text);
         Assert.DoesNotContain("Chance", popup.textOdds.Text);
     }
+
+    [Fact]
+    public void One_drag_scratches_every_card_it_crosses()
+    {
+        var popup = CanvasGlobal.instance!.showPopupLottery()!;
+        Step(0.6f);
+        var (left, right, below) = (popup.listItemPrize[0].surface, popup.listItemPrize[1].surface, popup.listItemPrize[2].surface);
+        var from = left.GameObject.WorldPosition;
+        var to = right.GameObject.WorldPosition;
+        World.Input.Simulate(from, true);
+        StepFrames(1);
+        for (var k = 1; k <= 30; k++)
+        {
+            World.Input.Simulate(System.Numerics.Vector2.Lerp(from, to, k / 30f), true);
+            StepFrames(1);
+        }
+        World.Input.Simulate(to, false);
+        StepFrames(1);
+        Assert.True(left.progress > 0 && right.progress > 0, $"{left.progress} {right.progress}");
+        Assert.Equal(0f, below.progress);
+    }
 }

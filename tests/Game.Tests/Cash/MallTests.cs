@@ -19,7 +19,7 @@ public sealed class MallTests : CashWorld
     private void Setup(double balance, int coupons)
     {
         DvlMallHelper.setAddressInfo(Address);
-        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, DvlMallHelper.CURRENCY, balance);
+        Earn(DvlMallHelper.CURRENCY, balance);
         CouponHelper.update(coupons);
     }
 
@@ -27,7 +27,8 @@ public sealed class MallTests : CashWorld
     {
         var done = false;
         DvlMallSync.syncAll(() => done = true);
-        StepUntil(() => done);
+        // A purchase recorded at "Buy" may still be on its way when the states are in.
+        StepUntil(() => done && !DvlMallSync.busy);
         Assert.Null(DvlMallSync.lastProblem);
     }
 
@@ -42,8 +43,12 @@ public sealed class MallTests : CashWorld
         Assert.Equal(DvlMallHelper.BuyResult.AlreadyOrdered, DvlMallHelper.buy(good, index, tier));
         Assert.Equal((30.0, 3), (Balance, CouponHelper.coupons)); // the price only: nothing in the game gives mall coupons
 
-        Sync(); // the freight is not paid yet: nothing goes to the shop
-        Assert.Equal(0, (await Operator(HttpMethod.Get, "deliveries")).GetProperty("deliveries").GetArrayLength());
+        // "Buy" is a record of the server's ledger: the price is held there, the freight is still to pay.
+        Sync();
+        var bought = (await Operator(HttpMethod.Get, "deliveries")).GetProperty("deliveries");
+        Assert.Equal(1, bought.GetArrayLength());
+        Assert.Equal(("freight", ""), (bought[0].GetProperty("state").GetString(), bought[0].GetProperty("freight").GetString()));
+        Assert.Equal(30.0, (await Operator(HttpMethod.Get, "devices/dev-cash/ledger")).GetProperty("balances")[0].GetProperty("amount").GetDouble());
 
         Assert.True(DvlMallHelper.payFreightWithCoupon(good.id));
         Assert.False(DvlMallHelper.payFreightWithCoupon(good.id));
@@ -142,6 +147,44 @@ public sealed class MallTests : CashWorld
         Assert.Equal(DvlMallHelper.BuyResult.Bought, DvlMallHelper.buy(good, index, tier));
         Assert.Equal(0.0, Balance, 6);
     }
+
+    [Fact]
+    public async Task An_order_cancelled_before_it_ships_gives_the_price_back_once_and_a_shipped_one_cannot_be_cancelled()
+    {
+        Setup(50, 2);
+        var (good, index, tier) = First;
+        Assert.Equal(DvlMallHelper.BuyResult.Bought, DvlMallHelper.buy(good, index, tier));
+        StepUntil(() => DvlMallHelper.isPurchaseRecorded(good.id));
+
+        string? outcome = "waiting";
+        DvlMallSync.cancel(good.id, r => outcome = r);
+        StepUntil(() => outcome != "waiting");
+        Assert.Null(outcome);
+        Assert.False(DvlMallHelper.isGoodSold(good.id));
+        Assert.Equal("cancelled", Assert.Single(DvlMallHelper.finishedOrders()).state);
+        Assert.Equal(50.0, Balance);
+        var ledger = await Operator(HttpMethod.Get, "devices/dev-cash/ledger");
+        Assert.Equal(50.0, ledger.GetProperty("balances")[0].GetProperty("amount").GetDouble());
+        Assert.Equal(["purchase_refund", "purchase"], ledger.GetProperty("entries").EnumerateArray().Take(2).Select(e => e.GetProperty("kind").GetString()));
+        // The same cancel sent again (a retry) gives nothing back twice.
+        string? again = null;
+        DeliveryClient.cancel(DvlMallHelper.getRequestId(good.id), id => again = "ok", r => again = r, e => again = e);
+        StepUntil(() => again != null);
+        Assert.Equal(50.0, (await Operator(HttpMethod.Get, "devices/dev-cash/ledger")).GetProperty("balances")[0].GetProperty("amount").GetDouble());
+
+        // Bought again, its freight paid and shipped: it can no longer be cancelled.
+        Assert.Equal(DvlMallHelper.BuyResult.Bought, DvlMallHelper.buy(good, index, tier));
+        DvlMallHelper.payFreightWithCoupon(good.id);
+        Sync();
+        await Operator(HttpMethod.Post, $"deliveries/{DvlMallHelper.getOrderId(good.id)}/state", """{"state": "shipped", "tracking": "TRK-9"}""");
+        Sync();
+        Assert.False(DvlMallHelper.canCancel(good.id));
+        string? late = null;
+        DeliveryClient.cancel(DvlMallHelper.getRequestId(good.id), _ => late = "cancelled", r => late = r, e => late = e);
+        StepUntil(() => late != null);
+        Assert.Equal("an order that is shipped cannot be cancelled", late);
+        Assert.Equal(30.0, (await Operator(HttpMethod.Get, "devices/dev-cash/ledger")).GetProperty("balances")[0].GetProperty("amount").GetDouble());
+    }
 }
 
 /// <summary>The address is checked for what must be filled, length and characters before it can be sent.</summary>
@@ -177,4 +220,5 @@ public sealed class AddressCheckTests
         Assert.DoesNotContain("Ada", a.ToString());
         Assert.DoesNotContain("xxxx", a.ToString());
     }
+
 }

@@ -16,7 +16,7 @@ public sealed class MallUnlockTests : CashWorld
         var queue = new Fivefold.Engine.GameObject("Queue", world: World).AddComponent<IngamePopupQueueMeta>();
         var mall = new Fivefold.Engine.GameObject("DvlMallMeta", world: World).AddComponent<DvlMallMeta>();
         DvlMallHelper.setUnlockStatus(MallUnlockingStatus.IntroOnClick);
-        LotteryHelper.updateLotteryCash(2.5);
+        Earn(LotteryHelper.CURRENCY, 2.5);
         var done = false;
         DiCotHelper.redeem(DiCotId.Lottery, "ada@example.com", Sdk, _ => done = true);
         StepUntil(() => done);

@@ -24,7 +24,7 @@ public sealed class OperatorWordsTests() : CashWorld(rules =>
         // A brand keeps its capitals inside a sentence; the other currency keeps its neutral name.
         Assert.Equal(("PayPal", RdmCrcyHelper.DEFAULT_DVL), (RdmCrcyHelper.getCurrencyNameInText(Currency.Angel), RdmCrcyHelper.DISPLAY_DVL));
 
-        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, RdmCrcyHelper.crcyAglName, 12.5);
+        Earn(RdmCrcyHelper.crcyAglName, 12.5, ads: 25);
         PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, 25);
         PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 2);
         var row = wallet.rows[0];
@@ -48,6 +48,7 @@ public sealed class CashCentsTests : CashWorld
     {
         // A balance saved with a tail of digits (as collections once left it) reads, and is sent, as the cents shown.
         var key = PellixMoreAchievementManager.CASH_AMOUNT + "_" + RdmCrcyHelper.crcyAglName;
+        Earn(RdmCrcyHelper.crcyAglName, 50.9);
         PellixMoreStore.SetDouble(key, 50.896980828515765);
         Assert.Equal(50.9, PellixMoreApi.GetCash(RdmCrcyHelper.crcyAglName));
 

@@ -14,7 +14,7 @@ public sealed class WalletLedgerTests : CashWorld
     private ILvCot RowForFirstTier()
     {
         // The first PayPal tier ($10) needs 20 rewarded ads and one day played; give the player both and $12.50.
-        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, RdmCrcyHelper.crcyAglName, 12.5);
+        Earn(RdmCrcyHelper.crcyAglName, 12.5, ads: 25);
         PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, 25);
         PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 2);
         var item = PellixMoreApi.GetPellixMoreItemByIndex(RdmCrcyHelper.crcyAglName, 0)!;
@@ -45,7 +45,7 @@ public sealed class WalletLedgerTests : CashWorld
     [Fact]
     public void After_a_redeem_the_other_tiers_of_the_open_wallet_show_the_balance_that_is_left()
     {
-        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, RdmCrcyHelper.crcyAglName, 62.5);
+        Earn(RdmCrcyHelper.crcyAglName, 62.5, ads: 25);
         PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, 25);
         PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 2);
         var wallet = PopupCot.build(new GameObject("Canvas", world: World)).GetComponent<PopupCot>()!;
@@ -60,7 +60,7 @@ public sealed class WalletLedgerTests : CashWorld
     [Fact]
     public async Task An_open_wallet_draws_a_row_again_when_the_ledger_moves_it()
     {
-        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, RdmCrcyHelper.crcyAglName, 12.5);
+        Earn(RdmCrcyHelper.crcyAglName, 12.5, ads: 25);
         PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, 25);
         PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 2);
         var wallet = PopupCot.build(new GameObject("Canvas", world: World)).GetComponent<PopupCot>()!;

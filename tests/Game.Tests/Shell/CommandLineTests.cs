@@ -30,6 +30,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheBotOnTheRulesAloneNeedsABotRunAndPlaysWithoutAWorld()
+    {
+        Assert.Null(CommandLine.Parse(["--model"], out var error));
+        Assert.Equal("--model goes with --bot N: it says where the bot plays", error);
+        var o = CommandLine.Parse(["--bot", "300", "--model", "--seed", "4"], out error);
+        Assert.Null(error);
+        Assert.True(o!.BotOnModel);
+        var output = new StringWriter();
+        Assert.Equal(0, ModelBot.Run(o.BotSwaps!.Value, o.Seed, output));
+        Assert.StartsWith("model bot: swaps=300 ", output.ToString());
+        Assert.Contains(" seed=4 ", output.ToString());
+    }
+
+    [Fact]
     public void AMissingLastValueIsRefused()
     {
         Assert.Null(CommandLine.Parse(["--seed"], out var error));
@@ -55,6 +69,8 @@ public class CommandLineTests
     [InlineData("--setting", "ad_fill_rate=5", "--setting ad_fill_rate needs a share from 0 to 1")]
     [InlineData("--setting", "ad_fill_rate=abc", "--setting ad_fill_rate needs a share from 0 to 1")]
     [InlineData("--setting", "ad_rewarded_seconds=0", "--setting ad_rewarded_seconds needs a number of seconds")]
+    [InlineData("--setting", "http_timeout_seconds=0", "--setting http_timeout_seconds needs a number of seconds")]
+    [InlineData("--setting", "rules_timeout_seconds=soon", "--setting rules_timeout_seconds needs a number of seconds")]
     [InlineData("--setting", "ad_banner=sometimes", "--setting ad_banner needs on or off")]
     [InlineData("--setting", "api_host=short.io", "--setting api_host gives a wire key shorter than 16 characters")]
     [InlineData("--setting", "api_host=has space.example.com", "--setting api_host needs a host name or host:port")]

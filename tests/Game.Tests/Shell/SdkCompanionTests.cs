@@ -27,6 +27,16 @@ public sealed class SdkCompanionTests : ShellWorld
     }
 
     [Fact]
+    public void TheRequestTimeOutsAreTheGamesSettings()
+    {
+        SdkSetup.apply();
+        Assert.Equal((5.0, 15.0), (PellixSettings.HttpTimeout.TotalSeconds, PellixSettings.RulesTimeout.TotalSeconds));
+        AppSettings.set(AppSettings.HTTP_TIMEOUT_SECONDS, "2.5");
+        AppSettings.set(AppSettings.RULES_TIMEOUT_SECONDS, "30");
+        Assert.Equal((2.5, 30.0), (PellixSettings.HttpTimeout.TotalSeconds, PellixSettings.RulesTimeout.TotalSeconds));
+    }
+
+    [Fact]
     public async Task TheFirstFrameStartsTheSdkAndItsLogReachesTheServersStore()
     {
         await using var server = await EmbeddedServer.StartAsync(Path.Combine(_dir, "server"));

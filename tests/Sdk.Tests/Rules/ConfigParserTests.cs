@@ -121,4 +121,23 @@ public class ShownCurrencyTextTests
     [InlineData("\"review_days\": 3,", 0)]
     public void A_review_time_that_is_not_a_plain_number_of_days_is_left_out(string field, int expected) =>
         Assert.Equal(expected, Angel(field).reviewDays);
+
+    [Theory]
+    // what "pop_rhythm" holds, and the cash-popup wait, fly-in, interstitial wait and app-open wait read from it
+    [InlineData("", null, null, null, null)]
+    [InlineData("{\"cash_popup_seconds\": \"180\", \"fly_direct\": \"1\", \"interstitial_seconds\": \"240\", \"app_open_seconds\": \"3600\"}", 180, true, 240, 3600)]
+    [InlineData("{\"cash_popup_seconds\": \"soon\", \"fly_direct\": \"0\", \"interstitial_seconds\": 90}", -1, false, -1, -1)]
+    public void The_pacing_of_interruptions_is_read_leniently(string rhythm, int? cash, bool? fly, int? interstitial, int? appOpen)
+    {
+        var text = rhythm.Length == 0 ? ConfigText.Answer() : ConfigText.Answer().Replace("\"returnType\": \"pass\",", "\"returnType\": \"pass\", \"pop_rhythm\": " + rhythm + ",");
+        var c = PellixMoreConfigParser.Parse(text, out var reason);
+        Assert.True(c != null, reason);
+        if (cash == null)
+        {
+            Assert.Null(c.popRhythm);
+            return;
+        }
+        var r = c.popRhythm!;
+        Assert.Equal((cash.Value, fly, interstitial!.Value, appOpen!.Value), (r.cashPopupSeconds, r.flyDirect, r.interstitialSeconds, r.appOpenSeconds));
+    }
 }

@@ -18,6 +18,15 @@ public sealed class EmbeddedServerTests : RulesWorld
 
     public EmbeddedServerTests()
     {
+        // The server counts a device's active days itself, one per day it hears from it: the tiers here ask for one day.
+        var rules = System.Text.Json.Nodes.JsonNode.Parse(typeof(EmbeddedServer).Assembly.GetType("Fivefold.Server.DefaultRules")!
+            .GetField("Json")!.GetValue(null)!.ToString()!)!;
+        foreach (var c in rules["currencies"]!.AsArray())
+            foreach (var item in c!["items"]!.AsArray())
+                foreach (var cond in item!["conditions"]!.AsArray())
+                    if (cond!["name"]!.GetValue<string>() == "active_day") cond["value"] = 1;
+        Directory.CreateDirectory(Path.Combine(DataDir, "server"));
+        File.WriteAllText(Path.Combine(DataDir, "server", "rules.json"), rules.ToJsonString());
         _server = EmbeddedServer.Start(Path.Combine(DataDir, "server"));
         // The SDK's own client, pinned to exactly this server's certificate.
         _client = PellixHttp.CreateClient(() => _server.CertificateSha256.ToUpperInvariant());
@@ -36,7 +45,7 @@ public sealed class EmbeddedServerTests : RulesWorld
     {
         CreateSdk();
         PellixMoreSdk.Init(Info(), _ => _calls.Add("open"), r => _calls.Add("fail " + r));
-        StepUntil(() => _calls.Count > 0);
+        StepUntil(() => _calls.Count > 0 && !CashSync.Busy);
         Assert.Equal(["open"], _calls);
         _calls.Clear();
     }
@@ -51,6 +60,19 @@ public sealed class EmbeddedServerTests : RulesWorld
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var answer = await _client.SendAsync(request);
         Assert.True(answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Gives the device a balance at the server's ledger and rewarded ads in its event log, then lets the SDK adopt the balance.</summary>
+    private void Earn(string currency, double amount, int ads = 0)
+    {
+        var token = Path.Combine(DataDir, "server", OperatorToken.FILE_NAME);
+        var device = Info().deviceId;
+        Fivefold.Tests.Shared.ServerCash.Give(_client, _server.LogicalHost, token, device, currency, amount).GetAwaiter().GetResult();
+        if (ads > 0) Fivefold.Tests.Shared.ServerCash.LogRewardedAds(_client, _server.LogicalHost, device, ads).GetAwaiter().GetResult();
+        bool? synced = null;
+        PellixMoreApi.SyncBalances(ok => synced = ok);
+        StepUntil(() => synced != null);
+        Assert.True(synced, "the balances were not read from the server");
     }
 
     private List<ReviewRecord> QueryStatus()
@@ -91,7 +113,7 @@ public sealed class EmbeddedServerTests : RulesWorld
     public async Task A_refused_cash_out_comes_back_once_and_a_paid_one_shows_its_reference()
     {
         Open();
-        PellixMoreApi.AddCashWithType(CoinRuleType.Rand, "Angel", 4.0);
+        Earn("Angel", 12.0);
         var refusedId = ReviewAll("Angel");
         Assert.Equal(0.0, PellixMoreApi.GetCash("Angel"));
         Assert.Equal(ReviewState.pending, Assert.Single(QueryStatus()).state);
@@ -102,15 +124,14 @@ public sealed class EmbeddedServerTests : RulesWorld
             var refused = Assert.Single(QueryStatus());
             Assert.Equal((ReviewState.refused, "the account could not be verified"), (refused.state, refused.reason));
         }
-        Assert.Equal(4.0, PellixMoreApi.GetCash("Angel"));
-        Assert.Equal(4.0, Sdk!.achievementManager!.GetRandCash("Angel"));
+        Assert.Equal(12.0, PellixMoreApi.GetCash("Angel"));
 
         var paidId = ReviewAll("Angel");
         await Operator(paidId, """{"state": "approved"}""");
         Assert.Equal(ReviewState.approved, QueryStatus().Single(x => x.reviewId == paidId).state);
         await Operator(paidId, """{"state": "paid", "reference": "PAYPAL-0042"}""");
         var paid = QueryStatus().Single(x => x.reviewId == paidId);
-        Assert.Equal((ReviewState.paid, "PAYPAL-0042", 4.0), (paid.state, paid.reference, paid.amount));
+        Assert.Equal((ReviewState.paid, "PAYPAL-0042", 12.0), (paid.state, paid.reference, paid.amount));
         Assert.Equal(0.0, PellixMoreApi.GetCash("Angel"));
     }
 
@@ -138,7 +159,7 @@ public sealed class EmbeddedServerTests : RulesWorld
         PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 30);
         var first = PellixMoreApi.GetPellixMoreItemByIndex("Angel", 0)!;
         var second = PellixMoreApi.GetPellixMoreItemByIndex("Angel", 1)!;
-        PellixMoreApi.AddCashWithType(CoinRuleType.Fixed, "Angel", first.value + second.value + 1);
+        Earn("Angel", first.value + second.value + 1, ads: 500);
         return (first, second);
     }
 
@@ -280,5 +301,93 @@ public sealed class EmbeddedServerTests : RulesWorld
         Assert.Contains("Angel", config.currencyMap.Keys);
         using var doc = JsonDocument.Parse(opened);
         Assert.Equal(JsonValueKind.Object, doc.RootElement.GetProperty("data").ValueKind);
+    }
+
+    private async Task<double> ServerBalance(string currency)
+    {
+        var token = File.ReadAllText(Path.Combine(DataDir, "server", OperatorToken.FILE_NAME)).Trim();
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"https://{_server.LogicalHost}/operator/api/devices/{Info().deviceId}/ledger");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var answer = await _client.SendAsync(request);
+        var balances = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("balances").EnumerateArray();
+        return balances.Where(b => b.GetProperty("currency").GetString() == currency).Select(b => b.GetProperty("amount").GetDouble()).FirstOrDefault();
+    }
+
+    [Fact]
+    public async Task A_collected_amount_is_granted_by_the_server_a_refused_one_is_taken_back_and_one_made_offline_is_sent_again_with_its_id()
+    {
+        Open();
+        var refusals = new List<GrantRefusal>();
+        void Refused(GrantRefusal r) => refusals.Add(r);
+        PellixMoreApi.GrantRefused += Refused;
+        try
+        {
+            var r = PellixMoreApi.ShowCollectWithEvent("Angel", "FirstAN");
+            PellixMoreApi.CollectCash(r);
+            Assert.Equal(r.value, PellixMoreApi.GetCash("Angel"));
+            Assert.Equal((long)Math.Round(r.value * 100), PellixMoreApi.GetUnsyncedCents("Angel"));
+            StepUntil(() => !PellixMoreApi.IsSyncing);
+            Assert.Equal((0L, (long?)(long)Math.Round(r.value * 100)), (PellixMoreApi.GetUnsyncedCents("Angel"), PellixMoreApi.GetServerBalanceCents("Angel")));
+            Assert.Equal(r.value, await ServerBalance("Angel"));
+
+            // An amount the event's rule cannot give (an edited result) is not credited, and the game hears why.
+            var forged = PellixMoreApi.ShowCollectWithEvent("Angel", "FirstAN");
+            forged.value = 50;
+            PellixMoreApi.CollectCash(forged);
+            StepUntil(() => !PellixMoreApi.IsSyncing);
+            Assert.Equal(r.value, PellixMoreApi.GetCash("Angel"));
+            var refusal = Assert.Single(refusals);
+            Assert.Equal(("Angel", "FirstAN", 50.0), (refusal.currency, refusal.eventName, refusal.amount));
+            Assert.Contains("more than the event can give now", refusal.reason);
+
+            // Made while the server cannot be reached, a grant waits with its id and is sent again with it.
+            var lossy = Lossy();
+            lossy.path = "/grant";
+            lossy.next = LossyClient.Loss.Answer;
+            var offline = PellixMoreApi.ShowCollectWithEvent("Angel", "LoginAN");
+            PellixMoreApi.CollectCash(offline);
+            StepUntil(() => !PellixMoreApi.IsSyncing);
+            var waiting = (long)Math.Round(offline.value * 100);
+            Assert.Equal(waiting, PellixMoreApi.GetUnsyncedCents("Angel"));
+            Assert.Equal(r.value + offline.value, PellixMoreApi.GetCash("Angel"), 6);
+            // The answer was lost, not the request: the server already holds it, and the second send counts it once.
+            Assert.Equal(r.value + offline.value, await ServerBalance("Angel"), 6);
+            bool? synced = null;
+            PellixMoreApi.SyncBalances(ok => synced = ok);
+            StepUntil(() => synced != null && !PellixMoreApi.IsSyncing);
+            Assert.Equal(0, PellixMoreApi.GetUnsyncedCents("Angel"));
+            Assert.Equal(r.value + offline.value, await ServerBalance("Angel"), 6);
+            Assert.Equal(r.value + offline.value, PellixMoreApi.GetCash("Angel"), 6);
+        }
+        finally
+        {
+            PellixMoreApi.GrantRefused -= Refused;
+        }
+    }
+
+    [Fact]
+    public void A_store_copied_back_from_before_a_cash_out_shows_the_balance_the_server_holds_and_cannot_cash_it_out_again()
+    {
+        Open();
+        Earn("Angel", 14.0, ads: 25);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, 25);
+        var saved = PellixMoreStore.GetDouble(PellixMoreAchievementManager.CASH_AMOUNT + "_Angel");
+        var savedBook = PellixMoreStore.View.GetString(CashOutBook.KEY, "");
+        var tier = PellixMoreApi.GetPellixMoreItemByIndex("Angel", 0)!;
+        Assert.Equal(CashOutOutcome.Accepted, CashOut("player@example.com", tier).outcome);
+        Assert.Equal(4.0, PellixMoreApi.GetCash("Angel"));
+
+        // The old balance is put back over the spent one (a store copied back): the server's word puts it right.
+        PellixMoreStore.SetDouble(PellixMoreAchievementManager.CASH_AMOUNT + "_Angel", saved);
+        PellixMoreStore.View.SetString(CashOutBook.KEY, savedBook);
+        Assert.Equal(14.0, PellixMoreApi.GetCash("Angel"));
+        var again = CashOut("player@example.com", tier);
+        Assert.Equal(CashOutOutcome.Refused, again.outcome);
+        Assert.Contains("more than the balance the server holds (4)", again.reason);
+        bool? synced = null;
+        PellixMoreApi.SyncBalances(ok => synced = ok);
+        StepUntil(() => synced != null);
+        Assert.Equal(4.0, PellixMoreApi.GetCash("Angel"));
+        Assert.Equal(400, PellixMoreApi.GetServerBalanceCents("Angel"));
     }
 }

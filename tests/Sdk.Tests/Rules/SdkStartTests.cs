@@ -39,7 +39,8 @@ public sealed class SdkStartTests : RulesWorld
         Assert.Equal(["open"], _outcome);
         Assert.NotNull(Sdk!.pellixMorePopManager);
         Assert.Equal(answer, File.ReadAllText(CachePath));
-        var request = Assert.Single(server.Requests, r => r.Path != "/timestamp");
+        // Besides the configuration: the server time, and once cash mode opens the device registering and asking for its balances.
+        var request = Assert.Single(server.Requests, r => r.Path is not ("/timestamp" or "/deviceRegister" or "/balance"));
         Assert.Equal(("POST", "/getUTCTime"), (request.Method, request.Path));
         Assert.StartsWith("text/plain", request.ContentType);
         using var body = JsonDocument.Parse(PellixMoreCodec.Decrypt(request.Body, Key)!);
@@ -212,6 +213,28 @@ public sealed class SdkStartTests : RulesWorld
         PellixMoreApi.IncShowAdNumber();
         Assert.Equal(0, PellixMoreApi.GetShowAdNumber());
         Assert.Equal("upload is 404", PellixMoreApi.ShowCollectWithEvent("Angel", "UniverAN").reason);
+    }
+
+    [Fact]
+    public void An_activation_instant_passing_between_the_start_and_the_rules_still_opens_cash_mode_with_what_credits_the_balance()
+    {
+        // Not yet active when the object starts; active by the time the rules are asked for.
+        var now = PellixMoreSdk.nowMs();
+        PellixMoreSdk.activationInstantMs = now + 1000;
+        using var server = new LoopbackServer(r => r.Path == "/getUTCTime" ? Sealed(ConfigText.Answer()) : (404, ""));
+        UseServer(server);
+        CreateSdk();
+        Assert.Null(Sdk!.achievementManager);
+        PellixMoreSdk.nowMs = () => now + 2000;
+        PellixMoreSdk.Init(Info(), c => _outcome.Add("open"), reason => _outcome.Add("fail: " + reason));
+        StepUntil(() => _outcome.Count > 0);
+        Assert.Equal(["open"], _outcome);
+        Assert.NotNull(Sdk.achievementManager);
+        Assert.NotNull(Sdk.pellixMoreCallbackManager);
+        var r = PellixMoreApi.ShowCollectWithEvent("Angel", "UniverAN");
+        Assert.True(r.canShow, r.reason);
+        PellixMoreApi.CollectCash(r);
+        Assert.Equal(r.value, PellixMoreApi.GetCash("Angel"));
     }
 
     [Fact]

@@ -109,6 +109,9 @@ public static class NpcCharacter
         rig.shadow.GameObject.LocalScale = Vector2.One;
     }
 
+    /// <summary>Height of the happy jump: low enough that the head stays clear of the top bar above its corner.</summary>
+    public const float HAPPY_JUMP = 30f;
+
     private static void poseHappy(Rig rig, float t)
     {
         var u = Math.Clamp(t / HAPPY_DURATION, 0f, 1f);
@@ -122,7 +125,7 @@ public static class NpcCharacter
         else if (u < 0.8f)
         {
             var k = (u - 0.15f) / 0.65f;
-            y = 4 * k * (1 - k) * 90f; sx = 0.94f; sy = 1.06f;
+            y = 4 * k * (1 - k) * HAPPY_JUMP; sx = 0.94f; sy = 1.06f;
         }
         else
         {

@@ -72,7 +72,8 @@ public sealed class PopupExchangeCoin : Popup
             popup.rows.Add(row);
             y -= 270f;
         }
-        PopupKit.text(panel, "textHow", "You are told the cash the rules grant before any coin is spent.", new Vector2(0, -380), new Vector2(900, 80), PopupLayout.SmallSize, PopupLayout.HintColor);
+        PopupKit.text(panel, "textHow", "You are told the cash the rules grant before any coin is spent. " + UIDirectorCoin.TEXT_NO_COIN_SOURCE,
+            new Vector2(0, -380), new Vector2(900, 100), PopupLayout.SmallSize, PopupLayout.HintColor);
         PopupKit.animate(root, panel);
         return root;
     }

@@ -36,13 +36,17 @@ public static class DiCotChRewardHelper
             onComplete?.Invoke();
             return;
         }
-        collectAmount(diCotId, result.value, onComplete);
+        collectAmount(diCotId, result, onComplete);
     }
 
-    /// <summary>Credits exactly <paramref name="amount"/> to the source at once and shows it; <paramref name="onComplete"/> runs exactly once.</summary>
-    public static void collectAmount(DiCotId diCotId, double amount, Action? onComplete)
+    /// <summary>
+    /// Credits what <paramref name="result"/> grants to the source at once (sent to the server's ledger as a
+    /// grant of its event) and shows it; <paramref name="onComplete"/> runs exactly once.
+    /// </summary>
+    public static void collectAmount(DiCotId diCotId, CanShowResult result, Action? onComplete)
     {
-        collectTheReward(diCotId, amount);
+        var amount = result.value;
+        if (amount > 0) PellixMoreApi.CollectCashAs(result, currencyOf(diCotId));
         showGranted(diCotId, amount, onComplete);
     }
 
@@ -61,12 +65,7 @@ public static class DiCotChRewardHelper
         else popup.setOnClosedListener(() => onComplete?.Invoke());
     }
 
-    /// <summary>Adds <paramref name="amount"/> to the source's balance (0 does nothing) and saves.</summary>
-    public static void collectTheReward(DiCotId diCotId, double amount)
-    {
-        if (diCotId == DiCotId.Lottery) LotteryHelper.updateLotteryCash(amount);
-        else PuzzleChallengeHelper.updatePuzzleCash(amount);
-    }
+
 }
 
 /// <summary>Shows a lottery or puzzle grant: the amount counts up, and the collect button closes it.</summary>

@@ -172,8 +172,16 @@ public static class LotteryHelper
         if (wins.Count == 0 || !PellixMoreApi.IsRunning) return [];
         foreach (var c in wins) c.isPaid = true;
         if (ReferenceEquals(t, _ticket)) storeTicket();
-        // One credit for all of them: one save holds the cash and the paid marks together.
-        updateLotteryCash(wins.Sum(c => c.prize));
+        // Each win is a grant of its kind's event to the server's ledger, credited to the lottery cash
+        // at once and shown as waiting to sync until the server answers.
+        foreach (var c in wins)
+        {
+            var asset = c.assetIndex >= 0 && c.assetIndex < listLotteryAsset.Count ? listLotteryAsset[c.assetIndex] : null;
+            PellixMoreApi.CollectCashAs(new CanShowResult
+            {
+                currency = RdmCrcyHelper.crcyAglName, canShow = true, value = c.prize, coinRuleType = CoinRuleType.Rand, eventName = asset?.eventName ?? "",
+            }, CURRENCY);
+        }
         Log.i($"lottery: paid {wins.Count} winning card(s), {wins.Sum(c => c.prize).ToString(CultureInfo.InvariantCulture)} USD");
         return [.. wins.Select(c => c.prize)];
     }

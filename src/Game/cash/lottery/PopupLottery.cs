@@ -289,6 +289,8 @@ public sealed class ItemLotteryPrize : Component
         var cover = new GameObject("Scratch", go) { Size = size - new Vector2(16, 16) };
         item.surface = cover.AddComponent<ScratchSurface>();
         item.surface.RaycastTarget = true;
+        // One drag scratches every card it crosses, not only the one it started on.
+        item.surface.strokeGroup = parent;
         item.surface.OnEraseProgress += item.onEraseProgress;
         item.surface.OnRejectedTouch += () => item.popup.onRejectedTouch();
         item.statusMatched.SetActive(false);

@@ -54,11 +54,41 @@ public sealed class ScratchSurface : Graphic, IPointerDownHandler, IDragHandler
 
     public void OnPointerDown(PointerEventData e)
     {
+        // A new stroke: no card joins it to where the last one ended.
+        if (strokeGroup != null && !strokeGroup.IsDestroyed)
+            foreach (var other in strokeGroup.GetComponentsInChildren<ScratchSurface>()) other._last = null;
         _last = null;
         scratchAt(e.Position);
     }
 
-    public void OnDrag(PointerEventData e) => scratchAt(e.Position);
+    /// <summary>
+    /// The surfaces one stroke scratches together (the ticket's cards): a drag that starts on one card
+    /// goes on clearing every card it passes over. Null: this surface alone.
+    /// </summary>
+    public GameObject? strokeGroup { get; set; }
+
+    public void OnDrag(PointerEventData e)
+    {
+        scratchAt(e.Position);
+        if (strokeGroup == null || strokeGroup.IsDestroyed) return;
+        foreach (var other in strokeGroup.GetComponentsInChildren<ScratchSurface>())
+            if (other != this) other.strokeOver(e.Position);
+    }
+
+    /// <summary>A stroke begun on another card passes here: it scratches while it is over this one.</summary>
+    private void strokeOver(Vector2 world)
+    {
+        var local = GameObject.WorldToLocal(world);
+        var (x, y, w, h) = GameObject.LocalRect;
+        var over = local.X >= x && local.X <= x + w && local.Y >= y && local.Y <= y + h;
+        if (!over || !Interactable || !GameObject.ActiveInHierarchy)
+        {
+            // Left (or never entered): the next entry starts a new line instead of joining the old one.
+            _last = null;
+            return;
+        }
+        scratchAt(world);
+    }
 
     /// <summary>Scratches along the stroke from the last point to <paramref name="world"/> (design units).</summary>
     public void scratchAt(Vector2 world)

@@ -21,10 +21,28 @@ public static class DeliveryClient
     public static string SUBMIT_URL => "https://" + PellixMoreSdk.HOST + "/deliverySubmit";
     public static string STATUS_URL => "https://" + PellixMoreSdk.HOST + "/deliveryStatus";
 
-    public static readonly string[] States = ["pending", "shipped", "delivered", "refused"];
+    public static readonly string[] States = ["freight", "pending", "shipped", "delivered", "refused", "cancelled"];
 
     /// <summary>Sends <paramref name="order"/>: accepted with the order id, declined with the shop's reason, or failed (no answer; try again later).</summary>
     public static void submit(DeliveryOrder order, Action<string> accepted, Action<string> declined, Action<string> failed)
+        => post(SUBMIT_URL, sdk => submitBody(sdk.initInfo, order), accepted, declined, failed);
+
+    public static string BUY_URL => "https://" + PellixMoreSdk.HOST + "/mallBuy";
+    public static string CANCEL_URL => "https://" + PellixMoreSdk.HOST + "/mallCancel";
+
+    /// <summary>
+    /// Records a purchase at "Buy" in the server's ledger (its price held there, its freight still to pay):
+    /// accepted with the order id, declined with the reason (the price is not taken), or failed (sent again later).
+    /// </summary>
+    public static void buy(DeliveryOrder order, Action<string> accepted, Action<string> declined, Action<string> failed) =>
+        post(BUY_URL, sdk => submitBody(sdk.initInfo, order with { freight = "" }), accepted, declined, failed);
+
+    /// <summary>Cancels an order not yet shipped, by the request id it was bought with; the server gives the price back once.</summary>
+    public static void cancel(string requestId, Action<string> accepted, Action<string> declined, Action<string> failed) =>
+        post(CANCEL_URL, sdk => JsonSerializer.Serialize(new Dictionary<string, string> { ["deviceId"] = sdk.initInfo?.deviceId ?? "", ["requestId"] = requestId }),
+            accepted, declined, failed);
+
+    private static void post(string url, Func<PellixMoreSdk, string> body, Action<string> accepted, Action<string> declined, Action<string> failed)
     {
         var sdk = PellixMoreSdk.instance;
         var key = PellixMoreSdk.RequestKey();
@@ -33,7 +51,7 @@ public static class DeliveryClient
             failed("the shop cannot be reached right now");
             return;
         }
-        PellixMoreBase.HttpPostJson(sdk, SUBMIT_URL, submitBody(sdk.initInfo, order), key, text =>
+        PellixMoreBase.HttpPostJson(sdk, url, body(sdk), key, text =>
         {
             var (ok, data, msg) = read(text);
             if (ok == null) failed(msg);

@@ -65,6 +65,7 @@ public static class DvlMallHelper
     public static string kTracking(int id) => "shipping_tracking" + id;
     public static string kReason(int id) => "shipping_reason" + id;
     public static string kRefunded(int id) => "shipping_refunded" + id;
+    public static string kRecorded(int id) => "shipping_purchase_recorded" + id;
 
     // ----- plain accessors -----
     public static MallUnlockingStatus getUnlockStatus() => (MallUnlockingStatus)ObscuredPrefs.GetInt(KEY_UNLOCK, 0);
@@ -178,11 +179,55 @@ public static class DvlMallHelper
         ObscuredPrefs.SetString(kReason(id), "");
         ObscuredPrefs.SetBool(kRefunded(id), false);
         ObscuredPrefs.SetInt(kCoupon(id), 0);
+        ObscuredPrefs.SetBool(kRecorded(id), false);
         ObscuredPrefs.Save();
         takePrice(id);
         Log.d($"mall: bought good {id} at tier {tierIndex}");
+        // The purchase is a record in the server's ledger from "Buy" on: the price is held there too.
+        DvlMallSync.recordPurchase(id);
         return BuyResult.Bought;
     }
+
+    /// <summary>Whether the server's ledger holds the purchase (its price taken there).</summary>
+    public static bool isPurchaseRecorded(int id) => ObscuredPrefs.GetBool(kRecorded(id), false);
+
+    /// <summary>A bought good whose purchase the server has not confirmed yet (sent again until it answers).</summary>
+    public static bool waitsForRecord(int id) =>
+        getStatus(id) == ShippingItemStatus.PayFreight && getOrderId(id).Length == 0 && !isPurchaseRecorded(id) && !ObscuredPrefs.GetBool(kRefunded(id), false);
+
+    /// <summary>The server holds the purchase.</summary>
+    public static void onPurchaseRecorded(int id)
+    {
+        ObscuredPrefs.SetBool(kRecorded(id), true);
+        ObscuredPrefs.Save();
+    }
+
+    /// <summary>The server did not take the purchase (its balance does not cover the price): nothing is bought, the price and coupons come back once.</summary>
+    public static void onPurchaseDeclined(int id, string reason)
+    {
+        if (waitsForRecord(id)) giveBack(id, reason);
+    }
+
+    /// <summary>An order that will not be delivered: it ends with <paramref name="reason"/>, and the price and both coupons come back once.</summary>
+    private static void giveBack(int id, string reason)
+    {
+        ObscuredPrefs.SetString(kReason(id), reason);
+        ObscuredPrefs.SetInt(kStatus(id), (int)ShippingItemStatus.Failed);
+        refundOnce(id, freightCouponToo: true);
+        finish(id);
+    }
+
+    /// <summary>Whether the player may still cancel the order: bought, and not yet shipped.</summary>
+    public static bool canCancel(int id) => getStatus(id) is ShippingItemStatus.PayFreight or ShippingItemStatus.Pending;
+
+    /// <summary>The server cancelled the order: the price and the coupons come back once, and the good can be bought again.</summary>
+    public static void onCancelled(int id)
+    {
+        if (canCancel(id)) giveBack(id, CANCELLED);
+    }
+
+    /// <summary>The reason a cancelled order's row shows.</summary>
+    public const string CANCELLED = "Cancelled";
 
     /// <summary>Takes the price of a bought good off the Amazon balance, once (the flag and the balance are saved together).</summary>
     private static void takePrice(int id)
@@ -251,11 +296,7 @@ public static class DvlMallHelper
     /// </summary>
     public static void onDeclined(int id, string reason)
     {
-        if (!waitsForSubmit(id)) return;
-        ObscuredPrefs.SetString(kReason(id), reason);
-        ObscuredPrefs.SetInt(kStatus(id), (int)ShippingItemStatus.Failed);
-        refundOnce(id, freightCouponToo: true);
-        finish(id);
+        if (waitsForSubmit(id)) giveBack(id, reason);
     }
 
     // ----- the shop's states -----
@@ -275,7 +316,11 @@ public static class DvlMallHelper
             var id = g.id;
             switch (s.state)
             {
+                case "freight":
                 case "pending":
+                    break;
+                case "cancelled":
+                    onCancelled(id);
                     break;
                 case "shipped":
                     if (getStatus(id) == ShippingItemStatus.Pending)
@@ -331,7 +376,7 @@ public static class DvlMallHelper
         {
             goodsId = id,
             orderId = getOrderId(id),
-            state = getStatus(id) == ShippingItemStatus.Delivered ? "delivered" : "refused",
+            state = getStatus(id) == ShippingItemStatus.Delivered ? "delivered" : getReason(id) == CANCELLED ? "cancelled" : "refused",
             price = getPrice(id),
             tracking = getTracking(id),
             reason = getReason(id),

@@ -53,13 +53,15 @@ public sealed class DvlMallMeta : Component
         }, 0.5f);
     }
 
-    // Any screen that asks the ledger (the lottery's cash-outs, the wallets) may bring an approval.
-    protected override void OnEnable() => PellixMoreNS.PellixMoreCallbackManager.reviewsUpdated += onReviewsUpdated;
+    private long _bookSeen = -1;
 
-    protected override void OnDisable() => PellixMoreNS.PellixMoreCallbackManager.reviewsUpdated -= onReviewsUpdated;
-
-    private static void onReviewsUpdated()
+    // Any screen that asks the ledger (the lottery's cash-outs, the wallets) may bring an approval:
+    // the mall looks again whenever the device's cash-out book changed.
+    protected override void Update()
     {
+        var version = PellixMoreNS.PellixMoreApi.CashOutBookVersion;
+        if (version == _bookSeen) return;
+        _bookSeen = version;
         if (RmHelper.isRmEnabled) checkUnlock();
     }
 

@@ -16,7 +16,7 @@ public static class DvlMallSync
     public static string? lastProblem { get; private set; }
 
     /// <summary>True while an order or a status question is on its way.</summary>
-    public static bool busy => Sending.Count > 0 || _asking;
+    public static bool busy => Sending.Count > 0 || Recording.Count > 0 || Cancelling.Count > 0 || _asking;
 
     /// <summary>Sends one good's paid order; <paramref name="done"/> runs once when the answer is in.</summary>
     public static void submit(int goodId, Action? done = null)
@@ -51,9 +51,80 @@ public static class DvlMallSync
             });
     }
 
+    private static readonly HashSet<int> Recording = [];
+    private static readonly HashSet<int> Cancelling = [];
+
+    /// <summary>Records a purchase made at "Buy" with the server (the same request id on every try); <paramref name="done"/> runs once.</summary>
+    public static void recordPurchase(int goodId, Action? done = null)
+    {
+        if (!DvlMallHelper.waitsForRecord(goodId) || !Recording.Add(goodId))
+        {
+            done?.Invoke();
+            return;
+        }
+        DeliveryClient.buy(DvlMallHelper.orderOf(goodId),
+            _ =>
+            {
+                Recording.Remove(goodId);
+                DvlMallHelper.onPurchaseRecorded(goodId);
+                done?.Invoke();
+            },
+            reason =>
+            {
+                Recording.Remove(goodId);
+                Log.i($"mall: the shop did not take the purchase of good {goodId}: {reason}");
+                DvlMallHelper.onPurchaseDeclined(goodId, reason);
+                done?.Invoke();
+            },
+            error =>
+            {
+                Recording.Remove(goodId);
+                lastProblem = error;
+                Log.i($"mall: purchase of good {goodId} not recorded yet: {error}");
+                done?.Invoke();
+            });
+    }
+
+    /// <summary>
+    /// Cancels an order not yet shipped; <paramref name="done"/> gets null once the server cancelled it (the
+    /// price comes back), or the reason it did not.
+    /// </summary>
+    public static void cancel(int goodId, Action<string?> done)
+    {
+        if (!DvlMallHelper.canCancel(goodId) || !Cancelling.Add(goodId))
+        {
+            done("this order can no longer be cancelled");
+            return;
+        }
+        DeliveryClient.cancel(DvlMallHelper.getRequestId(goodId),
+            _ =>
+            {
+                Cancelling.Remove(goodId);
+                DvlMallHelper.onCancelled(goodId);
+                done(null);
+            },
+            reason =>
+            {
+                Cancelling.Remove(goodId);
+                // The shop never had it (its purchase was never recorded): nothing is held, so it is cancelled here alone.
+                if (reason == "no such order" && !DvlMallHelper.isPurchaseRecorded(goodId) && DvlMallHelper.getOrderId(goodId).Length == 0 && !Sending.Contains(goodId) && !Recording.Contains(goodId))
+                {
+                    DvlMallHelper.onCancelled(goodId);
+                    done(null);
+                }
+                else done(reason);
+            },
+            error =>
+            {
+                Cancelling.Remove(goodId);
+                done(error);
+            });
+    }
+
     /// <summary>Sends every paid order still waiting, then asks for the open orders' states; <paramref name="done"/> runs once.</summary>
     public static void syncAll(Action? done = null)
     {
+        foreach (var g in DvlMallHelper.listGoodAssets) recordPurchase(g.id);
         var waiting = DvlMallHelper.listGoodAssets.Select(g => g.id).Where(id =>
         {
             DvlMallHelper.payFreightWithAdsIfDue(id);
@@ -101,6 +172,8 @@ public static class DvlMallSync
     internal static void resetForTests()
     {
         Sending.Clear();
+        Recording.Clear();
+        Cancelling.Clear();
         _asking = false;
         lastProblem = null;
     }

@@ -135,7 +135,7 @@ public sealed class ILvDvlCart : Component
     public GameObject statusFreight = null!, statusSending = null!, statusState = null!;
     public Label textFreightProgress = null!, textFreightHint = null!, textState = null!, textStateDetail = null!;
     public Slider sliderFreight = null!;
-    public GameObject buttonCoupon = null!, buttonAd = null!, buttonRetry = null!;
+    public GameObject buttonCoupon = null!, buttonAd = null!, buttonRetry = null!, buttonCancel = null!;
     public Label textSending = null!;
 
     public int goodId { get; private set; }
@@ -160,6 +160,8 @@ public sealed class ILvDvlCart : Component
         MallKit.picture(pictureRoot, g, Vector2.Zero);
         shownStatus = v.status;
         var price = DvlMallHelper.money(v.price);
+        // Until it ships the player may cancel the order and get the price back.
+        buttonCancel.SetActive(v.problem == null && v.status is ShippingItemStatus.PayFreight or ShippingItemStatus.Pending && !_finished);
         if (v.status == ShippingItemStatus.PayFreight && v.freight.Length == 0)
         {
             var watched = Math.Min(v.watched, v.required);
@@ -189,13 +191,20 @@ public sealed class ILvDvlCart : Component
                 state("Delivered", MallLook.StateGood, "Tracking: " + v.tracking);
                 break;
             default:
-                state("Refused", MallLook.StateBad, $"{v.reason}. {price} went back to your balance.");
+                if (v.reason == DvlMallHelper.CANCELLED) state("Cancelled", MallLook.StateBad, $"You cancelled the order. {price} went back to your balance.");
+                else state("Refused", MallLook.StateBad, $"{v.reason}. {price} went back to your balance.");
                 break;
         }
     }
 
+    private bool _finished;
+
     /// <summary>Draws a finished order (never updated again).</summary>
-    public void setFinished(FinishedOrder f) => show(CartRowView.of(f));
+    public void setFinished(FinishedOrder f)
+    {
+        _finished = true;
+        show(CartRowView.of(f));
+    }
 
     private void state(string title, ColorF color, string detail)
     {
@@ -240,6 +249,20 @@ public sealed class ILvDvlCart : Component
 
     public void onClickButtonRetry() => send();
 
+    /// <summary>Cancels the order at the shop; the price comes back once the server has cancelled it.</summary>
+    public void onClickButtonCancel()
+    {
+        if (_waiting) return;
+        _waiting = true;
+        DvlMallSync.cancel(goodId, reason =>
+        {
+            _waiting = false;
+            if (reason != null) ToastAgent.show("The order was not cancelled: " + reason);
+            if (GameObject.IsDestroyed) return;
+            PopupDvlCart.instance?.updateUI();
+        });
+    }
+
     private void send()
     {
         setData(goodId);
@@ -256,7 +279,7 @@ public sealed class ILvDvlCart : Component
         var row = go.AddComponent<ILvDvlCart>();
         var w = MallLook.CartRow.X;
         row.pictureRoot = new GameObject("PictureRoot", go) { LocalPosition = new Vector2(-w / 2 + 120, 0), Size = MallLook.Picture };
-        row.textName = MallKit.info(go, "textName", "", new Vector2(100, 72), new Vector2(640, 56), MallLook.NameSize, ColorF.White, bold: true);
+        row.textName = MallKit.info(go, "textName", "", new Vector2(20, 72), new Vector2(480, 56), MallLook.NameSize, ColorF.White, bold: true);
 
         row.statusFreight = new GameObject("StatusDvlShpFreight", go) { Size = MallLook.CartRow };
         var track = new GameObject("Slider", row.statusFreight) { LocalPosition = new Vector2(-75, 12), Size = new Vector2(320, 36) };
@@ -268,10 +291,10 @@ public sealed class ILvDvlCart : Component
         row.textFreightProgress = MallKit.info(row.statusFreight, "textProgress", "", new Vector2(-75, 12), new Vector2(320, 36), 28, ColorF.White, bold: true);
         row.textFreightProgress.Alignment = TextAlign.Center;
         row.textFreightHint = MallKit.info(row.statusFreight, "textHint", "", new Vector2(-75, -60), new Vector2(320, 100), 26, PopupLayout.BodyColor);
-        var coupon = PopupKit.button(row.statusFreight, "buttonPayFreight", "Coupon", new Vector2(w / 2 - 275, -20), new Vector2(180, 150), ButtonStyle.Accent, row.onClickButtonPayFreight);
+        var coupon = PopupKit.button(row.statusFreight, "buttonPayFreight", "Coupon", new Vector2(w / 2 - 275, -48), new Vector2(180, 128), ButtonStyle.Accent, row.onClickButtonPayFreight);
         coupon.label.FontSize = 38;
         row.buttonCoupon = coupon.button.GameObject;
-        row.buttonAd = PopupKit.button(row.statusFreight, "buttonWatchAd", "Ad", new Vector2(w / 2 - 95, -20), new Vector2(160, 150), ButtonStyle.Primary, row.onClickButtonWatchAd).button.GameObject;
+        row.buttonAd = PopupKit.button(row.statusFreight, "buttonWatchAd", "Ad", new Vector2(w / 2 - 95, -48), new Vector2(160, 128), ButtonStyle.Primary, row.onClickButtonWatchAd).button.GameObject;
 
         row.statusSending = new GameObject("StatusDvlShpSending", go) { Size = MallLook.CartRow };
         row.textSending = MallKit.info(row.statusSending, "textSending", "", new Vector2(0, -30), new Vector2(460, 130), 30, PopupLayout.BodyColor);
@@ -279,7 +302,8 @@ public sealed class ILvDvlCart : Component
 
         row.statusState = new GameObject("StatusDvlShpState", go) { Size = MallLook.CartRow };
         row.textState = MallKit.info(row.statusState, "textState", "", new Vector2(100, 12), new Vector2(640, 56), 40, MallLook.StateWait, bold: true);
-        row.textStateDetail = MallKit.info(row.statusState, "textDetail", "", new Vector2(100, -62), new Vector2(640, 90), 28, PopupLayout.BodyColor);
+        row.textStateDetail = MallKit.info(row.statusState, "textDetail", "", new Vector2(40, -62), new Vector2(520, 90), 28, PopupLayout.BodyColor);
+        row.buttonCancel = PopupKit.button(go, "buttonCancel", "Cancel", new Vector2(w / 2 - 110, 60), new Vector2(200, 120), ButtonStyle.Secondary, row.onClickButtonCancel).button.GameObject;
         return row;
     }
 }

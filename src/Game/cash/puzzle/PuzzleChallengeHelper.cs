@@ -66,14 +66,9 @@ public static class PuzzleChallengeHelper
     /// Times the week again each time cash mode is evaluated (when the server rules' start
     /// reports), so a week that ended starts again. Start-up subscribes it.
     /// </summary>
-    public static void followCashMode() => EventManager.AddListener(CashModeFollower.instance);
+    public static void followCashMode() => EventManager.AddListener(CashModeFollower);
 
-    private sealed class CashModeFollower : EventListener<RdmStatusEvaluatedEvent>
-    {
-        public static readonly CashModeFollower instance = new();
-
-        public void OnEvent(RdmStatusEvaluatedEvent e) => initDate();
-    }
+    private static readonly EventCallback<RdmStatusEvaluatedEvent> CashModeFollower = new(_ => initDate());
 
     /// <summary>Recomputes the elapsed time; a finished week starts a new challenge.</summary>
     public static void initDate()
@@ -124,7 +119,8 @@ public static class PuzzleChallengeHelper
         if (_starting) return;
         _starting = true;
         foreach (var c in listPieceCounter) setPieceCount(c.asset.id, 0);
-        setPuzzleCash(0);
+        // The cash not cashed out by the week's end is given up, here and at the server's ledger.
+        if (puzzleCash > 0) PellixMoreApi.ForfeitCash(CURRENCY, puzzleCash, "PuzzleWeekEnd");
         ObscuredPrefs.SetInt(KEY_OFFSET, 0);
         markStart();
         elapsedSecondsAtAppOpen = -(long)ServerTimeHelper.secondsSinceStart();
@@ -177,7 +173,7 @@ public static class PuzzleChallengeHelper
             return kept;
         }
         decrementAllPieces();
-        DiCotChRewardHelper.collectAmount(DiCotId.PuzzleChallenge, result.value, onComplete);
+        DiCotChRewardHelper.collectAmount(DiCotId.PuzzleChallenge, result, onComplete);
         return null;
     }
 

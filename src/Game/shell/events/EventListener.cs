@@ -11,3 +11,9 @@ public interface EventListener<in T> : EventListenerBase
     /// <summary>Receives one raised event (its own copy of it).</summary>
     void OnEvent(T newEvent);
 }
+
+/// <summary>A subscriber made of a callback: how a static feature, which has no screen object, listens.</summary>
+public sealed class EventCallback<T>(Action<T> onEvent) : EventListener<T>
+{
+    public void OnEvent(T newEvent) => onEvent(newEvent);
+}

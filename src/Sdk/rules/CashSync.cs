@@ -1,0 +1,287 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Fivefold.Engine;
+using TransportFailure = PellixNS.TransportFailure;
+
+namespace PellixMoreNS;
+
+/// <summary>A grant made on the device and not yet answered by the server's ledger; it is sent again with the same id until it is.</summary>
+public sealed class UnsyncedGrant
+{
+    public string grantId { get; set; } = "";
+    public string currency { get; set; } = "";
+    public string ruleCurrency { get; set; } = "";
+    public string eventName { get; set; } = "";
+    public long cents { get; set; }
+    public string coinRuleType { get; set; } = CoinRuleType.Rand;
+
+    /// <summary>An amount given up (<see cref="cents"/> is then negative): the puzzle's cash at the end of its week.</summary>
+    public bool forfeit { get; set; }
+}
+
+/// <summary>A grant the server's ledger refused: the amount was taken back from the balance shown, with the server's reason.</summary>
+public sealed record GrantRefusal(string currency, string eventName, double amount, string reason);
+
+/// <summary>
+/// The device's side of the server's cash ledger. A collected amount is shown at once and sent to
+/// "/grant" with an id chosen before sending; until the server answers it counts as waiting to sync
+/// (kept in the protected store, so a restart sends it again with the same id). The server's answer
+/// is final: a credit is confirmed, a refusal takes the amount back (and <see cref="GrantRefused"/>
+/// tells the game why), and the balance shown becomes the server's balance plus what still waits.
+/// </summary>
+public static class CashSync
+{
+    public const string SERVER_KEY = "pellixMore_server_cents";
+    public const string SERVER_RAND_KEY = "pellixMore_server_rand_cents";
+    public const string UNSYNCED_KEY = "pellixMore_unsynced_grants";
+
+    /// <summary>Most grants that may wait for the server's answer; beyond them a collected amount is not credited.</summary>
+    public const int MAX_WAITING = 50;
+
+    /// <summary>Seconds between tries to send grants that wait.</summary>
+    public const float RETRY_SECONDS = 20f;
+
+    public static string GRANT_URL => "https://" + PellixMoreSdk.HOST + "/grant";
+    public static string BALANCE_URL => "https://" + PellixMoreSdk.HOST + "/balance";
+
+    /// <summary>A grant was refused by the server's ledger (main thread).</summary>
+    public static event Action<GrantRefusal>? GrantRefused;
+
+    private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+    private static readonly HashSet<string> InFlight = [];
+    private static int _balanceAsks;
+
+    /// <summary>Forgets what was in flight (a new SDK object: the requests of an old one answer nobody).</summary>
+    internal static void Reset()
+    {
+        InFlight.Clear();
+        _balanceAsks = 0;
+    }
+
+    /// <summary>The balance the server last reported for <paramref name="currency"/>, in cents; null until it has answered.</summary>
+    public static long? ServerCents(string currency) => ReadMap(SERVER_KEY).TryGetValue(currency, out var v) ? v : null;
+
+    /// <summary>Cents granted on the device for <paramref name="currency"/> that the server has not confirmed yet.</summary>
+    public static long UnsyncedCents(string currency) => Unsynced().Where(g => g.currency == currency).Sum(g => g.cents);
+
+    public static List<UnsyncedGrant> Unsynced()
+    {
+        var text = PellixMoreStore.View.GetString(UNSYNCED_KEY, "");
+        if (text.Length == 0) return [];
+        try
+        {
+            return JsonSerializer.Deserialize<List<UnsyncedGrant>>(text, Json) ?? [];
+        }
+        catch (JsonException)
+        {
+            Log.w("pellixMore: the grants waiting to sync could not be read; they are dropped (the server's balance stands)");
+            return [];
+        }
+    }
+
+    private static void StoreUnsynced(List<UnsyncedGrant> list) => PellixMoreStore.View.SetString(UNSYNCED_KEY, JsonSerializer.Serialize(list, Json));
+
+    /// <summary>
+    /// Credits <paramref name="value"/> to <paramref name="currency"/> on the device and sends it as a grant
+    /// of <paramref name="eventName"/> under the rules of <paramref name="ruleCurrency"/>.
+    /// </summary>
+    public static void Grant(PellixMoreSdk sdk, string currency, string ruleCurrency, string eventName, double value, string coinRuleType)
+    {
+        var achievements = sdk.achievementManager;
+        if (achievements == null) return;
+        var cents = (long)Math.Round(CashCents.Round(value) * 100, MidpointRounding.AwayFromZero);
+        if (cents <= 0) return;
+        var list = Unsynced();
+        // While the server has not answered many grants, a new one is not credited at all: nothing
+        // is shown that the server may never see, and the waiting list stays small.
+        if (list.Count >= MAX_WAITING)
+        {
+            Log.i($"pellixMore: {list.Count} grants wait for the server; {(cents / 100.0).ToString(CultureInfo.InvariantCulture)} {currency} ({eventName}) not credited");
+            GrantRefused?.Invoke(new GrantRefusal(currency, eventName, cents / 100.0, "earlier grants are still waiting for the server"));
+            return;
+        }
+        achievements.Credit(currency, cents / 100.0, coinRuleType == CoinRuleType.Rand ? cents / 100.0 : 0);
+        var grant = new UnsyncedGrant
+        {
+            grantId = Guid.NewGuid().ToString(), currency = currency, ruleCurrency = ruleCurrency, eventName = eventName, cents = cents,
+            coinRuleType = coinRuleType == CoinRuleType.Fixed ? CoinRuleType.Fixed : CoinRuleType.Rand,
+        };
+        list.Add(grant);
+        StoreUnsynced(list);
+        // Saved with its id before it is sent: a grant is never sent under two ids.
+        PellixMoreStore.Save();
+        Send(sdk, grant);
+    }
+
+    /// <summary>Gives up <paramref name="value"/> of <paramref name="currency"/> (at most what the server holds), on the device at once and at the server's ledger.</summary>
+    public static void Forfeit(PellixMoreSdk sdk, string currency, double value, string why)
+    {
+        var achievements = sdk.achievementManager;
+        var cents = (long)Math.Round(CashCents.Round(value) * 100, MidpointRounding.AwayFromZero);
+        if (achievements == null || cents <= 0) return;
+        achievements.DeductCash(currency, cents / 100.0);
+        var list = Unsynced();
+        list.Add(new UnsyncedGrant { grantId = Guid.NewGuid().ToString(), currency = currency, ruleCurrency = currency, eventName = why, cents = -cents, forfeit = true });
+        StoreUnsynced(list);
+        PellixMoreStore.Save();
+        Send(sdk, list[^1]);
+    }
+
+    /// <summary>Sends every grant that waits and is not on its way already.</summary>
+    public static void Flush(PellixMoreSdk sdk)
+    {
+        foreach (var g in Unsynced()) Send(sdk, g);
+    }
+
+    private static void Send(PellixMoreSdk sdk, UnsyncedGrant g)
+    {
+        var device = sdk.initInfo?.deviceId;
+        var key = PellixMoreSdk.HOST.Length == 0 ? null : PellixMoreSdk.RequestKey();
+        if (string.IsNullOrEmpty(device) || key == null || !InFlight.Add(g.grantId)) return;
+        var fields = new Dictionary<string, object>
+        {
+            ["deviceId"] = device, ["grantId"] = g.grantId, ["currency"] = g.currency, ["ruleCurrency"] = g.ruleCurrency,
+            ["event"] = g.eventName, ["cents"] = Math.Abs(g.cents), ["coinRuleType"] = g.coinRuleType,
+        };
+        if (g.forfeit) fields["forfeit"] = true;
+        var body = JsonSerializer.Serialize(fields);
+        PellixMoreBase.HttpPostJson(sdk, GRANT_URL, body, key, text =>
+        {
+            InFlight.Remove(g.grantId);
+            OnGrantAnswer(sdk, g, text);
+        }, (TransportFailure f) =>
+        {
+            InFlight.Remove(g.grantId);
+            // A plain refusal of the request itself (4xx) is as final as an answer; anything else is tried again later.
+            if (!f.mayHaveArrived) Settle(sdk, g, credited: false, "the server refused the request: " + f.detail, null);
+            else Log.d($"pellixMore: grant {g.grantId} waits to sync ({f.detail})");
+        });
+    }
+
+    private static void OnGrantAnswer(PellixMoreSdk sdk, UnsyncedGrant g, string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var data = doc.RootElement.GetProperty("data");
+            var credited = data.GetProperty("credited").GetBoolean();
+            var reason = data.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString()! : "";
+            Settle(sdk, g, credited, reason, data.GetProperty("balanceCents").GetInt64(),
+                data.TryGetProperty("randCents", out var rc) && rc.ValueKind == JsonValueKind.Number ? rc.GetInt64() : null);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            // An answer that cannot be read settles nothing: the grant is asked about again with its id.
+            Log.w($"pellixMore: the answer to grant {g.grantId} could not be read ({e.Message}); it is sent again later");
+        }
+    }
+
+    private static void Settle(PellixMoreSdk sdk, UnsyncedGrant g, bool credited, string reason, long? balanceCents, long? randCents = null)
+    {
+        var list = Unsynced();
+        if (list.RemoveAll(x => x.grantId == g.grantId) == 0) return;
+        StoreUnsynced(list);
+        if (!credited && !g.forfeit)
+        {
+            // Taken back from the balance shown: the server never credited it.
+            sdk.achievementManager?.Credit(g.currency, -g.cents / 100.0, g.coinRuleType == CoinRuleType.Rand ? -g.cents / 100.0 : 0);
+            Log.i($"pellixMore: grant of {(g.cents / 100.0).ToString(CultureInfo.InvariantCulture)} {g.currency} ({g.eventName}) not credited: {reason}");
+        }
+        if (balanceCents is long b) Adopt(sdk, g.currency, b, randCents);
+        PellixMoreStore.Save();
+        if (!credited && !g.forfeit) GrantRefused?.Invoke(new GrantRefusal(g.currency, g.eventName, g.cents / 100.0, reason));
+    }
+
+    /// <summary>Asks the server for this device's balances and adopts them; <paramref name="done"/> runs once either way.</summary>
+    public static void RefreshBalances(PellixMoreSdk sdk, Action<bool>? done = null)
+    {
+        var device = sdk.initInfo?.deviceId;
+        var key = PellixMoreSdk.HOST.Length == 0 ? null : PellixMoreSdk.RequestKey();
+        if (string.IsNullOrEmpty(device) || key == null)
+        {
+            done?.Invoke(false);
+            return;
+        }
+        _balanceAsks++;
+        PellixMoreBase.HttpPostJson(sdk, BALANCE_URL, JsonSerializer.Serialize(new Dictionary<string, string> { ["deviceId"] = device }), key, text =>
+        {
+            _balanceAsks--;
+            var ok = false;
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                var seen = new HashSet<string>();
+                foreach (var b in doc.RootElement.GetProperty("data").GetProperty("balances").EnumerateArray())
+                {
+                    var currency = b.GetProperty("currency").GetString() ?? "";
+                    seen.Add(currency);
+                    Adopt(sdk, currency, b.GetProperty("cents").GetInt64(), b.GetProperty("randCents").GetInt64());
+                }
+                // A currency the ledger holds nothing in has a balance of 0 there.
+                foreach (var c in sdk.pellixMoreConfig?.currencyMap.Keys ?? Enumerable.Empty<string>())
+                    if (!seen.Contains(c)) Adopt(sdk, c, 0, 0);
+                PellixMoreStore.Save();
+                ok = true;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+            {
+                Log.w("pellixMore: the balance answer could not be read: " + e.Message);
+            }
+            done?.Invoke(ok);
+        }, (TransportFailure f) =>
+        {
+            _balanceAsks--;
+            Log.d("pellixMore: balances not read: " + f.detail);
+            done?.Invoke(false);
+        });
+    }
+
+    /// <summary>
+    /// Takes the server's balance of <paramref name="currency"/> as the truth: the balance shown becomes it
+    /// plus the grants that still wait. While a grant of that currency or a cash-out is on its way the shown
+    /// balance is left as it is (the answer on its way would be counted twice); the next answer settles it.
+    /// </summary>
+    private static void Adopt(PellixMoreSdk sdk, string currency, long cents, long? randCents)
+    {
+        var server = ReadMap(SERVER_KEY);
+        server[currency] = cents;
+        WriteMap(SERVER_KEY, server);
+        if (randCents is long rc)
+        {
+            var rand = ReadMap(SERVER_RAND_KEY);
+            rand[currency] = rc;
+            WriteMap(SERVER_RAND_KEY, rand);
+        }
+        var waiting = Unsynced().Where(g => g.currency == currency).ToList();
+        if (waiting.Any(g => InFlight.Contains(g.grantId)) || sdk.pellixMoreCallbackManager?.reviewInFlight == true) return;
+        var shown = cents + waiting.Sum(g => g.cents);
+        PellixMoreStore.SetDouble(PellixMoreAchievementManager.CASH_AMOUNT + "_" + currency, shown / 100.0);
+        if (randCents is long serverRand)
+            PellixMoreStore.SetDouble(PellixMoreAchievementManager.RAND_CASH_AMOUNT + "_" + currency,
+                Math.Max(0, serverRand + waiting.Where(g => g.coinRuleType == CoinRuleType.Rand && !g.forfeit).Sum(g => g.cents)) / 100.0);
+    }
+
+    /// <summary>Whether a grant or a balance question is on its way (tests and the bot wait for none).</summary>
+    public static bool Busy => InFlight.Count > 0 || _balanceAsks > 0;
+
+    private static Dictionary<string, long> ReadMap(string key)
+    {
+        var text = PellixMoreStore.View.GetString(key, "");
+        if (text.Length == 0) return [];
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, long>>(text) ?? [];
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+    }
+
+    private static void WriteMap(string key, Dictionary<string, long> map) =>
+        PellixMoreStore.View.SetString(key, JsonSerializer.Serialize(map));
+
+    internal static string Cents(long cents) => (cents / 100m).ToString("0.00", CultureInfo.InvariantCulture);
+}

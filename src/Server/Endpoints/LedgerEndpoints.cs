@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Fivefold.Server;
+
+/// <summary>
+/// The cash ledger's endpoints: "/grant" credits a collected amount once it passes the rules' checks,
+/// "/balance" tells a device what the ledger holds for it; the operator reads a device's ledger and
+/// corrects a balance with a note.
+/// </summary>
+internal static class LedgerEndpoints
+{
+    public static void Map(WebApplication app, ServerContext s)
+    {
+        app.MapPost("/grant", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => Grant(s, http, root))));
+        app.MapPost("/balance", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (_, device) => Balance(s, http, device))));
+    }
+
+    private static async Task<IResult> Grant(ServerContext s, HttpContext http, System.Text.Json.JsonElement root)
+    {
+        var g = GrantCheck.Read(root);
+        if (!s.Settings.DeveloperFastClock && !await s.GrantLimiter.TryTakeAsync(g.DeviceId, http.RequestAborted))
+            return Answers.Refused(s, http, 429, $"too many grants from {Redact.Device(g.DeviceId)}");
+        var now = s.NowSeconds;
+        var rules = s.Rules.Current;
+        var cap = s.Settings.DailyGrantCapCents(g.Currency);
+        // The random part of a balance grows by what the rules drew at random, as the server's rules say.
+        var rule = rules.Currency(g.RuleCurrency) is { } owner ? GrantCheck.RuleOf(owner, g.Event) : null;
+        var request = new GrantRequest(g.DeviceId, g.GrantId, g.Currency, g.Event, g.Cents, rule != null && !GrantCheck.IsFixed(rule),
+            Evidence(g), now, g.Forfeit);
+        var result = await s.Cash.GrantAsync(request, state => GrantCheck.Refusal(g, rules, state, cap, now, !s.Settings.DeveloperFastClock),
+            now - now % 86400, http.RequestAborted);
+        if (!result.Repeated)
+        {
+            if (g.Forfeit) s.Log($"{Redact.Device(g.DeviceId)} gave up {g.Currency} {Money.FromCents(-result.Cents).ToString("0.00", CultureInfo.InvariantCulture)} ({g.Event})");
+            else if (result.Credited) s.Log($"grant {g.GrantId} credited to {Redact.Device(g.DeviceId)}: {g.Currency} {Money.FromCents(g.Cents).ToString("0.00", CultureInfo.InvariantCulture)} ({g.Event})");
+            else s.Log($"grant {g.GrantId} from {Redact.Device(g.DeviceId)} refused: {result.Reason}");
+        }
+        var data = new JsonObject
+        {
+            ["grantId"] = g.GrantId,
+            ["currency"] = result.Currency ?? g.Currency,
+            ["credited"] = result.Credited,
+            ["cents"] = result.Cents,
+            ["balanceCents"] = result.BalanceCents,
+            ["randCents"] = result.RandCents,
+        };
+        if (!result.Credited) data["reason"] = result.Reason;
+        // Either way the answer is final: the device adopts it and never sends this grant id again.
+        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = data });
+    }
+
+    private static string Evidence(GrantWire g)
+    {
+        var o = new JsonObject { ["coinRuleType"] = g.CoinRuleType };
+        if (g.RuleCurrency != g.Currency) o["ruleCurrency"] = g.RuleCurrency;
+        if (g.ImpressionId != null) o["impressionId"] = g.ImpressionId;
+        return o.ToJsonString();
+    }
+
+    private static async Task<IResult> Balance(ServerContext s, HttpContext http, string device)
+    {
+        if (!await s.ReviewLimiter.TryTakeAsync("balance:" + device, http.RequestAborted))
+            return Answers.Refused(s, http, 429, $"too many balance requests from {Redact.Device(device)}");
+        var list = new JsonArray();
+        foreach (var b in await s.Cash.BalancesAsync(device, http.RequestAborted))
+            list.Add(new JsonObject { ["currency"] = b.Currency, ["cents"] = b.Cents, ["randCents"] = b.RandCents, ["openReviewCents"] = b.OpenReviewCents });
+        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["balances"] = list, ["timestamp"] = s.NowSeconds } });
+    }
+
+    /// <summary>The operator API's ledger routes, inside its token-checked group.</summary>
+    public static void MapOperator(RouteGroupBuilder group, ServerContext s)
+    {
+        group.MapGet("/devices/{deviceId}/ledger", async (HttpContext http, string deviceId) =>
+        {
+            var balances = await s.Cash.BalancesAsync(deviceId, http.RequestAborted);
+            var entries = await s.Cash.EntriesAsync(deviceId, 200, http.RequestAborted);
+            return Answers.Json(new JsonObject
+            {
+                ["balances"] = new JsonArray(balances.Select(b => (JsonNode)new JsonObject
+                {
+                    ["currency"] = b.Currency, ["amount"] = Money.FromCents(b.Cents), ["openReviews"] = Money.FromCents(b.OpenReviewCents),
+                }).ToArray()),
+                ["entries"] = new JsonArray(entries.Select(e => (JsonNode)new JsonObject
+                {
+                    ["currency"] = e.Currency, ["kind"] = e.Kind, ["ref"] = e.RefId, ["amount"] = Money.FromCents(e.Cents),
+                    ["balanceAfter"] = Money.FromCents(e.BalanceAfter), ["at"] = e.At, ["by"] = e.By, ["note"] = e.Note,
+                }).ToArray()),
+            });
+        });
+
+        group.MapPost("/devices/{deviceId}/adjust", async (HttpContext http, string deviceId) =>
+        {
+            var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, 16 * 1024);
+            if (body == null) return Answers.Refused(s, http, status, reason);
+            string currency, note, by;
+            long cents;
+            try
+            {
+                using var doc = JsonFields.ParseObject(body);
+                var root = doc.RootElement;
+                currency = JsonFields.NonEmptyText(root, "currency", 64);
+                var amount = JsonFields.Number(root, "amount");
+                cents = Money.ToCents(amount);
+                if (cents == 0 || Math.Abs(amount) > Money.MAX_CENTS / 100.0) throw new WireError("\"amount\" is not a non-zero amount of at most 10000000");
+                note = JsonFields.NonEmptyText(root, "note", 512);
+                // An older script's "by" is still read (and checked), but the author recorded is the key's account.
+                if (root.TryGetProperty("by", out _)) JsonFields.NonEmptyText(root, "by", 128);
+                by = OperatorIdentity.Of(http)?.Account ?? "operator";
+            }
+            catch (WireError e)
+            {
+                return Answers.Refused(s, http, e.Status, e.Message);
+            }
+            if (s.Rules.Current.Currency(currency) == null) return Answers.Refused(s, http, 400, $"unknown currency {currency}");
+            var after = await s.Cash.AdjustAsync(deviceId, currency, cents, Guid.NewGuid().ToString("D"), by, note, s.NowSeconds, http.RequestAborted);
+            if (after < 0) return Answers.Refused(s, http, 409, "the balance cannot go below zero");
+            if (OperatorIdentity.Of(http) is { } who)
+                await s.Auth.AuditAsync(who, "balance-adjusted", $"{currency} balance of {deviceId}",
+                    Money.FromCents(after - cents).ToString("0.00", CultureInfo.InvariantCulture),
+                    Money.FromCents(after).ToString("0.00", CultureInfo.InvariantCulture) + ": " + note, http.RequestAborted);
+            s.Log($"balance of {Redact.Device(deviceId)} in {currency} corrected by {Money.FromCents(cents).ToString("0.00", CultureInfo.InvariantCulture)} (by {by})");
+            return Answers.Json(new JsonObject { ["currency"] = currency, ["amount"] = Money.FromCents(after) });
+        });
+    }
+}

@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Fivefold.Server;
+
+/// <summary>A grant as read from the wire: what the device asks to be credited, and under which event of which currency's rules.</summary>
+public sealed record GrantWire(string DeviceId, string GrantId, string Currency, string RuleCurrency, string Event, long Cents, string CoinRuleType, string? ImpressionId,
+    bool Forfeit = false);
+
+/// <summary>
+/// Checks a grant against the rules the server serves: the event exists and is on, the amount is one the
+/// event's rule can give at the balance the server holds (the bracket walk), a fixed amount exactly,
+/// the event's cool-down, and the operator's daily cap per currency.
+/// </summary>
+public static class GrantCheck
+{
+    public const string RAND = "Rand";
+    public const string FIXED = "Fixed";
+
+    /// <summary>The pop rule kinds the rules know; another kind never lets an event pop.</summary>
+    private static readonly HashSet<string> Kinds = ["event_with_rate", "event_with_interval", "event_with_cooldown"];
+
+    /// <summary>Reads a grant request; a missing field, a wrong type or an amount out of range is a <see cref="WireError"/>.</summary>
+    public static GrantWire Read(JsonElement root)
+    {
+        var device = JsonFields.NonEmptyText(root, "deviceId", ReviewCheck.MAX_DEVICE_ID);
+        var grantText = JsonFields.NonEmptyText(root, "grantId", 64);
+        if (!Guid.TryParse(grantText, out var grantId)) throw new WireError("\"grantId\" is not a GUID text");
+        var currency = JsonFields.NonEmptyText(root, "currency", 64);
+        var ruleCurrency = root.TryGetProperty("ruleCurrency", out var rc) && rc.ValueKind != JsonValueKind.Null
+            ? JsonFields.NonEmptyText(root, "ruleCurrency", 64) : currency;
+        var ev = JsonFields.NonEmptyText(root, "event", 64);
+        var cents = JsonFields.Integer(root, "cents");
+        if (cents is <= 0 or > Money.MAX_CENTS) throw new WireError($"\"cents\" is not a whole number from 1 to {Money.MAX_CENTS}");
+        var type = JsonFields.NonEmptyText(root, "coinRuleType", 16);
+        if (type is not (RAND or FIXED)) throw new WireError("\"coinRuleType\" is not Rand or Fixed");
+        string? impression = null;
+        if (root.TryGetProperty("impressionId", out var imp) && imp.ValueKind != JsonValueKind.Null) impression = JsonFields.NonEmptyText(root, "impressionId", 64);
+        var forfeit = root.TryGetProperty("forfeit", out var f) && f.ValueKind == JsonValueKind.True;
+        return new GrantWire(device, grantId.ToString("D"), currency, ruleCurrency, ev, cents, type, impression, forfeit);
+    }
+
+    /// <summary>The event's pop rule in <paramref name="currency"/> (of two with one event the later wins), or null.</summary>
+    public static PopRuleConfig? RuleOf(CurrencyRules currency, string eventName) =>
+        currency.PopRules.LastOrDefault(p => p.Event == eventName && Kinds.Contains(p.Name));
+
+    /// <summary>Null when the grant may be credited, else the reason the player is told.</summary>
+    public static string? Refusal(GrantWire g, CashRules rules, GrantState state, long dailyCapCents, long now, bool checkTime)
+    {
+        if (!rules.CashMode) return "cash is closed right now";
+        if (rules.Currency(g.Currency) == null) return $"unknown currency {g.Currency}";
+        var owner = rules.Currency(g.RuleCurrency);
+        if (owner == null) return $"unknown currency {g.RuleCurrency}";
+        // Only a balance without events of its own (the lottery's, the puzzle's) is filled by another
+        // currency's events; anything else would let a player pick whichever rules give the most.
+        if (g.RuleCurrency != g.Currency && rules.Currency(g.Currency)!.PopRules.Count > 0)
+            return $"an event of {g.RuleCurrency} is not credited to {g.Currency}";
+        var rule = RuleOf(owner, g.Event);
+        if (rule == null) return $"unknown event {g.Event}";
+        if (rule.Name == "event_with_rate" && ParamOf(rule) <= 0) return $"the event {g.Event} is switched off";
+        var fixedRule = IsFixed(rule);
+        var brackets = owner.CashRule.Brackets;
+        if (brackets.Count == 0) return $"{g.RuleCurrency} has no amount brackets";
+        // The device walks the brackets with its own figures; the server walks them with the ones it holds.
+        var judged = owner.CashRule.Name == "rand_cost_total" ? state.RandCents : state.BalanceCents;
+        var bracket = brackets[Fivefold.Shared.BracketWalk.Pick(brackets.Count, i => brackets[i].Start, Money.FromCents(judged))];
+        // A "double" event offers half its amount; watching the ad credits the same half once more.
+        var half = rule.PickCondition is "doubleRule" or "double";
+        if (fixedRule)
+        {
+            if (!double.TryParse(rule.CoinNum, NumberStyles.Float, CultureInfo.InvariantCulture, out var fixedValue) || !(fixedValue > 0))
+                return $"the event {g.Event} has no fixed amount";
+            if (owner.CashRule.Name == "cost_total" && !(fixedValue < bracket.Max)) return "block by value -1";
+            var expected = half ? fixedValue * 0.5 : fixedValue;
+            if (!owner.IsFloat) expected = Math.Floor(expected);
+            if (g.Cents != Money.ToCents(expected)) return $"the amount is not the event's fixed amount of {expected.ToString("0.##", CultureInfo.InvariantCulture)}";
+        }
+        else
+        {
+            var most = half ? bracket.Max * 0.5 : bracket.Max;
+            if (g.Cents > Money.ToCents(most)) return $"the amount is more than the event can give now ({most.ToString("0.##", CultureInfo.InvariantCulture)})";
+            if (!owner.IsFloat && g.Cents % 100 != 0) return "the amount is not a whole number";
+        }
+        if (checkTime && rule.Name == "event_with_cooldown" && state.LastCreditOfEventAt is long last && last + ParamOf(rule) >= now)
+            return $"block by time {last} {ParamOf(rule)} {now}";
+        if (state.CreditedTodayCents + g.Cents > dailyCapCents)
+            return $"the daily limit of {Money.FromCents(dailyCapCents).ToString("0.##", CultureInfo.InvariantCulture)} for {g.Currency} is reached";
+        return null;
+    }
+
+    /// <summary>Whether the event's rule gives a fixed amount (else a random one, which counts toward the random part of a balance).</summary>
+    public static bool IsFixed(PopRuleConfig rule) => rule.CoinRuleName == "fixed_coin";
+
+    private static long ParamOf(PopRuleConfig rule) =>
+        long.TryParse(rule.Param, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+}

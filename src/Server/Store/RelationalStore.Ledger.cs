@@ -1,0 +1,198 @@
+using System.Data.Common;
+
+namespace Fivefold.Server;
+
+/// <summary>The cash ledger (<see cref="ICashLedger"/>): balances, grants and every balance change, in the same database.</summary>
+public abstract partial class RelationalStore : ICashLedger
+{
+    /// <summary>
+    /// The schema step that moves the stored amounts from floating-point numbers of the currency to
+    /// whole cents (each value rounded to the cent once; the migration logs how many were not whole cents).
+    /// </summary>
+    protected static readonly string[] CentsSchemaStep =
+    [
+        "ALTER TABLE reviews ADD COLUMN amount_cents BIGINT NOT NULL DEFAULT 0",
+        "ALTER TABLE reviews ADD COLUMN reported_balance_cents BIGINT NOT NULL DEFAULT 0",
+        "UPDATE reviews SET amount_cents = CAST(ROUND(amount * 100) AS BIGINT), reported_balance_cents = CAST(ROUND(reported_balance * 100) AS BIGINT)",
+        "ALTER TABLE reviews DROP COLUMN amount",
+        "ALTER TABLE reviews DROP COLUMN reported_balance",
+        "ALTER TABLE deliveries ADD COLUMN price_cents BIGINT NOT NULL DEFAULT 0",
+        "UPDATE deliveries SET price_cents = CAST(ROUND(price * 100) AS BIGINT)",
+        "ALTER TABLE deliveries DROP COLUMN price",
+    ];
+
+    /// <summary>The schema step of the cash ledger; <paramref name="autoId"/> is the dialect's self-numbering key column.</summary>
+    protected static string[] LedgerSchemaStep(string autoId) =>
+    [
+        """
+        CREATE TABLE balances (device_id TEXT NOT NULL, currency TEXT NOT NULL, cents BIGINT NOT NULL, rand_cents BIGINT NOT NULL,
+          updated_at BIGINT NOT NULL, PRIMARY KEY (device_id, currency), CHECK (cents >= 0), CHECK (rand_cents >= 0))
+        """,
+        """
+        CREATE TABLE grants (device_id TEXT NOT NULL, grant_id TEXT NOT NULL, currency TEXT NOT NULL, event TEXT NOT NULL,
+          cents BIGINT NOT NULL, credited INTEGER NOT NULL, reason TEXT NOT NULL, evidence TEXT NOT NULL, at BIGINT NOT NULL,
+          PRIMARY KEY (device_id, grant_id))
+        """,
+        "CREATE INDEX grants_device_event ON grants (device_id, currency, event, at)",
+        "CREATE INDEX grants_device_day ON grants (device_id, currency, at)",
+        $"""
+        CREATE TABLE ledger_entries (seq {autoId}, device_id TEXT NOT NULL, currency TEXT NOT NULL, kind TEXT NOT NULL,
+          ref_id TEXT NOT NULL, cents BIGINT NOT NULL, balance_after BIGINT NOT NULL, at BIGINT NOT NULL, by_whom TEXT NOT NULL, note TEXT)
+        """,
+        // One entry of a kind per reference: a grant is credited once, a cash-out taken off once, given back once.
+        "CREATE UNIQUE INDEX ledger_entries_once ON ledger_entries (device_id, kind, ref_id)",
+        "CREATE INDEX ledger_entries_device ON ledger_entries (device_id, seq)",
+    ];
+
+    /// <summary>Where the store's migration notes go (set before the schema is brought up to date).</summary>
+    protected Action<string>? MigrationLog { get; set; }
+
+    private async Task LogCentsMigrationAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        const string notWhole = "ABS(@x * 100 - ROUND(@x * 100)) > 0.000001";
+        var reviews = Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM reviews", ct));
+        var reviewsRounded = Convert.ToInt64(await Scalar(c, tx,
+            $"SELECT COUNT(*) FROM reviews WHERE {notWhole.Replace("@x", "amount")} OR {notWhole.Replace("@x", "reported_balance")}", ct));
+        var deliveries = Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM deliveries", ct));
+        var deliveriesRounded = Convert.ToInt64(await Scalar(c, tx, $"SELECT COUNT(*) FROM deliveries WHERE {notWhole.Replace("@x", "price")}", ct));
+        MigrationLog?.Invoke($"store: amounts moved to whole cents: {reviews} reviews ({reviewsRounded} rounded to the cent), " +
+                             $"{deliveries} deliveries ({deliveriesRounded} rounded to the cent)");
+    }
+
+    // Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
+    public Task<GrantResult> GrantAsync(GrantRequest g, Func<GrantState, string?> check, long dayStart, CancellationToken ct = default) =>
+        WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
+        {
+            await using (var seen = Command(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
+            await using (var r = await seen.ExecuteReaderAsync(ct))
+            {
+                if (await r.ReadAsync(ct))
+                {
+                    // The first answer stands, for the currency it was given in, whatever the repeat asks.
+                    var (credited, reason, cents, currency) = (Convert.ToInt64(r.GetValue(0)) == 1, r.GetString(1), r.GetInt64(2), r.GetString(3));
+                    await r.DisposeAsync();
+                    var (now, nowRand) = await ReadBalance(c, tx, g.DeviceId, currency, ct);
+                    return new GrantResult(credited, reason, cents, now, Repeated: true, nowRand, currency);
+                }
+            }
+            var (balance, rand) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
+            var today = Convert.ToInt64(await Scalar(c, tx,
+                "SELECT COALESCE(SUM(cents), 0) FROM grants WHERE device_id = @d AND currency = @c AND credited = 1 AND cents > 0 AND at >= @day", ct,
+                ("d", g.DeviceId), ("c", g.Currency), ("day", dayStart)) ?? 0L);
+            // An event's cool-down is the event's, whichever balance it was credited to (the lottery's and the
+            // puzzle's are filled by events of the cash rules).
+            var last = await Scalar(c, tx, "SELECT MAX(at) FROM grants WHERE device_id = @d AND event = @e AND credited = 1 AND cents > 0", ct,
+                ("d", g.DeviceId), ("e", g.Event));
+            if (g.Forfeit)
+            {
+                var take = Math.Min(g.Cents, balance);
+                await Exec(c, tx, "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at) VALUES (@d, @g, @c, @e, @x, 1, '', @ev, @t)", ct,
+                    ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", -take), ("ev", g.Evidence), ("t", g.At));
+                if (take > 0) balance = await ChangeBalance(c, tx, g.DeviceId, g.Currency, -take, 0, LedgerKind.Forfeit, g.GrantId, g.At, "device", g.Event, ct);
+                var (_, randAfter) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
+                return new GrantResult(true, "", -take, balance, Repeated: false, randAfter);
+            }
+            var refusal = check(new GrantState(balance, rand, today, last is null or DBNull ? null : Convert.ToInt64(last)));
+            await Exec(c, tx, "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at) VALUES (@d, @g, @c, @e, @x, @ok, @why, @ev, @t)", ct,
+                ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", g.Cents), ("ok", refusal == null ? 1L : 0L),
+                ("why", refusal ?? ""), ("ev", g.Evidence), ("t", g.At));
+            if (refusal == null)
+            {
+                balance = await ChangeBalance(c, tx, g.DeviceId, g.Currency, g.Cents, g.Random ? g.Cents : 0, LedgerKind.Grant, g.GrantId, g.At, "device", g.Event, ct);
+                rand += g.Random ? g.Cents : 0;
+            }
+            return new GrantResult(refusal == null, refusal ?? "", g.Cents, balance, Repeated: false, rand);
+        }, ct);
+
+    public async Task<IReadOnlyList<CashBalance>> BalancesAsync(string deviceId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var open = new Dictionary<string, long>();
+        await using (var cmd = Command(c, null,
+                         "SELECT currency, SUM(amount_cents) FROM reviews WHERE device_id = @d AND state IN (@p, @a) GROUP BY currency",
+                         ("d", deviceId), ("p", ReviewState.Pending), ("a", ReviewState.Approved)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) open[r.GetString(0)] = Convert.ToInt64(r.GetValue(1));
+        var list = new List<CashBalance>();
+        await using (var cmd = Command(c, null, "SELECT currency, cents, rand_cents FROM balances WHERE device_id = @d ORDER BY currency", ("d", deviceId)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) list.Add(new CashBalance(r.GetString(0), r.GetInt64(1), r.GetInt64(2), open.GetValueOrDefault(r.GetString(0))));
+        return list;
+    }
+
+    public async Task<IReadOnlyList<LedgerEntry>> EntriesAsync(string deviceId, int limit, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT seq, device_id, currency, kind, ref_id, cents, balance_after, at, by_whom, note FROM ledger_entries WHERE device_id = @d ORDER BY seq DESC LIMIT @lim",
+            ("d", deviceId), ("lim", (long)Math.Clamp(limit, 1, 1000)));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<LedgerEntry>();
+        while (await r.ReadAsync(ct))
+            list.Add(new LedgerEntry(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt64(5), r.GetInt64(6),
+                r.GetInt64(7), r.GetString(8), r.IsDBNull(9) ? null : r.GetString(9)));
+        return list;
+    }
+
+    public async Task<long?> DeviceSinceAsync(string deviceId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var v = await Scalar(c, null, "SELECT created_at FROM devices WHERE device_id = @d", ct, ("d", deviceId));
+        return v is null or DBNull ? null : Convert.ToInt64(v);
+    }
+
+    /// <summary>What an entry of <paramref name="kind"/> for <paramref name="refId"/> took off (a positive number), or null when there is none.</summary>
+    private static async Task<long?> TakenFor(DbConnection c, DbTransaction tx, string device, string kind, string refId, CancellationToken ct)
+    {
+        var v = await Scalar(c, tx, "SELECT cents FROM ledger_entries WHERE device_id = @d AND kind = @k AND ref_id = @r", ct, ("d", device), ("k", kind), ("r", refId));
+        return v is null or DBNull ? null : -Convert.ToInt64(v);
+    }
+
+    public async Task<long> AdjustAsync(string deviceId, string currency, long cents, string refId, string by, string note, long at, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, deviceId, ct);
+        try
+        {
+            var after = await ChangeBalance(c, tx, deviceId, currency, cents, 0, LedgerKind.Adjustment, refId, at, by, note, ct);
+            if (after >= 0) await tx.CommitAsync(ct);
+            return after;
+        }
+        finally
+        {
+            EndWrite();
+        }
+    }
+
+    private static async Task<(long cents, long rand)> ReadBalance(DbConnection c, DbTransaction tx, string device, string currency, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, "SELECT cents, rand_cents FROM balances WHERE device_id = @d AND currency = @c", ("d", device), ("c", currency));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="cents"/> (negative to take off) to a balance and records the entry, inside the
+    /// caller's transaction. Taking off more than the balance changes nothing and returns -1. A debit
+    /// takes the random part down with it; a credit adds <paramref name="randCents"/> to it.
+    /// Returns the balance after the change.
+    /// </summary>
+    private async Task<long> ChangeBalance(DbConnection c, DbTransaction tx, string device, string currency, long cents, long randCents,
+        string kind, string refId, long at, string by, string? note, CancellationToken ct)
+    {
+        await Exec(c, tx, "INSERT INTO balances (device_id, currency, cents, rand_cents, updated_at) VALUES (@d, @c, 0, 0, @t) ON CONFLICT (device_id, currency) DO NOTHING", ct,
+            ("d", device), ("c", currency), ("t", at));
+        var changed = cents >= 0
+            ? await Exec(c, tx, "UPDATE balances SET cents = cents + @x, rand_cents = rand_cents + @r, updated_at = @t WHERE device_id = @d AND currency = @c", ct,
+                ("x", cents), ("r", randCents), ("t", at), ("d", device), ("c", currency))
+            : await Exec(c, tx,
+                "UPDATE balances SET cents = cents + @x, rand_cents = CASE WHEN rand_cents > -@x THEN rand_cents + @x ELSE 0 END, updated_at = @t " +
+                "WHERE device_id = @d AND currency = @c AND cents >= -@x", ct,
+                ("x", cents), ("t", at), ("d", device), ("c", currency));
+        if (changed != 1) return -1;
+        var after = Convert.ToInt64(await Scalar(c, tx, "SELECT cents FROM balances WHERE device_id = @d AND currency = @c", ct, ("d", device), ("c", currency)));
+        await Exec(c, tx, "INSERT INTO ledger_entries (device_id, currency, kind, ref_id, cents, balance_after, at, by_whom, note) VALUES (@d, @c, @k, @ref, @x, @after, @t, @b, @n)", ct,
+            ("d", device), ("c", currency), ("k", kind), ("ref", refId), ("x", cents), ("after", after), ("t", at), ("b", by), ("n", note));
+        return after;
+    }
+}
