@@ -62,7 +62,7 @@ public abstract partial class RelationalStore
         ct.ThrowIfCancellationRequested();
         if (!GroupsWrites) return WriteAloneAsync(lockKey, write, ct);
         var pending = new GroupedWrite<T>(write, ct);
-        lock (groupWriterStart) groupWriter ??= Task.Run(WriteGroupsAsync);
+        lock (groupWriterStart) groupWriter ??= Task.Run(WriteGroupsAsync, CancellationToken.None);
         if (!groupedWrites.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name, "the store is closing");
         return pending.Task;
     }
