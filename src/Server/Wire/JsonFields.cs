@@ -66,6 +66,8 @@ internal static class JsonFields
         if (e.ValueKind != JsonValueKind.String) throw new WireError($"\"{name}\" is not a text");
         var s = e.GetString()!;
         if (s.Length > max) throw new WireError($"\"{name}\" is longer than {max} characters");
+        // No text of the protocol holds a NUL, and PostgreSQL cannot store one: it is bad input, not a fault.
+        if (s.Contains('\0')) throw new WireError($"\"{name}\" holds a NUL character");
         return s;
     }
 
