@@ -499,7 +499,7 @@ public sealed class BoardModel
             processReached(turn, step, newNumber);
             var delay = (maxLength * GameController.EXPLOSION_TIME_RANGE_PER_STEP + GameController.CELL_BLINK_DURATION + GameController.GAP_MERGE_DURATION) * dm;
             longest = Math.Max(longest, delay);
-            groups.Add(new MergedGroup(members, newNumber, delay, blaster));
+            groups.Add(new MergedGroup(members, newNumber, delay, blaster, maxLength));
         }
         events.Add(new BoardRuleEvent(BoardRuleEventKind.PerformMergeUp));
         // Every member leaves the grid; the new cells then take their first cells' slots.

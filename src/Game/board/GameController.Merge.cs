@@ -265,8 +265,6 @@ public partial class GameController
         public Cell first;
     }
 
-    private Placement[] _placements = new Placement[8];
-
     /// <summary>
     /// Merges every group of <see cref="listMergingCells"/> into one cell of the next number. The rules
     /// decide points, lives, combo events, blasters and new numbers; this plays them out: the members
@@ -299,8 +297,7 @@ public partial class GameController
                 var merged = step.groups[g];
                 var first = group[0].cell;
                 int fRow = first.row, fCol = first.col;
-                var maxLength = 1;
-                foreach (var x in group) maxLength = Math.Max(maxLength, MergingCell.digitCount(x.movePath));
+                var maxLength = merged.maxLength;
                 for (var i = 0; i < group.Count; i++)
                 {
                     var x = group[i];
