@@ -333,7 +333,41 @@ public abstract partial class CashContract
     }
 }
 
+public abstract partial class CashContract
+{
+    [Fact]
+    public virtual async Task Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good()
+    {
+        await using var t = await Start(s => GrantLimits(s));
+        await t.Fund("device-mall-1", "Devil", 60);
+        await t.LogRewardedAds("device-mall-1", 60);
+        // The tiers after the wallet's four price the mall's goods: as cash-outs they would pay $20 to $60
+        // of gift card on the freight's ad count alone, with no active days.
+        foreach (var (item, value) in new[] { ("mall_good_1", 20.0), ("mall_good_3", 60.0) })
+        {
+            var (ok, msg, _) = await CashOut(t, TestServer.ReviewRequest(device: "device-mall-1", item: item, value: value, balance: 60, currency: "Devil", ads: 60, days: 0,
+                requestId: Guid.NewGuid().ToString()));
+            Assert.False(ok, item);
+            Assert.Contains($"unknown cash-out item {item}", msg);
+        }
+        // And a wallet tier does not price a good: a $60 good is not bought for $5.
+        var (_, cheap) = await t.PostEncrypted("/mallBuy", DeliveryTests.Order(Guid.NewGuid().ToString(), o =>
+        {
+            o["freight"] = "";
+            o["tierName"] = "amazon_5";
+            o["price"] = 5.0;
+        }), backClaims: false);
+        Assert.Contains("unknown good price amazon_5", cheap!["msg"]!.GetValue<string>());
+        Assert.Equal(6000, await Cents(t, "device-mall-1", "Devil"));
+        // The good's own price still buys it.
+        var (_, bought) = await t.PostEncrypted("/mallBuy", DeliveryTests.Order(Guid.NewGuid().ToString(), o => o["freight"] = ""), backClaims: false);
+        Assert.True(bought!["isSuccess"]!.GetValue<bool>());
+        Assert.Equal(4000, await Cents(t, "device-mall-1", "Devil"));
+    }
+}
+
 public sealed partial class CashPostgresTests
 {
+    [PostgresFact] public override Task Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good() => base.Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good();
     [PostgresFact] public override Task Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer() => base.Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer();
 }
