@@ -73,8 +73,17 @@ public abstract partial class CashContract
             var error = answer?["error"]?.GetValue<string>() ?? "";
             Assert.False(error.Length == 0 || error.Contains("100") || error.Contains("balance", StringComparison.OrdinalIgnoreCase), $"{what}: {error}");
         }
+        // The body names the device twice, mine first or last: whichever the server reads, it is read the same
+        // everywhere, so the grant is mine or refused, never the victim's.
+        foreach (var (first, second) in new[] { ("device-mine", "device-victim"), ("device-victim", "device-mine") })
+        {
+            var grant = Grant("FirstAN", 100, device: first).ToJsonString().Replace("{", $"{{\"deviceId\":\"{second}\",", StringComparison.Ordinal);
+            var (status, _) = await t.PostRaw("/grant", TestWire.Encrypt(grant, t.Key), mine);
+            Assert.True(status is HttpStatusCode.OK or HttpStatusCode.BadRequest or HttpStatusCode.Unauthorized, $"{first}, {second}: {status}");
+        }
         Assert.Equal(100, await Cents(t, "device-victim", "Angel"));
-        Assert.Equal(0, await Cents(t, "device-mine", "Angel"));
+        // One of the two bodies was read as mine, the other refused as the victim's.
+        Assert.Equal(100, await Cents(t, "device-mine", "Angel"));
 
         // A registration of an odd id is refused, and nothing is bound to it.
         foreach (var id in new[] { new string('a', 129), "device victim", "../x", "x'; DROP TABLE devices; --", "dévice", "a\u0000b", "" })
