@@ -375,8 +375,36 @@ public abstract partial class CashContract
     }
 }
 
+public abstract partial class CashContract
+{
+    [Fact]
+    public virtual async Task Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin()
+    {
+        await using var t = await Start();
+        var auth = t.Server.Context.Auth;
+        Assert.Null(await auth.CreateAccountAsync("rita", "reviewer,payer", PageClient.PASSWORD, null));
+        var (_, ritaKey) = await auth.CreateKeyAsync("rita", "reviewer", "review script", null);
+        // A reviewer's key moves no balance.
+        var (refused, _) = await t.Operator(HttpMethod.Post, "/operator/api/devices/device-0001/adjust",
+            new JsonObject { ["currency"] = "Angel", ["amount"] = 50, ["note"] = "goodwill" }, token: ritaKey);
+        Assert.Equal(HttpStatusCode.Forbidden, refused);
+        // An admin's correction names the admin, whatever the body says, and stands in the audit trail.
+        var (status, _) = await t.Operator(HttpMethod.Post, "/operator/api/devices/device-0001/adjust",
+            new JsonObject { ["currency"] = "Angel", ["amount"] = 50, ["note"] = "goodwill", ["by"] = "rita" });
+        Assert.Equal(HttpStatusCode.OK, status);
+        var (_, ledger) = await t.Operator(HttpMethod.Get, "/operator/api/devices/device-0001/ledger");
+        var entry = Assert.Single(ledger!["entries"]!.AsArray());
+        Assert.Equal((50.0, OperatorAuth.LOCAL_ACCOUNT), (entry!["amount"]!.GetValue<double>(), entry["by"]!.GetValue<string>()));
+        var line = Assert.Single(await auth.Store.ListAuditAsync(new AuditQuery(Action: "balance-adjusted")));
+        Assert.StartsWith(OperatorAuth.LOCAL_ACCOUNT + " (key ", line.Account);
+        Assert.Equal("Angel balance of device-0001", line.Target);
+        Assert.Contains("goodwill", line.After);
+    }
+}
+
 public sealed partial class CashPostgresTests
 {
+    [PostgresFact] public override Task Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin() => base.Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin();
     [PostgresFact] public override Task Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good() => base.Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good();
     [PostgresFact] public override Task Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer() => base.Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer();
 }
