@@ -122,6 +122,37 @@ public abstract partial class CashContract
     }
 
     [Fact]
+    public virtual async Task Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses()
+    {
+        // Behind a trusted proxy each client is known by the address the proxy names.
+        await using var t = await Start(s =>
+        {
+            var limited = GrantLimits(s, registrationsPerHour: 2);
+            return new ServerSettings
+            {
+                DataDir = limited.DataDir, Log = limited.Log, RulesPoll = limited.RulesPoll, PostgresConnection = limited.PostgresConnection, Time = limited.Time,
+                RegistrationsPerHour = 2, TrustedProxies = [IPAddress.Loopback],
+            };
+        });
+        async Task<HttpStatusCode> Register(string id, string from)
+        {
+            var d = new TestDevice(id);
+            var body = new JsonObject { ["deviceId"] = id, ["publicKey"] = Convert.ToBase64String(d.Key.ExportSubjectPublicKeyInfo()) };
+            return (await t.PostRaw("/deviceRegister", Encrypt(t, body), d, h => h["X-Forwarded-For"] = from)).status;
+        }
+        // One IPv6 host holds a whole /64 of addresses, and an IPv4 client may come as an IPv4-mapped one.
+        var flood = new[] { "2001:db8:1:2::1", "2001:db8:1:2::2", "2001:db8:1:2:ffff:ffff:ffff:ffff", "2001:db8:1:2:abcd::9" };
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < flood.Length; i++) answers.Add(await Register($"six-{i}", flood[i]));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], answers);
+        Assert.Equal(HttpStatusCode.OK, await Register("four-0", "203.0.113.7"));
+        Assert.Equal(HttpStatusCode.OK, await Register("four-1", "::ffff:203.0.113.7"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Register("four-2", "203.0.113.7"));
+        // Another network is another client.
+        Assert.Equal(HttpStatusCode.OK, await Register("six-other", "2001:db8:1:3::1"));
+    }
+
+    [Fact]
     public virtual async Task Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands()
     {
         await using var t = await Start(s => GrantLimits(s));
@@ -305,6 +336,7 @@ public sealed partial class CashPostgresTests
 {
     [PostgresFact] public override Task Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing() => base.Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing();
     [PostgresFact] public override Task Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards() => base.Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards();
+    [PostgresFact] public override Task Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses() => base.Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses();
     [PostgresFact] public override Task Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands() => base.Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands();
     [PostgresFact] public override Task Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down() => base.Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down();
     [PostgresFact] public override Task Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance() => base.Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance();
