@@ -64,8 +64,27 @@ internal static class JsonFields
     {
         var e = Field(parent, name);
         if (e.ValueKind != JsonValueKind.String) throw new WireError($"\"{name}\" is not a text");
-        var s = e.GetString()!;
+        var s = StringOf(e, name);
         if (s.Length > max) throw new WireError($"\"{name}\" is longer than {max} characters");
+        return s;
+    }
+
+    /// <summary>
+    /// A JSON string's text. An escape that is no character (half of a surrogate pair) or a NUL is bad input, not
+    /// a fault: no text of the protocol holds one, and PostgreSQL can neither store nor parse it back.
+    /// </summary>
+    public static string StringOf(JsonElement e, string name)
+    {
+        string s;
+        try
+        {
+            s = e.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new WireError($"\"{Short(name)}\" is not valid Unicode text");
+        }
+        if (s.Contains('\0')) throw new WireError($"\"{Short(name)}\" holds a NUL character");
         return s;
     }
 
