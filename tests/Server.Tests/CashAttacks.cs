@@ -73,8 +73,17 @@ public abstract partial class CashContract
             var error = answer?["error"]?.GetValue<string>() ?? "";
             Assert.False(error.Length == 0 || error.Contains("100") || error.Contains("balance", StringComparison.OrdinalIgnoreCase), $"{what}: {error}");
         }
+        // The body names the device twice, mine first or last: whichever the server reads, it is read the same
+        // everywhere, so the grant is mine or refused, never the victim's.
+        foreach (var (first, second) in new[] { ("device-mine", "device-victim"), ("device-victim", "device-mine") })
+        {
+            var grant = Grant("FirstAN", 100, device: first).ToJsonString().Replace("{", $"{{\"deviceId\":\"{second}\",", StringComparison.Ordinal);
+            var (status, _) = await t.PostRaw("/grant", TestWire.Encrypt(grant, t.Key), mine);
+            Assert.True(status is HttpStatusCode.OK or HttpStatusCode.BadRequest or HttpStatusCode.Unauthorized, $"{first}, {second}: {status}");
+        }
         Assert.Equal(100, await Cents(t, "device-victim", "Angel"));
-        Assert.Equal(0, await Cents(t, "device-mine", "Angel"));
+        // One of the two bodies was read as mine, the other refused as the victim's.
+        Assert.Equal(100, await Cents(t, "device-mine", "Angel"));
 
         // A registration of an odd id is refused, and nothing is bound to it.
         foreach (var id in new[] { new string('a', 129), "device victim", "../x", "x'; DROP TABLE devices; --", "dévice", "a\u0000b", "" })
@@ -110,6 +119,37 @@ public abstract partial class CashContract
             answers.Add(status);
         }
         Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 3), .. Enumerable.Repeat(HttpStatusCode.TooManyRequests, 5)], answers);
+    }
+
+    [Fact]
+    public virtual async Task Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses()
+    {
+        // Behind a trusted proxy each client is known by the address the proxy names.
+        await using var t = await Start(s =>
+        {
+            var limited = GrantLimits(s, registrationsPerHour: 2);
+            return new ServerSettings
+            {
+                DataDir = limited.DataDir, Log = limited.Log, RulesPoll = limited.RulesPoll, PostgresConnection = limited.PostgresConnection, Time = limited.Time,
+                RegistrationsPerHour = 2, TrustedProxies = [IPAddress.Loopback],
+            };
+        });
+        async Task<HttpStatusCode> Register(string id, string from)
+        {
+            var d = new TestDevice(id);
+            var body = new JsonObject { ["deviceId"] = id, ["publicKey"] = Convert.ToBase64String(d.Key.ExportSubjectPublicKeyInfo()) };
+            return (await t.PostRaw("/deviceRegister", Encrypt(t, body), d, h => h["X-Forwarded-For"] = from)).status;
+        }
+        // One IPv6 host holds a whole /64 of addresses, and an IPv4 client may come as an IPv4-mapped one.
+        var flood = new[] { "2001:db8:1:2::1", "2001:db8:1:2::2", "2001:db8:1:2:ffff:ffff:ffff:ffff", "2001:db8:1:2:abcd::9" };
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < flood.Length; i++) answers.Add(await Register($"six-{i}", flood[i]));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], answers);
+        Assert.Equal(HttpStatusCode.OK, await Register("four-0", "203.0.113.7"));
+        Assert.Equal(HttpStatusCode.OK, await Register("four-1", "::ffff:203.0.113.7"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Register("four-2", "203.0.113.7"));
+        // Another network is another client.
+        Assert.Equal(HttpStatusCode.OK, await Register("six-other", "2001:db8:1:3::1"));
     }
 
     [Fact]
@@ -296,6 +336,7 @@ public sealed partial class CashPostgresTests
 {
     [PostgresFact] public override Task Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing() => base.Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing();
     [PostgresFact] public override Task Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards() => base.Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards();
+    [PostgresFact] public override Task Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses() => base.Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses();
     [PostgresFact] public override Task Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands() => base.Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands();
     [PostgresFact] public override Task Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down() => base.Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down();
     [PostgresFact] public override Task Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance() => base.Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance();
@@ -366,8 +407,93 @@ public abstract partial class CashContract
     }
 }
 
+public abstract partial class CashContract
+{
+    [Fact]
+    public virtual async Task Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin()
+    {
+        await using var t = await Start();
+        var auth = t.Server.Context.Auth;
+        Assert.Null(await auth.CreateAccountAsync("rita", "reviewer,payer", PageClient.PASSWORD, null));
+        var (_, ritaKey) = await auth.CreateKeyAsync("rita", "reviewer", "review script", null);
+        // A reviewer's key moves no balance.
+        var (refused, _) = await t.Operator(HttpMethod.Post, "/operator/api/devices/device-0001/adjust",
+            new JsonObject { ["currency"] = "Angel", ["amount"] = 50, ["note"] = "goodwill" }, token: ritaKey);
+        Assert.Equal(HttpStatusCode.Forbidden, refused);
+        // An admin's correction names the admin, whatever the body says, and stands in the audit trail.
+        var (status, _) = await t.Operator(HttpMethod.Post, "/operator/api/devices/device-0001/adjust",
+            new JsonObject { ["currency"] = "Angel", ["amount"] = 50, ["note"] = "goodwill", ["by"] = "rita" });
+        Assert.Equal(HttpStatusCode.OK, status);
+        var (_, ledger) = await t.Operator(HttpMethod.Get, "/operator/api/devices/device-0001/ledger");
+        var entry = Assert.Single(ledger!["entries"]!.AsArray());
+        Assert.Equal((50.0, OperatorAuth.LOCAL_ACCOUNT), (entry!["amount"]!.GetValue<double>(), entry["by"]!.GetValue<string>()));
+        var line = Assert.Single(await auth.Store.ListAuditAsync(new AuditQuery(Action: "balance-adjusted")));
+        Assert.StartsWith(OperatorAuth.LOCAL_ACCOUNT + " (key ", line.Account);
+        Assert.Equal("Angel balance of device-0001", line.Target);
+        Assert.Contains("goodwill", line.After);
+    }
+}
+
+public abstract partial class CashContract
+{
+    /// <summary>Every text in <paramref name="node"/>, as paths of object fields.</summary>
+    private static IEnumerable<string[]> TextPaths(JsonNode node, string[] at)
+    {
+        if (node is JsonObject o)
+        {
+            foreach (var (name, child) in o)
+                if (child != null)
+                    foreach (var p in TextPaths(child, [.. at, name])) yield return p;
+        }
+        else if (node is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.String) yield return at;
+    }
+
+    [Fact]
+    public virtual async Task Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing()
+    {
+        await using var t = await Start(s => GrantLimits(s));
+        await t.Fund("device-mall-1", "Devil", 30);
+        await t.LogRewardedAds("device-mall-1", 15);
+        var order = Guid.NewGuid().ToString();
+        var requests = new (string path, JsonObject body)[]
+        {
+            ("/grant", Grant("FirstAN", 50, device: "device-mall-1")),
+            ("/submitV2_1", TestServer.ReviewRequest(device: "device-mall-1", item: "amazon_5", value: 5, balance: 30, currency: "Devil", ads: 15, days: 1,
+                requestId: Guid.NewGuid().ToString())),
+            ("/mallBuy", DeliveryTests.Order(order, o => o["freight"] = "")),
+            ("/deliverySubmit", DeliveryTests.Order(order)),
+            ("/mallCancel", new JsonObject { ["deviceId"] = "device-mall-1", ["requestId"] = order }),
+            ("/reviewStatus", new JsonObject { ["deviceId"] = "device-mall-1", ["reviewIds"] = new JsonArray("x"), ["requestIds"] = new JsonArray(Guid.NewGuid().ToString()) }),
+            ("/deliveryStatus", new JsonObject { ["deviceId"] = "device-mall-1", ["orderIds"] = new JsonArray("x") }),
+        };
+        var device = await t.Device("device-mall-1");
+        var tried = 0;
+        foreach (var (path, body) in requests)
+            foreach (var at in TextPaths(body, []).ToList())
+                foreach (var bad in new[] { "a\\u0000b", "\\ud800", "x\\udfff" })
+                {
+                    var copy = body.DeepClone().AsObject();
+                    JsonNode parent = copy;
+                    foreach (var name in at[..^1]) parent = parent[name]!;
+                    parent[at[^1]] = "@@bad@@";
+                    var json = copy.ToJsonString().Replace("@@bad@@", bad, StringComparison.Ordinal);
+                    var (status, answer) = await t.PostRaw(path, TestWire.Encrypt(json, t.Key), device);
+                    Assert.True((int)status < 500, $"{path} {string.Join('.', at)} = {bad}: {status}");
+                    if (status == HttpStatusCode.OK && path is "/grant") Assert.False(answer!["data"]!["credited"]!.GetValue<bool>(), string.Join('.', at));
+                    if (status == HttpStatusCode.OK && path is "/submitV2_1" or "/mallBuy" or "/deliverySubmit")
+                        Assert.False(answer!["isSuccess"]!.GetValue<bool>(), $"{path} {string.Join('.', at)}");
+                    tried++;
+                }
+        Assert.True(tried > 60, $"only {tried} texts tried");
+        Assert.Equal(3000, await Cents(t, "device-mall-1", "Devil"));
+        Assert.Equal(0, await Cents(t, "device-mall-1", "Angel"));
+    }
+}
+
 public sealed partial class CashPostgresTests
 {
+    [PostgresFact] public override Task Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing() => base.Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing();
+    [PostgresFact] public override Task Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin() => base.Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin();
     [PostgresFact] public override Task Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good() => base.Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good();
     [PostgresFact] public override Task Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer() => base.Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer();
 }
