@@ -283,7 +283,7 @@ public abstract partial class CashContract
         await using var t = await Start(s => new ServerSettings
         {
             DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, PostgresConnection = s.PostgresConnection,
-            RegistrationsPerHour = 1000, Time = s.Time, RequireVerifiedAds = true, RewardedSeconds = 1,
+            RegistrationsPerHour = 1000, Time = s.Time, RequireVerifiedAds = true, RewardedSeconds = 3,
         });
         async Task<string> StartAd() =>
             (await t.PostEncrypted("/adStart", new JsonObject { ["deviceId"] = "device-0001", ["unitId"] = "ff-reward-main" })).answer!["data"]!["impressionId"]!.GetValue<string>();
@@ -302,11 +302,11 @@ public abstract partial class CashContract
         Assert.Contains("the rewarded ad was not verified", (await Send(t, AdGrant(null))).reason);
         // Closed before the ad's length: never verified, and nothing is paid for it.
         var early = await StartAd();
-        Assert.Contains("before the ad's 1 seconds had run", (await Finish(early)).reason);
+        Assert.Contains("before the ad's 3 seconds had run", (await Finish(early)).reason);
         Assert.Contains("not verified", (await Send(t, AdGrant(early))).reason);
 
         var watched = await StartAd();
-        await Task.Delay(1100);
+        await Task.Delay(2100);
         Assert.Contains("no such impression", (await Finish(watched, "device-0002")).reason); // another device's impression
         Assert.True((await Finish(watched)).verified);
         Assert.Contains("already completed", (await Finish(watched)).reason);

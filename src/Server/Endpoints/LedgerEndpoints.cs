@@ -59,7 +59,7 @@ internal static class LedgerEndpoints
     private static async Task<IResult> AdStart(ServerContext s, HttpContext http, System.Text.Json.JsonElement root, string device)
     {
         var unit = JsonFields.NonEmptyText(root, "unitId", 128);
-        if (!await s.GrantLimiter.TryTakeAsync("ad:" + device, http.RequestAborted))
+        if (!s.Settings.DeveloperFastClock && !await s.GrantLimiter.TryTakeAsync("ad:" + device, http.RequestAborted))
             return Answers.Refused(s, http, 429, $"too many rewarded ads from {Redact.Device(device)}");
         var impression = new RewardedImpression(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), device, unit, "house",
             s.NowSeconds, s.Settings.RewardedSeconds, null, null);

@@ -98,7 +98,8 @@ public sealed class HouseAdVerifier(IRewardStore store, TimeProvider time, bool 
         if (impression == null || impression.DeviceId != claim.DeviceId) return RewardVerdict.No("no such impression");
         if (impression.VerifiedAt != null) return RewardVerdict.No("the impression was already completed");
         var now = time.GetUtcNow().ToUnixTimeSeconds();
-        if (!adsFinishAtOnce && now < impression.StartedAt + impression.Seconds)
+        // Times are whole seconds, taken when the requests arrive: a second of leeway for the rounding.
+        if (!adsFinishAtOnce && now < impression.StartedAt + impression.Seconds - 1)
             return RewardVerdict.No($"completed before the ad's {impression.Seconds} seconds had run");
         return await store.MarkVerifiedAsync(claim.ImpressionId, now, ct) ? RewardVerdict.Yes : RewardVerdict.No("the impression was already completed");
     }
