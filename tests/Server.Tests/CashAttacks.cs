@@ -330,21 +330,7 @@ public abstract partial class CashContract
         var (_, seen) = await t.PostEncrypted("/deliveryStatus", new JsonObject { ["deviceId"] = "device-other", ["orderIds"] = new JsonArray(other["data"]!["orderId"]!.GetValue<string>()) });
         Assert.Empty(seen!["data"]!["orders"]!.AsArray());
     }
-}
 
-public sealed partial class CashPostgresTests
-{
-    [PostgresFact] public override Task Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing() => base.Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing();
-    [PostgresFact] public override Task Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards() => base.Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards();
-    [PostgresFact] public override Task Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses() => base.Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses();
-    [PostgresFact] public override Task Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands() => base.Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands();
-    [PostgresFact] public override Task Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down() => base.Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down();
-    [PostgresFact] public override Task Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance() => base.Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance();
-    [PostgresFact] public override Task Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often() => base.Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often();
-}
-
-public abstract partial class CashContract
-{
     [Fact]
     public virtual async Task Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer()
     {
@@ -359,12 +345,7 @@ public abstract partial class CashContract
                 var record = asName
                     ? $"{{\"ev\":\"ad_show\",\"deviceId\":\"device-0001\",{raw}:\"x\"}}"
                     : $"{{\"ev\":\"ad_show\",\"deviceId\":\"device-0001\",\"value\":{raw}}}";
-                var json = $"{{\"__logs__\":[{record}]}}";
-                using var content = new StringContent(json, System.Text.Encoding.UTF8);
-                content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("application/json;charset=utf-8");
-                content.Headers.Add("x-log-apiversion", "0.6.0");
-                content.Headers.Add("x-log-bodyrawsize", json.Length.ToString());
-                using var response = await t.Http.PostAsync("/logstores/sdklog/track", content);
+                using var response = await t.PostLogsText($"{{\"__logs__\":[{record}]}}");
                 var status = response.StatusCode;
                 Assert.True(status == HttpStatusCode.BadRequest, $"{record}: {status}");
             }
@@ -372,10 +353,7 @@ public abstract partial class CashContract
         var (ok, msg, _) = await CashOut(t, TestServer.ReviewRequest(item: "amazon_5", value: 5, balance: 7, currency: "Devil", ads: 15, days: 1));
         Assert.True(ok, msg);
     }
-}
 
-public abstract partial class CashContract
-{
     [Fact]
     public virtual async Task Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good()
     {
@@ -405,10 +383,7 @@ public abstract partial class CashContract
         Assert.True(bought!["isSuccess"]!.GetValue<bool>());
         Assert.Equal(4000, await Cents(t, "device-mall-1", "Devil"));
     }
-}
 
-public abstract partial class CashContract
-{
     [Fact]
     public virtual async Task Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin()
     {
@@ -432,10 +407,7 @@ public abstract partial class CashContract
         Assert.Equal("Angel balance of device-0001", line.Target);
         Assert.Contains("goodwill", line.After);
     }
-}
 
-public abstract partial class CashContract
-{
     /// <summary>Every text in <paramref name="node"/>, as paths of object fields.</summary>
     private static IEnumerable<string[]> TextPaths(JsonNode node, string[] at)
     {
@@ -492,6 +464,13 @@ public abstract partial class CashContract
 
 public sealed partial class CashPostgresTests
 {
+    [PostgresFact] public override Task Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing() => base.Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing();
+    [PostgresFact] public override Task Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards() => base.Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards();
+    [PostgresFact] public override Task Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses() => base.Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses();
+    [PostgresFact] public override Task Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands() => base.Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands();
+    [PostgresFact] public override Task Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down() => base.Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down();
+    [PostgresFact] public override Task Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance() => base.Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance();
+    [PostgresFact] public override Task Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often() => base.Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often();
     [PostgresFact] public override Task Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing() => base.Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing();
     [PostgresFact] public override Task Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin() => base.Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin();
     [PostgresFact] public override Task Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good() => base.Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good();
