@@ -79,8 +79,10 @@ public partial class GameController
         _swapStartCells[0]?.shakeOnFailedSwap();
         _swapStartCells[1]?.shakeOnFailedSwap();
         BoardSound.play("playSwapFailed");
-        lifeController?.updateLife(-1);
-        if (life <= 0)
+        pullRules();
+        var failed = rules.failedSwap(new TurnResult());
+        foreach (var e in failed.events) playRuleEvent(e);
+        if (failed.gameOver)
         {
             Log.i("game over");
             onGameOver?.Invoke();
@@ -263,8 +265,6 @@ public partial class GameController
         public Cell first;
     }
 
-    private Placement[] _placements = new Placement[8];
-
     /// <summary>
     /// Merges every group of <see cref="listMergingCells"/> into one cell of the next number. The rules
     /// decide points, lives, combo events, blasters and new numbers; this plays them out: the members
@@ -297,8 +297,7 @@ public partial class GameController
                 var merged = step.groups[g];
                 var first = group[0].cell;
                 int fRow = first.row, fCol = first.col;
-                var maxLength = 1;
-                foreach (var x in group) maxLength = Math.Max(maxLength, MergingCell.digitCount(x.movePath));
+                var maxLength = merged.maxLength;
                 for (var i = 0; i < group.Count; i++)
                 {
                     var x = group[i];

@@ -72,8 +72,8 @@ public partial class GameController
 
     /// <summary>
     /// Carries out one of the rules' events on this board: the state it changes first (score, lives,
-    /// highest number and spawn window), then the event on the bus. Merges and the merge-step event
-    /// are the caller's, which plays their animations with them.
+    /// highest number and spawn window), then the event on the bus. Merges, the merge-step event,
+    /// diamonds and the turn's start and end are the caller's, which plays its animations with them.
     /// </summary>
     private void playRuleEvent(BoardRuleEvent e)
     {
