@@ -36,7 +36,9 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
 
     /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
     public static EmbeddedServer Start(string dataDir, Action<string>? log = null) =>
+#pragma warning disable RS0030 // the blocking form for callers that have nothing to draw meanwhile (tools, tests); the game uses StartAsync
         StartAsync(dataDir, log).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
     public static Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log = null) => StartAsync(dataDir, log, fastClock: false);
@@ -77,7 +79,9 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// <summary>Stops the server (once; later calls do nothing).</summary>
     public void Stop()
     {
+#pragma warning disable RS0030 // called as the process closes, after the last frame: waiting for the server's writes to end is the point
         if (Interlocked.Exchange(ref stopped, 1) == 0) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     public void Dispose() => Stop();

@@ -284,7 +284,7 @@ public sealed class CashSqliteTests : CashContract
         TestServer.StartAsync(s => tweak?.Invoke(s) ?? s);
 }
 
-public sealed class CashPostgresTests : CashContract
+public sealed partial class CashPostgresTests : CashContract
 {
     private protected override async Task<TestServer> Start(Func<ServerSettings, ServerSettings>? tweak = null)
     {

@@ -78,7 +78,9 @@ public static class CompanionHost
     public static bool waitUntilReady(TimeSpan timeout)
     {
         var task = starting;
+#pragma warning disable RS0030 // only off the frame loop (play scripts' operator steps, tests), as said above
         return task == null || task.Wait(timeout);
+#pragma warning restore RS0030
     }
 
     /// <summary>
@@ -111,6 +113,7 @@ public static class CompanionHost
         if (task == null) return;
         try
         {
+#pragma warning disable RS0030 // the game is closing, after its last frame: the server's writes must end before the process does
             if (!task.Wait(TimeSpan.FromSeconds(15)))
             {
                 Log.w("companion server did not finish starting; leaving it to the process exit");
@@ -121,6 +124,7 @@ public static class CompanionHost
                 server.Stop();
                 Log.i("companion server stopped");
             }
+#pragma warning restore RS0030
         }
         catch (Exception e)
         {

@@ -20,6 +20,8 @@ public static class GameHost
     /// <summary>Runs the game as the options ask; returns the process exit code.</summary>
     public static int Run(LaunchOptions options)
     {
+        // The bot on the rules alone needs no window, store or server.
+        if (options.BotOnModel && options.BotSwaps is int modelSwaps) return ModelBot.Run(modelSwaps, options.Seed, Console.Out);
         string dataDir;
         try
         {
@@ -193,7 +195,9 @@ public static class GameHost
     {
         try
         {
+#pragma warning disable RS0030 // before the first frame: nothing can be shown until the player's progress is read
             opening.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             return true;
         }
         catch (PrefStoreUnavailableException e)

@@ -277,7 +277,8 @@ public sealed class BoardModel
         restsAfterFullSearch = false;
     }
 
-    private void failedSwap(TurnResult turn)
+    /// <summary>A swap that merged nothing: one life less; with none left the game is over and the board stays locked.</summary>
+    public FailedSwapStep failedSwap(TurnResult turn)
     {
         var step = new FailedSwapStep(lives - 1 <= 0);
         changeLives(turn, step, -1);
@@ -285,11 +286,12 @@ public sealed class BoardModel
         if (lives <= 0)
         {
             turn.gameOver = true;
-            return;
+            return step;
         }
         cellState = CellState.Idle;
         restsAfterFullSearch = false;
         step.events.Add(new BoardRuleEvent(BoardRuleEventKind.SwapEnded));
+        return step;
     }
 
     /// <summary>Merges the groups found, then drops, refills and checks the whole board until it rests.</summary>
@@ -497,7 +499,7 @@ public sealed class BoardModel
             processReached(turn, step, newNumber);
             var delay = (maxLength * GameController.EXPLOSION_TIME_RANGE_PER_STEP + GameController.CELL_BLINK_DURATION + GameController.GAP_MERGE_DURATION) * dm;
             longest = Math.Max(longest, delay);
-            groups.Add(new MergedGroup(members, newNumber, delay, blaster));
+            groups.Add(new MergedGroup(members, newNumber, delay, blaster, maxLength));
         }
         events.Add(new BoardRuleEvent(BoardRuleEventKind.PerformMergeUp));
         // Every member leaves the grid; the new cells then take their first cells' slots.

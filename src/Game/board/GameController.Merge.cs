@@ -79,8 +79,10 @@ public partial class GameController
         _swapStartCells[0]?.shakeOnFailedSwap();
         _swapStartCells[1]?.shakeOnFailedSwap();
         BoardSound.play("playSwapFailed");
-        lifeController?.updateLife(-1);
-        if (life <= 0)
+        pullRules();
+        var failed = rules.failedSwap(new TurnResult());
+        foreach (var e in failed.events) playRuleEvent(e);
+        if (failed.gameOver)
         {
             Log.i("game over");
             onGameOver?.Invoke();
@@ -162,8 +164,8 @@ public partial class GameController
         checkedCells.Clear();
         _checkStamp++;
         if (_checkStamp == 0) _checkStamp = 1;
-        // A new search: the rules search the board as it stands now.
-        pullRules();
+        // A new search: the rules search the board as it stands now (a search reads the grid alone).
+        pullGrid(false);
         rules.beginSearch();
     }
 
@@ -181,14 +183,16 @@ public partial class GameController
             foreach (var m in found[g]) group.Add(newMember(cellMatrix[m.row, m.col]!, m.path));
             listMergingCells.Add(group);
         }
-        pushWildValues();
+        // One pass: the wild values the search decided go back onto the cells, the taken cells into the list.
+        var rm = rules;
+        var cells = flat(cellMatrix);
+        var wild = flat(rm.wildCheckingNumbers);
         checkedCells.Clear();
-        for (var row = 0; row < BOARD_SIZE_Y; row++)
+        for (var i = 0; i < cells.Length; i++)
         {
-            for (var col = 0; col < BOARD_SIZE_X; col++)
-            {
-                if (rules.isChecked(row, col) && cellMatrix[row, col] is { } cell) checkedCells.Add(cell);
-            }
+            if (cells[i] is not { } cell) continue;
+            cell.wildCheckingNumber = wild[i];
+            if (rm.isChecked(i / BOARD_SIZE_X, i % BOARD_SIZE_X)) checkedCells.Add(cell);
         }
     }
 
@@ -261,8 +265,6 @@ public partial class GameController
         public Cell first;
     }
 
-    private Placement[] _placements = new Placement[8];
-
     /// <summary>
     /// Merges every group of <see cref="listMergingCells"/> into one cell of the next number. The rules
     /// decide points, lives, combo events, blasters and new numbers; this plays them out: the members
@@ -295,8 +297,7 @@ public partial class GameController
                 var merged = step.groups[g];
                 var first = group[0].cell;
                 int fRow = first.row, fCol = first.col;
-                var maxLength = 1;
-                foreach (var x in group) maxLength = Math.Max(maxLength, MergingCell.digitCount(x.movePath));
+                var maxLength = merged.maxLength;
                 for (var i = 0; i < group.Count; i++)
                 {
                     var x = group[i];

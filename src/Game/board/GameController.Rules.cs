@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Fivefold.Engine;
 
 namespace Zelvan;
@@ -26,17 +28,8 @@ public partial class GameController
     /// <summary>Copies the grid (numbers and wild values), the counters and the waiting blasters into <see cref="rules"/>.</summary>
     internal void pullRules(bool skipFaded = false)
     {
-        var m = rules;
+        var m = pullGrid(skipFaded);
         m.random = random;
-        for (var row = 0; row < BOARD_SIZE_Y; row++)
-        {
-            for (var col = 0; col < BOARD_SIZE_X; col++)
-            {
-                var cell = cellMatrix[row, col];
-                m.numbers[row, col] = cell == null || (skipFaded && cell.isFadedOut) ? 0 : cell.number;
-                m.wildCheckingNumbers[row, col] = cell?.wildCheckingNumber ?? 0;
-            }
-        }
         m.score = score;
         m.lives = life;
         m.currentReached = currentReached;
@@ -56,24 +49,31 @@ public partial class GameController
         foreach (var blaster in meta.listOneCellBlaster) m.oneCellBlasters.Add(0);
     }
 
-    /// <summary>Writes the wild values the model's search decided back onto the board's cells.</summary>
-    private void pushWildValues()
+    /// <summary>Copies the grid alone (numbers and wild values; faded cells left out when asked) into <see cref="rules"/>.</summary>
+    private BoardModel pullGrid(bool skipFaded)
     {
         var m = rules;
-        for (var row = 0; row < BOARD_SIZE_Y; row++)
+        // Slot by slot in reading order (the same order as [row, col]).
+        var cells = flat(cellMatrix);
+        var numbers = flat(m.numbers);
+        var wild = flat(m.wildCheckingNumbers);
+        for (var i = 0; i < cells.Length; i++)
         {
-            for (var col = 0; col < BOARD_SIZE_X; col++)
-            {
-                var cell = cellMatrix[row, col];
-                if (cell != null) cell.wildCheckingNumber = m.wildCheckingNumbers[row, col];
-            }
+            var cell = cells[i];
+            numbers[i] = cell == null || (skipFaded && cell.isFadedOut) ? 0 : cell.number;
+            wild[i] = cell?.wildCheckingNumber ?? 0;
         }
+        return m;
     }
+
+    /// <summary>A 5 x 5 grid as its 25 slots in reading order.</summary>
+    private static Span<T> flat<T>(T[,] grid) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length);
 
     /// <summary>
     /// Carries out one of the rules' events on this board: the state it changes first (score, lives,
-    /// highest number and spawn window), then the event on the bus. Merges and the merge-step event
-    /// are the caller's, which plays their animations with them.
+    /// highest number and spawn window), then the event on the bus. Merges, the merge-step event,
+    /// diamonds and the turn's start and end are the caller's, which plays its animations with them.
     /// </summary>
     private void playRuleEvent(BoardRuleEvent e)
     {

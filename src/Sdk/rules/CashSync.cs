@@ -58,6 +58,37 @@ public static class CashSync
     {
         InFlight.Clear();
         _balanceAsks = 0;
+        // Their answers will never come: whoever waited hears that the grants did not sync.
+        var waiters = Waiters.ToList();
+        Waiters.Clear();
+        foreach (var w in waiters) w.done(false);
+    }
+
+    private static readonly List<(string currency, Action<bool> done)> Waiters = [];
+
+    /// <summary>
+    /// Sends every grant of <paramref name="currency"/> that waits and runs <paramref name="done"/> once
+    /// none of them is on its way any more: true when the server has answered them all, false when
+    /// some still wait (the server could not be reached).
+    /// </summary>
+    public static void WhenSettled(PellixMoreSdk sdk, string currency, Action<bool> done)
+    {
+        Waiters.Add((currency, done));
+        Flush(sdk);
+        AnswerWaiters();
+    }
+
+    private static void AnswerWaiters()
+    {
+        if (Waiters.Count == 0) return;
+        var list = Unsynced();
+        foreach (var w in Waiters.ToList())
+        {
+            var waiting = list.Where(g => g.currency == w.currency).ToList();
+            if (waiting.Any(g => InFlight.Contains(g.grantId))) continue;
+            Waiters.Remove(w);
+            w.done(waiting.Count == 0);
+        }
     }
 
     /// <summary>The balance the server last reported for <paramref name="currency"/>, in cents; null until it has answered.</summary>
@@ -151,12 +182,14 @@ public static class CashSync
         {
             InFlight.Remove(g.grantId);
             OnGrantAnswer(sdk, g, text);
+            AnswerWaiters();
         }, (TransportFailure f) =>
         {
             InFlight.Remove(g.grantId);
             // A plain refusal of the request itself (4xx) is as final as an answer; anything else is tried again later.
             if (!f.mayHaveArrived) Settle(sdk, g, credited: false, "the server refused the request: " + f.detail, null);
             else Log.d($"pellixMore: grant {g.grantId} waits to sync ({f.detail})");
+            AnswerWaiters();
         });
     }
 

@@ -334,5 +334,5 @@ public static partial class PellixMoreApi
     public static long CashOutBookVersion => CashOutBook.Version;
 
     /// <summary>True while a cash-out request or question is on its way to the server.</summary>
-    public static bool IsCashOutInFlight => Sdk?.pellixMoreCallbackManager?.reviewInFlight == true;
+    public static bool IsCashOutInFlight => Sdk?.pellixMoreCallbackManager is { } m && (m.reviewInFlight || m.waitingForGrants);
 }

@@ -42,7 +42,7 @@ internal static class LedgerEndpoints
         var data = new JsonObject
         {
             ["grantId"] = g.GrantId,
-            ["currency"] = g.Currency,
+            ["currency"] = result.Currency ?? g.Currency,
             ["credited"] = result.Credited,
             ["cents"] = result.Cents,
             ["balanceCents"] = result.BalanceCents,

@@ -7,8 +7,11 @@ public sealed record GrantRequest(string DeviceId, string GrantId, string Curren
 /// <summary>What a grant is checked against, read inside the grant's own transaction.</summary>
 public sealed record GrantState(long BalanceCents, long RandCents, long CreditedTodayCents, long? LastCreditOfEventAt);
 
-/// <summary>The server's final word on a grant: credited or not (with the reason), the amount and the balance after it.</summary>
-public sealed record GrantResult(bool Credited, string Reason, long Cents, long BalanceCents, bool Repeated, long RandCents = 0);
+/// <summary>
+/// The server's final word on a grant: credited or not (with the reason), the amount and the balance after it;
+/// for a repeated grant id, the currency of the first answer.
+/// </summary>
+public sealed record GrantResult(bool Credited, string Reason, long Cents, long BalanceCents, bool Repeated, long RandCents = 0, string? Currency = null);
 
 /// <summary>One currency of a device as the ledger holds it: the balance (open cash-outs already taken off), its random part, and the open cash-outs.</summary>
 public sealed record CashBalance(string Currency, long Cents, long RandCents, long OpenReviewCents);
