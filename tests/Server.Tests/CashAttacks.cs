@@ -290,12 +290,24 @@ public abstract partial class CashContract
         var moves = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Move(raced.id, "refused")));
         Assert.Single(moves, m => m == HttpStatusCode.OK);
         Assert.Equal(3000, await Cents(t, "device-0001", "Devil"));
+
+        // Paid and refused at once, five times over: each ends one way, and only a refused one gives back.
+        for (var i = 0; i < 5; i++)
+        {
+            var both = await CashOut(t, TestServer.ReviewRequest(item: "amazon_5", value: 5, balance: 30, currency: "Devil", ads: 15, days: 1, requestId: Guid.NewGuid().ToString()));
+            Assert.Equal(HttpStatusCode.OK, await Move(both.id, "approved"));
+            var decided = await Task.WhenAll(Move(both.id, "paid"), Move(both.id, "refused"));
+            Assert.Single(decided, m => m == HttpStatusCode.OK);
+            var state = (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{both.id}")).answer!["state"]!.GetValue<string>();
+            Assert.Equal(state == "refused" ? 3000 : 2500, await Cents(t, "device-0001", "Devil"));
+            if (state == "paid") await t.Fund("device-0001", "Devil", 30);
+        }
     }
 
     [Fact]
     public virtual async Task Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often()
     {
-        await using var t = await Start();
+        await using var t = await Start(s => GrantLimits(s));
         await t.Fund("device-mall-1", "Devil", 40);
         var cancelOf = (string rid) => new JsonObject { ["deviceId"] = "device-mall-1", ["requestId"] = rid };
         async Task<HttpStatusCode> Operator(string orderId, string to) => (await t.Operator(HttpMethod.Post, $"/operator/api/deliveries/{orderId}/state",
@@ -325,6 +337,22 @@ public abstract partial class CashContract
         Assert.Equal(HttpStatusCode.OK, await Operator(other!["data"]!["orderId"]!.GetValue<string>(), "refused"));
         Assert.Contains("cannot be cancelled", (await t.PostEncrypted("/mallCancel", cancelOf(second))).answer!["msg"]!.GetValue<string>());
         Assert.Equal(4000, await Cents(t, "device-mall-1", "Devil"));
+
+        // Cancelled by the player while the operator ships it: one of them wins, and the price comes back only with a cancel.
+        for (var i = 0; i < 4; i++)
+        {
+            var rid = Guid.NewGuid().ToString();
+            await t.PostEncrypted("/mallBuy", DeliveryTests.Order(rid, o => o["freight"] = ""), backClaims: false);
+            var (_, pending) = await t.PostEncrypted("/deliverySubmit", DeliveryTests.Order(rid), backClaims: false);
+            var orderId = pending!["data"]!["orderId"]!.GetValue<string>();
+            var cancel = t.PostEncrypted("/mallCancel", cancelOf(rid));
+            var ship = Operator(orderId, "shipped");
+            var (cancelled, shipped) = ((await cancel).answer!["isSuccess"]!.GetValue<bool>(), await ship == HttpStatusCode.OK);
+            var state = (await t.Operator(HttpMethod.Get, $"/operator/api/deliveries/{orderId}")).answer!["state"]!.GetValue<string>();
+            Assert.True(cancelled != shipped && cancelled == (state == "cancelled") && shipped == (state == "shipped"), state);
+            Assert.Equal(state == "cancelled" ? 4000 : 2000, await Cents(t, "device-mall-1", "Devil"));
+            if (state == "shipped") await t.Fund("device-mall-1", "Devil", 40);
+        }
 
         // Another device neither sees nor cancels the order.
         var (_, seen) = await t.PostEncrypted("/deliveryStatus", new JsonObject { ["deviceId"] = "device-other", ["orderIds"] = new JsonArray(other["data"]!["orderId"]!.GetValue<string>()) });
