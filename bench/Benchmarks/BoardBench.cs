@@ -50,13 +50,23 @@ public sealed class BoardBench : IBench
         const int iterations = 200_000;
         var groups = 0;
         for (var i = 0; i < 20_000; i++) groups = board.searchEntireBoard();
+        // A first full round only warms up (the runtime compiles hot code again once it has run a while).
+        measure(iterations, () => board.searchEntireBoard());
         var (searchNs, searchBytes) = measure(iterations, () => board.searchEntireBoard());
+
+        var model = new BoardModel(new WorldBoardRandom(new GameRandom(1)));
+        model.loadNumbers(Grid);
+        for (var i = 0; i < 20_000; i++) model.searchEntireBoard();
+        measure(iterations, () => model.searchEntireBoard());
+        var (modelNs, modelBytes) = measure(iterations, () => model.searchEntireBoard());
 
         var plainGroups = 0;
         for (var i = 0; i < 20_000; i++) plainGroups = PlainFloodFill.countGroups(Grid);
+        measure(iterations, () => PlainFloodFill.countGroups(Grid));
         var (plainNs, plainBytes) = measure(iterations, () => PlainFloodFill.countGroups(Grid));
 
         Console.WriteLine($"group search (board, {groups} groups): {searchNs:F0} ns/search, {searchBytes:F2} bytes/search");
+        Console.WriteLine($"group search (rules model alone): {modelNs:F0} ns/search, {modelBytes:F2} bytes/search");
         Console.WriteLine($"plain flood fill int[5,5] ({plainGroups} groups): {plainNs:F0} ns/search, {plainBytes:F2} bytes/search");
         Console.WriteLine($"ratio board/plain: {searchNs / plainNs:F2}");
 

@@ -13,8 +13,8 @@ namespace Fivefold.Benchmarks;
 /// <summary>
 /// Many devices against real server processes on loopback, doing what the game does: register a signing
 /// key, ask for the configuration and the server time, then every few seconds upload an event-log batch
-/// (heartbeats and ad shows), now and then ask the time again, and once in a while send a cash-out and
-/// ask its status. The number of devices grows by half each step until the p99 latency passes 100 ms or
+/// (heartbeats and ad shows), send a collected amount to the ledger about every 30 s, now and then ask
+/// the time again, and once in a while send a cash-out and ask its status. The number of devices grows by half each step until the p99 latency passes 100 ms or
 /// requests fail; the server processes' CPU time gives the cores they used. Run against one instance on
 /// SQLite and, when FIVEFOLD_TEST_POSTGRES names a cluster, one and two instances sharing PostgreSQL
 /// (the client spreads requests over the two as a load balancer would).
@@ -105,6 +105,8 @@ public sealed class DevicesBench : IBench
                 var ok = step.P99 <= TargetP99 && step.Failures <= step.Requests / 1000;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"    {devices,6} devices: {step.Requests,8} requests, {step.Rps,7:0} req/s, p50 {step.P50,6:0.0} ms, p99 {step.P99,7:0.0} ms, {step.Failures} failed, server cores {step.Cores:0.00}, client cores {step.ClientCores:0.00}{(ok ? "" : "  <- over the target")}"));
+                foreach (var (what, n) in Failures.OrderByDescending(f => f.Value).Take(3)) Console.WriteLine($"      failed {n} x {what}");
+                Failures.Clear();
                 if (!ok) break;
                 best = step;
             }
@@ -180,9 +182,9 @@ public sealed class DevicesBench : IBench
     }
 
     /// <summary>
-    /// What a playing device sends at one of its upload moments: always its event-log batch; every 12th
-    /// time (about once a minute) also the server time; every 60th (about every five minutes) a cash-out,
-    /// and the status of the ones it sent, the time after.
+    /// What a playing device sends at one of its upload moments: mostly its event-log batch; every sixth
+    /// time (about every 30 s) a grant instead; every 12th (about once a minute) the server time; every 60th
+    /// (about every five minutes) a cash-out, and the status of the ones it sent the time after.
     /// </summary>
     private static async Task<bool> Act(HttpClient client, int port, byte[] key, Device d)
     {
@@ -199,6 +201,15 @@ public sealed class DevicesBench : IBench
             var status = new JsonObject { ["deviceId"] = d.Id, ["reviewIds"] = new JsonArray(d.Reviews.TakeLast(5).Select(r => (JsonNode)r).ToArray()) }.ToJsonString();
             return (await Send(client, port, "/reviewStatus", ServerBench.Encrypt(status, key), d, key)).ok;
         }
+        if (tick % 6 == 3)
+        {
+            // About every 30 s a collected amount: the server's ledger checks it against the rules and credits it or says why not.
+            var grant = new JsonObject
+            {
+                ["deviceId"] = d.Id, ["grantId"] = Guid.NewGuid().ToString("D"), ["currency"] = "Angel", ["event"] = "FirstAN", ["cents"] = 5, ["coinRuleType"] = "Rand",
+            }.ToJsonString();
+            return (await Send(client, port, "/grant", ServerBench.Encrypt(grant, key), d, null)).ok;
+        }
         if (tick % 12 == 0)
         {
             using var time = await client.GetAsync($"https://{Host}:{port}/timestamp");
@@ -213,9 +224,14 @@ public sealed class DevicesBench : IBench
         content.Headers.Add("x-log-apiversion", LogIntakeEndpoint.API_VERSION);
         content.Headers.Add("x-log-bodyrawsize", body.Length.ToString(CultureInfo.InvariantCulture));
         using var response = await client.PostAsync($"https://{Host}:{port}{LogIntakeEndpoint.PATH}", content);
-        await response.Content.ReadAsByteArrayAsync();
-        return response.StatusCode == HttpStatusCode.OK;
+        var said = await response.Content.ReadAsStringAsync();
+        if (response.StatusCode == HttpStatusCode.OK) return true;
+        Failures.AddOrUpdate($"{LogIntakeEndpoint.PATH} {(int)response.StatusCode} {(said.Length > 80 ? said[..80] : said)}", 1, (_, n) => n + 1);
+        return false;
     }
+
+    /// <summary>The failed answers of a step by path, status and the start of their text, to say why a step failed.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Failures = new();
 
     private static async Task<(bool ok, JsonNode? answer)> Send(HttpClient client, int port, string path, string body, Device? signer, byte[]? decryptWith)
     {
@@ -233,7 +249,11 @@ public sealed class DevicesBench : IBench
         }
         using var response = await client.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
-        if (response.StatusCode != HttpStatusCode.OK) return (false, null);
+        if (response.StatusCode != HttpStatusCode.OK)
+        {
+            Failures.AddOrUpdate($"{path} {(int)response.StatusCode} {(text.Length > 80 ? text[..80] : text)}", 1, (_, n) => n + 1);
+            return (false, null);
+        }
         return (true, decryptWith == null ? null : JsonNode.Parse(Decrypt(text, decryptWith)));
     }
 
@@ -287,7 +307,10 @@ public sealed class DevicesBench : IBench
             foreach (var a in new[]
                      {
                          dll, "--data-dir", dataDir, "--urls", $"https://127.0.0.1:{port}", "--max-pending", "1000000", "--reviews-per-minute", "1000000",
-                         "--logs-per-minute", "1000000", "--registrations-per-hour", "100000000",
+                         "--logs-per-minute", "1000000", "--registrations-per-hour", "100000000", "--grants-per-minute", "1000000",
+                         // Every simulated device comes from this one address: the intake's per-address and whole-server bounds are lifted.
+                         "--log-records-per-address", "1000000000", "--log-bytes-per-address", "2000000000",
+                         "--log-records-per-minute", "1000000000", "--log-bytes-per-minute", "2000000000",
                      })
                 info.ArgumentList.Add(a);
             info.Environment["FIVEFOLD_SERVER_POSTGRES"] = postgres ?? "";

@@ -20,7 +20,7 @@ namespace Fivefold.Benchmarks;
 /// with the same certificate in the same run (rounds interleaved); the write endpoints against a floor
 /// of the same durability (a bare Kestrel endpoint that inserts and commits one row per request in
 /// SQLite with the server's pragmas, and in PostgreSQL when FIVEFOLD_TEST_POSTGRES names a cluster,
-/// the server then on that cluster too); then review writes per second straight into the stores.
+/// the server then on that cluster too); then review and grant writes per second straight into the stores.
 /// Options: --server-requests=N (per endpoint and side, default 20000), --server-writes=N (default 5000).
 /// </summary>
 public sealed class ServerBench : IBench
@@ -95,6 +95,8 @@ public sealed class ServerBench : IBench
             MaxPendingPerDevice = int.MaxValue,
             ReviewsPerMinute = int.MaxValue,
             RegistrationsPerHour = int.MaxValue,
+            GrantsPerMinute = int.MaxValue,
+            DailyGrantCap = Money.MAX_CENTS / 100.0,
             LogBatchesPerMinute = int.MaxValue,
             // The write speed of the store is measured, not the intake's bounds.
             LogRecordsPerAddressPerMinute = long.MaxValue / 2,
@@ -167,6 +169,11 @@ public sealed class ServerBench : IBench
             new("GET /timestamp", HttpMethod.Get, "/timestamp", (_, _) => null),
             new("POST /getUTCTime", HttpMethod.Post, "/getUTCTime", (_, _) => Plain(startCipher)),
             new("POST /submitV2_1", HttpMethod.Post, "/submitV2_1", (_, d) => Plain(Encrypt(Review(d), key)), Signed: true),
+            // A grant of one cent: within what the rules give at any balance, so every one is credited.
+            new("POST /grant", HttpMethod.Post, "/grant", (_, d) => Plain(Encrypt(new JsonObject
+            {
+                ["deviceId"] = d, ["grantId"] = Guid.NewGuid().ToString(), ["currency"] = "Angel", ["event"] = "FirstAN", ["cents"] = 1, ["coinRuleType"] = "Rand",
+            }.ToJsonString(), key)), Signed: true),
             new("POST /reviewStatus", HttpMethod.Post, "/reviewStatus", (_, d) => Plain(Encrypt($$"""{"deviceId":"{{d}}","reviewIds":["a","b","c"]}""", key)), Signed: true),
             new("POST /logstores/sdklog/track (20 records)", HttpMethod.Post, "/logstores/sdklog/track", (_, _) => Logs()),
             new("GET /payouts/recent", HttpMethod.Get, "/payouts/recent?limit=20", (_, _) => null),
@@ -180,6 +187,8 @@ public sealed class ServerBench : IBench
             d.Sign(register, body);
             using var answer = await client.SendAsync(register);
             if (answer.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"the bench device could not register ({(int)answer.StatusCode})");
+            // What a device that cashes out has: a balance in the ledger and the rewarded ads its tier asks for.
+            await Fund(server.Context.Cash, server.Context.Events, d.Id);
         }
 
         // The bare endpoint answers, for each path, the bytes the real server answered once.
@@ -198,7 +207,7 @@ public sealed class ServerBench : IBench
         var floorCase = new Case("POST /write", HttpMethod.Post, "/write", (i, _) => Plain("row " + i));
 
         Console.WriteLine($"  {Clients} clients over HTTPS on loopback, {requests} requests per endpoint and side in {Rounds} interleaved rounds, store {(postgres == null ? "SQLite" : "PostgreSQL")}");
-        foreach (var c in cases.Where(c => c.Path == "/submitV2_1"))
+        foreach (var c in cases.Where(c => c.Path is "/submitV2_1" or "/grant"))
         {
             // Against a bare endpoint that makes one durable write per request in the same database.
             var (rps, p50, p99, floorRps, floorP99) = await Compare(client, port, c, floorPort, floorCase, requests);
@@ -402,12 +411,22 @@ public sealed class ServerBench : IBench
         return app;
     }
 
+    /// <summary>Gives a bench device a large balance (an operator's correction) and the 25 rewarded ads its cash-outs' tier asks for.</summary>
+    private static async Task Fund(ICashLedger cash, IEventLogStore events, string device)
+    {
+        if (await cash.AdjustAsync(device, "Angel", Money.MAX_CENTS, Guid.NewGuid().ToString(), "bench", "bench funds", 1_800_000_000) < 0)
+            throw new InvalidOperationException("the bench device could not be funded");
+        await events.AppendAsync([.. Enumerable.Range(0, 25).Select(_ => new LoggedEvent(device, "ad_show", 1_800_000_000, DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+            """{"ev":"ad_show","value":"{\"adtype\":\"reward\"}"}"""))], 5000);
+    }
+
     private static async Task ReviewWrites(string dir, int writes)
     {
         Directory.CreateDirectory(dir);
         await using (var sqlite = await SqliteStore.OpenAsync(dir))
         {
             Console.WriteLine($"  review writes into SQLite:     {await Writes(sqlite, writes),8:0} per second ({Clients} writers)");
+            Console.WriteLine($"  grant writes into SQLite:      {await GrantWrites(sqlite, writes),8:0} per second ({Clients} writers)");
             Console.WriteLine($"  event-log batches of 20 into SQLite: {await LogWrites(sqlite, writes),8:0} per second ({Clients} writers)");
         }
         var pg = Environment.GetEnvironmentVariable("FIVEFOLD_TEST_POSTGRES");
@@ -420,12 +439,15 @@ public sealed class ServerBench : IBench
         {
             await using var store = await PostgresStore.OpenAsync(cs);
             Console.WriteLine($"  review writes into PostgreSQL: {await Writes(store, writes),8:0} per second ({Clients} writers)");
+            Console.WriteLine($"  grant writes into PostgreSQL:  {await GrantWrites(store, writes),8:0} per second ({Clients} writers)");
             Console.WriteLine($"  event-log batches of 20 into PostgreSQL: {await LogWrites(store, writes),8:0} per second ({Clients} writers)");
         });
     }
 
     private static async Task<double> Writes(RelationalStore store, int writes)
     {
+        // Each review is taken off its device's balance: every device holds what its review asks, before the clock starts.
+        for (var i = 0; i < writes; i++) await store.AdjustAsync("bench-" + i, "Angel", 1000, Guid.NewGuid().ToString(), "bench", "bench funds", 1_800_000_000);
         var next = -1;
         var stored = 0;
         var wall = Stopwatch.StartNew();
@@ -441,6 +463,26 @@ public sealed class ServerBench : IBench
         }));
         wall.Stop();
         if (stored != writes) throw new InvalidOperationException($"only {stored} of {writes} reviews were stored");
+        return writes / wall.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Grants credited straight into the store, each its own transaction with its ledger entry (the check passes).</summary>
+    private static async Task<double> GrantWrites(RelationalStore store, int writes)
+    {
+        var next = -1;
+        var credited = 0;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Clients).Select(async w =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < writes)
+            {
+                var g = new GrantRequest("bench-grant-" + w, Guid.NewGuid().ToString(), "Angel", "FirstAN", 50, true, "{}", 1_800_000_000 + i);
+                if ((await store.GrantAsync(g, _ => null, 0)).Credited) Interlocked.Increment(ref credited);
+            }
+        }));
+        wall.Stop();
+        if (credited != writes) throw new InvalidOperationException($"only {credited} of {writes} grants were credited");
         return writes / wall.Elapsed.TotalSeconds;
     }
 

@@ -36,16 +36,22 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
 
     /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
     public static EmbeddedServer Start(string dataDir, Action<string>? log = null) =>
+#pragma warning disable RS0030 // the blocking form for callers that have nothing to draw meanwhile (tools, tests); the game uses StartAsync
         StartAsync(dataDir, log).GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     /// <summary>Starts the server with its data in <paramref name="dataDir"/>; <paramref name="log"/> takes its log lines.</summary>
     public static Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log = null) => StartAsync(dataDir, log, fastClock: false);
 
     /// <summary>
     /// As above; <paramref name="fastClock"/> tells the server that the game's bot plays at many times a
-    /// player's pace (cool-downs and the grant rate are then not timed). Only the game's developer runs set it.
+    /// player's pace (cool-downs and the grant rate are then not timed) and <paramref name="adsAtOnce"/> that
+    /// its ads finish the moment they show (their completion is then not timed): only the game's developer
+    /// runs set them. The server issues every rewarded house ad of the game (<paramref name="rewardedSeconds"/>
+    /// long); with <paramref name="requireVerifiedAds"/> it pays an ad-gated grant only for one it verified.
     /// </summary>
-    public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock)
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock, bool adsAtOnce = false, int rewardedSeconds = 15,
+        bool requireVerifiedAds = true)
     {
         var defaults = new ServerSettings { DataDir = Path.GetFullPath(dataDir) };
         var settings = new ServerSettings
@@ -60,7 +66,10 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
             LogRecordsPerAddressPerMinute = defaults.LogRecordsPerMinute,
             LogBytesPerAddressPerMinute = defaults.LogBytesPerMinute,
             DeveloperFastClock = fastClock,
-            AllowTestOptions = fastClock,
+            DeveloperAdsAtOnce = adsAtOnce,
+            AllowTestOptions = fastClock || adsAtOnce,
+            RequireVerifiedAds = requireVerifiedAds,
+            RewardedSeconds = Math.Max(1, rewardedSeconds),
         };
         var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
         var port = server.Addresses.Select(a => a.Port).First();
@@ -77,7 +86,9 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// <summary>Stops the server (once; later calls do nothing).</summary>
     public void Stop()
     {
+#pragma warning disable RS0030 // called as the process closes, after the last frame: waiting for the server's writes to end is the point
         if (Interlocked.Exchange(ref stopped, 1) == 0) server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     public void Dispose() => Stop();

@@ -11,11 +11,18 @@ public sealed class HealthAndMetricsTests
     /// <summary>The value of the first sample of <paramref name="name"/> whose labels contain every one of <paramref name="labels"/>.</summary>
     private static double Sample(string text, string name, params string[] labels)
     {
+        if (TrySample(text, name, labels) is { } value) return value;
+        Assert.Fail($"no sample {name} with {string.Join(", ", labels)} in:\n{text[..Math.Min(text.Length, 4000)]}");
+        return 0;
+    }
+
+    /// <summary>The same, or null when there is no such sample (yet).</summary>
+    private static double? TrySample(string text, string name, params string[] labels)
+    {
         foreach (Match m in Regex.Matches(text, "^" + Regex.Escape(name) + @"(\{.*\})? ([0-9.eE+-]+)\r?$", RegexOptions.Multiline))
             if (labels.All(l => m.Groups[1].Value.Contains(l, StringComparison.Ordinal)))
                 return double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Fail($"no sample {name} with {string.Join(", ", labels)} in:\n{text[..Math.Min(text.Length, 4000)]}");
-        return 0;
+        return null;
     }
 
     [Fact]
@@ -29,6 +36,9 @@ public sealed class HealthAndMetricsTests
         await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(device: "device-0002"));
         await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "approved" });
         await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "paid", ["reference"] = "TX-1" });
+        var now = t.Server.Context.NowSeconds;
+        await t.Server.Context.Auth.Store.GrantAsync(new GrantRequest("device-0003", Guid.NewGuid().ToString("D"), "Angel", "UniverAN", 125, false, "{}", now),
+            _ => null, now - now % 86400);
         var logs = new JsonArray();
         for (var i = 0; i < 3; i++) logs.Add(new JsonObject { ["ev"] = "heartbeat", ["deviceId"] = "device-0001" });
         Assert.Equal(HttpStatusCode.OK, await t.PostLogs(new JsonObject { ["__logs__"] = logs }));
@@ -40,15 +50,24 @@ public sealed class HealthAndMetricsTests
         wrong.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "guess");
         Assert.Equal(HttpStatusCode.Unauthorized, (await t.Http.SendAsync(wrong)).StatusCode);
 
-        using var scrape = new HttpRequestMessage(HttpMethod.Get, "/metrics");
-        scrape.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "scrape-secret");
-        using var answer = await t.Http.SendAsync(scrape);
-        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        var text = await answer.Content.ReadAsStringAsync();
+        // A request's duration is recorded once its answer has gone out, so the last operator call
+        // may reach the scrape a moment after the test has its answer: scrape until it is counted.
+        var text = "";
+        for (var attempt = 0; attempt < 50; attempt++)
+        {
+            using var scrape = new HttpRequestMessage(HttpMethod.Get, "/metrics");
+            scrape.Headers.Authorization = new AuthenticationHeaderValue("Bearer", "scrape-secret");
+            using var answer = await t.Http.SendAsync(scrape);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            text = await answer.Content.ReadAsStringAsync();
+            if (TrySample(text, "http_server_request_duration_seconds_count", "http_route=\"/operator/api/reviews/{id}/state\"", "http_response_status_code=\"200\"") >= 2) break;
+            await Task.Delay(100);
+        }
         Assert.Equal(1, Sample(text, "fivefold_reviews", "state=\"paid\""));
         Assert.Equal(1, Sample(text, "fivefold_reviews", "state=\"pending\""));
         Assert.Equal(0, Sample(text, "fivefold_deliveries", "state=\"pending\""));
         Assert.Equal(10, Sample(text, "fivefold_paid", "currency=\"Angel\""));
+        Assert.Equal(1.25, Sample(text, "fivefold_granted", "currency=\"Angel\""));
         // The three heartbeats, and the 25 rewarded ads the event log of each reviewing device holds.
         Assert.Equal(3 + 2 * 25, Sample(text, "fivefold_log_records_total"));
         Assert.Equal(1, Sample(text, "fivefold_log_refused_total", "status=\"400\""));

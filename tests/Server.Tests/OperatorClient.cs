@@ -85,7 +85,9 @@ internal static class Rfc6238
         var step = at.ToUnixTimeSeconds() / 30;
         var counter = new byte[8];
         for (var i = 7; i >= 0; i--, step >>= 8) counter[i] = (byte)(step & 0xff);
+#pragma warning disable CA5350 // the one-time codes of RFC 6238 are HMAC-SHA1 by definition; authenticator apps compute the same
         var mac = HMACSHA1.HashData(key, counter);
+#pragma warning restore CA5350
         var offset = mac[^1] & 0x0f;
         var binary = ((mac[offset] & 0x7f) << 24) | (mac[offset + 1] << 16) | (mac[offset + 2] << 8) | mac[offset + 3];
         return (binary % 1_000_000).ToString("D6");

@@ -257,6 +257,9 @@ public sealed partial class OperatorPageTests
         Assert.Equal(HttpStatusCode.OK, await t.PostLogs(new JsonObject { ["__logs__"] = logs }));
         var id = await Submit(t);
         await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state", new JsonObject { ["state"] = "approved" });
+        var now = t.Server.Context.NowSeconds;
+        await t.Server.Context.Auth.Store.GrantAsync(new GrantRequest("device-0001", Guid.NewGuid().ToString("D"), "Angel", "UniverAN", 250, false, "{}", now),
+            _ => null, now - now % 86400);
 
         using var c = await PageClient.SignedIn(t, "viewer");
         var (status, html) = await c.Get("/operator/dashboard?days=7");
@@ -265,7 +268,9 @@ public sealed partial class OperatorPageTests
         // Three active devices today: 3 sessions, 2 rewarded ads and 1 interstitial between them.
         Assert.Matches("<td class=\"num\">3</td><td class=\"num\">1.00</td><td class=\"num\">0.67</td><td class=\"num\">0.33</td>", activity);
         var funnel = Regex.Match(html, "<table id=\"funnel\">.*?</table>", RegexOptions.Singleline).Value;
-        Assert.Contains("<td>Angel</td><td class=\"num\">1 (10.00)</td><td class=\"num\">1 (10.00)</td><td class=\"num\">0 (0.00)</td>", funnel);
+        // Granted 2.50 today; one cash-out of 10 requested and approved, none paid yet.
+        Assert.Contains("<td>Angel</td><td class=\"num\">1 (2.50)</td><td class=\"num\">1 (10.00)</td><td class=\"num\">1 (10.00)</td><td class=\"num\">0 (0.00)</td>", funnel);
+        Assert.Contains("<td>Angel</td><td>UniverAN</td><td class=\"num\">1 (2.50)</td><td class=\"num\">0</td>", html);
         // Today's cohort cannot have come back yet: no share is made up for it.
         Assert.Matches("<table id=\"retention\">.*<td class=\"num\">3</td><td class=\"num\">—</td><td class=\"num\">—</td>", html.ReplaceLineEndings(""));
     }

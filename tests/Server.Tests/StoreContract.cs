@@ -230,7 +230,8 @@ public abstract class StoreContract
     }
     /// <summary>
     /// A seeded store: three devices start on day B (one back on B+1 and B+7, one back on B+1, one never), a
-    /// fourth starts on B+1; three cash-outs on B (Angel 10 paid, Angel 5 approved then refused, Devil 2 refused).
+    /// fourth starts on B+1; three cash-outs on B (Angel 10 paid, Angel 5 approved then refused, Devil 2 refused);
+    /// grants on B and B+1 in two currencies and three events, one refused and one balance given up.
     /// </summary>
     public virtual async Task The_dashboard_figures_are_counted_from_the_event_log_and_the_ledger()
     {
@@ -270,6 +271,23 @@ public abstract class StoreContract
         Assert.Equal([new DayAmount(B, "Angel", 2, 15), new DayAmount(B, "Devil", 1, 2)], await store.RequestedPerDayAsync(B));
         Assert.Equal([new CashFunnel("Angel", 2, 15, 2, 15, 1, 10, 1, 5), new CashFunnel("Devil", 1, 2, 0, 0, 0, 0, 1, 2)], await store.CashFunnelAsync(B));
         Assert.Empty(await store.CashFunnelAsync(B + 86400));
+        // Grants: credited ones count by day and by event; a refused one counts as refused; a given-up balance is no grant.
+        async Task Grant(string device, string currency, string ev, long cents, long day, bool credit = true, bool forfeit = false) =>
+            await store.GrantAsync(new GrantRequest(device, Guid.NewGuid().ToString("D"), currency, ev, cents, false, "{}", B + day * 86400 + 600, forfeit),
+                _ => credit ? null : "too soon", B + day * 86400);
+        await Grant("d1", "Angel", "UniverAN", 50, 0);
+        await Grant("d2", "Angel", "UniverAN", 30, 1);
+        await Grant("d1", "Angel", "Wheel", 20, 0);
+        await Grant("d3", "Angel", "Wheel", 40, 0, credit: false);
+        await Grant("d1", "Angel", "GiveUp", 10, 0, forfeit: true);
+        await Grant("d4", "Devil", "Lottery", 100, 0);
+        Assert.Equal([new DayAmount(B, "Angel", 2, 0.70), new DayAmount(B, "Devil", 1, 1.00), new DayAmount(B + 86400, "Angel", 1, 0.30)],
+            await store.GrantedPerDayAsync(B));
+        Assert.Equal([new EventGrants("Angel", "UniverAN", 2, 0.80, 0), new EventGrants("Angel", "Wheel", 1, 0.20, 1), new EventGrants("Devil", "Lottery", 1, 1.00, 0)],
+            await store.GrantsByEventAsync(B));
+        Assert.Equal([new EventGrants("Angel", "UniverAN", 1, 0.30, 0)], await store.GrantsByEventAsync(B + 86400));
+        Assert.Equal(1.00, (await store.GrantedByCurrencyAsync())["Angel"], 6);
+
         var paidDays = await store.PaidPerDayAsync(B);
         Assert.Equal((B + 86400, "Angel", 1L, 10.0), (paidDays.Single().DayStart, paidDays.Single().Currency, paidDays.Single().Count, paidDays.Single().Amount));
     }

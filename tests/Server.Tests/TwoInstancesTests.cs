@@ -66,6 +66,54 @@ public sealed class TwoInstancesTests
     }
 
     [PostgresFact]
+    public async Task A_nonce_a_grant_id_and_a_balance_are_each_taken_once_across_two_instances_at_once()
+    {
+        await using var shared = await SharedSchema.MakeAsync();
+        var cs = shared.ConnectionString;
+        ServerSettings Settings(ServerSettings s) => new()
+        {
+            DataDir = s.DataDir, Log = s.Log, PostgresConnection = cs, GrantsPerMinute = 10_000, ReviewsPerMinute = 10_000, RegistrationsPerHour = 1000,
+        };
+        var started = await Task.WhenAll(TestServer.StartAsync(Settings), TestServer.StartAsync(Settings));
+        await using var a = started[0];
+        await using var b = started[1];
+        var device = await a.Device("device-two");
+        await b.Device("device-two");
+
+        // One signed request sent to both instances at the same moment, twenty times: each nonce is taken by one of them.
+        for (var round = 0; round < 20; round++)
+        {
+            var body = TestWire.Encrypt(new JsonObject { ["deviceId"] = "device-two" }.ToJsonString(), a.Key);
+            var headers = device.Sign("POST", "/balance", body, a.Server.Context.NowSeconds);
+            var answers = await Task.WhenAll(new[] { a, b }.Select(t => t.PostRaw("/balance", body, device, h =>
+            {
+                foreach (var (k, v) in headers) h[k] = v;
+            })));
+            var replays = answers.Count(x => x.status == HttpStatusCode.Unauthorized && x.answer?["error"]?.GetValue<string>().Contains("replay") == true);
+            Assert.True(replays == 1, $"round {round}: {string.Join(", ", answers.Select(x => x.status))}");
+        }
+
+        // The same grant id to both at once: credited once.
+        for (var round = 0; round < 10; round++)
+        {
+            var grant = CashContract.Grant("FirstAN", 50, device: "device-two");
+            await Task.WhenAll(a.PostEncrypted("/grant", grant), b.PostEncrypted("/grant", grant));
+        }
+        var (_, balance) = await b.PostEncrypted("/balance", new JsonObject { ["deviceId"] = "device-two" });
+        Assert.Equal(500, balance!["data"]!["balances"]![0]!["cents"]!.GetValue<long>());
+
+        // Ten $5 cash-outs of a $7 balance, split over both instances at once: one is taken.
+        await a.Fund("device-three", "Devil", 7);
+        await a.LogRewardedAds("device-three", 15);
+        var reviews = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => (i % 2 == 0 ? a : b).PostEncrypted("/submitV2_1",
+            TestServer.ReviewRequest(device: "device-three", item: "amazon_5", value: 5, balance: 7, currency: "Devil", ads: 15, days: 1,
+                requestId: Guid.NewGuid().ToString()), backClaims: false)));
+        Assert.Single(reviews, r => r.answer?["isSuccess"]?.GetValue<bool>() == true);
+        var (_, ledger) = await b.Operator(HttpMethod.Get, "/operator/api/devices/device-three/ledger");
+        Assert.Equal(2, ledger!["balances"]![0]!["amount"]!.GetValue<double>());
+    }
+
+    [PostgresFact]
     public async Task Sessions_sign_in_blocks_and_device_rate_limits_hold_across_two_instances()
     {
         await using var shared = await SharedSchema.MakeAsync();

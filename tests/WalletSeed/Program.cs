@@ -11,7 +11,8 @@ namespace Fivefold.WalletSeed;
 /// with a reference, refused with the amount back) and the 24-hour row in one of its states.
 /// Usage: WalletSeed NEW_DATA_FOLDER SET, SET being "angel", "devil" or "lottery" (the lottery's cash-outs). Refuses a folder that already
 /// holds a game's data, so a player's progress is never written over. The review ids are made up,
-/// so the companion server knows none of them and the rows keep the states written here.
+/// so the companion server knows none of them and the rows keep the states written here. The balances
+/// shown are the server's ledger's (none on a fresh folder): the seeded ones are only the device's copy.
 /// </summary>
 internal static class Program
 {

@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public bool WindowGiven { get; set; }
     public bool FastStart { get; set; }
     public int? BotSwaps { get; set; }
+    /// <summary>With <c>--bot</c>: the bot plays the board's rules alone, with no screen (<c>--model</c>).</summary>
+    public bool BotOnModel { get; set; }
     public string? Popup { get; set; }
     public string? Scene { get; set; }
     /// <summary>The play script's file name and its steps, when <c>--script</c> was given.</summary>
@@ -43,6 +45,7 @@ public static class CommandLine
           --window WxH         window size in pixels (default: as it was last closed, at first 540x960)
           --fast-start         shorten the loading screen (developer option)
           --bot N              let a bot play N swaps, then print a summary and exit
+          --model              with --bot: play the board's rules alone, no screen (developer option)
           --popup NAME         open the named popup once the game screen is up
           --scene NAME         start in the named scene (developer option)
           --setting KEY=VALUE  override a build setting (addresses, support mail, store ids)
@@ -102,6 +105,7 @@ public static class CommandLine
                         break;
                     case "--fast-start": o.FastStart = true; break;
                     case "--bot": o.BotSwaps = (int)Math.Min(int.MaxValue, ParsePositive(a, Next())); break;
+                    case "--model": o.BotOnModel = true; break;
                     case "--popup": o.Popup = Next(); break;
                     case "--scene": o.Scene = Next(); break;
                     case "--script":
@@ -127,6 +131,11 @@ public static class CommandLine
                 error = e.Message;
                 return null;
             }
+        }
+        if (o.BotOnModel && o.BotSwaps == null)
+        {
+            error = "--model goes with --bot N: it says where the bot plays";
+            return null;
         }
         if (o.Script != null && o.BotSwaps != null)
         {

@@ -22,7 +22,9 @@ public static class CompanionHost
     private sealed record Endpoints(string ApiHost, string CertSha256, string LogServiceUrl, string? StoreMovedAside);
 
     /// <summary>How the server is started (tests hold it back to see the game go on meanwhile).</summary>
-    internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log, developerFastClock);
+    internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log, developerFastClock,
+        adsAtOnce: AdNetworkSetup.isOn(AppSettings.get(AppSettings.AD_FINISH_AT_ONCE)),
+        rewardedSeconds: (int)Math.Ceiling(AdNetworkSetup.readSeconds(AppSettings.AD_REWARDED_SECONDS) ?? 15));
 
     /// <summary>Where the server moved its damaged store aside at this start (it then started fresh); null when it did not.</summary>
     public static string? storeMovedAside => published?.StoreMovedAside;
@@ -78,7 +80,9 @@ public static class CompanionHost
     public static bool waitUntilReady(TimeSpan timeout)
     {
         var task = starting;
+#pragma warning disable RS0030 // only off the frame loop (play scripts' operator steps, tests), as said above
         return task == null || task.Wait(timeout);
+#pragma warning restore RS0030
     }
 
     /// <summary>
@@ -111,6 +115,7 @@ public static class CompanionHost
         if (task == null) return;
         try
         {
+#pragma warning disable RS0030 // the game is closing, after its last frame: the server's writes must end before the process does
             if (!task.Wait(TimeSpan.FromSeconds(15)))
             {
                 Log.w("companion server did not finish starting; leaving it to the process exit");
@@ -121,6 +126,7 @@ public static class CompanionHost
                 server.Stop();
                 Log.i("companion server stopped");
             }
+#pragma warning restore RS0030
         }
         catch (Exception e)
         {

@@ -20,6 +20,8 @@ public static class GameHost
     /// <summary>Runs the game as the options ask; returns the process exit code.</summary>
     public static int Run(LaunchOptions options)
     {
+        // The bot on the rules alone needs no window, store or server.
+        if (options.BotOnModel && options.BotSwaps is int modelSwaps) return ModelBot.Run(modelSwaps, options.Seed, Console.Out);
         string dataDir;
         try
         {
@@ -105,6 +107,9 @@ public static class GameHost
         try
         {
             // Settings from the command line first: a --setting api_host=... means no embedded server.
+            // The bot's ads finish the moment they show, and the server it hosts is told so at its start
+            // (a "--setting ad_finish_at_once=off" given with --bot still wins).
+            if (options.BotSwaps != null) AppSettings.set(AppSettings.AD_FINISH_AT_ONCE, "on");
             foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
             CompanionHost.developerFastClock = options.BotSwaps != null;
             CompanionHost.startIfNeeded(dataDir);
@@ -193,7 +198,9 @@ public static class GameHost
     {
         try
         {
+#pragma warning disable RS0030 // before the first frame: nothing can be shown until the player's progress is read
             opening.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             return true;
         }
         catch (PrefStoreUnavailableException e)

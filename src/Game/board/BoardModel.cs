@@ -42,6 +42,9 @@ public sealed class BoardModel
     /// <summary>The numbers whose one-cell blasters wait to fire, in creation order.</summary>
     public readonly List<int> oneCellBlasters = new();
 
+    /// <summary>False for a board without blasters: its merges then roll no blaster chance.</summary>
+    public bool hasBlasters = true;
+
     /// <summary>True when the board last came to rest through a whole-board search that found nothing.</summary>
     public bool restsAfterFullSearch;
 
@@ -182,19 +185,7 @@ public sealed class BoardModel
     public TurnResult blastLowestCells()
     {
         var turn = new TurnResult();
-        var lowest = int.MaxValue;
-        foreach (var n in numbers)
-        {
-            if (n > 0 && n < lowest) lowest = n;
-        }
-        var targets = new List<BlastTarget>();
-        for (var row = SIZE_Y - 1; row >= 0; row--)
-        {
-            for (var col = SIZE_X - 1; col >= 0; col--)
-            {
-                if (numbers[row, col] == lowest && lowest != int.MaxValue) targets.Add(new BlastTarget(row, col, lowest, lowest, 1));
-            }
-        }
+        var targets = lowestCells().ConvertAll(t => new BlastTarget(t.row, t.col, numbers[t.row, t.col], numbers[t.row, t.col], 1));
         var step = new LowestCellBlastStep(targets);
         foreach (var t in targets)
         {
@@ -235,7 +226,7 @@ public sealed class BoardModel
         {
             case BoosterType.Upgrade:
             {
-                var newNumber = numbers[row, col] < 0 ? currentReached : numbers[row, col] + 1;
+                var newNumber = upgradedNumber(row, col);
                 var step = new BoosterStep(type, row, col, newNumber);
                 processReached(turn, step, newNumber);
                 numbers[row, col] = newNumber;
@@ -246,13 +237,7 @@ public sealed class BoardModel
             case BoosterType.Rearrange:
             {
                 const int total = SIZE_X * SIZE_Y;
-                var from = new int[total];
-                for (var i = 0; i < total; i++) from[i] = i;
-                for (var i = 0; i < total; i++)
-                {
-                    var j = random.range(0, total - 1);
-                    (from[i], from[j]) = (from[j], from[i]);
-                }
+                var from = drawRearrangement();
                 var n = (int[,])numbers.Clone();
                 var w = (int[,])wildCheckingNumbers.Clone();
                 for (var i = 0; i < total; i++)
@@ -266,10 +251,10 @@ public sealed class BoardModel
             case BoosterType.DestroyOne:
             {
                 var number = numbers[row, col];
-                var points = number < 0 ? wildCheckingNumbers[row, col] : number;
+                var points = pointsOf(number, wildCheckingNumbers[row, col]);
                 numbers[row, col] = 0;
                 wildCheckingNumbers[row, col] = 0;
-                var diamonds = random.range(3, 10);
+                var diamonds = rollDestroyDiamonds();
                 var step = new BoosterStep(type, row, col, 0) { destroyed = new BlastTarget(row, col, number, points, diamonds) };
                 addScore(turn, step, points);
                 addDiamonds(turn, step, diamonds);
@@ -292,7 +277,8 @@ public sealed class BoardModel
         restsAfterFullSearch = false;
     }
 
-    private void failedSwap(TurnResult turn)
+    /// <summary>A swap that merged nothing: one life less; with none left the game is over and the board stays locked.</summary>
+    public FailedSwapStep failedSwap(TurnResult turn)
     {
         var step = new FailedSwapStep(lives - 1 <= 0);
         changeLives(turn, step, -1);
@@ -300,17 +286,18 @@ public sealed class BoardModel
         if (lives <= 0)
         {
             turn.gameOver = true;
-            return;
+            return step;
         }
         cellState = CellState.Idle;
         restsAfterFullSearch = false;
         step.events.Add(new BoardRuleEvent(BoardRuleEventKind.SwapEnded));
+        return step;
     }
 
     /// <summary>Merges the groups found, then drops, refills and checks the whole board until it rests.</summary>
     private void mergeAndCascade(TurnResult turn, bool fromCross)
     {
-        performMergeUp(turn, fromCross);
+        mergeUp(turn, fromCross);
         dropCellsDown(turn);
         checkEntireBoard(turn);
     }
@@ -325,7 +312,7 @@ public sealed class BoardModel
             if (_groups.Count > 0)
             {
                 cellState = CellState.Moving;
-                performMergeUp(turn, fromCross: false);
+                mergeUp(turn);
                 dropCellsDown(turn);
                 continue;
             }
@@ -360,7 +347,7 @@ public sealed class BoardModel
                 var (row, col) = findLowestCell();
                 if (row < 0) continue;
                 var number = numbers[row, col];
-                var points = number < 0 ? wildCheckingNumbers[row, col] : number;
+                var points = pointsOf(number, wildCheckingNumbers[row, col]);
                 targets.Add(new BlastTarget(row, col, number, points, 0));
                 numbers[row, col] = 0;
                 wildCheckingNumbers[row, col] = 0;
@@ -371,7 +358,7 @@ public sealed class BoardModel
             {
                 var t = targets[i];
                 addScore(turn, step, t.points);
-                var diamonds = random.range(3, 10);
+                var diamonds = rollDestroyDiamonds();
                 targets[i] = t with { diamonds = diamonds };
                 addDiamonds(turn, step, diamonds);
             }
@@ -385,7 +372,7 @@ public sealed class BoardModel
         foreach (var (row, col) in markers) addCrossGroup(row, col);
         crossBlasters.Clear();
         cellState = CellState.Moving;
-        if (_groups.Count > 0) performMergeUp(turn, fromCross: true);
+        if (_groups.Count > 0) mergeUp(turn, fromCross: true);
         dropCellsDown(turn);
     }
 
@@ -405,8 +392,56 @@ public sealed class BoardModel
         return (bestRow, bestCol);
     }
 
+    /// <summary>Every cell showing the smallest positive number on the board, scanning bottom-right first.</summary>
+    public List<(int row, int col)> lowestCells()
+    {
+        var lowest = int.MaxValue;
+        foreach (var n in numbers)
+        {
+            if (n > 0 && n < lowest) lowest = n;
+        }
+        var result = new List<(int row, int col)>();
+        for (var row = SIZE_Y - 1; row >= 0 && lowest != int.MaxValue; row--)
+        {
+            for (var col = SIZE_X - 1; col >= 0; col--)
+            {
+                if (numbers[row, col] == lowest) result.Add((row, col));
+            }
+        }
+        return result;
+    }
+
+    /// <summary>What a cell scores when it is shot away: its number, or for a wild cell the number it stands for.</summary>
+    public static int pointsOf(int number, int wildCheckingNumber) => number < 0 ? wildCheckingNumber : number;
+
+    /// <summary>The diamonds a cell shot away by a one-cell blaster or the destroy booster pays.</summary>
+    public int rollDestroyDiamonds() => random.range(3, 10);
+
+    /// <summary>The number an upgrade gives the cell at (row, col): one more, or for a wild cell the highest number so far.</summary>
+    public int upgradedNumber(int row, int col) => upgradeOf(numbers[row, col], currentReached);
+
+    /// <summary>What an upgrade makes of <paramref name="number"/>: one more, or for a wild cell the highest number so far.</summary>
+    public static int upgradeOf(int number, int currentReached) => number < 0 ? currentReached : number + 1;
+
+    /// <summary>
+    /// The rearrange draw: each slot in reading order swaps with a slot drawn over the whole grid.
+    /// Returns, for each slot, the slot its cell came from (the grid itself is not changed).
+    /// </summary>
+    public int[] drawRearrangement()
+    {
+        const int total = SIZE_X * SIZE_Y;
+        var from = new int[total];
+        for (var i = 0; i < total; i++) from[i] = i;
+        for (var i = 0; i < total; i++)
+        {
+            var j = random.range(0, total - 1);
+            (from[i], from[j]) = (from[j], from[i]);
+        }
+        return from;
+    }
+
     /// <summary>The cross group of a marker: its own cell, then the rays up, down, left and right (numbers do not matter).</summary>
-    private void addCrossGroup(int row, int col)
+    public void addCrossGroup(int row, int col)
     {
         var group = newGroup();
         if (numbers[row, col] != 0) group.Add(new Member(row * SIZE_X + col, 0));
@@ -435,7 +470,7 @@ public sealed class BoardModel
     // ----- merge step -----
 
     /// <summary>Merges every group found into one cell of the next number at the group's first cell.</summary>
-    private void performMergeUp(TurnResult turn, bool fromCross)
+    public MergeStep mergeUp(TurnResult turn, bool fromCross = false)
     {
         var groups = new List<MergedGroup>(_groups.Count);
         var step = new MergeStep(groups, fromCross);
@@ -460,11 +495,11 @@ public sealed class BoardModel
             }
             var newNumber = v + 1;
             events.Add(new BoardRuleEvent(BoardRuleEventKind.MergeUpSingleChain, fRow, fCol, newNumber));
-            var blaster = checkBlasterOnMergeUp(fRow, fCol, newNumber);
+            var blaster = hasBlasters ? checkBlasterOnMergeUp(fRow, fCol, newNumber) : BlasterLeft.None;
             processReached(turn, step, newNumber);
             var delay = (maxLength * GameController.EXPLOSION_TIME_RANGE_PER_STEP + GameController.CELL_BLINK_DURATION + GameController.GAP_MERGE_DURATION) * dm;
             longest = Math.Max(longest, delay);
-            groups.Add(new MergedGroup(members, newNumber, delay, blaster));
+            groups.Add(new MergedGroup(members, newNumber, delay, blaster, maxLength));
         }
         events.Add(new BoardRuleEvent(BoardRuleEventKind.PerformMergeUp));
         // Every member leaves the grid; the new cells then take their first cells' slots.
@@ -484,6 +519,7 @@ public sealed class BoardModel
         step.points = points;
         step.dropDelay = longest + 0.1f * dm;
         turn.steps.Add(step);
+        return step;
     }
 
     /// <summary>Points, lives and combo events of one merge step; returns the points.</summary>
@@ -514,7 +550,7 @@ public sealed class BoardModel
     }
 
     /// <summary>Whether the group just merged at (row, col) into <paramref name="newNumber"/> leaves a blaster, and which.</summary>
-    private BlasterLeft checkBlasterOnMergeUp(int row, int col, int newNumber)
+    public BlasterLeft checkBlasterOnMergeUp(int row, int col, int newNumber)
     {
         var a = random.range(0, 9);
         var r = currentReached;
@@ -540,15 +576,23 @@ public sealed class BoardModel
         changeLives(turn, step, 1);
         currentReached = newNumber;
         currentSpawnRange = Difficulty.getSpawnRange(newNumber);
-        step.events.Add(new BoardRuleEvent(BoardRuleEventKind.NumberUp));
+        step.events.Add(new BoardRuleEvent(BoardRuleEventKind.NumberUp, newNumber));
         step.events.Add(new BoardRuleEvent(BoardRuleEventKind.NumberReached, newNumber));
+    }
+
+    /// <summary>The events of a new highest number (nothing when <paramref name="newNumber"/> is not above it).</summary>
+    public List<BoardRuleEvent> reach(int newNumber)
+    {
+        var step = new ChainEndStep();
+        processReached(new TurnResult(), step, newNumber);
+        return step.events;
     }
 
     private void addScore(TurnResult turn, TurnStep step, int points)
     {
         score += points;
         turn.points += points;
-        step.events.Add(new BoardRuleEvent(BoardRuleEventKind.ScoreUpdated));
+        step.events.Add(new BoardRuleEvent(BoardRuleEventKind.ScoreUpdated, points));
     }
 
     private void changeLives(TurnResult turn, TurnStep step, int amount)
@@ -613,13 +657,33 @@ public sealed class BoardModel
     // ----- group search -----
 
     /// <summary>One member of a group found: its slot (row x 5 + col) and its path from the first cell.</summary>
-    private readonly record struct Member(int slot, long path);
+    public readonly record struct Member(int slot, long path)
+    {
+        public int row => slot / SIZE_X;
+        public int col => slot % SIZE_X;
+    }
+
+    /// <summary>The groups of the current search (or the groups set for a merge step), the first cell first.</summary>
+    public IReadOnlyList<List<Member>> foundGroups => _groups;
+
+    /// <summary>True when the current search has taken the slot.</summary>
+    public bool isChecked(int row, int col) => _checked[row * SIZE_X + col];
+
+    /// <summary>Adds a group made outside the search (a cross blaster's) for the next merge step.</summary>
+    public void addGroup(IEnumerable<(int row, int col, long movePath)> members)
+    {
+        var group = newGroup();
+        foreach (var (row, col, path) in members) group.Add(new Member(row * SIZE_X + col, path));
+        if (group.Count > 0) _groups.Add(group);
+        else _freeGroups.Push(group);
+    }
 
     private readonly List<List<Member>> _groups = new();
     private readonly Stack<List<Member>> _freeGroups = new();
     private readonly bool[] _checked = new bool[SIZE_Y * SIZE_X];
 
-    private void beginSearch()
+    /// <summary>Starts a new search: no group found, no slot taken.</summary>
+    public void beginSearch()
     {
         foreach (var g in _groups)
         {
@@ -667,15 +731,15 @@ public sealed class BoardModel
 
     private static bool inside(int row, int col) => row is >= 0 and < SIZE_Y && col is >= 0 and < SIZE_X;
 
-    /// <summary>Group search from the cell at (row, col); a group of three or more joins the found groups.</summary>
-    private void findGroup(int row, int col)
+    /// <summary>Group search from the cell at (row, col); a group of three or more joins the found groups (then true).</summary>
+    public bool findGroup(int row, int col)
     {
         var start = row * SIZE_X + col;
-        if (numbers[row, col] == 0 || _checked[start]) return;
+        if (numbers[row, col] == 0 || _checked[start]) return false;
         _checked[start] = true;
         var k = numbers[row, col];
         // A numbered cell with nothing joinable around it would make a group of one.
-        if (k > 0 && !joinable(row - 1, col, k) && !joinable(row + 1, col, k) && !joinable(row, col - 1, k) && !joinable(row, col + 1, k)) return;
+        if (k > 0 && !joinable(row - 1, col, k) && !joinable(row + 1, col, k) && !joinable(row, col - 1, k) && !joinable(row, col + 1, k)) return false;
         var group = newGroup();
         group.Add(new Member(start, 0));
         // Breadth first: the group doubles as the queue of members still to look around.
@@ -683,7 +747,7 @@ public sealed class BoardModel
         if (group.Count >= 3)
         {
             _groups.Add(group);
-            return;
+            return true;
         }
         // Too small: its wild cells are free again for later searches, its numbers stay checked.
         foreach (var m in group)
@@ -697,6 +761,7 @@ public sealed class BoardModel
         }
         group.Clear();
         _freeGroups.Push(group);
+        return false;
     }
 
     private bool joinable(int row, int col, int k)

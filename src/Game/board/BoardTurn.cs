@@ -81,9 +81,10 @@ public enum BlasterLeft
 
 /// <summary>
 /// One merged group: its members (the first is where the new cell goes), the new number, the
-/// wait before the new cell appears (already multiplied by the speed factor) and the blaster it left.
+/// wait before the new cell appears (already multiplied by the speed factor), the blaster it left
+/// and the longest member path in steps (every member's walk is timed by it).
 /// </summary>
-public sealed record MergedGroup(IReadOnlyList<MergedMember> members, int newNumber, float placeDelay, BlasterLeft blaster)
+public sealed record MergedGroup(IReadOnlyList<MergedMember> members, int newNumber, float placeDelay, BlasterLeft blaster, int maxLength)
 {
     public int row => members[0].row;
     public int col => members[0].col;

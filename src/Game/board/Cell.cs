@@ -54,7 +54,7 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     /// <summary>The board that owns this cell (set when it is taken from the pool).</summary>
     internal GameController? controller;
 
-    /// <summary>Search mark: the cell is in the controller's checked list when this equals its current stamp.</summary>
+    /// <summary>Hint search mark: the cell is in the controller's checked list when this equals its current stamp.</summary>
     internal int checkedStamp;
 
     private Routine? _walk;

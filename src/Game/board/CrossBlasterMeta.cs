@@ -23,7 +23,7 @@ public sealed class CrossBlaster : Component
 /// Owns the blasters that merges leave behind and fires them when the cascade has come to rest:
 /// a cross blaster merges its whole row and column, a one-cell blaster shoots the lowest cell away.
 /// </summary>
-public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleChainEvent>
+public sealed class CrossBlasterMeta : Component
 {
     public const int MIN_BREAKING_RANGE = 1;
 
@@ -43,43 +43,28 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
 
     protected override void Awake() => instance = this;
 
-    protected override void OnEnable() => EventManager.AddListener<MergeUpSingleChainEvent>(this);
-
-    protected override void OnDisable() => EventManager.RemoveListener<MergeUpSingleChainEvent>(this);
-
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    public void OnEvent(MergeUpSingleChainEvent e)
-    {
-        // Only merges of this screen's board (another board's events, e.g. in a second world, are not ours).
-        if (!board.isRaisingMergeEvent) return;
-        checkBlasterOnMergeUp(e.row, e.col, e.newNumber, new Vector2(e.cellPosition.X, e.cellPosition.Y));
-    }
-
     public bool hasBlaster() => listCrossBlaster.Count > 0 || listOneCellBlaster.Count > 0;
 
     /// <summary>Decides whether the group just merged at (row, col) into <paramref name="newNumber"/> leaves a blaster.</summary>
+    /// <remarks>The board's merge step asks its rules this for every merged group and puts up what they decide.</remarks>
     public void checkBlasterOnMergeUp(int row, int col, int newNumber, Vector2 cellPosition)
     {
-        var a = board.random.range(0, 9);
-        var r = board.currentReached;
-        var n = newNumber;
-        var chance = (n > r && a <= 6) || (n == r && a <= 4) || (n == r - 1 && a <= 2) || (n == r - 2 && a <= 1);
-        var b = currentBreakingRange;
-        currentBreakingRange = b - 1;
-        if (!chance || b > 0) return;
-        currentBreakingRange = MIN_BREAKING_RANGE;
-        if (board.random.value() < 0.5f && !listCrossBlaster.Exists(x => x.row == row && x.col == col))
-        {
-            addCrossBlaster(row, col, cellPosition);
-        }
-        else
-        {
-            addOneCellBlaster(n, cellPosition);
-        }
+        board.pullRules();
+        var left = board.rules.checkBlasterOnMergeUp(row, col, newNumber);
+        currentBreakingRange = board.rules.currentBreakingRange;
+        addBlaster(left, row, col, newNumber, cellPosition);
+    }
+
+    /// <summary>Puts up the blaster the rules decided a merged group leaves (nothing for <see cref="BlasterLeft.None"/>).</summary>
+    public void addBlaster(BlasterLeft blaster, int row, int col, int newNumber, Vector2 cellPosition)
+    {
+        if (blaster == BlasterLeft.Cross) addCrossBlaster(row, col, cellPosition);
+        else if (blaster == BlasterLeft.OneCell) addOneCellBlaster(newNumber, cellPosition);
     }
 
     /// <summary>Puts a cross blaster marker on the board at (row, col).</summary>
@@ -153,29 +138,14 @@ public sealed class CrossBlasterMeta : Component, EventListener<MergeUpSingleCha
     public List<MergingCell> buildCrossGroup(int row, int col)
     {
         var group = board.newGroup();
-        var centre = board.getCellAtIndex(row, col);
-        if (centre != null && !centre.isFadedOut) group.Add(new MergingCell(centre, 0));
-        addRay(group, row, col, SwapDirection.Up);
-        addRay(group, row, col, SwapDirection.Down);
-        addRay(group, row, col, SwapDirection.Left);
-        addRay(group, row, col, SwapDirection.Right);
+        // The rules gather the cross over the cells that stand in their slots (faded ones do not count).
+        board.pullRules(skipFaded: true);
+        var rules = board.rules;
+        rules.beginSearch();
+        rules.addCrossGroup(row, col);
+        if (rules.foundGroups.Count == 0) return group;
+        foreach (var m in rules.foundGroups[0]) group.Add(new MergingCell(board.getCellAtIndex(m.row, m.col)!, m.path));
         return group;
-    }
-
-    private void addRay(List<MergingCell> group, int row, int col, SwapDirection dir)
-    {
-        long path = 0;
-        var (r, c) = GameController.step(row, col, dir);
-        while (r is >= 0 and < GameController.BOARD_SIZE_Y && c is >= 0 and < GameController.BOARD_SIZE_X)
-        {
-            var cell = board.getCellAtIndex(r, c);
-            if (cell != null && !cell.isFadedOut)
-            {
-                path = path * 10 + (int)dir;
-                group.Add(new MergingCell(cell, path));
-            }
-            (r, c) = GameController.step(r, c, dir);
-        }
     }
 
     private void fireOneCellBlasters(bool hadCross)

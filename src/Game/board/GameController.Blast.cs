@@ -15,37 +15,30 @@ public partial class GameController
     /// </summary>
     public Cell? findLowestCell(IReadOnlyCollection<Cell>? listExclude)
     {
-        Cell? best = null;
-        for (var row = BOARD_SIZE_Y - 1; row >= 0; row--)
-        {
-            for (var col = BOARD_SIZE_X - 1; col >= 0; col--)
-            {
-                var cell = cellMatrix[row, col];
-                if (cell == null || cell is CellRdm || (listExclude != null && listExclude.Contains(cell))) continue;
-                if (best == null || cell.number < best.number) best = cell;
-            }
-        }
-        return best;
+        pullLowestSearch(listExclude);
+        var (row, col) = rules.findLowestCell();
+        return row < 0 ? null : cellMatrix[row, col];
     }
 
     /// <summary>Every cell showing the smallest positive number on the board, in scan order.</summary>
     public List<Cell> findLowestCells()
     {
-        var lowest = int.MaxValue;
-        foreach (var cell in cellMatrix)
+        pullLowestSearch(null);
+        return rules.lowestCells().ConvertAll(t => cellMatrix[t.row, t.col]!);
+    }
+
+    /// <summary>The grid for a lowest-cell search: excluded cells and cells of the <see cref="CellRdm"/> kind take no part.</summary>
+    private void pullLowestSearch(IReadOnlyCollection<Cell>? listExclude)
+    {
+        pullRules();
+        for (var row = 0; row < BOARD_SIZE_Y; row++)
         {
-            if (cell != null && cell is not CellRdm && cell.number > 0 && cell.number < lowest) lowest = cell.number;
-        }
-        var result = new List<Cell>();
-        for (var row = BOARD_SIZE_Y - 1; row >= 0; row--)
-        {
-            for (var col = BOARD_SIZE_X - 1; col >= 0; col--)
+            for (var col = 0; col < BOARD_SIZE_X; col++)
             {
                 var cell = cellMatrix[row, col];
-                if (cell != null && cell is not CellRdm && cell.number == lowest) result.Add(cell);
+                if (cell is CellRdm || (cell != null && listExclude != null && listExclude.Contains(cell))) rules.numbers[row, col] = 0;
             }
         }
-        return result;
     }
 
     /// <summary>Destroys one cell for points and diamonds without letting the board drop (the caller drops).</summary>
@@ -53,11 +46,12 @@ public partial class GameController
     {
         if (cellMatrix[cell.row, cell.col] == cell) markMatrixPositionAsNull(cell.row, cell.col);
         var position = cell.GameObject.WorldPosition;
-        var points = cell.isWild() ? cell.wildCheckingNumber : cell.number;
+        var points = BoardModel.pointsOf(cell.number, cell.wildCheckingNumber);
         cell.destroy(onComplete);
         updateScore(points);
         showFloatingScore(points, position);
-        doCoinCollecting(random.range(3, 10), position);
+        rules.random = random;
+        doCoinCollecting(rules.rollDestroyDiamonds(), position);
         BoardSound.play("playItemDestroy");
     }
 

@@ -11,9 +11,6 @@ public partial class GameController
     private readonly Stack<MergingCell> _freeMembers = new();
     private int _checkStamp = 1;
 
-    /// <summary>True while this board raises a merged group's event (its blasters answer only their own board).</summary>
-    public bool isRaisingMergeEvent { get; private set; }
-
     /// <summary>
     /// True when the board last came to rest through a whole-board search that found nothing, so
     /// it holds no group of three. False on a set-up board and after a failed swap: their searches
@@ -82,8 +79,10 @@ public partial class GameController
         _swapStartCells[0]?.shakeOnFailedSwap();
         _swapStartCells[1]?.shakeOnFailedSwap();
         BoardSound.play("playSwapFailed");
-        lifeController?.updateLife(-1);
-        if (life <= 0)
+        pullRules();
+        var failed = rules.failedSwap(new TurnResult());
+        foreach (var e in failed.events) playRuleEvent(e);
+        if (failed.gameOver)
         {
             Log.i("game over");
             onGameOver?.Invoke();
@@ -142,10 +141,12 @@ public partial class GameController
     {
         clearListMergingCells();
         clearCheckedCells();
+        var m = rules;
         for (var row = BOARD_SIZE_Y - 1; row >= 0; row--)
         {
-            for (var col = BOARD_SIZE_X - 1; col >= 0; col--) findListMergingCells(cellMatrix[row, col]);
+            for (var col = BOARD_SIZE_X - 1; col >= 0; col--) m.findGroup(row, col);
         }
+        takeFoundGroups(0);
         return listMergingCells.Count;
     }
 
@@ -157,26 +158,42 @@ public partial class GameController
         checkedCells.Add(cell);
     }
 
-    private void removeChecked(Cell cell)
-    {
-        cell.checkedStamp = 0;
-        // Released cells were added last, so look from the end.
-        for (var i = checkedCells.Count - 1; i >= 0; i--)
-        {
-            if (ReferenceEquals(checkedCells[i], cell))
-            {
-                checkedCells.RemoveAt(i);
-                return;
-            }
-        }
-    }
-
     /// <summary>Empties <see cref="checkedCells"/> (the shared search list of merges and hints).</summary>
     public void clearCheckedCells()
     {
         checkedCells.Clear();
         _checkStamp++;
         if (_checkStamp == 0) _checkStamp = 1;
+        // A new search: the rules search the board as it stands now (a search reads the grid alone).
+        pullGrid(false);
+        rules.beginSearch();
+    }
+
+    /// <summary>
+    /// Takes the groups the rules' search found from index <paramref name="from"/> on into
+    /// <see cref="listMergingCells"/>, writes the wild values back onto the cells and lists the
+    /// cells the search has taken in <see cref="checkedCells"/>.
+    /// </summary>
+    private void takeFoundGroups(int from)
+    {
+        var found = rules.foundGroups;
+        for (var g = from; g < found.Count; g++)
+        {
+            var group = newGroup();
+            foreach (var m in found[g]) group.Add(newMember(cellMatrix[m.row, m.col]!, m.path));
+            listMergingCells.Add(group);
+        }
+        // One pass: the wild values the search decided go back onto the cells, the taken cells into the list.
+        var rm = rules;
+        var cells = flat(cellMatrix);
+        var wild = flat(rm.wildCheckingNumbers);
+        checkedCells.Clear();
+        for (var i = 0; i < cells.Length; i++)
+        {
+            if (cells[i] is not { } cell) continue;
+            cell.wildCheckingNumber = wild[i];
+            if (rm.isChecked(i / BOARD_SIZE_X, i % BOARD_SIZE_X)) checkedCells.Add(cell);
+        }
     }
 
     public void clearListMergingCells()
@@ -222,139 +239,20 @@ public partial class GameController
         _freeGroups.Push(group);
     }
 
-    /// <summary>Group search from one start cell; a group of three or more joins <see cref="listMergingCells"/>.</summary>
+    /// <summary>
+    /// Group search from one start cell, continuing the search that <see cref="clearCheckedCells"/>
+    /// began; a group of three or more joins <see cref="listMergingCells"/>.
+    /// </summary>
     public void findListMergingCells(Cell? start)
     {
-        if (start == null || isChecked(start)) return;
-        addChecked(start);
-        // A numbered cell with nothing joinable around it would make a group of one: it stays checked, nothing else changes.
-        if (!start.isWild() && !hasJoinableNeighbour(start)) return;
-        var group = newGroup();
-        group.Add(newMember(start, 0));
-        // Breadth first: every cell found is appended to the group, which is walked in order, so the
-        // group doubles as the queue of cells still to look around.
-        for (var head = 0; head < group.Count; head++) lookAround(group, group[head]);
-        if (group.Count >= 3)
-        {
-            listMergingCells.Add(group);
-            return;
-        }
-        foreach (var m in group)
-        {
-            if (m.cell.isWild())
-            {
-                m.cell.wildCheckingNumber = 0;
-                removeChecked(m.cell);
-            }
-        }
-        releaseGroup(group);
-    }
-
-    private bool hasJoinableNeighbour(Cell m)
-    {
-        int row = m.row, col = m.col, k = m.number;
-        return joinable(row - 1, col, k) || joinable(row + 1, col, k) || joinable(row, col - 1, k) || joinable(row, col + 1, k);
-    }
-
-    private bool joinable(int row, int col, int k)
-    {
-        if ((uint)row >= BOARD_SIZE_Y || (uint)col >= BOARD_SIZE_X) return false;
-        var n = cellMatrix[row, col];
-        return n != null && n.checkedStamp != _checkStamp && (n.number < 0 || n.number == k);
+        if (start == null || getCellAtIndex(start.row, start.col) != start) return;
+        var before = rules.foundGroups.Count;
+        rules.findGroup(start.row, start.col);
+        takeFoundGroups(before);
     }
 
     private static readonly SwapDirection[] LookOrder = { SwapDirection.Up, SwapDirection.Down, SwapDirection.Left, SwapDirection.Right };
     private static readonly SwapDirection[] ProbeOrder = { SwapDirection.Left, SwapDirection.Right, SwapDirection.Up, SwapDirection.Down };
-
-    private void lookAround(List<MergingCell> group, MergingCell member)
-    {
-        var m = member.cell;
-        if (m.isWild() && m.wildCheckingNumber == 0)
-        {
-            wildProbe(group, member);
-            return;
-        }
-        var k = m.isWild() ? m.wildCheckingNumber : m.number;
-        int row = m.row, col = m.col;
-        visit(group, member, row - 1, col, SwapDirection.Up, k);
-        visit(group, member, row + 1, col, SwapDirection.Down, k);
-        visit(group, member, row, col - 1, SwapDirection.Left, k);
-        visit(group, member, row, col + 1, SwapDirection.Right, k);
-    }
-
-    /// <summary>One neighbour of a group member: it joins when it shows the member's number or is wild.</summary>
-    private void visit(List<MergingCell> group, MergingCell member, int row, int col, SwapDirection dir, int k)
-    {
-        if ((uint)row >= BOARD_SIZE_Y || (uint)col >= BOARD_SIZE_X) return;
-        var n = cellMatrix[row, col];
-        if (n == null || n.checkedStamp == _checkStamp) return;
-        if (n.number < 0) n.wildCheckingNumber = k;
-        else if (n.number != k) return;
-        addChecked(n);
-        group.Add(newMember(n, member.movePath * 10 + (int)dir));
-    }
-
-    /// <summary>
-    /// A wild cell that starts undecided joins only a neighbour that already has a partner: the first
-    /// matching (neighbour, neighbour's neighbour) pair decides what the wild cell stands for.
-    /// </summary>
-    private void wildProbe(List<MergingCell> group, MergingCell member)
-    {
-        var m = member.cell;
-        int row = m.row, col = m.col;
-        if (probe(group, member, row, col - 1, SwapDirection.Left)) return;
-        if (probe(group, member, row, col + 1, SwapDirection.Right)) return;
-        if (probe(group, member, row - 1, col, SwapDirection.Up)) return;
-        probe(group, member, row + 1, col, SwapDirection.Down);
-    }
-
-    /// <summary>One direction of the wild probe: neighbour N at (row, col) and the first partner next to it.</summary>
-    private bool probe(List<MergingCell> group, MergingCell member, int row, int col, SwapDirection dir)
-    {
-        if ((uint)row >= BOARD_SIZE_Y || (uint)col >= BOARD_SIZE_X) return false;
-        var n = cellMatrix[row, col];
-        if (n == null) return false;
-        return pair(group, member, n, dir, row - 1, col, SwapDirection.Up)
-            || pair(group, member, n, dir, row + 1, col, SwapDirection.Down)
-            || pair(group, member, n, dir, row, col - 1, SwapDirection.Left)
-            || pair(group, member, n, dir, row, col + 1, SwapDirection.Right);
-    }
-
-    /// <summary>Whether N and its neighbour A match (equal numbers, or exactly one wild); on a match both join the wild cell.</summary>
-    private bool pair(List<MergingCell> group, MergingCell member, Cell n, SwapDirection dir, int row, int col, SwapDirection dir2)
-    {
-        if ((uint)row >= BOARD_SIZE_Y || (uint)col >= BOARD_SIZE_X) return false;
-        var a = cellMatrix[row, col];
-        if (a == null || a.checkedStamp == _checkStamp) return false;
-        bool nWild = n.number < 0, aWild = a.number < 0;
-        int value;
-        if (!nWild && !aWild)
-        {
-            if (n.number != a.number) return false;
-            value = n.number;
-        }
-        else if (nWild && !aWild)
-        {
-            n.wildCheckingNumber = a.number;
-            value = a.number;
-        }
-        else if (!nWild)
-        {
-            a.wildCheckingNumber = n.number;
-            value = n.number;
-        }
-        else
-        {
-            return false;
-        }
-        member.cell.wildCheckingNumber = value;
-        var nPath = member.movePath * 10 + (int)dir;
-        group.Add(newMember(n, nPath));
-        group.Add(newMember(a, nPath * 10 + (int)dir2));
-        if (n.checkedStamp != _checkStamp) addChecked(n);
-        addChecked(a);
-        return true;
-    }
 
     // ----- merge step -----
 
@@ -367,49 +265,66 @@ public partial class GameController
         public Cell first;
     }
 
-    private Placement[] _placements = new Placement[8];
-
-    /// <summary>Merges every group of <see cref="listMergingCells"/> into one cell of the next number.</summary>
+    /// <summary>
+    /// Merges every group of <see cref="listMergingCells"/> into one cell of the next number. The rules
+    /// decide points, lives, combo events, blasters and new numbers; this plays them out: the members
+    /// walk to their first cell, floating scores rise, the events are raised in the rules' order and
+    /// the new cells appear when their waits run out.
+    /// </summary>
     public void performMergeUp()
     {
-        processScoreOnMergeUp();
-        var dm = durationMultiply;
-        var count = listMergingCells.Count;
-        if (_placements.Length < count) _placements = new Placement[count * 2];
-        var longest = 0f;
-        for (var g = 0; g < count; g++)
+        pullRules();
+        var m = rules;
+        m.beginSearch();
+        foreach (var group in listMergingCells)
         {
-            var group = listMergingCells[g];
-            var first = group[0].cell;
-            var v = first.isWild() ? first.wildCheckingNumber : first.number;
-            int fRow = first.row, fCol = first.col;
-            var maxLength = 1;
-            foreach (var m in group) maxLength = Math.Max(maxLength, MergingCell.digitCount(m.movePath));
-            for (var i = 0; i < group.Count; i++)
-            {
-                var m = group[i];
-                m.cell.doMovePathThenFadeOut(m.movePath, maxLength);
-                showFloatingScore(m.cell.isWild() ? m.cell.wildCheckingNumber : m.cell.number, m.cell.GameObject.WorldPosition);
-                if (i > 0 && cellMatrix[m.cell.row, m.cell.col] == m.cell) markMatrixPositionAsNull(m.cell.row, m.cell.col);
-            }
-            var newNumber = v + 1;
-            isRaisingMergeEvent = true;
-            BoardEvents.mergeUpSingleChain(fRow, fCol, newNumber, first.GameObject.WorldPosition);
-            isRaisingMergeEvent = false;
-            processReached(newNumber);
-            var delay = (maxLength * EXPLOSION_TIME_RANGE_PER_STEP + CELL_BLINK_DURATION + GAP_MERGE_DURATION) * dm;
-            _placements[g] = new Placement { delay = delay, row = fRow, col = fCol, number = newNumber, first = first };
-            longest = Math.Max(longest, delay);
+            _memberSlots.Clear();
+            foreach (var x in group) _memberSlots.Add((x.cell.row, x.cell.col, x.movePath));
+            m.addGroup(_memberSlots);
         }
+        var step = m.mergeUp(new TurnResult());
+        durationMultiply = m.durationMultiply;
+        mergeStreak = m.mergeStreak;
+        continouslyChainCount = m.continouslyChainCount;
+        var count = listMergingCells.Count;
         var placements = new Placement[count];
-        Array.Copy(_placements, placements, count);
-        Array.Sort(placements, (a, b) => a.delay.CompareTo(b.delay));
-
-        BoardSound.haptic();
-        StartRoutine(finishMergeUp(placements, longest + 0.1f * dm));
-        BoardSound.play("playItemBlink");
-        BoardEvents.performMergeUp();
+        var g = 0;
+        foreach (var e in step.events)
+        {
+            if (e.kind == BoardRuleEventKind.MergeUpSingleChain)
+            {
+                var group = listMergingCells[g];
+                var merged = step.groups[g];
+                var first = group[0].cell;
+                int fRow = first.row, fCol = first.col;
+                var maxLength = merged.maxLength;
+                for (var i = 0; i < group.Count; i++)
+                {
+                    var x = group[i];
+                    x.cell.doMovePathThenFadeOut(x.movePath, maxLength);
+                    showFloatingScore(merged.members[i].shown, x.cell.GameObject.WorldPosition);
+                    if (i > 0 && cellMatrix[x.cell.row, x.cell.col] == x.cell) markMatrixPositionAsNull(x.cell.row, x.cell.col);
+                }
+                var position = first.GameObject.WorldPosition;
+                BoardEvents.mergeUpSingleChain(fRow, fCol, merged.newNumber, position);
+                blasterMeta?.addBlaster(merged.blaster, fRow, fCol, merged.newNumber, position);
+                placements[g] = new Placement { delay = merged.placeDelay, row = fRow, col = fCol, number = merged.newNumber, first = first };
+                g++;
+            }
+            else if (e.kind == BoardRuleEventKind.PerformMergeUp)
+            {
+                if (blasterMeta is { } meta) meta.currentBreakingRange = m.currentBreakingRange;
+                Array.Sort(placements, (a, b) => a.delay.CompareTo(b.delay));
+                BoardSound.haptic();
+                StartRoutine(finishMergeUp(placements, step.dropDelay));
+                BoardSound.play("playItemBlink");
+                BoardEvents.performMergeUp();
+            }
+            else playRuleEvent(e);
+        }
     }
+
+    private readonly List<(int row, int col, long movePath)> _memberSlots = new(25);
 
     /// <summary>Places the merged cells as their waits run out, then drops and checks the board again.</summary>
     private IEnumerator finishMergeUp(Placement[] placements, float dropAt)
@@ -440,80 +355,43 @@ public partial class GameController
         dropCellsDown(checkEntireBoardAction);
     }
 
-    /// <summary>Points, lives and combo events of one merge step.</summary>
-    private void processScoreOnMergeUp()
-    {
-        mergeStreak++;
-        if (mergeStreak > COMBO_STREAK_TO_CHANGE_SPEED)
-        {
-            durationMultiply = Math.Clamp(durationMultiply + DURATION_MULTIPLY_CHANGE_PER_STEP, 0.6f, 1f);
-        }
-        var chainMerge = listMergingCells.Count;
-        continouslyChainCount += chainMerge;
-        var multiMerge = 0;
-        var points = 0;
-        foreach (var group in listMergingCells)
-        {
-            multiMerge = Math.Max(multiMerge, group.Count);
-            var largest = int.MinValue;
-            foreach (var m in group) largest = Math.Max(largest, m.cell.number);
-            points += largest * group.Count;
-        }
-        updateScore(points);
-        if (multiMerge > 4 || continouslyChainCount == 4) lifeController?.updateLife(1);
-        if (chainMerge >= 2 && multiMerge >= 4) BoardEvents.multiAndChainMerge(multiMerge, chainMerge);
-        else if (multiMerge >= 4) BoardEvents.multiMerge(multiMerge);
-        else if (chainMerge >= 2) BoardEvents.chainMerge(chainMerge);
-    }
-
     /// <summary>A new highest number: one life, a wider spawn window and the number events.</summary>
     public void processReached(int newNumber)
     {
-        if (newNumber <= currentReached) return;
-        lifeController?.updateLife(1);
-        currentReached = newNumber;
-        currentSpawnRange = Difficulty.getSpawnRange(newNumber);
-        BoardEvents.numberUp();
-        Log.d("spawnRange = " + currentSpawnRange);
-        BoardEvents.numberReached(newNumber);
+        pullRules();
+        foreach (var e in rules.reach(newNumber)) playRuleEvent(e);
     }
 
     /// <summary>A spawn number: sometimes a rainbow, else uniform in the spawn window below the highest number.</summary>
     public int getRandomCellNumber()
     {
-        if (random.value() < RAINBOW_SPAWN_CHANCE) return CELL_RAINBOW_NUMBER;
-        return random.range(Math.Max(currentReached - currentSpawnRange, 1), currentReached);
+        var m = rules;
+        m.random = random;
+        m.currentReached = currentReached;
+        m.currentSpawnRange = currentSpawnRange;
+        return m.getRandomCellNumber();
     }
 
     // ----- drop and refill -----
 
-    /// <summary>Lets cells fall into empty slots and fills the top of each column with new cells.</summary>
+    /// <summary>Lets cells fall into empty slots and fills the top of each column with new cells, as the rules decide.</summary>
     public void dropCellsDown(Action? callback)
     {
-        for (var col = BOARD_SIZE_X - 1; col >= 0; col--)
+        pullRules();
+        var drop = rules.dropCellsDown();
+        foreach (var f in drop.falls)
         {
-            for (var row = BOARD_SIZE_Y - 1; row >= 0; row--)
-            {
-                if (cellMatrix[row, col] != null) continue;
-                var above = row - 1;
-                while (above >= 0 && cellMatrix[above, col] == null) above--;
-                if (above >= 0)
-                {
-                    var falling = cellMatrix[above, col]!;
-                    cellMatrix[row, col] = falling;
-                    cellMatrix[above, col] = null;
-                    falling.col = col;
-                    falling.dropToRow(row);
-                    continue;
-                }
-                for (int r = row, k = 1; r >= 0; r--, k++)
-                {
-                    var cell = placeNewCell(getRandomCellNumber(), r, col);
-                    cell.GameObject.LocalPosition = new Vector2(col * Cell.CELL_SIZE, k * Cell.CELL_SIZE);
-                    cell.dropToRow(r);
-                }
-                break;
-            }
+            var falling = cellMatrix[f.fromRow, f.col]!;
+            cellMatrix[f.toRow, f.col] = falling;
+            cellMatrix[f.fromRow, f.col] = null;
+            falling.col = f.col;
+            falling.dropToRow(f.toRow);
+        }
+        foreach (var r in drop.refills)
+        {
+            var cell = placeNewCell(r.number, r.row, r.col);
+            cell.GameObject.LocalPosition = new Vector2(r.col * Cell.CELL_SIZE, r.k * Cell.CELL_SIZE);
+            cell.dropToRow(r.row);
         }
         if (callback != null) Invoke(callback, DROP_DURATION * durationMultiply);
     }

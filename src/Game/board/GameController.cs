@@ -7,8 +7,9 @@ namespace Zelvan;
 
 /// <summary>
 /// The board controller of the game screen: owns the 5 x 5 grid, the pools, the turn machine, the
-/// score and the combo counters, and carries out the merge, hint and blaster rules. The rules decide
-/// here; cells only animate what was decided.
+/// score and the combo counters. The merge, blaster and booster rules decide in its
+/// <see cref="BoardModel"/>; the controller plays each result back over time, and cells only animate
+/// what was decided.
 /// </summary>
 public partial class GameController : Component
 {
@@ -132,15 +133,14 @@ public partial class GameController : Component
     {
         resetGame();
         if (resumeGame != null) restore(resumeGame);
-        for (var row = 0; row < BOARD_SIZE_Y && resumeGame == null; row++)
+        if (resumeGame == null)
         {
-            for (var col = 0; col < BOARD_SIZE_X; col++)
+            // The rules draw the new board; its cells then appear row by row.
+            rules.random = random;
+            rules.setUpNewBoard();
+            for (var row = 0; row < BOARD_SIZE_Y; row++)
             {
-                int number;
-                do number = getRandomCellNumber();
-                while ((col > 0 && cellMatrix[row, col - 1]!.number == number) || (row > 0 && cellMatrix[row - 1, col]!.number == number));
-                var cell = placeNewCell(number, row, col);
-                cell.moveInScaleUpSequentially();
+                for (var col = 0; col < BOARD_SIZE_X; col++) placeNewCell(rules.numbers[row, col], row, col).moveInScaleUpSequentially();
             }
         }
         startNewCoroutineFindTipChain();

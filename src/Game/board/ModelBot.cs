@@ -33,6 +33,26 @@ public sealed class ModelBot
         model = new BoardModel(rules);
     }
 
+    /// <summary>
+    /// Plays <paramref name="swaps"/> swaps from <paramref name="seed"/> (one source for the swaps and
+    /// the rules' draws) and prints the summary with the swaps per second; 0 when every invariant held, 1 otherwise.
+    /// </summary>
+    public static int Run(int swaps, int? seed, TextWriter output)
+    {
+        var random = new GameRandom(seed);
+        var bot = new ModelBot(random, new WorldBoardRandom(random));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var broken = bot.play(swaps);
+        watch.Stop();
+        if (broken != null)
+        {
+            output.WriteLine($"model bot: invariant broken after {bot.swaps} swaps (game {bot.games}, seed {random.Seed}): {broken}");
+            return 1;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bot.summary} seed={random.Seed} swaps_per_second={bot.swaps / Math.Max(watch.Elapsed.TotalSeconds, 1e-9):0}"));
+        return 0;
+    }
+
     /// <summary>Plays <paramref name="swapTarget"/> swaps; the first broken invariant, or null when all held.</summary>
     public string? play(int swapTarget)
     {

@@ -13,13 +13,17 @@ public sealed class CashOutWatch : Component
 {
     public const float ASK_EVERY_SECONDS = 20f;
 
-    /// <summary>What the screen shows besides the book (its balances); a change of it draws again too.</summary>
-    public Func<double> shown = () => 0;
+    /// <summary>What the screen shows besides the book (its balance and what of it waits for the server); a change of it draws again too.</summary>
+    public Func<string> shown = () => "";
     public Action? redraw;
 
-    private (long version, double shown)? _seen;
+    private (long version, string shown)? _seen;
 
-    public static CashOutWatch attach(GameObject screen, Func<double> shown, Action redraw)
+    /// <summary>What a screen of the balance of <paramref name="serverCurrency"/> shows of it.</summary>
+    public static string balanceStamp(string serverCurrency) =>
+        PellixMoreApi.GetCash(serverCurrency).ToString(System.Globalization.CultureInfo.InvariantCulture) + "|" + PellixMoreApi.GetUnsyncedCents(serverCurrency);
+
+    public static CashOutWatch attach(GameObject screen, Func<string> shown, Action redraw)
     {
         var watch = screen.AddComponent<CashOutWatch>();
         watch.shown = shown;

@@ -123,7 +123,13 @@ public sealed class ILvCot : Component
                 // server is asked about the unanswered one first.
                 if (rdmItem == null || PellixMoreApi.IsCashOutInFlight) return;
                 var popup = CanvasGlobal.instance?.showPopupInputEml(currency, index, rdmItem.value, send);
-                popup?.setOnClosedListener(updateUi);
+                if (popup != null)
+                {
+                    // The account the unanswered request went to is shown: kept, the same request goes out again.
+                    popup.inputAccount.Text = entry.account;
+                    popup.textConditions.Text = "Your last request got no answer. Send it again as it is, or correct the account: the server is asked about the first request before anything else is sent.";
+                    popup.setOnClosedListener(updateUi);
+                }
                 break;
         }
     }

@@ -80,7 +80,7 @@ public sealed class PopupCot : CashStatusPopup<PopupCot>
         var fit = count == 0 ? 1f : Math.Min(1f, contentLayout.Size.Y / used);
         contentLayout.LocalScale = new Vector2(fit, fit);
         contentLayout.LocalPosition = contentLayout.LocalPosition with { Y = CONTENT_TOP - contentLayout.Size.Y * fit / 2 };
-        textLedger.Text = count == 0 ? (RmHelper.isRmEnabled ? "No cash-out is offered right now." : "Cash-out needs the server's rules; they have not arrived yet.") : "";
+        _note = count == 0 ? (RmHelper.isRmEnabled ? "No cash-out is offered right now." : "Cash-out needs the server's rules; they have not arrived yet.") : "";
         updateMyCash();
         setOnClosedListener(() => onPopupCotClosedCallback?.Invoke());
     }
@@ -89,23 +89,35 @@ public sealed class PopupCot : CashStatusPopup<PopupCot>
     private void askLedger()
     {
         if (!PellixMoreApi.HasCashOutsToAsk) return;
-        textLedger.Text = "Checking your cash-outs…";
+        _note = "Checking your cash-outs…";
+        showLedgerLine();
         PellixMoreApi.QueryReviewStatus(_ =>
         {
             if (!GameObject.Alive(GameObject)) return;
-            textLedger.Text = "";
+            _note = "";
             updateUiAllItems();
             updateMyCash();
             UIDirectorCash.refreshAll();
         }, (_, _) =>
         {
             if (!GameObject.Alive(GameObject)) return;
-            textLedger.Text = "Offline: these are the last known states.";
+            _note = "Offline: these are the last known states.";
+            showLedgerLine();
         });
     }
 
-    public void updateMyCash() =>
+    public void updateMyCash()
+    {
         textMyCash.Text = RUtils.FormatString("My cash <color=#FFD14A><size=56>{0:#,##0.00}</size></color> USD", RdmCrcyHelper.getCash(currency));
+        showLedgerLine();
+    }
+
+    private string _note = "";
+
+    /// <summary>The line under the balance: what the ledger question says, and what of the balance still waits for the server.</summary>
+    private void showLedgerLine() =>
+        textLedger.Text = string.Join(" ", new[] { _note, CashOutSync.waitingText(RdmCrcyHelper.serverName(currency)) is { } w ? w + "." : null }
+            .Where(t => !string.IsNullOrEmpty(t)));
 
     public void updateUiAllItems()
     {
@@ -126,7 +138,7 @@ public sealed class PopupCot : CashStatusPopup<PopupCot>
         PopupKit.closeButton(panel, popup.Close);
         PopupKit.animate(root, panel);
         // A cash-out's state or the balance changing while the wallet is open draws it again.
-        CashOutWatch.attach(root, () => RdmCrcyHelper.getCash(popup.currency), () => popup.draw(popup.currency));
+        CashOutWatch.attach(root, () => CashOutWatch.balanceStamp(RdmCrcyHelper.serverName(popup.currency)), () => popup.draw(popup.currency));
         return root;
     }
 }

@@ -129,7 +129,9 @@ public static class DeviceKey
         var task = lazy.Value;
         _ = task.ContinueWith(t =>
         {
+#pragma warning disable RS0030 // a continuation: the task has ended, reading its value does not block
             if (!t.IsCompletedSuccessfully || t.Result != null) Registrations.TryRemove(new KeyValuePair<string, Lazy<Task<TransportFailure?>>>(id, lazy));
+#pragma warning restore RS0030
         }, TaskScheduler.Default);
         return task;
     }

@@ -112,7 +112,13 @@ public sealed class PellixMoreSdk : Component
         instance = this;
         CashSync.Reset();
         GameObject.DontDestroyOnLoad();
-        if (!IsActive) return;
+        if (IsActive) StartManagers();
+    }
+
+    /// <summary>The managers that keep and credit the balances and send the reviews, made once the activation instant has passed.</summary>
+    private void StartManagers()
+    {
+        if (achievementManager != null) return;
         pellixMoreCallbackManager = new PellixMoreCallbackManager(this);
         achievementManager = new PellixMoreAchievementManager();
         achievementManager.Start((ok, fail) => StartRoutine(WhenHostKnown(() => PellixMoreApi.GetTimestampFromNetwork(this, ok, fail), fail)));
@@ -187,6 +193,9 @@ public sealed class PellixMoreSdk : Component
             return;
         }
         Log.d("pellixMore:init the sdk object!");
+        // The activation instant may have passed between this object's start and now: cash mode never
+        // opens without the managers that credit the balance.
+        StartManagers();
         var folder = cacheFolder ?? World.DataDir;
         loader = new PellixMoreConfigLoader(Path.Combine(folder, PellixMoreConfigCache.FILE_NAME), CONFIG_TRIES, CONFIG_WAIT_SECONDS);
         loader.Start(this, PostConfigRequest, Finish);

@@ -21,6 +21,22 @@ public sealed record DeliveryRequest(
 public static class DeliveryCheck
 {
     public const string CURRENCY = "Devil";
+    /// <summary>
+    /// The mall currency's tiers before this one are the wallet's cash-outs; from it on they price the mall's
+    /// goods (in the goods' order), as the game reads them. A tier is one or the other, never both.
+    /// </summary>
+    public const int FIRST_GOOD_TIER = 4;
+
+    /// <summary>Whether <paramref name="item"/> of <paramref name="currency"/> prices a mall good (and so is no cash-out).</summary>
+    public static bool PricesAGood(CurrencyRules currency, CashOutTier item) =>
+        currency.Currency == CURRENCY && IndexOf(currency, item) >= FIRST_GOOD_TIER;
+
+    private static int IndexOf(CurrencyRules currency, CashOutTier item)
+    {
+        for (var i = 0; i < currency.Items.Count; i++)
+            if (ReferenceEquals(currency.Items[i], item)) return i;
+        return -1;
+    }
     public const int MAX_FIELD = 100;
     public const int MAX_LINE = 200;
     public static readonly string[] AddressFields = ["name", "phone", "email", "address1", "address2", "city", "state", "country", "postalCode"];
@@ -58,7 +74,7 @@ public static class DeliveryCheck
         if (!rules.CashMode) return "the mall is closed right now";
         var currency = rules.Currency(CURRENCY);
         var tier = currency?.Items.FirstOrDefault(i => i.Name == r.TierName);
-        if (tier == null) return $"unknown good price {r.TierName}";
+        if (tier == null || !PricesAGood(currency!, tier)) return $"unknown good price {r.TierName}";
         if (Math.Abs(tier.Value - r.Price) > 1e-9) return "the price does not match the good";
         foreach (var (name, value) in r.Address)
         {

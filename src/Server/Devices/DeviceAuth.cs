@@ -48,10 +48,24 @@ internal static class DeviceAuth
         return (device, "");
     }
 
-    /// <summary>The caller's address as a hash, so the registration limit keeps no address in the store.</summary>
+    /// <summary>
+    /// The caller's network as a hash, so the registration limit keeps no address in the store. An IPv4
+    /// address counts as itself (also when it comes IPv4-mapped); an IPv6 one by its /64, which one host
+    /// holds whole and could otherwise spend an address per new device of.
+    /// </summary>
     public static string AddressHash(HttpContext http)
     {
-        var address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var ip = http.Connection.RemoteIpAddress;
+        string address;
+        if (ip == null) address = "unknown";
+        else if (ip.IsIPv4MappedToIPv6) address = ip.MapToIPv4().ToString();
+        else if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6)
+        {
+            var bytes = ip.GetAddressBytes();
+            Array.Clear(bytes, 8, 8);
+            address = new System.Net.IPAddress(bytes) + "/64";
+        }
+        else address = ip.ToString();
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("fivefold-register:" + address)))[..32];
     }
 }

@@ -51,6 +51,10 @@ public static class GrantCheck
         if (rules.Currency(g.Currency) == null) return $"unknown currency {g.Currency}";
         var owner = rules.Currency(g.RuleCurrency);
         if (owner == null) return $"unknown currency {g.RuleCurrency}";
+        // Only a balance without events of its own (the lottery's, the puzzle's) is filled by another
+        // currency's events; anything else would let a player pick whichever rules give the most.
+        if (g.RuleCurrency != g.Currency && rules.Currency(g.Currency)!.PopRules.Count > 0)
+            return $"an event of {g.RuleCurrency} is not credited to {g.Currency}";
         var rule = RuleOf(owner, g.Event);
         if (rule == null) return $"unknown event {g.Event}";
         if (rule.Name == "event_with_rate" && ParamOf(rule) <= 0) return $"the event {g.Event} is switched off";

@@ -5,7 +5,7 @@ namespace Fivefold.Server;
 /// <summary>
 /// The server's own instruments, exported through OpenTelemetry beside ASP.NET Core's request metrics
 /// (requests by route and status, their latency histograms): the ledger's reviews and deliveries by
-/// state and paid totals by currency (read from the store when scraped, at most every few seconds),
+/// state, paid and granted totals by currency (read from the store when scraped, at most every few seconds),
 /// event-log records taken and batches refused. The store's statement times have a meter of their own
 /// (<see cref="RelationalStore.METER"/>).
 /// </summary>
@@ -20,10 +20,11 @@ public sealed class ServerMetrics : IDisposable
     private readonly RelationalStore store;
     private readonly TimeProvider time;
     private readonly SemaphoreSlim refreshing = new(1, 1);
-    private volatile Snapshot current = new(new Dictionary<string, long>(), new Dictionary<string, long>(), new Dictionary<string, double>());
+    private volatile Snapshot current = new(new Dictionary<string, long>(), new Dictionary<string, long>(), new Dictionary<string, double>(), new Dictionary<string, double>());
     private DateTimeOffset taken = DateTimeOffset.MinValue;
 
-    private sealed record Snapshot(IReadOnlyDictionary<string, long> Reviews, IReadOnlyDictionary<string, long> Deliveries, IReadOnlyDictionary<string, double> Paid);
+    private sealed record Snapshot(IReadOnlyDictionary<string, long> Reviews, IReadOnlyDictionary<string, long> Deliveries, IReadOnlyDictionary<string, double> Paid,
+        IReadOnlyDictionary<string, double> Granted);
 
     public ServerMetrics(RelationalStore store, TimeProvider time, string meterName = METER)
     {
@@ -39,6 +40,8 @@ public sealed class ServerMetrics : IDisposable
             "{delivery}", "Mall deliveries by state");
         meter.CreateObservableGauge("fivefold.paid", () => current.Paid.Select(kv => new Measurement<double>(kv.Value, new KeyValuePair<string, object?>("currency", kv.Key))),
             "{amount}", "Amount of the cash-outs marked paid, by currency");
+        meter.CreateObservableGauge("fivefold.granted", () => current.Granted.Select(kv => new Measurement<double>(kv.Value, new KeyValuePair<string, object?>("currency", kv.Key))),
+            "{amount}", "Cash the ledger credited to devices (grants), by currency");
     }
 
     public string MeterName { get; }
@@ -54,7 +57,8 @@ public sealed class ServerMetrics : IDisposable
         try
         {
             if (time.GetUtcNow() - taken < Fresh) return;
-            current = new Snapshot(await store.CountByStateAsync(ct), await store.CountDeliveriesByStateAsync(ct), await store.PaidByCurrencyAsync(ct));
+            current = new Snapshot(await store.CountByStateAsync(ct), await store.CountDeliveriesByStateAsync(ct), await store.PaidByCurrencyAsync(ct),
+                await store.GrantedByCurrencyAsync(ct));
             taken = time.GetUtcNow();
         }
         finally

@@ -81,7 +81,7 @@ public static class ReviewCheck
         {
             if (!(r.ItemValue > 0)) return "the amount must be above zero";
             var tier = currency.Items.FirstOrDefault(i => i.Name == r.ItemName);
-            if (tier == null) return $"unknown cash-out item {r.ItemName}";
+            if (tier == null || DeliveryCheck.PricesAGood(currency, tier)) return $"unknown cash-out item {r.ItemName}";
             if (Math.Abs(Cents(tier.Value) - r.ItemValue) > 1e-9) return "the amount does not match the cash-out item";
             if (Money.ToCents(r.ItemValue) > maxCents) return $"a cash-out of {r.Currency} is at most {Money.FromCents(maxCents).ToString("0.##", CultureInfo.InvariantCulture)}";
             foreach (var c in tier.Conditions)

@@ -44,12 +44,9 @@ public sealed class PostgresStore : RelationalStore
         return tx;
     }
 
-    // Transactions run side by side on the server: several groups are written at once.
-    protected override int GroupWriters => 16;
-
-    // Inside a shared transaction each grouped write takes its device's lock when its turn comes.
-    protected override Task LockWithinAsync(DbConnection connection, DbTransaction tx, string lockKey, CancellationToken ct) =>
-        Exec(connection, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", ct, ("k", lockKey));
+    // Measured on loopback with 64 clients: each write in its own transaction, side by side, beat
+    // groups (the server flushes its log once for the commits that come together anyway).
+    protected override bool GroupsWrites => false;
 
     protected override string JsonTextField(string column, string key) => $"({column}::jsonb ->> '{key}')";
 
@@ -112,6 +109,8 @@ public sealed class PostgresStore : RelationalStore
         CentsSchemaStep,
         // Step 6: the cash ledger.
         LedgerSchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
+        // Step 7: rewarded impressions, issued by the server or verified from a network's callback.
+        RewardsSchemaStep,
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

@@ -6,12 +6,15 @@ public sealed record DayActivity(long Day, long ActiveDevices, long Sessions, lo
 /// <summary>Devices first seen on one UTC day, and how many of them came back one and seven days later.</summary>
 public sealed record DayCohort(long Day, long Devices, long BackDay1, long BackDay7);
 
-/// <summary>Cash-outs requested on one UTC day in one currency (count and amount).</summary>
+/// <summary>Cash credited (grants) or cash-outs requested on one UTC day in one currency (count and amount).</summary>
 public sealed record DayAmount(long Day, string Currency, long Count, double Amount);
 
 /// <summary>Where the cash-outs of one currency stand: requested, ever approved, paid, refused (counts and amounts).</summary>
 public sealed record CashFunnel(string Currency, long Requested, double RequestedAmount, long Approved, double ApprovedAmount,
     long Paid, double PaidAmount, long Refused, double RefusedAmount);
+
+/// <summary>The grants of one collection event in one currency: credited (count and amount) and refused by the server's checks.</summary>
+public sealed record EventGrants(string Currency, string Event, long Credited, double CreditedAmount, long Refused);
 
 /// <summary>
 /// The operator's dashboard figures, each one SQL statement over the event log or the ledger. Days are
@@ -74,6 +77,21 @@ public abstract partial class RelationalStore
             r => new CashFunnel(r.GetString(0), Convert.ToInt64(r.GetValue(1)), Cents(r, 2), Convert.ToInt64(r.GetValue(3)),
                 Cents(r, 4), Convert.ToInt64(r.GetValue(5)), Cents(r, 6), Convert.ToInt64(r.GetValue(7)), Cents(r, 8)),
             ct, ("f", from), ("paid", ReviewState.Paid), ("refused", ReviewState.Refused), ("approved", ReviewState.Approved));
+
+    /// <summary>Cash the ledger credited per day and currency from <paramref name="from"/> (grants only; a given-up balance is not a grant).</summary>
+    public async Task<IReadOnlyList<DayAmount>> GrantedPerDayAsync(long from, CancellationToken ct = default) =>
+        await ReadRowsAsync(
+            "SELECT at / 86400 AS day, currency, COUNT(*), SUM(cents) FROM grants WHERE credited = 1 AND cents > 0 AND at >= @f " +
+            "GROUP BY at / 86400, currency ORDER BY day, currency",
+            r => new DayAmount(Convert.ToInt64(r.GetValue(0)) * DAY, r.GetString(1), Convert.ToInt64(r.GetValue(2)), Cents(r, 3)), ct, ("f", from));
+
+    /// <summary>Grants by collection event and currency from <paramref name="from"/>, the largest credited amount first.</summary>
+    public async Task<IReadOnlyList<EventGrants>> GrantsByEventAsync(long from, CancellationToken ct = default) =>
+        await ReadRowsAsync(
+            "SELECT currency, event, SUM(CASE WHEN credited = 1 THEN 1 ELSE 0 END), COALESCE(SUM(CASE WHEN credited = 1 THEN cents ELSE 0 END), 0), " +
+            "SUM(CASE WHEN credited = 0 THEN 1 ELSE 0 END) FROM grants WHERE cents > 0 AND at >= @f " +
+            "GROUP BY currency, event ORDER BY currency, 4 DESC, event",
+            r => new EventGrants(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2)), Cents(r, 3), Convert.ToInt64(r.GetValue(4))), ct, ("f", from));
 
     /// <summary>A sum of whole cents (column <paramref name="i"/>) as an amount of the currency.</summary>
     private static double Cents(System.Data.Common.DbDataReader r, int i) => Money.FromCents(Convert.ToInt64(r.GetValue(i)));

@@ -19,7 +19,6 @@ public abstract partial class RelationalStore
 
     private interface IGroupedWrite
     {
-        string? LockKey { get; }
         Task RunAsync(DbConnection c, DbTransaction tx, CancellationToken ct);
         void Completed();
         void Failed(Exception e);
@@ -27,11 +26,10 @@ public abstract partial class RelationalStore
         bool Abandoned { get; }
     }
 
-    private sealed class GroupedWrite<T>(string? lockKey, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> write, CancellationToken callerCt) : IGroupedWrite
+    private sealed class GroupedWrite<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> write, CancellationToken callerCt) : IGroupedWrite
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T result = default!;
-        public string? LockKey => lockKey;
         public Task<T> Task => done.Task;
         public bool Abandoned => callerCt.IsCancellationRequested;
         public async Task RunAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => result = await write(c, tx, ct);
@@ -40,32 +38,50 @@ public abstract partial class RelationalStore
         public void Cancelled() => done.TrySetCanceled(callerCt);
     }
 
-    private readonly Channel<IGroupedWrite> groupedWrites = Channel.CreateUnbounded<IGroupedWrite>(new() { SingleReader = false });
+    private readonly Channel<IGroupedWrite> groupedWrites = Channel.CreateUnbounded<IGroupedWrite>(new() { SingleReader = true });
     private Task? groupWriter;
 
     /// <summary>
-    /// Groups written at the same time: one where the database takes one writer at a time (SQLite),
-    /// several where transactions run side by side and a round trip to the database is the wait.
+    /// Whether writes are grouped. Where the database takes one writer at a time (SQLite) a group
+    /// turns many commits into one. A server that runs transactions side by side and already flushes
+    /// the log of commits that come together at once (PostgreSQL) is faster with each write in a
+    /// transaction of its own, on as many connections as arrive.
     /// </summary>
-    protected virtual int GroupWriters => 1;
+    protected virtual bool GroupsWrites => true;
+
     private readonly object groupWriterStart = new();
 
     /// <summary>
     /// Runs <paramref name="write"/> in a write transaction shared with the writes that arrive with
-    /// it, and returns its result once that transaction has committed. <paramref name="lockKey"/>
-    /// names what the write serialises on across server instances (a device id), or null.
+    /// it (or in one of its own, see <see cref="GroupsWrites"/>), and returns its result once that
+    /// transaction has committed. <paramref name="lockKey"/> names what the write serialises on
+    /// across server instances (a device id; taken by a write alone), or null.
     /// </summary>
     protected Task<T> WriteGroupedAsync<T>(string? lockKey, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> write, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
-        var pending = new GroupedWrite<T>(lockKey, write, ct);
-        lock (groupWriterStart) groupWriter ??= Task.WhenAll(Enumerable.Range(0, Math.Max(1, GroupWriters)).Select(_ => Task.Run(WriteGroupsAsync)));
+        if (!GroupsWrites) return WriteAloneAsync(lockKey, write, ct);
+        var pending = new GroupedWrite<T>(write, ct);
+        lock (groupWriterStart) groupWriter ??= Task.Run(WriteGroupsAsync, CancellationToken.None);
         if (!groupedWrites.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name, "the store is closing");
         return pending.Task;
     }
 
-    /// <summary>Takes, inside a shared write transaction, the lock a single write would have taken when it began (PostgreSQL: per device).</summary>
-    protected virtual Task LockWithinAsync(DbConnection connection, DbTransaction tx, string lockKey, CancellationToken ct) => Task.CompletedTask;
+    private async Task<T> WriteAloneAsync<T>(string? lockKey, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> write, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, lockKey, ct);
+        try
+        {
+            var result = await write(c, tx, ct);
+            await tx.CommitAsync(ct);
+            return result;
+        }
+        finally
+        {
+            EndWrite();
+        }
+    }
 
     private async Task WriteGroupsAsync()
     {
@@ -105,7 +121,8 @@ public abstract partial class RelationalStore
             {
                 foreach (var write in group)
                 {
-                    if (write.LockKey is { } key) await LockWithinAsync(c, tx, key, ct);
+                    // Grouped only where one writer at a time holds the whole database (SQLite): a
+                    // device's writes need no lock of their own.
                     await write.RunAsync(c, tx, ct);
                 }
                 await tx.CommitAsync(ct);

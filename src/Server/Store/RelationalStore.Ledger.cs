@@ -59,29 +59,30 @@ public abstract partial class RelationalStore : ICashLedger
                              $"{deliveries} deliveries ({deliveriesRounded} rounded to the cent)");
     }
 
-    public async Task<GrantResult> GrantAsync(GrantRequest g, Func<GrantState, string?> check, long dayStart, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, g.DeviceId, ct);
-        try
+    // Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
+    public Task<GrantResult> GrantAsync(GrantRequest g, Func<GrantState, string?> check, long dayStart, CancellationToken ct = default) =>
+        WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
         {
-            await using (var seen = Command(c, tx, "SELECT credited, reason, cents FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
+            await using (var seen = Command(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
             await using (var r = await seen.ExecuteReaderAsync(ct))
             {
                 if (await r.ReadAsync(ct))
                 {
-                    var (credited, reason, cents) = (Convert.ToInt64(r.GetValue(0)) == 1, r.GetString(1), r.GetInt64(2));
+                    // The first answer stands, for the currency it was given in, whatever the repeat asks.
+                    var (credited, reason, cents, currency) = (Convert.ToInt64(r.GetValue(0)) == 1, r.GetString(1), r.GetInt64(2), r.GetString(3));
                     await r.DisposeAsync();
-                    var (now, nowRand) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
-                    return new GrantResult(credited, reason, cents, now, Repeated: true, nowRand);
+                    var (now, nowRand) = await ReadBalance(c, tx, g.DeviceId, currency, ct);
+                    return new GrantResult(credited, reason, cents, now, Repeated: true, nowRand, currency);
                 }
             }
             var (balance, rand) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
             var today = Convert.ToInt64(await Scalar(c, tx,
                 "SELECT COALESCE(SUM(cents), 0) FROM grants WHERE device_id = @d AND currency = @c AND credited = 1 AND cents > 0 AND at >= @day", ct,
                 ("d", g.DeviceId), ("c", g.Currency), ("day", dayStart)) ?? 0L);
-            var last = await Scalar(c, tx, "SELECT MAX(at) FROM grants WHERE device_id = @d AND currency = @c AND event = @e AND credited = 1", ct,
-                ("d", g.DeviceId), ("c", g.Currency), ("e", g.Event));
+            // An event's cool-down is the event's, whichever balance it was credited to (the lottery's and the
+            // puzzle's are filled by events of the cash rules).
+            var last = await Scalar(c, tx, "SELECT MAX(at) FROM grants WHERE device_id = @d AND event = @e AND credited = 1 AND cents > 0", ct,
+                ("d", g.DeviceId), ("e", g.Event));
             if (g.Forfeit)
             {
                 var take = Math.Min(g.Cents, balance);
@@ -89,10 +90,12 @@ public abstract partial class RelationalStore : ICashLedger
                     ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", -take), ("ev", g.Evidence), ("t", g.At));
                 if (take > 0) balance = await ChangeBalance(c, tx, g.DeviceId, g.Currency, -take, 0, LedgerKind.Forfeit, g.GrantId, g.At, "device", g.Event, ct);
                 var (_, randAfter) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
-                await tx.CommitAsync(ct);
                 return new GrantResult(true, "", -take, balance, Repeated: false, randAfter);
             }
             var refusal = check(new GrantState(balance, rand, today, last is null or DBNull ? null : Convert.ToInt64(last)));
+            // An ad-gated grant is paid for by one verified rewarded impression of the device, used by no other grant.
+            if (refusal == null && g.NeedsImpression && (g.ImpressionId == null || !await UseImpression(c, tx, g.DeviceId, g.ImpressionId, g.GrantId, ct)))
+                refusal = g.ImpressionId == null ? "the rewarded ad was not verified" : "the rewarded ad was not verified, or paid for another grant";
             await Exec(c, tx, "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at) VALUES (@d, @g, @c, @e, @x, @ok, @why, @ev, @t)", ct,
                 ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", g.Cents), ("ok", refusal == null ? 1L : 0L),
                 ("why", refusal ?? ""), ("ev", g.Evidence), ("t", g.At));
@@ -101,14 +104,8 @@ public abstract partial class RelationalStore : ICashLedger
                 balance = await ChangeBalance(c, tx, g.DeviceId, g.Currency, g.Cents, g.Random ? g.Cents : 0, LedgerKind.Grant, g.GrantId, g.At, "device", g.Event, ct);
                 rand += g.Random ? g.Cents : 0;
             }
-            await tx.CommitAsync(ct);
             return new GrantResult(refusal == null, refusal ?? "", g.Cents, balance, Repeated: false, rand);
-        }
-        finally
-        {
-            EndWrite();
-        }
-    }
+        }, ct);
 
     public async Task<IReadOnlyList<CashBalance>> BalancesAsync(string deviceId, CancellationToken ct = default)
     {

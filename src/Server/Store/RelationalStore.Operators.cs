@@ -162,6 +162,11 @@ public abstract partial class RelationalStore : IRateCounter
         (await ReadRowsAsync("SELECT currency, SUM(amount_cents) FROM reviews WHERE state = @s GROUP BY currency",
             r => (r.GetString(0), Money.FromCents(Convert.ToInt64(r.GetValue(1)))), ct, ("s", ReviewState.Paid))).ToDictionary(x => x.Item1, x => x.Item2);
 
+    /// <summary>The cash the ledger credited, per currency (grants only).</summary>
+    public async Task<IReadOnlyDictionary<string, double>> GrantedByCurrencyAsync(CancellationToken ct = default) =>
+        (await ReadRowsAsync("SELECT currency, SUM(cents) FROM grants WHERE credited = 1 AND cents > 0 GROUP BY currency",
+            r => (r.GetString(0), Money.FromCents(Convert.ToInt64(r.GetValue(1)))), ct)).ToDictionary(x => x.Item1, x => x.Item2);
+
     // ---- accounts
 
     private const string AccountColumns = "name, roles, password_hash, totp_secret, totp_last_step, created_at, disabled_at";

@@ -6,46 +6,6 @@ namespace Fivefold.Game.Tests.Board;
 [Collection("Board")]
 public sealed class BlasterTests
 {
-
-    [Theory]
-    [InlineData(1, 6, true)]
-    [InlineData(1, 7, false)]
-    [InlineData(0, 4, true)]
-    [InlineData(0, 5, false)]
-    [InlineData(-1, 2, true)]
-    [InlineData(-1, 3, false)]
-    [InlineData(-2, 1, true)]
-    [InlineData(-2, 2, false)]
-    [InlineData(-3, 0, false)]
-    public void The_blaster_chance_depends_on_how_close_the_new_number_is_to_the_highest(int above, int roll, bool creates)
-    {
-        using var f = new BoardFixture(BoardFixture.quiet());
-        var meta = f.board.crossBlasterMeta!;
-        f.board.currentReached = 8;
-        meta.currentBreakingRange = 0;
-        f.rnd.blasterRolls.Enqueue(roll);
-        meta.checkBlasterOnMergeUp(2, 2, 8 + above, Vector2.Zero);
-        Assert.Equal(creates, meta.hasBlaster());
-        Assert.Equal(creates ? 1 : -1, meta.currentBreakingRange);
-    }
-
-    [Fact]
-    public void The_first_group_of_a_game_never_leaves_a_blaster_and_two_creations_need_a_group_between()
-    {
-        using var f = new BoardFixture(BoardFixture.with((4, 4, 2), (4, 3, 2), (4, 2, 2), (0, 0, 3), (0, 1, 3), (0, 2, 3)));
-        var meta = f.board.crossBlasterMeta!;
-        f.rnd.blasterRoll = 0;
-        Assert.Equal(1, meta.currentBreakingRange);
-        meta.checkBlasterOnMergeUp(0, 0, 5, Vector2.Zero);
-        Assert.False(meta.hasBlaster());
-        Assert.Equal(0, meta.currentBreakingRange);
-
-        // Two groups in one step: the first creates, so the second cannot.
-        f.board.checkToMergeUpEntireBoard();
-        Assert.Equal(1, meta.listOneCellBlaster.Count + meta.listCrossBlaster.Count);
-        Assert.Equal(0, meta.currentBreakingRange);
-    }
-
     [Fact]
     public void A_cross_blaster_in_the_centre_merges_its_row_and_column_into_one_cell()
     {
@@ -69,18 +29,6 @@ public sealed class BlasterTests
         Assert.Equal(4, f.board.life);
         Assert.True(f.runUntilIdle());
         Assert.Equal("103", f.events[^1]);
-    }
-
-    [Fact]
-    public void The_cross_group_walks_each_ray_one_step_more_per_cell_and_skips_empty_slots()
-    {
-        using var f = new BoardFixture(BoardFixture.quiet());
-        var meta = f.board.crossBlasterMeta!;
-        f.board.markMatrixPositionAsNull(0, 1);
-        var group = meta.buildCrossGroup(2, 1);
-        Assert.Equal(8, group.Count);
-        Assert.Equal(new long[] { 0, 3, 4, 44, 1, 2, 22, 222 }, group.Select(m => m.movePath));
-        Assert.Equal((2, 1), (group[0].cell.row, group[0].cell.col));
     }
 
     [Fact]

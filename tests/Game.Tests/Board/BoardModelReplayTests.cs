@@ -4,8 +4,9 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Board;
 
 /// <summary>
-/// The rules model against the board on a headless screen: the same seeded draws, the same swaps,
-/// turn after turn, and after every turn the same numbers, wild values, counters, blasters and events.
+/// The rules model against the board on a headless screen, which plays the rules' decisions back over
+/// time: the same seeded draws, the same swaps, boosters, blasts and cash cells, turn after turn, and
+/// after every turn the same numbers, wild values, counters, blasters and events.
 /// </summary>
 [Collection("Board")]
 public sealed class BoardModelReplayTests

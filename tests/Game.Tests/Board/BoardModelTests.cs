@@ -198,14 +198,20 @@ public sealed class BoardModelTests
         Assert.Equal((lo, hi), (m.getRandomCellNumber(), m.getRandomCellNumber()));
         rnd.values.Enqueue(0.049f);
         Assert.Equal(R, m.getRandomCellNumber());
+        rnd.values.Enqueue(0.05f);
+        Assert.NotEqual(R, m.getRandomCellNumber());
     }
 
     [Fact]
-    public void A_released_search_frees_its_wild_cells()
+    public void A_released_search_frees_its_wild_cells_but_keeps_its_numbers_taken()
     {
         var (m, _) = model((2, 2, R), (2, 3, 7));
-        Assert.Equal(0, m.searchEntireBoard());
+        m.beginSearch();
+        Assert.False(m.findGroup(2, 3));
         Assert.Equal(0, m.wildCheckingNumbers[2, 2]);
+        Assert.True(m.isChecked(2, 3));
+        Assert.False(m.isChecked(2, 2));
+        Assert.Equal(0, m.searchEntireBoard());
     }
 
     [Fact]

@@ -30,6 +30,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheBotOnTheRulesAloneNeedsABotRunAndPlaysWithoutAWorld()
+    {
+        Assert.Null(CommandLine.Parse(["--model"], out var error));
+        Assert.Equal("--model goes with --bot N: it says where the bot plays", error);
+        var o = CommandLine.Parse(["--bot", "300", "--model", "--seed", "4"], out error);
+        Assert.Null(error);
+        Assert.True(o!.BotOnModel);
+        var output = new StringWriter();
+        Assert.Equal(0, ModelBot.Run(o.BotSwaps!.Value, o.Seed, output));
+        Assert.StartsWith("model bot: swaps=300 ", output.ToString());
+        Assert.Contains(" seed=4 ", output.ToString());
+    }
+
+    [Fact]
     public void AMissingLastValueIsRefused()
     {
         Assert.Null(CommandLine.Parse(["--seed"], out var error));

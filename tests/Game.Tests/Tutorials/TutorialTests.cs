@@ -350,3 +350,66 @@ public sealed class OneTimeTutorialTests
         }
     }
 }
+
+[Collection("Board")]
+public sealed class TutorialLookTests
+{
+    // The box a graphic covers in world space (all four corners, so rotated bars count whole).
+    private static (Vector2 min, Vector2 max) box(GameObject go)
+    {
+        var (x, y, w, h) = go.LocalRect;
+        Vector2[] corners = [new(x, y), new(x + w, y), new(x, y + h), new(x + w, y + h)];
+        var world = corners.Select(go.LocalToWorldPoint).ToArray();
+        return (world.Aggregate(Vector2.Min), world.Aggregate(Vector2.Max));
+    }
+
+    private static (Vector2 min, Vector2 max) union(GameObject root) =>
+        root.GetComponentsInChildren<Fivefold.Engine.UI.Image>().Select(i => box(i.GameObject))
+            .Aggregate((a, b) => (Vector2.Min(a.min, b.min), Vector2.Max(a.max, b.max)));
+
+    private static bool overlaps((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
+    [Fact]
+    public void No_step_is_drawn_before_its_turn_so_the_last_card_never_flashes_up_first()
+    {
+        using var w = new TutorialWorld();
+        PlayerPrefs.Init(PrefStore.InMemory());
+        TutorialTemplates.buildTutorialIngame(w.screen);
+        TutorialTemplates.buildTip(w.screen, "Tips", [("First tip", "a"), ("Second tip", "b")]);
+        // The frame that builds them draws them before their directors have started.
+        foreach (var text in new[] { "Swap to merge", "Lines across too", "Bigger groups", "Let's play!", "First tip", "Second tip" })
+            Assert.False(ScreenText.Shows(w.world, text), $"'{text}' is drawn on the frame the tutorial is built");
+
+        w.world.Step();
+        w.run(0.4f);
+        Assert.True(ScreenText.Shows(w.world, "Swap to merge"));
+        Assert.True(ScreenText.Shows(w.world, "First tip"));
+        foreach (var text in new[] { "Lines across too", "Let's play!", "Second tip" })
+            Assert.False(ScreenText.Shows(w.world, text), $"'{text}' shows while the first step does");
+    }
+
+    [Fact]
+    public void On_every_practice_step_the_texts_the_pictures_and_the_board_keep_clear_of_each_other()
+    {
+        using var w = new TutorialWorld();
+        PlayerPrefs.Init(PrefStore.InMemory());
+        var tutorial = TutorialTemplates.buildTutorialIngame(w.screen);
+        for (var i = 0; i < TutorialTemplates.PracticeSteps.Length; i++)
+        {
+            var card = tutorial.tutorialItems[i].GameObject.Find("card")!;
+            // The texts by the boxes the card gives them (headless text measures only roughly).
+            var parts = new List<(string name, (Vector2 min, Vector2 max) box)>
+            {
+                ("help text", box(card.Find("textContent")!)),
+                ("keys line", box(card.Find("textKeys")!)),
+                ("board", box(card.Find("PracticeBoard")!.Find("frame")!)),
+            };
+            foreach (var picture in new[] { "swap", "result" })
+                if (card.Find(picture) is { } pic) parts.Add((picture + " picture", union(pic)));
+            for (var a = 0; a < parts.Count; a++)
+                for (var b = a + 1; b < parts.Count; b++)
+                    Assert.False(overlaps(parts[a].box, parts[b].box), $"step {i + 1}: the {parts[a].name} overlaps the {parts[b].name}");
+        }
+    }
+}

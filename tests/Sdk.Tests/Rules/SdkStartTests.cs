@@ -216,6 +216,28 @@ public sealed class SdkStartTests : RulesWorld
     }
 
     [Fact]
+    public void An_activation_instant_passing_between_the_start_and_the_rules_still_opens_cash_mode_with_what_credits_the_balance()
+    {
+        // Not yet active when the object starts; active by the time the rules are asked for.
+        var now = PellixMoreSdk.nowMs();
+        PellixMoreSdk.activationInstantMs = now + 1000;
+        using var server = new LoopbackServer(r => r.Path == "/getUTCTime" ? Sealed(ConfigText.Answer()) : (404, ""));
+        UseServer(server);
+        CreateSdk();
+        Assert.Null(Sdk!.achievementManager);
+        PellixMoreSdk.nowMs = () => now + 2000;
+        PellixMoreSdk.Init(Info(), c => _outcome.Add("open"), reason => _outcome.Add("fail: " + reason));
+        StepUntil(() => _outcome.Count > 0);
+        Assert.Equal(["open"], _outcome);
+        Assert.NotNull(Sdk.achievementManager);
+        Assert.NotNull(Sdk.pellixMoreCallbackManager);
+        var r = PellixMoreApi.ShowCollectWithEvent("Angel", "UniverAN");
+        Assert.True(r.canShow, r.reason);
+        PellixMoreApi.CollectCash(r);
+        Assert.Equal(r.value, PellixMoreApi.GetCash("Angel"));
+    }
+
+    [Fact]
     public void A_host_too_short_for_a_key_is_refused_with_a_clear_line_and_sends_nothing()
     {
         File.WriteAllText(CachePath, ConfigText.Answer());

@@ -199,10 +199,14 @@ public sealed class ScriptRunner
             while (!call.IsCompleted && DateTime.UtcNow < until && !Closed)
             {
                 Frame();
+#pragma warning disable RS0030 // a headless script has no frame pacing of its own: a millisecond keeps it from spinning while the operator API answers
                 if (_world.Backend.IsHeadless) Thread.Sleep(1);
+#pragma warning restore RS0030
             }
             if (!call.IsCompleted) return "the operator API did not answer in time";
+#pragma warning disable RS0030 // the call has completed (checked just above): this reads its answer or its exception
             _out.WriteLine($"script: operator: {call.GetAwaiter().GetResult()}");
+#pragma warning restore RS0030
             return null;
         }
         catch (Exception e) when (e is InvalidOperationException or HttpRequestException or IOException or TaskCanceledException or UnauthorizedAccessException)

@@ -16,7 +16,7 @@ public partial class GameController
     /// </summary>
     public void upgradeCell(Cell cell, Action? onComplete)
     {
-        var newNumber = cell.isWild() ? currentReached : cell.number + 1;
+        var newNumber = BoardModel.upgradeOf(cell.number, currentReached);
         processReached(newNumber);
         cell.wildCheckingNumber = 0;
         cell.setData(newNumber, getSuitDataForNumber(newNumber), cell.row, cell.col);
@@ -32,12 +32,10 @@ public partial class GameController
     public void rearrangeAllCells(Action? onComplete)
     {
         const int total = BOARD_SIZE_X * BOARD_SIZE_Y;
-        for (var i = 0; i < total; i++)
-        {
-            var j = random.range(0, total - 1);
-            int r1 = i / BOARD_SIZE_X, c1 = i % BOARD_SIZE_X, r2 = j / BOARD_SIZE_X, c2 = j % BOARD_SIZE_X;
-            (cellMatrix[r1, c1], cellMatrix[r2, c2]) = (cellMatrix[r2, c2], cellMatrix[r1, c1]);
-        }
+        rules.random = random;
+        var from = rules.drawRearrangement();
+        var before = (Cell?[,])cellMatrix.Clone();
+        for (var i = 0; i < total; i++) cellMatrix[i / BOARD_SIZE_X, i % BOARD_SIZE_X] = before[from[i] / BOARD_SIZE_X, from[i] % BOARD_SIZE_X];
         for (var row = 0; row < BOARD_SIZE_Y; row++)
         {
             for (var col = 0; col < BOARD_SIZE_X; col++)

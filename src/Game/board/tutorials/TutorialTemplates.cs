@@ -94,7 +94,7 @@ public static class TutorialTemplates
     private static TutorialItem newStep(GameObject root, string name, string title, string body, out GameObject card)
     {
         var go = new GameObject(name, root) { Size = root.Size };
-        go.AddComponent<CanvasGroup>();
+        hiddenUntilItsTurn(go);
         var item = go.AddComponent<TutorialItem>();
         card = ShapeKit.Gradient(go, "card", CardTop, CardBottom, CardSize, new Vector2(0, 40), 64).GameObject;
         ShapeKit.Rect(card, "cardShadow", ColorF.Black.WithAlpha(0.0f), CardSize, Vector2.Zero);
@@ -103,6 +103,10 @@ public static class TutorialTemplates
         text.Wrap = true;
         return item;
     }
+
+    // A step is drawn from the frame it is built, before the director has switched the others off:
+    // it starts transparent and fades in when its turn comes.
+    private static void hiddenUntilItsTurn(GameObject step) => step.AddComponent<CanvasGroup>().Alpha = 0;
 
     private static void addSkipButton(GameObject card)
     {
@@ -233,7 +237,7 @@ public static class TutorialTemplates
     // Two tiles side by side with a straight two-headed arrow over them: a swap left and right.
     private static void addSwapPicture(GameObject card)
     {
-        var pic = new GameObject("swap", card) { LocalPosition = new Vector2(0, 20) };
+        var pic = new GameObject("swap", card) { LocalPosition = new Vector2(0, -15) };
         var a = new GameObject("a", pic) { LocalPosition = new Vector2(-70, -20) };
         buildTile(a, 4, 120);
         var b = new GameObject("b", pic) { LocalPosition = new Vector2(70, -20) };
@@ -269,7 +273,7 @@ public static class TutorialTemplates
         foreach (var (title, body) in steps)
         {
             var go = new GameObject(title, root) { Size = root.Size };
-            go.AddComponent<CanvasGroup>();
+            hiddenUntilItsTurn(go);
             var item = go.AddComponent<TutorialItem>();
             item.delay = 0.1f;
             var card = ShapeKit.Gradient(go, "card", CardTop, CardBottom, new Vector2(900, 460), Vector2.Zero, 56).GameObject;

@@ -90,10 +90,11 @@ public sealed class PopupDiCot : CashStatusPopup<PopupDiCot>
             row.setRedeem(DiCotHelper.unanswered(diCotId)?.amount ?? myCash);
             rows.Add(row);
         }
-        textNotice.Text = _problem != null
+        var waiting = CashOutSync.waitingText(DiCotChRewardHelper.currencyOf(diCotId));
+        textNotice.Text = (waiting != null ? waiting + ". " : "") + (_problem != null
             ? rulesStillComing ? "Connecting to the server; these are the last known states."
                 : "The server cannot be reached right now; these are the last known states."
-            : rows.Count == 0 ? "Nothing to cash out yet." : "Every cash-out is reviewed by the operator before it is paid.";
+            : rows.Count == 0 ? "Nothing to cash out yet." : "Every cash-out is reviewed by the operator before it is paid.");
         emptyView.SetActive(rows.Count == 0);
         textEmpty.Text = diCotId == DiCotId.Lottery
             ? "Prizes you win on lottery tickets land here. Redeem the whole balance as one cash-out; it is reviewed before it is paid."
@@ -130,7 +131,7 @@ public sealed class PopupDiCot : CashStatusPopup<PopupDiCot>
         popup.textEmpty = PopupKit.text(popup.emptyView, "textEmpty", "", new Vector2(0, -160), new Vector2(780, 200), PopupLayout.BodySize, PopupLayout.BodyColor);
         (popup.debugStrip, popup.textDebugCounters) = CashDebugKit.strip(panel, ("buttonDebugAd", "+1 simulated ad", popup.onClickDebugAddAd));
         PopupKit.animate(root, panel);
-        CashOutWatch.attach(root, () => DiCotChRewardHelper.balanceOf(popup.diCotId), popup.updateUI);
+        CashOutWatch.attach(root, () => CashOutWatch.balanceStamp(DiCotChRewardHelper.currencyOf(popup.diCotId)), popup.updateUI);
         return root;
     }
 }
