@@ -85,6 +85,17 @@ public abstract partial class CashContract
         // One of the two bodies was read as mine, the other refused as the victim's.
         Assert.Equal(100, await Cents(t, "device-mine", "Angel"));
 
+        // Unsigned, every cash endpoint says the same one thing, whoever the body names and whatever it holds.
+        var texts = new HashSet<string>();
+        foreach (var path in new[] { "/grant", "/balance", "/submitV2_1", "/reviewStatus", "/deliverySubmit", "/deliveryStatus", "/mallBuy", "/mallCancel" })
+            foreach (var named in new[] { "device-victim", "device-nobody" })
+            {
+                var (status, answer) = await t.PostRaw(path, Encrypt(t, new JsonObject { ["deviceId"] = named }), null);
+                Assert.Equal(HttpStatusCode.Unauthorized, status);
+                texts.Add(answer!.ToJsonString());
+            }
+        Assert.Equal("{\"error\":\"the request is not signed by a registered device\"}", Assert.Single(texts));
+
         // A registration of an odd id is refused, and nothing is bound to it.
         foreach (var id in new[] { new string('a', 129), "device victim", "../x", "x'; DROP TABLE devices; --", "dévice", "a\u0000b", "" })
         {
