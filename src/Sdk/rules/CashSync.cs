@@ -157,6 +157,10 @@ public static class CashSync
     private static readonly HashSet<string> InFlight = [];
     private static int _balanceAsks;
 
+    // Grant answers that carried a balance, counted; and per currency the count at its last one.
+    private static long _answers;
+    private static readonly Dictionary<string, long> GrantAnswerSeen = [];
+
     /// <summary>Forgets what was in flight (a new SDK object: the requests of an old one answer nobody).</summary>
     internal static void Reset()
     {
@@ -339,7 +343,11 @@ public static class CashSync
             sdk.achievementManager?.Credit(g.currency, -g.cents / 100.0, g.coinRuleType == CoinRuleType.Rand ? -g.cents / 100.0 : 0);
             Log.i($"pellixMore: grant of {(g.cents / 100.0).ToString(CultureInfo.InvariantCulture)} {g.currency} ({g.eventName}) not credited: {reason}");
         }
-        if (balanceCents is long b) Adopt(sdk, g.currency, b, randCents);
+        if (balanceCents is long b)
+        {
+            Adopt(sdk, g.currency, b, randCents);
+            GrantAnswerSeen[g.currency] = ++_answers;
+        }
         PellixMoreStore.Save();
         if (!credited && !g.forfeit) GrantRefused?.Invoke(new GrantRefusal(g.currency, g.eventName, g.cents / 100.0, reason));
     }
@@ -355,6 +363,11 @@ public static class CashSync
             return;
         }
         _balanceAsks++;
+        var askedAt = _answers;
+        // A grant answered while this question is on its way carried its currency's balance after the
+        // grant; the server may have read the balance for this answer before that grant, so an older
+        // figure must not replace the newer one (it showed a credited grant as gone).
+        bool newerKnown(string currency) => GrantAnswerSeen.TryGetValue(currency, out var seen) && seen > askedAt;
         PellixMoreBase.HttpPostJson(sdk, BALANCE_URL, JsonSerializer.Serialize(new Dictionary<string, string> { ["deviceId"] = device }), key, text =>
         {
             _balanceAsks--;
@@ -367,11 +380,11 @@ public static class CashSync
                 {
                     var currency = b.GetProperty("currency").GetString() ?? "";
                     seen.Add(currency);
-                    Adopt(sdk, currency, b.GetProperty("cents").GetInt64(), b.GetProperty("randCents").GetInt64());
+                    if (!newerKnown(currency)) Adopt(sdk, currency, b.GetProperty("cents").GetInt64(), b.GetProperty("randCents").GetInt64());
                 }
                 // A currency the ledger holds nothing in has a balance of 0 there.
                 foreach (var c in sdk.pellixMoreConfig?.currencyMap.Keys ?? Enumerable.Empty<string>())
-                    if (!seen.Contains(c)) Adopt(sdk, c, 0, 0);
+                    if (!seen.Contains(c) && !newerKnown(c)) Adopt(sdk, c, 0, 0);
                 PellixMoreStore.Save();
                 ok = true;
             }
