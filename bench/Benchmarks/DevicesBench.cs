@@ -105,6 +105,8 @@ public sealed class DevicesBench : IBench
                 var ok = step.P99 <= TargetP99 && step.Failures <= step.Requests / 1000;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"    {devices,6} devices: {step.Requests,8} requests, {step.Rps,7:0} req/s, p50 {step.P50,6:0.0} ms, p99 {step.P99,7:0.0} ms, {step.Failures} failed, server cores {step.Cores:0.00}, client cores {step.ClientCores:0.00}{(ok ? "" : "  <- over the target")}"));
+                foreach (var (what, n) in Failures.OrderByDescending(f => f.Value).Take(3)) Console.WriteLine($"      failed {n} x {what}");
+                Failures.Clear();
                 if (!ok) break;
                 best = step;
             }
@@ -222,9 +224,14 @@ public sealed class DevicesBench : IBench
         content.Headers.Add("x-log-apiversion", LogIntakeEndpoint.API_VERSION);
         content.Headers.Add("x-log-bodyrawsize", body.Length.ToString(CultureInfo.InvariantCulture));
         using var response = await client.PostAsync($"https://{Host}:{port}{LogIntakeEndpoint.PATH}", content);
-        await response.Content.ReadAsByteArrayAsync();
-        return response.StatusCode == HttpStatusCode.OK;
+        var said = await response.Content.ReadAsStringAsync();
+        if (response.StatusCode == HttpStatusCode.OK) return true;
+        Failures.AddOrUpdate($"{LogIntakeEndpoint.PATH} {(int)response.StatusCode} {(said.Length > 80 ? said[..80] : said)}", 1, (_, n) => n + 1);
+        return false;
     }
+
+    /// <summary>The failed answers of a step by path, status and the start of their text, to say why a step failed.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Failures = new();
 
     private static async Task<(bool ok, JsonNode? answer)> Send(HttpClient client, int port, string path, string body, Device? signer, byte[]? decryptWith)
     {
@@ -242,7 +249,11 @@ public sealed class DevicesBench : IBench
         }
         using var response = await client.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
-        if (response.StatusCode != HttpStatusCode.OK) return (false, null);
+        if (response.StatusCode != HttpStatusCode.OK)
+        {
+            Failures.AddOrUpdate($"{path} {(int)response.StatusCode} {(text.Length > 80 ? text[..80] : text)}", 1, (_, n) => n + 1);
+            return (false, null);
+        }
         return (true, decryptWith == null ? null : JsonNode.Parse(Decrypt(text, decryptWith)));
     }
 
@@ -297,6 +308,9 @@ public sealed class DevicesBench : IBench
                      {
                          dll, "--data-dir", dataDir, "--urls", $"https://127.0.0.1:{port}", "--max-pending", "1000000", "--reviews-per-minute", "1000000",
                          "--logs-per-minute", "1000000", "--registrations-per-hour", "100000000", "--grants-per-minute", "1000000",
+                         // Every simulated device comes from this one address: the intake's per-address and whole-server bounds are lifted.
+                         "--log-records-per-address", "1000000000", "--log-bytes-per-address", "2000000000",
+                         "--log-records-per-minute", "1000000000", "--log-bytes-per-minute", "2000000000",
                      })
                 info.ArgumentList.Add(a);
             info.Environment["FIVEFOLD_SERVER_POSTGRES"] = postgres ?? "";

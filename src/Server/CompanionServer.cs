@@ -138,6 +138,8 @@ public sealed class CompanionServer : IAsyncDisposable
             Auth = auth,
             Devices = store,
             Cash = store,
+            Rewards = store,
+            HouseAds = new HouseAdVerifier(store, settings.Time, settings.DeveloperAdsAtOnce),
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),
             LogLimiter = logLimiter,

@@ -45,9 +45,13 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
 
     /// <summary>
     /// As above; <paramref name="fastClock"/> tells the server that the game's bot plays at many times a
-    /// player's pace (cool-downs and the grant rate are then not timed). Only the game's developer runs set it.
+    /// player's pace (cool-downs and the grant rate are then not timed) and <paramref name="adsAtOnce"/> that
+    /// its ads finish the moment they show (their completion is then not timed): only the game's developer
+    /// runs set them. The server issues every rewarded house ad of the game (<paramref name="rewardedSeconds"/>
+    /// long); with <paramref name="requireVerifiedAds"/> it pays an ad-gated grant only for one it verified.
     /// </summary>
-    public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock)
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock, bool adsAtOnce = false, int rewardedSeconds = 15,
+        bool requireVerifiedAds = true)
     {
         var defaults = new ServerSettings { DataDir = Path.GetFullPath(dataDir) };
         var settings = new ServerSettings
@@ -62,7 +66,10 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
             LogRecordsPerAddressPerMinute = defaults.LogRecordsPerMinute,
             LogBytesPerAddressPerMinute = defaults.LogBytesPerMinute,
             DeveloperFastClock = fastClock,
-            AllowTestOptions = fastClock,
+            DeveloperAdsAtOnce = adsAtOnce,
+            AllowTestOptions = fastClock || adsAtOnce,
+            RequireVerifiedAds = requireVerifiedAds,
+            RewardedSeconds = Math.Max(1, rewardedSeconds),
         };
         var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
         var port = server.Addresses.Select(a => a.Port).First();

@@ -13,6 +13,9 @@ public sealed class ServerContext
     public OperatorAuth Auth { get; init; } = null!;
     public IDeviceRegistry Devices { get; init; } = null!;
     public ICashLedger Cash { get; init; } = null!;
+    public IRewardStore Rewards { get; init; } = null!;
+    /// <summary>Verifies the completions of the house ads this server issues.</summary>
+    public IRewardVerifier HouseAds { get; init; } = null!;
     public required DeviceRateLimiter ReviewLimiter { get; init; }
     public required DeviceRateLimiter LogLimiter { get; init; }
     public DeviceRateLimiter GrantLimiter { get; init; } = null!;

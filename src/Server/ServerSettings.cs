@@ -67,6 +67,18 @@ public sealed class ServerSettings
     /// standalone server refuses it unless <see cref="AllowTestOptions"/> is set.
     /// </summary>
     public bool DeveloperFastClock { get; init; }
+
+    /// <summary>The developer setting of the bot's ads, which finish the moment they show: a house ad's completion is then not timed.</summary>
+    public bool DeveloperAdsAtOnce { get; init; }
+
+    /// <summary>
+    /// Whether an ad-gated grant ("ad" events) needs a verified rewarded impression the server issued, and a
+    /// tier's rewarded-ad condition counts only verified ones (otherwise the rewarded ads of the event log).
+    /// </summary>
+    public bool RequireVerifiedAds { get; init; }
+
+    /// <summary>The length of a rewarded house ad: its completion is verified no sooner than this after its start.</summary>
+    public int RewardedSeconds { get; init; } = 15;
     public bool AllowTestOptions { get; init; }
 
     /// <summary>New devices one address may register in an hour.</summary>
@@ -159,8 +171,12 @@ public sealed class ServerSettings
           --daily-grant-cap AMOUNT  most one device is granted per currency and UTC day (default 200);
                                     CURRENCY=AMOUNT sets it for one currency (the option may repeat)
           --max-cash-out AMOUNT     the largest single cash-out per currency (default 500); CURRENCY=AMOUNT for one
-          --allow-test-options      take the developer option below (never on a server players use)
+          --require-verified-ads    an ad-gated grant needs a rewarded impression this server issued and verified,
+                                    and tiers count verified rewarded ads only
+          --rewarded-seconds N      the length of a rewarded house ad (default 15)
+          --allow-test-options      take the developer options below (never on a server players use)
           --dev-fast-clock          cool-downs of cash events and the grant rate are not timed (the game's bot)
+          --dev-ads-at-once         a rewarded ad's completion is not timed (the game's bot's ads finish at once)
           --operator-open           answer the operator page and API from other machines too (default: loopback only)
           --two-person-above AMOUNT the one who marks a cash-out above AMOUNT paid must not be the one who approved it
                                     (default 0: every payment; "off" turns it off; an admin can change it on the page)
@@ -189,7 +205,8 @@ public sealed class ServerSettings
         double dailyCap = 200, maxCashOut = 500;
         var caps = new Dictionary<string, double>();
         var maxCashOuts = new Dictionary<string, double>();
-        bool allowTest = false, fastClock = false;
+        bool allowTest = false, fastClock = false, adsAtOnce = false, requireVerified = false;
+        var rewardedSeconds = 15;
         var operatorOpen = false;
         var localKey = false;
         double? twoPerson = 0;
@@ -227,6 +244,9 @@ public sealed class ServerSettings
                 case "--max-cash-out": AmountOption(a, Value(), ref maxCashOut, maxCashOuts, ref error); break;
                 case "--allow-test-options": allowTest = true; break;
                 case "--dev-fast-clock": fastClock = true; break;
+                case "--dev-ads-at-once": adsAtOnce = true; break;
+                case "--require-verified-ads": requireVerified = true; break;
+                case "--rewarded-seconds": rewardedSeconds = Int() ?? Fail(ref error, a); break;
                 case "--operator-open": operatorOpen = true; break;
                 case "--local-key": localKey = true; break;
                 case "--trusted-proxy":
@@ -244,8 +264,8 @@ public sealed class ServerSettings
             if (error != null) break;
         }
         if (error == null && dataDir == null) error = "--data-dir is required";
-        if (error == null && fastClock && !allowTest)
-            error = "--dev-fast-clock is a developer option: a server players use refuses it (add --allow-test-options on a test server)";
+        if (error == null && (fastClock || adsAtOnce) && !allowTest)
+            error = "--dev-fast-clock and --dev-ads-at-once are developer options: a server players use refuses them (add --allow-test-options on a test server)";
         var pg = Environment.GetEnvironmentVariable("FIVEFOLD_SERVER_POSTGRES");
         return new ServerSettings
         {
@@ -271,6 +291,9 @@ public sealed class ServerSettings
             MaxCashOuts = maxCashOuts,
             AllowTestOptions = allowTest,
             DeveloperFastClock = fastClock,
+            DeveloperAdsAtOnce = adsAtOnce,
+            RequireVerifiedAds = requireVerified,
+            RewardedSeconds = rewardedSeconds,
             OperatorOpen = operatorOpen,
             LocalKey = localKey,
             TrustedProxies = proxies,

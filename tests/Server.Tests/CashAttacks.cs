@@ -85,6 +85,17 @@ public abstract partial class CashContract
         // One of the two bodies was read as mine, the other refused as the victim's.
         Assert.Equal(100, await Cents(t, "device-mine", "Angel"));
 
+        // Unsigned, every cash endpoint says the same one thing, whoever the body names and whatever it holds.
+        var texts = new HashSet<string>();
+        foreach (var path in new[] { "/grant", "/balance", "/submitV2_1", "/reviewStatus", "/deliverySubmit", "/deliveryStatus", "/mallBuy", "/mallCancel" })
+            foreach (var named in new[] { "device-victim", "device-nobody" })
+            {
+                var (status, answer) = await t.PostRaw(path, Encrypt(t, new JsonObject { ["deviceId"] = named }), null);
+                Assert.Equal(HttpStatusCode.Unauthorized, status);
+                texts.Add(answer!.ToJsonString());
+            }
+        Assert.Equal("{\"error\":\"the request is not signed by a registered device\"}", Assert.Single(texts));
+
         // A registration of an odd id is refused, and nothing is bound to it.
         foreach (var id in new[] { new string('a', 129), "device victim", "../x", "x'; DROP TABLE devices; --", "dévice", "a\u0000b", "" })
         {
@@ -290,12 +301,24 @@ public abstract partial class CashContract
         var moves = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Move(raced.id, "refused")));
         Assert.Single(moves, m => m == HttpStatusCode.OK);
         Assert.Equal(3000, await Cents(t, "device-0001", "Devil"));
+
+        // Paid and refused at once, five times over: each ends one way, and only a refused one gives back.
+        for (var i = 0; i < 5; i++)
+        {
+            var both = await CashOut(t, TestServer.ReviewRequest(item: "amazon_5", value: 5, balance: 30, currency: "Devil", ads: 15, days: 1, requestId: Guid.NewGuid().ToString()));
+            Assert.Equal(HttpStatusCode.OK, await Move(both.id, "approved"));
+            var decided = await Task.WhenAll(Move(both.id, "paid"), Move(both.id, "refused"));
+            Assert.Single(decided, m => m == HttpStatusCode.OK);
+            var state = (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{both.id}")).answer!["state"]!.GetValue<string>();
+            Assert.Equal(state == "refused" ? 3000 : 2500, await Cents(t, "device-0001", "Devil"));
+            if (state == "paid") await t.Fund("device-0001", "Devil", 30);
+        }
     }
 
     [Fact]
     public virtual async Task Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often()
     {
-        await using var t = await Start();
+        await using var t = await Start(s => GrantLimits(s));
         await t.Fund("device-mall-1", "Devil", 40);
         var cancelOf = (string rid) => new JsonObject { ["deviceId"] = "device-mall-1", ["requestId"] = rid };
         async Task<HttpStatusCode> Operator(string orderId, string to) => (await t.Operator(HttpMethod.Post, $"/operator/api/deliveries/{orderId}/state",
@@ -326,25 +349,27 @@ public abstract partial class CashContract
         Assert.Contains("cannot be cancelled", (await t.PostEncrypted("/mallCancel", cancelOf(second))).answer!["msg"]!.GetValue<string>());
         Assert.Equal(4000, await Cents(t, "device-mall-1", "Devil"));
 
+        // Cancelled by the player while the operator ships it: one of them wins, and the price comes back only with a cancel.
+        for (var i = 0; i < 4; i++)
+        {
+            var rid = Guid.NewGuid().ToString();
+            await t.PostEncrypted("/mallBuy", DeliveryTests.Order(rid, o => o["freight"] = ""), backClaims: false);
+            var (_, pending) = await t.PostEncrypted("/deliverySubmit", DeliveryTests.Order(rid), backClaims: false);
+            var orderId = pending!["data"]!["orderId"]!.GetValue<string>();
+            var cancel = t.PostEncrypted("/mallCancel", cancelOf(rid));
+            var ship = Operator(orderId, "shipped");
+            var (cancelled, shipped) = ((await cancel).answer!["isSuccess"]!.GetValue<bool>(), await ship == HttpStatusCode.OK);
+            var state = (await t.Operator(HttpMethod.Get, $"/operator/api/deliveries/{orderId}")).answer!["state"]!.GetValue<string>();
+            Assert.True(cancelled != shipped && cancelled == (state == "cancelled") && shipped == (state == "shipped"), state);
+            Assert.Equal(state == "cancelled" ? 4000 : 2000, await Cents(t, "device-mall-1", "Devil"));
+            if (state == "shipped") await t.Fund("device-mall-1", "Devil", 40);
+        }
+
         // Another device neither sees nor cancels the order.
         var (_, seen) = await t.PostEncrypted("/deliveryStatus", new JsonObject { ["deviceId"] = "device-other", ["orderIds"] = new JsonArray(other["data"]!["orderId"]!.GetValue<string>()) });
         Assert.Empty(seen!["data"]!["orders"]!.AsArray());
     }
-}
 
-public sealed partial class CashPostgresTests
-{
-    [PostgresFact] public override Task Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing() => base.Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing();
-    [PostgresFact] public override Task Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards() => base.Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards();
-    [PostgresFact] public override Task Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses() => base.Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses();
-    [PostgresFact] public override Task Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands() => base.Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands();
-    [PostgresFact] public override Task Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down() => base.Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down();
-    [PostgresFact] public override Task Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance() => base.Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance();
-    [PostgresFact] public override Task Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often() => base.Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often();
-}
-
-public abstract partial class CashContract
-{
     [Fact]
     public virtual async Task Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer()
     {
@@ -359,12 +384,7 @@ public abstract partial class CashContract
                 var record = asName
                     ? $"{{\"ev\":\"ad_show\",\"deviceId\":\"device-0001\",{raw}:\"x\"}}"
                     : $"{{\"ev\":\"ad_show\",\"deviceId\":\"device-0001\",\"value\":{raw}}}";
-                var json = $"{{\"__logs__\":[{record}]}}";
-                using var content = new StringContent(json, System.Text.Encoding.UTF8);
-                content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("application/json;charset=utf-8");
-                content.Headers.Add("x-log-apiversion", "0.6.0");
-                content.Headers.Add("x-log-bodyrawsize", json.Length.ToString());
-                using var response = await t.Http.PostAsync("/logstores/sdklog/track", content);
+                using var response = await t.PostLogsText($"{{\"__logs__\":[{record}]}}");
                 var status = response.StatusCode;
                 Assert.True(status == HttpStatusCode.BadRequest, $"{record}: {status}");
             }
@@ -372,10 +392,7 @@ public abstract partial class CashContract
         var (ok, msg, _) = await CashOut(t, TestServer.ReviewRequest(item: "amazon_5", value: 5, balance: 7, currency: "Devil", ads: 15, days: 1));
         Assert.True(ok, msg);
     }
-}
 
-public abstract partial class CashContract
-{
     [Fact]
     public virtual async Task Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good()
     {
@@ -405,10 +422,7 @@ public abstract partial class CashContract
         Assert.True(bought!["isSuccess"]!.GetValue<bool>());
         Assert.Equal(4000, await Cents(t, "device-mall-1", "Devil"));
     }
-}
 
-public abstract partial class CashContract
-{
     [Fact]
     public virtual async Task Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin()
     {
@@ -432,10 +446,71 @@ public abstract partial class CashContract
         Assert.Equal("Angel balance of device-0001", line.Target);
         Assert.Contains("goodwill", line.After);
     }
+
+    /// <summary>Every text in <paramref name="node"/>, as paths of object fields.</summary>
+    private static IEnumerable<string[]> TextPaths(JsonNode node, string[] at)
+    {
+        if (node is JsonObject o)
+        {
+            foreach (var (name, child) in o)
+                if (child != null)
+                    foreach (var p in TextPaths(child, [.. at, name])) yield return p;
+        }
+        else if (node is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.String) yield return at;
+    }
+
+    [Fact]
+    public virtual async Task Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing()
+    {
+        await using var t = await Start(s => GrantLimits(s));
+        await t.Fund("device-mall-1", "Devil", 30);
+        await t.LogRewardedAds("device-mall-1", 15);
+        var order = Guid.NewGuid().ToString();
+        var requests = new (string path, JsonObject body)[]
+        {
+            ("/grant", Grant("FirstAN", 50, device: "device-mall-1")),
+            ("/submitV2_1", TestServer.ReviewRequest(device: "device-mall-1", item: "amazon_5", value: 5, balance: 30, currency: "Devil", ads: 15, days: 1,
+                requestId: Guid.NewGuid().ToString())),
+            ("/mallBuy", DeliveryTests.Order(order, o => o["freight"] = "")),
+            ("/deliverySubmit", DeliveryTests.Order(order)),
+            ("/mallCancel", new JsonObject { ["deviceId"] = "device-mall-1", ["requestId"] = order }),
+            ("/reviewStatus", new JsonObject { ["deviceId"] = "device-mall-1", ["reviewIds"] = new JsonArray("x"), ["requestIds"] = new JsonArray(Guid.NewGuid().ToString()) }),
+            ("/deliveryStatus", new JsonObject { ["deviceId"] = "device-mall-1", ["orderIds"] = new JsonArray("x") }),
+        };
+        var device = await t.Device("device-mall-1");
+        var tried = 0;
+        foreach (var (path, body) in requests)
+            foreach (var at in TextPaths(body, []).ToList())
+                foreach (var bad in new[] { "a\\u0000b", "\\ud800", "x\\udfff" })
+                {
+                    var copy = body.DeepClone().AsObject();
+                    JsonNode parent = copy;
+                    foreach (var name in at[..^1]) parent = parent[name]!;
+                    parent[at[^1]] = "@@bad@@";
+                    var json = copy.ToJsonString().Replace("@@bad@@", bad, StringComparison.Ordinal);
+                    var (status, answer) = await t.PostRaw(path, TestWire.Encrypt(json, t.Key), device);
+                    Assert.True((int)status < 500, $"{path} {string.Join('.', at)} = {bad}: {status}");
+                    if (status == HttpStatusCode.OK && path is "/grant") Assert.False(answer!["data"]!["credited"]!.GetValue<bool>(), string.Join('.', at));
+                    if (status == HttpStatusCode.OK && path is "/submitV2_1" or "/mallBuy" or "/deliverySubmit")
+                        Assert.False(answer!["isSuccess"]!.GetValue<bool>(), $"{path} {string.Join('.', at)}");
+                    tried++;
+                }
+        Assert.True(tried > 60, $"only {tried} texts tried");
+        Assert.Equal(3000, await Cents(t, "device-mall-1", "Devil"));
+        Assert.Equal(0, await Cents(t, "device-mall-1", "Angel"));
+    }
 }
 
 public sealed partial class CashPostgresTests
 {
+    [PostgresFact] public override Task Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing() => base.Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing();
+    [PostgresFact] public override Task Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards() => base.Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards();
+    [PostgresFact] public override Task Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses() => base.Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses();
+    [PostgresFact] public override Task Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands() => base.Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands();
+    [PostgresFact] public override Task Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down() => base.Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down();
+    [PostgresFact] public override Task Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance() => base.Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance();
+    [PostgresFact] public override Task Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often() => base.Attack_a_mall_order_gives_its_price_back_once_whoever_ends_it_and_however_often();
+    [PostgresFact] public override Task Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing() => base.Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing();
     [PostgresFact] public override Task Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin() => base.Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin();
     [PostgresFact] public override Task Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good() => base.Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good();
     [PostgresFact] public override Task Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer() => base.Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer();

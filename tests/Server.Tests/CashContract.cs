@@ -276,6 +276,51 @@ public abstract partial class CashContract
             (await t.PostEncrypted("/mallCancel", new JsonObject { ["deviceId"] = "device-mall-1", ["orderId"] = orderId })).answer!["msg"]!.GetValue<string>());
         Assert.Equal(10, await Held());
     }
+
+    [Fact]
+    public virtual async Task An_ad_gated_grant_is_paid_only_by_a_verified_impression_used_once_and_tiers_count_only_verified_ads()
+    {
+        await using var t = await Start(s => new ServerSettings
+        {
+            DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, PostgresConnection = s.PostgresConnection,
+            RegistrationsPerHour = 1000, Time = s.Time, RequireVerifiedAds = true, RewardedSeconds = 3,
+        });
+        async Task<string> StartAd() =>
+            (await t.PostEncrypted("/adStart", new JsonObject { ["deviceId"] = "device-0001", ["unitId"] = "ff-reward-main" })).answer!["data"]!["impressionId"]!.GetValue<string>();
+        async Task<(bool verified, string reason)> Finish(string id, string device = "device-0001")
+        {
+            var d = (await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = device, ["impressionId"] = id })).answer!["data"]!;
+            return (d["verified"]!.GetValue<bool>(), d["reason"]?.GetValue<string>() ?? "");
+        }
+        JsonObject AdGrant(string? impression)
+        {
+            var g = Grant("UniverAN", 60);
+            if (impression != null) g["impressionId"] = impression;
+            return g;
+        }
+
+        Assert.Contains("the rewarded ad was not verified", (await Send(t, AdGrant(null))).reason);
+        // Closed before the ad's length: never verified, and nothing is paid for it.
+        var early = await StartAd();
+        Assert.Contains("before the ad's 3 seconds had run", (await Finish(early)).reason);
+        Assert.Contains("not verified", (await Send(t, AdGrant(early))).reason);
+
+        var watched = await StartAd();
+        await Task.Delay(2100);
+        Assert.Contains("no such impression", (await Finish(watched, "device-0002")).reason); // another device's impression
+        Assert.True((await Finish(watched)).verified);
+        Assert.Contains("already completed", (await Finish(watched)).reason);
+        Assert.True((await Send(t, AdGrant(watched))).credited);
+        Assert.Contains("paid for another grant", (await Send(t, AdGrant(watched))).reason);
+        // A grant that needs no ad is not held up.
+        Assert.True((await Send(t, Grant("FirstAN", 60))).credited);
+
+        // The tier counts the one verified ad, whatever the event log or the device say.
+        await t.Fund("device-0001", "Angel", 20);
+        await t.LogRewardedAds("device-0001", 30);
+        var (_, answer) = await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(balance: 21.2, ads: 30), backClaims: false);
+        Assert.Contains("show_ad_number must reach 20 (now 1)", answer!["msg"]!.GetValue<string>());
+    }
 }
 
 public sealed class CashSqliteTests : CashContract
@@ -314,5 +359,6 @@ public sealed partial class CashPostgresTests : CashContract
     [PostgresFact] public override Task Grants_are_checked_against_the_rules_at_the_balance_the_server_holds_and_count_once() => base.Grants_are_checked_against_the_rules_at_the_balance_the_server_holds_and_count_once();
     [PostgresFact] public override Task Cash_outs_are_bounded_by_the_balance_and_the_counts_the_server_holds() => base.Cash_outs_are_bounded_by_the_balance_and_the_counts_the_server_holds();
     [PostgresFact] public override Task A_mall_purchase_holds_its_price_at_buy_and_a_cancel_before_shipping_gives_it_back_once() => base.A_mall_purchase_holds_its_price_at_buy_and_a_cancel_before_shipping_gives_it_back_once();
+    [PostgresFact] public override Task An_ad_gated_grant_is_paid_only_by_a_verified_impression_used_once_and_tiers_count_only_verified_ads() => base.An_ad_gated_grant_is_paid_only_by_a_verified_impression_used_once_and_tiers_count_only_verified_ads();
     [PostgresFact] public override Task A_device_id_keeps_its_first_key_and_new_devices_are_limited_per_address() => base.A_device_id_keeps_its_first_key_and_new_devices_are_limited_per_address();
 }

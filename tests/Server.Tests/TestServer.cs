@@ -220,9 +220,12 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Posts an event-log batch as the SDK does; the whole answer (the caller disposes it).</summary>
-    public async Task<HttpResponseMessage> PostLogsRaw(JsonNode body, string? apiVersion = "0.6.0", string? rawSize = null)
+    public Task<HttpResponseMessage> PostLogsRaw(JsonNode body, string? apiVersion = "0.6.0", string? rawSize = null) =>
+        PostLogsText(body.ToJsonString(), apiVersion, rawSize);
+
+    /// <summary>As <see cref="PostLogsRaw"/> with the JSON text as it is sent (which may hold what no JSON writer writes).</summary>
+    public async Task<HttpResponseMessage> PostLogsText(string json, string? apiVersion = "0.6.0", string? rawSize = null)
     {
-        var json = body.ToJsonString();
         using var content = new StringContent(json, Encoding.UTF8);
         content.Headers.ContentType = MediaTypeHeaderValue.Parse("application/json;charset=utf-8");
         if (apiVersion != null) content.Headers.Add("x-log-apiversion", apiVersion);

@@ -42,4 +42,20 @@ internal static class ServerCash
             if (!answer.IsSuccessStatusCode) throw new InvalidOperationException("the server did not take the ads: " + answer.StatusCode);
         }
     }
+
+    /// <summary>
+    /// Watches <paramref name="count"/> rewarded ads as the device's SDK reports them: each impression issued
+    /// by the server and completed (the test server takes completions at once), so they count as verified.
+    /// <paramref name="post"/> sends a signed, encrypted request of the device and returns the decrypted answer.
+    /// </summary>
+    public static async Task VerifyAds(Func<string, string, Task<string>> post, string device, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var started = JsonNode.Parse(await post("/adStart", new JsonObject { ["deviceId"] = device, ["unitId"] = "ff-reward-main" }.ToJsonString()))!;
+            var id = started["data"]!["impressionId"]!.GetValue<string>();
+            var finished = JsonNode.Parse(await post("/adFinish", new JsonObject { ["deviceId"] = device, ["impressionId"] = id }.ToJsonString()))!;
+            if (finished["data"]!["verified"]!.GetValue<bool>() != true) throw new InvalidOperationException("the ad was not verified: " + finished.ToJsonString());
+        }
+    }
 }

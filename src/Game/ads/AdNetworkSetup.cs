@@ -69,9 +69,9 @@ public static class AdNetworkSetup
         AdManager.loadAndShowBannerAd(null);
     }
 
-    private static bool isOn(string value) => value.Trim().ToLowerInvariant() is "on" or "true" or "1" or "yes";
+    internal static bool isOn(string value) => value.Trim().ToLowerInvariant() is "on" or "true" or "1" or "yes";
 
-    private static double? readSeconds(string key)
+    internal static double? readSeconds(string key)
     {
         var text = AppSettings.get(key);
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && v < 3600) return v;

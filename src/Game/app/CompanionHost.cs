@@ -22,7 +22,9 @@ public static class CompanionHost
     private sealed record Endpoints(string ApiHost, string CertSha256, string LogServiceUrl, string? StoreMovedAside);
 
     /// <summary>How the server is started (tests hold it back to see the game go on meanwhile).</summary>
-    internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log, developerFastClock);
+    internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log, developerFastClock,
+        adsAtOnce: AdNetworkSetup.isOn(AppSettings.get(AppSettings.AD_FINISH_AT_ONCE)),
+        rewardedSeconds: (int)Math.Ceiling(AdNetworkSetup.readSeconds(AppSettings.AD_REWARDED_SECONDS) ?? 15));
 
     /// <summary>Where the server moved its damaged store aside at this start (it then started fresh); null when it did not.</summary>
     public static string? storeMovedAside => published?.StoreMovedAside;

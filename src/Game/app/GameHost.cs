@@ -107,6 +107,9 @@ public static class GameHost
         try
         {
             // Settings from the command line first: a --setting api_host=... means no embedded server.
+            // The bot's ads finish the moment they show, and the server it hosts is told so at its start
+            // (a "--setting ad_finish_at_once=off" given with --bot still wins).
+            if (options.BotSwaps != null) AppSettings.set(AppSettings.AD_FINISH_AT_ONCE, "on");
             foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
             CompanionHost.developerFastClock = options.BotSwaps != null;
             CompanionHost.startIfNeeded(dataDir);

@@ -38,6 +38,8 @@ public sealed class MaxRewardController(IMediationSdk sdk) : MaxFullScreenContro
     {
         listener.onDisplayed(unit, new MaxCallback(info));
         isReward = false;
+        // The server issues the impression of every rewarded ad shown, and verifies it when it ran to its end.
+        CashSync.AdStarted(unit);
     }
 
     protected override void OnAdDisplayFailed(string unit, MediationError error, MediationAdInfo info)
@@ -54,6 +56,7 @@ public sealed class MaxRewardController(IMediationSdk sdk) : MaxFullScreenContro
     protected override void OnAdReceivedReward(string unit, MediationReward reward, MediationAdInfo info)
     {
         isReward = true;
+        CashSync.AdRewarded();
         listener.onReward(unit, new MaxCallback(info));
         try
         {

@@ -19,6 +19,21 @@ public sealed class UnsyncedGrant
 
     /// <summary>An amount given up (<see cref="cents"/> is then negative): the puzzle's cash at the end of its week.</summary>
     public bool forfeit { get; set; }
+
+    /// <summary>An ad-gated grant: the rewarded ad it is paid for, as this run knows it (0 = none).</summary>
+    public int adLocal { get; set; }
+
+    /// <summary>The server's impression id of that ad once it is verified ("" when it could not be).</summary>
+    public string? impressionId { get; set; }
+}
+
+/// <summary>A rewarded ad shown in this run: the impression the server issued for it and what became of it.</summary>
+internal sealed class RewardedAd
+{
+    public int local;
+    public string unit = "";
+    public string? serverId;
+    public bool startFailed, rewarded, finishSent, settled, verified;
 }
 
 /// <summary>A grant the server's ledger refused: the amount was taken back from the balance shown, with the server's reason.</summary>
@@ -49,6 +64,95 @@ public static class CashSync
     /// <summary>A grant was refused by the server's ledger (main thread).</summary>
     public static event Action<GrantRefusal>? GrantRefused;
 
+    private static readonly List<RewardedAd> Ads = [];
+
+    /// <summary>A rewarded ad began to show: the server is asked for its impression.</summary>
+    public static void AdStarted(string unit)
+    {
+        var sdk = PellixMoreSdk.instance;
+        var device = sdk?.initInfo?.deviceId;
+        var key = PellixMoreSdk.HOST.Length == 0 ? null : PellixMoreSdk.RequestKey();
+        if (sdk?.achievementManager == null || string.IsNullOrEmpty(device) || key == null) return;
+        // Random, not counted: a grant kept from an earlier run never takes an ad of this one for its own.
+        var ad = new RewardedAd { local = Random.Shared.Next(1, int.MaxValue), unit = unit };
+        Ads.Add(ad);
+        if (Ads.Count > 20) Ads.RemoveAt(0);
+        PellixMoreBase.HttpPostJson(sdk, AD_START_URL, JsonSerializer.Serialize(new Dictionary<string, string> { ["deviceId"] = device, ["unitId"] = unit }), key, text =>
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                ad.serverId = doc.RootElement.GetProperty("data").GetProperty("impressionId").GetString();
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+            {
+                ad.startFailed = true;
+            }
+            Finish(sdk, ad);
+        }, (TransportFailure f) =>
+        {
+            Log.d("pellixMore: no impression for the rewarded ad: " + f.detail);
+            ad.startFailed = true;
+            Finish(sdk, ad);
+        });
+    }
+
+    /// <summary>The rewarded ad ran to its end: its impression is completed at the server.</summary>
+    public static void AdRewarded()
+    {
+        var sdk = PellixMoreSdk.instance;
+        var ad = Ads.LastOrDefault(a => !a.rewarded);
+        if (sdk == null || ad == null) return;
+        ad.rewarded = true;
+        Finish(sdk, ad);
+    }
+
+    private static void Finish(PellixMoreSdk sdk, RewardedAd ad)
+    {
+        if (!ad.rewarded || ad.finishSent) return;
+        if (ad.startFailed)
+        {
+            Settle(sdk, ad, false);
+            return;
+        }
+        var key = PellixMoreSdk.RequestKey();
+        if (ad.serverId == null || key == null) return;
+        ad.finishSent = true;
+        var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["deviceId"] = sdk.initInfo?.deviceId ?? "", ["impressionId"] = ad.serverId });
+        PellixMoreBase.HttpPostJson(sdk, AD_FINISH_URL, body, key, text =>
+        {
+            var verified = false;
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                verified = doc.RootElement.GetProperty("data").GetProperty("verified").GetBoolean();
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException) { }
+            Settle(sdk, ad, verified);
+        }, (TransportFailure _) => Settle(sdk, ad, false));
+    }
+
+    /// <summary>The ad's impression is verified or not: the grants it pays for name it (or nothing) and go out.</summary>
+    private static void Settle(PellixMoreSdk sdk, RewardedAd ad, bool verified)
+    {
+        ad.settled = true;
+        ad.verified = verified;
+        var list = Unsynced();
+        var changed = false;
+        foreach (var g in list.Where(g => g.adLocal == ad.local && g.impressionId == null))
+        {
+            g.impressionId = verified ? ad.serverId : "";
+            changed = true;
+        }
+        if (!changed) return;
+        StoreUnsynced(list);
+        PellixMoreStore.Save();
+        Flush(sdk);
+    }
+
+    public static string AD_START_URL => "https://" + PellixMoreSdk.HOST + "/adStart";
+    public static string AD_FINISH_URL => "https://" + PellixMoreSdk.HOST + "/adFinish";
+
     private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
     private static readonly HashSet<string> InFlight = [];
     private static int _balanceAsks;
@@ -57,7 +161,39 @@ public static class CashSync
     internal static void Reset()
     {
         InFlight.Clear();
+        Ads.Clear();
         _balanceAsks = 0;
+        // Their answers will never come: whoever waited hears that the grants did not sync.
+        var waiters = Waiters.ToList();
+        Waiters.Clear();
+        foreach (var w in waiters) w.done(false);
+    }
+
+    private static readonly List<(string currency, Action<bool> done)> Waiters = [];
+
+    /// <summary>
+    /// Sends every grant of <paramref name="currency"/> that waits and runs <paramref name="done"/> once
+    /// none of them is on its way any more: true when the server has answered them all, false when
+    /// some still wait (the server could not be reached).
+    /// </summary>
+    public static void WhenSettled(PellixMoreSdk sdk, string currency, Action<bool> done)
+    {
+        Waiters.Add((currency, done));
+        Flush(sdk);
+        AnswerWaiters();
+    }
+
+    private static void AnswerWaiters()
+    {
+        if (Waiters.Count == 0) return;
+        var list = Unsynced();
+        foreach (var w in Waiters.ToList())
+        {
+            var waiting = list.Where(g => g.currency == w.currency).ToList();
+            if (waiting.Any(g => InFlight.Contains(g.grantId))) continue;
+            Waiters.Remove(w);
+            w.done(waiting.Count == 0);
+        }
     }
 
     /// <summary>The balance the server last reported for <paramref name="currency"/>, in cents; null until it has answered.</summary>
@@ -87,7 +223,7 @@ public static class CashSync
     /// Credits <paramref name="value"/> to <paramref name="currency"/> on the device and sends it as a grant
     /// of <paramref name="eventName"/> under the rules of <paramref name="ruleCurrency"/>.
     /// </summary>
-    public static void Grant(PellixMoreSdk sdk, string currency, string ruleCurrency, string eventName, double value, string coinRuleType)
+    public static void Grant(PellixMoreSdk sdk, string currency, string ruleCurrency, string eventName, double value, string coinRuleType, bool adGated = false)
     {
         var achievements = sdk.achievementManager;
         if (achievements == null) return;
@@ -108,6 +244,14 @@ public static class CashSync
             grantId = Guid.NewGuid().ToString(), currency = currency, ruleCurrency = ruleCurrency, eventName = eventName, cents = cents,
             coinRuleType = coinRuleType == CoinRuleType.Fixed ? CoinRuleType.Fixed : CoinRuleType.Rand,
         };
+        // Paid for by the rewarded ad that just ran: the grant names its impression once the server has verified it.
+        if (adGated)
+        {
+            var ad = Ads.LastOrDefault(a => a.rewarded);
+            if (ad == null) grant.impressionId = "";
+            else if (ad.settled) grant.impressionId = ad.verified ? ad.serverId : "";
+            else grant.adLocal = ad.local;
+        }
         list.Add(grant);
         StoreUnsynced(list);
         // Saved with its id before it is sent: a grant is never sent under two ids.
@@ -139,6 +283,9 @@ public static class CashSync
     {
         var device = sdk.initInfo?.deviceId;
         var key = PellixMoreSdk.HOST.Length == 0 ? null : PellixMoreSdk.RequestKey();
+        // A grant waiting for its ad's verification goes out once it is settled; one whose ad this run
+        // never saw (made before a restart) goes out without, and the server decides.
+        if (g.adLocal != 0 && g.impressionId == null && Ads.Any(a => a.local == g.adLocal)) return;
         if (string.IsNullOrEmpty(device) || key == null || !InFlight.Add(g.grantId)) return;
         var fields = new Dictionary<string, object>
         {
@@ -146,17 +293,20 @@ public static class CashSync
             ["event"] = g.eventName, ["cents"] = Math.Abs(g.cents), ["coinRuleType"] = g.coinRuleType,
         };
         if (g.forfeit) fields["forfeit"] = true;
+        if (!string.IsNullOrEmpty(g.impressionId)) fields["impressionId"] = g.impressionId;
         var body = JsonSerializer.Serialize(fields);
         PellixMoreBase.HttpPostJson(sdk, GRANT_URL, body, key, text =>
         {
             InFlight.Remove(g.grantId);
             OnGrantAnswer(sdk, g, text);
+            AnswerWaiters();
         }, (TransportFailure f) =>
         {
             InFlight.Remove(g.grantId);
             // A plain refusal of the request itself (4xx) is as final as an answer; anything else is tried again later.
             if (!f.mayHaveArrived) Settle(sdk, g, credited: false, "the server refused the request: " + f.detail, null);
             else Log.d($"pellixMore: grant {g.grantId} waits to sync ({f.detail})");
+            AnswerWaiters();
         });
     }
 

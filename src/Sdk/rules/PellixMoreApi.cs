@@ -88,7 +88,8 @@ public static partial class PellixMoreApi
     {
         var sdk = Sdk;
         if (sdk?.achievementManager == null || result.currency == null) return;
-        CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType);
+        // An "ad" event is paid for by the rewarded ad that ran for it.
+        CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: result.pickCondition == PickCondition.ad);
     }
 
     /// <summary>Gives up <paramref name="value"/> of <paramref name="currency"/> for good (the puzzle's cash at the end of its week), here and at the server's ledger.</summary>
@@ -334,5 +335,5 @@ public static partial class PellixMoreApi
     public static long CashOutBookVersion => CashOutBook.Version;
 
     /// <summary>True while a cash-out request or question is on its way to the server.</summary>
-    public static bool IsCashOutInFlight => Sdk?.pellixMoreCallbackManager?.reviewInFlight == true;
+    public static bool IsCashOutInFlight => Sdk?.pellixMoreCallbackManager is { } m && (m.reviewInFlight || m.waitingForGrants);
 }

@@ -90,6 +90,49 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
     /// </summary>
     public void SendCashOut(string source, int slot, string email, string account, PellixMoreItem item, Action<CashOutResult> done)
     {
+        if (reviewInFlight || waitingForGrants)
+        {
+            done(new CashOutResult(CashOutOutcome.Busy, null, "a cash-out request is already on its way", null));
+            return;
+        }
+        // A cash-out is paid from what the server's ledger holds: grants of its currency that the
+        // server has not answered yet are sent and answered first, or the ledger would refuse a
+        // balance the device already shows (and a refused grant changes the whole balance).
+        if (CashSync.Unsynced().Any(g => g.currency == item.currency))
+        {
+            waitingForGrants = true;
+            CashSync.WhenSettled(sdk, item.currency, synced =>
+            {
+                waitingForGrants = false;
+                if (!synced)
+                {
+                    done(new CashOutResult(CashOutOutcome.Failed, null, GRANTS_WAITING, null));
+                    return;
+                }
+                if (item.name == ALL_AMOUNT_ITEM)
+                {
+                    item = new PellixMoreItem { currency = item.currency, name = item.name, value = Achievements.GetCash(item.currency) };
+                    if (item.value <= 0)
+                    {
+                        done(new CashOutResult(CashOutOutcome.Failed, null, "there is nothing to cash out", null));
+                        return;
+                    }
+                }
+                SendSynced(source, slot, email, account, item, done);
+            });
+            return;
+        }
+        SendSynced(source, slot, email, account, item, done);
+    }
+
+    /// <summary>Why a cash-out was not sent: some of its currency's grants have not reached the server's ledger yet.</summary>
+    public const string GRANTS_WAITING = "your latest cash has not reached the server yet; try again once it is synced";
+
+    /// <summary>True while a cash-out waits for its currency's grants to be answered by the server before it is sent.</summary>
+    public bool waitingForGrants { get; private set; }
+
+    private void SendSynced(string source, int slot, string email, string account, PellixMoreItem item, Action<CashOutResult> done)
+    {
         if (reviewInFlight)
         {
             done(new CashOutResult(CashOutOutcome.Busy, null, "a cash-out request is already on its way", null));

@@ -16,6 +16,8 @@ internal static class LedgerEndpoints
     public static void Map(WebApplication app, ServerContext s)
     {
         app.MapPost("/grant", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => Grant(s, http, root))));
+        app.MapPost("/adStart", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => AdStart(s, http, root, device))));
+        app.MapPost("/adFinish", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => AdFinish(s, http, root, device))));
         app.MapPost("/balance", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (_, device) => Balance(s, http, device))));
     }
 
@@ -30,7 +32,7 @@ internal static class LedgerEndpoints
         // The random part of a balance grows by what the rules drew at random, as the server's rules say.
         var rule = rules.Currency(g.RuleCurrency) is { } owner ? GrantCheck.RuleOf(owner, g.Event) : null;
         var request = new GrantRequest(g.DeviceId, g.GrantId, g.Currency, g.Event, g.Cents, rule != null && !GrantCheck.IsFixed(rule),
-            Evidence(g), now, g.Forfeit);
+            Evidence(g), now, g.Forfeit, g.ImpressionId, NeedsImpression: s.Settings.RequireVerifiedAds && rule?.PickCondition == "ad");
         var result = await s.Cash.GrantAsync(request, state => GrantCheck.Refusal(g, rules, state, cap, now, !s.Settings.DeveloperFastClock),
             now - now % 86400, http.RequestAborted);
         if (!result.Repeated)
@@ -50,6 +52,32 @@ internal static class LedgerEndpoints
         };
         if (!result.Credited) data["reason"] = result.Reason;
         // Either way the answer is final: the device adopts it and never sends this grant id again.
+        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = data });
+    }
+
+    /// <summary>"/adStart": a rewarded house ad begins; the server issues its impression and the length it must run.</summary>
+    private static async Task<IResult> AdStart(ServerContext s, HttpContext http, System.Text.Json.JsonElement root, string device)
+    {
+        var unit = JsonFields.NonEmptyText(root, "unitId", 128);
+        if (!s.Settings.DeveloperFastClock && !await s.GrantLimiter.TryTakeAsync("ad:" + device, http.RequestAborted))
+            return Answers.Refused(s, http, 429, $"too many rewarded ads from {Redact.Device(device)}");
+        var impression = new RewardedImpression(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), device, unit, "house",
+            s.NowSeconds, s.Settings.RewardedSeconds, null, null);
+        await s.Rewards.IssueImpressionAsync(impression, http.RequestAborted);
+        return Answers.Encrypted(s, new JsonObject
+        {
+            ["isSuccess"] = true,
+            ["data"] = new JsonObject { ["impressionId"] = impression.Id, ["startedAt"] = impression.StartedAt, ["seconds"] = impression.Seconds },
+        });
+    }
+
+    /// <summary>"/adFinish": the ad ran to its end; the server verifies the impression (once, and no sooner than its length).</summary>
+    private static async Task<IResult> AdFinish(ServerContext s, HttpContext http, System.Text.Json.JsonElement root, string device)
+    {
+        var id = JsonFields.NonEmptyText(root, "impressionId", 64);
+        var verdict = await s.HouseAds.VerifyAsync(new RewardClaim("house", device, id), http.RequestAborted);
+        var data = new JsonObject { ["impressionId"] = id, ["verified"] = verdict.Verified };
+        if (!verdict.Verified) data["reason"] = verdict.Reason;
         return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = data });
     }
 

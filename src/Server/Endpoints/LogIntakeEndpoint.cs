@@ -87,10 +87,8 @@ internal static class LogIntakeEndpoint
             foreach (var p in record.EnumerateObject())
             {
                 if (++fields > MaxFields) throw new WireError($"a record has more than {MaxFields} fields");
-                // A name is read as a text too: a record is stored as it came, and read back by the store.
-                var name = NameOf(p);
-                if (p.Value.ValueKind != JsonValueKind.String) throw new WireError($"record field \"{Short(name)}\" is not a text");
-                if (name.Length > 128 || JsonFields.StringOf(p.Value, name).Length > MaxValue) throw new WireError("a record field is too long");
+                if (p.Value.ValueKind != JsonValueKind.String) throw new WireError($"record field \"{Short(p.Name)}\" is not a text");
+                if (p.Name.Length > 128 || p.Value.GetString()!.Length > MaxValue) throw new WireError("a record field is too long");
             }
             var ev = JsonFields.NonEmptyText(record, "ev", 128);
             var device = JsonFields.NonEmptyText(record, "deviceId", ReviewCheck.MAX_DEVICE_ID);
@@ -98,18 +96,6 @@ internal static class LogIntakeEndpoint
             batch.Add(new LoggedEvent(device, ev, clientTs, now, record.GetRawText()));
         }
         return batch;
-    }
-
-    private static string NameOf(JsonProperty p)
-    {
-        try
-        {
-            if (!p.Name.Contains('\0')) return p.Name;
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        throw new WireError("a record field's name is not valid Unicode text");
     }
 
     private static string Short(string name) => name.Length > 32 ? name[..32] + "..." : name;

@@ -1,8 +1,9 @@
 namespace Fivefold.Server;
 
 /// <summary>
-/// The counters a cash-out tier may require, as the server counted them for a device: rewarded ads it
-/// verified and days the device was active in the event log. A counter the server does not keep reads 0.
+/// The counters a cash-out tier may require, as the server counted them for a device: the rewarded ads it
+/// verified (the event log's rewarded ads where verification is not required) and the days the device was
+/// active in the event log. A counter the server does not keep reads 0.
 /// </summary>
 internal static class ServerCounts
 {
@@ -12,9 +13,10 @@ internal static class ServerCounts
     public static async Task<Func<string, long>> ReadAsync(ServerContext s, string deviceId, CancellationToken ct)
     {
         var activity = await s.Events.DeviceActivityAsync(deviceId, ct);
+        var ads = s.Settings.RequireVerifiedAds ? await s.Rewards.VerifiedCountAsync(deviceId, ct) : activity.RewardedShows;
         return name => name switch
         {
-            ADS => activity.RewardedShows,
+            ADS => ads,
             DAYS => activity.ActiveDays,
             _ => 0,
         };

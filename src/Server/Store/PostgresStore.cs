@@ -109,6 +109,8 @@ public sealed class PostgresStore : RelationalStore
         CentsSchemaStep,
         // Step 6: the cash ledger.
         LedgerSchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
+        // Step 7: rewarded impressions, issued by the server or verified from a network's callback.
+        RewardsSchemaStep,
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

@@ -93,6 +93,9 @@ public abstract partial class RelationalStore : ICashLedger
                 return new GrantResult(true, "", -take, balance, Repeated: false, randAfter);
             }
             var refusal = check(new GrantState(balance, rand, today, last is null or DBNull ? null : Convert.ToInt64(last)));
+            // An ad-gated grant is paid for by one verified rewarded impression of the device, used by no other grant.
+            if (refusal == null && g.NeedsImpression && (g.ImpressionId == null || !await UseImpression(c, tx, g.DeviceId, g.ImpressionId, g.GrantId, ct)))
+                refusal = g.ImpressionId == null ? "the rewarded ad was not verified" : "the rewarded ad was not verified, or paid for another grant";
             await Exec(c, tx, "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at) VALUES (@d, @g, @c, @e, @x, @ok, @why, @ev, @t)", ct,
                 ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", g.Cents), ("ok", refusal == null ? 1L : 0L),
                 ("why", refusal ?? ""), ("ev", g.Evidence), ("t", g.At));

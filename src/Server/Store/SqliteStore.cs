@@ -190,6 +190,8 @@ public sealed class SqliteStore : RelationalStore
         CentsSchemaStep,
         // Step 6: the cash ledger.
         LedgerSchemaStep("INTEGER PRIMARY KEY AUTOINCREMENT"),
+        // Step 7: rewarded impressions, issued by the server or verified from a network's callback.
+        RewardsSchemaStep,
     ];
 
     /// <summary>

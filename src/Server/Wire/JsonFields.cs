@@ -27,7 +27,56 @@ internal static class JsonFields
             doc.Dispose();
             throw new WireError("body is not a JSON object");
         }
+        try
+        {
+            // Such a text can only come as a \u escape (the parser refuses a raw NUL, and decoding never leaves half a pair).
+            if (text.Contains("\\u", StringComparison.Ordinal)) CheckTexts(doc.RootElement);
+        }
+        catch (WireError)
+        {
+            doc.Dispose();
+            throw;
+        }
         return doc;
+    }
+
+    /// <summary>
+    /// Refuses a body with a text (a value or a name) that is half of a surrogate pair or holds a NUL: no
+    /// text of the protocol holds one, reading it would be a fault wherever it is read (now, or later from
+    /// the store), and PostgreSQL can neither store nor parse it back.
+    /// </summary>
+    private static void CheckTexts(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    Checked(() => p.Name);
+                    CheckTexts(p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) CheckTexts(item);
+                break;
+            case JsonValueKind.String:
+                Checked(() => e.GetString()!);
+                break;
+        }
+    }
+
+    private static void Checked(Func<string> read)
+    {
+        string s;
+        try
+        {
+            s = read();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new WireError("body holds a text that is not valid Unicode");
+        }
+        if (s.Contains('\0')) throw new WireError("body holds a NUL character");
     }
 
     public static JsonElement Object(JsonElement parent, string name)
@@ -64,27 +113,8 @@ internal static class JsonFields
     {
         var e = Field(parent, name);
         if (e.ValueKind != JsonValueKind.String) throw new WireError($"\"{name}\" is not a text");
-        var s = StringOf(e, name);
+        var s = e.GetString()!;
         if (s.Length > max) throw new WireError($"\"{name}\" is longer than {max} characters");
-        return s;
-    }
-
-    /// <summary>
-    /// A JSON string's text. An escape that is no character (half of a surrogate pair) or a NUL is bad input, not
-    /// a fault: no text of the protocol holds one, and PostgreSQL can neither store nor parse it back.
-    /// </summary>
-    public static string StringOf(JsonElement e, string name)
-    {
-        string s;
-        try
-        {
-            s = e.GetString()!;
-        }
-        catch (InvalidOperationException)
-        {
-            throw new WireError($"\"{Short(name)}\" is not valid Unicode text");
-        }
-        if (s.Contains('\0')) throw new WireError($"\"{Short(name)}\" holds a NUL character");
         return s;
     }
 

@@ -99,7 +99,9 @@ public sealed class BotFullDiskTests
         long size(string path) => Directory.Exists(path)
             ? Directory.GetFiles(path, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length)
             : File.Exists(path) ? new FileInfo(path).Length : 0;
-        Assert.InRange(size(Path.Combine(data, "server")), 0, 512 * 1024);
+        // The server's folder holds its ledger too (every grant, impression and signed request's nonce), which
+        // keeps what money moved however full the disk is; its event log has stopped.
+        Assert.InRange(size(Path.Combine(data, "server")), 0, 1024 * 1024);
         Assert.InRange(size(Path.Combine(data, "analytics.jsonl")), 0, 16 * 1024);
         Assert.InRange(size(Path.Combine(data, "log.txt")), 0, 16 * 1024);
     }

@@ -57,7 +57,8 @@ public abstract class CashWorld : IDisposable
             Directory.CreateDirectory(Path.Combine(_dir, "server"));
             File.WriteAllText(Path.Combine(_dir, "server", RulesFile.FILE_NAME), rules.ToJsonString());
         }
-        _server = EmbeddedServer.Start(Path.Combine(_dir, "server"));
+        // A test's ads finish at once, and the server is told so (as the game tells it for its bot).
+        _server = EmbeddedServer.StartAsync(Path.Combine(_dir, "server"), null, fastClock: false, adsAtOnce: true).GetAwaiter().GetResult();
         _client = PellixHttp.CreateClient(() => _server.CertificateSha256.ToUpperInvariant());
         PellixMoreBase.Client = () => _client;
         PellixMoreSdk.HOST = _server.LogicalHost;
@@ -99,11 +100,26 @@ public abstract class CashWorld : IDisposable
     {
         var token = Path.Combine(_dir, "server", OperatorToken.FILE_NAME);
         if (amount > 0) Fivefold.Tests.Shared.ServerCash.Give(_client, _server.LogicalHost, token, "dev-cash", currency, amount).GetAwaiter().GetResult();
-        if (ads > 0) Fivefold.Tests.Shared.ServerCash.LogRewardedAds(_client, _server.LogicalHost, "dev-cash", ads).GetAwaiter().GetResult();
+        if (ads > 0) Fivefold.Tests.Shared.ServerCash.VerifyAds((path, body) => SignedPost(path, body), "dev-cash", ads).GetAwaiter().GetResult();
+        // A record of today in the device's event log: the day counts as active.
+        if (ads > 0) Fivefold.Tests.Shared.ServerCash.LogRewardedAds(_client, _server.LogicalHost, "dev-cash", 1).GetAwaiter().GetResult();
         bool? synced = null;
         PellixMoreApi.SyncBalances(ok => synced = ok);
         StepUntil(() => synced != null);
         Assert.True(synced, "the balances were not read from the server");
+    }
+
+    /// <summary>A request of this device as its SDK sends it: encrypted with the host's key and signed with the device's key.</summary>
+    protected async Task<string> SignedPost(string path, string json)
+    {
+        var key = PellixMoreSdk.RequestKey()!;
+        var body = PellixMoreCodec.Encrypt(json, key);
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"https://{_server.LogicalHost}{path}") { Content = new StringContent(body, Encoding.UTF8, "text/plain") };
+        foreach (var (k, v) in DeviceKey.Sign(DeviceKey.Current(), "dev-cash", "POST", path, body)) request.Headers.TryAddWithoutValidation(k, v);
+        using var answer = await _client.SendAsync(request);
+        var text = await answer.Content.ReadAsStringAsync();
+        Assert.True(answer.IsSuccessStatusCode, text);
+        return PellixMoreCodec.Decrypt(text, key)!;
     }
 
     /// <summary>Calls the operator API with its token.</summary>

@@ -35,3 +35,33 @@ public sealed class ExchangeTests : CashWorld
         Assert.Equal(0.0, PellixMoreApi.GetCash("Angel"));
     }
 }
+
+/// <summary>How the exchange popup lies out: its rows keep below the title and the close button.</summary>
+public sealed class ExchangeLookTests : CashWorld
+{
+    private static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) box(Fivefold.Engine.GameObject go)
+    {
+        var (x, y, w, h) = go.LocalRect;
+        var a = go.LocalToWorldPoint(new System.Numerics.Vector2(x, y));
+        var b = go.LocalToWorldPoint(new System.Numerics.Vector2(x + w, y + h));
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
+
+    [Fact]
+    public void The_rows_keep_clear_of_the_title_band_and_the_close_button()
+    {
+        var root = PopupExchangeCoin.build(null);
+        var popup = root.GetComponent<PopupExchangeCoin>()!;
+        var panel = root.Find("Window/Panel")!;
+        var close = box(panel.Find("ButtonClose")!);
+        var title = box(panel.Find("Title")!);
+        Assert.Equal(CoinExchange.list.Count, popup.rows.Count);
+        foreach (var row in popup.rows)
+        {
+            var r = box(row.GameObject);
+            Assert.True(r.max.Y < close.min.Y, $"a row reaches {r.max.Y}, over the close button's bottom at {close.min.Y}");
+            Assert.True(r.max.Y <= title.min.Y, $"a row reaches {r.max.Y}, into the title band from {title.min.Y}");
+        }
+        root.DestroyImmediate();
+    }
+}

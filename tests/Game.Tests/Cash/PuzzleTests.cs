@@ -84,6 +84,38 @@ public sealed class PuzzleTests : CashWorld
     }
 
     [Fact]
+    public void A_puzzle_grant_that_has_not_reached_the_server_is_synced_before_its_cash_out_is_sent()
+    {
+        DiCotHelper.resetForTests();
+        SetCounts(id => id == 1 ? 3 : 1);
+        // The grant is made while the server cannot be named, so it waits on the device unsent
+        // (as after a restart before it went out): the cash-out must not go out ahead of it.
+        var host = PellixMoreSdk.HOST;
+        PellixMoreSdk.HOST = "";
+        try
+        {
+            Assert.Null(PuzzleChallengeHelper.redeemCompletedPuzzle(null));
+        }
+        finally
+        {
+            PellixMoreSdk.HOST = host;
+        }
+        var cash = PuzzleChallengeHelper.puzzleCash;
+        var currency = DiCotChRewardHelper.currencyOf(DiCotId.PuzzleChallenge);
+        Assert.Equal(CashCents.ToCents(cash), PellixMoreApi.GetUnsyncedCents(currency));
+
+        string? reason = "unset";
+        DiCotHelper.redeem(DiCotId.PuzzleChallenge, "ada@example.com", Sdk, r => reason = r);
+        Assert.True(PellixMoreApi.IsCashOutInFlight, "the cash-out waits for the grant, as one on its way");
+        StepUntil(() => reason != "unset");
+        Assert.Null(reason);
+        Assert.Equal(0L, PellixMoreApi.GetUnsyncedCents(currency));
+        var order = Assert.Single(DiCotHelper.orders(DiCotId.PuzzleChallenge));
+        Assert.Equal((DiCotItemStatus.ActiveOrder, cash), (DiCotHelper.statusOf(order), order.amount));
+        Assert.Equal(0.0, PuzzleChallengeHelper.puzzleCash);
+    }
+
+    [Fact]
     public void A_completed_puzzle_the_rules_do_not_pay_for_keeps_its_pieces()
     {
         SetCounts(id => id == 1 ? 3 : 1);

@@ -162,10 +162,15 @@ public sealed class GameOverTests
         Assert.Equal(before, DiamondHelper.diamonds);
         Assert.Equal("0", popup.textDiamondReward.Text);
         Assert.Equal("29", popup.textScoreValue.Text);
-        // Nothing to double: the button is shown dimmed; a later game with a reward lights it again.
+        // Nothing to double: the button is shown dimmed and Tab passes it by; a later game with a
+        // reward lights it again and the keyboard reaches it.
+        bool framable() => ScreenText.Focusables(g.w.world).Any(f => f.target.GameObject == popup.buttonX2);
         Assert.True(popup.buttonX2!.GetComponent<CanvasGroup>()!.Alpha < 1f);
+        Assert.False(framable());
+        Assert.Contains(ScreenText.Focusables(g.w.world), f => f.target.GameObject.Name == "ButtonNoThanks");
         popup.updateUI(8950);
         Assert.Equal(1f, popup.buttonX2!.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.True(framable());
     }
 
     [Fact]

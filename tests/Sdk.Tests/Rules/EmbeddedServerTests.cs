@@ -27,7 +27,8 @@ public sealed class EmbeddedServerTests : RulesWorld
                     if (cond!["name"]!.GetValue<string>() == "active_day") cond["value"] = 1;
         Directory.CreateDirectory(Path.Combine(DataDir, "server"));
         File.WriteAllText(Path.Combine(DataDir, "server", "rules.json"), rules.ToJsonString());
-        _server = EmbeddedServer.Start(Path.Combine(DataDir, "server"));
+        // A test's ads finish at once, and the server is told so (as the game tells it for its bot).
+        _server = EmbeddedServer.StartAsync(Path.Combine(DataDir, "server"), null, fastClock: false, adsAtOnce: true).GetAwaiter().GetResult();
         // The SDK's own client, pinned to exactly this server's certificate.
         _client = PellixHttp.CreateClient(() => _server.CertificateSha256.ToUpperInvariant());
         PellixMoreBase.Client = () => _client;
@@ -68,7 +69,17 @@ public sealed class EmbeddedServerTests : RulesWorld
         var token = Path.Combine(DataDir, "server", OperatorToken.FILE_NAME);
         var device = Info().deviceId;
         Fivefold.Tests.Shared.ServerCash.Give(_client, _server.LogicalHost, token, device, currency, amount).GetAwaiter().GetResult();
-        if (ads > 0) Fivefold.Tests.Shared.ServerCash.LogRewardedAds(_client, _server.LogicalHost, device, ads).GetAwaiter().GetResult();
+        if (ads > 0) Fivefold.Tests.Shared.ServerCash.VerifyAds(async (path, json) =>
+        {
+            var key = PellixMoreSdk.RequestKey()!;
+            var body = PellixMoreCodec.Encrypt(json, key);
+            using var request = new HttpRequestMessage(HttpMethod.Post, $"https://{_server.LogicalHost}{path}") { Content = new StringContent(body, Encoding.UTF8, "text/plain") };
+            foreach (var (k, v) in DeviceKey.Sign(DeviceKey.Current(), device, "POST", path, body)) request.Headers.TryAddWithoutValidation(k, v);
+            using var answer = await _client.SendAsync(request);
+            return PellixMoreCodec.Decrypt(await answer.Content.ReadAsStringAsync(), key)!;
+        }, device, ads).GetAwaiter().GetResult();
+        // A record of today in the device's event log: the day counts as active.
+        if (ads > 0) Fivefold.Tests.Shared.ServerCash.LogRewardedAds(_client, _server.LogicalHost, device, 1).GetAwaiter().GetResult();
         bool? synced = null;
         PellixMoreApi.SyncBalances(ok => synced = ok);
         StepUntil(() => synced != null);
@@ -159,7 +170,7 @@ public sealed class EmbeddedServerTests : RulesWorld
         PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 30);
         var first = PellixMoreApi.GetPellixMoreItemByIndex("Angel", 0)!;
         var second = PellixMoreApi.GetPellixMoreItemByIndex("Angel", 1)!;
-        Earn("Angel", first.value + second.value + 1, ads: 500);
+        Earn("Angel", first.value + second.value + 1, ads: 60);
         return (first, second);
     }
 
@@ -374,7 +385,8 @@ public sealed class EmbeddedServerTests : RulesWorld
         var saved = PellixMoreStore.GetDouble(PellixMoreAchievementManager.CASH_AMOUNT + "_Angel");
         var savedBook = PellixMoreStore.View.GetString(CashOutBook.KEY, "");
         var tier = PellixMoreApi.GetPellixMoreItemByIndex("Angel", 0)!;
-        Assert.Equal(CashOutOutcome.Accepted, CashOut("player@example.com", tier).outcome);
+        var first = CashOut("player@example.com", tier);
+        Assert.True(first.outcome == CashOutOutcome.Accepted, first.reason);
         Assert.Equal(4.0, PellixMoreApi.GetCash("Angel"));
 
         // The old balance is put back over the spent one (a store copied back): the server's word puts it right.

@@ -76,9 +76,11 @@ public sealed class PopupGameOver : Popup
         var reward = coinRewardAmount;
         if (buttonX2 != null)
         {
-            // With nothing to double the button stays in place but looks inert (its tap is ignored).
+            // With nothing to double the button stays in place but is inert: dimmed, and neither a
+            // tap nor the keyboard's frame takes it.
             var look = buttonX2.GetComponent<CanvasGroup>() ?? buttonX2.AddComponent<CanvasGroup>();
             look.Alpha = reward > 0 ? 1f : 0.45f;
+            look.Interactable = reward > 0;
         }
         _flyLater = Invoke(() =>
         {

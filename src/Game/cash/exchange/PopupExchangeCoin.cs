@@ -64,7 +64,8 @@ public sealed class PopupExchangeCoin : Popup
         var panel = PopupKit.panel(root, new Vector2(1000, 1000));
         PopupKit.title(panel, "Coin Exchange");
         PopupKit.closeButton(panel, () => popup.Close());
-        var y = 230f;
+        // The first row starts below the title band, clear of the close button.
+        var y = 190f;
         foreach (var info in CoinExchange.list)
         {
             var row = ItemExchangeCoin.build(panel, y);

@@ -44,9 +44,9 @@ public sealed class InitScript : Component
     /// <summary>Debug aid of the cash features: show made-up cash amounts.</summary>
     public bool fakeRdmAmount;
 
-    // The store page to open (targetStore), the mall goods' pictures (listGoodAssets) and the
-    // puzzle-piece assets (listPieceAsset) join here with the settings screen, the mall and the
-    // puzzle challenge.
+    // The lists a start-up object holds on a phone live with the features that use them: the
+    // store page with the settings screen's StorePageHelper, the mall goods with
+    // DvlMallHelper.listGoodAssets and the puzzle pieces with PuzzleChallengeHelper.listPieceAsset.
 
     /// <summary>Tween capacity set up at start-up.</summary>
     public const int TWEEN_CAPACITY = 500;

@@ -124,7 +124,8 @@ public sealed class LoadingScene : Component
         // reads InitScript.instance.
         script.objectsToLoad.Add(serviceObject<MainThreadDispatcher>(world, "MainThreadDispatcher"));
         script.objectsToLoad.Add(serviceObject<InitScript>(world, "InitScript"));
-        // The global canvas (CanvasGlobal) and the sound service (SoundManager) join here.
+        // The global canvas (CanvasGlobal) and the sound service (SoundManager) are made before the
+        // loading scene, by ShellServices.install when the world is set up.
     }
 
     private static GameObject serviceObject<T>(World world, string name) where T : Component, new()
