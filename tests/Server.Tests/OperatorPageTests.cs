@@ -101,6 +101,27 @@ public sealed partial class OperatorPageTests
     }
 
     [Fact]
+    public async Task A_review_shows_the_ads_the_server_verified_the_ads_its_log_holds_and_the_balance_it_holds()
+    {
+        await using var t = await TestServer.StartAsync(x => new ServerSettings
+        {
+            DataDir = x.DataDir, Log = x.Log, RulesPoll = x.RulesPoll, SignInFailureDelay = TimeSpan.FromMilliseconds(20), RewardedSeconds = 1,
+        });
+        // The review's device logged 25 rewarded ads the way the SDK writes them (the ad's format inside "value").
+        var id = await Submit(t);
+        for (var i = 0; i < 2; i++)
+        {
+            var started = (await t.PostEncrypted("/adStart", new JsonObject { ["deviceId"] = "device-0001", ["unitId"] = "u" })).answer!["data"]!["impressionId"]!.GetValue<string>();
+            Assert.True((await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-0001", ["impressionId"] = started })).answer!["data"]!["verified"]!.GetValue<bool>());
+        }
+        using var c = await PageClient.SignedIn(t, "viewer");
+        var html = (await c.Get($"/operator/reviews/{id}")).html;
+        Assert.Contains("Rewarded ads this server verified for the device: <strong>2</strong>", html);
+        Assert.Contains("Balance the ledger holds now: 2.50 Angel", html);
+        Assert.Matches(@"<td>Rewarded ads</td><td[^>]*>25</td><td[^>]*>25</td>", html);
+    }
+
+    [Fact]
     public async Task Texts_from_players_devices_and_operators_show_as_text_not_markup()
     {
         await using var t = await TestServer.StartAsync(x => x.WithFastSignIn());

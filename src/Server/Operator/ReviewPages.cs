@@ -133,6 +133,8 @@ internal static class ReviewPages
     private static async Task<string> ReviewPage(ServerContext s, Review r, string formToken, string? message, CancellationToken ct)
     {
         var a = await s.Events.DeviceActivityAsync(r.DeviceId, ct);
+        var verified = await s.Rewards.VerifiedCountAsync(r.DeviceId, ct);
+        var balances = await s.Cash.BalancesAsync(r.DeviceId, ct);
         var history = await s.Ledger.HistoryAsync(r.Id, ct);
         var sb = new StringBuilder();
         if (message != null) sb.Append(message);
@@ -154,7 +156,10 @@ internal static class ReviewPages
         sb.Append("<div class=\"card\"><h2 style=\"margin-top:0\">What the device claimed, and what its log shows</h2><div class=\"scroll\"><table><thead><tr><th>Counter</th><th>Claimed</th><th>Logged</th></tr></thead><tbody>")
           .Append("<tr><td>Rewarded ads</td>").Append(Claimed(Counter(r, ADS), a.RewardedShows, cells: true)).Append("</tr>")
           .Append("<tr><td>Active days</td>").Append(Claimed(Counter(r, DAYS), a.ActiveDays, cells: true)).Append("</tr>")
-          .Append("</tbody></table></div><p class=\"muted\">The log keeps the newest ").Append(s.Settings.LogRetainPerDevice)
+          .Append("</tbody></table></div><p>Rewarded ads this server verified for the device: <strong>").Append(verified).Append("</strong>")
+          .Append(s.Settings.RequireVerifiedAds ? " (the count its tiers are checked on)" : "").Append(". Balance the ledger holds now: ")
+          .Append(E(balances.Count == 0 ? "none" : string.Join(", ", balances.Select(b => Money(b.Cents / 100.0) + " " + b.Currency))))
+          .Append(".</p><p class=\"muted\">The log keeps the newest ").Append(s.Settings.LogRetainPerDevice)
           .Append(" records of a device (").Append(a.Records).Append(" kept, ").Append(Time(a.FirstSeen)).Append(" to ").Append(Time(a.LastSeen))
           .Append("), so older ads may no longer be counted.</p>");
         try

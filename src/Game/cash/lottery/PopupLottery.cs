@@ -91,7 +91,7 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     {
         var holding = status != LotteryStatus.BuyTicket;
         nodeTargetNumber_BuyTicket.setPositive(holding);
-        textTickets.Text = status == LotteryStatus.Scratching ? "Scratch every card to finish this ticket"
+        textTickets.Text = status == LotteryStatus.Scratching ? "Scratch every card to finish"
             : RUtils.FormatString("Tickets left: {0}", LotteryHelper.ticketLeft);
         textLotteryCash.Text = "Lottery cash: " + DvlMallHelper.money(LotteryHelper.lotteryCash);
         nodeButtonWithdraw.setPositive(LotteryHelper.lotteryCash > 0 || DiCotHelper.hasOrders(DiCotId.Lottery));
