@@ -397,6 +397,10 @@ public abstract partial class CashContract
         await Task.Delay(2100);
         Assert.True(await Finish(next));
         Assert.Equal(2, await t.Server.Context.Rewards.VerifiedCountAsync("device-ads"));
+        // Another device cannot be paid for it.
+        var stolen = Grant("UniverAN", 60, device: "device-thief");
+        stolen["impressionId"] = next;
+        Assert.False((await Send(t, stolen)).credited);
         var paid = 0;
         foreach (var id in together.Append(next))
         {
