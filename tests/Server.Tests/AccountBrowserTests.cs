@@ -11,7 +11,6 @@ namespace Fivefold.Server.Tests;
 /// </summary>
 public sealed class AccountBrowserTests
 {
-    private static void Click(ChromeDriver b, string css) => b.FindElement(By.CssSelector(css)).Click();
 
     private static void Type(ChromeDriver b, string css, string text)
     {
@@ -22,8 +21,7 @@ public sealed class AccountBrowserTests
 
     private static void SignOut(ChromeDriver b)
     {
-        Click(b, "form.signout button");
-        Browser.WaitFor(b, "name=\"password\"");
+        Browser.SubmitAndWaitFor(b, "form.signout button", "name=\"password\"");
     }
 
     private static void MakeAccount(ChromeDriver b, string name, params string[] roles)
@@ -34,8 +32,7 @@ public sealed class AccountBrowserTests
         Type(b, form + "input[name=again]", PageClient.PASSWORD);
         foreach (var box in b.FindElements(By.CssSelector(form + "input[name=roles]")))
             if (box.Selected != roles.Contains(box.GetAttribute("value"))) box.Click();
-        Click(b, "#make-account");
-        Browser.WaitFor(b, "The account is made");
+        Browser.SubmitAndWaitFor(b, "#make-account", "The account is made");
     }
 
     [BrowserFact]
@@ -64,19 +61,16 @@ public sealed class AccountBrowserTests
             MakeAccount(b, "rita", "reviewer");
             MakeAccount(b, "pia", "reviewer", "payer");
             Type(b, "form[action='/operator/accounts/two-person'] input[name=amount]", "5");
-            Click(b, "form[action='/operator/accounts/two-person'] button");
-            Browser.WaitFor(b, "The two-person amount is saved");
+            Browser.SubmitAndWaitFor(b, "form[action='/operator/accounts/two-person'] button", "The two-person amount is saved");
             SignOut(b);
 
             // A reviewer approves; marking paid is refused by the server.
             Browser.SignIn(b, root, "rita", PageClient.PASSWORD);
             Browser.WaitFor(b, "<h1>Reviews</h1>");
             b.Navigate().GoToUrl($"{root}/operator/reviews/{first}");
-            Click(b, "#approve");
-            Browser.WaitFor(b, "The review is now approved");
+            Browser.SubmitAndWaitFor(b, "#approve", "The review is now approved");
             Type(b, "input[name=reference]", "PAYPAL-TX-1");
-            Click(b, "#mark-paid");
-            Browser.WaitFor(b, "needs the role payer");
+            Browser.SubmitAndWaitFor(b, "#mark-paid", "needs the role payer");
             Assert.Equal("approved", (await t.Operator(HttpMethod.Get, $"/operator/api/reviews/{first}")).answer!["state"]!.GetValue<string>());
             SignOut(b);
 
@@ -84,15 +78,12 @@ public sealed class AccountBrowserTests
             Browser.SignIn(b, root, "pia", PageClient.PASSWORD);
             Browser.SetUpTotp(b);
             b.Navigate().GoToUrl($"{root}/operator/reviews/{second}");
-            Click(b, "#approve");
-            Browser.WaitFor(b, "The review is now approved");
+            Browser.SubmitAndWaitFor(b, "#approve", "The review is now approved");
             Type(b, "input[name=reference]", "PAYPAL-TX-2");
-            Click(b, "#mark-paid");
-            Browser.WaitFor(b, "the one who approved a cash-out cannot also mark it paid");
+            Browser.SubmitAndWaitFor(b, "#mark-paid", "the one who approved a cash-out cannot also mark it paid");
             b.Navigate().GoToUrl($"{root}/operator/reviews/{first}");
             Type(b, "input[name=reference]", "PAYPAL-TX-1");
-            Click(b, "#mark-paid");
-            Browser.WaitFor(b, "The review is now paid");
+            Browser.SubmitAndWaitFor(b, "#mark-paid", "The review is now paid");
             SignOut(b);
 
             // Rita signs in elsewhere; the admin, signing in with a TOTP code, ends that session.
@@ -102,12 +93,10 @@ public sealed class AccountBrowserTests
             Browser.WaitFor(b, "name=\"code\"");
             // The set-up used the current 30-second step; a code works once, so the next step's code signs in.
             b.FindElement(By.Name("code")).SendKeys(Rfc6238.Code(secret, DateTimeOffset.UtcNow.AddSeconds(30)));
-            Click(b, "button[type=submit]");
-            Browser.WaitFor(b, "<h1>Reviews</h1>");
+            Browser.SubmitAndWaitFor(b, "button[type=submit]", "<h1>Reviews</h1>");
             b.Navigate().GoToUrl(root + "/operator/accounts");
             var row = b.FindElements(By.CssSelector("#sessions tbody tr")).Single(tr => tr.FindElement(By.TagName("td")).Text == "rita");
-            row.FindElement(By.CssSelector("button")).Click();
-            Browser.WaitFor(b, "The session is ended");
+            Browser.SubmitAndWaitFor(b, () => row.FindElement(By.CssSelector("button")).Click(), "The session is ended");
             Assert.Equal(HttpStatusCode.Redirect, (await rita.Get("/operator/reviews")).status);
 
             // The audit page names each person and what they did, with filters.

@@ -41,6 +41,47 @@ internal static class Browser
         }
     }
 
+    /// <summary>
+    /// Clicks <paramref name="css"/>, which sends a form, and waits (at most 15 s) until the page it
+    /// was on is gone and the new one shows <paramref name="text"/>: a text the old page also shows
+    /// (a second account made, a page that has a password field before signing out) is not taken
+    /// for the answer, and nothing is found on the old page while the new one loads.
+    /// </summary>
+    public static void SubmitAndWaitFor(ChromeDriver browser, string css, string text) =>
+        SubmitAndWaitFor(browser, () => browser.FindElement(By.CssSelector(css)).Click(), text);
+
+    /// <summary>The same with the click given (a button found inside a row).</summary>
+    public static void SubmitAndWaitFor(ChromeDriver browser, Action click, string text)
+    {
+        var page = browser.FindElement(By.TagName("html"));
+        click();
+        var end = DateTime.UtcNow.AddSeconds(15);
+        while (!IsGone(page))
+        {
+            if (DateTime.UtcNow > end) Assert.Fail($"the page at {browser.Url} was not replaced after the click");
+            Thread.Sleep(50);
+        }
+        WaitFor(browser, text);
+    }
+
+    private static bool IsGone(IWebElement element)
+    {
+        try
+        {
+            _ = element.TagName;
+            return false;
+        }
+        catch (StaleElementReferenceException)
+        {
+            return true;
+        }
+        catch (UnknownErrorException e) when (e.Message.Contains("does not belong to the document", StringComparison.Ordinal))
+        {
+            // Chromium's word for the same while the old document is being replaced.
+            return true;
+        }
+    }
+
     /// <summary>Types a name and password into the sign-in page and sends it.</summary>
     public static void SignIn(ChromeDriver browser, string root, string name, string password)
     {
