@@ -371,6 +371,47 @@ public abstract partial class CashContract
     }
 
     [Fact]
+    public virtual async Task Attack_rewarded_ads_started_side_by_side_are_one_ad_watched_not_many()
+    {
+        await using var t = await Start(s => new ServerSettings
+        {
+            DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, PostgresConnection = s.PostgresConnection, Time = s.Time,
+            RegistrationsPerHour = 1000, GrantsPerMinute = 10_000, RequireVerifiedAds = true, RewardedSeconds = 2,
+        });
+        await t.Device("device-ads");
+        async Task<string> StartAd() =>
+            (await t.PostEncrypted("/adStart", new JsonObject { ["deviceId"] = "device-ads", ["unitId"] = "ff-reward-main" })).answer!["data"]!["impressionId"]!.GetValue<string>();
+        async Task<bool> Finish(string id) =>
+            (await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-ads", ["impressionId"] = id })).answer!["data"]!["verified"]!.GetValue<bool>();
+
+        // A device plays one ad at a time: eight started together and finished together after the ad's length are one ad watched.
+        var together = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => StartAd()));
+        await Task.Delay(2100);
+        var finished = await Task.WhenAll(together.Select(Finish));
+        Assert.Single(finished, f => f);
+        // Finished again one after the other, the rest still overlap the one that counted.
+        foreach (var id in together) Assert.False(await Finish(id), id);
+        Assert.Equal(1, await t.Server.Context.Rewards.VerifiedCountAsync("device-ads"));
+        // The next ad, started once the last one ended, counts again; each verified ad pays one ad-gated grant.
+        var next = await StartAd();
+        await Task.Delay(2100);
+        Assert.True(await Finish(next));
+        Assert.Equal(2, await t.Server.Context.Rewards.VerifiedCountAsync("device-ads"));
+        // Another device cannot be paid for it.
+        var stolen = Grant("UniverAN", 60, device: "device-thief");
+        stolen["impressionId"] = next;
+        Assert.False((await Send(t, stolen)).credited);
+        var paid = 0;
+        foreach (var id in together.Append(next))
+        {
+            var g = Grant("UniverAN", 60, device: "device-ads");
+            g["impressionId"] = id;
+            if ((await Send(t, g)).credited) paid++;
+        }
+        Assert.Equal(2, paid);
+    }
+
+    [Fact]
     public virtual async Task Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer()
     {
         await using var t = await Start(s => GrantLimits(s));
@@ -513,5 +554,6 @@ public sealed partial class CashPostgresTests
     [PostgresFact] public override Task Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing() => base.Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing();
     [PostgresFact] public override Task Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin() => base.Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin();
     [PostgresFact] public override Task Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good() => base.Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good();
+    [PostgresFact] public override Task Attack_rewarded_ads_started_side_by_side_are_one_ad_watched_not_many() => base.Attack_rewarded_ads_started_side_by_side_are_one_ad_watched_not_many();
     [PostgresFact] public override Task Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer() => base.Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer();
 }

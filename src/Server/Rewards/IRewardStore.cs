@@ -9,8 +9,11 @@ public interface IRewardStore
     Task IssueImpressionAsync(RewardedImpression impression, CancellationToken ct = default);
     Task<RewardedImpression?> ImpressionAsync(string id, CancellationToken ct = default);
 
-    /// <summary>Marks an issued impression verified; false when it already was.</summary>
-    Task<bool> MarkVerifiedAsync(string id, long at, CancellationToken ct = default);
+    /// <summary>
+    /// Marks an issued impression of <paramref name="deviceId"/> verified; false when it already was, or when another
+    /// house impression of the device was completed after <paramref name="aloneSince"/> (while this one played).
+    /// </summary>
+    Task<bool> MarkVerifiedAsync(string id, string deviceId, long at, long aloneSince, CancellationToken ct = default);
 
     /// <summary>Records a reward a network verified under its own id; false when that id was recorded before.</summary>
     Task<bool> RecordVerifiedAsync(string id, string deviceId, string unit, string source, long at, CancellationToken ct = default);

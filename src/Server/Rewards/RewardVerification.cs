@@ -88,7 +88,7 @@ public sealed class SignedCallbackVerifier(IReadOnlyDictionary<string, byte[]> p
 /// <summary>
 /// Verifies the completion of a house ad the server issued: the impression is the device's, it is
 /// completed no sooner than the ad's length after its start (unless the server was told, as a developer
-/// setting, that ads finish at once), and only once.
+/// setting, that ads finish at once), only once, and not while another ad of the device played.
 /// </summary>
 public sealed class HouseAdVerifier(IRewardStore store, TimeProvider time, bool adsFinishAtOnce) : IRewardVerifier
 {
@@ -101,6 +101,13 @@ public sealed class HouseAdVerifier(IRewardStore store, TimeProvider time, bool 
         // Times are whole seconds, taken when the requests arrive: a second of leeway for the rounding.
         if (!adsFinishAtOnce && now < impression.StartedAt + impression.Seconds - 1)
             return RewardVerdict.No($"completed before the ad's {impression.Seconds} seconds had run");
-        return await store.MarkVerifiedAsync(claim.ImpressionId, now, ct) ? RewardVerdict.Yes : RewardVerdict.No("the impression was already completed");
+        // A device plays one ad at a time: one of its ads completed while this one played means this one was
+        // not watched too. The completion of the one before may reach the server a little after the next ad
+        // began (up to half the ad's length, at most 5 seconds, is not taken for an overlap).
+        var aloneSince = impression.StartedAt + Math.Min(5, impression.Seconds / 2);
+        if (await store.MarkVerifiedAsync(claim.ImpressionId, claim.DeviceId, now, aloneSince, ct)) return RewardVerdict.Yes;
+        return (await store.ImpressionAsync(claim.ImpressionId, ct))?.VerifiedAt != null
+            ? RewardVerdict.No("the impression was already completed")
+            : RewardVerdict.No("another rewarded ad of this device was playing at the same time");
     }
 }

@@ -36,9 +36,12 @@ public abstract partial class RelationalStore : IRewardStore
             r.IsDBNull(6) ? null : r.GetInt64(6), r.IsDBNull(7) ? null : r.GetString(7));
     }
 
-    public Task<bool> MarkVerifiedAsync(string id, long at, CancellationToken ct = default) =>
-        WriteGroupedAsync(null, async (c, tx, wct) =>
-            await Exec(c, tx, "UPDATE rewarded_impressions SET verified_at = @t WHERE id = @id AND verified_at IS NULL", wct, ("t", at), ("id", id)) == 1, ct);
+    // Serialised per device, so two completions at once cannot both pass the check of the other.
+    public Task<bool> MarkVerifiedAsync(string id, string deviceId, long at, long aloneSince, CancellationToken ct = default) =>
+        WriteGroupedAsync(deviceId, async (c, tx, wct) =>
+            await Exec(c, tx, "UPDATE rewarded_impressions SET verified_at = @t WHERE id = @id AND device_id = @d AND verified_at IS NULL AND NOT EXISTS " +
+                "(SELECT 1 FROM rewarded_impressions o WHERE o.device_id = @d AND o.id <> @id AND o.source = 'house' AND o.verified_at > @alone)", wct,
+                ("t", at), ("id", id), ("d", deviceId), ("alone", aloneSince)) == 1, ct);
 
     public Task<bool> RecordVerifiedAsync(string id, string deviceId, string unit, string source, long at, CancellationToken ct = default) =>
         WriteGroupedAsync(deviceId, async (c, tx, wct) => await Exec(c, tx,
