@@ -251,6 +251,26 @@ public sealed class BoardCashEventTests : AdWorld
     }
 
     [Fact]
+    public void A_board_left_mid_turn_in_a_world_no_longer_on_screen_does_not_hold_the_next_worlds_popups()
+    {
+        board.cellState = CellState.Moving;
+        Assert.True(PopupRhythm.isBoardBusy());
+        var tweens = Fivefold.Engine.Tweening.TweenManager.Default;
+        var next = new Fivefold.Engine.World();
+        try
+        {
+            Assert.Same(next, Fivefold.Engine.World.Current);
+            Assert.False(PopupRhythm.isBoardBusy());
+        }
+        finally
+        {
+            Fivefold.Engine.World.Current = World;
+            Fivefold.Engine.Tweening.TweenManager.Default = tweens;
+            board.cellState = CellState.Idle;
+        }
+    }
+
+    [Fact]
     public void While_a_cash_popup_is_open_no_other_board_event_starts()
     {
         Played();
