@@ -71,6 +71,9 @@ public static class PopupRhythm
         _cashClosedAt = clock();
     }
 
+    /// <summary>A cash popup the pacing does not count closed now (the one-time introduction of cash): the wait for the next unasked one starts again.</summary>
+    public static void cashPopupClosed() => _cashClosedAt = clock();
+
     /// <summary>True when an interstitial may show now (the wait since the last one has run out).</summary>
     public static bool mayShowInterstitial() => _interstitialAt is not { } at || clock() - at >= interstitialSeconds;
 
