@@ -171,12 +171,12 @@ public sealed class ServerSettings
           --daily-grant-cap AMOUNT  most one device is granted per currency and UTC day (default 200);
                                     CURRENCY=AMOUNT sets it for one currency (the option may repeat)
           --max-cash-out AMOUNT     the largest single cash-out per currency (default 500); CURRENCY=AMOUNT for one
-          --require-verified-ads    an ad-gated grant needs a rewarded impression this server issued and verified,
-                                    and tiers count verified rewarded ads only
           --rewarded-seconds N      the length of a rewarded house ad (default 15)
           --allow-test-options      take the developer options below (never on a server players use)
           --dev-fast-clock          cool-downs of cash events and the grant rate are not timed (the game's bot)
           --dev-ads-at-once         a rewarded ad's completion is not timed (the game's bot's ads finish at once)
+          --dev-unverified-ads      an ad-gated grant needs no verified rewarded impression, and tiers count the
+                                    rewarded ads of the event log (by default both need ads this server verified)
           --operator-open           answer the operator page and API from other machines too (default: loopback only)
           --two-person-above AMOUNT the one who marks a cash-out above AMOUNT paid must not be the one who approved it
                                     (default 0: every payment; "off" turns it off; an admin can change it on the page)
@@ -205,7 +205,7 @@ public sealed class ServerSettings
         double dailyCap = 200, maxCashOut = 500;
         var caps = new Dictionary<string, double>();
         var maxCashOuts = new Dictionary<string, double>();
-        bool allowTest = false, fastClock = false, adsAtOnce = false, requireVerified = false;
+        bool allowTest = false, fastClock = false, adsAtOnce = false, unverifiedAds = false;
         var rewardedSeconds = 15;
         var operatorOpen = false;
         var localKey = false;
@@ -245,7 +245,9 @@ public sealed class ServerSettings
                 case "--allow-test-options": allowTest = true; break;
                 case "--dev-fast-clock": fastClock = true; break;
                 case "--dev-ads-at-once": adsAtOnce = true; break;
-                case "--require-verified-ads": requireVerified = true; break;
+                // Verified ads are the default; the old switch is still taken so existing unit files keep working.
+                case "--require-verified-ads": break;
+                case "--dev-unverified-ads": unverifiedAds = true; break;
                 case "--rewarded-seconds": rewardedSeconds = Int() ?? Fail(ref error, a); break;
                 case "--operator-open": operatorOpen = true; break;
                 case "--local-key": localKey = true; break;
@@ -264,8 +266,8 @@ public sealed class ServerSettings
             if (error != null) break;
         }
         if (error == null && dataDir == null) error = "--data-dir is required";
-        if (error == null && (fastClock || adsAtOnce) && !allowTest)
-            error = "--dev-fast-clock and --dev-ads-at-once are developer options: a server players use refuses them (add --allow-test-options on a test server)";
+        if (error == null && (fastClock || adsAtOnce || unverifiedAds) && !allowTest)
+            error = "--dev-fast-clock, --dev-ads-at-once and --dev-unverified-ads are developer options: a server players use refuses them (add --allow-test-options on a test server)";
         var pg = Environment.GetEnvironmentVariable("FIVEFOLD_SERVER_POSTGRES");
         return new ServerSettings
         {
@@ -292,7 +294,8 @@ public sealed class ServerSettings
             AllowTestOptions = allowTest,
             DeveloperFastClock = fastClock,
             DeveloperAdsAtOnce = adsAtOnce,
-            RequireVerifiedAds = requireVerified,
+            // A server run on its own pays an ad-gated grant only for an ad it verified, and tiers count verified ads.
+            RequireVerifiedAds = !unverifiedAds,
             RewardedSeconds = rewardedSeconds,
             OperatorOpen = operatorOpen,
             LocalKey = localKey,

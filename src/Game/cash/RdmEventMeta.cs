@@ -14,6 +14,8 @@ public sealed class RdmEventMeta : Component,
 {
     public const string KEY_TUT_FREE_PP = "tut_free_pp";
     public const string KEY_TUT_FREE_AM = "tut_free_am";
+    /// <summary>Set once the first free cash has been introduced: the 24-hour redemption's introduction is still to come.</summary>
+    public const string KEY_INTRO_24H_DUE = "intro_24h_due";
     public const string RESOURCE_TUTORIAL_FREE_PP = "TutorialFreePP";
     public const int SWAPS_BEFORE_ANGEL_CELL = 3;
     public const int BIG_NUMBER = 11;
@@ -55,7 +57,7 @@ public sealed class RdmEventMeta : Component,
     /// <summary>The cell the Angel icon is flying to, while it flies.</summary>
     public Cell? plantingCell { get; private set; }
 
-    /// <summary>The free-cash chain (grant, tutorial, 24-hour popup) is under way; it is never started twice.</summary>
+    /// <summary>The free-cash chain (grant, tutorial) is under way; it is never started twice.</summary>
     private bool _freePPRunning;
 
     protected override void Awake() => instance = this;
@@ -142,6 +144,12 @@ public sealed class RdmEventMeta : Component,
             isAlreadyShownUpRdmEvent = true;
             RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "FirstAN", showFreePPTutorial, new RdmCollectingOption { unasked = true });
         }
+        // The 24-hour redemption's introduction, once, paced like an unasked cash popup; it is kept
+        // due (across launches) until it has opened, ahead of the board's merge events.
+        if (!isAlreadyShownUpRdmEvent && isIntro24hDue && PopupRhythm.mayShowUnaskedCash() && openIntro24h())
+        {
+            fired = true;
+        }
         if (!isAlreadyShownUpRdmEvent && PlayerPrefs.GetInt(KEY_TUT_FREE_AM, 0) <= 0 && start(Currency.Devil, "FirstDV"))
         {
             fired = true;
@@ -193,29 +201,46 @@ public sealed class RdmEventMeta : Component,
         return true;
     }
 
-    /// <summary>After the first free cash: its tutorial once, then the 24-hour redemption of the Angel currency.</summary>
+    /// <summary>
+    /// After the first free cash: its tutorial once. The 24-hour redemption's introduction follows
+    /// only when an unasked cash popup may open: at once with no wait, otherwise at the end of a
+    /// later turn once the wait after the introduction of cash has run out.
+    /// </summary>
     private void showFreePPTutorial()
     {
+        PlayerPrefs.SetInt(KEY_INTRO_24H_DUE, 1);
+        PlayerPrefs.Save();
         TutorialFreePP.registerTemplate();
-        var loaded = CanvasGlobal.loadOneTimeTutorial(KEY_TUT_FREE_PP, RESOURCE_TUTORIAL_FREE_PP, 0f, null, null, openRedeem24h);
-        if (!loaded) openRedeem24h();
-    }
-
-    private void openRedeem24h()
-    {
-        var popup = CanvasGlobal.instance?.showPopupRedeem24h(Currency.Angel);
-        if (popup == null)
-        {
-            endFreePP();
-            return;
-        }
-        popup.setOnClosedListener(endFreePP);
+        var loaded = CanvasGlobal.loadOneTimeTutorial(KEY_TUT_FREE_PP, RESOURCE_TUTORIAL_FREE_PP, 0f, null, null, endFreePP);
+        if (!loaded) endFreePP();
     }
 
     private void endFreePP()
     {
         _freePPRunning = false;
         isAlreadyShownUpRdmEvent = false;
+        // The introduction of cash was an interruption the player did not ask for: the wait starts at its end.
+        PopupRhythm.cashPopupClosed();
+        if (isCurrent && RmHelper.isRmEnabled && isIntro24hDue && PopupRhythm.mayShowUnaskedCash() && !PopupRhythm.isBoardBusy()) openIntro24h();
+    }
+
+    private static bool isIntro24hDue => PlayerPrefs.GetInt(KEY_INTRO_24H_DUE, 0) > 0;
+
+    /// <summary>Opens the 24-hour redemption's introduction as an unasked cash popup; false when it could not open (it stays due).</summary>
+    private bool openIntro24h()
+    {
+        var popup = CanvasGlobal.instance?.showPopupRedeem24h(Currency.Angel);
+        if (popup == null) return false;
+        PlayerPrefs.SetInt(KEY_INTRO_24H_DUE, 0);
+        PlayerPrefs.Save();
+        isAlreadyShownUpRdmEvent = true;
+        PopupRhythm.unaskedCashOpened();
+        popup.setOnClosedListener(() =>
+        {
+            PopupRhythm.unaskedCashClosed();
+            isAlreadyShownUpRdmEvent = false;
+        });
+        return true;
     }
 
     /// <summary>

@@ -135,7 +135,12 @@ public class TweenManagerTests
     {
         var r = new Rig();
         var errors = new List<string>();
-        void Catch(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
+        // The log is the process's: tests of other collections (the store's save failures) write errors
+        // into it at the same time, so only the tween callbacks' lines are this test's.
+        void Catch(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error && line.StartsWith("tween ", StringComparison.Ordinal)) lock (errors) errors.Add(line);
+        }
         Log.ToStandardError = false;
         Log.LineWritten += Catch;
         try
@@ -146,6 +151,8 @@ public class TweenManagerTests
             b.Complete();
             Assert.False(b.IsActive);
             Assert.Equal(2, errors.Count);
+            Assert.Single(errors, l => l.Contains("InvalidOperationException: kill", StringComparison.Ordinal));
+            Assert.Single(errors, l => l.Contains("InvalidOperationException: complete", StringComparison.Ordinal));
         }
         finally
         {

@@ -106,6 +106,52 @@ public sealed class BoardCashEventTests : AdWorld
     }
 
     [Fact]
+    public void The_24_hour_introduction_waits_the_pacing_after_the_introduction_of_cash_and_still_comes()
+    {
+        PopupRhythm.localRules = new PopRhythmConfig { cashPopupSeconds = 180, flyDirect = true, interstitialSeconds = 180, appOpenSeconds = 3600 };
+        Pick(PickCondition.direct);
+        bool IntroShown() => CanvasGlobal.instance!.isAlreadyShown<PopupRdm24h>();
+        Turn();
+        Step(0.6f);
+        // "Cash reward", then "Cash on the board": the one-time introduction of cash.
+        Assert.True(PopupCardReward.instance!.GameObject.ActiveInHierarchy);
+        PopupCardReward.instance.onClickButtonCollect();
+        Step(1f);
+        var tutorial = World.Roots.SelectMany(r => r.GetComponentsInChildren<TutorialFreePP>()).Single();
+        Step(5f);
+        tutorial.disablePopup();
+        Step(1f);
+        // Not a third popup in a row: the introduction of the 24-hour cash-out is due, not shown.
+        Assert.False(IntroShown());
+        Assert.False(meta.isAlreadyShownUpRdmEvent);
+        Assert.Equal(1, PlayerPrefs.GetInt(RdmEventMeta.KEY_INTRO_24H_DUE, 0));
+
+        Step(100f);
+        Turn();
+        Step(1f);
+        Assert.False(IntroShown());
+
+        // The wait has run out since the tutorial closed: the next turn's end opens it, once the board rests.
+        Step(81f);
+        board.cellState = CellState.Moving;
+        Turn();
+        Step(1f);
+        Assert.False(IntroShown());
+        board.cellState = CellState.Idle;
+        Step(0.5f);
+        Assert.True(IntroShown());
+        Assert.True(meta.isAlreadyShownUpRdmEvent);
+        Assert.Equal(0, PlayerPrefs.GetInt(RdmEventMeta.KEY_INTRO_24H_DUE, 0));
+        Assert.Equal(2, PopupRhythm.unaskedCashShown);
+
+        // It counts as an unasked cash popup: the next one waits the pacing after its close.
+        CanvasGlobal.instance!.GOCache[PopupRdm24h.ID].GetComponent<PopupRdm24h>()!.Close();
+        Step(1f);
+        Assert.False(meta.isAlreadyShownUpRdmEvent);
+        Assert.False(PopupRhythm.mayShowUnaskedCash());
+    }
+
+    [Fact]
     public void A_turn_that_ends_under_the_players_wallet_asks_for_its_cash_once_the_wallet_has_closed()
     {
         Played();
@@ -202,6 +248,26 @@ public sealed class BoardCashEventTests : AdWorld
         board.cellState = CellState.Idle;
         Step(0.1f);
         Assert.Equal(["Angel ComAN"], rules.asked);
+    }
+
+    [Fact]
+    public void A_board_left_mid_turn_in_a_world_no_longer_on_screen_does_not_hold_the_next_worlds_popups()
+    {
+        board.cellState = CellState.Moving;
+        Assert.True(PopupRhythm.isBoardBusy());
+        var tweens = Fivefold.Engine.Tweening.TweenManager.Default;
+        var next = new Fivefold.Engine.World();
+        try
+        {
+            Assert.Same(next, Fivefold.Engine.World.Current);
+            Assert.False(PopupRhythm.isBoardBusy());
+        }
+        finally
+        {
+            Fivefold.Engine.World.Current = World;
+            Fivefold.Engine.Tweening.TweenManager.Default = tweens;
+            board.cellState = CellState.Idle;
+        }
     }
 
     [Fact]

@@ -71,6 +71,9 @@ public static class PopupRhythm
         _cashClosedAt = clock();
     }
 
+    /// <summary>A cash popup the pacing does not count closed now (the one-time introduction of cash): the wait for the next unasked one starts again.</summary>
+    public static void cashPopupClosed() => _cashClosedAt = clock();
+
     /// <summary>True when an interstitial may show now (the wait since the last one has run out).</summary>
     public static bool mayShowInterstitial() => _interstitialAt is not { } at || clock() - at >= interstitialSeconds;
 
@@ -116,11 +119,14 @@ public static class PopupRhythm
     public static bool isBoardBusy()
     {
         var board = GameController.instance;
-        if (board == null || !GameObject.Alive(board.GameObject) || !board.GameObject.ActiveInHierarchy) return false;
+        // Only the board of the world on screen counts: one of a world left behind (its frames no
+        // longer run) stays mid-turn for ever and held every popup of the next one.
+        var world = World.Current;
+        if (board == null || board.World != world || !GameObject.Alive(board.GameObject) || !board.GameObject.ActiveInHierarchy) return false;
         // A board out of lives is locked for good: game over opens over it.
         if (board.life <= 0) return false;
         if (!board.isAtRest) return true;
-        if (ScoringMeta.instance is { } bar && GameObject.Alive(bar.GameObject) && bar.isPlayingProgressBarFx) return true;
-        return BoosterMeta.instance is { } boosters && GameObject.Alive(boosters.GameObject) && (boosters.isApplying || boosters.isHolding);
+        if (ScoringMeta.instance is { } bar && bar.World == world && GameObject.Alive(bar.GameObject) && bar.isPlayingProgressBarFx) return true;
+        return BoosterMeta.instance is { } boosters && boosters.World == world && GameObject.Alive(boosters.GameObject) && (boosters.isApplying || boosters.isHolding);
     }
 }
