@@ -26,12 +26,14 @@ public sealed class MainThreadDispatcher : Component
     /// </summary>
     public static MainThreadDispatcher Instance()
     {
+        // Made under the gate: two threads asking at once (an ad network's thread and the frame loop)
+        // made two, the second destroyed itself in Awake, and the work queued on it never ran.
         lock (InstanceGate)
         {
             if (IsLive(_instance)) return _instance!;
+            new GameObject("MainThreadDispatcher", world: World.Current).AddComponent<MainThreadDispatcher>();
+            return _instance!;
         }
-        var go = new GameObject("MainThreadDispatcher", world: World.Current);
-        return go.AddComponent<MainThreadDispatcher>();
     }
 
     /// <summary>Whether a live dispatcher exists (in the current world).</summary>

@@ -38,8 +38,9 @@ public sealed class MallUnlockTests : CashWorld
         DvlMallMeta.isEnjoyedMall = false;
         mall.GameObject.Destroy();
         new Fivefold.Engine.GameObject("DvlMallMeta2", world: World).AddComponent<DvlMallMeta>();
-        var until = World.Clock.Time + 2;
-        StepUntil(() => World.Clock.Time > until, 5);
+        // Two seconds of play, past the new mall's start-up look (half a second in): by frames, not by
+        // the wall clock, which a loaded machine stretches.
+        for (var frame = 0; frame < 120; frame++) World.Step(1f / 60f);
         Assert.False(canvas.isAlreadyShown<Popup>(PopupMallNotice.ENJOY_ID));
         GC.KeepAlive(queue);
     }
