@@ -16,6 +16,16 @@ public sealed class HealthAndMetricsTests
         return 0;
     }
 
+    /// <summary>The sum of every sample of <paramref name="name"/> whose labels contain every one of <paramref name="labels"/> (0 when there is none yet).</summary>
+    private static double Total(string text, string name, params string[] labels)
+    {
+        var sum = 0.0;
+        foreach (Match m in Regex.Matches(text, "^" + Regex.Escape(name) + @"(\{.*\})? ([0-9.eE+-]+)\r?$", RegexOptions.Multiline))
+            if (labels.All(l => m.Groups[1].Value.Contains(l, StringComparison.Ordinal)))
+                sum += double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return sum;
+    }
+
     /// <summary>The same, or null when there is no such sample (yet).</summary>
     private static double? TrySample(string text, string name, params string[] labels)
     {
@@ -60,7 +70,8 @@ public sealed class HealthAndMetricsTests
             using var answer = await t.Http.SendAsync(scrape);
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
             text = await answer.Content.ReadAsStringAsync();
-            if (TrySample(text, "http_server_request_duration_seconds_count", "http_route=\"/operator/api/reviews/{id}/state\"", "http_response_status_code=\"200\"") >= 2) break;
+            if (Total(text, "http_server_request_duration_seconds_count", "http_route=\"/operator/api/reviews/{id}/state\"", "http_response_status_code=\"200\"") >= 2
+                && Total(text, "http_server_request_duration_seconds_bucket", "http_route=\"/submitV2_1\"", "le=\"+Inf\"") >= 2) break;
             await Task.Delay(100);
         }
         Assert.Equal(1, Sample(text, "fivefold_reviews", "state=\"paid\""));
@@ -72,8 +83,9 @@ public sealed class HealthAndMetricsTests
         Assert.Equal(3 + 2 * 25, Sample(text, "fivefold_log_records_total"));
         Assert.Equal(1, Sample(text, "fivefold_log_refused_total", "status=\"400\""));
         // Requests by route and status, with a latency histogram.
-        Assert.True(Sample(text, "http_server_request_duration_seconds_count", "http_route=\"/operator/api/reviews/{id}/state\"", "http_response_status_code=\"200\"") >= 2);
-        Assert.True(Sample(text, "http_server_request_duration_seconds_bucket", "http_route=\"/submitV2_1\"", "le=\"+Inf\"") >= 2);
+        // Every series of a route counts (one per method, status and the like).
+        Assert.True(Total(text, "http_server_request_duration_seconds_count", "http_route=\"/operator/api/reviews/{id}/state\"", "http_response_status_code=\"200\"") >= 2);
+        Assert.True(Total(text, "http_server_request_duration_seconds_bucket", "http_route=\"/submitV2_1\"", "le=\"+Inf\"") >= 2);
         Assert.True(Sample(text, "fivefold_store_statement_duration_seconds_count") > 0);
     }
 

@@ -64,10 +64,26 @@ public static class CashOutSync
     public static string refusalText(GrantRefusal r) =>
         string.Format(CultureInfo.CurrentCulture, "${0:#,##0.00} was not credited: {1}", r.amount, r.reason.Length > 0 ? r.reason : "the server refused it");
 
+    /// <summary>
+    /// What the player reads once when the install had to take a new device identity (its saved signing
+    /// key was lost): cash held under the earlier one stays on the server, and support can move it.
+    /// </summary>
+    public static string renewalText(string earlierDevice, int supportCode) =>
+        string.Format(CultureInfo.InvariantCulture,
+            "This install's saved key was lost, so it now plays under a new identity. Cash held under the earlier identity " +
+            "stays on the server, and support can move it: give them your support code {0} (in Settings) and the earlier device id {1}.",
+            supportCode, earlierDevice);
+
     private static void listen()
     {
         if (_listening) return;
         _listening = true;
+        PellixMoreApi.DeviceRenewed += old =>
+        {
+            Log.i($"cash: this install now uses a new device id; what the server holds for {old} stays there");
+            CanvasGlobal.instance?.showToast(renewalText(old, GameSetting.supportUUID), ToastAgent.LIFE_TIME * 6);
+            refreshOpenScreens();
+        };
         PellixMoreApi.GrantRefused += r =>
         {
             Log.i($"cash: a grant of {r.amount.ToString(CultureInfo.InvariantCulture)} {r.currency} ({r.eventName}) was not credited: {r.reason}");

@@ -32,6 +32,25 @@ public static class DeviceIdentity
         }
     }
 
+    /// <summary>
+    /// Gives up <paramref name="old"/> for a fresh identifier, as a new install would make, and keeps the
+    /// fresh one in the data folder in place of the old (when <paramref name="old"/> is the one kept there).
+    /// Asked when the server holds <paramref name="old"/> under a key this install no longer has.
+    /// </summary>
+    public static string Replace(string old)
+    {
+        lock (Gate)
+        {
+            var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            if (_cachedId == old && _cachedFolder != null)
+            {
+                Save(_cachedFolder, id);
+                _cachedId = id;
+            }
+            return id;
+        }
+    }
+
     private static string LoadOrCreate(string folder)
     {
         var path = Path.Combine(folder, FILE_NAME);
@@ -53,6 +72,13 @@ public static class DeviceIdentity
             Log.w($"dd: the saved device identifier could not be read ({e.Message}); a new one is made");
         }
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        Save(folder, id);
+        return id;
+    }
+
+    private static void Save(string folder, string id)
+    {
+        var path = Path.Combine(folder, FILE_NAME);
         try
         {
             Directory.CreateDirectory(folder);
@@ -71,7 +97,6 @@ public static class DeviceIdentity
             // The identifier then lasts for this run only.
             Log.w($"dd: the device identifier could not be saved ({e.Message})");
         }
-        return id;
     }
 
     private static bool IsWellFormed(string text) => text.Length == 32 && text.All(Uri.IsHexDigit);

@@ -117,7 +117,8 @@ public static class DeviceKey
     internal static Task<TransportFailure?> EnsureRegisteredAsync(string origin, string deviceId, ECDsa key, string aesKey,
         Func<string, string, Dictionary<string, string>?, Task<(string text, TransportFailure? failure)>> post)
     {
-        var id = origin + "|" + deviceId;
+        // A key made since (a lost protected store) is registered afresh, never taken as the one registered.
+        var id = origin + "|" + deviceId + "|" + PublicKeyText(key);
         var lazy = Registrations.GetOrAdd(id, _ => new Lazy<Task<TransportFailure?>>(async () =>
         {
             var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["deviceId"] = deviceId, ["publicKey"] = PublicKeyText(key) });
@@ -136,6 +137,56 @@ public static class DeviceKey
         return task;
     }
 
+    /// <summary>The answer of a host that holds the device id under another key than this install's.</summary>
+    internal static bool IsHeldByAnotherKey(TransportFailure? f) =>
+        f?.statusCode == 409 && f.detail.Contains("registered with another key", StringComparison.Ordinal);
+
+    // Device ids given up for a fresh one because the host holds them under a key this install lost.
+    private static readonly ConcurrentDictionary<string, Lazy<string>> Successors = new();
+    private static readonly ConcurrentQueue<string> Renewals = new();
+
+    /// <summary>
+    /// The id this install uses in place of <paramref name="deviceId"/> once the host refused its key for
+    /// it (a lost protected store): a fresh id, made once, as a new install would. Cash the host holds for
+    /// the old id stays there under the old id.
+    /// </summary>
+    internal static string Renew(string origin, string deviceId) => Successors.GetOrAdd(origin + "|" + deviceId, _ => new Lazy<string>(() =>
+    {
+        var old = deviceId;
+        var fresh = PellixNS.DeviceIdentity.Replace(old);
+        Log.w($"pellixMore: the server holds device id {old} under a key this install no longer has (its protected store was lost or set aside); " +
+              $"it now uses the new device id {fresh}, and what the server holds for {old} stays there");
+        Renewals.Enqueue(origin + "|" + old);
+        return fresh;
+    })).Value;
+
+    /// <summary>The id to use for <paramref name="deviceId"/>: itself, or the fresh id that took its place.</summary>
+    internal static string Resolve(string origin, string deviceId)
+    {
+        for (var i = 0; i < 8 && Successors.TryGetValue(origin + "|" + deviceId, out var next) && next.IsValueCreated; i++) deviceId = next.Value;
+        return deviceId;
+    }
+
+    /// <summary><paramref name="jsonBody"/> with its "deviceId" set to <paramref name="deviceId"/>.</summary>
+    internal static string WithDevice(string jsonBody, string deviceId)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(jsonBody)!.AsObject();
+        node["deviceId"] = deviceId;
+        return node.ToJsonString();
+    }
+
+    /// <summary>A device id given up since the last call (oldest first) with its host's origin, or null.</summary>
+    internal static (string origin, string device)? TakeRenewal()
+    {
+        if (!Renewals.TryDequeue(out var entry)) return null;
+        var bar = entry.IndexOf('|', StringComparison.Ordinal);
+        return (entry[..bar], entry[(bar + 1)..]);
+    }
+
     /// <summary>Forgets a registration (the server no longer knows the device), so the next request registers again.</summary>
-    internal static void Forget(string origin, string deviceId) => Registrations.TryRemove(origin + "|" + deviceId, out _);
+    internal static void Forget(string origin, string deviceId)
+    {
+        foreach (var id in Registrations.Keys)
+            if (id.StartsWith(origin + "|" + deviceId + "|", StringComparison.Ordinal)) Registrations.TryRemove(id, out _);
+    }
 }

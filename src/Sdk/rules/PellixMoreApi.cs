@@ -106,6 +106,16 @@ public static partial class PellixMoreApi
         remove => CashSync.GrantRefused -= value;
     }
 
+    /// <summary>
+    /// The device id this install gave up for a fresh one (raised once, on the main thread), because the
+    /// server holds it under a signing key the install no longer has; what the server holds for it stays there.
+    /// </summary>
+    public static event Action<string>? DeviceRenewed
+    {
+        add => PellixMoreBase.DeviceRenewed += value;
+        remove => PellixMoreBase.DeviceRenewed -= value;
+    }
+
     /// <summary>The balance of <paramref name="currency"/> the server's ledger last reported, in cents; null until it has answered.</summary>
     public static long? GetServerBalanceCents(string currency) => Achievements == null ? null : CashSync.ServerCents(currency);
 

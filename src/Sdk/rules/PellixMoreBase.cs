@@ -29,6 +29,11 @@ public static class PellixMoreBase
     public static void HttpPostJson(Component mono, string url, string jsonBody, string key,
         Action<string> success, Action<TransportFailure> fail, double? timeoutSeconds = null)
     {
+        // A device id given up for a fresh one (the server holds it under a lost key) is never sent again.
+        var named = DeviceKey.DeviceOf(jsonBody);
+        if (named != null && Uri.TryCreate(url, UriKind.Absolute, out var target) &&
+            DeviceKey.Resolve(target.GetLeftPart(UriPartial.Authority), named) is var current && current != named)
+            jsonBody = DeviceKey.WithDevice(jsonBody, current);
         string body;
         try
         {
@@ -97,6 +102,7 @@ public static class PellixMoreBase
             ? () => HttpSender.SendCoreAsync(bean, client, timeout)
             : () => SendSignedAsync(bean, client, timeout, signing));
         yield return answer.arrived;
+        AnnounceRenewals();
         var result = answer.result;
         if (result.ok)
         {
@@ -109,14 +115,58 @@ public static class PellixMoreBase
         fail(failure);
     }
 
+    private static readonly Queue<string> UnheardRenewals = new();
+    private static event Action<string>? RenewedHandlers;
+
+    /// <summary>
+    /// Raised on the main thread with the device id this install gave up for a fresh one, because the
+    /// server holds it under a key the install lost; one raised before anyone listened goes to the first listener.
+    /// </summary>
+    public static event Action<string>? DeviceRenewed
+    {
+        add
+        {
+            RenewedHandlers += value;
+            while (value != null && UnheardRenewals.TryDequeue(out var old)) value(old);
+        }
+        remove => RenewedHandlers -= value;
+    }
+
+    /// <summary>On the main thread: the SDK's own records of who is asking take the fresh id, and the game hears of it.</summary>
+    private static void AnnounceRenewals()
+    {
+        while (DeviceKey.TakeRenewal() is var (origin, old))
+        {
+            var fresh = DeviceKey.Resolve(origin, old);
+            PellixMoreSdk.instance?.AdoptDevice(old, fresh);
+            var info = PellixNS.Pellix.GetStaticInfo();
+            if (info != null && info.deviceid == old) info.deviceid = fresh;
+            if (RenewedHandlers != null) RenewedHandlers(old);
+            else UnheardRenewals.Enqueue(old);
+        }
+    }
+
     /// <summary>Registers the device with the host when it has not yet, then sends the request signed.</summary>
     private static async Task<HttpResult> SendSignedAsync(HttpBean bean, HttpClient client, TimeSpan timeout, Signing s)
     {
-        var refused = await DeviceKey.EnsureRegisteredAsync(s.Origin, s.Device, s.Key, s.AesKey, async (to, registerBody, headers) =>
+        Task<TransportFailure?> Register(Signing with) => DeviceKey.EnsureRegisteredAsync(with.Origin, with.Device, with.Key, with.AesKey, async (to, registerBody, headers) =>
         {
             var registered = await HttpSender.SendCoreAsync(Post(to, registerBody, headers), client, timeout).ConfigureAwait(false);
             return (registered.body, registered.failure);
-        }).ConfigureAwait(false);
+        });
+        var refused = await Register(s).ConfigureAwait(false);
+        if (DeviceKey.IsHeldByAnotherKey(refused))
+        {
+            // The server holds this id under a key the install no longer has (its protected store was
+            // lost): the install takes a fresh id, as a new install would, and sends the request under it.
+            var plain = PellixMoreCodec.Decrypt(bean.rawbody, s.AesKey);
+            if (plain != null)
+            {
+                s = s with { Device = DeviceKey.Renew(s.Origin, s.Device) };
+                bean = new HttpBean(bean.method, bean.url, PellixMoreCodec.Encrypt(DeviceKey.WithDevice(plain, s.Device), s.AesKey), bean.headers);
+                refused = await Register(s).ConfigureAwait(false);
+            }
+        }
         if (refused != null) return HttpSender.Failed(refused);
         var signed = Post(bean.url, bean.rawbody, DeviceKey.Sign(s.Key, s.Device, "POST", s.Path, bean.rawbody));
         var answer = await HttpSender.SendCoreAsync(signed, client, timeout).ConfigureAwait(false);

@@ -182,6 +182,12 @@ public sealed class PellixMoreSdk : Component
     /// <summary>Drops start-up work queued for a world that has gone (tests).</summary>
     internal static void ClearQueuedWork() => MainThreadWork.Clear();
 
+    /// <summary>The fresh device id <paramref name="fresh"/> takes the place of <paramref name="old"/> in the start request this SDK keeps.</summary>
+    internal void AdoptDevice(string old, string fresh)
+    {
+        if (initInfo != null && initInfo.deviceId == old) initInfo = initInfo with { deviceId = fresh };
+    }
+
     private void InnerInit(InitInfo info)
     {
         if (hasInit) return;

@@ -209,6 +209,24 @@ public sealed class LotteryPayoutTests : Fivefold.Game.Tests.Ads.AdWorld
     }
 
     [Fact]
+    public void A_won_ticket_stays_in_view_with_what_it_paid_after_its_win_is_shown()
+    {
+        var t = LotteryHelper.currentTicket!;
+        var popup = OpenLottery();
+        Reveal(popup, 0, LotteryHelper.CARD_COUNT);
+        Step(3f);
+        // The win is shown; once it is collected, the ticket is still the one on show.
+        PopupDiCotChReward.instance!.Close();
+        Step(3f);
+        Assert.False(CanvasGlobal.instance!.isAlreadyShown<PopupDiCotChReward>());
+        Assert.True(popup.isStatusFinished());
+        Assert.Same(t, LotteryHelper.currentTicket);
+        Assert.True(popup.listItemPrize[0].statusMatched.ActiveSelf);
+        Assert.StartsWith("This ticket paid " + DvlMallHelper.money(1.25) + " into your lottery cash.", popup.textOdds.Text);
+        Assert.Equal(1.25, LotteryHelper.lotteryCash);
+    }
+
+    [Fact]
     public void A_ticket_half_scratched_survives_a_quit_and_pays_its_win_when_finished()
     {
         var popup = OpenLottery();

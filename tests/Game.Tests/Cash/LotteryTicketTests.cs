@@ -44,6 +44,76 @@ public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
         Assert.DoesNotContain("Chance", popup.textOdds.Text);
     }
 
+    /// <summary>A ticket whose target no card carries: it cannot win.</summary>
+    private static LotteryTicket Losing()
+    {
+        var t = new LotteryTicket { targetNumber = 7, winChance = 0.1 };
+        for (var i = 0; i < LotteryHelper.CARD_COUNT; i++) t.cards.Add(new LotteryCard { number = 20 + i, prize = 0.5 });
+        return t;
+    }
+
+    private PopupLottery OpenLottery()
+    {
+        var popup = CanvasGlobal.instance!.showPopupLottery()!;
+        Step(0.6f);
+        return popup;
+    }
+
+    private static void RevealAll(PopupLottery popup)
+    {
+        foreach (var item in popup.listItemPrize) item.onEraseProgress(0.8f);
+    }
+
+    [Fact]
+    public void A_scratched_ticket_stays_in_view_until_the_popup_closes_and_then_the_cards_show_locked()
+    {
+        LotteryHelper.grantDailyTicket(DateTimeHelper.now());
+        var t = Losing();
+        LotteryHelper.currentTicket = t;
+        var popup = OpenLottery();
+        Assert.True(popup.isStatusReadyScratch());
+        RevealAll(popup);
+        Step(0.2f);
+        // No ticket left today: nothing says "another ticket"; the text says when the next comes.
+        Assert.Equal(PopupLottery.NO_PRIZE_TOAST, ToastText);
+        Step(5f);
+        Assert.True(popup.isStatusFinished());
+        Assert.Same(t, LotteryHelper.currentTicket);
+        Assert.All(popup.listItemPrize, item => Assert.Equal((true, 1f, false), (item.card.isRevealed, item.surface.progress, item.locked.ActiveSelf)));
+        Assert.True(popup.nodeTargetNumber_BuyTicket.isPositive);
+        Assert.Equal(PopupLottery.NO_PRIZE_TOAST + "\n" + LotteryHelper.TEXT_NEXT_TICKET, popup.textOdds.Text);
+        Assert.False(popup.buttonNextTicket.ActiveSelf);
+
+        popup.Close();
+        Step(1f);
+        popup = OpenLottery();
+        Assert.True(popup.isStatusBuyTicket());
+        Assert.NotSame(t, LotteryHelper.currentTicket);
+        Assert.All(popup.listItemPrize, item => Assert.Equal((false, false, true), (item.card.isRevealed, item.surface.Interactable, item.locked.ActiveSelf)));
+    }
+
+    [Fact]
+    public void With_a_ticket_held_the_finished_one_stays_until_the_player_asks_for_the_next()
+    {
+        LotteryHelper.grantDailyTicket(DateTimeHelper.now());
+        LotteryHelper.updateTicketLeft(1);
+        var t = Losing();
+        LotteryHelper.currentTicket = t;
+        var popup = OpenLottery();
+        RevealAll(popup);
+        Step(5f);
+        Assert.True(popup.isStatusFinished());
+        Assert.Same(t, LotteryHelper.currentTicket);
+        Assert.Equal(PopupLottery.NO_PRIZE_TOAST + "\n" + PopupLottery.TEXT_NEXT_TICKET_HELD, popup.textOdds.Text);
+        Assert.True(popup.buttonNextTicket.ActiveInHierarchy);
+
+        popup.onClickNextTicket();
+        Assert.True(popup.isStatusReadyScratch());
+        Assert.NotSame(t, LotteryHelper.currentTicket);
+        Assert.False(popup.buttonNextTicket.ActiveSelf);
+        Assert.All(popup.listItemPrize, item => Assert.Equal((false, true, false), (item.card.isRevealed, item.surface.Interactable, item.locked.ActiveSelf)));
+    }
+
     [Fact]
     public void One_drag_scratches_every_card_it_crosses()
     {

@@ -42,10 +42,10 @@ public sealed class EmbeddedServerTests : RulesWorld
         _client.Dispose();
     }
 
-    private void Open()
+    private void Open(InitInfo? info = null)
     {
         CreateSdk();
-        PellixMoreSdk.Init(Info(), _ => _calls.Add("open"), r => _calls.Add("fail " + r));
+        PellixMoreSdk.Init(info ?? Info(), _ => _calls.Add("open"), r => _calls.Add("fail " + r));
         StepUntil(() => _calls.Count > 0 && !CashSync.Busy);
         Assert.Equal(["open"], _calls);
         _calls.Clear();
@@ -314,10 +314,10 @@ public sealed class EmbeddedServerTests : RulesWorld
         Assert.Equal(JsonValueKind.Object, doc.RootElement.GetProperty("data").ValueKind);
     }
 
-    private async Task<double> ServerBalance(string currency)
+    private async Task<double> ServerBalance(string currency, string? device = null)
     {
         var token = File.ReadAllText(Path.Combine(DataDir, "server", OperatorToken.FILE_NAME)).Trim();
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"https://{_server.LogicalHost}/operator/api/devices/{Info().deviceId}/ledger");
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"https://{_server.LogicalHost}/operator/api/devices/{device ?? Info().deviceId}/ledger");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var answer = await _client.SendAsync(request);
         var balances = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("balances").EnumerateArray();
@@ -401,5 +401,72 @@ public sealed class EmbeddedServerTests : RulesWorld
         StepUntil(() => synced != null);
         Assert.Equal(4.0, PellixMoreApi.GetCash("Angel"));
         Assert.Equal(400, PellixMoreApi.GetServerBalanceCents("Angel"));
+    }
+
+    [Fact]
+    public async Task An_install_that_lost_its_protected_key_takes_a_new_device_id_its_grants_credit_again_and_the_old_balance_stays()
+    {
+        var before = PellixNS.DeviceIdentity.Get(DataDir);
+        Open(Info() with { deviceId = before });
+        var first = PellixMoreApi.ShowCollectWithEvent("Angel", "FirstAN");
+        PellixMoreApi.CollectCash(first);
+        StepUntil(() => !PellixMoreApi.IsSyncing);
+        Assert.Equal(0, PellixMoreApi.GetUnsyncedCents("Angel"));
+        Assert.Equal(first.value, await ServerBalance("Angel", before));
+
+        // The protected store is set aside (its values could not be verified), the id file stays, and the game starts again.
+        Sdk!.GameObject.Destroy();
+        World.Step();
+        PellixMoreSdk.ClearQueuedWork();
+        var setAside = Fivefold.Engine.Storage.PrefStore.InMemory();
+        PellixMoreStore.Use(setAside.Protected);
+        var renewed = new List<string>();
+        void Heard(string old) => renewed.Add(old);
+        PellixMoreApi.DeviceRenewed += Heard;
+        try
+        {
+            Assert.Equal(before, PellixNS.DeviceIdentity.Get(DataDir));
+            Open(Info() with { deviceId = before });
+            var second = PellixMoreApi.ShowCollectWithEvent("Angel", "FirstAN");
+            Assert.True(second.canShow, second.reason);
+            PellixMoreApi.CollectCash(second);
+            StepUntil(() => !PellixMoreApi.IsSyncing);
+
+            // A new id, kept in the file, as a new install would have; the game heard of it once and the log says why.
+            var after = File.ReadAllText(Path.Combine(DataDir, PellixNS.DeviceIdentity.FILE_NAME)).Trim();
+            Assert.NotEqual(before, after);
+            Assert.Equal(after, PellixNS.DeviceIdentity.Get(DataDir));
+            Assert.Equal(after, Sdk!.initInfo!.deviceId);
+            Assert.Equal([before], renewed);
+            Assert.Equal(1, LinesContaining("under a key this install no longer has"));
+
+            // The new grant is credited to the new id; the old id's balance is untouched at the server.
+            Assert.Equal(0, PellixMoreApi.GetUnsyncedCents("Angel"));
+            Assert.Equal(second.value, await ServerBalance("Angel", after));
+            Assert.Equal(first.value, await ServerBalance("Angel", before));
+            bool? synced = null;
+            PellixMoreApi.SyncBalances(ok => synced = ok);
+            StepUntil(() => synced != null && !PellixMoreApi.IsSyncing);
+            Assert.True(synced);
+            Assert.Equal(second.value, PellixMoreApi.GetCash("Angel"));
+            Assert.Equal((long)Math.Round(second.value * 100), PellixMoreApi.GetServerBalanceCents("Angel"));
+
+            // The next start uses the new id with the key it registered: nothing is renewed again.
+            Sdk!.GameObject.Destroy();
+            World.Step();
+            PellixMoreSdk.ClearQueuedWork();
+            Open(Info() with { deviceId = PellixNS.DeviceIdentity.Get(DataDir) });
+            synced = null;
+            PellixMoreApi.SyncBalances(ok => synced = ok);
+            StepUntil(() => synced != null && !PellixMoreApi.IsSyncing);
+            Assert.True(synced);
+            Assert.Equal([before], renewed);
+            Assert.Equal(after, PellixNS.DeviceIdentity.Get(DataDir));
+            Assert.Equal(second.value, await ServerBalance("Angel", after));
+        }
+        finally
+        {
+            PellixMoreApi.DeviceRenewed -= Heard;
+        }
     }
 }

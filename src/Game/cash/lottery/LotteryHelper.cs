@@ -5,13 +5,18 @@ using PellixMoreNS;
 
 namespace Zelvan;
 
-/// <summary>Where the lottery popup stands: no ticket, a fresh ticket, a ticket being scratched, (a prize; not entered).</summary>
+/// <summary>
+/// Where the lottery popup stands: no ticket, a fresh ticket, a ticket being scratched, (a prize; not
+/// entered), a ticket scratched to its last card (kept in view until the popup closes or the player
+/// asks for the next ticket).
+/// </summary>
 public enum LotteryStatus
 {
     BuyTicket = 0,
     ReadyScratch = 1,
     Scratching = 2,
     Prize = 3,
+    Finished = 4,
 }
 
 /// <summary>

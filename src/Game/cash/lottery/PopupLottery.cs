@@ -8,13 +8,17 @@ namespace Zelvan;
 /// <summary>
 /// The scratch-ticket lottery: a target number and ten cards, each hiding a number and the prize it
 /// pays. Scratch a card with the mouse; past 70% it is revealed. Every card whose number is the target
-/// pays its prize into the lottery cash. The screen shows the ticket's real chance of winning.
+/// pays its prize into the lottery cash. The screen shows the ticket's real chance of winning. A
+/// ticket scratched to its last card stays in view, with what it paid and when the next ticket comes,
+/// until the popup closes or the player asks for the next ticket; without a ticket the cards are shown
+/// locked, not as covers to scratch.
 /// </summary>
 public sealed class PopupLottery : CashStatusPopup<PopupLottery>
 {
     public const string ID = nameof(PopupLottery);
     public const float REVEAL_AT = 0.7f;
-    public const string NO_PRIZE_TOAST = "You have not won any prizes. Try again with another ticket!";
+    public const string NO_PRIZE_TOAST = "This ticket did not win.";
+    public const string TEXT_NEXT_TICKET_HELD = "Your next ticket is ready: tap \"Next ticket\".";
 
     /// <summary>The ticket screen is kept between opens (its scratch state lives on the cards).</summary>
     protected override bool destroyWhenHidden => false;
@@ -25,6 +29,7 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     public Label textOdds = null!;
     public Label textTickets = null!;
     public Label textLotteryCash = null!;
+    public GameObject buttonNextTicket = null!;
     public readonly List<ItemLotteryPrize> listItemPrize = [];
     public GameObject itemLayout = null!;
     public WithdrawalFeed? withdrawalFeed;
@@ -35,6 +40,9 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     public readonly List<LotteryCard> listAssetWon = [];
 
     private bool _finishing;
+
+    /// <summary>The finished ticket's wins are still being shown one after another.</summary>
+    private bool _showingWins;
 
     public override void Open()
     {
@@ -60,6 +68,7 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     public bool isStatusBuyTicket() => status == LotteryStatus.BuyTicket;
     public bool isStatusReadyScratch() => status == LotteryStatus.ReadyScratch;
     public bool isStatusScratching() => status == LotteryStatus.Scratching;
+    public bool isStatusFinished() => status == LotteryStatus.Finished;
 
     /// <summary>A new ticket (after the last one was finished).</summary>
     public void initNumbers()
@@ -72,19 +81,36 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     private void showTicket(LotteryTicket t)
     {
         _finishing = false;
+        _showingWins = false;
         var inUse = t.used || t.cards.Any(c => c.isRevealed);
-        status = inUse ? LotteryStatus.Scratching : LotteryHelper.ticketLeft > 0 ? LotteryStatus.ReadyScratch : LotteryStatus.BuyTicket;
+        status = t.allRevealed ? LotteryStatus.Finished
+            : inUse ? LotteryStatus.Scratching : LotteryHelper.ticketLeft > 0 ? LotteryStatus.ReadyScratch : LotteryStatus.BuyTicket;
         scratchedCount = t.cards.Count(c => c.isRevealed);
         listAssetWon.Clear();
         listAssetWon.AddRange(t.cards.Where(c => c.isRevealed && c.number == t.targetNumber && c.prize > 0));
         targetNumber = t.targetNumber;
         textTargetNumber.Text = targetNumber.ToString("00", CultureInfo.InvariantCulture);
         for (var i = 0; i < listItemPrize.Count && i < t.cards.Count; i++) listItemPrize[i].setData(this, t.cards[i]);
-        // Odds belong to a ticket the player holds; without one the player learns how the next comes.
-        textOdds.Text = status == LotteryStatus.BuyTicket ? LotteryHelper.TEXT_NEXT_TICKET
-            : "Chance this ticket wins: " + LotteryHelper.oddsText(t.winChance)
-              + (t.cards.Any(c => c.prize <= 0) ? "\nCards showing no prize cannot win." : "");
         updateUi();
+    }
+
+    /// <summary>
+    /// The line under the cards. Odds belong to a ticket the player holds; a finished ticket says what
+    /// it paid and when the next ticket comes; without one the player learns how the next comes.
+    /// </summary>
+    private string oddsText(LotteryTicket? t)
+    {
+        if (t == null || status == LotteryStatus.BuyTicket) return LotteryHelper.TEXT_NEXT_TICKET;
+        if (status != LotteryStatus.Finished)
+            return "Chance this ticket wins: " + LotteryHelper.oddsText(t.winChance)
+                   + (t.cards.Any(c => c.prize <= 0) ? "\nCards showing no prize cannot win." : "");
+        var won = t.cards.Where(c => c.isRevealed && c.number == t.targetNumber && c.prize > 0).ToList();
+        var paid = won.Where(c => c.isPaid).Sum(c => c.prize);
+        var unpaid = won.Where(c => !c.isPaid).Sum(c => c.prize);
+        var result = won.Count == 0 ? NO_PRIZE_TOAST
+            : unpaid > 0 ? "This ticket won " + DvlMallHelper.money(unpaid + paid) + ": it is added to your lottery cash when you next open the lottery with cash mode on."
+            : "This ticket paid " + DvlMallHelper.money(paid) + " into your lottery cash.";
+        return result + "\n" + (LotteryHelper.ticketLeft > 0 ? TEXT_NEXT_TICKET_HELD : LotteryHelper.TEXT_NEXT_TICKET);
     }
 
     public void updateUi()
@@ -96,7 +122,17 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         textLotteryCash.Text = "Lottery cash: " + DvlMallHelper.money(LotteryHelper.lotteryCash);
         nodeButtonWithdraw.setPositive(LotteryHelper.lotteryCash > 0 || DiCotHelper.hasOrders(DiCotId.Lottery));
         var canScratch = status is LotteryStatus.ReadyScratch or LotteryStatus.Scratching;
-        foreach (var item in listItemPrize) item.surface.Interactable = canScratch && !item.card.isRevealed;
+        foreach (var item in listItemPrize)
+        {
+            item.surface.Interactable = canScratch && !item.card.isRevealed;
+            item.setLocked(status == LotteryStatus.BuyTicket);
+        }
+        // The next ticket is asked for once the finished ticket's wins have been shown.
+        var next = status == LotteryStatus.Finished && !_showingWins && LotteryHelper.ticketLeft > 0;
+        buttonNextTicket.SetActive(next);
+        textOdds.GameObject.LocalPosition = new Vector2(next ? -170 : 0, LotteryLook.OddsY);
+        textOdds.GameObject.Size = new Vector2(next ? 620 : 920, 100);
+        textOdds.Text = oddsText(LotteryHelper.currentTicket);
     }
 
     /// <summary>The first scratch on a fresh ticket uses it.</summary>
@@ -126,31 +162,30 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
 
     /// <summary>
     /// Every card is revealed: what matched is credited at once (stored with the last reveal, so closing
-    /// the popup or quitting cannot lose it), then shown one grant after another, then a new ticket.
+    /// the popup or quitting cannot lose it), then shown one grant after another. The ticket stays in
+    /// view, finished, until the popup closes or the player asks for the next ticket.
     /// </summary>
     public void onScratchedAllItems()
     {
         if (_finishing) return;
         _finishing = true;
+        status = LotteryStatus.Finished;
         var t = LotteryHelper.currentTicket;
         var paid = t == null ? [] : LotteryHelper.payWonCards(t);
         ObscuredPrefs.Save();
+        _showingWins = paid.Count > 0;
         updateUi();
         if (listAssetWon.Count == 0)
         {
             ToastAgent.show(NO_PRIZE_TOAST);
-            Invoke(renewTicket, 1f);
             return;
         }
         void showFrom(int i)
         {
             if (i >= paid.Count)
             {
-                Invoke(() =>
-                {
-                    renewTicket();
-                    nodeButtonWithdraw.setPositive(LotteryHelper.lotteryCash > 0 || DiCotHelper.hasOrders(DiCotId.Lottery));
-                }, 0.5f);
+                _showingWins = false;
+                if (!GameObject.IsDestroyed) updateUi();
                 return;
             }
             DiCotChRewardHelper.showGranted(DiCotId.Lottery, paid[i], () => showFrom(i + 1));
@@ -158,9 +193,24 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         Invoke(() => showFrom(0), 1f);
     }
 
-    public void renewTicket()
+    /// <summary>The player asks for the next ticket after a finished one: a new ticket is dealt when one is held.</summary>
+    public void onClickNextTicket()
     {
-        if (GameObject.IsDestroyed) return;
+        if (status != LotteryStatus.Finished || _showingWins || isAnimating) return;
+        LotteryHelper.grantDailyTicket(DateTimeHelper.now());
+        if (LotteryHelper.ticketLeft <= 0)
+        {
+            updateUi();
+            return;
+        }
+        var t = LotteryHelper.currentTicket;
+        if (t != null && !t.isSettled) LotteryHelper.payWonCards(t);
+        if (t != null && !t.isSettled)
+        {
+            // Its wins cannot be credited yet: the ticket stays until they are.
+            updateUi();
+            return;
+        }
         initNumbers();
     }
 
@@ -212,6 +262,9 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         ShapeKit.Rect(off, "Back", MallLook.Sold, w.Size, Vector2.Zero, PopupLayout.ButtonCorner).RaycastTarget = false;
         PopupKit.text(off, "Text", "Cash Out", Vector2.Zero, w.Size, PopupLayout.ButtonTextSize, PopupLayout.HintColor, bold: true);
         popup.nodeButtonWithdraw.negative = off;
+        popup.buttonNextTicket = PopupKit.button(panel, "buttonNextTicket", "Next ticket", new Vector2(320, LotteryLook.OddsY),
+            new Vector2(320, PopupLayout.ButtonHeight), ButtonStyle.Primary, popup.onClickNextTicket).button.GameObject;
+        popup.buttonNextTicket.SetActive(false);
         popup.withdrawalFeed = WithdrawalFeed.build(panel, new Vector2(0, LotteryLook.FeedY), new Vector2(920, 56));
         PopupKit.animate(root, panel);
         return root;
@@ -226,6 +279,8 @@ public sealed class ItemLotteryPrize : Component
     public ScratchSurface surface = null!;
     public GameObject statusMatched = null!;
     public GameObject statusUnmatched = null!;
+    /// <summary>Covers the card while the player holds no ticket: nothing on it looks scratchable.</summary>
+    public GameObject locked = null!;
     public PopupLottery popup = null!;
     public LotteryCard card = new();
 
@@ -250,6 +305,8 @@ public sealed class ItemLotteryPrize : Component
             statusUnmatched.SetActive(false);
         }
     }
+
+    public void setLocked(bool on) => locked.SetActive(on && !card.isRevealed);
 
     public void showRevealed(bool matched)
     {
@@ -293,6 +350,11 @@ public sealed class ItemLotteryPrize : Component
         item.surface.strokeGroup = parent;
         item.surface.OnEraseProgress += item.onEraseProgress;
         item.surface.OnRejectedTouch += () => item.popup.onRejectedTouch();
+        item.locked = ShapeKit.Rect(go, "locked", LotteryLook.CardLocked, size, Vector2.Zero, 26).GameObject;
+        item.locked.GetComponent<Image>()!.RaycastTarget = false;
+        var lockedText = PopupKit.text(item.locked, "Text", "No ticket", Vector2.Zero, size, 40, PopupLayout.HintColor, bold: true);
+        lockedText.RaycastTarget = false;
+        item.locked.SetActive(false);
         item.statusMatched.SetActive(false);
         item.statusUnmatched.SetActive(false);
         return item;
@@ -305,6 +367,7 @@ public static class LotteryLook
     public static readonly Vector2 Panel = new(1000, 1680);
     public static readonly Vector2 Card = new(440, 196);
     public static readonly ColorF CardFill = ColorF.FromHex("#5B3FC4");
+    public static readonly ColorF CardLocked = ColorF.FromHex("#2E2A45");
     public static readonly ColorF Target = ColorF.FromHex("#FF4D6A");
     public const float ColumnX = 228f;
     public const float TargetY = 620f;
