@@ -81,10 +81,14 @@ public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChalle
         textPuzzleCash.Text = "Puzzle cash: " + DvlMallHelper.money(PuzzleChallengeHelper.puzzleCash);
     }
 
-    /// <summary>What a completed puzzle pays, as the server's rules stand now ("" when they say nothing).</summary>
+    /// <summary>
+    /// What a completed puzzle pays, as the server's rules stand now ("" when they say nothing). The
+    /// rules' bracket moves with the player's cash, so the range is said to be today's and the amount
+    /// to be decided at redeem: a range read early in the week is no promise.
+    /// </summary>
     public static string prizeText((double least, double most)? range) => range is not { } r ? ""
-        : r.least == r.most ? string.Format(CultureInfo.CurrentCulture, "\nA completed puzzle pays ${0:#,##0.00}.", r.most)
-        : string.Format(CultureInfo.CurrentCulture, "\nA completed puzzle pays ${0:#,##0.00} to ${1:#,##0.00}.", r.least, r.most);
+        : r.least == r.most ? string.Format(CultureInfo.CurrentCulture, "\nToday a completed puzzle pays ${0:#,##0.00}; the rules in force at redeem decide the amount.", r.most)
+        : string.Format(CultureInfo.CurrentCulture, "\nToday a completed puzzle pays ${0:#,##0.00} to ${1:#,##0.00}; the rules in force at redeem decide the amount.", r.least, r.most);
 
     /// <summary>Redeems a completed puzzle, or opens the puzzle cash-out.</summary>
     public void onClickButtonWithdraw()
