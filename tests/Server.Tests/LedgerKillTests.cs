@@ -127,27 +127,39 @@ public sealed class LedgerKillTests
 
         public static async Task<ServerProcess> StartAsync(string dir)
         {
-            int port;
-            using (var probe = new TcpListener(IPAddress.Loopback, 0))
-            {
-                probe.Start();
-                port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            }
+            // The server takes a free port itself and names it: a port found free here and handed over
+            // could be taken by another process's connection before the server bound it, and then the
+            // server never started.
             var info = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Fivefold.Server.dll"), "--data-dir", dir, "--urls", $"https://127.0.0.1:{port}",
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Fivefold.Server.dll"), "--data-dir", dir, "--urls", "https://127.0.0.1:0",
                          "--registrations-per-hour", "1000", "--grants-per-minute", "1000000", "--reviews-per-minute", "1000000", "--max-pending", "1000000",
                          "--daily-grant-cap", "100000", "--max-cash-out", "100000", "--local-key" })
                 info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
+            var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
             process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null)
+                {
+                    listening.TrySetException(new InvalidOperationException("the server did not start: " + string.Join(" | ", said)));
+                    return;
+                }
+                said.Enqueue(e.Data);
+                if (e.Data.StartsWith("Fivefold.Server listening on ", StringComparison.Ordinal)) listening.TrySetResult(e.Data);
+            };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+            var line = await listening.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            var address = System.Text.RegularExpressions.Regex.Match(line, @"https://127\.0\.0\.1:(\d+)");
+            Assert.True(address.Success, line);
+            var port = int.Parse(address.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             var certFile = Path.Combine(dir, "server-cert.pfx");
             for (var i = 0; i < 300 && !File.Exists(certFile); i++) await Task.Delay(50);
             using var cert = X509CertificateLoader.LoadPkcs12FromFile(certFile, null);
