@@ -66,13 +66,18 @@ public static class CashOutSync
 
     /// <summary>
     /// What the player reads once when the install had to take a new device identity (its saved signing
-    /// key was lost): cash held under the earlier one stays on the server, and support can move it.
+    /// key was lost): cash held under the earlier one stays on the server, and support can move it. Short
+    /// enough for a toast, support code included; the log names both device ids.
     /// </summary>
-    public static string renewalText(string earlierDevice, int supportCode) =>
-        string.Format(CultureInfo.InvariantCulture,
-            "This install's saved key was lost, so it now plays under a new identity. Cash held under the earlier identity " +
-            "stays on the server, and support can move it: give them your support code {0} (in Settings) and the earlier device id {1}.",
-            supportCode, earlierDevice);
+    public static string renewalText(int supportCode) =>
+        string.Format(CultureInfo.InvariantCulture, "Your earlier cash stays on the server. Support can move it: code {0}", supportCode);
+
+    /// <summary>Shows <paramref name="message"/> once the board is up, so the loading screen does not hide it.</summary>
+    private static System.Collections.IEnumerator showWhenPlaying(string message)
+    {
+        while (GameController.instance == null) yield return null;
+        CanvasGlobal.instance?.showToast(message, ToastAgent.LIFE_TIME * 6);
+    }
 
     private static void listen()
     {
@@ -81,7 +86,7 @@ public static class CashOutSync
         PellixMoreApi.DeviceRenewed += old =>
         {
             Log.i($"cash: this install now uses a new device id; what the server holds for {old} stays there");
-            CanvasGlobal.instance?.showToast(renewalText(old, GameSetting.supportUUID), ToastAgent.LIFE_TIME * 6);
+            CanvasGlobal.instance?.StartRoutine(showWhenPlaying(renewalText(GameSetting.supportUUID)));
             refreshOpenScreens();
         };
         PellixMoreApi.GrantRefused += r =>
