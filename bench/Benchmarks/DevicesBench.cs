@@ -206,7 +206,12 @@ public sealed class DevicesBench : IBench
             // About every 30 s a collected amount: the server's ledger checks it against the rules and credits it or says why not.
             var grant = new JsonObject
             {
-                ["deviceId"] = d.Id, ["grantId"] = Guid.NewGuid().ToString("D"), ["currency"] = "Angel", ["event"] = "FirstAN", ["cents"] = 5, ["coinRuleType"] = "Rand",
+                ["deviceId"] = d.Id,
+                ["grantId"] = Guid.NewGuid().ToString("D"),
+                ["currency"] = "Angel",
+                ["event"] = "FirstAN",
+                ["cents"] = 5,
+                ["coinRuleType"] = "Rand",
             }.ToJsonString();
             return (await Send(client, port, "/grant", ServerBench.Encrypt(grant, key), d, null)).ok;
         }
@@ -259,16 +264,34 @@ public sealed class DevicesBench : IBench
 
     private static string StartBody(string device) => new JsonObject
     {
-        ["gameId"] = "fivefold", ["system"] = "android", ["packageName"] = "com.fivefold.merge", ["deviceId"] = device, ["idfa"] = "",
-        ["channel"] = "Organic", ["appVersion"] = "1.0.0", ["staticInfo"] = new JsonObject { ["deviceId"] = device }, ["width"] = 540, ["height"] = 960,
+        ["gameId"] = "fivefold",
+        ["system"] = "android",
+        ["packageName"] = "com.fivefold.merge",
+        ["deviceId"] = device,
+        ["idfa"] = "",
+        ["channel"] = "Organic",
+        ["appVersion"] = "1.0.0",
+        ["staticInfo"] = new JsonObject { ["deviceId"] = device },
+        ["width"] = 540,
+        ["height"] = 960,
     }.ToJsonString();
 
     private static string ReviewBody(string device, string requestId) => new JsonObject
     {
-        ["gameId"] = "fivefold", ["packageName"] = "com.fivefold.merge", ["system"] = "android", ["deviceId"] = device, ["idfa"] = "", ["requestId"] = requestId,
+        ["gameId"] = "fivefold",
+        ["packageName"] = "com.fivefold.merge",
+        ["system"] = "android",
+        ["deviceId"] = device,
+        ["idfa"] = "",
+        ["requestId"] = requestId,
         ["cashInfo"] = new JsonObject
         {
-            ["amount"] = 12.5, ["paypalAccount"] = "load@example.com", ["email"] = "load@example.com", ["itemName"] = "paypal_10", ["itemValue"] = 10.0, ["itemCurrency"] = "Angel",
+            ["amount"] = 12.5,
+            ["paypalAccount"] = "load@example.com",
+            ["email"] = "load@example.com",
+            ["itemName"] = "paypal_10",
+            ["itemValue"] = 10.0,
+            ["itemCurrency"] = "Angel",
         },
         ["achievement"] = new JsonObject { ["DATAUPLOADMore_show_ad_number"] = "30", ["DATAUPLOADMore_active_day"] = "3" },
     }.ToJsonString();

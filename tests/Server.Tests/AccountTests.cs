@@ -170,7 +170,10 @@ public sealed class AccountTests
     {
         await using var t = await TestServer.StartAsync(x => new ServerSettings
         {
-            DataDir = x.DataDir, Log = x.Log, OperatorOpen = true, TrustedProxies = [IPAddress.Loopback],
+            DataDir = x.DataDir,
+            Log = x.Log,
+            OperatorOpen = true,
+            TrustedProxies = [IPAddress.Loopback],
         });
         Assert.Null(await t.Server.Context.Auth.CreateAccountAsync("vera", "viewer", PageClient.PASSWORD, null));
         var (_, veraKey) = await t.Server.Context.Auth.CreateKeyAsync("vera", "viewer", "reports", null);

@@ -12,8 +12,15 @@ public abstract partial class CashContract
     /// <summary>The settings of a test server with the grant limits changed and the rest kept.</summary>
     private static ServerSettings GrantLimits(ServerSettings s, double dailyCap = 200, int registrationsPerHour = 1_000_000) => new()
     {
-        DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, PostgresConnection = s.PostgresConnection, Time = s.Time,
-        RegistrationsPerHour = registrationsPerHour, DailyGrantCap = dailyCap, GrantsPerMinute = 10_000, ReviewsPerMinute = 10_000,
+        DataDir = s.DataDir,
+        Log = s.Log,
+        RulesPoll = s.RulesPoll,
+        PostgresConnection = s.PostgresConnection,
+        Time = s.Time,
+        RegistrationsPerHour = registrationsPerHour,
+        DailyGrantCap = dailyCap,
+        GrantsPerMinute = 10_000,
+        ReviewsPerMinute = 10_000,
     };
 
     private static async Task<long> Cents(TestServer t, string device, string currency)
@@ -141,8 +148,13 @@ public abstract partial class CashContract
             var limited = GrantLimits(s, registrationsPerHour: 2);
             return new ServerSettings
             {
-                DataDir = limited.DataDir, Log = limited.Log, RulesPoll = limited.RulesPoll, PostgresConnection = limited.PostgresConnection, Time = limited.Time,
-                RegistrationsPerHour = 2, TrustedProxies = [IPAddress.Loopback],
+                DataDir = limited.DataDir,
+                Log = limited.Log,
+                RulesPoll = limited.RulesPoll,
+                PostgresConnection = limited.PostgresConnection,
+                Time = limited.Time,
+                RegistrationsPerHour = 2,
+                TrustedProxies = [IPAddress.Loopback],
             };
         });
         async Task<HttpStatusCode> Register(string id, string from)
@@ -173,7 +185,12 @@ public abstract partial class CashContract
             pops.Add(new JsonObject { ["event"] = "OffAN", ["name"] = "event_with_rate", ["param"] = "0", ["pick_condition"] = "direct" });
             pops.Add(new JsonObject
             {
-                ["event"] = "FixAN", ["name"] = "event_with_rate", ["param"] = "100", ["pick_condition"] = "direct", ["coin_rule_name"] = "fixed_coin", ["coin_num"] = "0.3",
+                ["event"] = "FixAN",
+                ["name"] = "event_with_rate",
+                ["param"] = "100",
+                ["pick_condition"] = "direct",
+                ["coin_rule_name"] = "fixed_coin",
+                ["coin_num"] = "0.3",
             });
         });
         Assert.True((await Send(t, Grant("FixAN", 30, type: "Fixed"))).credited);
@@ -375,8 +392,15 @@ public abstract partial class CashContract
     {
         await using var t = await Start(s => new ServerSettings
         {
-            DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, PostgresConnection = s.PostgresConnection, Time = s.Time,
-            RegistrationsPerHour = 1000, GrantsPerMinute = 10_000, RequireVerifiedAds = true, RewardedSeconds = 2,
+            DataDir = s.DataDir,
+            Log = s.Log,
+            RulesPoll = s.RulesPoll,
+            PostgresConnection = s.PostgresConnection,
+            Time = s.Time,
+            RegistrationsPerHour = 1000,
+            GrantsPerMinute = 10_000,
+            RequireVerifiedAds = true,
+            RewardedSeconds = 2,
         });
         await t.Device("device-ads");
         async Task<string> StartAd() =>

@@ -122,8 +122,12 @@ public abstract partial class CashContract
     {
         var o = new JsonObject
         {
-            ["deviceId"] = device, ["grantId"] = grantId ?? Guid.NewGuid().ToString(), ["currency"] = currency, ["event"] = ev,
-            ["cents"] = cents, ["coinRuleType"] = type,
+            ["deviceId"] = device,
+            ["grantId"] = grantId ?? Guid.NewGuid().ToString(),
+            ["currency"] = currency,
+            ["event"] = ev,
+            ["cents"] = cents,
+            ["coinRuleType"] = type,
         };
         if (ruleCurrency != null) o["ruleCurrency"] = ruleCurrency;
         return o;
@@ -142,8 +146,13 @@ public abstract partial class CashContract
     {
         await using var t = await Start(s => new ServerSettings
         {
-            DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, PostgresConnection = s.PostgresConnection,
-            RegistrationsPerHour = 1000, DailyGrantCap = 12, Time = s.Time,
+            DataDir = s.DataDir,
+            Log = s.Log,
+            RulesPoll = s.RulesPoll,
+            PostgresConnection = s.PostgresConnection,
+            RegistrationsPerHour = 1000,
+            DailyGrantCap = 12,
+            Time = s.Time,
         });
         // Below 10 the default rules give 0.5 to 1.0 an event; the same grant id sent again is the same one credit.
         var first = Grant("FirstAN", 100);
@@ -204,8 +213,13 @@ public abstract partial class CashContract
     {
         await using var t = await Start(s => new ServerSettings
         {
-            DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, PostgresConnection = s.PostgresConnection,
-            RegistrationsPerHour = 1000, Time = s.Time, MaxCashOuts = new Dictionary<string, double> { ["Angel"] = 8 },
+            DataDir = s.DataDir,
+            Log = s.Log,
+            RulesPoll = s.RulesPoll,
+            PostgresConnection = s.PostgresConnection,
+            RegistrationsPerHour = 1000,
+            Time = s.Time,
+            MaxCashOuts = new Dictionary<string, double> { ["Angel"] = 8 },
         });
         await t.Fund("device-0001", "Devil", 7);
         await t.LogRewardedAds("device-0001", 15);
@@ -282,8 +296,14 @@ public abstract partial class CashContract
     {
         await using var t = await Start(s => new ServerSettings
         {
-            DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, PostgresConnection = s.PostgresConnection,
-            RegistrationsPerHour = 1000, Time = s.Time, RequireVerifiedAds = true, RewardedSeconds = 3,
+            DataDir = s.DataDir,
+            Log = s.Log,
+            RulesPoll = s.RulesPoll,
+            PostgresConnection = s.PostgresConnection,
+            RegistrationsPerHour = 1000,
+            Time = s.Time,
+            RequireVerifiedAds = true,
+            RewardedSeconds = 3,
         });
         async Task<string> StartAd() =>
             (await t.PostEncrypted("/adStart", new JsonObject { ["deviceId"] = "device-0001", ["unitId"] = "ff-reward-main" })).answer!["data"]!["impressionId"]!.GetValue<string>();
@@ -347,8 +367,12 @@ public sealed partial class CashPostgresTests : CashContract
             var withStore = Settings(s);
             withStore = new ServerSettings
             {
-                DataDir = s.DataDir, Log = s.Log, RulesPoll = s.RulesPoll, PostgresConnection = cs,
-                RegistrationsPerHour = withStore.RegistrationsPerHour, Time = s.Time,
+                DataDir = s.DataDir,
+                Log = s.Log,
+                RulesPoll = s.RulesPoll,
+                PostgresConnection = cs,
+                RegistrationsPerHour = withStore.RegistrationsPerHour,
+                Time = s.Time,
             };
             return tweak?.Invoke(withStore) ?? withStore;
         });

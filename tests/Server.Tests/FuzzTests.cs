@@ -161,8 +161,12 @@ public sealed class FuzzTests
         "/submitV2_1" => TestServer.ReviewRequest(),
         "/grant" => new JsonObject
         {
-            ["deviceId"] = "device-0001", ["grantId"] = Guid.NewGuid().ToString(), ["currency"] = "Angel", ["event"] = "FirstAN",
-            ["cents"] = 50, ["coinRuleType"] = "Rand",
+            ["deviceId"] = "device-0001",
+            ["grantId"] = Guid.NewGuid().ToString(),
+            ["currency"] = "Angel",
+            ["event"] = "FirstAN",
+            ["cents"] = 50,
+            ["coinRuleType"] = "Rand",
         },
         "/deviceRegister" => new JsonObject { ["deviceId"] = "device-0001", ["publicKey"] = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE" },
         _ => new JsonObject { ["deviceId"] = "device-0001", ["reviewIds"] = new JsonArray("abc") },

@@ -3,9 +3,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
-using System.Security.Cryptography.X509Certificates;
 
 namespace Fivefold.Server.Tests;
 
@@ -38,7 +38,8 @@ public sealed class LedgerKillTests
                     {
                         foreach (var d in devices) Assert.Equal(HttpStatusCode.OK, (await server.Post("/deviceRegister", d, new JsonObject
                         {
-                            ["deviceId"] = d.Id, ["publicKey"] = Convert.ToBase64String(d.Key.ExportSubjectPublicKeyInfo()),
+                            ["deviceId"] = d.Id,
+                            ["publicKey"] = Convert.ToBase64String(d.Key.ExportSubjectPublicKeyInfo()),
                         })).status);
                         // The tier's rewarded ads, as the devices' event logs hold them.
                         foreach (var d in devices) await server.LogAds(d.Id, 25);

@@ -121,7 +121,12 @@ public sealed class LogIntakeTests
         var clock = new MovedClock();
         await using var t = await TestServer.StartAsync(s => new ServerSettings
         {
-            DataDir = s.DataDir, Log = s.Log, Time = clock, LogRetainDays = 90, LogPruneEvery = TimeSpan.FromMilliseconds(50), LogRetainPerDevice = 3,
+            DataDir = s.DataDir,
+            Log = s.Log,
+            Time = clock,
+            LogRetainDays = 90,
+            LogPruneEvery = TimeSpan.FromMilliseconds(50),
+            LogRetainPerDevice = 3,
         });
         Assert.Equal(HttpStatusCode.OK, await t.PostLogs(Batch(Record("dev-a", "old", 0), Record("dev-b", "old", 1))));
         clock.Ahead = TimeSpan.FromDays(30);

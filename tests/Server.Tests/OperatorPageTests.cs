@@ -105,7 +105,11 @@ public sealed partial class OperatorPageTests
     {
         await using var t = await TestServer.StartAsync(x => new ServerSettings
         {
-            DataDir = x.DataDir, Log = x.Log, RulesPoll = x.RulesPoll, SignInFailureDelay = TimeSpan.FromMilliseconds(20), RewardedSeconds = 1,
+            DataDir = x.DataDir,
+            Log = x.Log,
+            RulesPoll = x.RulesPoll,
+            SignInFailureDelay = TimeSpan.FromMilliseconds(20),
+            RewardedSeconds = 1,
         });
         // The review's device logged 25 rewarded ads the way the SDK writes them (the ad's format inside "value").
         var id = await Submit(t);

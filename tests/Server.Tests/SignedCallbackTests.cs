@@ -18,8 +18,13 @@ public sealed class SignedCallbackTests
             var verifier = new SignedCallbackVerifier(new Dictionary<string, byte[]> { ["key-1"] = network.ExportSubjectPublicKeyInfo() }, store, TimeProvider.System);
             Dictionary<string, string> Fields(string tx, string user = "device-0001") => new()
             {
-                ["ad_network"] = "ExampleNet", ["ad_unit"] = "reward-1", ["reward_amount"] = "1", ["reward_item"] = "cash",
-                ["timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(), ["transaction_id"] = tx, ["user_id"] = user,
+                ["ad_network"] = "ExampleNet",
+                ["ad_unit"] = "reward-1",
+                ["reward_amount"] = "1",
+                ["reward_item"] = "cash",
+                ["timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(),
+                ["transaction_id"] = tx,
+                ["user_id"] = user,
             };
             string Sign(ECDsa key, Dictionary<string, string> f) =>
                 Convert.ToBase64String(key.SignData(SignedCallbackVerifier.SignedText(f), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence))

@@ -72,7 +72,12 @@ public sealed class TwoInstancesTests
         var cs = shared.ConnectionString;
         ServerSettings Settings(ServerSettings s) => new()
         {
-            DataDir = s.DataDir, Log = s.Log, PostgresConnection = cs, GrantsPerMinute = 10_000, ReviewsPerMinute = 10_000, RegistrationsPerHour = 1000,
+            DataDir = s.DataDir,
+            Log = s.Log,
+            PostgresConnection = cs,
+            GrantsPerMinute = 10_000,
+            ReviewsPerMinute = 10_000,
+            RegistrationsPerHour = 1000,
         };
         var started = await Task.WhenAll(TestServer.StartAsync(Settings), TestServer.StartAsync(Settings));
         await using var a = started[0];
@@ -120,7 +125,11 @@ public sealed class TwoInstancesTests
         var cs = shared.ConnectionString;
         ServerSettings Settings(ServerSettings s) => new()
         {
-            DataDir = s.DataDir, Log = s.Log, PostgresConnection = cs, LogBatchesPerMinute = 4, SignInFailureDelay = TimeSpan.FromMilliseconds(10),
+            DataDir = s.DataDir,
+            Log = s.Log,
+            PostgresConnection = cs,
+            LogBatchesPerMinute = 4,
+            SignInFailureDelay = TimeSpan.FromMilliseconds(10),
         };
         await using var a = await TestServer.StartAsync(Settings);
         await using var b = await TestServer.StartAsync(Settings);

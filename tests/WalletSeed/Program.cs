@@ -85,10 +85,18 @@ internal static class Program
     {
         var entry = new CashOutEntry
         {
-            source = CashOutSource.WholeBalance(currency), slot = CashOutBook.NextSlot(CashOutSource.WholeBalance(currency)),
-            requestId = Guid.NewGuid().ToString(), reviewId = id, currency = currency, itemName = "AllAmount",
-            amountCents = CashCents.ToCents(amount), state = CashOutEntry.StateOf(state), reference = reference, reason = reason,
-            refunded = refunded, deducted = true,
+            source = CashOutSource.WholeBalance(currency),
+            slot = CashOutBook.NextSlot(CashOutSource.WholeBalance(currency)),
+            requestId = Guid.NewGuid().ToString(),
+            reviewId = id,
+            currency = currency,
+            itemName = "AllAmount",
+            amountCents = CashCents.ToCents(amount),
+            state = CashOutEntry.StateOf(state),
+            reference = reference,
+            reason = reason,
+            refunded = refunded,
+            deducted = true,
         };
         CashOutBook.Put(entry);
         PellixMoreStore.SetString(PellixMoreAchievementManager.REVIEW_ID, PellixMoreStore.GetString(PellixMoreAchievementManager.REVIEW_ID) + "," + id);
@@ -115,8 +123,15 @@ internal static class Program
         var account = "ana.player@example.com";
         CashOutBook.Put(new CashOutEntry
         {
-            source = source, slot = index, requestId = Guid.NewGuid().ToString(), currency = RdmCrcyHelper.serverName(currency),
-            itemName = "tier" + index, amountCents = 1000 * (index + 1), body = "{}", account = account, email = account,
+            source = source,
+            slot = index,
+            requestId = Guid.NewGuid().ToString(),
+            currency = RdmCrcyHelper.serverName(currency),
+            itemName = "tier" + index,
+            amountCents = 1000 * (index + 1),
+            body = "{}",
+            account = account,
+            email = account,
         });
         Console.Out.WriteLine($"tier {currency} {index}: {status}");
     }

@@ -225,43 +225,43 @@ public sealed class BoardModel
         switch (type)
         {
             case BoosterType.Upgrade:
-            {
-                var newNumber = upgradedNumber(row, col);
-                var step = new BoosterStep(type, row, col, newNumber);
-                processReached(turn, step, newNumber);
-                numbers[row, col] = newNumber;
-                wildCheckingNumbers[row, col] = 0;
-                turn.steps.Add(step);
-                break;
-            }
-            case BoosterType.Rearrange:
-            {
-                const int total = SIZE_X * SIZE_Y;
-                var from = drawRearrangement();
-                var n = (int[,])numbers.Clone();
-                var w = (int[,])wildCheckingNumbers.Clone();
-                for (var i = 0; i < total; i++)
                 {
-                    numbers[i / SIZE_X, i % SIZE_X] = n[from[i] / SIZE_X, from[i] % SIZE_X];
-                    wildCheckingNumbers[i / SIZE_X, i % SIZE_X] = w[from[i] / SIZE_X, from[i] % SIZE_X];
+                    var newNumber = upgradedNumber(row, col);
+                    var step = new BoosterStep(type, row, col, newNumber);
+                    processReached(turn, step, newNumber);
+                    numbers[row, col] = newNumber;
+                    wildCheckingNumbers[row, col] = 0;
+                    turn.steps.Add(step);
+                    break;
                 }
-                turn.steps.Add(new BoosterStep(type, -1, -1, 0) { cameFrom = from });
-                break;
-            }
+            case BoosterType.Rearrange:
+                {
+                    const int total = SIZE_X * SIZE_Y;
+                    var from = drawRearrangement();
+                    var n = (int[,])numbers.Clone();
+                    var w = (int[,])wildCheckingNumbers.Clone();
+                    for (var i = 0; i < total; i++)
+                    {
+                        numbers[i / SIZE_X, i % SIZE_X] = n[from[i] / SIZE_X, from[i] % SIZE_X];
+                        wildCheckingNumbers[i / SIZE_X, i % SIZE_X] = w[from[i] / SIZE_X, from[i] % SIZE_X];
+                    }
+                    turn.steps.Add(new BoosterStep(type, -1, -1, 0) { cameFrom = from });
+                    break;
+                }
             case BoosterType.DestroyOne:
-            {
-                var number = numbers[row, col];
-                var points = pointsOf(number, wildCheckingNumbers[row, col]);
-                numbers[row, col] = 0;
-                wildCheckingNumbers[row, col] = 0;
-                var diamonds = rollDestroyDiamonds();
-                var step = new BoosterStep(type, row, col, 0) { destroyed = new BlastTarget(row, col, number, points, diamonds) };
-                addScore(turn, step, points);
-                addDiamonds(turn, step, diamonds);
-                turn.steps.Add(step);
-                dropCellsDown(turn);
-                break;
-            }
+                {
+                    var number = numbers[row, col];
+                    var points = pointsOf(number, wildCheckingNumbers[row, col]);
+                    numbers[row, col] = 0;
+                    wildCheckingNumbers[row, col] = 0;
+                    var diamonds = rollDestroyDiamonds();
+                    var step = new BoosterStep(type, row, col, 0) { destroyed = new BlastTarget(row, col, number, points, diamonds) };
+                    addScore(turn, step, points);
+                    addDiamonds(turn, step, diamonds);
+                    turn.steps.Add(step);
+                    dropCellsDown(turn);
+                    break;
+                }
         }
         checkEntireBoard(turn);
         return turn;

@@ -188,7 +188,8 @@ public sealed class PellixAnalytics
             ["Content-Type"] = "application/json;charset=utf-8",
             ["x-log-apiversion"] = "0.6.0",
             ["x-log-bodyrawsize"] = body.Length.ToString(CultureInfo.InvariantCulture),
-        }) { waitedForInReplays = false };
+        })
+        { waitedForInReplays = false };
 
     private void SendBatch(Component mono, bool catchingUp)
     {

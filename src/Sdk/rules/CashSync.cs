@@ -245,7 +245,11 @@ public static class CashSync
         achievements.Credit(currency, cents / 100.0, coinRuleType == CoinRuleType.Rand ? cents / 100.0 : 0);
         var grant = new UnsyncedGrant
         {
-            grantId = Guid.NewGuid().ToString(), currency = currency, ruleCurrency = ruleCurrency, eventName = eventName, cents = cents,
+            grantId = Guid.NewGuid().ToString(),
+            currency = currency,
+            ruleCurrency = ruleCurrency,
+            eventName = eventName,
+            cents = cents,
             coinRuleType = coinRuleType == CoinRuleType.Fixed ? CoinRuleType.Fixed : CoinRuleType.Rand,
         };
         // Paid for by the rewarded ad that just ran: the grant names its impression once the server has verified it.
@@ -293,8 +297,13 @@ public static class CashSync
         if (string.IsNullOrEmpty(device) || key == null || !InFlight.Add(g.grantId)) return;
         var fields = new Dictionary<string, object>
         {
-            ["deviceId"] = device, ["grantId"] = g.grantId, ["currency"] = g.currency, ["ruleCurrency"] = g.ruleCurrency,
-            ["event"] = g.eventName, ["cents"] = Math.Abs(g.cents), ["coinRuleType"] = g.coinRuleType,
+            ["deviceId"] = device,
+            ["grantId"] = g.grantId,
+            ["currency"] = g.currency,
+            ["ruleCurrency"] = g.ruleCurrency,
+            ["event"] = g.eventName,
+            ["cents"] = Math.Abs(g.cents),
+            ["coinRuleType"] = g.coinRuleType,
         };
         if (g.forfeit) fields["forfeit"] = true;
         if (!string.IsNullOrEmpty(g.impressionId)) fields["impressionId"] = g.impressionId;

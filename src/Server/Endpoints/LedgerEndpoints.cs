@@ -110,12 +110,20 @@ internal static class LedgerEndpoints
             {
                 ["balances"] = new JsonArray(balances.Select(b => (JsonNode)new JsonObject
                 {
-                    ["currency"] = b.Currency, ["amount"] = Money.FromCents(b.Cents), ["openReviews"] = Money.FromCents(b.OpenReviewCents),
+                    ["currency"] = b.Currency,
+                    ["amount"] = Money.FromCents(b.Cents),
+                    ["openReviews"] = Money.FromCents(b.OpenReviewCents),
                 }).ToArray()),
                 ["entries"] = new JsonArray(entries.Select(e => (JsonNode)new JsonObject
                 {
-                    ["currency"] = e.Currency, ["kind"] = e.Kind, ["ref"] = e.RefId, ["amount"] = Money.FromCents(e.Cents),
-                    ["balanceAfter"] = Money.FromCents(e.BalanceAfter), ["at"] = e.At, ["by"] = e.By, ["note"] = e.Note,
+                    ["currency"] = e.Currency,
+                    ["kind"] = e.Kind,
+                    ["ref"] = e.RefId,
+                    ["amount"] = Money.FromCents(e.Cents),
+                    ["balanceAfter"] = Money.FromCents(e.BalanceAfter),
+                    ["at"] = e.At,
+                    ["by"] = e.By,
+                    ["note"] = e.Note,
                 }).ToArray()),
             });
         });

@@ -117,8 +117,14 @@ internal static class OperatorEndpoints
             {
                 ["lines"] = new JsonArray(lines.Select(l => (JsonNode)new JsonObject
                 {
-                    ["seq"] = l.Seq, ["at"] = l.At, ["account"] = l.Account, ["address"] = l.Address, ["action"] = l.Action,
-                    ["target"] = l.Target, ["before"] = l.Before, ["after"] = l.After,
+                    ["seq"] = l.Seq,
+                    ["at"] = l.At,
+                    ["account"] = l.Account,
+                    ["address"] = l.Address,
+                    ["action"] = l.Action,
+                    ["target"] = l.Target,
+                    ["before"] = l.Before,
+                    ["after"] = l.After,
                 }).ToArray()),
             });
         });

@@ -8,8 +8,14 @@ public sealed class MallTests : CashWorld
 {
     private static readonly ShpAddressInfo Address = new()
     {
-        name = "Ada Player", phone = "+1 555 0100", email = "ada@example.com", address1 = "1 Main St", city = "Springfield",
-        state = "IL", country = "US", postalCode = "62701",
+        name = "Ada Player",
+        phone = "+1 555 0100",
+        email = "ada@example.com",
+        address1 = "1 Main St",
+        city = "Springfield",
+        state = "IL",
+        country = "US",
+        postalCode = "62701",
     };
 
     private (DvlGoodAssetData good, int index, PellixMoreItem tier) First => DvlMallHelper.pricedGoods()[0];

@@ -1,5 +1,5 @@
-using Fivefold.Game.Tests.Popups;
 using Fivefold.Engine;
+using Fivefold.Game.Tests.Popups;
 using Zelvan;
 
 namespace Fivefold.Game.Tests.Cash;

@@ -84,8 +84,14 @@ public sealed class Redeem24hTests : AdWorld
         const string requestId = "6d1f4c1e-9b0a-4a52-9d3e-2f1f6c0b7a11";
         CashOutBook.Put(new CashOutEntry
         {
-            source = CotHelper.wholeSource(Currency.Angel), requestId = requestId, currency = "Angel", itemName = "AllAmount",
-            amountCents = 1250, body = "{}", account = "ana@example.com", email = "ana@example.com",
+            source = CotHelper.wholeSource(Currency.Angel),
+            requestId = requestId,
+            currency = "Angel",
+            itemName = "AllAmount",
+            amountCents = 1250,
+            body = "{}",
+            account = "ana@example.com",
+            email = "ana@example.com",
         });
         var row = ItemCot24h.build(Canvas, System.Numerics.Vector2.Zero);
         row.setData(Currency.Angel);
@@ -128,8 +134,15 @@ public sealed class Redeem24hTests : AdWorld
     {
         CashOutBook.Put(new CashOutEntry
         {
-            source = CotHelper.wholeSource(Currency.Angel), requestId = "r7", reviewId = "R7", currency = "Angel", itemName = "AllAmount",
-            amountCents = 300, state = ledger, reference = "PAY-1", deducted = true,
+            source = CotHelper.wholeSource(Currency.Angel),
+            requestId = "r7",
+            reviewId = "R7",
+            currency = "Angel",
+            itemName = "AllAmount",
+            amountCents = 300,
+            state = ledger,
+            reference = "PAY-1",
+            deducted = true,
         });
         var row = ItemCot24h.build(Canvas, System.Numerics.Vector2.Zero);
         row.setData(Currency.Angel);

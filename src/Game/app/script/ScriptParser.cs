@@ -91,48 +91,48 @@ public static partial class ScriptParser
             case "wait":
                 return step with { Command = ScriptCommand.Wait, Frames = Count(n, rest, "wait needs a number of frames") };
             case "waitfor":
-            {
-                var m = LeadingCount().Match(rest);
-                var frames = m.Success ? Count(n, m.Groups[1].Value, "") : DEFAULT_WAITFOR_FRAMES;
-                var text = NeedText(n, m.Success ? rest[m.Length..] : rest, "waitfor needs the text to wait for");
-                return step with { Command = ScriptCommand.WaitFor, Frames = frames, Text = text };
-            }
+                {
+                    var m = LeadingCount().Match(rest);
+                    var frames = m.Success ? Count(n, m.Groups[1].Value, "") : DEFAULT_WAITFOR_FRAMES;
+                    var text = NeedText(n, m.Success ? rest[m.Length..] : rest, "waitfor needs the text to wait for");
+                    return step with { Command = ScriptCommand.WaitFor, Frames = frames, Text = text };
+                }
             case "click":
-            {
-                var numbers = Numbers(rest);
-                if (numbers is { Length: 2 }) return step with { Command = ScriptCommand.ClickAt, Points = [new Vector2(numbers[0], numbers[1])] };
-                var index = 1;
-                var m = TrailingIndex().Match(rest);
-                if (m.Success)
                 {
-                    index = Count(n, m.Groups[1].Value, "");
-                    if (index < 1) throw new ScriptSyntaxException(n, "click #K counts from 1");
-                    rest = rest[..m.Index];
+                    var numbers = Numbers(rest);
+                    if (numbers is { Length: 2 }) return step with { Command = ScriptCommand.ClickAt, Points = [new Vector2(numbers[0], numbers[1])] };
+                    var index = 1;
+                    var m = TrailingIndex().Match(rest);
+                    if (m.Success)
+                    {
+                        index = Count(n, m.Groups[1].Value, "");
+                        if (index < 1) throw new ScriptSyntaxException(n, "click #K counts from 1");
+                        rest = rest[..m.Index];
+                    }
+                    return step with { Command = ScriptCommand.Click, Text = NeedText(n, rest, "click needs a button's text or X Y"), Index = index };
                 }
-                return step with { Command = ScriptCommand.Click, Text = NeedText(n, rest, "click needs a button's text or X Y"), Index = index };
-            }
             case "click-if":
-            {
-                var m = LeadingCount().Match(rest);
-                var frames = m.Success ? Count(n, m.Groups[1].Value, "") : DEFAULT_CLICK_IF_FRAMES;
-                var text = NeedText(n, m.Success ? rest[m.Length..] : rest, "click-if needs a button's text");
-                return step with { Command = ScriptCommand.ClickIf, Frames = frames, Text = text };
-            }
-            case "drag":
-            {
-                var numbers = Numbers(rest) ?? throw new ScriptSyntaxException(n, "drag needs X1 Y1 X2 Y2 [more points] [frames], all numbers");
-                var frames = DEFAULT_DRAG_FRAMES;
-                if (numbers.Length % 2 == 1)
                 {
-                    frames = (int)numbers[^1];
-                    if (frames < 1 || frames != numbers[^1]) throw new ScriptSyntaxException(n, "a drag's frames is a whole number of at least 1");
-                    numbers = numbers[..^1];
+                    var m = LeadingCount().Match(rest);
+                    var frames = m.Success ? Count(n, m.Groups[1].Value, "") : DEFAULT_CLICK_IF_FRAMES;
+                    var text = NeedText(n, m.Success ? rest[m.Length..] : rest, "click-if needs a button's text");
+                    return step with { Command = ScriptCommand.ClickIf, Frames = frames, Text = text };
                 }
-                if (numbers.Length < 4) throw new ScriptSyntaxException(n, "drag needs at least two points");
-                var points = new List<Vector2>();
-                for (var i = 0; i < numbers.Length; i += 2) points.Add(new Vector2(numbers[i], numbers[i + 1]));
-                return step with { Command = ScriptCommand.Drag, Points = points, Frames = frames };
-            }
+            case "drag":
+                {
+                    var numbers = Numbers(rest) ?? throw new ScriptSyntaxException(n, "drag needs X1 Y1 X2 Y2 [more points] [frames], all numbers");
+                    var frames = DEFAULT_DRAG_FRAMES;
+                    if (numbers.Length % 2 == 1)
+                    {
+                        frames = (int)numbers[^1];
+                        if (frames < 1 || frames != numbers[^1]) throw new ScriptSyntaxException(n, "a drag's frames is a whole number of at least 1");
+                        numbers = numbers[..^1];
+                    }
+                    if (numbers.Length < 4) throw new ScriptSyntaxException(n, "drag needs at least two points");
+                    var points = new List<Vector2>();
+                    for (var i = 0; i < numbers.Length; i += 2) points.Add(new Vector2(numbers[i], numbers[i + 1]));
+                    return step with { Command = ScriptCommand.Drag, Points = points, Frames = frames };
+                }
             case "type":
                 return step with { Command = ScriptCommand.Type, Text = NeedText(n, rest, "type needs the text to type") };
             case "key":
@@ -141,11 +141,11 @@ public static partial class ScriptParser
                 if (rest.Length > 0) throw new ScriptSyntaxException(n, "back takes nothing after it");
                 return step with { Command = ScriptCommand.Back };
             case "shot":
-            {
-                var file = NeedText(n, rest, "shot needs a file name");
-                if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ScriptSyntaxException(n, "shot writes a .png file");
-                return step with { Command = ScriptCommand.Shot, Text = file };
-            }
+                {
+                    var file = NeedText(n, rest, "shot needs a file name");
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ScriptSyntaxException(n, "shot writes a .png file");
+                    return step with { Command = ScriptCommand.Shot, Text = file };
+                }
             case "expect":
                 return step with { Command = ScriptCommand.Expect, Text = NeedText(n, rest, "expect needs the text to look for") };
             case "expect-not":

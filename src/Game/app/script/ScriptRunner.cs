@@ -85,11 +85,11 @@ public sealed class ScriptRunner
                 if (Click(step, step.Frames) != null) _out.WriteLine($"script {step}: no such button, going on");
                 return null;
             case ScriptCommand.ClickAt:
-            {
-                var p = ToDesign(step.Points[0]);
-                Press(p);
-                return null;
-            }
+                {
+                    var p = ToDesign(step.Points[0]);
+                    Press(p);
+                    return null;
+                }
             case ScriptCommand.Drag:
                 Drag(step.Points.Select(ToDesign).ToList(), step.Frames);
                 return null;
@@ -120,12 +120,12 @@ public sealed class ScriptRunner
                 _out.WriteLine($"script: {step.Text}");
                 return null;
             case ScriptCommand.Show:
-            {
-                var wanted = ScreenText.Plain(step.Text);
-                var texts = ScreenText.All(_world).Select(s => s.Text).Where(t => t.Contains(wanted, StringComparison.Ordinal)).Distinct();
-                _out.WriteLine($"script: shown with '{wanted}': {string.Join(" | ", texts)}");
-                return null;
-            }
+                {
+                    var wanted = ScreenText.Plain(step.Text);
+                    var texts = ScreenText.All(_world).Select(s => s.Text).Where(t => t.Contains(wanted, StringComparison.Ordinal)).Distinct();
+                    _out.WriteLine($"script: shown with '{wanted}': {string.Join(" | ", texts)}");
+                    return null;
+                }
             case ScriptCommand.Operator:
                 return Operator(step);
             case ScriptCommand.Measure:

@@ -184,7 +184,11 @@ public static class LotteryHelper
             var asset = c.assetIndex >= 0 && c.assetIndex < listLotteryAsset.Count ? listLotteryAsset[c.assetIndex] : null;
             PellixMoreApi.CollectCashAs(new CanShowResult
             {
-                currency = RdmCrcyHelper.crcyAglName, canShow = true, value = c.prize, coinRuleType = CoinRuleType.Rand, eventName = asset?.eventName ?? "",
+                currency = RdmCrcyHelper.crcyAglName,
+                canShow = true,
+                value = c.prize,
+                coinRuleType = CoinRuleType.Rand,
+                eventName = asset?.eventName ?? "",
             }, CURRENCY);
         }
         Log.i($"lottery: paid {wins.Count} winning card(s), {wins.Sum(c => c.prize).ToString(CultureInfo.InvariantCulture)} USD");

@@ -99,7 +99,15 @@ public static class DvlMallHelper
         string g(int i) => ObscuredPrefs.GetString(AddressKeys[i], "");
         return new ShpAddressInfo
         {
-            name = g(0), phone = g(1), email = g(2), address1 = g(3), address2 = g(4), city = g(5), state = g(6), country = g(7), postalCode = g(8),
+            name = g(0),
+            phone = g(1),
+            email = g(2),
+            address1 = g(3),
+            address2 = g(4),
+            city = g(5),
+            state = g(6),
+            country = g(7),
+            postalCode = g(8),
         };
     }
 

@@ -57,8 +57,15 @@ public sealed class ShpAddressInfo
     /// <summary>A copy with every field trimmed.</summary>
     public ShpAddressInfo trimmed() => new()
     {
-        name = name.Trim(), phone = phone.Trim(), email = email.Trim(), address1 = address1.Trim(), address2 = address2.Trim(),
-        city = city.Trim(), state = state.Trim(), country = country.Trim(), postalCode = postalCode.Trim(),
+        name = name.Trim(),
+        phone = phone.Trim(),
+        email = email.Trim(),
+        address1 = address1.Trim(),
+        address2 = address2.Trim(),
+        city = city.Trim(),
+        state = state.Trim(),
+        country = country.Trim(),
+        postalCode = postalCode.Trim(),
     };
 
     /// <summary>Null when the (trimmed) address can be sent, else what the player is told.</summary>

@@ -43,8 +43,15 @@ public sealed class PopupFillAddr : Popup
         string v(string k) => inputs.TryGetValue(k, out var f) ? f.Text : "";
         return new ShpAddressInfo
         {
-            name = v("name"), phone = v("phone"), email = v("email"), address1 = v("address1"), address2 = v("address2"),
-            city = v("city"), state = v("state"), country = v("country"), postalCode = v("postalCode"),
+            name = v("name"),
+            phone = v("phone"),
+            email = v("email"),
+            address1 = v("address1"),
+            address2 = v("address2"),
+            city = v("city"),
+            state = v("state"),
+            country = v("country"),
+            postalCode = v("postalCode"),
         };
     }
 

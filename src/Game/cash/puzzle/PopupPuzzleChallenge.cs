@@ -1,9 +1,9 @@
-using PellixMoreNS;
 using System.Globalization;
 using System.Numerics;
 using Fivefold.Engine;
 using Fivefold.Engine.Tweening;
 using Fivefold.Engine.UI;
+using PellixMoreNS;
 
 namespace Zelvan;
 
