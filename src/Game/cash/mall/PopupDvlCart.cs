@@ -168,7 +168,11 @@ public sealed class ILvDvlCart : Component
             show(statusFreight);
             textFreightProgress.Text = RUtils.FormatString("{0}/{1}", watched, v.required);
             World.Tweens.Float(sliderFreight.Value, Math.Min(watched / (float)v.required, 1f), 0.5f, x => sliderFreight.Value = x).SetTarget(sliderFreight.GameObject);
-            textFreightHint.Text = RUtils.FormatString("Pay with a coupon or watch {0} sponsored ads  to deduct.", v.required);
+            textFreightHint.Text = freightHint(v.required);
+            // Without a coupon the Coupon button stays in place but is inert and dimmed.
+            var look = buttonCoupon.GetComponent<CanvasGroup>() ?? buttonCoupon.AddComponent<CanvasGroup>();
+            look.Interactable = CouponHelper.coupons > 0;
+            look.Alpha = look.Interactable ? 1f : 0.45f;
             return;
         }
         if (v.status == ShippingItemStatus.PayFreight)
@@ -198,6 +202,9 @@ public sealed class ILvDvlCart : Component
     }
 
     private bool _finished;
+
+    /// <summary>How the freight can be paid, for an order that needs <paramref name="ads"/> ads.</summary>
+    public static string freightHint(int ads) => RUtils.FormatString("Pay with a coupon or watch {0} sponsored ads to deduct.", ads);
 
     /// <summary>Draws a finished order (never updated again).</summary>
     public void setFinished(FinishedOrder f)
@@ -282,28 +289,34 @@ public sealed class ILvDvlCart : Component
         row.textName = MallKit.info(go, "textName", "", new Vector2(20, 72), new Vector2(480, 56), MallLook.NameSize, ColorF.White, bold: true);
 
         row.statusFreight = new GameObject("StatusDvlShpFreight", go) { Size = MallLook.CartRow };
-        var track = new GameObject("Slider", row.statusFreight) { LocalPosition = new Vector2(-75, 12), Size = new Vector2(320, 36) };
+        // The freight's progress and hint on the left; Coupon, Ad and Cancel side by side on the right,
+        // all inside the row and clear of each other.
+        var track = new GameObject("Slider", row.statusFreight) { LocalPosition = new Vector2(-122, 12), Size = new Vector2(226, 36) };
         row.sliderFreight = track.AddComponent<Slider>();
         row.sliderFreight.Draggable = false;
         row.sliderFreight.RaycastTarget = false;
         row.sliderFreight.TrackColor = RewardsLook.BarTrack;
         row.sliderFreight.FillColor = RewardsLook.BarFill;
-        row.textFreightProgress = MallKit.info(row.statusFreight, "textProgress", "", new Vector2(-75, 12), new Vector2(320, 36), 28, ColorF.White, bold: true);
+        row.textFreightProgress = MallKit.info(row.statusFreight, "textProgress", "", new Vector2(-122, 12), new Vector2(226, 36), 28, ColorF.White, bold: true);
         row.textFreightProgress.Alignment = TextAlign.Center;
-        row.textFreightHint = MallKit.info(row.statusFreight, "textHint", "", new Vector2(-75, -60), new Vector2(320, 100), 26, PopupLayout.BodyColor);
-        var coupon = PopupKit.button(row.statusFreight, "buttonPayFreight", "Coupon", new Vector2(w / 2 - 275, -48), new Vector2(180, 128), ButtonStyle.Accent, row.onClickButtonPayFreight);
-        coupon.label.FontSize = 38;
+        row.textFreightHint = MallKit.info(row.statusFreight, "textHint", "", new Vector2(-122, -64), new Vector2(226, 96), 24, PopupLayout.BodyColor);
+        var coupon = PopupKit.button(row.statusFreight, "buttonPayFreight", "Coupon", MallLook.CartCoupon, MallLook.CartCouponSize, ButtonStyle.Accent, row.onClickButtonPayFreight);
+        coupon.label.FontSize = MallLook.CartButtonText;
         row.buttonCoupon = coupon.button.GameObject;
-        row.buttonAd = PopupKit.button(row.statusFreight, "buttonWatchAd", "Ad", new Vector2(w / 2 - 95, -48), new Vector2(160, 128), ButtonStyle.Primary, row.onClickButtonWatchAd).button.GameObject;
+        var ad = PopupKit.button(row.statusFreight, "buttonWatchAd", "Ad", MallLook.CartAd, MallLook.CartAdSize, ButtonStyle.Primary, row.onClickButtonWatchAd);
+        ad.label.FontSize = MallLook.CartButtonText;
+        row.buttonAd = ad.button.GameObject;
 
         row.statusSending = new GameObject("StatusDvlShpSending", go) { Size = MallLook.CartRow };
         row.textSending = MallKit.info(row.statusSending, "textSending", "", new Vector2(0, -30), new Vector2(460, 130), 30, PopupLayout.BodyColor);
         row.buttonRetry = PopupKit.button(row.statusSending, "buttonRetry", "Retry", new Vector2(w / 2 - 125, -20), new Vector2(220, 120), ButtonStyle.Primary, row.onClickButtonRetry).button.GameObject;
 
         row.statusState = new GameObject("StatusDvlShpState", go) { Size = MallLook.CartRow };
-        row.textState = MallKit.info(row.statusState, "textState", "", new Vector2(100, 12), new Vector2(640, 56), 40, MallLook.StateWait, bold: true);
-        row.textStateDetail = MallKit.info(row.statusState, "textDetail", "", new Vector2(40, -62), new Vector2(520, 90), 28, PopupLayout.BodyColor);
-        row.buttonCancel = PopupKit.button(go, "buttonCancel", "Cancel", new Vector2(w / 2 - 110, 60), new Vector2(200, 120), ButtonStyle.Secondary, row.onClickButtonCancel).button.GameObject;
+        row.textState = MallKit.info(row.statusState, "textState", "", new Vector2(30, 12), new Vector2(500, 56), 40, MallLook.StateWait, bold: true);
+        row.textStateDetail = MallKit.info(row.statusState, "textDetail", "", new Vector2(30, -62), new Vector2(500, 90), 28, PopupLayout.BodyColor);
+        var cancel = PopupKit.button(go, "buttonCancel", "Cancel", MallLook.CartCancel, MallLook.CartCancelSize, ButtonStyle.Secondary, row.onClickButtonCancel);
+        cancel.label.FontSize = MallLook.CartButtonText;
+        row.buttonCancel = cancel.button.GameObject;
         return row;
     }
 }

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Fivefold.Engine;
+using Zelvan;
+
+namespace Fivefold.Game.Tests.Cash;
+
+/// <summary>How the mall's and the cash-outs' rows lie out and read: buttons inside their row and clear of each other.</summary>
+public sealed class RowLookTests : CashWorld
+{
+    private static (Vector2 min, Vector2 max) box(GameObject go)
+    {
+        var (x, y, w, h) = go.LocalRect;
+        var a = go.LocalToWorldPoint(new Vector2(x, y));
+        var b = go.LocalToWorldPoint(new Vector2(x + w, y + h));
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    private static void inside(GameObject inner, GameObject outer)
+    {
+        var (i, o) = (box(inner), box(outer));
+        Assert.True(i.min.X >= o.min.X && i.min.Y >= o.min.Y && i.max.X <= o.max.X && i.max.Y <= o.max.Y,
+            $"{inner.Name} {i} is not inside {outer.Name} {o}");
+    }
+
+    private static void apart(GameObject a, GameObject b)
+    {
+        var (p, q) = (box(a), box(b));
+        var overlap = p.min.X < q.max.X && q.min.X < p.max.X && p.min.Y < q.max.Y && q.min.Y < p.max.Y;
+        Assert.False(overlap, $"{a.Name} {p} overlaps {b.Name} {q}");
+    }
+
+    private int GoodId => DvlMallHelper.pricedGoods()[0].good.id;
+
+    private ILvDvlCart CartRow(ShippingItemStatus status, int coupons)
+    {
+        CouponHelper.update(coupons - CouponHelper.coupons);
+        var parent = new GameObject("Parent");
+        var row = ILvDvlCart.build(parent, 0);
+        row.show(new CartRowView(GoodId, status, 20, "", 1, 3, "", "", null));
+        return row;
+    }
+
+    [Fact]
+    public void An_order_awaiting_freight_keeps_Coupon_Ad_and_Cancel_inside_its_row_and_apart()
+    {
+        var row = CartRow(ShippingItemStatus.PayFreight, 1);
+        Assert.True(row.buttonCancel.ActiveInHierarchy);
+        Assert.True(row.buttonAd.ActiveInHierarchy);
+        foreach (var b in new[] { row.buttonCoupon, row.buttonAd, row.buttonCancel })
+            inside(b, row.GameObject);
+        apart(row.buttonCancel, row.buttonAd);
+        apart(row.buttonCancel, row.buttonCoupon);
+        apart(row.buttonCoupon, row.buttonAd);
+        apart(row.buttonCancel, row.textName.GameObject);
+        apart(row.buttonCoupon, row.textFreightHint.GameObject);
+        apart(row.buttonCoupon, row.sliderFreight.GameObject);
+    }
+
+    [Fact]
+    public void A_waiting_order_keeps_Cancel_inside_its_row_and_clear_of_its_state()
+    {
+        var row = CartRow(ShippingItemStatus.Pending, 0);
+        Assert.True(row.buttonCancel.ActiveInHierarchy);
+        inside(row.buttonCancel, row.GameObject);
+        apart(row.buttonCancel, row.textState.GameObject);
+        apart(row.buttonCancel, row.textStateDetail.GameObject);
+    }
+
+    [Fact]
+    public void The_Coupon_button_is_inert_and_dimmed_without_a_coupon_and_pressable_with_one()
+    {
+        var none = CartRow(ShippingItemStatus.PayFreight, 0);
+        var button = none.buttonCoupon.GetComponent<Fivefold.Engine.UI.Button>()!;
+        Assert.False(button.CanClick);
+        Assert.True(none.buttonCoupon.GetComponent<Fivefold.Engine.UI.CanvasGroup>()!.Alpha < 1f);
+
+        var one = CartRow(ShippingItemStatus.PayFreight, 1);
+        Assert.True(one.buttonCoupon.GetComponent<Fivefold.Engine.UI.Button>()!.CanClick);
+        Assert.Equal(1f, one.buttonCoupon.GetComponent<Fivefold.Engine.UI.CanvasGroup>()!.Alpha);
+    }
+
+    [Fact]
+    public void The_freight_hint_reads_with_single_spaces()
+    {
+        var row = CartRow(ShippingItemStatus.PayFreight, 0);
+        Assert.Equal("Pay with a coupon or watch 3 sponsored ads to deduct.", row.textFreightHint.Text);
+        Assert.DoesNotContain("  ", ILvDvlCart.freightHint(5));
+    }
+}
