@@ -86,4 +86,35 @@ public sealed class RowLookTests : CashWorld
         Assert.Equal("Pay with a coupon or watch 3 sponsored ads to deduct.", row.textFreightHint.Text);
         Assert.DoesNotContain("  ", ILvDvlCart.freightHint(5));
     }
+
+    private ILvDiCot CashOutRow()
+    {
+        var popup = PopupDiCot.build(null).GetComponent<PopupDiCot>()!;
+        return ILvDiCot.build(new GameObject("Parent"), 0, popup);
+    }
+
+    [Theory]
+    [InlineData(0.2, "$0.20")]
+    [InlineData(1, "$1.00")]
+    [InlineData(1234.5, "$1,234.50")]
+    public void A_cash_out_row_shows_its_amount_with_two_decimals(double amount, string shown)
+    {
+        var row = CashOutRow();
+        row.setRedeem(amount);
+        Assert.Equal(shown, row.textAmount.Text);
+    }
+
+    [Fact]
+    public void A_cash_out_rows_detail_stops_short_of_the_Redeem_button_and_fits_its_box()
+    {
+        var row = CashOutRow();
+        row.setRedeem(0.2);
+        Assert.True(row.buttonRedeem.ActiveInHierarchy);
+        inside(row.buttonRedeem, row.GameObject);
+        inside(row.textDetail.GameObject, row.GameObject);
+        apart(row.textDetail.GameObject, row.buttonRedeem);
+        Assert.True(row.textDetail.PreferredWidth <= row.textDetail.GameObject.Size.X);
+        Assert.True(row.textDetail.PreferredHeight <= row.textDetail.GameObject.Size.Y,
+            $"the detail needs {row.textDetail.PreferredHeight} of {row.textDetail.GameObject.Size.Y}");
+    }
 }

@@ -151,13 +151,22 @@ public sealed class ILvDiCot : Component
     {
         _amount = amount;
         status = DiCotItemStatus.NotStarted;
-        textAmount.Text = string.Format(CultureInfo.CurrentCulture, "${0:#,##0.##}", amount);
+        textAmount.Text = string.Format(CultureInfo.CurrentCulture, "${0:#,##0.00}", amount);
         var sending = DiCotHelper.isSending(popup.diCotId);
         var unanswered = DiCotHelper.hasUnanswered(popup.diCotId);
         textState.Text = sending ? "Sending\u2026" : unanswered ? "Not answered yet" : "Ready to cash out";
         textState.Color = MallLook.StateWait;
         textDetail.Text = unanswered ? "Your last request got no answer; redeem again to send the same request." : "The whole balance becomes one cash-out, reviewed before it is paid.";
         buttonRedeem.SetActive(!sending);
+        fitDetail();
+    }
+
+    /// <summary>Beside the Redeem button the detail stops short of it; without the button it takes the row's width.</summary>
+    private void fitDetail()
+    {
+        var width = buttonRedeem.ActiveSelf ? DiCotLook.DetailBesideButton : DiCotLook.DetailWide;
+        textDetail.GameObject.Size = textDetail.GameObject.Size with { X = width };
+        textDetail.GameObject.LocalPosition = textDetail.GameObject.LocalPosition with { X = DiCotLook.DetailLeft + width / 2 };
     }
 
     public void setReview(CashOutEntry r)
@@ -175,6 +184,7 @@ public sealed class ILvDiCot : Component
             DiCotItemStatus.Transfering => ("Paid", MallLook.StateGood, "Payment reference: " + r.reference),
             _ => ("Refused", MallLook.StateBad, (r.reason.Length > 0 ? r.reason + ". " : "") + "The amount was given back."),
         };
+        fitDetail();
     }
 
     /// <summary>Asks for the account, then sends the balance as one review.</summary>
@@ -204,8 +214,10 @@ public sealed class ILvDiCot : Component
         RewardsKit.drawCash(note, Currency.Angel);
         row.textAmount = MallKit.info(go, "textAmount", "", new Vector2(40, 60), new Vector2(400, 60), 48, RewardsLook.Gold, bold: true);
         row.textState = MallKit.info(go, "textState", "", new Vector2(40, 5), new Vector2(400, 50), 36, MallLook.StateWait, bold: true);
-        row.textDetail = MallKit.info(go, "textDetail", "", new Vector2(100, -60), new Vector2(520, 80), 26, PopupLayout.BodyColor);
-        row.buttonRedeem = PopupKit.button(go, "buttonRedeem", "Redeem", new Vector2(w / 2 - 140, 30), new Vector2(240, 140), ButtonStyle.Accent, row.onClickButtonRedeem).button.GameObject;
+        row.textDetail = MallKit.info(go, "textDetail", "", new Vector2(DiCotLook.DetailLeft + DiCotLook.DetailWide / 2, -62), new Vector2(DiCotLook.DetailWide, 92), 24, PopupLayout.BodyColor);
+        var redeem = PopupKit.button(go, "buttonRedeem", "Redeem", new Vector2(w / 2 - 120, 30), new Vector2(200, 140), ButtonStyle.Accent, row.onClickButtonRedeem);
+        redeem.label.FontSize = 42;
+        row.buttonRedeem = redeem.button.GameObject;
         return row;
     }
 }
@@ -216,4 +228,6 @@ public static class DiCotLook
     public static readonly Vector2 Row = new(920, 220);
     public const float FirstRowY = 420f;
     public const float RowPitch = 234f;
+    // The detail line's left edge and its widths beside the Redeem button (which starts at x = 240) and without it.
+    public const float DetailLeft = -160, DetailBesideButton = 390, DetailWide = 520;
 }
