@@ -86,7 +86,11 @@ public static partial class CotHelper
     public static string withReviewTime(Currency currency, string rest) =>
         reviewTimeText(currency) is { } time ? time + " " + rest : rest;
 
+    /// <summary>"have / need" joined by no-break spaces, so a wrapping line never splits the counter.</summary>
+    public static string counter(string have, string need) => have + "\u00A0/\u00A0" + need;
+
     /// <summary>What a tier needs and how far the player is: one line per condition.</summary>
+
     public static List<(string label, int have, int need)> conditionProgress(PellixMoreItem item)
     {
         var list = new List<(string, int, int)>();

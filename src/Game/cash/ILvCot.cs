@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Fivefold.Engine;
 using Fivefold.Engine.UI;
@@ -74,12 +75,12 @@ public sealed class ILvCot : Component
     private void drawRedeem()
     {
         var item = rdmItem!;
-        var lines = new List<string> { RUtils.FormatString("Balance ${0:#,##0.00} / ${1:#,##0.00}", myCash, item.value) };
+        var lines = new List<string> { "Balance " + CotHelper.counter(RUtils.FormatString("${0:#,##0.00}", myCash), RUtils.FormatString("${0:#,##0.00}", item.value)) };
         var met = myCash >= item.value;
         var conditions = CotHelper.conditionProgress(item);
         foreach (var (label, have, need) in conditions)
         {
-            lines.Add($"{label} {Math.Min(have, need)} / {need}");
+            lines.Add($"{label} {CotHelper.counter(Math.Min(have, need).ToString(CultureInfo.CurrentCulture), need.ToString(CultureInfo.CurrentCulture))}");
             if (have < need) met = false;
         }
         slider.GameObject.SetActive(true);

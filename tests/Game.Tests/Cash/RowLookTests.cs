@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fivefold.Engine;
+using PellixMoreNS;
 using Zelvan;
 
 namespace Fivefold.Game.Tests.Cash;
@@ -116,5 +117,38 @@ public sealed class RowLookTests : CashWorld
         Assert.True(row.textDetail.PreferredWidth <= row.textDetail.GameObject.Size.X);
         Assert.True(row.textDetail.PreferredHeight <= row.textDetail.GameObject.Size.Y,
             $"the detail needs {row.textDetail.PreferredHeight} of {row.textDetail.GameObject.Size.Y}");
+    }
+
+    private static List<string> shownLines(Fivefold.Engine.UI.Label label)
+    {
+        var layout = label.Layout;
+        var lines = new List<string>();
+        foreach (var line in layout.Lines)
+        {
+            var text = "";
+            for (var i = line.FirstPiece; i < line.FirstPiece + line.PieceCount; i++) text += layout.TextOf(layout.Pieces[i]).ToString();
+            lines.Add(text);
+        }
+        return lines;
+    }
+
+    [Fact]
+    public void A_wallet_rows_counters_each_stay_on_one_line()
+    {
+        Earn(RdmCrcyHelper.crcyAglName, 12.5, ads: 120);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.SHOW_AD_NUMBER, 120);
+        PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 2);
+        var item = PellixMoreApi.GetPellixMoreItemByIndex(RdmCrcyHelper.crcyAglName, 0)!;
+        var row = ILvCot.build(new GameObject("Wallet", world: World), Vector2.Zero);
+        row.setData(item, Currency.Angel, 0);
+        var counters = new List<string> { CotHelper.counter("$12.50", RUtils.FormatString("${0:#,##0.00}", item.value)) };
+        foreach (var (_, have, need) in CotHelper.conditionProgress(item)) counters.Add(CotHelper.counter(Math.Min(have, need).ToString(), need.ToString()));
+        var lines = shownLines(row.textDetail);
+        foreach (var c in counters)
+        {
+            Assert.Contains(c, row.textDetail.Text);
+            Assert.Contains(lines, l => l.Contains(c));
+        }
+        Assert.DoesNotContain(" / ", row.textDetail.Text);
     }
 }

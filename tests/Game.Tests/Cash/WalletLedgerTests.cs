@@ -50,10 +50,10 @@ public sealed class WalletLedgerTests : CashWorld
         PellixMoreStore.SetInt(PellixMoreAchievementManager.ACTIVE_DAY, 2);
         var wallet = PopupCot.build(new GameObject("Canvas", world: World)).GetComponent<PopupCot>()!;
         wallet.setData(Currency.Angel);
-        Assert.Contains("Balance $62.50 / $50.00", wallet.rows[1].textDetail.Text);
+        Assert.Contains("Balance $62.50\u00A0/\u00A0$50.00", wallet.rows[1].textDetail.Text);
         wallet.rows[0].redeemWith("ana.player@example.com");
         StepUntil(() => CotHelper.getReviewId(Currency.Angel, 0).Length > 0);
-        Assert.Contains("Balance $52.50 / $50.00", wallet.rows[1].textDetail.Text);
+        Assert.Contains("Balance $52.50\u00A0/\u00A0$50.00", wallet.rows[1].textDetail.Text);
         Assert.Contains("52.50", wallet.textMyCash.Text);
     }
 
