@@ -39,4 +39,17 @@ public sealed class PrizePopupTests
         w.wait(1f);
         Assert.Equal((0, 1), (redeemed, opened));
     }
+
+    [Fact]
+    public void A_completed_puzzle_says_in_players_words_that_the_amount_is_decided_at_redeem()
+    {
+        using var w = new PopupWorld();
+        var popup = w.canvas.showPopupCompletedPuzzle(() => { }, null)!;
+        w.wait(1f);
+        var body = popup.GameObject.Find("Window/Panel/Content")!.GetComponent<Fivefold.Engine.UI.Label>()!;
+        Assert.Equal(PopupCompletedPuzzle.TEXT_BODY, body.Text);
+        Assert.DoesNotContain("rules grant", body.Text);
+        Assert.DoesNotContain("puzzle cash", body.Text);
+        Assert.Contains("when you redeem", body.Text);
+    }
 }

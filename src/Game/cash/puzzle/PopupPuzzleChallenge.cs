@@ -349,6 +349,9 @@ public sealed class PopupCompletedPuzzle : Popup
 {
     public const string ID = nameof(PopupCompletedPuzzle);
 
+    /// <summary>What the finished puzzle pays: the amount is only known when the server answers the redeem.</summary>
+    public const string TEXT_BODY = "Redeem it for cash; the amount is decided when you redeem. One of each piece is used; extra pieces stay.";
+
     public bool isRedeemed;
     private Action? _onRedeemed;
     private Action? _onCashOuts;
@@ -408,7 +411,7 @@ public sealed class PopupCompletedPuzzle : Popup
             var at = new GameObject("Piece" + a.id, picture) { LocalPosition = new Vector2((a.column - 2) * cell, (2 - a.row) * cell), Size = new Vector2(cell - 3, cell - 3) };
             PuzzleLook.drawPiece(at, a, cell - 3);
         }
-        PopupKit.body(panel, "Redeem it for the puzzle cash the rules grant. One of each piece is used; extra pieces stay.", -150, 160);
+        PopupKit.body(panel, TEXT_BODY, -150, 160);
         popup.buttonRedeem = PopupKit.button(panel, "buttonRedeem", "Redeem", new Vector2(0, -345), new Vector2(400, 140), ButtonStyle.Accent, popup.onClickButtonRedeem).button.GameObject;
         popup.buttonCashOuts = PopupKit.button(panel, "buttonCashOuts", "My cash-outs", new Vector2(-215, -345), new Vector2(400, 140), ButtonStyle.Secondary, popup.onClickButtonCashOuts).button.GameObject;
         popup.buttonCashOuts.SetActive(false);
