@@ -118,6 +118,19 @@ public static partial class CotHelper
         PellixMoreApi.GetPellixMoreItemByIndex(RdmCrcyHelper.serverName(currency), 0)?.value ?? DEFAULT_24H_THRESHOLD;
 
     /// <summary>
+    /// When the whole balance may be cashed out, for the balance the player has: at once when it has
+    /// reached the threshold or the 24 hours are over, else when the time is up or once it reaches the threshold.
+    /// </summary>
+    public static string condition24hText(Currency currency)
+    {
+        var threshold = threshold24h(currency);
+        if (secondsLeft24h(currency) <= 0) return "The 24 hours are over: you can cash out your whole balance.";
+        if (RdmCrcyHelper.getCash(currency) + 1e-9 >= threshold)
+            return RUtils.FormatString("Your balance has reached <color=#EA7148>${0:#,##0.00}</color>: you can cash it all out right away.", threshold);
+        return RUtils.FormatString("When the time is up you can cash out your whole balance, or right away once it reaches <color=#EA7148>${0:#,##0.00}</color>.", threshold);
+    }
+
+    /// <summary>
     /// Why the whole balance cannot be cashed out now, or null when it can: an account is bound,
     /// there is something to cash out, and the balance reached the threshold or the 24 hours are over.
     /// </summary>
@@ -127,7 +140,7 @@ public static partial class CotHelper
         var balance = RdmCrcyHelper.getCash(currency);
         if (balance <= 0) return "Your balance is $0.00";
         if (balance + 1e-9 >= threshold24h(currency) || secondsLeft24h(currency) <= 0) return null;
-        return RUtils.FormatString("Wait until the time is up, or collect ${0:#,##0.00} to cash out now", threshold24h(currency));
+        return RUtils.FormatString("Wait until the time is up, or until your balance reaches ${0:#,##0.00}, to cash out", threshold24h(currency));
     }
 
     /// <summary>"{0:00}h {1:00}m {2:00}s" of hours (not wrapped at 24), minutes and seconds; negative shows zeros.</summary>

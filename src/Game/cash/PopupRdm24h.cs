@@ -42,9 +42,7 @@ public sealed class PopupRdm24h : CashStatusPopup<PopupRdm24h>
     public void updateTexts()
     {
         textBalance.Text = RUtils.FormatString("<size=50>$</size>{0:#,##0.00}", RdmCrcyHelper.getCash(currency));
-        textCondition.Text = RUtils.FormatString(
-            "When the time is up you can cash out your whole balance. Collect <color=#EA7148>${0:#,##0.##}</color> to cash out right away.",
-            CotHelper.threshold24h(currency));
+        textCondition.Text = CotHelper.condition24hText(currency);
         var account = CotHelper.getEmailFor24hRedeem(currency);
         textAccount.Text = account.Length > 0 ? "Paid to: " + account : "No account yet";
         textButtonAccount.Text = account.Length > 0 ? "Change account" : "Fill in account";

@@ -60,6 +60,30 @@ public sealed class Redeem24hTests : AdWorld
         Assert.False(canvas.isAlreadyShown<PopupCot>());
     }
 
+    [Theory]
+    // balance as a share of the threshold, hours since the window opened, what the popup's condition line says
+    [InlineData(2.849, 1, "you can cash it all out right away")]
+    [InlineData(1.0, 1, "you can cash it all out right away")]
+    [InlineData(0.5, 1, "or right away once it reaches")]
+    [InlineData(0.5, 25, "The 24 hours are over")]
+    public void The_popup_says_when_the_balance_the_player_has_can_be_cashed_out(double share, double hours, string says)
+    {
+        var balance = CotHelper.threshold24h(Currency.Angel) * share;
+        RdmCrcyHelper.rules = new Balance(balance);
+        CotHelper.getDateStart24hRedeem(Currency.Angel);
+        _hours = hours;
+        var counter = UIDirectorCash.build(Canvas, Currency.Angel, System.Numerics.Vector2.Zero, CashCounters.Size);
+        counter.onClickButtonCashOutPP();
+        Step(0.1f);
+        var popup = CanvasGlobal.instance!.GOCache[PopupRdm24h.ID].GetComponent<PopupRdm24h>()!;
+        var text = popup.textCondition.Text;
+        Assert.Contains(says, text);
+        Assert.DoesNotContain("Collect", text);
+        var threshold = RUtils.FormatString("${0:#,##0.00}", CotHelper.threshold24h(Currency.Angel));
+        if (hours < 24) Assert.Contains(threshold, text);
+        Assert.Equal(balance >= CotHelper.threshold24h(Currency.Angel) || hours >= 24, !text.Contains("When the time is up"));
+    }
+
     [Fact]
     public void The_window_follows_the_server_clock_when_it_was_marked_with_it()
     {
