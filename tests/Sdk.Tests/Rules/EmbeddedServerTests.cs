@@ -504,6 +504,7 @@ public sealed class EmbeddedServerTests : RulesWorld
             var after = PellixNS.DeviceIdentity.Get(DataDir);
             Assert.NotEqual(before, after);
             Assert.Equal([before], renewed);
+            Assert.Equal([before], PellixNS.DeviceIdentity.Earlier(DataDir));
 
             // The grant went out again under the new id and was answered, not credited there: it stays the old id's, once.
             Assert.Equal(0.0, await ServerBalance("Angel", after));
