@@ -564,6 +564,45 @@ public abstract partial class CashContract
         Assert.Equal(3000, await Cents(t, "device-mall-1", "Devil"));
         Assert.Equal(0, await Cents(t, "device-mall-1", "Angel"));
     }
+
+    [Fact]
+    public virtual async Task Attack_a_mall_order_names_a_good_the_server_knows_at_that_goods_own_tier()
+    {
+        await using var t = await Start(s => GrantLimits(s));
+        await t.Fund("device-mall-1", "Devil", 60);
+        async Task<string> Buy(int id, string name, string tier, double price)
+        {
+            var (status, answer) = await t.PostEncrypted("/mallBuy", DeliveryTests.Order(Guid.NewGuid().ToString(), o =>
+            {
+                o["freight"] = "";
+                o["goodsId"] = id;
+                o["goodsName"] = name;
+                o["tierName"] = tier;
+                o["price"] = price;
+            }), backClaims: false);
+            Assert.Equal(HttpStatusCode.OK, status);
+            return answer!["isSuccess"]!.GetValue<bool>() ? "bought" : answer["msg"]!.GetValue<string>();
+        }
+        // The Tablet (a $60 good) at the Earbuds' $20 tier, a good the list does not have, a good under another's name: each refused, nothing held.
+        Assert.Equal("the price tier is not that good's", await Buy(103, "Tablet", "mall_good_1", 20));
+        Assert.Equal("unknown good 999", await Buy(999, "Tablet", "mall_good_1", 20));
+        Assert.Equal("the good's name does not match the good", await Buy(101, "Tablet", "mall_good_1", 20));
+        Assert.Equal(6000, await Cents(t, "device-mall-1", "Devil"));
+        // The Tablet at its own tier is bought.
+        Assert.Equal("bought", await Buy(103, "Tablet", "mall_good_3", 60));
+        Assert.Equal(0, await Cents(t, "device-mall-1", "Devil"));
+
+        // The operator's list decides: a good taken off it is no longer sold, a good put on it is.
+        await t.Fund("device-mall-1", "Devil", 35);
+        var path = Path.Combine(t.DataDir, RulesFile.FILE_NAME);
+        var rules = JsonNode.Parse(File.ReadAllText(path))!;
+        rules["mall_goods"] = new JsonArray(new JsonObject { ["id"] = 7, ["name"] = "Desk Lamp", ["tier"] = "mall_good_2" });
+        Assert.Null(t.Server.Context.Rules.Save(rules.ToJsonString()));
+        Assert.Equal("unknown good 102", await Buy(102, "Smart Watch", "mall_good_2", 35));
+        Assert.Equal(3500, await Cents(t, "device-mall-1", "Devil"));
+        Assert.Equal("bought", await Buy(7, "Desk Lamp", "mall_good_2", 35));
+        Assert.Equal(0, await Cents(t, "device-mall-1", "Devil"));
+    }
 }
 
 public sealed partial class CashPostgresTests
@@ -578,6 +617,7 @@ public sealed partial class CashPostgresTests
     [PostgresFact] public override Task Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing() => base.Attack_a_NUL_or_half_a_surrogate_pair_in_any_text_of_a_cash_request_is_bad_input_and_changes_nothing();
     [PostgresFact] public override Task Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin() => base.Attack_a_balance_correction_is_signed_by_who_made_it_and_needs_an_admin();
     [PostgresFact] public override Task Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good() => base.Attack_a_mall_goods_price_is_no_cash_out_and_a_cash_out_tier_buys_no_good();
+    [PostgresFact] public override Task Attack_a_mall_order_names_a_good_the_server_knows_at_that_goods_own_tier() => base.Attack_a_mall_order_names_a_good_the_server_knows_at_that_goods_own_tier();
     [PostgresFact] public override Task Attack_rewarded_ads_started_side_by_side_are_one_ad_watched_not_many() => base.Attack_rewarded_ads_started_side_by_side_are_one_ad_watched_not_many();
     [PostgresFact] public override Task Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer() => base.Attack_log_records_that_no_store_can_read_back_are_refused_and_a_cash_out_still_gets_its_answer();
 }

@@ -14,8 +14,8 @@ public sealed class DeliveryTests
             ["packageName"] = "com.fivefold.merge",
             ["deviceId"] = "device-mall-1",
             ["requestId"] = requestId,
-            ["goodsId"] = 2,
-            ["goodsName"] = "Headphones",
+            ["goodsId"] = 101,
+            ["goodsName"] = "Wireless Earbuds",
             ["tierName"] = "mall_good_1",
             ["price"] = 20.0,
             ["balance"] = 26.5,
@@ -118,5 +118,24 @@ public sealed class DeliveryTests
         Assert.Null(t.Server.Context.Rules.Save(rules.ToJsonString()));
         var pool = (await Week())["pool"]!;
         Assert.Equal(("Angel", 250.0), (pool["currency"]!.GetValue<string>(), pool["amount"]!.GetValue<double>()));
+    }
+
+    [Fact]
+    public void A_rules_file_without_a_goods_list_gets_todays_goods_and_a_list_names_only_tiers_that_price_goods()
+    {
+        var without = JsonNode.Parse(DefaultRules.Json)!.AsObject();
+        without.Remove("mall_goods");
+        var rules = RulesParser.TryParse(without.ToJsonString(), out var error);
+        Assert.True(rules != null, error);
+        var today = new[] { new MallGood(101, "Wireless Earbuds", "mall_good_1"), new MallGood(102, "Smart Watch", "mall_good_2"), new MallGood(103, "Tablet", "mall_good_3") };
+        Assert.Equal(today, rules.MallGoods);
+        Assert.Equal(today, RulesParser.TryParse(DefaultRules.Json, out _)!.MallGoods);
+
+        without["mall_goods"] = new JsonArray(new JsonObject { ["id"] = 5, ["name"] = "Gift", ["tier"] = "amazon_5" });
+        Assert.Null(RulesParser.TryParse(without.ToJsonString(), out error));
+        Assert.StartsWith("mall_goods[0].tier:", error);
+        without["mall_goods"] = new JsonArray(new JsonObject { ["id"] = 5, ["name"] = "Gift", ["tier"] = "mall_good_1" }, new JsonObject { ["id"] = 5, ["name"] = "Other", ["tier"] = "mall_good_2" });
+        Assert.Null(RulesParser.TryParse(without.ToJsonString(), out error));
+        Assert.StartsWith("mall_goods[1].id:", error);
     }
 }

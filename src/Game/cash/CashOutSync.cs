@@ -72,21 +72,63 @@ public static class CashOutSync
     public static string renewalText(int supportCode) =>
         string.Format(CultureInfo.InvariantCulture, "Your earlier cash stays on the server. Support can move it: code {0}", supportCode);
 
-    /// <summary>Shows <paramref name="message"/> once the board is up, so the loading screen does not hide it.</summary>
-    private static System.Collections.IEnumerator showWhenPlaying(string message)
+    /// <summary>The earlier device id whose notice waits to be shown (plain preferences: the id is no secret).</summary>
+    public const string KEY_RENEWAL_NOTICE_PENDING = "device_renewal_notice_pending";
+
+    /// <summary>The last earlier device id whose notice the player was shown.</summary>
+    public const string KEY_RENEWAL_NOTICE_SHOWN = "device_renewal_notice_shown";
+
+    private static bool _noticeOnItsWay;
+
+    /// <summary>
+    /// The earlier device id whose notice the player has not been shown yet, or null: one kept pending, or
+    /// the last id the install gave up when the game quit before it could note it.
+    /// </summary>
+    public static string? pendingRenewalNotice()
+    {
+        var pending = PlayerPrefs.GetString(KEY_RENEWAL_NOTICE_PENDING, "");
+        if (pending.Length > 0) return pending;
+        var earlier = PellixNS.DeviceIdentity.Earlier(World.Current);
+        return earlier.Count > 0 && earlier[^1] != PlayerPrefs.GetString(KEY_RENEWAL_NOTICE_SHOWN, "") ? earlier[^1] : null;
+    }
+
+    /// <summary>The notice of <paramref name="old"/> was shown: it is no longer pending.</summary>
+    public static void renewalNoticeShown(string old)
+    {
+        PlayerPrefs.SetString(KEY_RENEWAL_NOTICE_SHOWN, old);
+        PlayerPrefs.DeleteKey(KEY_RENEWAL_NOTICE_PENDING);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Shows the pending notice once the board is up (the loading screen would hide it); it stays pending until shown.</summary>
+    private static void showPendingNotice()
+    {
+        if (_noticeOnItsWay || pendingRenewalNotice() == null || CanvasGlobal.instance is not { } canvas) return;
+        _noticeOnItsWay = true;
+        canvas.StartRoutine(showWhenPlaying());
+    }
+
+    private static System.Collections.IEnumerator showWhenPlaying()
     {
         while (GameController.instance == null) yield return null;
-        CanvasGlobal.instance?.showToast(message, ToastAgent.LIFE_TIME * 6);
+        _noticeOnItsWay = false;
+        if (pendingRenewalNotice() is not { } old || CanvasGlobal.instance is not { } canvas) yield break;
+        canvas.showToast(renewalText(GameSetting.supportUUID), ToastAgent.LIFE_TIME * 6);
+        renewalNoticeShown(old);
     }
 
     private static void listen()
     {
+        showPendingNotice();
         if (_listening) return;
         _listening = true;
         PellixMoreApi.DeviceRenewed += old =>
         {
             Log.i($"cash: this install now uses a new device id; what the server holds for {old} stays there");
-            CanvasGlobal.instance?.StartRoutine(showWhenPlaying(renewalText(GameSetting.supportUUID)));
+            // Kept pending at once, so a game that quits before the board appears tells it next time.
+            PlayerPrefs.SetString(KEY_RENEWAL_NOTICE_PENDING, old);
+            PlayerPrefs.Save();
+            showPendingNotice();
             refreshOpenScreens();
         };
         PellixMoreApi.GrantRefused += r =>

@@ -12,6 +12,9 @@ public static class DeviceIdentity
     /// <summary>File of the identifier inside the data folder.</summary>
     public const string FILE_NAME = "sdk_device_id";
 
+    /// <summary>File of the identifiers the install gave up, oldest first, one a line (support finds their cash by them).</summary>
+    public const string EARLIER_FILE_NAME = "sdk_device_id_earlier";
+
     private static readonly object Gate = new();
     private static string? _cachedFolder;
     private static string? _cachedId;
@@ -44,10 +47,48 @@ public static class DeviceIdentity
             var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             if (_cachedId == old && _cachedFolder != null)
             {
+                // The old one is kept first, so a quit between the two writes never loses it.
+                KeepEarlier(_cachedFolder, old);
                 Save(_cachedFolder, id);
                 _cachedId = id;
             }
             return id;
+        }
+    }
+
+    /// <summary>The identifiers this install gave up for a fresh one, oldest first (empty when none).</summary>
+    public static IReadOnlyList<string> Earlier(World? world) => Earlier(PellixSettings.DataFolder ?? world?.DataDir ?? Path.GetTempPath());
+
+    /// <summary>The identifiers given up in <paramref name="folder"/>, oldest first.</summary>
+    public static IReadOnlyList<string> Earlier(string folder)
+    {
+        try
+        {
+            var path = Path.Combine(folder, EARLIER_FILE_NAME);
+            return File.Exists(path) ? File.ReadAllLines(path).Select(l => l.Trim()).Where(IsWellFormed).Distinct().ToList() : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.w($"dd: the earlier device identifiers could not be read ({e.Message})");
+            return [];
+        }
+    }
+
+    private static void KeepEarlier(string folder, string old)
+    {
+        if (!IsWellFormed(old) || Earlier(folder).Contains(old)) return;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using var f = new FileStream(Path.Combine(folder, EARLIER_FILE_NAME), FileMode.Append, FileAccess.Write, FileShare.None);
+            using var w = new StreamWriter(f);
+            w.Write(old + "\n");
+            w.Flush();
+            f.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.w($"dd: the earlier device identifier {old} could not be kept ({e.Message})");
         }
     }
 

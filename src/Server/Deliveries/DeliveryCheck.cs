@@ -75,6 +75,11 @@ public static class DeliveryCheck
         var currency = rules.Currency(CURRENCY);
         var tier = currency?.Items.FirstOrDefault(i => i.Name == r.TierName);
         if (tier == null || !PricesAGood(currency!, tier)) return $"unknown good price {r.TierName}";
+        // The good, its name and its tier come from the server's list, never from the device's word.
+        var good = rules.Good(r.GoodsId);
+        if (good == null) return $"unknown good {r.GoodsId}";
+        if (!string.Equals(good.Name, r.GoodsName, StringComparison.Ordinal)) return "the good's name does not match the good";
+        if (good.Tier != r.TierName) return "the price tier is not that good's";
         if (Math.Abs(tier.Value - r.Price) > 1e-9) return "the price does not match the good";
         foreach (var (name, value) in r.Address)
         {

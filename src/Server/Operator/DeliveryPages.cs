@@ -30,7 +30,7 @@ internal static class DeliveryPages
                 foreach (var d in list)
                 {
                     sb.Append("<tr><td><a href=\"/operator/deliveries/").Append(Q(d.Id)).Append("\">").Append(Time(d.CreatedAt)).Append("</a></td><td>")
-                      .Append(Badge(d.State)).Append("</td><td>").Append(E(d.GoodsName)).Append("</td><td class=\"num\">").Append(Money(d.Price))
+                      .Append(Badge(d.State)).Append("</td><td>").Append(E(GoodName(s, d))).Append("</td><td class=\"num\">").Append(Money(d.Price))
                       .Append("</td><td>").Append(E(d.Freight)).Append("</td><td>").Append(E(Field(d, "country"))).Append("</td><td>").Append(E(d.Tracking)).Append("</td></tr>");
                 }
                 sb.Append("</tbody></table></div>");
@@ -81,13 +81,20 @@ internal static class DeliveryPages
         }).WithMetadata(new NeedsRole(OperatorRoles.Reviewer));
     }
 
+    /// <summary>
+    /// The good as the server's list names it (the order's own name was checked against it when stored);
+    /// a good since taken off the list is shown by the stored name, marked so.
+    /// </summary>
+    private static string GoodName(ServerContext s, Delivery d) =>
+        s.Rules.Current.Good(d.GoodsId)?.Name ?? d.GoodsName + " (no longer on the goods list)";
+
     private static async Task<string> OrderPage(ServerContext s, Delivery d, string formToken, string? message, CancellationToken ct)
     {
         var sb = new StringBuilder();
         if (message != null) sb.Append(message);
         sb.Append("<div class=\"grid\"><div class=\"card\"><dl>")
           .Append("<dt>State</dt><dd>").Append(Badge(d.State)).Append("</dd>")
-          .Append("<dt>Good</dt><dd>").Append(E(d.GoodsName)).Append(" (").Append(d.GoodsId).Append(")</dd>")
+          .Append("<dt>Good</dt><dd>").Append(E(GoodName(s, d))).Append(" (").Append(d.GoodsId).Append(")</dd>")
           .Append("<dt>Price</dt><dd>").Append(Money(d.Price)).Append(' ').Append(E(DeliveryCheck.CURRENCY)).Append(" (").Append(E(d.TierName)).Append(")</dd>")
           .Append("<dt>Freight paid with</dt><dd>").Append(E(d.Freight)).Append("</dd>")
           .Append("<dt>Ordered</dt><dd>").Append(Time(d.CreatedAt)).Append("</dd>")
@@ -125,7 +132,7 @@ internal static class DeliveryPages
             sb.Append("<tr><td>").Append(Time(h.At)).Append("</td><td>").Append(Badge(h.State)).Append("</td><td>").Append(E(h.By))
               .Append("</td><td class=\"wrap\">").Append(E(h.Note)).Append("</td></tr>");
         sb.Append("</tbody></table></div>");
-        return Page("Delivery: " + d.GoodsName, sb.ToString(), formToken, "Deliveries");
+        return Page("Delivery: " + GoodName(s, d), sb.ToString(), formToken, "Deliveries");
     }
 
     private static string Field(Delivery d, string name)

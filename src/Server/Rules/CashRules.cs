@@ -9,8 +9,19 @@ public sealed record CashRules(
     WebViewShowMore? ShowMore,
     string H5ConfigBase64,
     PuzzlePool? PuzzlePool = null,
-    PopRhythm? Rhythm = null)
+    PopRhythm? Rhythm = null,
+    IReadOnlyList<MallGood>? Goods = null)
 {
+    /// <summary>
+    /// The mall's goods and the tier that prices each. A file without a "mall_goods" list gets the game's
+    /// own three goods, good i priced by the Amazon tier at <see cref="DeliveryCheck.FIRST_GOOD_TIER"/> + i
+    /// (as the game maps them), so nothing changes for a player.
+    /// </summary>
+    public IReadOnlyList<MallGood> MallGoods => Goods ?? MallGood.ByPosition(this);
+
+    /// <summary>The good of <paramref name="id"/> on the server's list, or null.</summary>
+    public MallGood? Good(int id) => MallGoods.FirstOrDefault(g => g.Id == id);
+
     /// <summary>How often the game may interrupt play; the defaults when the file sets none.</summary>
     public PopRhythm PopRhythm => Rhythm ?? PopRhythm.Default;
 
@@ -73,4 +84,21 @@ public sealed record PuzzlePool(string Currency, double Amount);
 public sealed record PopRhythm(int CashPopupSeconds, bool FlyDirect, int InterstitialSeconds, int AppOpenSeconds)
 {
     public static readonly PopRhythm Default = new(180, true, 180, 3600);
+}
+
+/// <summary>One good of the mall: its id and name as the game shows them, and the name of the Amazon tier that prices it.</summary>
+public sealed record MallGood(int Id, string Name, string Tier)
+{
+    /// <summary>The game's goods, in the order it prices them (good i by the Amazon tier at the first good tier + i).</summary>
+    public static readonly IReadOnlyList<(int Id, string Name)> GameGoods = [(101, "Wireless Earbuds"), (102, "Smart Watch"), (103, "Tablet")];
+
+    /// <summary>The game's goods paired with the Amazon tiers of <paramref name="rules"/> by position; goods without a tier are left out.</summary>
+    public static IReadOnlyList<MallGood> ByPosition(CashRules rules)
+    {
+        var items = rules.Currency(DeliveryCheck.CURRENCY)?.Items ?? [];
+        var list = new List<MallGood>();
+        for (var i = 0; i < GameGoods.Count && DeliveryCheck.FIRST_GOOD_TIER + i < items.Count; i++)
+            list.Add(new MallGood(GameGoods[i].Id, GameGoods[i].Name, items[DeliveryCheck.FIRST_GOOD_TIER + i].Name));
+        return list;
+    }
 }

@@ -3,7 +3,9 @@ namespace Fivefold.Server;
 /// <summary>
 /// The rules file written at the first start: cash mode on, PayPal (Angel) and Amazon (Devil) dollars.
 /// The first four Amazon tiers are the wallet's cash-outs; the tiers after them price the mall's goods
-/// (their "show_ad_number" is the number of rewarded ads that pays a good's freight). "Lottery" and
+/// (their "show_ad_number" is the number of rewarded ads that pays a good's freight); "mall_goods" names
+/// each good (id and name as the game shows them) with the tier that prices it, and the server refuses an
+/// order that does not match it. "Lottery" and
 /// "PuzzleChallenge" are the currencies of the lottery's and the puzzle's cash-outs (whole balance only).
 /// A completed puzzle ("PuzzlePP") is paid like the other events, an amount from the bracket in force:
 /// a fixed amount under these whole-balance brackets is refused whenever it is not below the bracket's
@@ -88,6 +90,11 @@ internal static class DefaultRules
           "pop_rules": [],
           "cash_rule": { "name": "cost_total", "brackets": {{Brackets}} }
         }
+      ],
+      "mall_goods": [
+        { "id": 101, "name": "Wireless Earbuds", "tier": "mall_good_1" },
+        { "id": 102, "name": "Smart Watch", "tier": "mall_good_2" },
+        { "id": 103, "name": "Tablet", "tier": "mall_good_3" }
       ],
       "web_views": [],
       "web_view_show_more": { "open": false, "click_rate": 0, "click_rate2": 0, "time_cooldown": 0 },

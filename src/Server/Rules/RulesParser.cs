@@ -104,7 +104,39 @@ public static class RulesParser
                 rh.TryGetProperty("fly_direct", out var f) && f.ValueKind != JsonValueKind.Null ? Bool(rh, "fly_direct", "rhythm.fly_direct") : d.FlyDirect,
                 Seconds("interstitial_seconds", d.InterstitialSeconds), Seconds("app_open_seconds", d.AppOpenSeconds));
         }
-        return new CashRules(cashMode, returnType, currencies, webViews, more, h5, pool, rhythm);
+        var goods = ParseGoods(root, currencies);
+        return new CashRules(cashMode, returnType, currencies, webViews, more, h5, pool, rhythm, goods);
+    }
+
+    /// <summary>Longest name of a mall good.</summary>
+    public const int MAX_GOOD_NAME = 128;
+
+    /// <summary>
+    /// The optional "mall_goods" list: each good's id, its name and the Amazon tier that prices it, which
+    /// must be one of the tiers that price goods. Null (the game's own goods) when the file has none.
+    /// </summary>
+    private static List<MallGood>? ParseGoods(JsonElement root, List<CurrencyRules> currencies)
+    {
+        if (!root.TryGetProperty("mall_goods", out var mg) || mg.ValueKind == JsonValueKind.Null) return null;
+        Expect(mg, JsonValueKind.Array, "mall_goods");
+        var devil = currencies.FirstOrDefault(c => c.Currency == DeliveryCheck.CURRENCY);
+        var goods = new List<MallGood>();
+        var j = 0;
+        foreach (var g in mg.EnumerateArray())
+        {
+            var p = $"mall_goods[{j++}]";
+            Expect(g, JsonValueKind.Object, p);
+            var id = NonNegInt(g, "id", p + ".id");
+            if (goods.Any(x => x.Id == id)) throw new RulesError($"{p}.id: {id} appears twice");
+            var name = Text(g, "name", p + ".name").Trim();
+            if (name.Length == 0 || name.Length > MAX_GOOD_NAME) throw new RulesError($"{p}.name: must be 1 to {MAX_GOOD_NAME} characters");
+            var tier = Text(g, "tier", p + ".tier");
+            var item = devil?.Items.FirstOrDefault(i => i.Name == tier);
+            if (item == null || !DeliveryCheck.PricesAGood(devil!, item))
+                throw new RulesError($"{p}.tier: \"{tier}\" is not one of the {DeliveryCheck.CURRENCY} tiers that price goods (those after its first {DeliveryCheck.FIRST_GOOD_TIER})");
+            goods.Add(new MallGood(id, name, tier));
+        }
+        return goods;
     }
 
     private static CurrencyRules ParseCurrency(JsonElement c, string p)

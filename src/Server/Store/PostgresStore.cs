@@ -111,6 +111,8 @@ public sealed class PostgresStore : RelationalStore
         LedgerSchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
         // Step 7: rewarded impressions, issued by the server or verified from a network's callback.
         RewardsSchemaStep,
+        // Step 8: a grant id settles once, whichever device sends it.
+        GrantOnceSchemaStep,
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

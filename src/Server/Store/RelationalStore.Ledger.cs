@@ -44,6 +44,17 @@ public abstract partial class RelationalStore : ICashLedger
         "CREATE INDEX ledger_entries_device ON ledger_entries (device_id, seq)",
     ];
 
+    /// <summary>
+    /// The schema step that makes a grant id settle once across devices: each id is held by the first
+    /// device that sent it, so a grant resent under another device id (an install that took a new id)
+    /// is never credited a second time.
+    /// </summary>
+    protected static readonly string[] GrantOnceSchemaStep =
+    [
+        "CREATE TABLE grant_ids (grant_id TEXT NOT NULL PRIMARY KEY, device_id TEXT NOT NULL)",
+        "INSERT INTO grant_ids (grant_id, device_id) SELECT grant_id, MIN(device_id) FROM grants GROUP BY grant_id",
+    ];
+
     /// <summary>Where the store's migration notes go (set before the schema is brought up to date).</summary>
     protected Action<string>? MigrationLog { get; set; }
 
@@ -76,6 +87,17 @@ public abstract partial class RelationalStore : ICashLedger
                 }
             }
             var (balance, rand) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
+            // A grant id another device settled first stays that device's: it is answered, never credited again.
+            var holder = await Scalar(c, tx, "SELECT device_id FROM grant_ids WHERE grant_id = @g", ct, ("g", g.GrantId));
+            if (holder is string other)
+            {
+                var there = Convert.ToInt64(await Scalar(c, tx, "SELECT credited FROM grants WHERE device_id = @d AND grant_id = @g", ct,
+                    ("d", other), ("g", g.GrantId)) ?? 0L) == 1;
+                return new GrantResult(false, there ? "this grant was already credited under another device id" : "this grant was already refused under another device id",
+                    g.Cents, balance, Repeated: false, rand, g.Currency);
+            }
+            // The unique key makes two devices sending one grant id at once end with one holder (the other's write fails and is retried).
+            await Exec(c, tx, "INSERT INTO grant_ids (grant_id, device_id) VALUES (@g, @d)", ct, ("g", g.GrantId), ("d", g.DeviceId));
             var today = Convert.ToInt64(await Scalar(c, tx,
                 "SELECT COALESCE(SUM(cents), 0) FROM grants WHERE device_id = @d AND currency = @c AND credited = 1 AND cents > 0 AND at >= @day", ct,
                 ("d", g.DeviceId), ("c", g.Currency), ("day", dayStart)) ?? 0L);

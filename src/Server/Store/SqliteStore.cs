@@ -192,6 +192,8 @@ public sealed class SqliteStore : RelationalStore
         LedgerSchemaStep("INTEGER PRIMARY KEY AUTOINCREMENT"),
         // Step 7: rewarded impressions, issued by the server or verified from a network's callback.
         RewardsSchemaStep,
+        // Step 8: a grant id settles once, whichever device sends it.
+        GrantOnceSchemaStep,
     ];
 
     /// <summary>

@@ -469,4 +469,51 @@ public sealed class EmbeddedServerTests : RulesWorld
             PellixMoreApi.DeviceRenewed -= Heard;
         }
     }
+
+    [Fact]
+    public async Task A_grant_whose_answer_was_lost_and_that_is_sent_again_under_a_new_device_id_is_credited_once()
+    {
+        var before = PellixNS.DeviceIdentity.Get(DataDir);
+        Open(Info() with { deviceId = before });
+        var lossy = Lossy();
+        lossy.path = "/grant";
+        lossy.next = LossyClient.Loss.Answer;
+        var first = PellixMoreApi.ShowCollectWithEvent("Angel", "FirstAN");
+        PellixMoreApi.CollectCash(first);
+        StepUntil(() => !PellixMoreApi.IsSyncing);
+        // The server credited the grant to the old id; its answer was lost, so the device keeps it to send again.
+        var cents = (long)Math.Round(first.value * 100);
+        Assert.Equal(first.value, await ServerBalance("Angel", before));
+        Assert.Equal(cents, PellixMoreApi.GetUnsyncedCents("Angel"));
+        var waiting = PellixMoreStore.View.GetString(CashSync.UNSYNCED_KEY, "");
+
+        // The saved key is lost while the grant that waits survives, and the game starts again.
+        Sdk!.GameObject.Destroy();
+        World.Step();
+        PellixMoreSdk.ClearQueuedWork();
+        var keyLost = Fivefold.Engine.Storage.PrefStore.InMemory();
+        keyLost.Protected.SetString(CashSync.UNSYNCED_KEY, waiting);
+        PellixMoreStore.Use(keyLost.Protected);
+        var renewed = new List<string>();
+        void Heard(string old) => renewed.Add(old);
+        PellixMoreApi.DeviceRenewed += Heard;
+        try
+        {
+            Open(Info() with { deviceId = before });
+            StepUntil(() => PellixMoreApi.GetUnsyncedCents("Angel") == 0 && !PellixMoreApi.IsSyncing);
+            var after = PellixNS.DeviceIdentity.Get(DataDir);
+            Assert.NotEqual(before, after);
+            Assert.Equal([before], renewed);
+            Assert.Equal([before], PellixNS.DeviceIdentity.Earlier(DataDir));
+
+            // The grant went out again under the new id and was answered, not credited there: it stays the old id's, once.
+            Assert.Equal(0.0, await ServerBalance("Angel", after));
+            Assert.Equal(first.value, await ServerBalance("Angel", before));
+            Assert.Equal(1, LinesContaining("already credited under another device id"));
+        }
+        finally
+        {
+            PellixMoreApi.DeviceRenewed -= Heard;
+        }
+    }
 }

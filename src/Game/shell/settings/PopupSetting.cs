@@ -35,11 +35,18 @@ public sealed class PopupSetting : Popup
         nodeVibration.setPositive(GameSetting.isVibrationEnabled);
         nodeFullScreen.setPositive(isFullScreen);
         textSupportLabel.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "Support Code\n<size=28><color=#256FA8>{0}</color></size>", GameSetting.supportUUID);
+            "Support Code\n<size=28><color=#256FA8>{0}</color></size>", GameSetting.supportUUID) + earlierDeviceText(PellixNS.DeviceIdentity.Earlier(World.Current));
         textVersion.Text = "v" + AppSettings.get(AppSettings.APP_VERSION);
         settingDebugMode.SetActive(DebugModeListener.isDebugSettingEnabled);
         nodeDebugMode.setPositive(GameSetting.isDebugMode);
     }
+
+    /// <summary>
+    /// The device ids this install gave up (its saved key was lost), in full so support can find the cash
+    /// the server holds under them; empty when there is none.
+    /// </summary>
+    public static string earlierDeviceText(IReadOnlyList<string> earlier) =>
+        earlier.Count == 0 ? "" : "\n<size=22>" + (earlier.Count == 1 ? "Earlier device: " : "Earlier devices: ") + string.Join(", ", earlier) + "</size>";
 
     public void onClickButtonMusic()
     {
