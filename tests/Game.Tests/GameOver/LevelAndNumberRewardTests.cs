@@ -125,7 +125,7 @@ public sealed class NumberRewardTests
     }
 
     [Fact]
-    public void Reaching_10_on_a_fresh_panel_as_after_a_relaunch_marks_it_and_the_numbers_before_it_and_hides_20_seconds_later()
+    public void Reaching_10_on_a_fresh_panel_as_after_a_relaunch_marks_it_and_the_numbers_before_it_and_hides_a_few_seconds_later()
     {
         using var f = new NumberRewardFixture();
         Assert.Equal(new[] { "6", "8", "10", "12", "15" }, f.panel.listItem.Select(i => i.textNumber.Text));
@@ -147,10 +147,22 @@ public sealed class NumberRewardTests
         f.run(0.1f);
         Assert.True(f.panel.listItem[2].circleMarkup.LocalScale.X > 1.2f, "the mark pulses");
 
-        f.run(0.4f + 19.5f);
+        f.run(0.4f + NumberRewardUIDirector.STAY_DURATION - 0.5f);
         Assert.Equal(0f, f.y, 1);
         f.run(0.8f);
         Assert.Equal(NumberRewardUIDirector.HIDDEN_Y, f.y, 1);
+    }
+
+    [Fact]
+    public void The_panel_leaves_the_buttons_it_covers_free_within_six_seconds_of_a_number()
+    {
+        using var f = new NumberRewardFixture();
+        NumberReachedEvent.trigger(10);
+        f.run(0.35f);
+        Assert.Equal(0f, f.y, 1);
+        f.run(6f - 0.35f);
+        Assert.Equal(NumberRewardUIDirector.HIDDEN_Y, f.y, 1);
+        Assert.False(f.panel.isShown);
     }
 
     [Fact]

@@ -43,14 +43,16 @@ public sealed class ItemNumberReward : Component
 /// <summary>
 /// The number-reward panel of the game screen: reaching 6, 8, 10, 12 or 15 slides it in, moves its
 /// bar to that stop and marks it; tapping it offers PayPal cash for a rewarded ad. It hides by itself
-/// 20 s after marking, and 20 s after a tap whatever the ad did. While cash mode is off it offers
+/// a few seconds (STAY_DURATION) after marking, and as long after a tap whatever the ad did. While cash mode is off it offers
 /// cash nobody could win, so it never shows.
 /// </summary>
 public sealed class NumberRewardUIDirector : Component, EventListener<NumberReachedEvent>, IPointerClickHandler
 {
     public const float SHOWN_Y = 0f;
     public const float HIDDEN_Y = -700f;
-    public const float STAY_DURATION = 20f;
+    // Seconds the panel stays after marking a number: long enough to see the mark, short enough not to
+    // keep the buttons it slides over (Lottery, Puzzle, Mall, Exchange) out of reach.
+    public const float STAY_DURATION = 3f;
     public const string PLACEMENT = "number_progress";
     public const string CASH_EVENT = "ProgressPP";
 
