@@ -55,6 +55,11 @@ public sealed class RowLookTests : CashWorld
         apart(row.buttonCancel, row.textName.GameObject);
         apart(row.buttonCoupon, row.textFreightHint.GameObject);
         apart(row.buttonCoupon, row.sliderFreight.GameObject);
+        foreach (var b in new[] { row.buttonCoupon, row.buttonAd, row.buttonCancel })
+        {
+            var label = b.Find("Text")!.GetComponent<Fivefold.Engine.UI.Label>()!;
+            Assert.False(label.Layout.Truncated, $"{b.Name} shows its caption cut short");
+        }
     }
 
     [Fact]
