@@ -119,6 +119,7 @@ public sealed class RowLookTests : CashWorld
         inside(row.buttonRedeem, row.GameObject);
         inside(row.textDetail.GameObject, row.GameObject);
         apart(row.textDetail.GameObject, row.buttonRedeem);
+        Assert.False(row.buttonRedeem.Find("Text")!.GetComponent<Fivefold.Engine.UI.Label>()!.Layout.Truncated, "Redeem shows its caption cut short");
         Assert.True(row.textDetail.PreferredWidth <= row.textDetail.GameObject.Size.X);
         Assert.True(row.textDetail.PreferredHeight <= row.textDetail.GameObject.Size.Y,
             $"the detail needs {row.textDetail.PreferredHeight} of {row.textDetail.GameObject.Size.Y}");

@@ -216,7 +216,7 @@ public sealed class ILvDiCot : Component
         row.textState = MallKit.info(go, "textState", "", new Vector2(40, 5), new Vector2(400, 50), 36, MallLook.StateWait, bold: true);
         row.textDetail = MallKit.info(go, "textDetail", "", new Vector2(DiCotLook.DetailLeft + DiCotLook.DetailWide / 2, -62), new Vector2(DiCotLook.DetailWide, 92), 24, PopupLayout.BodyColor);
         var redeem = PopupKit.button(go, "buttonRedeem", "Redeem", new Vector2(w / 2 - 120, 30), new Vector2(200, 140), ButtonStyle.Accent, row.onClickButtonRedeem);
-        redeem.label.FontSize = 42;
+        redeem.label.FontSize = 36;
         row.buttonRedeem = redeem.button.GameObject;
         return row;
     }
