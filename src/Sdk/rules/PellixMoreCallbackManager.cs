@@ -40,7 +40,7 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
     private PellixMoreAchievementManager Achievements => sdk.achievementManager!;
 
     /// <summary>
-    /// Sends a review for <paramref name="item"/> (the spec's entry; <see cref="SendCashOut"/> does
+    /// Sends a review for <paramref name="item"/> (the facade's entry; <see cref="SendCashOut"/> does
     /// the work). Exactly one callback is called: success with the review id and the server's
     /// time, or fail with a code and a reason (nothing deducted).
     /// </summary>
