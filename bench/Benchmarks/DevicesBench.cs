@@ -147,7 +147,7 @@ public sealed class DevicesBench : IBench
         {
             var register = new JsonObject { ["deviceId"] = d.Id, ["publicKey"] = Convert.ToBase64String(d.Key.ExportSubjectPublicKeyInfo()) }.ToJsonString();
             await Send(client, Port(), "/deviceRegister", ServerBench.Encrypt(register, key), d, null);
-            await Send(client, Port(), "/getUTCTime", ServerBench.Encrypt(StartBody(d.Id), key), null, null);
+            await Send(client, Port(), "/getUTCTime", ServerBench.Encrypt(BenchWire.StartBody(d.Id), key), null, null);
         });
 
         var latencies = new List<double>[count];
@@ -191,7 +191,7 @@ public sealed class DevicesBench : IBench
         var tick = ++d.Tick;
         if (tick % 60 == 0)
         {
-            var review = ReviewBody(d.Id, Guid.NewGuid().ToString());
+            var review = BenchWire.ReviewBody(d.Id, "load@example.com", Guid.NewGuid().ToString());
             var (ok, answer) = await Send(client, port, "/submitV2_1", ServerBench.Encrypt(review, key), d, key);
             if (answer?["data"]?["reviewId"]?.GetValue<string>() is { } id) d.Reviews.Add(id);
             return ok;
@@ -261,40 +261,6 @@ public sealed class DevicesBench : IBench
         }
         return (true, decryptWith == null ? null : JsonNode.Parse(Decrypt(text, decryptWith)));
     }
-
-    private static string StartBody(string device) => new JsonObject
-    {
-        ["gameId"] = "fivefold",
-        ["system"] = "android",
-        ["packageName"] = "com.fivefold.merge",
-        ["deviceId"] = device,
-        ["idfa"] = "",
-        ["channel"] = "Organic",
-        ["appVersion"] = "1.0.0",
-        ["staticInfo"] = new JsonObject { ["deviceId"] = device },
-        ["width"] = 540,
-        ["height"] = 960,
-    }.ToJsonString();
-
-    private static string ReviewBody(string device, string requestId) => new JsonObject
-    {
-        ["gameId"] = "fivefold",
-        ["packageName"] = "com.fivefold.merge",
-        ["system"] = "android",
-        ["deviceId"] = device,
-        ["idfa"] = "",
-        ["requestId"] = requestId,
-        ["cashInfo"] = new JsonObject
-        {
-            ["amount"] = 12.5,
-            ["paypalAccount"] = "load@example.com",
-            ["email"] = "load@example.com",
-            ["itemName"] = "paypal_10",
-            ["itemValue"] = 10.0,
-            ["itemCurrency"] = "Angel",
-        },
-        ["achievement"] = new JsonObject { ["DATAUPLOADMore_show_ad_number"] = "30", ["DATAUPLOADMore_active_day"] = "3" },
-    }.ToJsonString();
 
     /// <summary>A server as its own process (so its CPU time is its own), on a free loopback port.</summary>
     private sealed class ServerProcess : IAsyncDisposable

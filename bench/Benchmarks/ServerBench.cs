@@ -122,37 +122,7 @@ public sealed class ServerBench : IBench
                 ["sessionId"] = "bench-device_1800000000_7",
             }).ToArray()),
         }.ToJsonString();
-        string Review(string device) => new JsonObject
-        {
-            ["gameId"] = "fivefold",
-            ["packageName"] = "com.fivefold.merge",
-            ["system"] = "android",
-            ["deviceId"] = device,
-            ["idfa"] = "",
-            ["cashInfo"] = new JsonObject
-            {
-                ["amount"] = 12.5,
-                ["paypalAccount"] = "bench@example.com",
-                ["email"] = "bench@example.com",
-                ["itemName"] = "paypal_10",
-                ["itemValue"] = 10.0,
-                ["itemCurrency"] = "Angel",
-            },
-            ["achievement"] = new JsonObject { ["DATAUPLOADMore_show_ad_number"] = "30", ["DATAUPLOADMore_active_day"] = "3" },
-        }.ToJsonString();
-        var start = new JsonObject
-        {
-            ["gameId"] = "fivefold",
-            ["system"] = "android",
-            ["packageName"] = "com.fivefold.merge",
-            ["deviceId"] = "bench-device",
-            ["idfa"] = "",
-            ["channel"] = "Organic",
-            ["appVersion"] = "1.0.0",
-            ["staticInfo"] = new JsonObject { ["deviceId"] = "bench-device" },
-            ["width"] = 540,
-            ["height"] = 960,
-        }.ToJsonString();
+        var start = BenchWire.StartBody("bench-device");
         var startCipher = Encrypt(start, key);
 
         StringContent Plain(string s, string type = "text/plain") => new(s, Encoding.UTF8, type);
@@ -168,7 +138,7 @@ public sealed class ServerBench : IBench
         {
             new("GET /timestamp", HttpMethod.Get, "/timestamp", (_, _) => null),
             new("POST /getUTCTime", HttpMethod.Post, "/getUTCTime", (_, _) => Plain(startCipher)),
-            new("POST /submitV2_1", HttpMethod.Post, "/submitV2_1", (_, d) => Plain(Encrypt(Review(d), key)), Signed: true),
+            new("POST /submitV2_1", HttpMethod.Post, "/submitV2_1", (_, d) => Plain(Encrypt(BenchWire.ReviewBody(d, "bench@example.com"), key)), Signed: true),
             // A grant of one cent: within what the rules give at any balance, so every one is credited.
             new("POST /grant", HttpMethod.Post, "/grant", (_, d) => Plain(Encrypt(new JsonObject
             {
