@@ -49,9 +49,10 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// its ads finish the moment they show (their completion is then not timed): only the game's developer
     /// runs set them. The server issues every rewarded house ad of the game (<paramref name="rewardedSeconds"/>
     /// long); with <paramref name="requireVerifiedAds"/> it pays an ad-gated grant only for one it verified.
+    /// <paramref name="cancel"/> gives the start up between its steps, leaving the store as it was.
     /// </summary>
     public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock, bool adsAtOnce = false, int rewardedSeconds = 15,
-        bool requireVerifiedAds = true)
+        bool requireVerifiedAds = true, CancellationToken cancel = default)
     {
         var defaults = new ServerSettings { DataDir = Path.GetFullPath(dataDir) };
         var settings = new ServerSettings
@@ -71,7 +72,7 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
             RequireVerifiedAds = requireVerifiedAds,
             RewardedSeconds = Math.Max(1, rewardedSeconds),
         };
-        var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
+        var server = await CompanionServer.StartAsync(settings, loopbackPort: 0, cancel: cancel);
         var port = server.Addresses.Select(a => a.Port).First();
         var embedded = new EmbeddedServer(server, port);
         // The SDK makes its key from the host text with the port; the name alone must already give the same key.

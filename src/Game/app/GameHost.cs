@@ -112,7 +112,8 @@ public static class GameHost
             if (options.BotSwaps != null) AppSettings.set(AppSettings.AD_FINISH_AT_ONCE, "on");
             foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
             CompanionHost.developerFastClock = options.BotSwaps != null;
-            CompanionHost.startIfNeeded(dataDir);
+            // A window draws its first frame before the server starts; a headless run keeps it in lockstep from the start.
+            CompanionHost.startIfNeeded(dataDir, options.Headless ? null : world);
             var refused = GameSetup.Install(world, options);
             if (refused != null)
             {
