@@ -55,6 +55,8 @@ public static class GameHost
             System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
             System.Runtime.ProfileOptimization.StartProfile(JIT_PROFILE);
         }
+        // Before the window and the store allocate (the set-up below asks again, for hosts that skip this).
+        NativeHeap.Configure();
         Log.OpenFile(dataDir);
         // The store opens on a worker while the window comes up (neither needs the other); the
         // game's set-up below waits for it.
