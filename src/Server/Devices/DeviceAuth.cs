@@ -17,16 +17,37 @@ internal static class DeviceAuth
     /// </summary>
     public static async Task<(string? device, string reason)> CheckAsync(ServerContext s, HttpContext http, string body, byte[]? publicKey = null)
     {
+        var (device, reason, nonce) = await CheckSignatureAsync(s, http, body, publicKey);
+        if (device == null) return (null, reason);
+        return await TakeAsync(s, nonce!, http.RequestAborted) ? (device, "") : (null, REPLAY);
+    }
+
+    public const string REPLAY = "the request was already seen (a replay)";
+
+    /// <summary>Takes a signed request's nonce alone; false when it was taken before (a replay).</summary>
+    public static async Task<bool> TakeAsync(ServerContext s, SignedNonce nonce, CancellationToken ct)
+    {
+        var taken = await s.Devices.TakeNonceAsync(nonce.DeviceId, nonce.Nonce, nonce.Now, nonce.ForgetBefore, ct);
+        nonce.Settle();
+        return taken;
+    }
+
+    /// <summary>
+    /// As <see cref="CheckAsync"/> without taking the nonce: the signing device's id and its request's
+    /// nonce, for the caller to take (checked last, so a forged request cannot use up a device's nonces).
+    /// </summary>
+    public static async Task<(string? device, string reason, SignedNonce? nonce)> CheckSignatureAsync(ServerContext s, HttpContext http, string body, byte[]? publicKey = null)
+    {
         var h = http.Request.Headers;
         string device = h[DeviceSignature.DEVICE_HEADER].ToString(), timeText = h[DeviceSignature.TIME_HEADER].ToString(),
             nonce = h[DeviceSignature.NONCE_HEADER].ToString(), signatureText = h[DeviceSignature.SIGNATURE_HEADER].ToString();
         if (device.Length == 0 || timeText.Length == 0 || nonce.Length == 0 || signatureText.Length == 0)
-            return (null, "the request is not signed by a registered device");
-        if (!DeviceSignature.IsDeviceId(device)) return (null, "the device id is not well formed");
-        if (nonce.Length is < 16 or > DeviceSignature.MAX_NONCE || !nonce.All(char.IsAsciiLetterOrDigit)) return (null, "the nonce is not well formed");
-        if (!long.TryParse(timeText, NumberStyles.None, CultureInfo.InvariantCulture, out var time)) return (null, "the request time is not a number");
+            return (null, "the request is not signed by a registered device", null);
+        if (!DeviceSignature.IsDeviceId(device)) return (null, "the device id is not well formed", null);
+        if (nonce.Length is < 16 or > DeviceSignature.MAX_NONCE || !nonce.All(char.IsAsciiLetterOrDigit)) return (null, "the nonce is not well formed", null);
+        if (!long.TryParse(timeText, NumberStyles.None, CultureInfo.InvariantCulture, out var time)) return (null, "the request time is not a number", null);
         var now = s.NowSeconds;
-        if (Math.Abs(now - time) > DeviceSignature.WINDOW_SECONDS) return (null, "the request time is outside the allowed window");
+        if (Math.Abs(now - time) > DeviceSignature.WINDOW_SECONDS) return (null, "the request time is outside the allowed window", null);
         byte[] signature;
         try
         {
@@ -34,18 +55,15 @@ internal static class DeviceAuth
         }
         catch (FormatException)
         {
-            return (null, "the signature is not Base64");
+            return (null, "the signature is not Base64", null);
         }
         var ct = http.RequestAborted;
         var key = publicKey ?? await s.Devices.DeviceKeyAsync(device, ct);
-        if (key == null) return (null, "unknown device");
+        if (key == null) return (null, "unknown device", null);
         var path = (http.Request.PathBase + http.Request.Path).Value ?? "/";
         if (!DeviceSignature.Verify(key, DeviceSignature.SignedText(http.Request.Method, path, Encoding.UTF8.GetBytes(body), time, nonce), signature))
-            return (null, "the signature does not match the device's key");
-        // Checked last, so a forged request cannot use up a device's nonces.
-        if (!await s.Devices.TakeNonceAsync(device, nonce, now, now - 2 * DeviceSignature.WINDOW_SECONDS, ct))
-            return (null, "the request was already seen (a replay)");
-        return (device, "");
+            return (null, "the signature does not match the device's key", null);
+        return (device, "", new SignedNonce(device, nonce, now, now - 2 * DeviceSignature.WINDOW_SECONDS));
     }
 
     /// <summary>

@@ -55,13 +55,28 @@ internal static class Answers
     /// As <see cref="FromEncrypted"/> for a cash endpoint: the request must be signed by a registered device
     /// (401 with the reason otherwise), and a "deviceId" in the body must be that device.
     /// </summary>
-    public static async Task<IResult> FromSigned(ServerContext s, HttpContext http, Func<System.Text.Json.JsonElement, string, Task<IResult>> handle)
+    /// <remarks>
+    /// With <paramref name="nonceWithWrite"/> the request's nonce is left for the endpoint's ledger write to
+    /// take in its own transaction (<see cref="SignedNonce.Of"/>); an answer given without such a write
+    /// takes it alone first, so a replay is refused either way.
+    /// </remarks>
+    public static async Task<IResult> FromSigned(ServerContext s, HttpContext http, Func<System.Text.Json.JsonElement, string, Task<IResult>> handle,
+        bool nonceWithWrite = false)
     {
         var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, s.Settings.MaxBodyBytes);
         if (body == null) return Refused(s, http, status, reason);
-        var (device, why) = await DeviceAuth.CheckAsync(s, http, body);
+        var (device, why, nonce) = await DeviceAuth.CheckSignatureAsync(s, http, body);
         if (device == null) return Refused(s, http, 401, why);
-        var plain = s.Cipher.TryDecrypt(body, out reason);
+        if (!nonceWithWrite && !await DeviceAuth.TakeAsync(s, nonce!, http.RequestAborted)) return Refused(s, http, 401, DeviceAuth.REPLAY);
+        if (nonceWithWrite) http.Items[typeof(SignedNonce)] = nonce;
+        var result = await Handle(s, http, body, device, handle);
+        if (!nonce!.Settled && !await DeviceAuth.TakeAsync(s, nonce, http.RequestAborted)) return Refused(s, http, 401, DeviceAuth.REPLAY);
+        return result;
+    }
+
+    private static async Task<IResult> Handle(ServerContext s, HttpContext http, string body, string device, Func<System.Text.Json.JsonElement, string, Task<IResult>> handle)
+    {
+        var plain = s.Cipher.TryDecrypt(body, out var reason);
         if (plain == null) return Refused(s, http, 400, reason);
         try
         {
@@ -76,4 +91,7 @@ internal static class Answers
             return Refused(s, http, e.Status, e.Message);
         }
     }
+
+    /// <summary>The answer to a request whose nonce its ledger write found taken before.</summary>
+    public static IResult Replayed(ServerContext s, HttpContext http) => Refused(s, http, 401, DeviceAuth.REPLAY);
 }

@@ -113,6 +113,8 @@ public sealed class PostgresStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
+        // Step 9: indexes that fit the grant's look-ups.
+        GrantLookupSchemaStep,
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();
