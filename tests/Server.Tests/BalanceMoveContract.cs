@@ -67,8 +67,8 @@ public abstract partial class CashContract
             ("no amount above zero", () => Move("m-1", amount: 0), HttpStatusCode.BadRequest),
         };
         foreach (var (what, send, status) in refusals) Assert.True((await send()).Item1 == status, what);
-        Assert.Equal(12.5, await Balance(t, "device-old", "Angel"));
-        Assert.Equal(0, await Balance(t, "device-new", "Angel"));
+        Assert.Equal(12.5, await t.Held("device-old", "Angel"));
+        Assert.Equal(0, await t.Held("device-new", "Angel"));
 
         // Ten of the 12.50 moved; the same move id again is the same move, and with other figures it is refused.
         for (var i = 0; i < 2; i++)
@@ -103,17 +103,11 @@ public abstract partial class CashContract
         var (_, balance) = await t.PostEncrypted("/balance", new JsonObject { ["deviceId"] = "device-new" });
         var angel = balance!["data"]!["balances"]!.AsArray().Single(b => b!["currency"]!.GetValue<string>() == "Angel");
         Assert.Equal(1250, angel!["cents"]!.GetValue<long>());
-        Assert.Equal(0, await Balance(t, "device-old", "Angel"));
+        Assert.Equal(0, await t.Held("device-old", "Angel"));
     }
 
     private static double Held(JsonNode device, string currency) =>
         device["balances"]!.AsArray().Single(b => b!["currency"]!.GetValue<string>() == currency)!["amount"]!.GetValue<double>();
-
-    private static async Task<double> Balance(TestServer t, string device, string currency)
-    {
-        var (_, ledger) = await t.Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger");
-        return ledger!["balances"]!.AsArray().FirstOrDefault(b => b!["currency"]!.GetValue<string>() == currency)?["amount"]?.GetValue<double>() ?? 0;
-    }
 
     private static async Task<List<JsonNode>> Entries(TestServer t, string device, string kind)
     {

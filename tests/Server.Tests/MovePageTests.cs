@@ -38,20 +38,14 @@ public sealed partial class MovePageTests
             var (refused, _) = await reviewer.Post("/operator/devices/move", new(form) { ["csrf"] = await reviewer.FormToken("/operator/devices/move") });
             Assert.Equal(HttpStatusCode.Forbidden, refused);
         }
-        Assert.Equal(0, await Angel(t, "device-new"));
+        Assert.Equal(0, await t.Held("device-new", "Angel"));
 
         // The same form posted twice (a double click, a reload): one move.
         for (var i = 0; i < 2; i++) Assert.Equal(HttpStatusCode.Redirect, (await payer.Post("/operator/devices/move", form)).status);
-        Assert.Equal(4.25, await Angel(t, "device-new"));
-        Assert.Equal(0, await Angel(t, "device-old"));
+        Assert.Equal(4.25, await t.Held("device-new", "Angel"));
+        Assert.Equal(0, await t.Held("device-old", "Angel"));
         var (_, after) = await payer.Get("/operator/devices/move?q=87654321");
         Assert.Contains("0.00 Angel", after);
-    }
-
-    private static async Task<double> Angel(TestServer t, string device)
-    {
-        var (_, ledger) = await t.Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger");
-        return ledger!["balances"]!.AsArray().FirstOrDefault(b => b!["currency"]!.GetValue<string>() == "Angel")?["amount"]?.GetValue<double>() ?? 0;
     }
 
     [GeneratedRegex("name=\"moveId\" value=\"([^\"]+)\"")]
