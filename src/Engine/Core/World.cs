@@ -42,8 +42,23 @@ public sealed class World
     /// </summary>
     public bool LockstepFrames { get; set; }
 
-    /// <summary>The world created last (what parentless objects join).</summary>
-    public static World? Current { get; set; }
+    // Each logical flow of work (the game's main thread and what it starts; each test and what it
+    // starts) keeps its own current world, so worlds side by side never see each other's.
+    private static readonly FlowLocal<World> _current = new();
+
+    /// <summary>
+    /// The world this flow of work runs in: the one it made or stepped last (what parentless objects
+    /// join and what the game's static names forward to); in a flow that never set one, the world
+    /// set last in the process.
+    /// </summary>
+    public static World? Current
+    {
+        get => _current.Value;
+        set => _current.Value = value;
+    }
+
+    /// <summary>The services this world runs with (see <see cref="WorldServices"/>).</summary>
+    public WorldServices Services { get; } = new();
 
     public IBackend Backend { get; }
     public GameClock Clock { get; } = new();
@@ -173,8 +188,8 @@ public sealed class World
     public void Step(float realSeconds = 1f / 60f)
     {
         // A run that replays takes every outside answer at a fixed frame.
-        if (LockstepFrames) Lockstep.WaitForQuiet();
         Current = this;
+        if (LockstepFrames) Lockstep.WaitForQuiet();
         TweenManager.Default = Tweens;
         Clock.Advance(realSeconds);
         Scenes.RunPending();

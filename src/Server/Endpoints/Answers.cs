@@ -23,6 +23,13 @@ internal static class Answers
         return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, status);
     }
 
+    /// <summary>A request that failed its device signature check: the log gets <paramref name="why"/>, the caller the one answer every such refusal gets.</summary>
+    public static IResult NotSigned(ServerContext s, HttpContext http, string why)
+    {
+        s.Log($"refused {Where(http)} (401): {why}");
+        return Results.Text(new JsonObject { ["error"] = DeviceAuth.REFUSAL }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, 401);
+    }
+
     /// <summary>
     /// The request for a log line: its method and route pattern ("/operator/api/devices/{deviceId}/events"),
     /// so a device id or other value inside the path never reaches the log.
@@ -53,7 +60,7 @@ internal static class Answers
 
     /// <summary>
     /// As <see cref="FromEncrypted"/> for a cash endpoint: the request must be signed by a registered device
-    /// (401 with the reason otherwise), and a "deviceId" in the body must be that device.
+    /// (401 with one answer whatever the reason, see <see cref="DeviceAuth.REFUSAL"/>), and a "deviceId" in the body must be that device.
     /// </summary>
     /// <remarks>
     /// With <paramref name="nonceWithWrite"/> the request's nonce is left for the endpoint's ledger write to
@@ -66,11 +73,11 @@ internal static class Answers
         var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, s.Settings.MaxBodyBytes);
         if (body == null) return Refused(s, http, status, reason);
         var (device, why, nonce) = await DeviceAuth.CheckSignatureAsync(s, http, body);
-        if (device == null) return Refused(s, http, 401, why);
-        if (!nonceWithWrite && !await DeviceAuth.TakeAsync(s, nonce!, http.RequestAborted)) return Refused(s, http, 401, DeviceAuth.REPLAY);
+        if (device == null) return NotSigned(s, http, why);
+        if (!nonceWithWrite && !await DeviceAuth.TakeAsync(s, nonce!, http.RequestAborted)) return await Replayed(s, http, nonce!);
         if (nonceWithWrite) http.Items[typeof(SignedNonce)] = nonce;
         var result = await Handle(s, http, body, device, handle);
-        if (!nonce!.Settled && !await DeviceAuth.TakeAsync(s, nonce, http.RequestAborted)) return Refused(s, http, 401, DeviceAuth.REPLAY);
+        if (!nonce!.Settled && !await DeviceAuth.TakeAsync(s, nonce, http.RequestAborted)) return await Replayed(s, http, nonce);
         return result;
     }
 
@@ -92,6 +99,10 @@ internal static class Answers
         }
     }
 
-    /// <summary>The answer to a request whose nonce its ledger write found taken before.</summary>
-    public static IResult Replayed(ServerContext s, HttpContext http) => Refused(s, http, 401, DeviceAuth.REPLAY);
+    /// <summary>The answer to a request whose nonce was taken before: the one refusal of an unsigned request, no sooner than its floor.</summary>
+    public static async Task<IResult> Replayed(ServerContext s, HttpContext http, SignedNonce nonce)
+    {
+        await DeviceAuth.HoldRefusalAsync(nonce);
+        return NotSigned(s, http, DeviceAuth.REPLAY);
+    }
 }

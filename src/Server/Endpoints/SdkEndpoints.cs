@@ -64,7 +64,7 @@ internal static class SdkEndpoints
         switch (result.Outcome)
         {
             case SubmitOutcome.Replayed:
-                return Answers.Replayed(s, http);
+                return await Answers.Replayed(s, http, SignedNonce.Of(http)!);
             case SubmitOutcome.TooManyPending:
                 s.Log($"review from {Redact.Device(r.DeviceId)} declined: {s.Settings.MaxPendingPerDevice} already pending");
                 return Answers.Declined(s, "too many cash-outs are already waiting for review");
