@@ -79,6 +79,13 @@ public sealed class ServerSettings
 
     /// <summary>The length of a rewarded house ad: its completion is verified no sooner than this after its start.</summary>
     public int RewardedSeconds { get; init; } = 15;
+
+    /// <summary>
+    /// The shortest time between two askings of one collection event on a device (the board asks at most
+    /// once a turn, and a turn with a merge takes longer): two credits of an event with an interval rule
+    /// of n come at least (n + 1) times this apart.
+    /// </summary>
+    public int IntervalAskSeconds { get; init; } = 1;
     public bool AllowTestOptions { get; init; }
 
     /// <summary>New devices one address may register in an hour.</summary>
@@ -172,6 +179,8 @@ public sealed class ServerSettings
                                     CURRENCY=AMOUNT sets it for one currency (the option may repeat)
           --max-cash-out AMOUNT     the largest single cash-out per currency (default 500); CURRENCY=AMOUNT for one
           --rewarded-seconds N      the length of a rewarded house ad (default 15)
+          --interval-ask-seconds N  the shortest time between two askings of one cash event on a device (default 1):
+                                    an event whose interval rule holds back n askings is credited at most once per (n + 1) x N s
           --allow-test-options      take the developer options below (never on a server players use)
           --dev-fast-clock          cool-downs of cash events and the grant rate are not timed (the game's bot)
           --dev-ads-at-once         a rewarded ad's completion is not timed (the game's bot's ads finish at once)
@@ -207,6 +216,7 @@ public sealed class ServerSettings
         var maxCashOuts = new Dictionary<string, double>();
         bool allowTest = false, fastClock = false, adsAtOnce = false, unverifiedAds = false;
         var rewardedSeconds = 15;
+        var intervalAskSeconds = 1;
         var operatorOpen = false;
         var localKey = false;
         double? twoPerson = 0;
@@ -249,6 +259,7 @@ public sealed class ServerSettings
                 case "--require-verified-ads": break;
                 case "--dev-unverified-ads": unverifiedAds = true; break;
                 case "--rewarded-seconds": rewardedSeconds = Int() ?? Fail(ref error, a); break;
+                case "--interval-ask-seconds": intervalAskSeconds = Int() ?? Fail(ref error, a); break;
                 case "--operator-open": operatorOpen = true; break;
                 case "--local-key": localKey = true; break;
                 case "--trusted-proxy":
@@ -297,6 +308,7 @@ public sealed class ServerSettings
             // A server run on its own pays an ad-gated grant only for an ad it verified, and tiers count verified ads.
             RequireVerifiedAds = !unverifiedAds,
             RewardedSeconds = rewardedSeconds,
+            IntervalAskSeconds = intervalAskSeconds,
             OperatorOpen = operatorOpen,
             LocalKey = localKey,
             TrustedProxies = proxies,

@@ -113,6 +113,8 @@ public sealed class PostgresStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
+        // Step 9: the second half of a "double" event names the grant it doubles, credited once.
+        DoublingSchemaStep,
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

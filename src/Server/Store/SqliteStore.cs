@@ -194,6 +194,8 @@ public sealed class SqliteStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
+        // Step 9: the second half of a "double" event names the grant it doubles, credited once.
+        DoublingSchemaStep,
     ];
 
     /// <summary>
