@@ -182,7 +182,7 @@ public sealed class ServerSettings
           --interval-ask-seconds N  the shortest time between two askings of one cash event on a device (default 1):
                                     an event whose interval rule holds back n askings is credited at most once per (n + 1) x N s
           --allow-test-options      take the developer options below (never on a server players use)
-          --dev-fast-clock          cool-downs of cash events and the grant rate are not timed (the game's bot)
+          --dev-fast-clock          cool-downs and intervals of cash events and the grant rate are not timed (the game's bot)
           --dev-ads-at-once         a rewarded ad's completion is not timed (the game's bot's ads finish at once)
           --dev-unverified-ads      an ad-gated grant needs no verified rewarded impression, and tiers count the
                                     rewarded ads of the event log (by default both need ads this server verified)
