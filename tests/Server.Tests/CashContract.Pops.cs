@@ -1,18 +1,12 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Fivefold.Tests.Shared;
 
 namespace Fivefold.Server.Tests;
 
 /// <summary>The pop rules the device keeps that the server also holds it to: "double" events and interval events.</summary>
 public abstract partial class CashContract
 {
-    /// <summary>A clock the test moves by hand (the limiters' elapsed time stays the real one).</summary>
-    private sealed class MovedClock : TimeProvider
-    {
-        public TimeSpan Ahead;
-        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Ahead;
-    }
-
     private static ServerSettings WithAds(ServerSettings s, TimeProvider? time = null, int askSeconds = 1) => new()
     {
         DataDir = s.DataDir,

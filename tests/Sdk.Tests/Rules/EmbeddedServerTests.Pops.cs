@@ -5,13 +5,6 @@ namespace Fivefold.Sdk.Tests.Rules;
 /// <summary>The SDK's pop rules and the server's checks of them, together: what the rules let through is credited, nothing more.</summary>
 public sealed partial class EmbeddedServerTests
 {
-    /// <summary>A clock moved ahead by hand.</summary>
-    private sealed class MovedClock : TimeProvider
-    {
-        public TimeSpan Ahead;
-        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Ahead;
-    }
-
     /// <summary>One rewarded ad as the ad controller reports it: it shows (the server issues its impression), then pays out.</summary>
     private static void WatchAd()
     {

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Fivefold.Tests.Shared;
 using PellixMoreNS;
 using EmbeddedServer = Fivefold.Server.EmbeddedServer;
 using OperatorToken = Fivefold.Server.OperatorToken;
