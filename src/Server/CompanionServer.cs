@@ -126,6 +126,12 @@ public sealed class CompanionServer : IAsyncDisposable
             throw;
         }
 
+        AdNetworkKeys? networkKeys = null;
+        if (settings.AdNetworkKeys != null)
+        {
+            networkKeys = new AdNetworkKeys(settings.AdNetworkKeys, log, settings.Time);
+            await networkKeys.ReadAsync();
+        }
         var logLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time, store is PostgresStore ? store : null, "logs");
         var context = new ServerContext
         {
@@ -140,6 +146,7 @@ public sealed class CompanionServer : IAsyncDisposable
             Cash = store,
             Rewards = store,
             HouseAds = new HouseAdVerifier(store, settings.Time, settings.DeveloperAdsAtOnce),
+            NetworkKeys = networkKeys,
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),
             LogLimiter = logLimiter,
@@ -228,6 +235,7 @@ public sealed class CompanionServer : IAsyncDisposable
         PayoutsEndpoint.Map(app, context);
         DeliveryEndpoints.Map(app, context);
         PuzzleEndpoint.Map(app, context);
+        AdNetworkEndpoint.Map(app, context);
 
         try
         {

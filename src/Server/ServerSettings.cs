@@ -88,6 +88,12 @@ public sealed class ServerSettings
     public int IntervalAskSeconds { get; init; } = 1;
     public bool AllowTestOptions { get; init; }
 
+    /// <summary>
+    /// Where an ad network publishes the keys that verify its signed reward callbacks (a file, or an https
+    /// address); null = "/adNetworkCallback" is off. No key is built in.
+    /// </summary>
+    public string? AdNetworkKeys { get; init; }
+
     /// <summary>New devices one address may register in an hour.</summary>
     public int RegistrationsPerHour { get; init; } = 20;
     /// <summary>Event-log batches per device per minute (the game's SDK sends about one per 5 s).</summary>
@@ -181,6 +187,8 @@ public sealed class ServerSettings
           --rewarded-seconds N      the length of a rewarded house ad (default 15)
           --interval-ask-seconds N  the shortest time between two askings of one cash event on a device (default 1):
                                     an event whose interval rule holds back n askings is credited at most once per (n + 1) x N s
+          --ad-network-keys FILE|URL  an ad network's published verifying keys: turns on /adNetworkCallback, its
+                                    signed server-to-server reward callback (off without it)
           --allow-test-options      take the developer options below (never on a server players use)
           --dev-fast-clock          cool-downs and intervals of cash events and the grant rate are not timed (the game's bot)
           --dev-ads-at-once         a rewarded ad's completion is not timed (the game's bot's ads finish at once)
@@ -206,7 +214,7 @@ public sealed class ServerSettings
     {
         rest = new List<string>();
         error = null;
-        string? dataDir = null, host = null, cert = null;
+        string? dataDir = null, host = null, cert = null, networkKeys = null;
         int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, retainDays = 90, registrationsPerHour = 20, grantsPerMinute = 120;
         var defaults = new ServerSettings { DataDir = "." };
         long recordsPerAddress = defaults.LogRecordsPerAddressPerMinute, bytesPerAddress = defaults.LogBytesPerAddressPerMinute,
@@ -239,6 +247,11 @@ public sealed class ServerSettings
                 case "--data-dir": dataDir = Value(); if (dataDir == null) error = "--data-dir needs a folder"; break;
                 case "--host-name": host = Value(); if (host == null) error = "--host-name needs a name"; break;
                 case "--cert": cert = Value(); if (cert == null) error = "--cert needs a file"; break;
+                case "--ad-network-keys":
+                    networkKeys = Value();
+                    if (networkKeys == null || networkKeys.StartsWith("http:", StringComparison.OrdinalIgnoreCase))
+                        error = "--ad-network-keys needs a file or an https address";
+                    break;
                 case "--max-pending": maxPending = Int() ?? Fail(ref error, a); break;
                 case "--log-retain": retain = Int() ?? Fail(ref error, a); break;
                 case "--reviews-per-minute": reviewsPerMinute = Int() ?? Fail(ref error, a); break;
@@ -309,6 +322,7 @@ public sealed class ServerSettings
             RequireVerifiedAds = !unverifiedAds,
             RewardedSeconds = rewardedSeconds,
             IntervalAskSeconds = intervalAskSeconds,
+            AdNetworkKeys = networkKeys == null || networkKeys.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? networkKeys : Path.GetFullPath(networkKeys),
             OperatorOpen = operatorOpen,
             LocalKey = localKey,
             TrustedProxies = proxies,

@@ -188,8 +188,8 @@ public sealed class World
     public void Step(float realSeconds = 1f / 60f)
     {
         // A run that replays takes every outside answer at a fixed frame.
-        if (LockstepFrames) Lockstep.WaitForQuiet();
         Current = this;
+        if (LockstepFrames) Lockstep.WaitForQuiet();
         TweenManager.Default = Tweens;
         Clock.Advance(realSeconds);
         Scenes.RunPending();

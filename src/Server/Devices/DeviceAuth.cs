@@ -12,10 +12,46 @@ namespace Fivefold.Server;
 internal static class DeviceAuth
 {
     /// <summary>
-    /// The signing device's id, or null with the reason for a 401. <paramref name="publicKey"/> is the key
-    /// to check against when the request itself brings it (a registration); otherwise the registered one.
+    /// The one answer to a request that fails its signature check, whatever the reason: an outsider cannot
+    /// tell an unknown device id from a known one signed with the wrong key, a stale time or a replay.
+    /// The server's log keeps the real reason.
+    /// </summary>
+    public const string REFUSAL = "the request is not signed by a registered device";
+
+    /// <summary>
+    /// A refusal is answered no sooner than this after the check began, so its timing does not tell a
+    /// key read from the store from one read from memory, nor a refusal before the signature from one after it.
+    /// </summary>
+    public static readonly TimeSpan RefusalFloor = TimeSpan.FromMilliseconds(25);
+
+    // The key an unknown device's request is checked against (it matches no signature), so that an
+    // unknown id costs the same verification as a known one.
+    private static readonly byte[] StandInKey = MakeStandInKey();
+
+    private static byte[] MakeStandInKey()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return key.ExportSubjectPublicKeyInfo();
+    }
+
+    /// <summary>
+    /// The signing device's id, or null with the reason for a 401 (for the log: the device hears only
+    /// <see cref="REFUSAL"/>). <paramref name="publicKey"/> is the key to check against when the request
+    /// itself brings it (a registration); otherwise the registered one.
     /// </summary>
     public static async Task<(string? device, string reason)> CheckAsync(ServerContext s, HttpContext http, string body, byte[]? publicKey = null)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var (device, reason) = await CheckCoreAsync(s, http, body, publicKey);
+        if (device == null)
+        {
+            var left = RefusalFloor - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            if (left > TimeSpan.Zero) await Task.Delay(left, CancellationToken.None);
+        }
+        return (device, reason);
+    }
+
+    private static async Task<(string? device, string reason)> CheckCoreAsync(ServerContext s, HttpContext http, string body, byte[]? publicKey)
     {
         var h = http.Request.Headers;
         string device = h[DeviceSignature.DEVICE_HEADER].ToString(), timeText = h[DeviceSignature.TIME_HEADER].ToString(),
@@ -38,10 +74,10 @@ internal static class DeviceAuth
         }
         var ct = http.RequestAborted;
         var key = publicKey ?? await s.Devices.DeviceKeyAsync(device, ct);
-        if (key == null) return (null, "unknown device");
         var path = (http.Request.PathBase + http.Request.Path).Value ?? "/";
-        if (!DeviceSignature.Verify(key, DeviceSignature.SignedText(http.Request.Method, path, Encoding.UTF8.GetBytes(body), time, nonce), signature))
-            return (null, "the signature does not match the device's key");
+        var matches = DeviceSignature.Verify(key ?? StandInKey, DeviceSignature.SignedText(http.Request.Method, path, Encoding.UTF8.GetBytes(body), time, nonce), signature);
+        if (key == null) return (null, "unknown device");
+        if (!matches) return (null, "the signature does not match the device's key");
         // Checked last, so a forged request cannot use up a device's nonces.
         if (!await s.Devices.TakeNonceAsync(device, nonce, now, now - 2 * DeviceSignature.WINDOW_SECONDS, ct))
             return (null, "the request was already seen (a replay)");

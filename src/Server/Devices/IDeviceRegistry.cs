@@ -1,5 +1,8 @@
 namespace Fivefold.Server;
 
+/// <summary>A registered device as support looks it up: its id, the support code it named (if any) and when it registered.</summary>
+public sealed record KnownDevice(string DeviceId, string? SupportCode, long RegisteredAt);
+
 /// <summary>How a registration ended.</summary>
 public enum RegisterOutcome { Registered, AlreadyRegistered, TakenByAnotherKey, TooMany }
 
@@ -12,10 +15,15 @@ public interface IDeviceRegistry
 {
     /// <summary>
     /// Binds <paramref name="deviceId"/> to <paramref name="publicKey"/>. The same key again is answered as
-    /// already registered; new devices from one address (kept only as a hash) are limited to
-    /// <paramref name="perHour"/> an hour.
+    /// already registered; new devices from one address (kept only as a hash), and attempts at an id bound
+    /// to another key, are limited to <paramref name="perHour"/> an hour. A <paramref name="supportCode"/>
+    /// named by the device's own key is kept with it (the latest one named).
     /// </summary>
-    Task<RegisterOutcome> RegisterDeviceAsync(string deviceId, byte[] publicKey, string addressHash, int perHour, long now, CancellationToken ct = default);
+    Task<RegisterOutcome> RegisterDeviceAsync(string deviceId, byte[] publicKey, string addressHash, int perHour, long now, string? supportCode = null,
+        CancellationToken ct = default);
+
+    /// <summary>The devices whose id is <paramref name="idOrSupportCode"/> or that named it as their support code, oldest first.</summary>
+    Task<IReadOnlyList<KnownDevice>> FindDevicesAsync(string idOrSupportCode, CancellationToken ct = default);
 
     /// <summary>The public key bound to a device, or null for a device never registered.</summary>
     Task<byte[]?> DeviceKeyAsync(string deviceId, CancellationToken ct = default);

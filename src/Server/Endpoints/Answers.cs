@@ -23,6 +23,13 @@ internal static class Answers
         return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, status);
     }
 
+    /// <summary>A request that failed its device signature check: the log gets <paramref name="why"/>, the caller the one answer every such refusal gets.</summary>
+    public static IResult NotSigned(ServerContext s, HttpContext http, string why)
+    {
+        s.Log($"refused {Where(http)} (401): {why}");
+        return Results.Text(new JsonObject { ["error"] = DeviceAuth.REFUSAL }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, 401);
+    }
+
     /// <summary>
     /// The request for a log line: its method and route pattern ("/operator/api/devices/{deviceId}/events"),
     /// so a device id or other value inside the path never reaches the log.
@@ -53,14 +60,14 @@ internal static class Answers
 
     /// <summary>
     /// As <see cref="FromEncrypted"/> for a cash endpoint: the request must be signed by a registered device
-    /// (401 with the reason otherwise), and a "deviceId" in the body must be that device.
+    /// (401 with one answer whatever the reason, see <see cref="DeviceAuth.REFUSAL"/>), and a "deviceId" in the body must be that device.
     /// </summary>
     public static async Task<IResult> FromSigned(ServerContext s, HttpContext http, Func<System.Text.Json.JsonElement, string, Task<IResult>> handle)
     {
         var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, s.Settings.MaxBodyBytes);
         if (body == null) return Refused(s, http, status, reason);
         var (device, why) = await DeviceAuth.CheckAsync(s, http, body);
-        if (device == null) return Refused(s, http, 401, why);
+        if (device == null) return NotSigned(s, http, why);
         var plain = s.Cipher.TryDecrypt(body, out reason);
         if (plain == null) return Refused(s, http, 400, reason);
         try

@@ -194,7 +194,11 @@ public sealed class SqliteStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
-        // Step 9: the second half of a "double" event names the grant it doubles, credited once.
+        // Step 9: the support code each device named.
+        SupportCodeSchemaStep,
+        // Step 10: balances moved by support from an earlier device id to a new one.
+        BalanceMoveSchemaStep,
+        // Step 11: the second half of a "double" event names the grant it doubles, credited once.
         DoublingSchemaStep,
     ];
 

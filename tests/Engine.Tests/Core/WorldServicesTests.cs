@@ -70,4 +70,29 @@ public class WorldServicesTests
         var missing = Assert.Throws<InvalidOperationException>(() => new World().Services.Get<Wallet>());
         Assert.Contains(nameof(Wallet), missing.Message);
     }
+
+    [Fact]
+    public async Task Each_world_counts_and_dispatches_its_own_outside_work()
+    {
+        var never = new TaskCompletionSource();
+        var (waitingWorld, waitingDispatcher) = await Task.Run(() =>
+        {
+            var world = new World();
+            Lockstep.Track(never.Task);
+            return (world, MainThreadDispatcher.Instance());
+        });
+        var (countHere, dispatcherHere) = await Task.Run(() =>
+        {
+            var world = new World { LockstepFrames = true };
+            world.Step();
+            return (Lockstep.InFlight, MainThreadDispatcher.Instance());
+        });
+
+        Assert.Equal(0, countHere);
+        Assert.NotSame(waitingDispatcher, dispatcherHere);
+        World.Current = waitingWorld;
+        Assert.Equal(1, Lockstep.InFlight);
+        never.SetResult();
+        Assert.Equal(0, Lockstep.InFlight);
+    }
 }
