@@ -16,7 +16,8 @@ internal static class LedgerEndpoints
 {
     public static void Map(WebApplication app, ServerContext s)
     {
-        app.MapPost("/grant", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => Grant(s, http, root))));
+        // A grant takes its request's nonce in its own transaction: one commit for both.
+        app.MapPost("/grant", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => Grant(s, http, root), nonceWithWrite: true)));
         app.MapPost("/adStart", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => AdStart(s, http, root, device))));
         app.MapPost("/adFinish", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => AdFinish(s, http, root, device))));
         app.MapPost("/balance", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (_, device) => Balance(s, http, device))));
@@ -34,10 +35,11 @@ internal static class LedgerEndpoints
         var rule = rules.Currency(g.RuleCurrency) is { } owner ? GrantCheck.RuleOf(owner, g.Event) : null;
         var request = new GrantRequest(g.DeviceId, g.GrantId, g.Currency, g.Event, g.Cents, rule != null && !GrantCheck.IsFixed(rule),
             Evidence(g), now, g.Forfeit, g.ImpressionId, NeedsImpression: s.Settings.RequireVerifiedAds && (rule?.PickCondition == "ad" || g.DoubleOf != null),
-            g.DoubleOf);
+            SignedNonce.Of(http), g.DoubleOf);
         var result = await s.Cash.GrantAsync(request,
             state => GrantCheck.Refusal(g, rules, state, cap, now, !s.Settings.DeveloperFastClock, s.Settings.IntervalAskSeconds),
             now - now % 86400, http.RequestAborted);
+        if (result.Replayed) return await Answers.Replayed(s, http, request.Nonce!);
         if (!result.Repeated)
         {
             if (g.Forfeit) s.Log($"{Redact.Device(g.DeviceId)} gave up {g.Currency} {Money.FromCents(-result.Cents).ToString("0.00", CultureInfo.InvariantCulture)} ({g.Event})");

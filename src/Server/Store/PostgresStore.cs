@@ -117,7 +117,9 @@ public sealed class PostgresStore : RelationalStore
         SupportCodeSchemaStep,
         // Step 10: balances moved by support from an earlier device id to a new one.
         BalanceMoveSchemaStep,
-        // Step 11: the second half of a "double" event names the grant it doubles, credited once.
+        // Step 11: indexes that fit the grant's look-ups.
+        GrantLookupSchemaStep,
+        // Step 12: the second half of a "double" event names the grant it doubles, credited once.
         DoublingSchemaStep,
     ];
 

@@ -56,6 +56,19 @@ public abstract partial class RelationalStore : ICashLedger
     ];
 
     /// <summary>
+    /// The schema step that fits the grant's look-ups with indexes of their own, holding credited grants
+    /// only: the last credit of an event (its cool-down) is one index entry, and the credits of a day
+    /// are read from the index alone. They replace the two that fitted neither.
+    /// </summary>
+    protected static readonly string[] GrantLookupSchemaStep =
+    [
+        "CREATE INDEX grants_event_credited ON grants (device_id, event, at) WHERE credited = 1 AND cents > 0",
+        "CREATE INDEX grants_day_credited ON grants (device_id, currency, at, cents) WHERE credited = 1 AND cents > 0",
+        "DROP INDEX grants_device_event",
+        "DROP INDEX grants_device_day",
+    ];
+
+    /// <summary>
     /// The schema step that ties the second half of a "double" event to the grant it doubles: a doubling
     /// names that grant, and only one doubling of a grant is ever credited.
     /// </summary>
@@ -91,9 +104,11 @@ public abstract partial class RelationalStore : ICashLedger
     }
 
     // Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
-    public Task<GrantResult> GrantAsync(GrantRequest g, Func<GrantState, string?> check, long dayStart, CancellationToken ct = default) =>
-        WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
+    public async Task<GrantResult> GrantAsync(GrantRequest g, Func<GrantState, string?> check, long dayStart, CancellationToken ct = default)
+    {
+        var result = await WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
         {
+            if (g.Nonce != null && !await TakeNonce(c, tx, g.Nonce, ct)) return new GrantResult(false, "", 0, 0, Repeated: false, Replayed: true);
             await using (var seen = Command(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
             await using (var r = await seen.ExecuteReaderAsync(ct))
             {
@@ -150,6 +165,9 @@ public abstract partial class RelationalStore : ICashLedger
             }
             return new GrantResult(refusal == null, refusal ?? "", g.Cents, balance, Repeated: false, rand);
         }, ct);
+        g.Nonce?.Settle();
+        return result;
+    }
 
     /// <summary>The grant <paramref name="grantId"/> of the device as a doubling sees it, or null when the device has none of that id.</summary>
     private static async Task<DoubledGrant?> DoubledGrantOf(DbConnection c, DbTransaction tx, string device, string grantId, CancellationToken ct)
