@@ -106,6 +106,21 @@ public abstract partial class CashContract
         clock.Ahead += TimeSpan.FromSeconds(10);
         Assert.True((await Send(t, Grant("FirstAN", 50))).credited);
         Assert.True((await Combo(50)).credited);
+
+        // The second half of a "double" interval event is the same collection: the next one is timed from its first half.
+        await ChangeRules(t, rules =>
+        {
+            var big = rules["currencies"]![0]!["pop_rules"]!.AsArray().Single(r => r!["event"]!.GetValue<string>() == "BigAN")!;
+            big["name"] = "event_with_interval";
+            big["param"] = "1";
+        });
+        var first = Grant("BigAN", 20);
+        Assert.True((await Send(t, first)).credited);
+        clock.Ahead += TimeSpan.FromSeconds(5);
+        Assert.True((await Send(t, Doubling(first, 20, await VerifiedAd(t)))).credited);
+        clock.Ahead += TimeSpan.FromSeconds(5);
+        var next = await Send(t, Grant("BigAN", 20));
+        Assert.Equal((true, ""), (next.credited, next.reason));
     }
 
     private static JsonObject AdGrant(string ev, long cents, string impression)
