@@ -113,6 +113,12 @@ public sealed class PostgresStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
+        // Step 9: the support code each device named.
+        SupportCodeSchemaStep,
+        // Step 10: balances moved by support from an earlier device id to a new one.
+        BalanceMoveSchemaStep,
+        // Step 11: indexes that fit the grant's look-ups.
+        GrantLookupSchemaStep,
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

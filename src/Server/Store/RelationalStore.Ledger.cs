@@ -55,6 +55,29 @@ public abstract partial class RelationalStore : ICashLedger
         "INSERT INTO grant_ids (grant_id, device_id) SELECT grant_id, MIN(device_id) FROM grants GROUP BY grant_id",
     ];
 
+    /// <summary>
+    /// The schema step that fits the grant's look-ups with indexes of their own, holding credited grants
+    /// only: the last credit of an event (its cool-down) is one index entry, and the credits of a day
+    /// are read from the index alone. They replace the two that fitted neither.
+    /// </summary>
+    protected static readonly string[] GrantLookupSchemaStep =
+    [
+        "CREATE INDEX grants_event_credited ON grants (device_id, event, at) WHERE credited = 1 AND cents > 0",
+        "CREATE INDEX grants_day_credited ON grants (device_id, currency, at, cents) WHERE credited = 1 AND cents > 0",
+        "DROP INDEX grants_device_event",
+        "DROP INDEX grants_device_day",
+    ];
+
+    /// <summary>The schema step of balance moves between device ids: each move id once, with what it moved.</summary>
+    protected static readonly string[] BalanceMoveSchemaStep =
+    [
+        """
+        CREATE TABLE balance_moves (move_id TEXT PRIMARY KEY, from_device TEXT NOT NULL, to_device TEXT NOT NULL, currency TEXT NOT NULL,
+          asked_cents BIGINT, cents BIGINT NOT NULL, from_after BIGINT NOT NULL, to_after BIGINT NOT NULL, reason TEXT NOT NULL,
+          by_whom TEXT NOT NULL, at BIGINT NOT NULL)
+        """,
+    ];
+
     /// <summary>Where the store's migration notes go (set before the schema is brought up to date).</summary>
     protected Action<string>? MigrationLog { get; set; }
 
@@ -71,9 +94,11 @@ public abstract partial class RelationalStore : ICashLedger
     }
 
     // Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
-    public Task<GrantResult> GrantAsync(GrantRequest g, Func<GrantState, string?> check, long dayStart, CancellationToken ct = default) =>
-        WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
+    public async Task<GrantResult> GrantAsync(GrantRequest g, Func<GrantState, string?> check, long dayStart, CancellationToken ct = default)
+    {
+        var result = await WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
         {
+            if (g.Nonce != null && !await TakeNonce(c, tx, g.Nonce, ct)) return new GrantResult(false, "", 0, 0, Repeated: false, Replayed: true);
             await using (var seen = Command(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
             await using (var r = await seen.ExecuteReaderAsync(ct))
             {
@@ -128,6 +153,9 @@ public abstract partial class RelationalStore : ICashLedger
             }
             return new GrantResult(refusal == null, refusal ?? "", g.Cents, balance, Repeated: false, rand);
         }, ct);
+        g.Nonce?.Settle();
+        return result;
+    }
 
     public async Task<IReadOnlyList<CashBalance>> BalancesAsync(string deviceId, CancellationToken ct = default)
     {
@@ -182,6 +210,58 @@ public abstract partial class RelationalStore : ICashLedger
             var after = await ChangeBalance(c, tx, deviceId, currency, cents, 0, LedgerKind.Adjustment, refId, at, by, note, ct);
             if (after >= 0) await tx.CommitAsync(ct);
             return after;
+        }
+        finally
+        {
+            EndWrite();
+        }
+    }
+
+    public async Task<BalanceMoveResult> MoveBalanceAsync(BalanceMove m, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        // Serialised with the earlier device's own cash-outs and mall orders, which take the same lock.
+        await using var tx = await BeginWriteAsync(c, m.FromDevice, ct);
+        try
+        {
+            await using (var seen = Command(c, tx,
+                             "SELECT from_device, to_device, currency, asked_cents, cents, from_after, to_after, at, by_whom FROM balance_moves WHERE move_id = @m", ("m", m.MoveId)))
+            await using (var r = await seen.ExecuteReaderAsync(ct))
+            {
+                if (await r.ReadAsync(ct))
+                {
+                    long? asked = r.IsDBNull(3) ? null : r.GetInt64(3);
+                    var same = r.GetString(0) == m.FromDevice && r.GetString(1) == m.ToDevice && r.GetString(2) == m.Currency && asked == m.Cents;
+                    return new BalanceMoveResult(same ? BalanceMoveOutcome.Repeated : BalanceMoveOutcome.MoveIdTaken, r.GetInt64(4), r.GetInt64(5), r.GetInt64(6),
+                        r.GetInt64(7), r.GetString(8));
+                }
+            }
+            var (held, heldRand) = await ReadBalance(c, tx, m.FromDevice, m.Currency, ct);
+            var (toHeld, _) = await ReadBalance(c, tx, m.ToDevice, m.Currency, ct);
+            BalanceMoveResult Refused(BalanceMoveOutcome why) => new(why, m.Cents ?? held, held, toHeld);
+            if (Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM reviews WHERE device_id = @d AND state IN (@p, @a)", ct,
+                    ("d", m.FromDevice), ("p", ReviewState.Pending), ("a", ReviewState.Approved))) > 0)
+                return Refused(BalanceMoveOutcome.OpenReviews);
+            if (Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM deliveries WHERE device_id = @d AND state IN (@f, @p, @s)", ct,
+                    ("d", m.FromDevice), ("f", DeliveryState.Freight), ("p", DeliveryState.Pending), ("s", DeliveryState.Shipped))) > 0)
+                return Refused(BalanceMoveOutcome.OpenOrders);
+            var cents = m.Cents ?? held;
+            if (held == 0 && m.Cents == null) return Refused(BalanceMoveOutcome.NothingHeld);
+            if (cents > held) return Refused(BalanceMoveOutcome.MoreThanHeld);
+            var fromNote = $"moved to {m.ToDevice}: {m.Reason}";
+            var fromAfter = await ChangeBalance(c, tx, m.FromDevice, m.Currency, -cents, 0, LedgerKind.MoveOut, m.MoveId, m.At, m.By, fromNote, ct);
+            if (fromAfter < 0) return Refused(BalanceMoveOutcome.MoreThanHeld);
+            // What of the amount the rules drew at random stays random on the new id.
+            var (_, randAfter) = await ReadBalance(c, tx, m.FromDevice, m.Currency, ct);
+            var toAfter = await ChangeBalance(c, tx, m.ToDevice, m.Currency, cents, heldRand - randAfter, LedgerKind.MoveIn, m.MoveId, m.At, m.By,
+                $"moved from {m.FromDevice}: {m.Reason}", ct);
+            await Exec(c, tx,
+                "INSERT INTO balance_moves (move_id, from_device, to_device, currency, asked_cents, cents, from_after, to_after, reason, by_whom, at) " +
+                "VALUES (@m, @f, @to, @c, @asked, @x, @fa, @ta, @why, @b, @t)", ct,
+                ("m", m.MoveId), ("f", m.FromDevice), ("to", m.ToDevice), ("c", m.Currency), ("asked", m.Cents), ("x", cents), ("fa", fromAfter), ("ta", toAfter),
+                ("why", m.Reason), ("b", m.By), ("t", m.At));
+            await tx.CommitAsync(ct);
+            return new BalanceMoveResult(BalanceMoveOutcome.Moved, cents, fromAfter, toAfter, m.At, m.By);
         }
         finally
         {

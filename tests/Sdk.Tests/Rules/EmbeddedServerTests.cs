@@ -51,16 +51,19 @@ public sealed class EmbeddedServerTests : RulesWorld
         _calls.Clear();
     }
 
-    private async Task Operator(string reviewId, string json)
+    private Task Operator(string reviewId, string json) => OperatorCall(HttpMethod.Post, $"/operator/api/reviews/{reviewId}/state", json);
+
+    /// <summary>An operator API call with the server's local key; the answer's JSON (the call must succeed).</summary>
+    private async Task<JsonElement> OperatorCall(HttpMethod method, string path, string? json = null)
     {
         var token = File.ReadAllText(Path.Combine(DataDir, "server", OperatorToken.FILE_NAME)).Trim();
-        using var request = new HttpRequestMessage(HttpMethod.Post, $"https://{_server.LogicalHost}/operator/api/reviews/{reviewId}/state")
-        {
-            Content = new StringContent(json, Encoding.UTF8, "application/json"),
-        };
+        using var request = new HttpRequestMessage(method, $"https://{_server.LogicalHost}{path}");
+        if (json != null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var answer = await _client.SendAsync(request);
-        Assert.True(answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
+        var text = await answer.Content.ReadAsStringAsync();
+        Assert.True(answer.IsSuccessStatusCode, text);
+        return JsonDocument.Parse(text).RootElement.Clone();
     }
 
     /// <summary>Gives the device a balance at the server's ledger and rewarded ads in its event log, then lets the SDK adopt the balance.</summary>
@@ -404,8 +407,9 @@ public sealed class EmbeddedServerTests : RulesWorld
     }
 
     [Fact]
-    public async Task An_install_that_lost_its_protected_key_takes_a_new_device_id_its_grants_credit_again_and_the_old_balance_stays()
+    public async Task An_install_that_lost_its_protected_key_takes_a_new_device_id_its_grants_credit_again_and_the_old_balance_stays_until_support_moves_it()
     {
+        DeviceKey.SupportCode = "12345678";
         var before = PellixNS.DeviceIdentity.Get(DataDir);
         Open(Info() with { deviceId = before });
         var first = PellixMoreApi.ShowCollectWithEvent("Angel", "FirstAN");
@@ -463,10 +467,25 @@ public sealed class EmbeddedServerTests : RulesWorld
             Assert.Equal([before], renewed);
             Assert.Equal(after, PellixNS.DeviceIdentity.Get(DataDir));
             Assert.Equal(second.value, await ServerBalance("Angel", after));
+
+            // Support finds both ids by the player's support code and moves the earlier balance; the game shows it at its next read.
+            var found = (await OperatorCall(HttpMethod.Get, "/operator/api/devices/find?q=12345678")).GetProperty("devices").EnumerateArray()
+                .Select(d => d.GetProperty("deviceId").GetString()!).Order().ToList();
+            Assert.Equal(new[] { before, after }.Order().ToList(), found);
+            var moved = await OperatorCall(HttpMethod.Post, $"/operator/api/devices/{before}/move",
+                JsonSerializer.Serialize(new { moveId = "support-1", to = after, currency = "Angel", reason = "the install lost its key" }));
+            Assert.Equal(first.value, moved.GetProperty("amount").GetDouble(), 2);
+            synced = null;
+            PellixMoreApi.SyncBalances(ok => synced = ok);
+            StepUntil(() => synced != null && !PellixMoreApi.IsSyncing);
+            Assert.True(synced);
+            Assert.Equal(first.value + second.value, PellixMoreApi.GetCash("Angel"), 2);
+            Assert.Equal(0, await ServerBalance("Angel", before));
         }
         finally
         {
             PellixMoreApi.DeviceRenewed -= Heard;
+            DeviceKey.SupportCode = "";
         }
     }
 
