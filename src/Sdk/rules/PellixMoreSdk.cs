@@ -94,6 +94,7 @@ public sealed class PellixMoreSdk : Component
         {
             cashOf = c => achievementManager?.GetCash(c) ?? 0,
             randCashOf = c => achievementManager?.GetRandCash(c) ?? 0,
+            memory = PopMemory.InStore(),
         };
     }
 
