@@ -49,7 +49,7 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// its ads finish the moment they show (their completion is then not timed): only the game's developer
     /// runs set them. The server issues every rewarded house ad of the game (<paramref name="rewardedSeconds"/>
     /// long); with <paramref name="requireVerifiedAds"/> it pays an ad-gated grant only for one it verified.
-    /// <paramref name="time"/> is the server's clock (tests move it; the system clock otherwise).
+    /// <paramref name="time"/> is its clock: the game's real time outside (the system's, or a test's fake).
     /// </summary>
     public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock, bool adsAtOnce = false, int rewardedSeconds = 15,
         bool requireVerifiedAds = true, TimeProvider? time = null)
