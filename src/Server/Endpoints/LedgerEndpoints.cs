@@ -34,8 +34,10 @@ internal static class LedgerEndpoints
         // The random part of a balance grows by what the rules drew at random, as the server's rules say.
         var rule = rules.Currency(g.RuleCurrency) is { } owner ? GrantCheck.RuleOf(owner, g.Event) : null;
         var request = new GrantRequest(g.DeviceId, g.GrantId, g.Currency, g.Event, g.Cents, rule != null && !GrantCheck.IsFixed(rule),
-            Evidence(g), now, g.Forfeit, g.ImpressionId, NeedsImpression: s.Settings.RequireVerifiedAds && rule?.PickCondition == "ad", SignedNonce.Of(http));
-        var result = await s.Cash.GrantAsync(request, state => GrantCheck.Refusal(g, rules, state, cap, now, !s.Settings.DeveloperFastClock),
+            Evidence(g), now, g.Forfeit, g.ImpressionId, NeedsImpression: s.Settings.RequireVerifiedAds && (rule?.PickCondition == "ad" || g.DoubleOf != null),
+            SignedNonce.Of(http), g.DoubleOf);
+        var result = await s.Cash.GrantAsync(request,
+            state => GrantCheck.Refusal(g, rules, state, cap, now, !s.Settings.DeveloperFastClock, s.Settings.IntervalAskSeconds),
             now - now % 86400, http.RequestAborted);
         if (result.Replayed) return await Answers.Replayed(s, http, request.Nonce!);
         if (!result.Repeated)
@@ -89,6 +91,7 @@ internal static class LedgerEndpoints
         var o = new JsonObject { ["coinRuleType"] = g.CoinRuleType };
         if (g.RuleCurrency != g.Currency) o["ruleCurrency"] = g.RuleCurrency;
         if (g.ImpressionId != null) o["impressionId"] = g.ImpressionId;
+        if (g.DoubleOf != null) o["doubleOf"] = g.DoubleOf;
         return o.ToJsonString();
     }
 

@@ -3,12 +3,19 @@ namespace Fivefold.Server;
 /// <summary>A grant as a device sent it: its id (chosen by the device before sending), event, amount and what it brings as evidence.</summary>
 /// <summary>A forfeit gives up that amount (at most the balance): the puzzle's cash not cashed out by the end of its week.</summary>
 /// <summary>An ad-gated grant names the verified rewarded impression it is paid for (<paramref name="ImpressionId"/>), used by it alone.</summary>
+/// <summary>A doubling names the grant it doubles (<paramref name="DoubleOf"/>).</summary>
 /// <summary><paramref name="Nonce"/>: the signed request's nonce, taken in the grant's own transaction.</summary>
 public sealed record GrantRequest(string DeviceId, string GrantId, string Currency, string Event, long Cents, bool Random, string Evidence, long At, bool Forfeit = false,
-    string? ImpressionId = null, bool NeedsImpression = false, SignedNonce? Nonce = null);
+    string? ImpressionId = null, bool NeedsImpression = false, SignedNonce? Nonce = null, string? DoubleOf = null);
 
-/// <summary>What a grant is checked against, read inside the grant's own transaction.</summary>
-public sealed record GrantState(long BalanceCents, long RandCents, long CreditedTodayCents, long? LastCreditOfEventAt);
+/// <summary>
+/// What a grant is checked against, read inside the grant's own transaction. The last credit of the
+/// event leaves doublings out: a doubling is the second half of the same collection, not another one.
+/// </summary>
+public sealed record GrantState(long BalanceCents, long RandCents, long CreditedTodayCents, long? LastCreditOfEventAt, DoubledGrant? Doubled = null);
+
+/// <summary>The grant a doubling names, as this device's ledger holds it, and whether a doubling of it was credited already.</summary>
+public sealed record DoubledGrant(string Event, string Currency, long Cents, bool Credited, bool IsDoubling, bool AlreadyDoubled);
 
 /// <summary>
 /// The server's final word on a grant: credited or not (with the reason), the amount and the balance after it;

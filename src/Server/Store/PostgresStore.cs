@@ -132,6 +132,8 @@ public sealed class PostgresStore : RelationalStore
         BalanceMoveSchemaStep,
         // Step 11: indexes that fit the grant's look-ups.
         GrantLookupSchemaStep,
+        // Step 12: the second half of a "double" event names the grant it doubles, credited once.
+        DoublingSchemaStep,
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

@@ -68,6 +68,16 @@ public abstract partial class RelationalStore : ICashLedger
         "DROP INDEX grants_device_day",
     ];
 
+    /// <summary>
+    /// The schema step that ties the second half of a "double" event to the grant it doubles: a doubling
+    /// names that grant, and only one doubling of a grant is ever credited.
+    /// </summary>
+    protected static readonly string[] DoublingSchemaStep =
+    [
+        "ALTER TABLE grants ADD COLUMN double_of TEXT",
+        "CREATE UNIQUE INDEX grants_doubled_once ON grants (device_id, double_of) WHERE double_of IS NOT NULL AND credited = 1",
+    ];
+
     /// <summary>The schema step of balance moves between device ids: each move id once, with what it moved.</summary>
     protected static readonly string[] BalanceMoveSchemaStep =
     [
@@ -128,7 +138,7 @@ public abstract partial class RelationalStore : ICashLedger
                 ("d", g.DeviceId), ("c", g.Currency), ("day", dayStart)) ?? 0L);
             // An event's cool-down is the event's, whichever balance it was credited to (the lottery's and the
             // puzzle's are filled by events of the cash rules).
-            var last = await Scalar(c, tx, "SELECT MAX(at) FROM grants WHERE device_id = @d AND event = @e AND credited = 1 AND cents > 0", ct,
+            var last = await Scalar(c, tx, "SELECT MAX(at) FROM grants WHERE device_id = @d AND event = @e AND credited = 1 AND cents > 0 AND double_of IS NULL", ct,
                 ("d", g.DeviceId), ("e", g.Event));
             if (g.Forfeit)
             {
@@ -139,13 +149,15 @@ public abstract partial class RelationalStore : ICashLedger
                 var (_, randAfter) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
                 return new GrantResult(true, "", -take, balance, Repeated: false, randAfter);
             }
-            var refusal = check(new GrantState(balance, rand, today, last is null or DBNull ? null : Convert.ToInt64(last)));
+            var doubled = g.DoubleOf == null ? null : await DoubledGrantOf(c, tx, g.DeviceId, g.DoubleOf, ct);
+            var refusal = check(new GrantState(balance, rand, today, last is null or DBNull ? null : Convert.ToInt64(last), doubled));
             // An ad-gated grant is paid for by one verified rewarded impression of the device, used by no other grant.
             if (refusal == null && g.NeedsImpression && (g.ImpressionId == null || !await UseImpression(c, tx, g.DeviceId, g.ImpressionId, g.GrantId, ct)))
                 refusal = g.ImpressionId == null ? "the rewarded ad was not verified" : "the rewarded ad was not verified, or paid for another grant";
-            await Exec(c, tx, "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at) VALUES (@d, @g, @c, @e, @x, @ok, @why, @ev, @t)", ct,
+            await Exec(c, tx,
+                "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at, double_of) VALUES (@d, @g, @c, @e, @x, @ok, @why, @ev, @t, @dbl)", ct,
                 ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", g.Cents), ("ok", refusal == null ? 1L : 0L),
-                ("why", refusal ?? ""), ("ev", g.Evidence), ("t", g.At));
+                ("why", refusal ?? ""), ("ev", g.Evidence), ("t", g.At), ("dbl", g.DoubleOf));
             if (refusal == null)
             {
                 balance = await ChangeBalance(c, tx, g.DeviceId, g.Currency, g.Cents, g.Random ? g.Cents : 0, LedgerKind.Grant, g.GrantId, g.At, "device", g.Event, ct);
@@ -155,6 +167,20 @@ public abstract partial class RelationalStore : ICashLedger
         }, ct);
         g.Nonce?.Settle();
         return result;
+    }
+
+    /// <summary>The grant <paramref name="grantId"/> of the device as a doubling sees it, or null when the device has none of that id.</summary>
+    private static async Task<DoubledGrant?> DoubledGrantOf(DbConnection c, DbTransaction tx, string device, string grantId, CancellationToken ct)
+    {
+        await using (var cmd = Command(c, tx, "SELECT event, currency, cents, credited, double_of FROM grants WHERE device_id = @d AND grant_id = @g", ("d", device), ("g", grantId)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            var (ev, currency, cents, credited, isDoubling) = (r.GetString(0), r.GetString(1), r.GetInt64(2), Convert.ToInt64(r.GetValue(3)) == 1, !r.IsDBNull(4));
+            await r.DisposeAsync();
+            var again = await Scalar(c, tx, "SELECT COUNT(*) FROM grants WHERE device_id = @d AND double_of = @g AND credited = 1", ct, ("d", device), ("g", grantId));
+            return new DoubledGrant(ev, currency, cents, credited, isDoubling, Convert.ToInt64(again) > 0);
+        }
     }
 
     public async Task<IReadOnlyList<CashBalance>> BalancesAsync(string deviceId, CancellationToken ct = default)

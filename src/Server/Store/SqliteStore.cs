@@ -249,6 +249,8 @@ public sealed class SqliteStore : RelationalStore
         BalanceMoveSchemaStep,
         // Step 11: indexes that fit the grant's look-ups.
         GrantLookupSchemaStep,
+        // Step 12: the second half of a "double" event names the grant it doubles, credited once.
+        DoublingSchemaStep,
     ];
 
     /// <summary>
