@@ -59,4 +59,37 @@ public sealed class BotCashTests
             RdmEventMeta.rewardAdCountThisSession = 0;
         }
     }
+
+    [Fact]
+    public void The_bot_takes_a_due_mission_payout_through_its_cash_collect()
+    {
+        using var w = new PopupWorld();
+        var before = (RdmCrcyHelper.rules, RdmCrcyHelper.collectPresenter);
+        var rules = new Grants();
+        RdmCrcyHelper.rules = rules;
+        RmHelper.init();
+        RulesSetup.RdmInitSuccess(new PellixMoreConfig());
+        w.world.Scenes.Register(SceneHelper.SN_GAME, GameScene.build);
+        GameOverServices.newGame = () => w.world.Scenes.LoadNextFrame(SceneHelper.SN_GAME);
+        for (var d = 0; d < MissionHelper.listDailyMission.Count; d++)
+            foreach (var task in MissionHelper.listDailyMission[d].tasks)
+                ObscuredPrefs.SetInt(string.Format(System.Globalization.CultureInfo.InvariantCulture, MissionHelper.KEY_TASK_PROGRESS, task.type, d), task.value);
+        try
+        {
+            var output = new StringWriter();
+            var bot = new BoardBot(w.world, output);
+            Assert.True(bot.play(30, headless: true) == 0, output.ToString());
+            // Recorded only once the collect popup has credited it, and asked of the rules once.
+            Assert.Equal(1, bot.rewards.missionPayouts);
+            Assert.Equal(MissionProgressEnum.Done, MissionHelper.get3DayMissionProgressEnum());
+            Assert.Single(rules.asked, e => e == Popup3DayMission.PAYOUT_EVENT);
+        }
+        finally
+        {
+            GameOverServices.newGame = null;
+            (RdmCrcyHelper.rules, RdmCrcyHelper.collectPresenter) = before;
+            RmHelper.init();
+            RdmEventMeta.rewardAdCountThisSession = 0;
+        }
+    }
 }
