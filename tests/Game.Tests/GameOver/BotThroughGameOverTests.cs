@@ -42,6 +42,14 @@ public sealed class BotThroughGameOverTests
         }
     }
 
+    /// <summary>Every task of the three days done: the mission's payout is due.</summary>
+    internal static void completeEveryMissionTask()
+    {
+        for (var d = 0; d < MissionHelper.listDailyMission.Count; d++)
+            foreach (var task in MissionHelper.listDailyMission[d].tasks)
+                ObscuredPrefs.SetInt(string.Format(CultureInfo.InvariantCulture, MissionHelper.KEY_TASK_PROGRESS, task.type, d), task.value);
+    }
+
     [Fact]
     public void The_bot_takes_the_mission_payout_when_it_is_due_and_its_days_end_today()
     {
@@ -53,10 +61,7 @@ public sealed class BotThroughGameOverTests
         GameOverServices.newGame = () => w.world.Scenes.LoadNextFrame(SceneHelper.SN_GAME);
         var real = new DateTime(2027, 1, 3, 15, 0, 0);
         w.world.Now = () => real;
-        // Every task of the three days done: the payout is due.
-        for (var d = 0; d < MissionHelper.listDailyMission.Count; d++)
-            foreach (var task in MissionHelper.listDailyMission[d].tasks)
-                ObscuredPrefs.SetInt(string.Format(CultureInfo.InvariantCulture, MissionHelper.KEY_TASK_PROGRESS, task.type, d), task.value);
+        completeEveryMissionTask();
         var coinsBefore = CoinHelper.coins;
         var latest = DateTime.MinValue;
         try
