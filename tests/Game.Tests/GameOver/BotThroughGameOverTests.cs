@@ -1,5 +1,4 @@
 using System.Globalization;
-using Fivefold.Engine.Storage;
 using Fivefold.Game.Tests.Popups;
 using Zelvan;
 
