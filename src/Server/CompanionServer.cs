@@ -145,6 +145,7 @@ public sealed class CompanionServer : IAsyncDisposable
             Devices = store,
             Cash = store,
             Rewards = store,
+            Coupons = store,
             HouseAds = new HouseAdVerifier(store, settings.Time, settings.DeveloperAdsAtOnce),
             NetworkKeys = networkKeys,
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.

@@ -282,6 +282,7 @@ public abstract partial class CashContract
         // Bought, its freight paid and shipped: no longer cancelled, and the price stays held.
         var second = Guid.NewGuid().ToString();
         await t.PostEncrypted("/mallBuy", DeliveryTests.Order(second, o => o["freight"] = ""), backClaims: false);
+        await t.GiveCoupons("device-mall-1", 1);
         var (_, paid) = await t.PostEncrypted("/deliverySubmit", DeliveryTests.Order(second), backClaims: false);
         Assert.Equal("pending", paid!["data"]!["state"]!.GetValue<string>());
         var orderId = paid["data"]!["orderId"]!.GetValue<string>();

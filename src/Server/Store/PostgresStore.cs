@@ -113,6 +113,8 @@ public sealed class PostgresStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
+        // Step 9: freight proven by the server (verified ads counted toward one order, server-held coupons).
+        FreightSchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

@@ -194,6 +194,8 @@ public sealed class SqliteStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
+        // Step 9: freight proven by the server (verified ads counted toward one order, server-held coupons).
+        FreightSchemaStep("INTEGER PRIMARY KEY AUTOINCREMENT"),
     ];
 
     /// <summary>
