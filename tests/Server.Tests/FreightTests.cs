@@ -8,18 +8,7 @@ public abstract partial class CashContract
     [Fact]
     public virtual async Task A_mall_orders_freight_is_paid_only_by_ads_verified_since_buy_each_counted_once_or_by_a_coupon_the_server_holds()
     {
-        await using var t = await Start(s => new ServerSettings
-        {
-            DataDir = s.DataDir,
-            Log = s.Log,
-            RulesPoll = s.RulesPoll,
-            PostgresConnection = s.PostgresConnection,
-            RegistrationsPerHour = 1000,
-            ReviewsPerMinute = 1000,
-            Time = s.Time,
-            RequireVerifiedAds = true,
-            DeveloperAdsAtOnce = true,
-        });
+        await using var t = await Start(s => Settings(s, reviewsPerMinute: 1000, requireVerifiedAds: true, adsAtOnce: true));
         const string device = "device-mall-1";
         await t.Fund(device, "Devil", 80);
         async Task WatchAds(int n)
