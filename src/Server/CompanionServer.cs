@@ -159,7 +159,11 @@ public sealed class CompanionServer : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = webArgs ?? [],
+            // The host would otherwise watch its content folder (the data folder) for changed settings
+            // files, and every write of the store's log there woke the watcher: a kernel event and a
+            // wake-up per page written, a third of a grant's cost under load. The server reads no
+            // settings file of the host's; an argument given later still overrides this.
+            Args = ["--hostBuilder:reloadConfigOnChange=false", .. webArgs ?? []],
             ContentRootPath = settings.DataDir,
             ApplicationName = "Fivefold.Server",
         });

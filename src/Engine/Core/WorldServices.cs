@@ -50,7 +50,10 @@ public sealed class PerWorld<T>(Func<T> initial)
     }
 
     /// <summary>The current world's slot (for read-modify-write under a lock the caller holds).</summary>
-    public StrongBox<T> Box() => World.Current is { } world ? world.Services.Slot(this, initial) : _noWorld;
+    public StrongBox<T> Box() => World.Current is { } world ? BoxIn(world) : _noWorld;
+
+    /// <summary><paramref name="world"/>'s slot, whichever world is current.</summary>
+    public StrongBox<T> BoxIn(World world) => world.Services.Slot(this, initial);
 }
 
 /// <summary>
