@@ -139,6 +139,7 @@ public sealed class CompanionServer : IAsyncDisposable
             Devices = store,
             Cash = store,
             Rewards = store,
+            Prizes = store,
             HouseAds = new HouseAdVerifier(store, settings.Time, settings.DeveloperAdsAtOnce),
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),
@@ -228,6 +229,7 @@ public sealed class CompanionServer : IAsyncDisposable
         PayoutsEndpoint.Map(app, context);
         DeliveryEndpoints.Map(app, context);
         PuzzleEndpoint.Map(app, context);
+        PrizeEndpoints.Map(app, context);
 
         try
         {

@@ -32,7 +32,8 @@ internal static class LedgerEndpoints
         // The random part of a balance grows by what the rules drew at random, as the server's rules say.
         var rule = rules.Currency(g.RuleCurrency) is { } owner ? GrantCheck.RuleOf(owner, g.Event) : null;
         var request = new GrantRequest(g.DeviceId, g.GrantId, g.Currency, g.Event, g.Cents, rule != null && !GrantCheck.IsFixed(rule),
-            Evidence(g), now, g.Forfeit, g.ImpressionId, NeedsImpression: s.Settings.RequireVerifiedAds && rule?.PickCondition == "ad");
+            Evidence(g), now, g.Forfeit, g.ImpressionId, NeedsImpression: s.Settings.RequireVerifiedAds && rule?.PickCondition == "ad",
+            TicketId: g.TicketId, NeedsTicket: GrantCheck.IsLotteryPrize(g, rules), PuzzleId: g.PuzzleId, NeedsPuzzle: GrantCheck.IsPuzzlePrize(g));
         var result = await s.Cash.GrantAsync(request, state => GrantCheck.Refusal(g, rules, state, cap, now, !s.Settings.DeveloperFastClock),
             now - now % 86400, http.RequestAborted);
         if (!result.Repeated)
@@ -86,6 +87,8 @@ internal static class LedgerEndpoints
         var o = new JsonObject { ["coinRuleType"] = g.CoinRuleType };
         if (g.RuleCurrency != g.Currency) o["ruleCurrency"] = g.RuleCurrency;
         if (g.ImpressionId != null) o["impressionId"] = g.ImpressionId;
+        if (g.TicketId != null) o["ticketId"] = g.TicketId;
+        if (g.PuzzleId != null) o["puzzleId"] = g.PuzzleId;
         return o.ToJsonString();
     }
 

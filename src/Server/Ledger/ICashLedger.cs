@@ -3,8 +3,9 @@ namespace Fivefold.Server;
 /// <summary>A grant as a device sent it: its id (chosen by the device before sending), event, amount and what it brings as evidence.</summary>
 /// <summary>A forfeit gives up that amount (at most the balance): the puzzle's cash not cashed out by the end of its week.</summary>
 /// <summary>An ad-gated grant names the verified rewarded impression it is paid for (<paramref name="ImpressionId"/>), used by it alone.</summary>
+/// <summary>A lottery prize names the server's ticket (<paramref name="TicketId"/>), a puzzle prize the redeemed puzzle (<paramref name="PuzzleId"/>); each pays one grant.</summary>
 public sealed record GrantRequest(string DeviceId, string GrantId, string Currency, string Event, long Cents, bool Random, string Evidence, long At, bool Forfeit = false,
-    string? ImpressionId = null, bool NeedsImpression = false);
+    string? ImpressionId = null, bool NeedsImpression = false, string? TicketId = null, bool NeedsTicket = false, string? PuzzleId = null, bool NeedsPuzzle = false);
 
 /// <summary>What a grant is checked against, read inside the grant's own transaction.</summary>
 public sealed record GrantState(long BalanceCents, long RandCents, long CreditedTodayCents, long? LastCreditOfEventAt);

@@ -113,6 +113,8 @@ public sealed class PostgresStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
+        // Step 9: lottery tickets and puzzle weeks, issued by the server.
+        PrizesSchemaStep,
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

@@ -194,6 +194,8 @@ public sealed class SqliteStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
+        // Step 9: lottery tickets and puzzle weeks, issued by the server.
+        PrizesSchemaStep,
     ];
 
     /// <summary>
