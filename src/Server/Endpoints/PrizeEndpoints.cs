@@ -24,7 +24,7 @@ internal static class PrizeEndpoints
     }
 
     private static async Task<bool> Allowed(ServerContext s, HttpContext http, string device) =>
-        await s.ReviewLimiter.TryTakeAsync("prize:" + device, http.RequestAborted);
+        s.Settings.DeveloperFastClock || await s.GrantLimiter.TryTakeAsync("prize:" + device, http.RequestAborted);
 
     private static IResult Busy(ServerContext s, HttpContext http, string device) =>
         Answers.Refused(s, http, 429, $"too many lottery or puzzle requests from {Redact.Device(device)}");
