@@ -25,6 +25,12 @@ public sealed class UnsyncedGrant
 
     /// <summary>The server's impression id of that ad once it is verified ("" when it could not be).</summary>
     public string? impressionId { get; set; }
+
+    /// <summary>A lottery prize: the server's ticket that drew it.</summary>
+    public string? ticketId { get; set; }
+
+    /// <summary>A puzzle prize: the completed puzzle the server redeemed.</summary>
+    public string? puzzleId { get; set; }
 }
 
 /// <summary>A rewarded ad shown in this run: the impression the server issued for it and what became of it.</summary>
@@ -227,7 +233,8 @@ public static class CashSync
     /// Credits <paramref name="value"/> to <paramref name="currency"/> on the device and sends it as a grant
     /// of <paramref name="eventName"/> under the rules of <paramref name="ruleCurrency"/>.
     /// </summary>
-    public static void Grant(PellixMoreSdk sdk, string currency, string ruleCurrency, string eventName, double value, string coinRuleType, bool adGated = false)
+    public static void Grant(PellixMoreSdk sdk, string currency, string ruleCurrency, string eventName, double value, string coinRuleType, bool adGated = false,
+        string? ticketId = null, string? puzzleId = null)
     {
         var achievements = sdk.achievementManager;
         if (achievements == null) return;
@@ -251,6 +258,8 @@ public static class CashSync
             eventName = eventName,
             cents = cents,
             coinRuleType = coinRuleType == CoinRuleType.Fixed ? CoinRuleType.Fixed : CoinRuleType.Rand,
+            ticketId = ticketId,
+            puzzleId = puzzleId,
         };
         // Paid for by the rewarded ad that just ran: the grant names its impression once the server has verified it.
         if (adGated)
@@ -307,6 +316,8 @@ public static class CashSync
         };
         if (g.forfeit) fields["forfeit"] = true;
         if (!string.IsNullOrEmpty(g.impressionId)) fields["impressionId"] = g.impressionId;
+        if (!string.IsNullOrEmpty(g.ticketId)) fields["ticketId"] = g.ticketId;
+        if (!string.IsNullOrEmpty(g.puzzleId)) fields["puzzleId"] = g.puzzleId;
         var body = JsonSerializer.Serialize(fields);
         PellixMoreBase.HttpPostJson(sdk, GRANT_URL, body, key, text =>
         {

@@ -83,13 +83,16 @@ public static partial class PellixMoreApi
     /// <summary>
     /// As <see cref="CollectCash"/>, crediting the amount the rules of the result's currency granted to
     /// <paramref name="currency"/> (the lottery's and the puzzle's own balances are filled by events of the cash rules).
+    /// A lottery prize names the server's ticket that drew it (<paramref name="ticketId"/>), a puzzle prize the
+    /// completed puzzle the server redeemed (<paramref name="puzzleId"/>).
     /// </summary>
-    public static void CollectCashAs(CanShowResult result, string currency)
+    public static void CollectCashAs(CanShowResult result, string currency, string? ticketId = null, string? puzzleId = null)
     {
         var sdk = Sdk;
         if (sdk?.achievementManager == null || result.currency == null) return;
         // An "ad" event is paid for by the rewarded ad that ran for it.
-        CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: result.pickCondition == PickCondition.ad);
+        CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: result.pickCondition == PickCondition.ad,
+            ticketId, puzzleId);
     }
 
     /// <summary>Gives up <paramref name="value"/> of <paramref name="currency"/> for good (the puzzle's cash at the end of its week), here and at the server's ledger.</summary>
