@@ -138,3 +138,9 @@ public abstract partial class CashContract
         Assert.True((await Data(t, "/puzzleRedeem", new JsonObject { ["deviceId"] = device, ["redeemId"] = redeemId }))["paid"]!.GetValue<bool>());
     }
 }
+
+public sealed partial class CashPostgresTests
+{
+    [PostgresFact] public override Task A_lottery_prize_is_paid_once_and_at_most_what_the_servers_ticket_drew() => base.A_lottery_prize_is_paid_once_and_at_most_what_the_servers_ticket_drew();
+    [PostgresFact] public override Task A_puzzle_prize_names_a_puzzle_completed_with_pieces_the_server_gave_and_pays_once() => base.A_puzzle_prize_names_a_puzzle_completed_with_pieces_the_server_gave_and_pays_once();
+}
