@@ -77,8 +77,7 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     /// </summary>
     public void initNumbers()
     {
-        var t = LotteryHelper.currentTicket;
-        showTicket(t is { isSettled: true } ? t : LotteryTicket.blank());
+        showTicket(LotteryTicket.blank());
         _asking = true;
         updateUi();
         LotteryHelper.fetchTicket(holdNext: false, _ =>
