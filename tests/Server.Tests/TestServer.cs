@@ -156,11 +156,17 @@ internal sealed class TestServer : IAsyncDisposable
             await LogRewardedAds(device, Math.Min(ads, 1000));
     }
 
+    /// <summary>What the ledger holds for the device in <paramref name="currency"/>, as the operator API reads it (0 when nothing).</summary>
+    public async Task<double> Held(string device, string currency)
+    {
+        var (_, ledger) = await Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger");
+        return ledger?["balances"]?.AsArray().FirstOrDefault(b => b!["currency"]!.GetValue<string>() == currency)?["amount"]?.GetValue<double>() ?? 0;
+    }
+
     /// <summary>Brings the device's balance in the ledger up to <paramref name="amount"/> (never down).</summary>
     public async Task Fund(string device, string currency, double amount)
     {
-        var (_, ledger) = await Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger");
-        var held = ledger?["balances"]?.AsArray().FirstOrDefault(b => b!["currency"]!.GetValue<string>() == currency)?["amount"]?.GetValue<double>() ?? 0;
+        var held = await Held(device, currency);
         var missing = Math.Round(amount - held, 2);
         if (missing <= 0) return;
         var (status, _) = await Operator(HttpMethod.Post, $"/operator/api/devices/{device}/adjust",

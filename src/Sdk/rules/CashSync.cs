@@ -26,6 +26,9 @@ public sealed class UnsyncedGrant
     /// <summary>The server's impression id of that ad once it is verified ("" when it could not be).</summary>
     public string? impressionId { get; set; }
 
+    /// <summary>The second half of a "double" event: the grant it doubles (sent once that one is answered).</summary>
+    public string? doubleOf { get; set; }
+
     /// <summary>A lottery prize: the server's ticket that drew it.</summary>
     public string? ticketId { get; set; }
 
@@ -231,15 +234,17 @@ public static class CashSync
 
     /// <summary>
     /// Credits <paramref name="value"/> to <paramref name="currency"/> on the device and sends it as a grant
-    /// of <paramref name="eventName"/> under the rules of <paramref name="ruleCurrency"/>.
+    /// of <paramref name="eventName"/> under the rules of <paramref name="ruleCurrency"/>; with
+    /// <paramref name="doubleOf"/>, as the doubling of that grant. Returns the grant's id, or null when
+    /// nothing was credited.
     /// </summary>
-    public static void Grant(PellixMoreSdk sdk, string currency, string ruleCurrency, string eventName, double value, string coinRuleType, bool adGated = false,
-        string? ticketId = null, string? puzzleId = null)
+    public static string? Grant(PellixMoreSdk sdk, string currency, string ruleCurrency, string eventName, double value, string coinRuleType, bool adGated = false,
+        string? doubleOf = null, string? ticketId = null, string? puzzleId = null)
     {
         var achievements = sdk.achievementManager;
-        if (achievements == null) return;
+        if (achievements == null) return null;
         var cents = (long)Math.Round(CashCents.Round(value) * 100, MidpointRounding.AwayFromZero);
-        if (cents <= 0) return;
+        if (cents <= 0) return null;
         var list = Unsynced();
         // While the server has not answered many grants, a new one is not credited at all: nothing
         // is shown that the server may never see, and the waiting list stays small.
@@ -247,7 +252,7 @@ public static class CashSync
         {
             Log.i($"pellixMore: {list.Count} grants wait for the server; {(cents / 100.0).ToString(CultureInfo.InvariantCulture)} {currency} ({eventName}) not credited");
             GrantRefused?.Invoke(new GrantRefusal(currency, eventName, cents / 100.0, "earlier grants are still waiting for the server"));
-            return;
+            return null;
         }
         achievements.Credit(currency, cents / 100.0, coinRuleType == CoinRuleType.Rand ? cents / 100.0 : 0);
         var grant = new UnsyncedGrant
@@ -258,6 +263,7 @@ public static class CashSync
             eventName = eventName,
             cents = cents,
             coinRuleType = coinRuleType == CoinRuleType.Fixed ? CoinRuleType.Fixed : CoinRuleType.Rand,
+            doubleOf = doubleOf,
             ticketId = ticketId,
             puzzleId = puzzleId,
         };
@@ -274,6 +280,7 @@ public static class CashSync
         // Saved with its id before it is sent: a grant is never sent under two ids.
         PellixMoreStore.Save();
         Send(sdk, grant);
+        return grant.grantId;
     }
 
     /// <summary>Gives up <paramref name="value"/> of <paramref name="currency"/> (at most what the server holds), on the device at once and at the server's ledger.</summary>
@@ -303,6 +310,8 @@ public static class CashSync
         // A grant waiting for its ad's verification goes out once it is settled; one whose ad this run
         // never saw (made before a restart) goes out without, and the server decides.
         if (g.adLocal != 0 && g.impressionId == null && Ads.Any(a => a.local == g.adLocal)) return;
+        // A doubling goes out once the grant it doubles is answered: before that the server does not know it.
+        if (g.doubleOf != null && Unsynced().Any(x => x.grantId == g.doubleOf)) return;
         if (string.IsNullOrEmpty(device) || key == null || !InFlight.Add(g.grantId)) return;
         var fields = new Dictionary<string, object>
         {
@@ -316,6 +325,7 @@ public static class CashSync
         };
         if (g.forfeit) fields["forfeit"] = true;
         if (!string.IsNullOrEmpty(g.impressionId)) fields["impressionId"] = g.impressionId;
+        if (g.doubleOf != null) fields["doubleOf"] = g.doubleOf;
         if (!string.IsNullOrEmpty(g.ticketId)) fields["ticketId"] = g.ticketId;
         if (!string.IsNullOrEmpty(g.puzzleId)) fields["puzzleId"] = g.puzzleId;
         var body = JsonSerializer.Serialize(fields);
@@ -370,6 +380,8 @@ public static class CashSync
         }
         PellixMoreStore.Save();
         if (!credited && !g.forfeit) GrantRefused?.Invoke(new GrantRefusal(g.currency, g.eventName, g.cents / 100.0, reason));
+        // A doubling that waited for this grant's answer goes out now.
+        if (list.Any(x => x.doubleOf == g.grantId)) Flush(sdk);
     }
 
     /// <summary>Asks the server for this device's balances and adopts them; <paramref name="done"/> runs once either way.</summary>

@@ -72,7 +72,8 @@ public static partial class PellixMoreApi
     /// <summary>
     /// Credits a collected amount to its currency and saves, and sends it to the server's ledger as a
     /// grant of the result's event (shown as waiting to sync until the server answers; a refusal takes it
-    /// back and is told through <see cref="GrantRefused"/>).
+    /// back and is told through <see cref="GrantRefused"/>). A "doubleRule" result collected again is its
+    /// doubling: the same amount once more, for the rewarded ad that just ran.
     /// </summary>
     public static void CollectCash(CanShowResult result)
     {
@@ -90,9 +91,16 @@ public static partial class PellixMoreApi
     {
         var sdk = Sdk;
         if (sdk?.achievementManager == null || result.currency == null) return;
-        // An "ad" event is paid for by the rewarded ad that ran for it.
-        CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: result.pickCondition == PickCondition.ad,
-            ticketId, puzzleId);
+        // An "ad" event is paid for by the rewarded ad that ran for it; so is the second half of a
+        // "doubleRule" event, which names the grant of the first half.
+        if (result.pickCondition == PickCondition.doubleRule && result.grantId != null)
+        {
+            CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: true, doubleOf: result.grantId);
+            return;
+        }
+        var id = CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: result.pickCondition == PickCondition.ad,
+            ticketId: ticketId, puzzleId: puzzleId);
+        if (result.pickCondition == PickCondition.doubleRule) result.grantId = id;
     }
 
     /// <summary>Gives up <paramref name="value"/> of <paramref name="currency"/> for good (the puzzle's cash at the end of its week), here and at the server's ledger.</summary>

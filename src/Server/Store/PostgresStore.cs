@@ -113,7 +113,15 @@ public sealed class PostgresStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
-        // Step 9: lottery tickets and puzzle weeks, issued by the server.
+        // Step 9: the support code each device named.
+        SupportCodeSchemaStep,
+        // Step 10: balances moved by support from an earlier device id to a new one.
+        BalanceMoveSchemaStep,
+        // Step 11: indexes that fit the grant's look-ups.
+        GrantLookupSchemaStep,
+        // Step 12: the second half of a "double" event names the grant it doubles, credited once.
+        DoublingSchemaStep,
+        // Step 13: lottery tickets and puzzle weeks, issued by the server.
         PrizesSchemaStep,
     ];
 

@@ -65,8 +65,13 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     /// may refuse with a reason. Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
     /// </summary>
     public Task<SubmitResult> SubmitAsync(Review review, int maxPending, bool wholeBalance, Func<long, string?>? check, CancellationToken ct = default) =>
-        WriteGroupedAsync(review.DeviceId, async (c, tx, wct) =>
+        SubmitAsync(review, maxPending, wholeBalance, check, null, ct);
+
+    public async Task<SubmitResult> SubmitAsync(Review review, int maxPending, bool wholeBalance, Func<long, string?>? check, SignedNonce? nonce, CancellationToken ct = default)
+    {
+        var result = await WriteGroupedAsync(review.DeviceId, async (c, tx, wct) =>
         {
+            if (nonce != null && !await TakeNonce(c, tx, nonce, wct)) return new SubmitResult(SubmitOutcome.Replayed, null);
             if (review.RequestId != null)
             {
                 var earlier = await ReadReviews(c, tx, $"SELECT {ReviewColumns} FROM reviews WHERE device_id = @d AND request_id = @r", wct,
@@ -90,6 +95,9 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             await AddChange(c, tx, review.Id, ReviewState.Pending, review.CreatedAt, "device", null, wct);
             return new SubmitResult(SubmitOutcome.Stored, review with { State = ReviewState.Pending, UpdatedAt = review.CreatedAt, Reference = null, Reason = null });
         }, ct);
+        nonce?.Settle();
+        return result;
+    }
 
     public async Task<IReadOnlyList<Review>> GetForDeviceAsync(string deviceId, IReadOnlyCollection<string> ids, CancellationToken ct = default)
     {

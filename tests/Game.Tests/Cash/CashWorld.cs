@@ -19,7 +19,6 @@ public abstract class CashWorld : IDisposable
 {
     private readonly Func<HttpClient> _clientBefore = PellixMoreBase.Client;
     private readonly long _activationBefore = PellixMoreSdk.activationInstantMs;
-    private readonly Func<long> _nowBefore = PellixMoreSdk.nowMs;
     private readonly string? _cacheBefore = PellixMoreSdk.cacheFolder;
     private readonly Func<string> _staticInfoBefore = PellixMoreSdk.staticInfoJson;
     private readonly Action<string, string>? _webViewBefore = PellixMoreSdk.webViewStarter;
@@ -45,7 +44,6 @@ public abstract class CashWorld : IDisposable
         World.Current = World;
         PellixMoreSdk.ClearQueuedWork();
         PellixMoreSdk.activationInstantMs = 0;
-        PellixMoreSdk.nowMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         PellixMoreSdk.cacheFolder = _dir;
         PellixMoreSdk.webViewStarter = null;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-cash\"}";
@@ -150,7 +148,6 @@ public abstract class CashWorld : IDisposable
         PellixMoreBase.Client = _clientBefore;
         PellixMoreSdk.ResetHost();
         PellixMoreSdk.activationInstantMs = _activationBefore;
-        PellixMoreSdk.nowMs = _nowBefore;
         PellixMoreSdk.cacheFolder = _cacheBefore;
         PellixMoreSdk.staticInfoJson = _staticInfoBefore;
         PellixMoreSdk.webViewStarter = _webViewBefore;
