@@ -18,7 +18,7 @@ public sealed class PostgresStore : RelationalStore
     /// <summary>Connects with <paramref name="connectionString"/> (a secret: it is never logged) and brings the schema up to date.</summary>
     public static async Task<PostgresStore> OpenAsync(string connectionString, CancellationToken ct = default, Action<string>? log = null)
     {
-        var store = new PostgresStore(NpgsqlDataSource.Create(connectionString)) { MigrationLog = log };
+        var store = new PostgresStore(NpgsqlDataSource.Create(WithPreparedStatements(connectionString))) { MigrationLog = log };
         try
         {
             await store.MigrateAsync(ct);
@@ -32,6 +32,19 @@ public sealed class PostgresStore : RelationalStore
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+
+    /// <summary>
+    /// The connection string with the provider's automatic preparation on, unless it says otherwise: a
+    /// statement run a few times on a connection is kept prepared there, so a grant's dozen statements
+    /// are not parsed and planned again at every grant.
+    /// </summary>
+    private static string WithPreparedStatements(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+            b.MaxAutoPrepare = 64;
+        return b.ConnectionString;
+    }
 
     protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, string? lockKey, CancellationToken ct)
     {

@@ -316,17 +316,26 @@ public abstract partial class RelationalStore : ICashLedger
     private async Task<long> ChangeBalance(DbConnection c, DbTransaction tx, string device, string currency, long cents, long randCents,
         string kind, string refId, long at, string by, string? note, CancellationToken ct)
     {
-        await Exec(c, tx, "INSERT INTO balances (device_id, currency, cents, rand_cents, updated_at) VALUES (@d, @c, 0, 0, @t) ON CONFLICT (device_id, currency) DO NOTHING", ct,
-            ("d", device), ("c", currency), ("t", at));
-        var changed = cents >= 0
-            ? await Exec(c, tx, "UPDATE balances SET cents = cents + @x, rand_cents = rand_cents + @r, updated_at = @t WHERE device_id = @d AND currency = @c", ct,
-                ("x", cents), ("r", randCents), ("t", at), ("d", device), ("c", currency))
-            : await Exec(c, tx,
+        object? changed;
+        if (cents >= 0)
+        {
+            // A credit: one statement adds it to the balance (made at its first credit) and gives the balance after.
+            changed = await Scalar(c, tx,
+                "INSERT INTO balances (device_id, currency, cents, rand_cents, updated_at) VALUES (@d, @c, @x, @r, @t) ON CONFLICT (device_id, currency) DO UPDATE SET " +
+                "cents = balances.cents + excluded.cents, rand_cents = balances.rand_cents + excluded.rand_cents, updated_at = excluded.updated_at RETURNING cents", ct,
+                ("d", device), ("c", currency), ("x", cents), ("r", randCents), ("t", at));
+        }
+        else
+        {
+            await Exec(c, tx, "INSERT INTO balances (device_id, currency, cents, rand_cents, updated_at) VALUES (@d, @c, 0, 0, @t) ON CONFLICT (device_id, currency) DO NOTHING", ct,
+                ("d", device), ("c", currency), ("t", at));
+            changed = await Scalar(c, tx,
                 "UPDATE balances SET cents = cents + @x, rand_cents = CASE WHEN rand_cents > -@x THEN rand_cents + @x ELSE 0 END, updated_at = @t " +
-                "WHERE device_id = @d AND currency = @c AND cents >= -@x", ct,
+                "WHERE device_id = @d AND currency = @c AND cents >= -@x RETURNING cents", ct,
                 ("x", cents), ("t", at), ("d", device), ("c", currency));
-        if (changed != 1) return -1;
-        var after = Convert.ToInt64(await Scalar(c, tx, "SELECT cents FROM balances WHERE device_id = @d AND currency = @c", ct, ("d", device), ("c", currency)));
+        }
+        if (changed is null or DBNull) return -1;
+        var after = Convert.ToInt64(changed);
         await Exec(c, tx, "INSERT INTO ledger_entries (device_id, currency, kind, ref_id, cents, balance_after, at, by_whom, note) VALUES (@d, @c, @k, @ref, @x, @after, @t, @b, @n)", ct,
             ("d", device), ("c", currency), ("k", kind), ("ref", refId), ("x", cents), ("after", after), ("t", at), ("b", by), ("n", note));
         return after;

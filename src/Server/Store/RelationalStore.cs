@@ -673,8 +673,13 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        await using var cmd = Command(c, tx, sql, args);
-        var n = await cmd.ExecuteNonQueryAsync(ct);
+        int n;
+        if (Kept(c, tx, sql, args) is { } kept) n = await kept.ExecuteNonQueryAsync(ct);
+        else
+        {
+            await using var cmd = Command(c, tx, sql, args);
+            n = await cmd.ExecuteNonQueryAsync(ct);
+        }
         StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
         return n;
     }
@@ -682,9 +687,53 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        await using var cmd = Command(c, tx, sql, args);
-        var value = await cmd.ExecuteScalarAsync(ct);
+        object? value;
+        if (Kept(c, tx, sql, args) is { } kept) value = await kept.ExecuteScalarAsync(ct);
+        else
+        {
+            await using var cmd = Command(c, tx, sql, args);
+            value = await cmd.ExecuteScalarAsync(ct);
+        }
         StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
         return value;
+    }
+
+    /// <summary>The commands kept, by statement text, on a connection that keeps its statements.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> KeptStatements = new();
+
+    /// <summary>
+    /// Lets <paramref name="c"/> keep the commands of its statements from one run to the next (the
+    /// provider keeps each one prepared): for a connection used by one writer at a time for long.
+    /// </summary>
+    protected static DbConnection KeepStatements(DbConnection c)
+    {
+        KeptStatements.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+        return c;
+    }
+
+    /// <summary>The kept command of <paramref name="sql"/> on <paramref name="c"/>, given this run's transaction and values; null when the connection keeps none.</summary>
+    private static DbCommand? Kept(DbConnection c, DbTransaction? tx, string sql, (string name, object? value)[] args)
+    {
+        if (!KeptStatements.TryGetValue(c, out var kept)) return null;
+        if (!kept.TryGetValue(sql, out var cmd) || cmd.Parameters.Count != args.Length)
+        {
+            cmd?.Dispose();
+            kept[sql] = cmd = Command(c, tx, sql, args);
+            return cmd;
+        }
+        cmd.Transaction = tx;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var p = cmd.Parameters[i];
+            // A statement's parameters come in the same order every time; a different name is a different call.
+            if (p.ParameterName != args[i].name)
+            {
+                cmd.Dispose();
+                kept[sql] = cmd = Command(c, tx, sql, args);
+                return cmd;
+            }
+            p.Value = args[i].value ?? DBNull.Value;
+        }
+        return cmd;
     }
 }
