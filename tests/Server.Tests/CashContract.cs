@@ -214,8 +214,8 @@ public abstract partial class CashContract
             Assert.Contains(reason, why);
             Assert.Equal(grant["currency"]!.GetValue<string>() == "Angel" ? 100 : 0, balance);
         }
-        // The lottery's prize is granted by an event of the cash rules and credited to the lottery's balance.
-        Assert.True((await Send(t, Grant("LotteryPP", 80, currency: "Lottery", ruleCurrency: "Angel"))).credited);
+        // A lottery prize that names no ticket the server drew is not credited (the lottery's own test pays one).
+        Assert.Contains("must name the ticket", (await Send(t, Grant("LotteryPP", 80, currency: "Lottery", ruleCurrency: "Angel"))).reason);
         // A cool-down event is let through once a minute.
         Assert.True((await Send(t, Grant("FeiAN", 60))).credited);
         Assert.Contains("block by time", (await Send(t, Grant("FeiAN", 60))).reason);
@@ -239,7 +239,7 @@ public abstract partial class CashContract
         }
         var (_, balances) = await t.PostEncrypted("/balance", new JsonObject { ["deviceId"] = "device-0001" });
         var list = balances!["data"]!["balances"]!.AsArray();
-        Assert.Equal([("Angel", 1200L), ("Lottery", 80L)], list.Select(b => (b!["currency"]!.GetValue<string>(), b["cents"]!.GetValue<long>())));
+        Assert.Equal([("Angel", 1200L)], list.Select(b => (b!["currency"]!.GetValue<string>(), b["cents"]!.GetValue<long>())));
     }
 
     private static async Task<(bool ok, string msg, string id)> CashOut(TestServer t, JsonObject review)

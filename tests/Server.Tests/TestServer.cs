@@ -90,7 +90,8 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>The cash endpoints: a device signs every request to them.</summary>
-    public static readonly HashSet<string> SignedPaths = ["/submitV2_1", "/reviewStatus", "/deliverySubmit", "/deliveryStatus", "/grant", "/balance", "/adStart", "/adFinish", "/mallBuy", "/mallCancel"];
+    public static readonly HashSet<string> SignedPaths = ["/submitV2_1", "/reviewStatus", "/deliverySubmit", "/deliveryStatus", "/grant", "/balance", "/adStart", "/adFinish", "/mallBuy", "/mallCancel",
+        "/lotteryTicket", "/puzzleState", "/puzzlePiece", "/puzzleRedeem"];
 
     private readonly Dictionary<string, TestDevice> devices = new();
     private static readonly Dictionary<string, TestDevice> AllDevices = new();

@@ -28,6 +28,12 @@ public sealed class UnsyncedGrant
 
     /// <summary>The second half of a "double" event: the grant it doubles (sent once that one is answered).</summary>
     public string? doubleOf { get; set; }
+
+    /// <summary>A lottery prize: the server's ticket that drew it.</summary>
+    public string? ticketId { get; set; }
+
+    /// <summary>A puzzle prize: the completed puzzle the server redeemed.</summary>
+    public string? puzzleId { get; set; }
 }
 
 /// <summary>A rewarded ad shown in this run: the impression the server issued for it and what became of it.</summary>
@@ -233,7 +239,7 @@ public static class CashSync
     /// nothing was credited.
     /// </summary>
     public static string? Grant(PellixMoreSdk sdk, string currency, string ruleCurrency, string eventName, double value, string coinRuleType, bool adGated = false,
-        string? doubleOf = null)
+        string? doubleOf = null, string? ticketId = null, string? puzzleId = null)
     {
         var achievements = sdk.achievementManager;
         if (achievements == null) return null;
@@ -258,6 +264,8 @@ public static class CashSync
             cents = cents,
             coinRuleType = coinRuleType == CoinRuleType.Fixed ? CoinRuleType.Fixed : CoinRuleType.Rand,
             doubleOf = doubleOf,
+            ticketId = ticketId,
+            puzzleId = puzzleId,
         };
         // Paid for by the rewarded ad that just ran: the grant names its impression once the server has verified it.
         if (adGated)
@@ -318,6 +326,8 @@ public static class CashSync
         if (g.forfeit) fields["forfeit"] = true;
         if (!string.IsNullOrEmpty(g.impressionId)) fields["impressionId"] = g.impressionId;
         if (g.doubleOf != null) fields["doubleOf"] = g.doubleOf;
+        if (!string.IsNullOrEmpty(g.ticketId)) fields["ticketId"] = g.ticketId;
+        if (!string.IsNullOrEmpty(g.puzzleId)) fields["puzzleId"] = g.puzzleId;
         var body = JsonSerializer.Serialize(fields);
         PellixMoreBase.HttpPostJson(sdk, GRANT_URL, body, key, text =>
         {

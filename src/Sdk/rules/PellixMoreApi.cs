@@ -84,8 +84,10 @@ public static partial class PellixMoreApi
     /// <summary>
     /// As <see cref="CollectCash"/>, crediting the amount the rules of the result's currency granted to
     /// <paramref name="currency"/> (the lottery's and the puzzle's own balances are filled by events of the cash rules).
+    /// A lottery prize names the server's ticket that drew it (<paramref name="ticketId"/>), a puzzle prize the
+    /// completed puzzle the server redeemed (<paramref name="puzzleId"/>).
     /// </summary>
-    public static void CollectCashAs(CanShowResult result, string currency)
+    public static void CollectCashAs(CanShowResult result, string currency, string? ticketId = null, string? puzzleId = null)
     {
         var sdk = Sdk;
         if (sdk?.achievementManager == null || result.currency == null) return;
@@ -96,7 +98,8 @@ public static partial class PellixMoreApi
             CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: true, doubleOf: result.grantId);
             return;
         }
-        var id = CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: result.pickCondition == PickCondition.ad);
+        var id = CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: result.pickCondition == PickCondition.ad,
+            ticketId: ticketId, puzzleId: puzzleId);
         if (result.pickCondition == PickCondition.doubleRule) result.grantId = id;
     }
 

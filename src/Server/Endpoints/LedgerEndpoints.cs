@@ -35,7 +35,8 @@ internal static class LedgerEndpoints
         var rule = rules.Currency(g.RuleCurrency) is { } owner ? GrantCheck.RuleOf(owner, g.Event) : null;
         var request = new GrantRequest(g.DeviceId, g.GrantId, g.Currency, g.Event, g.Cents, rule != null && !GrantCheck.IsFixed(rule),
             Evidence(g), now, g.Forfeit, g.ImpressionId, NeedsImpression: s.Settings.RequireVerifiedAds && (rule?.PickCondition == "ad" || g.DoubleOf != null),
-            SignedNonce.Of(http), g.DoubleOf);
+            SignedNonce.Of(http), g.DoubleOf,
+            TicketId: g.TicketId, NeedsTicket: GrantCheck.IsLotteryPrize(g, rules), PuzzleId: g.PuzzleId, NeedsPuzzle: GrantCheck.IsPuzzlePrize(g));
         var result = await s.Cash.GrantAsync(request,
             state => GrantCheck.Refusal(g, rules, state, cap, now, !s.Settings.DeveloperFastClock, s.Settings.IntervalAskSeconds),
             now - now % 86400, http.RequestAborted);
@@ -92,6 +93,8 @@ internal static class LedgerEndpoints
         if (g.RuleCurrency != g.Currency) o["ruleCurrency"] = g.RuleCurrency;
         if (g.ImpressionId != null) o["impressionId"] = g.ImpressionId;
         if (g.DoubleOf != null) o["doubleOf"] = g.DoubleOf;
+        if (g.TicketId != null) o["ticketId"] = g.TicketId;
+        if (g.PuzzleId != null) o["puzzleId"] = g.PuzzleId;
         return o.ToJsonString();
     }
 

@@ -134,6 +134,8 @@ public sealed class PostgresStore : RelationalStore
         GrantLookupSchemaStep,
         // Step 12: the second half of a "double" event names the grant it doubles, credited once.
         DoublingSchemaStep,
+        // Step 13: lottery tickets and puzzle weeks, issued by the server.
+        PrizesSchemaStep,
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

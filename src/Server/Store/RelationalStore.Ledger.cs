@@ -154,6 +154,11 @@ public abstract partial class RelationalStore : ICashLedger
             // An ad-gated grant is paid for by one verified rewarded impression of the device, used by no other grant.
             if (refusal == null && g.NeedsImpression && (g.ImpressionId == null || !await UseImpression(c, tx, g.DeviceId, g.ImpressionId, g.GrantId, ct)))
                 refusal = g.ImpressionId == null ? "the rewarded ad was not verified" : "the rewarded ad was not verified, or paid for another grant";
+            // A lottery prize is paid by the server's ticket it names, a puzzle prize by the puzzle it names, each once.
+            if (refusal == null && g.NeedsTicket)
+                refusal = g.TicketId == null ? "a lottery prize must name the ticket the server drew it on" : await UseTicket(c, tx, g.DeviceId, g.TicketId, g.Cents, g.GrantId, ct);
+            if (refusal == null && g.NeedsPuzzle)
+                refusal = g.PuzzleId == null ? "a puzzle prize must name the completed puzzle it pays" : await UseCompletion(c, tx, g.DeviceId, g.PuzzleId, g.GrantId, ct);
             await Exec(c, tx,
                 "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at, double_of) VALUES (@d, @g, @c, @e, @x, @ok, @why, @ev, @t, @dbl)", ct,
                 ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", g.Cents), ("ok", refusal == null ? 1L : 0L),

@@ -252,6 +252,8 @@ public sealed class SqliteStore : RelationalStore
         GrantLookupSchemaStep,
         // Step 12: the second half of a "double" event names the grant it doubles, credited once.
         DoublingSchemaStep,
+        // Step 13: lottery tickets and puzzle weeks, issued by the server.
+        PrizesSchemaStep,
     ];
 
     /// <summary>
