@@ -15,18 +15,18 @@ public abstract partial class CashContract
     /// <summary>The settings of a test server with some limits changed and the rest kept.</summary>
     protected static ServerSettings Settings(ServerSettings s, int registrationsPerHour = 1_000_000, int reviewsPerMinute = 10, bool requireVerifiedAds = false,
         bool adsAtOnce = false, string? adNetworkKeys = null) => new()
-    {
-        DataDir = s.DataDir,
-        Log = s.Log,
-        RulesPoll = s.RulesPoll,
-        PostgresConnection = s.PostgresConnection,
-        RegistrationsPerHour = registrationsPerHour,
-        ReviewsPerMinute = reviewsPerMinute,
-        Time = s.Time,
-        RequireVerifiedAds = requireVerifiedAds,
-        DeveloperAdsAtOnce = adsAtOnce,
-        AdNetworkKeys = adNetworkKeys,
-    };
+        {
+            DataDir = s.DataDir,
+            Log = s.Log,
+            RulesPoll = s.RulesPoll,
+            PostgresConnection = s.PostgresConnection,
+            RegistrationsPerHour = registrationsPerHour,
+            ReviewsPerMinute = reviewsPerMinute,
+            Time = s.Time,
+            RequireVerifiedAds = requireVerifiedAds,
+            DeveloperAdsAtOnce = adsAtOnce,
+            AdNetworkKeys = adNetworkKeys,
+        };
 
     private static string Encrypt(TestServer t, JsonNode body) => TestWire.Encrypt(body.ToJsonString(), t.Key);
 
