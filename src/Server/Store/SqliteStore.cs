@@ -254,6 +254,8 @@ public sealed class SqliteStore : RelationalStore
         DoublingSchemaStep,
         // Step 13: lottery tickets and puzzle weeks, issued by the server.
         PrizesSchemaStep,
+        // Step 14: freight proven by the server (verified ads counted toward one order, server-held coupons).
+        FreightSchemaStep("INTEGER PRIMARY KEY AUTOINCREMENT"),
     ];
 
     /// <summary>
