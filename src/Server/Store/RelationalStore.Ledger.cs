@@ -109,8 +109,8 @@ public abstract partial class RelationalStore : ICashLedger
         var result = await WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
         {
             if (g.Nonce != null && !await TakeNonce(c, tx, g.Nonce, ct)) return new GrantResult(false, "", 0, 0, Repeated: false, Replayed: true);
-            await using (var seen = Command(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
-            await using (var r = await seen.ExecuteReaderAsync(ct))
+            await using (var seen = Statement(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
+            await using (var r = await seen.Command.ExecuteReaderAsync(ct))
             {
                 if (await r.ReadAsync(ct))
                 {
@@ -302,8 +302,8 @@ public abstract partial class RelationalStore : ICashLedger
 
     private static async Task<(long cents, long rand)> ReadBalance(DbConnection c, DbTransaction tx, string device, string currency, CancellationToken ct)
     {
-        await using var cmd = Command(c, tx, "SELECT cents, rand_cents FROM balances WHERE device_id = @d AND currency = @c", ("d", device), ("c", currency));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using var st = Statement(c, tx, "SELECT cents, rand_cents FROM balances WHERE device_id = @d AND currency = @c", ("d", device), ("c", currency));
+        await using var r = await st.Command.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
     }
 
