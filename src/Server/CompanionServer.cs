@@ -145,6 +145,8 @@ public sealed class CompanionServer : IAsyncDisposable
             Devices = store,
             Cash = store,
             Rewards = store,
+            Prizes = store,
+            Coupons = store,
             HouseAds = new HouseAdVerifier(store, settings.Time, settings.DeveloperAdsAtOnce),
             NetworkKeys = networkKeys,
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
@@ -158,7 +160,11 @@ public sealed class CompanionServer : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = webArgs ?? [],
+            // The host would otherwise watch its content folder (the data folder) for changed settings
+            // files, and every write of the store's log there woke the watcher: a kernel event and a
+            // wake-up per page written, a third of a grant's cost under load. The server reads no
+            // settings file of the host's; an argument given later still overrides this.
+            Args = ["--hostBuilder:reloadConfigOnChange=false", .. webArgs ?? []],
             ContentRootPath = settings.DataDir,
             ApplicationName = "Fivefold.Server",
         });
@@ -235,6 +241,7 @@ public sealed class CompanionServer : IAsyncDisposable
         PayoutsEndpoint.Map(app, context);
         DeliveryEndpoints.Map(app, context);
         PuzzleEndpoint.Map(app, context);
+        PrizeEndpoints.Map(app, context);
         AdNetworkEndpoint.Map(app, context);
 
         try

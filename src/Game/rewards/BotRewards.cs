@@ -21,7 +21,7 @@ public sealed class BotRewards
 
     private readonly World _world;
     private Func<DateTime>? _nowBefore;
-    private Func<double>? _secondsBefore;
+    private TimeProvider? _timeBefore;
     private DateTime _dayStart;
     private double _realAtDayStart;
     private int _day = -1;
@@ -53,18 +53,26 @@ public sealed class BotRewards
         _realAtDayStart = _world.Clock.RealTimeSinceStartup - (realNow - realNow.Date).TotalSeconds;
         _world.Now = now;
         // Playing time and the challenge clock count the bot's frames (it plays faster than real time).
-        _secondsBefore = ServerTimeHelper.secondsSinceStart;
-        var processAtBegin = _secondsBefore();
-        var worldAtBegin = _world.Clock.RealTimeSinceStartup;
-        ServerTimeHelper.secondsSinceStart = () => processAtBegin + (_world.Clock.RealTimeSinceStartup - worldAtBegin);
+        _timeBefore = _world.Time;
+        _world.UseTime(new BotClock(this), _world.SecondsSinceStart);
     }
 
     public void end()
     {
         if (_nowBefore != null) _world.Now = _nowBefore;
-        if (_secondsBefore != null) ServerTimeHelper.secondsSinceStart = _secondsBefore;
+        if (_timeBefore != null) _world.UseTime(_timeBefore, _world.SecondsSinceStart);
         _nowBefore = null;
-        _secondsBefore = null;
+        _timeBefore = null;
+    }
+
+    /// <summary>The world's time while the bot plays: its dates, and seconds that move with its frames.</summary>
+    private sealed class BotClock(BotRewards bot) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => new DateTimeOffset(DateTime.SpecifyKind(bot.now(), DateTimeKind.Local)).ToUniversalTime();
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => (long)(bot._world.Clock.RealTimeSinceStartup * TimeSpan.TicksPerSecond);
     }
 
     /// <summary>The index of the last day of a run of <paramref name="swapTarget"/> swaps (a new day every <see cref="DAY_SWAPS"/>).</summary>

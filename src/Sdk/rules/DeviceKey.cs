@@ -34,8 +34,8 @@ public static class DeviceKey
     /// </summary>
     public static string SupportCode { get; set; } = "";
 
-    /// <summary>Unix seconds a signature is made at: the wall clock, never the game's own (tests move it).</summary>
-    public static Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    /// <summary>Unix seconds a signature is made at: the world's real time outside the game, never the game's own.</summary>
+    public static long Clock() => PellixNS.PellixBase.WallClock.GetUtcNow().ToUnixTimeSeconds();
 
     private static readonly object Gate = new();
     private static ECDsa? _key;

@@ -41,28 +41,59 @@ internal static class DeviceAuth
     /// </summary>
     public static async Task<(string? device, string reason)> CheckAsync(ServerContext s, HttpContext http, string body, byte[]? publicKey = null)
     {
+        var (device, reason, nonce) = await CheckSignatureAsync(s, http, body, publicKey);
+        if (device == null) return (null, reason);
+        if (await TakeAsync(s, nonce!, http.RequestAborted)) return (device, "");
+        await HoldRefusalAsync(nonce!);
+        return (null, REPLAY);
+    }
+
+    /// <summary>The reason logged for a request whose nonce was taken before.</summary>
+    public const string REPLAY = "the request was already seen (a replay)";
+
+    /// <summary>Takes a signed request's nonce alone; false when it was taken before (a replay).</summary>
+    public static async Task<bool> TakeAsync(ServerContext s, SignedNonce nonce, CancellationToken ct)
+    {
+        var taken = await s.Devices.TakeNonceAsync(nonce.DeviceId, nonce.Nonce, nonce.Now, nonce.ForgetBefore, ct);
+        nonce.Settle();
+        return taken;
+    }
+
+    /// <summary>Waits out what is left of <see cref="RefusalFloor"/> since the check of the nonce's request began.</summary>
+    public static async Task HoldRefusalAsync(SignedNonce nonce)
+    {
+        var left = RefusalFloor - System.Diagnostics.Stopwatch.GetElapsedTime(nonce.CheckStarted);
+        if (left > TimeSpan.Zero) await Task.Delay(left, CancellationToken.None);
+    }
+
+    /// <summary>
+    /// As <see cref="CheckAsync"/> without taking the nonce: the signing device's id and its request's
+    /// nonce, for the caller to take (after the signature, so a forged request cannot use up a device's nonces).
+    /// </summary>
+    public static async Task<(string? device, string reason, SignedNonce? nonce)> CheckSignatureAsync(ServerContext s, HttpContext http, string body, byte[]? publicKey = null)
+    {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var (device, reason) = await CheckCoreAsync(s, http, body, publicKey);
+        var (device, reason, nonce) = await CheckCoreAsync(s, http, body, publicKey, started);
         if (device == null)
         {
             var left = RefusalFloor - System.Diagnostics.Stopwatch.GetElapsedTime(started);
             if (left > TimeSpan.Zero) await Task.Delay(left, CancellationToken.None);
         }
-        return (device, reason);
+        return (device, reason, nonce);
     }
 
-    private static async Task<(string? device, string reason)> CheckCoreAsync(ServerContext s, HttpContext http, string body, byte[]? publicKey)
+    private static async Task<(string? device, string reason, SignedNonce? nonce)> CheckCoreAsync(ServerContext s, HttpContext http, string body, byte[]? publicKey, long started)
     {
         var h = http.Request.Headers;
         string device = h[DeviceSignature.DEVICE_HEADER].ToString(), timeText = h[DeviceSignature.TIME_HEADER].ToString(),
             nonce = h[DeviceSignature.NONCE_HEADER].ToString(), signatureText = h[DeviceSignature.SIGNATURE_HEADER].ToString();
         if (device.Length == 0 || timeText.Length == 0 || nonce.Length == 0 || signatureText.Length == 0)
-            return (null, "the request is not signed by a registered device");
-        if (!DeviceSignature.IsDeviceId(device)) return (null, "the device id is not well formed");
-        if (nonce.Length is < 16 or > DeviceSignature.MAX_NONCE || !nonce.All(char.IsAsciiLetterOrDigit)) return (null, "the nonce is not well formed");
-        if (!long.TryParse(timeText, NumberStyles.None, CultureInfo.InvariantCulture, out var time)) return (null, "the request time is not a number");
+            return (null, "the request is not signed by a registered device", null);
+        if (!DeviceSignature.IsDeviceId(device)) return (null, "the device id is not well formed", null);
+        if (nonce.Length is < 16 or > DeviceSignature.MAX_NONCE || !nonce.All(char.IsAsciiLetterOrDigit)) return (null, "the nonce is not well formed", null);
+        if (!long.TryParse(timeText, NumberStyles.None, CultureInfo.InvariantCulture, out var time)) return (null, "the request time is not a number", null);
         var now = s.NowSeconds;
-        if (Math.Abs(now - time) > DeviceSignature.WINDOW_SECONDS) return (null, "the request time is outside the allowed window");
+        if (Math.Abs(now - time) > DeviceSignature.WINDOW_SECONDS) return (null, "the request time is outside the allowed window", null);
         byte[] signature;
         try
         {
@@ -70,18 +101,15 @@ internal static class DeviceAuth
         }
         catch (FormatException)
         {
-            return (null, "the signature is not Base64");
+            return (null, "the signature is not Base64", null);
         }
         var ct = http.RequestAborted;
         var key = publicKey ?? await s.Devices.DeviceKeyAsync(device, ct);
         var path = (http.Request.PathBase + http.Request.Path).Value ?? "/";
         var matches = DeviceSignature.Verify(key ?? StandInKey, DeviceSignature.SignedText(http.Request.Method, path, Encoding.UTF8.GetBytes(body), time, nonce), signature);
-        if (key == null) return (null, "unknown device");
-        if (!matches) return (null, "the signature does not match the device's key");
-        // Checked last, so a forged request cannot use up a device's nonces.
-        if (!await s.Devices.TakeNonceAsync(device, nonce, now, now - 2 * DeviceSignature.WINDOW_SECONDS, ct))
-            return (null, "the request was already seen (a replay)");
-        return (device, "");
+        if (key == null) return (null, "unknown device", null);
+        if (!matches) return (null, "the signature does not match the device's key", null);
+        return (device, "", new SignedNonce(device, nonce, now, now - 2 * DeviceSignature.WINDOW_SECONDS, started));
     }
 
     /// <summary>

@@ -1,5 +1,31 @@
 namespace Fivefold.Server;
 
+/// <summary>
+/// The nonce of a signed request whose signature checked, not yet taken: the ledger write the request
+/// leads to takes it in its own transaction (one commit for both, and never one without the other).
+/// A request that ends before such a write takes it alone (<see cref="Answers.FromSigned"/>), so every
+/// signed request takes its nonce once, and a replay is refused whichever way it went.
+/// </summary>
+public sealed class SignedNonce(string deviceId, string nonce, long now, long forgetBefore, long checkStarted)
+{
+    public string DeviceId { get; } = deviceId;
+    public string Nonce { get; } = nonce;
+    public long Now { get; } = now;
+    /// <summary>Nonces seen before this time may be forgotten (their requests are stale).</summary>
+    public long ForgetBefore { get; } = forgetBefore;
+    /// <summary>When the check of its request's signature began (a timestamp), for the refusal's time floor.</summary>
+    public long CheckStarted { get; } = checkStarted;
+
+    /// <summary>Whether a committed write took it (or found it taken before).</summary>
+    public bool Settled { get; private set; }
+
+    internal void Settle() => Settled = true;
+
+    /// <summary>The pending nonce of the request, when its endpoint takes it with its write.</summary>
+    public static SignedNonce? Of(Microsoft.AspNetCore.Http.HttpContext http) =>
+        http.Items.TryGetValue(typeof(SignedNonce), out var n) ? n as SignedNonce : null;
+}
+
 /// <summary>A registered device as support looks it up: its id, the support code it named (if any) and when it registered.</summary>
 public sealed record KnownDevice(string DeviceId, string? SupportCode, long RegisteredAt);
 

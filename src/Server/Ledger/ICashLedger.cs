@@ -3,17 +3,29 @@ namespace Fivefold.Server;
 /// <summary>A grant as a device sent it: its id (chosen by the device before sending), event, amount and what it brings as evidence.</summary>
 /// <summary>A forfeit gives up that amount (at most the balance): the puzzle's cash not cashed out by the end of its week.</summary>
 /// <summary>An ad-gated grant names the verified rewarded impression it is paid for (<paramref name="ImpressionId"/>), used by it alone.</summary>
+/// <summary>A doubling names the grant it doubles (<paramref name="DoubleOf"/>).</summary>
+/// <summary><paramref name="Nonce"/>: the signed request's nonce, taken in the grant's own transaction.</summary>
+/// <summary>A lottery prize names the server's ticket (<paramref name="TicketId"/>), a puzzle prize the redeemed puzzle (<paramref name="PuzzleId"/>); each pays one grant.</summary>
 public sealed record GrantRequest(string DeviceId, string GrantId, string Currency, string Event, long Cents, bool Random, string Evidence, long At, bool Forfeit = false,
-    string? ImpressionId = null, bool NeedsImpression = false);
+    string? ImpressionId = null, bool NeedsImpression = false, SignedNonce? Nonce = null, string? DoubleOf = null,
+    string? TicketId = null, bool NeedsTicket = false, string? PuzzleId = null, bool NeedsPuzzle = false);
 
-/// <summary>What a grant is checked against, read inside the grant's own transaction.</summary>
-public sealed record GrantState(long BalanceCents, long RandCents, long CreditedTodayCents, long? LastCreditOfEventAt);
+/// <summary>
+/// What a grant is checked against, read inside the grant's own transaction. The last credit of the
+/// event leaves doublings out: a doubling is the second half of the same collection, not another one.
+/// </summary>
+public sealed record GrantState(long BalanceCents, long RandCents, long CreditedTodayCents, long? LastCreditOfEventAt, DoubledGrant? Doubled = null);
+
+/// <summary>The grant a doubling names, as this device's ledger holds it, and whether a doubling of it was credited already.</summary>
+public sealed record DoubledGrant(string Event, string Currency, long Cents, bool Credited, bool IsDoubling, bool AlreadyDoubled);
 
 /// <summary>
 /// The server's final word on a grant: credited or not (with the reason), the amount and the balance after it;
-/// for a repeated grant id, the currency of the first answer.
+/// for a repeated grant id, the currency of the first answer. <paramref name="Replayed"/>: the request's nonce was
+/// taken before, and nothing was read or written.
 /// </summary>
-public sealed record GrantResult(bool Credited, string Reason, long Cents, long BalanceCents, bool Repeated, long RandCents = 0, string? Currency = null);
+public sealed record GrantResult(bool Credited, string Reason, long Cents, long BalanceCents, bool Repeated, long RandCents = 0, string? Currency = null,
+    bool Replayed = false);
 
 /// <summary>One currency of a device as the ledger holds it: the balance (open cash-outs already taken off), its random part, and the open cash-outs.</summary>
 public sealed record CashBalance(string Currency, long Cents, long RandCents, long OpenReviewCents);

@@ -18,7 +18,7 @@ public sealed class PostgresStore : RelationalStore
     /// <summary>Connects with <paramref name="connectionString"/> (a secret: it is never logged) and brings the schema up to date.</summary>
     public static async Task<PostgresStore> OpenAsync(string connectionString, CancellationToken ct = default, Action<string>? log = null)
     {
-        var store = new PostgresStore(NpgsqlDataSource.Create(connectionString)) { MigrationLog = log };
+        var store = new PostgresStore(NpgsqlDataSource.Create(WithPreparedStatements(connectionString))) { MigrationLog = log };
         try
         {
             await store.MigrateAsync(ct);
@@ -32,6 +32,19 @@ public sealed class PostgresStore : RelationalStore
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+
+    /// <summary>
+    /// The connection string with the provider's automatic preparation on, unless it says otherwise: a
+    /// statement run a few times on a connection is kept prepared there, so a grant's dozen statements
+    /// are not parsed and planned again at every grant.
+    /// </summary>
+    private static string WithPreparedStatements(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+            b.MaxAutoPrepare = 64;
+        return b.ConnectionString;
+    }
 
     protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, string? lockKey, CancellationToken ct)
     {
@@ -117,6 +130,14 @@ public sealed class PostgresStore : RelationalStore
         SupportCodeSchemaStep,
         // Step 10: balances moved by support from an earlier device id to a new one.
         BalanceMoveSchemaStep,
+        // Step 11: indexes that fit the grant's look-ups.
+        GrantLookupSchemaStep,
+        // Step 12: the second half of a "double" event names the grant it doubles, credited once.
+        DoublingSchemaStep,
+        // Step 13: lottery tickets and puzzle weeks, issued by the server.
+        PrizesSchemaStep,
+        // Step 14: freight proven by the server (verified ads counted toward one order, server-held coupons).
+        FreightSchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

@@ -99,13 +99,19 @@ public abstract partial class RelationalStore : IDeviceRegistry
 
     // Committed with the writes that arrive together; a nonce counts as taken once it is durable.
     public Task<bool> TakeNonceAsync(string deviceId, string nonce, long now, long forgetBefore, CancellationToken ct = default) =>
-        WriteGroupedAsync(null, async (c, tx, wct) =>
-        {
-            var taken = await Exec(c, tx, "INSERT INTO device_nonces (device_id, nonce, seen_at) VALUES (@d, @n, @t) ON CONFLICT (device_id, nonce) DO NOTHING", wct,
-                ("d", deviceId), ("n", nonce), ("t", now));
-            // Nonces older than the time window cannot come back (their requests are stale): forget them now and then.
-            if (Interlocked.Increment(ref noncesTaken) % 512 == 1)
-                await Exec(c, tx, "DELETE FROM device_nonces WHERE seen_at < @old", wct, ("old", forgetBefore));
-            return taken == 1;
-        }, ct);
+        WriteGroupedAsync(null, (c, tx, wct) => TakeNonce(c, tx, deviceId, nonce, now, forgetBefore, wct), ct);
+
+    /// <summary>Takes a signed request's nonce inside the caller's write transaction; false when it was taken before (a replay).</summary>
+    private Task<bool> TakeNonce(DbConnection c, DbTransaction tx, SignedNonce n, CancellationToken ct) =>
+        TakeNonce(c, tx, n.DeviceId, n.Nonce, n.Now, n.ForgetBefore, ct);
+
+    private async Task<bool> TakeNonce(DbConnection c, DbTransaction tx, string deviceId, string nonce, long now, long forgetBefore, CancellationToken ct)
+    {
+        var taken = await Exec(c, tx, "INSERT INTO device_nonces (device_id, nonce, seen_at) VALUES (@d, @n, @t) ON CONFLICT (device_id, nonce) DO NOTHING", ct,
+            ("d", deviceId), ("n", nonce), ("t", now));
+        // Nonces older than the time window cannot come back (their requests are stale): forget them now and then.
+        if (Interlocked.Increment(ref noncesTaken) % 512 == 1)
+            await Exec(c, tx, "DELETE FROM device_nonces WHERE seen_at < @old", ct, ("old", forgetBefore));
+        return taken == 1;
+    }
 }

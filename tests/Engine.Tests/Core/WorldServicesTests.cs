@@ -96,3 +96,35 @@ public class WorldServicesTests
         Assert.Equal(0, Lockstep.InFlight);
     }
 }
+
+/// <summary>The world's clocks: a headless run's time moves with its frames, and the date and the seconds since the start follow whichever clock the world is given.</summary>
+public class WorldTimeTests
+{
+    [Fact]
+    public void A_run_clock_moves_with_the_frames_and_the_date_and_seconds_follow_it()
+    {
+        var world = new World();
+        var launch = new DateTimeOffset(2027, 1, 3, 10, 0, 0, 250, TimeSpan.Zero);
+        world.Time = new RunClock(world.Clock, launch);
+        for (var i = 0; i < 90; i++) world.Step(1f / 30f);
+
+        Assert.Equal(3.0, world.SecondsSinceStart, 3);
+        Assert.InRange(world.Time.GetUtcNow().ToUnixTimeMilliseconds() - launch.AddSeconds(3).ToUnixTimeMilliseconds(), -1, 1);
+        Assert.Equal(launch.AddSeconds(3).LocalDateTime, world.Now(), TimeSpan.FromMilliseconds(2));
+    }
+
+    [Fact]
+    public void Another_clock_goes_on_from_the_seconds_already_counted()
+    {
+        var world = new World();
+        var first = new RunClock(world.Clock, DateTimeOffset.UnixEpoch);
+        world.Time = first;
+        for (var i = 0; i < 20; i++) world.Step(0.1f);
+        var second = new RunClock(world.Clock, DateTimeOffset.UnixEpoch.AddDays(30));
+        world.UseTime(second, world.SecondsSinceStart);
+        for (var i = 0; i < 10; i++) world.Step(0.1f);
+
+        Assert.Equal(3.0, world.SecondsSinceStart, 3);
+        Assert.Equal(DateTimeOffset.UnixEpoch.AddDays(30).AddSeconds(3), world.Time.GetUtcNow(), TimeSpan.FromMilliseconds(2));
+    }
+}

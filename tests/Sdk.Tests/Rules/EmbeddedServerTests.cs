@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Fivefold.Tests.Shared;
 using PellixMoreNS;
 using EmbeddedServer = Fivefold.Server.EmbeddedServer;
 using OperatorToken = Fivefold.Server.OperatorToken;
@@ -10,11 +11,14 @@ namespace Fivefold.Sdk.Tests.Rules;
 
 /// <summary>The server rules against the real companion server on the loopback, as the game runs them.</summary>
 [Collection(RulesCollection.Name)]
-public sealed class EmbeddedServerTests : RulesWorld
+public sealed partial class EmbeddedServerTests : RulesWorld
 {
     private readonly EmbeddedServer _server;
     private readonly HttpClient _client;
     private readonly List<string> _calls = [];
+
+    /// <summary>The server's clock, which a test may move ahead (the device's own clock is not moved).</summary>
+    private readonly MovedClock _clock = new();
 
     public EmbeddedServerTests()
     {
@@ -28,7 +32,7 @@ public sealed class EmbeddedServerTests : RulesWorld
         Directory.CreateDirectory(Path.Combine(DataDir, "server"));
         File.WriteAllText(Path.Combine(DataDir, "server", "rules.json"), rules.ToJsonString());
         // A test's ads finish at once, and the server is told so (as the game tells it for its bot).
-        _server = EmbeddedServer.StartAsync(Path.Combine(DataDir, "server"), null, fastClock: false, adsAtOnce: true).GetAwaiter().GetResult();
+        _server = EmbeddedServer.StartAsync(Path.Combine(DataDir, "server"), null, fastClock: false, adsAtOnce: true, time: _clock).GetAwaiter().GetResult();
         // The SDK's own client, pinned to exactly this server's certificate.
         _client = PellixHttp.CreateClient(() => _server.CertificateSha256.ToUpperInvariant());
         PellixMoreBase.Client = () => _client;
