@@ -145,6 +145,8 @@ public sealed class CompanionServer : IAsyncDisposable
             Devices = store,
             Cash = store,
             Rewards = store,
+            Prizes = store,
+            Coupons = store,
             HouseAds = new HouseAdVerifier(store, settings.Time, settings.DeveloperAdsAtOnce),
             NetworkKeys = networkKeys,
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
@@ -239,6 +241,7 @@ public sealed class CompanionServer : IAsyncDisposable
         PayoutsEndpoint.Map(app, context);
         DeliveryEndpoints.Map(app, context);
         PuzzleEndpoint.Map(app, context);
+        PrizeEndpoints.Map(app, context);
         AdNetworkEndpoint.Map(app, context);
 
         try

@@ -13,15 +13,20 @@ public abstract partial class CashContract
     private protected abstract Task<TestServer> Start(Func<ServerSettings, ServerSettings>? tweak = null);
 
     /// <summary>The settings of a test server with some limits changed and the rest kept.</summary>
-    protected static ServerSettings Settings(ServerSettings s, int registrationsPerHour = 1_000_000) => new()
-    {
-        DataDir = s.DataDir,
-        Log = s.Log,
-        RulesPoll = s.RulesPoll,
-        PostgresConnection = s.PostgresConnection,
-        RegistrationsPerHour = registrationsPerHour,
-        Time = s.Time,
-    };
+    protected static ServerSettings Settings(ServerSettings s, int registrationsPerHour = 1_000_000, int reviewsPerMinute = 10, bool requireVerifiedAds = false,
+        bool adsAtOnce = false, string? adNetworkKeys = null) => new()
+        {
+            DataDir = s.DataDir,
+            Log = s.Log,
+            RulesPoll = s.RulesPoll,
+            PostgresConnection = s.PostgresConnection,
+            RegistrationsPerHour = registrationsPerHour,
+            ReviewsPerMinute = reviewsPerMinute,
+            Time = s.Time,
+            RequireVerifiedAds = requireVerifiedAds,
+            DeveloperAdsAtOnce = adsAtOnce,
+            AdNetworkKeys = adNetworkKeys,
+        };
 
     private static string Encrypt(TestServer t, JsonNode body) => TestWire.Encrypt(body.ToJsonString(), t.Key);
 
@@ -72,6 +77,20 @@ public abstract partial class CashContract
         Assert.Equal((HttpStatusCode.Unauthorized, NOT_SIGNED), (again, why));
         Assert.Contains(NewLog(t, before), l => l.Contains("replay", StringComparison.Ordinal));
         Assert.Single((await t.Operator(HttpMethod.Get, "/operator/api/reviews")).answer!["reviews"]!.AsArray());
+
+        // A grant takes its nonce in the grant's own transaction: the copy of a credited grant is refused (not
+        // answered as a repeat) and credits nothing more; so is the copy of one refused before any write.
+        async Task<long> Balance() => (await t.PostEncrypted("/balance", new JsonObject { ["deviceId"] = "device-0001" })).answer!["data"]!["balances"]!
+            .AsArray().Where(b => b!["currency"]!.GetValue<string>() == "Angel").Select(b => b!["cents"]!.GetValue<long>()).SingleOrDefault();
+        var held = await Balance();
+        foreach (var (grant, answered) in new[] { (Grant("FirstAN", 50), HttpStatusCode.OK), (Grant("FirstAN", 0), HttpStatusCode.BadRequest) })
+        {
+            var sent = Encrypt(t, grant);
+            var signed = owner.Sign("POST", "/grant", sent, t.Server.Context.NowSeconds);
+            Assert.Equal(answered, (await t.PostRaw("/grant", sent, owner, h => Copy(signed, h))).status);
+            Assert.Equal((HttpStatusCode.Unauthorized, NOT_SIGNED), await PostText(t, "/grant", sent, owner, h => Copy(signed, h)));
+        }
+        Assert.Equal(held + 50, await Balance());
     }
 
     private static int LogCount(TestServer t)
@@ -214,8 +233,8 @@ public abstract partial class CashContract
             Assert.Contains(reason, why);
             Assert.Equal(grant["currency"]!.GetValue<string>() == "Angel" ? 100 : 0, balance);
         }
-        // The lottery's prize is granted by an event of the cash rules and credited to the lottery's balance.
-        Assert.True((await Send(t, Grant("LotteryPP", 80, currency: "Lottery", ruleCurrency: "Angel"))).credited);
+        // A lottery prize that names no ticket the server drew is not credited (the lottery's own test pays one).
+        Assert.Contains("must name the ticket", (await Send(t, Grant("LotteryPP", 80, currency: "Lottery", ruleCurrency: "Angel"))).reason);
         // A cool-down event is let through once a minute.
         Assert.True((await Send(t, Grant("FeiAN", 60))).credited);
         Assert.Contains("block by time", (await Send(t, Grant("FeiAN", 60))).reason);
@@ -239,7 +258,7 @@ public abstract partial class CashContract
         }
         var (_, balances) = await t.PostEncrypted("/balance", new JsonObject { ["deviceId"] = "device-0001" });
         var list = balances!["data"]!["balances"]!.AsArray();
-        Assert.Equal([("Angel", 1200L), ("Lottery", 80L)], list.Select(b => (b!["currency"]!.GetValue<string>(), b["cents"]!.GetValue<long>())));
+        Assert.Equal([("Angel", 1200L)], list.Select(b => (b!["currency"]!.GetValue<string>(), b["cents"]!.GetValue<long>())));
     }
 
     private static async Task<(bool ok, string msg, string id)> CashOut(TestServer t, JsonObject review)
@@ -323,6 +342,7 @@ public abstract partial class CashContract
         // Bought, its freight paid and shipped: no longer cancelled, and the price stays held.
         var second = Guid.NewGuid().ToString();
         await t.PostEncrypted("/mallBuy", DeliveryTests.Order(second, o => o["freight"] = ""), backClaims: false);
+        await t.GiveCoupons("device-mall-1", 1);
         var (_, paid) = await t.PostEncrypted("/deliverySubmit", DeliveryTests.Order(second), backClaims: false);
         Assert.Equal("pending", paid!["data"]!["state"]!.GetValue<string>());
         var orderId = paid["data"]!["orderId"]!.GetValue<string>();

@@ -28,6 +28,12 @@ public sealed class UnsyncedGrant
 
     /// <summary>The second half of a "double" event: the grant it doubles (sent once that one is answered).</summary>
     public string? doubleOf { get; set; }
+
+    /// <summary>A lottery prize: the server's ticket that drew it.</summary>
+    public string? ticketId { get; set; }
+
+    /// <summary>A puzzle prize: the completed puzzle the server redeemed.</summary>
+    public string? puzzleId { get; set; }
 }
 
 /// <summary>A rewarded ad shown in this run: the impression the server issued for it and what became of it.</summary>
@@ -54,6 +60,24 @@ public static class CashSync
     public const string SERVER_KEY = "pellixMore_server_cents";
     public const string SERVER_RAND_KEY = "pellixMore_server_rand_cents";
     public const string UNSYNCED_KEY = "pellixMore_unsynced_grants";
+
+    /// <summary>The mall coupons the server last reported for this device (absent until it has).</summary>
+    public const string SERVER_COUPONS_KEY = "pellixMore_server_coupons";
+
+    /// <summary>The mall coupons the server last reported; null until it has answered.</summary>
+    public static long? ServerCoupons() =>
+        long.TryParse(PellixMoreStore.View.GetString(SERVER_COUPONS_KEY, ""), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>Takes the server's count of this device's mall coupons as the truth.</summary>
+    public static void AdoptCoupons(long count)
+    {
+        if (count < 0) return;
+        PellixMoreStore.View.SetString(SERVER_COUPONS_KEY, count.ToString(CultureInfo.InvariantCulture));
+        PellixMoreStore.Save();
+    }
+
+    /// <summary>Whether a rewarded ad that paid out is still being verified at the server.</summary>
+    public static bool AdsSettling => Ads.Any(a => a.rewarded && !a.settled);
 
     /// <summary>Most grants that may wait for the server's answer; beyond them a collected amount is not credited.</summary>
     public const int MAX_WAITING = 50;
@@ -233,7 +257,7 @@ public static class CashSync
     /// nothing was credited.
     /// </summary>
     public static string? Grant(PellixMoreSdk sdk, string currency, string ruleCurrency, string eventName, double value, string coinRuleType, bool adGated = false,
-        string? doubleOf = null)
+        string? doubleOf = null, string? ticketId = null, string? puzzleId = null)
     {
         var achievements = sdk.achievementManager;
         if (achievements == null) return null;
@@ -258,6 +282,8 @@ public static class CashSync
             cents = cents,
             coinRuleType = coinRuleType == CoinRuleType.Fixed ? CoinRuleType.Fixed : CoinRuleType.Rand,
             doubleOf = doubleOf,
+            ticketId = ticketId,
+            puzzleId = puzzleId,
         };
         // Paid for by the rewarded ad that just ran: the grant names its impression once the server has verified it.
         if (adGated)
@@ -318,6 +344,8 @@ public static class CashSync
         if (g.forfeit) fields["forfeit"] = true;
         if (!string.IsNullOrEmpty(g.impressionId)) fields["impressionId"] = g.impressionId;
         if (g.doubleOf != null) fields["doubleOf"] = g.doubleOf;
+        if (!string.IsNullOrEmpty(g.ticketId)) fields["ticketId"] = g.ticketId;
+        if (!string.IsNullOrEmpty(g.puzzleId)) fields["puzzleId"] = g.puzzleId;
         var body = JsonSerializer.Serialize(fields);
         PellixMoreBase.HttpPostJson(sdk, GRANT_URL, body, key, text =>
         {
@@ -404,6 +432,8 @@ public static class CashSync
                     seen.Add(currency);
                     if (!newerKnown(currency)) Adopt(sdk, currency, b.GetProperty("cents").GetInt64(), b.GetProperty("randCents").GetInt64());
                 }
+                if (doc.RootElement.GetProperty("data").TryGetProperty("coupons", out var coupons) && coupons.ValueKind == JsonValueKind.Number)
+                    AdoptCoupons(coupons.GetInt64());
                 // A currency the ledger holds nothing in has a balance of 0 there.
                 foreach (var c in sdk.pellixMoreConfig?.currencyMap.Keys ?? Enumerable.Empty<string>())
                     if (!seen.Contains(c) && !newerKnown(c)) Adopt(sdk, c, 0, 0);

@@ -5,8 +5,9 @@ namespace Fivefold.Server;
 
 /// <summary>A grant as read from the wire: what the device asks to be credited, and under which event of which currency's rules.</summary>
 /// <summary>A doubling names the grant it doubles (<paramref name="DoubleOf"/>): the second half of a "double" event, paid for by a rewarded ad.</summary>
+/// <summary>A lottery prize names the ticket the server drew it on (<paramref name="TicketId"/>), a puzzle prize the completed puzzle (<paramref name="PuzzleId"/>).</summary>
 public sealed record GrantWire(string DeviceId, string GrantId, string Currency, string RuleCurrency, string Event, long Cents, string CoinRuleType, string? ImpressionId,
-    bool Forfeit = false, string? DoubleOf = null);
+    bool Forfeit = false, string? DoubleOf = null, string? TicketId = null, string? PuzzleId = null);
 
 /// <summary>
 /// Checks a grant against the rules the server serves: the event exists and is on, the amount is one the
@@ -45,7 +46,53 @@ public static class GrantCheck
             if (forfeit) throw new WireError("a forfeit doubles nothing");
             doubleOf = baseId.ToString("D");
         }
-        return new GrantWire(device, grantId.ToString("D"), currency, ruleCurrency, ev, cents, type, impression, forfeit, doubleOf);
+        var ticket = OptionalText(root, "ticketId");
+        var puzzle = OptionalText(root, "puzzleId");
+        return new GrantWire(device, grantId.ToString("D"), currency, ruleCurrency, ev, cents, type, impression, forfeit, doubleOf, ticket, puzzle);
+    }
+
+    private static string? OptionalText(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? JsonFields.NonEmptyText(root, name, 64) : null;
+
+    /// <summary>The balance the lottery's prizes are paid into.</summary>
+    public const string LOTTERY = "Lottery";
+
+    /// <summary>The balance a completed puzzle is paid into, and the event that pays it.</summary>
+    public const string PUZZLE = "PuzzleChallenge";
+
+    public const string PUZZLE_EVENT = "PuzzlePP";
+
+    /// <summary>A grant that pays a lottery prize (into the lottery's balance, or by one of the lottery's events) and must name its ticket.</summary>
+    public static bool IsLotteryPrize(GrantWire g, CashRules rules) =>
+        !g.Forfeit && (g.Currency == LOTTERY || rules.LotteryKinds.Any(k => k.Event == g.Event));
+
+    /// <summary>A grant that pays a completed puzzle (into the puzzle's balance, or by its event) and must name it.</summary>
+    public static bool IsPuzzlePrize(GrantWire g) => !g.Forfeit && (g.Currency == PUZZLE || g.Event == PUZZLE_EVENT);
+
+    /// <summary>
+    /// What the rules pay now for <paramref name="eventName"/> of <paramref name="ruleCurrency"/>, judged at
+    /// <paramref name="state"/>, in cents: a fixed amount, or one drawn from the bracket in force (halved for a
+    /// "double" event); 0 when the rules give nothing.
+    /// </summary>
+    public static long Offer(CashRules rules, string ruleCurrency, string eventName, GrantState state, Random random)
+    {
+        if (!rules.CashMode || rules.Currency(ruleCurrency) is not { } owner || RuleOf(owner, eventName) is not { } rule) return 0;
+        if (rule.Name == "event_with_rate" && ParamOf(rule) <= 0) return 0;
+        var brackets = owner.CashRule.Brackets;
+        if (brackets.Count == 0) return 0;
+        var judged = owner.CashRule.Name == "rand_cost_total" ? state.RandCents : state.BalanceCents;
+        var bracket = brackets[Fivefold.Shared.BracketWalk.Pick(brackets.Count, i => brackets[i].Start, Money.FromCents(judged))];
+        double value;
+        if (IsFixed(rule))
+        {
+            if (!double.TryParse(rule.CoinNum, NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !(value > 0)) return 0;
+            if (owner.CashRule.Name == "cost_total" && !(value < bracket.Max)) return 0;
+        }
+        else value = bracket.Min + random.NextDouble() * (bracket.Max - bracket.Min);
+        if (IsHalf(rule)) value *= 0.5;
+        if (!owner.IsFloat) value = Math.Floor(value);
+        // Cents are cut, never rounded up: what is offered is never more than the rule gives.
+        return Math.Max(0, (long)Math.Floor(value * 100 + 1e-9));
     }
 
     /// <summary>The event's pop rule in <paramref name="currency"/> (of two with one event the later wins), or null.</summary>
@@ -73,6 +120,8 @@ public static class GrantCheck
         var rule = RuleOf(owner, g.Event);
         if (rule == null) return $"unknown event {g.Event}";
         if (rule.Name == "event_with_rate" && ParamOf(rule) <= 0) return $"the event {g.Event} is switched off";
+        // A lottery prize is bounded by what its ticket drew (checked with the ticket), not by the bracket of today.
+        if (g.TicketId != null && IsLotteryPrize(g, rules)) return CapRefusal(g, state, dailyCapCents);
         // A "double" event offers half its amount; watching the ad credits the same half once more.
         var half = IsHalf(rule);
         if (g.DoubleOf != null) return DoublingRefusal(g, half, state) ?? CapRefusal(g, state, dailyCapCents);

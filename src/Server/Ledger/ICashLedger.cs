@@ -5,8 +5,10 @@ namespace Fivefold.Server;
 /// <summary>An ad-gated grant names the verified rewarded impression it is paid for (<paramref name="ImpressionId"/>), used by it alone.</summary>
 /// <summary>A doubling names the grant it doubles (<paramref name="DoubleOf"/>).</summary>
 /// <summary><paramref name="Nonce"/>: the signed request's nonce, taken in the grant's own transaction.</summary>
+/// <summary>A lottery prize names the server's ticket (<paramref name="TicketId"/>), a puzzle prize the redeemed puzzle (<paramref name="PuzzleId"/>); each pays one grant.</summary>
 public sealed record GrantRequest(string DeviceId, string GrantId, string Currency, string Event, long Cents, bool Random, string Evidence, long At, bool Forfeit = false,
-    string? ImpressionId = null, bool NeedsImpression = false, SignedNonce? Nonce = null, string? DoubleOf = null);
+    string? ImpressionId = null, bool NeedsImpression = false, SignedNonce? Nonce = null, string? DoubleOf = null,
+    string? TicketId = null, bool NeedsTicket = false, string? PuzzleId = null, bool NeedsPuzzle = false);
 
 /// <summary>
 /// What a grant is checked against, read inside the grant's own transaction. The last credit of the

@@ -134,6 +134,10 @@ public sealed class PostgresStore : RelationalStore
         GrantLookupSchemaStep,
         // Step 12: the second half of a "double" event names the grant it doubles, credited once.
         DoublingSchemaStep,
+        // Step 13: lottery tickets and puzzle weeks, issued by the server.
+        PrizesSchemaStep,
+        // Step 14: freight proven by the server (verified ads counted toward one order, server-held coupons).
+        FreightSchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

@@ -109,8 +109,8 @@ public abstract partial class RelationalStore : ICashLedger
         var result = await WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
         {
             if (g.Nonce != null && !await TakeNonce(c, tx, g.Nonce, ct)) return new GrantResult(false, "", 0, 0, Repeated: false, Replayed: true);
-            await using (var seen = Command(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
-            await using (var r = await seen.ExecuteReaderAsync(ct))
+            await using (var seen = Statement(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
+            await using (var r = await seen.Command.ExecuteReaderAsync(ct))
             {
                 if (await r.ReadAsync(ct))
                 {
@@ -154,6 +154,11 @@ public abstract partial class RelationalStore : ICashLedger
             // An ad-gated grant is paid for by one verified rewarded impression of the device, used by no other grant.
             if (refusal == null && g.NeedsImpression && (g.ImpressionId == null || !await UseImpression(c, tx, g.DeviceId, g.ImpressionId, g.GrantId, ct)))
                 refusal = g.ImpressionId == null ? "the rewarded ad was not verified" : "the rewarded ad was not verified, or paid for another grant";
+            // A lottery prize is paid by the server's ticket it names, a puzzle prize by the puzzle it names, each once.
+            if (refusal == null && g.NeedsTicket)
+                refusal = g.TicketId == null ? "a lottery prize must name the ticket the server drew it on" : await UseTicket(c, tx, g.DeviceId, g.TicketId, g.Cents, g.GrantId, ct);
+            if (refusal == null && g.NeedsPuzzle)
+                refusal = g.PuzzleId == null ? "a puzzle prize must name the completed puzzle it pays" : await UseCompletion(c, tx, g.DeviceId, g.PuzzleId, g.GrantId, ct);
             await Exec(c, tx,
                 "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at, double_of) VALUES (@d, @g, @c, @e, @x, @ok, @why, @ev, @t, @dbl)", ct,
                 ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", g.Cents), ("ok", refusal == null ? 1L : 0L),
@@ -301,8 +306,8 @@ public abstract partial class RelationalStore : ICashLedger
 
     private static async Task<(long cents, long rand)> ReadBalance(DbConnection c, DbTransaction tx, string device, string currency, CancellationToken ct)
     {
-        await using var cmd = Command(c, tx, "SELECT cents, rand_cents FROM balances WHERE device_id = @d AND currency = @c", ("d", device), ("c", currency));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using var st = Statement(c, tx, "SELECT cents, rand_cents FROM balances WHERE device_id = @d AND currency = @c", ("d", device), ("c", currency));
+        await using var r = await st.Command.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
     }
 
