@@ -146,6 +146,7 @@ public sealed class CompanionServer : IAsyncDisposable
             Cash = store,
             Rewards = store,
             Prizes = store,
+            Coupons = store,
             HouseAds = new HouseAdVerifier(store, settings.Time, settings.DeveloperAdsAtOnce),
             NetworkKeys = networkKeys,
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.

@@ -15,6 +15,8 @@ public sealed class ServerContext
     public ICashLedger Cash { get; init; } = null!;
     public IRewardStore Rewards { get; init; } = null!;
     public IPrizeStore Prizes { get; init; } = null!;
+    /// <summary>The mall coupons the server holds per device.</summary>
+    public ICouponLedger Coupons { get; init; } = null!;
     /// <summary>Verifies the completions of the house ads this server issues.</summary>
     public IRewardVerifier HouseAds { get; init; } = null!;
     /// <summary>An ad network's published verifying keys for its signed reward callbacks; null when none is configured.</summary>

@@ -18,17 +18,7 @@ public abstract partial class CashContract
         }.ToJsonString());
         try
         {
-            await using var t = await Start(s => new ServerSettings
-            {
-                DataDir = s.DataDir,
-                Log = s.Log,
-                RulesPoll = s.RulesPoll,
-                PostgresConnection = s.PostgresConnection,
-                RegistrationsPerHour = 1000,
-                Time = s.Time,
-                RequireVerifiedAds = true,
-                AdNetworkKeys = keysFile,
-            });
+            await using var t = await Start(s => Settings(s, requireVerifiedAds: true, adNetworkKeys: keysFile));
             await t.Device("device-0001");
             Dictionary<string, string> Fields(string tx, string user = "device-0001", long? ms = null) => new()
             {

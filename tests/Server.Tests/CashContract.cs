@@ -13,15 +13,20 @@ public abstract partial class CashContract
     private protected abstract Task<TestServer> Start(Func<ServerSettings, ServerSettings>? tweak = null);
 
     /// <summary>The settings of a test server with some limits changed and the rest kept.</summary>
-    protected static ServerSettings Settings(ServerSettings s, int registrationsPerHour = 1_000_000) => new()
-    {
-        DataDir = s.DataDir,
-        Log = s.Log,
-        RulesPoll = s.RulesPoll,
-        PostgresConnection = s.PostgresConnection,
-        RegistrationsPerHour = registrationsPerHour,
-        Time = s.Time,
-    };
+    protected static ServerSettings Settings(ServerSettings s, int registrationsPerHour = 1_000_000, int reviewsPerMinute = 10, bool requireVerifiedAds = false,
+        bool adsAtOnce = false, string? adNetworkKeys = null) => new()
+        {
+            DataDir = s.DataDir,
+            Log = s.Log,
+            RulesPoll = s.RulesPoll,
+            PostgresConnection = s.PostgresConnection,
+            RegistrationsPerHour = registrationsPerHour,
+            ReviewsPerMinute = reviewsPerMinute,
+            Time = s.Time,
+            RequireVerifiedAds = requireVerifiedAds,
+            DeveloperAdsAtOnce = adsAtOnce,
+            AdNetworkKeys = adNetworkKeys,
+        };
 
     private static string Encrypt(TestServer t, JsonNode body) => TestWire.Encrypt(body.ToJsonString(), t.Key);
 
@@ -323,6 +328,7 @@ public abstract partial class CashContract
         // Bought, its freight paid and shipped: no longer cancelled, and the price stays held.
         var second = Guid.NewGuid().ToString();
         await t.PostEncrypted("/mallBuy", DeliveryTests.Order(second, o => o["freight"] = ""), backClaims: false);
+        await t.GiveCoupons("device-mall-1", 1);
         var (_, paid) = await t.PostEncrypted("/deliverySubmit", DeliveryTests.Order(second), backClaims: false);
         Assert.Equal("pending", paid!["data"]!["state"]!.GetValue<string>());
         var orderId = paid["data"]!["orderId"]!.GetValue<string>();

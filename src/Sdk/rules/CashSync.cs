@@ -61,6 +61,24 @@ public static class CashSync
     public const string SERVER_RAND_KEY = "pellixMore_server_rand_cents";
     public const string UNSYNCED_KEY = "pellixMore_unsynced_grants";
 
+    /// <summary>The mall coupons the server last reported for this device (absent until it has).</summary>
+    public const string SERVER_COUPONS_KEY = "pellixMore_server_coupons";
+
+    /// <summary>The mall coupons the server last reported; null until it has answered.</summary>
+    public static long? ServerCoupons() =>
+        long.TryParse(PellixMoreStore.View.GetString(SERVER_COUPONS_KEY, ""), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>Takes the server's count of this device's mall coupons as the truth.</summary>
+    public static void AdoptCoupons(long count)
+    {
+        if (count < 0) return;
+        PellixMoreStore.View.SetString(SERVER_COUPONS_KEY, count.ToString(CultureInfo.InvariantCulture));
+        PellixMoreStore.Save();
+    }
+
+    /// <summary>Whether a rewarded ad that paid out is still being verified at the server.</summary>
+    public static bool AdsSettling => Ads.Any(a => a.rewarded && !a.settled);
+
     /// <summary>Most grants that may wait for the server's answer; beyond them a collected amount is not credited.</summary>
     public const int MAX_WAITING = 50;
 
@@ -414,6 +432,8 @@ public static class CashSync
                     seen.Add(currency);
                     if (!newerKnown(currency)) Adopt(sdk, currency, b.GetProperty("cents").GetInt64(), b.GetProperty("randCents").GetInt64());
                 }
+                if (doc.RootElement.GetProperty("data").TryGetProperty("coupons", out var coupons) && coupons.ValueKind == JsonValueKind.Number)
+                    AdoptCoupons(coupons.GetInt64());
                 // A currency the ledger holds nothing in has a balance of 0 there.
                 foreach (var c in sdk.pellixMoreConfig?.currencyMap.Keys ?? Enumerable.Empty<string>())
                     if (!seen.Contains(c) && !newerKnown(c)) Adopt(sdk, c, 0, 0);

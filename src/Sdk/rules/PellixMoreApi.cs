@@ -133,6 +133,15 @@ public static partial class PellixMoreApi
     /// <summary>Cents of <paramref name="currency"/> granted on the device that the server has not confirmed yet ("waiting to sync").</summary>
     public static long GetUnsyncedCents(string currency) => Achievements == null ? 0 : CashSync.UnsyncedCents(currency);
 
+    /// <summary>The mall coupons the server holds for this device, as it last said; null until it has.</summary>
+    public static long? GetServerCoupons() => CashSync.ServerCoupons();
+
+    /// <summary>Keeps the count of mall coupons a server answer gave (the mall's own requests carry it too).</summary>
+    public static void AdoptServerCoupons(long count) => CashSync.AdoptCoupons(count);
+
+    /// <summary>Whether a rewarded ad that paid out is still being verified at the server (what it counts toward is not known yet).</summary>
+    public static bool RewardedAdsSettling => CashSync.AdsSettling;
+
     /// <summary>Whether a grant or a balance question is on its way to the server.</summary>
     public static bool IsSyncing => CashSync.Busy;
 

@@ -105,7 +105,8 @@ internal static class LedgerEndpoints
         var list = new JsonArray();
         foreach (var b in await s.Cash.BalancesAsync(device, http.RequestAborted))
             list.Add(new JsonObject { ["currency"] = b.Currency, ["cents"] = b.Cents, ["randCents"] = b.RandCents, ["openReviewCents"] = b.OpenReviewCents });
-        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["balances"] = list, ["timestamp"] = s.NowSeconds } });
+        var coupons = await s.Coupons.CouponsAsync(device, http.RequestAborted);
+        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["balances"] = list, ["coupons"] = coupons, ["timestamp"] = s.NowSeconds } });
     }
 
     /// <summary>The operator API's ledger routes, inside its token-checked group.</summary>
@@ -115,8 +116,20 @@ internal static class LedgerEndpoints
         {
             var balances = await s.Cash.BalancesAsync(deviceId, http.RequestAborted);
             var entries = await s.Cash.EntriesAsync(deviceId, 200, http.RequestAborted);
+            var coupons = await s.Coupons.CouponEntriesAsync(deviceId, 200, http.RequestAborted);
             return Answers.Json(new JsonObject
             {
+                ["coupons"] = coupons.Count > 0 ? coupons[0].CountAfter : 0,
+                ["couponEntries"] = new JsonArray(coupons.Select(e => (JsonNode)new JsonObject
+                {
+                    ["kind"] = e.Kind,
+                    ["ref"] = e.RefId,
+                    ["delta"] = e.Delta,
+                    ["countAfter"] = e.CountAfter,
+                    ["at"] = e.At,
+                    ["by"] = e.By,
+                    ["note"] = e.Note,
+                }).ToArray()),
                 ["balances"] = new JsonArray(balances.Select(b => (JsonNode)new JsonObject
                 {
                     ["currency"] = b.Currency,
@@ -135,6 +148,33 @@ internal static class LedgerEndpoints
                     ["note"] = e.Note,
                 }).ToArray()),
             });
+        });
+
+        group.MapPost("/devices/{deviceId}/coupons", async (HttpContext http, string deviceId) =>
+        {
+            var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, 16 * 1024);
+            if (body == null) return Answers.Refused(s, http, status, reason);
+            long delta;
+            string note;
+            try
+            {
+                using var doc = JsonFields.ParseObject(body);
+                delta = JsonFields.Integer(doc.RootElement, "count");
+                if (delta == 0 || Math.Abs(delta) > 1000) throw new WireError("\"count\" is not a whole number from -1000 to 1000 other than 0");
+                note = JsonFields.NonEmptyText(doc.RootElement, "note", 512);
+            }
+            catch (WireError e)
+            {
+                return Answers.Refused(s, http, e.Status, e.Message);
+            }
+            var by = OperatorIdentity.Of(http)?.Account ?? "operator";
+            var after = await s.Coupons.AdjustCouponsAsync(deviceId, delta, Guid.NewGuid().ToString("D"), by, note, s.NowSeconds, http.RequestAborted);
+            if (after < 0) return Answers.Refused(s, http, 409, "the coupons cannot go below zero");
+            if (OperatorIdentity.Of(http) is { } who)
+                await s.Auth.AuditAsync(who, "coupons-adjusted", $"mall coupons of {deviceId}", (after - delta).ToString(CultureInfo.InvariantCulture),
+                    after.ToString(CultureInfo.InvariantCulture) + ": " + note, http.RequestAborted);
+            s.Log($"mall coupons of {Redact.Device(deviceId)} corrected by {delta} (by {by})");
+            return Answers.Json(new JsonObject { ["coupons"] = after });
         });
 
         group.MapGet("/devices/find", async (HttpContext http) =>

@@ -136,6 +136,8 @@ public sealed class PostgresStore : RelationalStore
         DoublingSchemaStep,
         // Step 13: lottery tickets and puzzle weeks, issued by the server.
         PrizesSchemaStep,
+        // Step 14: freight proven by the server (verified ads counted toward one order, server-held coupons).
+        FreightSchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

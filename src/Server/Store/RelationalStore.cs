@@ -494,7 +494,8 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             // The price is held in the ledger from the moment the order exists.
             if (await ChangeBalance(c, tx, d.DeviceId, DeliveryCheck.CURRENCY, -Money.ToCents(d.Price), 0, LedgerKind.Purchase, d.Id, d.CreatedAt, "device", d.GoodsName, ct) < 0)
                 return (null, false);
-            await Exec(c, tx, $"INSERT INTO deliveries ({DeliveryColumns}) VALUES (@id, @d, @r, @g, @p, @gid, @gn, @tier, @price, @fr, @addr, @st, NULL, NULL, @t, @t)", ct,
+            // Only rewarded ads verified after this one pay the order's freight.
+            await Exec(c, tx, $"INSERT INTO deliveries ({DeliveryColumns}, ads_seq) VALUES (@id, @d, @r, @g, @p, @gid, @gn, @tier, @price, @fr, @addr, @st, NULL, NULL, @t, @t, {LastVerifiedSeq})", ct,
                 ("id", d.Id), ("d", d.DeviceId), ("r", d.RequestId), ("g", d.GameId), ("p", d.PackageName), ("gid", (long)d.GoodsId), ("gn", d.GoodsName),
                 ("tier", d.TierName), ("price", Money.ToCents(d.Price)), ("fr", d.Freight), ("addr", d.AddressJson), ("st", d.State), ("t", d.CreatedAt));
             await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, @b, NULL)", ct,
@@ -543,27 +544,6 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             " ORDER BY created_at DESC, id DESC LIMIT @lim", ct, args.ToArray());
     }
 
-    public async Task<Delivery> PayFreightAsync(Delivery d, string freight, long at, CancellationToken ct = default)
-    {
-        if (d.State != DeliveryState.Freight) return d;
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, d.DeviceId, ct);
-        try
-        {
-            var changed = await Exec(c, tx, "UPDATE deliveries SET state = @to, freight = @fr, updated_at = @t WHERE id = @id AND state = @from", ct,
-                ("to", DeliveryState.Pending), ("fr", freight), ("t", at), ("id", d.Id), ("from", DeliveryState.Freight));
-            if (changed == 1)
-                await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, 'device', @n)", ct,
-                    ("id", d.Id), ("s", DeliveryState.Pending), ("t", at), ("n", "freight " + freight));
-            await tx.CommitAsync(ct);
-        }
-        finally
-        {
-            EndWrite();
-        }
-        return (await GetDeliveryAsync(d.Id, ct))!;
-    }
-
     public async Task<IReadOnlyList<ReviewChange>> DeliveryHistoryAsync(string id, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
@@ -595,6 +575,8 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             // A refused or cancelled order gives back the price the ledger holds for it, once.
             if (DeliveryState.GivesPriceBack(to) && await TakenFor(c, tx, d.DeviceId, LedgerKind.Purchase, id, ct) is long taken)
                 await ChangeBalance(c, tx, d.DeviceId, DeliveryCheck.CURRENCY, taken, 0, LedgerKind.PurchaseRefund, id, at, by, note, ct);
+            // A cancelled order also gives back the coupon that paid its freight (a refused one does not: that freight was spent).
+            if (to == DeliveryState.Cancelled) await GiveFreightCouponBack(c, tx, d, at, by, ct);
             await tx.CommitAsync(ct);
             return (MoveOutcome.Moved, d with { State = to, Tracking = tracking, Reason = reason, UpdatedAt = at });
         }

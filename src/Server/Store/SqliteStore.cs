@@ -115,11 +115,12 @@ public sealed class SqliteStore : RelationalStore
             await Exec(connection, null, "PRAGMA synchronous=NORMAL", ct);
             // The write-ahead log is folded back into the database by the checkpointer below, off the
             // writer's path; should it fall behind, the writer folds it back itself at 512 pages (2 MB), and
-            // it is cut to 128 KB after each fold, so it stays small however many commits come (a nearly
-            // full disk). Folding it back at every commit (it was every 32 pages) cost each group commit
-            // two flushes to the disk while every other writer waited.
+            // the file is cut back to those 2 MB after a fold, so it stays small however many commits come
+            // (a nearly full disk). Folding it back at every commit (it was every 32 pages) cost each group
+            // commit two flushes to the disk while every other writer waited, and cutting the file to
+            // 128 KB after each fold made every commit grow it again.
             await Exec(connection, null, "PRAGMA wal_autocheckpoint=" + WriterCheckpointPages, ct);
-            await Exec(connection, null, "PRAGMA journal_size_limit=131072", ct);
+            await Exec(connection, null, "PRAGMA journal_size_limit=" + WriterCheckpointPages * 4096, ct);
             // Not deferred: the transaction takes the write lock at once (BEGIN IMMEDIATE), so the read
             // of the pending count and the insert that follows it cannot interleave with another writer.
             return ((SqliteConnection)connection).BeginTransaction(deferred: false);
@@ -253,6 +254,8 @@ public sealed class SqliteStore : RelationalStore
         DoublingSchemaStep,
         // Step 13: lottery tickets and puzzle weeks, issued by the server.
         PrizesSchemaStep,
+        // Step 14: freight proven by the server (verified ads counted toward one order, server-held coupons).
+        FreightSchemaStep("INTEGER PRIMARY KEY AUTOINCREMENT"),
     ];
 
     /// <summary>

@@ -107,6 +107,20 @@ public abstract class CashWorld : IDisposable
         Assert.True(synced, "the balances were not read from the server");
     }
 
+    /// <summary>Gives this device <paramref name="count"/> mall coupons where they live (the server, an operator's correction), then lets the game adopt the count.</summary>
+    protected void GiveCoupons(int count)
+    {
+        if (count > 0) Operator(HttpMethod.Post, "devices/dev-cash/coupons", $$"""{"count": {{count}}, "note": "test coupons"}""").GetAwaiter().GetResult();
+        bool? synced = null;
+        PellixMoreApi.SyncBalances(ok => synced = ok);
+        StepUntil(() => synced != null);
+        Assert.True(synced, "the balances were not read from the server");
+    }
+
+    /// <summary>Watches <paramref name="count"/> rewarded ads the server verifies for this device (its impressions issued and completed).</summary>
+    protected void VerifyAds(int count) =>
+        Fivefold.Tests.Shared.ServerCash.VerifyAds((path, body) => SignedPost(path, body), "dev-cash", count).GetAwaiter().GetResult();
+
     /// <summary>A request of this device as its SDK sends it: encrypted with the host's key and signed with the device's key.</summary>
     protected async Task<string> SignedPost(string path, string json)
     {
