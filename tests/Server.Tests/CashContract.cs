@@ -77,6 +77,20 @@ public abstract partial class CashContract
         Assert.Equal((HttpStatusCode.Unauthorized, NOT_SIGNED), (again, why));
         Assert.Contains(NewLog(t, before), l => l.Contains("replay", StringComparison.Ordinal));
         Assert.Single((await t.Operator(HttpMethod.Get, "/operator/api/reviews")).answer!["reviews"]!.AsArray());
+
+        // A grant takes its nonce in the grant's own transaction: the copy of a credited grant is refused (not
+        // answered as a repeat) and credits nothing more; so is the copy of one refused before any write.
+        async Task<long> Balance() => (await t.PostEncrypted("/balance", new JsonObject { ["deviceId"] = "device-0001" })).answer!["data"]!["balances"]!
+            .AsArray().Where(b => b!["currency"]!.GetValue<string>() == "Angel").Select(b => b!["cents"]!.GetValue<long>()).SingleOrDefault();
+        var held = await Balance();
+        foreach (var (grant, answered) in new[] { (Grant("FirstAN", 50), HttpStatusCode.OK), (Grant("FirstAN", 0), HttpStatusCode.BadRequest) })
+        {
+            var sent = Encrypt(t, grant);
+            var signed = owner.Sign("POST", "/grant", sent, t.Server.Context.NowSeconds);
+            Assert.Equal(answered, (await t.PostRaw("/grant", sent, owner, h => Copy(signed, h))).status);
+            Assert.Equal((HttpStatusCode.Unauthorized, NOT_SIGNED), await PostText(t, "/grant", sent, owner, h => Copy(signed, h)));
+        }
+        Assert.Equal(held + 50, await Balance());
     }
 
     private static int LogCount(TestServer t)

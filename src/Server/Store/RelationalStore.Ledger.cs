@@ -109,8 +109,8 @@ public abstract partial class RelationalStore : ICashLedger
         var result = await WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
         {
             if (g.Nonce != null && !await TakeNonce(c, tx, g.Nonce, ct)) return new GrantResult(false, "", 0, 0, Repeated: false, Replayed: true);
-            await using (var seen = Command(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
-            await using (var r = await seen.ExecuteReaderAsync(ct))
+            await using (var seen = Statement(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
+            await using (var r = await seen.Command.ExecuteReaderAsync(ct))
             {
                 if (await r.ReadAsync(ct))
                 {
@@ -251,10 +251,14 @@ public abstract partial class RelationalStore : ICashLedger
     public async Task<BalanceMoveResult> MoveBalanceAsync(BalanceMove m, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        // Serialised with the earlier device's own cash-outs and mall orders, which take the same lock.
-        await using var tx = await BeginWriteAsync(c, m.FromDevice, ct);
+        // Serialised with both devices' own cash-outs, grants and mall orders, which take the same locks. The two
+        // are taken in one order, so moves that cross (one id to the other and back at once) wait for each other
+        // instead of each holding the balance the other needs.
+        var (firstLock, secondLock) = string.CompareOrdinal(m.FromDevice, m.ToDevice) < 0 ? (m.FromDevice, m.ToDevice) : (m.ToDevice, m.FromDevice);
+        await using var tx = await BeginWriteAsync(c, firstLock, ct);
         try
         {
+            await LockAlsoAsync(c, tx, secondLock, ct);
             await using (var seen = Command(c, tx,
                              "SELECT from_device, to_device, currency, asked_cents, cents, from_after, to_after, at, by_whom FROM balance_moves WHERE move_id = @m", ("m", m.MoveId)))
             await using (var r = await seen.ExecuteReaderAsync(ct))
@@ -302,8 +306,8 @@ public abstract partial class RelationalStore : ICashLedger
 
     private static async Task<(long cents, long rand)> ReadBalance(DbConnection c, DbTransaction tx, string device, string currency, CancellationToken ct)
     {
-        await using var cmd = Command(c, tx, "SELECT cents, rand_cents FROM balances WHERE device_id = @d AND currency = @c", ("d", device), ("c", currency));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using var st = Statement(c, tx, "SELECT cents, rand_cents FROM balances WHERE device_id = @d AND currency = @c", ("d", device), ("c", currency));
+        await using var r = await st.Command.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
     }
 

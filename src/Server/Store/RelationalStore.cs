@@ -21,6 +21,12 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     /// <summary>Begins a write transaction; <paramref name="lockKey"/> names what it serialises on (a device id), or null.</summary>
     protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, string? lockKey, CancellationToken ct);
 
+    /// <summary>
+    /// Takes the lock of one more key inside a write transaction begun with another (where one writer at a
+    /// time holds the whole database there is nothing more to take).
+    /// </summary>
+    protected virtual Task LockAlsoAsync(DbConnection connection, DbTransaction tx, string lockKey, CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Called after a write transaction ends (the SQLite store releases its writer gate).</summary>
     protected virtual void EndWrite() { }
 
@@ -656,12 +662,7 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         int n;
-        if (Kept(c, tx, sql, args) is { } kept) n = await kept.ExecuteNonQueryAsync(ct);
-        else
-        {
-            await using var cmd = Command(c, tx, sql, args);
-            n = await cmd.ExecuteNonQueryAsync(ct);
-        }
+        await using (var st = Statement(c, tx, sql, args)) n = await st.Command.ExecuteNonQueryAsync(ct);
         StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
         return n;
     }
@@ -670,15 +671,21 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         object? value;
-        if (Kept(c, tx, sql, args) is { } kept) value = await kept.ExecuteScalarAsync(ct);
-        else
-        {
-            await using var cmd = Command(c, tx, sql, args);
-            value = await cmd.ExecuteScalarAsync(ct);
-        }
+        await using (var st = Statement(c, tx, sql, args)) value = await st.Command.ExecuteScalarAsync(ct);
         StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
         return value;
     }
+
+    /// <summary>A statement's command for one run: the kept one on a connection that keeps its statements, else one made for this run and disposed after it.</summary>
+    protected readonly struct RunStatement(DbCommand command, bool owned) : IAsyncDisposable
+    {
+        public DbCommand Command { get; } = command;
+        public ValueTask DisposeAsync() => owned ? Command.DisposeAsync() : ValueTask.CompletedTask;
+    }
+
+    /// <summary>The command to run <paramref name="sql"/> once with <paramref name="args"/> (see <see cref="KeepStatements"/>).</summary>
+    protected static RunStatement Statement(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] args) =>
+        Kept(c, tx, sql, args) is { } kept ? new RunStatement(kept, false) : new RunStatement(Command(c, tx, sql, args), true);
 
     /// <summary>The commands kept, by statement text, on a connection that keeps its statements.</summary>
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> KeptStatements = new();
