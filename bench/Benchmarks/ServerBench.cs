@@ -225,7 +225,7 @@ public sealed class ServerBench : IBench
     /// </summary>
     private static async Task<WebApplication> DurableFloor(System.Security.Cryptography.X509Certificates.X509Certificate2 certificate, string dir, string? postgres)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        var builder = BareBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
@@ -287,6 +287,13 @@ public sealed class ServerBench : IBench
         await app.StartAsync();
         return app;
     }
+
+    /// <summary>
+    /// A bare host as the server's is built: it watches no folder for settings files (a watcher on the
+    /// working folder would be woken by every page the floor writes below it).
+    /// </summary>
+    private static WebApplicationBuilder BareBuilder() =>
+        WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = ["--hostBuilder:reloadConfigOnChange=false"] });
 
     private static async Task Run(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction? tx, string sql, string? body = null)
     {
@@ -361,7 +368,7 @@ public sealed class ServerBench : IBench
     private static async Task<WebApplication> BareServer(System.Security.Cryptography.X509Certificates.X509Certificate2 certificate,
         Dictionary<string, (byte[] body, string type)> answers)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        var builder = BareBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));

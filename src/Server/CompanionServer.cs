@@ -126,6 +126,12 @@ public sealed class CompanionServer : IAsyncDisposable
             throw;
         }
 
+        AdNetworkKeys? networkKeys = null;
+        if (settings.AdNetworkKeys != null)
+        {
+            networkKeys = new AdNetworkKeys(settings.AdNetworkKeys, log, settings.Time);
+            await networkKeys.ReadAsync();
+        }
         var logLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time, store is PostgresStore ? store : null, "logs");
         var context = new ServerContext
         {
@@ -139,7 +145,10 @@ public sealed class CompanionServer : IAsyncDisposable
             Devices = store,
             Cash = store,
             Rewards = store,
+            Prizes = store,
+            Coupons = store,
             HouseAds = new HouseAdVerifier(store, settings.Time, settings.DeveloperAdsAtOnce),
+            NetworkKeys = networkKeys,
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),
             LogLimiter = logLimiter,
@@ -151,7 +160,11 @@ public sealed class CompanionServer : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = webArgs ?? [],
+            // The host would otherwise watch its content folder (the data folder) for changed settings
+            // files, and every write of the store's log there woke the watcher: a kernel event and a
+            // wake-up per page written, a third of a grant's cost under load. The server reads no
+            // settings file of the host's; an argument given later still overrides this.
+            Args = ["--hostBuilder:reloadConfigOnChange=false", .. webArgs ?? []],
             ContentRootPath = settings.DataDir,
             ApplicationName = "Fivefold.Server",
         });
@@ -228,6 +241,8 @@ public sealed class CompanionServer : IAsyncDisposable
         PayoutsEndpoint.Map(app, context);
         DeliveryEndpoints.Map(app, context);
         PuzzleEndpoint.Map(app, context);
+        PrizeEndpoints.Map(app, context);
+        AdNetworkEndpoint.Map(app, context);
 
         try
         {

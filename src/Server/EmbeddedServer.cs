@@ -49,9 +49,10 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// its ads finish the moment they show (their completion is then not timed): only the game's developer
     /// runs set them. The server issues every rewarded house ad of the game (<paramref name="rewardedSeconds"/>
     /// long); with <paramref name="requireVerifiedAds"/> it pays an ad-gated grant only for one it verified.
+    /// <paramref name="time"/> is its clock: the game's real time outside (the system's, or a test's fake).
     /// </summary>
     public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock, bool adsAtOnce = false, int rewardedSeconds = 15,
-        bool requireVerifiedAds = true)
+        bool requireVerifiedAds = true, TimeProvider? time = null)
     {
         var defaults = new ServerSettings { DataDir = Path.GetFullPath(dataDir) };
         var settings = new ServerSettings
@@ -70,6 +71,7 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
             AllowTestOptions = fastClock || adsAtOnce,
             RequireVerifiedAds = requireVerifiedAds,
             RewardedSeconds = Math.Max(1, rewardedSeconds),
+            Time = time ?? TimeProvider.System,
         };
         var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
         var port = server.Addresses.Select(a => a.Port).First();

@@ -14,8 +14,13 @@ public sealed class ServerContext
     public IDeviceRegistry Devices { get; init; } = null!;
     public ICashLedger Cash { get; init; } = null!;
     public IRewardStore Rewards { get; init; } = null!;
+    public IPrizeStore Prizes { get; init; } = null!;
+    /// <summary>The mall coupons the server holds per device.</summary>
+    public ICouponLedger Coupons { get; init; } = null!;
     /// <summary>Verifies the completions of the house ads this server issues.</summary>
     public IRewardVerifier HouseAds { get; init; } = null!;
+    /// <summary>An ad network's published verifying keys for its signed reward callbacks; null when none is configured.</summary>
+    public AdNetworkKeys? NetworkKeys { get; init; }
     public required DeviceRateLimiter ReviewLimiter { get; init; }
     public required DeviceRateLimiter LogLimiter { get; init; }
     public DeviceRateLimiter GrantLimiter { get; init; } = null!;

@@ -79,7 +79,20 @@ public sealed class ServerSettings
 
     /// <summary>The length of a rewarded house ad: its completion is verified no sooner than this after its start.</summary>
     public int RewardedSeconds { get; init; } = 15;
+
+    /// <summary>
+    /// The shortest time between two askings of one collection event on a device (the board asks at most
+    /// once a turn, and a turn with a merge takes longer): two credits of an event with an interval rule
+    /// of n come at least (n + 1) times this apart.
+    /// </summary>
+    public int IntervalAskSeconds { get; init; } = 1;
     public bool AllowTestOptions { get; init; }
+
+    /// <summary>
+    /// Where an ad network publishes the keys that verify its signed reward callbacks (a file, or an https
+    /// address); null = "/adNetworkCallback" is off. No key is built in.
+    /// </summary>
+    public string? AdNetworkKeys { get; init; }
 
     /// <summary>New devices one address may register in an hour.</summary>
     public int RegistrationsPerHour { get; init; } = 20;
@@ -172,8 +185,12 @@ public sealed class ServerSettings
                                     CURRENCY=AMOUNT sets it for one currency (the option may repeat)
           --max-cash-out AMOUNT     the largest single cash-out per currency (default 500); CURRENCY=AMOUNT for one
           --rewarded-seconds N      the length of a rewarded house ad (default 15)
+          --interval-ask-seconds N  the shortest time between two askings of one cash event on a device (default 1):
+                                    an event whose interval rule holds back n askings is credited at most once per (n + 1) x N s
+          --ad-network-keys FILE|URL  an ad network's published verifying keys: turns on /adNetworkCallback, its
+                                    signed server-to-server reward callback (off without it)
           --allow-test-options      take the developer options below (never on a server players use)
-          --dev-fast-clock          cool-downs of cash events and the grant rate are not timed (the game's bot)
+          --dev-fast-clock          cool-downs and intervals of cash events and the grant rate are not timed (the game's bot)
           --dev-ads-at-once         a rewarded ad's completion is not timed (the game's bot's ads finish at once)
           --dev-unverified-ads      an ad-gated grant needs no verified rewarded impression, and tiers count the
                                     rewarded ads of the event log (by default both need ads this server verified)
@@ -197,7 +214,7 @@ public sealed class ServerSettings
     {
         rest = new List<string>();
         error = null;
-        string? dataDir = null, host = null, cert = null;
+        string? dataDir = null, host = null, cert = null, networkKeys = null;
         int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, retainDays = 90, registrationsPerHour = 20, grantsPerMinute = 120;
         var defaults = new ServerSettings { DataDir = "." };
         long recordsPerAddress = defaults.LogRecordsPerAddressPerMinute, bytesPerAddress = defaults.LogBytesPerAddressPerMinute,
@@ -207,6 +224,7 @@ public sealed class ServerSettings
         var maxCashOuts = new Dictionary<string, double>();
         bool allowTest = false, fastClock = false, adsAtOnce = false, unverifiedAds = false;
         var rewardedSeconds = 15;
+        var intervalAskSeconds = 1;
         var operatorOpen = false;
         var localKey = false;
         double? twoPerson = 0;
@@ -229,6 +247,11 @@ public sealed class ServerSettings
                 case "--data-dir": dataDir = Value(); if (dataDir == null) error = "--data-dir needs a folder"; break;
                 case "--host-name": host = Value(); if (host == null) error = "--host-name needs a name"; break;
                 case "--cert": cert = Value(); if (cert == null) error = "--cert needs a file"; break;
+                case "--ad-network-keys":
+                    networkKeys = Value();
+                    if (networkKeys == null || networkKeys.StartsWith("http:", StringComparison.OrdinalIgnoreCase))
+                        error = "--ad-network-keys needs a file or an https address";
+                    break;
                 case "--max-pending": maxPending = Int() ?? Fail(ref error, a); break;
                 case "--log-retain": retain = Int() ?? Fail(ref error, a); break;
                 case "--reviews-per-minute": reviewsPerMinute = Int() ?? Fail(ref error, a); break;
@@ -249,6 +272,7 @@ public sealed class ServerSettings
                 case "--require-verified-ads": break;
                 case "--dev-unverified-ads": unverifiedAds = true; break;
                 case "--rewarded-seconds": rewardedSeconds = Int() ?? Fail(ref error, a); break;
+                case "--interval-ask-seconds": intervalAskSeconds = Int() ?? Fail(ref error, a); break;
                 case "--operator-open": operatorOpen = true; break;
                 case "--local-key": localKey = true; break;
                 case "--trusted-proxy":
@@ -297,6 +321,8 @@ public sealed class ServerSettings
             // A server run on its own pays an ad-gated grant only for an ad it verified, and tiers count verified ads.
             RequireVerifiedAds = !unverifiedAds,
             RewardedSeconds = rewardedSeconds,
+            IntervalAskSeconds = intervalAskSeconds,
+            AdNetworkKeys = networkKeys == null || networkKeys.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? networkKeys : Path.GetFullPath(networkKeys),
             OperatorOpen = operatorOpen,
             LocalKey = localKey,
             TrustedProxies = proxies,

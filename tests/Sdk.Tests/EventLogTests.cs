@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Fivefold.Engine;
+using Microsoft.Extensions.Time.Testing;
 using PellixNS;
 
 namespace Fivefold.Sdk.Tests;
@@ -20,7 +21,7 @@ public class EventLogTests : SdkWorld
     [Fact]
     public void ARecordKeepsItsFieldOrderAndDropsMissingParameterValues()
     {
-        PellixBase.Now = () => DateTimeOffset.FromUnixTimeSeconds(1_700_000_123);
+        World.WallTime = new FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1_700_000_123));
         var item = new PellixLogItem("ev1", new Dictionary<string, string?> { ["a"] = "1", ["gone"] = null, ["empty"] = "", ["b"] = "é\"" });
         var bare = new PellixLogItem("ev2");
 
@@ -145,12 +146,12 @@ public class EventLogTests : SdkWorld
     {
         // The game's clock runs ten times faster than the wall (a headless run); the log service
         // allows a device sixty uploads a minute by the wall, as the companion server does.
-        var wall = 0.0;
-        PellixBase.WallSeconds = () => Volatile.Read(ref wall);
+        var wall = new FakeTimeProvider();
+        World.WallTime = wall;
         var arrivals = new List<double>();
         await using var server = await LoopbackServer.Start(_ =>
         {
-            lock (arrivals) arrivals.Add(Volatile.Read(ref wall));
+            lock (arrivals) arrivals.Add(wall.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0);
             return (200, "{}");
         });
         var queue = new PellixAnalytics { postUrl = server.Url(PellixSettings.TRACK_PATH), identity = () => Identity() };
@@ -162,12 +163,12 @@ public class EventLogTests : SdkWorld
             for (var i = 0; i < 5; i++) Assert.True(queue.AddLog(new PellixLogItem("e" + made++)), "a record was dropped");
             queue.UpdateSend(host);
             StepSettled(0.1f);
-            Volatile.Write(ref wall, wall + 0.01);
+            wall.Advance(TimeSpan.FromSeconds(0.01));
         }
         Assert.True(StepUntil(() =>
         {
             queue.UpdateSend(host);
-            Volatile.Write(ref wall, wall + 0.01);
+            wall.Advance(TimeSpan.FromSeconds(0.01));
             return queue.Count == 0 && !queue.IsSending;
         }, maxSeconds: 600));
 
@@ -187,8 +188,8 @@ public class EventLogTests : SdkWorld
     [Fact]
     public async Task ABatchRefusedAsTooFastIsKeptAndSentAgainWhenTheWaitIsOver()
     {
-        var wall = 0.0;
-        PellixBase.WallSeconds = () => wall;
+        var wall = new FakeTimeProvider();
+        World.WallTime = wall;
         var answers = 0;
         await using var server = await LoopbackServer.Start(_ => Interlocked.Increment(ref answers) == 1 ? (429, "slow down") : (200, "{}"));
         var queue = new PellixAnalytics { postUrl = server.Url(PellixSettings.TRACK_PATH), identity = () => Identity() };
@@ -207,7 +208,7 @@ public class EventLogTests : SdkWorld
             StepSettled(0.1f);
         }
         Assert.Single(server.Seen);
-        wall = PellixAnalytics.RATE_WAIT_SECONDS + 0.1;
+        wall.Advance(TimeSpan.FromSeconds(PellixAnalytics.RATE_WAIT_SECONDS + 0.1));
         Assert.True(StepUntil(() =>
         {
             queue.UpdateSend(host);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Fivefold.Engine;
 using Fivefold.Platform;
+using Microsoft.Extensions.Time.Testing;
 using PellixNS;
 
 namespace Fivefold.Sdk.Tests;
@@ -157,9 +158,10 @@ public class StartupTests : SdkWorld
     {
         PellixSettings.PackageName = "com.example.test";
         PellixSettings.AppVersion = "9.8.7";
-        PellixBase.Now = () => DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+        var wall = new FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1_800_000_000));
+        World.WallTime = wall;
         var first = new StaticInfo("g", "", World);
-        PellixBase.Now = () => DateTimeOffset.FromUnixTimeSeconds(1_800_000_040);
+        wall.Advance(TimeSpan.FromSeconds(40));
         var second = new StaticInfo("g", "", World);
 
         Assert.Matches("^[0-9a-f]{32}$", first.deviceid);

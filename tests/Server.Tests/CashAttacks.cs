@@ -371,6 +371,7 @@ public abstract partial class CashContract
         {
             var rid = Guid.NewGuid().ToString();
             await t.PostEncrypted("/mallBuy", DeliveryTests.Order(rid, o => o["freight"] = ""), backClaims: false);
+            await t.GiveCoupons("device-mall-1", 1);
             var (_, pending) = await t.PostEncrypted("/deliverySubmit", DeliveryTests.Order(rid), backClaims: false);
             var orderId = pending!["data"]!["orderId"]!.GetValue<string>();
             var cancel = t.PostEncrypted("/mallCancel", cancelOf(rid));

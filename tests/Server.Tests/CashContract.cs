@@ -13,20 +13,28 @@ public abstract partial class CashContract
     private protected abstract Task<TestServer> Start(Func<ServerSettings, ServerSettings>? tweak = null);
 
     /// <summary>The settings of a test server with some limits changed and the rest kept.</summary>
-    protected static ServerSettings Settings(ServerSettings s, int registrationsPerHour = 1_000_000) => new()
-    {
-        DataDir = s.DataDir,
-        Log = s.Log,
-        RulesPoll = s.RulesPoll,
-        PostgresConnection = s.PostgresConnection,
-        RegistrationsPerHour = registrationsPerHour,
-        Time = s.Time,
-    };
+    protected static ServerSettings Settings(ServerSettings s, int registrationsPerHour = 1_000_000, int reviewsPerMinute = 10, bool requireVerifiedAds = false,
+        bool adsAtOnce = false, string? adNetworkKeys = null) => new()
+        {
+            DataDir = s.DataDir,
+            Log = s.Log,
+            RulesPoll = s.RulesPoll,
+            PostgresConnection = s.PostgresConnection,
+            RegistrationsPerHour = registrationsPerHour,
+            ReviewsPerMinute = reviewsPerMinute,
+            Time = s.Time,
+            RequireVerifiedAds = requireVerifiedAds,
+            DeveloperAdsAtOnce = adsAtOnce,
+            AdNetworkKeys = adNetworkKeys,
+        };
 
     private static string Encrypt(TestServer t, JsonNode body) => TestWire.Encrypt(body.ToJsonString(), t.Key);
 
+    /// <summary>The one answer to every refused signature, whatever the reason.</summary>
+    private const string NOT_SIGNED = "{\"error\":\"the request is not signed by a registered device\"}";
+
     [Fact]
-    public virtual async Task Unsigned_forged_stale_and_replayed_requests_are_401_and_change_nothing()
+    public virtual async Task Unsigned_forged_stale_unknown_and_replayed_requests_get_one_401_answer_and_change_nothing()
     {
         await using var t = await Start();
         var owner = await t.Device("device-0001");
@@ -34,32 +42,80 @@ public abstract partial class CashContract
         var body = Encrypt(t, TestServer.ReviewRequest());
         var forger = new TestDevice("device-0001"); // the same id, another key
 
-        var cases = new (string what, TestDevice? signer, Action<Dictionary<string, string>>? change)[]
+        // Each refusal answers alike; the server's log keeps the reason for the operator.
+        var cases = new (string what, TestDevice? signer, Action<Dictionary<string, string>>? change, string logged)[]
         {
-            ("unsigned", null, null),
-            ("signed by another key", forger, null),
-            ("a time ten minutes old", owner, h => Resign(h, owner, body, -600)),
-            ("a time ten minutes ahead", owner, h => Resign(h, owner, body, +600)),
-            ("a signature over another body", owner, h => h["X-Fivefold-Signature"] = owner.Sign("POST", "/submitV2_1", body + "x", t.Server.Context.NowSeconds)["X-Fivefold-Signature"]),
-            ("a signature for another path", owner, h => h["X-Fivefold-Signature"] = owner.Sign("POST", "/reviewStatus", body, long.Parse(h["X-Fivefold-Time"]), h["X-Fivefold-Nonce"])["X-Fivefold-Signature"]),
-            ("a device never registered", new TestDevice("device-9999"), null),
-            ("a signature that is not Base64", owner, h => h["X-Fivefold-Signature"] = "%%%"),
+            ("unsigned", null, null, "not signed by a registered device"),
+            ("signed by another key", forger, null, "does not match the device's key"),
+            ("a time ten minutes old", owner, h => Resign(h, owner, body, -600), "outside the allowed window"),
+            ("a time ten minutes ahead", owner, h => Resign(h, owner, body, +600), "outside the allowed window"),
+            ("a signature over another body", owner, h => h["X-Fivefold-Signature"] = owner.Sign("POST", "/submitV2_1", body + "x", t.Server.Context.NowSeconds)["X-Fivefold-Signature"],
+                "does not match the device's key"),
+            ("a signature for another path", owner, h => h["X-Fivefold-Signature"] = owner.Sign("POST", "/reviewStatus", body, long.Parse(h["X-Fivefold-Time"]), h["X-Fivefold-Nonce"])["X-Fivefold-Signature"],
+                "does not match the device's key"),
+            ("a device never registered", new TestDevice("device-9999"), null, "unknown device"),
+            ("a signature that is not Base64", owner, h => h["X-Fivefold-Signature"] = "%%%", "not Base64"),
         };
-        foreach (var (what, signer, change) in cases)
+        foreach (var (what, signer, change, logged) in cases)
         {
-            var (status, answer) = await t.PostRaw("/submitV2_1", body, signer, change);
+            var linesBefore = LogCount(t);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var (status, text) = await PostText(t, "/submitV2_1", body, signer, change);
+            // Every refusal waits out the same floor (25 ms; checked with room for the timer's coarseness), so a quick one (an unknown id) does not stand out.
+            Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(15), $"{what}: answered after {clock.Elapsed.TotalMilliseconds} ms");
             Assert.True(status == HttpStatusCode.Unauthorized, $"{what}: {status}");
-            Assert.False(string.IsNullOrEmpty(answer?["error"]?.GetValue<string>()), what);
+            Assert.Equal(NOT_SIGNED, text);
+            Assert.Contains(NewLog(t, linesBefore), l => l.Contains("(401): ", StringComparison.Ordinal) && l.Contains(logged, StringComparison.Ordinal));
         }
         Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/api/reviews")).answer!["reviews"]!.AsArray());
 
-        // The same signed request twice: the first is taken, the copy is a replay.
+        // The same signed request twice: the first is taken, the copy is a replay, answered as any other refusal.
         var headers = owner.Sign("POST", "/submitV2_1", body, t.Server.Context.NowSeconds);
         Assert.Equal(HttpStatusCode.OK, (await t.PostRaw("/submitV2_1", body, owner, h => Copy(headers, h))).status);
-        var (again, why) = await t.PostRaw("/submitV2_1", body, owner, h => Copy(headers, h));
-        Assert.Equal(HttpStatusCode.Unauthorized, again);
-        Assert.Contains("replay", why!["error"]!.GetValue<string>());
+        var before = LogCount(t);
+        var (again, why) = await PostText(t, "/submitV2_1", body, owner, h => Copy(headers, h));
+        Assert.Equal((HttpStatusCode.Unauthorized, NOT_SIGNED), (again, why));
+        Assert.Contains(NewLog(t, before), l => l.Contains("replay", StringComparison.Ordinal));
         Assert.Single((await t.Operator(HttpMethod.Get, "/operator/api/reviews")).answer!["reviews"]!.AsArray());
+
+        // A grant takes its nonce in the grant's own transaction: the copy of a credited grant is refused (not
+        // answered as a repeat) and credits nothing more; so is the copy of one refused before any write.
+        async Task<long> Balance() => (await t.PostEncrypted("/balance", new JsonObject { ["deviceId"] = "device-0001" })).answer!["data"]!["balances"]!
+            .AsArray().Where(b => b!["currency"]!.GetValue<string>() == "Angel").Select(b => b!["cents"]!.GetValue<long>()).SingleOrDefault();
+        var held = await Balance();
+        foreach (var (grant, answered) in new[] { (Grant("FirstAN", 50), HttpStatusCode.OK), (Grant("FirstAN", 0), HttpStatusCode.BadRequest) })
+        {
+            var sent = Encrypt(t, grant);
+            var signed = owner.Sign("POST", "/grant", sent, t.Server.Context.NowSeconds);
+            Assert.Equal(answered, (await t.PostRaw("/grant", sent, owner, h => Copy(signed, h))).status);
+            Assert.Equal((HttpStatusCode.Unauthorized, NOT_SIGNED), await PostText(t, "/grant", sent, owner, h => Copy(signed, h)));
+        }
+        Assert.Equal(held + 50, await Balance());
+    }
+
+    private static int LogCount(TestServer t)
+    {
+        lock (t.Log) return t.Log.Count;
+    }
+
+    private static List<string> NewLog(TestServer t, int from)
+    {
+        lock (t.Log) return t.Log.Skip(from).ToList();
+    }
+
+    /// <summary>A signed (or unsigned) post and its answer's text as sent.</summary>
+    private static async Task<(HttpStatusCode status, string text)> PostText(TestServer t, string path, string body, TestDevice? signer,
+        Action<Dictionary<string, string>>? change)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, System.Text.Encoding.UTF8, "text/plain") };
+        if (signer != null)
+        {
+            var h = signer.Sign("POST", path, body, t.Server.Context.NowSeconds);
+            change?.Invoke(h);
+            foreach (var (k, v) in h) request.Headers.TryAddWithoutValidation(k, v);
+        }
+        using var response = await t.Http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
     private static void Resign(Dictionary<string, string> h, TestDevice d, string body, long shift)
@@ -104,15 +160,19 @@ public abstract partial class CashContract
         var first = new TestDevice("device-0001");
         Assert.Equal(HttpStatusCode.OK, (await first.Register(t)).status);
         Assert.Equal(HttpStatusCode.OK, (await first.Register(t)).status); // the same key again
-        Assert.Equal(HttpStatusCode.Conflict, (await new TestDevice("device-0001").Register(t)).status);
+        // Another key for a taken id: refused (the device's renewal relies on this answer), and the attempt counts.
+        var (taken, why) = await new TestDevice("device-0001").Register(t);
+        Assert.Equal(HttpStatusCode.Conflict, taken);
+        Assert.Contains("registered with another key", why!["error"]!.GetValue<string>());
         // A registration must be signed by the key it registers.
         var thief = new TestDevice("device-0002");
         var body = new JsonObject { ["deviceId"] = "device-0002", ["publicKey"] = Convert.ToBase64String(first.Key.ExportSubjectPublicKeyInfo()) };
         Assert.Equal(HttpStatusCode.Unauthorized, (await t.PostRaw("/deviceRegister", Encrypt(t, body), thief)).status);
 
         Assert.Equal(HttpStatusCode.OK, (await new TestDevice("device-0003").Register(t)).status);
-        Assert.Equal(HttpStatusCode.OK, (await new TestDevice("device-0004").Register(t)).status);
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await new TestDevice("device-0005").Register(t)).status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await new TestDevice("device-0004").Register(t)).status);
+        // Once the address is at its limit, probing a taken id is refused as well: it tells nothing more.
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await new TestDevice("device-0001").Register(t)).status);
         Assert.Equal(HttpStatusCode.OK, (await first.Register(t)).status); // a known device is not a new one
     }
 
@@ -173,8 +233,8 @@ public abstract partial class CashContract
             Assert.Contains(reason, why);
             Assert.Equal(grant["currency"]!.GetValue<string>() == "Angel" ? 100 : 0, balance);
         }
-        // The lottery's prize is granted by an event of the cash rules and credited to the lottery's balance.
-        Assert.True((await Send(t, Grant("LotteryPP", 80, currency: "Lottery", ruleCurrency: "Angel"))).credited);
+        // A lottery prize that names no ticket the server drew is not credited (the lottery's own test pays one).
+        Assert.Contains("must name the ticket", (await Send(t, Grant("LotteryPP", 80, currency: "Lottery", ruleCurrency: "Angel"))).reason);
         // A cool-down event is let through once a minute.
         Assert.True((await Send(t, Grant("FeiAN", 60))).credited);
         Assert.Contains("block by time", (await Send(t, Grant("FeiAN", 60))).reason);
@@ -198,7 +258,7 @@ public abstract partial class CashContract
         }
         var (_, balances) = await t.PostEncrypted("/balance", new JsonObject { ["deviceId"] = "device-0001" });
         var list = balances!["data"]!["balances"]!.AsArray();
-        Assert.Equal([("Angel", 1200L), ("Lottery", 80L)], list.Select(b => (b!["currency"]!.GetValue<string>(), b["cents"]!.GetValue<long>())));
+        Assert.Equal([("Angel", 1200L)], list.Select(b => (b!["currency"]!.GetValue<string>(), b["cents"]!.GetValue<long>())));
     }
 
     private static async Task<(bool ok, string msg, string id)> CashOut(TestServer t, JsonObject review)
@@ -282,6 +342,7 @@ public abstract partial class CashContract
         // Bought, its freight paid and shipped: no longer cancelled, and the price stays held.
         var second = Guid.NewGuid().ToString();
         await t.PostEncrypted("/mallBuy", DeliveryTests.Order(second, o => o["freight"] = ""), backClaims: false);
+        await t.GiveCoupons("device-mall-1", 1);
         var (_, paid) = await t.PostEncrypted("/deliverySubmit", DeliveryTests.Order(second), backClaims: false);
         Assert.Equal("pending", paid!["data"]!["state"]!.GetValue<string>());
         var orderId = paid["data"]!["orderId"]!.GetValue<string>();
@@ -378,7 +439,7 @@ public sealed partial class CashPostgresTests : CashContract
         });
     }
 
-    [PostgresFact] public override Task Unsigned_forged_stale_and_replayed_requests_are_401_and_change_nothing() => base.Unsigned_forged_stale_and_replayed_requests_are_401_and_change_nothing();
+    [PostgresFact] public override Task Unsigned_forged_stale_unknown_and_replayed_requests_get_one_401_answer_and_change_nothing() => base.Unsigned_forged_stale_unknown_and_replayed_requests_get_one_401_answer_and_change_nothing();
     [PostgresFact] public override Task A_device_reads_and_moves_only_its_own_records() => base.A_device_reads_and_moves_only_its_own_records();
     [PostgresFact] public override Task Grants_are_checked_against_the_rules_at_the_balance_the_server_holds_and_count_once() => base.Grants_are_checked_against_the_rules_at_the_balance_the_server_holds_and_count_once();
     [PostgresFact] public override Task Cash_outs_are_bounded_by_the_balance_and_the_counts_the_server_holds() => base.Cash_outs_are_bounded_by_the_balance_and_the_counts_the_server_holds();

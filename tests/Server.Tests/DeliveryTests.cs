@@ -19,7 +19,7 @@ public sealed class DeliveryTests
             ["tierName"] = "mall_good_1",
             ["price"] = 20.0,
             ["balance"] = 26.5,
-            ["freight"] = "ads",
+            ["freight"] = "coupon",
             ["address"] = new JsonObject
             {
                 ["name"] = "Ana Player",
@@ -60,7 +60,7 @@ public sealed class DeliveryTests
         Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Post, $"/operator/api/deliveries/{id}/state", new JsonObject { ["state"] = "delivered" })).status);
         Assert.Equal(HttpStatusCode.Conflict, (await t.Operator(HttpMethod.Post, $"/operator/api/deliveries/{id}/state", new JsonObject { ["state"] = "refused", ["reason"] = "x" })).status);
         var detail = (await t.Operator(HttpMethod.Get, $"/operator/api/deliveries/{id}")).answer!;
-        Assert.Equal(["pending", "shipped", "delivered"], detail["history"]!.AsArray().Select(h => h!["state"]!.GetValue<string>()));
+        Assert.Equal(["freight", "pending", "shipped", "delivered"], detail["history"]!.AsArray().Select(h => h!["state"]!.GetValue<string>()));
         // Another device cannot read this order's state.
         var (_, other) = await t.PostEncrypted("/deliveryStatus", new JsonObject { ["deviceId"] = "device-other", ["orderIds"] = new JsonArray(id) });
         Assert.Empty(other!["data"]!["orders"]!.AsArray());

@@ -13,13 +13,19 @@ public sealed class FuzzTests
     [Fact]
     public async Task Ten_thousand_malformed_requests_get_no_5xx_and_leave_the_store_empty()
     {
+        // An ad network's callback is taken too: garbage signed by no key the network published.
+        using var networkKey = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var keys = Path.Combine(Path.GetTempPath(), "fivefold-fuzz-keys-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(keys, $$"""{"keys": [{"keyId": 7, "base64": "{{Convert.ToBase64String(networkKey.ExportSubjectPublicKeyInfo())}}"}]}""");
         await using var t = await TestServer.StartAsync(s => new ServerSettings
         {
             DataDir = s.DataDir,
             Log = s.Log,
             ReviewsPerMinute = 1_000_000,
             LogBatchesPerMinute = 1_000_000,
+            AdNetworkKeys = keys,
         });
+        File.Delete(keys);
         // The device of the valid requests is registered and holds the balance its review claims before
         // the garbage starts (wrong operator tokens below block this address from the operator API).
         var device = await t.Device("device-0001");
@@ -53,7 +59,8 @@ public sealed class FuzzTests
         using (var db = new SqliteConnection($"Data Source={Path.Combine(t.DataDir, "server.db")};Mode=ReadOnly;Pooling=False"))
         {
             db.Open();
-            foreach (var (table, kept) in new[] { ("reviews", 0L), ("review_changes", 0L), ("grants", 0L), ("ledger_entries", 1L), ("device_events", 25L) })
+            foreach (var (table, kept) in new[] { ("reviews", 0L), ("review_changes", 0L), ("grants", 0L), ("ledger_entries", 1L), ("device_events", 25L), ("rewarded_impressions", 0L),
+                         ("puzzle_completions", 0L), ("lottery_tickets", 0L) })
             {
                 using var cmd = new SqliteCommand($"SELECT COUNT(*) FROM {table}", db);
                 Assert.True(kept == (long)cmd.ExecuteScalar()!, table); // only what the device held before: its balance and its logged ads
@@ -64,7 +71,7 @@ public sealed class FuzzTests
         Assert.True((await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(), backClaims: false)).answer!["isSuccess"]!.GetValue<bool>());
     }
 
-    private static readonly string[] EncryptedPaths = ["/getUTCTime", "/submitV2_1", "/reviewStatus", "/grant", "/deviceRegister"];
+    private static readonly string[] EncryptedPaths = ["/getUTCTime", "/submitV2_1", "/reviewStatus", "/grant", "/deviceRegister", "/puzzleRedeem"];
 
     /// <summary>One request that is wrong in one of many ways, chosen by <paramref name="rng"/>.</summary>
     private static HttpRequestMessage Malformed(Random rng, TestServer t)
@@ -146,10 +153,13 @@ public sealed class FuzzTests
                     return m;
                 }
             default: // wrong methods and garbage queries on the plain endpoints
-                return rng.Next(3) switch
+                return rng.Next(4) switch
                 {
                     0 => new HttpRequestMessage(HttpMethod.Get, path),
                     1 => new HttpRequestMessage(HttpMethod.Get, "/payouts/recent?limit=" + Uri.EscapeDataString(RandomText(rng, 5))),
+                    2 => new HttpRequestMessage(HttpMethod.Get, AdNetworkEndpoint.PATH + "?" + string.Join('&',
+                        SignedCallbackVerifier.SignedFields.Append("key_id").Append("signature").Where(_ => rng.Next(8) > 0)
+                            .Select(f => f + "=" + Uri.EscapeDataString(f == "key_id" && rng.Next(2) == 0 ? "7" : f == "user_id" ? "device-0001" : RandomText(rng, rng.Next(0, 300)))))),
                     _ => new HttpRequestMessage(HttpMethod.Put, "/timestamp") { Content = Text("x") },
                 };
         }
@@ -169,6 +179,7 @@ public sealed class FuzzTests
             ["coinRuleType"] = "Rand",
         },
         "/deviceRegister" => new JsonObject { ["deviceId"] = "device-0001", ["publicKey"] = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE" },
+        "/puzzleRedeem" => new JsonObject { ["deviceId"] = "device-0001", ["redeemId"] = Guid.NewGuid().ToString() },
         _ => new JsonObject { ["deviceId"] = "device-0001", ["reviewIds"] = new JsonArray("abc") },
     };
 
@@ -184,6 +195,8 @@ public sealed class FuzzTests
                 : (body, new[] { "deviceId", "cashInfo", "achievement", "gameId" }[rng.Next(4)]),
             "/grant" => (body, new[] { "deviceId", "grantId", "currency", "event", "cents", "coinRuleType" }[rng.Next(6)]),
             "/deviceRegister" => (body, new[] { "deviceId", "publicKey" }[rng.Next(2)]),
+            // Its device id may be left out (the signature names the device); the redeem id may not.
+            "/puzzleRedeem" => (body, "redeemId"),
             _ => (body, new[] { "deviceId", "reviewIds" }[rng.Next(2)]),
         };
         var old = holder[name];

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Fivefold.Tests.Shared;
 
 namespace Fivefold.Server.Tests;
 
@@ -106,13 +107,6 @@ public sealed class LogIntakeTests
         Assert.Empty((await t.Operator(HttpMethod.Get, "/operator/api/devices/dev-1-0/events")).answer!["events"]!.AsArray());
         lock (t.Log) Assert.Single(t.Log, l => l.Contains("(429)") && l.Contains(bound));
         Assert.Equal((1L, 100L, 5L), t.Server.Context.LogIntake.Totals);
-    }
-
-    /// <summary>A clock the test moves by hand (the limiters' elapsed time stays the real one).</summary>
-    private sealed class MovedClock : TimeProvider
-    {
-        public TimeSpan Ahead;
-        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Ahead;
     }
 
     [Fact]

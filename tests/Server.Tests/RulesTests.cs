@@ -75,6 +75,9 @@ public sealed class RulesTests
     [InlineData("rhythm.cash_popup_seconds", "-1", "rhythm.cash_popup_seconds: must be a whole number")]
     [InlineData("rhythm.interstitial_seconds", "\"180\"", "rhythm.interstitial_seconds: must be a whole number")]
     [InlineData("rhythm.fly_direct", "1", "rhythm.fly_direct: must be true or false")]
+    [InlineData("lottery_prizes", "[{\"event\":\"LotteryPP\",\"showing\":70,\"winning\":120}]", "lottery_prizes[0].winning: more than 100 percent")]
+    [InlineData("lottery_prizes", "[{\"event\":\"LotteryPP\",\"showing\":0,\"winning\":50}]", "lottery_prizes: every showing weight is 0")]
+    [InlineData("lottery_prizes", "[]", "lottery_prizes: empty")]
     public void The_parser_names_the_field_it_refuses(string path, string value, string expected)
     {
         var root = JsonNode.Parse(typeof(ServerSettings).Assembly.GetType("Fivefold.Server.DefaultRules")!

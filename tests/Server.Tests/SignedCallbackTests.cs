@@ -64,4 +64,23 @@ public sealed class SignedCallbackTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_published_key_list_is_read_by_key_id_in_base64_or_pem_and_a_list_with_a_bad_key_is_refused_whole()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        var der = key.ExportSubjectPublicKeyInfo();
+        var list = AdNetworkKeys.Parse($$"""{"keys": [{"keyId": 3335741209, "base64": "{{Convert.ToBase64String(der)}}"}, {"keyId": "k2", "pem": {{System.Text.Json.JsonSerializer.Serialize(key.ExportSubjectPublicKeyInfoPem())}}}]}""");
+        Assert.Equal(der, list["3335741209"]);
+        Assert.Equal(der, list["k2"]);
+        foreach (var bad in new[]
+                 {
+                     "{}",
+                     """{"keys": [{"base64": "MFkw"}]}""",
+                     """{"keys": [{"keyId": 1, "base64": "bm90IGEga2V5"}]}""",
+                     $$"""{"keys": [{"keyId": 1, "base64": "{{Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo())}}"}]}""",
+                 })
+            Assert.ThrowsAny<FormatException>(() => AdNetworkKeys.Parse(bad));
+    }
 }

@@ -30,9 +30,10 @@ internal sealed class TestDevice(string id)
         };
     }
 
-    public Task<(HttpStatusCode status, JsonNode? answer)> Register(TestServer server, string? asId = null)
+    public Task<(HttpStatusCode status, JsonNode? answer)> Register(TestServer server, string? asId = null, string? supportCode = null)
     {
         var body = new JsonObject { ["deviceId"] = asId ?? Id, ["publicKey"] = Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo()) };
+        if (supportCode != null) body["supportCode"] = supportCode;
         return server.PostRaw("/deviceRegister", TestWire.Encrypt(body.ToJsonString(), server.Key), this);
     }
 }

@@ -90,7 +90,8 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>The cash endpoints: a device signs every request to them.</summary>
-    public static readonly HashSet<string> SignedPaths = ["/submitV2_1", "/reviewStatus", "/deliverySubmit", "/deliveryStatus", "/grant", "/balance", "/adStart", "/adFinish", "/mallBuy", "/mallCancel"];
+    public static readonly HashSet<string> SignedPaths = ["/submitV2_1", "/reviewStatus", "/deliverySubmit", "/deliveryStatus", "/grant", "/balance", "/adStart", "/adFinish", "/mallBuy", "/mallCancel",
+        "/lotteryTicket", "/puzzleState", "/puzzlePiece", "/puzzleRedeem"];
 
     private readonly Dictionary<string, TestDevice> devices = new();
     private static readonly Dictionary<string, TestDevice> AllDevices = new();
@@ -128,6 +129,10 @@ internal sealed class TestServer : IAsyncDisposable
         if (backClaims && path is "/deliverySubmit" or "/mallBuy" && body["deviceId"]?.GetValue<string>() is { } buyer && DeviceSignature.IsDeviceId(buyer)
             && body["balance"] is JsonValue b && b.TryGetValue<double>(out var held) && held is > 0 and < 1e6)
             await Fund(buyer, "Devil", held);
+        // A freight paid with a coupon spends one the server holds for the device.
+        if (backClaims && path == "/deliverySubmit" && body["freight"]?.GetValue<string>() == "coupon" && body["deviceId"]?.GetValue<string>() is { } payer
+            && DeviceSignature.IsDeviceId(payer))
+            await GiveCoupons(payer, 1);
         // A body without a usable device id goes unsigned (the server refuses it for that).
         var device = SignedPaths.Contains(path) && body["deviceId"]?.GetValueKind() == System.Text.Json.JsonValueKind.String
                      && DeviceSignature.IsDeviceId(body["deviceId"]!.GetValue<string>())
@@ -155,17 +160,33 @@ internal sealed class TestServer : IAsyncDisposable
             await LogRewardedAds(device, Math.Min(ads, 1000));
     }
 
+    /// <summary>What the ledger holds for the device in <paramref name="currency"/>, as the operator API reads it (0 when nothing).</summary>
+    public async Task<double> Held(string device, string currency)
+    {
+        var (_, ledger) = await Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger");
+        return ledger?["balances"]?.AsArray().FirstOrDefault(b => b!["currency"]!.GetValue<string>() == currency)?["amount"]?.GetValue<double>() ?? 0;
+    }
+
     /// <summary>Brings the device's balance in the ledger up to <paramref name="amount"/> (never down).</summary>
     public async Task Fund(string device, string currency, double amount)
     {
-        var (_, ledger) = await Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger");
-        var held = ledger?["balances"]?.AsArray().FirstOrDefault(b => b!["currency"]!.GetValue<string>() == currency)?["amount"]?.GetValue<double>() ?? 0;
+        var held = await Held(device, currency);
         var missing = Math.Round(amount - held, 2);
         if (missing <= 0) return;
         var (status, _) = await Operator(HttpMethod.Post, $"/operator/api/devices/{device}/adjust",
             new JsonObject { ["currency"] = currency, ["amount"] = missing, ["note"] = "test funds" });
         // A currency the rules do not know holds nothing; the review is refused for it.
         if (status != HttpStatusCode.OK && status != HttpStatusCode.BadRequest) throw new InvalidOperationException($"funding {device} answered {status}");
+    }
+
+    /// <summary>Brings the device's server-held mall coupons up to <paramref name="count"/> (never down).</summary>
+    public async Task GiveCoupons(string device, long count)
+    {
+        var (_, ledger) = await Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger");
+        var missing = count - (ledger?["coupons"]?.GetValue<long>() ?? 0);
+        if (missing <= 0) return;
+        var (status, _) = await Operator(HttpMethod.Post, $"/operator/api/devices/{device}/coupons", new JsonObject { ["count"] = missing, ["note"] = "test coupons" });
+        if (status != HttpStatusCode.OK) throw new InvalidOperationException($"giving {device} coupons answered {status}");
     }
 
     /// <summary>Logs rewarded "ad_show" records for the device, as the SDK writes them, until it has <paramref name="count"/>.</summary>

@@ -94,9 +94,16 @@ public sealed class TwoInstancesTests
             {
                 foreach (var (k, v) in headers) h[k] = v;
             })));
-            var replays = answers.Count(x => x.status == HttpStatusCode.Unauthorized && x.answer?["error"]?.GetValue<string>().Contains("replay") == true);
-            Assert.True(replays == 1, $"round {round}: {string.Join(", ", answers.Select(x => x.status))}");
+            // The copy is refused as every bad signature is; the refusing instance's log says it was a replay.
+            var (taken, replays) = (answers.Count(x => x.status == HttpStatusCode.OK), answers.Count(x => x.status == HttpStatusCode.Unauthorized));
+            Assert.True(taken == 1 && replays == 1, $"round {round}: {string.Join(", ", answers.Select(x => x.status))}");
         }
+
+        int Replays(TestServer t)
+        {
+            lock (t.Log) return t.Log.Count(l => l.Contains("(401): the request was already seen (a replay)", StringComparison.Ordinal));
+        }
+        Assert.Equal(20, Replays(a) + Replays(b));
 
         // The same grant id to both at once: credited once.
         for (var round = 0; round < 10; round++)

@@ -13,52 +13,66 @@ public static class Lockstep
     /// <summary>Longest a frame waits for outside answers before it goes on without them (and says so once).</summary>
     public static readonly TimeSpan MaxWait = TimeSpan.FromSeconds(30);
 
-    private static readonly object Gate = new();
-    private static int _inFlight;
-    private static bool _overdueReported;
-
-    /// <summary>Outside work started and not yet done.</summary>
-    public static int InFlight
+    // Each world counts its own outside work (the world current where the work started), so a
+    // world that replays never waits for another world's answers.
+    private sealed class Counter
     {
-        get { lock (Gate) return _inFlight; }
+        public readonly object Gate = new();
+        public int InFlight;
+        public bool OverdueReported;
     }
 
-    /// <summary>Counts <paramref name="task"/> as outside work until it completes.</summary>
+    private static readonly PerWorld<Counter> Counters = new(() => new Counter());
+
+    /// <summary>Outside work started in the current world and not yet done.</summary>
+    public static int InFlight
+    {
+        get
+        {
+            var c = Counters.Value;
+            lock (c.Gate) return c.InFlight;
+        }
+    }
+
+    /// <summary>Counts <paramref name="task"/> as the current world's outside work until it completes.</summary>
     public static T Track<T>(T task) where T : Task
     {
-        lock (Gate)
+        var c = Counters.Value;
+        lock (c.Gate)
         {
             if (task.IsCompleted) return task;
-            _inFlight++;
+            c.InFlight++;
         }
-        task.ContinueWith(static _ =>
+        task.ContinueWith(static (_, state) =>
         {
-            lock (Gate)
+            var counter = (Counter)state!;
+            lock (counter.Gate)
             {
-                _inFlight--;
-                Monitor.PulseAll(Gate);
+                counter.InFlight--;
+                Monitor.PulseAll(counter.Gate);
             }
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }, c, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return task;
     }
 
-    /// <summary>Waits until no tracked work is in flight (at most <see cref="MaxWait"/>).</summary>
+    /// <summary>Waits until no tracked work of the current world is in flight (at most <see cref="MaxWait"/>).</summary>
     public static void WaitForQuiet()
     {
-        lock (Gate)
+        var c = Counters.Value;
+        lock (c.Gate)
         {
-            if (_inFlight == 0) return;
+            if (c.InFlight == 0) return;
             var until = DateTime.UtcNow + MaxWait;
-            while (_inFlight > 0)
+            while (c.InFlight > 0)
             {
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero)
                 {
-                    if (!_overdueReported) Log.w($"lock-step: {_inFlight} outside answer(s) still missing after {MaxWait.TotalSeconds:0} s; the run goes on without them and may not replay");
-                    _overdueReported = true;
+                    if (!c.OverdueReported) Log.w($"lock-step: {c.InFlight} outside answer(s) still missing after {MaxWait.TotalSeconds:0} s; the run goes on without them and may not replay");
+                    c.OverdueReported = true;
                     return;
                 }
-                Monitor.Wait(Gate, left);
+                Monitor.Wait(c.Gate, left);
             }
         }
     }

@@ -8,7 +8,8 @@ namespace Fivefold.Engine;
 /// </summary>
 public sealed class MainThreadDispatcher : Component
 {
-    private static MainThreadDispatcher? _instance;
+    // One dispatcher per world: work queued from a world's threads runs in that world's frames.
+    private static readonly PerWorld<MainThreadDispatcher?> Live = new((MainThreadDispatcher?)null);
     private static readonly object InstanceGate = new();
 
     private readonly Queue<Step> _queue = new();
@@ -30,9 +31,9 @@ public sealed class MainThreadDispatcher : Component
         // made two, the second destroyed itself in Awake, and the work queued on it never ran.
         lock (InstanceGate)
         {
-            if (IsLive(_instance)) return _instance!;
+            if (IsLive(Live.Value)) return Live.Value!;
             new GameObject("MainThreadDispatcher", world: World.Current).AddComponent<MainThreadDispatcher>();
-            return _instance!;
+            return Live.Value!;
         }
     }
 
@@ -41,7 +42,7 @@ public sealed class MainThreadDispatcher : Component
     {
         get
         {
-            lock (InstanceGate) return IsLive(_instance);
+            lock (InstanceGate) return IsLive(Live.Value);
         }
     }
 
@@ -72,12 +73,13 @@ public sealed class MainThreadDispatcher : Component
     {
         lock (InstanceGate)
         {
-            if (IsLive(_instance) && !ReferenceEquals(_instance, this))
+            var live = Live.BoxIn(World);
+            if (IsLive(live.Value) && !ReferenceEquals(live.Value, this))
             {
                 GameObject.Destroy();
                 return;
             }
-            _instance = this;
+            live.Value = this;
         }
         GameObject.DontDestroyOnLoad();
     }
@@ -109,7 +111,8 @@ public sealed class MainThreadDispatcher : Component
     {
         lock (InstanceGate)
         {
-            if (ReferenceEquals(_instance, this)) _instance = null;
+            var live = Live.BoxIn(World);
+            if (ReferenceEquals(live.Value, this)) live.Value = null;
         }
     }
 

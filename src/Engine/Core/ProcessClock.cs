@@ -11,6 +11,9 @@ public static class ProcessClock
 {
     private static readonly long _start = Stopwatch.GetTimestamp();
 
+    /// <summary>The system's timestamp (<see cref="Stopwatch.GetTimestamp"/>) the count started at.</summary>
+    public static long StartTimestamp => _start;
+
     /// <summary>Starts the count; the host calls it first thing (otherwise it starts on first use).</summary>
     public static void Touch() => _ = _start;
 

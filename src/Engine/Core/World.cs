@@ -30,6 +30,7 @@ public sealed class World
         Input = new InputSystem(this);
         Tweens = new TweenManager();
         TweenManager.Default = Tweens;
+        Now = () => _time.GetLocalNow().LocalDateTime;
         // The window gets the real sound output (silent, after one log line, when there is none).
         if (!Backend.IsHeadless) Audio = RaylibAudioDevice.Open();
         AddFrameService((_, realSeconds) => AudioListener.Tick(Audio, realSeconds));
@@ -42,8 +43,23 @@ public sealed class World
     /// </summary>
     public bool LockstepFrames { get; set; }
 
-    /// <summary>The world created last (what parentless objects join).</summary>
-    public static World? Current { get; set; }
+    // Each logical flow of work (the game's main thread and what it starts; each test and what it
+    // starts) keeps its own current world, so worlds side by side never see each other's.
+    private static readonly FlowLocal<World> _current = new();
+
+    /// <summary>
+    /// The world this flow of work runs in: the one it made or stepped last (what parentless objects
+    /// join and what the game's static names forward to); in a flow that never set one, the world
+    /// set last in the process.
+    /// </summary>
+    public static World? Current
+    {
+        get => _current.Value;
+        set => _current.Value = value;
+    }
+
+    /// <summary>The services this world runs with (see <see cref="WorldServices"/>).</summary>
+    public WorldServices Services { get; } = new();
 
     public IBackend Backend { get; }
     public GameClock Clock { get; } = new();
@@ -60,8 +76,41 @@ public sealed class World
     /// <summary>Sound output: silent headless and on machines without one; audio sources play through it.</summary>
     public IAudioDevice Audio { get; set; } = new SilentAudioDevice();
 
-    /// <summary>Wall-clock "now" (local time) for dates; tests replace it to move the date.</summary>
-    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    private TimeProvider _time = TimeProvider.System;
+    private long _timeOrigin = ProcessClock.StartTimestamp;
+
+    /// <summary>
+    /// The time the game's rules read (dates, reward timers, the count behind the server clock): the
+    /// system's in a window; a headless run sets a <see cref="RunClock"/> that moves with its frames;
+    /// tests set a fake one. <see cref="Now"/> and <see cref="SecondsSinceStart"/> read it.
+    /// </summary>
+    public TimeProvider Time
+    {
+        get => _time;
+        set => UseTime(value, ReferenceEquals(value, TimeProvider.System) ? ProcessClock.SecondsSinceStart : 0);
+    }
+
+    /// <summary>Sets <see cref="Time"/>; <see cref="SecondsSinceStart"/> then goes on from <paramref name="secondsSinceStart"/>.</summary>
+    public void UseTime(TimeProvider time, double secondsSinceStart)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        _time = time;
+        _timeOrigin = time.GetTimestamp() - (long)Math.Round(secondsSinceStart * time.TimestampFrequency);
+    }
+
+    /// <summary>
+    /// The real time outside the game, which a server counts (a request's signed time, the pacing of
+    /// uploads, the embedded server's own clock): the system's, or a test's fake. Apart from
+    /// <see cref="Time"/> because a headless run steps its frames far faster than real time, and a
+    /// server must never see a request dated hours ahead.
+    /// </summary>
+    public TimeProvider WallTime { get; set; } = TimeProvider.System;
+
+    /// <summary>Real seconds on <see cref="Time"/> since the game started (never scaled, never capped per frame).</summary>
+    public double SecondsSinceStart => Time.GetElapsedTime(_timeOrigin).TotalSeconds;
+
+    /// <summary>Local "now" for dates, from <see cref="Time"/>; tests may also replace it to move the date.</summary>
+    public Func<DateTime> Now { get; set; }
 
     /// <summary>Folder where the game keeps its data.</summary>
     public string DataDir { get; set; } = Path.Combine(Path.GetTempPath(), "fivefold-data");
@@ -173,8 +222,8 @@ public sealed class World
     public void Step(float realSeconds = 1f / 60f)
     {
         // A run that replays takes every outside answer at a fixed frame.
-        if (LockstepFrames) Lockstep.WaitForQuiet();
         Current = this;
+        if (LockstepFrames) Lockstep.WaitForQuiet();
         TweenManager.Default = Tweens;
         Clock.Advance(realSeconds);
         Scenes.RunPending();

@@ -13,8 +13,17 @@ public sealed class TweenManager
     public const int DefaultTweenCapacity = 500;
     public const int DefaultSequenceCapacity = 100;
 
-    /// <summary>The manager behind the static helpers and extension methods; the world sets it.</summary>
-    public static TweenManager? Default { get; set; }
+    private static readonly FlowLocal<TweenManager> _default = new();
+
+    /// <summary>
+    /// The manager behind the static helpers and extension methods; the world sets it (each flow of
+    /// work keeps its own, as it keeps its own <see cref="World.Current"/>).
+    /// </summary>
+    public static TweenManager? Default
+    {
+        get => _default.Value;
+        set => _default.Value = value;
+    }
 
     /// <summary>
     /// Whether a tween's target is a screen object that has been destroyed, or a component of one:

@@ -24,7 +24,9 @@ public static class CompanionHost
     /// <summary>How the server is started (tests hold it back to see the game go on meanwhile).</summary>
     internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log, developerFastClock,
         adsAtOnce: AdNetworkSetup.isOn(AppSettings.get(AppSettings.AD_FINISH_AT_ONCE)),
-        rewardedSeconds: (int)Math.Ceiling(AdNetworkSetup.readSeconds(AppSettings.AD_REWARDED_SECONDS) ?? 15));
+        rewardedSeconds: (int)Math.Ceiling(AdNetworkSetup.readSeconds(AppSettings.AD_REWARDED_SECONDS) ?? 15),
+        // The server counts the same real time the game signs its requests with.
+        time: World.Current?.WallTime);
 
     /// <summary>Where the server moved its damaged store aside at this start (it then started fresh); null when it did not.</summary>
     public static string? storeMovedAside => published?.StoreMovedAside;

@@ -98,7 +98,7 @@ public static class GameHost
         // Headless runs replay from their seed: outside answers come at fixed frames and every clock
         // the rules read runs with the frames (a window runs in real time).
         var world = new World(backend, options.Seed) { DataDir = dataDir, LockstepFrames = options.Headless };
-        var restoreClocks = options.Headless ? useRunClock(world) : null;
+        if (options.Headless) useRunClock(world);
         world.FirstFrameDrawn += () =>
             Log.i($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         Log.i($"Fivefold starting (data folder {dataDir}, seed {world.Random.Seed}, {(options.Headless ? "headless" : "window")})");
@@ -163,26 +163,16 @@ public static class GameHost
             PlayerPrefs.Close();
             Log.CloseFile();
             stopSignals.Dispose();
-            restoreClocks?.Invoke();
         }
         return exit;
     }
 
     /// <summary>
-    /// A headless run's clocks: the date, the seconds since the start and the server rules' Unix time
-    /// all start at the real time of the launch and then move with the frames, so a fast machine
-    /// and a slow one see the same times at the same frame of the run.
+    /// A headless run's clock: the date, the seconds since the start and the server rules' Unix time
+    /// all read the world's time, which starts at the real time of the launch and then moves with the
+    /// frames, so a fast machine and a slow one see the same times at the same frame of the run.
     /// </summary>
-    private static Action useRunClock(World world)
-    {
-        var launch = DateTime.Now;
-        var launchMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var (secondsBefore, nowMsBefore) = (ServerTimeHelper.secondsSinceStart, PellixMoreNS.PellixMoreSdk.nowMs);
-        world.Now = () => launch.AddSeconds(world.Clock.RealTimeSinceStartup);
-        ServerTimeHelper.secondsSinceStart = () => world.Clock.RealTimeSinceStartup;
-        PellixMoreNS.PellixMoreSdk.nowMs = () => launchMs + (long)(world.Clock.RealTimeSinceStartup * 1000);
-        return () => (ServerTimeHelper.secondsSinceStart, PellixMoreNS.PellixMoreSdk.nowMs) = (secondsBefore, nowMsBefore);
-    }
+    private static void useRunClock(World world) => world.Time = new RunClock(world.Clock, DateTimeOffset.UtcNow);
 
     /// <summary>The <see cref="AppSettings.FPS"/> setting: a whole number from 0 (uncapped) up; 60 when it is not one.</summary>
     private static int framesPerSecond()

@@ -4,7 +4,8 @@ namespace Zelvan;
 
 /// <summary>
 /// Long chains on the player's request: a click or a key while a cascade is running plays the rest
-/// of it at triple speed. Only time runs faster; the rules, their draws and the order of their
+/// of it at triple speed. The merges that the progress bar's blast sets off on its own play that
+/// fast from their start, so the board is soon the player's again. Only time runs faster; the rules, their draws and the order of their
 /// events stay as they are. The speed is back to normal when the chain ends.
 /// </summary>
 public sealed class ChainFastForward : Component
@@ -26,13 +27,19 @@ public sealed class ChainFastForward : Component
             if (!inCascade()) restore();
             return;
         }
-        if (inCascade() && askedToHurry()) hurry();
+        if (inCascade() && (settlesOnItsOwn() || askedToHurry())) hurry();
     }
 
     protected override void OnDisable() => restore();
 
     /// <summary>A cascade: the board is moving after at least one merge of this turn.</summary>
     private bool inCascade() => board.cellState == CellState.Moving && board.continouslyChainCount > 0;
+
+    /// <summary>
+    /// The blast's own merges in a game played in real time; a clock that already runs fast (the
+    /// bot's headless play) is left as it is, since its frames are coarse enough.
+    /// </summary>
+    private bool settlesOnItsOwn() => board.isSettlingAfterBlast && World.Clock.TimeScale <= 1f;
 
     private bool askedToHurry()
     {

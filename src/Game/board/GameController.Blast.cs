@@ -122,9 +122,16 @@ public partial class GameController
         stopCurrentTipChaining();
         turnOffTipCellShaking();
         cellState = CellState.Moving;
+        isSettlingAfterBlast = true;
         onChainEnded = callbackChainEndedOnSwap;
         performMergeUp();
     }
+
+    /// <summary>
+    /// True while the merges that the lowest-cell blast's refill lined up are playing out: the
+    /// player did not swap for them, so the screen plays them fast (<see cref="ChainFastForward"/>).
+    /// </summary>
+    public bool isSettlingAfterBlast { get; private set; }
 
     /// <summary>True when the board rests: idle, and no lowest-cell blast is under way.</summary>
     public bool isAtRest => cellState == CellState.Idle && !isLowestCellBlasting;

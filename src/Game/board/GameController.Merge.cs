@@ -98,6 +98,7 @@ public partial class GameController
     public void callbackChainEndedOnSwap()
     {
         cellState = CellState.Idle;
+        isSettlingAfterBlast = false;
         durationMultiply = 1;
         startNewCoroutineFindTipChain();
         BoardEvents.swapEnded();

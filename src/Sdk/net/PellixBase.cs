@@ -12,19 +12,26 @@ public static class PellixBase
     /// <summary>Prefix of every SDK debug line.</summary>
     public const string prefix = "dd:";
 
-    /// <summary>Wall clock of the SDK (UTC); tests replace it.</summary>
-    public static Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
+    /// <summary>Wall clock of the SDK (UTC): the world's real time outside the game (tests give the world a fake one).</summary>
+    public static DateTimeOffset Now() => WallClock.GetUtcNow();
 
-    private static readonly System.Diagnostics.Stopwatch Wall = System.Diagnostics.Stopwatch.StartNew();
+    /// <summary>The current world's real time outside the game (the system's when there is no world).</summary>
+    public static TimeProvider WallClock => World.Current?.WallTime ?? TimeProvider.System;
+
+    private static readonly long WallStart = TimeProvider.System.GetTimestamp();
 
     /// <summary>
-    /// Seconds of the wall clock since the process started (never the game's clock, which a headless
-    /// run steps far faster): what the uploads are paced by, since a server counts real time. Tests replace it.
+    /// Monotonic seconds of the world's real time outside the game (never the game's clock, which a
+    /// headless run steps far faster): what the uploads are paced by, since a server counts real time.
+    /// On the system's clock they count from the process start.
     /// </summary>
-    public static Func<double> WallSeconds { get; set; } = SystemWallSeconds;
-
-    /// <summary>The system's monotonic clock, the default of <see cref="WallSeconds"/>.</summary>
-    public static double SystemWallSeconds() => Wall.Elapsed.TotalSeconds;
+    public static double WallSeconds()
+    {
+        var clock = WallClock;
+        return ReferenceEquals(clock, TimeProvider.System)
+            ? clock.GetElapsedTime(WallStart).TotalSeconds
+            : clock.GetTimestamp() / (double)clock.TimestampFrequency;
+    }
 
     /// <summary>Reachability check; tests replace it. Null = the operating system's network state.</summary>
     public static Func<bool>? NetworkCheck { get; set; }

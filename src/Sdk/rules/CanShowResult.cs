@@ -16,6 +16,12 @@ public sealed class CanShowResult
     /// <summary>The amount to grant; a whole number when the currency does not keep decimals.</summary>
     public double value;
 
+    /// <summary>
+    /// The grant the first collection of this result was sent as. A "doubleRule" result collected a
+    /// second time (after its rewarded ad) is sent as the doubling of that grant.
+    /// </summary>
+    public string? grantId;
+
     public static CanShowResult Success(string currency, bool isFloat, string pickCondition, string coinRuleType, double value) => new()
     {
         currency = currency,

@@ -25,6 +25,15 @@ public sealed class UnsyncedGrant
 
     /// <summary>The server's impression id of that ad once it is verified ("" when it could not be).</summary>
     public string? impressionId { get; set; }
+
+    /// <summary>The second half of a "double" event: the grant it doubles (sent once that one is answered).</summary>
+    public string? doubleOf { get; set; }
+
+    /// <summary>A lottery prize: the server's ticket that drew it.</summary>
+    public string? ticketId { get; set; }
+
+    /// <summary>A puzzle prize: the completed puzzle the server redeemed.</summary>
+    public string? puzzleId { get; set; }
 }
 
 /// <summary>A rewarded ad shown in this run: the impression the server issued for it and what became of it.</summary>
@@ -51,6 +60,24 @@ public static class CashSync
     public const string SERVER_KEY = "pellixMore_server_cents";
     public const string SERVER_RAND_KEY = "pellixMore_server_rand_cents";
     public const string UNSYNCED_KEY = "pellixMore_unsynced_grants";
+
+    /// <summary>The mall coupons the server last reported for this device (absent until it has).</summary>
+    public const string SERVER_COUPONS_KEY = "pellixMore_server_coupons";
+
+    /// <summary>The mall coupons the server last reported; null until it has answered.</summary>
+    public static long? ServerCoupons() =>
+        long.TryParse(PellixMoreStore.View.GetString(SERVER_COUPONS_KEY, ""), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>Takes the server's count of this device's mall coupons as the truth.</summary>
+    public static void AdoptCoupons(long count)
+    {
+        if (count < 0) return;
+        PellixMoreStore.View.SetString(SERVER_COUPONS_KEY, count.ToString(CultureInfo.InvariantCulture));
+        PellixMoreStore.Save();
+    }
+
+    /// <summary>Whether a rewarded ad that paid out is still being verified at the server.</summary>
+    public static bool AdsSettling => Ads.Any(a => a.rewarded && !a.settled);
 
     /// <summary>Most grants that may wait for the server's answer; beyond them a collected amount is not credited.</summary>
     public const int MAX_WAITING = 50;
@@ -225,14 +252,17 @@ public static class CashSync
 
     /// <summary>
     /// Credits <paramref name="value"/> to <paramref name="currency"/> on the device and sends it as a grant
-    /// of <paramref name="eventName"/> under the rules of <paramref name="ruleCurrency"/>.
+    /// of <paramref name="eventName"/> under the rules of <paramref name="ruleCurrency"/>; with
+    /// <paramref name="doubleOf"/>, as the doubling of that grant. Returns the grant's id, or null when
+    /// nothing was credited.
     /// </summary>
-    public static void Grant(PellixMoreSdk sdk, string currency, string ruleCurrency, string eventName, double value, string coinRuleType, bool adGated = false)
+    public static string? Grant(PellixMoreSdk sdk, string currency, string ruleCurrency, string eventName, double value, string coinRuleType, bool adGated = false,
+        string? doubleOf = null, string? ticketId = null, string? puzzleId = null)
     {
         var achievements = sdk.achievementManager;
-        if (achievements == null) return;
+        if (achievements == null) return null;
         var cents = (long)Math.Round(CashCents.Round(value) * 100, MidpointRounding.AwayFromZero);
-        if (cents <= 0) return;
+        if (cents <= 0) return null;
         var list = Unsynced();
         // While the server has not answered many grants, a new one is not credited at all: nothing
         // is shown that the server may never see, and the waiting list stays small.
@@ -240,7 +270,7 @@ public static class CashSync
         {
             Log.i($"pellixMore: {list.Count} grants wait for the server; {(cents / 100.0).ToString(CultureInfo.InvariantCulture)} {currency} ({eventName}) not credited");
             GrantRefused?.Invoke(new GrantRefusal(currency, eventName, cents / 100.0, "earlier grants are still waiting for the server"));
-            return;
+            return null;
         }
         achievements.Credit(currency, cents / 100.0, coinRuleType == CoinRuleType.Rand ? cents / 100.0 : 0);
         var grant = new UnsyncedGrant
@@ -251,6 +281,9 @@ public static class CashSync
             eventName = eventName,
             cents = cents,
             coinRuleType = coinRuleType == CoinRuleType.Fixed ? CoinRuleType.Fixed : CoinRuleType.Rand,
+            doubleOf = doubleOf,
+            ticketId = ticketId,
+            puzzleId = puzzleId,
         };
         // Paid for by the rewarded ad that just ran: the grant names its impression once the server has verified it.
         if (adGated)
@@ -265,6 +298,7 @@ public static class CashSync
         // Saved with its id before it is sent: a grant is never sent under two ids.
         PellixMoreStore.Save();
         Send(sdk, grant);
+        return grant.grantId;
     }
 
     /// <summary>Gives up <paramref name="value"/> of <paramref name="currency"/> (at most what the server holds), on the device at once and at the server's ledger.</summary>
@@ -294,6 +328,8 @@ public static class CashSync
         // A grant waiting for its ad's verification goes out once it is settled; one whose ad this run
         // never saw (made before a restart) goes out without, and the server decides.
         if (g.adLocal != 0 && g.impressionId == null && Ads.Any(a => a.local == g.adLocal)) return;
+        // A doubling goes out once the grant it doubles is answered: before that the server does not know it.
+        if (g.doubleOf != null && Unsynced().Any(x => x.grantId == g.doubleOf)) return;
         if (string.IsNullOrEmpty(device) || key == null || !InFlight.Add(g.grantId)) return;
         var fields = new Dictionary<string, object>
         {
@@ -307,6 +343,9 @@ public static class CashSync
         };
         if (g.forfeit) fields["forfeit"] = true;
         if (!string.IsNullOrEmpty(g.impressionId)) fields["impressionId"] = g.impressionId;
+        if (g.doubleOf != null) fields["doubleOf"] = g.doubleOf;
+        if (!string.IsNullOrEmpty(g.ticketId)) fields["ticketId"] = g.ticketId;
+        if (!string.IsNullOrEmpty(g.puzzleId)) fields["puzzleId"] = g.puzzleId;
         var body = JsonSerializer.Serialize(fields);
         PellixMoreBase.HttpPostJson(sdk, GRANT_URL, body, key, text =>
         {
@@ -359,6 +398,8 @@ public static class CashSync
         }
         PellixMoreStore.Save();
         if (!credited && !g.forfeit) GrantRefused?.Invoke(new GrantRefusal(g.currency, g.eventName, g.cents / 100.0, reason));
+        // A doubling that waited for this grant's answer goes out now.
+        if (list.Any(x => x.doubleOf == g.grantId)) Flush(sdk);
     }
 
     /// <summary>Asks the server for this device's balances and adopts them; <paramref name="done"/> runs once either way.</summary>
@@ -391,6 +432,8 @@ public static class CashSync
                     seen.Add(currency);
                     if (!newerKnown(currency)) Adopt(sdk, currency, b.GetProperty("cents").GetInt64(), b.GetProperty("randCents").GetInt64());
                 }
+                if (doc.RootElement.GetProperty("data").TryGetProperty("coupons", out var coupons) && coupons.ValueKind == JsonValueKind.Number)
+                    AdoptCoupons(coupons.GetInt64());
                 // A currency the ledger holds nothing in has a balance of 0 there.
                 foreach (var c in sdk.pellixMoreConfig?.currencyMap.Keys ?? Enumerable.Empty<string>())
                     if (!seen.Contains(c) && !newerKnown(c)) Adopt(sdk, c, 0, 0);

@@ -27,7 +27,7 @@ public sealed class CurrencyPopManager
         }
         foreach (var rule in config.popRules)
         {
-            var manager = BaseEventPopManager.Create(rule, env, out var reason);
+            var manager = BaseEventPopManager.Create(rule, env, out var reason, config.currency);
             if (manager == null)
             {
                 Log.w("pellixMore: " + config.currency + " pop rule left out, " + reason);

@@ -28,8 +28,14 @@ public static class DeviceKey
     public const string SIGNATURE_HEADER = "X-Fivefold-Signature";
     private const string VERSION = "fivefold-device-1";
 
-    /// <summary>Unix seconds a signature is made at: the wall clock, never the game's own (tests move it).</summary>
-    public static Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    /// <summary>
+    /// The player's support code, named at registration so support finds this install's device ids by it
+    /// (also an id given up for a fresh one); empty when the game has none.
+    /// </summary>
+    public static string SupportCode { get; set; } = "";
+
+    /// <summary>Unix seconds a signature is made at: the world's real time outside the game, never the game's own.</summary>
+    public static long Clock() => PellixNS.PellixBase.WallClock.GetUtcNow().ToUnixTimeSeconds();
 
     private static readonly object Gate = new();
     private static ECDsa? _key;
@@ -121,7 +127,9 @@ public static class DeviceKey
         var id = origin + "|" + deviceId + "|" + PublicKeyText(key);
         var lazy = Registrations.GetOrAdd(id, _ => new Lazy<Task<TransportFailure?>>(async () =>
         {
-            var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["deviceId"] = deviceId, ["publicKey"] = PublicKeyText(key) });
+            var fields = new Dictionary<string, string> { ["deviceId"] = deviceId, ["publicKey"] = PublicKeyText(key) };
+            if (SupportCode.Length > 0) fields["supportCode"] = SupportCode;
+            var json = JsonSerializer.Serialize(fields);
             var body = PellixMoreCodec.Encrypt(json, aesKey);
             var (_, failure) = await post(origin + REGISTER_PATH, body, Sign(key, deviceId, "POST", REGISTER_PATH, body)).ConfigureAwait(false);
             if (failure != null) Log.w("pellixMore: the device could not be registered: " + failure.detail);
@@ -183,7 +191,10 @@ public static class DeviceKey
         return (entry[..bar], entry[(bar + 1)..]);
     }
 
-    /// <summary>Forgets a registration (the server no longer knows the device), so the next request registers again.</summary>
+    /// <summary>
+    /// Forgets a registration, so the next request registers again: after any refused signature (the
+    /// server answers every one alike, so a server that lost the device looks the same as a stale clock).
+    /// </summary>
     internal static void Forget(string origin, string deviceId)
     {
         foreach (var id in Registrations.Keys)

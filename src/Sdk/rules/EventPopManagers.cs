@@ -56,7 +56,8 @@ public abstract class BaseEventPopManager(PopRule popRule, CoinRule coinRule) : 
     /// The event pop manager a pop rule names, or null (with the reason) for a rule of another
     /// name or a "param" that is not a whole number.
     /// </summary>
-    public static EventPopManager? Create(PopRule rule, PopEnvironment env, out string reason)
+    /// <remarks>The counters of <paramref name="currency"/>'s event are kept in the environment's memory, when it has one.</remarks>
+    public static EventPopManager? Create(PopRule rule, PopEnvironment env, out string reason, string currency = "")
     {
         reason = "";
         if (rule.name is not ("event_with_rate" or "event_with_interval" or "event_with_cooldown"))
@@ -70,11 +71,12 @@ public abstract class BaseEventPopManager(PopRule popRule, CoinRule coinRule) : 
             return null;
         }
         CoinRule coin = rule.coinRuleName == "fixed_coin" ? FixedCoinRule.FromText(rule.coinNum) : new RandCoinRule(env.random);
+        var key = "pop_" + rule.name + "_" + currency + "_" + rule.eventName;
         return rule.name switch
         {
             "event_with_rate" => new EventWithRate(rule, coin, param, env),
-            "event_with_interval" => new EventWithInterval(rule, coin, param),
-            _ => new EventWithCoolDown(rule, coin, param, env),
+            "event_with_interval" => new EventWithInterval(rule, coin, param, env.memory, key),
+            _ => new EventWithCoolDown(rule, coin, param, env, key),
         };
     }
 }
@@ -95,26 +97,34 @@ public sealed class EventWithRate(PopRule popRule, CoinRule coinRule, int rate, 
     }
 }
 
-/// <summary>Lets one event through, then blocks the next <see cref="interval"/> events.</summary>
-public sealed class EventWithInterval(PopRule popRule, CoinRule coinRule, int interval) : BaseEventPopManager(popRule, coinRule)
+/// <summary>
+/// Lets one event through, then blocks the next <see cref="interval"/> events. With a memory the
+/// counter carries over to the next launch (the server would refuse an event a restart let through).
+/// </summary>
+public sealed class EventWithInterval(PopRule popRule, CoinRule coinRule, int interval, PopMemory? memory = null, string key = "") : BaseEventPopManager(popRule, coinRule)
 {
     public int interval { get; } = interval;
-    public int coolDown { get; private set; }
+    public int coolDown { get; private set; } = (int)Math.Clamp(memory?.Read(key) ?? 0, 0, Math.Max(0, interval));
 
     protected override string? Judge() => coolDown == 0 ? null : $"block by interval {coolDown}";
 
     protected override void Count(CanShowResult result)
     {
+        var before = coolDown;
         if (result.canShow) coolDown = interval;
         else if (coolDown > 0) coolDown--;
+        if (coolDown != before) memory?.Write(key, coolDown);
     }
 }
 
-/// <summary>Blocks for <see cref="interval"/> seconds after each event it let through.</summary>
-public sealed class EventWithCoolDown(PopRule popRule, CoinRule coinRule, int interval, PopEnvironment env) : BaseEventPopManager(popRule, coinRule)
+/// <summary>
+/// Blocks for <see cref="interval"/> seconds after each event it let through. With a memory in the
+/// environment the time of the last one carries over to the next launch (never later than now).
+/// </summary>
+public sealed class EventWithCoolDown(PopRule popRule, CoinRule coinRule, int interval, PopEnvironment env, string key = "") : BaseEventPopManager(popRule, coinRule)
 {
     public int interval { get; } = interval;
-    public long lastTs { get; private set; }
+    public long lastTs { get; private set; } = Math.Clamp(env.memory?.Read(key) ?? 0, 0, env.nowSeconds());
 
     protected override string? Judge()
     {
@@ -124,6 +134,8 @@ public sealed class EventWithCoolDown(PopRule popRule, CoinRule coinRule, int in
 
     protected override void Count(CanShowResult result)
     {
-        if (result.canShow) lastTs = env.nowSeconds();
+        if (!result.canShow) return;
+        lastTs = env.nowSeconds();
+        env.memory?.Write(key, lastTs);
     }
 }

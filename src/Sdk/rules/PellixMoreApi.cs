@@ -72,7 +72,8 @@ public static partial class PellixMoreApi
     /// <summary>
     /// Credits a collected amount to its currency and saves, and sends it to the server's ledger as a
     /// grant of the result's event (shown as waiting to sync until the server answers; a refusal takes it
-    /// back and is told through <see cref="GrantRefused"/>).
+    /// back and is told through <see cref="GrantRefused"/>). A "doubleRule" result collected again is its
+    /// doubling: the same amount once more, for the rewarded ad that just ran.
     /// </summary>
     public static void CollectCash(CanShowResult result)
     {
@@ -83,13 +84,23 @@ public static partial class PellixMoreApi
     /// <summary>
     /// As <see cref="CollectCash"/>, crediting the amount the rules of the result's currency granted to
     /// <paramref name="currency"/> (the lottery's and the puzzle's own balances are filled by events of the cash rules).
+    /// A lottery prize names the server's ticket that drew it (<paramref name="ticketId"/>), a puzzle prize the
+    /// completed puzzle the server redeemed (<paramref name="puzzleId"/>).
     /// </summary>
-    public static void CollectCashAs(CanShowResult result, string currency)
+    public static void CollectCashAs(CanShowResult result, string currency, string? ticketId = null, string? puzzleId = null)
     {
         var sdk = Sdk;
         if (sdk?.achievementManager == null || result.currency == null) return;
-        // An "ad" event is paid for by the rewarded ad that ran for it.
-        CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: result.pickCondition == PickCondition.ad);
+        // An "ad" event is paid for by the rewarded ad that ran for it; so is the second half of a
+        // "doubleRule" event, which names the grant of the first half.
+        if (result.pickCondition == PickCondition.doubleRule && result.grantId != null)
+        {
+            CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: true, doubleOf: result.grantId);
+            return;
+        }
+        var id = CashSync.Grant(sdk, currency, result.currency, result.eventName, result.value, result.coinRuleType, adGated: result.pickCondition == PickCondition.ad,
+            ticketId: ticketId, puzzleId: puzzleId);
+        if (result.pickCondition == PickCondition.doubleRule) result.grantId = id;
     }
 
     /// <summary>Gives up <paramref name="value"/> of <paramref name="currency"/> for good (the puzzle's cash at the end of its week), here and at the server's ledger.</summary>
@@ -121,6 +132,15 @@ public static partial class PellixMoreApi
 
     /// <summary>Cents of <paramref name="currency"/> granted on the device that the server has not confirmed yet ("waiting to sync").</summary>
     public static long GetUnsyncedCents(string currency) => Achievements == null ? 0 : CashSync.UnsyncedCents(currency);
+
+    /// <summary>The mall coupons the server holds for this device, as it last said; null until it has.</summary>
+    public static long? GetServerCoupons() => CashSync.ServerCoupons();
+
+    /// <summary>Keeps the count of mall coupons a server answer gave (the mall's own requests carry it too).</summary>
+    public static void AdoptServerCoupons(long count) => CashSync.AdoptCoupons(count);
+
+    /// <summary>Whether a rewarded ad that paid out is still being verified at the server (what it counts toward is not known yet).</summary>
+    public static bool RewardedAdsSettling => CashSync.AdsSettling;
 
     /// <summary>Whether a grant or a balance question is on its way to the server.</summary>
     public static bool IsSyncing => CashSync.Busy;

@@ -170,8 +170,10 @@ public static class PellixMoreBase
         if (refused != null) return HttpSender.Failed(refused);
         var signed = Post(bean.url, bean.rawbody, DeviceKey.Sign(s.Key, s.Device, "POST", s.Path, bean.rawbody));
         var answer = await HttpSender.SendCoreAsync(signed, client, timeout).ConfigureAwait(false);
-        // A server that lost the device (a new store) hears from it again at the next request.
-        if (answer.failure?.statusCode == 401 && answer.body.Contains("unknown device", StringComparison.Ordinal)) DeviceKey.Forget(s.Origin, s.Device);
+        // A server that lost the device (a new store) hears from it again at the next request. The server
+        // gives no reason for a refused signature, so any refusal registers again; the same key is answered
+        // as registered at no cost.
+        if (answer.failure?.statusCode == 401) DeviceKey.Forget(s.Origin, s.Device);
         return answer;
     }
 }

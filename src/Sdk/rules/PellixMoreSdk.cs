@@ -49,8 +49,8 @@ public sealed class PellixMoreSdk : Component
     /// <summary>The instant (Unix milliseconds) before which the server rules stay off; a setting.</summary>
     public static long activationInstantMs { get; set; }
 
-    /// <summary>The wall clock in Unix milliseconds (tests move it).</summary>
-    public static Func<long> nowMs { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>The world's time in Unix milliseconds (a headless run's moves with its frames; tests give the world a fake one).</summary>
+    public static long nowMs() => (World.Current?.Time ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The device identity as the SDK core writes it, a JSON object text.</summary>
     public static Func<string> staticInfoJson { get; set; } = () => Pellix.GetStaticInfo()?.toJson() ?? "{}";
@@ -94,6 +94,7 @@ public sealed class PellixMoreSdk : Component
         {
             cashOf = c => achievementManager?.GetCash(c) ?? 0,
             randCashOf = c => achievementManager?.GetRandCash(c) ?? 0,
+            memory = PopMemory.InStore(),
         };
     }
 

@@ -2,7 +2,8 @@ namespace Fivefold.Server;
 
 /// <summary>
 /// What an operator account may do. Everyone signed in reads; a reviewer approves and refuses
-/// cash-outs and moves mall deliveries; a payer marks approved cash-outs paid; a rules editor saves the
+/// cash-outs and moves mall deliveries; a payer marks approved cash-outs paid and moves a balance from a
+/// player's earlier device id to the new one; a rules editor saves the
 /// rules; an admin manages accounts and may do all of the above.
 /// </summary>
 public static class OperatorRoles

@@ -63,8 +63,16 @@ public interface IDeliveryLedger
     /// </summary>
     Task<(Delivery? order, bool repeated)> SubmitDeliveryAsync(Delivery order, CancellationToken ct = default);
 
-    /// <summary>An order bought with its freight unpaid gets its freight and waits to be shipped; any other order is returned as it is.</summary>
-    Task<Delivery> PayFreightAsync(Delivery order, string freight, long at, CancellationToken ct = default);
+    /// <summary>
+    /// Pays the freight of an order bought with it unpaid, and the order waits to be shipped: by "ads" when the
+    /// device has at least <paramref name="requiredAds"/> rewarded ads verified after the order was bought that paid
+    /// no other order's freight (the first of them are then this order's), by "coupon" with one of the device's
+    /// server-held coupons. Refused with nothing changed otherwise; an order already paid is returned as it is.
+    /// </summary>
+    Task<FreightResult> PayFreightAsync(Delivery order, string freight, long requiredAds, long at, CancellationToken ct = default);
+
+    /// <summary>The device's rewarded ads verified after it bought <paramref name="orderId"/> that paid no order's freight yet.</summary>
+    Task<long> FreightAdsAsync(string deviceId, string orderId, CancellationToken ct = default);
 
     Task<Delivery?> GetDeliveryAsync(string id, CancellationToken ct = default);
 
@@ -81,4 +89,39 @@ public interface IDeliveryLedger
 
     /// <summary>Moves an order forward (see <see cref="DeliveryState.CanMove"/>) and records it; nothing changes when refused.</summary>
     Task<(MoveOutcome outcome, Delivery? order)> MoveDeliveryAsync(string id, string to, string? note, string by, long at, CancellationToken ct = default);
+}
+
+/// <summary>How paying a freight ended.</summary>
+public enum FreightOutcome { Paid, NotEnoughAds, NoCoupon }
+
+/// <summary>
+/// A freight payment's outcome with the order as it stands, the verified ads it counted (those it took when paid
+/// by ads, those there are when too few) and the device's coupons after it.
+/// </summary>
+public sealed record FreightResult(FreightOutcome Outcome, Delivery Order, long Ads, long Coupons);
+
+/// <summary>The kinds of <see cref="CouponEntry"/>.</summary>
+public static class CouponKind
+{
+    public const string Freight = "freight";
+    public const string FreightRefund = "freight_refund";
+    public const string Adjustment = "adjustment";
+}
+
+/// <summary>One change of a device's mall coupons with its reason and the count after it.</summary>
+public sealed record CouponEntry(string Kind, string RefId, long Delta, long CountAfter, long At, string By, string? Note);
+
+/// <summary>
+/// The mall coupons the server holds per device. A coupon is spent on an order's freight and given back when that
+/// order is cancelled; an operator may give or take some with a note. The count never goes below zero.
+/// </summary>
+public interface ICouponLedger
+{
+    Task<long> CouponsAsync(string deviceId, CancellationToken ct = default);
+
+    /// <summary>An operator's correction (refId names it once); the count after it, or -1 when it would go below zero (nothing changed).</summary>
+    Task<long> AdjustCouponsAsync(string deviceId, long delta, string refId, string by, string note, long at, CancellationToken ct = default);
+
+    /// <summary>A device's coupon entries, newest first.</summary>
+    Task<IReadOnlyList<CouponEntry>> CouponEntriesAsync(string deviceId, int limit, CancellationToken ct = default);
 }

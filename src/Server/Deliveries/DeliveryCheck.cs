@@ -21,6 +21,16 @@ public sealed record DeliveryRequest(
 public static class DeliveryCheck
 {
     public const string CURRENCY = "Devil";
+    public const string FREIGHT_ADS = "ads";
+    public const string FREIGHT_COUPON = "coupon";
+
+    /// <summary>Verified rewarded ads a good's freight needs when its tier names none.</summary>
+    public const int DEFAULT_FREIGHT_ADS = 100;
+
+    /// <summary>The rewarded ads that pay the freight of an order priced by <paramref name="tierName"/>: the tier's "show_ad_number" (100 when it has none).</summary>
+    public static long FreightAds(CashRules rules, string tierName) =>
+        rules.Currency(CURRENCY)?.Items.FirstOrDefault(i => i.Name == tierName)?.Conditions.FirstOrDefault(c => c.Name == ServerCounts.ADS) is { Value: > 0 } c
+            ? c.Value : DEFAULT_FREIGHT_ADS;
     /// <summary>
     /// The mall currency's tiers before this one are the wallet's cash-outs; from it on they price the mall's
     /// goods (in the goods' order), as the game reads them. A tier is one or the other, never both.

@@ -25,6 +25,9 @@ public static class DeviceSignature
 
     public const int MAX_NONCE = 64;
 
+    /// <summary>The longest support code a registration may name (the game's are eight digits).</summary>
+    public const int MAX_SUPPORT_CODE = 16;
+
     /// <summary>The text a device signs.</summary>
     public static byte[] SignedText(string method, string path, ReadOnlySpan<byte> body, long time, string nonce) =>
         Encoding.UTF8.GetBytes(string.Join('\n', VERSION, method.ToUpperInvariant(), path,

@@ -23,6 +23,13 @@ internal static class Answers
         return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, status);
     }
 
+    /// <summary>A request that failed its device signature check: the log gets <paramref name="why"/>, the caller the one answer every such refusal gets.</summary>
+    public static IResult NotSigned(ServerContext s, HttpContext http, string why)
+    {
+        s.Log($"refused {Where(http)} (401): {why}");
+        return Results.Text(new JsonObject { ["error"] = DeviceAuth.REFUSAL }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, 401);
+    }
+
     /// <summary>
     /// The request for a log line: its method and route pattern ("/operator/api/devices/{deviceId}/events"),
     /// so a device id or other value inside the path never reaches the log.
@@ -53,15 +60,30 @@ internal static class Answers
 
     /// <summary>
     /// As <see cref="FromEncrypted"/> for a cash endpoint: the request must be signed by a registered device
-    /// (401 with the reason otherwise), and a "deviceId" in the body must be that device.
+    /// (401 with one answer whatever the reason, see <see cref="DeviceAuth.REFUSAL"/>), and a "deviceId" in the body must be that device.
     /// </summary>
-    public static async Task<IResult> FromSigned(ServerContext s, HttpContext http, Func<System.Text.Json.JsonElement, string, Task<IResult>> handle)
+    /// <remarks>
+    /// With <paramref name="nonceWithWrite"/> the request's nonce is left for the endpoint's ledger write to
+    /// take in its own transaction (<see cref="SignedNonce.Of"/>); an answer given without such a write
+    /// takes it alone first, so a replay is refused either way.
+    /// </remarks>
+    public static async Task<IResult> FromSigned(ServerContext s, HttpContext http, Func<System.Text.Json.JsonElement, string, Task<IResult>> handle,
+        bool nonceWithWrite = false)
     {
         var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, s.Settings.MaxBodyBytes);
         if (body == null) return Refused(s, http, status, reason);
-        var (device, why) = await DeviceAuth.CheckAsync(s, http, body);
-        if (device == null) return Refused(s, http, 401, why);
-        var plain = s.Cipher.TryDecrypt(body, out reason);
+        var (device, why, nonce) = await DeviceAuth.CheckSignatureAsync(s, http, body);
+        if (device == null) return NotSigned(s, http, why);
+        if (!nonceWithWrite && !await DeviceAuth.TakeAsync(s, nonce!, http.RequestAborted)) return await Replayed(s, http, nonce!);
+        if (nonceWithWrite) http.Items[typeof(SignedNonce)] = nonce;
+        var result = await Handle(s, http, body, device, handle);
+        if (!nonce!.Settled && !await DeviceAuth.TakeAsync(s, nonce, http.RequestAborted)) return await Replayed(s, http, nonce);
+        return result;
+    }
+
+    private static async Task<IResult> Handle(ServerContext s, HttpContext http, string body, string device, Func<System.Text.Json.JsonElement, string, Task<IResult>> handle)
+    {
+        var plain = s.Cipher.TryDecrypt(body, out var reason);
         if (plain == null) return Refused(s, http, 400, reason);
         try
         {
@@ -75,5 +97,12 @@ internal static class Answers
         {
             return Refused(s, http, e.Status, e.Message);
         }
+    }
+
+    /// <summary>The answer to a request whose nonce was taken before: the one refusal of an unsigned request, no sooner than its floor.</summary>
+    public static async Task<IResult> Replayed(ServerContext s, HttpContext http, SignedNonce nonce)
+    {
+        await DeviceAuth.HoldRefusalAsync(nonce);
+        return NotSigned(s, http, DeviceAuth.REPLAY);
     }
 }

@@ -24,6 +24,9 @@ internal static class DeliveryEndpoints
     /// "/mallBuy" (<paramref name="buy"/>: the purchase at "Buy", its price held and its freight still to pay)
     /// and "/deliverySubmit" (the freight paid: the order waits to be shipped). The same request id is one
     /// order: a submit after the purchase pays its freight, a repeat is answered with the order as it stands.
+    /// The freight is the server's to prove: "ads" needs the good's number of rewarded ads verified since the
+    /// purchase (each ad pays one order's freight at most), "coupon" spends one coupon the server holds; short of
+    /// either, the order stays bought with its freight unpaid and the answer says why.
     /// </summary>
     private static async Task<IResult> Submit(ServerContext s, HttpContext http, JsonElement root, bool buy)
     {
@@ -34,27 +37,43 @@ internal static class DeliveryEndpoints
         var ct = http.RequestAborted;
         var now = s.NowSeconds;
         // A repeat of an order already stored is answered with it, whatever the rules say now.
-        if (await s.Deliveries.FindDeliveryByRequestAsync(r.DeviceId, r.RequestId, ct) is { } same)
-            return Accepted(s, buy ? same : await s.Deliveries.PayFreightAsync(same, r.Freight, now, ct));
-        var refusal = DeliveryCheck.Refusal(r, s.Rules.Current);
-        if (refusal != null)
+        var order = await s.Deliveries.FindDeliveryByRequestAsync(r.DeviceId, r.RequestId, ct);
+        if (order == null)
         {
-            s.Log($"delivery from {Redact.Device(r.DeviceId)} declined: {refusal}");
-            return Answers.Declined(s, refusal);
+            var refusal = DeliveryCheck.Refusal(r, s.Rules.Current);
+            if (refusal != null)
+            {
+                s.Log($"delivery from {Redact.Device(r.DeviceId)} declined: {refusal}");
+                return Answers.Declined(s, refusal);
+            }
+            // A freight sent before its purchase reached the server is bought first (the purchase and its freight raced).
+            var bought = new Delivery(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), r.DeviceId, r.RequestId,
+                r.GameId, r.PackageName, r.GoodsId, r.GoodsName, r.TierName, r.Price, "", DeliveryCheck.AddressJson(r), DeliveryState.Freight, null, null, now, now);
+            var (saved, repeated) = await s.Deliveries.SubmitDeliveryAsync(bought, ct);
+            if (saved == null)
+            {
+                s.Log($"delivery from {Redact.Device(r.DeviceId)} declined: the price {r.Price:0.##} is more than the ledger's balance");
+                return Answers.Declined(s, "the price is more than the balance the server holds");
+            }
+            if (!repeated) s.Log($"delivery {saved.Id} stored as {DeliveryState.Freight} for {Redact.Device(r.DeviceId)}: good {r.GoodsId} at {r.Price:0.##}");
+            order = saved;
         }
-        var state = buy ? DeliveryState.Freight : DeliveryState.Pending;
-        var order = new Delivery(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), r.DeviceId, r.RequestId,
-            r.GameId, r.PackageName, r.GoodsId, r.GoodsName, r.TierName, r.Price, r.Freight, DeliveryCheck.AddressJson(r), state, null, null, now, now);
-        var (saved, repeated) = await s.Deliveries.SubmitDeliveryAsync(order, ct);
-        if (saved == null)
+        if (buy) return await AcceptedAsync(s, order, ct);
+        var required = DeliveryCheck.FreightAds(s.Rules.Current, order.TierName);
+        var paid = await s.Deliveries.PayFreightAsync(order, r.Freight, required, now, ct);
+        if (paid.Outcome == FreightOutcome.Paid)
         {
-            s.Log($"delivery from {Redact.Device(r.DeviceId)} declined: the price {r.Price:0.##} is more than the ledger's balance");
-            return Answers.Declined(s, "the price is more than the balance the server holds");
+            if (order.State == DeliveryState.Freight && paid.Order.State == DeliveryState.Pending)
+                s.Log($"delivery {order.Id} freight paid by {paid.Order.Freight}: now {DeliveryState.Pending}");
+            return await AcceptedAsync(s, paid.Order, ct);
         }
-        if (!repeated) s.Log($"delivery {saved.Id} stored as {state} for {Redact.Device(r.DeviceId)}: good {r.GoodsId} at {r.Price:0.##}");
-        // The purchase and its freight raced (the purchase was stored first): the freight is paid now.
-        else if (!buy) saved = await s.Deliveries.PayFreightAsync(saved, r.Freight, now, ct);
-        return Accepted(s, saved);
+        var reason = paid.Outcome == FreightOutcome.NotEnoughAds
+            ? $"the freight needs {required} rewarded ads verified since the purchase; {paid.Ads} are verified so far"
+            : "no mall coupon is held for this device";
+        s.Log($"delivery {order.Id} freight by {r.Freight} declined: {reason}");
+        var data = await OrderData(s, paid.Order, ct);
+        data["coupons"] = paid.Coupons;
+        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = false, ["msg"] = reason, ["data"] = data });
     }
 
     /// <summary>"/mallCancel": the player cancels an order not yet shipped (by its order id or its request id); the price comes back once.</summary>
@@ -74,14 +93,34 @@ internal static class DeliveryEndpoints
             order = await s.Deliveries.FindDeliveryByRequestAsync(device, g.ToString("D"), ct);
         }
         if (order == null) return Answers.Declined(s, "no such order");
-        if (order.State == DeliveryState.Cancelled) return Accepted(s, order);
+        if (order.State == DeliveryState.Cancelled) return await AcceptedAsync(s, order, ct);
         var (outcome, moved) = await MoveAsync(s, order.Id, DeliveryState.Cancelled, "cancelled by the player", "device", ct);
         if (outcome != MoveOutcome.Moved) return Answers.Declined(s, $"an order that is {moved?.State ?? order.State} cannot be cancelled");
-        return Accepted(s, moved!);
+        return await AcceptedAsync(s, moved!, ct);
     }
 
-    private static IResult Accepted(ServerContext s, Delivery d) =>
-        Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["orderId"] = d.Id, ["timestamp"] = d.CreatedAt, ["state"] = d.State } });
+    /// <summary>An order as its device is told it, with the device's server-held coupons.</summary>
+    private static async Task<IResult> AcceptedAsync(ServerContext s, Delivery d, CancellationToken ct)
+    {
+        var data = await OrderData(s, d, ct);
+        data["coupons"] = await s.Coupons.CouponsAsync(d.DeviceId, ct);
+        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = data });
+    }
+
+    /// <summary>
+    /// The order id, time and state; an order whose freight is unpaid also tells the verified rewarded ads it may
+    /// count now (since its purchase, paying no other order) and how many its freight needs.
+    /// </summary>
+    private static async Task<JsonObject> OrderData(ServerContext s, Delivery d, CancellationToken ct)
+    {
+        var data = new JsonObject { ["orderId"] = d.Id, ["timestamp"] = d.CreatedAt, ["state"] = d.State };
+        if (d.State == DeliveryState.Freight)
+        {
+            data["freightAds"] = await s.Deliveries.FreightAdsAsync(d.DeviceId, d.Id, ct);
+            data["freightRequired"] = DeliveryCheck.FreightAds(s.Rules.Current, d.TierName);
+        }
+        return data;
+    }
 
     private static async Task<IResult> Status(ServerContext s, HttpContext http, JsonElement root)
     {
@@ -99,13 +138,17 @@ internal static class DeliveryEndpoints
         var list = new JsonArray();
         foreach (var d in await s.Deliveries.GetDeliveriesForDeviceAsync(device, ids, http.RequestAborted))
         {
-            var o = new JsonObject { ["orderId"] = d.Id, ["state"] = d.State, ["goodsId"] = d.GoodsId, ["price"] = d.Price };
+            var o = await OrderData(s, d, http.RequestAborted);
+            o.Remove("timestamp");
+            o["goodsId"] = d.GoodsId;
+            o["price"] = d.Price;
             if (d.State is DeliveryState.Shipped or DeliveryState.Delivered) o["tracking"] = d.Tracking ?? "";
             if (d.State == DeliveryState.Refused) o["reason"] = d.Reason ?? "";
             o["updatedAt"] = d.UpdatedAt;
             list.Add(o);
         }
-        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["orders"] = list } });
+        var coupons = await s.Coupons.CouponsAsync(device, http.RequestAborted);
+        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["orders"] = list, ["coupons"] = coupons } });
     }
 
     /// <summary>The operator API's delivery routes, inside its token-checked group.</summary>

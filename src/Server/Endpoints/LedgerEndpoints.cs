@@ -8,14 +8,16 @@ namespace Fivefold.Server;
 
 /// <summary>
 /// The cash ledger's endpoints: "/grant" credits a collected amount once it passes the rules' checks,
-/// "/balance" tells a device what the ledger holds for it; the operator reads a device's ledger and
-/// corrects a balance with a note.
+/// "/balance" tells a device what the ledger holds for it; the operator reads a device's ledger,
+/// corrects a balance with a note, finds a player's devices by id or support code and moves a balance
+/// from an earlier device id to the new one.
 /// </summary>
 internal static class LedgerEndpoints
 {
     public static void Map(WebApplication app, ServerContext s)
     {
-        app.MapPost("/grant", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => Grant(s, http, root))));
+        // A grant takes its request's nonce in its own transaction: one commit for both.
+        app.MapPost("/grant", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => Grant(s, http, root), nonceWithWrite: true)));
         app.MapPost("/adStart", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => AdStart(s, http, root, device))));
         app.MapPost("/adFinish", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, device) => AdFinish(s, http, root, device))));
         app.MapPost("/balance", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (_, device) => Balance(s, http, device))));
@@ -32,9 +34,13 @@ internal static class LedgerEndpoints
         // The random part of a balance grows by what the rules drew at random, as the server's rules say.
         var rule = rules.Currency(g.RuleCurrency) is { } owner ? GrantCheck.RuleOf(owner, g.Event) : null;
         var request = new GrantRequest(g.DeviceId, g.GrantId, g.Currency, g.Event, g.Cents, rule != null && !GrantCheck.IsFixed(rule),
-            Evidence(g), now, g.Forfeit, g.ImpressionId, NeedsImpression: s.Settings.RequireVerifiedAds && rule?.PickCondition == "ad");
-        var result = await s.Cash.GrantAsync(request, state => GrantCheck.Refusal(g, rules, state, cap, now, !s.Settings.DeveloperFastClock),
+            Evidence(g), now, g.Forfeit, g.ImpressionId, NeedsImpression: s.Settings.RequireVerifiedAds && (rule?.PickCondition == "ad" || g.DoubleOf != null),
+            SignedNonce.Of(http), g.DoubleOf,
+            TicketId: g.TicketId, NeedsTicket: GrantCheck.IsLotteryPrize(g, rules), PuzzleId: g.PuzzleId, NeedsPuzzle: GrantCheck.IsPuzzlePrize(g));
+        var result = await s.Cash.GrantAsync(request,
+            state => GrantCheck.Refusal(g, rules, state, cap, now, !s.Settings.DeveloperFastClock, s.Settings.IntervalAskSeconds),
             now - now % 86400, http.RequestAborted);
+        if (result.Replayed) return await Answers.Replayed(s, http, request.Nonce!);
         if (!result.Repeated)
         {
             if (g.Forfeit) s.Log($"{Redact.Device(g.DeviceId)} gave up {g.Currency} {Money.FromCents(-result.Cents).ToString("0.00", CultureInfo.InvariantCulture)} ({g.Event})");
@@ -86,6 +92,9 @@ internal static class LedgerEndpoints
         var o = new JsonObject { ["coinRuleType"] = g.CoinRuleType };
         if (g.RuleCurrency != g.Currency) o["ruleCurrency"] = g.RuleCurrency;
         if (g.ImpressionId != null) o["impressionId"] = g.ImpressionId;
+        if (g.DoubleOf != null) o["doubleOf"] = g.DoubleOf;
+        if (g.TicketId != null) o["ticketId"] = g.TicketId;
+        if (g.PuzzleId != null) o["puzzleId"] = g.PuzzleId;
         return o.ToJsonString();
     }
 
@@ -96,7 +105,8 @@ internal static class LedgerEndpoints
         var list = new JsonArray();
         foreach (var b in await s.Cash.BalancesAsync(device, http.RequestAborted))
             list.Add(new JsonObject { ["currency"] = b.Currency, ["cents"] = b.Cents, ["randCents"] = b.RandCents, ["openReviewCents"] = b.OpenReviewCents });
-        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["balances"] = list, ["timestamp"] = s.NowSeconds } });
+        var coupons = await s.Coupons.CouponsAsync(device, http.RequestAborted);
+        return Answers.Encrypted(s, new JsonObject { ["isSuccess"] = true, ["data"] = new JsonObject { ["balances"] = list, ["coupons"] = coupons, ["timestamp"] = s.NowSeconds } });
     }
 
     /// <summary>The operator API's ledger routes, inside its token-checked group.</summary>
@@ -106,8 +116,20 @@ internal static class LedgerEndpoints
         {
             var balances = await s.Cash.BalancesAsync(deviceId, http.RequestAborted);
             var entries = await s.Cash.EntriesAsync(deviceId, 200, http.RequestAborted);
+            var coupons = await s.Coupons.CouponEntriesAsync(deviceId, 200, http.RequestAborted);
             return Answers.Json(new JsonObject
             {
+                ["coupons"] = coupons.Count > 0 ? coupons[0].CountAfter : 0,
+                ["couponEntries"] = new JsonArray(coupons.Select(e => (JsonNode)new JsonObject
+                {
+                    ["kind"] = e.Kind,
+                    ["ref"] = e.RefId,
+                    ["delta"] = e.Delta,
+                    ["countAfter"] = e.CountAfter,
+                    ["at"] = e.At,
+                    ["by"] = e.By,
+                    ["note"] = e.Note,
+                }).ToArray()),
                 ["balances"] = new JsonArray(balances.Select(b => (JsonNode)new JsonObject
                 {
                     ["currency"] = b.Currency,
@@ -127,6 +149,85 @@ internal static class LedgerEndpoints
                 }).ToArray()),
             });
         });
+
+        group.MapPost("/devices/{deviceId}/coupons", async (HttpContext http, string deviceId) =>
+        {
+            var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, 16 * 1024);
+            if (body == null) return Answers.Refused(s, http, status, reason);
+            long delta;
+            string note;
+            try
+            {
+                using var doc = JsonFields.ParseObject(body);
+                delta = JsonFields.Integer(doc.RootElement, "count");
+                if (delta == 0 || Math.Abs(delta) > 1000) throw new WireError("\"count\" is not a whole number from -1000 to 1000 other than 0");
+                note = JsonFields.NonEmptyText(doc.RootElement, "note", 512);
+            }
+            catch (WireError e)
+            {
+                return Answers.Refused(s, http, e.Status, e.Message);
+            }
+            var by = OperatorIdentity.Of(http)?.Account ?? "operator";
+            var after = await s.Coupons.AdjustCouponsAsync(deviceId, delta, Guid.NewGuid().ToString("D"), by, note, s.NowSeconds, http.RequestAborted);
+            if (after < 0) return Answers.Refused(s, http, 409, "the coupons cannot go below zero");
+            if (OperatorIdentity.Of(http) is { } who)
+                await s.Auth.AuditAsync(who, "coupons-adjusted", $"mall coupons of {deviceId}", (after - delta).ToString(CultureInfo.InvariantCulture),
+                    after.ToString(CultureInfo.InvariantCulture) + ": " + note, http.RequestAborted);
+            s.Log($"mall coupons of {Redact.Device(deviceId)} corrected by {delta} (by {by})");
+            return Answers.Json(new JsonObject { ["coupons"] = after });
+        });
+
+        group.MapGet("/devices/find", async (HttpContext http) =>
+        {
+            var q = http.Request.Query["q"].ToString().Trim();
+            if (q.Length == 0 || q.Length > 4 * (ReviewCheck.MAX_DEVICE_ID + 1)) return Answers.Refused(s, http, 400, "q is not device ids or support codes");
+            var found = await BalanceMoves.FindAsync(s, q, http.RequestAborted);
+            return Answers.Json(new JsonObject { ["devices"] = new JsonArray(found.Select(d => (JsonNode)DeviceJson(d)).ToArray()) });
+        });
+
+        group.MapPost("/devices/{deviceId}/move", async (HttpContext http, string deviceId) =>
+        {
+            var (body, status, reason) = await BodyReader.ReadTextAsync(http.Request, 16 * 1024);
+            if (body == null) return Answers.Refused(s, http, status, reason);
+            string moveId, to, currency, why;
+            long? cents = null;
+            try
+            {
+                using var doc = JsonFields.ParseObject(body);
+                var root = doc.RootElement;
+                moveId = JsonFields.NonEmptyText(root, "moveId", 64);
+                if (!moveId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) throw new WireError("\"moveId\" is not letters, digits, '-' or '_'");
+                to = JsonFields.NonEmptyText(root, "to", ReviewCheck.MAX_DEVICE_ID);
+                currency = JsonFields.NonEmptyText(root, "currency", 64);
+                if (root.TryGetProperty("amount", out _))
+                {
+                    var amount = JsonFields.Number(root, "amount");
+                    cents = Money.ToCents(amount);
+                    if (cents <= 0 || amount > Money.MAX_CENTS / 100.0) throw new WireError("\"amount\" is not an amount above 0 of at most 10000000");
+                }
+                why = JsonFields.NonEmptyText(root, "reason", 512);
+            }
+            catch (WireError e)
+            {
+                return Answers.Refused(s, http, e.Status, e.Message);
+            }
+            var done = await BalanceMoves.MoveAsync(s, OperatorIdentity.Of(http)!, moveId, deviceId, to, currency, cents, why, http.RequestAborted);
+            if (done.Refusal != null) return Answers.Refused(s, http, done.Status, done.Refusal);
+            var r = done.Result!;
+            return Answers.Json(new JsonObject
+            {
+                ["moveId"] = moveId,
+                ["from"] = deviceId,
+                ["to"] = to,
+                ["currency"] = currency,
+                ["amount"] = Money.FromCents(r.Cents),
+                ["fromBalance"] = Money.FromCents(r.FromAfter),
+                ["toBalance"] = Money.FromCents(r.ToAfter),
+                ["at"] = r.At,
+                ["by"] = r.By,
+                ["repeated"] = r.Outcome == BalanceMoveOutcome.Repeated,
+            });
+        }).WithMetadata(new NeedsRole(BalanceMoves.ROLE));
 
         group.MapPost("/devices/{deviceId}/adjust", async (HttpContext http, string deviceId) =>
         {
@@ -162,4 +263,32 @@ internal static class LedgerEndpoints
             return Answers.Json(new JsonObject { ["currency"] = currency, ["amount"] = Money.FromCents(after) });
         });
     }
+
+    /// <summary>A device as the operator API shows it before a move.</summary>
+    private static JsonObject DeviceJson(BalanceMoves.DeviceView d) => new()
+    {
+        ["deviceId"] = d.Device.DeviceId,
+        ["supportCode"] = d.Device.SupportCode,
+        ["registeredAt"] = d.Device.RegisteredAt,
+        ["balances"] = new JsonArray(d.Balances.Select(b => (JsonNode)new JsonObject
+        {
+            ["currency"] = b.Currency,
+            ["amount"] = Money.FromCents(b.Cents),
+            ["openReviews"] = Money.FromCents(b.OpenReviewCents),
+        }).ToArray()),
+        ["openReviews"] = new JsonArray(d.OpenReviews.Select(r => (JsonNode)new JsonObject
+        {
+            ["reviewId"] = r.Id,
+            ["currency"] = r.Currency,
+            ["amount"] = r.Amount,
+            ["state"] = r.State,
+        }).ToArray()),
+        ["openOrders"] = new JsonArray(d.OpenOrders.Select(o => (JsonNode)new JsonObject
+        {
+            ["orderId"] = o.Id,
+            ["goodsName"] = o.GoodsName,
+            ["price"] = o.Price,
+            ["state"] = o.State,
+        }).ToArray()),
+    };
 }

@@ -28,7 +28,8 @@ internal static class SdkEndpoints
 
         app.MapGet("/timestamp", () => Answers.Json(new JsonObject { ["timestamp"] = s.NowMilliseconds }));
 
-        app.MapPost("/submitV2_1", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Submit(s, http, root))));
+        // A cash-out takes its request's nonce in its own transaction: one commit for both.
+        app.MapPost("/submitV2_1", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Submit(s, http, root), nonceWithWrite: true)));
 
         app.MapPost("/reviewStatus", (Func<HttpContext, Task<IResult>>)(http => Answers.FromSigned(s, http, (root, _) => Status(s, http, root))));
     }
@@ -59,9 +60,11 @@ internal static class SdkEndpoints
         var result = await s.Ledger.SubmitAsync(review, s.Settings.MaxPendingPerDevice, whole,
             whole ? balance => Money.ToCents(r.ItemValue) != balance
                 ? $"the balance the server holds is {Money.FromCents(balance).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}"
-                : ReviewCheck.WholeBalanceRefusal(currency, balance, maxCents, since, now) : null, ct);
+                : ReviewCheck.WholeBalanceRefusal(currency, balance, maxCents, since, now) : null, SignedNonce.Of(http), ct);
         switch (result.Outcome)
         {
+            case SubmitOutcome.Replayed:
+                return await Answers.Replayed(s, http, SignedNonce.Of(http)!);
             case SubmitOutcome.TooManyPending:
                 s.Log($"review from {Redact.Device(r.DeviceId)} declined: {s.Settings.MaxPendingPerDevice} already pending");
                 return Answers.Declined(s, "too many cash-outs are already waiting for review");

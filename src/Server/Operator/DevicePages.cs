@@ -23,7 +23,8 @@ internal static class DevicePages
             var device = p.Http.Request.Query["device"].ToString().Trim();
             var sb = new StringBuilder();
             sb.Append("<form class=\"filters\" method=\"get\" action=\"/operator/devices\">")
-              .Append($"<label>Device id<input name=\"device\" value=\"{E(device)}\" size=\"40\"></label><button type=\"submit\" class=\"secondary\">Show log</button></form>");
+              .Append($"<label>Device id<input name=\"device\" value=\"{E(device)}\" size=\"40\"></label><button type=\"submit\" class=\"secondary\">Show log</button></form>")
+              .Append("<p><a href=\"/operator/devices/move\">Move cash from an earlier device id</a></p>");
             if (device.Length == 0 || device.Length > ReviewCheck.MAX_DEVICE_ID)
             {
                 var devices = await s.Events.RecentDevicesAsync(100, ct);

@@ -82,6 +82,7 @@ internal static class OperatorPages
         ReviewPages.Map(group, s);
         DeliveryPages.Map(group, s);
         DevicePages.Map(group, s);
+        MovePages.Map(group, s);
         RulesPages.Map(group, s);
         ChartPages.Map(group, s);
         AccountPages.Map(group, s);

@@ -30,7 +30,8 @@ public sealed record ReviewQuery(string? State = null, string? DeviceId = null, 
 /// How a submission ended: stored as new, the same request seen before (its first review), refused for too
 /// many pending, for an amount the ledger's balance does not cover, or by the caller's check.
 /// </summary>
-public enum SubmitOutcome { Stored, Repeated, TooManyPending, OverBalance, Declined }
+/// <summary>How a submission ended; <see cref="Replayed"/>: its signed request's nonce was taken before, and nothing was stored.</summary>
+public enum SubmitOutcome { Stored, Repeated, TooManyPending, OverBalance, Declined, Replayed }
 
 /// <summary>The outcome of a submission, the review it concerns (none when refused), the balance held, and a refusal's reason.</summary>
 public sealed record SubmitResult(SubmitOutcome Outcome, Review? Review, double Balance = 0, string? Reason = null);

@@ -34,13 +34,18 @@ public interface IRewardVerifier
 /// URL-safe or plain) over the callback's fields in the network's order ("ad_network=..&amp;ad_unit=..&amp;..."),
 /// checked against the network's published key named by the key id; a transaction id is taken once.
 /// </summary>
-public sealed class SignedCallbackVerifier(IReadOnlyDictionary<string, byte[]> publicKeysById, IRewardStore store, TimeProvider time) : IRewardVerifier
+/// <param name="knownUser">Whether the callback's user id is a device this server knows; asked once the signature and time hold (null: any).</param>
+public sealed class SignedCallbackVerifier(IReadOnlyDictionary<string, byte[]> publicKeysById, IRewardStore store, TimeProvider time,
+    Func<string, CancellationToken, Task<bool>>? knownUser = null) : IRewardVerifier
 {
     /// <summary>The fields a callback signs, in the order they are signed.</summary>
     public static readonly string[] SignedFields = ["ad_network", "ad_unit", "reward_amount", "reward_item", "timestamp", "transaction_id", "user_id"];
 
     /// <summary>How old a callback's timestamp (milliseconds) may be.</summary>
     public static readonly TimeSpan MaxAge = TimeSpan.FromHours(1);
+
+    /// <summary>The reason given for a transaction recorded before.</summary>
+    public const string ALREADY_COUNTED = "this transaction was already counted";
 
     /// <summary>The text a network signs: its fields in order, as name=value joined by '&amp;'.</summary>
     public static byte[] SignedText(IReadOnlyDictionary<string, string> fields) =>
@@ -78,10 +83,11 @@ public sealed class SignedCallbackVerifier(IReadOnlyDictionary<string, byte[]> p
         var tx = claim.Fields.GetValueOrDefault("transaction_id", "");
         var user = claim.Fields.GetValueOrDefault("user_id", "");
         if (tx.Length == 0 || user != claim.DeviceId) return RewardVerdict.No("the callback names no transaction or another device");
+        if (knownUser != null && !await knownUser(user, ct)) return RewardVerdict.No("the callback's user id is no device this server knows");
         var now = time.GetUtcNow().ToUnixTimeSeconds();
         return await store.RecordVerifiedAsync(claim.Source + ":" + tx, claim.DeviceId, claim.Fields.GetValueOrDefault("ad_unit", ""), claim.Source, now, ct)
             ? RewardVerdict.Yes
-            : RewardVerdict.No("this transaction was already counted");
+            : RewardVerdict.No(ALREADY_COUNTED);
     }
 }
 

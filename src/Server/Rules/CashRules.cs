@@ -10,8 +10,12 @@ public sealed record CashRules(
     string H5ConfigBase64,
     PuzzlePool? PuzzlePool = null,
     PopRhythm? Rhythm = null,
-    IReadOnlyList<MallGood>? Goods = null)
+    IReadOnlyList<MallGood>? Goods = null,
+    IReadOnlyList<LotteryKind>? Lottery = null)
 {
+    /// <summary>The lottery's card kinds (event, weight, winning percent); the game's own two when the file names none.</summary>
+    public IReadOnlyList<LotteryKind> LotteryKinds => Lottery ?? LotteryDraw.DefaultKinds;
+
     /// <summary>
     /// The mall's goods and the tier that prices each. A file without a "mall_goods" list gets the game's
     /// own three goods, good i priced by the Amazon tier at <see cref="DeliveryCheck.FIRST_GOOD_TIER"/> + i

@@ -105,7 +105,33 @@ public static class RulesParser
                 Seconds("interstitial_seconds", d.InterstitialSeconds), Seconds("app_open_seconds", d.AppOpenSeconds));
         }
         var goods = ParseGoods(root, currencies);
-        return new CashRules(cashMode, returnType, currencies, webViews, more, h5, pool, rhythm, goods);
+        return new CashRules(cashMode, returnType, currencies, webViews, more, h5, pool, rhythm, goods, ParseLottery(root));
+    }
+
+    /// <summary>
+    /// The optional "lottery_prizes" list: the lottery's card kinds, each with the cash event that pays it, its
+    /// weight on a card ("showing") and its winning percentage ("winning", 0 to 100). Null (the game's own
+    /// kinds) when the file has none.
+    /// </summary>
+    private static List<LotteryKind>? ParseLottery(JsonElement root)
+    {
+        if (!root.TryGetProperty("lottery_prizes", out var lp) || lp.ValueKind == JsonValueKind.Null) return null;
+        Expect(lp, JsonValueKind.Array, "lottery_prizes");
+        var kinds = new List<LotteryKind>();
+        var j = 0;
+        foreach (var k in lp.EnumerateArray())
+        {
+            var p = $"lottery_prizes[{j++}]";
+            Expect(k, JsonValueKind.Object, p);
+            var ev = Text(k, "event", p + ".event");
+            if (ev.Length == 0) throw new RulesError($"{p}.event: empty");
+            var winning = NonNegNumber(k, "winning", p + ".winning");
+            if (winning > 100) throw new RulesError($"{p}.winning: more than 100 percent");
+            kinds.Add(new LotteryKind(ev, NonNegNumber(k, "showing", p + ".showing"), winning));
+        }
+        if (kinds.Count == 0) throw new RulesError("lottery_prizes: empty");
+        if (!(kinds.Sum(k => k.Showing) > 0)) throw new RulesError("lottery_prizes: every showing weight is 0");
+        return kinds;
     }
 
     /// <summary>Longest name of a mall good.</summary>

@@ -16,6 +16,9 @@ public interface IReviewLedger
     /// </summary>
     Task<SubmitResult> SubmitAsync(Review review, int maxPending, bool wholeBalance, Func<long, string?>? check, CancellationToken ct = default);
 
+    /// <summary>As above, taking the signed request's <paramref name="nonce"/> in the same transaction (first: a replay stores nothing).</summary>
+    Task<SubmitResult> SubmitAsync(Review review, int maxPending, bool wholeBalance, Func<long, string?>? check, SignedNonce? nonce, CancellationToken ct = default);
+
     /// <summary>The review a device stored earlier under <paramref name="requestId"/>, or null.</summary>
     Task<Review?> FindByRequestAsync(string deviceId, string requestId, CancellationToken ct = default);
 

@@ -18,7 +18,7 @@ public sealed class PostgresStore : RelationalStore
     /// <summary>Connects with <paramref name="connectionString"/> (a secret: it is never logged) and brings the schema up to date.</summary>
     public static async Task<PostgresStore> OpenAsync(string connectionString, CancellationToken ct = default, Action<string>? log = null)
     {
-        var store = new PostgresStore(NpgsqlDataSource.Create(connectionString)) { MigrationLog = log };
+        var store = new PostgresStore(NpgsqlDataSource.Create(WithPreparedStatements(connectionString))) { MigrationLog = log };
         try
         {
             await store.MigrateAsync(ct);
@@ -33,16 +33,29 @@ public sealed class PostgresStore : RelationalStore
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
+    /// <summary>
+    /// The connection string with the provider's automatic preparation on, unless it says otherwise: a
+    /// statement run a few times on a connection is kept prepared there, so a grant's dozen statements
+    /// are not parsed and planned again at every grant.
+    /// </summary>
+    private static string WithPreparedStatements(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+            b.MaxAutoPrepare = 64;
+        return b.ConnectionString;
+    }
+
     protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, string? lockKey, CancellationToken ct)
     {
         var tx = await ((NpgsqlConnection)connection).BeginTransactionAsync(ct);
-        if (lockKey != null)
-        {
-            // Submissions of one device are serialised across instances, so the pending limit holds.
-            await Exec(connection, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", ct, ("k", lockKey));
-        }
+        // Submissions of one device are serialised across instances, so the pending limit holds.
+        if (lockKey != null) await LockAlsoAsync(connection, tx, lockKey, ct);
         return tx;
     }
+
+    protected override Task LockAlsoAsync(DbConnection connection, DbTransaction tx, string lockKey, CancellationToken ct) =>
+        Exec(connection, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", ct, ("k", lockKey));
 
     // Measured on loopback with 64 clients: each write in its own transaction, side by side, beat
     // groups (the server flushes its log once for the commits that come together anyway).
@@ -113,6 +126,18 @@ public sealed class PostgresStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
+        // Step 9: the support code each device named.
+        SupportCodeSchemaStep,
+        // Step 10: balances moved by support from an earlier device id to a new one.
+        BalanceMoveSchemaStep,
+        // Step 11: indexes that fit the grant's look-ups.
+        GrantLookupSchemaStep,
+        // Step 12: the second half of a "double" event names the grant it doubles, credited once.
+        DoublingSchemaStep,
+        // Step 13: lottery tickets and puzzle weeks, issued by the server.
+        PrizesSchemaStep,
+        // Step 14: freight proven by the server (verified ads counted toward one order, server-held coupons).
+        FreightSchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

@@ -115,7 +115,7 @@ public abstract partial class RelationalStore
         var ct = CancellationToken.None;
         try
         {
-            await using var c = await OpenAsync(ct);
+            var c = groupConnection ??= KeepStatements(await OpenAsync(ct));
             await using var tx = await BeginWriteAsync(c, null, ct);
             try
             {
@@ -134,6 +134,8 @@ public abstract partial class RelationalStore
         }
         catch (Exception e)
         {
+            // The connection is opened afresh after a failure, in whatever state this one was left.
+            await DropGroupConnectionAsync();
             if (group.Count > 1) return false;
             group[0].Failed(e);
             return true;
@@ -149,5 +151,26 @@ public abstract partial class RelationalStore
         Task? writer;
         lock (groupWriterStart) writer = groupWriter;
         if (writer != null) await writer;
+        await DropGroupConnectionAsync();
+    }
+
+    /// <summary>
+    /// The group writer's own connection, kept open from one group to the next with its statements
+    /// prepared (see <see cref="KeepStatements"/>): a grant's dozen statements are parsed once, not at
+    /// every grant, while every other writer waits.
+    /// </summary>
+    private DbConnection? groupConnection;
+
+    private async ValueTask DropGroupConnectionAsync()
+    {
+        if (groupConnection == null) return;
+        var c = groupConnection;
+        groupConnection = null;
+        if (KeptStatements.TryGetValue(c, out var kept))
+        {
+            KeptStatements.Remove(c);
+            foreach (var cmd in kept.Values) await cmd.DisposeAsync();
+        }
+        await c.DisposeAsync();
     }
 }

@@ -55,6 +55,39 @@ public abstract partial class RelationalStore : ICashLedger
         "INSERT INTO grant_ids (grant_id, device_id) SELECT grant_id, MIN(device_id) FROM grants GROUP BY grant_id",
     ];
 
+    /// <summary>
+    /// The schema step that fits the grant's look-ups with indexes of their own, holding credited grants
+    /// only: the last credit of an event (its cool-down) is one index entry, and the credits of a day
+    /// are read from the index alone. They replace the two that fitted neither.
+    /// </summary>
+    protected static readonly string[] GrantLookupSchemaStep =
+    [
+        "CREATE INDEX grants_event_credited ON grants (device_id, event, at) WHERE credited = 1 AND cents > 0",
+        "CREATE INDEX grants_day_credited ON grants (device_id, currency, at, cents) WHERE credited = 1 AND cents > 0",
+        "DROP INDEX grants_device_event",
+        "DROP INDEX grants_device_day",
+    ];
+
+    /// <summary>
+    /// The schema step that ties the second half of a "double" event to the grant it doubles: a doubling
+    /// names that grant, and only one doubling of a grant is ever credited.
+    /// </summary>
+    protected static readonly string[] DoublingSchemaStep =
+    [
+        "ALTER TABLE grants ADD COLUMN double_of TEXT",
+        "CREATE UNIQUE INDEX grants_doubled_once ON grants (device_id, double_of) WHERE double_of IS NOT NULL AND credited = 1",
+    ];
+
+    /// <summary>The schema step of balance moves between device ids: each move id once, with what it moved.</summary>
+    protected static readonly string[] BalanceMoveSchemaStep =
+    [
+        """
+        CREATE TABLE balance_moves (move_id TEXT PRIMARY KEY, from_device TEXT NOT NULL, to_device TEXT NOT NULL, currency TEXT NOT NULL,
+          asked_cents BIGINT, cents BIGINT NOT NULL, from_after BIGINT NOT NULL, to_after BIGINT NOT NULL, reason TEXT NOT NULL,
+          by_whom TEXT NOT NULL, at BIGINT NOT NULL)
+        """,
+    ];
+
     /// <summary>Where the store's migration notes go (set before the schema is brought up to date).</summary>
     protected Action<string>? MigrationLog { get; set; }
 
@@ -71,11 +104,13 @@ public abstract partial class RelationalStore : ICashLedger
     }
 
     // Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
-    public Task<GrantResult> GrantAsync(GrantRequest g, Func<GrantState, string?> check, long dayStart, CancellationToken ct = default) =>
-        WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
+    public async Task<GrantResult> GrantAsync(GrantRequest g, Func<GrantState, string?> check, long dayStart, CancellationToken ct = default)
+    {
+        var result = await WriteGroupedAsync(g.DeviceId, async (c, tx, ct) =>
         {
-            await using (var seen = Command(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
-            await using (var r = await seen.ExecuteReaderAsync(ct))
+            if (g.Nonce != null && !await TakeNonce(c, tx, g.Nonce, ct)) return new GrantResult(false, "", 0, 0, Repeated: false, Replayed: true);
+            await using (var seen = Statement(c, tx, "SELECT credited, reason, cents, currency FROM grants WHERE device_id = @d AND grant_id = @g", ("d", g.DeviceId), ("g", g.GrantId)))
+            await using (var r = await seen.Command.ExecuteReaderAsync(ct))
             {
                 if (await r.ReadAsync(ct))
                 {
@@ -103,7 +138,7 @@ public abstract partial class RelationalStore : ICashLedger
                 ("d", g.DeviceId), ("c", g.Currency), ("day", dayStart)) ?? 0L);
             // An event's cool-down is the event's, whichever balance it was credited to (the lottery's and the
             // puzzle's are filled by events of the cash rules).
-            var last = await Scalar(c, tx, "SELECT MAX(at) FROM grants WHERE device_id = @d AND event = @e AND credited = 1 AND cents > 0", ct,
+            var last = await Scalar(c, tx, "SELECT MAX(at) FROM grants WHERE device_id = @d AND event = @e AND credited = 1 AND cents > 0 AND double_of IS NULL", ct,
                 ("d", g.DeviceId), ("e", g.Event));
             if (g.Forfeit)
             {
@@ -114,13 +149,20 @@ public abstract partial class RelationalStore : ICashLedger
                 var (_, randAfter) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
                 return new GrantResult(true, "", -take, balance, Repeated: false, randAfter);
             }
-            var refusal = check(new GrantState(balance, rand, today, last is null or DBNull ? null : Convert.ToInt64(last)));
+            var doubled = g.DoubleOf == null ? null : await DoubledGrantOf(c, tx, g.DeviceId, g.DoubleOf, ct);
+            var refusal = check(new GrantState(balance, rand, today, last is null or DBNull ? null : Convert.ToInt64(last), doubled));
             // An ad-gated grant is paid for by one verified rewarded impression of the device, used by no other grant.
             if (refusal == null && g.NeedsImpression && (g.ImpressionId == null || !await UseImpression(c, tx, g.DeviceId, g.ImpressionId, g.GrantId, ct)))
                 refusal = g.ImpressionId == null ? "the rewarded ad was not verified" : "the rewarded ad was not verified, or paid for another grant";
-            await Exec(c, tx, "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at) VALUES (@d, @g, @c, @e, @x, @ok, @why, @ev, @t)", ct,
+            // A lottery prize is paid by the server's ticket it names, a puzzle prize by the puzzle it names, each once.
+            if (refusal == null && g.NeedsTicket)
+                refusal = g.TicketId == null ? "a lottery prize must name the ticket the server drew it on" : await UseTicket(c, tx, g.DeviceId, g.TicketId, g.Cents, g.GrantId, ct);
+            if (refusal == null && g.NeedsPuzzle)
+                refusal = g.PuzzleId == null ? "a puzzle prize must name the completed puzzle it pays" : await UseCompletion(c, tx, g.DeviceId, g.PuzzleId, g.GrantId, ct);
+            await Exec(c, tx,
+                "INSERT INTO grants (device_id, grant_id, currency, event, cents, credited, reason, evidence, at, double_of) VALUES (@d, @g, @c, @e, @x, @ok, @why, @ev, @t, @dbl)", ct,
                 ("d", g.DeviceId), ("g", g.GrantId), ("c", g.Currency), ("e", g.Event), ("x", g.Cents), ("ok", refusal == null ? 1L : 0L),
-                ("why", refusal ?? ""), ("ev", g.Evidence), ("t", g.At));
+                ("why", refusal ?? ""), ("ev", g.Evidence), ("t", g.At), ("dbl", g.DoubleOf));
             if (refusal == null)
             {
                 balance = await ChangeBalance(c, tx, g.DeviceId, g.Currency, g.Cents, g.Random ? g.Cents : 0, LedgerKind.Grant, g.GrantId, g.At, "device", g.Event, ct);
@@ -128,6 +170,23 @@ public abstract partial class RelationalStore : ICashLedger
             }
             return new GrantResult(refusal == null, refusal ?? "", g.Cents, balance, Repeated: false, rand);
         }, ct);
+        g.Nonce?.Settle();
+        return result;
+    }
+
+    /// <summary>The grant <paramref name="grantId"/> of the device as a doubling sees it, or null when the device has none of that id.</summary>
+    private static async Task<DoubledGrant?> DoubledGrantOf(DbConnection c, DbTransaction tx, string device, string grantId, CancellationToken ct)
+    {
+        await using (var cmd = Command(c, tx, "SELECT event, currency, cents, credited, double_of FROM grants WHERE device_id = @d AND grant_id = @g", ("d", device), ("g", grantId)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return null;
+            var (ev, currency, cents, credited, isDoubling) = (r.GetString(0), r.GetString(1), r.GetInt64(2), Convert.ToInt64(r.GetValue(3)) == 1, !r.IsDBNull(4));
+            await r.DisposeAsync();
+            var again = await Scalar(c, tx, "SELECT COUNT(*) FROM grants WHERE device_id = @d AND double_of = @g AND credited = 1", ct, ("d", device), ("g", grantId));
+            return new DoubledGrant(ev, currency, cents, credited, isDoubling, Convert.ToInt64(again) > 0);
+        }
+    }
 
     public async Task<IReadOnlyList<CashBalance>> BalancesAsync(string deviceId, CancellationToken ct = default)
     {
@@ -189,10 +248,66 @@ public abstract partial class RelationalStore : ICashLedger
         }
     }
 
+    public async Task<BalanceMoveResult> MoveBalanceAsync(BalanceMove m, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        // Serialised with both devices' own cash-outs, grants and mall orders, which take the same locks. The two
+        // are taken in one order, so moves that cross (one id to the other and back at once) wait for each other
+        // instead of each holding the balance the other needs.
+        var (firstLock, secondLock) = string.CompareOrdinal(m.FromDevice, m.ToDevice) < 0 ? (m.FromDevice, m.ToDevice) : (m.ToDevice, m.FromDevice);
+        await using var tx = await BeginWriteAsync(c, firstLock, ct);
+        try
+        {
+            await LockAlsoAsync(c, tx, secondLock, ct);
+            await using (var seen = Command(c, tx,
+                             "SELECT from_device, to_device, currency, asked_cents, cents, from_after, to_after, at, by_whom FROM balance_moves WHERE move_id = @m", ("m", m.MoveId)))
+            await using (var r = await seen.ExecuteReaderAsync(ct))
+            {
+                if (await r.ReadAsync(ct))
+                {
+                    long? asked = r.IsDBNull(3) ? null : r.GetInt64(3);
+                    var same = r.GetString(0) == m.FromDevice && r.GetString(1) == m.ToDevice && r.GetString(2) == m.Currency && asked == m.Cents;
+                    return new BalanceMoveResult(same ? BalanceMoveOutcome.Repeated : BalanceMoveOutcome.MoveIdTaken, r.GetInt64(4), r.GetInt64(5), r.GetInt64(6),
+                        r.GetInt64(7), r.GetString(8));
+                }
+            }
+            var (held, heldRand) = await ReadBalance(c, tx, m.FromDevice, m.Currency, ct);
+            var (toHeld, _) = await ReadBalance(c, tx, m.ToDevice, m.Currency, ct);
+            BalanceMoveResult Refused(BalanceMoveOutcome why) => new(why, m.Cents ?? held, held, toHeld);
+            if (Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM reviews WHERE device_id = @d AND state IN (@p, @a)", ct,
+                    ("d", m.FromDevice), ("p", ReviewState.Pending), ("a", ReviewState.Approved))) > 0)
+                return Refused(BalanceMoveOutcome.OpenReviews);
+            if (Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM deliveries WHERE device_id = @d AND state IN (@f, @p, @s)", ct,
+                    ("d", m.FromDevice), ("f", DeliveryState.Freight), ("p", DeliveryState.Pending), ("s", DeliveryState.Shipped))) > 0)
+                return Refused(BalanceMoveOutcome.OpenOrders);
+            var cents = m.Cents ?? held;
+            if (held == 0 && m.Cents == null) return Refused(BalanceMoveOutcome.NothingHeld);
+            if (cents > held) return Refused(BalanceMoveOutcome.MoreThanHeld);
+            var fromNote = $"moved to {m.ToDevice}: {m.Reason}";
+            var fromAfter = await ChangeBalance(c, tx, m.FromDevice, m.Currency, -cents, 0, LedgerKind.MoveOut, m.MoveId, m.At, m.By, fromNote, ct);
+            if (fromAfter < 0) return Refused(BalanceMoveOutcome.MoreThanHeld);
+            // What of the amount the rules drew at random stays random on the new id.
+            var (_, randAfter) = await ReadBalance(c, tx, m.FromDevice, m.Currency, ct);
+            var toAfter = await ChangeBalance(c, tx, m.ToDevice, m.Currency, cents, heldRand - randAfter, LedgerKind.MoveIn, m.MoveId, m.At, m.By,
+                $"moved from {m.FromDevice}: {m.Reason}", ct);
+            await Exec(c, tx,
+                "INSERT INTO balance_moves (move_id, from_device, to_device, currency, asked_cents, cents, from_after, to_after, reason, by_whom, at) " +
+                "VALUES (@m, @f, @to, @c, @asked, @x, @fa, @ta, @why, @b, @t)", ct,
+                ("m", m.MoveId), ("f", m.FromDevice), ("to", m.ToDevice), ("c", m.Currency), ("asked", m.Cents), ("x", cents), ("fa", fromAfter), ("ta", toAfter),
+                ("why", m.Reason), ("b", m.By), ("t", m.At));
+            await tx.CommitAsync(ct);
+            return new BalanceMoveResult(BalanceMoveOutcome.Moved, cents, fromAfter, toAfter, m.At, m.By);
+        }
+        finally
+        {
+            EndWrite();
+        }
+    }
+
     private static async Task<(long cents, long rand)> ReadBalance(DbConnection c, DbTransaction tx, string device, string currency, CancellationToken ct)
     {
-        await using var cmd = Command(c, tx, "SELECT cents, rand_cents FROM balances WHERE device_id = @d AND currency = @c", ("d", device), ("c", currency));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using var st = Statement(c, tx, "SELECT cents, rand_cents FROM balances WHERE device_id = @d AND currency = @c", ("d", device), ("c", currency));
+        await using var r = await st.Command.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
     }
 
@@ -205,17 +320,26 @@ public abstract partial class RelationalStore : ICashLedger
     private async Task<long> ChangeBalance(DbConnection c, DbTransaction tx, string device, string currency, long cents, long randCents,
         string kind, string refId, long at, string by, string? note, CancellationToken ct)
     {
-        await Exec(c, tx, "INSERT INTO balances (device_id, currency, cents, rand_cents, updated_at) VALUES (@d, @c, 0, 0, @t) ON CONFLICT (device_id, currency) DO NOTHING", ct,
-            ("d", device), ("c", currency), ("t", at));
-        var changed = cents >= 0
-            ? await Exec(c, tx, "UPDATE balances SET cents = cents + @x, rand_cents = rand_cents + @r, updated_at = @t WHERE device_id = @d AND currency = @c", ct,
-                ("x", cents), ("r", randCents), ("t", at), ("d", device), ("c", currency))
-            : await Exec(c, tx,
+        object? changed;
+        if (cents >= 0)
+        {
+            // A credit: one statement adds it to the balance (made at its first credit) and gives the balance after.
+            changed = await Scalar(c, tx,
+                "INSERT INTO balances (device_id, currency, cents, rand_cents, updated_at) VALUES (@d, @c, @x, @r, @t) ON CONFLICT (device_id, currency) DO UPDATE SET " +
+                "cents = balances.cents + excluded.cents, rand_cents = balances.rand_cents + excluded.rand_cents, updated_at = excluded.updated_at RETURNING cents", ct,
+                ("d", device), ("c", currency), ("x", cents), ("r", randCents), ("t", at));
+        }
+        else
+        {
+            await Exec(c, tx, "INSERT INTO balances (device_id, currency, cents, rand_cents, updated_at) VALUES (@d, @c, 0, 0, @t) ON CONFLICT (device_id, currency) DO NOTHING", ct,
+                ("d", device), ("c", currency), ("t", at));
+            changed = await Scalar(c, tx,
                 "UPDATE balances SET cents = cents + @x, rand_cents = CASE WHEN rand_cents > -@x THEN rand_cents + @x ELSE 0 END, updated_at = @t " +
-                "WHERE device_id = @d AND currency = @c AND cents >= -@x", ct,
+                "WHERE device_id = @d AND currency = @c AND cents >= -@x RETURNING cents", ct,
                 ("x", cents), ("t", at), ("d", device), ("c", currency));
-        if (changed != 1) return -1;
-        var after = Convert.ToInt64(await Scalar(c, tx, "SELECT cents FROM balances WHERE device_id = @d AND currency = @c", ct, ("d", device), ("c", currency)));
+        }
+        if (changed is null or DBNull) return -1;
+        var after = Convert.ToInt64(changed);
         await Exec(c, tx, "INSERT INTO ledger_entries (device_id, currency, kind, ref_id, cents, balance_after, at, by_whom, note) VALUES (@d, @c, @k, @ref, @x, @after, @t, @b, @n)", ct,
             ("d", device), ("c", currency), ("k", kind), ("ref", refId), ("x", cents), ("after", after), ("t", at), ("b", by), ("n", note));
         return after;

@@ -39,13 +39,13 @@ public abstract partial class RelationalStore : IRewardStore
     // Serialised per device, so two completions at once cannot both pass the check of the other.
     public Task<bool> MarkVerifiedAsync(string id, string deviceId, long at, long aloneSince, CancellationToken ct = default) =>
         WriteGroupedAsync(deviceId, async (c, tx, wct) =>
-            await Exec(c, tx, "UPDATE rewarded_impressions SET verified_at = @t WHERE id = @id AND device_id = @d AND verified_at IS NULL AND NOT EXISTS " +
+            await Exec(c, tx, "UPDATE rewarded_impressions SET verified_at = @t, verified_seq = " + NextVerifiedSeq + " WHERE id = @id AND device_id = @d AND verified_at IS NULL AND NOT EXISTS " +
                 "(SELECT 1 FROM rewarded_impressions o WHERE o.device_id = @d AND o.id <> @id AND o.source = 'house' AND o.verified_at > @alone)", wct,
                 ("t", at), ("id", id), ("d", deviceId), ("alone", aloneSince)) == 1, ct);
 
     public Task<bool> RecordVerifiedAsync(string id, string deviceId, string unit, string source, long at, CancellationToken ct = default) =>
         WriteGroupedAsync(deviceId, async (c, tx, wct) => await Exec(c, tx,
-            $"INSERT INTO rewarded_impressions ({ImpressionColumns}) VALUES (@id, @d, @u, @s, @t, 0, @t, NULL) ON CONFLICT (id) DO NOTHING", wct,
+            $"INSERT INTO rewarded_impressions ({ImpressionColumns}, verified_seq) VALUES (@id, @d, @u, @s, @t, 0, @t, NULL, {NextVerifiedSeq}) ON CONFLICT (id) DO NOTHING", wct,
             ("id", id), ("d", deviceId), ("u", unit), ("s", source), ("t", at)) == 1, ct);
 
     public async Task<long> VerifiedCountAsync(string deviceId, CancellationToken ct = default)

@@ -21,6 +21,12 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     /// <summary>Begins a write transaction; <paramref name="lockKey"/> names what it serialises on (a device id), or null.</summary>
     protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, string? lockKey, CancellationToken ct);
 
+    /// <summary>
+    /// Takes the lock of one more key inside a write transaction begun with another (where one writer at a
+    /// time holds the whole database there is nothing more to take).
+    /// </summary>
+    protected virtual Task LockAlsoAsync(DbConnection connection, DbTransaction tx, string lockKey, CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Called after a write transaction ends (the SQLite store releases its writer gate).</summary>
     protected virtual void EndWrite() { }
 
@@ -65,8 +71,13 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     /// may refuse with a reason. Committed with the writes that arrive together (see WriteGroupedAsync); answered once durable.
     /// </summary>
     public Task<SubmitResult> SubmitAsync(Review review, int maxPending, bool wholeBalance, Func<long, string?>? check, CancellationToken ct = default) =>
-        WriteGroupedAsync(review.DeviceId, async (c, tx, wct) =>
+        SubmitAsync(review, maxPending, wholeBalance, check, null, ct);
+
+    public async Task<SubmitResult> SubmitAsync(Review review, int maxPending, bool wholeBalance, Func<long, string?>? check, SignedNonce? nonce, CancellationToken ct = default)
+    {
+        var result = await WriteGroupedAsync(review.DeviceId, async (c, tx, wct) =>
         {
+            if (nonce != null && !await TakeNonce(c, tx, nonce, wct)) return new SubmitResult(SubmitOutcome.Replayed, null);
             if (review.RequestId != null)
             {
                 var earlier = await ReadReviews(c, tx, $"SELECT {ReviewColumns} FROM reviews WHERE device_id = @d AND request_id = @r", wct,
@@ -90,6 +101,9 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             await AddChange(c, tx, review.Id, ReviewState.Pending, review.CreatedAt, "device", null, wct);
             return new SubmitResult(SubmitOutcome.Stored, review with { State = ReviewState.Pending, UpdatedAt = review.CreatedAt, Reference = null, Reason = null });
         }, ct);
+        nonce?.Settle();
+        return result;
+    }
 
     public async Task<IReadOnlyList<Review>> GetForDeviceAsync(string deviceId, IReadOnlyCollection<string> ids, CancellationToken ct = default)
     {
@@ -486,7 +500,8 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             // The price is held in the ledger from the moment the order exists.
             if (await ChangeBalance(c, tx, d.DeviceId, DeliveryCheck.CURRENCY, -Money.ToCents(d.Price), 0, LedgerKind.Purchase, d.Id, d.CreatedAt, "device", d.GoodsName, ct) < 0)
                 return (null, false);
-            await Exec(c, tx, $"INSERT INTO deliveries ({DeliveryColumns}) VALUES (@id, @d, @r, @g, @p, @gid, @gn, @tier, @price, @fr, @addr, @st, NULL, NULL, @t, @t)", ct,
+            // Only rewarded ads verified after this one pay the order's freight.
+            await Exec(c, tx, $"INSERT INTO deliveries ({DeliveryColumns}, ads_seq) VALUES (@id, @d, @r, @g, @p, @gid, @gn, @tier, @price, @fr, @addr, @st, NULL, NULL, @t, @t, {LastVerifiedSeq})", ct,
                 ("id", d.Id), ("d", d.DeviceId), ("r", d.RequestId), ("g", d.GameId), ("p", d.PackageName), ("gid", (long)d.GoodsId), ("gn", d.GoodsName),
                 ("tier", d.TierName), ("price", Money.ToCents(d.Price)), ("fr", d.Freight), ("addr", d.AddressJson), ("st", d.State), ("t", d.CreatedAt));
             await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, @b, NULL)", ct,
@@ -535,27 +550,6 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             " ORDER BY created_at DESC, id DESC LIMIT @lim", ct, args.ToArray());
     }
 
-    public async Task<Delivery> PayFreightAsync(Delivery d, string freight, long at, CancellationToken ct = default)
-    {
-        if (d.State != DeliveryState.Freight) return d;
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, d.DeviceId, ct);
-        try
-        {
-            var changed = await Exec(c, tx, "UPDATE deliveries SET state = @to, freight = @fr, updated_at = @t WHERE id = @id AND state = @from", ct,
-                ("to", DeliveryState.Pending), ("fr", freight), ("t", at), ("id", d.Id), ("from", DeliveryState.Freight));
-            if (changed == 1)
-                await Exec(c, tx, "INSERT INTO delivery_changes (delivery_id, state, at, by_whom, note) VALUES (@id, @s, @t, 'device', @n)", ct,
-                    ("id", d.Id), ("s", DeliveryState.Pending), ("t", at), ("n", "freight " + freight));
-            await tx.CommitAsync(ct);
-        }
-        finally
-        {
-            EndWrite();
-        }
-        return (await GetDeliveryAsync(d.Id, ct))!;
-    }
-
     public async Task<IReadOnlyList<ReviewChange>> DeliveryHistoryAsync(string id, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
@@ -587,6 +581,8 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
             // A refused or cancelled order gives back the price the ledger holds for it, once.
             if (DeliveryState.GivesPriceBack(to) && await TakenFor(c, tx, d.DeviceId, LedgerKind.Purchase, id, ct) is long taken)
                 await ChangeBalance(c, tx, d.DeviceId, DeliveryCheck.CURRENCY, taken, 0, LedgerKind.PurchaseRefund, id, at, by, note, ct);
+            // A cancelled order also gives back the coupon that paid its freight (a refused one does not: that freight was spent).
+            if (to == DeliveryState.Cancelled) await GiveFreightCouponBack(c, tx, d, at, by, ct);
             await tx.CommitAsync(ct);
             return (MoveOutcome.Moved, d with { State = to, Tracking = tracking, Reason = reason, UpdatedAt = at });
         }
@@ -665,8 +661,8 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        await using var cmd = Command(c, tx, sql, args);
-        var n = await cmd.ExecuteNonQueryAsync(ct);
+        int n;
+        await using (var st = Statement(c, tx, sql, args)) n = await st.Command.ExecuteNonQueryAsync(ct);
         StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
         return n;
     }
@@ -674,9 +670,59 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        await using var cmd = Command(c, tx, sql, args);
-        var value = await cmd.ExecuteScalarAsync(ct);
+        object? value;
+        await using (var st = Statement(c, tx, sql, args)) value = await st.Command.ExecuteScalarAsync(ct);
         StatementTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, new KeyValuePair<string, object?>("store", c.GetType().Name));
         return value;
+    }
+
+    /// <summary>A statement's command for one run: the kept one on a connection that keeps its statements, else one made for this run and disposed after it.</summary>
+    protected readonly struct RunStatement(DbCommand command, bool owned) : IAsyncDisposable
+    {
+        public DbCommand Command { get; } = command;
+        public ValueTask DisposeAsync() => owned ? Command.DisposeAsync() : ValueTask.CompletedTask;
+    }
+
+    /// <summary>The command to run <paramref name="sql"/> once with <paramref name="args"/> (see <see cref="KeepStatements"/>).</summary>
+    protected static RunStatement Statement(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] args) =>
+        Kept(c, tx, sql, args) is { } kept ? new RunStatement(kept, false) : new RunStatement(Command(c, tx, sql, args), true);
+
+    /// <summary>The commands kept, by statement text, on a connection that keeps its statements.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> KeptStatements = new();
+
+    /// <summary>
+    /// Lets <paramref name="c"/> keep the commands of its statements from one run to the next (the
+    /// provider keeps each one prepared): for a connection used by one writer at a time for long.
+    /// </summary>
+    protected static DbConnection KeepStatements(DbConnection c)
+    {
+        KeptStatements.AddOrUpdate(c, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+        return c;
+    }
+
+    /// <summary>The kept command of <paramref name="sql"/> on <paramref name="c"/>, given this run's transaction and values; null when the connection keeps none.</summary>
+    private static DbCommand? Kept(DbConnection c, DbTransaction? tx, string sql, (string name, object? value)[] args)
+    {
+        if (!KeptStatements.TryGetValue(c, out var kept)) return null;
+        if (!kept.TryGetValue(sql, out var cmd) || cmd.Parameters.Count != args.Length)
+        {
+            cmd?.Dispose();
+            kept[sql] = cmd = Command(c, tx, sql, args);
+            return cmd;
+        }
+        cmd.Transaction = tx;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var p = cmd.Parameters[i];
+            // A statement's parameters come in the same order every time; a different name is a different call.
+            if (p.ParameterName != args[i].name)
+            {
+                cmd.Dispose();
+                kept[sql] = cmd = Command(c, tx, sql, args);
+                return cmd;
+            }
+            p.Value = args[i].value ?? DBNull.Value;
+        }
+        return cmd;
     }
 }

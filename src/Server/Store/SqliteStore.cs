@@ -58,6 +58,7 @@ public sealed class SqliteStore : RelationalStore
             await Exec(c, null, "PRAGMA journal_mode=WAL", ct);
         }
         await store.MigrateAsync(ct);
+        store.checkpointer = Task.Run(store.CheckpointAsync, CancellationToken.None);
         // The file holds players' payout accounts: readable by the server's own user only.
         foreach (var suffix in new[] { "", "-wal", "-shm" })
         {
@@ -112,10 +113,14 @@ public sealed class SqliteStore : RelationalStore
             // In WAL mode a commit with NORMAL is atomic and survives a crash of the process; only a
             // power cut may lose the last commits. Set on the writing connection, outside the transaction.
             await Exec(connection, null, "PRAGMA synchronous=NORMAL", ct);
-            // Every grant and cash-out is a commit of its own: the write-ahead log is folded back every 32
-            // pages and cut to 128 KB, so it stays small however many small commits come (a nearly full disk).
-            await Exec(connection, null, "PRAGMA wal_autocheckpoint=32", ct);
-            await Exec(connection, null, "PRAGMA journal_size_limit=131072", ct);
+            // The write-ahead log is folded back into the database by the checkpointer below, off the
+            // writer's path; should it fall behind, the writer folds it back itself at 512 pages (2 MB), and
+            // the file is cut back to those 2 MB after a fold, so it stays small however many commits come
+            // (a nearly full disk). Folding it back at every commit (it was every 32 pages) cost each group
+            // commit two flushes to the disk while every other writer waited, and cutting the file to
+            // 128 KB after each fold made every commit grow it again.
+            await Exec(connection, null, "PRAGMA wal_autocheckpoint=" + WriterCheckpointPages, ct);
+            await Exec(connection, null, "PRAGMA journal_size_limit=" + WriterCheckpointPages * 4096, ct);
             // Not deferred: the transaction takes the write lock at once (BEGIN IMMEDIATE), so the read
             // of the pending count and the insert that follows it cannot interleave with another writer.
             return ((SqliteConnection)connection).BeginTransaction(deferred: false);
@@ -127,7 +132,52 @@ public sealed class SqliteStore : RelationalStore
         }
     }
 
-    protected override void EndWrite() => writer.Release();
+    protected override void EndWrite()
+    {
+        writer.Release();
+        checkpoints.Writer.TryWrite(true);
+    }
+
+    /// <summary>Log pages past which the writer folds the log back itself (the checkpointer has fallen behind).</summary>
+    private const int WriterCheckpointPages = 512;
+
+    /// <summary>Least time between two folds of the checkpointer, so a steady stream of commits shares each one.</summary>
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(25);
+
+    // One poke is enough whatever number of commits came since the last fold.
+    private readonly System.Threading.Channels.Channel<bool> checkpoints =
+        System.Threading.Channels.Channel.CreateBounded<bool>(new System.Threading.Channels.BoundedChannelOptions(1)
+        {
+            FullMode = System.Threading.Channels.BoundedChannelFullMode.DropWrite,
+            SingleReader = true,
+        });
+
+    private Task? checkpointer;
+
+    /// <summary>
+    /// Folds the write-ahead log back into the database after commits, on a connection of its own: a
+    /// passive checkpoint copies what is committed while the writer goes on writing (readers and the
+    /// writer are never blocked by it). A failed fold is left to the next one, or to the writer's own.
+    /// </summary>
+    private async Task CheckpointAsync()
+    {
+        await using var c = new SqliteConnection(connectionString);
+        await c.OpenAsync();
+        await Exec(c, null, "PRAGMA synchronous=NORMAL", CancellationToken.None);
+        while (await checkpoints.Reader.WaitToReadAsync())
+        {
+            checkpoints.Reader.TryRead(out _);
+            try
+            {
+                await Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)", CancellationToken.None);
+            }
+            catch (SqliteException)
+            {
+                // Busy or failing now: the next commit pokes again.
+            }
+            await Task.Delay(CheckpointEvery);
+        }
+    }
 
     // In-process there is no round trip to save, and SQLite binds parameters by name: one row per statement is fastest.
     protected override int RowsPerInsert => 1;
@@ -194,6 +244,18 @@ public sealed class SqliteStore : RelationalStore
         RewardsSchemaStep,
         // Step 8: a grant id settles once, whichever device sends it.
         GrantOnceSchemaStep,
+        // Step 9: the support code each device named.
+        SupportCodeSchemaStep,
+        // Step 10: balances moved by support from an earlier device id to a new one.
+        BalanceMoveSchemaStep,
+        // Step 11: indexes that fit the grant's look-ups.
+        GrantLookupSchemaStep,
+        // Step 12: the second half of a "double" event names the grant it doubles, credited once.
+        DoublingSchemaStep,
+        // Step 13: lottery tickets and puzzle weeks, issued by the server.
+        PrizesSchemaStep,
+        // Step 14: freight proven by the server (verified ads counted toward one order, server-held coupons).
+        FreightSchemaStep("INTEGER PRIMARY KEY AUTOINCREMENT"),
     ];
 
     /// <summary>
@@ -208,10 +270,21 @@ public sealed class SqliteStore : RelationalStore
         await Exec(c, null, "VACUUM INTO @target", ct, ("target", target));
     }
 
-    protected override ValueTask CloseAsync()
+    protected override async ValueTask CloseAsync()
     {
+        checkpoints.Writer.TryComplete();
+        if (checkpointer != null)
+        {
+            try
+            {
+                await checkpointer;
+            }
+            catch (SqliteException)
+            {
+                // The checkpointer could not open its connection: the writer folded the log back itself.
+            }
+        }
         SqliteConnection.ClearAllPools();
         writer.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

@@ -366,11 +366,13 @@ public sealed class BoardCashEventTests : AdWorld
         var puzzle = new Fivefold.Engine.GameObject("PuzzleChallengeMeta", Canvas).AddComponent<PuzzleChallengeMeta>();
         PuzzleChallengeMeta.rewardAdCountThisSession = 0;
         for (var i = 0; i < PuzzleChallengeMeta.ADS_PER_PIECE; i++) Rewarded(watched: false);
-        Step(1f);
-        Assert.Equal(0, Pieces());
+        Step(2f);
+        Assert.Equal((0, 0), (PuzzleChallengeMeta.rewardAdCountThisSession, Pieces()));
+        // Ads watched to the end are counted, and the server is asked for the piece; it gives one only for
+        // ads it verified (none in this world), so the device shows none (the pieces it gives: PuzzleTests).
         for (var i = 0; i < PuzzleChallengeMeta.ADS_PER_PIECE; i++) Rewarded(watched: true);
-        Step(1f);
-        Assert.Equal(1, Pieces());
+        Step(2f);
+        Assert.Equal((PuzzleChallengeMeta.ADS_PER_PIECE, 0), (PuzzleChallengeMeta.rewardAdCountThisSession, Pieces()));
         puzzle.GameObject.Destroy();
     }
 

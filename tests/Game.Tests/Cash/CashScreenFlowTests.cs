@@ -63,12 +63,20 @@ public sealed class CashScreenFlowTests : IDisposable
     public void The_introduction_comes_on_later_launches_only_with_a_ticket_to_scratch(int launch, bool cashMode, int tickets, bool queued) =>
         Assert.Equal(queued, LotteryMeta.shouldIntroduce(launch, cashMode, tickets));
 
+    /// <summary>A piece the player did not hold, now held once (as the server's answer sets it).</summary>
+    private static PiecePuzzleCounter GivePiece()
+    {
+        var piece = PuzzleChallengeHelper.listPieceCounter.First(c => c.count == 0);
+        PuzzleChallengeHelper.setPieceCount(piece.asset.id, 1);
+        return piece;
+    }
+
     [Fact]
     public void A_new_piece_shows_in_its_row_only_when_it_has_flown_there()
     {
         var screen = _w.canvas.showPopupPuzzleChallenge()!;
         _w.wait(0.6f);
-        var piece = PuzzleChallengeHelper.unlockNewPiece(Currency.Ad, new GameRandom(3))!;
+        var piece = GivePiece();
         var row = screen.rows.Single(r => r.asset.id == piece.asset.id);
         var received = _w.canvas.showPopupReceivedPuzzlePiece(piece)!;
         _w.wait(0.5f);
@@ -89,7 +97,7 @@ public sealed class CashScreenFlowTests : IDisposable
         meta.entry = new GameObject("ButtonPuzzle", _w.local.GameObject) { Size = new System.Numerics.Vector2(150, 150) };
         try
         {
-            var piece = PuzzleChallengeHelper.unlockNewPiece(Currency.Ad, new GameRandom(4))!;
+            var piece = GivePiece();
             var received = _w.canvas.showPopupReceivedPuzzlePiece(piece)!;
             _w.wait(1.1f);
             Assert.Same(meta.entry, received.flightTarget);

@@ -19,7 +19,6 @@ public abstract class CashWorld : IDisposable
 {
     private readonly Func<HttpClient> _clientBefore = PellixMoreBase.Client;
     private readonly long _activationBefore = PellixMoreSdk.activationInstantMs;
-    private readonly Func<long> _nowBefore = PellixMoreSdk.nowMs;
     private readonly string? _cacheBefore = PellixMoreSdk.cacheFolder;
     private readonly Func<string> _staticInfoBefore = PellixMoreSdk.staticInfoJson;
     private readonly Action<string, string>? _webViewBefore = PellixMoreSdk.webViewStarter;
@@ -45,7 +44,6 @@ public abstract class CashWorld : IDisposable
         World.Current = World;
         PellixMoreSdk.ClearQueuedWork();
         PellixMoreSdk.activationInstantMs = 0;
-        PellixMoreSdk.nowMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         PellixMoreSdk.cacheFolder = _dir;
         PellixMoreSdk.webViewStarter = null;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-cash\"}";
@@ -109,6 +107,20 @@ public abstract class CashWorld : IDisposable
         Assert.True(synced, "the balances were not read from the server");
     }
 
+    /// <summary>Gives this device <paramref name="count"/> mall coupons where they live (the server, an operator's correction), then lets the game adopt the count.</summary>
+    protected void GiveCoupons(int count)
+    {
+        if (count > 0) Operator(HttpMethod.Post, "devices/dev-cash/coupons", $$"""{"count": {{count}}, "note": "test coupons"}""").GetAwaiter().GetResult();
+        bool? synced = null;
+        PellixMoreApi.SyncBalances(ok => synced = ok);
+        StepUntil(() => synced != null);
+        Assert.True(synced, "the balances were not read from the server");
+    }
+
+    /// <summary>Watches <paramref name="count"/> rewarded ads the server verifies for this device (its impressions issued and completed).</summary>
+    protected void VerifyAds(int count) =>
+        Fivefold.Tests.Shared.ServerCash.VerifyAds((path, body) => SignedPost(path, body), "dev-cash", count).GetAwaiter().GetResult();
+
     /// <summary>A request of this device as its SDK sends it: encrypted with the host's key and signed with the device's key.</summary>
     protected async Task<string> SignedPost(string path, string json)
     {
@@ -150,7 +162,6 @@ public abstract class CashWorld : IDisposable
         PellixMoreBase.Client = _clientBefore;
         PellixMoreSdk.ResetHost();
         PellixMoreSdk.activationInstantMs = _activationBefore;
-        PellixMoreSdk.nowMs = _nowBefore;
         PellixMoreSdk.cacheFolder = _cacheBefore;
         PellixMoreSdk.staticInfoJson = _staticInfoBefore;
         PellixMoreSdk.webViewStarter = _webViewBefore;

@@ -6,62 +6,9 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Cash;
 
-/// <summary>The ticket draw is the one the screen states, and the scratch cover reveals a card only past 70%.</summary>
+/// <summary>The odds are written as the server drew them, and the scratch cover reveals a card only past 70%.</summary>
 public sealed class LotteryDrawTests
 {
-    private static readonly List<LotteryAsset> Assets = [new(1, 70f, 80f, "LotteryPP"), new(5, 30f, 40f, "LotteryPP")];
-
-    [Fact]
-    public void Cards_hold_0_to_98_and_a_ticket_without_a_winner_has_a_target_no_card_carries()
-    {
-        var random = new GameRandom(3);
-        var sawNoWinner = false;
-        for (var n = 0; n < 2000; n++)
-        {
-            var t = LotteryHelper.makeTicket(Assets, random, _ => 0.5);
-            Assert.All(t.cards, c => Assert.InRange(c.number, 0, 98));
-            Assert.InRange(t.targetNumber, 0, 99);
-            var matches = t.cards.Count(c => c.number == t.targetNumber);
-            if (matches == 0) sawNoWinner = true;
-        }
-        Assert.True(sawNoWinner);
-    }
-
-    [Fact]
-    public void The_shown_chance_is_the_real_winning_rate_and_cards_that_cannot_pay_never_win()
-    {
-        var random = new GameRandom(17);
-        const int tickets = 20000;
-        var wins = 0;
-        var chance = 0.0;
-        for (var n = 0; n < tickets; n++)
-        {
-            // One kind pays, the other is refused by the rules (no prize).
-            var t = LotteryHelper.makeTicket(Assets, random, a => a.winningProbability > 50 ? 0.5 : 0);
-            chance += t.winChance;
-            var paying = t.cards.Where(c => c.number == t.targetNumber && c.prize > 0).ToList();
-            if (paying.Count > 0) wins++;
-            if (t.cards.All(c => c.prize == 0)) Assert.Equal(0.0, t.winChance);
-        }
-        var expected = chance / tickets;
-        Assert.InRange(wins / (double)tickets, expected - 0.015, expected + 0.015);
-        Assert.InRange(expected, 0.3, 0.7);
-    }
-
-    [Fact]
-    public void Two_cards_with_the_target_number_both_pay()
-    {
-        // Force every card onto the first kind and number 7, and the first card's draw to win.
-        var random = new GameRandom(1);
-        var forced = new List<double>();
-        for (var i = 0; i < LotteryHelper.CARD_COUNT; i++) forced.AddRange([0.1, 7.5 / 99]);
-        forced.Add(0.0);
-        random.Force([.. forced]);
-        var t = LotteryHelper.makeTicket(Assets, random, _ => 0.75);
-        Assert.Equal(7, t.targetNumber);
-        Assert.Equal(LotteryHelper.CARD_COUNT, t.cards.Count(c => c.number == t.targetNumber && c.prize == 0.75));
-    }
-
     [Theory]
     [InlineData(0.0, "no chance")]
     [InlineData(0.5, "about 1 in 2")]
@@ -169,7 +116,7 @@ public sealed class LotteryPayoutTests : Fivefold.Game.Tests.Ads.AdWorld
         PellixMoreSdk.activationInstantMs = 0;
         LotteryHelper.init();
         // A ticket whose first card is the target and pays $1.25; the others carry other numbers.
-        var t = new LotteryTicket { targetNumber = 7, winChance = 0.1 };
+        var t = new LotteryTicket { targetNumber = 7, winChance = 0.1, ticketId = "ticket-of-the-test" };
         for (var i = 0; i < LotteryHelper.CARD_COUNT; i++) t.cards.Add(new LotteryCard { number = i == 0 ? 7 : 20 + i, prize = i == 0 ? 1.25 : 0.5 });
         LotteryHelper.currentTicket = t;
     }
@@ -201,11 +148,11 @@ public sealed class LotteryPayoutTests : Fivefold.Game.Tests.Ads.AdWorld
         popup.Close();
         Step(3f);
         Assert.Equal(1.25, LotteryHelper.lotteryCash);
-        // Opened again: a new ticket, and the win is not paid a second time.
-        OpenLottery();
+        // Opened again: the settled ticket is gone from view, and the win is not paid a second time.
+        popup = OpenLottery();
         Step(3f);
         Assert.Equal(1.25, LotteryHelper.lotteryCash);
-        Assert.DoesNotContain(LotteryHelper.currentTicket!.cards, c => c.isRevealed);
+        Assert.DoesNotContain(popup.listItemPrize, item => item.card.isRevealed);
     }
 
     [Fact]
@@ -222,7 +169,8 @@ public sealed class LotteryPayoutTests : Fivefold.Game.Tests.Ads.AdWorld
         Assert.True(popup.isStatusFinished());
         Assert.Same(t, LotteryHelper.currentTicket);
         Assert.True(popup.listItemPrize[0].statusMatched.ActiveSelf);
-        Assert.StartsWith("This ticket paid " + DvlMallHelper.money(1.25) + " into your lottery cash.", popup.textOdds.Text);
+        // No server answers in this world: the win is said to wait for it, never to be paid.
+        Assert.StartsWith("This ticket won " + DvlMallHelper.money(1.25) + ": it waits for the connection to the server", popup.textOdds.Text);
         Assert.Equal(1.25, LotteryHelper.lotteryCash);
     }
 

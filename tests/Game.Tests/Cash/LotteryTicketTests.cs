@@ -1,8 +1,9 @@
+using PellixMoreNS;
 using Zelvan;
 
 namespace Fivefold.Game.Tests.Cash;
 
-/// <summary>Tickets: one free ticket a day for a player who holds none; without one, no odds, and how the next comes.</summary>
+/// <summary>Tickets come from the server: without one, no odds and the cards locked; a finished ticket stays in view.</summary>
 [Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
 public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
 {
@@ -15,39 +16,21 @@ public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
     }
 
     [Fact]
-    public void A_day_gives_one_ticket_to_a_player_who_holds_none()
+    public void Without_cash_mode_the_popup_shows_no_odds_and_says_where_tickets_come_from()
     {
-        var day = new DateTime(2026, 3, 1, 21, 0, 0);
-        // The starting ticket is the first day's.
-        Assert.False(LotteryHelper.grantDailyTicket(day));
-        Assert.Equal(1, LotteryHelper.ticketLeft);
-        LotteryHelper.updateTicketLeft(-1);
-        Assert.False(LotteryHelper.grantDailyTicket(day.AddHours(2)));
-        Assert.Equal(0, LotteryHelper.ticketLeft);
-        Assert.True(LotteryHelper.grantDailyTicket(day.AddHours(4)));
-        Assert.False(LotteryHelper.grantDailyTicket(day.AddHours(5)));
-        Assert.Equal(1, LotteryHelper.ticketLeft);
-        // A held ticket is not added to.
-        Assert.False(LotteryHelper.grantDailyTicket(day.AddDays(2)));
-        Assert.Equal(1, LotteryHelper.ticketLeft);
-    }
-
-    [Fact]
-    public void Without_a_ticket_the_popup_shows_no_odds_and_says_how_the_next_one_comes()
-    {
-        LotteryHelper.grantDailyTicket(DateTimeHelper.now());
-        LotteryHelper.updateTicketLeft(-LotteryHelper.ticketLeft);
         var popup = CanvasGlobal.instance!.showPopupLottery()!;
         Step(0.6f);
         Assert.True(popup.isStatusBuyTicket());
-        Assert.Equal(LotteryHelper.TEXT_NEXT_TICKET, popup.textOdds.Text);
+        Assert.Equal(0, LotteryHelper.ticketLeft);
+        Assert.Equal(LotteryHelper.TEXT_NO_CASH_MODE, popup.textOdds.Text);
         Assert.DoesNotContain("Chance", popup.textOdds.Text);
+        Assert.All(popup.listItemPrize, item => Assert.Equal((false, true), (item.surface.Interactable, item.locked.ActiveSelf)));
     }
 
     /// <summary>A ticket whose target no card carries: it cannot win.</summary>
     private static LotteryTicket Losing()
     {
-        var t = new LotteryTicket { targetNumber = 7, winChance = 0.1 };
+        var t = new LotteryTicket { targetNumber = 7, winChance = 0.1, ticketId = "losing-ticket" };
         for (var i = 0; i < LotteryHelper.CARD_COUNT; i++) t.cards.Add(new LotteryCard { number = 20 + i, prize = 0.5 });
         return t;
     }
@@ -67,7 +50,6 @@ public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
     [Fact]
     public void A_scratched_ticket_stays_in_view_until_the_popup_closes_and_then_the_cards_show_locked()
     {
-        LotteryHelper.grantDailyTicket(DateTimeHelper.now());
         var t = Losing();
         LotteryHelper.currentTicket = t;
         var popup = OpenLottery();
@@ -81,42 +63,20 @@ public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
         Assert.Same(t, LotteryHelper.currentTicket);
         Assert.All(popup.listItemPrize, item => Assert.Equal((true, 1f, false), (item.card.isRevealed, item.surface.progress, item.locked.ActiveSelf)));
         Assert.True(popup.nodeTargetNumber_BuyTicket.isPositive);
-        Assert.Equal(PopupLottery.NO_PRIZE_TOAST + "\n" + LotteryHelper.TEXT_NEXT_TICKET, popup.textOdds.Text);
+        Assert.Equal(PopupLottery.NO_PRIZE_TOAST + "\n" + LotteryHelper.TEXT_NO_CASH_MODE, popup.textOdds.Text);
         Assert.False(popup.buttonNextTicket.ActiveSelf);
 
         popup.Close();
         Step(1f);
         popup = OpenLottery();
         Assert.True(popup.isStatusBuyTicket());
-        Assert.NotSame(t, LotteryHelper.currentTicket);
         Assert.All(popup.listItemPrize, item => Assert.Equal((false, false, true), (item.card.isRevealed, item.surface.Interactable, item.locked.ActiveSelf)));
-    }
-
-    [Fact]
-    public void With_a_ticket_held_the_finished_one_stays_until_the_player_asks_for_the_next()
-    {
-        LotteryHelper.grantDailyTicket(DateTimeHelper.now());
-        LotteryHelper.updateTicketLeft(1);
-        var t = Losing();
-        LotteryHelper.currentTicket = t;
-        var popup = OpenLottery();
-        RevealAll(popup);
-        Step(5f);
-        Assert.True(popup.isStatusFinished());
-        Assert.Same(t, LotteryHelper.currentTicket);
-        Assert.Equal(PopupLottery.NO_PRIZE_TOAST + "\n" + PopupLottery.TEXT_NEXT_TICKET_HELD, popup.textOdds.Text);
-        Assert.True(popup.buttonNextTicket.ActiveInHierarchy);
-
-        popup.onClickNextTicket();
-        Assert.True(popup.isStatusReadyScratch());
-        Assert.NotSame(t, LotteryHelper.currentTicket);
-        Assert.False(popup.buttonNextTicket.ActiveSelf);
-        Assert.All(popup.listItemPrize, item => Assert.Equal((false, true, false), (item.card.isRevealed, item.surface.Interactable, item.locked.ActiveSelf)));
     }
 
     [Fact]
     public void One_drag_scratches_every_card_it_crosses()
     {
+        LotteryHelper.currentTicket = Losing();
         var popup = CanvasGlobal.instance!.showPopupLottery()!;
         Step(0.6f);
         var (left, right, below) = (popup.listItemPrize[0].surface, popup.listItemPrize[1].surface, popup.listItemPrize[2].surface);
@@ -133,5 +93,78 @@ public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
         StepFrames(1);
         Assert.True(left.progress > 0 && right.progress > 0, $"{left.progress} {right.progress}");
         Assert.Equal(0f, below.progress);
+    }
+}
+
+/// <summary>The server issues and draws the tickets: one a day, shown as drawn, a win paid once naming its ticket.</summary>
+[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
+public sealed class ServerTicketTests : CashWorld
+{
+    public ServerTicketTests() => LotteryHelper.init();
+
+    public override void Dispose()
+    {
+        LotteryHelper.init();
+        base.Dispose();
+    }
+
+    private bool Fetch(bool holdNext = false)
+    {
+        bool? came = null;
+        LotteryHelper.fetchTicket(holdNext, c => came = c);
+        StepUntil(() => came != null);
+        return came!.Value;
+    }
+
+    [Fact]
+    public void The_days_ticket_is_the_servers_draw_and_its_win_is_credited_once_by_the_server()
+    {
+        Assert.True(Fetch());
+        var t = LotteryHelper.currentTicket!;
+        Assert.NotNull(t.ticketId);
+        Assert.Equal(1, LotteryHelper.ticketLeft);
+        // Asked again the same day, it is the same ticket: no second one, held or next.
+        Assert.False(Fetch(holdNext: true));
+        Assert.Null(LotteryHelper.nextTicket);
+        Assert.Same(t, LotteryHelper.currentTicket);
+
+        LotteryHelper.useTicket();
+        foreach (var c in t.cards) c.isRevealed = true;
+        var won = t.cards.Where(c => c.number == t.targetNumber).Sum(c => c.prize);
+        Assert.Equal(0, LotteryHelper.ticketLeft);
+        var paid = LotteryHelper.payWonCards(t);
+        Assert.Equal(won, paid.Sum(), 9);
+        Assert.Empty(LotteryHelper.payWonCards(t));
+        bool? synced = null;
+        PellixMoreApi.SyncBalances(ok => synced = ok);
+        StepUntil(() => synced != null && !CashSync.Busy);
+        // The server credited what its draw won, no more, and nothing waits any more.
+        Assert.Equal(CashCents.ToCents(won), PellixMoreApi.GetServerBalanceCents(LotteryHelper.CURRENCY) ?? 0);
+        Assert.Equal(0L, PellixMoreApi.GetUnsyncedCents(LotteryHelper.CURRENCY));
+        Assert.False(Fetch());
+    }
+
+    [Fact]
+    public void While_the_server_cannot_be_reached_the_popup_says_the_ticket_waits_for_it()
+    {
+        var host = PellixMoreSdk.HOST;
+        // A loopback port nothing listens on: the request is refused at once.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        PellixMoreSdk.HOST = Fivefold.Server.EmbeddedServer.HOST_NAME + ":" + port;
+        try
+        {
+            var popup = CanvasGlobal.instance!.showPopupLottery()!;
+            StepUntil(() => popup.textOdds.Text == LotteryHelper.TEXT_TICKET_WAITS);
+            Assert.True(popup.isStatusBuyTicket());
+            Assert.Equal(0, LotteryHelper.ticketLeft);
+            Assert.All(popup.listItemPrize, item => Assert.False(item.surface.Interactable));
+        }
+        finally
+        {
+            PellixMoreSdk.HOST = host;
+        }
     }
 }

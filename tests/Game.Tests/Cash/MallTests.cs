@@ -26,7 +26,7 @@ public sealed class MallTests : CashWorld
     {
         DvlMallHelper.setAddressInfo(Address);
         Earn(DvlMallHelper.CURRENCY, balance);
-        CouponHelper.update(coupons);
+        GiveCoupons(coupons);
     }
 
     private void Sync()
@@ -47,7 +47,7 @@ public sealed class MallTests : CashWorld
 
         Assert.Equal(DvlMallHelper.BuyResult.Bought, DvlMallHelper.buy(good, index, tier));
         Assert.Equal(DvlMallHelper.BuyResult.AlreadyOrdered, DvlMallHelper.buy(good, index, tier));
-        Assert.Equal((30.0, 3), (Balance, CouponHelper.coupons)); // the price only: nothing in the game gives mall coupons
+        Assert.Equal((30.0, 3), (Balance, CouponHelper.coupons)); // the price only: buying takes no coupon
 
         // "Buy" is a record of the server's ledger: the price is held there, the freight is still to pay.
         Sync();
@@ -58,8 +58,9 @@ public sealed class MallTests : CashWorld
 
         Assert.True(DvlMallHelper.payFreightWithCoupon(good.id));
         Assert.False(DvlMallHelper.payFreightWithCoupon(good.id));
-        Assert.Equal(2, CouponHelper.coupons);
+        Assert.Equal(2, CouponHelper.coupons); // not shown while the server spends it
         Sync();
+        Assert.Equal((2L, 2), (PellixMoreApi.GetServerCoupons(), CouponHelper.coupons));
         Assert.Equal(ShippingItemStatus.Pending, DvlMallHelper.getStatus(good.id));
         var orderId = DvlMallHelper.getOrderId(good.id);
         var stored = await Operator(HttpMethod.Get, "deliveries/" + orderId);
@@ -109,19 +110,58 @@ public sealed class MallTests : CashWorld
     }
 
     [Fact]
-    public void Freight_is_paid_by_the_tiers_number_of_rewarded_ads()
+    public void Freight_is_paid_only_by_rewarded_ads_the_server_verified_after_the_purchase_each_toward_one_order()
     {
-        Setup(50, 1);
-        var (good, index, tier) = First;
+        Setup(50, 0);
+        var goods = DvlMallHelper.pricedGoods();
+        var (good, index, tier) = goods[0];
+        VerifyAds(2); // before the purchase: they pay nothing of it
         DvlMallHelper.buy(good, index, tier);
-        var required = DvlMallHelper.requiredAds(good.id);
-        Assert.Equal(30, required);
-        for (var i = 0; i < required - 1; i++) PellixMoreApi.IncShowAdNumber();
         Sync();
-        Assert.Equal(ShippingItemStatus.PayFreight, DvlMallHelper.getStatus(good.id));
-        PellixMoreApi.IncShowAdNumber();
+        var required = DvlMallHelper.requiredAds(good.id);
+        Assert.Equal((30, 0), (required, DvlMallHelper.adsSincePurchase(good.id)));
+        // The device's own count decides nothing: thirty ads it says it watched pay no freight.
+        for (var i = 0; i < required; i++) PellixMoreApi.IncShowAdNumber();
+        Sync();
+        Assert.Equal((ShippingItemStatus.PayFreight, 0), (DvlMallHelper.getStatus(good.id), DvlMallHelper.adsSincePurchase(good.id)));
+        VerifyAds(required - 1);
+        Sync();
+        Assert.Equal((ShippingItemStatus.PayFreight, required - 1), (DvlMallHelper.getStatus(good.id), DvlMallHelper.adsSincePurchase(good.id)));
+        VerifyAds(1);
+        Sync();
         Sync();
         Assert.Equal((ShippingItemStatus.Pending, DvlMallHelper.FREIGHT_ADS), (DvlMallHelper.getStatus(good.id), DvlMallHelper.getFreight(good.id)));
+    }
+
+    [Fact]
+    public void Two_orders_that_count_the_same_ads_pay_one_freight_and_the_other_stays_to_pay_with_the_servers_reason()
+    {
+        Setup(60, 0);
+        var goods = DvlMallHelper.pricedGoods();
+        string? told = null;
+        var tell = DvlMallHelper.freightRefused;
+        DvlMallHelper.freightRefused = r => told = r;
+        try
+        {
+            foreach (var (good, index, tier) in goods.Take(2)) Assert.Equal(DvlMallHelper.BuyResult.Bought, DvlMallHelper.buy(good, index, tier));
+            Sync();
+            var (a, b) = (goods[0].good.id, goods[1].good.id);
+            var most = Math.Max(DvlMallHelper.requiredAds(a), DvlMallHelper.requiredAds(b));
+            VerifyAds(most);
+            // Both rows read the same ads the server may count, and both freights go out; only one order can have them.
+            Sync();
+            Sync();
+            Assert.Single(new[] { a, b }, id => DvlMallHelper.getStatus(id) == ShippingItemStatus.Pending);
+            var waiting = DvlMallHelper.getStatus(a) == ShippingItemStatus.PayFreight ? a : b;
+            Assert.Equal("", DvlMallHelper.getFreight(waiting));
+            Assert.True(DvlMallHelper.adsSincePurchase(waiting) < DvlMallHelper.requiredAds(waiting));
+            Assert.NotNull(told);
+            Assert.Contains("rewarded ads verified since the purchase", told);
+        }
+        finally
+        {
+            DvlMallHelper.freightRefused = tell;
+        }
     }
 
     [Fact]

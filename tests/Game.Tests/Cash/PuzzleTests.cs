@@ -14,40 +14,32 @@ public sealed class PuzzleTests : CashWorld
         foreach (var c in PuzzleChallengeHelper.listPieceCounter) PuzzleChallengeHelper.setPieceCount(c.asset.id, count(c.asset.id));
     }
 
-    [Fact]
-    public void A_seeded_run_of_ad_grants_completes_the_puzzle()
-    {
-        SetCounts(_ => 0);
-        var random = new GameRandom(42);
-        var grants = 0;
-        while (!PuzzleChallengeHelper.hasCompletedPuzzle() && grants < 500)
-        {
-            PuzzleChallengeHelper.unlockNewPiece(Currency.Ad, random);
-            grants++;
-        }
-        Assert.True(PuzzleChallengeHelper.hasCompletedPuzzle(), $"not complete after {grants} grants");
-        Assert.InRange(grants, 25, 80);
-    }
-
     [Theory]
     [InlineData(4)]
     [InlineData(1)]
-    public void With_few_pieces_missing_each_grant_can_still_be_a_missing_one_at_the_stated_odds(int missing)
+    public void With_few_pieces_missing_the_stated_odds_leave_each_missing_piece_a_chance(int missing)
     {
-        var random = new GameRandom(9);
-        var hits = 0;
-        const int tries = 4000;
-        for (var n = 0; n < tries; n++)
-        {
-            SetCounts(id => id <= missing ? 0 : 1);
-            var odds = PuzzleChallengeHelper.nextPieceOdds();
-            Assert.Equal(1.0, odds.Values.Sum(), 6);
-            var piece = PuzzleChallengeHelper.unlockNewPiece(Currency.Ad, random)!;
-            if (piece.asset.id <= missing) hits++;
-        }
-        Assert.InRange(hits / (double)tries, 0.62, 0.68);
         SetCounts(id => id <= missing ? 0 : 1);
+        var odds = PuzzleChallengeHelper.nextPieceOdds();
+        Assert.Equal(1.0, odds.Values.Sum(), 6);
+        Assert.Equal(0.65, Enumerable.Range(1, missing).Sum(id => odds[id]), 9);
         Assert.Contains("65% chance", PuzzleChallengeHelper.nextPieceOddsText());
+    }
+
+    /// <summary>Verified rewarded ads at the server, and the pieces they earn asked for until the server's puzzle is complete.</summary>
+    private void CompleteAtServer()
+    {
+        Earn(LotteryHelper.CURRENCY, 0, ads: 114);
+        var complete = false;
+        for (var i = 0; i < 50 && !complete; i++)
+        {
+            string? problem = "unset";
+            PuzzleChallengeHelper.requestPiece((_, p) => problem = p);
+            StepUntil(() => problem != "unset");
+            Assert.Null(problem);
+            complete = PuzzleChallengeHelper.hasCompletedPuzzle();
+        }
+        Assert.True(complete, "50 pieces did not complete the puzzle");
     }
 
     [Fact]
@@ -59,20 +51,29 @@ public sealed class PuzzleTests : CashWorld
     }
 
     [Fact]
-    public void A_completed_puzzle_redeems_under_the_default_rules_and_its_cash_is_cashed_out_as_one_review()
+    public void A_completed_puzzle_redeems_at_the_server_and_its_cash_is_cashed_out_as_one_review()
     {
         DiCotHelper.resetForTests();
         SetCounts(_ => 0);
         Assert.Equal("You have not completed any puzzles", PuzzleChallengeHelper.redeemCompletedPuzzle(null));
-        SetCounts(id => id == 1 ? 3 : 1);
+        // Pieces the device claims are not the server's: the server holds none, so nothing is redeemed or paid.
+        SetCounts(_ => 1);
         var completed = 0;
         Assert.Null(PuzzleChallengeHelper.redeemCompletedPuzzle(() => completed++));
-        Assert.Equal(1, completed);
+        StepUntil(() => completed == 1);
+        Assert.Equal(0.0, PuzzleChallengeHelper.puzzleCash);
+        Assert.False(PuzzleChallengeHelper.hasCompletedPuzzle());
+
+        CompleteAtServer();
+        var held = PuzzleChallengeHelper.listPieceCounter.Select(c => c.count).ToList();
+        Assert.Null(PuzzleChallengeHelper.redeemCompletedPuzzle(() => completed++));
+        StepUntil(() => completed == 2);
         // One of each piece is used; the extra ones stay.
-        Assert.Equal(2, PuzzleChallengeHelper.listPieceCounter[0].count);
-        Assert.All(PuzzleChallengeHelper.listPieceCounter.Skip(1), c => Assert.Equal(0, c.count));
+        Assert.Equal(held.Select(n => n - 1), PuzzleChallengeHelper.listPieceCounter.Select(c => c.count));
+        StepUntil(() => !CashSync.Busy);
         var cash = PuzzleChallengeHelper.puzzleCash;
         Assert.InRange(cash, 0.5, 1.0); // the default bracket below $10
+        Assert.Equal(CashCents.ToCents(cash), PellixMoreApi.GetServerBalanceCents(DiCotChRewardHelper.currencyOf(DiCotId.PuzzleChallenge)));
 
         string? reason = "unset";
         DiCotHelper.redeem(DiCotId.PuzzleChallenge, "ada@example.com", Sdk, r => reason = r);
@@ -87,14 +88,18 @@ public sealed class PuzzleTests : CashWorld
     public void A_puzzle_grant_that_has_not_reached_the_server_is_synced_before_its_cash_out_is_sent()
     {
         DiCotHelper.resetForTests();
-        SetCounts(id => id == 1 ? 3 : 1);
+        CompleteAtServer();
+        string? puzzleId = null;
+        PellixMoreApi.RequestPuzzle("redeem", Guid.NewGuid().ToString(), (week, _) => puzzleId = week?.puzzleId);
+        StepUntil(() => puzzleId != null);
+        var result = PellixMoreApi.ShowCollectWithEvent(RdmCrcyHelper.crcyAglName, PuzzleChallengeHelper.REDEEM_EVENT);
         // The grant is made while the server cannot be named, so it waits on the device unsent
         // (as after a restart before it went out): the cash-out must not go out ahead of it.
         var host = PellixMoreSdk.HOST;
         PellixMoreSdk.HOST = "";
         try
         {
-            Assert.Null(PuzzleChallengeHelper.redeemCompletedPuzzle(null));
+            DiCotChRewardHelper.collectAmount(DiCotId.PuzzleChallenge, result, null, puzzleId: puzzleId);
         }
         finally
         {

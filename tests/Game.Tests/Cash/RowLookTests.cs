@@ -34,7 +34,7 @@ public sealed class RowLookTests : CashWorld
 
     private ILvDvlCart CartRow(ShippingItemStatus status, int coupons)
     {
-        CouponHelper.update(coupons - CouponHelper.coupons);
+        CouponHelper.adoptServer(coupons);
         var parent = new GameObject("Parent");
         var row = ILvDvlCart.build(parent, 0);
         row.show(new CartRowView(GoodId, status, 20, "", 1, 3, "", "", null));

@@ -39,15 +39,8 @@ public sealed class SettingsAndRatingTests
         PlayerPrefs.SetInt(RatingHelper.KEY_DATE_REQUEST_RATING, lastDay);
         PlayerPrefs.SetInt(RatingHelper.KEY_ALREADY_RATED, rated ? 1 : 0);
         RatingHelper.init();
-        RatingHelper.now = () => day(3, today);
-        try
-        {
-            Assert.Equal(expected, RatingHelper.canRequestRating());
-        }
-        finally
-        {
-            RatingHelper.now = () => DateTime.Now;
-        }
+        w.world.Now = () => day(3, today);
+        Assert.Equal(expected, RatingHelper.canRequestRating());
     }
 
     [Fact]
@@ -55,23 +48,16 @@ public sealed class SettingsAndRatingTests
     {
         using var w = new PopupWorld();
         RatingHelper.init();
-        RatingHelper.now = () => day(3, 14);
-        try
-        {
-            Assert.True(RatingHelper.canRequestRating());
-            w.canvas.showPopupRating();
-            Assert.False(RatingHelper.canRequestRating());
-            RatingHelper.now = () => day(4, 14);
-            Assert.False(RatingHelper.canRequestRating());
-            RatingHelper.now = () => day(4, 15);
-            Assert.True(RatingHelper.canRequestRating());
-            RatingHelper.init(); // kept in the store
-            Assert.Equal(14, RatingHelper.lastDayRequestRating);
-        }
-        finally
-        {
-            RatingHelper.now = () => DateTime.Now;
-        }
+        w.world.Now = () => day(3, 14);
+        Assert.True(RatingHelper.canRequestRating());
+        w.canvas.showPopupRating();
+        Assert.False(RatingHelper.canRequestRating());
+        w.world.Now = () => day(4, 14);
+        Assert.False(RatingHelper.canRequestRating());
+        w.world.Now = () => day(4, 15);
+        Assert.True(RatingHelper.canRequestRating());
+        RatingHelper.init(); // kept in the store
+        Assert.Equal(14, RatingHelper.lastDayRequestRating);
     }
 
     [Theory]

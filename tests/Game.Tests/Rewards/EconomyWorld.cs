@@ -16,6 +16,8 @@ public abstract class EconomyWorld : IDisposable
     {
         Store = PrefStore.InMemory();
         PlayerPrefs.Init(Store);
+        // The server's word the SDK keeps (the mall coupons among it) starts empty too.
+        PellixMoreNS.PellixMoreStore.Use(Store.Protected);
         CoinHelper.initCoins();
         DiamondHelper.initDiamonds();
         CouponHelper.init();

@@ -14,13 +14,11 @@ public abstract class RewardsWorld : AdWorld
 {
     private readonly CultureScope _culture = new("en-US");
 
-    private readonly Func<double> _secondsBefore = ServerTimeHelper.secondsSinceStart;
-
     protected RewardsWorld()
     {
         // Seconds since the app started are the current run's frame clock, which the test steps.
         Game = World;
-        ServerTimeHelper.secondsSinceStart = () => Game.Clock.RealTimeSinceStartup;
+        UseFrameClock(Game);
         OnlineTimeHelper.resetRun();
         Now = new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Local);
         World.Now = () => Now;
@@ -56,8 +54,11 @@ public abstract class RewardsWorld : AdWorld
     {
         OnlineTimeHelper.resetRun();
         Game = new World(new HeadlessBackend(Frame), seed: 12) { Now = () => Now };
+        UseFrameClock(Game);
         return Game;
     }
+
+    private static void UseFrameClock(World world) => world.Time = new RunClock(world.Clock, DateTimeOffset.UtcNow);
 
     protected static void CashMode(bool on)
     {
@@ -69,7 +70,6 @@ public abstract class RewardsWorld : AdWorld
     {
         _culture.Dispose();
         OnlineTimeHelper.resetRun();
-        ServerTimeHelper.secondsSinceStart = _secondsBefore;
         base.Dispose();
     }
 }

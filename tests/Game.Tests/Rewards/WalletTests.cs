@@ -10,11 +10,8 @@ public sealed class WalletTests : EconomyWorld
     {
         CoinHelper.update(0);
         DiamondHelper.update(0);
-        CouponHelper.update(0);
         Assert.False(ObscuredPrefs.HasKey(CoinHelper.KEY));
         Assert.False(ObscuredPrefs.HasKey(DiamondHelper.KEY));
-        Assert.False(ObscuredPrefs.HasKey(CouponHelper.KEY));
-        Assert.DoesNotContain(Lines, l => l.text.StartsWith("update coupon", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -24,25 +21,36 @@ public sealed class WalletTests : EconomyWorld
         DiamondHelper.update(-20);
         CoinHelper.update(5_000_000_000);
         CoinHelper.update(-7_000_000_000);
-        CouponHelper.update(3);
-        CouponHelper.update(-5);
 
         Assert.Equal(100, DiamondHelper.diamonds);
         Assert.Equal(-2_000_000_000, CoinHelper.coins);
-        Assert.Equal(-2, CouponHelper.coupons);
         // Each change is in the store when update returns.
         Assert.Equal(100, ObscuredPrefs.GetLong("diamonds"));
         Assert.Equal(-2_000_000_000, ObscuredPrefs.GetLong("Coins"));
-        Assert.Equal(-2, ObscuredPrefs.GetInt("coupons"));
 
         // A new launch reads the same balances.
         DiamondHelper.initDiamonds();
         CoinHelper.initCoins();
-        CouponHelper.init();
         Assert.Equal(100, DiamondHelper.diamonds);
         Assert.Equal(-2_000_000_000, CoinHelper.coins);
-        Assert.Equal(-2, CouponHelper.coupons);
-        Assert.Contains(Lines, l => l.text == "update coupon: -5");
+    }
+
+    [Fact]
+    public void Coupons_an_older_store_kept_on_the_device_alone_are_removed_once_and_the_player_is_told()
+    {
+        ObscuredPrefs.SetInt(CouponHelper.KEY, 4);
+        CouponHelper.init();
+        // The server holds none for this device, and nothing of the four is shown or spendable.
+        Assert.Equal(0, CouponHelper.coupons);
+        Assert.False(ObscuredPrefs.HasKey(CouponHelper.KEY));
+        Assert.StartsWith("Your 4 mall coupons were kept only on this device", CouponHelper.pendingDropNotice());
+        CouponHelper.init();
+        Assert.Contains("4 mall coupons", CouponHelper.pendingDropNotice());
+        CouponHelper.dropNoticeShown();
+        Assert.Null(CouponHelper.pendingDropNotice());
+        // The count shown is the server's once it has said it.
+        CouponHelper.adoptServer(2);
+        Assert.Equal(2, CouponHelper.coupons);
     }
 
     [Fact]
@@ -74,7 +82,7 @@ public sealed class WalletTests : EconomyWorld
         using var culture = new CultureScope("en-US");
         DiamondHelper.update(-50);
         CoinHelper.update(1_500);
-        CouponHelper.update(2_000);
+        CouponHelper.adoptServer(2_000);
         var diamonds = UIDirectorDiamond.build(Canvas, new(0, 800), new(300, 90));
         var coins = UIDirectorCoin.build(Canvas, new(-350, 800), new(300, 90));
         var coupons = UIDirectorCoupon.build(Canvas, new(350, 800), new(300, 90));

@@ -115,6 +115,69 @@ public sealed class ScoringTests
         Assert.Equal(1, s.cheers);
     }
 
+    /// <summary>
+    /// The blast shoots the 1 at the top left and the refill drops a 40 beside two 40s: their merge
+    /// scores 120, far more than the next target (29), while the bar still plays its blast.
+    /// </summary>
+    private static ScoringFixture blastWhoseRefillMerges()
+    {
+        var s = new ScoringFixture(BoardFixture.with((0, 0, 1), (0, 1, 40), (0, 2, 40)));
+        s.board.currentReached = 40;
+        s.board.currentSpawnRange = Difficulty.getSpawnRange(40);
+        s.f.rnd.ints.Enqueue(40);
+        s.board.updateScore(24);
+        return s;
+    }
+
+    [Fact]
+    public void The_merges_that_the_blast_sets_off_belong_to_it_and_do_not_fill_the_bar_again()
+    {
+        using var s = blastWhoseRefillMerges();
+        var sawMergeDuringFx = false;
+        for (var i = 0; i < 60 * 10 && !(s.board.isAtRest && !s.meta.isPlayingProgressBarFx); i++)
+        {
+            s.f.world.Step();
+            if (s.f.events.Contains("merge(0,2)->41")) sawMergeDuringFx |= s.meta.isPlayingProgressBarFx && s.board.isMetaFeaturing;
+        }
+        Assert.True(sawMergeDuringFx, string.Join(" ", s.f.events));
+        Assert.True(s.board.isAtRest);
+        Assert.False(s.meta.isPlayingProgressBarFx);
+        Assert.False(s.board.isMetaFeaturing);
+        Assert.Equal(24 + 1 + 120, s.board.score);
+        // One full bar, one blast: the board is the player's again, the bar empty at the next target.
+        Assert.Equal(1, s.cheers);
+        Assert.Equal(0, s.meta.currentProgressValue);
+        s.f.run(2f);
+        Assert.Equal(1, s.cheers);
+        Assert.Equal(3, s.meta.progressLevel);
+        Assert.True(s.board.swapCell(s.f.at(4, 4), SwapDirection.Left));
+    }
+
+    [Fact]
+    public void The_merges_that_the_blast_sets_off_play_fast_and_the_speed_is_back_for_the_player()
+    {
+        using var s = blastWhoseRefillMerges();
+        var fast = s.board.GameObject.AddComponent<ChainFastForward>();
+        fast.board = s.board;
+        var scaleSeen = 1f;
+        var settling = false;
+        for (var i = 0; i < 60 * 10 && !(s.board.isAtRest && !s.meta.isPlayingProgressBarFx); i++)
+        {
+            s.f.world.Step();
+            // Only the refill's own merges are hurried (the speed is put back on the frame after
+            // they end), never the blast's flight.
+            if (s.f.world.Clock.TimeScale > 1f) Assert.True(settling || s.board.isSettlingAfterBlast);
+            settling = s.board.isSettlingAfterBlast;
+            scaleSeen = Math.Max(scaleSeen, s.f.world.Clock.TimeScale);
+        }
+        s.f.world.Step();
+        Assert.Contains("merge(0,2)->41", s.f.events);
+        Assert.Equal(ChainFastForward.SPEED, scaleSeen);
+        Assert.False(s.board.isSettlingAfterBlast);
+        Assert.False(fast.isFast);
+        Assert.Equal(1f, s.f.world.Clock.TimeScale);
+    }
+
     [Fact]
     public void A_screen_without_a_bar_only_counts_the_score()
     {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Zelvan;
 
 namespace Fivefold.Game.Tests.Shell;
@@ -24,41 +25,34 @@ public class ServerTimeTests : ShellWorld
     {
         var now = new DateTime(2026, 12, 23, 10, 0, 0);
         World.Now = () => now;
-        var processSeconds = 40.0;
-        var before = ServerTimeHelper.secondsSinceStart;
-        ServerTimeHelper.secondsSinceStart = () => processSeconds;
-        try
-        {
-            BootInitScript();
-            Step(2f);
-            ServerTimeHelper.onServerTimestamp(1_800_000_000);
-            Assert.True(ServerTimeHelper.hasServerTime);
-            Assert.Equal(1_800_000_000, ServerTimeHelper.nowTimestamp);
-            Assert.Equal(1_800_000_000, ObscuredPrefs.GetInt(ServerTimeHelper.KEY_LAST_SERVER_TIMESTAMP));
-            Assert.Equal(now, DateTimeHelper.parseLocalDate(ObscuredPrefs.GetString(ServerTimeHelper.KEY_LAST_REQUESTED_LOCAL_TIME)));
-            Assert.False(PlayerPrefs.HasKey(ServerTimeHelper.KEY_LAST_SERVER_TIMESTAMP)); // protected only
+        // The world's clock has counted 40 real seconds since the start; the test moves it.
+        var clock = new FakeTimeProvider();
+        World.UseTime(clock, 40);
+        BootInitScript();
+        Step(2f);
+        ServerTimeHelper.onServerTimestamp(1_800_000_000);
+        Assert.True(ServerTimeHelper.hasServerTime);
+        Assert.Equal(1_800_000_000, ServerTimeHelper.nowTimestamp);
+        Assert.Equal(1_800_000_000, ObscuredPrefs.GetInt(ServerTimeHelper.KEY_LAST_SERVER_TIMESTAMP));
+        Assert.Equal(now, DateTimeHelper.parseLocalDate(ObscuredPrefs.GetString(ServerTimeHelper.KEY_LAST_REQUESTED_LOCAL_TIME)));
+        Assert.False(PlayerPrefs.HasKey(ServerTimeHelper.KEY_LAST_SERVER_TIMESTAMP)); // protected only
 
-            World.Clock.TimeScale = 0f; // a paused game does not stop the server clock
-            now = now.AddDays(-3); // neither does a device clock set back
-            processSeconds += 5;
-            Step(5f);
-            Assert.Equal(1_800_000_005, ServerTimeHelper.nowTimestamp);
-            ServerTimeHelper.markTimestamp(Mark);
-            Assert.True(ServerTimeHelper.hasMarkedTimestamp(Mark));
-            Assert.Equal(1_800_000_005, ServerTimeHelper.getMarkedTimestamp(Mark));
+        World.Clock.TimeScale = 0f; // a paused game does not stop the server clock
+        now = now.AddDays(-3); // neither does a device clock set back
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Step(5f);
+        Assert.Equal(1_800_000_005, ServerTimeHelper.nowTimestamp);
+        ServerTimeHelper.markTimestamp(Mark);
+        Assert.True(ServerTimeHelper.hasMarkedTimestamp(Mark));
+        Assert.Equal(1_800_000_005, ServerTimeHelper.getMarkedTimestamp(Mark));
 
-            // One 5 s stall and twenty 0.25 s frames: the frame clock takes at most 0.1 s a frame, the
-            // server clock counts every real second.
-            processSeconds += 5;
-            World.Step(5f);
-            processSeconds += 20 * 0.25;
-            for (var i = 0; i < 20; i++) World.Step(0.25f);
-            Assert.Equal(1_800_000_015, ServerTimeHelper.nowTimestamp);
-        }
-        finally
-        {
-            ServerTimeHelper.secondsSinceStart = before;
-        }
+        // One 5 s stall and twenty 0.25 s frames: the frame clock takes at most 0.1 s a frame, the
+        // server clock counts every real second.
+        clock.Advance(TimeSpan.FromSeconds(5));
+        World.Step(5f);
+        clock.Advance(TimeSpan.FromSeconds(20 * 0.25));
+        for (var i = 0; i < 20; i++) World.Step(0.25f);
+        Assert.Equal(1_800_000_015, ServerTimeHelper.nowTimestamp);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Fivefold.Tests.Shared;
 using PellixMoreNS;
 using EmbeddedServer = Fivefold.Server.EmbeddedServer;
 using OperatorToken = Fivefold.Server.OperatorToken;
@@ -10,11 +11,14 @@ namespace Fivefold.Sdk.Tests.Rules;
 
 /// <summary>The server rules against the real companion server on the loopback, as the game runs them.</summary>
 [Collection(RulesCollection.Name)]
-public sealed class EmbeddedServerTests : RulesWorld
+public sealed partial class EmbeddedServerTests : RulesWorld
 {
     private readonly EmbeddedServer _server;
     private readonly HttpClient _client;
     private readonly List<string> _calls = [];
+
+    /// <summary>The server's clock, which a test may move ahead (the device's own clock is not moved).</summary>
+    private readonly MovedClock _clock = new();
 
     public EmbeddedServerTests()
     {
@@ -28,7 +32,7 @@ public sealed class EmbeddedServerTests : RulesWorld
         Directory.CreateDirectory(Path.Combine(DataDir, "server"));
         File.WriteAllText(Path.Combine(DataDir, "server", "rules.json"), rules.ToJsonString());
         // A test's ads finish at once, and the server is told so (as the game tells it for its bot).
-        _server = EmbeddedServer.StartAsync(Path.Combine(DataDir, "server"), null, fastClock: false, adsAtOnce: true).GetAwaiter().GetResult();
+        _server = EmbeddedServer.StartAsync(Path.Combine(DataDir, "server"), null, fastClock: false, adsAtOnce: true, time: _clock).GetAwaiter().GetResult();
         // The SDK's own client, pinned to exactly this server's certificate.
         _client = PellixHttp.CreateClient(() => _server.CertificateSha256.ToUpperInvariant());
         PellixMoreBase.Client = () => _client;
@@ -51,16 +55,19 @@ public sealed class EmbeddedServerTests : RulesWorld
         _calls.Clear();
     }
 
-    private async Task Operator(string reviewId, string json)
+    private Task Operator(string reviewId, string json) => OperatorCall(HttpMethod.Post, $"/operator/api/reviews/{reviewId}/state", json);
+
+    /// <summary>An operator API call with the server's local key; the answer's JSON (the call must succeed).</summary>
+    private async Task<JsonElement> OperatorCall(HttpMethod method, string path, string? json = null)
     {
         var token = File.ReadAllText(Path.Combine(DataDir, "server", OperatorToken.FILE_NAME)).Trim();
-        using var request = new HttpRequestMessage(HttpMethod.Post, $"https://{_server.LogicalHost}/operator/api/reviews/{reviewId}/state")
-        {
-            Content = new StringContent(json, Encoding.UTF8, "application/json"),
-        };
+        using var request = new HttpRequestMessage(method, $"https://{_server.LogicalHost}{path}");
+        if (json != null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var answer = await _client.SendAsync(request);
-        Assert.True(answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
+        var text = await answer.Content.ReadAsStringAsync();
+        Assert.True(answer.IsSuccessStatusCode, text);
+        return JsonDocument.Parse(text).RootElement.Clone();
     }
 
     /// <summary>Gives the device a balance at the server's ledger and rewarded ads in its event log, then lets the SDK adopt the balance.</summary>
@@ -404,8 +411,9 @@ public sealed class EmbeddedServerTests : RulesWorld
     }
 
     [Fact]
-    public async Task An_install_that_lost_its_protected_key_takes_a_new_device_id_its_grants_credit_again_and_the_old_balance_stays()
+    public async Task An_install_that_lost_its_protected_key_takes_a_new_device_id_its_grants_credit_again_and_the_old_balance_stays_until_support_moves_it()
     {
+        DeviceKey.SupportCode = "12345678";
         var before = PellixNS.DeviceIdentity.Get(DataDir);
         Open(Info() with { deviceId = before });
         var first = PellixMoreApi.ShowCollectWithEvent("Angel", "FirstAN");
@@ -463,10 +471,25 @@ public sealed class EmbeddedServerTests : RulesWorld
             Assert.Equal([before], renewed);
             Assert.Equal(after, PellixNS.DeviceIdentity.Get(DataDir));
             Assert.Equal(second.value, await ServerBalance("Angel", after));
+
+            // Support finds both ids by the player's support code and moves the earlier balance; the game shows it at its next read.
+            var found = (await OperatorCall(HttpMethod.Get, "/operator/api/devices/find?q=12345678")).GetProperty("devices").EnumerateArray()
+                .Select(d => d.GetProperty("deviceId").GetString()!).Order().ToList();
+            Assert.Equal(new[] { before, after }.Order().ToList(), found);
+            var moved = await OperatorCall(HttpMethod.Post, $"/operator/api/devices/{before}/move",
+                JsonSerializer.Serialize(new { moveId = "support-1", to = after, currency = "Angel", reason = "the install lost its key" }));
+            Assert.Equal(first.value, moved.GetProperty("amount").GetDouble(), 2);
+            synced = null;
+            PellixMoreApi.SyncBalances(ok => synced = ok);
+            StepUntil(() => synced != null && !PellixMoreApi.IsSyncing);
+            Assert.True(synced);
+            Assert.Equal(first.value + second.value, PellixMoreApi.GetCash("Angel"), 2);
+            Assert.Equal(0, await ServerBalance("Angel", before));
         }
         finally
         {
             PellixMoreApi.DeviceRenewed -= Heard;
+            DeviceKey.SupportCode = "";
         }
     }
 

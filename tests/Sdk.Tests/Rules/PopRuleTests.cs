@@ -11,12 +11,16 @@ public sealed class PopRuleTests
     private readonly GameRandom _random = new(3);
     private long _now = 1_000_000;
 
+    private readonly Dictionary<string, long> _kept = [];
+    private bool _keep;
+
     private PopEnvironment Env => new()
     {
         cashOf = c => _cash.GetValueOrDefault(c),
         randCashOf = c => _randCash.GetValueOrDefault(c),
         nowSeconds = () => _now,
         random = () => _random,
+        memory = _keep ? new PopMemory(k => _kept.TryGetValue(k, out var v) ? v : null, (k, v) => _kept[k] = v) : null,
     };
 
     private static readonly string[] Brackets = ["0,0.5,1.0", "10,0.1,0.2", "50,0.01,0.02"];
@@ -141,6 +145,23 @@ public sealed class PopRuleTests
         Assert.Equal("block by time 1000000 60 1000060", pops.CanShow("Angel", "LoginAN").reason);
         _now += 1;
         Assert.True(pops.CanShow("Angel", "LoginAN").canShow);
+    }
+
+    [Theory]
+    [InlineData("event_with_interval", "2", 0, "block by interval 1")]
+    [InlineData("event_with_cooldown", "60", 30, "block by time 1000000 60 1000030")]
+    [InlineData("event_with_cooldown", "60", 61, "")]
+    public void A_restart_carries_the_interval_counter_and_the_cool_down_over(string kind, string param, long later, string reason)
+    {
+        _keep = true;
+        var rule = new PopRule { name = kind, param = param, eventName = "E" };
+        var pops = Manager("cost_total", ["0,1,2"], rule);
+        Assert.True(pops.CanShow("Angel", "E").canShow);
+        if (kind == "event_with_interval") Assert.False(pops.CanShow("Angel", "E").canShow);
+        _now += later;
+        // A fresh launch builds its rules again and reads the counters kept from the last one.
+        var r = Manager("cost_total", ["0,1,2"], rule).CanShow("Angel", "E");
+        Assert.Equal((reason.Length == 0, reason), (r.canShow, r.reason));
     }
 
     [Theory]

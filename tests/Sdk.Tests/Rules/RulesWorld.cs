@@ -33,7 +33,6 @@ public abstract class RulesWorld : IDisposable
         PellixMoreStore.Use(Store.Protected);
         PellixMoreSdk.ClearQueuedWork();
         PellixMoreSdk.activationInstantMs = 0;
-        PellixMoreSdk.nowMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         PellixMoreSdk.cacheFolder = null;
         PellixMoreSdk.webViewStarter = null;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-1\"}";

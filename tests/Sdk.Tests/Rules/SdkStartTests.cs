@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
 using PellixMoreNS;
 
 namespace Fivefold.Sdk.Tests.Rules;
@@ -219,13 +220,15 @@ public sealed class SdkStartTests : RulesWorld
     public void An_activation_instant_passing_between_the_start_and_the_rules_still_opens_cash_mode_with_what_credits_the_balance()
     {
         // Not yet active when the object starts; active by the time the rules are asked for.
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        World.Time = clock;
         var now = PellixMoreSdk.nowMs();
         PellixMoreSdk.activationInstantMs = now + 1000;
         using var server = new LoopbackServer(r => r.Path == "/getUTCTime" ? Sealed(ConfigText.Answer()) : (404, ""));
         UseServer(server);
         CreateSdk();
         Assert.Null(Sdk!.achievementManager);
-        PellixMoreSdk.nowMs = () => now + 2000;
+        clock.Advance(TimeSpan.FromSeconds(2));
         PellixMoreSdk.Init(Info(), c => _outcome.Add("open"), reason => _outcome.Add("fail: " + reason));
         StepUntil(() => _outcome.Count > 0);
         Assert.Equal(["open"], _outcome);

@@ -41,8 +41,6 @@ public abstract class SdkWorld : IDisposable
         PellixSettings.DataFolder = null;
         PellixSettings.ThirdUploaderTypeName = "";
         PellixBase.NetworkCheck = () => true;
-        PellixBase.Now = () => DateTimeOffset.UtcNow;
-        PellixBase.WallSeconds = PellixBase.SystemWallSeconds;
         Pellix.ResetForTests();
         AttributionHelper.ResetForTests();
         PellixAnalytics.instance.Reset();
@@ -96,7 +94,6 @@ public abstract class SdkWorld : IDisposable
         Log.LineWritten -= OnLine;
         Log.MinLevel = _oldLevel;
         PellixBase.NetworkCheck = null;
-        PellixBase.WallSeconds = PellixBase.SystemWallSeconds;
         PellixAnalytics.instance.Reset();
         Pellix.ResetForTests();
         AttributionHelper.ResetForTests();

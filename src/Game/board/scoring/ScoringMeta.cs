@@ -190,11 +190,20 @@ public sealed class ScoringMeta : Component, EventListener<int>
             yield break;
         }
         while (!b.isStateIdle() || b.isLowestCellBlasting) yield return null;
-        b.blastLowestCell(from, () =>
-        {
-            isPlayingProgressBarFx = false;
-            b.setIsMetaFeaturing(false);
-        });
+        b.blastLowestCell(from, () => StartRoutine(endFxWhenSettled(b)));
+    }
+
+    /// <summary>
+    /// The full bar's turn ends when the blast has settled: its refill may line up numbers that
+    /// merge on their own, and those points belong to the blast, so they do not fill the bar again.
+    /// Otherwise a fresh board (low numbers, many equal ones) fills the bar with every refill and
+    /// blasts again and again, and the player waits for most of a minute to swap.
+    /// </summary>
+    private System.Collections.IEnumerator endFxWhenSettled(GameController b)
+    {
+        while (GameObject.Alive(b.GameObject) && !b.isAtRest) yield return null;
+        isPlayingProgressBarFx = false;
+        b.setIsMetaFeaturing(false);
     }
 
     /// <summary>Numbers of this screen: thousands separators, no decimals.</summary>

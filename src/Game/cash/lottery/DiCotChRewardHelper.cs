@@ -43,10 +43,10 @@ public static class DiCotChRewardHelper
     /// Credits what <paramref name="result"/> grants to the source at once (sent to the server's ledger as a
     /// grant of its event) and shows it; <paramref name="onComplete"/> runs exactly once.
     /// </summary>
-    public static void collectAmount(DiCotId diCotId, CanShowResult result, Action? onComplete)
+    public static void collectAmount(DiCotId diCotId, CanShowResult result, Action? onComplete, string? ticketId = null, string? puzzleId = null)
     {
         var amount = result.value;
-        if (amount > 0) PellixMoreApi.CollectCashAs(result, currencyOf(diCotId));
+        if (amount > 0) PellixMoreApi.CollectCashAs(result, currencyOf(diCotId), ticketId, puzzleId);
         showGranted(diCotId, amount, onComplete);
     }
 

@@ -53,23 +53,37 @@ public sealed class LotteryTicket
     /// <summary>The first scratch took one of the player's tickets for this one.</summary>
     public bool used;
 
+    /// <summary>The server's id of the ticket it issued and drew (null for a ticket an older version drew on the device).</summary>
+    public string? ticketId;
+
+    /// <summary>When the server gives the next ticket (Unix seconds; 0 when not known).</summary>
+    public long nextAt;
+
     public bool allRevealed => cards.All(c => c.isRevealed);
 
     /// <summary>Revealed cards whose number is the target and that pay something, not yet credited.</summary>
     public IEnumerable<LotteryCard> unpaidWins => cards.Where(c => c.isRevealed && !c.isPaid && c.number == targetNumber && c.prize > 0);
+
+    /// <summary>Ten locked cards that hide nothing: what shows while the player holds no ticket.</summary>
+    public static LotteryTicket blank()
+    {
+        var t = new LotteryTicket();
+        for (var i = 0; i < LotteryHelper.CARD_COUNT; i++) t.cards.Add(new LotteryCard());
+        return t;
+    }
 
     /// <summary>Every card is revealed and every win on it is credited: a new ticket may take its place.</summary>
     public bool isSettled => allRevealed && !unpaidWins.Any();
 }
 
 /// <summary>
-/// The scratch-ticket lottery's stored values and its draw. The lottery cash is kept by the server
-/// rules' store under its own currency name, so cashing it out is a review in the server's ledger
-/// that takes the amount once and gives it back once if the review is refused.
+/// The scratch-ticket lottery's stored values. The server issues the tickets (one each day the player
+/// plays) and draws each one; the device shows that draw and pays a win as one grant naming the ticket.
+/// The lottery cash is kept by the server rules' store under its own currency name, so cashing it out is
+/// a review in the server's ledger that takes the amount once and gives it back once if it is refused.
 /// </summary>
 public static class LotteryHelper
 {
-    public const string KEY_TICKET_LEFT = "ltr_ticket_left";
     public const string KEY_SCRATCHED = "scratched_ltr";
 
     /// <summary>The currency name of the lottery cash in the server rules and its ledger.</summary>
@@ -116,7 +130,14 @@ public static class LotteryHelper
         }
     }
 
-    public static int ticketLeft => ObscuredPrefs.GetInt(KEY_TICKET_LEFT, 1);
+    /// <summary>The tickets the player holds: the server's ticket on show not yet scratched, or the next one the server has issued.</summary>
+    public static int ticketLeft => (currentTicket is { ticketId: not null, used: false } t && !t.allRevealed) || nextTicket != null ? 1 : 0;
+
+    /// <summary>A ticket the server issued while a finished ticket is still in view ("Next ticket" deals it).</summary>
+    public static LotteryTicket? nextTicket { get; private set; }
+
+    /// <summary>Why the server's ticket could not be asked for the last time (null when it answered).</summary>
+    public static string? ticketProblem { get; private set; }
 
     public static double lotteryCash => PellixMoreApi.GetCash(CURRENCY);
 
@@ -125,6 +146,8 @@ public static class LotteryHelper
     {
         _ticket = null;
         _ticketRead = false;
+        nextTicket = null;
+        ticketProblem = null;
     }
 
     /// <summary>Writes the current ticket to the store (not saved here).</summary>
@@ -136,13 +159,13 @@ public static class LotteryHelper
             return;
         }
         var stored = new StoredTicket(_ticket.targetNumber, _ticket.used, _ticket.winChance,
-            [.. _ticket.cards.Select(c => new StoredCard(c.number, c.assetIndex, c.prize, c.isRevealed, c.isPaid))]);
+            [.. _ticket.cards.Select(c => new StoredCard(c.number, c.assetIndex, c.prize, c.isRevealed, c.isPaid))], _ticket.ticketId, _ticket.nextAt);
         ObscuredPrefs.SetString(KEY_TICKET, JsonSerializer.Serialize(stored));
     }
 
     private sealed record StoredCard(int number, int asset, double prize, bool revealed, bool paid);
 
-    private sealed record StoredTicket(int target, bool used, double chance, List<StoredCard> cards);
+    private sealed record StoredTicket(int target, bool used, double chance, List<StoredCard> cards, string? id = null, long next = 0);
 
     /// <summary>A ticket from its stored text; null when there is none or it cannot be read (with a line).</summary>
     private static LotteryTicket? readTicket(string text)
@@ -152,7 +175,7 @@ public static class LotteryHelper
         {
             var stored = JsonSerializer.Deserialize<StoredTicket>(text);
             if (stored?.cards is not { Count: CARD_COUNT }) throw new JsonException("not a ticket of ten cards");
-            var t = new LotteryTicket { targetNumber = stored.target, used = stored.used, winChance = stored.chance };
+            var t = new LotteryTicket { targetNumber = stored.target, used = stored.used, winChance = stored.chance, ticketId = stored.id, nextAt = stored.next };
             foreach (var c in stored.cards)
                 t.cards.Add(new LotteryCard { number = c.number, assetIndex = c.asset, prize = c.prize, isRevealed = c.revealed, isPaid = c.paid });
             return t;
@@ -167,9 +190,10 @@ public static class LotteryHelper
     /// <summary>
     /// Credits every unpaid win of a finished ticket to the lottery cash, whatever happens to the
     /// popup that showed it: the cards are marked paid and the ticket stored in the same save as the
-    /// cash, so a win is paid exactly once across closes, quits and kills. Returns the amounts paid
-    /// (for the popup to show); nothing while the server rules that keep the cash are not running
-    /// (the wins stay unpaid on the stored ticket and are paid at the next try).
+    /// grant, so a win is paid exactly once across closes, quits and kills. The wins go to the server's
+    /// ledger as one grant naming the ticket the server drew, shown as waiting to sync until it answers.
+    /// Returns the amounts paid (for the popup to show); nothing while the server rules that keep the cash
+    /// are not running (the wins stay unpaid on the stored ticket and are paid at the next try).
     /// </summary>
     public static List<double> payWonCards(LotteryTicket t)
     {
@@ -177,52 +201,79 @@ public static class LotteryHelper
         if (wins.Count == 0 || !PellixMoreApi.IsRunning) return [];
         foreach (var c in wins) c.isPaid = true;
         if (ReferenceEquals(t, _ticket)) storeTicket();
-        // Each win is a grant of its kind's event to the server's ledger, credited to the lottery cash
-        // at once and shown as waiting to sync until the server answers.
-        foreach (var c in wins)
+        var asset = wins[0].assetIndex >= 0 && wins[0].assetIndex < listLotteryAsset.Count ? listLotteryAsset[wins[0].assetIndex] : null;
+        PellixMoreApi.CollectCashAs(new CanShowResult
         {
-            var asset = c.assetIndex >= 0 && c.assetIndex < listLotteryAsset.Count ? listLotteryAsset[c.assetIndex] : null;
-            PellixMoreApi.CollectCashAs(new CanShowResult
-            {
-                currency = RdmCrcyHelper.crcyAglName,
-                canShow = true,
-                value = c.prize,
-                coinRuleType = CoinRuleType.Rand,
-                eventName = asset?.eventName ?? "",
-            }, CURRENCY);
-        }
+            currency = RdmCrcyHelper.crcyAglName,
+            canShow = true,
+            value = wins.Sum(c => c.prize),
+            coinRuleType = CoinRuleType.Rand,
+            eventName = asset?.eventName ?? EVENT,
+        }, CURRENCY, ticketId: t.ticketId);
         Log.i($"lottery: paid {wins.Count} winning card(s), {wins.Sum(c => c.prize).ToString(CultureInfo.InvariantCulture)} USD");
         return [.. wins.Select(c => c.prize)];
     }
 
-    /// <summary>Local date (stored date text) of the last free daily ticket.</summary>
-    public const string KEY_DAILY_TICKET_DAY = "ltr_daily_ticket_day";
+    /// <summary>The cash event that pays a lottery prize when the server's ticket names none.</summary>
+    public const string EVENT = "LotteryPP";
 
     /// <summary>What a player without a ticket is told: how the next one comes.</summary>
     public const string TEXT_NEXT_TICKET = "A new ticket comes each day you play: come back tomorrow for the next one.";
 
+    /// <summary>What a player is told while the server that issues the tickets cannot be reached.</summary>
+    public const string TEXT_TICKET_WAITS = "Your ticket waits for the connection to the server: the server issues and draws every ticket.";
+
+    /// <summary>What a player is told while cash mode is off: the server issues tickets only while it is on.</summary>
+    public const string TEXT_NO_CASH_MODE = "Lottery tickets are issued by the server while cash mode is on.";
+
     /// <summary>
-    /// One free ticket a day: on a day that has not given one yet, a player who holds none gets one
-    /// (a held ticket is not added to). True when a ticket was given. The first day's ticket is the
-    /// starting one.
+    /// Asks the server for the ticket of the day. A ticket not seen before becomes the ticket on show when
+    /// none is held (or the one on show is settled), or with <paramref name="holdNext"/> the next ticket
+    /// (a finished ticket stays in view). <paramref name="done"/> runs once, with whether a new ticket came.
     /// </summary>
-    public static bool grantDailyTicket(DateTime today)
+    public static void fetchTicket(bool holdNext, Action<bool>? done = null)
     {
-        var day = DateTimeHelper.formatLocalDate(today.Date);
-        var last = ObscuredPrefs.GetString(KEY_DAILY_TICKET_DAY, "");
-        if (last == day) return false;
-        ObscuredPrefs.SetString(KEY_DAILY_TICKET_DAY, day);
-        // The starting ticket counts as the first day's.
-        var give = last.Length > 0 && ticketLeft <= 0;
-        if (give) ObscuredPrefs.SetInt(KEY_TICKET_LEFT, 1);
-        ObscuredPrefs.Save();
-        return give;
+        PellixMoreApi.RequestLotteryTicket((server, why) =>
+        {
+            ticketProblem = server == null ? why : null;
+            var fresh = server == null ? null : fromServer(server);
+            var current = currentTicket;
+            if (current != null && fresh != null && current.ticketId == fresh.ticketId)
+            {
+                current.nextAt = fresh.nextAt;
+                fresh = null;
+            }
+            if (fresh == null || server!.paid || (nextTicket?.ticketId == fresh.ticketId))
+            {
+                done?.Invoke(false);
+                return;
+            }
+            if (holdNext || (current != null && !current.isSettled)) nextTicket = fresh;
+            else
+            {
+                currentTicket = fresh;
+                ObscuredPrefs.Save();
+            }
+            done?.Invoke(true);
+        });
     }
 
-    public static void updateTicketLeft(int amount)
+    /// <summary>Deals the next ticket the server issued in place of the settled one on show; false when there is none.</summary>
+    public static bool dealNextTicket()
     {
-        ObscuredPrefs.SetInt(KEY_TICKET_LEFT, ticketLeft + amount);
+        if (nextTicket == null || currentTicket is { isSettled: false }) return false;
+        currentTicket = nextTicket;
+        nextTicket = null;
         ObscuredPrefs.Save();
+        return true;
+    }
+
+    /// <summary>The server's ticket as the device shows it: its cards, target, chance and prizes in dollars.</summary>
+    public static LotteryTicket fromServer(ServerLotteryTicket s)
+    {
+        var t = new LotteryTicket { targetNumber = s.target, winChance = s.winChance, ticketId = s.ticketId, nextAt = s.nextAt };
+        foreach (var c in s.cards) t.cards.Add(new LotteryCard { number = c.number, assetIndex = c.kind, prize = c.cents / 100.0 });
+        return t;
     }
 
     /// <summary>Adds to the lottery cash (0 does nothing) and saves.</summary>
@@ -249,76 +300,11 @@ public static class LotteryHelper
             storeTicket();
         }
         ObscuredPrefs.SetInt(KEY_SCRATCHED, getScratchedCount() + 1);
-        ObscuredPrefs.SetInt(KEY_TICKET_LEFT, ticketLeft - 1);
         ObscuredPrefs.Save();
     }
 
     /// <summary>A card's chance to be drawn as the winner.</summary>
     public static double cardChance(LotteryAsset a) => a.winningProbability * WINNING_SCALE / 100.0;
-
-    /// <summary>The weighted pick over the kinds: r uniform in [0, total], the first kind whose running sum reaches r.</summary>
-    public static int pickAsset(IReadOnlyList<LotteryAsset> assets, GameRandom random)
-    {
-        if (assets.Count == 1) return 0;
-        var total = assets.Sum(a => a.showingProbability);
-        var r = random.NextDouble() * total;
-        var sum = 0.0;
-        for (var i = 0; i < assets.Count; i++)
-        {
-            sum += assets[i].showingProbability;
-            if (sum >= r) return i;
-        }
-        return assets.Count - 1;
-    }
-
-    /// <summary>
-    /// Makes a ticket. <paramref name="prizeOf"/> says what a kind pays now (asked once per kind). Ten
-    /// cards get a number from 0 to 98 and a kind; then, card by card, a card that can pay is drawn as
-    /// the winner with its chance and the target becomes its number; if none is drawn the target is a
-    /// number no card carries (it can be 99), so nothing pays.
-    /// </summary>
-    public static LotteryTicket makeTicket(IReadOnlyList<LotteryAsset> assets, GameRandom random, Func<LotteryAsset, double> prizeOf)
-    {
-        var t = new LotteryTicket();
-        var prizes = new Dictionary<int, double>();
-        for (var i = 0; i < CARD_COUNT; i++)
-        {
-            var k = pickAsset(assets, random);
-            if (!prizes.TryGetValue(k, out var prize)) prizes[k] = prize = Math.Max(0, prizeOf(assets[k]));
-            t.cards.Add(new LotteryCard { number = random.Range(0, 99), assetIndex = k, prize = prize });
-        }
-        var candidates = Enumerable.Range(0, 100).ToList();
-        var noWin = 1.0;
-        var drawn = false;
-        foreach (var c in t.cards)
-        {
-            var p = c.prize > 0 ? cardChance(assets[c.assetIndex]) : 0;
-            noWin *= 1 - p;
-            if (!drawn && p > 0 && random.NextDouble() < p)
-            {
-                t.targetNumber = c.number;
-                drawn = true;
-                Log.d($"matched : number = {c.number}, prize = {c.prize.ToString(CultureInfo.InvariantCulture)}, probability = {p.ToString(CultureInfo.InvariantCulture)}");
-            }
-            if (!drawn) candidates.Remove(c.number);
-        }
-        // The chance of the whole ticket: some card that can pay is drawn.
-        t.winChance = 1 - noWin;
-        if (!drawn)
-        {
-            foreach (var c in t.cards) candidates.Remove(c.number);
-            t.targetNumber = candidates[random.Range(0, candidates.Count)];
-        }
-        return t;
-    }
-
-    /// <summary>What the cash rules grant now for a kind's event (0 when they refuse or cash mode is off).</summary>
-    public static double rulesPrize(LotteryAsset a)
-    {
-        if (!RmHelper.isRmEnabled) return 0;
-        var r = PellixMoreApi.ShowCollectWithEvent(RdmCrcyHelper.crcyAglName, a.eventName);
-        return r.canShow ? r.value : 0;
-    }
 
     /// <summary>"about 1 in N" for a chance (or "none").</summary>
     public static string oddsText(double chance)

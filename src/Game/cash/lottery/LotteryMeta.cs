@@ -35,6 +35,16 @@ public sealed class LotteryMeta : Component
     /// </summary>
     public void queueIntroIfDue()
     {
+        // The tickets are the server's: without one on the device it is asked for the ticket of the day first.
+        if (RmHelper.isRmEnabled && LotteryHelper.ticketLeft == 0 && LotteryHelper.currentTicket is null or { isSettled: true } && !_asked)
+        {
+            _asked = true;
+            LotteryHelper.fetchTicket(holdNext: false, _ =>
+            {
+                if (!GameObject.IsDestroyed) queueIntroIfDue();
+            });
+            return;
+        }
         if (!shouldIntroduce(GameSetting.sessionCount, RmHelper.isRmEnabled, LotteryHelper.ticketLeft)) return;
         var q = IngamePopupQueueMeta.instance;
         if (q == null) return;
@@ -47,6 +57,8 @@ public sealed class LotteryMeta : Component
 
     public static bool shouldIntroduce(int sessionCount, bool cashMode, int ticketLeft) =>
         !isIntroducedLottery && sessionCount > 1 && cashMode && ticketLeft > 0;
+
+    private bool _asked;
 
     public void onClickButtonLotteryEntry() => CanvasGlobal.instance?.showPopupLottery();
 }

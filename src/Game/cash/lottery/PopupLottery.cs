@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Fivefold.Engine;
 using Fivefold.Engine.UI;
+using PellixMoreNS;
 
 namespace Zelvan;
 
@@ -47,35 +48,46 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     public override void Open()
     {
         base.Open();
-        LotteryHelper.grantDailyTicket(DateTimeHelper.now());
         var t = LotteryHelper.currentTicket;
         // A finished ticket whose wins could not be credited yet (the server rules were not up) is paid now.
         if (t != null && t.allRevealed) LotteryHelper.payWonCards(t);
-        if (t == null || t.isSettled || isUnpaidAndUnused(t)) initNumbers();
+        if (t == null || t.isSettled) initNumbers();
         else showTicket(t);
         withdrawalFeed?.refresh();
     }
 
-    /// <summary>Cash mode changed: a ticket that was made while nothing could be paid, and is not used yet, is made again.</summary>
+    /// <summary>Cash mode changed: without a ticket to scratch, the server is asked for one.</summary>
     public override void OnEvent(RdmStatusChangedEvent e)
     {
         var t = LotteryHelper.currentTicket;
-        if (t != null && textTargetNumber != null && isUnpaidAndUnused(t)) initNumbers();
+        if (textTargetNumber != null && (t == null || t.isSettled) && !_asking) initNumbers();
     }
 
-    private static bool isUnpaidAndUnused(LotteryTicket t) => !t.used && !t.cards.Any(c => c.isRevealed) && t.cards.All(c => c.prize <= 0);
+    /// <summary>The server is being asked for the ticket of the day.</summary>
+    private bool _asking;
 
     public bool isStatusBuyTicket() => status == LotteryStatus.BuyTicket;
     public bool isStatusReadyScratch() => status == LotteryStatus.ReadyScratch;
     public bool isStatusScratching() => status == LotteryStatus.Scratching;
     public bool isStatusFinished() => status == LotteryStatus.Finished;
 
-    /// <summary>A new ticket (after the last one was finished).</summary>
+    /// <summary>
+    /// A new ticket (after the last one was finished): the server issues and draws it. Until it answers, and
+    /// when it cannot be reached, the cards stay locked and the player is told the ticket waits for it.
+    /// </summary>
     public void initNumbers()
     {
-        LotteryHelper.currentTicket = LotteryHelper.makeTicket(LotteryHelper.listLotteryAsset, World.Random, LotteryHelper.rulesPrize);
-        ObscuredPrefs.Save();
-        showTicket(LotteryHelper.currentTicket);
+        showTicket(LotteryTicket.blank());
+        _asking = true;
+        updateUi();
+        LotteryHelper.fetchTicket(holdNext: false, _ =>
+        {
+            _asking = false;
+            if (GameObject.IsDestroyed) return;
+            var now = LotteryHelper.currentTicket;
+            if (now != null && !now.isSettled) showTicket(now);
+            else updateUi();
+        });
     }
 
     private void showTicket(LotteryTicket t)
@@ -84,7 +96,7 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         _showingWins = false;
         var inUse = t.used || t.cards.Any(c => c.isRevealed);
         status = t.allRevealed ? LotteryStatus.Finished
-            : inUse ? LotteryStatus.Scratching : LotteryHelper.ticketLeft > 0 ? LotteryStatus.ReadyScratch : LotteryStatus.BuyTicket;
+            : inUse ? LotteryStatus.Scratching : t.ticketId != null && ReferenceEquals(t, LotteryHelper.currentTicket) ? LotteryStatus.ReadyScratch : LotteryStatus.BuyTicket;
         scratchedCount = t.cards.Count(c => c.isRevealed);
         listAssetWon.Clear();
         listAssetWon.AddRange(t.cards.Where(c => c.isRevealed && c.number == t.targetNumber && c.prize > 0));
@@ -100,7 +112,7 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     /// </summary>
     private string oddsText(LotteryTicket? t)
     {
-        if (t == null || status == LotteryStatus.BuyTicket) return LotteryHelper.TEXT_NEXT_TICKET;
+        if (t == null || status == LotteryStatus.BuyTicket) return nextTicketText();
         if (status != LotteryStatus.Finished)
             return "Chance this ticket wins: " + LotteryHelper.oddsText(t.winChance)
                    + (t.cards.Any(c => c.prize <= 0) ? "\nCards showing no prize cannot win." : "");
@@ -109,8 +121,22 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         var unpaid = won.Where(c => !c.isPaid).Sum(c => c.prize);
         var result = won.Count == 0 ? NO_PRIZE_TOAST
             : unpaid > 0 ? "This ticket won " + DvlMallHelper.money(unpaid + paid) + ": it is added to your lottery cash when you next open the lottery with cash mode on."
-            : "This ticket paid " + DvlMallHelper.money(paid) + " into your lottery cash.";
-        return result + "\n" + (LotteryHelper.ticketLeft > 0 ? TEXT_NEXT_TICKET_HELD : LotteryHelper.TEXT_NEXT_TICKET);
+            : PellixMoreApi.GetUnsyncedCents(LotteryHelper.CURRENCY) > 0
+                ? "This ticket won " + DvlMallHelper.money(paid) + ": it waits for the connection to the server and is added to your lottery cash when the server confirms it."
+                : "This ticket paid " + DvlMallHelper.money(paid) + " into your lottery cash.";
+        return result + "\n" + (LotteryHelper.ticketLeft > 0 ? TEXT_NEXT_TICKET_HELD : nextTicketText());
+    }
+
+    /// <summary>How the next ticket comes: being asked for, waiting for the server, or the day it comes.</summary>
+    private string nextTicketText()
+    {
+        if (_asking) return "Asking the server for your ticket...";
+        if (LotteryHelper.ticketProblem != null)
+            return LotteryHelper.ticketProblem == PellixMoreApi.PRIZE_OFFLINE || RmHelper.isRmEnabled ? LotteryHelper.TEXT_TICKET_WAITS : LotteryHelper.TEXT_NO_CASH_MODE;
+        var next = LotteryHelper.currentTicket?.nextAt ?? 0;
+        if (next <= 0) return LotteryHelper.TEXT_NEXT_TICKET;
+        var at = DateTimeOffset.FromUnixTimeSeconds(next).ToLocalTime();
+        return LotteryHelper.TEXT_NEXT_TICKET + "\nNext ticket from " + at.ToString("MMM d, HH:mm", CultureInfo.CurrentCulture) + ".";
     }
 
     public void updateUi()
@@ -174,6 +200,11 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         var paid = t == null ? [] : LotteryHelper.payWonCards(t);
         ObscuredPrefs.Save();
         _showingWins = paid.Count > 0;
+        // The next ticket is asked for now; it is dealt when the player taps "Next ticket".
+        LotteryHelper.fetchTicket(holdNext: true, _ =>
+        {
+            if (!GameObject.IsDestroyed) updateUi();
+        });
         updateUi();
         if (listAssetWon.Count == 0)
         {
@@ -193,16 +224,10 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         Invoke(() => showFrom(0), 1f);
     }
 
-    /// <summary>The player asks for the next ticket after a finished one: a new ticket is dealt when one is held.</summary>
+    /// <summary>The player asks for the next ticket after a finished one: the one the server issued is dealt.</summary>
     public void onClickNextTicket()
     {
         if (status != LotteryStatus.Finished || _showingWins || isAnimating) return;
-        LotteryHelper.grantDailyTicket(DateTimeHelper.now());
-        if (LotteryHelper.ticketLeft <= 0)
-        {
-            updateUi();
-            return;
-        }
         var t = LotteryHelper.currentTicket;
         if (t != null && !t.isSettled) LotteryHelper.payWonCards(t);
         if (t != null && !t.isSettled)
@@ -211,7 +236,8 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
             updateUi();
             return;
         }
-        initNumbers();
+        if (LotteryHelper.dealNextTicket()) showTicket(LotteryHelper.currentTicket!);
+        else initNumbers();
     }
 
     /// <summary>The lottery cash-out; the lottery cash shown here follows what it took once it closes.</summary>

@@ -7,9 +7,9 @@ namespace Zelvan;
 
 /// <summary>
 /// The mall's stored values and its order machine. A good is bought with Amazon dollars priced by a
-/// Devil cash-out tier; once its freight is paid (a coupon, or the tier's number of rewarded ads) it
-/// is sent to the shop's server as a delivery order, and from then on the row shows what the shop
-/// says: received, shipped with its tracking, delivered, or refused (the price given back
+/// Devil cash-out tier; the server records the purchase at "Buy" and proves its freight (a coupon
+/// it holds for the device, or the tier's number of rewarded ads it verified since the purchase), and
+/// from then on the row shows what the shop says: received, shipped with its tracking, delivered, or refused (the price given back
 /// exactly once). Every step is written before it is done, so a double tap or a restart neither takes
 /// nor gives back money twice.
 /// </summary>
@@ -66,6 +66,9 @@ public static class DvlMallHelper
     public static string kReason(int id) => "shipping_reason" + id;
     public static string kRefunded(int id) => "shipping_refunded" + id;
     public static string kRecorded(int id) => "shipping_purchase_recorded" + id;
+    public static string kBoughtOrder(int id) => "shipping_bought_order_id" + id;
+    public static string kServerFreightAds(int id) => "shipping_freight_ads_verified" + id;
+    public static string kServerFreightRequired(int id) => "shipping_freight_ads_required" + id;
 
     // ----- plain accessors -----
     public static MallUnlockingStatus getUnlockStatus() => (MallUnlockingStatus)ObscuredPrefs.GetInt(KEY_UNLOCK, 0);
@@ -142,15 +145,25 @@ public static class DvlMallHelper
         return c != null && c.value > 0 ? c.value : DEFAULT_FREIGHT_ADS;
     }
 
-    /// <summary>Ads watched since the good was bought (-1 stored counts as now).</summary>
-    public static int adsSincePurchase(int id)
+    /// <summary>
+    /// The rewarded ads the server verified since the good was bought that may pay its freight, as it last
+    /// said (0 until it has): the server counts each ad toward one order only, so this is no local count.
+    /// </summary>
+    public static int adsSincePurchase(int id) => Math.Max(0, ObscuredPrefs.GetInt(kServerFreightAds(id), 0));
+
+    /// <summary>The ads the freight needs: the server's figure once it gave one, else the tier's.</summary>
+    public static int requiredAds(int id) => ObscuredPrefs.GetInt(kServerFreightRequired(id), 0) is > 0 and var n
+        ? n : freightAds(PellixMoreApi.GetPellixMoreItemByIndex(CURRENCY, getTierIndex(id)));
+
+    /// <summary>Keeps what the server said of an unpaid freight (a figure of -1 was not told).</summary>
+    private static void storeFreightCounts(int id, int verified, int required)
     {
-        var now = PellixMoreApi.GetShowAdNumber();
-        var at = ObscuredPrefs.GetInt(kAds(id), -1);
-        return at < 0 ? 0 : Math.Max(0, now - at);
+        if (verified >= 0) ObscuredPrefs.SetInt(kServerFreightAds(id), verified);
+        if (required > 0) ObscuredPrefs.SetInt(kServerFreightRequired(id), required);
     }
 
-    public static int requiredAds(int id) => freightAds(PellixMoreApi.GetPellixMoreItemByIndex(CURRENCY, getTierIndex(id)));
+    /// <summary>Freights paid with a coupon on this device that the server has not answered yet (their coupons are not shown).</summary>
+    public static int couponFreightsWaiting() => listGoodAssets.Count(g => waitsForSubmit(g.id) && getFreight(g.id) == FREIGHT_COUPON);
 
     // ----- buying -----
 
@@ -188,6 +201,9 @@ public static class DvlMallHelper
         ObscuredPrefs.SetBool(kRefunded(id), false);
         ObscuredPrefs.SetInt(kCoupon(id), 0);
         ObscuredPrefs.SetBool(kRecorded(id), false);
+        ObscuredPrefs.SetString(kBoughtOrder(id), "");
+        ObscuredPrefs.SetInt(kServerFreightAds(id), 0);
+        ObscuredPrefs.SetInt(kServerFreightRequired(id), 0);
         ObscuredPrefs.Save();
         takePrice(id);
         Log.d($"mall: bought good {id} at tier {tierIndex}");
@@ -203,32 +219,58 @@ public static class DvlMallHelper
     public static bool waitsForRecord(int id) =>
         getStatus(id) == ShippingItemStatus.PayFreight && getOrderId(id).Length == 0 && !isPurchaseRecorded(id) && !ObscuredPrefs.GetBool(kRefunded(id), false);
 
-    /// <summary>The server holds the purchase.</summary>
-    public static void onPurchaseRecorded(int id)
+    /// <summary>The server holds the purchase under <paramref name="answer"/>'s order id (its freight's figures kept to show).</summary>
+    public static void onPurchaseRecorded(int id, DeliveryAnswer answer)
     {
         ObscuredPrefs.SetBool(kRecorded(id), true);
+        ObscuredPrefs.SetString(kBoughtOrder(id), answer.orderId);
+        storeFreightCounts(id, answer.freightAds, answer.freightRequired);
         ObscuredPrefs.Save();
     }
 
-    /// <summary>The server did not take the purchase (its balance does not cover the price): nothing is bought, the price and coupons come back once.</summary>
+    /// <summary>The server's id of a purchase it recorded ("" before it has).</summary>
+    public static string getBoughtOrderId(int id) => ObscuredPrefs.GetString(kBoughtOrder(id), "");
+
+    /// <summary>
+    /// The server did not take the freight (too few rewarded ads verified since the purchase, or no coupon held):
+    /// the order stays bought with its freight unpaid, showing the server's figures, and the player is told why.
+    /// </summary>
+    public static void onFreightShort(int id, string reason, DeliveryAnswer answer)
+    {
+        if (!waitsForSubmit(id)) return;
+        ObscuredPrefs.SetString(kFreight(id), "");
+        ObscuredPrefs.SetInt(kFreightCoupon(id), 0);
+        if (answer.orderId.Length > 0) ObscuredPrefs.SetString(kBoughtOrder(id), answer.orderId);
+        ObscuredPrefs.SetBool(kRecorded(id), true);
+        storeFreightCounts(id, answer.freightAds, answer.freightRequired);
+        ObscuredPrefs.Save();
+        InstanceStack<UIDirectorCoupon>.refreshAll();
+        Log.i($"mall: the freight of good {id} is not paid yet: {reason}");
+        freightRefused?.Invoke(reason);
+    }
+
+    /// <summary>Tells the player a freight was not taken, with the server's reason (a toast by default).</summary>
+    public static Action<string>? freightRefused = reason => CanvasGlobal.instance?.showToast("The freight is not paid yet: " + reason, ToastAgent.LIFE_TIME * 3);
+
+    /// <summary>The server did not take the purchase (its balance does not cover the price): nothing is bought, the price comes back once.</summary>
     public static void onPurchaseDeclined(int id, string reason)
     {
         if (waitsForRecord(id)) giveBack(id, reason);
     }
 
-    /// <summary>An order that will not be delivered: it ends with <paramref name="reason"/>, and the price and both coupons come back once.</summary>
+    /// <summary>An order that will not be delivered: it ends with <paramref name="reason"/>, and the price comes back once.</summary>
     private static void giveBack(int id, string reason)
     {
         ObscuredPrefs.SetString(kReason(id), reason);
         ObscuredPrefs.SetInt(kStatus(id), (int)ShippingItemStatus.Failed);
-        refundOnce(id, freightCouponToo: true);
+        refundOnce(id);
         finish(id);
     }
 
     /// <summary>Whether the player may still cancel the order: bought, and not yet shipped.</summary>
     public static bool canCancel(int id) => getStatus(id) is ShippingItemStatus.PayFreight or ShippingItemStatus.Pending;
 
-    /// <summary>The server cancelled the order: the price and the coupons come back once, and the good can be bought again.</summary>
+    /// <summary>The server cancelled the order: the price comes back once (and the freight's coupon, at the server), and the good can be bought again.</summary>
     public static void onCancelled(int id)
     {
         if (canCancel(id)) giveBack(id, CANCELLED);
@@ -256,19 +298,22 @@ public static class DvlMallHelper
 
     // ----- freight -----
 
-    /// <summary>Pays the freight with one coupon (false without a coupon or when it is already paid).</summary>
+    /// <summary>
+    /// Pays the freight with one of the coupons the server holds (false without one, or when it is already
+    /// paid); the server spends it when the order reaches it, and until then it is not shown.
+    /// </summary>
     public static bool payFreightWithCoupon(int id)
     {
         if (getStatus(id) != ShippingItemStatus.PayFreight || getFreight(id).Length > 0) return false;
         if (CouponHelper.coupons < 1) return false;
         ObscuredPrefs.SetString(kFreight(id), FREIGHT_COUPON);
         ObscuredPrefs.SetInt(kFreightCoupon(id), 1);
-        CouponHelper.update(-1);
+        ObscuredPrefs.Save();
         InstanceStack<UIDirectorCoupon>.refreshAll();
         return true;
     }
 
-    /// <summary>Marks the freight paid by ads once enough rewarded ads were watched since the purchase.</summary>
+    /// <summary>Marks the freight paid by ads once the server has verified enough rewarded ads since the purchase.</summary>
     public static bool payFreightWithAdsIfDue(int id)
     {
         if (getStatus(id) != ShippingItemStatus.PayFreight || getFreight(id).Length > 0) return false;
@@ -300,7 +345,7 @@ public static class DvlMallHelper
 
     /// <summary>
     /// The shop declined to take the order (the mall closed, the price changed): nothing will be
-    /// delivered, so the price and both coupons come back once.
+    /// delivered, so the price comes back once.
     /// </summary>
     public static void onDeclined(int id, string reason)
     {
@@ -309,22 +354,28 @@ public static class DvlMallHelper
 
     // ----- the shop's states -----
 
-    /// <summary>Orders the shop may still move (received or shipped).</summary>
+    /// <summary>Orders the shop may still move (bought with the freight to pay, received or shipped).</summary>
     public static List<(int goodId, string orderId)> openOrders() =>
-        listGoodAssets.Where(g => getStatus(g.id) is ShippingItemStatus.Pending or ShippingItemStatus.Delivering && getOrderId(g.id).Length > 0)
-            .Select(g => (g.id, getOrderId(g.id))).ToList();
+        listGoodAssets.Select(g => (g.id, orderId: serverOrderId(g.id))).Where(o => o.orderId.Length > 0 &&
+            getStatus(o.id) is ShippingItemStatus.PayFreight or ShippingItemStatus.Pending or ShippingItemStatus.Delivering).ToList();
 
-    /// <summary>Applies what the shop says of the open orders; a refusal gives back the price and the purchase coupon once.</summary>
+    /// <summary>The server's id of a good's running order: once its freight reached the server, else its recorded purchase ("" when neither).</summary>
+    private static string serverOrderId(int id) => getOrderId(id) is { Length: > 0 } paid ? paid : getBoughtOrderId(id);
+
+    /// <summary>Applies what the shop says of the open orders; a refusal gives back the price once.</summary>
     public static void applyStates(IEnumerable<DeliveryState> states)
     {
         foreach (var s in states)
         {
-            var g = listGoodAssets.Find(x => getOrderId(x.id) == s.orderId && s.orderId.Length > 0);
+            var g = listGoodAssets.Find(x => serverOrderId(x.id) == s.orderId && s.orderId.Length > 0 && isGoodSold(x.id));
             if (g == null) continue;
             var id = g.id;
             switch (s.state)
             {
                 case "freight":
+                    storeFreightCounts(id, s.freightAds, s.freightRequired);
+                    ObscuredPrefs.Save();
+                    break;
                 case "pending":
                     break;
                 case "cancelled":
@@ -348,15 +399,18 @@ public static class DvlMallHelper
                 case "refused":
                     ObscuredPrefs.SetString(kReason(id), s.reason);
                     ObscuredPrefs.SetInt(kStatus(id), (int)ShippingItemStatus.Failed);
-                    refundOnce(id, freightCouponToo: false);
+                    refundOnce(id);
                     finish(id);
                     break;
             }
         }
     }
 
-    /// <summary>Gives back the price and the purchase coupon (and the freight coupon when asked), each exactly once.</summary>
-    private static void refundOnce(int id, bool freightCouponToo)
+    /// <summary>
+    /// Gives back the price, exactly once. Coupons are the server's: one that paid the freight comes back
+    /// with a cancel there, and the count shown is the one the server's answer gave.
+    /// </summary>
+    private static void refundOnce(int id)
     {
         if (!ObscuredPrefs.GetBool(kRefunded(id), false))
         {
@@ -366,14 +420,9 @@ public static class DvlMallHelper
             balanceChanged?.Invoke();
             Log.i($"mall: order for good {id} given back");
         }
-        var coupons = ObscuredPrefs.GetInt(kCoupon(id), 0) + (freightCouponToo ? ObscuredPrefs.GetInt(kFreightCoupon(id), 0) : 0);
-        if (coupons > 0)
-        {
-            ObscuredPrefs.SetInt(kCoupon(id), 0);
-            if (freightCouponToo) ObscuredPrefs.SetInt(kFreightCoupon(id), 0);
-            CouponHelper.update(coupons);
-            InstanceStack<UIDirectorCoupon>.refreshAll();
-        }
+        ObscuredPrefs.SetInt(kCoupon(id), 0);
+        ObscuredPrefs.SetInt(kFreightCoupon(id), 0);
+        InstanceStack<UIDirectorCoupon>.refreshAll();
     }
 
     /// <summary>A finished order (delivered or refused) becomes a finished row, and the good can be bought again.</summary>
@@ -399,6 +448,9 @@ public static class DvlMallHelper
         ObscuredPrefs.SetBool(kRefunded(id), false);
         ObscuredPrefs.SetInt(kCoupon(id), 0);
         ObscuredPrefs.SetInt(kFreightCoupon(id), 0);
+        ObscuredPrefs.SetString(kBoughtOrder(id), "");
+        ObscuredPrefs.SetInt(kServerFreightAds(id), 0);
+        ObscuredPrefs.SetInt(kServerFreightRequired(id), 0);
         ObscuredPrefs.Save();
     }
 

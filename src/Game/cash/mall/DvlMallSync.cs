@@ -48,6 +48,13 @@ public static class DvlMallSync
                 lastProblem = error;
                 Log.i($"mall: order for good {goodId} not sent yet: {error}");
                 done?.Invoke();
+            },
+            (reason, answer) =>
+            {
+                Sending.Remove(goodId);
+                lastProblem = null;
+                DvlMallHelper.onFreightShort(goodId, reason, answer);
+                done?.Invoke();
             });
     }
 
@@ -63,10 +70,10 @@ public static class DvlMallSync
             return;
         }
         DeliveryClient.buy(DvlMallHelper.orderOf(goodId),
-            _ =>
+            answer =>
             {
                 Recording.Remove(goodId);
-                DvlMallHelper.onPurchaseRecorded(goodId);
+                DvlMallHelper.onPurchaseRecorded(goodId, answer);
                 done?.Invoke();
             },
             reason =>

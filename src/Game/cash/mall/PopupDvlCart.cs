@@ -27,6 +27,7 @@ public sealed class PopupDvlCart : SingleInstancePopup<PopupDvlCart>
     public override void Open()
     {
         base.Open();
+        CouponHelper.tellDropIfPending();
         updateUI();
         sync();
     }
@@ -72,7 +73,7 @@ public sealed class PopupDvlCart : SingleInstancePopup<PopupDvlCart>
         textDebugCounters.Text = CashDebugKit.adCountersText();
     }
 
-    /// <summary>Debug: one simulated rewarded ad, then the rows again. Freight counts watched ads only, so it pays no freight.</summary>
+    /// <summary>Debug: one simulated rewarded ad, then the rows again. Freight counts the ads the server verified, so it pays no freight.</summary>
     public void onClickDebugAddAd() => RmHelper.fakeShowingRealRewardedAd(() =>
     {
         if (!GameObject.IsDestroyed) updateUI();
@@ -240,18 +241,37 @@ public sealed class ILvDvlCart : Component
         send();
     }
 
-    /// <summary>One rewarded ad toward the freight; the order goes out once the count is reached.</summary>
+    /// <summary>
+    /// One rewarded ad toward the freight. The server counts it once it has verified it: the row then reads the
+    /// server's figure, and the order goes out once the server's count reaches what the freight needs.
+    /// </summary>
     public void onClickButtonWatchAd()
     {
         if (_waiting) return;
         _waiting = true;
         RmHelper.showRewardedVideoValidated("mall_freight", () =>
         {
+            if (GameObject.IsDestroyed) return;
+            StartRoutine(afterAd());
+        }, () => _waiting = false);
+    }
+
+    /// <summary>Waits (10 s at most) for the ad's verification, then reads the server's figures and pays the freight if they allow.</summary>
+    private System.Collections.IEnumerator afterAd()
+    {
+        var waited = 0f;
+        while (PellixMoreNS.PellixMoreApi.RewardedAdsSettling && waited < 10f)
+        {
+            waited += 0.1f;
+            yield return new WaitRealSeconds(0.1f);
+        }
+        DvlMallSync.refreshStates(() =>
+        {
             _waiting = false;
             if (GameObject.IsDestroyed) return;
             if (DvlMallHelper.payFreightWithAdsIfDue(goodId)) send();
             else setData(goodId);
-        }, () => _waiting = false);
+        });
     }
 
     public void onClickButtonRetry() => send();

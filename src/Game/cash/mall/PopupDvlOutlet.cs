@@ -29,6 +29,7 @@ public sealed class PopupDvlOutlet : CashStatusPopup<PopupDvlOutlet>
     public override void Open()
     {
         base.Open();
+        CouponHelper.tellDropIfPending();
         updateUI();
     }
 

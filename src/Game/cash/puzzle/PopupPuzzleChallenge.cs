@@ -32,6 +32,11 @@ public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChalle
         if (PuzzleChallengeHelper.secondsLeft() <= 0) PuzzleChallengeHelper.startNewChallenge();
         updateUI();
         startCountdown();
+        // The server holds the week and its pieces: the screen shows what it says.
+        PuzzleChallengeHelper.syncWeek(_ =>
+        {
+            if (!GameObject.IsDestroyed) updateUI();
+        });
         textFigures.Text = "";
         PuzzleWeekClient.getPoolData(this, data =>
         {

@@ -18,10 +18,12 @@ public sealed class PiecePuzzleCounter(PiecePuzzleAsset asset, int count)
 public sealed record PuzzlePoolData(long userCount, string? poolCurrency, double? poolBalance);
 
 /// <summary>
-/// The weekly puzzle challenge: timing, pieces and the puzzle cash. Every third rewarded ad grants a
-/// piece, drawn fairly: every missing piece has a chance on every grant (the screen shows the odds),
-/// so ads alone can complete the puzzle. A completed puzzle is redeemed for the cash the rules grant;
-/// when the week ends, the pieces and the puzzle cash not yet cashed out start again from 0.
+/// The weekly puzzle challenge: timing, pieces and the puzzle cash. The server holds the week and the
+/// pieces: every third rewarded ad it verified earns a piece, drawn there fairly (every missing piece has
+/// a chance on every grant, at the odds the screen shows), so ads alone can complete the puzzle. A
+/// completed puzzle is redeemed at the server, and its prize is a grant naming that puzzle; when the week
+/// ends, the pieces and the puzzle cash not yet cashed out start again from 0. The device shows what the
+/// server last said.
 /// </summary>
 public static class PuzzleChallengeHelper
 {
@@ -40,6 +42,18 @@ public static class PuzzleChallengeHelper
     public const int LOWEST_PERCENT = 65;
 
     public static string kPiece(int id) => "pz_piece_count" + id;
+
+    /// <summary>The start of the server's puzzle week last adopted (Unix seconds, as text).</summary>
+    public const string KEY_SERVER_WEEK = "pz_server_week_start";
+
+    /// <summary>The id of a redeem sent to the server and not answered yet (sent again with the same id).</summary>
+    public const string KEY_PENDING_REDEEM = "pz_pending_redeem";
+
+    public const string TEXT_PIECE_WAITS = "Your puzzle piece waits for the connection to the server.";
+    public const string TEXT_REDEEM_WAITS = "Your completed puzzle waits for the connection to the server; your pieces are kept.";
+
+    private static long serverWeekStart =>
+        long.TryParse(ObscuredPrefs.GetString(KEY_SERVER_WEEK, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     /// <summary>The pieces of the picture, in order (a 5 x 5 picture).</summary>
     public static readonly List<PiecePuzzleAsset> listPieceAsset =
@@ -78,7 +92,9 @@ public static class PuzzleChallengeHelper
         if (listPieceCounter.Count == 0 || !ObscuredPrefs.HasKey(KEY_DATE_START)) return;
         var offset = ObscuredPrefs.GetInt(KEY_OFFSET, 0);
         long sinceStart;
-        if (ServerTimeHelper.hasServerTime && ServerTimeHelper.hasMarkedTimestamp(KEY_DATE_START_STIME))
+        if (ServerTimeHelper.hasServerTime && serverWeekStart > 0)
+            sinceStart = ServerTimeHelper.serverTimeAtAppOpen - serverWeekStart;
+        else if (ServerTimeHelper.hasServerTime && ServerTimeHelper.hasMarkedTimestamp(KEY_DATE_START_STIME))
             sinceStart = ServerTimeHelper.serverTimeAtAppOpen - ServerTimeHelper.getMarkedTimestamp(KEY_DATE_START_STIME);
         else
         {
@@ -122,6 +138,8 @@ public static class PuzzleChallengeHelper
         // The cash not cashed out by the week's end is given up, here and at the server's ledger.
         if (puzzleCash > 0) PellixMoreApi.ForfeitCash(CURRENCY, puzzleCash, "PuzzleWeekEnd");
         ObscuredPrefs.SetInt(KEY_OFFSET, 0);
+        // The server's week ended with it: the next answer of the server tells the new one.
+        ObscuredPrefs.DeleteKey(KEY_SERVER_WEEK);
         markStart();
         elapsedSecondsAtAppOpen = -(long)ServerTimeHelper.secondsSinceStart();
         _starting = false;
@@ -157,8 +175,10 @@ public static class PuzzleChallengeHelper
     public static int missingCount() => listPieceCounter.Count(c => c.count <= 0);
 
     /// <summary>
-    /// Redeems a completed puzzle: the rules are asked first; only when they grant something is one of
-    /// each piece used and the grant credited (and shown). Returns why it could not be redeemed, or null.
+    /// Redeems a completed puzzle: the rules are asked first; only when they grant something is the puzzle
+    /// redeemed at the server (one of each piece is taken there, under an id kept until it answers), and the
+    /// grant credited (and shown) naming the puzzle the server redeemed. Returns why it could not be
+    /// redeemed, or null; <paramref name="onComplete"/> then runs once, when the redeem has ended either way.
     /// </summary>
     public static string? redeemCompletedPuzzle(Action? onComplete)
     {
@@ -172,10 +192,78 @@ public static class PuzzleChallengeHelper
             Log.d("fail to pop.reason is:" + result.reason);
             return kept;
         }
-        decrementAllPieces();
-        DiCotChRewardHelper.collectAmount(DiCotId.PuzzleChallenge, result, onComplete);
+        var redeemId = ObscuredPrefs.GetString(KEY_PENDING_REDEEM, "");
+        if (redeemId.Length == 0)
+        {
+            redeemId = Guid.NewGuid().ToString();
+            ObscuredPrefs.SetString(KEY_PENDING_REDEEM, redeemId);
+            ObscuredPrefs.Save();
+        }
+        PellixMoreApi.RequestPuzzle("redeem", redeemId, (week, why) =>
+        {
+            if (week == null)
+            {
+                // Perhaps redeemed there and the answer lost: the same id is sent again next time.
+                Log.i("puzzle challenge: the redeem is not answered: " + why);
+                ToastAgent.show(TEXT_REDEEM_WAITS);
+                onComplete?.Invoke();
+                return;
+            }
+            ObscuredPrefs.DeleteKey(KEY_PENDING_REDEEM);
+            adoptWeek(week);
+            if (week.puzzleId == null || week.paid)
+            {
+                if (week.puzzleId == null) ToastAgent.show("The puzzle was not redeemed: " + week.reason);
+                onComplete?.Invoke();
+                return;
+            }
+            DiCotChRewardHelper.collectAmount(DiCotId.PuzzleChallenge, result, onComplete, puzzleId: week.puzzleId);
+        });
         return null;
     }
+
+    /// <summary>
+    /// Takes the server's week as the truth: its piece counts and its time. A week the server began since
+    /// the last one adopted ends the old one here too (its pieces and the puzzle cash not cashed out).
+    /// </summary>
+    public static void adoptWeek(ServerPuzzleWeek week)
+    {
+        if (listPieceCounter.Count == 0) init();
+        var known = serverWeekStart;
+        if (known > 0 && known != week.startedAt) startNewChallenge();
+        ObscuredPrefs.SetString(KEY_SERVER_WEEK, week.startedAt.ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < listPieceCounter.Count && i < week.pieces.Count; i++)
+        {
+            listPieceCounter[i].count = week.pieces[i];
+            ObscuredPrefs.SetInt(kPiece(listPieceCounter[i].asset.id), week.pieces[i]);
+        }
+        ObscuredPrefs.Save();
+        elapsedSecondsAtAppOpen = week.timestamp - week.startedAt - (long)ServerTimeHelper.secondsSinceStart();
+    }
+
+    /// <summary>Asks the server for the week and adopts it; <paramref name="done"/> runs once with whether it answered.</summary>
+    public static void syncWeek(Action<bool>? done = null) =>
+        PellixMoreApi.RequestPuzzle("state", null, (week, _) =>
+        {
+            if (week != null) adoptWeek(week);
+            done?.Invoke(week != null);
+        });
+
+    /// <summary>
+    /// Asks the server for the piece the verified rewarded ads have earned; <paramref name="done"/> runs once
+    /// with the piece given (null when none was due), or with the reason when the server could not answer.
+    /// </summary>
+    public static void requestPiece(Action<PiecePuzzleCounter?, string?> done) =>
+        PellixMoreApi.RequestPuzzle("piece", null, (week, why) =>
+        {
+            if (week == null)
+            {
+                done(null, why);
+                return;
+            }
+            adoptWeek(week);
+            done(week.piece is int i && i >= 0 && i < listPieceCounter.Count ? listPieceCounter[i] : null, null);
+        });
 
     public const string REDEEM_EVENT = "PuzzlePP";
 
@@ -209,23 +297,6 @@ public static class PuzzleChallengeHelper
         foreach (var c in listPieceCounter)
             odds[c.asset.id] = c.count == lowest ? lowShare / k : (1 - lowShare) / (n - k);
         return odds;
-    }
-
-    /// <summary>Grants one piece by the odds above (its count already raised and saved) and returns it.</summary>
-    public static PiecePuzzleCounter? unlockNewPiece(Currency currency, GameRandom random)
-    {
-        if (listPieceCounter.Count == 0) return null;
-        var lowest = listPieceCounter.Min(c => c.count);
-        var low = listPieceCounter.Where(c => c.count == lowest).ToList();
-        var above = listPieceCounter.Where(c => c.count > lowest).ToList();
-        var n = listPieceCounter.Count;
-        PiecePuzzleCounter chosen;
-        if (low.Count == n) chosen = listPieceCounter[random.Range(0, n)];
-        else if (low.Count > n - SURE_MARGIN || random.Range(0, 100) < LOWEST_PERCENT) chosen = low[random.Range(0, low.Count)];
-        else chosen = above[random.Range(0, above.Count)];
-        setPieceCount(chosen.asset.id, chosen.count + 1);
-        Log.d($"puzzle piece {chosen.asset.id} granted for {currency}");
-        return chosen;
     }
 
     /// <summary>A line that says what the next piece will be.</summary>

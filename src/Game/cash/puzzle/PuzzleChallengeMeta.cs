@@ -37,15 +37,33 @@ public sealed class PuzzleChallengeMeta : Component, EventListener<AdActionEvent
         // Only a rewarded ad watched to the end counts toward a piece (one closed early paid nothing).
         if (e.adAction != AdActionEvent.AdAction.Hide || e.adFormat != AdFormat.Rewarded || !e.completed || instance != this) return;
         rewardAdCountThisSession++;
-        if (rewardAdCountThisSession % ADS_PER_PIECE != 0 || !RmHelper.isRmEnabled) return;
-        Invoke(grantPiece, 0.5f);
+        if (!RmHelper.isRmEnabled) return;
+        // The server counts the ads it verified: it is asked once the ad's completion has reached it.
+        Invoke(grantPiece, PIECE_ASK_DELAY);
     }
 
-    /// <summary>Grants one piece and shows it.</summary>
+    /// <summary>Seconds after a rewarded ad before the server is asked for the piece it may have earned.</summary>
+    public const float PIECE_ASK_DELAY = 1.5f;
+
+    /// <summary>Asks the server for the piece its verified ads have earned and shows it (one a request: a piece still due comes at the next ad).</summary>
     public void grantPiece()
     {
-        var piece = PuzzleChallengeHelper.unlockNewPiece(Currency.Ad, World.Random);
-        if (piece == null) return;
+        PuzzleChallengeHelper.requestPiece((piece, problem) =>
+        {
+            if (GameObject.IsDestroyed) return;
+            if (problem != null)
+            {
+                // Every third ad earns a piece: the server keeps it until it can be asked.
+                if (rewardAdCountThisSession % ADS_PER_PIECE == 0) ToastAgent.show(PuzzleChallengeHelper.TEXT_PIECE_WAITS);
+                return;
+            }
+            if (piece != null) showPiece(piece);
+            else PopupPuzzleChallenge.instance?.updateUI();
+        });
+    }
+
+    private void showPiece(PiecePuzzleCounter piece)
+    {
         // The piece's row is redrawn when the piece lands there; without the popup, at once. The
         // piece is the player's now; its popup waits until the board rests.
         PopupRhythm.whenBoardRests(this, () =>

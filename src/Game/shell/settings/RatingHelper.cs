@@ -14,8 +14,8 @@ public static class RatingHelper
     public static int lastDayRequestRating { get; private set; }
     public static bool alreadyRated { get; private set; }
 
-    /// <summary>Today's date; replaced by tests.</summary>
-    public static Func<DateTime> now { get; set; } = () => World.Current?.Now() ?? DateTime.Now;
+    /// <summary>Today's date, from the world's clock.</summary>
+    public static DateTime now() => World.Current?.Now() ?? DateTime.Now;
 
     public static void init()
     {

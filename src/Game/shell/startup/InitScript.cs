@@ -150,6 +150,8 @@ public sealed class InitScript : Component
         GameSetting.isDebugSettingEnabled = () => instance?.isDebugSettingEnabled == true;
         GameSetting.init();
         Log.i($"session {GameSetting.sessionCount}, support code {GameSetting.supportUUID}");
+        // The companion server keeps the code with the device, so support finds the player's earlier ids by it.
+        PellixMoreNS.DeviceKey.SupportCode = GameSetting.supportUUID.ToString(System.Globalization.CultureInfo.InvariantCulture);
         RatingHelper.init();
         LotteryHelper.init();
         //    Today's playing time is stored every few seconds and on focus loss, not only at quit.

@@ -95,6 +95,6 @@ public static class ServerTimeHelper
     /// <summary>Whether a server time is stored under <paramref name="key"/>.</summary>
     public static bool hasMarkedTimestamp(string key) => ObscuredPrefs.HasKey(key);
 
-    /// <summary>Real seconds since the app started; tests put a clock of their own.</summary>
-    public static Func<double> secondsSinceStart = () => ProcessClock.SecondsSinceStart;
+    /// <summary>Real seconds since the app started, on the world's clock (tests give the world a clock of their own).</summary>
+    public static double secondsSinceStart() => World.Current?.SecondsSinceStart ?? ProcessClock.SecondsSinceStart;
 }

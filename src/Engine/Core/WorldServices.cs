@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+
+namespace Fivefold.Engine;
+
+/// <summary>
+/// The services one world runs with (the store, the wallets, the rules client, the ads, the settings,
+/// the clock): set once by whoever builds the world, read by the components and by the static names
+/// that forward to them. Two worlds (two tests side by side) never share one.
+/// </summary>
+public sealed class WorldServices
+{
+    private readonly ConcurrentDictionary<Type, object> _byType = new();
+    private readonly ConcurrentDictionary<object, object> _slots = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Makes <paramref name="service"/> this world's <typeparamref name="T"/>, replacing any earlier one.</summary>
+    public void Set<T>(T service) where T : class => _byType[typeof(T)] = service;
+
+    /// <summary>This world's <typeparamref name="T"/>, or null when none was set.</summary>
+    public T? Find<T>() where T : class => _byType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>This world's <typeparamref name="T"/>; throws when the world was built without one.</summary>
+    public T Get<T>() where T : class =>
+        Find<T>() ?? throw new InvalidOperationException($"this world has no {typeof(T).Name}: whoever builds the world sets it");
+
+    /// <summary>This world's <typeparamref name="T"/>, made by <paramref name="make"/> the first time it is asked for.</summary>
+    public T GetOrAdd<T>(Func<T> make) where T : class => (T)_byType.GetOrAdd(typeof(T), _ => make());
+
+    /// <summary>The box that holds <paramref name="owner"/>'s value in this world (see <see cref="PerWorld{T}"/>).</summary>
+    internal StrongBox<T> Slot<T>(object owner, Func<T> initial) =>
+        (StrongBox<T>)_slots.GetOrAdd(owner, static (_, make) => new StrongBox<T>(make()), initial);
+}
+
+/// <summary>
+/// A value each world keeps apart: what a static class of the game remembers (a flag, a counter,
+/// a cached read of the store) lives in the current world, so a fresh world starts from
+/// <c>initial</c> and two worlds side by side never see each other's. Outside any world the
+/// value lives in one process-wide slot.
+/// </summary>
+public sealed class PerWorld<T>(Func<T> initial)
+{
+    private readonly StrongBox<T> _noWorld = new(initial());
+
+    public PerWorld(T initial) : this(() => initial) { }
+
+    public T Value
+    {
+        get => Box().Value!;
+        set => Box().Value = value;
+    }
+
+    /// <summary>The current world's slot (for read-modify-write under a lock the caller holds).</summary>
+    public StrongBox<T> Box() => World.Current is { } world ? BoxIn(world) : _noWorld;
+
+    /// <summary><paramref name="world"/>'s slot, whichever world is current.</summary>
+    public StrongBox<T> BoxIn(World world) => world.Services.Slot(this, initial);
+}
+
+/// <summary>
+/// A value each logical flow of work keeps for itself (what a thread sets is seen by the tasks and
+/// threads it starts afterwards, and by no other flow); a flow that never set one sees the value
+/// set last anywhere in the process.
+/// </summary>
+public sealed class FlowLocal<T> where T : class
+{
+    private readonly AsyncLocal<StrongBox<T?>?> _flow = new();
+    private volatile T? _process;
+
+    public T? Value
+    {
+        get => _flow.Value is { } box ? box.Value : _process;
+        set
+        {
+            _process = value;
+            // Set again each frame: the same value keeps the flow's box (no allocation). A box is never
+            // changed once made, since the flows started from this one hold it too.
+            if (_flow.Value is { } box && ReferenceEquals(box.Value, value)) return;
+            _flow.Value = new StrongBox<T?>(value);
+        }
+    }
+}
