@@ -1,6 +1,6 @@
 using System.Globalization;
-using Microsoft.Extensions.Time.Testing;
 using Fivefold.Game.Tests.Popups;
+using Microsoft.Extensions.Time.Testing;
 using Zelvan;
 
 namespace Fivefold.Game.Tests.GameOver;
