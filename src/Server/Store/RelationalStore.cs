@@ -21,6 +21,12 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
     /// <summary>Begins a write transaction; <paramref name="lockKey"/> names what it serialises on (a device id), or null.</summary>
     protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, string? lockKey, CancellationToken ct);
 
+    /// <summary>
+    /// Takes the lock of one more key inside a write transaction begun with another (where one writer at a
+    /// time holds the whole database there is nothing more to take).
+    /// </summary>
+    protected virtual Task LockAlsoAsync(DbConnection connection, DbTransaction tx, string lockKey, CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Called after a write transaction ends (the SQLite store releases its writer gate).</summary>
     protected virtual void EndWrite() { }
 

@@ -1,0 +1,184 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace Fivefold.Server.Tests;
+
+/// <summary>
+/// A scripted device against what the server holds as proof: the first half a doubling names, the
+/// verified ad that pays for it, an interval event's last credit, a balance support moves to a new
+/// device id. Each attack is sent many times at once, again after a restart, or from another device,
+/// and the ledger must hold what one honest run would have left.
+/// </summary>
+public abstract partial class CashContract
+{
+    /// <summary>
+    /// The server of <paramref name="t"/> stopped and a new one started over the same store (the folder and,
+    /// on PostgreSQL, the database stay); the caller deletes the folder.
+    /// </summary>
+    private static async Task<TestServer> Restarted(TestServer t, ServerSettings settings)
+    {
+        t.Http.Dispose();
+        await t.Server.DisposeAsync();
+        return await TestServer.StartAsync(_ => settings, dataDir: t.DataDir);
+    }
+
+    [Fact]
+    public virtual async Task Attack_a_doubling_or_an_interval_event_sent_many_times_at_once_is_credited_once()
+    {
+        await using var t = await Start(s => WithAds(s, askSeconds: 30));
+        var first = Grant("BigAN", 40);
+        Assert.True((await Send(t, first)).credited);
+        var ads = new List<string>();
+        for (var i = 0; i < 9; i++) ads.Add(await VerifiedAd(t));
+
+        // Eight doublings of one first half at once, each paid by an ad of its own: one is credited.
+        var doublings = await Task.WhenAll(ads.Take(8).Select(ad => Send(t, Doubling(first, 40, ad))));
+        Assert.Single(doublings, d => d.credited);
+        Assert.All(doublings.Where(d => !d.credited), d => Assert.Contains("already doubled", d.reason));
+        // Another device names my first half with its own verified ad: it doubles nothing of its own.
+        var theirs = Doubling(first, 40, await VerifiedAd(t, "device-0002"), device: "device-0002");
+        Assert.Contains("not credited", (await Send(t, theirs)).reason);
+        Assert.Equal(80, await Cents(t, "device-0001", "Angel"));
+        Assert.Equal(0, await Cents(t, "device-0002", "Angel"));
+
+        // One verified ad named at once by a doubling of a fresh first half and by an "ad" event's grant: it pays one of them.
+        var second = Grant("BigAN", 30);
+        Assert.True((await Send(t, second)).credited);
+        var shared = ads[8];
+        var both = await Task.WhenAll(Send(t, Doubling(second, 30, shared)), Send(t, AdGrant("UniverAN", 50, shared)));
+        Assert.Single(both, b => b.credited);
+        Assert.Contains(both, b => b.reason.Contains("paid for another grant"));
+        var paid = both[0].credited ? 30 : 50;
+        Assert.Equal(110 + paid, await Cents(t, "device-0001", "Angel"));
+
+        // The ads the refused doublings named were not used up: each still pays one grant, and only one.
+        var spare = ads.Take(8).Where(ad => !doublings[ads.IndexOf(ad)].credited).First();
+        var reuse = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Send(t, AdGrant("UniverAN", 50, spare))));
+        Assert.Single(reuse, r => r.credited);
+
+        // Ten askings of an interval event at once (it lets one in two through; askings come 30 s apart at
+        // the least here): one is credited, whichever ad each names.
+        var interval = new List<string>();
+        for (var i = 0; i < 10; i++) interval.Add(await VerifiedAd(t, "device-0003"));
+        var combos = await Task.WhenAll(interval.Select(ad =>
+        {
+            var g = Grant("ComAN", 50, device: "device-0003");
+            g["impressionId"] = ad;
+            return Send(t, g);
+        }));
+        Assert.Single(combos, c => c.credited);
+        Assert.Equal(50, await Cents(t, "device-0003", "Angel"));
+    }
+
+    [Fact]
+    public virtual async Task Attack_a_first_half_its_doubling_and_a_replayed_request_across_a_restart_count_once()
+    {
+        ServerSettings? kept = null;
+        var t = await Start(s =>
+        {
+            kept = WithAds(s);
+            return kept;
+        });
+        var folder = t.DataDir;
+        try
+        {
+            var first = Grant("BigAN", 40);
+            Assert.True((await Send(t, first)).credited);
+            var ad = await VerifiedAd(t);
+            // An ad begun before the restart, finished after it.
+            var begun = (await t.PostEncrypted("/adStart", new JsonObject { ["deviceId"] = "device-0001", ["unitId"] = "ff-reward-main" })).answer!["data"]!["impressionId"]!
+                .GetValue<string>();
+            var doubling = Doubling(first, 40, ad);
+            Assert.True((await Send(t, doubling)).credited);
+            // A grant signed with a nonce of its own, taken before the restart.
+            var device = await t.Device("device-0001");
+            var nonce = Convert.ToHexStringLower(Guid.NewGuid().ToByteArray());
+            var sent = TestWire.Encrypt(Grant("UniverAN", 50).ToJsonString(), t.Key);
+            Assert.Equal(HttpStatusCode.OK, (await t.PostRaw("/grant", sent, device, h => Copy(device.Sign("POST", "/grant", sent, t.Server.Context.NowSeconds, nonce), h))).status);
+
+            t = await Restarted(t, kept!);
+            // The nonce again, on a request signed afresh for the new server: it is still known, so it is a replay.
+            var again = TestWire.Encrypt(Grant("UniverAN", 50).ToJsonString(), t.Key);
+            var (replayed, _) = await t.PostRaw("/grant", again, device, h => Copy(device.Sign("POST", "/grant", again, t.Server.Context.NowSeconds, nonce), h));
+            Assert.Equal(HttpStatusCode.Unauthorized, replayed);
+            // The doubling again, and a second one with a fresh ad: the first answer stands, the second is refused.
+            Assert.Equal((true, "", 80L), await Send(t, doubling));
+            Assert.Contains("already doubled", (await Send(t, Doubling(first, 40, await VerifiedAd(t)))).reason);
+            // The used ad pays for nothing more after the restart; the ad begun before it is finished once.
+            Assert.Contains("paid for another grant", (await Send(t, AdGrant("UniverAN", 50, ad))).reason);
+            var finished = (await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-0001", ["impressionId"] = begun })).answer!["data"]!;
+            Assert.True(finished["verified"]!.GetValue<bool>(), finished["reason"]?.GetValue<string>());
+            Assert.False((await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-0001", ["impressionId"] = begun })).answer!["data"]!["verified"]!
+                .GetValue<bool>());
+            Assert.Equal(80, await Cents(t, "device-0001", "Angel"));
+        }
+        finally
+        {
+            await t.DisposeAsync();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public virtual async Task Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money()
+    {
+        await using var t = await Start(s => GrantLimits(s));
+        foreach (var id in new[] { "device-old", "device-new" }) await t.Device(id);
+        await t.LogRewardedAds("device-old", 15);
+        var round = 0;
+        Task<(HttpStatusCode status, JsonNode? answer)> Move(string from, string to, double? amount = null)
+        {
+            var body = new JsonObject { ["moveId"] = $"m-{Guid.NewGuid():N}", ["to"] = to, ["currency"] = "Devil", ["reason"] = "the player's store was lost" };
+            if (amount != null) body["amount"] = amount;
+            return t.Operator(HttpMethod.Post, $"/operator/api/devices/{from}/move", body);
+        }
+        async Task<long> OpenCents(string device)
+        {
+            var reviews = (await t.PostEncrypted("/reviewStatus", new JsonObject { ["deviceId"] = device, ["all"] = true })).answer!["data"]!["reviews"]!.AsArray();
+            return reviews.Where(r => r!["state"]!.GetValue<string>() is "pending" or "approved").Sum(r => (long)Math.Round(r!["amount"]!.GetValue<double>() * 100));
+        }
+
+        // The whole balance, or part of it, moved while the earlier id sends six $5 cash-outs at once: either the
+        // move finds them open and is refused, or it goes first and they find nothing left; no cent is made or lost.
+        foreach (var part in new double?[] { null, 10, null, 25 })
+        {
+            round++;
+            await t.Fund("device-old", "Devil", 30);
+            var before = await Cents(t, "device-old", "Devil") + await Cents(t, "device-new", "Devil") + await OpenCents("device-old");
+            var outs = Enumerable.Range(0, 6).Select(_ => CashOut(t, TestServer.ReviewRequest(device: "device-old", item: "amazon_5", value: 5, balance: 30,
+                currency: "Devil", ads: 15, days: 1, requestId: Guid.NewGuid().ToString()))).ToList();
+            var move = Move("device-old", "device-new", part);
+            var taken = (await Task.WhenAll(outs)).Count(o => o.ok);
+            var (status, _) = await move;
+            Assert.True(status is HttpStatusCode.OK or HttpStatusCode.Conflict, $"round {round}: {status}");
+            var after = await Cents(t, "device-old", "Devil") + await Cents(t, "device-new", "Devil") + await OpenCents("device-old");
+            Assert.True(before == after, $"round {round}: {before} before, {after} after ({taken} cash-outs taken, move {status})");
+            if (status == HttpStatusCode.OK && part == null) Assert.Equal(0, taken);
+            // The open cash-outs are refused, so the next round starts with nothing open.
+            var open = (await t.PostEncrypted("/reviewStatus", new JsonObject { ["deviceId"] = "device-old", ["all"] = true })).answer!["data"]!["reviews"]!.AsArray()
+                .Where(r => r!["state"]!.GetValue<string>() == "pending").Select(r => r!["reviewId"]!.GetValue<string>()).ToList();
+            foreach (var id in open)
+                Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{id}/state",
+                    new JsonObject { ["state"] = "refused", ["reason"] = "moved instead" })).status);
+        }
+
+        // Two moves of the whole balance at once, and moves both ways at once: no answer is a fault and the sum stands.
+        await t.Fund("device-old", "Devil", 30);
+        await t.Fund("device-new", "Devil", 40);
+        var total = await Cents(t, "device-old", "Devil") + await Cents(t, "device-new", "Devil");
+        for (var i = 0; i < 40; i++)
+        {
+            var moves = await Task.WhenAll(Move("device-old", "device-new"), Move("device-old", "device-new"), Move("device-new", "device-old"),
+                Move("device-new", "device-old", 1));
+            Assert.All(moves, m => Assert.True(m.status is HttpStatusCode.OK or HttpStatusCode.Conflict, $"{m.status}: {m.answer?.ToJsonString()}"));
+            Assert.Equal(total, await Cents(t, "device-old", "Devil") + await Cents(t, "device-new", "Devil"));
+        }
+    }
+}
+
+public sealed partial class CashPostgresTests
+{
+    [PostgresFact] public override Task Attack_a_doubling_or_an_interval_event_sent_many_times_at_once_is_credited_once() => base.Attack_a_doubling_or_an_interval_event_sent_many_times_at_once_is_credited_once();
+    [PostgresFact] public override Task Attack_a_first_half_its_doubling_and_a_replayed_request_across_a_restart_count_once() => base.Attack_a_first_half_its_doubling_and_a_replayed_request_across_a_restart_count_once();
+    [PostgresFact] public override Task Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money() => base.Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money();
+}
