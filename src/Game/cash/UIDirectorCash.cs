@@ -16,7 +16,10 @@ public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
     public const string PREFIX = "$";
     public const double SHORTENING_THRESHOLD = 1_000_000;
 
-    private static readonly List<UIDirectorCash> Live = [];
+    // The live counters of each world (a counter of one world is never redrawn from another).
+    private static readonly PerWorld<List<UIDirectorCash>> _live = new(() => []);
+
+    private static List<UIDirectorCash> Live => _live.Value;
 
     public Currency currency;
     public Label? textValueUI;
@@ -39,14 +42,14 @@ public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
 
     protected override void OnEnable()
     {
-        Live.Add(this);
+        _live.BoxIn(World).Value!.Add(this);
         this.StartEventListener<RdmStatusChangedEvent>();
         refresh();
     }
 
     protected override void OnDisable()
     {
-        Live.Remove(this);
+        _live.BoxIn(World).Value!.Remove(this);
         this.StopEventListener<RdmStatusChangedEvent>();
     }
 
