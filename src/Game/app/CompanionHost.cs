@@ -51,13 +51,16 @@ public static class CompanionHost
         }
         var folder = Path.Combine(dataDir, FOLDER);
         published = null;
+        // The server's request threads do not carry this flow of work: its lines are written through
+        // this flow's writer, so whoever captures this flow's log (a test) sees them.
+        var write = Log.WriterForThisFlow();
         // A headless run waits for the server before its next frame, so its requests start at the same frame every time.
         starting = Lockstep.Track(Task.Run(async () =>
         {
             try
             {
                 var clock = System.Diagnostics.Stopwatch.StartNew();
-                var server = await starter(folder, line => Log.i("[server] " + line));
+                var server = await starter(folder, line => write(LogLevel.Info, "[server] " + line));
                 var logUrl = AppSettings.get(AppSettings.LOG_SERVICE_URL);
                 if (logUrl.Length == 0) logUrl = server.LogServiceUrl;
                 AppSettings.set(AppSettings.API_HOST, server.LogicalHost);

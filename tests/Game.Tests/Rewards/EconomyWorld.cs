@@ -10,7 +10,6 @@ public abstract class EconomyWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
     private readonly LogRecorder _log;
-    private readonly LogLevel _minLevel;
 
     protected EconomyWorld()
     {
@@ -22,9 +21,7 @@ public abstract class EconomyWorld : IDisposable
         DiamondHelper.initDiamonds();
         CouponHelper.init();
         InitScript.analyticsAvailable = false;
-        _minLevel = Log.MinLevel;
-        Log.MinLevel = LogLevel.Debug;
-        _log = new LogRecorder();
+        _log = new LogRecorder(LogLevel.Debug);
         World = new World(new HeadlessBackend(Frame), seed: 11);
         Canvas = new GameObject("Canvas", world: World) { Size = new System.Numerics.Vector2(1080, 1920) };
     }
@@ -46,7 +43,6 @@ public abstract class EconomyWorld : IDisposable
     public virtual void Dispose()
     {
         _log.Dispose();
-        Log.MinLevel = _minLevel;
         // Counters of this world leave their instance stacks.
         foreach (var root in World.Roots.ToArray()) root.Destroy();
         World.Step(Frame);
