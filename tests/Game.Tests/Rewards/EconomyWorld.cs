@@ -13,6 +13,8 @@ public abstract class EconomyWorld : IDisposable
 
     protected EconomyWorld()
     {
+        // The world first: the store and the wallets below are this world's.
+        World = new World(new HeadlessBackend(Frame), seed: 11);
         Store = PrefStore.InMemory();
         PlayerPrefs.Init(Store);
         // The server's word the SDK keeps (the mall coupons among it) starts empty too.
@@ -22,7 +24,6 @@ public abstract class EconomyWorld : IDisposable
         CouponHelper.init();
         InitScript.analyticsAvailable = false;
         _log = new LogRecorder(LogLevel.Debug);
-        World = new World(new HeadlessBackend(Frame), seed: 11);
         Canvas = new GameObject("Canvas", world: World) { Size = new System.Numerics.Vector2(1080, 1920) };
     }
 
