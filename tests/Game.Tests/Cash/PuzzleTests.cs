@@ -121,6 +121,44 @@ public sealed class PuzzleTests : CashWorld
     }
 
     [Fact]
+    public void A_redeem_that_cannot_reach_the_server_keeps_the_pieces_shows_no_cash_and_goes_out_once_it_can()
+    {
+        DiCotHelper.resetForTests();
+        CompleteAtServer();
+        var held = PuzzleChallengeHelper.listPieceCounter.Select(c => c.count).ToList();
+        var host = PellixMoreSdk.HOST;
+        // A loopback port nothing listens on: the redeem is refused at once and never reaches the server.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        PellixMoreSdk.HOST = Fivefold.Server.EmbeddedServer.HOST_NAME + ":" + port;
+        var completed = 0;
+        try
+        {
+            Assert.Null(PuzzleChallengeHelper.redeemCompletedPuzzle(() => completed++));
+            StepUntil(() => completed == 1);
+        }
+        finally
+        {
+            PellixMoreSdk.HOST = host;
+        }
+        var pending = Store.Protected.GetString(PuzzleChallengeHelper.KEY_PENDING_REDEEM, "");
+        Assert.NotEqual("", pending);
+        Assert.Equal(held, PuzzleChallengeHelper.listPieceCounter.Select(c => c.count));
+        Assert.Equal(0.0, PuzzleChallengeHelper.puzzleCash);
+
+        // With the server back the same redeem goes out, takes one of each piece once, and pays once.
+        Assert.Null(PuzzleChallengeHelper.redeemCompletedPuzzle(() => completed++));
+        StepUntil(() => completed == 2);
+        StepUntil(() => !CashSync.Busy);
+        Assert.False(Store.Protected.HasKey(PuzzleChallengeHelper.KEY_PENDING_REDEEM));
+        Assert.Equal(held.Select(n => n - 1), PuzzleChallengeHelper.listPieceCounter.Select(c => c.count));
+        Assert.InRange(PuzzleChallengeHelper.puzzleCash, 0.5, 1.0);
+        Assert.Equal(CashCents.ToCents(PuzzleChallengeHelper.puzzleCash), PellixMoreApi.GetServerBalanceCents(DiCotChRewardHelper.currencyOf(DiCotId.PuzzleChallenge)));
+    }
+
+    [Fact]
     public void A_completed_puzzle_the_rules_do_not_pay_for_keeps_its_pieces()
     {
         SetCounts(id => id == 1 ? 3 : 1);
