@@ -29,6 +29,11 @@ public sealed class PuzzleTests : CashWorld
     /// <summary>Verified rewarded ads at the server, and the pieces they earn asked for until the server's puzzle is complete.</summary>
     private void CompleteAtServer()
     {
+        // The week starts at the device's first word with the server about the puzzle; ads before it are not the week's.
+        bool? synced = null;
+        PuzzleChallengeHelper.syncWeek(ok => synced = ok);
+        StepUntil(() => synced != null);
+        Assert.True(synced);
         Earn(LotteryHelper.CURRENCY, 0, ads: 114);
         var complete = false;
         for (var i = 0; i < 50 && !complete; i++)
