@@ -78,6 +78,11 @@ public sealed partial class RaylibRenderer
             layer.PictureValid = false;
             rec.Replay(this);
         }
+        else if (!layer.PictureValid && _paintingFrame)
+        {
+            // The whole screen's picture is being painted: no picture is painted inside it.
+            rec.Replay(this);
+        }
         else
         {
             if (!layer.PictureValid) Paint(layer, rec);
@@ -113,8 +118,11 @@ public sealed partial class RaylibRenderer
     /// (cleared first; the scissor keeps the clear to it), moved by <paramref name="shift"/> pixels,
     /// with colours multiplied by their coverage; the screen's clips are restored afterwards. Looks
     /// inside are drawn as shapes (the atlas is not painted while another picture is).
+    /// With <paramref name="background"/> the area is cleared to that opaque colour instead and
+    /// drawn on as the screen is (the whole screen's picture, <see cref="DrawScene"/>): looks and
+    /// kept groups come from their pictures as they do on screen, and none is painted meanwhile.
     /// </summary>
-    private void PaintInto(RenderTexture2D target, Rectangle area, Vector2 shift, DrawingRecord rec)
+    private void PaintInto(RenderTexture2D target, Rectangle area, Vector2 shift, DrawingRecord rec, ColorF? background = null)
     {
         Straight();
         var depth = _clips.Count;
@@ -124,15 +132,26 @@ public sealed partial class RaylibRenderer
         _clips.Clear();
         _clips.Push(area);
         Apply(_clips.Peek());
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _shift = shift;
-        _painting = true;
-        rec.Replay(this);
-        _painting = false;
+        if (background is { } opaque)
+        {
+            Raylib.ClearBackground(ToColor(opaque));
+            _paintingFrame = true;
+            rec.Replay(this);
+            _paintingFrame = false;
+            Straight();
+        }
+        else
+        {
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            _painting = true;
+            rec.Replay(this);
+            _painting = false;
+            Raylib.EndBlendMode();
+        }
         _shift = Vector2.Zero;
-        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         _clips.Clear();
         for (var i = depth - 1; i >= 0; i--) _clips.Push(_screenClips[i]);
@@ -152,6 +171,8 @@ public sealed partial class RaylibRenderer
     /// <summary>Once a frame: lets go of pictures whose groups were not drawn for a while.</summary>
     private void ReleaseUnusedLayers()
     {
+        // Shown from the whole screen's picture, the groups were not drawn but are still on screen.
+        if (_frameFromPicture) return;
         _frame++;
         for (var i = _layers.Count - 1; i >= 0; i--)
         {
