@@ -132,12 +132,7 @@ public sealed class PuzzleTests : CashWorld
         CompleteAtServer();
         var held = PuzzleChallengeHelper.listPieceCounter.Select(c => c.count).ToList();
         var host = PellixMoreSdk.HOST;
-        // A loopback port nothing listens on: the redeem is refused at once and never reaches the server.
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        PellixMoreSdk.HOST = Fivefold.Server.EmbeddedServer.HOST_NAME + ":" + port;
+        PellixMoreSdk.HOST = UnreachableHost();
         var completed = 0;
         try
         {
