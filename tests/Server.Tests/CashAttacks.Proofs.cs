@@ -174,11 +174,82 @@ public abstract partial class CashContract
             Assert.Equal(total, await Cents(t, "device-old", "Devil") + await Cents(t, "device-new", "Devil"));
         }
     }
+
+    [Fact]
+    public virtual async Task Attack_a_mall_freight_paid_and_cancelled_at_once_spends_and_gives_back_each_coupon_and_ad_once()
+    {
+        await using var t = await Start(s => Settings(s, reviewsPerMinute: 10_000, requireVerifiedAds: true, adsAtOnce: true));
+        var (_, fresh) = await t.PostEncrypted("/balance", new JsonObject { ["deviceId"] = "device-mall-1" });
+        Assert.Equal(0, fresh!["data"]!["coupons"]!.GetValue<long>());
+        async Task<long> Coupons() => (await t.PostEncrypted("/balance", new JsonObject { ["deviceId"] = "device-mall-1" })).answer!["data"]!["coupons"]!.GetValue<long>();
+        async Task GiveCoupon() => Assert.Equal(HttpStatusCode.OK, (await t.Operator(HttpMethod.Post, "/operator/api/devices/device-mall-1/coupons",
+            new JsonObject { ["count"] = 1, ["note"] = "a coupon won in play" })).status);
+        async Task<string> Buy()
+        {
+            var rid = Guid.NewGuid().ToString();
+            await t.Fund("device-mall-1", "Devil", 20);
+            var (_, bought) = await t.PostEncrypted("/mallBuy", DeliveryTests.Order(rid, o => o["freight"] = ""), backClaims: false);
+            Assert.True(bought!["isSuccess"]!.GetValue<bool>(), bought.ToJsonString());
+            return rid;
+        }
+        Task<(HttpStatusCode status, JsonNode? answer)> PayFreight(string rid, string freight = "coupon") =>
+            t.PostEncrypted("/deliverySubmit", DeliveryTests.Order(rid, o => o["freight"] = freight), backClaims: false);
+        Task<(HttpStatusCode status, JsonNode? answer)> Cancel(string rid) =>
+            t.PostEncrypted("/mallCancel", new JsonObject { ["deviceId"] = "device-mall-1", ["requestId"] = rid });
+        async Task<string> State(string rid) => (await t.Operator(HttpMethod.Get, "/operator/api/deliveries?deviceId=device-mall-1")).answer!["deliveries"]!.AsArray()
+            .Single(d => d!["requestId"]!.GetValue<string>() == rid)!["state"]!.GetValue<string>();
+
+        for (var round = 0; round < 6; round++)
+        {
+            // The freight paid by a coupon while the same order is cancelled: whichever comes first, a cancelled
+            // order holds neither the price nor the coupon, and a pending one holds both.
+            await GiveCoupon();
+            var rid = await Buy();
+            var held = await Cents(t, "device-mall-1", "Devil");
+            var (pay, cancel) = (PayFreight(rid), Cancel(rid));
+            var (paid, cancelled) = (await pay, await cancel);
+            Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (paid.status, cancelled.status));
+            var state = await State(rid);
+            Assert.True(state is "cancelled" or "pending", state);
+            Assert.Equal(state == "cancelled" ? (1L, held + 2000) : (0L, held), (await Coupons(), await Cents(t, "device-mall-1", "Devil")));
+            // What each answer said was so: a freight taken means the order was pending, a cancel taken means it ended cancelled.
+            if (paid.answer!["isSuccess"]!.GetValue<bool>() && paid.answer["data"]!["state"]!.GetValue<string>() == "pending" && state == "cancelled")
+                Assert.True(cancelled.answer!["isSuccess"]!.GetValue<bool>(), "the freight was taken for an order cancelled before it");
+            if (cancelled.answer!["isSuccess"]!.GetValue<bool>()) Assert.Equal("cancelled", state);
+            if (state == "pending") Assert.Equal(HttpStatusCode.OK, (await Cancel(rid)).status);
+            Assert.Equal(1, await Coupons());
+
+            // One order cancelled (its coupon coming back) while another's freight spends a coupon: one coupon is left, as one after the other.
+            var second = await Buy();
+            var (back, spend) = (Cancel(second), PayFreight(rid = await Buy()));
+            Assert.True((await back).answer!["isSuccess"]!.GetValue<bool>());
+            Assert.True((await spend).answer!["isSuccess"]!.GetValue<bool>());
+            Assert.Equal("pending", await State(rid));
+            Assert.Equal(0, await Coupons());
+            // The coupon-paid order cancelled while an order bought before it is cancelled too: its coupon comes back once.
+            var third = await Buy();
+            var ends = await Task.WhenAll(Cancel(rid), Cancel(third), Cancel(rid), Cancel(third), Cancel(rid));
+            // Each cancel of an order cancelled at once by another is told it is cancelled, never that it cannot be.
+            Assert.All(ends, e => Assert.Equal((true, "cancelled"), (e.answer!["isSuccess"]!.GetValue<bool>(), e.answer["data"]?["state"]?.GetValue<string>())));
+            Assert.Equal(1, await Coupons());
+            await t.Operator(HttpMethod.Post, "/operator/api/devices/device-mall-1/coupons", new JsonObject { ["count"] = -1, ["note"] = "next round" });
+        }
+
+        // Two orders' freight paid at once by ads, with the ads for one of them: one is paid, and its ads count toward no other.
+        var a = await Buy();
+        var b = await Buy();
+        var required = (await PayFreight(a, "ads")).answer!["data"]!["freightRequired"]!.GetValue<long>();
+        for (var i = 0; i < required; i++) await VerifiedAd(t, "device-mall-1");
+        var both = await Task.WhenAll(PayFreight(a, "ads"), PayFreight(b, "ads"), PayFreight(a, "ads"), PayFreight(b, "ads"));
+        Assert.Equal(1, new[] { await State(a), await State(b) }.Count(s => s == "pending"));
+        Assert.All(both, r => Assert.Equal(HttpStatusCode.OK, r.status));
+    }
 }
 
 public sealed partial class CashPostgresTests
 {
     [PostgresFact] public override Task Attack_a_doubling_or_an_interval_event_sent_many_times_at_once_is_credited_once() => base.Attack_a_doubling_or_an_interval_event_sent_many_times_at_once_is_credited_once();
     [PostgresFact] public override Task Attack_a_first_half_its_doubling_and_a_replayed_request_across_a_restart_count_once() => base.Attack_a_first_half_its_doubling_and_a_replayed_request_across_a_restart_count_once();
+    [PostgresFact] public override Task Attack_a_mall_freight_paid_and_cancelled_at_once_spends_and_gives_back_each_coupon_and_ad_once() => base.Attack_a_mall_freight_paid_and_cancelled_at_once_spends_and_gives_back_each_coupon_and_ad_once();
     [PostgresFact] public override Task Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money() => base.Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money();
 }
