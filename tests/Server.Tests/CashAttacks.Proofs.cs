@@ -71,7 +71,7 @@ public abstract partial class CashContract
     }
 
     [Fact]
-    public virtual async Task Attack_a_first_half_its_doubling_and_a_replayed_request_across_a_restart_count_once()
+    public virtual async Task Attack_a_first_half_its_doubling_a_ticket_and_a_replayed_request_across_a_restart_count_once()
     {
         ServerSettings? kept = null;
         var t = await Start(s =>
@@ -85,7 +85,7 @@ public abstract partial class CashContract
             var first = Grant("BigAN", 40);
             Assert.True((await Send(t, first)).credited);
             var ad = await VerifiedAd(t);
-            // An ad begun before the restart, finished after it.
+            // An ad begun before the restart, finished after it (once).
             var begun = (await t.PostEncrypted("/adStart", new JsonObject { ["deviceId"] = "device-0001", ["unitId"] = "ff-reward-main" })).answer!["data"]!["impressionId"]!
                 .GetValue<string>();
             var doubling = Doubling(first, 40, ad);
@@ -96,7 +96,20 @@ public abstract partial class CashContract
             var sent = TestWire.Encrypt(Grant("UniverAN", 50).ToJsonString(), t.Key);
             Assert.Equal(HttpStatusCode.OK, (await t.PostRaw("/grant", sent, device, h => Copy(device.Sign("POST", "/grant", sent, t.Server.Context.NowSeconds, nonce), h))).status);
 
+            // The day's lottery ticket, its draw paid (when it won) before the restart.
+            var ticket = await TicketOf(t, "device-0001");
+            var won = ticket["wonCents"]!.GetValue<long>();
+            if (won > 0) Assert.True((await Send(t, Prize("device-0001", won, ticket: ticket["ticketId"]!.GetValue<string>()))).credited);
+
             t = await Restarted(t, kept!);
+            var finished = (await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-0001", ["impressionId"] = begun })).answer!["data"]!;
+            Assert.True(finished["verified"]!.GetValue<bool>(), finished["reason"]?.GetValue<string>());
+            Assert.False((await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-0001", ["impressionId"] = begun })).answer!["data"]!["verified"]!
+                .GetValue<bool>());
+            // The same day is the same ticket, and its draw is not paid again.
+            var same = await TicketOf(t, "device-0001");
+            Assert.Equal((ticket["ticketId"]!.GetValue<string>(), won), (same["ticketId"]!.GetValue<string>(), same["wonCents"]!.GetValue<long>()));
+            Assert.False((await Send(t, Prize("device-0001", Math.Max(1, won), ticket: ticket["ticketId"]!.GetValue<string>()))).credited);
             // The nonce again, on a request signed afresh for the new server: it is still known, so it is a replay.
             var again = TestWire.Encrypt(Grant("UniverAN", 50).ToJsonString(), t.Key);
             var (replayed, _) = await t.PostRaw("/grant", again, device, h => Copy(device.Sign("POST", "/grant", again, t.Server.Context.NowSeconds, nonce), h));
@@ -104,13 +117,9 @@ public abstract partial class CashContract
             // The doubling again, and a second one with a fresh ad: the first answer stands, the second is refused.
             Assert.Equal((true, "", 80L), await Send(t, doubling));
             Assert.Contains("already doubled", (await Send(t, Doubling(first, 40, await VerifiedAd(t)))).reason);
-            // The used ad pays for nothing more after the restart; the ad begun before it is finished once.
+            // The used ad pays for nothing more after the restart.
             Assert.Contains("paid for another grant", (await Send(t, AdGrant("UniverAN", 50, ad))).reason);
-            var finished = (await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-0001", ["impressionId"] = begun })).answer!["data"]!;
-            Assert.True(finished["verified"]!.GetValue<bool>(), finished["reason"]?.GetValue<string>());
-            Assert.False((await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-0001", ["impressionId"] = begun })).answer!["data"]!["verified"]!
-                .GetValue<bool>());
-            Assert.Equal(80, await Cents(t, "device-0001", "Angel"));
+            Assert.Equal((80L, won), (await Cents(t, "device-0001", "Angel"), await Cents(t, "device-0001", "Lottery")));
         }
         finally
         {
@@ -319,7 +328,7 @@ public abstract partial class CashContract
 public sealed partial class CashPostgresTests
 {
     [PostgresFact] public override Task Attack_a_doubling_or_an_interval_event_sent_many_times_at_once_is_credited_once() => base.Attack_a_doubling_or_an_interval_event_sent_many_times_at_once_is_credited_once();
-    [PostgresFact] public override Task Attack_a_first_half_its_doubling_and_a_replayed_request_across_a_restart_count_once() => base.Attack_a_first_half_its_doubling_and_a_replayed_request_across_a_restart_count_once();
+    [PostgresFact] public override Task Attack_a_first_half_its_doubling_a_ticket_and_a_replayed_request_across_a_restart_count_once() => base.Attack_a_first_half_its_doubling_a_ticket_and_a_replayed_request_across_a_restart_count_once();
     [PostgresFact] public override Task Attack_a_mall_freight_paid_and_cancelled_at_once_spends_and_gives_back_each_coupon_and_ad_once() => base.Attack_a_mall_freight_paid_and_cancelled_at_once_spends_and_gives_back_each_coupon_and_ad_once();
     [PostgresFact] public override Task Attack_puzzle_pieces_and_redeems_asked_for_all_at_once_give_only_what_the_verified_ads_earned() => base.Attack_puzzle_pieces_and_redeems_asked_for_all_at_once_give_only_what_the_verified_ads_earned();
     [PostgresFact] public override Task Attack_a_lottery_or_puzzle_prize_goes_into_its_own_balance_and_nowhere_else() => base.Attack_a_lottery_or_puzzle_prize_goes_into_its_own_balance_and_nowhere_else();
