@@ -316,7 +316,7 @@ public sealed class ScreenBench : IBench
             for (var i = 0; i < 180; i++) world.Step(backend.NextFrameTime());
             if (scene == "bot")
             {
-                RunBot(world, botSeconds);
+                RunBot(world, botSeconds, mode == "pixels" ? backend : null, dataDir);
                 return 0;
             }
             if (scene.StartsWith("popup:", StringComparison.Ordinal))
@@ -325,7 +325,17 @@ public sealed class ScreenBench : IBench
                 if (CanvasGlobal.instance?.openByName(scene["popup:".Length..]) != true) throw new InvalidOperationException($"{scene} did not open");
                 for (var i = 0; i < 120; i++) world.Step(backend.NextFrameTime());
             }
+            if (mode == "pixels")
+            {
+                backend.CaptureNextFrame(Path.Combine(dataDir, "frame.png"));
+                world.Step(backend.NextFrameTime());
+                ComparePixels(Path.Combine(dataDir, "frame.png"));
+                return 0;
+            }
+            var fromPicture = backend.RaylibRenderer.FramesFromPicture;
             Measure(mode, () => world.Step(backend.NextFrameTime()), idleFrames);
+            // How many of the measured frames came from the kept picture of the whole screen.
+            Console.WriteLine(FormattableString.Invariant($"frames_from_screen_picture={backend.RaylibRenderer.FramesFromPicture - fromPicture}"));
             var shown = CanvasGlobal.instance?.isAnyPopupShown() == true;
             if (scene == "rest")
                 // The figures are of the bare game screen only when nothing covered it meanwhile.
@@ -378,10 +388,42 @@ public sealed class ScreenBench : IBench
         return 0;
     }
 
-    /// <summary>The bot plays in the window at the 60 fps cap for <paramref name="seconds"/> from its first swap.</summary>
-    private static void RunBot(World world, int seconds)
+    /// <summary>
+    /// The frame written by <see cref="RaylibBackend.CaptureNextFrame"/> against the same frame drawn
+    /// without the screen's kept picture: the largest difference of a colour channel and how many
+    /// pixels differ at all.
+    /// </summary>
+    private static void ComparePixels(string path)
+    {
+        var shown = Raylib.LoadImage(path);
+        var direct = Raylib.LoadImage(Path.ChangeExtension(path, null) + "-direct.png");
+        int largest = 0, differing = 0;
+        for (var y = 0; y < shown.Height; y++)
+            for (var x = 0; x < shown.Width; x++)
+            {
+                var a = Raylib.GetImageColor(shown, x, y);
+                var b = Raylib.GetImageColor(direct, x, y);
+                var d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                largest = Math.Max(largest, d);
+                if (d > 0) differing++;
+            }
+        Raylib.UnloadImage(shown);
+        Raylib.UnloadImage(direct);
+        Console.WriteLine(FormattableString.Invariant($"largest_channel_difference={largest}"));
+        Console.WriteLine(FormattableString.Invariant($"pixels_differing={differing}"));
+    }
+
+    /// <summary>
+    /// The bot plays in the window at the 60 fps cap for <paramref name="seconds"/> from its first swap;
+    /// with <paramref name="capture"/> it stops after a few swaps instead and compares the pixels of a
+    /// frame in the middle of a chain (<see cref="ComparePixels"/>).
+    /// </summary>
+    private static void RunBot(World world, int seconds, RaylibBackend? capture = null, string? dataDir = null)
     {
         Raylib.SetTargetFPS(60);
+        // Compared frame for frame, moving tiles are drawn as their shapes: a quad of the atlas sits
+        // where the last frame left its group, which a second drawing of the same frame does not repeat.
+        if (capture != null) capture.RaylibRenderer.LooksFromAtlas = false;
         var bot = new BoardBot(world, TextWriter.Null);
         var process = Process.GetCurrentProcess();
         var cpu0 = TimeSpan.Zero;
@@ -396,9 +438,15 @@ public sealed class ScreenBench : IBench
                 frames0 = world.Clock.FrameCount;
                 watch = Stopwatch.StartNew();
             }
-            else if (watch.Elapsed.TotalSeconds >= seconds) world.RequestClose();
+            else if (watch.Elapsed.TotalSeconds >= seconds && capture == null) world.RequestClose();
+            if (capture != null && b.swaps == 6) MainThreadDispatcher.Instance().Enqueue(CaptureLater(capture, Path.Combine(dataDir!, "chain.png"), world));
         };
         var exit = bot.play(int.MaxValue, headless: false);
+        if (capture != null)
+        {
+            ComparePixels(Path.Combine(dataDir!, "chain.png"));
+            return;
+        }
         if (exit != 0 || watch == null) throw new InvalidOperationException($"the bot stopped after {bot.swaps} swaps (exit {exit})");
         process.Refresh();
         var elapsed = watch.Elapsed.TotalSeconds;
@@ -413,6 +461,16 @@ public sealed class ScreenBench : IBench
             Console.WriteLine(FormattableString.Invariant($"looks_painted={painted}"));
             Console.WriteLine(FormattableString.Invariant($"looks_drawn_as_shapes={drawn}"));
         }
+    }
+
+    private static System.Collections.IEnumerator CaptureLater(RaylibBackend backend, string path, World world)
+    {
+        // A third of a second after the swap: its merges and drops are under way.
+        yield return new WaitSeconds(0.35f);
+        backend.CaptureNextFrame(path);
+        yield return null;
+        yield return null;
+        world.RequestClose();
     }
 
     /// <summary>Runs the frames of one measurement; <paramref name="idleFrames"/> &gt; 0 counts their allocation first.</summary>

@@ -59,7 +59,8 @@ public sealed class FuzzTests
         using (var db = new SqliteConnection($"Data Source={Path.Combine(t.DataDir, "server.db")};Mode=ReadOnly;Pooling=False"))
         {
             db.Open();
-            foreach (var (table, kept) in new[] { ("reviews", 0L), ("review_changes", 0L), ("grants", 0L), ("ledger_entries", 1L), ("device_events", 25L), ("rewarded_impressions", 0L) })
+            foreach (var (table, kept) in new[] { ("reviews", 0L), ("review_changes", 0L), ("grants", 0L), ("ledger_entries", 1L), ("device_events", 25L), ("rewarded_impressions", 0L),
+                         ("puzzle_completions", 0L), ("lottery_tickets", 0L) })
             {
                 using var cmd = new SqliteCommand($"SELECT COUNT(*) FROM {table}", db);
                 Assert.True(kept == (long)cmd.ExecuteScalar()!, table); // only what the device held before: its balance and its logged ads
@@ -70,7 +71,7 @@ public sealed class FuzzTests
         Assert.True((await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(), backClaims: false)).answer!["isSuccess"]!.GetValue<bool>());
     }
 
-    private static readonly string[] EncryptedPaths = ["/getUTCTime", "/submitV2_1", "/reviewStatus", "/grant", "/deviceRegister"];
+    private static readonly string[] EncryptedPaths = ["/getUTCTime", "/submitV2_1", "/reviewStatus", "/grant", "/deviceRegister", "/puzzleRedeem"];
 
     /// <summary>One request that is wrong in one of many ways, chosen by <paramref name="rng"/>.</summary>
     private static HttpRequestMessage Malformed(Random rng, TestServer t)
@@ -178,6 +179,7 @@ public sealed class FuzzTests
             ["coinRuleType"] = "Rand",
         },
         "/deviceRegister" => new JsonObject { ["deviceId"] = "device-0001", ["publicKey"] = "MFkwEwYHKoZIzj0CAQYIKoZIzj0DAQcDQgAE" },
+        "/puzzleRedeem" => new JsonObject { ["deviceId"] = "device-0001", ["redeemId"] = Guid.NewGuid().ToString() },
         _ => new JsonObject { ["deviceId"] = "device-0001", ["reviewIds"] = new JsonArray("abc") },
     };
 
@@ -193,6 +195,8 @@ public sealed class FuzzTests
                 : (body, new[] { "deviceId", "cashInfo", "achievement", "gameId" }[rng.Next(4)]),
             "/grant" => (body, new[] { "deviceId", "grantId", "currency", "event", "cents", "coinRuleType" }[rng.Next(6)]),
             "/deviceRegister" => (body, new[] { "deviceId", "publicKey" }[rng.Next(2)]),
+            // Its device id may be left out (the signature names the device); the redeem id may not.
+            "/puzzleRedeem" => (body, "redeemId"),
             _ => (body, new[] { "deviceId", "reviewIds" }[rng.Next(2)]),
         };
         var old = holder[name];

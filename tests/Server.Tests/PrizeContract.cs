@@ -70,9 +70,13 @@ public abstract partial class CashContract
         Assert.Equal(0, await Cents(t, device, "Lottery"));
         Assert.Equal(0, await Cents(t, other, "Lottery"));
 
-        // The draw itself is paid once: the same grant again is the same credit, a new grant on the ticket is refused.
-        var pay = Prize(device, won, ticket: ticketId);
-        Assert.Equal((true, "", won), await Send(t, pay));
+        // The draw itself is paid once: of grants sent all at once on the ticket one is credited; the same
+        // grant again is the same credit, and a new grant on the ticket is refused.
+        var racing = Enumerable.Range(0, 8).Select(_ => Prize(device, won, ticket: ticketId)).ToList();
+        var answers = await Task.WhenAll(racing.Select(g => Send(t, g)));
+        Assert.Single(answers, a => a.credited);
+        Assert.All(answers.Where(a => !a.credited), a => Assert.Contains("already paid", a.reason));
+        var pay = racing[Array.FindIndex(answers, a => a.credited)];
         Assert.Equal((true, "", won), await Send(t, pay));
         var again = await Send(t, Prize(device, won, ticket: ticketId));
         Assert.Equal((false, won), (again.credited, again.balance));

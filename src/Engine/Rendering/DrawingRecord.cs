@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fivefold.Engine.UI;
 
 namespace Fivefold.Engine.Rendering;
 
@@ -14,12 +15,16 @@ internal sealed class DrawingRecord : IRenderer
         Transform, Rect, RoundedRect, Gradient, Stroke, Band, Ring, GradientRing, Ellipse, Triangle, Line, Texture, Text, PushClip, PopClip,
         // A group drawn from the picture of its look (LookCache) starts and ends here.
         LookBegin, LookEnd,
+        // A resting group kept as a picture of its own (DrawCache) starts and ends here (whole-frame recordings only).
+        LayerBegin, LayerEnd,
     }
 
     internal struct Call
     {
         public Kind Kind;
         public bool Bold;
+        // Starts a group of its own at the top of the recording: nothing (clip, look, group) is open before it.
+        public bool Top;
         public float A, B, C, D, E, F, G, H, I, J;
         public ColorF C0, C1;
         public Matrix3x2 M;
@@ -45,6 +50,12 @@ internal sealed class DrawingRecord : IRenderer
 
     public DrawingRecord(IFontMetrics metrics) => _metrics = metrics;
 
+    /// <summary>
+    /// A recording of the whole frame: it marks the groups kept as pictures of their own, so its
+    /// replay on the window keeps them, and it does not work out the area its calls touch.
+    /// </summary>
+    public bool WholeFrame { get; init; }
+
     public int Count { get; private set; }
     public ReadOnlySpan<Call> Calls => _calls.AsSpan(0, Count);
 
@@ -59,6 +70,7 @@ internal sealed class DrawingRecord : IRenderer
     public void Begin(in Matrix3x2 designToScreen, float pixelScale, float clipX0, float clipY0, float clipX1, float clipY1)
     {
         Count = 0;
+        _open = 0;
         _toScreen = designToScreen;
         _full = designToScreen;
         _pixelScale = pixelScale;
@@ -135,6 +147,11 @@ internal sealed class DrawingRecord : IRenderer
 
     public void EndLook() => Add(Kind.LookEnd);
 
+    /// <summary>Marks the start of a group kept as a picture of its own (<paramref name="cache"/>).</summary>
+    public void BeginLayer(object cache) => Add(Kind.LayerBegin).Ref = cache;
+
+    public void EndLayer() => Add(Kind.LayerEnd);
+
     /// <summary>True when the two recordings hold the same calls in the same order.</summary>
     public bool SameAs(DrawingRecord other)
     {
@@ -152,11 +169,34 @@ internal sealed class DrawingRecord : IRenderer
         ref var c = ref _calls[Count++];
         c = default;
         c.Kind = kind;
+        c.Top = _open == 0 && kind is Kind.Transform or Kind.LookBegin or Kind.LayerBegin;
+        if (kind is Kind.PushClip or Kind.LookBegin or Kind.LayerBegin) _open++;
+        else if (kind is Kind.PopClip or Kind.LookEnd or Kind.LayerEnd) _open = Math.Max(0, _open - 1);
         return ref c;
+    }
+
+    // Clips, looks and groups begun and not yet ended.
+    private int _open;
+
+    /// <summary>
+    /// Where the part of this recording that draws what the end of <paramref name="previous"/> drew
+    /// begins: the first call of the longest common ending, moved on to where a group starts at the
+    /// top (so it can be drawn on its own). 0 when the two draw the same; <see cref="Count"/> when
+    /// no such part is left.
+    /// </summary>
+    public int StillFrom(DrawingRecord previous)
+    {
+        var k = 0;
+        while (k < Count && k < previous.Count && _calls[Count - 1 - k].SameAs(previous._calls[previous.Count - 1 - k])) k++;
+        if (k == Count && k == previous.Count) return 0;
+        var start = Count - k;
+        while (start < Count && !_calls[start].Top) start++;
+        return start;
     }
 
     private void Touch(float x, float y, float w, float h, float reach = 0f)
     {
+        if (WholeFrame) return;
         var p0 = Vector2.Transform(new Vector2(x, y), _full);
         var p1 = Vector2.Transform(new Vector2(x + w, y), _full);
         var p2 = Vector2.Transform(new Vector2(x, y + h), _full);
@@ -278,6 +318,7 @@ internal sealed class DrawingRecord : IRenderer
         if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
         ref var c = ref Add(Kind.Text);
         (c.Text, c.A, c.B, c.C, c.Bold, c.C0) = (text, x, top, size, bold, color);
+        if (WholeFrame) return;
         // The glyphs of one line: from the top down a line and a half, as wide as measured, with room for overhangs.
         var width = _metrics.MeasureWidth(text, size, bold);
         Touch(x - size * 0.5f, top - size * 1.5f, width + size, size * 2f);
@@ -303,35 +344,55 @@ internal sealed class DrawingRecord : IRenderer
 
     /// <summary>
     /// Makes the recorded calls on <paramref name="r"/>. On the window's renderer a marked look is
-    /// drawn from its picture where the renderer can (see <see cref="RaylibRenderer.BeginLook"/>).
+    /// drawn from its picture where the renderer can (see <see cref="RaylibRenderer.BeginLook"/>),
+    /// and a marked group kept as a picture goes through its picture as if drawn directly (see
+    /// <see cref="RaylibRenderer.BeginLayer"/>); the looks inside it stay marked in its recording.
     /// </summary>
-    public void Replay(IRenderer r)
+    public void Replay(IRenderer r) => Replay(r, 0, Count);
+
+    /// <summary>Makes the calls from <paramref name="from"/> up to <paramref name="to"/> (a part that opens and closes what it begins).</summary>
+    public void Replay(IRenderer r, int from, int to)
     {
         var window = r as RaylibRenderer;
         var target = r;
-        var depth = 0;
+        int lookDepth = 0, layerDepth = 0;
         object? look = null;
+        DrawCache? layer = null;
+        DrawingRecord? layerRecord = null;
         var lookRoot = Matrix3x2.Identity;
-        foreach (ref readonly var c in Calls)
+        foreach (ref readonly var c in _calls.AsSpan(from, to - from))
         {
-            if (c.Kind == Kind.LookBegin)
+            switch (c.Kind)
             {
-                if (depth++ == 0 && window?.BeginLook() is { } into)
-                {
-                    (look, lookRoot, target) = (c.Ref, c.M, into);
-                }
-                continue;
+                case Kind.LayerBegin:
+                    // A group inside another, or inside a look, is drawn within it as it would be directly.
+                    if (layerDepth++ == 0 && lookDepth == 0 && window?.BeginLayer((DrawCache)c.Ref!) is DrawingRecord into)
+                        (layer, layerRecord, target) = ((DrawCache)c.Ref!, into, into);
+                    continue;
+                case Kind.LayerEnd:
+                    if (--layerDepth == 0 && layer != null)
+                    {
+                        window!.EndLayer(layer);
+                        (layer, layerRecord, target) = (null, null, r);
+                    }
+                    continue;
+                case Kind.LookBegin:
+                    if (layerRecord != null) layerRecord.BeginLook(c.Ref!, c.M);
+                    else if (lookDepth++ == 0 && window?.BeginLook() is { } lookInto)
+                        (look, lookRoot, target) = (c.Ref, c.M, lookInto);
+                    continue;
+                case Kind.LookEnd:
+                    if (layerRecord != null) layerRecord.EndLook();
+                    else if (--lookDepth == 0 && look != null)
+                    {
+                        window!.EndLook(look, lookRoot);
+                        (look, target) = (null, r);
+                    }
+                    continue;
+                default:
+                    Replay(in c, target);
+                    continue;
             }
-            if (c.Kind == Kind.LookEnd)
-            {
-                if (--depth == 0 && look != null)
-                {
-                    window!.EndLook(look, lookRoot);
-                    (look, target) = (null, r);
-                }
-                continue;
-            }
-            Replay(in c, target);
         }
     }
 

@@ -204,6 +204,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         UpdateViewport();
         Raylib.BeginDrawing();
         DrawFrame(world);
+        if (_capture != null) Capture(world, _capture);
         Raylib.EndDrawing();
         if (Raylib.WindowShouldClose()) _closeRequested = true;
         if (++_framesSinceCheck >= PLACEMENT_CHECK_FRAMES)
@@ -218,8 +219,34 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         Raylib.ClearBackground(RaylibRenderer.ToColor(ClearColor));
         _renderer.DrawLetterbox(LetterboxColor);
         _renderer.BeginFrame();
-        SceneDrawer.Draw(world, _renderer);
+        _renderer.DrawScene(world, ClearColor);
         _renderer.EndFrame();
+    }
+
+    private string? _capture;
+
+    /// <summary>
+    /// Writes the next frame to <paramref name="path"/> as PNG as it goes on screen, and the same
+    /// frame drawn once more without the kept picture of the whole screen beside it ("-direct" before
+    /// the extension), to compare the two pixel by pixel.
+    /// </summary>
+    public void CaptureNextFrame(string path) => _capture = path;
+
+    private void Capture(World world, string path)
+    {
+        _capture = null;
+        Export(path);
+        _renderer.KeepsScreenPicture = false;
+        DrawFrame(world);
+        _renderer.KeepsScreenPicture = true;
+        Export(Path.ChangeExtension(path, null) + "-direct" + Path.GetExtension(path));
+    }
+
+    private static void Export(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(image, Path.GetFullPath(path))) Log.e($"screenshot could not be written: {path}");
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Draws the world once more and writes the picture to <paramref name="path"/> as PNG.</summary>

@@ -78,6 +78,11 @@ public sealed partial class RaylibRenderer
             layer.PictureValid = false;
             rec.Replay(this);
         }
+        else if (!layer.PictureValid && _paintingFrame)
+        {
+            // The whole screen's picture is being painted: no picture is painted inside it.
+            rec.Replay(this);
+        }
         else
         {
             if (!layer.PictureValid) Paint(layer, rec);
@@ -99,7 +104,7 @@ public sealed partial class RaylibRenderer
         if (layer.Picture.Id == 0 || layer.Picture.Texture.Width < w || layer.Picture.Texture.Height < h)
         {
             if (layer.Picture.Id != 0) Raylib.UnloadRenderTexture(layer.Picture);
-            layer.Picture = Raylib.LoadRenderTexture(RoundUp(w), RoundUp(h));
+            layer.Picture = LoadPicture(RoundUp(w), RoundUp(h));
         }
         (layer.X, layer.Y, layer.W, layer.H) = (x, y, w, h);
 
@@ -113,8 +118,11 @@ public sealed partial class RaylibRenderer
     /// (cleared first; the scissor keeps the clear to it), moved by <paramref name="shift"/> pixels,
     /// with colours multiplied by their coverage; the screen's clips are restored afterwards. Looks
     /// inside are drawn as shapes (the atlas is not painted while another picture is).
+    /// With <paramref name="background"/> the area is cleared to that opaque colour instead and
+    /// drawn on as the screen is (the whole screen's picture, <see cref="DrawScene"/>): looks and
+    /// kept groups come from their pictures as they do on screen, and none is painted meanwhile.
     /// </summary>
-    private void PaintInto(RenderTexture2D target, Rectangle area, Vector2 shift, DrawingRecord rec)
+    private void PaintInto(RenderTexture2D target, Rectangle area, Vector2 shift, DrawingRecord rec, ColorF? background = null)
     {
         Straight();
         var depth = _clips.Count;
@@ -124,15 +132,26 @@ public sealed partial class RaylibRenderer
         _clips.Clear();
         _clips.Push(area);
         Apply(_clips.Peek());
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _shift = shift;
-        _painting = true;
-        rec.Replay(this);
-        _painting = false;
+        if (background is { } opaque)
+        {
+            Raylib.ClearBackground(ToColor(opaque));
+            _paintingFrame = true;
+            rec.Replay(this);
+            _paintingFrame = false;
+            Straight();
+        }
+        else
+        {
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            _painting = true;
+            rec.Replay(this);
+            _painting = false;
+            Raylib.EndBlendMode();
+        }
         _shift = Vector2.Zero;
-        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         _clips.Clear();
         for (var i = depth - 1; i >= 0; i--) _clips.Push(_screenClips[i]);
@@ -140,6 +159,32 @@ public sealed partial class RaylibRenderer
     }
 
     private static int RoundUp(int pixels) => (pixels + 63) / 64 * 64;
+
+    /// <summary>
+    /// A picture to paint into: a colour texture behind a frame buffer, without the depth buffer a
+    /// render texture usually gets (flat drawing never tests depth; it would hold as many bytes as
+    /// the colour). Unloaded with Raylib.UnloadRenderTexture like any render texture.
+    /// </summary>
+    internal static unsafe RenderTexture2D LoadPicture(int width, int height)
+    {
+        var picture = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (picture.Id == 0) return Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(picture.Id);
+        picture.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+            Mipmaps = 1,
+        };
+        Rlgl.FramebufferAttach(picture.Id, picture.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(picture.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return picture;
+        Raylib.UnloadRenderTexture(picture);
+        return Raylib.LoadRenderTexture(width, height);
+    }
 
     private void Show(Layer layer)
     {
@@ -152,6 +197,8 @@ public sealed partial class RaylibRenderer
     /// <summary>Once a frame: lets go of pictures whose groups were not drawn for a while.</summary>
     private void ReleaseUnusedLayers()
     {
+        // Shown from the whole screen's picture, the groups were not drawn but are still on screen.
+        if (_frameFromPicture) return;
         _frame++;
         for (var i = _layers.Count - 1; i >= 0; i--)
         {

@@ -44,6 +44,9 @@ public sealed partial class RaylibRenderer
     /// <summary>Pixels between two pictures of the atlas.</summary>
     private const int AtlasGap = 2;
 
+    /// <summary>False draws every look as its shapes (to compare pixels of moving groups frame for frame).</summary>
+    public bool LooksFromAtlas { get; set; } = true;
+
     /// <summary>Looks drawn from the atlas, painted into it and drawn as usual since the start (tests, diagnostics).</summary>
     public (long fromAtlas, long painted, long drawn) LookCounts => (_fromAtlas, _painted, _drawnDirectly);
 
@@ -55,7 +58,7 @@ public sealed partial class RaylibRenderer
     /// </summary>
     internal IRenderer? BeginLook()
     {
-        if (!Feather || _lookActive || _painting || _recording != null) return null;
+        if (!Feather || !LooksFromAtlas || _lookActive || _painting || _recording != null) return null;
         _lookScratch ??= new DrawingRecord(this);
         // Recorded whole: the quad is clipped on screen as the shapes would be.
         _lookScratch.Begin(_designToScreen, _scale, -1e9f, -1e9f, 1e9f, 1e9f);
@@ -73,7 +76,7 @@ public sealed partial class RaylibRenderer
         var moving = !state.HasPrevious || !DrawingRecord.Near(state.PreviousRoot, root, 1e-4f);
         var entry = rec.HasClip ? null : Find(rec, root, moving);
         // A look is painted once it holds still for two frames (a scaling or fading one never is).
-        if (entry == null && !rec.HasClip && state.HasPrevious && rec.SameLookAs(state.Previous, root, state.PreviousRoot))
+        if (entry == null && !rec.HasClip && !_paintingFrame && state.HasPrevious && rec.SameLookAs(state.Previous, root, state.PreviousRoot))
             entry = Paint(rec, root);
         if (entry == null)
         {
@@ -140,7 +143,7 @@ public sealed partial class RaylibRenderer
         if (_atlas.Id == 0 || _atlas.Texture.Width != side)
         {
             if (_atlas.Id != 0) Raylib.UnloadRenderTexture(_atlas);
-            _atlas = Raylib.LoadRenderTexture(side, side);
+            _atlas = LoadPicture(side, side);
             Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
             ClearAtlas();
         }

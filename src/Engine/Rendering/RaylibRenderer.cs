@@ -51,6 +51,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
         var w = (int)MathF.Round(DesignSize.Width * _scale);
         var h = (int)MathF.Round(DesignSize.Height * _scale);
         var area = new Rectangle(MathF.Round(_offset.X), MathF.Round(_offset.Y), w, h);
+        _designArea = area;
         _clips.Push(area);
         Raylib.BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
     }
@@ -253,6 +254,7 @@ public sealed partial class RaylibRenderer : IRenderer, IFontMetrics
     internal void Unload()
     {
         UnloadLayers();
+        UnloadFrame();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         Fonts.Unload();

@@ -30,6 +30,14 @@ public static class SceneDrawer
             raylib.EndLayer(cache);
             return;
         }
+        if (r is DrawingRecord { WholeFrame: true } frame && go.GetComponent<DrawCache>() is { Enabled: true } kept)
+        {
+            // Written down for the whole frame: its replay on the window keeps the group's picture.
+            frame.BeginLayer(kept);
+            DrawContents(go, frame, alpha, clipper);
+            frame.EndLayer();
+            return;
+        }
         // A look drawn again and again in other places may be laid from the atlas as one quad (window only).
         if (go.GetComponent<LookCache>() is { Enabled: true } look)
         {

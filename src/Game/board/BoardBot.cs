@@ -132,7 +132,7 @@ public sealed class BoardBot : EventListener<int>, EventListener<AdActionEvent>
         _diamondsAtStart = DiamondHelper.diamonds;
         var adsAtStart = AdNetworkSetup.network?.FullScreenAdsFinished ?? 0;
         boosters.begin();
-        rewards.begin();
+        rewards.begin(swapTarget);
         cash.begin();
         try
         {

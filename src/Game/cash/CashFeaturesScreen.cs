@@ -47,14 +47,6 @@ public sealed class CashFeatureBar : Component, EventListener<RdmStatusChangedEv
             if (name == "ButtonPuzzle") puzzle.entry = button;
             x += Spacing;
         }
-        // The number-reward panel slides in over the same strip for a while: it is drawn (and
-        // tapped) above the row, never under it.
-        if (screen.root.GetComponentInChildren<NumberRewardUIDirector>(true) is { } reward)
-        {
-            var top = reward.GameObject;
-            while (top.Parent != null && top.Parent != screen.root) top = top.Parent;
-            if (top.Parent == screen.root) host.SetSiblingIndex(top.SiblingIndex);
-        }
         var bar = host.AddComponent<CashFeatureBar>();
         bar.row = rowGo;
         rowGo.SetActive(RmHelper.isRmEnabled);

@@ -6,7 +6,10 @@ namespace Zelvan;
 /// <summary>
 /// The bot's use of the reward features: it owns the game's wall clock and moves it to the next
 /// local midnight every <see cref="DAY_SWAPS"/> swaps (within a day the clock runs with the
-/// engine's real time, so playing time is what the bot really played that day). On every new
+/// engine's real time, so playing time is what the bot really played that day). Its days end
+/// today: the first is as many days back as the run has days after it, so every date the game
+/// stores is a real one and a player who opens the folder later finds the next day's rewards due
+/// on the next real day (a clock run into the future left none due for weeks). On every new
 /// day it claims the login reward, spins the free wheel spin and opens a gift box; whenever an
 /// online tier has been reached it claims it; once every mission task is done it takes the payout.
 /// Each claim is checked to pay exactly what it shows.
@@ -39,13 +42,16 @@ public sealed class BotRewards
         ? string.Format(CultureInfo.InvariantCulture, "days:{0},login:{1},online:{2},wheel:{3},gift:{4},mission:{5}", days, logins, onlineTiers, wheelSpins, gifts, missionPayouts)
         : "off";
 
-    public void begin()
+    /// <summary>Takes the clock for a run of <paramref name="swapTarget"/> swaps, whose last day is today.</summary>
+    public void begin(int swapTarget)
     {
         enabled = CanvasGlobal.instance is { } canvas && canvas.World == _world;
         if (!enabled) return;
         _nowBefore = _world.Now;
-        _dayStart = _nowBefore().Date;
-        _realAtDayStart = _world.Clock.RealTimeSinceStartup - (_nowBefore() - _dayStart).TotalSeconds;
+        var realNow = _nowBefore();
+        _realNowAtBegin = realNow;
+        _dayStart = realNow.Date.AddDays(-lastDayOf(swapTarget));
+        _realAtDayStart = _world.Clock.RealTimeSinceStartup - (realNow - realNow.Date).TotalSeconds;
         _world.Now = now;
         // Playing time and the challenge clock count the bot's frames (it plays faster than real time).
         _timeBefore = _world.Time;
@@ -70,7 +76,20 @@ public sealed class BotRewards
         public override long GetTimestamp() => (long)(bot._world.Clock.RealTimeSinceStartup * TimeSpan.TicksPerSecond);
     }
 
-    private DateTime now() => _dayStart.AddSeconds(Math.Max(0, _world.Clock.RealTimeSinceStartup - _realAtDayStart));
+    /// <summary>The index of the last day of a run of <paramref name="swapTarget"/> swaps (a new day every <see cref="DAY_SWAPS"/>).</summary>
+    public static int lastDayOf(int swapTarget) => Math.Max(0, (swapTarget - 1) / DAY_SWAPS);
+
+    private DateTime _realNowAtBegin;
+
+    /// <summary>
+    /// The bot's date and time; never past the moment the run began (a last day played past it waits
+    /// there). Read from that moment, not from the world's clock, which reads this one while the bot plays.
+    /// </summary>
+    private DateTime now()
+    {
+        var t = _dayStart.AddSeconds(Math.Max(0, _world.Clock.RealTimeSinceStartup - _realAtDayStart));
+        return t < _realNowAtBegin ? t : _realNowAtBegin;
+    }
 
     /// <summary>
     /// Claims what is due after <paramref name="swaps"/> swaps on a resting board; <paramref name="waitUntil"/>
@@ -170,14 +189,26 @@ public sealed class BotRewards
     private string? takeMissionPayout(Func<Func<bool>, bool> waitUntil)
     {
         if (MissionHelper.get3DayMissionProgressEnum() == MissionProgressEnum.Done || !MissionHelper.areAllTasksDone) return null;
+        if (_missionRefused) return null;
         var popup = canvas.showPopup3DayMission();
         if (popup == null) return "the missions popup did not open";
+        // A tap while the popup still opens does nothing, for the bot as for a player.
+        if (!waitUntil(() => !popup.isAnimating)) return "the missions popup never finished opening";
         if (RmHelper.isRmEnabled) popup.onClickButtonWithdraw();
         else popup.onClickButtonRedeemCoin();
-        if (MissionHelper.get3DayMissionProgressEnum() != MissionProgressEnum.Done) return "the mission payout was not recorded";
+        if (!popup.isAnimating && canvas.isAlreadyShown<Popup3DayMission>())
+        {
+            // The server's rules refused the cash payout (the popup said so and stays): not asked again this run.
+            _missionRefused = true;
+            return closeAndWait(popup, waitUntil);
+        }
+        // In cash mode the payout is recorded once its collect popup has credited it.
+        if (!waitUntil(() => MissionHelper.get3DayMissionProgressEnum() == MissionProgressEnum.Done)) return "the mission payout was not recorded";
         missionPayouts++;
         return waitUntil(() => !canvas.isAlreadyShown<Popup3DayMission>()) ? null : "the missions popup never closed";
     }
+
+    private bool _missionRefused;
 
     private static string? closeAndWait(Popup popup, Func<Func<bool>, bool> waitUntil)
     {

@@ -49,13 +49,13 @@ public sealed class PostgresStore : RelationalStore
     protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, string? lockKey, CancellationToken ct)
     {
         var tx = await ((NpgsqlConnection)connection).BeginTransactionAsync(ct);
-        if (lockKey != null)
-        {
-            // Submissions of one device are serialised across instances, so the pending limit holds.
-            await Exec(connection, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", ct, ("k", lockKey));
-        }
+        // Submissions of one device are serialised across instances, so the pending limit holds.
+        if (lockKey != null) await LockAlsoAsync(connection, tx, lockKey, ct);
         return tx;
     }
+
+    protected override Task LockAlsoAsync(DbConnection connection, DbTransaction tx, string lockKey, CancellationToken ct) =>
+        Exec(connection, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))", ct, ("k", lockKey));
 
     // Measured on loopback with 64 clients: each write in its own transaction, side by side, beat
     // groups (the server flushes its log once for the commits that come together anyway).

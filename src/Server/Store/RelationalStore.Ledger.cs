@@ -251,10 +251,14 @@ public abstract partial class RelationalStore : ICashLedger
     public async Task<BalanceMoveResult> MoveBalanceAsync(BalanceMove m, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        // Serialised with the earlier device's own cash-outs and mall orders, which take the same lock.
-        await using var tx = await BeginWriteAsync(c, m.FromDevice, ct);
+        // Serialised with both devices' own cash-outs, grants and mall orders, which take the same locks. The two
+        // are taken in one order, so moves that cross (one id to the other and back at once) wait for each other
+        // instead of each holding the balance the other needs.
+        var (firstLock, secondLock) = string.CompareOrdinal(m.FromDevice, m.ToDevice) < 0 ? (m.FromDevice, m.ToDevice) : (m.ToDevice, m.FromDevice);
+        await using var tx = await BeginWriteAsync(c, firstLock, ct);
         try
         {
+            await LockAlsoAsync(c, tx, secondLock, ct);
             await using (var seen = Command(c, tx,
                              "SELECT from_device, to_device, currency, asked_cents, cents, from_after, to_after, at, by_whom FROM balance_moves WHERE move_id = @m", ("m", m.MoveId)))
             await using (var r = await seen.ExecuteReaderAsync(ct))

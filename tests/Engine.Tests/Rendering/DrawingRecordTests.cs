@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
 
 namespace Fivefold.Engine.Tests.Rendering;
 
@@ -163,5 +164,89 @@ public class DrawingRecordTests
         Assert.Equal(plain.Calls, marked.Calls);
         // The marks belong to the drawing: a kept group with the look elsewhere changed.
         Assert.False(Tile(10, 20, Red, marked: true).SameAs(Tile(11, 20, Red, marked: true)));
+    }
+}
+
+public class WholeFrameRecordTests
+{
+    private static readonly ColorF Red = new(1, 0, 0, 1);
+
+    // A background drawn first, a kept group (a panel) and a look (a tile) inside another kept group.
+    private static (World world, GameObject background, Label label, GameObject tile) Screen()
+    {
+        var world = new World();
+        var root = new GameObject("root", world: world) { Size = new Vector2(1080, 1920) };
+        var background = ShapeKit.Rect(root, "background", Red, new Vector2(1080, 1920), Vector2.Zero).GameObject;
+        var panel = new GameObject("panel", root) { Size = new Vector2(400, 300) };
+        panel.AddComponent<DrawCache>();
+        ShapeKit.Rect(panel, "frame", ColorF.White, new Vector2(400, 300), Vector2.Zero, 20);
+        var label = ShapeKit.Label(panel, "title", "Settings", 40, Red, new Vector2(300, 60), new Vector2(0, 100));
+        var board = new GameObject("board", root) { Size = new Vector2(500, 500) };
+        board.AddComponent<DrawCache>();
+        var tile = new GameObject("tile", board) { Size = new Vector2(90, 90) };
+        tile.AddComponent<LookCache>();
+        ShapeKit.Rect(tile, "face", ColorF.White, new Vector2(90, 90), Vector2.Zero, 12);
+        return (world, background, label, tile);
+    }
+
+    private static DrawingRecord Frame(World world)
+    {
+        var rec = new DrawingRecord(ApproximateFontMetrics.Instance) { WholeFrame = true };
+        rec.Begin(Matrix3x2.Identity, 1f, 0, 0, 1080, 1920);
+        SceneDrawer.Draw(world, rec);
+        return rec;
+    }
+
+    private sealed class Count : NullRenderer
+    {
+        public readonly List<string> Calls = new();
+        public override void SetTransform(in Matrix3x2 m) => Calls.Add($"T {m.M31} {m.M32}");
+        public override void FillRect(float x, float y, float w, float h, ColorF c) => Calls.Add($"Rect {x} {y} {w} {h}");
+        public override void FillRoundedRect(float x, float y, float w, float h, float r, ColorF c) => Calls.Add($"Round {x} {y} {w} {h}");
+        public override void DrawText(string s, float x, float top, float size, bool bold, ColorF c) => Calls.Add($"Text {s}");
+    }
+
+    [Fact]
+    public void A_whole_frame_recording_replays_what_the_tree_draws_directly()
+    {
+        var (world, _, _, _) = Screen();
+        var direct = new Count();
+        SceneDrawer.Draw(world, direct);
+        var replayed = new Count();
+        Frame(world).Replay(replayed);
+        Assert.NotEmpty(direct.Calls);
+        Assert.Equal(direct.Calls, replayed.Calls);
+    }
+
+    [Fact]
+    public void The_still_part_starts_at_the_first_group_after_the_last_change()
+    {
+        var (world, background, label, tile) = Screen();
+        var first = Frame(world);
+        Assert.Equal(0, Frame(world).StillFrom(first));
+
+        // The background moved: everything from the group drawn after it on is still.
+        background.LocalPosition = new Vector2(0, 1);
+        var moved = Frame(world);
+        var still = moved.StillFrom(first);
+        Assert.InRange(still, 1, moved.Count - 1);
+        var after = new Count();
+        moved.Replay(after, still, moved.Count);
+        Assert.DoesNotContain(after.Calls, c => c.StartsWith("Rect", StringComparison.Ordinal));
+        Assert.Contains("Text Settings", after.Calls);
+
+        // A change inside the panel's group: the still part starts after the whole group.
+        label.Text = "Settings!";
+        var inPanel = Frame(world);
+        var fromBoard = inPanel.StillFrom(moved);
+        var rest = new Count();
+        inPanel.Replay(rest, fromBoard, inPanel.Count);
+        Assert.DoesNotContain(rest.Calls, c => c.StartsWith("Text", StringComparison.Ordinal));
+        Assert.Contains(rest.Calls, c => c.StartsWith("Round -45", StringComparison.Ordinal));
+
+        // The last thing drawn changed: nothing is still.
+        tile.LocalPosition = new Vector2(3, 0);
+        var last = Frame(world);
+        Assert.Equal(last.Count, last.StillFrom(inPanel));
     }
 }

@@ -16,13 +16,13 @@ public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
     }
 
     [Fact]
-    public void Without_the_server_the_popup_shows_no_odds_and_says_the_ticket_waits_for_it()
+    public void Without_cash_mode_the_popup_shows_no_odds_and_says_where_tickets_come_from()
     {
         var popup = CanvasGlobal.instance!.showPopupLottery()!;
         Step(0.6f);
         Assert.True(popup.isStatusBuyTicket());
         Assert.Equal(0, LotteryHelper.ticketLeft);
-        Assert.Equal(LotteryHelper.TEXT_TICKET_WAITS, popup.textOdds.Text);
+        Assert.Equal(LotteryHelper.TEXT_NO_CASH_MODE, popup.textOdds.Text);
         Assert.DoesNotContain("Chance", popup.textOdds.Text);
         Assert.All(popup.listItemPrize, item => Assert.Equal((false, true), (item.surface.Interactable, item.locked.ActiveSelf)));
     }
@@ -63,7 +63,7 @@ public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
         Assert.Same(t, LotteryHelper.currentTicket);
         Assert.All(popup.listItemPrize, item => Assert.Equal((true, 1f, false), (item.card.isRevealed, item.surface.progress, item.locked.ActiveSelf)));
         Assert.True(popup.nodeTargetNumber_BuyTicket.isPositive);
-        Assert.Equal(PopupLottery.NO_PRIZE_TOAST + "\n" + LotteryHelper.TEXT_TICKET_WAITS, popup.textOdds.Text);
+        Assert.Equal(PopupLottery.NO_PRIZE_TOAST + "\n" + LotteryHelper.TEXT_NO_CASH_MODE, popup.textOdds.Text);
         Assert.False(popup.buttonNextTicket.ActiveSelf);
 
         popup.Close();
@@ -142,5 +142,24 @@ public sealed class ServerTicketTests : CashWorld
         Assert.Equal(CashCents.ToCents(won), PellixMoreApi.GetServerBalanceCents(LotteryHelper.CURRENCY) ?? 0);
         Assert.Equal(0L, PellixMoreApi.GetUnsyncedCents(LotteryHelper.CURRENCY));
         Assert.False(Fetch());
+    }
+
+    [Fact]
+    public void While_the_server_cannot_be_reached_the_popup_says_the_ticket_waits_for_it()
+    {
+        var host = PellixMoreSdk.HOST;
+        PellixMoreSdk.HOST = UnreachableHost();
+        try
+        {
+            var popup = CanvasGlobal.create().showPopupLottery()!;
+            StepUntil(() => popup.textOdds.Text == LotteryHelper.TEXT_TICKET_WAITS);
+            Assert.True(popup.isStatusBuyTicket());
+            Assert.Equal(0, LotteryHelper.ticketLeft);
+            Assert.All(popup.listItemPrize, item => Assert.False(item.surface.Interactable));
+        }
+        finally
+        {
+            PellixMoreSdk.HOST = host;
+        }
     }
 }

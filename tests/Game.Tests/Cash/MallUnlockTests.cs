@@ -45,4 +45,34 @@ public sealed class MallUnlockTests : CashWorld
         GC.KeepAlive(queue);
     }
 
+    [Fact]
+    public void The_introduction_comes_by_itself_once_and_then_only_from_the_mall_button()
+    {
+        DvlMallMeta.isIntroducedMall = false;
+        while (GameSetting.sessionCount < 2) GameSetting.init();
+        var canvas = CanvasGlobal.create();
+        var queue = new Fivefold.Engine.GameObject("Queue", world: World).AddComponent<IngamePopupQueueMeta>();
+        DvlMallHelper.setUnlockStatus(MallUnlockingStatus.IntroOnClick);
+
+        var mall = new Fivefold.Engine.GameObject("DvlMallMeta", world: World).AddComponent<DvlMallMeta>();
+        StepUntil(() => canvas.isAlreadyShown<Popup>(PopupMallNotice.INTRO_ID), 3);
+        Assert.Equal(MallUnlockingStatus.AutoIntro, DvlMallHelper.getUnlockStatus());
+        canvas.GOCache[PopupMallNotice.INTRO_ID].GetComponent<Popup>()!.Close();
+        StepUntil(() => !canvas.isAnyPopupShown(), 3);
+
+        // Later launches (a new process, a new game screen) do not bring it again.
+        for (var launch = 0; launch < 2; launch++)
+        {
+            DvlMallMeta.isIntroducedMall = false;
+            mall.GameObject.Destroy();
+            mall = new Fivefold.Engine.GameObject("DvlMallMeta" + launch, world: World).AddComponent<DvlMallMeta>();
+            for (var frame = 0; frame < 120; frame++) World.Step(1f / 60f);
+            Assert.False(canvas.isAnyPopupShown());
+        }
+
+        // The mall button still explains the mall until it is open.
+        mall.onClickButtonAmazonOutlet();
+        Assert.True(canvas.isAlreadyShown<Popup>(PopupMallNotice.INTRO_ID));
+        GC.KeepAlive(queue);
+    }
 }

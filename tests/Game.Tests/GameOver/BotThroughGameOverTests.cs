@@ -1,4 +1,6 @@
+using System.Globalization;
 using Fivefold.Game.Tests.Popups;
+using Microsoft.Extensions.Time.Testing;
 using Zelvan;
 
 namespace Fivefold.Game.Tests.GameOver;
@@ -33,6 +35,55 @@ public sealed class BotThroughGameOverTests
             Assert.Equal((4, 4, 4), (bot.rewards.days, bot.rewards.logins, bot.rewards.wheelSpins));
             Assert.Equal(4, DailyRewardHelper.signedDay);
             Assert.True(bot.rewards.gifts >= 1);
+        }
+        finally
+        {
+            GameOverServices.newGame = null;
+        }
+    }
+
+    /// <summary>Every task of the three days done: the mission's payout is due.</summary>
+    internal static void completeEveryMissionTask()
+    {
+        for (var d = 0; d < MissionHelper.listDailyMission.Count; d++)
+            foreach (var task in MissionHelper.listDailyMission[d].tasks)
+                ObscuredPrefs.SetInt(string.Format(CultureInfo.InvariantCulture, MissionHelper.KEY_TASK_PROGRESS, task.type, d), task.value);
+    }
+
+    [Fact]
+    public void The_bot_takes_the_mission_payout_when_it_is_due_and_its_days_end_today()
+    {
+        using var w = new PopupWorld();
+        ScoreHelper.init();
+        DiamondHelper.initDiamonds();
+        CoinHelper.initCoins();
+        w.world.Scenes.Register(SceneHelper.SN_GAME, GameScene.build);
+        GameOverServices.newGame = () => w.world.Scenes.LoadNextFrame(SceneHelper.SN_GAME);
+        // The world's own clock (the game's dates read it, as in a real run), at a fixed moment.
+        var real = new DateTime(2027, 1, 3, 15, 0, 0);
+        var clock = new FakeTimeProvider(new DateTimeOffset(real));
+        w.world.UseTime(clock, 0);
+        completeEveryMissionTask();
+        var coinsBefore = CoinHelper.coins;
+        var latest = DateTime.MinValue;
+        try
+        {
+            var output = new StringWriter();
+            var bot = new BoardBot(w.world, output) { afterSwap = _ => latest = DateTimeHelper.now() > latest ? DateTimeHelper.now() : latest };
+            Assert.True(bot.play(250, headless: true) == 0, output.ToString());
+            Assert.Equal(1, bot.rewards.missionPayouts);
+            Assert.Equal(MissionProgressEnum.Done, MissionHelper.get3DayMissionProgressEnum());
+            Assert.True(CoinHelper.coins - coinsBefore >= Popup3DayMission.COIN_AMOUNT_REDEEM);
+            Assert.Contains(",mission:1 ", output.ToString());
+
+            // Three days played, the last of them today: the clock never ran past the real one.
+            Assert.Equal((3, 3, 3), (bot.rewards.days, bot.rewards.logins, bot.rewards.wheelSpins));
+            Assert.InRange(latest, real.Date, real);
+            Assert.False(DailyRewardHelper.canSign);
+            // The player opening the folder tomorrow finds the login and the free spin due.
+            clock.Advance(TimeSpan.FromDays(1));
+            Assert.True(DailyRewardHelper.canSign);
+            Assert.True(TimedRewardHelper.getRewardSnapshot(TimedRewardId.RouletteFree).rewardCount > 0);
         }
         finally
         {

@@ -6,7 +6,7 @@ namespace Zelvan;
 /// <summary>
 /// Puts the board and the playing widgets into the game screen's regions: the board in its area,
 /// score, progress bar and hearts in the score band, the level badge beside it, the wallet counters
-/// in the top bar, the combo banners over the board, the number-reward panel below, and the
+/// in the top bar, the combo banners over the board, the number-reward panel over the score band, and the
 /// boosters, character and tutorial; and hooks game over to its popup.
 /// </summary>
 public static class GameScreenHud
@@ -14,7 +14,11 @@ public static class GameScreenHud
     /// <summary>The board is drawn a little smaller so its own frame fits the board area.</summary>
     public const float BOARD_SCALE = 0.92f;
     public const float BOARD_OFFSET_Y = -16f;
-    public static readonly Vector2 NUMBER_REWARD_POSITION = new(0, -790);
+    /// <summary>
+    /// The number-reward panel drops over the score band for its few seconds, where it covers
+    /// nothing that is pressed (below the board it hid the Lottery, Puzzle, Mall and Exchange buttons).
+    /// </summary>
+    public static readonly Vector2 NUMBER_REWARD_POSITION = GameScreenLayout.ScoreArea.Center;
 
     /// <summary>The parts of one built playing screen.</summary>
     public sealed record Parts(GameController board, ScoringMeta scoring, ChainningCommentMeta comments,

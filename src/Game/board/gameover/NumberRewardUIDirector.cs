@@ -49,9 +49,10 @@ public sealed class ItemNumberReward : Component
 public sealed class NumberRewardUIDirector : Component, EventListener<NumberReachedEvent>, IPointerClickHandler
 {
     public const float SHOWN_Y = 0f;
-    public const float HIDDEN_Y = -700f;
+    /// <summary>Above the top of the screen: the panel drops into the score band and goes back up.</summary>
+    public const float HIDDEN_Y = 700f;
     // Seconds the panel stays after marking a number: long enough to see the mark, short enough not to
-    // keep the buttons it slides over (Lottery, Puzzle, Mall, Exchange) out of reach.
+    // hide the score for long.
     public const float STAY_DURATION = 3f;
     public const string PLACEMENT = "number_progress";
     public const string CASH_EVENT = "ProgressPP";
@@ -84,7 +85,7 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
     /// <summary>Where the bar stands when the reward at <paramref name="index"/> is reached.</summary>
     public static float barValueOfIndex(int index) => index / (float)(listReward.Count - 1);
 
-    public bool isShown => container.LocalPosition.Y > HIDDEN_Y / 2;
+    public bool isShown => container.LocalPosition.Y < HIDDEN_Y / 2;
 
     /// <summary>The panel's title, with the cash's name as the server's rules give it.</summary>
     public static string titleText() => "Reach a number, win " + RdmCrcyHelper.getCurrencyNameInText(Currency.Angel) + "!";

@@ -223,6 +223,9 @@ public static class LotteryHelper
     /// <summary>What a player is told while the server that issues the tickets cannot be reached.</summary>
     public const string TEXT_TICKET_WAITS = "Your ticket waits for the connection to the server: the server issues and draws every ticket.";
 
+    /// <summary>What a player is told while cash mode is off: the server issues tickets only while it is on.</summary>
+    public const string TEXT_NO_CASH_MODE = "Lottery tickets are issued by the server while cash mode is on.";
+
     /// <summary>
     /// Asks the server for the ticket of the day. A ticket not seen before becomes the ticket on show when
     /// none is held (or the one on show is settled), or with <paramref name="holdNext"/> the next ticket

@@ -131,7 +131,8 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     private string nextTicketText()
     {
         if (_asking) return "Asking the server for your ticket...";
-        if (LotteryHelper.ticketProblem != null) return LotteryHelper.TEXT_TICKET_WAITS;
+        if (LotteryHelper.ticketProblem != null)
+            return LotteryHelper.ticketProblem == PellixMoreApi.PRIZE_OFFLINE || RmHelper.isRmEnabled ? LotteryHelper.TEXT_TICKET_WAITS : LotteryHelper.TEXT_NO_CASH_MODE;
         var next = LotteryHelper.currentTicket?.nextAt ?? 0;
         if (next <= 0) return LotteryHelper.TEXT_NEXT_TICKET;
         var at = DateTimeOffset.FromUnixTimeSeconds(next).ToLocalTime();

@@ -4,7 +4,7 @@ using Fivefold.Engine;
 namespace Zelvan;
 
 /// <summary>
-/// The mall on the game screen: introduces it in steps (the introduction on the second launch, the
+/// The mall on the game screen: introduces it in steps (the introduction once, on the second launch, the
 /// "mall is open" popup, once, as soon as one of the player's cash-outs is approved) and opens it
 /// from its button. Its start also finishes any purchase a crash interrupted and sends waiting orders.
 /// </summary>
@@ -34,11 +34,9 @@ public sealed class DvlMallMeta : Component
             DvlMallSync.syncAll();
             switch (DvlMallHelper.getUnlockStatus())
             {
+                // The introduction comes by itself once, on the second launch or the first after it
+                // (AutoIntro records that it was shown); afterwards only the mall button opens it.
                 case MallUnlockingStatus.IntroOnClick when GameSetting.sessionCount >= 2:
-                    DvlMallHelper.setUnlockStatus(MallUnlockingStatus.AutoIntro);
-                    queueIntro();
-                    break;
-                case MallUnlockingStatus.AutoIntro:
                     queueIntro();
                     break;
                 case MallUnlockingStatus.Enjoy:
@@ -69,7 +67,14 @@ public sealed class DvlMallMeta : Component
     {
         if (isIntroducedMall) return;
         isIntroducedMall = true;
-        queue(() => CanvasGlobal.instance?.showPopupIntroAmazonMall());
+        queue(() =>
+        {
+            var popup = CanvasGlobal.instance?.showPopupIntroAmazonMall();
+            // Stored when it opens: a launch that ends before the queue reaches it shows it next time.
+            if (popup != null && DvlMallHelper.getUnlockStatus() == MallUnlockingStatus.IntroOnClick)
+                DvlMallHelper.setUnlockStatus(MallUnlockingStatus.AutoIntro);
+            return popup;
+        });
     }
 
     private static void queueEnjoy()
