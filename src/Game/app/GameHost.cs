@@ -55,6 +55,8 @@ public static class GameHost
             System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
             System.Runtime.ProfileOptimization.StartProfile(JIT_PROFILE);
         }
+        // Before the window and the store allocate (the set-up below asks again, for hosts that skip this).
+        NativeHeap.Configure();
         Log.OpenFile(dataDir);
         // The store opens on a worker while the window comes up (neither needs the other); the
         // game's set-up below waits for it.
@@ -114,7 +116,8 @@ public static class GameHost
             if (options.BotSwaps != null) AppSettings.set(AppSettings.AD_FINISH_AT_ONCE, "on");
             foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
             CompanionHost.developerFastClock = options.BotSwaps != null;
-            CompanionHost.startIfNeeded(dataDir);
+            // A window draws its first frame before the server starts; a headless run keeps it in lockstep from the start.
+            CompanionHost.startIfNeeded(dataDir, options.Headless ? null : world);
             var refused = GameSetup.Install(world, options);
             if (refused != null)
             {

@@ -23,6 +23,10 @@ public static class GameSetup
     /// </summary>
     public static string? Install(World world, LaunchOptions options)
     {
+        // Freed native memory goes back to the system: start-up's glyph sheets and the companion
+        // server's start are freed a few seconds in.
+        NativeHeap.Configure();
+        world.AddFrameService(NativeHeap.Trimmer());
         PlaceholderScene.Register(world);
         BoardView.registerScene(world);
         BoardDemo.registerScene(world);

@@ -37,8 +37,17 @@ public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
             if (GameObject.Alive(c.GameObject)) c.refresh();
     }
 
+    private static bool _hearsLedger;
+
     protected override void OnEnable()
     {
+        // A balance the server's ledger sets (at start, or after a grant) is redrawn at once, on every
+        // counter and open wallet: a counter drawn before the answer kept the device's old figure.
+        if (!_hearsLedger)
+        {
+            _hearsLedger = true;
+            PellixMoreNS.PellixMoreApi.BalanceAdopted += _ => CashOutSync.refreshOpenScreens();
+        }
         Live.Add(this);
         this.StartEventListener<RdmStatusChangedEvent>();
         refresh();

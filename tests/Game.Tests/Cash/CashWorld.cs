@@ -78,6 +78,16 @@ public abstract class CashWorld : IDisposable
     protected World World { get; }
     protected PellixMoreSdk Sdk { get; }
 
+    /// <summary>The server's name at a loopback port nothing listens on: a request to it is refused at once, as when the server cannot be reached.</summary>
+    protected static string UnreachableHost()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return EmbeddedServer.HOST_NAME + ":" + port;
+    }
+
     /// <summary>Steps frames until <paramref name="done"/> holds (network answers take real time).</summary>
     protected void StepUntil(Func<bool> done, double maxSeconds = 10)
     {
