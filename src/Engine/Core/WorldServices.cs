@@ -24,7 +24,9 @@ public sealed class WorldServices
         Find<T>() ?? throw new InvalidOperationException($"this world has no {typeof(T).Name}: whoever builds the world sets it");
 
     /// <summary>This world's <typeparamref name="T"/>, made by <paramref name="make"/> the first time it is asked for.</summary>
-    public T GetOrAdd<T>(Func<T> make) where T : class => (T)_byType.GetOrAdd(typeof(T), _ => make());
+    public T GetOrAdd<T>(Func<T> make) where T : class =>
+        // Read first: asked every frame, the lookup makes no garbage.
+        Find<T>() ?? (T)_byType.GetOrAdd(typeof(T), static (_, m) => m(), make);
 
     /// <summary>The box that holds <paramref name="owner"/>'s value in this world (see <see cref="PerWorld{T}"/>).</summary>
     internal StrongBox<T> Slot<T>(object owner, Func<T> initial) =>
