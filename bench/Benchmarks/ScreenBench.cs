@@ -21,7 +21,7 @@ namespace Fivefold.Benchmarks;
 /// Needs a display (xvfb-run). Options: --rounds=N (default 5), --idle-frames=N (frames of the
 /// allocation count, default 600), --game=PATH (the game executable whose start-up is timed, for
 /// example a published ahead-of-time build; default the one built beside the benchmarks),
-/// --startup-only, --play-rounds=N (runs of the play script, default 1; 0 leaves it out),
+/// --startup-only, --memory-only (the resident memory of the resting screen alone), --play-rounds=N (runs of the play script, default 1; 0 leaves it out),
 /// --bot-seconds=N (default 20).
 /// </summary>
 public sealed class ScreenBench : IBench
@@ -58,6 +58,11 @@ public sealed class ScreenBench : IBench
         try
         {
             var gamePath = args.FirstOrDefault(a => a.StartsWith("--game=", StringComparison.Ordinal))?["--game=".Length..];
+            if (args.Contains("--memory-only"))
+            {
+                Memory(dataDir, rounds);
+                return;
+            }
             StartUp(dataDir, rounds * 2, gamePath);
             if (args.Contains("--startup-only")) return;
             var cpu = Figures();
@@ -103,6 +108,15 @@ public sealed class ScreenBench : IBench
         {
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Resident memory of the resting game screen against the bare loop alone, one pair at a time.</summary>
+    private static void Memory(string dataDir, int rounds)
+    {
+        var rss = Figures();
+        for (var r = 0; r < rounds; r++) Pair(rss, "resting game screen", Child("game", "capped", dataDir, 0), Child("bare", "capped", dataDir), "rss_mb");
+        Console.WriteLine("resident memory, MB:");
+        foreach (var (what, pairs) in rss) Report("  " + what, pairs, "0.0");
     }
 
     /// <summary>Named lists of (game, floor) pairs, in the order they were first measured.</summary>

@@ -40,8 +40,15 @@ public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
             if (GameObject.Alive(c.GameObject)) c.refresh();
     }
 
+    private static int _hearsLedger;
+
     protected override void OnEnable()
     {
+        // A balance the server's ledger sets (at start, or after a grant) is redrawn at once, on every
+        // counter and open wallet: a counter drawn before the answer kept the device's old figure. One
+        // subscription to the SDK's process-wide notice; the world current when it arrives redraws.
+        if (Interlocked.Exchange(ref _hearsLedger, 1) == 0)
+            PellixMoreNS.PellixMoreApi.BalanceAdopted += _ => CashOutSync.refreshOpenScreens();
         _live.BoxIn(World).Value!.Add(this);
         this.StartEventListener<RdmStatusChangedEvent>();
         refresh();

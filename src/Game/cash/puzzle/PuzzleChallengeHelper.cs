@@ -100,7 +100,13 @@ public static class PuzzleChallengeHelper
     /// </summary>
     public static void followCashMode() => EventManager.AddListener(CashModeFollower);
 
-    private static readonly EventCallback<RdmStatusEvaluatedEvent> CashModeFollower = new(_ => initDate());
+    private static readonly EventCallback<RdmStatusEvaluatedEvent> CashModeFollower = new(_ =>
+    {
+        initDate();
+        // With cash mode on the server's week is the one in force (its first word with the server starts it,
+        // so the rewarded ads that follow count toward its pieces).
+        if (RmHelper.isRmEnabled && listPieceCounter.Count > 0) syncWeek();
+    });
 
     /// <summary>Recomputes the elapsed time; a finished week starts a new challenge.</summary>
     public static void initDate()
