@@ -323,6 +323,27 @@ public abstract partial class CashContract
         Assert.True((await Send(t, Prize(device, won, ticket: ticketId))).credited);
         Assert.Equal(won, await Cents(t, device, "Lottery"));
     }
+
+    [Fact]
+    public virtual async Task Attack_one_grant_id_sent_by_two_device_ids_at_once_is_credited_once_and_both_get_an_answer()
+    {
+        // An install that took a new device id sends its unsynced grants under both ids, and a script sends them side by side.
+        await using var t = await Start(s => GrantLimits(s));
+        await t.Device("device-twin-a");
+        await t.Device("device-twin-b");
+        for (var round = 0; round < 12; round++)
+        {
+            var id = Guid.NewGuid().ToString();
+            var sent = await Task.WhenAll(Enumerable.Range(0, 4).Select(i =>
+                t.PostEncrypted("/grant", Grant("FirstAN", 10, grantId: id, device: i % 2 == 0 ? "device-twin-a" : "device-twin-b"))));
+            Assert.All(sent, a => Assert.True(a.status == HttpStatusCode.OK, $"round {round}: {a.status}"));
+            var credited = sent.Where(a => a.answer!["data"]!["credited"]!.GetValue<bool>()).Select(a => a.answer!["data"]!["balanceCents"]!.GetValue<long>()).ToList();
+            Assert.NotEmpty(credited);
+            Assert.All(sent.Where(a => !a.answer!["data"]!["credited"]!.GetValue<bool>()),
+                a => Assert.Contains("already credited under another device id", a.answer!["data"]!["reason"]!.GetValue<string>()));
+        }
+        Assert.Equal(120, await Cents(t, "device-twin-a", "Angel") + await Cents(t, "device-twin-b", "Angel"));
+    }
 }
 
 public sealed partial class CashPostgresTests
@@ -332,5 +353,6 @@ public sealed partial class CashPostgresTests
     [PostgresFact] public override Task Attack_a_mall_freight_paid_and_cancelled_at_once_spends_and_gives_back_each_coupon_and_ad_once() => base.Attack_a_mall_freight_paid_and_cancelled_at_once_spends_and_gives_back_each_coupon_and_ad_once();
     [PostgresFact] public override Task Attack_puzzle_pieces_and_redeems_asked_for_all_at_once_give_only_what_the_verified_ads_earned() => base.Attack_puzzle_pieces_and_redeems_asked_for_all_at_once_give_only_what_the_verified_ads_earned();
     [PostgresFact] public override Task Attack_a_lottery_or_puzzle_prize_goes_into_its_own_balance_and_nowhere_else() => base.Attack_a_lottery_or_puzzle_prize_goes_into_its_own_balance_and_nowhere_else();
+    [PostgresFact] public override Task Attack_one_grant_id_sent_by_two_device_ids_at_once_is_credited_once_and_both_get_an_answer() => base.Attack_one_grant_id_sent_by_two_device_ids_at_once_is_credited_once_and_both_get_an_answer();
     [PostgresFact] public override Task Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money() => base.Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money();
 }
