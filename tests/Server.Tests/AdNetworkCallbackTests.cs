@@ -6,6 +6,17 @@ namespace Fivefold.Server.Tests;
 
 public abstract partial class CashContract
 {
+    /// <summary>A file of the network's published keys (one, <paramref name="network"/>'s, under key id 3335741209) for the server to read; the caller deletes it.</summary>
+    private static string NetworkKeysFile(ECDsa network)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "fivefold-network-keys-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, new JsonObject
+        {
+            ["keys"] = new JsonArray(new JsonObject { ["keyId"] = 3335741209, ["base64"] = Convert.ToBase64String(network.ExportSubjectPublicKeyInfo()) }),
+        }.ToJsonString());
+        return path;
+    }
+
     /// <summary>The fields of an ad network's reward callback for <paramref name="user"/>, as the network signs them.</summary>
     private static Dictionary<string, string> CallbackFields(string tx, string user = "device-0001", long? ms = null) => new()
     {
@@ -35,11 +46,7 @@ public abstract partial class CashContract
     {
         using var network = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var keysFile = Path.Combine(Path.GetTempPath(), "fivefold-network-keys-" + Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(keysFile, new JsonObject
-        {
-            ["keys"] = new JsonArray(new JsonObject { ["keyId"] = 3335741209, ["base64"] = Convert.ToBase64String(network.ExportSubjectPublicKeyInfo()) }),
-        }.ToJsonString());
+        var keysFile = NetworkKeysFile(network);
         try
         {
             await using var t = await Start(s => Settings(s, requireVerifiedAds: true, adNetworkKeys: keysFile));

@@ -349,11 +349,7 @@ public abstract partial class CashContract
     public virtual async Task Attack_an_ad_networks_callback_repeated_at_once_or_named_by_another_device_pays_one_grant_once()
     {
         using var network = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
-        var keysFile = Path.Combine(Path.GetTempPath(), "fivefold-network-keys-" + Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(keysFile, new JsonObject
-        {
-            ["keys"] = new JsonArray(new JsonObject { ["keyId"] = 3335741209, ["base64"] = Convert.ToBase64String(network.ExportSubjectPublicKeyInfo()) }),
-        }.ToJsonString());
+        var keysFile = NetworkKeysFile(network);
         try
         {
             await using var t = await Start(s => Settings(s, requireVerifiedAds: true, adNetworkKeys: keysFile));
