@@ -17,11 +17,6 @@ namespace Fivefold.Game.Tests.Cash;
 /// </summary>
 public abstract class CashWorld : IDisposable
 {
-    private readonly Func<HttpClient> _clientBefore = PellixMoreBase.Client;
-    private readonly long _activationBefore = PellixMoreSdk.activationInstantMs;
-    private readonly string? _cacheBefore = PellixMoreSdk.cacheFolder;
-    private readonly Func<string> _staticInfoBefore = PellixMoreSdk.staticInfoJson;
-    private readonly Action<string, string>? _webViewBefore = PellixMoreSdk.webViewStarter;
     private readonly EmbeddedServer _server;
     private readonly HttpClient _client;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fivefold-cash-" + Guid.NewGuid().ToString("N"));
@@ -37,15 +32,13 @@ public abstract class CashWorld : IDisposable
         Directory.CreateDirectory(_dir);
         Store = PrefStore.InMemory();
         PlayerPrefs.Init(Store);
-        PellixMoreStore.Use(Store.Protected);
         CoinHelper.initCoins();
         CouponHelper.init();
         World = new World(new HeadlessBackend(1f / 60f), seed: 5) { DataDir = _dir };
         World.Current = World;
-        PellixMoreSdk.ClearQueuedWork();
-        PellixMoreSdk.activationInstantMs = 0;
+        // The world's server rules (fresh with the world) keep their values in the game's store.
+        PellixMoreStore.Use(Store.Protected);
         PellixMoreSdk.cacheFolder = _dir;
-        PellixMoreSdk.webViewStarter = null;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-cash\"}";
         if (editRules != null)
         {
@@ -168,13 +161,6 @@ public abstract class CashWorld : IDisposable
     {
         Sdk.GameObject.Destroy();
         World.Step();
-        PellixMoreSdk.ClearQueuedWork();
-        PellixMoreBase.Client = _clientBefore;
-        PellixMoreSdk.ResetHost();
-        PellixMoreSdk.activationInstantMs = _activationBefore;
-        PellixMoreSdk.cacheFolder = _cacheBefore;
-        PellixMoreSdk.staticInfoJson = _staticInfoBefore;
-        PellixMoreSdk.webViewStarter = _webViewBefore;
         RmHelper.setPellixMoreStatus(PellixMoreStatus.NOT_INIT);
         RmHelper.reInit();
         _server.Dispose();

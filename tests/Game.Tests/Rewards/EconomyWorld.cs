@@ -16,8 +16,6 @@ public abstract class EconomyWorld : IDisposable
     {
         Store = PrefStore.InMemory();
         PlayerPrefs.Init(Store);
-        // The server's word the SDK keeps (the mall coupons among it) starts empty too.
-        PellixMoreNS.PellixMoreStore.Use(Store.Protected);
         CoinHelper.initCoins();
         DiamondHelper.initDiamonds();
         CouponHelper.init();
@@ -26,6 +24,8 @@ public abstract class EconomyWorld : IDisposable
         Log.MinLevel = LogLevel.Debug;
         _log = new LogRecorder();
         World = new World(new HeadlessBackend(Frame), seed: 11);
+        // The server's word the world's SDK keeps (the mall coupons among it) starts empty too.
+        PellixMoreNS.PellixMoreStore.Use(Store.Protected);
         Canvas = new GameObject("Canvas", world: World) { Size = new System.Numerics.Vector2(1080, 1920) };
     }
 
