@@ -71,7 +71,7 @@ public abstract partial class CashContract
     }
 
     [Fact]
-    public virtual async Task Attack_a_first_half_its_doubling_and_a_replayed_request_across_a_restart_count_once()
+    public virtual async Task Attack_a_first_half_its_doubling_a_ticket_and_a_replayed_request_across_a_restart_count_once()
     {
         ServerSettings? kept = null;
         var t = await Start(s =>
@@ -85,7 +85,7 @@ public abstract partial class CashContract
             var first = Grant("BigAN", 40);
             Assert.True((await Send(t, first)).credited);
             var ad = await VerifiedAd(t);
-            // An ad begun before the restart, finished after it.
+            // An ad begun before the restart, finished after it (once).
             var begun = (await t.PostEncrypted("/adStart", new JsonObject { ["deviceId"] = "device-0001", ["unitId"] = "ff-reward-main" })).answer!["data"]!["impressionId"]!
                 .GetValue<string>();
             var doubling = Doubling(first, 40, ad);
@@ -96,7 +96,20 @@ public abstract partial class CashContract
             var sent = TestWire.Encrypt(Grant("UniverAN", 50).ToJsonString(), t.Key);
             Assert.Equal(HttpStatusCode.OK, (await t.PostRaw("/grant", sent, device, h => Copy(device.Sign("POST", "/grant", sent, t.Server.Context.NowSeconds, nonce), h))).status);
 
+            // The day's lottery ticket, its draw paid (when it won) before the restart.
+            var ticket = await TicketOf(t, "device-0001");
+            var won = ticket["wonCents"]!.GetValue<long>();
+            if (won > 0) Assert.True((await Send(t, Prize("device-0001", won, ticket: ticket["ticketId"]!.GetValue<string>()))).credited);
+
             t = await Restarted(t, kept!);
+            var finished = (await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-0001", ["impressionId"] = begun })).answer!["data"]!;
+            Assert.True(finished["verified"]!.GetValue<bool>(), finished["reason"]?.GetValue<string>());
+            Assert.False((await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-0001", ["impressionId"] = begun })).answer!["data"]!["verified"]!
+                .GetValue<bool>());
+            // The same day is the same ticket, and its draw is not paid again.
+            var same = await TicketOf(t, "device-0001");
+            Assert.Equal((ticket["ticketId"]!.GetValue<string>(), won), (same["ticketId"]!.GetValue<string>(), same["wonCents"]!.GetValue<long>()));
+            Assert.False((await Send(t, Prize("device-0001", Math.Max(1, won), ticket: ticket["ticketId"]!.GetValue<string>()))).credited);
             // The nonce again, on a request signed afresh for the new server: it is still known, so it is a replay.
             var again = TestWire.Encrypt(Grant("UniverAN", 50).ToJsonString(), t.Key);
             var (replayed, _) = await t.PostRaw("/grant", again, device, h => Copy(device.Sign("POST", "/grant", again, t.Server.Context.NowSeconds, nonce), h));
@@ -104,13 +117,9 @@ public abstract partial class CashContract
             // The doubling again, and a second one with a fresh ad: the first answer stands, the second is refused.
             Assert.Equal((true, "", 80L), await Send(t, doubling));
             Assert.Contains("already doubled", (await Send(t, Doubling(first, 40, await VerifiedAd(t)))).reason);
-            // The used ad pays for nothing more after the restart; the ad begun before it is finished once.
+            // The used ad pays for nothing more after the restart.
             Assert.Contains("paid for another grant", (await Send(t, AdGrant("UniverAN", 50, ad))).reason);
-            var finished = (await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-0001", ["impressionId"] = begun })).answer!["data"]!;
-            Assert.True(finished["verified"]!.GetValue<bool>(), finished["reason"]?.GetValue<string>());
-            Assert.False((await t.PostEncrypted("/adFinish", new JsonObject { ["deviceId"] = "device-0001", ["impressionId"] = begun })).answer!["data"]!["verified"]!
-                .GetValue<bool>());
-            Assert.Equal(80, await Cents(t, "device-0001", "Angel"));
+            Assert.Equal((80L, won), (await Cents(t, "device-0001", "Angel"), await Cents(t, "device-0001", "Lottery")));
         }
         finally
         {
@@ -314,14 +323,85 @@ public abstract partial class CashContract
         Assert.True((await Send(t, Prize(device, won, ticket: ticketId))).credited);
         Assert.Equal(won, await Cents(t, device, "Lottery"));
     }
+
+    [Fact]
+    public virtual async Task Attack_one_grant_id_sent_by_two_device_ids_at_once_is_credited_once_and_both_get_an_answer()
+    {
+        // An install that took a new device id sends its unsynced grants under both ids, and a script sends them side by side.
+        await using var t = await Start(s => GrantLimits(s));
+        await t.Device("device-twin-a");
+        await t.Device("device-twin-b");
+        for (var round = 0; round < 12; round++)
+        {
+            var id = Guid.NewGuid().ToString();
+            var sent = await Task.WhenAll(Enumerable.Range(0, 4).Select(i =>
+                t.PostEncrypted("/grant", Grant("FirstAN", 10, grantId: id, device: i % 2 == 0 ? "device-twin-a" : "device-twin-b"))));
+            Assert.All(sent, a => Assert.True(a.status == HttpStatusCode.OK, $"round {round}: {a.status}"));
+            var credited = sent.Where(a => a.answer!["data"]!["credited"]!.GetValue<bool>()).Select(a => a.answer!["data"]!["balanceCents"]!.GetValue<long>()).ToList();
+            Assert.NotEmpty(credited);
+            Assert.All(sent.Where(a => !a.answer!["data"]!["credited"]!.GetValue<bool>()),
+                a => Assert.Contains("already credited under another device id", a.answer!["data"]!["reason"]!.GetValue<string>()));
+        }
+        Assert.Equal(120, await Cents(t, "device-twin-a", "Angel") + await Cents(t, "device-twin-b", "Angel"));
+    }
+
+    [Fact]
+    public virtual async Task Attack_an_ad_networks_callback_repeated_at_once_or_named_by_another_device_pays_one_grant_once()
+    {
+        using var network = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var keysFile = NetworkKeysFile(network);
+        try
+        {
+            await using var t = await Start(s => Settings(s, requireVerifiedAds: true, adNetworkKeys: keysFile));
+            await t.Device("device-0001");
+            await t.Device("device-0002");
+            async Task<(HttpStatusCode status, bool verified)> Call(string query)
+            {
+                using var r = await t.Http.GetAsync(AdNetworkEndpoint.PATH + "?" + query);
+                var text = await r.Content.ReadAsStringAsync();
+                return (r.StatusCode, r.StatusCode == HttpStatusCode.OK && JsonNode.Parse(text)!["verified"]!.GetValue<bool>());
+            }
+
+            // The network's callback for one view, sent eight times at once (its retries, or a copy replayed): one verified ad.
+            var one = CallbackQuery(network, CallbackFields("tx-burst"));
+            var burst = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Call(one)));
+            Assert.All(burst, b => Assert.Equal(HttpStatusCode.OK, b.status));
+            Assert.Single(burst, b => b.verified);
+            Assert.Equal(1, await t.Server.Context.Rewards.VerifiedCountAsync("device-0001"));
+
+            // A user id that is almost a registered device's, and the view moved to another device after signing: no ad.
+            foreach (var query in new[]
+                     {
+                         CallbackQuery(network, CallbackFields("tx-case", user: "DEVICE-0001")),
+                         CallbackQuery(network, CallbackFields("tx-space", user: "device-0001 ")),
+                         CallbackQuery(network, CallbackFields("tx-moved"), tamper: f => f["user_id"] = "device-0002"),
+                     })
+                Assert.Equal(HttpStatusCode.Forbidden, (await Call(query)).status);
+            Assert.Equal(0, await t.Server.Context.Rewards.VerifiedCountAsync("device-0002"));
+
+            // The verified view pays one ad-gated grant: not another device's, and of four of its own sent at once, one.
+            var theirs = Grant("UniverAN", 50, device: "device-0002");
+            theirs["impressionId"] = "ExampleNet:tx-burst";
+            Assert.Contains("paid for another grant", (await Send(t, theirs)).reason);
+            var mine = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Send(t, AdGrant("UniverAN", 50, "ExampleNet:tx-burst"))));
+            Assert.Single(mine, m => m.credited);
+            Assert.Equal((50L, 0L), (await Cents(t, "device-0001", "Angel"), await Cents(t, "device-0002", "Angel")));
+        }
+        finally
+        {
+            File.Delete(keysFile);
+        }
+    }
 }
 
 public sealed partial class CashPostgresTests
 {
     [PostgresFact] public override Task Attack_a_doubling_or_an_interval_event_sent_many_times_at_once_is_credited_once() => base.Attack_a_doubling_or_an_interval_event_sent_many_times_at_once_is_credited_once();
-    [PostgresFact] public override Task Attack_a_first_half_its_doubling_and_a_replayed_request_across_a_restart_count_once() => base.Attack_a_first_half_its_doubling_and_a_replayed_request_across_a_restart_count_once();
+    [PostgresFact] public override Task Attack_a_first_half_its_doubling_a_ticket_and_a_replayed_request_across_a_restart_count_once() => base.Attack_a_first_half_its_doubling_a_ticket_and_a_replayed_request_across_a_restart_count_once();
     [PostgresFact] public override Task Attack_a_mall_freight_paid_and_cancelled_at_once_spends_and_gives_back_each_coupon_and_ad_once() => base.Attack_a_mall_freight_paid_and_cancelled_at_once_spends_and_gives_back_each_coupon_and_ad_once();
     [PostgresFact] public override Task Attack_puzzle_pieces_and_redeems_asked_for_all_at_once_give_only_what_the_verified_ads_earned() => base.Attack_puzzle_pieces_and_redeems_asked_for_all_at_once_give_only_what_the_verified_ads_earned();
     [PostgresFact] public override Task Attack_a_lottery_or_puzzle_prize_goes_into_its_own_balance_and_nowhere_else() => base.Attack_a_lottery_or_puzzle_prize_goes_into_its_own_balance_and_nowhere_else();
+    [PostgresFact] public override Task Attack_one_grant_id_sent_by_two_device_ids_at_once_is_credited_once_and_both_get_an_answer() => base.Attack_one_grant_id_sent_by_two_device_ids_at_once_is_credited_once_and_both_get_an_answer();
+    [PostgresFact] public override Task Attack_an_ad_networks_callback_repeated_at_once_or_named_by_another_device_pays_one_grant_once() => base.Attack_an_ad_networks_callback_repeated_at_once_or_named_by_another_device_pays_one_grant_once();
     [PostgresFact] public override Task Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money() => base.Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money();
 }

@@ -30,14 +30,13 @@ public abstract class CashWorld : IDisposable
     {
         Log.ToStandardError = false;
         Directory.CreateDirectory(_dir);
+        // The world first: the store, the wallets and the SDK's settings below are this world's.
+        World = new World(new HeadlessBackend(1f / 60f), seed: 5) { DataDir = _dir };
         Store = PrefStore.InMemory();
         PlayerPrefs.Init(Store);
+        PellixMoreStore.Use(Store.Protected);
         CoinHelper.initCoins();
         CouponHelper.init();
-        World = new World(new HeadlessBackend(1f / 60f), seed: 5) { DataDir = _dir };
-        World.Current = World;
-        // The world's server rules (fresh with the world) keep their values in the game's store.
-        PellixMoreStore.Use(Store.Protected);
         PellixMoreSdk.cacheFolder = _dir;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-cash\"}";
         if (editRules != null)
