@@ -7,6 +7,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Fivefold.Server;
+using Fivefold.Tests.Shared;
 
 namespace Fivefold.Benchmarks;
 
@@ -88,12 +89,12 @@ public sealed class DevicesBench : IBench
             await c.OpenAsync();
             await new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c).ExecuteNonQueryAsync();
         }
-        var servers = new List<ServerProcess>();
+        var servers = new List<ServerChild>();
         try
         {
             // Every instance's pool together stays under the cluster's connection limit (100 by default).
             var connection = pg == null ? null : new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 80 / instances }.ToString();
-            for (var i = 0; i < instances; i++) servers.Add(await ServerProcess.StartAsync(Path.Combine(root, "s" + i), connection));
+            for (var i = 0; i < instances; i++) servers.Add(await StartServer(Path.Combine(root, "s" + i), connection));
             using var client = Client(servers.Select(s => s.CertificateSha256).ToHashSet());
             var key = ServerBench.KeyFor(Host);
             Console.WriteLine($"  {name}:");
@@ -137,7 +138,7 @@ public sealed class DevicesBench : IBench
         public int Tick = Random.Shared.Next(60);
     }
 
-    private static async Task<Step> RunStep(HttpClient client, List<ServerProcess> servers, byte[] key, int count, Limits limits, Budget budget)
+    private static async Task<Step> RunStep(HttpClient client, List<ServerChild> servers, byte[] key, int count, Limits limits, Budget budget)
     {
         var devices = Enumerable.Range(0, count).Select(i => new Device($"load-{count}-{i:D6}")).ToList();
         var turn = 0;
@@ -262,78 +263,15 @@ public sealed class DevicesBench : IBench
         return (true, decryptWith == null ? null : JsonNode.Parse(Decrypt(text, decryptWith)));
     }
 
-    /// <summary>A server as its own process (so its CPU time is its own), on a free loopback port.</summary>
-    private sealed class ServerProcess : IAsyncDisposable
-    {
-        private readonly Process process;
-
-        private ServerProcess(Process process, int port, string pin)
-        {
-            this.process = process;
-            Port = port;
-            CertificateSha256 = pin;
-        }
-
-        public int Port { get; }
-        public string CertificateSha256 { get; }
-        public double CpuSeconds => process.HasExited ? 0 : process.TotalProcessorTime.TotalSeconds;
-
-        public static async Task<ServerProcess> StartAsync(string dataDir, string? postgres)
-        {
-            int port;
-            using (var probe = new TcpListener(IPAddress.Loopback, 0))
-            {
-                probe.Start();
-                port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            }
-            var dll = Path.Combine(AppContext.BaseDirectory, "Fivefold.Server.dll");
-            var info = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[]
-                     {
-                         dll, "--data-dir", dataDir, "--urls", $"https://127.0.0.1:{port}", "--max-pending", "1000000", "--reviews-per-minute", "1000000",
-                         "--logs-per-minute", "1000000", "--registrations-per-hour", "100000000", "--grants-per-minute", "1000000",
-                         // Every simulated device comes from this one address: the intake's per-address and whole-server bounds are lifted.
-                         "--log-records-per-address", "1000000000", "--log-bytes-per-address", "2000000000",
-                         "--log-records-per-minute", "1000000000", "--log-bytes-per-minute", "2000000000",
-                     })
-                info.ArgumentList.Add(a);
-            info.Environment["FIVEFOLD_SERVER_POSTGRES"] = postgres ?? "";
-            info.Environment["DOTNET_gcServer"] = "1";
-            var process = Process.Start(info)!;
-            process.OutputDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            var pin = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-            process.ErrorDataReceived += (_, e) =>
-            {
-                const string mark = "certificate SHA-256 ";
-                var at = e.Data?.IndexOf(mark, StringComparison.Ordinal) ?? -1;
-                if (at >= 0) pin.TrySetResult(e.Data![(at + mark.Length)..].Split(';', ' ')[0]);
-            };
-            process.BeginErrorReadLine();
-            var started = await Task.WhenAny(pin.Task, Task.Delay(TimeSpan.FromSeconds(60)));
-            if (started != pin.Task)
-            {
-                process.Kill(true);
-                throw new InvalidOperationException("the server process did not start within 60 s");
-            }
-            return new ServerProcess(process, port, await pin.Task);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(true);
-                await process.WaitForExitAsync();
-            }
-            process.Dispose();
-        }
-    }
+    /// <summary>A server as its own process (so its CPU time is its own), with the intake's and the ledger's bounds lifted.</summary>
+    private static Task<ServerChild> StartServer(string dataDir, string? postgres) => ServerChild.StartAsync(dataDir,
+    [
+        "--max-pending", "1000000", "--reviews-per-minute", "1000000",
+        "--logs-per-minute", "1000000", "--registrations-per-hour", "100000000", "--grants-per-minute", "1000000",
+        // Every simulated device comes from this one address: the intake's per-address and whole-server bounds are lifted.
+        "--log-records-per-address", "1000000000", "--log-bytes-per-address", "2000000000",
+        "--log-records-per-minute", "1000000000", "--log-bytes-per-minute", "2000000000",
+    ], postgres, new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, TimeSpan.FromSeconds(60));
 
     private static HttpClient Client(HashSet<string> pins) => new(new SocketsHttpHandler
     {

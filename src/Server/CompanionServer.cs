@@ -87,8 +87,15 @@ public sealed class CompanionServer : IAsyncDisposable
     /// (0 = a free one); otherwise on the URLs of <paramref name="webArgs"/> ("--urls ...").
     /// </summary>
     /// <param name="meterName">The name of this server's meter (<see cref="ServerMetrics.METER"/>); several servers in one process each take their own.</param>
-    public static async Task<CompanionServer> StartAsync(ServerSettings settings, int? loopbackPort = null, string[]? webArgs = null, string meterName = ServerMetrics.METER)
+    /// <param name="cancel">
+    /// Gives the start up between its steps (a game closing before its server is up): each file and
+    /// the store are left as a finished step wrote them, what was opened is closed, and the call
+    /// throws <see cref="OperationCanceledException"/>.
+    /// </param>
+    public static async Task<CompanionServer> StartAsync(ServerSettings settings, int? loopbackPort = null, string[]? webArgs = null, string meterName = ServerMetrics.METER,
+        CancellationToken cancel = default)
     {
+        cancel.ThrowIfCancellationRequested();
         var log = settings.Log ?? (line => Console.Error.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {line}"));
         var key = HostKey.Derive(settings.HostName);
         // The folder holds players' payout accounts and the operator token: owner-only when this server makes it.
@@ -100,11 +107,14 @@ public sealed class CompanionServer : IAsyncDisposable
         var certificate = settings.CertificatePath != null
             ? ServerCertificate.LoadFromFile(settings.CertificatePath, settings.CertificatePassword)
             : ServerCertificate.LoadOrCreateSelfSigned(settings.DataDir, HostWithoutPort(settings.HostName), log);
+        cancel.ThrowIfCancellationRequested();
         var secrets = SecretBox.LoadOrCreate(settings.DataDir, settings.SecretsKey);
+        cancel.ThrowIfCancellationRequested();
         var rules = RulesFile.Open(settings.DataDir, log, settings.RulesPoll);
         RelationalStore store;
         try
         {
+            cancel.ThrowIfCancellationRequested();
             store = settings.PostgresConnection != null
                 ? await PostgresStore.OpenAsync(settings.PostgresConnection, log: log)
                 : await SqliteStore.OpenAsync(settings.DataDir, settings.MoveDamagedStoreAside ? log : null, log: log);
@@ -117,7 +127,10 @@ public sealed class CompanionServer : IAsyncDisposable
         var auth = new OperatorAuth(store, settings, secrets, log);
         try
         {
-            if (settings.LocalKey) await auth.EnsureLocalKeyAsync(settings.DataDir);
+            cancel.ThrowIfCancellationRequested();
+            // The key and its file are written together: a quit waits for this step to end.
+            if (settings.LocalKey) await auth.EnsureLocalKeyAsync(settings.DataDir, CancellationToken.None);
+            cancel.ThrowIfCancellationRequested();
         }
         catch
         {
@@ -130,7 +143,8 @@ public sealed class CompanionServer : IAsyncDisposable
         if (settings.AdNetworkKeys != null)
         {
             networkKeys = new AdNetworkKeys(settings.AdNetworkKeys, log, settings.Time);
-            await networkKeys.ReadAsync();
+            // Read whole: a quit during a start waits for it.
+            await networkKeys.ReadAsync(CancellationToken.None);
         }
         var logLimiter = new DeviceRateLimiter(settings.LogBatchesPerMinute, settings.Time, store is PostgresStore ? store : null, "logs");
         var context = new ServerContext
@@ -246,7 +260,8 @@ public sealed class CompanionServer : IAsyncDisposable
 
         try
         {
-            await app.StartAsync();
+            cancel.ThrowIfCancellationRequested();
+            await app.StartAsync(cancel);
         }
         catch
         {

@@ -50,9 +50,10 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// runs set them. The server issues every rewarded house ad of the game (<paramref name="rewardedSeconds"/>
     /// long); with <paramref name="requireVerifiedAds"/> it pays an ad-gated grant only for one it verified.
     /// <paramref name="time"/> is its clock: the game's real time outside (the system's, or a test's fake).
+    /// <paramref name="cancel"/> gives the start up between its steps, leaving the store as it was.
     /// </summary>
     public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock, bool adsAtOnce = false, int rewardedSeconds = 15,
-        bool requireVerifiedAds = true, TimeProvider? time = null)
+        bool requireVerifiedAds = true, TimeProvider? time = null, CancellationToken cancel = default)
     {
         var defaults = new ServerSettings { DataDir = Path.GetFullPath(dataDir) };
         var settings = new ServerSettings
@@ -73,7 +74,7 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
             RewardedSeconds = Math.Max(1, rewardedSeconds),
             Time = time ?? TimeProvider.System,
         };
-        var server = await CompanionServer.StartAsync(settings, loopbackPort: 0);
+        var server = await CompanionServer.StartAsync(settings, loopbackPort: 0, cancel: cancel);
         var port = server.Addresses.Select(a => a.Port).First();
         var embedded = new EmbeddedServer(server, port);
         // The SDK makes its key from the host text with the port; the name alone must already give the same key.

@@ -40,6 +40,10 @@ internal sealed class TestServer : IAsyncDisposable
 
     public string Token => File.ReadAllText(Path.Combine(DataDir, "operator.token")).Trim();
 
+    /// <summary>
+    /// Starts a server with the settings every test server shares (its folder, its log, a quick rules poll, no
+    /// registration limit); <paramref name="tweak"/> names what one test changes, as <c>s => s with { ... }</c>.
+    /// </summary>
     public static async Task<TestServer> StartAsync(Func<ServerSettings, ServerSettings>? tweak = null, string? dataDir = null)
     {
         var owns = dataDir == null;

@@ -36,6 +36,7 @@ public sealed class World
         // The window gets the real sound output (silent, after one log line, when there is none).
         if (!Backend.IsHeadless) Audio = RaylibAudioDevice.Open();
         AddFrameService((_, realSeconds) => AudioListener.Tick(Audio, realSeconds));
+        Previous = _current.OwnValue;
         Current = this;
     }
 
@@ -59,6 +60,16 @@ public sealed class World
         get => _current.Value;
         set => _current.Value = value;
     }
+
+    /// <summary>
+    /// The world this flow of work ran in when this one was made (a relaunch in the same process), or
+    /// null. Services of the process's run (the store on disk, the command line's settings) are handed
+    /// on from it; nothing else is.
+    /// </summary>
+    public World? Previous { get; }
+
+    /// <summary>The world this flow of work set itself, or null when it never set one (it then sees <see cref="Current"/> of the process).</summary>
+    public static World? OwnCurrent => _current.OwnValue;
 
     /// <summary>The services this world runs with (see <see cref="WorldServices"/>).</summary>
     public WorldServices Services { get; } = new();

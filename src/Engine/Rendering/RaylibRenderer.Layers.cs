@@ -104,7 +104,7 @@ public sealed partial class RaylibRenderer
         if (layer.Picture.Id == 0 || layer.Picture.Texture.Width < w || layer.Picture.Texture.Height < h)
         {
             if (layer.Picture.Id != 0) Raylib.UnloadRenderTexture(layer.Picture);
-            layer.Picture = Raylib.LoadRenderTexture(RoundUp(w), RoundUp(h));
+            layer.Picture = LoadPicture(RoundUp(w), RoundUp(h));
         }
         (layer.X, layer.Y, layer.W, layer.H) = (x, y, w, h);
 
@@ -163,6 +163,32 @@ public sealed partial class RaylibRenderer
     public long PicturesPainted { get; private set; }
 
     private static int RoundUp(int pixels) => (pixels + 63) / 64 * 64;
+
+    /// <summary>
+    /// A picture to paint into: a colour texture behind a frame buffer, without the depth buffer a
+    /// render texture usually gets (flat drawing never tests depth; it would hold as many bytes as
+    /// the colour). Unloaded with Raylib.UnloadRenderTexture like any render texture.
+    /// </summary>
+    internal static unsafe RenderTexture2D LoadPicture(int width, int height)
+    {
+        var picture = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (picture.Id == 0) return Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(picture.Id);
+        picture.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+            Mipmaps = 1,
+        };
+        Rlgl.FramebufferAttach(picture.Id, picture.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(picture.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return picture;
+        Raylib.UnloadRenderTexture(picture);
+        return Raylib.LoadRenderTexture(width, height);
+    }
 
     private void Show(Layer layer)
     {

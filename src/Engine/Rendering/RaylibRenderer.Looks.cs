@@ -143,7 +143,7 @@ public sealed partial class RaylibRenderer
         if (_atlas.Id == 0 || _atlas.Texture.Width != side)
         {
             if (_atlas.Id != 0) Raylib.UnloadRenderTexture(_atlas);
-            _atlas = Raylib.LoadRenderTexture(side, side);
+            _atlas = LoadPicture(side, side);
             Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
             ClearAtlas();
         }

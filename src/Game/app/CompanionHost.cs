@@ -5,9 +5,10 @@ namespace Zelvan;
 
 /// <summary>
 /// Starts the embedded companion server when no API host is set, so a player gets the whole game
-/// (cash mode included) from one process. It starts on a worker thread, off the first frame's path;
-/// when it is up it sets "api_host", "api_cert_sha256" and "log_service_url" for this run. Nothing on
-/// the frame loop waits for it. It stops on quit.
+/// (cash mode included) from one process. It starts on a worker thread once the window has shown its
+/// first frame, off that frame's path; when it is up it sets "api_host", "api_cert_sha256" and
+/// "log_service_url" for this run. Nothing on the frame loop waits for it. It stops on quit, and a
+/// quit before it is up gives its start up at the next step instead of waiting for it.
 /// </summary>
 public static class CompanionHost
 {
@@ -16,17 +17,20 @@ public static class CompanionHost
 
     private static Task<EmbeddedServer?>? starting;
 
+    /// <summary>Cancelled by <see cref="stop"/>: a start still under way gives up.</summary>
+    private static CancellationTokenSource? giveUp;
+
     /// <summary>The three server settings of the embedded server, published together once it is up; null until then.</summary>
     private static volatile Endpoints? published;
 
     private sealed record Endpoints(string ApiHost, string CertSha256, string LogServiceUrl, string? StoreMovedAside);
 
     /// <summary>How the server is started (tests hold it back to see the game go on meanwhile).</summary>
-    internal static Func<string, Action<string>, Task<EmbeddedServer>> starter = (folder, log) => EmbeddedServer.StartAsync(folder, log, developerFastClock,
+    internal static Func<string, Action<string>, CancellationToken, Task<EmbeddedServer>> starter = (folder, log, cancel) => EmbeddedServer.StartAsync(folder, log, developerFastClock,
         adsAtOnce: AdNetworkSetup.isOn(AppSettings.get(AppSettings.AD_FINISH_AT_ONCE)),
         rewardedSeconds: (int)Math.Ceiling(AdNetworkSetup.readSeconds(AppSettings.AD_REWARDED_SECONDS) ?? 15),
         // The server counts the same real time the game signs its requests with.
-        time: World.Current?.WallTime);
+        time: World.Current?.WallTime, cancel: cancel);
 
     /// <summary>Where the server moved its damaged store aside at this start (it then started fresh); null when it did not.</summary>
     public static string? storeMovedAside => published?.StoreMovedAside;
@@ -40,8 +44,13 @@ public static class CompanionHost
     /// </summary>
     public static bool developerFastClock { get; set; }
 
-    /// <summary>Starts the embedded server unless the settings already name an API host.</summary>
-    public static void startIfNeeded(string dataDir)
+    /// <summary>
+    /// Starts the embedded server unless the settings already name an API host. With
+    /// <paramref name="afterFirstFrameOf"/> it starts once that world has drawn its first frame, so
+    /// the window comes up without the server's start competing for the processor; it counts as
+    /// hosting from this call on (requests wait for its host as they do while it starts).
+    /// </summary>
+    public static void startIfNeeded(string dataDir, World? afterFirstFrameOf = null)
     {
         if (starting != null) return;
         if (AppSettings.get(AppSettings.API_HOST).Length > 0)
@@ -51,13 +60,22 @@ public static class CompanionHost
         }
         var folder = Path.Combine(dataDir, FOLDER);
         published = null;
+        // The server's request threads do not carry this flow of work: its lines are written through
+        // this flow's writer, so whoever captures this flow's log (a test) sees them.
+        var write = Log.WriterForThisFlow();
+        var cancel = new CancellationTokenSource();
+        giveUp = cancel;
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (afterFirstFrameOf == null) firstFrame.SetResult();
+        else afterFirstFrameOf.FirstFrameDrawn += () => firstFrame.TrySetResult();
         // A headless run waits for the server before its next frame, so its requests start at the same frame every time.
         starting = Lockstep.Track(Task.Run(async () =>
         {
             try
             {
+                await firstFrame.Task.WaitAsync(cancel.Token);
                 var clock = System.Diagnostics.Stopwatch.StartNew();
-                var server = await starter(folder, line => Log.i("[server] " + line));
+                var server = await starter(folder, line => write(LogLevel.Info, "[server] " + line), cancel.Token);
                 var logUrl = AppSettings.get(AppSettings.LOG_SERVICE_URL);
                 if (logUrl.Length == 0) logUrl = server.LogServiceUrl;
                 AppSettings.set(AppSettings.API_HOST, server.LogicalHost);
@@ -66,6 +84,11 @@ public static class CompanionHost
                 published = new Endpoints(server.LogicalHost, server.CertificateSha256, logUrl, server.StoreMovedAside);
                 Log.i($"companion server listening on 127.0.0.1 port {server.Port} as {server.LogicalHost} (started in {clock.ElapsedMilliseconds} ms)");
                 return server;
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                Log.i("companion server start given up: the game closed before it was up");
+                return null;
             }
             catch (Exception e)
             {
@@ -108,13 +131,20 @@ public static class CompanionHost
         return AppSettings.get(key);
     }
 
-    /// <summary>Stops the embedded server, if one was started, and waits for it to close.</summary>
+    /// <summary>
+    /// Stops the embedded server, if one was started, and waits for it to close. A start still under
+    /// way gives up at its next step (the store stays as its last finished step left it); a grant the
+    /// game made meanwhile is still in the game's own queue and goes to the server at the next start.
+    /// </summary>
     public static void stop()
     {
         var task = starting;
+        var cancel = giveUp;
         starting = null;
+        giveUp = null;
         published = null;
         if (task == null) return;
+        cancel?.Cancel();
         try
         {
 #pragma warning disable RS0030 // the game is closing, after its last frame: the server's writes must end before the process does
@@ -133,6 +163,10 @@ public static class CompanionHost
         catch (Exception e)
         {
             Log.w($"companion server did not stop cleanly: {e.Message}");
+        }
+        finally
+        {
+            if (task.IsCompleted) cancel?.Dispose();
         }
     }
 }

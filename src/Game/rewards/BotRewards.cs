@@ -49,6 +49,7 @@ public sealed class BotRewards
         if (!enabled) return;
         _nowBefore = _world.Now;
         var realNow = _nowBefore();
+        _realNowAtBegin = realNow;
         _dayStart = realNow.Date.AddDays(-lastDayOf(swapTarget));
         _realAtDayStart = _world.Clock.RealTimeSinceStartup - (realNow - realNow.Date).TotalSeconds;
         _world.Now = now;
@@ -78,12 +79,16 @@ public sealed class BotRewards
     /// <summary>The index of the last day of a run of <paramref name="swapTarget"/> swaps (a new day every <see cref="DAY_SWAPS"/>).</summary>
     public static int lastDayOf(int swapTarget) => Math.Max(0, (swapTarget - 1) / DAY_SWAPS);
 
-    /// <summary>The bot's date and time; never past the real one (a day played long past its midnight waits there).</summary>
+    private DateTime _realNowAtBegin;
+
+    /// <summary>
+    /// The bot's date and time; never past the moment the run began (a last day played past it waits
+    /// there). Read from that moment, not from the world's clock, which reads this one while the bot plays.
+    /// </summary>
     private DateTime now()
     {
         var t = _dayStart.AddSeconds(Math.Max(0, _world.Clock.RealTimeSinceStartup - _realAtDayStart));
-        var real = _nowBefore!();
-        return t < real ? t : real;
+        return t < _realNowAtBegin ? t : _realNowAtBegin;
     }
 
     /// <summary>

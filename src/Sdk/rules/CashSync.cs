@@ -472,11 +472,20 @@ public static class CashSync
         var waiting = Unsynced().Where(g => g.currency == currency).ToList();
         if (waiting.Any(g => InFlight.Contains(g.grantId)) || sdk.pellixMoreCallbackManager?.reviewInFlight == true) return;
         var shown = cents + waiting.Sum(g => g.cents);
-        PellixMoreStore.SetDouble(PellixMoreAchievementManager.CASH_AMOUNT + "_" + currency, shown / 100.0);
+        var key = PellixMoreAchievementManager.CASH_AMOUNT + "_" + currency;
+        var before = CashCents.Round(PellixMoreStore.GetDouble(key));
+        PellixMoreStore.SetDouble(key, shown / 100.0);
         if (randCents is long serverRand)
             PellixMoreStore.SetDouble(PellixMoreAchievementManager.RAND_CASH_AMOUNT + "_" + currency,
                 Math.Max(0, serverRand + waiting.Where(g => g.coinRuleType == CoinRuleType.Rand && !g.forfeit).Sum(g => g.cents)) / 100.0);
+        if (CashCents.Round(shown / 100.0) != before) BalanceAdopted?.Invoke(currency);
     }
+
+    /// <summary>
+    /// A currency's shown balance changed to the server's (a balance answer, a grant's answer): whatever
+    /// shows it must draw it again, or it keeps the figure the device had before.
+    /// </summary>
+    public static event Action<string>? BalanceAdopted;
 
     /// <summary>Whether a grant or a balance question is on its way (tests and the bot wait for none).</summary>
     public static bool Busy => InFlight.Count > 0 || _balanceAsks > 0;

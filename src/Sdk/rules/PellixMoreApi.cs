@@ -110,7 +110,15 @@ public static partial class PellixMoreApi
         if (sdk?.achievementManager != null) CashSync.Forfeit(sdk, currency, value, why);
     }
 
+    /// <summary>A currency's shown balance changed to the server's ledger (its server name is passed; raised on the main thread).</summary>
+    public static event Action<string>? BalanceAdopted
+    {
+        add => CashSync.BalanceAdopted += value;
+        remove => CashSync.BalanceAdopted -= value;
+    }
+
     /// <summary>A grant the server's ledger refused, with its reason (raised on the main thread), so the game can say it was not credited.</summary>
+
     public static event Action<GrantRefusal>? GrantRefused
     {
         add => CashSync.GrantRefused += value;

@@ -95,7 +95,13 @@ internal static class DeliveryEndpoints
         if (order == null) return Answers.Declined(s, "no such order");
         if (order.State == DeliveryState.Cancelled) return await AcceptedAsync(s, order, ct);
         var (outcome, moved) = await MoveAsync(s, order.Id, DeliveryState.Cancelled, "cancelled by the player", "device", ct);
-        if (outcome != MoveOutcome.Moved) return Answers.Declined(s, $"an order that is {moved?.State ?? order.State} cannot be cancelled");
+        if (outcome != MoveOutcome.Moved)
+        {
+            // The same cancel sent twice at once: the one that lost the race is answered with the order, cancelled.
+            var now = await s.Deliveries.GetDeliveryAsync(order.Id, ct) ?? moved ?? order;
+            if (now.State == DeliveryState.Cancelled) return await AcceptedAsync(s, now, ct);
+            return Answers.Declined(s, $"an order that is {now.State} cannot be cancelled");
+        }
         return await AcceptedAsync(s, moved!, ct);
     }
 

@@ -567,6 +567,11 @@ public abstract partial class RelationalStore : IReviewLedger, IEventLogStore, I
         await using var tx = await BeginWriteAsync(c, null, ct);
         try
         {
+            // The order's device is locked before its state is read, as its purchase and its freight lock it: a freight
+            // paid by a coupon while the order is cancelled comes wholly before the cancel or wholly after it, so the
+            // coupon is never spent on an order the cancel already ended, nor its count written over by the other.
+            if (await Scalar(c, tx, "SELECT device_id FROM deliveries WHERE id = @id", ct, ("id", id)) is not string owner) return (MoveOutcome.NotFound, null);
+            await LockAlsoAsync(c, tx, owner, ct);
             var found = await ReadDeliveries(c, tx, $"SELECT {DeliveryColumns} FROM deliveries WHERE id = @id", ct, ("id", id));
             if (found.Count == 0) return (MoveOutcome.NotFound, null);
             var d = found[0];

@@ -153,6 +153,8 @@ public sealed class SqliteStore : RelationalStore
         });
 
     private Task? checkpointer;
+    // Cuts the pause between two folds short when the store closes (closing waits for no timer).
+    private readonly CancellationTokenSource closing = new();
 
     /// <summary>
     /// Folds the write-ahead log back into the database after commits, on a connection of its own: a
@@ -175,7 +177,14 @@ public sealed class SqliteStore : RelationalStore
             {
                 // Busy or failing now: the next commit pokes again.
             }
-            await Task.Delay(CheckpointEvery);
+            try
+            {
+                await Task.Delay(CheckpointEvery, closing.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                // Closing: the loop ends once the last poke is served.
+            }
         }
     }
 
@@ -273,6 +282,7 @@ public sealed class SqliteStore : RelationalStore
     protected override async ValueTask CloseAsync()
     {
         checkpoints.Writer.TryComplete();
+        await closing.CancelAsync();
         if (checkpointer != null)
         {
             try
@@ -286,5 +296,6 @@ public sealed class SqliteStore : RelationalStore
         }
         SqliteConnection.ClearAllPools();
         writer.Dispose();
+        closing.Dispose();
     }
 }

@@ -88,6 +88,29 @@ public sealed class CashTruthTests : CashWorld
     }
 
     [Fact]
+    public void A_top_counter_drawn_before_the_servers_balance_arrives_shows_the_servers_balance_then()
+    {
+        Earn("Angel", 1.0);
+        // The device's store holds a figure the ledger does not (a folder whose store went its own way).
+        PellixMoreStore.SetDouble(PellixMoreAchievementManager.CASH_AMOUNT + "_Angel", 10.38);
+        var counter = UIDirectorCash.build(new GameObject("TopBar", world: World), Currency.Angel, Vector2.Zero, new Vector2(300, 100));
+        World.Step(1f / 60f);
+        Assert.Equal("$10.38", counter.textValueUI!.Text);
+
+        // The server's answer alone (no screen asked to redraw) brings the counter to the ledger's figure.
+        bool? synced = null;
+        PellixMoreApi.SyncBalances(ok => synced = ok);
+        StepUntil(() => synced != null);
+        Assert.True(synced);
+        Assert.Equal(100, PellixMoreApi.GetServerBalanceCents("Angel"));
+        Assert.Equal("$1.00", counter.textValueUI.Text);
+        var wallet = PopupCot.build(new GameObject("Canvas", world: World)).GetComponent<PopupCot>()!;
+        wallet.setData(Currency.Angel);
+        World.Step(1f / 60f);
+        Assert.Contains("1.00", wallet.textMyCash.Text);
+    }
+
+    [Fact]
     public void An_open_wallet_shows_a_grant_made_offline_as_waiting_to_sync_until_the_server_confirms_it()
     {
         Earn("Angel", 1.0);

@@ -35,13 +35,13 @@ public abstract class CashWorld : IDisposable
     {
         Log.ToStandardError = false;
         Directory.CreateDirectory(_dir);
+        // The world first: the store, the wallets and the SDK's settings below are this world's.
+        World = new World(new HeadlessBackend(1f / 60f), seed: 5) { DataDir = _dir };
         Store = PrefStore.InMemory();
         PlayerPrefs.Init(Store);
         PellixMoreStore.Use(Store.Protected);
         CoinHelper.initCoins();
         CouponHelper.init();
-        World = new World(new HeadlessBackend(1f / 60f), seed: 5) { DataDir = _dir };
-        World.Current = World;
         PellixMoreSdk.ClearQueuedWork();
         PellixMoreSdk.activationInstantMs = 0;
         PellixMoreSdk.cacheFolder = _dir;
@@ -77,6 +77,16 @@ public abstract class CashWorld : IDisposable
     protected PrefStore Store { get; }
     protected World World { get; }
     protected PellixMoreSdk Sdk { get; }
+
+    /// <summary>The server's name at a loopback port nothing listens on: a request to it is refused at once, as when the server cannot be reached.</summary>
+    protected static string UnreachableHost()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return EmbeddedServer.HOST_NAME + ":" + port;
+    }
 
     /// <summary>Steps frames until <paramref name="done"/> holds (network answers take real time).</summary>
     protected void StepUntil(Func<bool> done, double maxSeconds = 10)

@@ -148,15 +148,10 @@ public sealed class ServerTicketTests : CashWorld
     public void While_the_server_cannot_be_reached_the_popup_says_the_ticket_waits_for_it()
     {
         var host = PellixMoreSdk.HOST;
-        // A loopback port nothing listens on: the request is refused at once.
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        PellixMoreSdk.HOST = Fivefold.Server.EmbeddedServer.HOST_NAME + ":" + port;
+        PellixMoreSdk.HOST = UnreachableHost();
         try
         {
-            var popup = CanvasGlobal.instance!.showPopupLottery()!;
+            var popup = CanvasGlobal.create().showPopupLottery()!;
             StepUntil(() => popup.textOdds.Text == LotteryHelper.TEXT_TICKET_WAITS);
             Assert.True(popup.isStatusBuyTicket());
             Assert.Equal(0, LotteryHelper.ticketLeft);

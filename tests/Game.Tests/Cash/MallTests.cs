@@ -165,6 +165,23 @@ public sealed class MallTests : CashWorld
     }
 
     [Fact]
+    public async Task A_cancelled_order_paid_with_a_coupon_gets_it_back_from_the_server_once()
+    {
+        Setup(50, 1);
+        var (good, index, tier) = First;
+        DvlMallHelper.buy(good, index, tier);
+        Assert.True(DvlMallHelper.payFreightWithCoupon(good.id));
+        Sync();
+        Assert.Equal((ShippingItemStatus.Pending, 0), (DvlMallHelper.getStatus(good.id), CouponHelper.coupons));
+        string? outcome = "waiting";
+        DvlMallSync.cancel(good.id, r => outcome = r);
+        StepUntil(() => outcome != "waiting");
+        Assert.Null(outcome);
+        Assert.Equal((50.0, 1), (Balance, CouponHelper.coupons));
+        Assert.Equal(1, (await Operator(HttpMethod.Get, "devices/dev-cash/ledger")).GetProperty("coupons").GetInt64());
+    }
+
+    [Fact]
     public void A_purchase_cut_short_before_its_price_was_taken_takes_it_once_at_the_next_start()
     {
         Setup(50, 1);

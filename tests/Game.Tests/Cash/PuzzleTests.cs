@@ -29,6 +29,11 @@ public sealed class PuzzleTests : CashWorld
     /// <summary>Verified rewarded ads at the server, and the pieces they earn asked for until the server's puzzle is complete.</summary>
     private void CompleteAtServer()
     {
+        // The week starts at the device's first word with the server about the puzzle; ads before it are not the week's.
+        bool? synced = null;
+        PuzzleChallengeHelper.syncWeek(ok => synced = ok);
+        StepUntil(() => synced != null);
+        Assert.True(synced);
         Earn(LotteryHelper.CURRENCY, 0, ads: 114);
         var complete = false;
         for (var i = 0; i < 50 && !complete; i++)
@@ -118,6 +123,39 @@ public sealed class PuzzleTests : CashWorld
         var order = Assert.Single(DiCotHelper.orders(DiCotId.PuzzleChallenge));
         Assert.Equal((DiCotItemStatus.ActiveOrder, cash), (DiCotHelper.statusOf(order), order.amount));
         Assert.Equal(0.0, PuzzleChallengeHelper.puzzleCash);
+    }
+
+    [Fact]
+    public void A_redeem_that_cannot_reach_the_server_keeps_the_pieces_shows_no_cash_and_goes_out_once_it_can()
+    {
+        DiCotHelper.resetForTests();
+        CompleteAtServer();
+        var held = PuzzleChallengeHelper.listPieceCounter.Select(c => c.count).ToList();
+        var host = PellixMoreSdk.HOST;
+        PellixMoreSdk.HOST = UnreachableHost();
+        var completed = 0;
+        try
+        {
+            Assert.Null(PuzzleChallengeHelper.redeemCompletedPuzzle(() => completed++));
+            StepUntil(() => completed == 1);
+        }
+        finally
+        {
+            PellixMoreSdk.HOST = host;
+        }
+        var pending = Store.Protected.GetString(PuzzleChallengeHelper.KEY_PENDING_REDEEM, "");
+        Assert.NotEqual("", pending);
+        Assert.Equal(held, PuzzleChallengeHelper.listPieceCounter.Select(c => c.count));
+        Assert.Equal(0.0, PuzzleChallengeHelper.puzzleCash);
+
+        // With the server back the same redeem goes out, takes one of each piece once, and pays once.
+        Assert.Null(PuzzleChallengeHelper.redeemCompletedPuzzle(() => completed++));
+        StepUntil(() => completed == 2);
+        StepUntil(() => !CashSync.Busy);
+        Assert.False(Store.Protected.HasKey(PuzzleChallengeHelper.KEY_PENDING_REDEEM));
+        Assert.Equal(held.Select(n => n - 1), PuzzleChallengeHelper.listPieceCounter.Select(c => c.count));
+        Assert.InRange(PuzzleChallengeHelper.puzzleCash, 0.5, 1.0);
+        Assert.Equal(CashCents.ToCents(PuzzleChallengeHelper.puzzleCash), PellixMoreApi.GetServerBalanceCents(DiCotChRewardHelper.currencyOf(DiCotId.PuzzleChallenge)));
     }
 
     [Fact]

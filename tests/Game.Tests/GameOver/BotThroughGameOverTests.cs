@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fivefold.Game.Tests.Popups;
+using Microsoft.Extensions.Time.Testing;
 using Zelvan;
 
 namespace Fivefold.Game.Tests.GameOver;
@@ -58,8 +59,10 @@ public sealed class BotThroughGameOverTests
         CoinHelper.initCoins();
         w.world.Scenes.Register(SceneHelper.SN_GAME, GameScene.build);
         GameOverServices.newGame = () => w.world.Scenes.LoadNextFrame(SceneHelper.SN_GAME);
+        // The world's own clock (the game's dates read it, as in a real run), at a fixed moment.
         var real = new DateTime(2027, 1, 3, 15, 0, 0);
-        w.world.Now = () => real;
+        var clock = new FakeTimeProvider(new DateTimeOffset(real));
+        w.world.UseTime(clock, 0);
         completeEveryMissionTask();
         var coinsBefore = CoinHelper.coins;
         var latest = DateTime.MinValue;
@@ -78,7 +81,7 @@ public sealed class BotThroughGameOverTests
             Assert.InRange(latest, real.Date, real);
             Assert.False(DailyRewardHelper.canSign);
             // The player opening the folder tomorrow finds the login and the free spin due.
-            w.world.Now = () => real.AddDays(1);
+            clock.Advance(TimeSpan.FromDays(1));
             Assert.True(DailyRewardHelper.canSign);
             Assert.True(TimedRewardHelper.getRewardSnapshot(TimedRewardId.RouletteFree).rewardCount > 0);
         }

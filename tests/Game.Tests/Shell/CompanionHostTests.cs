@@ -58,10 +58,10 @@ public sealed class CompanionHostTests
         try
         {
             AppSettings.resetOverrides();
-            CompanionHost.starter = async (folder, log) =>
+            CompanionHost.starter = async (folder, log, cancel) =>
             {
                 await hold.Task;
-                return await EmbeddedServer.StartAsync(folder, log);
+                return await EmbeddedServer.StartAsync(folder, log, fastClock: false, cancel: cancel);
             };
             CompanionHost.startIfNeeded(dir);
             // While the server is held back, every read answers at once (a frame would otherwise stall).
@@ -133,6 +133,76 @@ public sealed class CompanionHostTests
         finally
         {
             AppSettings.resetOverrides();
+        }
+    }
+
+    [Fact]
+    public async Task A_window_starts_the_server_after_its_first_frame_and_a_quit_before_it_gives_the_start_up()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fivefold-companion-" + Guid.NewGuid().ToString("N"));
+        var original = CompanionHost.starter;
+        var starts = 0;
+        try
+        {
+            AppSettings.resetOverrides();
+            CompanionHost.starter = (folder, log, cancel) =>
+            {
+                Interlocked.Increment(ref starts);
+                return original(folder, log, cancel);
+            };
+
+            // Quit before the first frame: nothing was started, and nothing waits.
+            var quitEarly = new World(new Fivefold.Engine.Rendering.HeadlessBackend(), 1);
+            CompanionHost.startIfNeeded(dir, quitEarly);
+            Assert.True(CompanionHost.isHosting);
+            Assert.Equal("", CompanionHost.readSetting(AppSettings.API_HOST));
+            CompanionHost.stop();
+            Assert.False(CompanionHost.isHosting);
+            quitEarly.Step(1f / 60);
+            await Task.Delay(100);
+            Assert.Equal(0, starts);
+            Assert.False(Directory.Exists(Path.Combine(dir, CompanionHost.FOLDER)));
+
+            // Held until the first frame is drawn, then up as before.
+            var world = new World(new Fivefold.Engine.Rendering.HeadlessBackend(), 1);
+            CompanionHost.startIfNeeded(dir, world);
+            Assert.False(CompanionHost.waitUntilReady(TimeSpan.FromMilliseconds(200)));
+            Assert.Equal(0, starts);
+            world.Step(1f / 60);
+            Assert.True(CompanionHost.waitUntilReady(TimeSpan.FromSeconds(30)));
+            Assert.Equal(1, starts);
+            Assert.Matches(@"^api\.fivefold\.localhost:\d+$", CompanionHost.readSetting(AppSettings.API_HOST));
+        }
+        finally
+        {
+            CompanionHost.stop();
+            CompanionHost.starter = original;
+            AppSettings.resetOverrides();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task A_start_given_up_midway_closes_what_it_opened_and_the_next_start_finds_the_store_whole()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fivefold-companion-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var cancel = new CancellationTokenSource();
+            // Given up right after the store is made (its first line), before the server listens.
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => EmbeddedServer.StartAsync(dir, line =>
+            {
+                if (line.StartsWith("store:", StringComparison.Ordinal)) cancel.Cancel();
+            }, fastClock: false, cancel: cancel.Token));
+
+            await using var server = await EmbeddedServer.StartAsync(dir, null, fastClock: false);
+            Assert.Null(server.StoreMovedAside);
+            using var client = PinnedClient(server.CertificateSha256);
+            Assert.Contains("timestamp", await client.GetStringAsync($"https://{server.LogicalHost}/timestamp"));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 

@@ -19,16 +19,15 @@ public sealed class RulesCollection
 public abstract class RulesWorld : IDisposable
 {
     private readonly Func<HttpClient> _clientBefore = PellixMoreBase.Client;
-    protected readonly List<(LogLevel level, string text)> Lines = [];
+    private readonly WorldLog _log;
 
     protected RulesWorld()
     {
-        Log.ToStandardError = false;
-        Log.LineWritten += OnLine;
         DataDir = Path.Combine(Path.GetTempPath(), "fivefold-rules-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         World = new World(new HeadlessBackend(), seed: 7) { DataDir = DataDir };
         World.Current = World;
+        _log = new WorldLog(World);
         Store = PrefStore.InMemory();
         PellixMoreStore.Use(Store.Protected);
         PellixMoreSdk.ClearQueuedWork();
@@ -86,10 +85,7 @@ public abstract class RulesWorld : IDisposable
         for (var t = 0d; t < seconds - 1e-9; t += 0.1) World.Step(0.1f);
     }
 
-    private void OnLine(LogLevel level, string text)
-    {
-        lock (Lines) Lines.Add((level, text));
-    }
+    protected List<(LogLevel level, string text)> Lines => _log.Lines;
 
     protected int LinesContaining(string part)
     {
@@ -98,7 +94,7 @@ public abstract class RulesWorld : IDisposable
 
     public virtual void Dispose()
     {
-        Log.LineWritten -= OnLine;
+        _log.Dispose();
         Sdk?.GameObject.Destroy();
         World.Step();
         PellixMoreSdk.ClearQueuedWork();

@@ -81,7 +81,7 @@ public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChalle
         for (var i = 0; i < rows.Count && i < PuzzleChallengeHelper.listPieceCounter.Count; i++) rows[i].setData(PuzzleChallengeHelper.listPieceCounter[i]);
         var held = PuzzleChallengeHelper.listPieceCounter.Count(c => c.count > 0);
         textProgress.Text = RUtils.FormatString("{0}/{1} pieces", held, PuzzleChallengeHelper.listPieceCounter.Count);
-        textOdds.Text = "One piece for every " + PuzzleChallengeMeta.ADS_PER_PIECE + " rewarded ads or free steps. " + PuzzleChallengeHelper.nextPieceOddsText()
+        textOdds.Text = "One piece for every " + PuzzleChallengeMeta.ADS_PER_PIECE + " rewarded ads watched to the end. " + PuzzleChallengeHelper.nextPieceOddsText()
             + prizeText(PellixMoreApi.GetEventRange(RdmCrcyHelper.crcyAglName, PuzzleChallengeHelper.REDEEM_EVENT));
         textPuzzleCash.Text = "Puzzle cash: " + DvlMallHelper.money(PuzzleChallengeHelper.puzzleCash);
     }
@@ -137,13 +137,16 @@ public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChalle
         }, 0.1f);
     }
 
-    /// <summary>The free step (a simulated ad): counts toward pieces like a watched ad, but is recorded apart from watched ads.</summary>
+    /// <summary>
+    /// Debug: the free step (a simulated ad). The server gives pieces only for rewarded ads it verified, so a
+    /// step without an ad earns none and is offered only in debug mode, never to a player as a way to a piece.
+    /// </summary>
     public void onClickButtonSkipAd() => RmHelper.fakeShowingRealRewardedAd(() =>
     {
         if (!GameObject.IsDestroyed) updateUI();
     });
 
-    /// <summary>The button of the free step toward a piece (it read "Skip ad", which said nothing of what it does).</summary>
+    /// <summary>The debug button of the free step (it read "Skip ad", which said nothing of what it does).</summary>
     public const string TEXT_FREE_STEP = "Free step";
 
     public static GameObject build(GameObject? parent)
@@ -168,7 +171,7 @@ public sealed class PopupPuzzleChallenge : SingleInstancePopup<PopupPuzzleChalle
         popup.textPuzzleCash = PopupKit.text(panel, "textPuzzleCash", "", new Vector2(-220, -590), new Vector2(460, 60), 40, RewardsLook.CashGreen, bold: true, alignment: TextAlign.Left);
         popup.buttonDebugAddDay = CashDebugKit.button(panel, "buttonDebugAddDay", "+1 day", new Vector2(320, -590), popup.onClickDebugAddDay);
         CashDebugKit.follow(panel, popup.buttonDebugAddDay);
-        PopupKit.button(panel, "buttonSkipAd", TEXT_FREE_STEP, new Vector2(-250, -720), new Vector2(380, 140), ButtonStyle.Secondary, popup.onClickButtonSkipAd);
+        CashDebugKit.follow(panel, CashDebugKit.button(panel, "buttonSkipAd", TEXT_FREE_STEP, new Vector2(-250, -720), popup.onClickButtonSkipAd));
         PopupKit.button(panel, "buttonWithdraw", "Redeem", new Vector2(250, -720), new Vector2(380, 140), ButtonStyle.Accent, popup.onClickButtonWithdraw);
         PopupKit.animate(root, panel);
         return root;
@@ -244,8 +247,14 @@ public sealed class PopupReceivedPuzzlePiece : Popup
     public const float FLY_DELAY = 1f;
     public const float PICTURE_SIZE = 300f;
 
+    private static readonly PerWorld<UIItemCollector?> _collectorSlot = new((UIItemCollector?)null);
+
     /// <summary>The collector of flying pieces, made once under the global canvas so a flight outlives this popup.</summary>
-    private static UIItemCollector? _collector;
+    private static UIItemCollector? _collector
+    {
+        get => _collectorSlot.Value;
+        set => _collectorSlot.Value = value;
+    }
 
     public GameObject pictureRoot = null!;
     public Label textCaption = null!;

@@ -59,12 +59,30 @@ public static class PuzzleChallengeHelper
     public static readonly List<PiecePuzzleAsset> listPieceAsset =
         [.. Enumerable.Range(0, COLUMNS * ROWS).Select(i => new PiecePuzzleAsset(i + 1, i % COLUMNS, i / COLUMNS))];
 
-    public static List<PiecePuzzleCounter> listPieceCounter { get; private set; } = [];
+    private static readonly PerWorld<List<PiecePuzzleCounter>> _listPieceCounter = new(() => []);
+
+    public static List<PiecePuzzleCounter> listPieceCounter
+    {
+        get => _listPieceCounter.Value;
+        private set => _listPieceCounter.Value = value;
+    }
+
+    private static readonly PerWorld<long> _elapsedSecondsAtAppOpen = new(0);
 
     /// <summary>Seconds of the challenge elapsed when the app opened.</summary>
-    public static long elapsedSecondsAtAppOpen { get; private set; }
+    public static long elapsedSecondsAtAppOpen
+    {
+        get => _elapsedSecondsAtAppOpen.Value;
+        private set => _elapsedSecondsAtAppOpen.Value = value;
+    }
 
-    private static bool _starting;
+    private static readonly PerWorld<bool> _startingSlot = new(false);
+
+    private static bool _starting
+    {
+        get => _startingSlot.Value;
+        set => _startingSlot.Value = value;
+    }
 
     public static double puzzleCash => PellixMoreApi.GetCash(CURRENCY);
 
@@ -82,7 +100,13 @@ public static class PuzzleChallengeHelper
     /// </summary>
     public static void followCashMode() => EventManager.AddListener(CashModeFollower);
 
-    private static readonly EventCallback<RdmStatusEvaluatedEvent> CashModeFollower = new(_ => initDate());
+    private static readonly EventCallback<RdmStatusEvaluatedEvent> CashModeFollower = new(_ =>
+    {
+        initDate();
+        // With cash mode on the server's week is the one in force (its first word with the server starts it,
+        // so the rewarded ads that follow count toward its pieces).
+        if (RmHelper.isRmEnabled && listPieceCounter.Count > 0) syncWeek();
+    });
 
     /// <summary>Recomputes the elapsed time; a finished week starts a new challenge.</summary>
     public static void initDate()
