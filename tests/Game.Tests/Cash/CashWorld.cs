@@ -17,11 +17,6 @@ namespace Fivefold.Game.Tests.Cash;
 /// </summary>
 public abstract class CashWorld : IDisposable
 {
-    private readonly Func<HttpClient> _clientBefore = PellixMoreBase.Client;
-    private readonly long _activationBefore = PellixMoreSdk.activationInstantMs;
-    private readonly string? _cacheBefore = PellixMoreSdk.cacheFolder;
-    private readonly Func<string> _staticInfoBefore = PellixMoreSdk.staticInfoJson;
-    private readonly Action<string, string>? _webViewBefore = PellixMoreSdk.webViewStarter;
     private readonly EmbeddedServer _server;
     private readonly HttpClient _client;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fivefold-cash-" + Guid.NewGuid().ToString("N"));
@@ -42,10 +37,7 @@ public abstract class CashWorld : IDisposable
         PellixMoreStore.Use(Store.Protected);
         CoinHelper.initCoins();
         CouponHelper.init();
-        PellixMoreSdk.ClearQueuedWork();
-        PellixMoreSdk.activationInstantMs = 0;
         PellixMoreSdk.cacheFolder = _dir;
-        PellixMoreSdk.webViewStarter = null;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-cash\"}";
         if (editRules != null)
         {
@@ -168,13 +160,6 @@ public abstract class CashWorld : IDisposable
     {
         Sdk.GameObject.Destroy();
         World.Step();
-        PellixMoreSdk.ClearQueuedWork();
-        PellixMoreBase.Client = _clientBefore;
-        PellixMoreSdk.ResetHost();
-        PellixMoreSdk.activationInstantMs = _activationBefore;
-        PellixMoreSdk.cacheFolder = _cacheBefore;
-        PellixMoreSdk.staticInfoJson = _staticInfoBefore;
-        PellixMoreSdk.webViewStarter = _webViewBefore;
         RmHelper.setPellixMoreStatus(PellixMoreStatus.NOT_INIT);
         RmHelper.reInit();
         _server.Dispose();

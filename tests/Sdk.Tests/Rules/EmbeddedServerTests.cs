@@ -10,7 +10,6 @@ using PellixHttp = PellixNS.PellixHttp;
 namespace Fivefold.Sdk.Tests.Rules;
 
 /// <summary>The server rules against the real companion server on the loopback, as the game runs them.</summary>
-[Collection(RulesCollection.Name)]
 public sealed partial class EmbeddedServerTests : RulesWorld
 {
     private readonly EmbeddedServer _server;
