@@ -19,8 +19,8 @@ public sealed partial class EmbeddedServerTests
     {
         Open();
         var refusals = new List<GrantRefusal>();
-        void Refused(GrantRefusal r) => refusals.Add(r);
-        PellixMoreApi.GrantRefused += Refused;
+        var refused = OfThisWorld<GrantRefusal>(refusals.Add);
+        PellixMoreApi.GrantRefused += refused;
         try
         {
             // A combo a second (a turn each): "ComAN" lets one asking in two through, each collected after its ad.
@@ -73,7 +73,7 @@ public sealed partial class EmbeddedServerTests
         }
         finally
         {
-            PellixMoreApi.GrantRefused -= Refused;
+            PellixMoreApi.GrantRefused -= refused;
         }
     }
 }
