@@ -21,8 +21,8 @@ public sealed partial class EmbeddedServerTests
         // The server's clock moves only as the test says: a slow machine must not let the interval pass.
         _clock.Freeze();
         var refusals = new List<GrantRefusal>();
-        void Refused(GrantRefusal r) => refusals.Add(r);
-        PellixMoreApi.GrantRefused += Refused;
+        var refused = OfThisWorld<GrantRefusal>(refusals.Add);
+        PellixMoreApi.GrantRefused += refused;
         try
         {
             // A combo a second (a turn each): "ComAN" lets one asking in two through, each collected after its ad.
@@ -75,7 +75,7 @@ public sealed partial class EmbeddedServerTests
         }
         finally
         {
-            PellixMoreApi.GrantRefused -= Refused;
+            PellixMoreApi.GrantRefused -= refused;
         }
     }
 }
