@@ -43,6 +43,8 @@ public static class LedgerKind
     public const string PurchaseRefund = "purchase_refund";
     public const string Adjustment = "adjustment";
     public const string Forfeit = "forfeit";
+    /// <summary>The puzzle cash left at the end of its week (not sent to a cash-out), given up by the server as the player is told.</summary>
+    public const string WeekEnd = "puzzle_week_end";
     /// <summary>A balance moved by support off an earlier device id, and the same amount onto the player's new id (one move id links the two).</summary>
     public const string MoveOut = "move_out";
     public const string MoveIn = "move_in";
