@@ -106,6 +106,27 @@ public abstract partial class CashContract
         Assert.Equal(0, await t.Held("device-old", "Angel"));
     }
 
+    [Fact]
+    public virtual async Task One_move_id_sent_at_once_for_moves_off_two_earlier_ids_moves_one_and_answers_the_other_as_taken()
+    {
+        await using var t = await Start();
+        foreach (var id in new[] { "device-a1", "device-a2", "device-b1", "device-b2" }) await t.Device(id);
+        await t.Fund("device-a1", "Angel", 30);
+        await t.Fund("device-b1", "Angel", 30);
+        Task<(HttpStatusCode status, JsonNode? answer)> Move(string moveId, string from, string to) =>
+            t.Operator(HttpMethod.Post, $"/operator/api/devices/{from}/move",
+                new JsonObject { ["moveId"] = moveId, ["to"] = to, ["currency"] = "Angel", ["amount"] = 1, ["reason"] = "ticket 77" });
+        // Each round one id is used for two moves that share no device: one moves, the other is told the id is taken.
+        for (var round = 0; round < 8; round++)
+        {
+            var answers = await Task.WhenAll(Move($"m-race-{round}", "device-a1", "device-a2"), Move($"m-race-{round}", "device-b1", "device-b2"));
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.Conflict], answers.Select(a => a.status).Order());
+            Assert.Contains("used for another move", answers.Single(a => a.status == HttpStatusCode.Conflict).answer!["error"]!.GetValue<string>());
+        }
+        Assert.Equal(8.0, await t.Held("device-a2", "Angel") + await t.Held("device-b2", "Angel"));
+        Assert.Equal(52.0, await t.Held("device-a1", "Angel") + await t.Held("device-b1", "Angel"));
+    }
+
     private static double Held(JsonNode device, string currency) =>
         device["balances"]!.AsArray().Single(b => b!["currency"]!.GetValue<string>() == currency)!["amount"]!.GetValue<double>();
 
@@ -118,5 +139,6 @@ public abstract partial class CashContract
 
 public sealed partial class CashPostgresTests
 {
+    [PostgresFact] public override Task One_move_id_sent_at_once_for_moves_off_two_earlier_ids_moves_one_and_answers_the_other_as_taken() => base.One_move_id_sent_at_once_for_moves_off_two_earlier_ids_moves_one_and_answers_the_other_as_taken();
     [PostgresFact] public override Task Support_moves_a_balance_from_an_earlier_device_id_to_the_new_one_once_and_only_when_nothing_is_open() => base.Support_moves_a_balance_from_an_earlier_device_id_to_the_new_one_once_and_only_when_nothing_is_open();
 }

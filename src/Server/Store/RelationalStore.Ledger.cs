@@ -260,17 +260,22 @@ public abstract partial class RelationalStore : ICashLedger
         try
         {
             await LockAlsoAsync(c, tx, secondLock, ct);
-            await using (var seen = Command(c, tx,
-                             "SELECT from_device, to_device, currency, asked_cents, cents, from_after, to_after, at, by_whom FROM balance_moves WHERE move_id = @m", ("m", m.MoveId)))
-            await using (var r = await seen.ExecuteReaderAsync(ct))
+            // The move id is claimed first, by a row the move fills in at its end. Two moves under one id that share
+            // no device hold no lock in common: the second one's claim waits for the first one's transaction and then
+            // finds the id taken (or free again, when the first was refused and wrote nothing).
+            if (await Exec(c, tx,
+                    "INSERT INTO balance_moves (move_id, from_device, to_device, currency, asked_cents, cents, from_after, to_after, reason, by_whom, at) " +
+                    "VALUES (@m, @f, @to, @c, @asked, 0, 0, 0, @why, @b, @t) ON CONFLICT (move_id) DO NOTHING", ct,
+                    ("m", m.MoveId), ("f", m.FromDevice), ("to", m.ToDevice), ("c", m.Currency), ("asked", m.Cents), ("why", m.Reason), ("b", m.By), ("t", m.At)) == 0)
             {
-                if (await r.ReadAsync(ct))
-                {
-                    long? asked = r.IsDBNull(3) ? null : r.GetInt64(3);
-                    var same = r.GetString(0) == m.FromDevice && r.GetString(1) == m.ToDevice && r.GetString(2) == m.Currency && asked == m.Cents;
-                    return new BalanceMoveResult(same ? BalanceMoveOutcome.Repeated : BalanceMoveOutcome.MoveIdTaken, r.GetInt64(4), r.GetInt64(5), r.GetInt64(6),
-                        r.GetInt64(7), r.GetString(8));
-                }
+                await using var seen = Command(c, tx,
+                    "SELECT from_device, to_device, currency, asked_cents, cents, from_after, to_after, at, by_whom FROM balance_moves WHERE move_id = @m", ("m", m.MoveId));
+                await using var r = await seen.ExecuteReaderAsync(ct);
+                await r.ReadAsync(ct);
+                long? asked = r.IsDBNull(3) ? null : r.GetInt64(3);
+                var same = r.GetString(0) == m.FromDevice && r.GetString(1) == m.ToDevice && r.GetString(2) == m.Currency && asked == m.Cents;
+                return new BalanceMoveResult(same ? BalanceMoveOutcome.Repeated : BalanceMoveOutcome.MoveIdTaken, r.GetInt64(4), r.GetInt64(5), r.GetInt64(6),
+                    r.GetInt64(7), r.GetString(8));
             }
             var (held, heldRand) = await ReadBalance(c, tx, m.FromDevice, m.Currency, ct);
             var (toHeld, _) = await ReadBalance(c, tx, m.ToDevice, m.Currency, ct);
@@ -291,11 +296,8 @@ public abstract partial class RelationalStore : ICashLedger
             var (_, randAfter) = await ReadBalance(c, tx, m.FromDevice, m.Currency, ct);
             var toAfter = await ChangeBalance(c, tx, m.ToDevice, m.Currency, cents, heldRand - randAfter, LedgerKind.MoveIn, m.MoveId, m.At, m.By,
                 $"moved from {m.FromDevice}: {m.Reason}", ct);
-            await Exec(c, tx,
-                "INSERT INTO balance_moves (move_id, from_device, to_device, currency, asked_cents, cents, from_after, to_after, reason, by_whom, at) " +
-                "VALUES (@m, @f, @to, @c, @asked, @x, @fa, @ta, @why, @b, @t)", ct,
-                ("m", m.MoveId), ("f", m.FromDevice), ("to", m.ToDevice), ("c", m.Currency), ("asked", m.Cents), ("x", cents), ("fa", fromAfter), ("ta", toAfter),
-                ("why", m.Reason), ("b", m.By), ("t", m.At));
+            await Exec(c, tx, "UPDATE balance_moves SET cents = @x, from_after = @fa, to_after = @ta WHERE move_id = @m", ct,
+                ("x", cents), ("fa", fromAfter), ("ta", toAfter), ("m", m.MoveId));
             await tx.CommitAsync(ct);
             return new BalanceMoveResult(BalanceMoveOutcome.Moved, cents, fromAfter, toAfter, m.At, m.By);
         }
