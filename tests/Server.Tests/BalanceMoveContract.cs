@@ -70,18 +70,29 @@ public abstract partial class CashContract
         Assert.Equal(12.5, await t.Held("device-old", "Angel"));
         Assert.Equal(0, await t.Held("device-new", "Angel"));
 
-        // Ten of the 12.50 moved; the same move id again is the same move, and with other figures it is refused.
+        // Ten of the 12.50 moved, and the earlier id's 3 mall coupons with it; the same move id again is the same
+        // move, and with other figures it is refused.
+        await t.GiveCoupons("device-old", 3);
+        await t.GiveCoupons("device-new", 1);
         for (var i = 0; i < 2; i++)
         {
             var (status, moved) = await Move("m-1", amount: 10);
             Assert.Equal(HttpStatusCode.OK, status);
-            Assert.Equal((10.0, 2.5, 10.0, i == 1), (moved!["amount"]!.GetValue<double>(), moved["fromBalance"]!.GetValue<double>(),
-                moved["toBalance"]!.GetValue<double>(), moved["repeated"]!.GetValue<bool>()));
+            Assert.Equal((10.0, 2.5, 10.0, 3L, i == 1), (moved!["amount"]!.GetValue<double>(), moved["fromBalance"]!.GetValue<double>(),
+                moved["toBalance"]!.GetValue<double>(), moved["coupons"]!.GetValue<long>(), moved["repeated"]!.GetValue<bool>()));
         }
         Assert.Equal(HttpStatusCode.Conflict, (await Move("m-1", amount: 2)).status);
         // The rest, by asking for the whole balance; then nothing is left to move.
-        Assert.Equal(2.5, (await Move("m-2")).answer!["amount"]!.GetValue<double>());
+        var rest = (await Move("m-2")).answer!;
+        Assert.Equal((2.5, 0L), (rest["amount"]!.GetValue<double>(), rest["coupons"]!.GetValue<long>()));
         Assert.Equal(HttpStatusCode.Conflict, (await Move("m-3")).status);
+        async Task<(long count, List<string> kinds)> Coupons(string device)
+        {
+            var ledger = (await t.Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger")).answer!;
+            return (ledger["coupons"]!.GetValue<long>(), ledger["couponEntries"]!.AsArray().Select(e => e!["kind"]!.GetValue<string>() + " " + e["ref"]!.GetValue<string>()).ToList());
+        }
+        Assert.Equal((0L, "move_out m-1"), ((await Coupons("device-old")).count, (await Coupons("device-old")).kinds[0]));
+        Assert.Equal((4L, "move_in m-1"), ((await Coupons("device-new")).count, (await Coupons("device-new")).kinds[0]));
 
         // Both histories carry the move, linked by its id, with who and why; the audit trail says the same.
         var outs = await Entries(t, "device-old", "move_out");
@@ -95,6 +106,7 @@ public abstract partial class CashContract
         var lines = audit!["lines"]!.AsArray();
         Assert.Equal(2, lines.Count);
         Assert.All(lines, l => Assert.Contains("ticket 4411", l!["after"]!.GetValue<string>()));
+        Assert.Single(lines, l => l!["after"]!.GetValue<string>().Contains("10.00 and 3 mall coupons moved", StringComparison.Ordinal));
         Assert.All(lines, l => Assert.StartsWith("pia", l!["account"]!.GetValue<string>()));
 
         // The earlier id can no longer spend it; the new id reads it as its own.
@@ -104,6 +116,13 @@ public abstract partial class CashContract
         var angel = balance!["data"]!["balances"]!.AsArray().Single(b => b!["currency"]!.GetValue<string>() == "Angel");
         Assert.Equal(1250, angel!["cents"]!.GetValue<long>());
         Assert.Equal(0, await t.Held("device-old", "Angel"));
+
+        // Coupons the earlier id gets later (an operator's gift) move on their own, with nothing of the balance.
+        await t.GiveCoupons("device-old", 2);
+        var couponsOnly = (await Move("m-4")).answer!;
+        Assert.Equal((0.0, 2L), (couponsOnly["amount"]!.GetValue<double>(), couponsOnly["coupons"]!.GetValue<long>()));
+        Assert.Equal(6L, (await Coupons("device-new")).count);
+        Assert.Equal(["m-2", "m-1"], (await Entries(t, "device-new", "move_in")).Select(e => e["ref"]!.GetValue<string>()));
     }
 
     [Fact]
