@@ -32,7 +32,13 @@ play() { game --bot "$1" --seed "${2:-1}" --headless 2>/dev/null | tail -1; }
 case "$flow" in
   cash)
     window cash/1-earn.txt --seed 1
-    play 1500
+    # Play until the server holds enough gift card cash for two cash-outs of the first tier ($5 each:
+    # one paid, one refused), at most 6 rounds.
+    for seed in 1 2 3 4 5 6; do
+      line="$(play 1500 "$seed")"
+      echo "$line"
+      awk -v l="$line" 'BEGIN { n = split(l, p, "server_cash=Angel:[0-9.]+,Devil:"); exit !(n > 1 && p[2] + 0 >= 10.5) }' && break
+    done
     window cash/2-redeem.txt
     window cash/3-restart.txt
     window cash/4-cash-24h.txt
