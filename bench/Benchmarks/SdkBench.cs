@@ -87,7 +87,7 @@ public sealed class SdkBench : IBench
             $"Pellix.Log from {threads} threads: {calls / watch.Elapsed.TotalSeconds:F0} calls/s, {accepted / watch.Elapsed.TotalSeconds:F0} records/s queued ({accepted} queued, {dropped} dropped at the 1000 bound, {taken} taken)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {allocated / calls:F0} bytes allocated per call (record, its parameter JSON and the main thread's batching), {(double)wireBytes / Math.Max(1, wireRecords):F0} bytes per record in an upload body"));
-        queue.Reset();
+        while (queue.Count > 0) queue.TakeBatch();
     }
 
     private static KeyValuePair<string, string?>[] Params(int i) =>
@@ -124,6 +124,8 @@ public sealed class SdkBench : IBench
         });
 
         var world = new World(new HeadlessBackend(), 1);
+        // The world's SDK writes no debug lines either.
+        PellixBase.debug = false;
         BoardView.BuildScreen(world);
         var host = new GameObject("SdkHost", world: world).AddComponent<FrameHost>();
         var queue = new PellixAnalytics

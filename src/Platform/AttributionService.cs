@@ -22,6 +22,7 @@ public sealed class AttributionStartOptions
 /// The desktop stand-in for the attribution SDK. Like the real one it answers on a worker thread,
 /// a short while after it was started, with the network the install is credited to (a setting;
 /// a desktop install with no campaign behind it is "Organic"). Ad revenue reports become log lines.
+/// Each world has its own service (its settings, its starts, its device id).
 /// </summary>
 public static class AttributionService
 {
@@ -31,17 +32,32 @@ public static class AttributionService
     /// <summary>Version of the provider.</summary>
     public const string ProviderVersion = "desktop";
 
-    private static readonly object Gate = new();
-    private static string? _deviceId;
+    private sealed class State
+    {
+        public string? DeviceId;
+        public string Network = "Organic";
+        public TimeSpan Delay = TimeSpan.FromSeconds(1.5);
+        public int Starts;
+    }
+
+    private static readonly PerWorld<State> Current = new(static () => new State());
 
     /// <summary>The network the next answers report.</summary>
-    public static string Network { get; set; } = "Organic";
+    public static string Network
+    {
+        get => Current.Value.Network;
+        set => Current.Value.Network = value;
+    }
 
     /// <summary>How long after the start the answer comes.</summary>
-    public static TimeSpan Delay { get; set; } = TimeSpan.FromSeconds(1.5);
+    public static TimeSpan Delay
+    {
+        get => Current.Value.Delay;
+        set => Current.Value.Delay = value;
+    }
 
-    /// <summary>How many times the service was started in this process.</summary>
-    public static int Starts { get; private set; }
+    /// <summary>How many times the service was started in this world.</summary>
+    public static int Starts => Current.Value.Starts;
 
     /// <summary>Starts the service; the attribution callback runs once, on a worker thread, after <see cref="Delay"/>.</summary>
     public static void Start(AttributionStartOptions options)
@@ -49,12 +65,13 @@ public static class AttributionService
         ArgumentNullException.ThrowIfNull(options);
         string network;
         TimeSpan delay;
-        lock (Gate)
+        var state = Current.Value;
+        lock (state)
         {
-            Starts++;
-            network = Network;
-            delay = Delay;
-            if (options.externalDeviceId.Length > 0) _deviceId = options.externalDeviceId;
+            state.Starts++;
+            network = state.Network;
+            delay = state.Delay;
+            if (options.externalDeviceId.Length > 0) state.DeviceId = options.externalDeviceId;
         }
         var callback = options.attributionChanged;
         if (callback == null) return;
@@ -76,7 +93,8 @@ public static class AttributionService
     /// <summary>The service's own id of this device: the external id it was started with, empty before.</summary>
     public static string GetDeviceId()
     {
-        lock (Gate) return _deviceId ?? "";
+        var state = Current.Value;
+        lock (state) return state.DeviceId ?? "";
     }
 
     /// <summary>Reports the revenue of one ad impression (a log line on the desktop).</summary>

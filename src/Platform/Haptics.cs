@@ -41,14 +41,14 @@ public sealed class DesktopHaptics : IHaptics
     {
         if (!Enabled) return;
         Keep(ImpactTexts[(int)impact]);
-        if (Log.MinLevel <= LogLevel.Debug) Log.d($"haptic impact {impact}");
+        if (Log.Enabled(LogLevel.Debug)) Log.d($"haptic impact {impact}");
     }
 
     public void PlayContinuous(float intensity, float sharpness, float durationSeconds)
     {
         if (!Enabled) return;
         Keep($"continuous:{intensity:0.##}:{sharpness:0.##}:{durationSeconds:0.##}");
-        if (Log.MinLevel <= LogLevel.Debug)
+        if (Log.Enabled(LogLevel.Debug))
             Log.d($"haptic continuous intensity {intensity:0.##} sharpness {sharpness:0.##} for {durationSeconds:0.##}s");
     }
 

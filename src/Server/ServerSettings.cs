@@ -5,9 +5,10 @@ namespace Fivefold.Server;
 /// <summary>
 /// How one server instance runs: where it keeps its data, the logical host name whose key encrypts the
 /// wire, the store, the limits and the log. Standalone options come from the command line and
-/// "FIVEFOLD_SERVER_" environment variables (<see cref="FromCommandLine"/>).
+/// "FIVEFOLD_SERVER_" environment variables (<see cref="FromCommandLine"/>). A record, so a variant is
+/// written as <c>settings with { ... }</c> and keeps every value it does not name.
 /// </summary>
-public sealed class ServerSettings
+public sealed record ServerSettings
 {
     public const string DEFAULT_HOST_NAME = "api.fivefold.localhost";
 
@@ -343,6 +344,9 @@ public sealed class ServerSettings
         else if (eq > 0) perCurrency[v[..eq]] = amount;
         else all = amount;
     }
+
+    /// <summary>Where the server keeps its data and the host it serves; never the connection string, passwords, keys or tokens it holds.</summary>
+    public override string ToString() => $"ServerSettings {{ DataDir = {DataDir}, HostName = {HostName} }}";
 
     private static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v.Trim() : null;
 

@@ -184,7 +184,6 @@ public class TransportTests : SdkWorld
         }
         finally
         {
-            PellixSettings.Source = null;
             silent.Stop();
         }
     }
@@ -199,13 +198,6 @@ public class TransportTests : SdkWorld
     public void Time_outs_are_five_and_fifteen_seconds_unless_set_to_a_usable_number(string? text, double http, double rules)
     {
         PellixSettings.Source = _ => text ?? "";
-        try
-        {
-            Assert.Equal((http, rules), (PellixSettings.HttpTimeout.TotalSeconds, PellixSettings.RulesTimeout.TotalSeconds));
-        }
-        finally
-        {
-            PellixSettings.Source = null;
-        }
+        Assert.Equal((http, rules), (PellixSettings.HttpTimeout.TotalSeconds, PellixSettings.RulesTimeout.TotalSeconds));
     }
 }

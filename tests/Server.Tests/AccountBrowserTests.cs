@@ -38,7 +38,7 @@ public sealed class AccountBrowserTests
     [BrowserFact]
     public async Task Admins_reviewers_and_payers_each_do_only_their_part_and_the_trail_shows_who_did_what()
     {
-        await using var t = await TestServer.StartAsync(x => new ServerSettings { DataDir = x.DataDir, Log = x.Log, TwoPersonAbove = null });
+        await using var t = await TestServer.StartAsync(x => x with { TwoPersonAbove = null });
         // The first admin comes from the command line, the password typed twice on standard input.
         var made = await AdminCommands.AddOperatorAsync(t.Server.Context.Settings, "ada", "admin",
             new StringReader(PageClient.PASSWORD + "\n" + PageClient.PASSWORD + "\n"), TextWriter.Null, fromTerminal: false);

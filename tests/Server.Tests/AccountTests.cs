@@ -16,7 +16,7 @@ public sealed class AccountTests
     [Fact]
     public async Task An_api_key_acts_with_its_own_role_only_and_stops_when_revoked_or_its_account_loses_the_role()
     {
-        await using var t = await TestServer.StartAsync(x => new ServerSettings { DataDir = x.DataDir, Log = x.Log, TwoPersonAbove = 5 });
+        await using var t = await TestServer.StartAsync(x => x with { TwoPersonAbove = 5 });
         var auth = t.Server.Context.Auth;
         Assert.Null(await auth.CreateAccountAsync("rita", "reviewer,payer", PageClient.PASSWORD, null));
         Assert.Null(await auth.CreateAccountAsync("pia", "payer", PageClient.PASSWORD, null));
@@ -96,7 +96,7 @@ public sealed class AccountTests
     [Fact]
     public async Task Ones_own_session_list_a_password_change_and_idleness_end_sessions_while_use_keeps_one_open()
     {
-        await using var t = await TestServer.StartAsync(x => new ServerSettings { DataDir = x.DataDir, Log = x.Log, OperatorIdle = TimeSpan.FromSeconds(2) });
+        await using var t = await TestServer.StartAsync(x => x with { OperatorIdle = TimeSpan.FromSeconds(2) });
         using var desk = await PageClient.SignedIn(t, "viewer", "vera");
         using var laptop = new PageClient(t);
         (await laptop.SignIn("vera", PageClient.PASSWORD)).Dispose();
@@ -168,10 +168,8 @@ public sealed class AccountTests
     [Fact]
     public async Task Behind_a_trusted_proxy_the_clients_own_address_counts_so_the_local_key_is_not_local_for_it()
     {
-        await using var t = await TestServer.StartAsync(x => new ServerSettings
+        await using var t = await TestServer.StartAsync(x => x with
         {
-            DataDir = x.DataDir,
-            Log = x.Log,
             OperatorOpen = true,
             TrustedProxies = [IPAddress.Loopback],
         });

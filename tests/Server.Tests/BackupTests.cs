@@ -15,7 +15,7 @@ public sealed class BackupTests
         {
             string paid;
             long logged;
-            await using (var t = await TestServer.StartAsync(x => new ServerSettings { DataDir = x.DataDir, Log = x.Log, LogBatchesPerMinute = 100_000 }))
+            await using (var t = await TestServer.StartAsync(x => x with { LogBatchesPerMinute = 100_000 }))
             {
                 paid = (await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest())).answer!["data"]!["reviewId"]!.GetValue<string>();
                 await t.Operator(HttpMethod.Post, $"/operator/api/reviews/{paid}/state", new JsonObject { ["state"] = "approved" });

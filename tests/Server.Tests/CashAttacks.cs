@@ -10,13 +10,8 @@ namespace Fivefold.Server.Tests;
 public abstract partial class CashContract
 {
     /// <summary>The settings of a test server with the grant limits changed and the rest kept.</summary>
-    private static ServerSettings GrantLimits(ServerSettings s, double dailyCap = 200, int registrationsPerHour = 1_000_000) => new()
+    private static ServerSettings GrantLimits(ServerSettings s, double dailyCap = 200, int registrationsPerHour = 1_000_000) => s with
     {
-        DataDir = s.DataDir,
-        Log = s.Log,
-        RulesPoll = s.RulesPoll,
-        PostgresConnection = s.PostgresConnection,
-        Time = s.Time,
         RegistrationsPerHour = registrationsPerHour,
         DailyGrantCap = dailyCap,
         GrantsPerMinute = 10_000,
@@ -143,20 +138,7 @@ public abstract partial class CashContract
     public virtual async Task Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses()
     {
         // Behind a trusted proxy each client is known by the address the proxy names.
-        await using var t = await Start(s =>
-        {
-            var limited = GrantLimits(s, registrationsPerHour: 2);
-            return new ServerSettings
-            {
-                DataDir = limited.DataDir,
-                Log = limited.Log,
-                RulesPoll = limited.RulesPoll,
-                PostgresConnection = limited.PostgresConnection,
-                Time = limited.Time,
-                RegistrationsPerHour = 2,
-                TrustedProxies = [IPAddress.Loopback],
-            };
-        });
+        await using var t = await Start(s => s with { RegistrationsPerHour = 2, TrustedProxies = [IPAddress.Loopback] });
         async Task<HttpStatusCode> Register(string id, string from)
         {
             var d = new TestDevice(id);
@@ -391,13 +373,8 @@ public abstract partial class CashContract
     [Fact]
     public virtual async Task Attack_rewarded_ads_started_side_by_side_are_one_ad_watched_not_many()
     {
-        await using var t = await Start(s => new ServerSettings
+        await using var t = await Start(s => s with
         {
-            DataDir = s.DataDir,
-            Log = s.Log,
-            RulesPoll = s.RulesPoll,
-            PostgresConnection = s.PostgresConnection,
-            Time = s.Time,
             RegistrationsPerHour = 1000,
             GrantsPerMinute = 10_000,
             RequireVerifiedAds = true,

@@ -7,12 +7,8 @@ namespace Fivefold.Server.Tests;
 /// <summary>The pop rules the device keeps that the server also holds it to: "double" events and interval events.</summary>
 public abstract partial class CashContract
 {
-    private static ServerSettings WithAds(ServerSettings s, TimeProvider? time = null, int askSeconds = 1) => new()
+    private static ServerSettings WithAds(ServerSettings s, TimeProvider? time = null, int askSeconds = 1) => s with
     {
-        DataDir = s.DataDir,
-        Log = s.Log,
-        RulesPoll = s.RulesPoll,
-        PostgresConnection = s.PostgresConnection,
         RegistrationsPerHour = 1000,
         Time = time ?? s.Time,
         RequireVerifiedAds = true,

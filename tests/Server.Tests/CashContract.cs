@@ -14,15 +14,10 @@ public abstract partial class CashContract
 
     /// <summary>The settings of a test server with some limits changed and the rest kept.</summary>
     protected static ServerSettings Settings(ServerSettings s, int registrationsPerHour = 1_000_000, int reviewsPerMinute = 10, bool requireVerifiedAds = false,
-        bool adsAtOnce = false, string? adNetworkKeys = null) => new()
+        bool adsAtOnce = false, string? adNetworkKeys = null) => s with
         {
-            DataDir = s.DataDir,
-            Log = s.Log,
-            RulesPoll = s.RulesPoll,
-            PostgresConnection = s.PostgresConnection,
             RegistrationsPerHour = registrationsPerHour,
             ReviewsPerMinute = reviewsPerMinute,
-            Time = s.Time,
             RequireVerifiedAds = requireVerifiedAds,
             DeveloperAdsAtOnce = adsAtOnce,
             AdNetworkKeys = adNetworkKeys,
@@ -204,15 +199,10 @@ public abstract partial class CashContract
     [Fact]
     public virtual async Task Grants_are_checked_against_the_rules_at_the_balance_the_server_holds_and_count_once()
     {
-        await using var t = await Start(s => new ServerSettings
+        await using var t = await Start(s => s with
         {
-            DataDir = s.DataDir,
-            Log = s.Log,
-            RulesPoll = s.RulesPoll,
-            PostgresConnection = s.PostgresConnection,
             RegistrationsPerHour = 1000,
             DailyGrantCap = 12,
-            Time = s.Time,
         });
         // Below 10 the default rules give 0.5 to 1.0 an event; the same grant id sent again is the same one credit.
         var first = Grant("FirstAN", 100);
@@ -271,14 +261,9 @@ public abstract partial class CashContract
     [Fact]
     public virtual async Task Cash_outs_are_bounded_by_the_balance_and_the_counts_the_server_holds()
     {
-        await using var t = await Start(s => new ServerSettings
+        await using var t = await Start(s => s with
         {
-            DataDir = s.DataDir,
-            Log = s.Log,
-            RulesPoll = s.RulesPoll,
-            PostgresConnection = s.PostgresConnection,
             RegistrationsPerHour = 1000,
-            Time = s.Time,
             MaxCashOuts = new Dictionary<string, double> { ["Angel"] = 8 },
         });
         await t.Fund("device-0001", "Devil", 7);
@@ -355,14 +340,9 @@ public abstract partial class CashContract
     [Fact]
     public virtual async Task An_ad_gated_grant_is_paid_only_by_a_verified_impression_used_once_and_tiers_count_only_verified_ads()
     {
-        await using var t = await Start(s => new ServerSettings
+        await using var t = await Start(s => s with
         {
-            DataDir = s.DataDir,
-            Log = s.Log,
-            RulesPoll = s.RulesPoll,
-            PostgresConnection = s.PostgresConnection,
             RegistrationsPerHour = 1000,
-            Time = s.Time,
             RequireVerifiedAds = true,
             RewardedSeconds = 3,
         });
@@ -425,16 +405,7 @@ public sealed partial class CashPostgresTests : CashContract
         var cs = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
         return await TestServer.StartAsync(s =>
         {
-            var withStore = Settings(s);
-            withStore = new ServerSettings
-            {
-                DataDir = s.DataDir,
-                Log = s.Log,
-                RulesPoll = s.RulesPoll,
-                PostgresConnection = cs,
-                RegistrationsPerHour = withStore.RegistrationsPerHour,
-                Time = s.Time,
-            };
+            var withStore = s with { PostgresConnection = cs };
             return tweak?.Invoke(withStore) ?? withStore;
         });
     }

@@ -19,10 +19,8 @@ public sealed class CertificateTests
             File.WriteAllBytes(pfx, cert.Export(X509ContentType.Pkcs12, "s3cret-pass"));
         }
         var expected = Convert.ToHexStringLower(SHA256.HashData(X509CertificateLoader.LoadPkcs12FromFile(pfx, "s3cret-pass").RawData));
-        await using (var t = await TestServer.StartAsync(s => new ServerSettings
+        await using (var t = await TestServer.StartAsync(s => s with
         {
-            DataDir = Path.Combine(dir, "data"),
-            Log = s.Log,
             HostName = "api.operator-games.example.com",
             CertificatePath = pfx,
             CertificatePassword = "s3cret-pass",

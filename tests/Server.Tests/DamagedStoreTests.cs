@@ -28,7 +28,7 @@ public sealed class DamagedStoreTests
         {
             var db = Path.Combine(dir, SqliteStore.FILE_NAME);
             File.WriteAllBytes(db, content);
-            await using (var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, MoveDamagedStoreAside = true }, dir))
+            await using (var t = await TestServer.StartAsync(s => s with { MoveDamagedStoreAside = true }, dir))
             {
                 lock (t.Log) Assert.Single(t.Log, l => l.Contains("moved it aside"));
                 var aside = Assert.Single(Directory.GetFiles(dir, SqliteStore.FILE_NAME + ".bad-*"));
@@ -38,7 +38,7 @@ public sealed class DamagedStoreTests
                 Assert.True(answer!["isSuccess"]!.GetValue<bool>(), what);
             }
             // The fresh store is kept: the next start finds nothing wrong.
-            await using (var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, MoveDamagedStoreAside = true }, dir))
+            await using (var t = await TestServer.StartAsync(s => s with { MoveDamagedStoreAside = true }, dir))
             {
                 Assert.Null(t.Server.StoreMovedAside);
                 Assert.Single(Directory.GetFiles(dir, SqliteStore.FILE_NAME + ".bad-*"));

@@ -17,10 +17,8 @@ public sealed class FuzzTests
         using var networkKey = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
         var keys = Path.Combine(Path.GetTempPath(), "fivefold-fuzz-keys-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(keys, $$"""{"keys": [{"keyId": 7, "base64": "{{Convert.ToBase64String(networkKey.ExportSubjectPublicKeyInfo())}}"}]}""");
-        await using var t = await TestServer.StartAsync(s => new ServerSettings
+        await using var t = await TestServer.StartAsync(s => s with
         {
-            DataDir = s.DataDir,
-            Log = s.Log,
             ReviewsPerMinute = 1_000_000,
             LogBatchesPerMinute = 1_000_000,
             AdNetworkKeys = keys,

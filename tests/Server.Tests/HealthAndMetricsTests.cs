@@ -38,7 +38,7 @@ public sealed class HealthAndMetricsTests
     [Fact]
     public async Task Health_and_readiness_answer_and_the_scrape_counts_requests_reviews_payouts_and_log_intake()
     {
-        await using var t = await TestServer.StartAsync(x => new ServerSettings { DataDir = x.DataDir, Log = x.Log, MetricsToken = "scrape-secret" });
+        await using var t = await TestServer.StartAsync(x => x with { MetricsToken = "scrape-secret" });
         Assert.Equal("ok\n", await t.Http.GetStringAsync("/healthz"));
         Assert.Equal("ready\n", await t.Http.GetStringAsync("/readyz"));
 

@@ -37,7 +37,7 @@ public sealed class LogIntakeTests
     [Fact]
     public async Task Only_the_newest_records_of_a_device_are_kept()
     {
-        await using var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogRetainPerDevice = 5 });
+        await using var t = await TestServer.StartAsync(s => s with { LogRetainPerDevice = 5 });
         await t.PostLogs(Batch(Enumerable.Range(0, 4).Select(i => Record("dev-a", "e" + i, i)).ToArray()));
         await t.PostLogs(Batch(Enumerable.Range(4, 4).Select(i => Record("dev-a", "e" + i, i)).Append(Record("dev-b", "b", 99)).ToArray()));
         var events = (await t.Operator(HttpMethod.Get, "/operator/api/devices/dev-a/events")).answer!["events"]!.AsArray();
@@ -74,7 +74,7 @@ public sealed class LogIntakeTests
     [Fact]
     public async Task More_records_than_a_batch_may_hold_or_batches_over_the_rate_are_refused()
     {
-        await using var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogBatchesPerMinute = 2, MaxLogBatch = 100 });
+        await using var t = await TestServer.StartAsync(s => s with { LogBatchesPerMinute = 2, MaxLogBatch = 100 });
         Assert.Equal(HttpStatusCode.BadRequest, await t.PostLogs(Batch(Enumerable.Range(0, 101).Select(i => Record("dev-a", "e", i)).ToArray())));
         Assert.Equal(HttpStatusCode.OK, await t.PostLogs(Batch(Enumerable.Range(0, 100).Select(i => Record("dev-a", "e", i)).ToArray())));
         Assert.Equal(HttpStatusCode.OK, await t.PostLogs(Batch(Record("dev-a", "e", 0))));
@@ -84,10 +84,10 @@ public sealed class LogIntakeTests
 
     public static TheoryData<string, Func<ServerSettings, ServerSettings>> Bounds => new()
     {
-        { "records from this address", s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogRecordsPerAddressPerMinute = 150 } },
-        { "bytes from this address", s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogBytesPerAddressPerMinute = 20_000 } },
-        { "records for this server", s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogRecordsPerMinute = 150 } },
-        { "bytes for this server", s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, LogBytesPerMinute = 20_000 } },
+        { "records from this address", s => s with { LogRecordsPerAddressPerMinute = 150 } },
+        { "bytes from this address", s => s with { LogBytesPerAddressPerMinute = 20_000 } },
+        { "records for this server", s => s with { LogRecordsPerMinute = 150 } },
+        { "bytes for this server", s => s with { LogBytesPerMinute = 20_000 } },
     };
 
     [Theory]
@@ -113,10 +113,8 @@ public sealed class LogIntakeTests
     public async Task Records_older_than_the_days_kept_are_pruned_in_the_background()
     {
         var clock = new MovedClock();
-        await using var t = await TestServer.StartAsync(s => new ServerSettings
+        await using var t = await TestServer.StartAsync(s => s with
         {
-            DataDir = s.DataDir,
-            Log = s.Log,
             Time = clock,
             LogRetainDays = 90,
             LogPruneEvery = TimeSpan.FromMilliseconds(50),

@@ -103,11 +103,8 @@ public sealed partial class OperatorPageTests
     [Fact]
     public async Task A_review_shows_the_ads_the_server_verified_the_ads_its_log_holds_and_the_balance_it_holds()
     {
-        await using var t = await TestServer.StartAsync(x => new ServerSettings
+        await using var t = await TestServer.StartAsync(x => x with
         {
-            DataDir = x.DataDir,
-            Log = x.Log,
-            RulesPoll = x.RulesPoll,
             SignInFailureDelay = TimeSpan.FromMilliseconds(20),
             RewardedSeconds = 1,
         });
@@ -328,11 +325,5 @@ public sealed partial class OperatorPageTests
 internal static class OperatorTestSettings
 {
     /// <summary>The same settings with a short wait after a wrong sign-in token, so the throttle tests run quickly.</summary>
-    public static ServerSettings WithFastSignIn(this ServerSettings s) => new()
-    {
-        DataDir = s.DataDir,
-        Log = s.Log,
-        RulesPoll = s.RulesPoll,
-        SignInFailureDelay = TimeSpan.FromMilliseconds(20),
-    };
+    public static ServerSettings WithFastSignIn(this ServerSettings s) => s with { SignInFailureDelay = TimeSpan.FromMilliseconds(20) };
 }

@@ -166,7 +166,7 @@ public sealed class OperatorTests
     [Fact]
     public async Task The_payout_feed_shows_only_paid_reviews_newest_first_and_caps_its_length()
     {
-        await using var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, MaxPendingPerDevice = 100, ReviewsPerMinute = 1000, RegistrationsPerHour = 1000 });
+        await using var t = await TestServer.StartAsync(s => s with { MaxPendingPerDevice = 100, ReviewsPerMinute = 1000, RegistrationsPerHour = 1000 });
         var ids = new List<string>();
         for (var i = 0; i < 53; i++)
             ids.Add((await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest(device: "dev-" + i, account: $"+1555000{i:0000}"))).answer!["data"]!["reviewId"]!.GetValue<string>());

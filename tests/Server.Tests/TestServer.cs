@@ -1,8 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Security;
-using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 
@@ -40,6 +37,10 @@ internal sealed class TestServer : IAsyncDisposable
 
     public string Token => File.ReadAllText(Path.Combine(DataDir, "operator.token")).Trim();
 
+    /// <summary>
+    /// Starts a server with the settings every test server shares (its folder, its log, a quick rules poll, no
+    /// registration limit); <paramref name="tweak"/> names what one test changes, as <c>s => s with { ... }</c>.
+    /// </summary>
     public static async Task<TestServer> StartAsync(Func<ServerSettings, ServerSettings>? tweak = null, string? dataDir = null)
     {
         var owns = dataDir == null;
@@ -62,30 +63,9 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>An HTTP client that sends "*.localhost" to 127.0.0.1 and trusts exactly the certificate with <paramref name="pinSha256"/>.</summary>
     public static HttpClient MakeClient(string pinSha256, bool followRedirects = true)
     {
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = followRedirects,
-            ConnectCallback = async (ctx, ct) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, ctx.DnsEndPoint.Port), ct);
-                    return new NetworkStream(socket, true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, cert, _, _) =>
-                    cert != null && Convert.ToHexStringLower(SHA256.HashData(cert.GetRawCertData())) == pinSha256,
-            },
-            MaxConnectionsPerServer = 256,
-        };
+        var handler = TestWire.LoopbackHandler(pin => pin == pinSha256);
+        handler.AllowAutoRedirect = followRedirects;
+        handler.MaxConnectionsPerServer = 256;
         return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
     }
 

@@ -47,8 +47,8 @@ public sealed class TwoInstancesTests
         var cs = shared.ConnectionString;
         // Both instances start at once: the schema is made by one of them while the other waits.
         var started = await Task.WhenAll(
-            TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, PostgresConnection = cs, MaxPendingPerDevice = 1 }),
-            TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, PostgresConnection = cs, MaxPendingPerDevice = 1 }));
+            TestServer.StartAsync(s => s with { PostgresConnection = cs, MaxPendingPerDevice = 1 }),
+            TestServer.StartAsync(s => s with { PostgresConnection = cs, MaxPendingPerDevice = 1 }));
         await using var a = started[0];
         await using var b = started[1];
         Assert.Equal("PostgreSQL", a.Server.StoreKind);
@@ -70,10 +70,8 @@ public sealed class TwoInstancesTests
     {
         await using var shared = await SharedSchema.MakeAsync();
         var cs = shared.ConnectionString;
-        ServerSettings Settings(ServerSettings s) => new()
+        ServerSettings Settings(ServerSettings s) => s with
         {
-            DataDir = s.DataDir,
-            Log = s.Log,
             PostgresConnection = cs,
             GrantsPerMinute = 10_000,
             ReviewsPerMinute = 10_000,
@@ -130,10 +128,8 @@ public sealed class TwoInstancesTests
     {
         await using var shared = await SharedSchema.MakeAsync();
         var cs = shared.ConnectionString;
-        ServerSettings Settings(ServerSettings s) => new()
+        ServerSettings Settings(ServerSettings s) => s with
         {
-            DataDir = s.DataDir,
-            Log = s.Log,
             PostgresConnection = cs,
             LogBatchesPerMinute = 4,
             SignInFailureDelay = TimeSpan.FromMilliseconds(10),

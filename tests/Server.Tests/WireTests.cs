@@ -186,7 +186,7 @@ public sealed class WireTests
     [Fact]
     public async Task A_device_with_the_most_pending_reviews_is_declined_until_one_is_decided()
     {
-        await using var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, MaxPendingPerDevice = 2 });
+        await using var t = await TestServer.StartAsync(s => s with { MaxPendingPerDevice = 2 });
         var first = (await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest())).answer!;
         Assert.True((await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest())).answer!["isSuccess"]!.GetValue<bool>());
         var third = (await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest())).answer!;
@@ -202,7 +202,7 @@ public sealed class WireTests
     [Fact]
     public async Task Reviews_over_the_per_device_rate_are_answered_429()
     {
-        await using var t = await TestServer.StartAsync(s => new ServerSettings { DataDir = s.DataDir, Log = s.Log, ReviewsPerMinute = 3, MaxPendingPerDevice = 10 });
+        await using var t = await TestServer.StartAsync(s => s with { ReviewsPerMinute = 3, MaxPendingPerDevice = 10 });
         var codes = new List<HttpStatusCode>();
         for (var i = 0; i < 5; i++) codes.Add((await t.PostEncrypted("/submitV2_1", TestServer.ReviewRequest())).status);
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, (HttpStatusCode)429, (HttpStatusCode)429], codes);

@@ -22,8 +22,55 @@ public static class Log
     /// <summary>Whether lines also go to standard error (tests may switch it off).</summary>
     public static bool ToStandardError { get; set; } = true;
 
-    /// <summary>Optional observer of every written line (tests use it to check messages).</summary>
+    /// <summary>Optional observer of every written line, from every flow of work in the process.</summary>
     public static event Action<LogLevel, string>? LineWritten;
+
+    /// <summary>One <see cref="Capture"/> of a flow of work; the captures opened earlier in the flow follow it.</summary>
+    private sealed class FlowCapture(Action<LogLevel, string> sink, LogLevel minLevel, FlowCapture? outer) : IDisposable
+    {
+        public readonly Action<LogLevel, string> Sink = sink;
+        public readonly LogLevel MinLevel = minLevel;
+        public readonly FlowCapture? Outer = outer;
+        public volatile bool Closed;
+
+        public void Dispose() => Closed = true;
+    }
+
+    private static readonly AsyncLocal<FlowCapture?> _captures = new();
+
+    /// <summary>
+    /// Sends the lines this flow of work writes from now on (and the tasks and threads it starts
+    /// afterwards) to <paramref name="sink"/> until disposed, down to <paramref name="minLevel"/> even
+    /// when <see cref="MinLevel"/> is higher. Two flows side by side (two tests at once) each see
+    /// only their own lines. Work that does not carry the flow (a server's request threads) reaches
+    /// it through <see cref="WriterForThisFlow"/>.
+    /// </summary>
+    public static IDisposable Capture(Action<LogLevel, string> sink, LogLevel minLevel = LogLevel.Info)
+    {
+        var capture = new FlowCapture(sink, minLevel, _captures.Value);
+        _captures.Value = capture;
+        return capture;
+    }
+
+    /// <summary>
+    /// A writer whose lines reach the captures of this flow of work, from whatever thread calls it
+    /// later (for callbacks that run on threads that do not carry the flow).
+    /// </summary>
+    public static Action<LogLevel, string> WriterForThisFlow()
+    {
+        var captures = _captures.Value;
+        return (level, message) => Write(level, message, captures);
+    }
+
+    /// <summary>Whether a line of <paramref name="level"/> written now would reach anyone (to skip building it when not).</summary>
+    public static bool Enabled(LogLevel level) => level >= MinLevel || CapturedBelow(_captures.Value, level);
+
+    private static bool CapturedBelow(FlowCapture? captures, LogLevel level)
+    {
+        for (var c = captures; c != null; c = c.Outer)
+            if (!c.Closed && level >= c.MinLevel) return true;
+        return false;
+    }
 
     /// <summary>Starts writing to "log.txt" inside <paramref name="folder"/>; failures are reported once and ignored.</summary>
     public static void OpenFile(string folder)
@@ -61,8 +108,12 @@ public static class Log
     public static void w(string message) => Write(LogLevel.Warning, message);
     public static void e(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, _captures.Value);
+
+    private static void Write(LogLevel level, string message, FlowCapture? captures)
     {
+        for (var c = captures; c != null; c = c.Outer)
+            if (!c.Closed && level >= c.MinLevel) c.Sink(level, message);
         if (level < MinLevel) return;
         var tag = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" };
         var line = $"[{tag}] {message}";

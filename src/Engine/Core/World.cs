@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Fivefold.Engine.Audio;
 using Fivefold.Engine.Input;
 using Fivefold.Engine.Rendering;
@@ -34,6 +36,7 @@ public sealed class World
         // The window gets the real sound output (silent, after one log line, when there is none).
         if (!Backend.IsHeadless) Audio = RaylibAudioDevice.Open();
         AddFrameService((_, realSeconds) => AudioListener.Tick(Audio, realSeconds));
+        Previous = _current.OwnValue;
         Current = this;
     }
 
@@ -57,6 +60,16 @@ public sealed class World
         get => _current.Value;
         set => _current.Value = value;
     }
+
+    /// <summary>
+    /// The world this flow of work ran in when this one was made (a relaunch in the same process), or
+    /// null. Services of the process's run (the store on disk, the command line's settings) are handed
+    /// on from it; nothing else is.
+    /// </summary>
+    public World? Previous { get; }
+
+    /// <summary>The world this flow of work set itself, or null when it never set one (it then sees <see cref="Current"/> of the process).</summary>
+    public static World? OwnCurrent => _current.OwnValue;
 
     /// <summary>The services this world runs with (see <see cref="WorldServices"/>).</summary>
     public WorldServices Services { get; } = new();
@@ -223,6 +236,8 @@ public sealed class World
     {
         // A run that replays takes every outside answer at a fixed frame.
         Current = this;
+        var startedAt = Stopwatch.GetTimestamp();
+        var collections = GC.CollectionCount(0);
         if (LockstepFrames) Lockstep.WaitForQuiet();
         TweenManager.Default = Tweens;
         Clock.Advance(realSeconds);
@@ -248,14 +263,28 @@ public sealed class World
             catch (Exception e) { Log.e($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
         }
         FlushDestroys();
+        var drawAt = Stopwatch.GetTimestamp();
         Backend.Draw(this);
         FrameTimes.FrameEnded();
+        NoteLongFrame(startedAt, drawAt, collections);
         if (!_drewFirstFrame)
         {
             _drewFirstFrame = true;
             try { FirstFrameDrawn?.Invoke(); }
             catch (Exception e) { Log.e($"first frame hook failed: {e}"); }
         }
+    }
+
+    /// <summary>Frames longer than this are noted in the log with where their time went.</summary>
+    public const double LONG_FRAME_MS = 33.3;
+
+    private void NoteLongFrame(long startedAt, long drawAt, int collections)
+    {
+        if (FrameTimes.LastMs <= LONG_FRAME_MS) return;
+        var now = Stopwatch.GetTimestamp();
+        var gcs = GC.CollectionCount(0) - collections;
+        Log.i(string.Create(CultureInfo.InvariantCulture,
+            $"[frame] long frame {FrameTimes.LastMs:0.0} ms at frame {Clock.FrameCount}: update {Stopwatch.GetElapsedTime(startedAt, drawAt).TotalMilliseconds:0.0} ms, draw and pace {Stopwatch.GetElapsedTime(drawAt, now).TotalMilliseconds:0.0} ms{(Backend is RaylibBackend window ? string.Create(CultureInfo.InvariantCulture, $" (drawing {window.LastDrawMs:0.0} ms, {window.LastPainted} pictures painted)") : "")}, before it {FrameTimes.LastMs - Stopwatch.GetElapsedTime(startedAt, now).TotalMilliseconds:0.0} ms, collections {gcs}"));
     }
 
     private void CheckForeground(bool foreground)

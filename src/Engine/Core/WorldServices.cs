@@ -24,7 +24,9 @@ public sealed class WorldServices
         Find<T>() ?? throw new InvalidOperationException($"this world has no {typeof(T).Name}: whoever builds the world sets it");
 
     /// <summary>This world's <typeparamref name="T"/>, made by <paramref name="make"/> the first time it is asked for.</summary>
-    public T GetOrAdd<T>(Func<T> make) where T : class => (T)_byType.GetOrAdd(typeof(T), _ => make());
+    public T GetOrAdd<T>(Func<T> make) where T : class =>
+        // Read first: asked every frame, the lookup makes no garbage.
+        Find<T>() ?? (T)_byType.GetOrAdd(typeof(T), static (_, m) => m(), make);
 
     /// <summary>The box that holds <paramref name="owner"/>'s value in this world (see <see cref="PerWorld{T}"/>).</summary>
     internal StrongBox<T> Slot<T>(object owner, Func<T> initial) =>
@@ -66,6 +68,9 @@ public sealed class FlowLocal<T> where T : class
     private readonly AsyncLocal<StrongBox<T?>?> _flow = new();
     private volatile T? _process;
 
+    /// <summary>The value this flow (or the flow it was started from) set; null when it never set one.</summary>
+    public T? OwnValue => _flow.Value?.Value;
+
     public T? Value
     {
         get => _flow.Value is { } box ? box.Value : _process;
@@ -78,4 +83,38 @@ public sealed class FlowLocal<T> where T : class
             _flow.Value = new StrongBox<T?>(value);
         }
     }
+}
+
+/// <summary>
+/// A value of the process's run that each world keeps apart and hands on (the store on disk, the
+/// command line's settings): a world made after another in the same flow of work (a relaunch)
+/// starts from <c>carry</c> of the earlier one's; what a flow sets before it has a world of its own
+/// is taken by the first world it makes. Two flows side by side (two tests at once) never share one.
+/// </summary>
+public sealed class PerRun<T>(Func<T> make, Func<T, T> carry) where T : class
+{
+    private readonly AsyncLocal<T?> _beforeWorld = new();
+
+    /// <summary>The current world's value (made, or carried on, the first time it is asked for).</summary>
+    public T Value
+    {
+        get
+        {
+            if (World.OwnCurrent is { } own) return In(own);
+            // No world of this flow yet: what it set before one exists, else the process's current world's.
+            if (_beforeWorld.Value is { } pending) return pending;
+            if (World.Current is { } world) return In(world);
+            return _beforeWorld.Value = make();
+        }
+    }
+
+    /// <summary>The value to set things on: the flow's own world's, or the one its first world will take.</summary>
+    public T ForWriting => World.OwnCurrent is { } own ? In(own) : _beforeWorld.Value ??= make();
+
+    /// <summary><paramref name="world"/>'s value.</summary>
+    public T In(World world) => world.Services.Find<T>() ?? Add(world);
+
+    // Apart from In, whose every call would otherwise make the closure.
+    private T Add(World world) => world.Services.GetOrAdd(() =>
+        world.Previous is { } before ? carry(In(before)) : _beforeWorld.Value is { } pending ? carry(pending) : make());
 }

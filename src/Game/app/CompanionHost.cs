@@ -60,6 +60,9 @@ public static class CompanionHost
         }
         var folder = Path.Combine(dataDir, FOLDER);
         published = null;
+        // The server's request threads do not carry this flow of work: its lines are written through
+        // this flow's writer, so whoever captures this flow's log (a test) sees them.
+        var write = Log.WriterForThisFlow();
         var cancel = new CancellationTokenSource();
         giveUp = cancel;
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -72,7 +75,7 @@ public static class CompanionHost
             {
                 await firstFrame.Task.WaitAsync(cancel.Token);
                 var clock = System.Diagnostics.Stopwatch.StartNew();
-                var server = await starter(folder, line => Log.i("[server] " + line), cancel.Token);
+                var server = await starter(folder, line => write(LogLevel.Info, "[server] " + line), cancel.Token);
                 var logUrl = AppSettings.get(AppSettings.LOG_SERVICE_URL);
                 if (logUrl.Length == 0) logUrl = server.LogServiceUrl;
                 AppSettings.set(AppSettings.API_HOST, server.LogicalHost);

@@ -60,7 +60,7 @@ public static class GameHost
         Log.OpenFile(dataDir);
         // The store opens on a worker while the window comes up (neither needs the other); the
         // game's set-up below waits for it.
-        var storeOpening = Task.Run(() => PlayerPrefs.Open(dataDir));
+        var storeOpening = Task.Run(() => PrefStore.Open(dataDir));
 
         IBackend backend;
         if (options.Headless)
@@ -85,12 +85,12 @@ public static class GameHost
             catch (Exception e)
             {
                 Console.Error.WriteLine($"Fivefold: {e.Message}; try --headless");
-                if (StoreOpened(storeOpening)) PlayerPrefs.Close();
+                if (StoreOpened(storeOpening) is { } opened) opened.Dispose();
                 Log.CloseFile();
                 return 1;
             }
         }
-        if (!StoreOpened(storeOpening))
+        if (StoreOpened(storeOpening) is not { } store)
         {
             backend.Shutdown();
             Log.CloseFile();
@@ -100,6 +100,8 @@ public static class GameHost
         // Headless runs replay from their seed: outside answers come at fixed frames and every clock
         // the rules read runs with the frames (a window runs in real time).
         var world = new World(backend, options.Seed) { DataDir = dataDir, LockstepFrames = options.Headless };
+        // The world's services: the player's store first (everything of the game reads it).
+        PlayerPrefs.Init(store);
         if (options.Headless) useRunClock(world);
         world.FirstFrameDrawn += () =>
             Log.i($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
@@ -186,20 +188,19 @@ public static class GameHost
         return 60;
     }
 
-    /// <summary>Waits for the store; false (and the reason on standard error) when it cannot be used.</summary>
-    private static bool StoreOpened(Task opening)
+    /// <summary>Waits for the store; null (and the reason on standard error) when it cannot be used.</summary>
+    private static PrefStore? StoreOpened(Task<PrefStore> opening)
     {
         try
         {
 #pragma warning disable RS0030 // before the first frame: nothing can be shown until the player's progress is read
-            opening.GetAwaiter().GetResult();
+            return opening.GetAwaiter().GetResult();
 #pragma warning restore RS0030
-            return true;
         }
         catch (PrefStoreUnavailableException e)
         {
             Console.Error.WriteLine($"Fivefold: {e.Message}");
-            return false;
+            return null;
         }
     }
 

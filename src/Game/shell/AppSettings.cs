@@ -7,7 +7,9 @@ namespace Zelvan;
 /// Build settings of the game: web addresses, the support mail, store identifiers and the like.
 /// Defaults live in the table below; an environment variable "FIVEFOLD_" + the key in upper case
 /// (for example FIVEFOLD_SUPPORT_MAIL) overrides a default, and a command-line
-/// "--setting key=value" (see <see cref="set"/>) overrides both.
+/// "--setting key=value" (see <see cref="set"/>) overrides both. What is set belongs to the current
+/// world (two worlds side by side never see each other's); what was set before the world existed is
+/// taken by it, and a world made after another in the same flow of work starts with its settings.
 /// </summary>
 public static class AppSettings
 {
@@ -111,7 +113,20 @@ public static class AppSettings
         [FPS] = "60",
     };
 
-    private static readonly Dictionary<string, string> Overrides = new();
+    /// <summary>The settings one world was given for its run (command line, the embedded server's addresses, tests).</summary>
+    private sealed class RunSettings
+    {
+        public readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    }
+
+    // What is set before the world exists (the window's settings) is taken by the world; a world made
+    // after another in the same flow of work (a relaunch in one process) starts with its settings.
+    private static readonly PerRun<RunSettings> _overrides = new(() => new RunSettings(), before =>
+    {
+        var copy = new RunSettings();
+        lock (before) foreach (var (k, v) in before.values) copy.values[k] = v;
+        return copy;
+    });
 
     /// <summary>The version this build was made with ("1.0.0"), without any build metadata after a "+".</summary>
     public static string BuildVersion()
@@ -131,10 +146,14 @@ public static class AppSettings
     /// <summary>The value of a setting: command line, then environment, then default; empty when unknown.</summary>
     public static string get(string key)
     {
-        string? name;
-        lock (Overrides)
+        var overrides = _overrides.Value;
+        lock (overrides)
         {
-            if (Overrides.TryGetValue(key, out var v)) return v;
+            if (overrides.values.TryGetValue(key, out var v)) return v;
+        }
+        string? name;
+        lock (EnvironmentNames)
+        {
             if (!EnvironmentNames.TryGetValue(key, out name))
             {
                 name = "FIVEFOLD_" + key.ToUpperInvariant();
@@ -146,16 +165,18 @@ public static class AppSettings
         return Defaults.TryGetValue(key, out var d) ? d : "";
     }
 
-    /// <summary>Overrides a setting for this run (command line, tests).</summary>
+    /// <summary>Overrides a setting for this run of the current world (command line, tests).</summary>
     public static void set(string key, string value)
     {
-        lock (Overrides) Overrides[key] = value;
+        var overrides = _overrides.ForWriting;
+        lock (overrides) overrides.values[key] = value;
     }
 
-    /// <summary>Drops every override made with <see cref="set"/>.</summary>
+    /// <summary>Drops every override made with <see cref="set"/> in the current world.</summary>
     public static void resetOverrides()
     {
-        lock (Overrides) Overrides.Clear();
+        var overrides = _overrides.ForWriting;
+        lock (overrides) overrides.values.Clear();
     }
 
     /// <summary>Applies a "key=value" text from the command line; false (and a log line) when malformed.</summary>

@@ -32,31 +32,40 @@ public abstract class AdapterInterface : IPellixAdLayer
 /// <summary>The SDK's ad layer, made on first use.</summary>
 public static class PellixAd
 {
-    private static AdapterInterface? _instance;
-    private static readonly object Gate = new();
+    // The current world's ad layer.
+    private sealed class Slot
+    {
+        public AdapterInterface? Layer;
+    }
 
+    private static Slot Current => SdkServices.Of(static () => new Slot());
+
+    /// <summary>The current world's ad layer, made on first use.</summary>
     public static AdapterInterface instance
     {
         get
         {
-            lock (Gate)
+            var slot = Current;
+            AdapterInterface layer;
+            lock (slot)
             {
-                if (_instance != null) return _instance;
-                _instance = AdapterFactory.GetAdapter();
+                if (slot.Layer != null) return slot.Layer;
+                layer = slot.Layer = AdapterFactory.GetAdapter();
             }
             // The SDK start hands its configuration to the ad layer.
-            Pellix.adLayer ??= _instance;
-            return _instance;
+            Pellix.adLayer ??= layer;
+            return layer;
         }
     }
 
-    /// <summary>Drops the ad layer (tests; the next use makes a new one over <see cref="MediationNetwork.current"/>).</summary>
+    /// <summary>Drops the current world's ad layer (the next use makes a new one over <see cref="MediationNetwork.current"/>).</summary>
     public static void ResetForTests()
     {
-        lock (Gate)
+        var slot = Current;
+        lock (slot)
         {
-            if (ReferenceEquals(Pellix.adLayer, _instance)) Pellix.adLayer = null;
-            _instance = null;
+            if (ReferenceEquals(Pellix.adLayer, slot.Layer)) Pellix.adLayer = null;
+            slot.Layer = null;
         }
     }
 }

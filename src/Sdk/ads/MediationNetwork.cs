@@ -8,19 +8,24 @@ namespace PellixNS;
 /// </summary>
 public static class MediationNetwork
 {
-    private static IMediationSdk? _current;
-    private static readonly object Gate = new();
+    // The current world's network.
+    private sealed class Slot
+    {
+        public IMediationSdk? Network;
+    }
 
-    /// <summary>The network; a desktop network with default settings and no screen when none was set.</summary>
+    /// <summary>The current world's network; a desktop network with default settings and no screen when none was set.</summary>
     public static IMediationSdk current
     {
         get
         {
-            lock (Gate) return _current ??= new DesktopAdNetwork(new AdNetworkSettings(), new ThreadAdWorker(), () => null);
+            var slot = SdkServices.Of(static () => new Slot());
+            lock (slot) return slot.Network ??= new DesktopAdNetwork(new AdNetworkSettings(), new ThreadAdWorker(), () => null);
         }
         set
         {
-            lock (Gate) _current = value;
+            var slot = SdkServices.Of(static () => new Slot());
+            lock (slot) slot.Network = value;
         }
     }
 }

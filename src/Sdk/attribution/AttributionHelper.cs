@@ -11,17 +11,8 @@ public abstract class AttributionHelper
     /// <summary>Preference key of the saved attribution text.</summary>
     public const string PREF_KEY = "SDK_ATTRINFO";
 
-    private static AttributionHelper? _instance;
-    private static readonly object Gate = new();
-
-    /// <summary>The helper of the process, made on first use.</summary>
-    public static AttributionHelper instance
-    {
-        get
-        {
-            lock (Gate) return _instance ??= AttributionFactory.Build();
-        }
-    }
+    /// <summary>The helper of the current world, made on first use.</summary>
+    public static AttributionHelper instance => SdkServices.Of(AttributionFactory.Build);
 
     /// <summary>The attribution known so far; null until the first answer or saved text.</summary>
     public AttributionInfo? info;
@@ -82,11 +73,5 @@ public abstract class AttributionHelper
             ["createive"] = i.createive,
             ["fbInstallReferrer"] = string.IsNullOrEmpty(i.fbInstallReferrer) ? "" : i.fbInstallReferrer,
         });
-    }
-
-    /// <summary>Forgets the process's helper (tests).</summary>
-    internal static void ResetForTests()
-    {
-        lock (Gate) _instance = null;
     }
 }

@@ -15,9 +15,14 @@ public static class DeviceIdentity
     /// <summary>File of the identifiers the install gave up, oldest first, one a line (support finds their cash by them).</summary>
     public const string EARLIER_FILE_NAME = "sdk_device_id_earlier";
 
-    private static readonly object Gate = new();
-    private static string? _cachedFolder;
-    private static string? _cachedId;
+    // The identifier read last in the current world, with the folder it was read from.
+    private sealed class Cache
+    {
+        public string? Folder;
+        public string? Id;
+    }
+
+    private static Cache Cached => SdkServices.Of(static () => new Cache());
 
     /// <summary>The identifier of the install whose data folder <paramref name="world"/> uses (or <see cref="PellixSettings.DataFolder"/>).</summary>
     public static string Get(World? world) => Get(PellixSettings.DataFolder ?? world?.DataDir ?? Path.GetTempPath());
@@ -25,12 +30,13 @@ public static class DeviceIdentity
     /// <summary>The identifier kept in <paramref name="folder"/>, made there on first use.</summary>
     public static string Get(string folder)
     {
-        lock (Gate)
+        var cache = Cached;
+        lock (cache)
         {
-            if (_cachedId != null && _cachedFolder == folder) return _cachedId;
+            if (cache.Id != null && cache.Folder == folder) return cache.Id;
             var id = LoadOrCreate(folder);
-            _cachedFolder = folder;
-            _cachedId = id;
+            cache.Folder = folder;
+            cache.Id = id;
             return id;
         }
     }
@@ -42,15 +48,16 @@ public static class DeviceIdentity
     /// </summary>
     public static string Replace(string old)
     {
-        lock (Gate)
+        var cache = Cached;
+        lock (cache)
         {
             var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-            if (_cachedId == old && _cachedFolder != null)
+            if (cache.Id == old && cache.Folder != null)
             {
                 // The old one is kept first, so a quit between the two writes never loses it.
-                KeepEarlier(_cachedFolder, old);
-                Save(_cachedFolder, id);
-                _cachedId = id;
+                KeepEarlier(cache.Folder, old);
+                Save(cache.Folder, id);
+                cache.Id = id;
             }
             return id;
         }

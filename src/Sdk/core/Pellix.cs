@@ -16,16 +16,22 @@ public sealed class Pellix : Component
     /// <summary>Name of the kept object that carries the main-thread dispatcher.</summary>
     public const string MAIN_THREAD_GO = "MainThreadGo";
 
-    private static Pellix? _instance;
-
-    /// <summary>The live SDK object (null before it is made, or when it belongs to a world that is gone).</summary>
-    public static Pellix? instance => IsLive(_instance) ? _instance : null;
+    /// <summary>The live SDK object of the current world (null before it is made, or once it is gone).</summary>
+    public static Pellix? instance => SdkCore.Current.Instance is { } p && IsLive(p) ? p : null;
 
     /// <summary>The configuration given to <see cref="Init"/>.</summary>
-    public static PellixConfig? config { get; private set; }
+    public static PellixConfig? config
+    {
+        get => SdkCore.Current.Config;
+        private set => SdkCore.Current.Config = value;
+    }
 
     /// <summary>The ad layer started with the SDK; null = no ads.</summary>
-    public static IPellixAdLayer? adLayer { get; set; }
+    public static IPellixAdLayer? adLayer
+    {
+        get => SdkCore.Current.AdLayer;
+        set => SdkCore.Current.AdLayer = value;
+    }
 
     /// <summary>The device identity, built when the SDK starts.</summary>
     public StaticInfo? staticInfo;
@@ -48,12 +54,13 @@ public sealed class Pellix : Component
 
     protected override void Awake()
     {
-        if (instance != null && !ReferenceEquals(_instance, this))
+        var core = SdkCore.In(World);
+        if (instance != null && !ReferenceEquals(core.Instance, this))
         {
             GameObject.Destroy();
             return;
         }
-        _instance = this;
+        core.Instance = this;
         _isInstance = true;
         GameObject.DontDestroyOnLoad();
         var go = World.FindObject(MAIN_THREAD_GO) ?? new GameObject(MAIN_THREAD_GO, world: World);
@@ -61,14 +68,15 @@ public sealed class Pellix : Component
         if (!MainThreadDispatcher.Exists) go.AddComponent<MainThreadDispatcher>();
         World.ApplicationPause += OnApplicationPause;
         // The first network answer is ready long before the first upload.
-        NetworkState.Refresh();
+        SdkTransport.Current.Network.Refresh();
     }
 
     protected override void OnDestroy()
     {
         if (!_isInstance) return;
         World.ApplicationPause -= OnApplicationPause;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var core = SdkCore.In(World);
+        if (ReferenceEquals(core.Instance, this)) core.Instance = null;
     }
 
     /// <summary>
@@ -165,12 +173,4 @@ public sealed class Pellix : Component
 
     private static bool IsLive(Pellix? p) =>
         p != null && !p.GameObject.IsDestroyed && !p.GameObject.IsDestroying && ReferenceEquals(p.World, World.Current);
-
-    /// <summary>Forgets the process-wide SDK state (tests).</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        config = null;
-        adLayer = null;
-    }
 }

@@ -15,19 +15,47 @@ public sealed partial class PellixMoreH5WebViewManager : Component
 {
     public const string OBJECT_NAME = "PellixMoreH5WebViewManager";
 
-    public static PellixMoreH5WebViewManager? Singleton { get; private set; }
+    // What the web views remember in one world.
+    private sealed class State
+    {
+        public PellixMoreH5WebViewManager? Singleton;
+        public string? Network;
+        public string? InitConfig;
+        public INativePluginBridge Plugin = new DesktopWebViewPlugin();
+    }
+
+    private static State Current => SdkServices.Of(static () => new State());
+
+    /// <summary>The current world's manager (null before it is made).</summary>
+    public static PellixMoreH5WebViewManager? Singleton
+    {
+        get => Current.Singleton;
+        private set => Current.Singleton = value;
+    }
 
     /// <summary>The attribution channel.</summary>
-    public static string? network;
+    public static string? network
+    {
+        get => Current.Network;
+        set => Current.Network = value;
+    }
 
     /// <summary>The server configuration's start text for the plugin.</summary>
-    public static string? initConfig;
+    public static string? initConfig
+    {
+        get => Current.InitConfig;
+        set => Current.InitConfig = value;
+    }
 
     public static readonly string className = "com.tesk.h5.webview.TeskH5WebView";
     public static readonly string bridgeClassName = "com.tesk.h5.webview.TeskWebViewBridge";
 
     /// <summary>The bridge to the native plugin (the desktop has none: its stand-in fails every call but the screen size).</summary>
-    public static INativePluginBridge plugin { get; set; } = new DesktopWebViewPlugin();
+    public static INativePluginBridge plugin
+    {
+        get => Current.Plugin;
+        set => Current.Plugin = value;
+    }
 
     /// <summary>Writes one SDK event for a plugin log event (event name, parameters).</summary>
     public Action<string, Dictionary<string, string>>? logCallback;

@@ -20,10 +20,8 @@ namespace PellixNS;
 /// </summary>
 public sealed class PellixAnalytics
 {
-    private static readonly Lazy<PellixAnalytics> Shared = new(() => new PellixAnalytics());
-
-    /// <summary>The one queue of the process.</summary>
-    public static PellixAnalytics instance => Shared.Value;
+    /// <summary>The queue of the current world.</summary>
+    public static PellixAnalytics instance => SdkServices.Of(static () => new PellixAnalytics());
 
     public const int maxQueueSize = 1000;
     public const int maxBatchSize = 100;
@@ -255,20 +253,5 @@ public sealed class PellixAnalytics
         var url = postUrl ?? PellixSettings.TrackUrl;
         if (url.Length == 0) return false;
         return PellixHttp.IsLoopbackUrl(url) || PellixBase.IsNetworkOk();
-    }
-
-    /// <summary>Empties the queue and restores the start state (tests).</summary>
-    internal void Reset()
-    {
-        while (queues.TryDequeue(out _)) Interlocked.Decrement(ref _count);
-        sendCoolDown = 3f;
-        _sending = false;
-        _sendingOwner = null;
-        _held = null;
-        _sendAllowance = SEND_BURST;
-        _allowanceStamp = double.NaN;
-        _dropped = 0;
-        postUrl = null;
-        identity = null;
     }
 }

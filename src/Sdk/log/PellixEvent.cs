@@ -24,7 +24,11 @@ public static class PellixEvent
     public const string AD_TYPE_APPOPEN = PellixAdType.APPOPEN;
 
     /// <summary>The mediation type of the ad layer, filled in by the ad adapter when it starts.</summary>
-    public static string mediationType = "max";
+    public static string mediationType
+    {
+        get => SdkCore.Current.MediationType;
+        set => SdkCore.Current.MediationType = value;
+    }
 
     /// <summary>"ad_load" with the mediation type, ad unit and format.</summary>
     public static PellixLogItem BuildAdLoad(string adtype, string unitId) =>

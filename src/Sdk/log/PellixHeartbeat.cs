@@ -11,10 +11,8 @@ namespace PellixNS;
 /// </summary>
 public sealed class PellixHeartbeat
 {
-    private static readonly Lazy<PellixHeartbeat> Shared = new(() => new PellixHeartbeat());
-
-    /// <summary>The heartbeat of the process.</summary>
-    public static PellixHeartbeat instance => Shared.Value;
+    /// <summary>The heartbeat of the current world.</summary>
+    public static PellixHeartbeat instance => SdkServices.Of(static () => new PellixHeartbeat());
 
     public int interval = 10;
     public int nextInterval = 10;

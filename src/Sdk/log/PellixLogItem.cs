@@ -12,9 +12,6 @@ namespace PellixNS;
 /// </summary>
 public sealed class PellixLogItem
 {
-    private static readonly object IndexGate = new();
-    private static int logIndex;
-
     /// <summary>The record's fields, in the order they were added.</summary>
     public readonly OrderedDictionary<string, string> data = new();
 
@@ -95,8 +92,5 @@ public sealed class PellixLogItem
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static int NextIndex()
-    {
-        lock (IndexGate) return logIndex++;
-    }
+    private static int NextIndex() => SdkCore.Current.NextLogIndex();
 }

@@ -14,10 +14,8 @@ namespace PellixNS;
 /// </summary>
 internal static class HttpSender
 {
-    private static int _inFlight;
-
-    /// <summary>Requests started and not yet finished (tests wait on it between frames).</summary>
-    public static int InFlight => Volatile.Read(ref _inFlight);
+    /// <summary>Requests of the current world started and not yet finished (tests wait on it between frames).</summary>
+    public static int InFlight => SdkTransport.Current.InFlight;
 
     /// <summary>The one-shot sender's routine: send, wait, report with the (code, message) failure.</summary>
     public static IEnumerator Run(HttpBean bean, Action<string>? success, Action<long, string>? fail) =>
@@ -81,8 +79,9 @@ internal static class HttpSender
     private static void Counted(Task task, bool waitedForInReplays = true)
     {
         if (waitedForInReplays) Lockstep.Track(task);
-        Interlocked.Increment(ref _inFlight);
-        task.ContinueWith(static _ => Interlocked.Decrement(ref _inFlight), CancellationToken.None,
+        var transport = SdkTransport.Current;
+        transport.Started();
+        task.ContinueWith(static (_, t) => ((SdkTransport)t!).Finished(), transport, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

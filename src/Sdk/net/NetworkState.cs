@@ -7,26 +7,27 @@ namespace PellixNS;
 /// <summary>
 /// The operating system's network state, asked on a worker thread and kept: the question costs
 /// about a millisecond (tens on its first call), too much for a frame. Until the first answer the
-/// network counts as down, so nothing is taken from the log queue on a guess.
+/// network counts as down, so nothing is taken from the log queue on a guess. One per world
+/// (<see cref="SdkTransport.Network"/>): its question is waited for by that world's frames.
 /// </summary>
-internal static class NetworkState
+internal sealed class NetworkState
 {
     /// <summary>How old the kept answer may be before a fresh one is asked for.</summary>
     private static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(2);
 
-    private static volatile int _state = -1; // -1 not known yet, 0 down, 1 up
-    private static long _askedAt = long.MinValue;
-    private static int _asking;
+    private volatile int _state = -1; // -1 not known yet, 0 down, 1 up
+    private long _askedAt = long.MinValue;
+    private int _asking;
 
     /// <summary>The last answer (false while none came yet); asks again in the background when it is old.</summary>
-    public static bool IsUp()
+    public bool IsUp()
     {
         Refresh();
         return _state == 1;
     }
 
     /// <summary>Asks in the background unless an answer is fresh or a question is open.</summary>
-    public static void Refresh()
+    public void Refresh()
     {
         var now = Stopwatch.GetTimestamp();
         var last = Interlocked.Read(ref _askedAt);

@@ -7,7 +7,11 @@ namespace PellixNS;
 public static class PellixBase
 {
     /// <summary>Whether the SDK writes its debug lines.</summary>
-    public static bool debug = true;
+    public static bool debug
+    {
+        get => SdkCore.Current.Debug;
+        set => SdkCore.Current.Debug = value;
+    }
 
     /// <summary>Prefix of every SDK debug line.</summary>
     public const string prefix = "dd:";
@@ -34,7 +38,11 @@ public static class PellixBase
     }
 
     /// <summary>Reachability check; tests replace it. Null = the operating system's network state.</summary>
-    public static Func<bool>? NetworkCheck { get; set; }
+    public static Func<bool>? NetworkCheck
+    {
+        get => SdkTransport.Current.NetworkCheck;
+        set => SdkTransport.Current.NetworkCheck = value;
+    }
 
     /// <summary>Writes "dd:" + <paramref name="text"/> to the debug log when <see cref="debug"/> is set.</summary>
     public static void Log(string text)
@@ -53,7 +61,7 @@ public static class PellixBase
     public static bool IsNetworkOk()
     {
         var check = NetworkCheck;
-        return check != null ? check() : NetworkState.IsUp();
+        return check != null ? check() : SdkTransport.Current.Network.IsUp();
     }
 
     /// <summary>Calls <paramref name="run"/> after <paramref name="seconds"/> real seconds, as a routine of <paramref name="mono"/>.</summary>

@@ -17,10 +17,8 @@ public static class PellixHttp
     /// <summary>Largest answer body the SDK reads into memory; a larger one fails the request.</summary>
     public const int MAX_RESPONSE_BYTES = 4 * 1024 * 1024;
 
-    private static readonly Lazy<HttpClient> Shared = new(() => CreateClient(() => PellixSettings.ApiCertSha256));
-
-    /// <summary>The client every SDK request goes through.</summary>
-    public static HttpClient Client => Shared.Value;
+    /// <summary>The client every SDK request of the current world goes through (pinned to that world's certificate).</summary>
+    public static HttpClient Client => SdkTransport.Current.Client;
 
     /// <summary>Builds a client with the loopback rule and the pin read from <paramref name="pin"/> at each handshake.</summary>
     public static HttpClient CreateClient(Func<string> pin)

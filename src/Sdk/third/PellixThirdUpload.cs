@@ -10,15 +10,10 @@ namespace PellixNS;
 /// </summary>
 public sealed class PellixThirdUpload
 {
-    private static class Holder
-    {
-        internal static PellixThirdUpload INSANCE = new();
-    }
+    /// <summary>The forwarder of the current world.</summary>
+    public static PellixThirdUpload INSANCE => SdkServices.Of(static () => new PellixThirdUpload());
 
-    /// <summary>The forwarder of the process.</summary>
-    public static PellixThirdUpload INSANCE => Holder.INSANCE;
-
-    public static PellixThirdUpload shareInstance() => Holder.INSANCE;
+    public static PellixThirdUpload shareInstance() => INSANCE;
 
     public readonly List<PellixThirdUploader> uploaders = [];
     public readonly List<object> uploaderObjects = [];
@@ -137,7 +132,4 @@ public sealed class PellixThirdUpload
             Log.e($"dd:ThirdUpload {type.FullName}.{method} failed: {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}");
         }
     }
-
-    /// <summary>A fresh forwarder in place of the process's (tests).</summary>
-    internal static void ResetForTests() => Holder.INSANCE = new PellixThirdUpload();
 }

@@ -113,6 +113,10 @@ public static class GrantCheck
         if (rules.Currency(g.Currency) == null) return $"unknown currency {g.Currency}";
         var owner = rules.Currency(g.RuleCurrency);
         if (owner == null) return $"unknown currency {g.RuleCurrency}";
+        // The lottery's and the puzzle's prizes are paid into their own balances, which their own whole-balance
+        // cash-outs take; in a balance with tiers a ticket's draw would be more than any one event there gives.
+        if (IsLotteryPrize(g, rules) && g.Currency != LOTTERY) return $"a lottery prize is credited to {LOTTERY}, not to {g.Currency}";
+        if (IsPuzzlePrize(g) && g.Currency != PUZZLE) return $"a puzzle prize is credited to {PUZZLE}, not to {g.Currency}";
         // Only a balance without events of its own (the lottery's, the puzzle's) is filled by another
         // currency's events; anything else would let a player pick whichever rules give the most.
         if (g.RuleCurrency != g.Currency && rules.Currency(g.Currency)!.PopRules.Count > 0)

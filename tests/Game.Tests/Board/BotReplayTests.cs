@@ -18,7 +18,8 @@ public sealed class BotReplayTests
         {
             var aged = Path.Combine(root, "aged");
             // A folder that has been played in: a stored board, rewards claimed, the server's rules cached.
-            Assert.Equal(0, GameProcess.run(aged, "--bot", "200", "--seed", "1", "--headless").exit);
+            var (agedExit, agedOutput) = GameProcess.run(aged, "--bot", "200", "--seed", "1", "--headless");
+            Assert.True(agedExit == 0, $"exit {agedExit}: {agedOutput}");
             var a = Path.Combine(root, "a");
             var b = Path.Combine(root, "b");
             GameProcess.copyFolder(aged, a);
@@ -27,7 +28,7 @@ public sealed class BotReplayTests
             var second = Task.Run(() => GameProcess.run(b, "--bot", "400", "--seed", "7", "--headless"));
             var (exitA, outA) = await first;
             var (exitB, outB) = await second;
-            Assert.Equal((0, 0), (exitA, exitB));
+            Assert.True((exitA, exitB) == (0, 0), $"exits {exitA}, {exitB}:\n{outA}\n{outB}");
             var summaryA = outA.Split('\n').Single(l => l.StartsWith("bot: ", StringComparison.Ordinal)).Trim();
             var summaryB = outB.Split('\n').Single(l => l.StartsWith("bot: ", StringComparison.Ordinal)).Trim();
             Assert.Contains("swaps=400", summaryA);
@@ -58,14 +59,29 @@ internal static class GameProcess
         // The child takes only its defaults, whatever settings this test process holds.
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("FIVEFOLD_", StringComparison.Ordinal)).ToList()) info.Environment.Remove(key);
         using var p = Process.Start(info)!;
-        // Standard error (the log) is drained on its own so the child never blocks on a full pipe.
-        p.ErrorDataReceived += (_, _) => { };
+        // Standard error (the log) is drained on its own so the child never blocks on a full pipe; its
+        // last lines are kept to tell why a run that failed did.
+        var lastErrors = new Queue<string>();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (lastErrors)
+            {
+                lastErrors.Enqueue(e.Data);
+                if (lastErrors.Count > 60) lastErrors.Dequeue();
+            }
+        };
         p.BeginErrorReadLine();
         var stdout = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail("the game did not finish in 3 minutes");
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            lock (lastErrors) stdout += "\n--- the game's standard error, last lines ---\n" + string.Join("\n", lastErrors);
         }
         return (p.ExitCode, stdout);
     }

@@ -17,11 +17,6 @@ namespace Fivefold.Game.Tests.Cash;
 /// </summary>
 public abstract class CashWorld : IDisposable
 {
-    private readonly Func<HttpClient> _clientBefore = PellixMoreBase.Client;
-    private readonly long _activationBefore = PellixMoreSdk.activationInstantMs;
-    private readonly string? _cacheBefore = PellixMoreSdk.cacheFolder;
-    private readonly Func<string> _staticInfoBefore = PellixMoreSdk.staticInfoJson;
-    private readonly Action<string, string>? _webViewBefore = PellixMoreSdk.webViewStarter;
     private readonly EmbeddedServer _server;
     private readonly HttpClient _client;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fivefold-cash-" + Guid.NewGuid().ToString("N"));
@@ -35,17 +30,14 @@ public abstract class CashWorld : IDisposable
     {
         Log.ToStandardError = false;
         Directory.CreateDirectory(_dir);
+        // The world first: the store, the wallets and the SDK's settings below are this world's.
+        World = new World(new HeadlessBackend(1f / 60f), seed: 5) { DataDir = _dir };
         Store = PrefStore.InMemory();
         PlayerPrefs.Init(Store);
         PellixMoreStore.Use(Store.Protected);
         CoinHelper.initCoins();
         CouponHelper.init();
-        World = new World(new HeadlessBackend(1f / 60f), seed: 5) { DataDir = _dir };
-        World.Current = World;
-        PellixMoreSdk.ClearQueuedWork();
-        PellixMoreSdk.activationInstantMs = 0;
         PellixMoreSdk.cacheFolder = _dir;
-        PellixMoreSdk.webViewStarter = null;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-cash\"}";
         if (editRules != null)
         {
@@ -168,13 +160,6 @@ public abstract class CashWorld : IDisposable
     {
         Sdk.GameObject.Destroy();
         World.Step();
-        PellixMoreSdk.ClearQueuedWork();
-        PellixMoreBase.Client = _clientBefore;
-        PellixMoreSdk.ResetHost();
-        PellixMoreSdk.activationInstantMs = _activationBefore;
-        PellixMoreSdk.cacheFolder = _cacheBefore;
-        PellixMoreSdk.staticInfoJson = _staticInfoBefore;
-        PellixMoreSdk.webViewStarter = _webViewBefore;
         RmHelper.setPellixMoreStatus(PellixMoreStatus.NOT_INIT);
         RmHelper.reInit();
         _server.Dispose();

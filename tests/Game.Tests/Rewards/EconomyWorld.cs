@@ -10,10 +10,11 @@ public abstract class EconomyWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
     private readonly LogRecorder _log;
-    private readonly LogLevel _minLevel;
 
     protected EconomyWorld()
     {
+        // The world first: the store and the wallets below are this world's.
+        World = new World(new HeadlessBackend(Frame), seed: 11);
         Store = PrefStore.InMemory();
         PlayerPrefs.Init(Store);
         // The server's word the SDK keeps (the mall coupons among it) starts empty too.
@@ -22,10 +23,7 @@ public abstract class EconomyWorld : IDisposable
         DiamondHelper.initDiamonds();
         CouponHelper.init();
         InitScript.analyticsAvailable = false;
-        _minLevel = Log.MinLevel;
-        Log.MinLevel = LogLevel.Debug;
-        _log = new LogRecorder();
-        World = new World(new HeadlessBackend(Frame), seed: 11);
+        _log = new LogRecorder(LogLevel.Debug);
         Canvas = new GameObject("Canvas", world: World) { Size = new System.Numerics.Vector2(1080, 1920) };
     }
 
@@ -46,7 +44,6 @@ public abstract class EconomyWorld : IDisposable
     public virtual void Dispose()
     {
         _log.Dispose();
-        Log.MinLevel = _minLevel;
         // Counters of this world leave their instance stacks.
         foreach (var root in World.Roots.ToArray()) root.Destroy();
         World.Step(Frame);

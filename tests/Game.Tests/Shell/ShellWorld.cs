@@ -18,13 +18,13 @@ public abstract class ShellWorld : IDisposable
 
     protected ShellWorld()
     {
+        World = new World(new HeadlessBackend(Frame), seed: 7);
         PlayerPrefs.Init(PrefStore.InMemory());
         ServerTimeHelper.serverTimeAtAppOpen = 0;
         AnalyticsDependencies.Reported = AnalyticsDependencyStatus.Available;
         AnalyticsDependencies.Delay = TimeSpan.Zero;
         InitScript.FastStart = false;
         _log = new LogRecorder();
-        World = new World(new HeadlessBackend(Frame), seed: 7);
     }
 
     protected World World { get; private set; }

@@ -15,9 +15,13 @@ public abstract class PrefsTestBase : IDisposable
 
     protected PrefsTestBase()
     {
+        // A world of its own: the store behind the static preference classes is the world's.
+        World = new World();
         PlayerPrefs.Init(PrefStore.InMemory());
         _log = new LogRecorder();
     }
+
+    protected World World { get; }
 
     protected List<string> Logged => _log.Lines.Select(l => l.text).ToList();
 

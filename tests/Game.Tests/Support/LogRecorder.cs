@@ -2,12 +2,16 @@ using Fivefold.Engine;
 
 namespace Fivefold.Game.Tests;
 
-/// <summary>Keeps every log line written while it is open, from any thread.</summary>
+/// <summary>
+/// Keeps the log lines this test writes while it is open (down to <c>minLevel</c>), from its own
+/// flow of work and what it starts; the lines of tests running beside it never reach it.
+/// </summary>
 public sealed class LogRecorder : IDisposable
 {
     private readonly List<(LogLevel level, string text)> _lines = [];
+    private readonly IDisposable _capture;
 
-    public LogRecorder() => Log.LineWritten += OnLine;
+    public LogRecorder(LogLevel minLevel = LogLevel.Info) => _capture = Log.Capture(OnLine, minLevel);
 
     /// <summary>A copy of the lines so far, oldest first.</summary>
     public List<(LogLevel level, string text)> Lines
@@ -20,7 +24,7 @@ public sealed class LogRecorder : IDisposable
         lock (_lines) _lines.Add((level, text));
     }
 
-    public void Dispose() => Log.LineWritten -= OnLine;
+    public void Dispose() => _capture.Dispose();
 }
 
 /// <summary>Steps a headless world by fixed frames.</summary>

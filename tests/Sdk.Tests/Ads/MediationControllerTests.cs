@@ -254,10 +254,4 @@ public class MediationControllerTests : SdkWorld
         Assert.Equal(["ad_load", "ad_show", "ad_click"], Records().Select(r => r.ev));
         Assert.Contains("show banner", _net.calls);
     }
-
-    public override void Dispose()
-    {
-        PellixAd.ResetForTests();
-        base.Dispose();
-    }
 }

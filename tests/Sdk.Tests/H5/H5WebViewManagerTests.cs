@@ -26,28 +26,16 @@ internal sealed class RecordingPlugin : INativePluginBridge
     }
 
     public T Listener<T>(string method) => (T)args[calls.IndexOf(method)].OfType<T>().First();
-
-    /// <summary>Ends a test's web views: the manager gone, the plugin it had back, the start statics cleared.</summary>
-    public static void Restore(INativePluginBridge pluginBefore)
-    {
-        if (PellixMoreH5WebViewManager.exists) PellixMoreH5WebViewManager.instance.GameObject.DestroyImmediate();
-        PellixMoreH5WebViewManager.plugin = pluginBefore;
-        PellixMoreH5WebViewManager.SetInitConfig(null);
-        PellixMoreH5WebViewManager.SetNetwork(null);
-    }
 }
 
 public class H5WebViewManagerTests : SdkWorld
 {
-    private readonly INativePluginBridge _pluginBefore = PellixMoreH5WebViewManager.plugin;
     private readonly RecordingPlugin _plugin = new();
     private readonly List<(string name, Dictionary<string, string> map)> _events = new();
 
     public H5WebViewManagerTests()
     {
         PellixMoreH5WebViewManager.plugin = _plugin;
-        PellixMoreH5WebViewManager.SetInitConfig(null);
-        PellixMoreH5WebViewManager.SetNetwork(null);
     }
 
     private PellixMoreH5WebViewManager Started(string config = "c3RhcnQ=", string? network = "Organic")
@@ -144,11 +132,5 @@ public class H5WebViewManagerTests : SdkWorld
         Assert.Equal(before + 1, Lines.Count(l => l.level >= LogLevel.Warning));
         var window = World.Backend.WindowSize;
         Assert.Equal([(int)window.X, (int)window.Y], manager.GetScreenSizeOfReal());
-    }
-
-    public override void Dispose()
-    {
-        RecordingPlugin.Restore(_pluginBefore);
-        base.Dispose();
     }
 }

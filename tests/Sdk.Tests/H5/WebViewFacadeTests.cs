@@ -7,10 +7,8 @@ using PellixMoreNS;
 namespace Fivefold.Sdk.Tests.H5;
 
 /// <summary>The facade's web-view calls: the pages' callbacks come from the plugin's threads and reach the game on the main thread.</summary>
-[Collection(RulesCollection.Name)]
 public sealed class WebViewFacadeTests : RulesWorld
 {
-    private readonly INativePluginBridge _pluginBefore = PellixMoreH5WebViewManager.plugin;
     private readonly RecordingPlugin _plugin = new();
     private readonly List<string> _heard = [];
     private readonly List<(int ran, int frame)> _threads = [];
@@ -105,11 +103,5 @@ public sealed class WebViewFacadeTests : RulesWorld
         Assert.Empty(_plugin.calls);
         Assert.Equal(2, LinesContaining("Please initialize it first h5 webview"));
         Assert.Empty(_heard);
-    }
-
-    public override void Dispose()
-    {
-        RecordingPlugin.Restore(_pluginBefore);
-        base.Dispose();
     }
 }

@@ -10,7 +10,6 @@ using PellixHttp = PellixNS.PellixHttp;
 namespace Fivefold.Sdk.Tests.Rules;
 
 /// <summary>The server rules against the real companion server on the loopback, as the game runs them.</summary>
-[Collection(RulesCollection.Name)]
 public sealed partial class EmbeddedServerTests : RulesWorld
 {
     private readonly EmbeddedServer _server;
@@ -336,8 +335,8 @@ public sealed partial class EmbeddedServerTests : RulesWorld
     {
         Open();
         var refusals = new List<GrantRefusal>();
-        void Refused(GrantRefusal r) => refusals.Add(r);
-        PellixMoreApi.GrantRefused += Refused;
+        var refused = OfThisWorld<GrantRefusal>(refusals.Add);
+        PellixMoreApi.GrantRefused += refused;
         try
         {
             var r = PellixMoreApi.ShowCollectWithEvent("Angel", "FirstAN");
@@ -379,7 +378,7 @@ public sealed partial class EmbeddedServerTests : RulesWorld
         }
         finally
         {
-            PellixMoreApi.GrantRefused -= Refused;
+            PellixMoreApi.GrantRefused -= refused;
         }
     }
 
@@ -429,8 +428,8 @@ public sealed partial class EmbeddedServerTests : RulesWorld
         var setAside = Fivefold.Engine.Storage.PrefStore.InMemory();
         PellixMoreStore.Use(setAside.Protected);
         var renewed = new List<string>();
-        void Heard(string old) => renewed.Add(old);
-        PellixMoreApi.DeviceRenewed += Heard;
+        var heard = OfThisWorld<string>(renewed.Add);
+        PellixMoreApi.DeviceRenewed += heard;
         try
         {
             Assert.Equal(before, PellixNS.DeviceIdentity.Get(DataDir));
@@ -488,7 +487,7 @@ public sealed partial class EmbeddedServerTests : RulesWorld
         }
         finally
         {
-            PellixMoreApi.DeviceRenewed -= Heard;
+            PellixMoreApi.DeviceRenewed -= heard;
             DeviceKey.SupportCode = "";
         }
     }
@@ -518,8 +517,8 @@ public sealed partial class EmbeddedServerTests : RulesWorld
         keyLost.Protected.SetString(CashSync.UNSYNCED_KEY, waiting);
         PellixMoreStore.Use(keyLost.Protected);
         var renewed = new List<string>();
-        void Heard(string old) => renewed.Add(old);
-        PellixMoreApi.DeviceRenewed += Heard;
+        var heard = OfThisWorld<string>(renewed.Add);
+        PellixMoreApi.DeviceRenewed += heard;
         try
         {
             Open(Info() with { deviceId = before });
@@ -536,7 +535,7 @@ public sealed partial class EmbeddedServerTests : RulesWorld
         }
         finally
         {
-            PellixMoreApi.DeviceRenewed -= Heard;
+            PellixMoreApi.DeviceRenewed -= heard;
         }
     }
 }

@@ -5,36 +5,23 @@ using PellixMoreNS;
 
 namespace Fivefold.Sdk.Tests.Rules;
 
-/// <summary>The server-rules tests share static state (the live SDK object, the store), so they run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class RulesCollection
-{
-    public const string Name = "server rules";
-}
-
 /// <summary>
-/// A headless world with the server-rules SDK object, an in-memory protected store and a
-/// temporary data folder; steps the clock in frames so waits take no real time.
+/// A headless world with its own SDK services and server-rules SDK object, an in-memory protected
+/// store and a temporary data folder; steps the clock in frames so waits take no real time.
 /// </summary>
 public abstract class RulesWorld : IDisposable
 {
-    private readonly Func<HttpClient> _clientBefore = PellixMoreBase.Client;
-    protected readonly List<(LogLevel level, string text)> Lines = [];
+    private readonly WorldLog _log;
 
     protected RulesWorld()
     {
-        Log.ToStandardError = false;
-        Log.LineWritten += OnLine;
         DataDir = Path.Combine(Path.GetTempPath(), "fivefold-rules-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         World = new World(new HeadlessBackend(), seed: 7) { DataDir = DataDir };
         World.Current = World;
+        _log = new WorldLog(World);
         Store = PrefStore.InMemory();
         PellixMoreStore.Use(Store.Protected);
-        PellixMoreSdk.ClearQueuedWork();
-        PellixMoreSdk.activationInstantMs = 0;
-        PellixMoreSdk.cacheFolder = null;
-        PellixMoreSdk.webViewStarter = null;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-1\"}";
         // Nothing listens on port 1 of the loopback: requests fail at once, and the client never
         // asks a name server about the host.
@@ -86,10 +73,16 @@ public abstract class RulesWorld : IDisposable
         for (var t = 0d; t < seconds - 1e-9; t += 0.1) World.Step(0.1f);
     }
 
-    private void OnLine(LogLevel level, string text)
+    protected List<(LogLevel level, string text)> Lines => _log.Lines;
+
+    /// <summary>
+    /// <paramref name="listener"/> for the rules' notices, hearing only those this test's world raises:
+    /// the notices keep one list of listeners for the process, and tests side by side each raise theirs.
+    /// </summary>
+    protected Action<T> OfThisWorld<T>(Action<T> listener) => x =>
     {
-        lock (Lines) Lines.Add((level, text));
-    }
+        if (ReferenceEquals(World.Current, World)) listener(x);
+    };
 
     protected int LinesContaining(string part)
     {
@@ -98,12 +91,9 @@ public abstract class RulesWorld : IDisposable
 
     public virtual void Dispose()
     {
-        Log.LineWritten -= OnLine;
+        _log.Dispose();
         Sdk?.GameObject.Destroy();
         World.Step();
-        PellixMoreSdk.ClearQueuedWork();
-        PellixMoreBase.Client = _clientBefore;
-        PellixMoreSdk.ResetHost();
         Store.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

@@ -6,53 +6,30 @@ using PellixNS;
 
 namespace Fivefold.Sdk.Tests;
 
-/// <summary>The SDK tests share process-wide SDK state, so they run one at a time.</summary>
-[CollectionDefinition("sdk", DisableParallelization = true)]
-public sealed class SdkCollection;
-
 /// <summary>
-/// A headless world with the SDK's process-wide state reset, its own data folder and an in-memory
-/// preference store; log lines are recorded (debug lines included).
+/// A headless world with its own SDK services, its own data folder and an in-memory preference
+/// store; the world's log lines are recorded (debug lines included).
 /// </summary>
-[Collection("sdk")]
 public abstract class SdkWorld : IDisposable
 {
-    private readonly LogLevel _oldLevel;
     private readonly string _dataDir;
+    private readonly WorldLog _log;
 
     protected World World { get; }
     protected PrefStore Store { get; }
-    protected List<(LogLevel level, string text)> Lines { get; } = [];
+    protected List<(LogLevel level, string text)> Lines => _log.Lines;
 
     protected SdkWorld()
     {
-        _oldLevel = Log.MinLevel;
-        Log.MinLevel = LogLevel.Debug;
-        Log.ToStandardError = false;
-        Log.LineWritten += OnLine;
         _dataDir = Path.Combine(Path.GetTempPath(), "fivefold-sdk-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDir);
         World = new World(new HeadlessBackend(), seed: 1) { DataDir = _dataDir };
+        _log = new WorldLog(World);
         Store = PrefStore.InMemory();
         var store = Store;
         PellixSettings.Preferences = () => store.Plain;
-        PellixSettings.Source = null;
-        PellixSettings.ClearOverrides();
-        PellixSettings.DataFolder = null;
-        PellixSettings.ThirdUploaderTypeName = "";
         PellixBase.NetworkCheck = () => true;
-        Pellix.ResetForTests();
-        AttributionHelper.ResetForTests();
-        PellixAnalytics.instance.Reset();
-        PellixThirdUpload.ResetForTests();
-        PellixHeartbeat.instance.sink = null;
         AttributionService.Delay = TimeSpan.Zero;
-        AttributionService.Network = "Organic";
-    }
-
-    private void OnLine(LogLevel level, string text)
-    {
-        lock (Lines) Lines.Add((level, text));
     }
 
     protected List<string> LinesText()
@@ -91,12 +68,7 @@ public abstract class SdkWorld : IDisposable
 
     public virtual void Dispose()
     {
-        Log.LineWritten -= OnLine;
-        Log.MinLevel = _oldLevel;
-        PellixBase.NetworkCheck = null;
-        PellixAnalytics.instance.Reset();
-        Pellix.ResetForTests();
-        AttributionHelper.ResetForTests();
+        _log.Dispose();
         Store.Dispose();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);

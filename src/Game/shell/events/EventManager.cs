@@ -11,16 +11,17 @@ namespace Zelvan;
 /// every subscriber untouched by the handler is called exactly once, a subscriber removed during
 /// the dispatch is not called afterwards, and one added during it waits for the next event.
 /// The bus is meant for the main thread; a small lock only guards the map itself so that a stray
-/// call from elsewhere cannot corrupt it (handlers never run under the lock).
+/// call from elsewhere cannot corrupt it (handlers never run under the lock). Each world has its
+/// own bus: what one world's objects raise is never heard by another's.
 /// </remarks>
 public static class EventManager
 {
     private static readonly EventListenerBase[] None = [];
 
-    /// <summary>Subscribers by event type; a type has an entry only while it has a subscriber.</summary>
-    private static readonly Dictionary<Type, EventListenerBase[]> _subscribersList = new();
+    /// <summary>Subscribers by event type; a type has an entry only while it has a subscriber (one map per world).</summary>
+    private static readonly Fivefold.Engine.PerWorld<Dictionary<Type, EventListenerBase[]>> _subscribers = new(() => new());
 
-    private static readonly object Gate = new();
+    private static Dictionary<Type, EventListenerBase[]> _subscribersList => _subscribers.Value;
 
     /// <summary>
     /// Forgets every subscriber. For tests that leave a world behind without tearing it down: its
@@ -28,21 +29,23 @@ public static class EventManager
     /// </summary>
     internal static void ResetForTests()
     {
-        lock (Gate) _subscribersList.Clear();
+        var map = _subscribersList;
+        lock (map) map.Clear();
     }
 
     /// <summary>Adds <paramref name="listener"/> to the subscribers of <typeparamref name="T"/>, once.</summary>
     public static void AddListener<T>(EventListener<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        lock (Gate)
+        var map = _subscribersList;
+        lock (map)
         {
-            var list = _subscribersList.GetValueOrDefault(typeof(T), None);
+            var list = map.GetValueOrDefault(typeof(T), None);
             if (IndexOf(list, listener) >= 0) return;
             var grown = new EventListenerBase[list.Length + 1];
             list.CopyTo(grown, 0);
             grown[^1] = listener;
-            _subscribersList[typeof(T)] = grown;
+            map[typeof(T)] = grown;
         }
     }
 
@@ -50,20 +53,21 @@ public static class EventManager
     public static void RemoveListener<T>(EventListener<T> listener)
     {
         if (listener is null) return;
-        lock (Gate)
+        var map = _subscribersList;
+        lock (map)
         {
-            if (!_subscribersList.TryGetValue(typeof(T), out var list)) return;
+            if (!map.TryGetValue(typeof(T), out var list)) return;
             var at = IndexOf(list, listener);
             if (at < 0) return;
             if (list.Length == 1)
             {
-                _subscribersList.Remove(typeof(T));
+                map.Remove(typeof(T));
                 return;
             }
             var shrunk = new EventListenerBase[list.Length - 1];
             Array.Copy(list, 0, shrunk, 0, at);
             Array.Copy(list, at + 1, shrunk, at, list.Length - at - 1);
-            _subscribersList[typeof(T)] = shrunk;
+            map[typeof(T)] = shrunk;
         }
     }
 
@@ -73,13 +77,14 @@ public static class EventManager
     /// </summary>
     public static void TriggerEvent<T>(T newEvent)
     {
-        var start = Current(typeof(T));
+        var map = _subscribersList;
+        var start = Current(map, typeof(T));
         if (start.Length == 0) return;
         for (var i = 0; i < start.Length; i++)
         {
             var listener = start[i];
             // Someone changed the list during this dispatch: skip those who left meanwhile.
-            var now = Current(typeof(T));
+            var now = Current(map, typeof(T));
             if (!ReferenceEquals(now, start) && IndexOf(now, listener) < 0) continue;
             try
             {
@@ -99,15 +104,18 @@ public static class EventManager
     /// <summary>Whether any subscriber of <paramref name="type"/> exists (the type has an entry in the map).</summary>
     internal static bool HasEntry(Type type)
     {
-        lock (Gate) return _subscribersList.ContainsKey(type);
+        var map = _subscribersList;
+        lock (map) return map.ContainsKey(type);
     }
 
     /// <summary>Number of subscribers of <paramref name="type"/>.</summary>
     internal static int SubscriberCount(Type type) => Current(type).Length;
 
-    private static EventListenerBase[] Current(Type type)
+    private static EventListenerBase[] Current(Type type) => Current(_subscribersList, type);
+
+    private static EventListenerBase[] Current(Dictionary<Type, EventListenerBase[]> map, Type type)
     {
-        lock (Gate) return _subscribersList.GetValueOrDefault(type, None);
+        lock (map) return map.GetValueOrDefault(type, None);
     }
 
     private static int IndexOf(EventListenerBase[] list, EventListenerBase listener)

@@ -28,7 +28,8 @@ public struct AdActionEvent
     /// </summary>
     public bool completed;
 
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static AdActionEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -46,7 +47,8 @@ public struct BoosterChangedEvent
 {
     public BoosterType boosterType;
 
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static BoosterChangedEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -62,7 +64,8 @@ public struct MultiMergeEvent
 {
     public int multiMerge;
 
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static MultiMergeEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -78,7 +81,8 @@ public struct ChainMergeEvent
 {
     public int chainMerge;
 
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static ChainMergeEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -95,7 +99,8 @@ public struct MultiAndChainMergeEvent
     public int multiMerge;
     public int chainMerge;
 
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static MultiAndChainMergeEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -115,7 +120,8 @@ public struct MergeUpSingleChainEvent
     public int newNumber;
     public Vector3 cellPosition;
 
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static MergeUpSingleChainEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -132,7 +138,8 @@ public struct MergeUpSingleChainEvent
 /// <summary>A new highest number was reached on the board.</summary>
 public struct NumberUpEvent
 {
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static NumberUpEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -147,7 +154,8 @@ public struct NumberReachedEvent
 {
     public int number;
 
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static NumberReachedEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -163,7 +171,8 @@ public struct IngameTutorialEvent
 {
     public GameEventAction action;
 
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static IngameTutorialEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -177,7 +186,8 @@ public struct IngameTutorialEvent
 /// <summary>The score progress bar filled up.</summary>
 public struct NpcCongratEvent
 {
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static NpcCongratEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -190,7 +200,8 @@ public struct NpcCongratEvent
 /// <summary>A daily or online reward was claimed.</summary>
 public struct DailyRewardOnClaimEvent
 {
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static DailyRewardOnClaimEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -203,7 +214,8 @@ public struct DailyRewardOnClaimEvent
 /// <summary>The debug switch was toggled.</summary>
 public struct DebugModeChangedEvent
 {
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static DebugModeChangedEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -216,7 +228,8 @@ public struct DebugModeChangedEvent
 /// <summary>A lottery or puzzle cash-out order took money out of its balance.</summary>
 public struct DiCotChChangedEvent
 {
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static DiCotChChangedEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -229,7 +242,8 @@ public struct DiCotChChangedEvent
 /// <summary>Cash mode was switched on or off.</summary>
 public struct RdmStatusChangedEvent
 {
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static RdmStatusChangedEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -246,7 +260,8 @@ public struct RdmStatusChangedEvent
 /// </summary>
 public struct RdmStatusEvaluatedEvent
 {
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static RdmStatusEvaluatedEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -259,7 +274,8 @@ public struct RdmStatusEvaluatedEvent
 /// <summary>The music volume changed.</summary>
 public struct UpdateMusicVolumeEvent
 {
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static UpdateMusicVolumeEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -272,7 +288,8 @@ public struct UpdateMusicVolumeEvent
 /// <summary>The sound-effect volume changed.</summary>
 public struct UpdateSoundFxVolumeEvent
 {
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static UpdateSoundFxVolumeEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>
@@ -285,7 +302,8 @@ public struct UpdateSoundFxVolumeEvent
 /// <summary>The 24-hour redemption introduction is due.</summary>
 public struct Intro24hAMEvent
 {
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
+    /// <summary>The reusable instance filled by <see cref="trigger"/> (one per thread: worlds side by side never share it).</summary>
+    [ThreadStatic]
     public static Intro24hAMEvent e;
 
     /// <summary>Fills <see cref="e"/> and raises it.</summary>

@@ -23,8 +23,30 @@ public static class PopupRhythm
     /// <summary>Unix seconds of the last app-open ad shown (kept across launches).</summary>
     public const string KEY_APP_OPEN_STIME = "app_open_last_stime";
 
-    /// <summary>Pacing that replaces the server's (tests put their own); null uses the server's rules.</summary>
-    public static PopRhythmConfig? localRules;
+    /// <summary>The waits and counts of one world's run.</summary>
+    private sealed class Pacing
+    {
+        public PopRhythmConfig? localRules = localRulesOfNewWorlds;
+        public double? cashClosedAt;
+        public int cashOpen;
+        public double? interstitialAt;
+        public int unaskedCashShown;
+        public int interstitialsShown;
+    }
+
+    private static readonly PerWorld<Pacing> _pacing = new(() => new Pacing());
+
+    private static Pacing p => _pacing.Value;
+
+    /// <summary>Pacing that replaces the server's in the current world (tests put their own); null uses the server's rules.</summary>
+    public static PopRhythmConfig? localRules
+    {
+        get => p.localRules;
+        set => p.localRules = value;
+    }
+
+    /// <summary>The <see cref="localRules"/> each new world starts with (null, the server's, in the game; a test assembly may set its own).</summary>
+    public static PopRhythmConfig? localRulesOfNewWorlds { get; set; }
 
     private static PopRhythmConfig? rules => localRules ?? PellixMoreApi.GetPopRhythm();
 
@@ -33,54 +55,52 @@ public static class PopupRhythm
     public static int interstitialSeconds => rules is { interstitialSeconds: >= 0 } r ? r.interstitialSeconds : DEFAULT_INTERSTITIAL_SECONDS;
     public static int appOpenSeconds => rules is { appOpenSeconds: >= 0 } r ? r.appOpenSeconds : DEFAULT_APP_OPEN_SECONDS;
 
-    /// <summary>The game's own clock (scaled seconds) that the waits are counted on.</summary>
-    public static Func<double> clock = () => World.Current?.Clock.Time ?? 0;
-
-    private static double? _cashClosedAt;
-    private static int _cashOpen;
-    private static double? _interstitialAt;
+    /// <summary>The game's own clock (scaled seconds) that the waits are counted on: the current world's.</summary>
+    private static double clock() => World.Current?.Clock.Time ?? 0;
 
     /// <summary>Unasked cash popups and interstitials shown since launch (what the bot reports).</summary>
-    public static int unaskedCashShown { get; private set; }
-    public static int interstitialsShown { get; private set; }
+    public static int unaskedCashShown => p.unaskedCashShown;
+    public static int interstitialsShown => p.interstitialsShown;
 
     /// <summary>Forgets the waits (a fresh launch; tests).</summary>
     public static void reset()
     {
-        _cashClosedAt = null;
-        _cashOpen = 0;
-        _interstitialAt = null;
-        unaskedCashShown = 0;
-        interstitialsShown = 0;
+        var pacing = p;
+        pacing.cashClosedAt = null;
+        pacing.cashOpen = 0;
+        pacing.interstitialAt = null;
+        pacing.unaskedCashShown = 0;
+        pacing.interstitialsShown = 0;
     }
 
     /// <summary>True when an unasked cash popup may open now: none is open and the wait since the last one's close has run out.</summary>
     public static bool mayShowUnaskedCash() =>
-        _cashOpen == 0 && (_cashClosedAt is not { } at || clock() - at >= cashPopupSeconds);
+        p.cashOpen == 0 && (p.cashClosedAt is not { } at || clock() - at >= cashPopupSeconds);
 
     /// <summary>An unasked cash popup opened; call <see cref="unaskedCashClosed"/> once it is over.</summary>
     public static void unaskedCashOpened()
     {
-        _cashOpen++;
-        unaskedCashShown++;
+        p.cashOpen++;
+        p.unaskedCashShown++;
     }
 
     public static void unaskedCashClosed()
     {
-        if (_cashOpen > 0) _cashOpen--;
-        _cashClosedAt = clock();
+        var pacing = p;
+        if (pacing.cashOpen > 0) pacing.cashOpen--;
+        pacing.cashClosedAt = clock();
     }
 
     /// <summary>A cash popup the pacing does not count closed now (the one-time introduction of cash): the wait for the next unasked one starts again.</summary>
-    public static void cashPopupClosed() => _cashClosedAt = clock();
+    public static void cashPopupClosed() => p.cashClosedAt = clock();
 
     /// <summary>True when an interstitial may show now (the wait since the last one has run out).</summary>
-    public static bool mayShowInterstitial() => _interstitialAt is not { } at || clock() - at >= interstitialSeconds;
+    public static bool mayShowInterstitial() => p.interstitialAt is not { } at || clock() - at >= interstitialSeconds;
 
     public static void interstitialShown()
     {
-        _interstitialAt = clock();
-        interstitialsShown++;
+        p.interstitialAt = clock();
+        p.interstitialsShown++;
     }
 
     /// <summary>True when the app-open ad may show at <paramref name="unixNow"/>: none within the last <see cref="appOpenSeconds"/>, this launch or an earlier one.</summary>

@@ -3,7 +3,7 @@ using Fivefold.Engine;
 namespace Zelvan;
 
 /// <summary>
-/// The process-wide settings: sound and music volumes, the vibration switch, the launch count,
+/// The settings of the current world: sound and music volumes, the vibration switch, the launch count,
 /// the player's support code and the debug flag. Loaded once by <see cref="init"/> at start-up;
 /// every change is stored and saved at once.
 /// </summary>
@@ -20,27 +20,44 @@ public static class GameSetting
     public const int SUPPORT_UUID_MIN = 1_000_000;
     public const int SUPPORT_UUID_MAX = 99_999_999;
 
+    /// <summary>The settings of one world (see <see cref="GameSetting"/>).</summary>
+    private sealed class Values
+    {
+        public Action<bool>? hapticEnabledSink;
+        public Func<bool>? isDebugSettingEnabled;
+        public float soundFx = 1f;
+        public float music = 1f;
+        public bool isVibrationEnabled = true;
+        public int sessionCount;
+        public int supportUUID;
+        public bool isDebugMode;
+    }
+
+    private static readonly PerWorld<Values> _values = new(() => new Values());
+
+    private static Values v => _values.Value;
+
     /// <summary>Where the vibration switch goes (the haptics service sets this at start-up).</summary>
-    public static Action<bool>? hapticEnabledSink { get; set; }
+    public static Action<bool>? hapticEnabledSink { get => v.hapticEnabledSink; set => v.hapticEnabledSink = value; }
 
     /// <summary>Whether this build lets the stored debug flag take effect (the start-up object's setting).</summary>
-    public static Func<bool>? isDebugSettingEnabled { get; set; }
+    public static Func<bool>? isDebugSettingEnabled { get => v.isDebugSettingEnabled; set => v.isDebugSettingEnabled = value; }
 
     /// <summary>Sound-effect volume, 0..1.</summary>
-    public static float soundFx { get; private set; } = 1f;
+    public static float soundFx { get => v.soundFx; private set => v.soundFx = value; }
 
     /// <summary>Music volume, 0..1.</summary>
-    public static float music { get; private set; } = 1f;
+    public static float music { get => v.music; private set => v.music = value; }
 
-    public static bool isVibrationEnabled { get; private set; } = true;
+    public static bool isVibrationEnabled { get => v.isVibrationEnabled; private set => v.isVibrationEnabled = value; }
 
     /// <summary>Launches so far, this one included.</summary>
-    public static int sessionCount { get; private set; }
+    public static int sessionCount { get => v.sessionCount; private set => v.sessionCount = value; }
 
     /// <summary>The support code shown in the settings screen; 0 until <see cref="init"/> made one.</summary>
-    public static int supportUUID { get; private set; }
+    public static int supportUUID { get => v.supportUUID; private set => v.supportUUID = value; }
 
-    public static bool isDebugMode { get; private set; }
+    public static bool isDebugMode { get => v.isDebugMode; private set => v.isDebugMode = value; }
 
     /// <summary>Loads the settings, counts this launch and makes the support code on the first one.</summary>
     public static void init()

@@ -5,18 +5,27 @@ namespace Zelvan;
 
 /// <summary>
 /// The plain view of the game's preference store: sound, music and vibration settings, the
-/// support code, tutorial and intro flags. Start-up calls <see cref="Init"/> with the store of the
-/// data folder; until then (and in tests that never call it) values live in an in-memory store.
+/// support code, tutorial and intro flags. Each world has its store: start-up opens the one of the
+/// data folder; a world made after another in the same flow of work reads the same one; a world
+/// given none keeps its values in an in-memory store of its own (a test's world never sees another's).
 /// </summary>
 public static class PlayerPrefs
 {
-    private static PrefStore? _store;
-    private static readonly object Gate = new();
+    /// <summary>The store one world runs with (null until it is opened or after it was closed).</summary>
+    private sealed class Holder
+    {
+        public PrefStore? store;
+    }
 
-    /// <summary>Makes <paramref name="store"/> the store behind both <see cref="PlayerPrefs"/> and <see cref="ObscuredPrefs"/>.</summary>
+    // A relaunch in the same process (a new world made where one ran) reads the same store, as a
+    // new launch reads the same data folder.
+    private static readonly PerRun<Holder> _holder = new(() => new Holder(), before => new Holder { store = before.store });
+
+    /// <summary>Makes <paramref name="store"/> the store behind both <see cref="PlayerPrefs"/> and <see cref="ObscuredPrefs"/> in the current world.</summary>
     public static void Init(PrefStore store)
     {
-        lock (Gate) _store = store;
+        var holder = _holder.ForWriting;
+        lock (holder) holder.store = store;
     }
 
     /// <summary>Opens the store of the data folder ("prefs.db" and its key file) and makes it current; start-up calls this first.</summary>
@@ -30,11 +39,12 @@ public static class PlayerPrefs
     /// <summary>Saves and closes the current store (on quit); later calls use an in-memory store.</summary>
     public static void Close()
     {
+        var holder = _holder.Value;
         PrefStore? store;
-        lock (Gate)
+        lock (holder)
         {
-            store = _store;
-            _store = null;
+            store = holder.store;
+            holder.store = null;
         }
         store?.Dispose();
     }
@@ -44,16 +54,17 @@ public static class PlayerPrefs
     {
         get
         {
-            var s = _store;
+            var holder = _holder.Value;
+            var s = holder.store;
             if (s != null) return s;
-            lock (Gate)
+            lock (holder)
             {
-                if (_store == null)
+                if (holder.store == null)
                 {
                     Log.w("Preferences used before the store was opened; they are kept in memory only");
-                    _store = PrefStore.InMemory();
+                    holder.store = PrefStore.InMemory();
                 }
-                return _store;
+                return holder.store;
             }
         }
     }
