@@ -314,8 +314,8 @@ public sealed partial class EmbeddedServerTests : RulesWorld
     {
         Open();
         var refusals = new List<GrantRefusal>();
-        void Refused(GrantRefusal r) => refusals.Add(r);
-        PellixMoreApi.GrantRefused += Refused;
+        var refused = OfThisWorld<GrantRefusal>(refusals.Add);
+        PellixMoreApi.GrantRefused += refused;
         try
         {
             var r = PellixMoreApi.ShowCollectWithEvent("Angel", "FirstAN");
@@ -357,7 +357,7 @@ public sealed partial class EmbeddedServerTests : RulesWorld
         }
         finally
         {
-            PellixMoreApi.GrantRefused -= Refused;
+            PellixMoreApi.GrantRefused -= refused;
         }
     }
 
@@ -407,8 +407,8 @@ public sealed partial class EmbeddedServerTests : RulesWorld
         var setAside = Fivefold.Engine.Storage.PrefStore.InMemory();
         PellixMoreStore.Use(setAside.Protected);
         var renewed = new List<string>();
-        void Heard(string old) => renewed.Add(old);
-        PellixMoreApi.DeviceRenewed += Heard;
+        var heard = OfThisWorld<string>(renewed.Add);
+        PellixMoreApi.DeviceRenewed += heard;
         try
         {
             Assert.Equal(before, PellixNS.DeviceIdentity.Get(DataDir));
@@ -466,7 +466,7 @@ public sealed partial class EmbeddedServerTests : RulesWorld
         }
         finally
         {
-            PellixMoreApi.DeviceRenewed -= Heard;
+            PellixMoreApi.DeviceRenewed -= heard;
             DeviceKey.SupportCode = "";
         }
     }
@@ -496,8 +496,8 @@ public sealed partial class EmbeddedServerTests : RulesWorld
         keyLost.Protected.SetString(CashSync.UNSYNCED_KEY, waiting);
         PellixMoreStore.Use(keyLost.Protected);
         var renewed = new List<string>();
-        void Heard(string old) => renewed.Add(old);
-        PellixMoreApi.DeviceRenewed += Heard;
+        var heard = OfThisWorld<string>(renewed.Add);
+        PellixMoreApi.DeviceRenewed += heard;
         try
         {
             Open(Info() with { deviceId = before });
@@ -514,7 +514,7 @@ public sealed partial class EmbeddedServerTests : RulesWorld
         }
         finally
         {
-            PellixMoreApi.DeviceRenewed -= Heard;
+            PellixMoreApi.DeviceRenewed -= heard;
         }
     }
 }
