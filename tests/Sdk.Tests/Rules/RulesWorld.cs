@@ -75,6 +75,15 @@ public abstract class RulesWorld : IDisposable
 
     protected List<(LogLevel level, string text)> Lines => _log.Lines;
 
+    /// <summary>
+    /// <paramref name="listener"/> for the rules' notices, hearing only those this test's world raises:
+    /// the notices keep one list of listeners for the process, and tests side by side each raise theirs.
+    /// </summary>
+    protected Action<T> OfThisWorld<T>(Action<T> listener) => x =>
+    {
+        if (ReferenceEquals(World.Current, World)) listener(x);
+    };
+
     protected int LinesContaining(string part)
     {
         lock (Lines) return Lines.Count(l => l.text.Contains(part, StringComparison.Ordinal));
