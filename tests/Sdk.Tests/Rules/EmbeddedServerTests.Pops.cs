@@ -18,6 +18,8 @@ public sealed partial class EmbeddedServerTests
     public async Task What_the_interval_and_double_rules_let_through_is_credited_and_a_collection_beyond_them_is_refused()
     {
         Open();
+        // The server's clock moves only as the test says: a slow machine must not let the interval pass.
+        _clock.Freeze();
         var refusals = new List<GrantRefusal>();
         var refused = OfThisWorld<GrantRefusal>(refusals.Add);
         PellixMoreApi.GrantRefused += refused;
