@@ -1,12 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Security;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Fivefold.Server;
+using Fivefold.Tests.Shared;
 
 namespace Fivefold.Benchmarks;
 
@@ -88,14 +87,14 @@ public sealed class DevicesBench : IBench
             await c.OpenAsync();
             await new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", c).ExecuteNonQueryAsync();
         }
-        var servers = new List<ServerProcess>();
+        var servers = new List<ServerChild>();
         try
         {
             // Every instance's pool together stays under the cluster's connection limit (100 by default).
             var connection = pg == null ? null : new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 80 / instances }.ToString();
-            for (var i = 0; i < instances; i++) servers.Add(await ServerProcess.StartAsync(Path.Combine(root, "s" + i), connection));
+            for (var i = 0; i < instances; i++) servers.Add(await StartServer(Path.Combine(root, "s" + i), connection));
             using var client = Client(servers.Select(s => s.CertificateSha256).ToHashSet());
-            var key = ServerBench.KeyFor(Host);
+            var key = TestWire.KeyFor(Host);
             Console.WriteLine($"  {name}:");
             Step? best = null;
             foreach (var devices in Steps(limits))
@@ -137,7 +136,7 @@ public sealed class DevicesBench : IBench
         public int Tick = Random.Shared.Next(60);
     }
 
-    private static async Task<Step> RunStep(HttpClient client, List<ServerProcess> servers, byte[] key, int count, Limits limits, Budget budget)
+    private static async Task<Step> RunStep(HttpClient client, List<ServerChild> servers, byte[] key, int count, Limits limits, Budget budget)
     {
         var devices = Enumerable.Range(0, count).Select(i => new Device($"load-{count}-{i:D6}")).ToList();
         var turn = 0;
@@ -146,8 +145,8 @@ public sealed class DevicesBench : IBench
         await Parallel.ForEachAsync(devices, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (d, _) =>
         {
             var register = new JsonObject { ["deviceId"] = d.Id, ["publicKey"] = Convert.ToBase64String(d.Key.ExportSubjectPublicKeyInfo()) }.ToJsonString();
-            await Send(client, Port(), "/deviceRegister", ServerBench.Encrypt(register, key), d, null);
-            await Send(client, Port(), "/getUTCTime", ServerBench.Encrypt(BenchWire.StartBody(d.Id), key), null, null);
+            await Send(client, Port(), "/deviceRegister", TestWire.Encrypt(register, key), d, null);
+            await Send(client, Port(), "/getUTCTime", TestWire.Encrypt(BenchWire.StartBody(d.Id), key), null, null);
         });
 
         var latencies = new List<double>[count];
@@ -192,14 +191,14 @@ public sealed class DevicesBench : IBench
         if (tick % 60 == 0)
         {
             var review = BenchWire.ReviewBody(d.Id, "load@example.com", Guid.NewGuid().ToString());
-            var (ok, answer) = await Send(client, port, "/submitV2_1", ServerBench.Encrypt(review, key), d, key);
+            var (ok, answer) = await Send(client, port, "/submitV2_1", TestWire.Encrypt(review, key), d, key);
             if (answer?["data"]?["reviewId"]?.GetValue<string>() is { } id) d.Reviews.Add(id);
             return ok;
         }
         if (tick % 60 == 1 && d.Reviews.Count > 0)
         {
             var status = new JsonObject { ["deviceId"] = d.Id, ["reviewIds"] = new JsonArray(d.Reviews.TakeLast(5).Select(r => (JsonNode)r).ToArray()) }.ToJsonString();
-            return (await Send(client, port, "/reviewStatus", ServerBench.Encrypt(status, key), d, key)).ok;
+            return (await Send(client, port, "/reviewStatus", TestWire.Encrypt(status, key), d, key)).ok;
         }
         if (tick % 6 == 3)
         {
@@ -213,7 +212,7 @@ public sealed class DevicesBench : IBench
                 ["cents"] = 5,
                 ["coinRuleType"] = "Rand",
             }.ToJsonString();
-            return (await Send(client, port, "/grant", ServerBench.Encrypt(grant, key), d, null)).ok;
+            return (await Send(client, port, "/grant", TestWire.Encrypt(grant, key), d, null)).ok;
         }
         if (tick % 12 == 0)
         {
@@ -259,103 +258,24 @@ public sealed class DevicesBench : IBench
             Failures.AddOrUpdate($"{path} {(int)response.StatusCode} {(text.Length > 80 ? text[..80] : text)}", 1, (_, n) => n + 1);
             return (false, null);
         }
-        return (true, decryptWith == null ? null : JsonNode.Parse(Decrypt(text, decryptWith)));
+        return (true, decryptWith == null ? null : JsonNode.Parse(TestWire.Decrypt(text, decryptWith)));
     }
 
-    /// <summary>A server as its own process (so its CPU time is its own), on a free loopback port.</summary>
-    private sealed class ServerProcess : IAsyncDisposable
+    /// <summary>A server as its own process (so its CPU time is its own), with the intake's and the ledger's bounds lifted.</summary>
+    private static Task<ServerChild> StartServer(string dataDir, string? postgres) => ServerChild.StartAsync(dataDir,
+    [
+        "--max-pending", "1000000", "--reviews-per-minute", "1000000",
+        "--logs-per-minute", "1000000", "--registrations-per-hour", "100000000", "--grants-per-minute", "1000000",
+        // Every simulated device comes from this one address: the intake's per-address and whole-server bounds are lifted.
+        "--log-records-per-address", "1000000000", "--log-bytes-per-address", "2000000000",
+        "--log-records-per-minute", "1000000000", "--log-bytes-per-minute", "2000000000",
+    ], postgres, new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, TimeSpan.FromSeconds(60));
+
+    private static HttpClient Client(HashSet<string> pins)
     {
-        private readonly Process process;
-
-        private ServerProcess(Process process, int port, string pin)
-        {
-            this.process = process;
-            Port = port;
-            CertificateSha256 = pin;
-        }
-
-        public int Port { get; }
-        public string CertificateSha256 { get; }
-        public double CpuSeconds => process.HasExited ? 0 : process.TotalProcessorTime.TotalSeconds;
-
-        public static async Task<ServerProcess> StartAsync(string dataDir, string? postgres)
-        {
-            int port;
-            using (var probe = new TcpListener(IPAddress.Loopback, 0))
-            {
-                probe.Start();
-                port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            }
-            var dll = Path.Combine(AppContext.BaseDirectory, "Fivefold.Server.dll");
-            var info = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[]
-                     {
-                         dll, "--data-dir", dataDir, "--urls", $"https://127.0.0.1:{port}", "--max-pending", "1000000", "--reviews-per-minute", "1000000",
-                         "--logs-per-minute", "1000000", "--registrations-per-hour", "100000000", "--grants-per-minute", "1000000",
-                         // Every simulated device comes from this one address: the intake's per-address and whole-server bounds are lifted.
-                         "--log-records-per-address", "1000000000", "--log-bytes-per-address", "2000000000",
-                         "--log-records-per-minute", "1000000000", "--log-bytes-per-minute", "2000000000",
-                     })
-                info.ArgumentList.Add(a);
-            info.Environment["FIVEFOLD_SERVER_POSTGRES"] = postgres ?? "";
-            info.Environment["DOTNET_gcServer"] = "1";
-            var process = Process.Start(info)!;
-            process.OutputDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            var pin = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-            process.ErrorDataReceived += (_, e) =>
-            {
-                const string mark = "certificate SHA-256 ";
-                var at = e.Data?.IndexOf(mark, StringComparison.Ordinal) ?? -1;
-                if (at >= 0) pin.TrySetResult(e.Data![(at + mark.Length)..].Split(';', ' ')[0]);
-            };
-            process.BeginErrorReadLine();
-            var started = await Task.WhenAny(pin.Task, Task.Delay(TimeSpan.FromSeconds(60)));
-            if (started != pin.Task)
-            {
-                process.Kill(true);
-                throw new InvalidOperationException("the server process did not start within 60 s");
-            }
-            return new ServerProcess(process, port, await pin.Task);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(true);
-                await process.WaitForExitAsync();
-            }
-            process.Dispose();
-        }
-    }
-
-    private static HttpClient Client(HashSet<string> pins) => new(new SocketsHttpHandler
-    {
-        MaxConnectionsPerServer = 512,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(10),
-        ConnectCallback = async (ctx, ct) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, ctx.DnsEndPoint.Port), ct);
-            return new NetworkStream(socket, true);
-        },
-        SslOptions = new SslClientAuthenticationOptions
-        {
-            RemoteCertificateValidationCallback = (_, cert, _, _) => cert != null && pins.Contains(Convert.ToHexStringLower(SHA256.HashData(cert.GetRawCertData()))),
-        },
-    })
-    { Timeout = TimeSpan.FromSeconds(30) };
-
-    private static string Decrypt(string text, byte[] key)
-    {
-        using var aes = Aes.Create();
-        aes.Key = key;
-        return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(text), PaddingMode.PKCS7));
+        var handler = TestWire.LoopbackHandler(pins.Contains);
+        handler.MaxConnectionsPerServer = 512;
+        handler.PooledConnectionLifetime = TimeSpan.FromMinutes(10);
+        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
     }
 }

@@ -197,36 +197,35 @@ public sealed class ScreenBench : IBench
     /// <summary>Runs a process to its end: wall milliseconds, and the first-frame time it reported.</summary>
     private static (double whole, double firstFrame) Timed(string exe, string[] args)
     {
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(Info(exe, args))!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        sw.Stop();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(exe)} {string.Join(' ', args)} exited with {p.ExitCode}");
-        var m = FirstFrame.Match(output + err.Result);
+        var (output, error, ms) = RunToEnd(exe, args, $"{Path.GetFileName(exe)} {string.Join(' ', args)}");
+        var m = FirstFrame.Match(output + error);
         if (!m.Success) throw new InvalidOperationException($"{Path.GetFileName(exe)} did not report its first frame");
-        return (sw.Elapsed.TotalMilliseconds, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        return (ms, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
-    private static ProcessStartInfo Info(string exe, string[] args)
+    /// <summary>
+    /// Runs a process to its end: what it wrote to its standard output and its standard error, and the wall
+    /// milliseconds from its start to its exit; an exit other than 0 fails, naming <paramref name="what"/>.
+    /// </summary>
+    private static (string output, string error, double ms) RunToEnd(string exe, string[] args, string what)
     {
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
-        return info;
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        sw.Stop();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{what} exited with {p.ExitCode}: {output}");
+        return (output, error.Result, sw.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>Runs one child measurement and reads its "key=value" lines.</summary>
     private static Dictionary<string, double> Child(string kind, string mode, string dataDir, int idleFrames = IdleFrames, string scene = "rest", int botSeconds = 20)
     {
         var args = SelfArgs(ChildFlag, kind, mode, dataDir, idleFrames.ToString(CultureInfo.InvariantCulture), scene, botSeconds.ToString(CultureInfo.InvariantCulture));
-        using var p = Process.Start(Info(Self(), args))!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"screen child {kind} {mode} {scene} exited with {p.ExitCode}: {output}");
-        return KeyValues(output);
+        return KeyValues(RunToEnd(Self(), args, $"screen child {kind} {mode} {scene}").output);
     }
 
     private static Dictionary<string, double> KeyValues(string output)
@@ -262,12 +261,8 @@ public sealed class ScreenBench : IBench
                 var folder = Path.Combine(dataDir, $"play-{fps}-{i}");
                 string[] args = ["--fast-start", "--seed", "7", "--data-dir", folder, "--setting", "ad_finish_at_once=on",
                     "--setting", $"fps={fps}", "--script", script];
-                using var p = Process.Start(Info(game, args))!;
-                var err = p.StandardError.ReadToEndAsync();
-                var output = p.StandardOutput.ReadToEnd();
-                p.WaitForExit();
-                if (p.ExitCode != 0) throw new InvalidOperationException($"the play script exited with {p.ExitCode}: {output}");
-                var m = FrameTimes.Match(err.Result + output);
+                var (output, error, _) = RunToEnd(game, args, "the play script");
+                var m = FrameTimes.Match(error + output);
                 if (!m.Success) throw new InvalidOperationException("the game did not log its frame times");
                 double F(string name) => double.Parse(m.Groups[name].Value, CultureInfo.InvariantCulture);
                 var bare = Child("bare", fps == 0 ? "uncapped" : "capped", dataDir);

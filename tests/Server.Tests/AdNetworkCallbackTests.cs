@@ -6,40 +6,54 @@ namespace Fivefold.Server.Tests;
 
 public abstract partial class CashContract
 {
+    /// <summary>A file of the network's published keys (one, <paramref name="network"/>'s, under key id 3335741209) for the server to read; the caller deletes it.</summary>
+    private static string NetworkKeysFile(ECDsa network)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "fivefold-network-keys-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, new JsonObject
+        {
+            ["keys"] = new JsonArray(new JsonObject { ["keyId"] = 3335741209, ["base64"] = Convert.ToBase64String(network.ExportSubjectPublicKeyInfo()) }),
+        }.ToJsonString());
+        return path;
+    }
+
+    /// <summary>The fields of an ad network's reward callback for <paramref name="user"/>, as the network signs them.</summary>
+    private static Dictionary<string, string> CallbackFields(string tx, string user = "device-0001", long? ms = null) => new()
+    {
+        ["ad_network"] = "ExampleNet",
+        ["ad_unit"] = "reward-1",
+        ["reward_amount"] = "1",
+        ["reward_item"] = "cash",
+        ["timestamp"] = (ms ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ToString(),
+        ["transaction_id"] = tx,
+        ["user_id"] = user,
+    };
+
+    /// <summary>The callback's query as the network sends it: the fields (changed by <paramref name="tamper"/> after signing), the key id and the signature.</summary>
+    private static string CallbackQuery(ECDsa signer, Dictionary<string, string> f, string keyId = "3335741209", Action<Dictionary<string, string>>? tamper = null)
+    {
+        var signature = Convert.ToBase64String(signer.SignData(SignedCallbackVerifier.SignedText(f), HashAlgorithmName.SHA256,
+            DSASignatureFormat.Rfc3279DerSequence)).Replace('+', '-').Replace('/', '_').TrimEnd('=');
+        var sent = new Dictionary<string, string>(f);
+        tamper?.Invoke(sent);
+        sent["key_id"] = keyId;
+        sent["signature"] = signature;
+        return string.Join('&', sent.Select(kv => kv.Key + "=" + Uri.EscapeDataString(kv.Value)));
+    }
+
     [Fact]
     public virtual async Task An_ad_networks_signed_callback_over_http_is_one_verified_ad_and_replays_forgeries_and_stale_ones_are_refused()
     {
         using var network = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var keysFile = Path.Combine(Path.GetTempPath(), "fivefold-network-keys-" + Guid.NewGuid().ToString("N") + ".json");
-        File.WriteAllText(keysFile, new JsonObject
-        {
-            ["keys"] = new JsonArray(new JsonObject { ["keyId"] = 3335741209, ["base64"] = Convert.ToBase64String(network.ExportSubjectPublicKeyInfo()) }),
-        }.ToJsonString());
+        var keysFile = NetworkKeysFile(network);
         try
         {
             await using var t = await Start(s => Settings(s, requireVerifiedAds: true, adNetworkKeys: keysFile));
             await t.Device("device-0001");
-            Dictionary<string, string> Fields(string tx, string user = "device-0001", long? ms = null) => new()
-            {
-                ["ad_network"] = "ExampleNet",
-                ["ad_unit"] = "reward-1",
-                ["reward_amount"] = "1",
-                ["reward_item"] = "cash",
-                ["timestamp"] = (ms ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ToString(),
-                ["transaction_id"] = tx,
-                ["user_id"] = user,
-            };
-            string Query(Dictionary<string, string> f, ECDsa? signer = null, string keyId = "3335741209", Action<Dictionary<string, string>>? tamper = null)
-            {
-                var signature = Convert.ToBase64String((signer ?? network).SignData(SignedCallbackVerifier.SignedText(f), HashAlgorithmName.SHA256,
-                    DSASignatureFormat.Rfc3279DerSequence)).Replace('+', '-').Replace('/', '_').TrimEnd('=');
-                var sent = new Dictionary<string, string>(f);
-                tamper?.Invoke(sent);
-                sent["key_id"] = keyId;
-                sent["signature"] = signature;
-                return string.Join('&', sent.Select(kv => kv.Key + "=" + Uri.EscapeDataString(kv.Value)));
-            }
+            Dictionary<string, string> Fields(string tx, string user = "device-0001", long? ms = null) => CallbackFields(tx, user, ms);
+            string Query(Dictionary<string, string> f, ECDsa? signer = null, string keyId = "3335741209", Action<Dictionary<string, string>>? tamper = null) =>
+                CallbackQuery(signer ?? network, f, keyId, tamper);
             async Task<(HttpStatusCode status, JsonNode? answer)> Get(string query)
             {
                 using var r = await t.Http.GetAsync(AdNetworkEndpoint.PATH + "?" + query);

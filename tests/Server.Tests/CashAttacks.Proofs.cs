@@ -323,6 +323,119 @@ public abstract partial class CashContract
         Assert.True((await Send(t, Prize(device, won, ticket: ticketId))).credited);
         Assert.Equal(won, await Cents(t, device, "Lottery"));
     }
+
+    [Fact]
+    public virtual async Task Attack_one_grant_id_sent_by_two_device_ids_at_once_is_credited_once_and_both_get_an_answer()
+    {
+        // An install that took a new device id sends its unsynced grants under both ids, and a script sends them side by side.
+        await using var t = await Start(s => GrantLimits(s));
+        await t.Device("device-twin-a");
+        await t.Device("device-twin-b");
+        for (var round = 0; round < 12; round++)
+        {
+            var id = Guid.NewGuid().ToString();
+            var sent = await Task.WhenAll(Enumerable.Range(0, 4).Select(i =>
+                t.PostEncrypted("/grant", Grant("FirstAN", 10, grantId: id, device: i % 2 == 0 ? "device-twin-a" : "device-twin-b"))));
+            Assert.All(sent, a => Assert.True(a.status == HttpStatusCode.OK, $"round {round}: {a.status}"));
+            var credited = sent.Where(a => a.answer!["data"]!["credited"]!.GetValue<bool>()).Select(a => a.answer!["data"]!["balanceCents"]!.GetValue<long>()).ToList();
+            Assert.NotEmpty(credited);
+            Assert.All(sent.Where(a => !a.answer!["data"]!["credited"]!.GetValue<bool>()),
+                a => Assert.Contains("already credited under another device id", a.answer!["data"]!["reason"]!.GetValue<string>()));
+        }
+        Assert.Equal(120, await Cents(t, "device-twin-a", "Angel") + await Cents(t, "device-twin-b", "Angel"));
+    }
+
+    [Fact]
+    public virtual async Task Attack_an_ad_networks_callback_repeated_at_once_or_named_by_another_device_pays_one_grant_once()
+    {
+        using var network = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var keysFile = NetworkKeysFile(network);
+        try
+        {
+            await using var t = await Start(s => Settings(s, requireVerifiedAds: true, adNetworkKeys: keysFile));
+            await t.Device("device-0001");
+            await t.Device("device-0002");
+            async Task<(HttpStatusCode status, bool verified)> Call(string query)
+            {
+                using var r = await t.Http.GetAsync(AdNetworkEndpoint.PATH + "?" + query);
+                var text = await r.Content.ReadAsStringAsync();
+                return (r.StatusCode, r.StatusCode == HttpStatusCode.OK && JsonNode.Parse(text)!["verified"]!.GetValue<bool>());
+            }
+
+            // The network's callback for one view, sent eight times at once (its retries, or a copy replayed): one verified ad.
+            var one = CallbackQuery(network, CallbackFields("tx-burst"));
+            var burst = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Call(one)));
+            Assert.All(burst, b => Assert.Equal(HttpStatusCode.OK, b.status));
+            Assert.Single(burst, b => b.verified);
+            Assert.Equal(1, await t.Server.Context.Rewards.VerifiedCountAsync("device-0001"));
+
+            // A user id that is almost a registered device's, and the view moved to another device after signing: no ad.
+            foreach (var query in new[]
+                     {
+                         CallbackQuery(network, CallbackFields("tx-case", user: "DEVICE-0001")),
+                         CallbackQuery(network, CallbackFields("tx-space", user: "device-0001 ")),
+                         CallbackQuery(network, CallbackFields("tx-moved"), tamper: f => f["user_id"] = "device-0002"),
+                     })
+                Assert.Equal(HttpStatusCode.Forbidden, (await Call(query)).status);
+            Assert.Equal(0, await t.Server.Context.Rewards.VerifiedCountAsync("device-0002"));
+
+            // The verified view pays one ad-gated grant: not another device's, and of four of its own sent at once, one.
+            var theirs = Grant("UniverAN", 50, device: "device-0002");
+            theirs["impressionId"] = "ExampleNet:tx-burst";
+            Assert.Contains("paid for another grant", (await Send(t, theirs)).reason);
+            var mine = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Send(t, AdGrant("UniverAN", 50, "ExampleNet:tx-burst"))));
+            Assert.Single(mine, m => m.credited);
+            Assert.Equal((50L, 0L), (await Cents(t, "device-0001", "Angel"), await Cents(t, "device-0002", "Angel")));
+        }
+        finally
+        {
+            File.Delete(keysFile);
+        }
+    }
+
+    [Fact]
+    public virtual async Task Attack_a_device_on_an_old_rules_file_is_held_to_the_rules_the_server_serves_now()
+    {
+        await using var t = await Start(s => WithAds(s));
+        var first = Grant("BigAN", 50);
+        Assert.True((await Send(t, first)).credited);
+        var ticket = await TicketOf(t, "device-0001");
+        // The operator makes "BigAN" an ordinary event, halves what the first bracket gives and switches "FirstAN" off;
+        // the device still plays by the file it has.
+        await ChangeRules(t, rules =>
+        {
+            var cash = rules["currencies"]![0]!.AsObject();
+            var pops = cash["pop_rules"]!.AsArray();
+            pops.Single(r => r!["event"]!.GetValue<string>() == "BigAN")!["pick_condition"] = "direct";
+            pops.Single(r => r!["event"]!.GetValue<string>() == "FirstAN")!["param"] = "0";
+            // Brackets are [from, least, most]: below 10 an event now gives 0.5 at the most.
+            cash["cash_rule"]!["brackets"]![0]![2] = 0.5;
+        });
+        var cases = new (string what, JsonObject grant, string reason)[]
+        {
+            ("the doubling the old file offered", Doubling(first, 50, await VerifiedAd(t)), "not doubled by an ad"),
+            ("an event switched off", Grant("FirstAN", 40), "switched off"),
+            ("the old bracket's most", Grant("LoginAN", 100), "more than the event can give now (0.5)"),
+        };
+        foreach (var (what, grant, reason) in cases)
+        {
+            var (credited, why, _) = await Send(t, grant);
+            Assert.False(credited, what);
+            Assert.True(why.Contains(reason), $"{what}: {why}");
+        }
+        Assert.Equal(50, await Cents(t, "device-0001", "Angel"));
+        // A ticket drawn under the old rules still pays what it drew, once.
+        var won = ticket["wonCents"]!.GetValue<long>();
+        if (won > 0)
+        {
+            Assert.True((await Send(t, Prize("device-0001", won, ticket: ticket["ticketId"]!.GetValue<string>()))).credited);
+            Assert.False((await Send(t, Prize("device-0001", won, ticket: ticket["ticketId"]!.GetValue<string>()))).credited);
+        }
+        // With cash mode closed nothing is credited, whatever the device's file still says.
+        await ChangeRules(t, rules => rules["cash_mode"] = false);
+        Assert.Contains("cash is closed", (await Send(t, Grant("LoginAN", 40))).reason);
+        Assert.Equal((50L, won), (await Cents(t, "device-0001", "Angel"), await Cents(t, "device-0001", "Lottery")));
+    }
 }
 
 public sealed partial class CashPostgresTests
@@ -332,5 +445,8 @@ public sealed partial class CashPostgresTests
     [PostgresFact] public override Task Attack_a_mall_freight_paid_and_cancelled_at_once_spends_and_gives_back_each_coupon_and_ad_once() => base.Attack_a_mall_freight_paid_and_cancelled_at_once_spends_and_gives_back_each_coupon_and_ad_once();
     [PostgresFact] public override Task Attack_puzzle_pieces_and_redeems_asked_for_all_at_once_give_only_what_the_verified_ads_earned() => base.Attack_puzzle_pieces_and_redeems_asked_for_all_at_once_give_only_what_the_verified_ads_earned();
     [PostgresFact] public override Task Attack_a_lottery_or_puzzle_prize_goes_into_its_own_balance_and_nowhere_else() => base.Attack_a_lottery_or_puzzle_prize_goes_into_its_own_balance_and_nowhere_else();
+    [PostgresFact] public override Task Attack_one_grant_id_sent_by_two_device_ids_at_once_is_credited_once_and_both_get_an_answer() => base.Attack_one_grant_id_sent_by_two_device_ids_at_once_is_credited_once_and_both_get_an_answer();
+    [PostgresFact] public override Task Attack_an_ad_networks_callback_repeated_at_once_or_named_by_another_device_pays_one_grant_once() => base.Attack_an_ad_networks_callback_repeated_at_once_or_named_by_another_device_pays_one_grant_once();
+    [PostgresFact] public override Task Attack_a_device_on_an_old_rules_file_is_held_to_the_rules_the_server_serves_now() => base.Attack_a_device_on_an_old_rules_file_is_held_to_the_rules_the_server_serves_now();
     [PostgresFact] public override Task Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money() => base.Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money();
 }

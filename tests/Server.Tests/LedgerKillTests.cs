@@ -1,11 +1,8 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json.Nodes;
+using Fivefold.Tests.Shared;
 
 namespace Fivefold.Server.Tests;
 
@@ -110,17 +107,17 @@ public sealed class LedgerKillTests
         }
     }
 
-    /// <summary>The standalone server as a child process on a free loopback port.</summary>
+    /// <summary>The standalone server as a child process, and a device's client of it.</summary>
     private sealed class ServerProcess : IAsyncDisposable
     {
-        private readonly Process process;
+        private readonly ServerChild child;
         private readonly HttpClient http;
         private readonly byte[] key;
         private readonly string dir;
 
-        private ServerProcess(Process process, HttpClient http, byte[] key, string dir)
+        private ServerProcess(ServerChild child, HttpClient http, byte[] key, string dir)
         {
-            this.process = process;
+            this.child = child;
             this.http = http;
             this.key = key;
             this.dir = dir;
@@ -128,46 +125,15 @@ public sealed class LedgerKillTests
 
         public static async Task<ServerProcess> StartAsync(string dir)
         {
-            // The server takes a free port itself and names it: a port found free here and handed over
-            // could be taken by another process's connection before the server bound it, and then the
-            // server never started.
-            var info = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Fivefold.Server.dll"), "--data-dir", dir, "--urls", "https://127.0.0.1:0",
-                         "--registrations-per-hour", "1000", "--grants-per-minute", "1000000", "--reviews-per-minute", "1000000", "--max-pending", "1000000",
-                         "--daily-grant-cap", "100000", "--max-cash-out", "100000", "--local-key" })
-                info.ArgumentList.Add(a);
-            var process = Process.Start(info)!;
-            var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data == null)
-                {
-                    listening.TrySetException(new InvalidOperationException("the server did not start: " + string.Join(" | ", said)));
-                    return;
-                }
-                said.Enqueue(e.Data);
-                if (e.Data.StartsWith("Fivefold.Server listening on ", StringComparison.Ordinal)) listening.TrySetResult(e.Data);
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            var line = await listening.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            var address = System.Text.RegularExpressions.Regex.Match(line, @"https://127\.0\.0\.1:(\d+)");
-            Assert.True(address.Success, line);
-            var port = int.Parse(address.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-            var certFile = Path.Combine(dir, "server-cert.pfx");
-            for (var i = 0; i < 300 && !File.Exists(certFile); i++) await Task.Delay(50);
-            using var cert = X509CertificateLoader.LoadPkcs12FromFile(certFile, null);
-            var http = TestServer.MakeClient(Convert.ToHexStringLower(SHA256.HashData(cert.RawData)));
-            http.BaseAddress = new Uri($"https://{TestServer.HOST}:{port}");
+            var child = await ServerChild.StartAsync(dir,
+            [
+                "--registrations-per-hour", "1000", "--grants-per-minute", "1000000", "--reviews-per-minute", "1000000", "--max-pending", "1000000",
+                "--daily-grant-cap", "100000", "--max-cash-out", "100000", "--local-key",
+            ]);
+            var http = TestServer.MakeClient(child.CertificateSha256);
+            http.BaseAddress = new Uri($"https://{TestServer.HOST}:{child.Port}");
             http.Timeout = TimeSpan.FromSeconds(10);
-            var server = new ServerProcess(process, http, TestWire.KeyFor(TestServer.HOST), dir);
+            var server = new ServerProcess(child, http, TestWire.KeyFor(TestServer.HOST), dir);
             for (var i = 0; i < 300; i++)
             {
                 try
@@ -177,6 +143,7 @@ public sealed class LedgerKillTests
                 catch (HttpRequestException) { }
                 await Task.Delay(50);
             }
+            await server.DisposeAsync();
             throw new InvalidOperationException("the server did not start");
         }
 
@@ -212,18 +179,12 @@ public sealed class LedgerKillTests
         }
 
         /// <summary>SIGKILL: no shutdown, no flush; what the store committed is all there is.</summary>
-        public void Kill()
-        {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit(10_000);
-        }
+        public void Kill() => child.Kill();
 
-        public ValueTask DisposeAsync()
+        public async ValueTask DisposeAsync()
         {
-            Kill();
             http.Dispose();
-            process.Dispose();
-            return ValueTask.CompletedTask;
+            await child.DisposeAsync();
         }
     }
 }

@@ -27,6 +27,9 @@ public sealed class FrameTimeRecord
     /// <summary>Frames recorded since the last <see cref="Restart"/>.</summary>
     public long Count { get; private set; }
 
+    /// <summary>The frame that ended last, in milliseconds (0 for the first one after a restart).</summary>
+    public double LastMs { get; private set; }
+
     /// <summary>The longest frame recorded, in milliseconds.</summary>
     public double LongestMs => _longestMs;
 
@@ -47,7 +50,8 @@ public sealed class FrameTimeRecord
     /// <summary>As <see cref="FrameEnded()"/>, at a given <see cref="Stopwatch"/> timestamp (tests).</summary>
     public void FrameEnded(long timestamp)
     {
-        if (_lastEnd != 0) Add(Stopwatch.GetElapsedTime(_lastEnd, timestamp).TotalMilliseconds);
+        LastMs = _lastEnd != 0 ? Stopwatch.GetElapsedTime(_lastEnd, timestamp).TotalMilliseconds : 0;
+        if (_lastEnd != 0) Add(LastMs);
         _lastEnd = timestamp;
     }
 

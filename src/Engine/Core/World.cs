@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Fivefold.Engine.Audio;
 using Fivefold.Engine.Input;
 using Fivefold.Engine.Rendering;
@@ -234,6 +236,8 @@ public sealed class World
     {
         // A run that replays takes every outside answer at a fixed frame.
         Current = this;
+        var startedAt = Stopwatch.GetTimestamp();
+        var collections = GC.CollectionCount(0);
         if (LockstepFrames) Lockstep.WaitForQuiet();
         TweenManager.Default = Tweens;
         Clock.Advance(realSeconds);
@@ -259,14 +263,28 @@ public sealed class World
             catch (Exception e) { Log.e($"{c.GetType().Name} on '{c.GameObject.Name}' failed: {e}"); }
         }
         FlushDestroys();
+        var drawAt = Stopwatch.GetTimestamp();
         Backend.Draw(this);
         FrameTimes.FrameEnded();
+        NoteLongFrame(startedAt, drawAt, collections);
         if (!_drewFirstFrame)
         {
             _drewFirstFrame = true;
             try { FirstFrameDrawn?.Invoke(); }
             catch (Exception e) { Log.e($"first frame hook failed: {e}"); }
         }
+    }
+
+    /// <summary>Frames longer than this are noted in the log with where their time went.</summary>
+    public const double LONG_FRAME_MS = 33.3;
+
+    private void NoteLongFrame(long startedAt, long drawAt, int collections)
+    {
+        if (FrameTimes.LastMs <= LONG_FRAME_MS) return;
+        var now = Stopwatch.GetTimestamp();
+        var gcs = GC.CollectionCount(0) - collections;
+        Log.i(string.Create(CultureInfo.InvariantCulture,
+            $"[frame] long frame {FrameTimes.LastMs:0.0} ms at frame {Clock.FrameCount}: update {Stopwatch.GetElapsedTime(startedAt, drawAt).TotalMilliseconds:0.0} ms, draw and pace {Stopwatch.GetElapsedTime(drawAt, now).TotalMilliseconds:0.0} ms{(Backend is RaylibBackend window ? string.Create(CultureInfo.InvariantCulture, $" (drawing {window.LastDrawMs:0.0} ms, {window.LastPainted} pictures painted)") : "")}, before it {FrameTimes.LastMs - Stopwatch.GetElapsedTime(startedAt, now).TotalMilliseconds:0.0} ms, collections {gcs}"));
     }
 
     private void CheckForeground(bool foreground)

@@ -128,6 +128,15 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         }
     }
 
+    /// <summary>
+    /// How long the last frame took to draw, up to handing it to the window (the rest of
+    /// <see cref="Draw"/> is the window's pacing and the copy to the screen).
+    /// </summary>
+    public double LastDrawMs { get; private set; }
+
+    /// <summary>Pictures painted while drawing the last frame.</summary>
+    public int LastPainted { get; private set; }
+
     public bool IsHeadless => false;
     // The window's close request reads true for one frame only (the next poll of events clears it),
     // so it is kept here: loops that step frames and look at it later still see it.
@@ -202,10 +211,15 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     public void Draw(World world)
     {
         UpdateViewport();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var painted = _renderer.PicturesPainted;
         Raylib.BeginDrawing();
         DrawFrame(world);
         if (_capture != null) Capture(world, _capture);
+        var drawn = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(started, drawn).TotalMilliseconds;
+        LastPainted = (int)(_renderer.PicturesPainted - painted);
         if (Raylib.WindowShouldClose()) _closeRequested = true;
         if (++_framesSinceCheck >= PLACEMENT_CHECK_FRAMES)
         {

@@ -124,6 +124,7 @@ public sealed partial class RaylibRenderer
     /// </summary>
     private void PaintInto(RenderTexture2D target, Rectangle area, Vector2 shift, DrawingRecord rec, ColorF? background = null)
     {
+        PicturesPainted++;
         Straight();
         var depth = _clips.Count;
         if (_screenClips.Length < depth) _screenClips = new Rectangle[depth * 2];
@@ -157,6 +158,9 @@ public sealed partial class RaylibRenderer
         for (var i = depth - 1; i >= 0; i--) _clips.Push(_screenClips[i]);
         Apply(_clips.Peek());
     }
+
+    /// <summary>Pictures painted since the start: kept groups, looks of the atlas and the screen's own (diagnostics).</summary>
+    public long PicturesPainted { get; private set; }
 
     private static int RoundUp(int pixels) => (pixels + 63) / 64 * 64;
 

@@ -32,6 +32,8 @@ public static class GameSetup
         // Freed native memory goes back to the system: start-up's glyph sheets and the companion
         // server's start are freed a few seconds in.
         NativeHeap.Configure();
+        // The player's wallets of this world (the coin, diamond and booster counters forward to them).
+        world.Services.GetOrAdd(static () => new Wallets());
         world.AddFrameService(NativeHeap.Trimmer());
         PlaceholderScene.Register(world);
         BoardView.registerScene(world);

@@ -1,3 +1,5 @@
+using Fivefold.Engine;
+
 namespace Zelvan;
 
 /// <summary>
@@ -6,14 +8,32 @@ namespace Zelvan;
 /// </summary>
 public static class BoardSound
 {
+    private static readonly PerWorld<Action<string>?> _player = new((Action<string>?)null);
+
     /// <summary>Receives the name of the sound to play ("playItemSwap", "playItemBlink", ...).</summary>
-    public static Action<string>? player;
+    public static Action<string>? player
+    {
+        get => _player.Value;
+        set => _player.Value = value;
+    }
+
+    private static readonly PerWorld<Action?> _heavyImpact = new((Action?)null);
 
     /// <summary>Heavy-impact haptic of a merge step; called only when vibration is on.</summary>
-    public static Action? heavyImpact;
+    public static Action? heavyImpact
+    {
+        get => _heavyImpact.Value;
+        set => _heavyImpact.Value = value;
+    }
+
+    private static readonly PerWorld<Func<bool>> _vibrationOn = new((Func<bool>)(() => true));
 
     /// <summary>Whether vibration is on (the settings plug their switch in here).</summary>
-    public static Func<bool> vibrationOn = () => true;
+    public static Func<bool> vibrationOn
+    {
+        get => _vibrationOn.Value;
+        set => _vibrationOn.Value = value;
+    }
 
     public static void play(string name) => player?.Invoke(name);
 

@@ -27,7 +27,10 @@ public sealed class CrossBlasterMeta : Component
 {
     public const int MIN_BREAKING_RANGE = 1;
 
-    public static CrossBlasterMeta? instance;
+    private static readonly WorldInstance<CrossBlasterMeta> _instance = new();
+
+    /// <summary>The current world's live CrossBlasterMeta, or null.</summary>
+    public static CrossBlasterMeta? instance => _instance.Value;
 
     public ObjectPooler cellCrossBlasterPooler = null!;
     public ObjectPooler fxCrossBlastPooler = null!;
@@ -41,11 +44,11 @@ public sealed class CrossBlasterMeta : Component
 
     public GameController board = null!;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => _instance.Claim(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
     }
 
     public bool hasBlaster() => listCrossBlaster.Count > 0 || listOneCellBlaster.Count > 0;

@@ -34,7 +34,10 @@ public partial class GameController : Component
     /// <summary>Probability that a spawned cell is a rainbow.</summary>
     public const float RAINBOW_SPAWN_CHANCE = 0.05f;
 
-    public static GameController? instance;
+    private static readonly WorldInstance<GameController> _instance = new();
+
+    /// <summary>The current world's live GameController, or null.</summary>
+    public static GameController? instance => _instance.Value;
 
     /// <summary>Fly-to-counter settings of the diamonds the board grants.</summary>
     public static readonly CollectingFxOption collectingCoinFxOption = new()
@@ -113,7 +116,7 @@ public partial class GameController : Component
 
     protected override void Awake()
     {
-        instance = this;
+        _instance.Claim(this);
         random ??= new WorldBoardRandom(World.Random);
     }
 
@@ -124,7 +127,7 @@ public partial class GameController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
     }
 
     // ----- set-up -----

@@ -14,7 +14,10 @@ public sealed class NoMovesMeta : Component, EventListener<int>
     public const string TEXT_CONTENT = "No swap can merge on this board. Shuffle it for free and play on.";
     public const string TEXT_BUTTON = "Shuffle";
 
-    public static NoMovesMeta? instance { get; private set; }
+    private static readonly WorldInstance<NoMovesMeta> _instance = new();
+
+    /// <summary>The current world's live NoMovesMeta, or null.</summary>
+    public static NoMovesMeta? instance => _instance.Value;
 
     public GameController board = null!;
 
@@ -24,11 +27,11 @@ public sealed class NoMovesMeta : Component, EventListener<int>
     private DialogListener? _offer;
     private bool _checkDue;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => _instance.Claim(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
     }
 
     protected override void OnEnable()

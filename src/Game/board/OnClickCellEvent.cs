@@ -5,13 +5,6 @@ public struct OnClickCellEvent
 {
     public Cell cell;
 
-    /// <summary>The reusable instance filled by <see cref="trigger"/>.</summary>
-    public static OnClickCellEvent e;
-
-    /// <summary>Fills <see cref="e"/> and raises it.</summary>
-    public static void trigger(Cell cell)
-    {
-        e.cell = cell;
-        EventManager.TriggerEvent(e);
-    }
+    /// <summary>Raises a tap on <paramref name="cell"/> (a value on the stack: two worlds never share one).</summary>
+    public static void trigger(Cell cell) => EventManager.TriggerEvent(new OnClickCellEvent { cell = cell });
 }

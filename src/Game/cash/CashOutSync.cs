@@ -14,10 +14,18 @@ namespace Zelvan;
 /// </summary>
 public static class CashOutSync
 {
-    /// <summary>Set while the start-up question is on its way.</summary>
-    public static bool asking { get; private set; }
+    private static readonly PerWorld<bool> _asking = new(false);
 
-    private static bool _listening;
+    /// <summary>Set while the start-up question is on its way.</summary>
+    public static bool asking
+    {
+        get => _asking.Value;
+        private set => _asking.Value = value;
+    }
+
+    // One subscription to the SDK's process-wide device and grant notices; each answer is shown by the
+    // world that is current when it arrives.
+    private static int _listening;
 
     public static void atStart()
     {
@@ -78,7 +86,13 @@ public static class CashOutSync
     /// <summary>The last earlier device id whose notice the player was shown.</summary>
     public const string KEY_RENEWAL_NOTICE_SHOWN = "device_renewal_notice_shown";
 
-    private static bool _noticeOnItsWay;
+    private static readonly PerWorld<bool> _noticeOnItsWaySlot = new(false);
+
+    private static bool _noticeOnItsWay
+    {
+        get => _noticeOnItsWaySlot.Value;
+        set => _noticeOnItsWaySlot.Value = value;
+    }
 
     /// <summary>
     /// The earlier device id whose notice the player has not been shown yet, or null: one kept pending, or
@@ -120,8 +134,7 @@ public static class CashOutSync
     private static void listen()
     {
         showPendingNotice();
-        if (_listening) return;
-        _listening = true;
+        if (Interlocked.Exchange(ref _listening, 1) == 1) return;
         PellixMoreApi.DeviceRenewed += old =>
         {
             Log.i($"cash: this install now uses a new device id; what the server holds for {old} stays there");

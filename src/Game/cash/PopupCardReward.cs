@@ -17,7 +17,10 @@ public sealed class PopupCardReward : Popup
     public const string PLACEMENT = "card_reward";
     public const float CLOSE_BUTTON_DELAY = 3f;
 
-    public static PopupCardReward? instance;
+    private static readonly WorldInstance<PopupCardReward> _instance = new();
+
+    /// <summary>The current world's live PopupCardReward, or null.</summary>
+    public static PopupCardReward? instance => _instance.Value;
 
     /// <summary>The cash popup open on screen now (of the running world), or null.</summary>
     public static PopupCardReward? openInstance =>
@@ -49,7 +52,7 @@ public sealed class PopupCardReward : Popup
     private Action? _onClosed;
     private bool _collected;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => _instance.Claim(this);
 
     public void setData(double amount, Currency currency, string condition, Action<Vector2>? callbackOnCollect, Action? callbackOnClosed)
     {

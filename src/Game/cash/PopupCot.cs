@@ -18,7 +18,13 @@ public sealed class PopupCot : CashStatusPopup<PopupCot>
     /// <summary>Where the rows start, below the balance and the ledger line (panel coordinates).</summary>
     public static float CONTENT_TOP => CashLayout.WalletPanel.Y / 2 - 335;
 
-    public static Action? onPopupCotClosedCallback;
+    private static readonly PerWorld<Action?> _onPopupCotClosedCallback = new((Action?)null);
+
+    public static Action? onPopupCotClosedCallback
+    {
+        get => _onPopupCotClosedCallback.Value;
+        set => _onPopupCotClosedCallback.Value = value;
+    }
 
     public Label textTitle = null!;
     public Label textMyCash = null!;

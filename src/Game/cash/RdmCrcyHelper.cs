@@ -59,11 +59,23 @@ public static class RdmCrcyHelper
     public static string DISPLAY_AGL => PellixMoreApi.GetDisplayName(crcyAglName) ?? DEFAULT_AGL;
     public static string DISPLAY_DVL => PellixMoreApi.GetDisplayName(crcyDvlName) ?? DEFAULT_DVL;
 
+    private static readonly PerWorld<Action<Currency, double, bool>?> _collectPresenter = new((Action<Currency, double, bool>?)null);
+
     /// <summary>Runs a finished collection's fly-in or count-up; tests and the bot replace it.</summary>
-    public static Action<Currency, double, bool>? collectPresenter;
+    public static Action<Currency, double, bool>? collectPresenter
+    {
+        get => _collectPresenter.Value;
+        set => _collectPresenter.Value = value;
+    }
+
+    private static readonly PerWorld<ICashRules> _rules = new(new SdkCashRules());
 
     /// <summary>The rules in use (tests give their own).</summary>
-    public static ICashRules rules = new SdkCashRules();
+    public static ICashRules rules
+    {
+        get => _rules.Value;
+        set => _rules.Value = value;
+    }
 
     public static double cshAgl => RmHelper.isRmEnabled ? rules.GetCash(crcyAglName) : 0;
     public static double cshDvl => RmHelper.isRmEnabled ? rules.GetCash(crcyDvlName) : 0;

@@ -24,10 +24,19 @@ public sealed class RdmEventMeta : Component,
     public const float COMBO_ANGEL_CHANCE = 0.7f;
     public const float BIG_ANGEL_CHANCE = 0.5f;
 
-    public static RdmEventMeta? instance;
+    private static readonly WorldInstance<RdmEventMeta> _instance = new();
+
+    /// <summary>The current world's live RdmEventMeta, or null.</summary>
+    public static RdmEventMeta? instance => _instance.Value;
+
+    private static readonly PerWorld<int> _rewardAdCountThisSession = new(0);
 
     /// <summary>Rewarded ads closed since launch (never stored).</summary>
-    public static int rewardAdCountThisSession;
+    public static int rewardAdCountThisSession
+    {
+        get => _rewardAdCountThisSession.Value;
+        set => _rewardAdCountThisSession.Value = value;
+    }
 
     /// <summary>The flight of the icon that turns a cell into the Angel cell.</summary>
     public static readonly CollectingFxOption plantFxOption = new()
@@ -60,11 +69,11 @@ public sealed class RdmEventMeta : Component,
     /// <summary>The free-cash chain (grant, tutorial) is under way; it is never started twice.</summary>
     private bool _freePPRunning;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => _instance.Claim(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
     }
 
     protected override void OnEnable()
@@ -86,7 +95,7 @@ public sealed class RdmEventMeta : Component,
     }
 
     /// <summary>Only the watcher of the screen now showing reacts (one left behind by a scene change stays quiet).</summary>
-    private bool isCurrent => instance == this && GameObject.Alive(board.GameObject);
+    private bool isCurrent => _instance.Value == this && GameObject.Alive(board.GameObject);
 
     public void OnEvent(MultiMergeEvent e) => hasComboInSwapTurn = true;
 

@@ -16,7 +16,10 @@ public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
     public const string PREFIX = "$";
     public const double SHORTENING_THRESHOLD = 1_000_000;
 
-    private static readonly List<UIDirectorCash> Live = [];
+    // The live counters of each world (a counter of one world is never redrawn from another).
+    private static readonly PerWorld<List<UIDirectorCash>> _live = new(() => []);
+
+    private static List<UIDirectorCash> Live => _live.Value;
 
     public Currency currency;
     public Label? textValueUI;
@@ -37,25 +40,23 @@ public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
             if (GameObject.Alive(c.GameObject)) c.refresh();
     }
 
-    private static bool _hearsLedger;
+    private static int _hearsLedger;
 
     protected override void OnEnable()
     {
         // A balance the server's ledger sets (at start, or after a grant) is redrawn at once, on every
-        // counter and open wallet: a counter drawn before the answer kept the device's old figure.
-        if (!_hearsLedger)
-        {
-            _hearsLedger = true;
+        // counter and open wallet: a counter drawn before the answer kept the device's old figure. One
+        // subscription to the SDK's process-wide notice; the world current when it arrives redraws.
+        if (Interlocked.Exchange(ref _hearsLedger, 1) == 0)
             PellixMoreNS.PellixMoreApi.BalanceAdopted += _ => CashOutSync.refreshOpenScreens();
-        }
-        Live.Add(this);
+        _live.BoxIn(World).Value!.Add(this);
         this.StartEventListener<RdmStatusChangedEvent>();
         refresh();
     }
 
     protected override void OnDisable()
     {
-        Live.Remove(this);
+        _live.BoxIn(World).Value!.Remove(this);
         this.StopEventListener<RdmStatusChangedEvent>();
     }
 

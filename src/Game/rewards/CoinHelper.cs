@@ -2,13 +2,14 @@ namespace Zelvan;
 
 /// <summary>
 /// The coin wallet: a protected 64-bit balance kept under "Coins" and saved after every change.
-/// There is no bound either way; callers check affordability and show their own toast.
+/// There is no bound either way; callers check affordability and show their own toast. The balance
+/// itself lives in the current world's <see cref="Wallets"/>.
 /// </summary>
 public static class CoinHelper
 {
     public const string KEY = "Coins";
 
-    private static readonly SavedBalance _coins = new(KEY, "coin balance could not be saved yet; it stays pending");
+    private static SavedBalance _coins => Wallets.current.coins;
 
     /// <summary>The balance (loaded on first use if start-up has not loaded it yet).</summary>
     public static long coins => _coins.value;

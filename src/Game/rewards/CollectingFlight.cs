@@ -14,7 +14,8 @@ internal static class CollectingFlight
 {
     // The spread of the icons is decoration: it has its own generator so it never moves the
     // game's seeded draws (a replayed game must deal the same cells).
-    private static readonly Random Cosmetic = new();
+    // The shared source is safe from every world's thread.
+    private static Random Cosmetic => Random.Shared;
 
     /// <summary>
     /// Starts the flight of <c>o.spawnCount</c> icons from <paramref name="startWorld"/> to

@@ -2,13 +2,14 @@ namespace Zelvan;
 
 /// <summary>
 /// The diamond wallet: a protected 64-bit balance kept under "diamonds" and saved after every change.
-/// Diamonds come from the board, the game-over reward, the wheel and the reward popups.
+/// Diamonds come from the board, the game-over reward, the wheel and the reward popups. The balance
+/// itself lives in the current world's <see cref="Wallets"/>.
 /// </summary>
 public static class DiamondHelper
 {
     public const string KEY = "diamonds";
 
-    private static readonly SavedBalance _diamonds = new(KEY, "diamond balance could not be saved yet; it stays pending");
+    private static SavedBalance _diamonds => Wallets.current.diamonds;
 
     /// <summary>The balance (loaded on first use if start-up has not loaded it yet).</summary>
     public static long diamonds => _diamonds.value;

@@ -10,13 +10,16 @@ public sealed class MissionEventListener : Component, EventListener<int>, EventL
     EventListener<ChainMergeEvent>, EventListener<MultiAndChainMergeEvent>, EventListener<MergeUpSingleChainEvent>
 {
     /// <summary>The listener that counts: the most recent live one, so a board's event is never counted twice.</summary>
-    public static MissionEventListener? current { get; private set; }
+    private static readonly WorldInstance<MissionEventListener> _current = new();
 
-    private bool counts => ReferenceEquals(current, this);
+    /// <summary>The current world's live MissionEventListener, or null.</summary>
+    public static MissionEventListener? current => _current.Value;
+
+    private bool counts => ReferenceEquals(_current.Value, this);
 
     protected override void OnEnable()
     {
-        current = this;
+        _current.Claim(this);
         this.StartEventListener<int>();
         this.StartEventListener<MultiMergeEvent>();
         this.StartEventListener<ChainMergeEvent>();
@@ -26,7 +29,7 @@ public sealed class MissionEventListener : Component, EventListener<int>, EventL
 
     protected override void OnDisable()
     {
-        if (ReferenceEquals(current, this)) current = null;
+        _current.Release(this);
         this.StopEventListener<int>();
         this.StopEventListener<MultiMergeEvent>();
         this.StopEventListener<ChainMergeEvent>();

@@ -84,9 +84,27 @@ public static class MissionHelper
         new(new TaskInfo(MissionType.Merge25, 30), new TaskInfo(MissionType.UsePros, 25), new TaskInfo(MissionType.ComboCount, 80)),
     ];
 
-    public static bool is3DayMissionStarted { get; private set; }
-    public static int elapsedSecondOffset { get; private set; }
-    public static int internalElapsedTimeAtAppOpen { get; private set; }
+    private static readonly PerWorld<bool> _is3DayMissionStarted = new(false);
+
+    public static bool is3DayMissionStarted
+    {
+        get => _is3DayMissionStarted.Value;
+        private set => _is3DayMissionStarted.Value = value;
+    }
+    private static readonly PerWorld<int> _elapsedSecondOffset = new(0);
+
+    public static int elapsedSecondOffset
+    {
+        get => _elapsedSecondOffset.Value;
+        private set => _elapsedSecondOffset.Value = value;
+    }
+    private static readonly PerWorld<int> _internalElapsedTimeAtAppOpen = new(0);
+
+    public static int internalElapsedTimeAtAppOpen
+    {
+        get => _internalElapsedTimeAtAppOpen.Value;
+        private set => _internalElapsedTimeAtAppOpen.Value = value;
+    }
 
     /// <summary>Seconds of the challenge at this app start: the restore offset plus the time from the start to the app start.</summary>
     public static int elapsedSecondsAtAppOpen => elapsedSecondOffset + internalElapsedTimeAtAppOpen;

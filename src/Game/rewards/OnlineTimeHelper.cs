@@ -20,15 +20,19 @@ public static class OnlineTimeHelper
 
     private static readonly WaitRealSeconds StoreWait = new(STORE_EVERY_SECONDS);
 
-    // How much of this run's time is already in the store, and for which day.
-    private static int _foldedSeconds;
-    private static int _foldedDay;
+    // How much of this run's time is already in the store, and for which day (each world is a run of its own).
+    private sealed class Folded
+    {
+        public int seconds;
+        public int day;
+    }
+
+    private static readonly PerWorld<Folded> Run = new(() => new Folded());
 
     /// <summary>Forgets what this run has stored (a new process starts with nothing folded).</summary>
     public static void resetRun()
     {
-        _foldedSeconds = 0;
-        _foldedDay = 0;
+        Run.Value = new Folded();
     }
 
     /// <summary>
@@ -53,7 +57,7 @@ public static class OnlineTimeHelper
         var e = runSecondsToday();
         if (last == today)
         {
-            var folded = _foldedDay == today ? _foldedSeconds : 0;
+            var folded = Run.Value.day == today ? Run.Value.seconds : 0;
             return ObscuredPrefs.GetInt(KEY_ONLINE_TIME, 0) + Math.Max(0, e - folded);
         }
         return today > last ? e : 0;
@@ -70,17 +74,17 @@ public static class OnlineTimeHelper
         {
             ObscuredPrefs.SetInt(KEY_LAST_ONLINE_DATE, today);
             ObscuredPrefs.SetInt(KEY_ONLINE_TIME, e);
-            _foldedSeconds = e;
+            Run.Value.seconds = e;
         }
         else
         {
-            var folded = _foldedDay == today ? _foldedSeconds : 0;
+            var folded = Run.Value.day == today ? Run.Value.seconds : 0;
             var add = e - folded;
             if (add <= 0) return; // nothing new (or the clock went back within the day)
             ObscuredPrefs.SetInt(KEY_ONLINE_TIME, ObscuredPrefs.GetInt(KEY_ONLINE_TIME, 0) + add);
-            _foldedSeconds = e;
+            Run.Value.seconds = e;
         }
-        _foldedDay = today;
+        Run.Value.day = today;
         if (!ObscuredPrefs.Save()) Log.w("playing time could not be saved yet; it stays pending");
     }
 

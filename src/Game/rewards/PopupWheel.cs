@@ -25,8 +25,14 @@ public sealed class PopupWheel : Popup
 {
     public const string ID = nameof(PopupWheel);
 
+    private static readonly PerWorld<int> _spinsLimit = new(0);
+
     /// <summary>Spins a day in all (free and for ads), fixed when the first wheel is made.</summary>
-    public static int spinsLimit;
+    public static int spinsLimit
+    {
+        get => _spinsLimit.Value;
+        set => _spinsLimit.Value = value;
+    }
 
     /// <summary>Seconds before the end of the spin at which it snaps onto its slot.</summary>
     public const float SETTLE_LEAD = 0.2f;

@@ -8,8 +8,14 @@ namespace Zelvan;
 /// <summary>Where the wallets' counters find the collect sound (the sound manager's; tests replace it).</summary>
 public static class RewardSounds
 {
+    private static readonly PerWorld<Action?> _resourceCollect = new((Action?)(() => SoundManager.instance?.playResourceCollectFlying()));
+
     /// <summary>Plays the resource-collect sound.</summary>
-    public static Action? resourceCollect = () => SoundManager.instance?.playResourceCollectFlying();
+    public static Action? resourceCollect
+    {
+        get => _resourceCollect.Value;
+        set => _resourceCollect.Value = value;
+    }
 
     public static void playResourceCollect() => resourceCollect?.Invoke();
 }

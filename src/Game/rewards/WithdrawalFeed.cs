@@ -26,12 +26,18 @@ public sealed class WithdrawalFeed : Component
     public const float EXIT_X = -540f;
     public const string LINE_FORMAT = "<color=#FF5858>{0}</color> withdrew <color=#93FF42>${1:#,##0.00} {2}</color> at <color=#B9A6FF>{3}</color>";
 
+    private static readonly PerWorld<Action<Component, Action<IReadOnlyList<PayoutInfo>?>>> _source = new((Action<Component, Action<IReadOnlyList<PayoutInfo>?>>)(fetchFromServer));
+
     /// <summary>
     /// Where the payouts come from: called with the feed and a callback that receives the list, or
     /// null when it could not be read. By default a GET of "/payouts/recent" on the API host
     /// through the SDK's shared client; tests put their own here.
     /// </summary>
-    public static Action<Component, Action<IReadOnlyList<PayoutInfo>?>> source = fetchFromServer;
+    public static Action<Component, Action<IReadOnlyList<PayoutInfo>?>> source
+    {
+        get => _source.Value;
+        set => _source.Value = value;
+    }
 
     public GameObject strip = null!;
     public GameObject linesRoot = null!;

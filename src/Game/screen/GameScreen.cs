@@ -11,13 +11,22 @@ namespace Zelvan;
 /// </summary>
 public sealed class GameScreen : Component
 {
-    public static GameScreen? instance { get; private set; }
+    private static readonly WorldInstance<GameScreen> _instance = new();
+
+    /// <summary>The current world's live GameScreen, or null.</summary>
+    public static GameScreen? instance => _instance.Value;
 
     /// <summary>
     /// A popup to open once the first game screen is up ("--popup PopupSetting"), or null. It is taken
     /// when it opens, so the new board after a game over does not bring it back.
     /// </summary>
-    public static string? startupPopup { get; set; }
+    public static string? startupPopup
+    {
+        get => _startupPopup.Value;
+        set => _startupPopup.Value = value;
+    }
+
+    private static readonly PerWorld<string?> _startupPopup = new((string?)null);
 
     public GameObject root = null!;
     public GameObject topBar = null!;
@@ -26,11 +35,11 @@ public sealed class GameScreen : Component
     /// <summary>The region object of that name ("BoardArea", "BoosterRow", ...), or null.</summary>
     public GameObject? region(string name) => regions.GetValueOrDefault(name);
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => _instance.Claim(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
     }
 
     protected override void OnEnable() => BackPressHandler.whenNoListener = onBackWithoutPopup;

@@ -123,16 +123,17 @@ public abstract partial class RelationalStore : ICashLedger
             }
             var (balance, rand) = await ReadBalance(c, tx, g.DeviceId, g.Currency, ct);
             // A grant id another device settled first stays that device's: it is answered, never credited again.
-            var holder = await Scalar(c, tx, "SELECT device_id FROM grant_ids WHERE grant_id = @g", ct, ("g", g.GrantId));
-            if (holder is string other)
+            // Two devices sending one grant id at once end with one holder: the second insert waits for the
+            // first one's transaction and then finds the id taken, so it is answered as any later copy is.
+            if (await Exec(c, tx, "INSERT INTO grant_ids (grant_id, device_id) VALUES (@g, @d) ON CONFLICT (grant_id) DO NOTHING", ct,
+                    ("g", g.GrantId), ("d", g.DeviceId)) == 0)
             {
+                var other = await Scalar(c, tx, "SELECT device_id FROM grant_ids WHERE grant_id = @g", ct, ("g", g.GrantId));
                 var there = Convert.ToInt64(await Scalar(c, tx, "SELECT credited FROM grants WHERE device_id = @d AND grant_id = @g", ct,
                     ("d", other), ("g", g.GrantId)) ?? 0L) == 1;
                 return new GrantResult(false, there ? "this grant was already credited under another device id" : "this grant was already refused under another device id",
                     g.Cents, balance, Repeated: false, rand, g.Currency);
             }
-            // The unique key makes two devices sending one grant id at once end with one holder (the other's write fails and is retried).
-            await Exec(c, tx, "INSERT INTO grant_ids (grant_id, device_id) VALUES (@g, @d)", ct, ("g", g.GrantId), ("d", g.DeviceId));
             var today = Convert.ToInt64(await Scalar(c, tx,
                 "SELECT COALESCE(SUM(cents), 0) FROM grants WHERE device_id = @d AND currency = @c AND credited = 1 AND cents > 0 AND at >= @day", ct,
                 ("d", g.DeviceId), ("c", g.Currency), ("day", dayStart)) ?? 0L);

@@ -29,12 +29,10 @@ internal sealed class BoosterFixture : IDisposable
     /// <summary>Whether the next ads succeed.</summary>
     public bool adSucceeds = true;
 
-    private readonly (Func<long>, Action<long>, Action<string, float>, Action<Action>, Action<string, Action, Action?>) _links =
-        (BoosterLinks.coins, BoosterLinks.updateCoins, BoosterLinks.showToast, BoosterLinks.showDialogConfirmAdBooster, BoosterLinks.showRewardedVideoValidated);
-    private readonly (Func<long>, Action<long>) _diamondLinks = (BoosterLinks.diamonds, BoosterLinks.updateDiamonds);
-
     public BoosterFixture(int[,]? grid = null)
     {
+        // The board's world first: the stock and the links below are that world's.
+        f = new BoardFixture(grid);
         foreach (var info in BoosterHelper.listBooster) ObscuredPrefs.DeleteKey(BoosterHelper.keyFor(info.type));
         BoosterHelper.init();
         BoosterLinks.coins = () => coins;
@@ -49,7 +47,6 @@ internal sealed class BoosterFixture : IDisposable
             if (adSucceeds) ok();
             else fail?.Invoke();
         };
-        f = new BoardFixture(grid);
         var screen = f.board.boardTransform.Parent!;
         meta = BoosterView.Build(screen, new Vector2(0, -800), BoardCenter, BoardSize);
         foreach (var b in screen.Find("BoosterRow")!.Children) buttons[b.GetComponent<ButtonBooster>()!.boosterType] = b.GetComponent<ButtonBooster>()!;
@@ -59,8 +56,6 @@ internal sealed class BoosterFixture : IDisposable
     public void Dispose()
     {
         f.Dispose();
-        (BoosterLinks.coins, BoosterLinks.updateCoins, BoosterLinks.showToast, BoosterLinks.showDialogConfirmAdBooster, BoosterLinks.showRewardedVideoValidated) = _links;
-        (BoosterLinks.diamonds, BoosterLinks.updateDiamonds) = _diamondLinks;
     }
 
     public int stock(BoosterType type) => BoosterHelper.getCount(type);

@@ -11,6 +11,7 @@ public sealed class LevelTests
 {
     public LevelTests()
     {
+        _ = new World(new HeadlessBackend(), 1);
         PlayerPrefs.Init(PrefStore.InMemory());
         LevelHelper.initLevel();
     }
@@ -55,10 +56,12 @@ public sealed class LevelTests
 
         LevelHelper.setXpToLocal(0);
         ObscuredPrefs.SetLong(LevelHelper.KEY_USER_XP, 225);
+        // A new world starts at level 1 until its start-up reads the stored experience.
+        var world = new World(new HeadlessBackend(), 1);
+        Assert.Equal(1, LevelHelper.levelInt);
         LevelHelper.initLevel();
         Assert.Equal(2.5f, LevelHelper.level);
 
-        var world = new World(new HeadlessBackend(), 1);
         var badge = UIDirectorLevel.build(new GameObject("Screen", world: world), Vector2.Zero);
         Assert.Equal("Lv. 2", badge.textValueUI.Text);
         Assert.Equal(0.5f, badge.levelSlider!.Value, 3);

@@ -41,18 +41,18 @@ public static class BoosterHelper
     /// <summary>The mean diamond price of the three boosters.</summary>
     public static double averageDiamondPrice => listBooster.Average(b => b.diamondPrice);
 
-    /// <summary>Stock count per booster, loaded by <see cref="init"/>.</summary>
-    public static readonly Dictionary<BoosterType, int> boosterCount = new();
-
-    private static bool _loaded;
+    /// <summary>Stock count per booster, loaded by <see cref="init"/> (the current world's <see cref="Wallets"/>).</summary>
+    public static Dictionary<BoosterType, int> boosterCount => Wallets.current.boosterCount;
 
     public static string keyFor(BoosterType type) => string.Format(System.Globalization.CultureInfo.InvariantCulture, KEY_FORMAT, type);
 
     /// <summary>Reads the three stock counts (start-up).</summary>
-    public static void init()
+    public static void init() => load(Wallets.current);
+
+    private static void load(Wallets wallets)
     {
-        foreach (var info in listBooster) boosterCount[info.type] = ObscuredPrefs.GetInt(keyFor(info.type), DEFAULT_COUNT);
-        _loaded = true;
+        foreach (var info in listBooster) wallets.boosterCount[info.type] = ObscuredPrefs.GetInt(keyFor(info.type), DEFAULT_COUNT);
+        wallets.boostersLoaded = true;
     }
 
     /// <summary>The catalogue entry of <paramref name="type"/>, or null for <see cref="BoosterType.None"/>.</summary>
@@ -67,8 +67,9 @@ public static class BoosterHelper
 
     public static int getCount(BoosterType type)
     {
-        if (!_loaded) init();
-        return boosterCount.GetValueOrDefault(type);
+        var wallets = Wallets.current;
+        if (!wallets.boostersLoaded) load(wallets);
+        return wallets.boosterCount.GetValueOrDefault(type);
     }
 
     /// <summary>
@@ -78,9 +79,10 @@ public static class BoosterHelper
     public static void update(BoosterType type, int amount)
     {
         if (type == BoosterType.None) return;
-        if (!_loaded) init();
-        var count = Math.Max(0, boosterCount.GetValueOrDefault(type) + amount);
-        boosterCount[type] = count;
+        var wallets = Wallets.current;
+        if (!wallets.boostersLoaded) load(wallets);
+        var count = Math.Max(0, wallets.boosterCount.GetValueOrDefault(type) + amount);
+        wallets.boosterCount[type] = count;
         ObscuredPrefs.SetInt(keyFor(type), count);
         ObscuredPrefs.Save();
         BoosterChangedEvent.trigger(type);

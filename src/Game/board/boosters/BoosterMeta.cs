@@ -9,7 +9,10 @@ namespace Zelvan;
 /// </summary>
 public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
 {
-    public static BoosterMeta? instance;
+    private static readonly WorldInstance<BoosterMeta> _instance = new();
+
+    /// <summary>The current world's live BoosterMeta, or null.</summary>
+    public static BoosterMeta? instance => _instance.Value;
 
     /// <summary>One confirm panel per booster.</summary>
     public readonly List<BoosterConfirmUI> listBoosterConfirmUI = new();
@@ -28,7 +31,7 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
 
     private GameController? Board => board ?? GameController.instance;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => _instance.Claim(this);
 
     protected override void OnEnable() => EventManager.AddListener<OnClickCellEvent>(this);
 
@@ -36,7 +39,7 @@ public sealed class BoosterMeta : Component, EventListener<OnClickCellEvent>
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
     }
 
     public BoosterConfirmUI? getConfirmUI(BoosterType type)

@@ -1,3 +1,5 @@
+using Fivefold.Engine;
+
 namespace Zelvan;
 
 /// <summary>
@@ -8,8 +10,14 @@ public static class LevelHelper
 {
     public const string KEY_USER_XP = "user_xp";
 
+    private static readonly PerWorld<float> _level = new(1f);
+
     /// <summary>Level and progress: 2.5 is halfway from level 2 to level 3.</summary>
-    public static float level { get; private set; } = 1f;
+    public static float level
+    {
+        get => _level.Value;
+        private set => _level.Value = value;
+    }
 
     /// <summary>The whole level.</summary>
     public static int levelInt => (int)MathF.Floor(level);

@@ -62,14 +62,26 @@ public sealed class NumberRewardUIDirector : Component, EventListener<NumberReac
         new(6), new(8), new(10), new(12), new(15),
     };
 
+    private static readonly PerWorld<Action<string, Action, Action>?> _showRewardedVideoValidated = new((Action<string, Action, Action>?)null);
+
     /// <summary>The validated rewarded ad (placement, on success, on failure); the cash-mode helper's when empty.</summary>
-    public static Action<string, Action, Action>? showRewardedVideoValidated;
+    public static Action<string, Action, Action>? showRewardedVideoValidated
+    {
+        get => _showRewardedVideoValidated.Value;
+        set => _showRewardedVideoValidated.Value = value;
+    }
+
+    private static readonly PerWorld<Action<string, Action>?> _showCollectAngelWithEvent = new((Action<string, Action>?)null);
 
     /// <summary>
     /// The PayPal cash collection for an event name, calling its completion once; the single cash
     /// entry (<see cref="RdmCrcyHelper.showCollectWithEvent"/>) when empty.
     /// </summary>
-    public static Action<string, Action>? showCollectAngelWithEvent;
+    public static Action<string, Action>? showCollectAngelWithEvent
+    {
+        get => _showCollectAngelWithEvent.Value;
+        set => _showCollectAngelWithEvent.Value = value;
+    }
 
     public GameObject container = null!;
     public Label? textTitle;

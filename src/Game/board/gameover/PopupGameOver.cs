@@ -170,18 +170,48 @@ public sealed class PopupGameOver : Popup
 /// </summary>
 public static class GameOverServices
 {
+    private static readonly PerWorld<Action<string, Action, Action>?> _rewardedVideo = new((Action<string, Action, Action>?)null);
+
     /// <summary>Validated rewarded ad: (placement, on success, on failure); exactly one of them is called.</summary>
-    public static Action<string, Action, Action>? rewardedVideo;
+    public static Action<string, Action, Action>? rewardedVideo
+    {
+        get => _rewardedVideo.Value;
+        set => _rewardedVideo.Value = value;
+    }
+
+    private static readonly PerWorld<Action<string>?> _onRequestRewardedAd = new((Action<string>?)null);
 
     /// <summary>Analytics: a rewarded ad was requested / watched to the end, for a placement.</summary>
-    public static Action<string>? onRequestRewardedAd;
-    public static Action<string>? onRewardedAdSuccess;
+    public static Action<string>? onRequestRewardedAd
+    {
+        get => _onRequestRewardedAd.Value;
+        set => _onRequestRewardedAd.Value = value;
+    }
+    private static readonly PerWorld<Action<string>?> _onRewardedAdSuccess = new((Action<string>?)null);
+
+    public static Action<string>? onRewardedAdSuccess
+    {
+        get => _onRewardedAdSuccess.Value;
+        set => _onRewardedAdSuccess.Value = value;
+    }
+
+    private static readonly PerWorld<Action<Vector2, long, Action?>?> _diamondFlyIn = new((Action<Vector2, long, Action?>?)null);
 
     /// <summary>Fly-in of diamonds into the diamond counter: (from world position, amount, on complete).</summary>
-    public static Action<Vector2, long, Action?>? diamondFlyIn;
+    public static Action<Vector2, long, Action?>? diamondFlyIn
+    {
+        get => _diamondFlyIn.Value;
+        set => _diamondFlyIn.Value = value;
+    }
+
+    private static readonly PerWorld<Action?> _newGame = new((Action?)null);
 
     /// <summary>Starts a new game; by default the scene transition back to the game screen.</summary>
-    public static Action? newGame;
+    public static Action? newGame
+    {
+        get => _newGame.Value;
+        set => _newGame.Value = value;
+    }
 
     /// <summary>Timings of the new-game scene transition.</summary>
     public const float TRANSITION_FADE_IN = 0.5f, TRANSITION_STAY = 0.5f, TRANSITION_FADE_OUT = 0.3f;

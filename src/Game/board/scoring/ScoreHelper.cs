@@ -1,3 +1,5 @@
+using Fivefold.Engine;
+
 namespace Zelvan;
 
 /// <summary>
@@ -11,8 +13,10 @@ public static class ScoreHelper
     /// <summary>How many scores the list keeps.</summary>
     public const int MAX_ENTRIES = 5;
 
+    private static readonly PerWorld<List<int>> _listHighscore = new(() => []);
+
     /// <summary>The best scores, highest first.</summary>
-    public static readonly List<int> listHighscore = new();
+    public static List<int> listHighscore => _listHighscore.Value;
 
     /// <summary>Loads the list from storage (once at start-up).</summary>
     public static void init()

@@ -22,7 +22,10 @@ public sealed class ScoringMeta : Component, EventListener<int>
     public const float BAR_EMPTY_DURATION = 0.5f;
     public const float FILLED_HAPTIC_SECONDS = 2f;
 
-    public static ScoringMeta? instance;
+    private static readonly WorldInstance<ScoringMeta> _instance = new();
+
+    /// <summary>The current world's live ScoringMeta, or null.</summary>
+    public static ScoringMeta? instance => _instance.Value;
 
     public Label textScore = null!;
 
@@ -49,7 +52,7 @@ public sealed class ScoringMeta : Component, EventListener<int>
 
     private GameController? Board => board ??= GameController.instance;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => _instance.Claim(this);
 
     protected override void OnEnable() => EventManager.AddListener<int>(this);
 
@@ -57,7 +60,7 @@ public sealed class ScoringMeta : Component, EventListener<int>
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
     }
 
     protected override void Start()

@@ -24,7 +24,10 @@ public sealed class TutorialConnectController : Component
     public const float MERGE_TIME = 0.35f;
     public const float DONE_DELAY = 0.6f;
 
-    public static TutorialConnectController? instance;
+    private static readonly WorldInstance<TutorialConnectController> _instance = new();
+
+    /// <summary>The current world's live TutorialConnectController, or null.</summary>
+    public static TutorialConnectController? instance => _instance.Value;
 
     public GameObject cellContainer = null!;
 
@@ -64,11 +67,11 @@ public sealed class TutorialConnectController : Component
     private KeyFrame? _keyFrame;
     private bool _keyPicked;
 
-    protected override void OnEnable() => instance = this;
+    protected override void OnEnable() => _instance.Claim(this);
 
     protected override void OnDisable()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
     }
 
     protected override void Start() => Invoke(() => StartRoutine(handLoop()), HAND_START_DELAY);
@@ -77,7 +80,7 @@ public sealed class TutorialConnectController : Component
 
     protected override void Update()
     {
-        if (instance != this || isSwapped || partnerCell == null || listCell.Count <= oddIndex) return;
+        if (_instance.Value != this || isSwapped || partnerCell == null || listCell.Count <= oddIndex) return;
         var input = World.Input;
         if (input.PressedThisFrame)
         {

@@ -85,8 +85,14 @@ public sealed class TutorialGameplay : Component
 /// <summary>Plays the first-game tutorial again on request (the settings screen's button), whatever its flag says.</summary>
 public static class TutorialReplay
 {
+    private static readonly PerWorld<TutorialDirector?> _current = new((TutorialDirector?)null);
+
     /// <summary>The replayed tutorial, while it shows.</summary>
-    public static TutorialDirector? current { get; private set; }
+    public static TutorialDirector? current
+    {
+        get => _current.Value;
+        private set => _current.Value = value;
+    }
 
     /// <summary>
     /// Shows the in-game tutorial over the game screen; returns it, or null when there is no game

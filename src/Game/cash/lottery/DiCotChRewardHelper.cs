@@ -73,7 +73,10 @@ public sealed class PopupDiCotChReward : Popup
 {
     public const string ID = nameof(PopupDiCotChReward);
 
-    public static PopupDiCotChReward? instance { get; private set; }
+    private static readonly WorldInstance<PopupDiCotChReward> _instance = new();
+
+    /// <summary>The current world's live PopupDiCotChReward, or null.</summary>
+    public static PopupDiCotChReward? instance => _instance.Value;
 
     public Label textAmount = null!;
     public Label textSource = null!;
@@ -89,7 +92,7 @@ public sealed class PopupDiCotChReward : Popup
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
         base.OnDestroy();
     }
 
@@ -97,7 +100,7 @@ public sealed class PopupDiCotChReward : Popup
 
     public void setData(DiCotId id, double value)
     {
-        instance = this;
+        _instance.Claim(this);
         diCotId = id;
         amount = value;
         textSource.Text = id == DiCotId.Lottery ? "Added to your lottery cash" : "Added to your puzzle cash";

@@ -28,7 +28,8 @@ public static class DiCotHelper
     /// <summary>Seconds to wait for a review's answer before the row says it is not answered yet.</summary>
     public const float ANSWER_WAIT_SECONDS = 20f;
 
-    private static readonly HashSet<DiCotId> Sending = [];
+    private static readonly PerWorld<HashSet<DiCotId>> _sending = new(() => []);
+    private static HashSet<DiCotId> Sending => _sending.Value;
 
     public static string source(DiCotId id) => CashOutSource.WholeBalance(DiCotChRewardHelper.currencyOf(id));
 

@@ -95,7 +95,7 @@ public static class LotteryHelper
     public const double WINNING_SCALE = 0.12;
 
     /// <summary>The prize kinds (scene data).</summary>
-    public static List<LotteryAsset> listLotteryAsset =
+    public static readonly List<LotteryAsset> listLotteryAsset =
     [
         new(1, 70f, 80f, "LotteryPP"),
         new(5, 30f, 40f, "LotteryPP"),
@@ -104,8 +104,20 @@ public static class LotteryHelper
     /// <summary>The ticket on show, kept in the store (protected) from the moment it is dealt until it is settled.</summary>
     public const string KEY_TICKET = "ltr_ticket";
 
-    private static LotteryTicket? _ticket;
-    private static bool _ticketRead;
+    private static readonly PerWorld<LotteryTicket?> _ticketSlot = new((LotteryTicket?)null);
+
+    private static LotteryTicket? _ticket
+    {
+        get => _ticketSlot.Value;
+        set => _ticketSlot.Value = value;
+    }
+    private static readonly PerWorld<bool> _ticketReadSlot = new(false);
+
+    private static bool _ticketRead
+    {
+        get => _ticketReadSlot.Value;
+        set => _ticketReadSlot.Value = value;
+    }
 
     /// <summary>
     /// The ticket on show: the stored one (an unfinished ticket survives a quit, with its revealed
@@ -133,11 +145,23 @@ public static class LotteryHelper
     /// <summary>The tickets the player holds: the server's ticket on show not yet scratched, or the next one the server has issued.</summary>
     public static int ticketLeft => (currentTicket is { ticketId: not null, used: false } t && !t.allRevealed) || nextTicket != null ? 1 : 0;
 
+    private static readonly PerWorld<LotteryTicket?> _nextTicket = new((LotteryTicket?)null);
+
     /// <summary>A ticket the server issued while a finished ticket is still in view ("Next ticket" deals it).</summary>
-    public static LotteryTicket? nextTicket { get; private set; }
+    public static LotteryTicket? nextTicket
+    {
+        get => _nextTicket.Value;
+        private set => _nextTicket.Value = value;
+    }
+
+    private static readonly PerWorld<string?> _ticketProblem = new((string?)null);
 
     /// <summary>Why the server's ticket could not be asked for the last time (null when it answered).</summary>
-    public static string? ticketProblem { get; private set; }
+    public static string? ticketProblem
+    {
+        get => _ticketProblem.Value;
+        private set => _ticketProblem.Value = value;
+    }
 
     public static double lotteryCash => PellixMoreApi.GetCash(CURRENCY);
 

@@ -13,18 +13,27 @@ public sealed class LotteryMeta : Component
 {
     public const float INTRO_DELAY = 0.5f;
 
-    public static LotteryMeta? instance { get; private set; }
+    private static readonly WorldInstance<LotteryMeta> _instance = new();
+
+    /// <summary>The current world's live LotteryMeta, or null.</summary>
+    public static LotteryMeta? instance => _instance.Value;
+
+    private static readonly PerWorld<bool> _isIntroducedLottery = new(false);
 
     /// <summary>The introduction was queued in this run (a restarted game screen does not queue it again).</summary>
-    public static bool isIntroducedLottery;
+    public static bool isIntroducedLottery
+    {
+        get => _isIntroducedLottery.Value;
+        set => _isIntroducedLottery.Value = value;
+    }
 
     public List<LotteryAsset> listLotteryAsset => LotteryHelper.listLotteryAsset;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => _instance.Claim(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
     }
 
     protected override void Start() => Invoke(queueIntroIfDue, INTRO_DELAY);

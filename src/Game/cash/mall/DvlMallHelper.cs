@@ -33,11 +33,17 @@ public static class DvlMallHelper
     public const string FREIGHT_COUPON = "coupon";
     public const string FREIGHT_ADS = "ads";
 
+    private static readonly PerWorld<Action?> _balanceChanged = new((Action?)(UIDirectorCash.refreshAll));
+
     /// <summary>Called when the mall changed the Amazon balance (the cash counters redraw).</summary>
-    public static Action? balanceChanged = UIDirectorCash.refreshAll;
+    public static Action? balanceChanged
+    {
+        get => _balanceChanged.Value;
+        set => _balanceChanged.Value = value;
+    }
 
     /// <summary>The goods of the outlet, in order (good i is priced by tier 4 + i).</summary>
-    public static List<DvlGoodAssetData> listGoodAssets =
+    public static readonly List<DvlGoodAssetData> listGoodAssets =
     [
         new(101, "Wireless Earbuds", "earbuds", "#4FA8FF"),
         new(102, "Smart Watch", "watch", "#58D66B"),
@@ -249,8 +255,14 @@ public static class DvlMallHelper
         freightRefused?.Invoke(reason);
     }
 
+    private static readonly PerWorld<Action<string>?> _freightRefused = new((Action<string>?)(reason => CanvasGlobal.instance?.showToast("The freight is not paid yet: " + reason, ToastAgent.LIFE_TIME * 3)));
+
     /// <summary>Tells the player a freight was not taken, with the server's reason (a toast by default).</summary>
-    public static Action<string>? freightRefused = reason => CanvasGlobal.instance?.showToast("The freight is not paid yet: " + reason, ToastAgent.LIFE_TIME * 3);
+    public static Action<string>? freightRefused
+    {
+        get => _freightRefused.Value;
+        set => _freightRefused.Value = value;
+    }
 
     /// <summary>The server did not take the purchase (its balance does not cover the price): nothing is bought, the price comes back once.</summary>
     public static void onPurchaseDeclined(int id, string reason)

@@ -10,19 +10,34 @@ namespace Zelvan;
 /// </summary>
 public sealed class DvlMallMeta : Component
 {
-    public static DvlMallMeta? instance { get; private set; }
-    public static bool isIntroducedMall;
-    public static bool isEnjoyedMall;
+    private static readonly WorldInstance<DvlMallMeta> _instance = new();
+
+    /// <summary>The current world's live DvlMallMeta, or null.</summary>
+    public static DvlMallMeta? instance => _instance.Value;
+    private static readonly PerWorld<bool> _isIntroducedMall = new(false);
+
+    public static bool isIntroducedMall
+    {
+        get => _isIntroducedMall.Value;
+        set => _isIntroducedMall.Value = value;
+    }
+    private static readonly PerWorld<bool> _isEnjoyedMall = new(false);
+
+    public static bool isEnjoyedMall
+    {
+        get => _isEnjoyedMall.Value;
+        set => _isEnjoyedMall.Value = value;
+    }
 
     protected override void Awake()
     {
-        instance = this;
+        _instance.Claim(this);
         PopupCot.onPopupCotClosedCallback = onWalletClosed;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
     }
 
     protected override void Start()

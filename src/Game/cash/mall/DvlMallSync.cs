@@ -9,11 +9,25 @@ namespace Zelvan;
 /// </summary>
 public static class DvlMallSync
 {
-    private static readonly HashSet<int> Sending = [];
-    private static bool _asking;
+    // What this world has in flight: one request per order and kind at a time.
+    private static readonly PerWorld<HashSet<int>> _sending = new(() => []);
+    private static HashSet<int> Sending => _sending.Value;
+    private static readonly PerWorld<bool> _askingSlot = new(false);
+
+    private static bool _asking
+    {
+        get => _askingSlot.Value;
+        set => _askingSlot.Value = value;
+    }
+
+    private static readonly PerWorld<string?> _lastProblem = new((string?)null);
 
     /// <summary>The last problem reaching the shop (null when the last exchange worked).</summary>
-    public static string? lastProblem { get; private set; }
+    public static string? lastProblem
+    {
+        get => _lastProblem.Value;
+        private set => _lastProblem.Value = value;
+    }
 
     /// <summary>True while an order or a status question is on its way.</summary>
     public static bool busy => Sending.Count > 0 || Recording.Count > 0 || Cancelling.Count > 0 || _asking;
@@ -58,8 +72,10 @@ public static class DvlMallSync
             });
     }
 
-    private static readonly HashSet<int> Recording = [];
-    private static readonly HashSet<int> Cancelling = [];
+    private static readonly PerWorld<HashSet<int>> _recording = new(() => []);
+    private static readonly PerWorld<HashSet<int>> _cancelling = new(() => []);
+    private static HashSet<int> Recording => _recording.Value;
+    private static HashSet<int> Cancelling => _cancelling.Value;
 
     /// <summary>Records a purchase made at "Buy" with the server (the same request id on every try); <paramref name="done"/> runs once.</summary>
     public static void recordPurchase(int goodId, Action? done = null)

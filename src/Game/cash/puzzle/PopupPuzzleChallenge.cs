@@ -247,8 +247,14 @@ public sealed class PopupReceivedPuzzlePiece : Popup
     public const float FLY_DELAY = 1f;
     public const float PICTURE_SIZE = 300f;
 
+    private static readonly PerWorld<UIItemCollector?> _collectorSlot = new((UIItemCollector?)null);
+
     /// <summary>The collector of flying pieces, made once under the global canvas so a flight outlives this popup.</summary>
-    private static UIItemCollector? _collector;
+    private static UIItemCollector? _collector
+    {
+        get => _collectorSlot.Value;
+        set => _collectorSlot.Value = value;
+    }
 
     public GameObject pictureRoot = null!;
     public Label textCaption = null!;

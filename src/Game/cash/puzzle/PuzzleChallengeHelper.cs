@@ -59,12 +59,30 @@ public static class PuzzleChallengeHelper
     public static readonly List<PiecePuzzleAsset> listPieceAsset =
         [.. Enumerable.Range(0, COLUMNS * ROWS).Select(i => new PiecePuzzleAsset(i + 1, i % COLUMNS, i / COLUMNS))];
 
-    public static List<PiecePuzzleCounter> listPieceCounter { get; private set; } = [];
+    private static readonly PerWorld<List<PiecePuzzleCounter>> _listPieceCounter = new(() => []);
+
+    public static List<PiecePuzzleCounter> listPieceCounter
+    {
+        get => _listPieceCounter.Value;
+        private set => _listPieceCounter.Value = value;
+    }
+
+    private static readonly PerWorld<long> _elapsedSecondsAtAppOpen = new(0);
 
     /// <summary>Seconds of the challenge elapsed when the app opened.</summary>
-    public static long elapsedSecondsAtAppOpen { get; private set; }
+    public static long elapsedSecondsAtAppOpen
+    {
+        get => _elapsedSecondsAtAppOpen.Value;
+        private set => _elapsedSecondsAtAppOpen.Value = value;
+    }
 
-    private static bool _starting;
+    private static readonly PerWorld<bool> _startingSlot = new(false);
+
+    private static bool _starting
+    {
+        get => _startingSlot.Value;
+        set => _startingSlot.Value = value;
+    }
 
     public static double puzzleCash => PellixMoreApi.GetCash(CURRENCY);
 

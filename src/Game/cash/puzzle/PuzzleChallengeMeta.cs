@@ -11,15 +11,24 @@ public sealed class PuzzleChallengeMeta : Component, EventListener<AdActionEvent
 {
     public const int ADS_PER_PIECE = 3;
 
-    public static PuzzleChallengeMeta? instance { get; private set; }
-    public static int rewardAdCountThisSession;
+    private static readonly WorldInstance<PuzzleChallengeMeta> _instance = new();
+
+    /// <summary>The current world's live PuzzleChallengeMeta, or null.</summary>
+    public static PuzzleChallengeMeta? instance => _instance.Value;
+    private static readonly PerWorld<int> _rewardAdCountThisSession = new(0);
+
+    public static int rewardAdCountThisSession
+    {
+        get => _rewardAdCountThisSession.Value;
+        set => _rewardAdCountThisSession.Value = value;
+    }
 
     /// <summary>The puzzle's button on the game screen, where a new piece flies when the puzzle screen is closed.</summary>
     public GameObject? entry;
 
     protected override void Awake()
     {
-        instance = this;
+        _instance.Claim(this);
         PuzzleChallengeHelper.init();
     }
 
@@ -29,13 +38,13 @@ public sealed class PuzzleChallengeMeta : Component, EventListener<AdActionEvent
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        _instance.Release(this);
     }
 
     public void OnEvent(AdActionEvent e)
     {
         // Only a rewarded ad watched to the end counts toward a piece (one closed early paid nothing).
-        if (e.adAction != AdActionEvent.AdAction.Hide || e.adFormat != AdFormat.Rewarded || !e.completed || instance != this) return;
+        if (e.adAction != AdActionEvent.AdAction.Hide || e.adFormat != AdFormat.Rewarded || !e.completed || _instance.Value != this) return;
         rewardAdCountThisSession++;
         if (!RmHelper.isRmEnabled) return;
         // The server counts the ads it verified: it is asked once the ad's completion has reached it.

@@ -10,8 +10,14 @@ namespace Zelvan;
 /// </summary>
 public static class PuzzleWeekClient
 {
+    private static readonly PerWorld<Action<Component, Action<PuzzlePoolData?>>> _source = new((Action<Component, Action<PuzzlePoolData?>>)(fetchFromServer));
+
     /// <summary>Where the figures come from (tests may replace it); the callback gets null when there are none.</summary>
-    public static Action<Component, Action<PuzzlePoolData?>> source = fetchFromServer;
+    public static Action<Component, Action<PuzzlePoolData?>> source
+    {
+        get => _source.Value;
+        set => _source.Value = value;
+    }
 
     public static void getPoolData(Component owner, Action<PuzzlePoolData?> done) => source(owner, done);
 
