@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Security;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -96,7 +94,7 @@ public sealed class DevicesBench : IBench
             var connection = pg == null ? null : new Npgsql.NpgsqlConnectionStringBuilder(pg) { SearchPath = schema, MaxPoolSize = 80 / instances }.ToString();
             for (var i = 0; i < instances; i++) servers.Add(await StartServer(Path.Combine(root, "s" + i), connection));
             using var client = Client(servers.Select(s => s.CertificateSha256).ToHashSet());
-            var key = ServerBench.KeyFor(Host);
+            var key = TestWire.KeyFor(Host);
             Console.WriteLine($"  {name}:");
             Step? best = null;
             foreach (var devices in Steps(limits))
@@ -147,8 +145,8 @@ public sealed class DevicesBench : IBench
         await Parallel.ForEachAsync(devices, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (d, _) =>
         {
             var register = new JsonObject { ["deviceId"] = d.Id, ["publicKey"] = Convert.ToBase64String(d.Key.ExportSubjectPublicKeyInfo()) }.ToJsonString();
-            await Send(client, Port(), "/deviceRegister", ServerBench.Encrypt(register, key), d, null);
-            await Send(client, Port(), "/getUTCTime", ServerBench.Encrypt(BenchWire.StartBody(d.Id), key), null, null);
+            await Send(client, Port(), "/deviceRegister", TestWire.Encrypt(register, key), d, null);
+            await Send(client, Port(), "/getUTCTime", TestWire.Encrypt(BenchWire.StartBody(d.Id), key), null, null);
         });
 
         var latencies = new List<double>[count];
@@ -193,14 +191,14 @@ public sealed class DevicesBench : IBench
         if (tick % 60 == 0)
         {
             var review = BenchWire.ReviewBody(d.Id, "load@example.com", Guid.NewGuid().ToString());
-            var (ok, answer) = await Send(client, port, "/submitV2_1", ServerBench.Encrypt(review, key), d, key);
+            var (ok, answer) = await Send(client, port, "/submitV2_1", TestWire.Encrypt(review, key), d, key);
             if (answer?["data"]?["reviewId"]?.GetValue<string>() is { } id) d.Reviews.Add(id);
             return ok;
         }
         if (tick % 60 == 1 && d.Reviews.Count > 0)
         {
             var status = new JsonObject { ["deviceId"] = d.Id, ["reviewIds"] = new JsonArray(d.Reviews.TakeLast(5).Select(r => (JsonNode)r).ToArray()) }.ToJsonString();
-            return (await Send(client, port, "/reviewStatus", ServerBench.Encrypt(status, key), d, key)).ok;
+            return (await Send(client, port, "/reviewStatus", TestWire.Encrypt(status, key), d, key)).ok;
         }
         if (tick % 6 == 3)
         {
@@ -214,7 +212,7 @@ public sealed class DevicesBench : IBench
                 ["cents"] = 5,
                 ["coinRuleType"] = "Rand",
             }.ToJsonString();
-            return (await Send(client, port, "/grant", ServerBench.Encrypt(grant, key), d, null)).ok;
+            return (await Send(client, port, "/grant", TestWire.Encrypt(grant, key), d, null)).ok;
         }
         if (tick % 12 == 0)
         {
@@ -260,7 +258,7 @@ public sealed class DevicesBench : IBench
             Failures.AddOrUpdate($"{path} {(int)response.StatusCode} {(text.Length > 80 ? text[..80] : text)}", 1, (_, n) => n + 1);
             return (false, null);
         }
-        return (true, decryptWith == null ? null : JsonNode.Parse(Decrypt(text, decryptWith)));
+        return (true, decryptWith == null ? null : JsonNode.Parse(TestWire.Decrypt(text, decryptWith)));
     }
 
     /// <summary>A server as its own process (so its CPU time is its own), with the intake's and the ledger's bounds lifted.</summary>
@@ -273,27 +271,11 @@ public sealed class DevicesBench : IBench
         "--log-records-per-minute", "1000000000", "--log-bytes-per-minute", "2000000000",
     ], postgres, new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }, TimeSpan.FromSeconds(60));
 
-    private static HttpClient Client(HashSet<string> pins) => new(new SocketsHttpHandler
+    private static HttpClient Client(HashSet<string> pins)
     {
-        MaxConnectionsPerServer = 512,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(10),
-        ConnectCallback = async (ctx, ct) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, ctx.DnsEndPoint.Port), ct);
-            return new NetworkStream(socket, true);
-        },
-        SslOptions = new SslClientAuthenticationOptions
-        {
-            RemoteCertificateValidationCallback = (_, cert, _, _) => cert != null && pins.Contains(Convert.ToHexStringLower(SHA256.HashData(cert.GetRawCertData()))),
-        },
-    })
-    { Timeout = TimeSpan.FromSeconds(30) };
-
-    private static string Decrypt(string text, byte[] key)
-    {
-        using var aes = Aes.Create();
-        aes.Key = key;
-        return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(text), PaddingMode.PKCS7));
+        var handler = TestWire.LoopbackHandler(pins.Contains);
+        handler.MaxConnectionsPerServer = 512;
+        handler.PooledConnectionLifetime = TimeSpan.FromMinutes(10);
+        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
     }
 }

@@ -1,12 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Security;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Fivefold.Server;
+using Fivefold.Tests.Shared;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -105,7 +104,7 @@ public sealed class ServerBench : IBench
             LogBytesPerMinute = long.MaxValue / 2,
         }, loopbackPort: 0);
         var port = server.Addresses[0].Port;
-        var key = KeyFor($"{Host}:{port}");
+        var key = TestWire.KeyFor($"{Host}:{port}");
         using var client = Client(server.CertificateSha256, Clients);
 
         var logBody = new JsonObject
@@ -123,7 +122,7 @@ public sealed class ServerBench : IBench
             }).ToArray()),
         }.ToJsonString();
         var start = BenchWire.StartBody("bench-device");
-        var startCipher = Encrypt(start, key);
+        var startCipher = TestWire.Encrypt(start, key);
 
         StringContent Plain(string s, string type = "text/plain") => new(s, Encoding.UTF8, type);
         HttpContent Logs()
@@ -138,13 +137,13 @@ public sealed class ServerBench : IBench
         {
             new("GET /timestamp", HttpMethod.Get, "/timestamp", (_, _) => null),
             new("POST /getUTCTime", HttpMethod.Post, "/getUTCTime", (_, _) => Plain(startCipher)),
-            new("POST /submitV2_1", HttpMethod.Post, "/submitV2_1", (_, d) => Plain(Encrypt(BenchWire.ReviewBody(d, "bench@example.com"), key)), Signed: true),
+            new("POST /submitV2_1", HttpMethod.Post, "/submitV2_1", (_, d) => Plain(TestWire.Encrypt(BenchWire.ReviewBody(d, "bench@example.com"), key)), Signed: true),
             // A grant of one cent: within what the rules give at any balance, so every one is credited.
-            new("POST /grant", HttpMethod.Post, "/grant", (_, d) => Plain(Encrypt(new JsonObject
+            new("POST /grant", HttpMethod.Post, "/grant", (_, d) => Plain(TestWire.Encrypt(new JsonObject
             {
                 ["deviceId"] = d, ["grantId"] = Guid.NewGuid().ToString(), ["currency"] = "Angel", ["event"] = "FirstAN", ["cents"] = 1, ["coinRuleType"] = "Rand",
             }.ToJsonString(), key)), Signed: true),
-            new("POST /reviewStatus", HttpMethod.Post, "/reviewStatus", (_, d) => Plain(Encrypt($$"""{"deviceId":"{{d}}","reviewIds":["a","b","c"]}""", key)), Signed: true),
+            new("POST /reviewStatus", HttpMethod.Post, "/reviewStatus", (_, d) => Plain(TestWire.Encrypt($$"""{"deviceId":"{{d}}","reviewIds":["a","b","c"]}""", key)), Signed: true),
             new("POST /logstores/sdklog/track (20 records)", HttpMethod.Post, "/logstores/sdklog/track", (_, _) => Logs()),
             new("GET /payouts/recent", HttpMethod.Get, "/payouts/recent?limit=20", (_, _) => null),
         };
@@ -152,7 +151,7 @@ public sealed class ServerBench : IBench
         devices = Enumerable.Range(0, Clients).Select(i => new Device("bench-device-" + i)).ToArray();
         foreach (var d in devices)
         {
-            var body = Encrypt(new JsonObject { ["deviceId"] = d.Id, ["publicKey"] = d.PublicKey }.ToJsonString(), key);
+            var body = TestWire.Encrypt(new JsonObject { ["deviceId"] = d.Id, ["publicKey"] = d.PublicKey }.ToJsonString(), key);
             using var register = new HttpRequestMessage(HttpMethod.Post, $"https://{Host}:{port}/deviceRegister") { Content = Plain(body) };
             d.Sign(register, body);
             using var answer = await client.SendAsync(register);
@@ -485,32 +484,10 @@ public sealed class ServerBench : IBench
         return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
     }
 
-    private static HttpClient Client(string pin, int connections) => new(new SocketsHttpHandler
+    private static HttpClient Client(string pin, int connections)
     {
-        MaxConnectionsPerServer = connections,
-        ConnectCallback = async (ctx, ct) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, ctx.DnsEndPoint.Port), ct);
-            return new NetworkStream(socket, true);
-        },
-        SslOptions = new SslClientAuthenticationOptions
-        {
-            RemoteCertificateValidationCallback = (_, cert, _, _) => cert != null && Convert.ToHexStringLower(SHA256.HashData(cert.GetRawCertData())) == pin,
-        },
-    });
-
-    internal static byte[] KeyFor(string host)
-    {
-        var chars = host.Replace('.', 'a').ToCharArray();
-        Array.Reverse(chars);
-        return Encoding.UTF8.GetBytes(new string(chars)[^16..]);
-    }
-
-    internal static string Encrypt(string text, byte[] key)
-    {
-        using var aes = Aes.Create();
-        aes.Key = key;
-        return Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(text), PaddingMode.PKCS7));
+        var handler = TestWire.LoopbackHandler(p => p == pin);
+        handler.MaxConnectionsPerServer = connections;
+        return new HttpClient(handler);
     }
 }

@@ -392,6 +392,50 @@ public abstract partial class CashContract
             File.Delete(keysFile);
         }
     }
+
+    [Fact]
+    public virtual async Task Attack_a_device_on_an_old_rules_file_is_held_to_the_rules_the_server_serves_now()
+    {
+        await using var t = await Start(s => WithAds(s));
+        var first = Grant("BigAN", 50);
+        Assert.True((await Send(t, first)).credited);
+        var ticket = await TicketOf(t, "device-0001");
+        // The operator makes "BigAN" an ordinary event, halves what the first bracket gives and switches "FirstAN" off;
+        // the device still plays by the file it has.
+        await ChangeRules(t, rules =>
+        {
+            var cash = rules["currencies"]![0]!.AsObject();
+            var pops = cash["pop_rules"]!.AsArray();
+            pops.Single(r => r!["event"]!.GetValue<string>() == "BigAN")!["pick_condition"] = "direct";
+            pops.Single(r => r!["event"]!.GetValue<string>() == "FirstAN")!["param"] = "0";
+            // Brackets are [from, least, most]: below 10 an event now gives 0.5 at the most.
+            cash["cash_rule"]!["brackets"]![0]![2] = 0.5;
+        });
+        var cases = new (string what, JsonObject grant, string reason)[]
+        {
+            ("the doubling the old file offered", Doubling(first, 50, await VerifiedAd(t)), "not doubled by an ad"),
+            ("an event switched off", Grant("FirstAN", 40), "switched off"),
+            ("the old bracket's most", Grant("LoginAN", 100), "more than the event can give now (0.5)"),
+        };
+        foreach (var (what, grant, reason) in cases)
+        {
+            var (credited, why, _) = await Send(t, grant);
+            Assert.False(credited, what);
+            Assert.True(why.Contains(reason), $"{what}: {why}");
+        }
+        Assert.Equal(50, await Cents(t, "device-0001", "Angel"));
+        // A ticket drawn under the old rules still pays what it drew, once.
+        var won = ticket["wonCents"]!.GetValue<long>();
+        if (won > 0)
+        {
+            Assert.True((await Send(t, Prize("device-0001", won, ticket: ticket["ticketId"]!.GetValue<string>()))).credited);
+            Assert.False((await Send(t, Prize("device-0001", won, ticket: ticket["ticketId"]!.GetValue<string>()))).credited);
+        }
+        // With cash mode closed nothing is credited, whatever the device's file still says.
+        await ChangeRules(t, rules => rules["cash_mode"] = false);
+        Assert.Contains("cash is closed", (await Send(t, Grant("LoginAN", 40))).reason);
+        Assert.Equal((50L, won), (await Cents(t, "device-0001", "Angel"), await Cents(t, "device-0001", "Lottery")));
+    }
 }
 
 public sealed partial class CashPostgresTests
@@ -403,5 +447,6 @@ public sealed partial class CashPostgresTests
     [PostgresFact] public override Task Attack_a_lottery_or_puzzle_prize_goes_into_its_own_balance_and_nowhere_else() => base.Attack_a_lottery_or_puzzle_prize_goes_into_its_own_balance_and_nowhere_else();
     [PostgresFact] public override Task Attack_one_grant_id_sent_by_two_device_ids_at_once_is_credited_once_and_both_get_an_answer() => base.Attack_one_grant_id_sent_by_two_device_ids_at_once_is_credited_once_and_both_get_an_answer();
     [PostgresFact] public override Task Attack_an_ad_networks_callback_repeated_at_once_or_named_by_another_device_pays_one_grant_once() => base.Attack_an_ad_networks_callback_repeated_at_once_or_named_by_another_device_pays_one_grant_once();
+    [PostgresFact] public override Task Attack_a_device_on_an_old_rules_file_is_held_to_the_rules_the_server_serves_now() => base.Attack_a_device_on_an_old_rules_file_is_held_to_the_rules_the_server_serves_now();
     [PostgresFact] public override Task Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money() => base.Attack_a_balance_move_raced_by_cash_outs_grants_and_other_moves_never_makes_or_loses_money();
 }

@@ -1,8 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Security;
-using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 
@@ -66,30 +63,9 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>An HTTP client that sends "*.localhost" to 127.0.0.1 and trusts exactly the certificate with <paramref name="pinSha256"/>.</summary>
     public static HttpClient MakeClient(string pinSha256, bool followRedirects = true)
     {
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = followRedirects,
-            ConnectCallback = async (ctx, ct) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, ctx.DnsEndPoint.Port), ct);
-                    return new NetworkStream(socket, true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, cert, _, _) =>
-                    cert != null && Convert.ToHexStringLower(SHA256.HashData(cert.GetRawCertData())) == pinSha256,
-            },
-            MaxConnectionsPerServer = 256,
-        };
+        var handler = TestWire.LoopbackHandler(pin => pin == pinSha256);
+        handler.AllowAutoRedirect = followRedirects;
+        handler.MaxConnectionsPerServer = 256;
         return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
     }
 

@@ -142,7 +142,7 @@ public static class CashOutBook
         }
     }
 
-    private static long _version;
+    private static ref long _version => ref PellixMoreState.Current.BookVersion;
 
     /// <summary>Grows with every change of the book, so a screen that shows it can tell it must draw again.</summary>
     public static long Version => Interlocked.Read(ref _version);

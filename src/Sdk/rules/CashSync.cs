@@ -91,7 +91,7 @@ public static class CashSync
     /// <summary>A grant was refused by the server's ledger (main thread).</summary>
     public static event Action<GrantRefusal>? GrantRefused;
 
-    private static readonly List<RewardedAd> Ads = [];
+    private static List<RewardedAd> Ads => PellixMoreState.Current.Ads;
 
     /// <summary>A rewarded ad began to show: the server is asked for its impression.</summary>
     public static void AdStarted(string unit)
@@ -181,12 +181,12 @@ public static class CashSync
     public static string AD_FINISH_URL => "https://" + PellixMoreSdk.HOST + "/adFinish";
 
     private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
-    private static readonly HashSet<string> InFlight = [];
-    private static int _balanceAsks;
+    private static HashSet<string> InFlight => PellixMoreState.Current.GrantsInFlight;
+    private static ref int _balanceAsks => ref PellixMoreState.Current.BalanceAsks;
 
     // Grant answers that carried a balance, counted; and per currency the count at its last one.
-    private static long _answers;
-    private static readonly Dictionary<string, long> GrantAnswerSeen = [];
+    private static ref long _answers => ref PellixMoreState.Current.Answers;
+    private static Dictionary<string, long> GrantAnswerSeen => PellixMoreState.Current.GrantAnswerSeen;
 
     /// <summary>Forgets what was in flight (a new SDK object: the requests of an old one answer nobody).</summary>
     internal static void Reset()

@@ -32,17 +32,21 @@ public static class DeviceKey
     /// The player's support code, named at registration so support finds this install's device ids by it
     /// (also an id given up for a fresh one); empty when the game has none.
     /// </summary>
-    public static string SupportCode { get; set; } = "";
+    public static string SupportCode
+    {
+        get => PellixMoreState.Current.SupportCode;
+        set => PellixMoreState.Current.SupportCode = value;
+    }
 
     /// <summary>Unix seconds a signature is made at: the world's real time outside the game, never the game's own.</summary>
     public static long Clock() => PellixNS.PellixBase.WallClock.GetUtcNow().ToUnixTimeSeconds();
 
-    private static readonly object Gate = new();
-    private static ECDsa? _key;
-    private static PrefView? _keyView;
+    private static object Gate => PellixMoreState.Current.KeyGate;
+    private static ref ECDsa? _key => ref PellixMoreState.Current.Key;
+    private static ref PrefView? _keyView => ref PellixMoreState.Current.KeyView;
 
-    // Registrations done (or under way) in this process, by host and device: each is asked once.
-    private static readonly ConcurrentDictionary<string, Lazy<Task<TransportFailure?>>> Registrations = new();
+    // Registrations done (or under way) in this world, by host and device: each is asked once.
+    private static ConcurrentDictionary<string, Lazy<Task<TransportFailure?>>> Registrations => PellixMoreState.Current.Registrations;
 
     /// <summary>The key of the store in use, made and saved on first use (main thread: it reads the store).</summary>
     public static ECDsa Current()
@@ -150,8 +154,8 @@ public static class DeviceKey
         f?.statusCode == 409 && f.detail.Contains("registered with another key", StringComparison.Ordinal);
 
     // Device ids given up for a fresh one because the host holds them under a key this install lost.
-    private static readonly ConcurrentDictionary<string, Lazy<string>> Successors = new();
-    private static readonly ConcurrentQueue<string> Renewals = new();
+    private static ConcurrentDictionary<string, Lazy<string>> Successors => PellixMoreState.Current.Successors;
+    private static ConcurrentQueue<string> Renewals => PellixMoreState.Current.Renewals;
 
     /// <summary>
     /// The id this install uses in place of <paramref name="deviceId"/> once the host refused its key for

@@ -18,7 +18,11 @@ public static class PellixMoreBase
     /// The HTTP client every server-rules request goes through: the SDK's shared one (loopback
     /// names, the pinned certificate). Tests may hand in another.
     /// </summary>
-    public static Func<HttpClient> Client { get; set; } = () => PellixNS.PellixHttp.Client;
+    public static Func<HttpClient> Client
+    {
+        get => PellixMoreState.Current.Client;
+        set => PellixMoreState.Current.Client = value;
+    }
 
     /// <summary>
     /// Posts <paramref name="jsonBody"/> encrypted with <paramref name="key"/> to <paramref name="url"/>.
@@ -115,6 +119,8 @@ public static class PellixMoreBase
         fail(failure);
     }
 
+    // The game listens once for the process; a notice is raised on the main thread of the world whose
+    // rules client raised it, so its listeners see that world as the current one.
     private static readonly Queue<string> UnheardRenewals = new();
     private static event Action<string>? RenewedHandlers;
 

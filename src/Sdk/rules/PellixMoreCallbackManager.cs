@@ -20,12 +20,18 @@ public sealed class PellixMoreCallbackManager(PellixMoreSdk sdk)
     public const int MAX_STATUS_IDS = 100;
 
     /// <summary>The revenue forwarder's add-to-cart step (value, currency, item name).</summary>
-    public static Action<float, string, string>? uploadAddToCart { get; set; } =
-        (value, currency, name) => PellixNS.PellixThirdUpload.INSANCE.UploadAddToCart(value, currency, name);
+    public static Action<float, string, string>? uploadAddToCart
+    {
+        get => PellixMoreState.Current.UploadAddToCart;
+        set => PellixMoreState.Current.UploadAddToCart = value;
+    }
 
     /// <summary>The revenue forwarder's checkout step (value, currency, item name).</summary>
-    public static Action<float, string, string>? uploadInitCheckout { get; set; } =
-        (value, currency, name) => PellixNS.PellixThirdUpload.INSANCE.UploadInitCheckout(value, currency, name);
+    public static Action<float, string, string>? uploadInitCheckout
+    {
+        get => PellixMoreState.Current.UploadInitCheckout;
+        set => PellixMoreState.Current.UploadInitCheckout = value;
+    }
 
     public PellixMoreSdk sdk { get; } = sdk;
 

@@ -17,14 +17,14 @@ public sealed class PellixMoreSdk : Component
     public const int CONFIG_TRIES = 3;
     public const float CONFIG_WAIT_SECONDS = 10f;
 
-    /// <summary>The live object.</summary>
+    /// <summary>The live object of the current world.</summary>
     public static PellixMoreSdk? instance
     {
         get => _instance != null && !_instance.GameObject.IsDestroyed ? _instance : null;
         private set => _instance = value;
     }
 
-    private static PellixMoreSdk? _instance;
+    private static ref PellixMoreSdk? _instance => ref PellixMoreState.Current.Instance;
 
     /// <summary>
     /// The API host ("name" or "name:port"): the SDK's "api_host" setting, read at each use (the
@@ -36,7 +36,7 @@ public sealed class PellixMoreSdk : Component
         set => _host = value;
     }
 
-    private static string? _host;
+    private static ref string? _host => ref PellixMoreState.Current.Host;
 
     /// <summary>Goes back to reading the host from the SDK's settings.</summary>
     public static void ResetHost() => _host = null;
@@ -47,28 +47,51 @@ public sealed class PellixMoreSdk : Component
     public static string TIME_UTL => "https://" + HOST + "/timestamp";
 
     /// <summary>The instant (Unix milliseconds) before which the server rules stay off; a setting.</summary>
-    public static long activationInstantMs { get; set; }
+    public static long activationInstantMs
+    {
+        get => PellixMoreState.Current.ActivationInstantMs;
+        set => PellixMoreState.Current.ActivationInstantMs = value;
+    }
 
     /// <summary>The world's time in Unix milliseconds (a headless run's moves with its frames; tests give the world a fake one).</summary>
     public static long nowMs() => (World.Current?.Time ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The device identity as the SDK core writes it, a JSON object text.</summary>
-    public static Func<string> staticInfoJson { get; set; } = () => Pellix.GetStaticInfo()?.toJson() ?? "{}";
+    public static Func<string> staticInfoJson
+    {
+        get => PellixMoreState.Current.StaticInfoJson;
+        set => PellixMoreState.Current.StaticInfoJson = value;
+    }
 
     /// <summary>The screen size in pixels sent with the configuration request.</summary>
-    public static Func<(int width, int height)> screenSize { get; set; } = DefaultScreenSize;
+    public static Func<(int width, int height)> screenSize
+    {
+        get => PellixMoreState.Current.ScreenSize ?? DefaultScreenSize;
+        set => PellixMoreState.Current.ScreenSize = value;
+    }
 
     /// <summary>Where the SDK's events go (the SDK core's event log).</summary>
-    public static Action<string, Dictionary<string, string>> logSink { get; set; } =
-        (name, param) => Pellix.Log(name, param.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value)));
+    public static Action<string, Dictionary<string, string>> logSink
+    {
+        get => PellixMoreState.Current.LogSink;
+        set => PellixMoreState.Current.LogSink = value;
+    }
 
     /// <summary>Starts the web views with the configuration's start text and the channel (the web-view manager's entry).</summary>
-    public static Action<string, string>? webViewStarter { get; set; }
+    public static Action<string, string>? webViewStarter
+    {
+        get => PellixMoreState.Current.WebViewStarter;
+        set => PellixMoreState.Current.WebViewStarter = value;
+    }
 
     /// <summary>The folder of the configuration cache; the world's data folder unless set.</summary>
-    public static string? cacheFolder { get; set; }
+    public static string? cacheFolder
+    {
+        get => PellixMoreState.Current.CacheFolder;
+        set => PellixMoreState.Current.CacheFolder = value;
+    }
 
-    private static readonly ConcurrentQueue<Action> MainThreadWork = new();
+    private static ConcurrentQueue<Action> MainThreadWork => PellixMoreState.Current.MainThreadWork;
 
     public InitInfo? initInfo { get; private set; }
     public PellixMoreConfig? pellixMoreConfig { get; private set; }
@@ -251,7 +274,7 @@ public sealed class PellixMoreSdk : Component
         return key;
     }
 
-    private static string? _refusedHost;
+    private static ref string? _refusedHost => ref PellixMoreState.Current.RefusedHost;
 
     /// <summary>The configuration request's JSON body, keys in the server's order.</summary>
     public static string BuildConfigRequest(InitInfo info, int width, int height)

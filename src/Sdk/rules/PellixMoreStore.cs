@@ -19,7 +19,7 @@ public static class PellixMoreStore
     public const int TYPE_FLOAT = 3;
     public const int TYPE_DOUBLE = 4;
 
-    private static PrefView? _view;
+    private static ref PrefView? _view => ref PellixMoreState.Current.StoreView;
 
     /// <summary>Makes <paramref name="view"/> (the protected view of the game's store) the place of these values.</summary>
     public static void Use(PrefView view) => _view = view;

@@ -7,7 +7,6 @@ using PellixMoreNS;
 namespace Fivefold.Sdk.Tests.H5;
 
 /// <summary>The facade's web-view calls: the pages' callbacks come from the plugin's threads and reach the game on the main thread.</summary>
-[Collection(RulesCollection.Name)]
 public sealed class WebViewFacadeTests : RulesWorld
 {
     private readonly RecordingPlugin _plugin = new();

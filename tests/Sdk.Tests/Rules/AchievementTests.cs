@@ -2,7 +2,6 @@ using PellixMoreNS;
 
 namespace Fivefold.Sdk.Tests.Rules;
 
-[Collection(RulesCollection.Name)]
 public sealed class AchievementTests : RulesWorld
 {
     private static long At(string utc) => DateTimeOffset.Parse(utc + "Z", System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeSeconds();

@@ -18,9 +18,11 @@ public sealed partial class EmbeddedServerTests
     public async Task What_the_interval_and_double_rules_let_through_is_credited_and_a_collection_beyond_them_is_refused()
     {
         Open();
+        // The server's clock moves only as the test says: a slow machine must not let the interval pass.
+        _clock.Freeze();
         var refusals = new List<GrantRefusal>();
-        void Refused(GrantRefusal r) => refusals.Add(r);
-        PellixMoreApi.GrantRefused += Refused;
+        var refused = OfThisWorld<GrantRefusal>(refusals.Add);
+        PellixMoreApi.GrantRefused += refused;
         try
         {
             // A combo a second (a turn each): "ComAN" lets one asking in two through, each collected after its ad.
@@ -73,7 +75,7 @@ public sealed partial class EmbeddedServerTests
         }
         finally
         {
-            PellixMoreApi.GrantRefused -= Refused;
+            PellixMoreApi.GrantRefused -= refused;
         }
     }
 }

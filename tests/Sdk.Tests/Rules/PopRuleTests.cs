@@ -3,7 +3,6 @@ using PellixMoreNS;
 
 namespace Fivefold.Sdk.Tests.Rules;
 
-[Collection(RulesCollection.Name)]
 public sealed class PopRuleTests
 {
     private readonly Dictionary<string, double> _cash = [];

@@ -3,7 +3,6 @@ using PellixMoreNS;
 
 namespace Fivefold.Sdk.Tests.Rules;
 
-[Collection(RulesCollection.Name)]
 public sealed class ReviewTests : RulesWorld
 {
     private const string Key = "coladlofevifaipa";

@@ -5,20 +5,12 @@ using PellixMoreNS;
 
 namespace Fivefold.Sdk.Tests.Rules;
 
-/// <summary>The server-rules tests share static state (the live SDK object, the store), so they run one at a time.</summary>
-[CollectionDefinition(Name)]
-public sealed class RulesCollection
-{
-    public const string Name = "server rules";
-}
-
 /// <summary>
-/// A headless world with the server-rules SDK object, an in-memory protected store and a
-/// temporary data folder; steps the clock in frames so waits take no real time.
+/// A headless world with its own SDK services and server-rules SDK object, an in-memory protected
+/// store and a temporary data folder; steps the clock in frames so waits take no real time.
 /// </summary>
 public abstract class RulesWorld : IDisposable
 {
-    private readonly Func<HttpClient> _clientBefore = PellixMoreBase.Client;
     private readonly WorldLog _log;
 
     protected RulesWorld()
@@ -30,10 +22,6 @@ public abstract class RulesWorld : IDisposable
         _log = new WorldLog(World);
         Store = PrefStore.InMemory();
         PellixMoreStore.Use(Store.Protected);
-        PellixMoreSdk.ClearQueuedWork();
-        PellixMoreSdk.activationInstantMs = 0;
-        PellixMoreSdk.cacheFolder = null;
-        PellixMoreSdk.webViewStarter = null;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-1\"}";
         // Nothing listens on port 1 of the loopback: requests fail at once, and the client never
         // asks a name server about the host.
@@ -87,6 +75,15 @@ public abstract class RulesWorld : IDisposable
 
     protected List<(LogLevel level, string text)> Lines => _log.Lines;
 
+    /// <summary>
+    /// <paramref name="listener"/> for the rules' notices, hearing only those this test's world raises:
+    /// the notices keep one list of listeners for the process, and tests side by side each raise theirs.
+    /// </summary>
+    protected Action<T> OfThisWorld<T>(Action<T> listener) => x =>
+    {
+        if (ReferenceEquals(World.Current, World)) listener(x);
+    };
+
     protected int LinesContaining(string part)
     {
         lock (Lines) return Lines.Count(l => l.text.Contains(part, StringComparison.Ordinal));
@@ -97,9 +94,6 @@ public abstract class RulesWorld : IDisposable
         _log.Dispose();
         Sdk?.GameObject.Destroy();
         World.Step();
-        PellixMoreSdk.ClearQueuedWork();
-        PellixMoreBase.Client = _clientBefore;
-        PellixMoreSdk.ResetHost();
         Store.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

@@ -4,7 +4,6 @@ using PellixMoreNS;
 
 namespace Fivefold.Sdk.Tests.Rules;
 
-[Collection(RulesCollection.Name)]
 public sealed class SdkStartTests : RulesWorld
 {
     private readonly List<string> _outcome = [];

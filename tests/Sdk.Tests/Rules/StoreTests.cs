@@ -3,12 +3,16 @@ using PellixMoreNS;
 
 namespace Fivefold.Sdk.Tests.Rules;
 
-[Collection(RulesCollection.Name)]
 public sealed class StoreTests : IDisposable
 {
     private readonly PrefStore _store = PrefStore.InMemory();
 
-    public StoreTests() => PellixMoreStore.Use(_store.Protected);
+    public StoreTests()
+    {
+        // A world of its own: the store in use is the world's.
+        _ = new Fivefold.Engine.World();
+        PellixMoreStore.Use(_store.Protected);
+    }
 
     public void Dispose() => _store.Dispose();
 

@@ -5,7 +5,6 @@ using PellixNS;
 namespace Fivefold.Sdk.Tests.Rules;
 
 /// <summary>A failed server-rules request says what went wrong by kind, whatever its wording.</summary>
-[Collection(RulesCollection.Name)]
 public sealed class TransportFailureTests : RulesWorld
 {
     private const string Key = "coladlofevifaipa";

@@ -43,7 +43,7 @@ public static class DvlMallHelper
     }
 
     /// <summary>The goods of the outlet, in order (good i is priced by tier 4 + i).</summary>
-    public static List<DvlGoodAssetData> listGoodAssets =
+    public static readonly List<DvlGoodAssetData> listGoodAssets =
     [
         new(101, "Wireless Earbuds", "earbuds", "#4FA8FF"),
         new(102, "Smart Watch", "watch", "#58D66B"),
