@@ -28,8 +28,6 @@ public sealed class BoardCashEventTests : AdWorld
         public string? PickConditionOf(string currency, string eventName) => pick;
     }
 
-    private readonly ICashRules _rulesBefore = RdmCrcyHelper.rules;
-    private readonly Action<Currency, double, bool>? _presenterBefore = RdmCrcyHelper.collectPresenter;
     private readonly GameController board;
     private readonly RdmEventMeta meta;
     private Rules rules = new(PickCondition.nopop);
@@ -46,13 +44,6 @@ public sealed class BoardCashEventTests : AdWorld
         meta = RdmEventMeta.attach(Canvas, board);
         Step(0.1f);
         board.loadFixedBoard(BoardFixture.quiet());
-    }
-
-    public override void Dispose()
-    {
-        RdmCrcyHelper.rules = _rulesBefore;
-        RdmCrcyHelper.collectPresenter = _presenterBefore;
-        base.Dispose();
     }
 
     private void Pick(string pick) => RdmCrcyHelper.rules = rules = new Rules(pick);

@@ -11,6 +11,7 @@ public sealed class LevelTests
 {
     public LevelTests()
     {
+        _ = new World(new HeadlessBackend(), 1);
         PlayerPrefs.Init(PrefStore.InMemory());
         LevelHelper.initLevel();
     }

@@ -1,3 +1,5 @@
+using Fivefold.Engine;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Storage;
 using Fivefold.Game.Tests.Board;
 using Zelvan;
@@ -210,6 +212,7 @@ public sealed class ScoreHelperTests
 {
     public ScoreHelperTests()
     {
+        _ = new World(new HeadlessBackend(), 1);
         PlayerPrefs.Init(PrefStore.InMemory());
         ScoreHelper.init();
     }
