@@ -126,7 +126,6 @@ public sealed class LotteryCashOutTests : CashWorld
 }
 
 /// <summary>A won card is paid whatever happens to the lottery popup, and a ticket lives in the store until it is settled.</summary>
-[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
 public sealed class LotteryPayoutTests : Fivefold.Game.Tests.Ads.AdWorld
 {
     public LotteryPayoutTests()

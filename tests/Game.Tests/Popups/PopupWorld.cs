@@ -5,13 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Popups;
 
-/// <summary>All tests that touch the shell's process-wide state (global canvas, back-key line, settings) run one at a time.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class ShellStateCollection
-{
-    public const string NAME = "Shell state";
-}
-
 /// <summary>A test popup; <see cref="variant"/> tells which template made it.</summary>
 public sealed class TestPopup : Popup
 {
