@@ -12,18 +12,9 @@ namespace Fivefold.Tests.Shared;
 internal static class ServerCash
 {
     /// <summary>Adds <paramref name="amount"/> of <paramref name="currency"/> to the device's balance in the server's ledger.</summary>
-    public static async Task Give(HttpClient client, string host, string tokenFile, string device, string currency, double amount)
-    {
-        var token = File.ReadAllText(tokenFile).Trim();
-        using var request = new HttpRequestMessage(HttpMethod.Post, $"https://{host}/operator/api/devices/{device}/adjust")
-        {
-            Content = new StringContent(new JsonObject { ["currency"] = currency, ["amount"] = amount, ["note"] = "test funds" }.ToJsonString(),
-                Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var answer = await client.SendAsync(request);
-        if (!answer.IsSuccessStatusCode) throw new InvalidOperationException("the server did not take the funds: " + await answer.Content.ReadAsStringAsync());
-    }
+    public static Task Give(HttpClient client, string host, string tokenFile, string device, string currency, double amount) =>
+        TestCompanion.Operator(client, host, tokenFile, HttpMethod.Post, $"/operator/api/devices/{device}/adjust",
+            new JsonObject { ["currency"] = currency, ["amount"] = amount, ["note"] = "test funds" }.ToJsonString());
 
     /// <summary>Logs <paramref name="count"/> rewarded "ad_show" records of the device with the server's log intake.</summary>
     public static async Task LogRewardedAds(HttpClient client, string host, string device, int count)

@@ -32,7 +32,14 @@ play() { game --bot "$1" --seed "${2:-1}" --headless 2>/dev/null | tail -1; }
 case "$flow" in
   cash)
     window cash/1-earn.txt --seed 1
-    play 1500
+    # Play until the gift card balance holds two cash-outs of its first tier ($5 each; the redeem
+    # script sends one that is paid and one that is refused), at most 4 rounds.
+    for seed in 1 2 3 4; do
+      line="$(play 1500 "$seed")"
+      echo "$line"
+      devil="$(awk -v l="$line" 'BEGIN { n = split(l, p, "server_cash="); m = n > 1 ? split(p[2], q, "Devil:") : 0; print (m > 1 ? q[2] + 0 : 0) }')"
+      awk -v d="$devil" 'BEGIN { exit !(d >= 10) }' && break
+    done
     window cash/2-redeem.txt
     window cash/3-restart.txt
     window cash/4-cash-24h.txt

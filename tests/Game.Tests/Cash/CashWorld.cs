@@ -1,4 +1,3 @@
-using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Fivefold.Engine;
@@ -39,14 +38,7 @@ public abstract class CashWorld : IDisposable
         CouponHelper.init();
         PellixMoreSdk.cacheFolder = _dir;
         PellixMoreSdk.staticInfoJson = () => "{\"gameName\":\"fivefold\",\"deviceId\":\"dev-cash\"}";
-        if (editRules != null)
-        {
-            var rules = System.Text.Json.Nodes.JsonNode.Parse(typeof(EmbeddedServer).Assembly.GetType("Fivefold.Server.DefaultRules")!
-                .GetField("Json")!.GetValue(null)!.ToString()!)!.AsObject();
-            editRules(rules);
-            Directory.CreateDirectory(Path.Combine(_dir, "server"));
-            File.WriteAllText(Path.Combine(_dir, "server", RulesFile.FILE_NAME), rules.ToJsonString());
-        }
+        if (editRules != null) Fivefold.Tests.Shared.TestCompanion.WriteRules(Path.Combine(_dir, "server"), editRules);
         // A test's ads finish at once, and the server is told so (as the game tells it for its bot).
         _server = EmbeddedServer.StartAsync(Path.Combine(_dir, "server"), null, fastClock: false, adsAtOnce: true).GetAwaiter().GetResult();
         _client = PellixHttp.CreateClient(() => _server.CertificateSha256.ToUpperInvariant());
@@ -137,17 +129,8 @@ public abstract class CashWorld : IDisposable
     }
 
     /// <summary>Calls the operator API with its token.</summary>
-    protected async Task<JsonElement> Operator(HttpMethod method, string path, string? json = null)
-    {
-        var token = File.ReadAllText(Path.Combine(_dir, "server", OperatorToken.FILE_NAME)).Trim();
-        using var request = new HttpRequestMessage(method, $"https://{_server.LogicalHost}/operator/api/{path}");
-        if (json != null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var answer = await _client.SendAsync(request);
-        var text = await answer.Content.ReadAsStringAsync();
-        Assert.True(answer.IsSuccessStatusCode, text);
-        return JsonDocument.Parse(text).RootElement.Clone();
-    }
+    protected Task<JsonElement> Operator(HttpMethod method, string path, string? json = null) =>
+        Fivefold.Tests.Shared.TestCompanion.Operator(_client, _server.LogicalHost, Path.Combine(_dir, "server", OperatorToken.FILE_NAME), method, "/operator/api/" + path, json);
 
     /// <summary>A plain GET on the server.</summary>
     protected async Task<JsonElement> Get(string path)

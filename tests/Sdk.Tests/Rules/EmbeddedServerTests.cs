@@ -1,4 +1,3 @@
-using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Fivefold.Tests.Shared;
@@ -22,14 +21,13 @@ public sealed partial class EmbeddedServerTests : RulesWorld
     public EmbeddedServerTests()
     {
         // The server counts a device's active days itself, one per day it hears from it: the tiers here ask for one day.
-        var rules = System.Text.Json.Nodes.JsonNode.Parse(typeof(EmbeddedServer).Assembly.GetType("Fivefold.Server.DefaultRules")!
-            .GetField("Json")!.GetValue(null)!.ToString()!)!;
-        foreach (var c in rules["currencies"]!.AsArray())
-            foreach (var item in c!["items"]!.AsArray())
-                foreach (var cond in item!["conditions"]!.AsArray())
-                    if (cond!["name"]!.GetValue<string>() == "active_day") cond["value"] = 1;
-        Directory.CreateDirectory(Path.Combine(DataDir, "server"));
-        File.WriteAllText(Path.Combine(DataDir, "server", "rules.json"), rules.ToJsonString());
+        TestCompanion.WriteRules(Path.Combine(DataDir, "server"), rules =>
+        {
+            foreach (var c in rules["currencies"]!.AsArray())
+                foreach (var item in c!["items"]!.AsArray())
+                    foreach (var cond in item!["conditions"]!.AsArray())
+                        if (cond!["name"]!.GetValue<string>() == "active_day") cond["value"] = 1;
+        });
         // A test's ads finish at once, and the server is told so (as the game tells it for its bot).
         _server = EmbeddedServer.StartAsync(Path.Combine(DataDir, "server"), null, fastClock: false, adsAtOnce: true, time: _clock).GetAwaiter().GetResult();
         // The SDK's own client, pinned to exactly this server's certificate.
@@ -57,17 +55,8 @@ public sealed partial class EmbeddedServerTests : RulesWorld
     private Task Operator(string reviewId, string json) => OperatorCall(HttpMethod.Post, $"/operator/api/reviews/{reviewId}/state", json);
 
     /// <summary>An operator API call with the server's local key; the answer's JSON (the call must succeed).</summary>
-    private async Task<JsonElement> OperatorCall(HttpMethod method, string path, string? json = null)
-    {
-        var token = File.ReadAllText(Path.Combine(DataDir, "server", OperatorToken.FILE_NAME)).Trim();
-        using var request = new HttpRequestMessage(method, $"https://{_server.LogicalHost}{path}");
-        if (json != null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var answer = await _client.SendAsync(request);
-        var text = await answer.Content.ReadAsStringAsync();
-        Assert.True(answer.IsSuccessStatusCode, text);
-        return JsonDocument.Parse(text).RootElement.Clone();
-    }
+    private Task<JsonElement> OperatorCall(HttpMethod method, string path, string? json = null) =>
+        TestCompanion.Operator(_client, _server.LogicalHost, Path.Combine(DataDir, "server", OperatorToken.FILE_NAME), method, path, json);
 
     /// <summary>Gives the device a balance at the server's ledger and rewarded ads in its event log, then lets the SDK adopt the balance.</summary>
     private void Earn(string currency, double amount, int ads = 0)
@@ -160,14 +149,8 @@ public sealed partial class EmbeddedServerTests : RulesWorld
         return result!;
     }
 
-    private async Task<List<JsonElement>> ServerReviews()
-    {
-        var token = File.ReadAllText(Path.Combine(DataDir, "server", OperatorToken.FILE_NAME)).Trim();
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"https://{_server.LogicalHost}/operator/api/reviews");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var answer = await _client.SendAsync(request);
-        return [.. JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("reviews").EnumerateArray().Select(e => e.Clone())];
-    }
+    private async Task<List<JsonElement>> ServerReviews() =>
+        [.. (await OperatorCall(HttpMethod.Get, "/operator/api/reviews")).GetProperty("reviews").EnumerateArray()];
 
     /// <summary>The first two PayPal tiers, with the balance and counters that let both be cashed out.</summary>
     private (PellixMoreItem first, PellixMoreItem second) TwoTiers()
@@ -322,11 +305,7 @@ public sealed partial class EmbeddedServerTests : RulesWorld
 
     private async Task<double> ServerBalance(string currency, string? device = null)
     {
-        var token = File.ReadAllText(Path.Combine(DataDir, "server", OperatorToken.FILE_NAME)).Trim();
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"https://{_server.LogicalHost}/operator/api/devices/{device ?? Info().deviceId}/ledger");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var answer = await _client.SendAsync(request);
-        var balances = JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("balances").EnumerateArray();
+        var balances = (await OperatorCall(HttpMethod.Get, $"/operator/api/devices/{device ?? Info().deviceId}/ledger")).GetProperty("balances").EnumerateArray();
         return balances.Where(b => b.GetProperty("currency").GetString() == currency).Select(b => b.GetProperty("amount").GetDouble()).FirstOrDefault();
     }
 
