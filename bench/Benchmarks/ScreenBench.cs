@@ -34,6 +34,7 @@ public sealed class ScreenBench : IBench
     private const double CappedSeconds = 4;
     private const int UncappedFrames = 600;
     private const int IdleFrames = 600;
+    private const int BotSwapTarget = 100_000;
 
     public void Run(string[] args)
     {
@@ -307,7 +308,7 @@ public sealed class ScreenBench : IBench
         {
             // As the game starts: the embedded companion server comes up on its worker meanwhile.
             CompanionHost.startIfNeeded(dataDir);
-            var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed, BotSwaps = scene == "bot" ? int.MaxValue : null });
+            var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed, BotSwaps = scene == "bot" ? BotSwapTarget : null });
             if (refused != null) throw new InvalidOperationException(refused);
             for (var i = 0; i < 60 * 60 && !(GameController.instance is { } b && b.World == world && b.isStateIdle()); i++)
                 world.Step(backend.NextFrameTime());
@@ -383,7 +384,7 @@ public sealed class ScreenBench : IBench
         var (backend, world) = ReturningPlayer(dataDir);
         try
         {
-            var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed, Scene = BoardPlayScene.NAME, BotSwaps = int.MaxValue });
+            var refused = GameSetup.Install(world, new LaunchOptions { FastStart = true, Seed = Seed, Scene = BoardPlayScene.NAME, BotSwaps = BotSwapTarget });
             if (refused != null) throw new InvalidOperationException(refused);
             for (var i = 0; i < 120; i++) world.Step(backend.NextFrameTime());
             RunBot(world, botSeconds);
@@ -450,7 +451,9 @@ public sealed class ScreenBench : IBench
             else if (watch.Elapsed.TotalSeconds >= seconds && capture == null) world.RequestClose();
             if (capture != null && b.swaps == 6) MainThreadDispatcher.Instance().Enqueue(CaptureLater(capture, Path.Combine(dataDir!, "chain.png"), world));
         };
-        var exit = bot.play(int.MaxValue, headless: false);
+        // Far more swaps than the seconds allow; the bot's calendar spreads them over its days, so
+        // not int.MaxValue (its first day would lie before the calendar starts).
+        var exit = bot.play(BotSwapTarget, headless: false);
         if (capture != null)
         {
             ComparePixels(Path.Combine(dataDir!, "chain.png"));

@@ -230,6 +230,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
 
     private void DrawFrame(World world)
     {
+        _renderer.PaintWaiting(ClearColor);
         Raylib.ClearBackground(RaylibRenderer.ToColor(ClearColor));
         _renderer.DrawLetterbox(LetterboxColor);
         _renderer.BeginFrame();

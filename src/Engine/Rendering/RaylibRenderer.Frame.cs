@@ -88,25 +88,26 @@ public sealed partial class RaylibRenderer
         _stillFrom = still;
         _changedFrames = still == now.Count ? _changedFrames + 1 : 0;
 
-        if (still == 0 && _sameFrames >= RestingFrames)
+        if (still == 0 && _sameFrames >= RestingFrames && _framePictureValid)
         {
-            if (!_framePictureValid) PaintFrame(now, background);
             ShowFrame();
             _frameFromPicture = true;
             FramesFromPicture++;
         }
-        else if (_stillFrames >= RestingFrames)
+        else if (still > 0 && _stillFrames >= RestingFrames && _stillPicture.PictureValid)
         {
             // What changes is drawn first, the rest over it from its picture.
             now.Replay(this, 0, still);
-            if (!_stillPicture.PictureValid) PaintStill(now, still);
-            if (_stillPicture.PictureValid) Show(_stillPicture);
+            Show(_stillPicture);
             _frameFromPicture = true;
             FramesFromPicture++;
         }
         else
         {
+            // Drawn as usual; a picture found at rest is painted before the next frame draws.
             now.Replay(this);
+            _paintScreen = still == 0 && _sameFrames >= RestingFrames;
+            _paintStill = still > 0 && _stillFrames >= RestingFrames;
         }
         if (_changedFrames >= 2)
         {
@@ -117,6 +118,28 @@ public sealed partial class RaylibRenderer
         (_frameNow, _frameLast) = (_frameLast, _frameNow);
         _frameLastValid = true;
         _frameLastMatrix = _designToScreen;
+    }
+
+    private bool _paintScreen, _paintStill;
+    private readonly List<Layer> _layersToPaint = new();
+
+    /// <summary>
+    /// Paints the pictures the last frame found at rest (kept groups, looks, the screen's own), before
+    /// anything of this frame is drawn: painted halfway through a frame, a picture waits for all that
+    /// was drawn before it, which made the frame several times as long.
+    /// <paramref name="background"/> is the colour the design area is cleared to.
+    /// </summary>
+    internal void PaintWaiting(ColorF background)
+    {
+        foreach (var layer in _layersToPaint)
+            if (layer.HasPrevious && !layer.PictureValid && layer.DrawnWith == _designToScreen && !layer.Previous.IsEmpty)
+                Paint(layer, layer.Previous);
+        _layersToPaint.Clear();
+        PaintWaitingLooks();
+        var lastStillDrawn = _frameLastValid && _frameLastMatrix == _designToScreen;
+        if (_paintScreen && lastStillDrawn && _frameLast != null) PaintFrame(_frameLast, background);
+        if (_paintStill && lastStillDrawn && _frameLast != null) PaintStill(_frameLast, _stillFrom);
+        _paintScreen = _paintStill = false;
     }
 
     /// <summary>

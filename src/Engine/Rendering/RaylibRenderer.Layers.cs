@@ -78,14 +78,15 @@ public sealed partial class RaylibRenderer
             layer.PictureValid = false;
             rec.Replay(this);
         }
-        else if (!layer.PictureValid && _paintingFrame)
+        else if (!layer.PictureValid)
         {
-            // The whole screen's picture is being painted: no picture is painted inside it.
+            // At rest: drawn as usual this once, and painted before the next frame draws anything
+            // (a picture painted halfway through a frame waits for all drawn before it).
             rec.Replay(this);
+            if (!_paintingFrame && !_layersToPaint.Contains(layer)) _layersToPaint.Add(layer);
         }
         else
         {
-            if (!layer.PictureValid) Paint(layer, rec);
             Show(layer);
         }
         (layer.Current, layer.Previous) = (layer.Previous, layer.Current);
@@ -156,7 +157,8 @@ public sealed partial class RaylibRenderer
         Raylib.EndTextureMode();
         _clips.Clear();
         for (var i = depth - 1; i >= 0; i--) _clips.Push(_screenClips[i]);
-        Apply(_clips.Peek());
+        if (_clips.Count > 0) Apply(_clips.Peek());
+        else Raylib.EndScissorMode();
     }
 
     /// <summary>Pictures painted since the start: kept groups, looks of the atlas and the screen's own (diagnostics).</summary>

@@ -76,8 +76,9 @@ public sealed partial class RaylibRenderer
         var moving = !state.HasPrevious || !DrawingRecord.Near(state.PreviousRoot, root, 1e-4f);
         var entry = rec.HasClip ? null : Find(rec, root, moving);
         // A look is painted once it holds still for two frames (a scaling or fading one never is).
+        // At rest: drawn as usual this once, and painted before the next frame draws anything.
         if (entry == null && !rec.HasClip && !_paintingFrame && state.HasPrevious && rec.SameLookAs(state.Previous, root, state.PreviousRoot))
-            entry = Paint(rec, root);
+            WaitToPaint(rec, root);
         if (entry == null)
         {
             // Changing (scaled, fading, turning), clipped inside, or too big: drawn as usual.
@@ -162,6 +163,27 @@ public sealed partial class RaylibRenderer
         _lookEntries.Add(entry);
         _painted++;
         return entry;
+    }
+
+    private readonly List<(DrawingRecord rec, Matrix3x2 root)> _looksToPaint = new();
+    private readonly Stack<DrawingRecord> _spareRecords = new();
+
+    private void WaitToPaint(DrawingRecord rec, in Matrix3x2 root)
+    {
+        var copy = _spareRecords.Count > 0 ? _spareRecords.Pop() : new DrawingRecord(this);
+        copy.CopyFrom(rec);
+        _looksToPaint.Add((copy, root));
+    }
+
+    /// <summary>Paints the looks the last frame found at rest (one picture for groups that look alike).</summary>
+    private void PaintWaitingLooks()
+    {
+        foreach (var (rec, root) in _looksToPaint)
+        {
+            if (Find(rec, root, moving: false) == null) Paint(rec, root);
+            _spareRecords.Push(rec);
+        }
+        _looksToPaint.Clear();
     }
 
     /// <summary>Atlas size: room for a few dozen tiles at the window's scale.</summary>

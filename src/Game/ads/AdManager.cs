@@ -36,12 +36,28 @@ public sealed class AdManager : Component
     /// Makes the adapter of a service, or none: the in-house SDK (service 3) has
     /// <see cref="PellixAdAdapter"/>; no other service has an adapter. Tests put a scripted adapter here.
     /// </summary>
-    public static Func<AdService, AdAdapter?> adapterFactory = defaultAdapterFactory;
+    public static Func<AdService, AdAdapter?> adapterFactory
+    {
+        get => _ads.Value.adapterFactory;
+        set => _ads.Value.adapterFactory = value;
+    }
 
     /// <summary>True only inside the engine's editor, where rewarded ads succeed at once; never in this build.</summary>
-    internal static bool isEditor;
+    internal static bool isEditor
+    {
+        get => _ads.Value.isEditor;
+        set => _ads.Value.isEditor = value;
+    }
 
-    private static AdManager? _instance;
+    /// <summary>The ad manager of one world and how it makes its adapters.</summary>
+    private sealed class Ads
+    {
+        public AdManager? instance;
+        public Func<AdService, AdAdapter?> adapterFactory = defaultAdapterFactory;
+        public bool isEditor;
+    }
+
+    private static readonly PerWorld<Ads> _ads = new(() => new Ads());
 
     public bool initialized;
 
@@ -79,18 +95,19 @@ public sealed class AdManager : Component
     {
         get
         {
-            if (isLive(_instance)) return _instance!;
+            var ads = _ads.Value;
+            if (isLive(ads.instance)) return ads.instance!;
             var go = new GameObject("AdManager", world: World.Current);
             go.DontDestroyOnLoad();
             var manager = go.AddComponent<AdManager>();
-            _instance = manager;
+            ads.instance = manager;
             manager.startupInit();
             return manager;
         }
     }
 
     /// <summary>Whether a manager exists in the current world (without making one).</summary>
-    public static bool exists => isLive(_instance);
+    public static bool exists => isLive(_ads.Value.instance);
 
     private static bool isLive(AdManager? m) =>
         m != null && !m.GameObject.IsDestroyed && !m.GameObject.IsDestroying && m.World == World.Current;
@@ -102,7 +119,8 @@ public sealed class AdManager : Component
     protected override void OnDestroy()
     {
         World.ApplicationPause -= OnApplicationPause;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var ads = _ads.BoxIn(World).Value!;
+        if (ReferenceEquals(ads.instance, this)) ads.instance = null;
     }
 
     /// <summary>Starts the adapters' initialisation and the delayed interstitial load, once.</summary>

@@ -15,11 +15,15 @@ namespace Zelvan;
 /// </summary>
 public static class AdNetworkSetup
 {
-    private static IAdWorker? _worker;
-    private static World? _workerWorld;
+    // Each world has its network, timed by its own frames or answering on a thread of its own.
+    private static readonly PerWorld<DesktopAdNetwork?> _network = new((DesktopAdNetwork?)null);
 
-    /// <summary>The network made by <see cref="install"/> (null before).</summary>
-    public static DesktopAdNetwork? network { get; private set; }
+    /// <summary>The network made by <see cref="install"/> in the current world (null before).</summary>
+    public static DesktopAdNetwork? network
+    {
+        get => _network.Value;
+        private set => _network.Value = value;
+    }
 
     /// <summary>The network's settings as the build settings give them.</summary>
     public static AdNetworkSettings settingsFromAppSettings()
@@ -37,18 +41,18 @@ public static class AdNetworkSetup
         return s;
     }
 
-    /// <summary>Makes the network for <paramref name="world"/> and hands the SDK its ad layer. Once per process (per world for headless runs).</summary>
+    /// <summary>Makes the network for <paramref name="world"/> and hands the SDK its ad layer. Once per world.</summary>
     public static void install(World world)
     {
-        // A network timed by another world's frames (an earlier headless run in this process) would never answer here.
-        if (network == null || (_worker is FrameAdWorker && !ReferenceEquals(_workerWorld, world)))
+        var slot = _network.BoxIn(world);
+        if (slot.Value == null)
         {
-            _workerWorld = world;
             // A run that replays (headless) times its loads by the run's own clock, on the frame loop;
             // otherwise the network answers on a thread of its own, like a vendor SDK.
-            _worker = world.LockstepFrames ? new FrameAdWorker(world) : new ThreadAdWorker();
-            network = new DesktopAdNetwork(settingsFromAppSettings(), _worker, () => World.Current is { } w ? HouseAdStage.For(w) : null,
+            IAdWorker worker = world.LockstepFrames ? new FrameAdWorker(world) : new ThreadAdWorker();
+            var network = new DesktopAdNetwork(settingsFromAppSettings(), worker, () => World.Current is { } w ? HouseAdStage.For(w) : null,
                 new Random(world.Random.Range(0, int.MaxValue)));
+            slot.Value = network;
             MediationNetwork.current = network;
             if (network.Settings.FinishAtOnce) Log.i("ad network: ads finish at once");
         }

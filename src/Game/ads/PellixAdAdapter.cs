@@ -15,10 +15,22 @@ public sealed class PellixAdAdapter : AdAdapter, PellixRewardedVideoListener, Pe
     public const float CLEAR_DELAY = 0.5f;
 
     /// <summary>True from a full-screen show request until the ad is gone (0.5 s after a close).</summary>
-    public static bool isAdShowing { get; private set; }
+    public static bool isAdShowing
+    {
+        get => _isAdShowingPerWorld.Value;
+        private set => _isAdShowingPerWorld.Value = value;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<bool> _isAdShowingPerWorld = new(false);
 
     // A delayed clear that started before a newer show must not clear that show's flag.
-    private static int _showGeneration;
+    private static int showGeneration
+    {
+        get => _showGenerationPerWorld.Value;
+        set => _showGenerationPerWorld.Value = value;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<int> _showGenerationPerWorld = new(0);
 
     public bool isInited;
 
@@ -101,18 +113,18 @@ public sealed class PellixAdAdapter : AdAdapter, PellixRewardedVideoListener, Pe
     public static void setIsAdShowing()
     {
         isAdShowing = true;
-        _showGeneration++;
+        showGeneration++;
     }
 
     public static void clearIsAdShowing() => isAdShowing = false;
 
     /// <summary>Clears the flag after 0.5 s of real time (on the ad manager's object).</summary>
-    public static void clearIsAdShowingDelayed() => AdManager.instance.StartRoutine(clearLater(_showGeneration));
+    public static void clearIsAdShowingDelayed() => AdManager.instance.StartRoutine(clearLater(showGeneration));
 
     private static IEnumerator clearLater(int generation)
     {
         yield return new WaitRealSeconds(CLEAR_DELAY);
-        if (generation == _showGeneration) isAdShowing = false;
+        if (generation == showGeneration) isAdShowing = false;
     }
 
     // ----- interstitial -----

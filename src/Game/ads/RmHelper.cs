@@ -27,10 +27,22 @@ public static class RmHelper
     public const float REWARDED_WAIT_SECONDS = 5f;
 
     /// <summary>Cash mode: the server rules started and start-up does not disable cash features.</summary>
-    public static bool isRmEnabled { get; private set; }
+    public static bool isRmEnabled
+    {
+        get => _isRmEnabledPerWorld.Value;
+        private set => _isRmEnabledPerWorld.Value = value;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<bool> _isRmEnabledPerWorld = new(false);
 
     /// <summary>The server-rules SDK's state as start-up reported it.</summary>
-    public static string pellixMoreStatus { get; private set; } = PellixMoreStatus.NOT_INIT;
+    public static string pellixMoreStatus
+    {
+        get => _pellixMoreStatusPerWorld.Value;
+        private set => _pellixMoreStatusPerWorld.Value = value;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<string> _pellixMoreStatusPerWorld = new(PellixMoreStatus.NOT_INIT);
 
     /// <summary>Cash mode off, status "NOT_INIT".</summary>
     public static void init()

@@ -8,41 +8,64 @@ namespace Zelvan;
 /// (cash mode included) from one process. It starts on a worker thread once the window has shown its
 /// first frame, off that frame's path; when it is up it sets "api_host", "api_cert_sha256" and
 /// "log_service_url" for this run. Nothing on the frame loop waits for it. It stops on quit, and a
-/// quit before it is up gives its start up at the next step instead of waiting for it.
+/// quit before it is up gives its start up at the next step instead of waiting for it. The server
+/// belongs to the world that started it.
 /// </summary>
 public static class CompanionHost
 {
     /// <summary>The server's folder under the game's data folder.</summary>
     public const string FOLDER = "server";
 
-    private static Task<EmbeddedServer?>? starting;
+    /// <summary>The embedded server of one world (the game has one world; tests side by side each host their own).</summary>
+    private sealed class Hosting
+    {
+        public Task<EmbeddedServer?>? starting;
 
-    /// <summary>Cancelled by <see cref="stop"/>: a start still under way gives up.</summary>
-    private static CancellationTokenSource? giveUp;
+        /// <summary>Cancelled by <see cref="stop"/>: a start still under way gives up.</summary>
+        public CancellationTokenSource? giveUp;
 
-    /// <summary>The three server settings of the embedded server, published together once it is up; null until then.</summary>
-    private static volatile Endpoints? published;
+        /// <summary>The three server settings of the embedded server, published together once it is up; null until then.</summary>
+        public volatile Endpoints? published;
+
+        public bool developerFastClock;
+
+        public Func<string, Action<string>, CancellationToken, Task<EmbeddedServer>> starter = defaultStarter;
+    }
+
+    private static readonly PerWorld<Hosting> _hosting = new(() => new Hosting());
+
+    private static Hosting h => _hosting.Value;
 
     private sealed record Endpoints(string ApiHost, string CertSha256, string LogServiceUrl, string? StoreMovedAside);
 
-    /// <summary>How the server is started (tests hold it back to see the game go on meanwhile).</summary>
-    internal static Func<string, Action<string>, CancellationToken, Task<EmbeddedServer>> starter = (folder, log, cancel) => EmbeddedServer.StartAsync(folder, log, developerFastClock,
+    private static Task<EmbeddedServer> defaultStarter(string folder, Action<string> log, CancellationToken cancel) => EmbeddedServer.StartAsync(folder, log, developerFastClock,
         adsAtOnce: AdNetworkSetup.isOn(AppSettings.get(AppSettings.AD_FINISH_AT_ONCE)),
         rewardedSeconds: (int)Math.Ceiling(AdNetworkSetup.readSeconds(AppSettings.AD_REWARDED_SECONDS) ?? 15),
         // The server counts the same real time the game signs its requests with.
         time: World.Current?.WallTime, cancel: cancel);
 
-    /// <summary>Where the server moved its damaged store aside at this start (it then started fresh); null when it did not.</summary>
-    public static string? storeMovedAside => published?.StoreMovedAside;
+    /// <summary>How the server is started in the current world (tests hold it back to see the game go on meanwhile).</summary>
+    internal static Func<string, Action<string>, CancellationToken, Task<EmbeddedServer>> starter
+    {
+        get => h.starter;
+        set => h.starter = value;
+    }
 
-    /// <summary>True while an embedded server is starting or running in this process.</summary>
-    public static bool isHosting => starting != null;
+    /// <summary>Where the server moved its damaged store aside at this start (it then started fresh); null when it did not.</summary>
+    public static string? storeMovedAside => h.published?.StoreMovedAside;
+
+    /// <summary>True while an embedded server of the current world is starting or running.</summary>
+    public static bool isHosting => h.starting != null;
 
     /// <summary>
     /// The bot plays: the server it hosts is told its clock runs fast (cool-downs and the grant rate are
     /// not timed), a developer setting a standalone server refuses.
     /// </summary>
-    public static bool developerFastClock { get; set; }
+    public static bool developerFastClock
+    {
+        get => h.developerFastClock;
+        set => h.developerFastClock = value;
+    }
 
     /// <summary>
     /// Starts the embedded server unless the settings already name an API host. With
@@ -52,36 +75,38 @@ public static class CompanionHost
     /// </summary>
     public static void startIfNeeded(string dataDir, World? afterFirstFrameOf = null)
     {
-        if (starting != null) return;
+        var hosting = h;
+        if (hosting.starting != null) return;
         if (AppSettings.get(AppSettings.API_HOST).Length > 0)
         {
             Log.i("companion server not started: api_host is set");
             return;
         }
         var folder = Path.Combine(dataDir, FOLDER);
-        published = null;
+        hosting.published = null;
         // The server's request threads do not carry this flow of work: its lines are written through
         // this flow's writer, so whoever captures this flow's log (a test) sees them.
         var write = Log.WriterForThisFlow();
         var cancel = new CancellationTokenSource();
-        giveUp = cancel;
+        hosting.giveUp = cancel;
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (afterFirstFrameOf == null) firstFrame.SetResult();
         else afterFirstFrameOf.FirstFrameDrawn += () => firstFrame.TrySetResult();
         // A headless run waits for the server before its next frame, so its requests start at the same frame every time.
-        starting = Lockstep.Track(Task.Run(async () =>
+        var start = hosting.starter;
+        hosting.starting = Lockstep.Track(Task.Run(async () =>
         {
             try
             {
                 await firstFrame.Task.WaitAsync(cancel.Token);
                 var clock = System.Diagnostics.Stopwatch.StartNew();
-                var server = await starter(folder, line => write(LogLevel.Info, "[server] " + line), cancel.Token);
+                var server = await start(folder, line => write(LogLevel.Info, "[server] " + line), cancel.Token);
                 var logUrl = AppSettings.get(AppSettings.LOG_SERVICE_URL);
                 if (logUrl.Length == 0) logUrl = server.LogServiceUrl;
                 AppSettings.set(AppSettings.API_HOST, server.LogicalHost);
                 AppSettings.set(AppSettings.API_CERT_SHA256, server.CertificateSha256);
                 AppSettings.set(AppSettings.LOG_SERVICE_URL, logUrl);
-                published = new Endpoints(server.LogicalHost, server.CertificateSha256, logUrl, server.StoreMovedAside);
+                hosting.published = new Endpoints(server.LogicalHost, server.CertificateSha256, logUrl, server.StoreMovedAside);
                 Log.i($"companion server listening on 127.0.0.1 port {server.Port} as {server.LogicalHost} (started in {clock.ElapsedMilliseconds} ms)");
                 return server;
             }
@@ -104,7 +129,7 @@ public static class CompanionHost
     /// </summary>
     public static bool waitUntilReady(TimeSpan timeout)
     {
-        var task = starting;
+        var task = h.starting;
 #pragma warning disable RS0030 // only off the frame loop (play scripts' operator steps, tests), as said above
         return task == null || task.Wait(timeout);
 #pragma warning restore RS0030
@@ -118,9 +143,10 @@ public static class CompanionHost
     /// </summary>
     public static string readSetting(string key)
     {
-        if (key is AppSettings.API_HOST or AppSettings.API_CERT_SHA256 or AppSettings.LOG_SERVICE_URL && starting != null)
+        var hosting = h;
+        if (key is AppSettings.API_HOST or AppSettings.API_CERT_SHA256 or AppSettings.LOG_SERVICE_URL && hosting.starting != null)
         {
-            var endpoints = published;
+            var endpoints = hosting.published;
             return key switch
             {
                 AppSettings.API_HOST => endpoints?.ApiHost ?? "",
@@ -138,11 +164,12 @@ public static class CompanionHost
     /// </summary>
     public static void stop()
     {
-        var task = starting;
-        var cancel = giveUp;
-        starting = null;
-        giveUp = null;
-        published = null;
+        var hosting = h;
+        var task = hosting.starting;
+        var cancel = hosting.giveUp;
+        hosting.starting = null;
+        hosting.giveUp = null;
+        hosting.published = null;
         if (task == null) return;
         cancel?.Cancel();
         try

@@ -15,7 +15,13 @@ public static class GameSetup
     ];
 
     /// <summary>Exit code the game asks for when its run ends (a bot that found a broken rule sets 1).</summary>
-    public static int ExitCode { get; set; }
+    public static int ExitCode
+    {
+        get => _exitCodePerWorld.Value;
+        set => _exitCodePerWorld.Value = value;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<int> _exitCodePerWorld = new(0);
 
     /// <summary>
     /// Registers everything and loads the first scene. Returns null, or a one-line reason (and loads

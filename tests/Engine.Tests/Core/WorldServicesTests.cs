@@ -95,6 +95,33 @@ public class WorldServicesTests
         never.SetResult();
         Assert.Equal(0, Lockstep.InFlight);
     }
+
+    private sealed class Driver : Component
+    {
+        public static readonly WorldInstance<Driver> Live = new();
+
+        protected internal override void Awake() => Live.Claim(this);
+
+        protected internal override void OnDestroy() => Live.Release(this);
+    }
+
+    [Fact]
+    public void A_screen_object_is_found_in_its_own_world_only_and_an_older_one_going_leaves_the_newer()
+    {
+        var a = new World();
+        var first = new GameObject("first", world: a).AddComponent<Driver>();
+        var second = new GameObject("second", world: a).AddComponent<Driver>();
+        var b = new World();
+        Assert.Null(Driver.Live.Value);
+        var other = new GameObject("other", world: b).AddComponent<Driver>();
+        Assert.Same(second, Driver.Live.In(a));
+
+        first.GameObject.DestroyImmediate();
+        Assert.Same(second, Driver.Live.In(a));
+        second.GameObject.DestroyImmediate();
+        Assert.Null(Driver.Live.In(a));
+        Assert.Same(other, Driver.Live.Value);
+    }
 }
 
 /// <summary>The world's clocks: a headless run's time moves with its frames, and the date and the seconds since the start follow whichever clock the world is given.</summary>

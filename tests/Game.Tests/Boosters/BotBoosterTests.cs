@@ -4,16 +4,15 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Boosters;
 
-[Collection("Board")]
 public sealed class BotBoosterTests
 {
     [Fact]
     public void The_bot_uses_boosters_from_stock_then_coins_and_leaves_the_stock_as_it_was()
     {
+        var world = new World(new HeadlessBackend(), 5);
         foreach (var info in BoosterHelper.listBooster) ObscuredPrefs.DeleteKey(BoosterHelper.keyFor(info.type));
         BoosterHelper.init();
         var coinsBefore = BoosterLinks.coins;
-        var world = new World(new HeadlessBackend(), 5);
         var output = new StringWriter();
         var bot = new BoardBot(world, output);
         var endedSeen = 0;

@@ -11,7 +11,6 @@ namespace Fivefold.Game.Tests.Cash;
 /// </summary>
 // The board's cash watcher answers only while it is the live one (a static instance): tests that
 // build other game screens at the same time would take its place, so they do not run alongside.
-[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
 public sealed class BoardCashEventTests : AdWorld
 {
     /// <summary>Server rules that answer every event with one pick condition and note what was asked.</summary>
@@ -28,8 +27,6 @@ public sealed class BoardCashEventTests : AdWorld
         public string? PickConditionOf(string currency, string eventName) => pick;
     }
 
-    private readonly ICashRules _rulesBefore = RdmCrcyHelper.rules;
-    private readonly Action<Currency, double, bool>? _presenterBefore = RdmCrcyHelper.collectPresenter;
     private readonly GameController board;
     private readonly RdmEventMeta meta;
     private Rules rules = new(PickCondition.nopop);
@@ -46,13 +43,6 @@ public sealed class BoardCashEventTests : AdWorld
         meta = RdmEventMeta.attach(Canvas, board);
         Step(0.1f);
         board.loadFixedBoard(BoardFixture.quiet());
-    }
-
-    public override void Dispose()
-    {
-        RdmCrcyHelper.rules = _rulesBefore;
-        RdmCrcyHelper.collectPresenter = _presenterBefore;
-        base.Dispose();
     }
 
     private void Pick(string pick) => RdmCrcyHelper.rules = rules = new Rules(pick);

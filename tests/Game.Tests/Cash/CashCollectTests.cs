@@ -24,21 +24,12 @@ public sealed class CashCollectTests : AdWorld
         public double GetCash(string currency) => credits.Sum();
     }
 
-    private readonly ICashRules _rulesBefore = RdmCrcyHelper.rules;
-    private readonly Action<Currency, double, bool>? _presenterBefore = RdmCrcyHelper.collectPresenter;
     private readonly List<(double value, bool icons)> shown = [];
 
     public CashCollectTests()
     {
         RdmCrcyHelper.collectPresenter = (_, v, icons) => shown.Add((v, icons));
         StartAds();
-    }
-
-    public override void Dispose()
-    {
-        RdmCrcyHelper.rules = _rulesBefore;
-        RdmCrcyHelper.collectPresenter = _presenterBefore;
-        base.Dispose();
     }
 
     private OneAnswer Answer(string pick, bool canShow = true)

@@ -9,7 +9,6 @@ namespace Fivefold.Game.Tests.Cash;
 /// piece flying to its place before its row shows it, and the developer buttons that only the debug
 /// mode shows.
 /// </summary>
-[Collection(ShellStateCollection.NAME)]
 public sealed class CashScreenFlowTests : IDisposable
 {
     private readonly PopupWorld _w = new();

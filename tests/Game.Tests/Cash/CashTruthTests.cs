@@ -142,7 +142,11 @@ public sealed class CashTruthTests : CashWorld
     public void A_refused_grant_is_said_to_be_not_credited_with_the_servers_reason()
     {
         var refusals = new List<string>();
-        void heard(GrantRefusal r) => refusals.Add(CashOutSync.refusalText(r));
+        // The SDK's notices have one list of listeners for the process: this test hears its own world's.
+        void heard(GrantRefusal r)
+        {
+            if (ReferenceEquals(World.Current, World)) refusals.Add(CashOutSync.refusalText(r));
+        }
         PellixMoreApi.GrantRefused += heard;
         try
         {

@@ -4,7 +4,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Cash;
 
 /// <summary>Tickets come from the server: without one, no odds and the cards locked; a finished ticket stays in view.</summary>
-[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
 public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
 {
     public LotteryTicketTests() => LotteryHelper.init();
@@ -97,7 +96,6 @@ public sealed class LotteryTicketTests : Fivefold.Game.Tests.Ads.AdWorld
 }
 
 /// <summary>The server issues and draws the tickets: one a day, shown as drawn, a win paid once naming its ticket.</summary>
-[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
 public sealed class ServerTicketTests : CashWorld
 {
     public ServerTicketTests() => LotteryHelper.init();

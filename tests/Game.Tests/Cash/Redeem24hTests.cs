@@ -17,7 +17,6 @@ public sealed class Redeem24hTests : AdWorld
         public double GetCash(string currency) => cash;
     }
 
-    private readonly ICashRules _rulesBefore = RdmCrcyHelper.rules;
     private readonly int _serverTimeBefore = ServerTimeHelper.serverTimeAtAppOpen;
     private readonly DateTime _start = new(2026, 3, 2, 10, 0, 0);
     private double _hours;
@@ -32,7 +31,6 @@ public sealed class Redeem24hTests : AdWorld
 
     public override void Dispose()
     {
-        RdmCrcyHelper.rules = _rulesBefore;
         ServerTimeHelper.serverTimeAtAppOpen = _serverTimeBefore;
         base.Dispose();
     }

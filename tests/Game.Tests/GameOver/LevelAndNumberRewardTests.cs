@@ -6,11 +6,11 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.GameOver;
 
-[Collection("prefs")]
 public sealed class LevelTests
 {
     public LevelTests()
     {
+        _ = new World(new HeadlessBackend(), 1);
         PlayerPrefs.Init(PrefStore.InMemory());
         LevelHelper.initLevel();
     }
@@ -108,7 +108,6 @@ internal sealed class NumberRewardFixture : IDisposable
     }
 }
 
-[Collection("Board")]
 public sealed class NumberRewardTests
 {
     [Theory]

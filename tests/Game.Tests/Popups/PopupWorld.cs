@@ -5,13 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Popups;
 
-/// <summary>All tests that touch the shell's process-wide state (global canvas, back-key line, settings) run one at a time.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class ShellStateCollection
-{
-    public const string NAME = "Shell state";
-}
-
 /// <summary>A test popup; <see cref="variant"/> tells which template made it.</summary>
 public sealed class TestPopup : Popup
 {
@@ -40,9 +33,6 @@ public sealed class PopupWorld : IDisposable
     {
         Log.ToStandardError = false;
         _log = new LogRecorder();
-        // The worlds of earlier tests are left behind, not torn down: their boards, score counters and
-        // resume savers are still subscribed and would play along with this world's events.
-        EventManager.ResetForTests();
         world = new World();
         PlayerPrefs.Init(PrefStore.InMemory());
         BackPressHandler.listeners.Clear();
@@ -61,9 +51,10 @@ public sealed class PopupWorld : IDisposable
 
     public bool blockerOn => local.raycastBlocker.ActiveSelf;
 
-    public static void register(string id, bool animated, bool preventCaching, bool destroyOnHide)
+    private void register(string id, bool animated, bool preventCaching, bool destroyOnHide)
     {
-        ResourceLoader.register("Popups/" + id, parent =>
+        // This world's own: a test beside it may register the same path animated or not.
+        ResourceLoader.registerIn(world, "Popups/" + id, parent =>
         {
             var root = PopupKit.root(id, parent);
             var popup = root.AddComponent<TestPopup>();

@@ -1,3 +1,5 @@
+using Fivefold.Engine;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Storage;
 using Fivefold.Game.Tests.Board;
 using Zelvan;
@@ -30,7 +32,6 @@ internal sealed class ScoringFixture : IDisposable, EventListener<NpcCongratEven
     }
 }
 
-[Collection("Board")]
 public sealed class ScoringTests
 {
     [Theory]
@@ -205,11 +206,11 @@ public sealed class ScoringTests
     }
 }
 
-[Collection("prefs")]
 public sealed class ScoreHelperTests
 {
     public ScoreHelperTests()
     {
+        _ = new World(new HeadlessBackend(), 1);
         PlayerPrefs.Init(PrefStore.InMemory());
         ScoreHelper.init();
     }

@@ -9,16 +9,15 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Shell;
 
 /// <summary>The game hosts its companion server when no API host is set, points the settings at it, and stops it on quit.</summary>
-[Collection(ShellStateCollection.NAME)]
 public sealed class CompanionHostTests
 {
     [Fact]
     public async Task Without_an_api_host_the_game_starts_the_server_sets_the_settings_and_stops_it()
     {
         var dir = Path.Combine(Path.GetTempPath(), "fivefold-companion-" + Guid.NewGuid().ToString("N"));
-        var lines = new List<string>();
-        void Capture(LogLevel _, string line) { lock (lines) lines.Add(line); }
-        Log.LineWritten += Capture;
+        // The server belongs to the world of the test, and so do the settings it publishes.
+        _ = new World(new Fivefold.Engine.Rendering.HeadlessBackend(), 1);
+        var log = new LogRecorder();
         try
         {
             AppSettings.resetOverrides();
@@ -31,7 +30,7 @@ public sealed class CompanionHostTests
             Assert.Equal("https://" + host, AppSettings.get(AppSettings.LOG_SERVICE_URL));
             Assert.True(File.Exists(Path.Combine(dir, CompanionHost.FOLDER, "rules.json")));
             var port = int.Parse(host[(host.LastIndexOf(':') + 1)..]);
-            lock (lines) Assert.Single(lines, l => l.Contains("companion server listening") && l.Contains(port.ToString()));
+            Assert.Single(log.Lines, l => l.text.Contains("companion server listening") && l.text.Contains(port.ToString()));
 
             using (var client = PinnedClient(pin))
                 Assert.Contains("timestamp", await client.GetStringAsync($"https://{host}/timestamp"));
@@ -43,7 +42,7 @@ public sealed class CompanionHostTests
         finally
         {
             CompanionHost.stop();
-            Log.LineWritten -= Capture;
+            log.Dispose();
             AppSettings.resetOverrides();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
@@ -54,6 +53,7 @@ public sealed class CompanionHostTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "fivefold-companion-" + Guid.NewGuid().ToString("N"));
         var hold = new TaskCompletionSource();
+        _ = new World(new Fivefold.Engine.Rendering.HeadlessBackend(), 1);
         var original = CompanionHost.starter;
         try
         {
@@ -123,6 +123,7 @@ public sealed class CompanionHostTests
     [Fact]
     public void With_an_api_host_set_no_server_is_started()
     {
+        _ = new World(new Fivefold.Engine.Rendering.HeadlessBackend(), 1);
         try
         {
             AppSettings.set(AppSettings.API_HOST, "api.operator.example.com");
@@ -140,19 +141,23 @@ public sealed class CompanionHostTests
     public async Task A_window_starts_the_server_after_its_first_frame_and_a_quit_before_it_gives_the_start_up()
     {
         var dir = Path.Combine(Path.GetTempPath(), "fivefold-companion-" + Guid.NewGuid().ToString("N"));
-        var original = CompanionHost.starter;
         var starts = 0;
-        try
+        // Each world hosts its own server, started as this test counts.
+        void countStarts()
         {
-            AppSettings.resetOverrides();
+            var original = CompanionHost.starter;
             CompanionHost.starter = (folder, log, cancel) =>
             {
                 Interlocked.Increment(ref starts);
                 return original(folder, log, cancel);
             };
-
+        }
+        try
+        {
             // Quit before the first frame: nothing was started, and nothing waits.
             var quitEarly = new World(new Fivefold.Engine.Rendering.HeadlessBackend(), 1);
+            AppSettings.resetOverrides();
+            countStarts();
             CompanionHost.startIfNeeded(dir, quitEarly);
             Assert.True(CompanionHost.isHosting);
             Assert.Equal("", CompanionHost.readSetting(AppSettings.API_HOST));
@@ -165,6 +170,7 @@ public sealed class CompanionHostTests
 
             // Held until the first frame is drawn, then up as before.
             var world = new World(new Fivefold.Engine.Rendering.HeadlessBackend(), 1);
+            countStarts();
             CompanionHost.startIfNeeded(dir, world);
             Assert.False(CompanionHost.waitUntilReady(TimeSpan.FromMilliseconds(200)));
             Assert.Equal(0, starts);
@@ -176,7 +182,6 @@ public sealed class CompanionHostTests
         finally
         {
             CompanionHost.stop();
-            CompanionHost.starter = original;
             AppSettings.resetOverrides();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

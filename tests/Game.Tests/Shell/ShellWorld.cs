@@ -6,10 +6,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Shell;
 
-/// <summary>Start-up state is process-wide (the start-up object, the store, the clock): these tests run one at a time.</summary>
-[CollectionDefinition("shell world", DisableParallelization = true)]
-public sealed class ShellWorldCollection;
-
 /// <summary>A fresh headless world with an in-memory store and quick analytics answers.</summary>
 public abstract class ShellWorld : IDisposable
 {

@@ -5,7 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Shell;
 
-[Collection("shell world")]
 public class StartupTests : ShellWorld
 {
     [Theory]
@@ -84,6 +83,9 @@ public class StartupTests : ShellWorld
     [Fact]
     public void TheGameStartsThroughTheLoadingSceneAndTheSplashFadesOverGame()
     {
+        // An app-open ad shown a moment ago holds the next one off: the splash fades at once.
+        PopupRhythm.localRules = new PellixMoreNS.PopRhythmConfig { appOpenSeconds = 3600 };
+        PopupRhythm.appOpenShown(PopupRhythm.unixNow());
         GameScenes.start(World);
         Assert.Equal(LoadingScene.SCENE_NAME, World.Scenes.ActiveScene);
         var splash = World.FindObject("Splash")!;

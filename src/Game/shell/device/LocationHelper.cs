@@ -7,10 +7,22 @@ namespace Zelvan;
 public static class LocationHelper
 {
     /// <summary>Receives analytics user properties (name, value): the game's analytics unless a test puts its own.</summary>
-    public static Action<string, string>? setUserProperty { get; set; } = AnalyticHelper.setUserProperty;
+    public static Action<string, string>? setUserProperty
+    {
+        get => _setUserPropertyPerWorld.Value;
+        set => _setUserPropertyPerWorld.Value = value;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<Action<string, string>?> _setUserPropertyPerWorld = new((Action<string, string>?)AnalyticHelper.setUserProperty);
 
     /// <summary>Where the culture comes from; tests replace it.</summary>
-    public static Func<CultureInfo> cultureSource { get; set; } = () => CultureInfo.CurrentCulture;
+    public static Func<CultureInfo> cultureSource
+    {
+        get => _cultureSourcePerWorld.Value;
+        set => _cultureSourcePerWorld.Value = value;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<Func<CultureInfo>> _cultureSourcePerWorld = new((Func<CultureInfo>)(() => CultureInfo.CurrentCulture));
 
     /// <summary>Sets "user_country" and "user_language" (each only when known); failures are a warning.</summary>
     public static void detectCountry()

@@ -16,13 +16,28 @@ public static class BackPressHandler
     public const bool BACK_PRESS_ENABLED = true;
     public const bool BACK_PRESS_DISABLED = false;
 
-    public static readonly List<BackPressListener> listeners = new();
+    /// <summary>The back key's line of one world.</summary>
+    private sealed class Line
+    {
+        public readonly List<BackPressListener> listeners = new();
+        public Func<bool>? interceptor;
+        public Action? whenNoListener;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<Line> _line = new(() => new Line());
+
+    /// <summary>The popups in line for the back key in the current world, the last one first asked.</summary>
+    public static List<BackPressListener> listeners => _line.Value.listeners;
 
     /// <summary>
     /// Asked first on every back key; true when it took the key (an ad on screen takes it, so the
     /// popups beneath never see it).
     /// </summary>
-    public static Func<bool>? interceptor;
+    public static Func<bool>? interceptor
+    {
+        get => _line.Value.interceptor;
+        set => _line.Value.interceptor = value;
+    }
 
     public static void addListener(BackPressListener listener)
     {
@@ -35,15 +50,21 @@ public static class BackPressHandler
     /// What the back key does when no popup is in line (the game screen opens its settings as a
     /// pause); nothing when empty.
     /// </summary>
-    public static Action? whenNoListener;
+    public static Action? whenNoListener
+    {
+        get => _line.Value.whenNoListener;
+        set => _line.Value.whenNoListener = value;
+    }
 
     /// <summary>Called once per frame in which the back key went down.</summary>
     public static void onBackKeyDown()
     {
-        if (interceptor?.Invoke() == true) return;
+        var line = _line.Value;
+        if (line.interceptor?.Invoke() == true) return;
+        var listeners = line.listeners;
         if (listeners.Count == 0)
         {
-            whenNoListener?.Invoke();
+            line.whenNoListener?.Invoke();
             return;
         }
         var last = listeners[^1];

@@ -11,7 +11,10 @@ namespace Zelvan;
 /// </summary>
 public sealed partial class CanvasGlobal : Component
 {
-    public static CanvasGlobal? instance { get; private set; }
+    // One per world: a test's world (or a relaunch) never meets another world's.
+    private static readonly Fivefold.Engine.PerWorld<CanvasGlobal?> _instance = new((CanvasGlobal?)null);
+
+    public static CanvasGlobal? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public CanvasGroup groupSceneTransition = null!;
     public GameObject canvasCamera = null!;

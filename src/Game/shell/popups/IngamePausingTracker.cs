@@ -18,7 +18,10 @@ public enum IngamePausingSource
 /// </summary>
 public sealed class IngamePausingTracker : Component
 {
-    public static IngamePausingTracker? instance { get; private set; }
+    // One per world: a test's world (or a relaunch) never meets another world's.
+    private static readonly Fivefold.Engine.PerWorld<IngamePausingTracker?> _instance = new((IngamePausingTracker?)null);
+
+    public static IngamePausingTracker? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public IngamePausingSource pausingSource { get; private set; } = IngamePausingSource.None;
 

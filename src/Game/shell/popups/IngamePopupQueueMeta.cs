@@ -6,7 +6,10 @@ namespace Zelvan;
 /// <summary>The game screen's queue of popups that must not overlap: each runs after the previous one closed.</summary>
 public sealed class IngamePopupQueueMeta : Component
 {
-    public static IngamePopupQueueMeta? instance { get; private set; }
+    // One per world: a test's world (or a relaunch) never meets another world's.
+    private static readonly Fivefold.Engine.PerWorld<IngamePopupQueueMeta?> _instance = new((IngamePopupQueueMeta?)null);
+
+    public static IngamePopupQueueMeta? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public readonly RunnerQueue popupQueue = new(0f);
 

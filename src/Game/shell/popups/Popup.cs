@@ -34,11 +34,18 @@ public class Popup : Component, BackPressListener
     protected PopupAnimator? animator => GameObject.GetComponent<PopupAnimator>();
 
     /// <summary>Told of every popup as it opens (the bot checks that none opens over a busy board).</summary>
-    public static event Action<Popup>? opened;
+    public static event Action<Popup>? opened
+    {
+        add => _opened.Value += value;
+        remove => _opened.Value -= value;
+    }
+
+    // Each world tells its own listeners.
+    private static readonly PerWorld<Action<Popup>?> _opened = new((Action<Popup>?)null);
 
     public virtual void Open()
     {
-        opened?.Invoke(this);
+        _opened.BoxIn(World).Value?.Invoke(this);
         CanvasGlobal.instance?.turnOnLocalRaycastBlocker();
         isAnimating = false;
         if (_closeRoutine != null) { StopRoutine(_closeRoutine); _closeRoutine = null; }

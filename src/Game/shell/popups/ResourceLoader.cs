@@ -11,16 +11,26 @@ public static class ResourceLoader
 {
     public delegate GameObject TemplateBuilder(GameObject? parent);
 
-    private static readonly Dictionary<string, TemplateBuilder> Templates = new();
+    // The game's templates are the same for every world; a world may put its own at a path (a
+    // test's small popups), which only that world builds.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, TemplateBuilder> Templates = new();
+    private static readonly PerWorld<Dictionary<string, TemplateBuilder>> WorldTemplates = new(() => new());
 
     /// <summary>Registers (or replaces) the template at a resource path.</summary>
     public static void register(string path, TemplateBuilder builder) => Templates[normalise(path)] = builder;
 
-    /// <summary>Whether a template is registered at the path.</summary>
-    public static bool exists(string path) => Templates.ContainsKey(normalise(path));
+    /// <summary>Registers a template at a resource path for <paramref name="world"/> alone, before the game's own.</summary>
+    public static void registerIn(World world, string path, TemplateBuilder builder) => WorldTemplates.BoxIn(world).Value![normalise(path)] = builder;
 
-    /// <summary>The template at the path, or null when none is registered.</summary>
-    public static TemplateBuilder? load(string path) => Templates.GetValueOrDefault(normalise(path));
+    /// <summary>Whether a template is registered at the path.</summary>
+    public static bool exists(string path) => load(path) != null;
+
+    /// <summary>The template at the path (the current world's own first), or null when none is registered.</summary>
+    public static TemplateBuilder? load(string path)
+    {
+        var key = normalise(path);
+        return WorldTemplates.Value.TryGetValue(key, out var own) ? own : Templates.GetValueOrDefault(key);
+    }
 
     /// <summary>Builds the template at the path under parent; null (no error line) when it is not registered.</summary>
     public static GameObject? instantiate(string path, GameObject? parent)

@@ -7,7 +7,10 @@ namespace Zelvan;
 /// </summary>
 public abstract class SingleInstancePopup<T> : Popup where T : SingleInstancePopup<T>
 {
-    public static T? instance { get; protected set; }
+    // One per world: a test's world (or a relaunch) never meets another world's.
+    private static readonly Fivefold.Engine.PerWorld<T?> _instance = new((T?)null);
+
+    public static T? instance { get => _instance.Value; protected set => _instance.Value = value; }
 
     /// <summary>False for a window kept (hidden) between opens.</summary>
     protected virtual bool destroyWhenHidden => true;

@@ -11,8 +11,20 @@ public static class RatingHelper
     public const string KEY_DATE_REQUEST_RATING = "date_request_rating";
     public const string KEY_ALREADY_RATED = "rating_already_rated";
 
-    public static int lastDayRequestRating { get; private set; }
-    public static bool alreadyRated { get; private set; }
+    public static int lastDayRequestRating
+    {
+        get => _lastDayRequestRatingPerWorld.Value;
+        private set => _lastDayRequestRatingPerWorld.Value = value;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<int> _lastDayRequestRatingPerWorld = new(default(int));
+    public static bool alreadyRated
+    {
+        get => _alreadyRatedPerWorld.Value;
+        private set => _alreadyRatedPerWorld.Value = value;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<bool> _alreadyRatedPerWorld = new(default(bool));
 
     /// <summary>Today's date, from the world's clock.</summary>
     public static DateTime now() => World.Current?.Now() ?? DateTime.Now;

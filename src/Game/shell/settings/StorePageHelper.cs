@@ -16,7 +16,13 @@ public static class StorePageHelper
     public const string TEXT_OPEN_FAILED = "Your system could not open this. Copy the address into your browser or mail:\n{0}";
 
     /// <summary>Where addresses are opened; tests replace it.</summary>
-    public static Func<string, bool> opener { get; set; } = ShellOpener.Open;
+    public static Func<string, bool> opener
+    {
+        get => _openerPerWorld.Value;
+        set => _openerPerWorld.Value = value;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<Func<string, bool>> _openerPerWorld = new((Func<string, bool>)ShellOpener.Open);
 
     // An opener that fails after it started says so on a worker thread: the address is shown on the main thread.
     private static readonly bool _hearsLateFailures = hearLateFailures();

@@ -21,7 +21,10 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>, Even
 {
     public const int SOURCE_COUNT = 8;
 
-    public static SoundManager? instance { get; private set; }
+    // One per world: a test's world (or a relaunch) never meets another world's.
+    private static readonly Fivefold.Engine.PerWorld<SoundManager?> _instance = new((SoundManager?)null);
+
+    public static SoundManager? instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public AudioClip? buttonClick, resourceCollect, magicOpen, itemOpen, itemUpgrade, itemBlink, itemSwap, itemMove,
         itemDestroy, holeAttract, progressFill, progressReach, lineConnected, winCash, celebrate, doubleShow,

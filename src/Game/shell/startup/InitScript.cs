@@ -6,34 +6,50 @@ using PellixNS;
 namespace Zelvan;
 
 /// <summary>
-/// The start-up object: brings the process-wide services up once, in a fixed order, and hosts
+/// The start-up object: brings the world's services up once, in a fixed order, and hosts
 /// the timed routines of every static service class (<see cref="instance"/>). It survives scene
 /// loads; a second copy destroys itself, so a reloaded "Game" never runs start-up again.
 /// Its start-up runs when its object is first switched on (the loading scene does that).
 /// </summary>
 public sealed class InitScript : Component
 {
-    /// <summary>The live start-up object, host of the static services' routines.</summary>
-    public static InitScript? instance
+    /// <summary>What the start-up object keeps for its world (a test's world, or a relaunch, starts afresh).</summary>
+    private sealed class Startup
     {
-        // One of an abandoned world (tests make a world per launch) is no host any more.
-        get => _instance != null && ReferenceEquals(_instance.World, World.Current) ? _instance : null;
-        private set => _instance = value;
+        public InitScript? instance;
+        public bool analyticsAvailable;
+        public bool fastStart;
+        public int runs;
     }
 
-    private static InitScript? _instance;
+    private static readonly PerWorld<Startup> _startup = new(() => new Startup());
+
+    /// <summary>The live start-up object of the current world, host of the static services' routines.</summary>
+    public static InitScript? instance
+    {
+        get => _startup.Value.instance;
+        private set => _startup.Value.instance = value;
+    }
 
     /// <summary>True once the analytics SDK reported its dependencies usable; analytics calls are skipped until then.</summary>
-    public static bool analyticsAvailable { get; internal set; }
+    public static bool analyticsAvailable
+    {
+        get => _startup.Value.analyticsAvailable;
+        internal set => _startup.Value.analyticsAvailable = value;
+    }
 
     /// <summary>
     /// Developer option: shortens the splash's minimum wait so the game is playable at once.
     /// Set from the command line ("--fast-start"); off by default.
     /// </summary>
-    public static bool FastStart { get; set; }
+    public static bool FastStart
+    {
+        get => _startup.Value.fastStart;
+        set => _startup.Value.fastStart = value;
+    }
 
-    /// <summary>How many times the start-up order has run in this process (once, in the game).</summary>
-    internal static int startupRuns { get; private set; }
+    /// <summary>How many times the start-up order has run in this world (once, in the game).</summary>
+    internal static int startupRuns => _startup.Value.runs;
 
     /// <summary>Forces the cash mode off.</summary>
     public bool disableRdm;
@@ -75,7 +91,7 @@ public sealed class InitScript : Component
             GameObject.Destroy();
             return;
         }
-        instance = this;
+        _startup.BoxIn(World).Value!.instance = this;
         _isInstance = true;
         analyticsAvailable = false;
         GameObject.DontDestroyOnLoad();
@@ -119,7 +135,8 @@ public sealed class InitScript : Component
         if (!_isInstance) return;
         World.Quitting -= onApplicationQuit;
         OnlineTimeHelper.stopKeeping(World);
-        if (ReferenceEquals(instance, this)) instance = null;
+        var own = _startup.BoxIn(World).Value!;
+        if (ReferenceEquals(own.instance, this)) own.instance = null;
     }
 
     /// <summary>
@@ -128,7 +145,7 @@ public sealed class InitScript : Component
     /// </summary>
     private void startupOrder()
     {
-        startupRuns++;
+        _startup.Value.runs++;
 
         // 1. The frame rate is the window's 60 frames a second; the mouse is a single finger;
         //    the screen keeps the design's portrait orientation.

@@ -17,9 +17,20 @@ public static class SceneHelper
     /// Where the transition canvas group comes from: the global canvas provides its own. Without
     /// one, a kept full-screen cover of the game's dark violet is made on first use.
     /// </summary>
-    public static Func<CanvasGroup?>? transitionCanvas;
+    public static Func<CanvasGroup?>? transitionCanvas
+    {
+        get => _transition.Value.canvas;
+        set => _transition.Value.canvas = value;
+    }
 
-    private static CanvasGroup? _ownCover;
+    /// <summary>Where one world's scene changes are covered.</summary>
+    private sealed class Transition
+    {
+        public Func<CanvasGroup?>? canvas;
+        public CanvasGroup? ownCover;
+    }
+
+    private static readonly PerWorld<Transition> _transition = new(() => new Transition());
 
     /// <summary>
     /// Changes scene under a full-screen fade: fade in, switch, stay, fade out. Runs on
@@ -69,13 +80,14 @@ public static class SceneHelper
 
     private static CanvasGroup ownCover(World world)
     {
-        if (_ownCover != null && GameObject.Alive(_ownCover.GameObject) && ReferenceEquals(_ownCover.World, world)) return _ownCover;
+        var transition = _transition.BoxIn(world).Value!;
+        if (transition.ownCover is { } cover && GameObject.Alive(cover.GameObject)) return cover;
         var go = new GameObject("SceneTransition", world: world) { Size = new Vector2(SplashView.Look.DesignWidth, SplashView.Look.DesignHeight) };
         go.DontDestroyOnLoad();
         var image = go.AddComponent<Image>();
         image.Color = SplashView.Look.BackgroundBottom;
         image.RaycastTarget = true; // no taps reach the board while it is covered
-        _ownCover = go.AddComponent<CanvasGroup>();
-        return _ownCover;
+        transition.ownCover = go.AddComponent<CanvasGroup>();
+        return transition.ownCover;
     }
 }

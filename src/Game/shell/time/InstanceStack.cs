@@ -9,7 +9,10 @@ namespace Zelvan;
 /// </summary>
 public abstract class InstanceStack<T> : Component where T : InstanceStack<T>
 {
-    private static readonly List<T> _instances = [];
+    // One list per world: counters of a world left behind (or beside, in another test) are never found.
+    private static readonly PerWorld<List<T>> _perWorld = new(() => []);
+
+    private static List<T> _instances => _perWorld.Value;
 
     /// <summary>The latest active instance, or null.</summary>
     public static T? instance => _instances.Count == 0 ? null : _instances[^1];
@@ -31,10 +34,13 @@ public abstract class InstanceStack<T> : Component where T : InstanceStack<T>
     protected override void OnEnable()
     {
         var self = (T)this;
-        if (!_instances.Contains(self)) _instances.Add(self);
+        var list = own;
+        if (!list.Contains(self)) list.Add(self);
     }
 
-    protected override void OnDisable() => _instances.Remove((T)this);
+    private List<T> own => _perWorld.BoxIn(World).Value!;
 
-    protected override void OnDestroy() => _instances.Remove((T)this);
+    protected override void OnDisable() => own.Remove((T)this);
+
+    protected override void OnDestroy() => own.Remove((T)this);
 }

@@ -19,7 +19,13 @@ public static class ServerTimeHelper
     public const string KEY_LAST_REQUESTED_LOCAL_TIME = "last_requested_stime_local_time";
 
     /// <summary>The server's time (Unix seconds) at app start; 0 while unknown.</summary>
-    public static int serverTimeAtAppOpen;
+    public static int serverTimeAtAppOpen
+    {
+        get => _serverTimeAtAppOpenPerWorld.Value;
+        set => _serverTimeAtAppOpenPerWorld.Value = value;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<int> _serverTimeAtAppOpenPerWorld = new(default(int));
 
     /// <summary>Whether the server clock is known.</summary>
     public static bool hasServerTime => serverTimeAtAppOpen > 0;
