@@ -244,6 +244,24 @@ public static class LotteryHelper
     /// <summary>What a player without a ticket is told: how the next one comes.</summary>
     public const string TEXT_NEXT_TICKET = "A new ticket comes each day you play: come back tomorrow for the next one.";
 
+    /// <summary>The same when the next ticket comes before the player's own day ends.</summary>
+    public const string TEXT_NEXT_TICKET_TODAY = "A new ticket comes each day you play: come back later today for the next one.";
+
+    /// <summary>
+    /// How the next ticket comes, with the time it comes (<paramref name="nextAtUnix"/>, Unix seconds; 0 when
+    /// the server named none) on the player's clock. Tickets follow the server's UTC day, so away from UTC
+    /// the next one can come later the same local day: "tomorrow" is said only when it comes on a later date.
+    /// </summary>
+    public static string nextTicketText(long nextAtUnix, TimeProvider clock)
+    {
+        if (nextAtUnix <= 0) return TEXT_NEXT_TICKET;
+        var zone = clock.LocalTimeZone;
+        var at = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(nextAtUnix), zone);
+        var today = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), zone).Date;
+        return (at.Date > today ? TEXT_NEXT_TICKET : TEXT_NEXT_TICKET_TODAY) +
+               "\nNext ticket from " + at.ToString("MMM d, HH:mm", CultureInfo.CurrentCulture) + ".";
+    }
+
     /// <summary>What a player is told while the server that issues the tickets cannot be reached.</summary>
     public const string TEXT_TICKET_WAITS = "Your ticket waits for the connection to the server: the server issues and draws every ticket.";
 
