@@ -25,11 +25,22 @@ public enum AnalyticsDependencyStatus
 /// </summary>
 public static class AnalyticsDependencies
 {
-    /// <summary>The status the next checks report.</summary>
-    public static AnalyticsDependencyStatus Reported { get; set; } = AnalyticsDependencyStatus.Available;
+    private static readonly Fivefold.Engine.PerWorld<AnalyticsDependencyStatus> _reported = new(AnalyticsDependencyStatus.Available);
+    private static readonly Fivefold.Engine.PerWorld<TimeSpan> _delay = new(TimeSpan.FromMilliseconds(50));
 
-    /// <summary>How long a check takes before it answers.</summary>
-    public static TimeSpan Delay { get; set; } = TimeSpan.FromMilliseconds(50);
+    /// <summary>The status the next checks of the current world report.</summary>
+    public static AnalyticsDependencyStatus Reported
+    {
+        get => _reported.Value;
+        set => _reported.Value = value;
+    }
+
+    /// <summary>How long a check of the current world takes before it answers.</summary>
+    public static TimeSpan Delay
+    {
+        get => _delay.Value;
+        set => _delay.Value = value;
+    }
 
     /// <summary>Checks (and on a phone would fix) the SDK's dependencies; <paramref name="onResult"/> runs once, on a worker thread.</summary>
     public static void CheckAndFixDependencies(Action<AnalyticsDependencyStatus> onResult)

@@ -43,22 +43,33 @@ public static class AnalyticsService
 {
     public const string FileName = "analytics.jsonl";
 
-    private static bool _stoppedForLowDisk;
     public const string RolledFileName = "analytics.1.jsonl";
 
+    /// <summary>Where one world's events go (the game has one world; tests side by side each have their own).</summary>
+    private sealed class Sink
+    {
+        public bool stoppedForLowDisk;
+        public long maxFileBytes = 4 * 1024 * 1024;
+        public readonly Queue<string> recent = new();
+        public string? path;
+        public bool warnedUnopened;
+    }
+
+    private static readonly Fivefold.Engine.PerWorld<Sink> _sink = new(() => new Sink());
+
     /// <summary>Size after which the file is rolled over.</summary>
-    public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
+    public static long MaxFileBytes
+    {
+        get { var k = _sink.Value; lock (k) return k.maxFileBytes; }
+        set { var k = _sink.Value; lock (k) k.maxFileBytes = value; }
+    }
 
     private const int RecentCapacity = 200;
-    private static readonly object Gate = new();
-    private static readonly Queue<string> _recent = new();
-    private static string? _path;
-    private static bool _warnedUnopened;
 
     /// <summary>The file events are written to, or null before <see cref="Open"/>.</summary>
     public static string? FilePath
     {
-        get { lock (Gate) return _path; }
+        get { var k = _sink.Value; lock (k) return k.path; }
     }
 
     /// <summary>Whether events go to a file.</summary>
@@ -67,28 +78,30 @@ public static class AnalyticsService
     /// <summary>The last lines reported (newest last), also while no file is open.</summary>
     public static IReadOnlyList<string> Recent
     {
-        get { lock (Gate) return _recent.ToArray(); }
+        get { var k = _sink.Value; lock (k) return k.recent.ToArray(); }
     }
 
     /// <summary>Starts writing to the data folder's analytics file.</summary>
     public static void Open(string dataFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        lock (Gate)
+        var k = _sink.Value;
+        lock (k)
         {
             Directory.CreateDirectory(dataFolder);
-            _path = Path.Combine(dataFolder, FileName);
+            k.path = Path.Combine(dataFolder, FileName);
         }
     }
 
     /// <summary>Stops writing to a file (lines are then only kept in memory) and forgets the recent lines.</summary>
     public static void Close()
     {
-        lock (Gate)
+        var k = _sink.Value;
+        lock (k)
         {
-            _path = null;
-            _recent.Clear();
-            _warnedUnopened = false;
+            k.path = null;
+            k.recent.Clear();
+            k.warnedUnopened = false;
         }
     }
 
@@ -141,36 +154,37 @@ public static class AnalyticsService
 
     private static void Append(string line)
     {
-        lock (Gate)
+        var k = _sink.Value;
+        lock (k)
         {
-            _recent.Enqueue(line);
-            while (_recent.Count > RecentCapacity) _recent.Dequeue();
-            if (_path == null)
+            k.recent.Enqueue(line);
+            while (k.recent.Count > RecentCapacity) k.recent.Dequeue();
+            if (k.path is not { } path)
             {
-                if (!_warnedUnopened)
+                if (!k.warnedUnopened)
                 {
-                    _warnedUnopened = true;
+                    k.warnedUnopened = true;
                     Log.w("analytics file not open yet; events are kept in memory only");
                 }
                 return;
             }
             // The player's progress comes first on a nearly full disk: the file stops growing (said once).
-            if (Fivefold.Engine.Storage.DiskSpace.IsLow(Path.GetDirectoryName(_path) ?? "."))
+            if (Fivefold.Engine.Storage.DiskSpace.IsLow(Path.GetDirectoryName(path) ?? "."))
             {
-                if (!_stoppedForLowDisk) Log.w("the disk is nearly full: analytics events are kept in memory only until there is room again");
-                _stoppedForLowDisk = true;
+                if (!k.stoppedForLowDisk) Log.w("the disk is nearly full: analytics events are kept in memory only until there is room again");
+                k.stoppedForLowDisk = true;
                 return;
             }
-            _stoppedForLowDisk = false;
+            k.stoppedForLowDisk = false;
             try
             {
-                var info = new FileInfo(_path);
-                if (info.Exists && info.Length >= MaxFileBytes)
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length >= k.maxFileBytes)
                 {
                     var rolled = Path.Combine(info.DirectoryName ?? ".", RolledFileName);
-                    File.Move(_path, rolled, overwrite: true);
+                    File.Move(path, rolled, overwrite: true);
                 }
-                File.AppendAllText(_path, line + "\n", Encoding.UTF8);
+                File.AppendAllText(path, line + "\n", Encoding.UTF8);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

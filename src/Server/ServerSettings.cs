@@ -95,6 +95,12 @@ public sealed record ServerSettings
     /// </summary>
     public string? AdNetworkKeys { get; init; }
 
+    /// <summary>
+    /// Ad-network reward callbacks per address per minute, checked before the callback's signature is: a
+    /// network sends every player's callbacks from a few servers of its own, so this is roomy for one.
+    /// </summary>
+    public int AdCallbacksPerAddressPerMinute { get; init; } = 6_000;
+
     /// <summary>New devices one address may register in an hour.</summary>
     public int RegistrationsPerHour { get; init; } = 20;
     /// <summary>Event-log batches per device per minute (the game's SDK sends about one per 5 s).</summary>
@@ -190,6 +196,7 @@ public sealed record ServerSettings
                                     an event whose interval rule holds back n askings is credited at most once per (n + 1) x N s
           --ad-network-keys FILE|URL  an ad network's published verifying keys: turns on /adNetworkCallback, its
                                     signed server-to-server reward callback (off without it)
+          --ad-callbacks-per-address N  /adNetworkCallback requests per address per minute (default 6000)
           --allow-test-options      take the developer options below (never on a server players use)
           --dev-fast-clock          cool-downs and intervals of cash events and the grant rate are not timed (the game's bot)
           --dev-ads-at-once         a rewarded ad's completion is not timed (the game's bot's ads finish at once)
@@ -216,7 +223,8 @@ public sealed record ServerSettings
         rest = new List<string>();
         error = null;
         string? dataDir = null, host = null, cert = null, networkKeys = null;
-        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, retainDays = 90, registrationsPerHour = 20, grantsPerMinute = 120;
+        int maxPending = 3, retain = 5000, reviewsPerMinute = 10, logsPerMinute = 60, retainDays = 90, registrationsPerHour = 20, grantsPerMinute = 120,
+            adCallbacksPerAddress = 6_000;
         var defaults = new ServerSettings { DataDir = "." };
         long recordsPerAddress = defaults.LogRecordsPerAddressPerMinute, bytesPerAddress = defaults.LogBytesPerAddressPerMinute,
             recordsPerMinute = defaults.LogRecordsPerMinute, bytesPerMinute = defaults.LogBytesPerMinute;
@@ -264,6 +272,7 @@ public sealed record ServerSettings
                 case "--log-retain-days": retainDays = Int() ?? Fail(ref error, a); break;
                 case "--registrations-per-hour": registrationsPerHour = Int() ?? Fail(ref error, a); break;
                 case "--grants-per-minute": grantsPerMinute = Int() ?? Fail(ref error, a); break;
+                case "--ad-callbacks-per-address": adCallbacksPerAddress = Int() ?? Fail(ref error, a); break;
                 case "--daily-grant-cap": AmountOption(a, Value(), ref dailyCap, caps, ref error); break;
                 case "--max-cash-out": AmountOption(a, Value(), ref maxCashOut, maxCashOuts, ref error); break;
                 case "--allow-test-options": allowTest = true; break;
@@ -312,6 +321,7 @@ public sealed record ServerSettings
             LogRetainDays = retainDays,
             RegistrationsPerHour = registrationsPerHour,
             GrantsPerMinute = grantsPerMinute,
+            AdCallbacksPerAddressPerMinute = adCallbacksPerAddress,
             DailyGrantCap = dailyCap,
             DailyGrantCaps = caps,
             MaxCashOut = maxCashOut,

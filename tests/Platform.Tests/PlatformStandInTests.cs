@@ -46,6 +46,8 @@ public class AnalyticsServiceTests
     public void EachEventIsOneJsonLineWithItsParameters()
     {
         var dir = Path.Combine(Path.GetTempPath(), "fivefold-analytics-" + Guid.NewGuid().ToString("N"));
+        // The analytics file is the world's: this test's own, whatever the tests beside it write.
+        _ = new Fivefold.Engine.World();
         try
         {
             AnalyticsService.Open(dir);

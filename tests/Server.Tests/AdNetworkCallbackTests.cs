@@ -108,6 +108,36 @@ public abstract partial class CashContract
             File.Delete(keysFile);
         }
     }
+
+    [Fact]
+    public virtual async Task Ad_network_callbacks_from_one_address_are_bounded_before_their_signature_is_checked()
+    {
+        using var network = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var keysFile = NetworkKeysFile(network);
+        try
+        {
+            await using var t = await Start(s => Settings(s, adNetworkKeys: keysFile) with { AdCallbacksPerAddressPerMinute = 3 });
+            await t.Device("device-0001");
+            async Task<HttpStatusCode> Get(string tx, ECDsa signer)
+            {
+                using var r = await t.Http.GetAsync(AdNetworkEndpoint.PATH + "?" + CallbackQuery(signer, CallbackFields(tx)));
+                if (r.StatusCode == HttpStatusCode.TooManyRequests) Assert.True(r.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
+                return r.StatusCode;
+            }
+            using var forger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            // Forged ones count toward the bound as good ones do; past it a good callback is refused too, and counts nothing.
+            Assert.Equal([HttpStatusCode.Forbidden, HttpStatusCode.Forbidden, HttpStatusCode.OK], [await Get("tx-a", forger), await Get("tx-b", forger), await Get("tx-c", network)]);
+            Assert.Equal(HttpStatusCode.TooManyRequests, await Get("tx-d", network));
+            using (var form = new FormUrlEncodedContent([new("ad_network", "ExampleNet")]))
+            using (var posted = await t.Http.PostAsync(AdNetworkEndpoint.PATH, form))
+                Assert.Equal(HttpStatusCode.TooManyRequests, posted.StatusCode);
+            Assert.Equal(1, await t.Server.Context.Rewards.VerifiedCountAsync("device-0001"));
+        }
+        finally
+        {
+            File.Delete(keysFile);
+        }
+    }
 }
 
 public sealed partial class CashPostgresTests
@@ -115,4 +145,8 @@ public sealed partial class CashPostgresTests
     [PostgresFact]
     public override Task An_ad_networks_signed_callback_over_http_is_one_verified_ad_and_replays_forgeries_and_stale_ones_are_refused() =>
         base.An_ad_networks_signed_callback_over_http_is_one_verified_ad_and_replays_forgeries_and_stale_ones_are_refused();
+
+    [PostgresFact]
+    public override Task Ad_network_callbacks_from_one_address_are_bounded_before_their_signature_is_checked() =>
+        base.Ad_network_callbacks_from_one_address_are_bounded_before_their_signature_is_checked();
 }

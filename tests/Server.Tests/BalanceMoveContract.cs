@@ -70,18 +70,29 @@ public abstract partial class CashContract
         Assert.Equal(12.5, await t.Held("device-old", "Angel"));
         Assert.Equal(0, await t.Held("device-new", "Angel"));
 
-        // Ten of the 12.50 moved; the same move id again is the same move, and with other figures it is refused.
+        // Ten of the 12.50 moved, and the earlier id's 3 mall coupons with it; the same move id again is the same
+        // move, and with other figures it is refused.
+        await t.GiveCoupons("device-old", 3);
+        await t.GiveCoupons("device-new", 1);
         for (var i = 0; i < 2; i++)
         {
             var (status, moved) = await Move("m-1", amount: 10);
             Assert.Equal(HttpStatusCode.OK, status);
-            Assert.Equal((10.0, 2.5, 10.0, i == 1), (moved!["amount"]!.GetValue<double>(), moved["fromBalance"]!.GetValue<double>(),
-                moved["toBalance"]!.GetValue<double>(), moved["repeated"]!.GetValue<bool>()));
+            Assert.Equal((10.0, 2.5, 10.0, 3L, i == 1), (moved!["amount"]!.GetValue<double>(), moved["fromBalance"]!.GetValue<double>(),
+                moved["toBalance"]!.GetValue<double>(), moved["coupons"]!.GetValue<long>(), moved["repeated"]!.GetValue<bool>()));
         }
         Assert.Equal(HttpStatusCode.Conflict, (await Move("m-1", amount: 2)).status);
         // The rest, by asking for the whole balance; then nothing is left to move.
-        Assert.Equal(2.5, (await Move("m-2")).answer!["amount"]!.GetValue<double>());
+        var rest = (await Move("m-2")).answer!;
+        Assert.Equal((2.5, 0L), (rest["amount"]!.GetValue<double>(), rest["coupons"]!.GetValue<long>()));
         Assert.Equal(HttpStatusCode.Conflict, (await Move("m-3")).status);
+        async Task<(long count, List<string> kinds)> Coupons(string device)
+        {
+            var ledger = (await t.Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger")).answer!;
+            return (ledger["coupons"]!.GetValue<long>(), ledger["couponEntries"]!.AsArray().Select(e => e!["kind"]!.GetValue<string>() + " " + e["ref"]!.GetValue<string>()).ToList());
+        }
+        Assert.Equal((0L, "move_out m-1"), ((await Coupons("device-old")).count, (await Coupons("device-old")).kinds[0]));
+        Assert.Equal((4L, "move_in m-1"), ((await Coupons("device-new")).count, (await Coupons("device-new")).kinds[0]));
 
         // Both histories carry the move, linked by its id, with who and why; the audit trail says the same.
         var outs = await Entries(t, "device-old", "move_out");
@@ -95,6 +106,7 @@ public abstract partial class CashContract
         var lines = audit!["lines"]!.AsArray();
         Assert.Equal(2, lines.Count);
         Assert.All(lines, l => Assert.Contains("ticket 4411", l!["after"]!.GetValue<string>()));
+        Assert.Single(lines, l => l!["after"]!.GetValue<string>().Contains("10.00 and 3 mall coupons moved", StringComparison.Ordinal));
         Assert.All(lines, l => Assert.StartsWith("pia", l!["account"]!.GetValue<string>()));
 
         // The earlier id can no longer spend it; the new id reads it as its own.
@@ -104,6 +116,34 @@ public abstract partial class CashContract
         var angel = balance!["data"]!["balances"]!.AsArray().Single(b => b!["currency"]!.GetValue<string>() == "Angel");
         Assert.Equal(1250, angel!["cents"]!.GetValue<long>());
         Assert.Equal(0, await t.Held("device-old", "Angel"));
+
+        // Coupons the earlier id gets later (an operator's gift) move on their own, with nothing of the balance.
+        await t.GiveCoupons("device-old", 2);
+        var couponsOnly = (await Move("m-4")).answer!;
+        Assert.Equal((0.0, 2L), (couponsOnly["amount"]!.GetValue<double>(), couponsOnly["coupons"]!.GetValue<long>()));
+        Assert.Equal(6L, (await Coupons("device-new")).count);
+        Assert.Equal(["m-2", "m-1"], (await Entries(t, "device-new", "move_in")).Select(e => e["ref"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public virtual async Task One_move_id_sent_at_once_for_moves_off_two_earlier_ids_moves_one_and_answers_the_other_as_taken()
+    {
+        await using var t = await Start();
+        foreach (var id in new[] { "device-a1", "device-a2", "device-b1", "device-b2" }) await t.Device(id);
+        await t.Fund("device-a1", "Angel", 30);
+        await t.Fund("device-b1", "Angel", 30);
+        Task<(HttpStatusCode status, JsonNode? answer)> Move(string moveId, string from, string to) =>
+            t.Operator(HttpMethod.Post, $"/operator/api/devices/{from}/move",
+                new JsonObject { ["moveId"] = moveId, ["to"] = to, ["currency"] = "Angel", ["amount"] = 1, ["reason"] = "ticket 77" });
+        // Each round one id is used for two moves that share no device: one moves, the other is told the id is taken.
+        for (var round = 0; round < 8; round++)
+        {
+            var answers = await Task.WhenAll(Move($"m-race-{round}", "device-a1", "device-a2"), Move($"m-race-{round}", "device-b1", "device-b2"));
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.Conflict], answers.Select(a => a.status).Order());
+            Assert.Contains("used for another move", answers.Single(a => a.status == HttpStatusCode.Conflict).answer!["error"]!.GetValue<string>());
+        }
+        Assert.Equal(8.0, await t.Held("device-a2", "Angel") + await t.Held("device-b2", "Angel"));
+        Assert.Equal(52.0, await t.Held("device-a1", "Angel") + await t.Held("device-b1", "Angel"));
     }
 
     private static double Held(JsonNode device, string currency) =>
@@ -118,5 +158,6 @@ public abstract partial class CashContract
 
 public sealed partial class CashPostgresTests
 {
+    [PostgresFact] public override Task One_move_id_sent_at_once_for_moves_off_two_earlier_ids_moves_one_and_answers_the_other_as_taken() => base.One_move_id_sent_at_once_for_moves_off_two_earlier_ids_moves_one_and_answers_the_other_as_taken();
     [PostgresFact] public override Task Support_moves_a_balance_from_an_earlier_device_id_to_the_new_one_once_and_only_when_nothing_is_open() => base.Support_moves_a_balance_from_an_earlier_device_id_to_the_new_one_once_and_only_when_nothing_is_open();
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Fivefold.Tests.Shared;
 
 namespace Fivefold.Server.Tests;
 
@@ -141,10 +142,57 @@ public abstract partial class CashContract
         Assert.Equal(100, await Cents(t, device, "PuzzleChallenge"));
         Assert.True((await Data(t, "/puzzleRedeem", new JsonObject { ["deviceId"] = device, ["redeemId"] = redeemId }))["paid"]!.GetValue<bool>());
     }
+
+    [Fact]
+    public virtual async Task The_end_of_a_puzzle_week_gives_up_the_puzzle_cash_not_sent_to_a_cash_out_once()
+    {
+        var clock = new MovedClock();
+        clock.Freeze();
+        await using var t = await Start(s => s with { Time = clock, RegistrationsPerHour = 1000 });
+        const string device = "device-pz-end";
+        var started = (await Data(t, "/puzzleState", new JsonObject { ["deviceId"] = device }))["startedAt"]!.GetValue<long>();
+        // $2 of puzzle cash sent for review stays in the cash-out; the $1.50 earned after it is what the week's end takes.
+        await t.Fund(device, "PuzzleChallenge", 2);
+        var (sent, why, _) = await CashOut(t, TestServer.ReviewRequest(device: device, item: "AllAmount", value: 2, balance: 2, currency: "PuzzleChallenge"));
+        Assert.True(sent, why);
+        await t.Fund(device, "PuzzleChallenge", 1.5);
+        async Task<(long cents, long open)> Held()
+        {
+            var b = (await Data(t, "/balance", new JsonObject { ["deviceId"] = device }))["balances"]!.AsArray()
+                .Single(b => b!["currency"]!.GetValue<string>() == "PuzzleChallenge")!;
+            return (b["cents"]!.GetValue<long>(), b["openReviewCents"]!.GetValue<long>());
+        }
+        Assert.Equal((150L, 200L), await Held());
+
+        // A second before the end nothing is taken; at the end, whichever requests come first and however many at
+        // once, the balance is given up once, in an entry of its own.
+        clock.Ahead = TimeSpan.FromSeconds(7 * 86400 - 1);
+        Assert.Equal((150L, 200L), await Held());
+        clock.Ahead = TimeSpan.FromSeconds(7 * 86400);
+        await Task.WhenAll(Enumerable.Range(0, 6).Select(i => i % 2 == 0 ? (Task)Held() : Data(t, "/puzzleState", new JsonObject { ["deviceId"] = device })));
+        Assert.Equal((0L, 200L), await Held());
+        var week = await Data(t, "/puzzleState", new JsonObject { ["deviceId"] = device });
+        Assert.Equal(started + 7 * 86400, week["startedAt"]!.GetValue<long>());
+        var entries = (await t.Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger")).answer!["entries"]!.AsArray();
+        var ended = Assert.Single(entries, e => e!["kind"]!.GetValue<string>() == "puzzle_week_end")!;
+        Assert.Equal((-1.5, 0.0, "server"), (ended["amount"]!.GetValue<double>(), ended["balanceAfter"]!.GetValue<double>(), ended["by"]!.GetValue<string>()));
+
+        // The new week's cash is the new week's: a device's grant in it is kept until that week ends too.
+        await t.Fund(device, "PuzzleChallenge", 0.75);
+        clock.Ahead = TimeSpan.FromSeconds(2 * 7 * 86400 - 1);
+        Assert.Equal((75L, 200L), await Held());
+        clock.Ahead = TimeSpan.FromSeconds(2 * 7 * 86400);
+        // Any request of the device ends it, a grant of other cash too (the operator's read of the ledger does not).
+        await Send(t, Grant("FirstAN", 50, device: device));
+        Assert.Equal(0, await Cents(t, device, "PuzzleChallenge"));
+        entries = (await t.Operator(HttpMethod.Get, $"/operator/api/devices/{device}/ledger")).answer!["entries"]!.AsArray();
+        Assert.Equal(2, entries.Count(e => e!["kind"]!.GetValue<string>() == "puzzle_week_end"));
+    }
 }
 
 public sealed partial class CashPostgresTests
 {
     [PostgresFact] public override Task A_lottery_prize_is_paid_once_and_at_most_what_the_servers_ticket_drew() => base.A_lottery_prize_is_paid_once_and_at_most_what_the_servers_ticket_drew();
+    [PostgresFact] public override Task The_end_of_a_puzzle_week_gives_up_the_puzzle_cash_not_sent_to_a_cash_out_once() => base.The_end_of_a_puzzle_week_gives_up_the_puzzle_cash_not_sent_to_a_cash_out_once();
     [PostgresFact] public override Task A_puzzle_prize_names_a_puzzle_completed_with_pieces_the_server_gave_and_pays_once() => base.A_puzzle_prize_names_a_puzzle_completed_with_pieces_the_server_gave_and_pays_once();
 }

@@ -57,9 +57,17 @@ public sealed class World
     /// </summary>
     public static World? Current
     {
-        get => _current.Value;
+        get => FlowsWithoutWorldSeeLastWorld ? _current.Value : _current.OwnValue;
         set => _current.Value = value;
     }
+
+    /// <summary>
+    /// Whether a flow of work that never set a world sees the world set last in the process (on in
+    /// the game, for threads that do not carry its flow). A test assembly running tests side by side
+    /// switches it off once at its start, so a test without a world of its own never reaches
+    /// another test's: outside any world, the per-world values live in their process-wide slot.
+    /// </summary>
+    public static bool FlowsWithoutWorldSeeLastWorld { get; set; } = true;
 
     /// <summary>
     /// The world this flow of work ran in when this one was made (a relaunch in the same process), or

@@ -17,9 +17,13 @@ public static class GameHost
     /// </summary>
     public static bool useStartupProfile { get; set; }
 
-    /// <summary>Runs the game as the options ask; returns the process exit code.</summary>
-    public static int Run(LaunchOptions options)
+    /// <summary>
+    /// Runs the game as the options ask; returns the process exit code. The one-line reasons of a run
+    /// that cannot start go to <paramref name="errors"/> (standard error by default).
+    /// </summary>
+    public static int Run(LaunchOptions options, TextWriter? errors = null)
     {
+        errors ??= Console.Error;
         // The bot on the rules alone needs no window, store or server.
         if (options.BotOnModel && options.BotSwaps is int modelSwaps) return ModelBot.Run(modelSwaps, options.Seed, Console.Out);
         string dataDir;
@@ -29,19 +33,19 @@ public static class GameHost
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Console.Error.WriteLine($"Fivefold: '{options.DataDir ?? Environment.GetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE)}' is not a usable folder name for --data-dir or {DataFolder.ENVIRONMENT_VARIABLE} ({e.Message})");
+            errors.WriteLine($"Fivefold: '{options.DataDir ?? Environment.GetEnvironmentVariable(DataFolder.ENVIRONMENT_VARIABLE)}' is not a usable folder name for --data-dir or {DataFolder.ENVIRONMENT_VARIABLE} ({e.Message})");
             return 2;
         }
         if (!EnsureWritable(dataDir, out var why))
         {
-            Console.Error.WriteLine($"Fivefold: the data folder '{dataDir}' is not writable ({why}); choose another with --data-dir");
+            errors.WriteLine($"Fivefold: the data folder '{dataDir}' is not writable ({why}); choose another with --data-dir");
             return 1;
         }
         // One game per data folder: a second copy would overwrite the first one's progress.
         using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockWhy, out var heldElsewhere);
         if (folderLock == null)
         {
-            Console.Error.WriteLine(heldElsewhere
+            errors.WriteLine(heldElsewhere
                 ? $"Fivefold: the game is already running with the data folder '{dataDir}'"
                 : $"Fivefold: the data folder '{dataDir}' cannot be locked ({lockWhy})");
             return 1;
@@ -84,13 +88,13 @@ public static class GameHost
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"Fivefold: {e.Message}; try --headless");
-                if (StoreOpened(storeOpening) is { } opened) opened.Dispose();
+                errors.WriteLine($"Fivefold: {e.Message}; try --headless");
+                if (StoreOpened(storeOpening, errors) is { } opened) opened.Dispose();
                 Log.CloseFile();
                 return 1;
             }
         }
-        if (StoreOpened(storeOpening) is not { } store)
+        if (StoreOpened(storeOpening, errors) is not { } store)
         {
             backend.Shutdown();
             Log.CloseFile();
@@ -121,7 +125,7 @@ public static class GameHost
             var refused = GameSetup.Install(world, options);
             if (refused != null)
             {
-                Console.Error.WriteLine($"Fivefold: {refused}");
+                errors.WriteLine($"Fivefold: {refused}");
                 exit = 2;
             }
             else if (options.BotSwaps is int swaps)
@@ -189,7 +193,7 @@ public static class GameHost
     }
 
     /// <summary>Waits for the store; null (and the reason on standard error) when it cannot be used.</summary>
-    private static PrefStore? StoreOpened(Task<PrefStore> opening)
+    private static PrefStore? StoreOpened(Task<PrefStore> opening, TextWriter errors)
     {
         try
         {
@@ -199,7 +203,7 @@ public static class GameHost
         }
         catch (PrefStoreUnavailableException e)
         {
-            Console.Error.WriteLine($"Fivefold: {e.Message}");
+            errors.WriteLine($"Fivefold: {e.Message}");
             return null;
         }
     }

@@ -106,6 +106,9 @@ public static class CouponKind
     public const string Freight = "freight";
     public const string FreightRefund = "freight_refund";
     public const string Adjustment = "adjustment";
+    /// <summary>Coupons moved by support off an earlier device id with its balance, and onto the new id (the move id links the two).</summary>
+    public const string MoveOut = "move_out";
+    public const string MoveIn = "move_in";
 }
 
 /// <summary>One change of a device's mall coupons with its reason and the count after it.</summary>

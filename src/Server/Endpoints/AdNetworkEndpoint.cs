@@ -20,9 +20,23 @@ internal static class AdNetworkEndpoint
     public static void Map(WebApplication app, ServerContext s)
     {
         if (s.NetworkKeys == null) return;
-        app.MapGet(PATH, (Func<HttpContext, Task<IResult>>)(http => Take(s, http, http.Request.Query)));
+        // Every callback costs a signature check, and anyone may send one: an address gets so many a minute
+        // (refused before anything of it is read), and the refusals are logged a line every few seconds.
+        var perAddress = new DeviceRateLimiter(s.Settings.AdCallbacksPerAddressPerMinute, s.Time);
+        var refusals = new RefusalLines(s.Time);
+        IResult? OverTheRate(HttpContext http)
+        {
+            if (perAddress.TryTake(OperatorIdentity.AddressOf(http), 1, out var wait)) return null;
+            const string reason = "too many ad network callbacks from this address";
+            http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (refusals.Take(out var since))
+                s.Log($"refused {Answers.Where(http)} (429): {reason}" + (since > 1 ? $" ({since} refused since the last such line)" : ""));
+            return Results.Text(new JsonObject { ["error"] = reason }.ToJsonString(), "application/json", System.Text.Encoding.UTF8, 429);
+        }
+        app.MapGet(PATH, (Func<HttpContext, Task<IResult>>)(http => OverTheRate(http) is { } busy ? Task.FromResult(busy) : Take(s, http, http.Request.Query)));
         app.MapPost(PATH, (Func<HttpContext, Task<IResult>>)(async http =>
         {
+            if (OverTheRate(http) is { } busy) return busy;
             if (!http.Request.HasFormContentType) return await Take(s, http, http.Request.Query);
             if (http.Request.ContentLength is null or > MAX_BODY) return Answers.Refused(s, http, 413, $"a callback body is at most {MAX_BODY} bytes with its length given");
             var form = await http.Request.ReadFormAsync(http.RequestAborted);

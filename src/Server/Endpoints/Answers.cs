@@ -91,6 +91,8 @@ internal static class Answers
             var root = doc.RootElement;
             if (root.TryGetProperty("deviceId", out var named) && !(named.ValueKind == System.Text.Json.JsonValueKind.String && named.GetString() == device))
                 return Refused(s, http, 401, "the request's device id is not the device that signed it");
+            // Whatever the device asks, it is asked after its puzzle week's end has taken effect (its puzzle cash ends with the week).
+            await s.Prizes.EndPuzzleWeekAsync(device, s.NowSeconds, http.RequestAborted);
             return await handle(root, device);
         }
         catch (WireError e)

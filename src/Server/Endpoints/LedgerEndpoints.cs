@@ -223,6 +223,7 @@ internal static class LedgerEndpoints
                 ["amount"] = Money.FromCents(r.Cents),
                 ["fromBalance"] = Money.FromCents(r.FromAfter),
                 ["toBalance"] = Money.FromCents(r.ToAfter),
+                ["coupons"] = r.Coupons,
                 ["at"] = r.At,
                 ["by"] = r.By,
                 ["repeated"] = r.Outcome == BalanceMoveOutcome.Repeated,

@@ -43,6 +43,8 @@ public static class LedgerKind
     public const string PurchaseRefund = "purchase_refund";
     public const string Adjustment = "adjustment";
     public const string Forfeit = "forfeit";
+    /// <summary>The puzzle cash left at the end of its week (not sent to a cash-out), given up by the server as the player is told.</summary>
+    public const string WeekEnd = "puzzle_week_end";
     /// <summary>A balance moved by support off an earlier device id, and the same amount onto the player's new id (one move id links the two).</summary>
     public const string MoveOut = "move_out";
     public const string MoveIn = "move_in";
@@ -57,8 +59,8 @@ public sealed record BalanceMove(string MoveId, string FromDevice, string ToDevi
 /// <summary>How a balance move ended.</summary>
 public enum BalanceMoveOutcome { Moved, Repeated, MoveIdTaken, OpenReviews, OpenOrders, NothingHeld, MoreThanHeld }
 
-/// <summary>What a balance move did (for a repeat, what the first did): the amount and both balances after it.</summary>
-public sealed record BalanceMoveResult(BalanceMoveOutcome Outcome, long Cents, long FromAfter, long ToAfter, long At = 0, string? By = null);
+/// <summary>What a balance move did (for a repeat, what the first did): the amount, both balances after it and the mall coupons it took along.</summary>
+public sealed record BalanceMoveResult(BalanceMoveOutcome Outcome, long Cents, long FromAfter, long ToAfter, long At = 0, string? By = null, long Coupons = 0);
 
 /// <summary>
 /// The ledger of cash: per device and currency, the credits, debits and refunds whose sum is the
@@ -88,7 +90,8 @@ public interface ICashLedger
     /// <summary>
     /// Moves a balance (see <see cref="BalanceMove"/>) in one transaction: a debit on the earlier id and a
     /// credit on the new one with linked entries, once per move id, refused while the earlier id has an
-    /// open cash-out or mall order, and never more than it holds.
+    /// open cash-out or mall order, and never more than it holds. The earlier id's mall coupons go along
+    /// (all it holds, with linked coupon entries); a move of nothing but them is a move too.
     /// </summary>
     Task<BalanceMoveResult> MoveBalanceAsync(BalanceMove move, CancellationToken ct = default);
 

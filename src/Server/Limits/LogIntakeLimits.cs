@@ -12,25 +12,20 @@ public sealed class LogIntakeLimits
     /// <summary>The one key of the overall buckets.</summary>
     private const string ALL = "";
 
-    /// <summary>Seconds between two log lines about refusals.</summary>
-    public static readonly TimeSpan LogEvery = TimeSpan.FromSeconds(10);
-
     private readonly DeviceRateLimiter batchesPerDevice;
     private readonly int batchesPerMinute;
     private readonly DeviceRateLimiter rowsPerAddress;
     private readonly DeviceRateLimiter bytesPerAddress;
     private readonly DeviceRateLimiter rowsOverall;
     private readonly DeviceRateLimiter bytesOverall;
-    private readonly TimeProvider time;
-    private readonly object gate = new();
-    private long storedBatches, storedRecords, refused, refusedSinceLine;
-    private long? lastLine;
+    private readonly RefusalLines lines;
+    private long storedBatches, storedRecords, refused;
 
     public LogIntakeLimits(ServerSettings s, DeviceRateLimiter batchesPerDevice)
     {
         this.batchesPerDevice = batchesPerDevice;
         batchesPerMinute = s.LogBatchesPerMinute;
-        time = s.Time;
+        lines = new RefusalLines(s.Time);
         rowsPerAddress = new DeviceRateLimiter(s.LogRecordsPerAddressPerMinute, s.Time);
         bytesPerAddress = new DeviceRateLimiter(s.LogBytesPerAddressPerMinute, s.Time);
         rowsOverall = new DeviceRateLimiter(s.LogRecordsPerMinute, s.Time);
@@ -86,19 +81,6 @@ public sealed class LogIntakeLimits
     public bool Refused(out long since)
     {
         Interlocked.Increment(ref refused);
-        lock (gate)
-        {
-            refusedSinceLine++;
-            var now = time.GetTimestamp();
-            if (lastLine is { } last && time.GetElapsedTime(last, now) < LogEvery)
-            {
-                since = 0;
-                return false;
-            }
-            lastLine = now;
-            since = refusedSinceLine;
-            refusedSinceLine = 0;
-            return true;
-        }
+        return lines.Take(out since);
     }
 }

@@ -61,7 +61,7 @@ internal static class BalanceMoves
             case BalanceMoveOutcome.OpenOrders:
                 return new Outcome(r, 409, "the earlier device id has open mall orders: settle them first");
             case BalanceMoveOutcome.NothingHeld:
-                return new Outcome(r, 409, $"the earlier device id holds no {currency}");
+                return new Outcome(r, 409, $"the earlier device id holds no {currency} and no mall coupons");
             case BalanceMoveOutcome.MoreThanHeld:
                 return new Outcome(r, 409, $"the earlier device id holds only {held} {currency}");
             case BalanceMoveOutcome.MoveIdTaken:
@@ -69,11 +69,15 @@ internal static class BalanceMoves
             case BalanceMoveOutcome.Repeated:
                 return new Outcome(r, 200, null);
         }
-        s.Log($"{currency} {Amount(r.Cents)} moved from {Redact.Device(from)} to {Redact.Device(to)} (move {moveId}, by {who.Account})");
+        var coupons = CouponsText(r);
+        s.Log($"{currency} {Amount(r.Cents)}{coupons} moved from {Redact.Device(from)} to {Redact.Device(to)} (move {moveId}, by {who.Account})");
         await s.Auth.AuditAsync(who, "balance-moved", $"{currency} balance of {from}", Amount(r.FromAfter + r.Cents),
-            $"{Amount(r.Cents)} moved to {to} (which now holds {Amount(r.ToAfter)}), move {moveId}: {reason}", ct);
+            $"{Amount(r.Cents)}{coupons} moved to {to} (which now holds {Amount(r.ToAfter)}), move {moveId}: {reason}", ct);
         return new Outcome(r, 200, null);
     }
+
+    /// <summary>" and N mall coupons" when the move took coupons along, else nothing.</summary>
+    public static string CouponsText(BalanceMoveResult r) => r.Coupons > 0 ? $" and {r.Coupons} mall coupons" : "";
 
     public static string Amount(long cents) => Money.FromCents(cents).ToString("0.00", CultureInfo.InvariantCulture);
 }

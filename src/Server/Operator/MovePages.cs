@@ -45,8 +45,8 @@ internal static class MovePages
                 return OperatorPages.Page(await MovePage(s, p, q, Note("error", Sentence(outcome.Refusal) + " Nothing was moved."), ct), outcome.Status);
             var r = outcome.Result!;
             var said = r.Outcome == BalanceMoveOutcome.Repeated
-                ? $"This move was already made: {BalanceMoves.Amount(r.Cents)} {currency} went from {from} to {to}."
-                : $"{BalanceMoves.Amount(r.Cents)} {currency} moved from {from} to {to}. The player's game shows it when it next reads its balance.";
+                ? $"This move was already made: {BalanceMoves.Amount(r.Cents)} {currency}{BalanceMoves.CouponsText(r)} went from {from} to {to}."
+                : $"{BalanceMoves.Amount(r.Cents)} {currency}{BalanceMoves.CouponsText(r)} moved from {from} to {to}. The player's game shows it when it next reads its balance.";
             return Results.Redirect($"/operator/devices/move?q={Q(q)}&done={Q(said)}", false, false);
         }).WithMetadata(new NeedsRole(BalanceMoves.ROLE));
     }

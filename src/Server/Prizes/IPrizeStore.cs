@@ -22,6 +22,12 @@ public interface IPrizeStore
     /// <summary>The device's puzzle week in force at <paramref name="now"/> (a new one when none is, or the last has ended).</summary>
     Task<PuzzleWeek> PuzzleWeekAsync(string deviceId, long now, CancellationToken ct = default);
 
+    /// <summary>
+    /// Ends the device's puzzle week when it has ended by <paramref name="now"/>: its puzzle cash not sent to a
+    /// cash-out is given up and a new week starts (nothing is done inside a week, or for a device without one).
+    /// </summary>
+    Task EndPuzzleWeekAsync(string deviceId, long now, CancellationToken ct = default);
+
     /// <summary>Gives the device the next piece when its verified rewarded ads of the week have earned one more.</summary>
     Task<PieceResult> GivePieceAsync(string deviceId, long now, Func<IReadOnlyList<int>, int> pick, CancellationToken ct = default);
 

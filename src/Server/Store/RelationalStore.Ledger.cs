@@ -260,17 +260,26 @@ public abstract partial class RelationalStore : ICashLedger
         try
         {
             await LockAlsoAsync(c, tx, secondLock, ct);
-            await using (var seen = Command(c, tx,
-                             "SELECT from_device, to_device, currency, asked_cents, cents, from_after, to_after, at, by_whom FROM balance_moves WHERE move_id = @m", ("m", m.MoveId)))
-            await using (var r = await seen.ExecuteReaderAsync(ct))
+            // The move id is claimed first, by a row the move fills in at its end. Two moves under one id that share
+            // no device hold no lock in common: the second one's claim waits for the first one's transaction and then
+            // finds the id taken (or free again, when the first was refused and wrote nothing).
+            if (await Exec(c, tx,
+                    "INSERT INTO balance_moves (move_id, from_device, to_device, currency, asked_cents, cents, from_after, to_after, reason, by_whom, at) " +
+                    "VALUES (@m, @f, @to, @c, @asked, 0, 0, 0, @why, @b, @t) ON CONFLICT (move_id) DO NOTHING", ct,
+                    ("m", m.MoveId), ("f", m.FromDevice), ("to", m.ToDevice), ("c", m.Currency), ("asked", m.Cents), ("why", m.Reason), ("b", m.By), ("t", m.At)) == 0)
             {
-                if (await r.ReadAsync(ct))
-                {
-                    long? asked = r.IsDBNull(3) ? null : r.GetInt64(3);
-                    var same = r.GetString(0) == m.FromDevice && r.GetString(1) == m.ToDevice && r.GetString(2) == m.Currency && asked == m.Cents;
-                    return new BalanceMoveResult(same ? BalanceMoveOutcome.Repeated : BalanceMoveOutcome.MoveIdTaken, r.GetInt64(4), r.GetInt64(5), r.GetInt64(6),
-                        r.GetInt64(7), r.GetString(8));
-                }
+                await using var seen = Command(c, tx,
+                    "SELECT from_device, to_device, currency, asked_cents, cents, from_after, to_after, at, by_whom FROM balance_moves WHERE move_id = @m", ("m", m.MoveId));
+                await using var r = await seen.ExecuteReaderAsync(ct);
+                await r.ReadAsync(ct);
+                long? asked = r.IsDBNull(3) ? null : r.GetInt64(3);
+                var (from, same) = (r.GetString(0), r.GetString(0) == m.FromDevice && r.GetString(1) == m.ToDevice && r.GetString(2) == m.Currency && asked == m.Cents);
+                var first = new BalanceMoveResult(same ? BalanceMoveOutcome.Repeated : BalanceMoveOutcome.MoveIdTaken, r.GetInt64(4), r.GetInt64(5), r.GetInt64(6),
+                    r.GetInt64(7), r.GetString(8));
+                await r.DisposeAsync();
+                var took = await Scalar(c, tx, "SELECT -delta FROM coupon_entries WHERE device_id = @d AND kind = @k AND ref_id = @m", ct,
+                    ("d", from), ("k", CouponKind.MoveOut), ("m", m.MoveId));
+                return first with { Coupons = took is null or DBNull ? 0 : Convert.ToInt64(took) };
             }
             var (held, heldRand) = await ReadBalance(c, tx, m.FromDevice, m.Currency, ct);
             var (toHeld, _) = await ReadBalance(c, tx, m.ToDevice, m.Currency, ct);
@@ -282,22 +291,30 @@ public abstract partial class RelationalStore : ICashLedger
                     ("d", m.FromDevice), ("f", DeliveryState.Freight), ("p", DeliveryState.Pending), ("s", DeliveryState.Shipped))) > 0)
                 return Refused(BalanceMoveOutcome.OpenOrders);
             var cents = m.Cents ?? held;
-            if (held == 0 && m.Cents == null) return Refused(BalanceMoveOutcome.NothingHeld);
+            // The earlier id's mall coupons belong to the same player and go with the first move off it.
+            var coupons = await CouponCount(c, tx, m.FromDevice, ct);
+            if (held == 0 && coupons == 0 && m.Cents == null) return Refused(BalanceMoveOutcome.NothingHeld);
             if (cents > held) return Refused(BalanceMoveOutcome.MoreThanHeld);
             var fromNote = $"moved to {m.ToDevice}: {m.Reason}";
-            var fromAfter = await ChangeBalance(c, tx, m.FromDevice, m.Currency, -cents, 0, LedgerKind.MoveOut, m.MoveId, m.At, m.By, fromNote, ct);
-            if (fromAfter < 0) return Refused(BalanceMoveOutcome.MoreThanHeld);
-            // What of the amount the rules drew at random stays random on the new id.
-            var (_, randAfter) = await ReadBalance(c, tx, m.FromDevice, m.Currency, ct);
-            var toAfter = await ChangeBalance(c, tx, m.ToDevice, m.Currency, cents, heldRand - randAfter, LedgerKind.MoveIn, m.MoveId, m.At, m.By,
-                $"moved from {m.FromDevice}: {m.Reason}", ct);
-            await Exec(c, tx,
-                "INSERT INTO balance_moves (move_id, from_device, to_device, currency, asked_cents, cents, from_after, to_after, reason, by_whom, at) " +
-                "VALUES (@m, @f, @to, @c, @asked, @x, @fa, @ta, @why, @b, @t)", ct,
-                ("m", m.MoveId), ("f", m.FromDevice), ("to", m.ToDevice), ("c", m.Currency), ("asked", m.Cents), ("x", cents), ("fa", fromAfter), ("ta", toAfter),
-                ("why", m.Reason), ("b", m.By), ("t", m.At));
+            var toNote = $"moved from {m.FromDevice}: {m.Reason}";
+            var (fromAfter, toAfter) = (held, toHeld);
+            if (cents > 0)
+            {
+                fromAfter = await ChangeBalance(c, tx, m.FromDevice, m.Currency, -cents, 0, LedgerKind.MoveOut, m.MoveId, m.At, m.By, fromNote, ct);
+                if (fromAfter < 0) return Refused(BalanceMoveOutcome.MoreThanHeld);
+                // What of the amount the rules drew at random stays random on the new id.
+                var (_, randAfter) = await ReadBalance(c, tx, m.FromDevice, m.Currency, ct);
+                toAfter = await ChangeBalance(c, tx, m.ToDevice, m.Currency, cents, heldRand - randAfter, LedgerKind.MoveIn, m.MoveId, m.At, m.By, toNote, ct);
+            }
+            if (coupons > 0)
+            {
+                await ChangeCoupons(c, tx, m.FromDevice, -coupons, CouponKind.MoveOut, m.MoveId, m.At, m.By, fromNote, ct);
+                await ChangeCoupons(c, tx, m.ToDevice, coupons, CouponKind.MoveIn, m.MoveId, m.At, m.By, toNote, ct);
+            }
+            await Exec(c, tx, "UPDATE balance_moves SET cents = @x, from_after = @fa, to_after = @ta WHERE move_id = @m", ct,
+                ("x", cents), ("fa", fromAfter), ("ta", toAfter), ("m", m.MoveId));
             await tx.CommitAsync(ct);
-            return new BalanceMoveResult(BalanceMoveOutcome.Moved, cents, fromAfter, toAfter, m.At, m.By);
+            return new BalanceMoveResult(BalanceMoveOutcome.Moved, cents, fromAfter, toAfter, m.At, m.By, coupons);
         }
         finally
         {

@@ -58,14 +58,36 @@ public abstract partial class RelationalStore : IPrizeStore
     public Task<PuzzleWeek> PuzzleWeekAsync(string deviceId, long now, CancellationToken ct = default) =>
         WriteGroupedAsync(deviceId, (c, tx, wct) => WeekInForce(c, tx, deviceId, now, wct), ct);
 
-    /// <summary>The device's week at <paramref name="now"/>, started anew (every piece at 0) when it has none or its week has ended.</summary>
-    private static async Task<PuzzleWeek> WeekInForce(DbConnection c, DbTransaction tx, string deviceId, long now, CancellationToken ct)
+    public async Task EndPuzzleWeekAsync(string deviceId, long now, CancellationToken ct = default)
+    {
+        // Read first: nearly every request comes inside its device's week (or from a device without one) and writes nothing.
+        object? started;
+        await using (var c = await OpenAsync(ct))
+            started = await Scalar(c, null, "SELECT started_at FROM puzzle_weeks WHERE device_id = @d", ct, ("d", deviceId));
+        if (started is null or DBNull || now < Convert.ToInt64(started) + PuzzleRules.WEEK) return;
+        await WriteGroupedAsync(deviceId, (c, tx, wct) => WeekInForce(c, tx, deviceId, now, wct), ct);
+    }
+
+    /// <summary>
+    /// The device's week at <paramref name="now"/>, started anew (every piece at 0) when it has none or its week
+    /// has ended. The end of a week also ends its puzzle cash: what the puzzle balance holds then (a cash-out
+    /// already sent has taken its amount off) is given up in an entry of its own, in the same transaction that
+    /// starts the new week, so it happens once.
+    /// </summary>
+    private async Task<PuzzleWeek> WeekInForce(DbConnection c, DbTransaction tx, string deviceId, long now, CancellationToken ct)
     {
         PuzzleWeek? week = null;
         await using (var cmd = Command(c, tx, "SELECT started_at, pieces, pieces_given FROM puzzle_weeks WHERE device_id = @d", ("d", deviceId)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             if (await r.ReadAsync(ct)) week = new PuzzleWeek(deviceId, Convert.ToInt64(r.GetValue(0)), PuzzleRules.ReadCounts(r.GetString(1)), Convert.ToInt64(r.GetValue(2)));
         if (week != null && now < week.EndsAt) return week;
+        if (week != null)
+        {
+            var (held, _) = await ReadBalance(c, tx, deviceId, GrantCheck.PUZZLE, ct);
+            if (held > 0)
+                await ChangeBalance(c, tx, deviceId, GrantCheck.PUZZLE, -held, 0, LedgerKind.WeekEnd, "week-" + week.StartedAt.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    now, "server", "the puzzle week ended", ct);
+        }
         var fresh = new PuzzleWeek(deviceId, now, new int[PuzzleRules.PIECES], 0);
         await Exec(c, tx, "INSERT INTO puzzle_weeks (device_id, started_at, pieces, pieces_given) VALUES (@d, @t, @p, 0) " +
                           "ON CONFLICT (device_id) DO UPDATE SET started_at = @t, pieces = @p, pieces_given = 0", ct,

@@ -4,10 +4,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Board;
 
-/// <summary>Board tests share the static event bus and controller instance, so they run one at a time.</summary>
-[CollectionDefinition("Board", DisableParallelization = true)]
-public sealed class BoardCollection;
-
 /// <summary>Rule draws a test decides: queued results first, then a fixed fallback.</summary>
 internal sealed class ScriptedRandom : IBoardRandom
 {

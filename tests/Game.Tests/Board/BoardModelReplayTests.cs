@@ -8,7 +8,6 @@ namespace Fivefold.Game.Tests.Board;
 /// time: the same seeded draws, the same swaps, boosters, blasts and cash cells, turn after turn, and
 /// after every turn the same numbers, wild values, counters, blasters and events.
 /// </summary>
-[Collection("Board")]
 public sealed class BoardModelReplayTests
 {
     [Theory]

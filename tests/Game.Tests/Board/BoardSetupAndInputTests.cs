@@ -5,7 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Board;
 
-[Collection("Board")]
 public sealed class BoardSetupAndInputTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Board;
 
-[Collection("Board")]
 public sealed class BotTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Board;
 
-[Collection("Board")]
 public sealed class CellLookTableTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Board;
 
-[Collection("Board")]
 public sealed class HintTests
 {
     private static (int, int)[] positions(IEnumerable<Cell> cells) => cells.Select(c => (c.row, c.col)).ToArray();

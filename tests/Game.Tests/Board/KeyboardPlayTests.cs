@@ -5,7 +5,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Board;
 
 /// <summary>The game played with the keyboard alone: the board's frame, picks and swaps, and a whole game through its game-over popup.</summary>
-[Collection(ShellStateCollection.NAME)]
 public sealed class KeyboardPlayTests
 {
     private static PopupWorld gameScreen()

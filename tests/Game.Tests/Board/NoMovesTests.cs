@@ -4,7 +4,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Board;
 
 /// <summary>A board on which no swap can merge: found by trying every swap, said so, shuffled for free.</summary>
-[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
 public sealed class NoMovesTests : AdWorld
 {
     private readonly GameController board;

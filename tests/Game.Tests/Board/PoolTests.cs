@@ -4,7 +4,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Board;
 
-[Collection("Board")]
 public sealed class PoolTests
 {
     private static T pool<T>(World world, int size) where T : ObjectPooler, new()

@@ -5,7 +5,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Board;
 
 /// <summary>What a board that has come to rest must hold: no group left to merge, every cell in its slot.</summary>
-[Collection("Board")]
 public sealed class RestingBoardTests
 {
     [Fact]

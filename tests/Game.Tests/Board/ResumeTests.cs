@@ -5,7 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Board;
 
-[Collection("Board")]
 public sealed class ResumeTests
 {
     /// <summary>A game screen's board with its score bar and saver; <paramref name="resume"/> is laid out instead of a new board.</summary>

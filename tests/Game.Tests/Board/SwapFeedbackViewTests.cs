@@ -3,7 +3,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Board;
 
-[Collection("Board")]
 public sealed class SwapFeedbackViewTests
 {
     private static void drag(BoardFixture f, Vector2 from, Vector2 by)

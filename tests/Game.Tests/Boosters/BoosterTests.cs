@@ -4,7 +4,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Boosters;
 
-[Collection("Board")]
 public sealed class CurrencyTests
 {
     [Fact]
@@ -218,7 +217,6 @@ public sealed class CurrencyTests
     }
 }
 
-[Collection("Board")]
 public sealed class BoosterOperationTests
 {
     [Fact]
@@ -348,7 +346,6 @@ public sealed class BoosterOperationTests
     }
 }
 
-[Collection("Board")]
 public sealed class BoosterDialogTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Boosters;
 
-[Collection("Board")]
 public sealed class BotBoosterTests
 {
     [Fact]

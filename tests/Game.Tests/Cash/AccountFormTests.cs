@@ -4,7 +4,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Cash;
 
 /// <summary>A cash-out's account form offers the account the player already gave for that currency.</summary>
-[Collection(ShellStateCollection.NAME)]
 public sealed class AccountFormTests
 {
     [Fact]

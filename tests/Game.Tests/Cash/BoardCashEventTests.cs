@@ -11,7 +11,6 @@ namespace Fivefold.Game.Tests.Cash;
 /// </summary>
 // The board's cash watcher answers only while it is the live one (a static instance): tests that
 // build other game screens at the same time would take its place, so they do not run alongside.
-[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
 public sealed class BoardCashEventTests : AdWorld
 {
     /// <summary>Server rules that answer every event with one pick condition and note what was asked.</summary>

@@ -5,7 +5,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Cash;
 
 /// <summary>The bot in cash mode takes the board's cash events through their popups and reports what each balance gained.</summary>
-[Collection(ShellStateCollection.NAME)]
 public sealed class BotCashTests
 {
     /// <summary>Server rules that grant 0.25 of the asked currency in a popup with a plain collect.</summary>

@@ -9,11 +9,9 @@ namespace Fivefold.Game.Tests.Cash;
 /// piece flying to its place before its row shows it, and the developer buttons that only the debug
 /// mode shows.
 /// </summary>
-[Collection(ShellStateCollection.NAME)]
 public sealed class CashScreenFlowTests : IDisposable
 {
     private readonly PopupWorld _w = new();
-    private readonly Func<bool>? _debugSettingBefore = GameSetting.isDebugSettingEnabled;
 
     public CashScreenFlowTests()
     {
@@ -23,8 +21,6 @@ public sealed class CashScreenFlowTests : IDisposable
 
     public void Dispose()
     {
-        GameSetting.setIsDebugMode(false);
-        GameSetting.isDebugSettingEnabled = _debugSettingBefore;
         LotteryMeta.isIntroducedLottery = false;
         _w.Dispose();
     }

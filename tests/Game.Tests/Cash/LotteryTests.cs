@@ -15,6 +15,24 @@ public sealed class LotteryDrawTests
     [InlineData(0.004, "about 1 in 250")]
     public void Odds_are_written_as_one_in_n(double chance, string text) => Assert.Equal(text, LotteryHelper.oddsText(chance));
 
+    // The next ticket comes at the server's next UTC midnight (Jan 4, 00:00 UTC); the player's own clock
+    // says whether that is tomorrow or later the same day.
+    [Theory]
+    [InlineData("UTC", 2027, 1, 3, 10, "come back tomorrow", "Next ticket from Jan 4, 00:00.")]
+    [InlineData("Asia/Tokyo", 2027, 1, 3, 10, "come back tomorrow", "Next ticket from Jan 4, 09:00.")]
+    [InlineData("Asia/Tokyo", 2027, 1, 3, 20, "come back later today", "Next ticket from Jan 4, 09:00.")]
+    [InlineData("America/Los_Angeles", 2027, 1, 3, 4, "come back tomorrow", "Next ticket from Jan 3, 16:00.")]
+    [InlineData("America/Los_Angeles", 2027, 1, 3, 18, "come back later today", "Next ticket from Jan 3, 16:00.")]
+    public void The_next_ticket_is_said_to_come_tomorrow_only_when_it_comes_on_a_later_local_date(string zoneId, int y, int m, int d, int utcHour, string when, string from)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(y, m, d, utcHour, 0, 0, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.FindSystemTimeZoneById(zoneId));
+        var nextAt = new DateTimeOffset(2027, 1, 4, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+        var text = LotteryHelper.nextTicketText(nextAt, clock);
+        Assert.Contains(when, text);
+        Assert.EndsWith(from, text);
+    }
+
     [Fact]
     public void Scratching_clears_under_the_brush_and_reports_its_progress()
     {
@@ -108,7 +126,6 @@ public sealed class LotteryCashOutTests : CashWorld
 }
 
 /// <summary>A won card is paid whatever happens to the lottery popup, and a ticket lives in the store until it is settled.</summary>
-[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
 public sealed class LotteryPayoutTests : Fivefold.Game.Tests.Ads.AdWorld
 {
     public LotteryPayoutTests()

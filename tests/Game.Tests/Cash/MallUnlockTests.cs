@@ -4,7 +4,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Cash;
 
 /// <summary>The mall opens when a cash-out of any kind is approved, as its introduction says, and says so once.</summary>
-[Collection(Fivefold.Game.Tests.Popups.ShellStateCollection.NAME)]
 public sealed class MallUnlockTests : CashWorld
 {
     [Fact]

@@ -8,7 +8,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Cash;
 
 /// <summary>The number-reward panel of the game screen in cash mode, while it shows.</summary>
-[Collection(ShellStateCollection.NAME)]
 public sealed class NumberRewardPlacementTests
 {
     private sealed class Rules : ICashRules

@@ -5,7 +5,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Cash;
 
 /// <summary>The lottery's and the puzzle's prize popups, as a player taps them.</summary>
-[Collection(ShellStateCollection.NAME)]
 public sealed class PrizePopupTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Cash;
 
 /// <summary>The notice of a new device identity waits in the preference store until the player was shown it.</summary>
-[Collection("prefs")]
 public sealed class RenewalPendingTests : PrefsTestBase
 {
     [Fact]

@@ -5,7 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.GameOver;
 
-[Collection(ShellStateCollection.NAME)]
 public sealed class BotThroughGameOverTests
 {
     [Fact]

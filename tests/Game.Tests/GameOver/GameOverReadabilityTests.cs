@@ -5,7 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.GameOver;
 
-[Collection(ShellStateCollection.NAME)]
 public sealed class GameOverReadabilityTests
 {
     private static (Vector2 min, Vector2 max) rect(GameObject go)

@@ -47,7 +47,6 @@ internal sealed class GameOverFixture : IDisposable
     }
 }
 
-[Collection(ShellStateCollection.NAME)]
 public sealed class GameOverTests
 {
     [Theory]

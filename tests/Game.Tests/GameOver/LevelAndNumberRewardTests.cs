@@ -6,7 +6,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.GameOver;
 
-[Collection("prefs")]
 public sealed class LevelTests
 {
     public LevelTests()
@@ -109,7 +108,6 @@ internal sealed class NumberRewardFixture : IDisposable
     }
 }
 
-[Collection("Board")]
 public sealed class NumberRewardTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Npc;
 
-[Collection("Board")]
 public sealed class NpcMetaTests : IDisposable
 {
     private readonly World _world = new(new HeadlessBackend(), 3);

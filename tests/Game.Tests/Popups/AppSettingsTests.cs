@@ -2,7 +2,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Popups;
 
-[Collection(ShellStateCollection.NAME)]
 public sealed class AppSettingsTests
 {
     [Fact]

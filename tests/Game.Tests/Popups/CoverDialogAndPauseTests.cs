@@ -3,7 +3,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Popups;
 
-[Collection(ShellStateCollection.NAME)]
 public sealed class CoverDialogAndPauseTests
 {
     private static GameObject settingsButton(PopupWorld w)

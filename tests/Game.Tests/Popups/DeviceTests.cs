@@ -4,9 +4,11 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Popups;
 
-[Collection(ShellStateCollection.NAME)]
 public sealed class DeviceTests
 {
+    // The screen facts are the world's: each test reads its own.
+    public DeviceTests() => _ = new Fivefold.Engine.World();
+
     [Theory]
     // screen w, h, orientation, expanded w, expanded h, screen w, screen h (as oriented)
     [InlineData(1080, 2400, ScreenOrientation.Portrait, 1080, 2400, 1080, 2400)]

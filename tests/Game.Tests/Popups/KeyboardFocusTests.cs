@@ -6,7 +6,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Popups;
 
 /// <summary>Tab, Shift+Tab and Enter through a popup's text field and buttons.</summary>
-[Collection(ShellStateCollection.NAME)]
 public sealed class KeyboardFocusTests
 {
     [Fact]

@@ -5,13 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Popups;
 
-/// <summary>All tests that touch the shell's process-wide state (global canvas, back-key line, settings) run one at a time.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class ShellStateCollection
-{
-    public const string NAME = "Shell state";
-}
-
 /// <summary>A test popup; <see cref="variant"/> tells which template made it.</summary>
 public sealed class TestPopup : Popup
 {
@@ -41,8 +34,8 @@ public sealed class PopupWorld : IDisposable
         Log.ToStandardError = false;
         _log = new LogRecorder();
         world = new World();
+        // A fresh launch: an empty store and no settings carried from a world this test made before.
         PlayerPrefs.Init(PrefStore.InMemory());
-        BackPressHandler.listeners.Clear();
         AppSettings.resetOverrides();
         ShellServices.install(world);
         register("TestPopup", animated, preventCaching: false, destroyOnHide: false);
@@ -108,7 +101,5 @@ public sealed class PopupWorld : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        BackPressHandler.listeners.Clear();
-        AppSettings.resetOverrides();
     }
 }

@@ -3,7 +3,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Popups;
 
-[Collection(ShellStateCollection.NAME)]
 public sealed class SettingsAndRatingTests
 {
     private static DateTime day(int month, int dayOfMonth) => new(2026, month, dayOfMonth, 10, 0, 0);
@@ -283,7 +282,6 @@ public sealed class SettingsAndRatingTests
     }
 }
 
-[Collection(ShellStateCollection.NAME)]
 public sealed class SettingsPersistenceTests
 {
     [Fact]
@@ -327,7 +325,6 @@ public sealed class SettingsPersistenceTests
     }
 }
 
-[Collection(ShellStateCollection.NAME)]
 public sealed class DebugModeTests
 {
     [Fact]

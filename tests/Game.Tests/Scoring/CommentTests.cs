@@ -44,7 +44,6 @@ internal sealed class CommentFixture : IDisposable
     }
 }
 
-[Collection("Board")]
 public sealed class CommentTests
 {
     [Fact]
@@ -132,7 +131,6 @@ public sealed class CommentTests
     }
 }
 
-[Collection("Board")]
 public sealed class FloatingScoreTests
 {
     [Fact]

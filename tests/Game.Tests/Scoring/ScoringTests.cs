@@ -32,7 +32,6 @@ internal sealed class ScoringFixture : IDisposable, EventListener<NpcCongratEven
     }
 }
 
-[Collection("Board")]
 public sealed class ScoringTests
 {
     [Theory]
@@ -207,7 +206,6 @@ public sealed class ScoringTests
     }
 }
 
-[Collection("prefs")]
 public sealed class ScoreHelperTests
 {
     public ScoreHelperTests()

@@ -9,7 +9,6 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Shell;
 
 /// <summary>The game hosts its companion server when no API host is set, points the settings at it, and stops it on quit.</summary>
-[Collection(ShellStateCollection.NAME)]
 public sealed class CompanionHostTests
 {
     [Fact]

@@ -4,23 +4,13 @@ using Zelvan;
 namespace Fivefold.Game.Tests.Shell;
 
 /// <summary>What the game does with a data folder it cannot have: it says why in one line and exits 1.</summary>
-[Collection("shell world")]
 public class DataFolderTests
 {
     private static (int exit, string err) run(string dir)
     {
-        var before = Console.Error;
         var err = new StringWriter();
-        Console.SetError(err);
-        try
-        {
-            var exit = GameHost.Run(new LaunchOptions { DataDir = dir, Headless = true, Frames = 1, Scene = "Board" });
-            return (exit, err.ToString());
-        }
-        finally
-        {
-            Console.SetError(before);
-        }
+        var exit = GameHost.Run(new LaunchOptions { DataDir = dir, Headless = true, Frames = 1, Scene = "Board" }, err);
+        return (exit, err.ToString());
     }
 
     [Fact]

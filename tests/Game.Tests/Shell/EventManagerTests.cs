@@ -5,7 +5,9 @@ namespace Fivefold.Game.Tests.Shell;
 
 public class EventManagerTests
 {
-    // Each test uses its own event types so that tests running side by side never share a list.
+    // Each world has its bus: a test's own world keeps its subscribers apart from every other test's.
+    public EventManagerTests() => _ = new Fivefold.Engine.World();
+
     private struct Ping { public int n; }
     private struct Pong { public int n; }
     private struct Solo { }

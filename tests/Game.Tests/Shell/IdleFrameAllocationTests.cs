@@ -3,7 +3,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Shell;
 
-[Collection("shell world")]
 public class IdleFrameAllocationTests : ShellWorld
 {
     [Fact]

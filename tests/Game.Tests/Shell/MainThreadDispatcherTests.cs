@@ -4,7 +4,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Shell;
 
-[Collection("shell world")]
 public class MainThreadDispatcherTests : ShellWorld
 {
     [Fact]

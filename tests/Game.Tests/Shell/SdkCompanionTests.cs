@@ -12,7 +12,6 @@ namespace Fivefold.Game.Tests.Shell;
 /// store ends up holding "game_start", "attr_on" and heartbeats with the device's identity, and the
 /// server clock is known.
 /// </summary>
-[Collection("shell world")]
 public sealed class SdkCompanionTests : ShellWorld
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fivefold-sdk-companion-" + Guid.NewGuid().ToString("N"));

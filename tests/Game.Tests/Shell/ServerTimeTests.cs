@@ -3,7 +3,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Shell;
 
-[Collection("shell world")]
 public class ServerTimeTests : ShellWorld
 {
     private const string Mark = "date_start_test_stime";

@@ -6,10 +6,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Shell;
 
-/// <summary>Start-up state is process-wide (the start-up object, the store, the clock): these tests run one at a time.</summary>
-[CollectionDefinition("shell world", DisableParallelization = true)]
-public sealed class ShellWorldCollection;
-
 /// <summary>A fresh headless world with an in-memory store and quick analytics answers.</summary>
 public abstract class ShellWorld : IDisposable
 {
@@ -59,11 +55,8 @@ public abstract class ShellWorld : IDisposable
 
     public virtual void Dispose()
     {
-        // The start-up object outlives its scenes; left alive it would keep serving this world's
-        // clock and date to the tests that come after.
+        // What the world started (the kept start-up object and its routines) ends with the test.
         foreach (var root in World.Roots.ToList()) root.DestroyImmediate();
         _log.Dispose();
-        InitScript.FastStart = false;
-        AnalyticsDependencies.Reported = AnalyticsDependencyStatus.Available;
     }
 }

@@ -5,7 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Shell;
 
-[Collection("shell world")]
 public class StartupTests : ShellWorld
 {
     [Theory]

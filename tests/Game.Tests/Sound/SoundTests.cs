@@ -5,7 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Sound;
 
-[Collection(ShellStateCollection.NAME)]
 public sealed class SoundTests
 {
     private sealed class Rig : IDisposable

@@ -5,7 +5,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Storage;
 
-[Collection("prefs")]
 public sealed class DamagedDataNoticeTests : PrefsTestBase
 {
     [Fact]

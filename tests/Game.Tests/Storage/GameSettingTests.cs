@@ -3,7 +3,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Storage;
 
-[Collection("prefs")]
 public class GameSettingTests : PrefsTestBase, EventListener<UpdateSoundFxVolumeEvent>, EventListener<UpdateMusicVolumeEvent>
 {
     private int _soundEvents, _musicEvents;

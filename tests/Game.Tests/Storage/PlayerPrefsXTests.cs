@@ -4,7 +4,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Storage;
 
-[Collection("prefs")]
 public class PlayerPrefsXTests : PrefsTestBase
 {
     private static byte[] Stored(string key) => Convert.FromBase64String(ObscuredPrefs.GetString(key));

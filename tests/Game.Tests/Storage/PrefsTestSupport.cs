@@ -4,10 +4,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Storage;
 
-/// <summary>The static preference classes share one store: tests that swap it run one at a time.</summary>
-[CollectionDefinition("prefs", DisableParallelization = true)]
-public sealed class PrefsCollection;
-
 /// <summary>Gives each test a fresh in-memory store and the error lines it logged.</summary>
 public abstract class PrefsTestBase : IDisposable
 {

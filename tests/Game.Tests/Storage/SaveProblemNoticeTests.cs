@@ -6,7 +6,6 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Storage;
 
-[Collection("prefs")]
 public sealed class SaveProblemNoticeTests : PrefsTestBase
 {
     [Fact]

@@ -66,7 +66,6 @@ internal sealed class TutorialWorld : IDisposable
     }
 }
 
-[Collection("Board")]
 public sealed class TutorialDirectorTests
 {
     private static TutorialDirector threeTips(TutorialWorld w, out List<int> completed, out int[] ended)
@@ -149,7 +148,6 @@ public sealed class TutorialDirectorTests
     }
 }
 
-[Collection("Board")]
 public sealed class PracticeBoardTests
 {
     private static (TutorialDirectorIngame d, BoardFixture f) open()
@@ -291,7 +289,6 @@ public sealed class PracticeBoardTests
     }
 }
 
-[Collection("Board")]
 public sealed class OneTimeTutorialTests
 {
     [Fact]
@@ -351,7 +348,6 @@ public sealed class OneTimeTutorialTests
     }
 }
 
-[Collection("Board")]
 public sealed class TutorialLookTests
 {
     // The box a graphic covers in world space (all four corners, so rotated bars count whole).

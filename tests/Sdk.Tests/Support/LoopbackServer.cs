@@ -25,17 +25,18 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public int Port { get; }
 
-    /// <summary>First path segment of every address of this server.</summary>
-    public string Token { get; } = "/t" + Guid.NewGuid().ToString("N");
+    /// <summary>First path segment of every address of this server (empty for one that answers at its root).</summary>
+    public string Token { get; }
 
     /// <summary>The certificate served over HTTPS (null for plain HTTP).</summary>
     public X509Certificate2? Certificate { get; }
 
-    private LoopbackServer(WebApplication app, int port, X509Certificate2? cert)
+    private LoopbackServer(WebApplication app, int port, X509Certificate2? cert, string token)
     {
         _app = app;
         Port = port;
         Certificate = cert;
+        Token = token;
     }
 
     /// <summary>Requests seen so far, oldest first.</summary>
@@ -46,12 +47,17 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public string Url(string path) => $"{(Certificate == null ? "http" : "https")}://127.0.0.1:{Port}{Token}{path}";
 
-    /// <summary>Starts a server whose answers come from <paramref name="answer"/> (status, body).</summary>
-    public static Task<LoopbackServer> Start(Func<SeenRequest, (int status, string body)> answer, X509Certificate2? cert = null) =>
-        Start((req, _) => Task.FromResult(answer(req)), cert);
+    /// <summary>
+    /// Starts a server whose answers come from <paramref name="answer"/> (status, body). One <paramref name="atRoot"/>
+    /// answers every path, for a client that names only a host (it then also hears strays from an earlier user of its port).
+    /// </summary>
+    public static Task<LoopbackServer> Start(Func<SeenRequest, (int status, string body)> answer, X509Certificate2? cert = null, bool atRoot = false) =>
+        Start((req, _) => Task.FromResult(answer(req)), cert, atRoot);
 
-    public static async Task<LoopbackServer> Start(Func<SeenRequest, CancellationToken, Task<(int status, string body)>> answer, X509Certificate2? cert = null)
+    public static async Task<LoopbackServer> Start(Func<SeenRequest, CancellationToken, Task<(int status, string body)>> answer, X509Certificate2? cert = null,
+        bool atRoot = false)
     {
+        var token = atRoot ? "" : "/t" + Guid.NewGuid().ToString("N");
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k =>
@@ -67,7 +73,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         app.Run(async ctx =>
         {
             var path = ctx.Request.Path.Value ?? "";
-            if (self == null || !path.StartsWith(self.Token, StringComparison.Ordinal))
+            if (self == null || !path.StartsWith(token, StringComparison.Ordinal))
             {
                 ctx.Response.StatusCode = 404;
                 return;
@@ -75,7 +81,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             using var reader = new StreamReader(ctx.Request.Body);
             var body = await reader.ReadToEndAsync();
             var headers = ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-            var seen = new SeenRequest(ctx.Request.Method, path[self.Token.Length..] + ctx.Request.QueryString, headers, body);
+            var seen = new SeenRequest(ctx.Request.Method, path[token.Length..] + ctx.Request.QueryString, headers, body);
             lock (self._seen) self._seen.Add(seen);
             var (status, text) = await answer(seen, ctx.RequestAborted);
             ctx.Response.StatusCode = status;
@@ -84,7 +90,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         await app.StartAsync();
         var address = app.Urls.First();
         var port = new Uri(address.Replace("[::]", "localhost")).Port;
-        self = new LoopbackServer(app, port, cert);
+        self = new LoopbackServer(app, port, cert, token);
         return self;
     }
 

@@ -133,10 +133,7 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
         if (_asking) return "Asking the server for your ticket...";
         if (LotteryHelper.ticketProblem != null)
             return LotteryHelper.ticketProblem == PellixMoreApi.PRIZE_OFFLINE || RmHelper.isRmEnabled ? LotteryHelper.TEXT_TICKET_WAITS : LotteryHelper.TEXT_NO_CASH_MODE;
-        var next = LotteryHelper.currentTicket?.nextAt ?? 0;
-        if (next <= 0) return LotteryHelper.TEXT_NEXT_TICKET;
-        var at = DateTimeOffset.FromUnixTimeSeconds(next).ToLocalTime();
-        return LotteryHelper.TEXT_NEXT_TICKET + "\nNext ticket from " + at.ToString("MMM d, HH:mm", CultureInfo.CurrentCulture) + ".";
+        return LotteryHelper.nextTicketText(LotteryHelper.currentTicket?.nextAt ?? 0, World.WallTime);
     }
 
     public void updateUi()
@@ -250,7 +247,7 @@ public sealed class PopupLottery : CashStatusPopup<PopupLottery>
     /// <summary>Touching a card without a ticket.</summary>
     public void onRejectedTouch()
     {
-        if (status == LotteryStatus.BuyTicket) ToastAgent.show("You have no ticket left. " + LotteryHelper.TEXT_NEXT_TICKET);
+        if (status == LotteryStatus.BuyTicket) ToastAgent.show("You have no ticket left. " + LotteryHelper.nextTicketText(LotteryHelper.currentTicket?.nextAt ?? 0, World.WallTime));
     }
 
     public static GameObject build(GameObject? parent)

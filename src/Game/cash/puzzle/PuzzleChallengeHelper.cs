@@ -248,7 +248,8 @@ public static class PuzzleChallengeHelper
 
     /// <summary>
     /// Takes the server's week as the truth: its piece counts and its time. A week the server began since
-    /// the last one adopted ends the old one here too (its pieces and the puzzle cash not cashed out).
+    /// the last one adopted ends the old one here too (its pieces and the puzzle cash not cashed out), and the
+    /// balance shown is then the server's, which gave that cash up.
     /// </summary>
     public static void adoptWeek(ServerPuzzleWeek week)
     {
@@ -256,6 +257,9 @@ public static class PuzzleChallengeHelper
         var known = serverWeekStart;
         if (known > 0 && known != week.startedAt) startNewChallenge();
         ObscuredPrefs.SetString(KEY_SERVER_WEEK, week.startedAt.ToString(CultureInfo.InvariantCulture));
+        // The server gives up the puzzle cash of a week that ended: the balance shown is asked again, so it is
+        // the server's (a copy this device kept, or never gave up, does not come back).
+        if (known != week.startedAt) PellixMoreApi.SyncBalances();
         for (var i = 0; i < listPieceCounter.Count && i < week.pieces.Count; i++)
         {
             listPieceCounter[i].count = week.pieces[i];
