@@ -248,7 +248,17 @@ public static class CashSync
         }
     }
 
-    private static void StoreUnsynced(List<UnsyncedGrant> list) => PellixMoreStore.View.SetString(UNSYNCED_KEY, JsonSerializer.Serialize(list, Json));
+    private static void StoreUnsynced(List<UnsyncedGrant> list)
+    {
+        PellixMoreStore.View.SetString(UNSYNCED_KEY, JsonSerializer.Serialize(list, Json));
+        WaitingChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// The grants waiting for the server changed (one was queued, answered or dropped): what marks a
+    /// balance as partly waiting must look again, though the balance shown may be the same.
+    /// </summary>
+    public static event Action? WaitingChanged;
 
     /// <summary>
     /// Credits <paramref name="value"/> to <paramref name="currency"/> on the device and sends it as a grant
