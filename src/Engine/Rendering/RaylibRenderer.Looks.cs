@@ -134,39 +134,10 @@ public sealed partial class RaylibRenderer
         MathF.Abs(a.M11 - b.M11) <= 1e-4f && MathF.Abs(a.M12 - b.M12) <= 1e-4f &&
         MathF.Abs(a.M21 - b.M21) <= 1e-4f && MathF.Abs(a.M22 - b.M22) <= 1e-4f;
 
-    /// <summary>Paints the recording into a free place of the atlas; null when it does not fit.</summary>
-    private LookEntry? Paint(DrawingRecord rec, in Matrix3x2 root)
-    {
-        var w = Math.Max(1, (int)(rec.MaxX - rec.MinX));
-        var h = Math.Max(1, (int)(rec.MaxY - rec.MinY));
-        var side = AtlasSide();
-        if (w + AtlasGap > side / 2 || h + AtlasGap > side / 2) return null;
-        if (_atlas.Id == 0 || _atlas.Texture.Width != side)
-        {
-            if (_atlas.Id != 0) Raylib.UnloadRenderTexture(_atlas);
-            _atlas = LoadPicture(side, side);
-            Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
-            ClearAtlas();
-        }
-        if (!Place(w, h, side, out var x, out var y))
-        {
-            // Full: start again with the looks in use now (they are painted again as they come).
-            ClearAtlas();
-            if (!Place(w, h, side, out x, out y)) return null;
-        }
-        var entry = new LookEntry(this) { Root = root, Hash = rec.LookHash(), X = x, Y = y, W = w, H = h, LastFrame = _frame };
-        // Its calls, and where the picture sits on screen for the group it is painted from.
-        entry.Record.CopyFrom(rec);
-
-        // Whole pixels only: the shapes land on the same pixels within a pixel as on screen.
-        PaintInto(_atlas, new Rectangle(x, y, w, h), new Vector2(x - rec.MinX, y - rec.MinY), rec);
-        _lookEntries.Add(entry);
-        _painted++;
-        return entry;
-    }
-
     private readonly List<(DrawingRecord rec, Matrix3x2 root)> _looksToPaint = new();
     private readonly Stack<DrawingRecord> _spareRecords = new();
+    private readonly List<LookEntry> _newLooks = new();
+    private readonly List<PaintJob> _lookJobs = new();
 
     private void WaitToPaint(DrawingRecord rec, in Matrix3x2 root)
     {
@@ -175,15 +146,57 @@ public sealed partial class RaylibRenderer
         _looksToPaint.Add((copy, root));
     }
 
-    /// <summary>Paints the looks the last frame found at rest (one picture for groups that look alike).</summary>
+    /// <summary>
+    /// Paints the looks the last frame found at rest (one picture for groups that look alike), all
+    /// of them in one pass over the atlas: a new board brings a dozen looks or more at once, and
+    /// each pass of its own waited for the one before it.
+    /// </summary>
     private void PaintWaitingLooks()
     {
-        foreach (var (rec, root) in _looksToPaint)
+        if (_looksToPaint.Count == 0) return;
+        var side = AtlasSide();
+        if (_atlas.Id == 0 || _atlas.Texture.Width != side)
         {
-            if (Find(rec, root, moving: false) == null) Paint(rec, root);
-            _spareRecords.Push(rec);
+            if (_atlas.Id != 0) Raylib.UnloadRenderTexture(_atlas);
+            _atlas = LoadPicture(side, side);
+            Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
+            ClearAtlas();
         }
+        _newLooks.Clear();
+        var startedOver = false;
+        for (var i = 0; i < _looksToPaint.Count; i++)
+        {
+            var (rec, root) = _looksToPaint[i];
+            if (Find(rec, root, moving: false) != null) continue;
+            var w = Math.Max(1, (int)(rec.MaxX - rec.MinX));
+            var h = Math.Max(1, (int)(rec.MaxY - rec.MinY));
+            // Too big for the atlas: such a group keeps being drawn as its shapes.
+            if (w + AtlasGap > side / 2 || h + AtlasGap > side / 2) continue;
+            if (!Place(w, h, side, out var x, out var y))
+            {
+                if (startedOver) continue;
+                // Full: start again with the looks in use now (the others are painted again as they come).
+                startedOver = true;
+                ClearAtlas();
+                _newLooks.Clear();
+                i = -1;
+                continue;
+            }
+            var entry = new LookEntry(this) { Root = root, Hash = rec.LookHash(), X = x, Y = y, W = w, H = h, LastFrame = _frame };
+            // Its calls, and where the picture sits on screen for the group it is painted from.
+            entry.Record.CopyFrom(rec);
+            _lookEntries.Add(entry);
+            _newLooks.Add(entry);
+        }
+        _lookJobs.Clear();
+        // Whole pixels only: the shapes land on the same pixels within a pixel as on screen.
+        foreach (var e in _newLooks)
+            _lookJobs.Add(new PaintJob(new Rectangle(e.X, e.Y, e.W, e.H), new Vector2(e.X - e.Record.MinX, e.Y - e.Record.MinY), e.Record));
+        PaintInto(_atlas, _lookJobs);
+        _painted += _newLooks.Count;
+        foreach (var (rec, _) in _looksToPaint) _spareRecords.Push(rec);
         _looksToPaint.Clear();
+        _newLooks.Clear();
     }
 
     /// <summary>Atlas size: room for a few dozen tiles at the window's scale.</summary>
