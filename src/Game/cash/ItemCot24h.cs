@@ -74,7 +74,15 @@ public sealed class ItemCot24h : Component
                 stepApproved.setRefused(true);
                 break;
         }
+        // Beside the "Send again" button the detail wraps short of it (its left edge stays put): at the
+        // row's whole width its lines ran under the button.
+        var width = button.ActiveSelf ? DETAIL_WIDTH : DETAIL_WIDTH_WIDE;
+        textDetail.GameObject.Size = new Vector2(width, button.ActiveSelf ? DETAIL_HEIGHT_TALL : DETAIL_HEIGHT);
+        textDetail.GameObject.LocalPosition = new Vector2(DETAIL_LEFT + width / 2, button.ActiveSelf ? DETAIL_Y_TALL : DETAIL_Y);
     }
+
+    private const float DETAIL_LEFT = -170, DETAIL_WIDTH = 370, DETAIL_WIDTH_WIDE = 600;
+    private const float DETAIL_Y = 35, DETAIL_HEIGHT = 80, DETAIL_Y_TALL = 22, DETAIL_HEIGHT_TALL = 110;
 
     private string sentText()
     {
@@ -117,7 +125,7 @@ public sealed class ItemCot24h : Component
         PopupKit.text(go, "Label", "24-hour cash-out", new Vector2(-size.X / 2 + 130, 100), new Vector2(240, 40), 26, PopupLayout.HintColor, bold: true);
         row.textAmount = PopupKit.text(go, "Amount", "", new Vector2(-size.X / 2 + 130, 45), new Vector2(240, 80), 54, ColorF.White, bold: true);
         row.textState = PopupKit.text(go, "State", "", new Vector2(130, 100), new Vector2(600, 50), 38, ColorF.White, bold: true, alignment: TextAlign.Left);
-        row.textDetail = PopupKit.text(go, "Detail", "", new Vector2(130, 35), new Vector2(600, 80), 26, PopupLayout.BodyColor, alignment: TextAlign.Left);
+        row.textDetail = PopupKit.text(go, "Detail", "", new Vector2(DETAIL_LEFT + DETAIL_WIDTH_WIDE / 2, DETAIL_Y), new Vector2(DETAIL_WIDTH_WIDE, DETAIL_HEIGHT), 26, PopupLayout.BodyColor, alignment: TextAlign.Left);
         row.slider = CashKit.slider(go, new Vector2(0, -52), new Vector2(600, 12));
         row.stepPending = Item24hProgress.build(go, "StepPending", "Sent", "Sending", new Vector2(-300, -78));
         row.stepApproved = Item24hProgress.build(go, "StepApproved", "Approved", "In review", new Vector2(0, -78));

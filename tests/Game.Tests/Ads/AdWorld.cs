@@ -57,7 +57,6 @@ public sealed class ScriptedAdAdapter : AdAdapter
 /// </summary>
 public abstract class AdWorld : EconomyWorld, EventListener<AdActionEvent>, EventListener<RdmStatusChangedEvent>
 {
-    private readonly Func<AdService, AdAdapter?> _factoryBefore = AdManager.adapterFactory;
     protected readonly List<ScriptedAdAdapter> made = [];
     protected readonly List<string> adEvents = [];
     protected int rdmChanges;
@@ -66,9 +65,6 @@ public abstract class AdWorld : EconomyWorld, EventListener<AdActionEvent>, Even
     protected AdWorld()
     {
         Log.ToStandardError = false;
-        AnalyticsService.Close();
-        RmHelper.init();
-        BackPressHandler.listeners.Clear();
         ShellServices.install(World);
         // The server rules keep the watched-ad counter; they run here without a server.
         PellixMoreNS.PellixMoreStore.Use(Fivefold.Engine.Storage.PrefStore.InMemory().Protected);
@@ -127,11 +123,6 @@ public abstract class AdWorld : EconomyWorld, EventListener<AdActionEvent>, Even
     {
         EventManager.RemoveListener<AdActionEvent>(this);
         EventManager.RemoveListener<RdmStatusChangedEvent>(this);
-        AdManager.adapterFactory = _factoryBefore;
-        AdManager.isEditor = false;
-        RmHelper.init();
-        AnalyticsService.Close();
-        InitScript.analyticsAvailable = false;
         base.Dispose();
     }
 }

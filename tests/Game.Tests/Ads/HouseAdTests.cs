@@ -15,7 +15,6 @@ public abstract class HouseAdWorld : AdWorld
     protected readonly ManualAdWorker worker = new();
     protected readonly DesktopAdNetwork network;
     protected readonly HouseAdStage stage;
-    private readonly IMediationSdk _networkBefore = MediationNetwork.current;
 
     protected HouseAdWorld(double fillRate = 1.0, string mediationKey = "desktop-key")
     {
@@ -46,10 +45,7 @@ public abstract class HouseAdWorld : AdWorld
 
     public override void Dispose()
     {
-        BackPressHandler.interceptor = null;
         PellixAd.ResetForTests();
-        MediationNetwork.current = _networkBefore;
-        PellixAdAdapter.clearIsAdShowing();
         base.Dispose();
     }
 }

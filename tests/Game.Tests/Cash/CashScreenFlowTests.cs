@@ -12,7 +12,6 @@ namespace Fivefold.Game.Tests.Cash;
 public sealed class CashScreenFlowTests : IDisposable
 {
     private readonly PopupWorld _w = new();
-    private readonly Func<bool>? _debugSettingBefore = GameSetting.isDebugSettingEnabled;
 
     public CashScreenFlowTests()
     {
@@ -22,8 +21,6 @@ public sealed class CashScreenFlowTests : IDisposable
 
     public void Dispose()
     {
-        GameSetting.setIsDebugMode(false);
-        GameSetting.isDebugSettingEnabled = _debugSettingBefore;
         LotteryMeta.isIntroducedLottery = false;
         _w.Dispose();
     }

@@ -17,7 +17,6 @@ public sealed class Redeem24hTests : AdWorld
         public double GetCash(string currency) => cash;
     }
 
-    private readonly int _serverTimeBefore = ServerTimeHelper.serverTimeAtAppOpen;
     private readonly DateTime _start = new(2026, 3, 2, 10, 0, 0);
     private double _hours;
 
@@ -27,12 +26,6 @@ public sealed class Redeem24hTests : AdWorld
         RulesSetup.RdmInitSuccess(new PellixMoreConfig());
         ServerTimeHelper.serverTimeAtAppOpen = 0;
         World.Now = () => _start.AddHours(_hours);
-    }
-
-    public override void Dispose()
-    {
-        ServerTimeHelper.serverTimeAtAppOpen = _serverTimeBefore;
-        base.Dispose();
     }
 
     [Theory]

@@ -34,8 +34,8 @@ public sealed class PopupWorld : IDisposable
         Log.ToStandardError = false;
         _log = new LogRecorder();
         world = new World();
+        // A fresh launch: an empty store and no settings carried from a world this test made before.
         PlayerPrefs.Init(PrefStore.InMemory());
-        BackPressHandler.listeners.Clear();
         AppSettings.resetOverrides();
         ShellServices.install(world);
         register("TestPopup", animated, preventCaching: false, destroyOnHide: false);
@@ -101,7 +101,5 @@ public sealed class PopupWorld : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        BackPressHandler.listeners.Clear();
-        AppSettings.resetOverrides();
     }
 }

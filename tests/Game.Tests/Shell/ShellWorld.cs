@@ -55,11 +55,8 @@ public abstract class ShellWorld : IDisposable
 
     public virtual void Dispose()
     {
-        // The start-up object outlives its scenes; left alive it would keep serving this world's
-        // clock and date to the tests that come after.
+        // What the world started (the kept start-up object and its routines) ends with the test.
         foreach (var root in World.Roots.ToList()) root.DestroyImmediate();
         _log.Dispose();
-        InitScript.FastStart = false;
-        AnalyticsDependencies.Reported = AnalyticsDependencyStatus.Available;
     }
 }

@@ -23,16 +23,6 @@ public static class EventManager
 
     private static Dictionary<Type, EventListenerBase[]> _subscribersList => _subscribers.Value;
 
-    /// <summary>
-    /// Forgets every subscriber. For tests that leave a world behind without tearing it down: its
-    /// components never unsubscribe and would otherwise answer the next world's events.
-    /// </summary>
-    internal static void ResetForTests()
-    {
-        var map = _subscribersList;
-        lock (map) map.Clear();
-    }
-
     /// <summary>Adds <paramref name="listener"/> to the subscribers of <typeparamref name="T"/>, once.</summary>
     public static void AddListener<T>(EventListener<T> listener)
     {
