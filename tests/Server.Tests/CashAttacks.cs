@@ -158,6 +158,30 @@ public abstract partial class CashContract
     }
 
     [Fact]
+    public virtual async Task One_new_device_id_registered_from_two_addresses_at_once_is_bound_once_and_each_gets_its_own_answer()
+    {
+        await using var t = await Start(s => s with { RegistrationsPerHour = 1000, TrustedProxies = [IPAddress.Loopback] });
+        Task<HttpStatusCode> Register(TestDevice d, string from)
+        {
+            var body = new JsonObject { ["deviceId"] = d.Id, ["publicKey"] = Convert.ToBase64String(d.Key.ExportSubjectPublicKeyInfo()), ["supportCode"] = "4242" };
+            return t.PostRaw("/deviceRegister", Encrypt(t, body), d, h => h["X-Forwarded-For"] = from).ContinueWith(r => r.Result.status);
+        }
+        var networks = new[] { "198.51.100.1", "203.0.113.9", "192.0.2.44", "2001:db8:5::1" };
+        for (var round = 0; round < 40; round++)
+        {
+            // The same install on several networks at once: each is told it is registered.
+            var one = new TestDevice($"twice-{round}");
+            Assert.All(await Task.WhenAll(networks.Select(n => Register(one, n))), a => Assert.Equal(HttpStatusCode.OK, a));
+            // Several keys for one new id at once: one binds it, each other one is told the id is another key's.
+            var keys = networks.Select(_ => new TestDevice($"split-{round}")).ToArray();
+            var answers = await Task.WhenAll(keys.Select((d, i) => Register(d, networks[i])));
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.Conflict, HttpStatusCode.Conflict, HttpStatusCode.Conflict], answers.Order());
+            var winner = keys[Array.IndexOf(answers, HttpStatusCode.OK)];
+            Assert.Equal(HttpStatusCode.OK, (await t.PostRaw("/balance", Encrypt(t, new JsonObject { ["deviceId"] = winner.Id }), winner)).status);
+        }
+    }
+
+    [Fact]
     public virtual async Task Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands()
     {
         await using var t = await Start(s => GrantLimits(s));
@@ -588,6 +612,7 @@ public sealed partial class CashPostgresTests
     [PostgresFact] public override Task Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing() => base.Attack_someone_elses_id_a_changed_method_or_an_odd_device_id_is_401_and_moves_nothing();
     [PostgresFact] public override Task Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards() => base.Attack_a_registration_flood_from_one_address_stops_at_the_limit_whatever_it_forwards();
     [PostgresFact] public override Task Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses() => base.Attack_a_registration_flood_from_one_network_stops_at_the_limit_whichever_of_its_addresses_it_uses();
+    [PostgresFact] public override Task One_new_device_id_registered_from_two_addresses_at_once_is_bound_once_and_each_gets_its_own_answer() => base.One_new_device_id_registered_from_two_addresses_at_once_is_bound_once_and_each_gets_its_own_answer();
     [PostgresFact] public override Task Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands() => base.Attack_grants_off_the_rules_are_refused_and_the_first_answer_to_a_grant_id_stands();
     [PostgresFact] public override Task Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down() => base.Attack_grants_sent_all_at_once_never_pass_the_daily_cap_or_the_cool_down();
     [PostgresFact] public override Task Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance() => base.Attack_cash_outs_at_once_retried_or_refused_twice_never_take_more_than_the_balance();

@@ -10,9 +10,11 @@ public sealed record ServerLotteryCard(int number, int kind, string eventName, l
 /// <summary>
 /// A lottery ticket as the server issued and drew it: the cards, the target, what it pays and the chance it
 /// had; whether it was paid already; when the next ticket comes (Unix seconds); the currency whose rules price it.
+/// The ticket of the day also brings <paramref name="unpaid"/>: the device's earlier tickets that won and were never
+/// paid (a win whose grant never reached the server, as when the device's store was lost).
 /// </summary>
 public sealed record ServerLotteryTicket(string ticketId, int target, long wonCents, double winChance, bool paid, long nextAt,
-    IReadOnlyList<ServerLotteryCard> cards, string ruleCurrency, long timestamp);
+    IReadOnlyList<ServerLotteryCard> cards, string ruleCurrency, long timestamp, IReadOnlyList<ServerLotteryTicket>? unpaid = null);
 
 /// <summary>
 /// The device's puzzle week as the server holds it: its start and end and the server's time (Unix seconds), the
@@ -38,14 +40,18 @@ public static partial class PellixMoreApi
     /// main thread: the ticket, or null with why not (the server could not be reached, or the rules are not open).
     /// </summary>
     public static void RequestLotteryTicket(Action<ServerLotteryTicket?, string> done) =>
-        PostPrize(LOTTERY_TICKET_URL, null, data =>
-        {
-            var cards = data.GetProperty("cards").EnumerateArray().Select(c => new ServerLotteryCard(c.GetProperty("number").GetInt32(),
-                c.GetProperty("kind").GetInt32(), c.GetProperty("event").GetString() ?? "", c.GetProperty("cents").GetInt64(), c.GetProperty("chance").GetDouble())).ToList();
-            return new ServerLotteryTicket(data.GetProperty("ticketId").GetString() ?? "", data.GetProperty("target").GetInt32(), data.GetProperty("wonCents").GetInt64(),
-                data.GetProperty("winChance").GetDouble(), data.GetProperty("paid").GetBoolean(), data.GetProperty("nextAt").GetInt64(), cards,
-                data.GetProperty("ruleCurrency").GetString() ?? "", data.GetProperty("timestamp").GetInt64());
-        }, done);
+        PostPrize(LOTTERY_TICKET_URL, null, data => ReadTicket(data, data.GetProperty("ruleCurrency").GetString() ?? "", data.GetProperty("timestamp").GetInt64()), done);
+
+    private static ServerLotteryTicket ReadTicket(JsonElement data, string ruleCurrency, long timestamp)
+    {
+        var cards = data.GetProperty("cards").EnumerateArray().Select(c => new ServerLotteryCard(c.GetProperty("number").GetInt32(),
+            c.GetProperty("kind").GetInt32(), c.GetProperty("event").GetString() ?? "", c.GetProperty("cents").GetInt64(), c.GetProperty("chance").GetDouble())).ToList();
+        var unpaid = data.TryGetProperty("unpaid", out var list) && list.ValueKind == JsonValueKind.Array
+            ? list.EnumerateArray().Select(u => ReadTicket(u, ruleCurrency, timestamp)).ToList()
+            : null;
+        return new ServerLotteryTicket(data.GetProperty("ticketId").GetString() ?? "", data.GetProperty("target").GetInt32(), data.GetProperty("wonCents").GetInt64(),
+            data.GetProperty("winChance").GetDouble(), data.GetProperty("paid").GetBoolean(), data.GetProperty("nextAt").GetInt64(), cards, ruleCurrency, timestamp, unpaid);
+    }
 
     /// <summary>
     /// Asks the server about this device's puzzle week: <paramref name="what"/> "state" reads it, "piece" asks for the

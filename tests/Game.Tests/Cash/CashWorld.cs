@@ -58,6 +58,9 @@ public abstract class CashWorld : IDisposable
         RmHelper.reInit();
     }
 
+    /// <summary>The companion server's data folder (its store, rules and operator token).</summary>
+    protected string ServerDir => Path.Combine(_dir, "server");
+
     protected PrefStore Store { get; }
     protected World World { get; }
     protected PellixMoreSdk Sdk { get; }

@@ -143,6 +143,36 @@ public sealed class ServerTicketTests : CashWorld
     }
 
     [Fact]
+    public void An_earlier_win_the_device_never_paid_is_paid_once_naming_its_ticket()
+    {
+        // Yesterday's ticket won $0.50, and the device lost it with its store: the server still holds it unpaid.
+        var yesterday = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86400 * 86400 - 86400;
+        var cards = string.Join(';', Enumerable.Range(0, LotteryHelper.CARD_COUNT).Select(i => $"{(i == 0 ? 42 : 10 + i)},0,50"));
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(ServerDir, Fivefold.Server.SqliteStore.FILE_NAME)))
+        {
+            db.Open();
+            using var insert = db.CreateCommand();
+            insert.CommandText = "INSERT INTO lottery_tickets (id, device_id, day, issued_at, cards, target, won_cents, win_chance, used_by) " +
+                                 "VALUES ('earlier-ticket', 'dev-cash', $day, $day, $cards, 42, 50, 0.5, NULL)";
+            insert.Parameters.AddWithValue("$day", yesterday);
+            insert.Parameters.AddWithValue("$cards", cards);
+            insert.ExecuteNonQuery();
+        }
+        Assert.True(Fetch());
+        // The grant named that ticket and the server paid what its draw won; asked again, the ticket is paid and not listed.
+        bool? synced = null;
+        PellixMoreApi.SyncBalances(ok => synced = ok);
+        StepUntil(() => synced != null && !CashSync.Busy);
+        Assert.Equal(50L, PellixMoreApi.GetServerBalanceCents(LotteryHelper.CURRENCY));
+        Assert.False(Fetch());
+        // Listed again before its grant was answered (an answer on its way), it is not sent a second time.
+        var again = new ServerLotteryTicket("earlier-ticket", 42, 50, 0.5, false, 0, [new ServerLotteryCard(42, 0, "LotteryPP", 50, 0.1)], "Angel", 0);
+        LotteryHelper.payEarlierWins([again]);
+        Assert.Equal(0L, PellixMoreApi.GetUnsyncedCents(LotteryHelper.CURRENCY));
+        Assert.Equal(50, PellixMoreApi.GetServerBalanceCents(LotteryHelper.CURRENCY));
+    }
+
+    [Fact]
     public void While_the_server_cannot_be_reached_the_popup_says_the_ticket_waits_for_it()
     {
         var host = PellixMoreSdk.HOST;

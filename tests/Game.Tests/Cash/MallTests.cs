@@ -182,6 +182,32 @@ public sealed class MallTests : CashWorld
     }
 
     [Fact]
+    public void An_open_mall_shows_the_balance_coupons_and_buy_button_as_the_cart_and_a_cancel_left_them()
+    {
+        Setup(50, 1);
+        var outlet = CanvasGlobal.create().showPopupAmazonOutlet()!;
+        var (good, index, tier) = First;
+        Assert.Equal(DvlMallHelper.BuyResult.Bought, DvlMallHelper.buy(good, index, tier));
+        outlet.openCart();
+        Assert.True(DvlMallHelper.payFreightWithCoupon(good.id));
+        Sync();
+        PopupDvlCart.instance!.Close();
+        StepUntil(() => PopupDvlCart.instance == null || !PopupDvlCart.instance.GameObject.ActiveInHierarchy);
+        Assert.EndsWith("$30.00", outlet.textBalance.Text);
+        Assert.Equal("Mall coupons: 0", outlet.textCoupons.Text);
+        Assert.False(outlet.rows[0].buttonBuy.ActiveSelf);
+
+        // Cancelled with the mall still open: the price and the coupon come back and the good can be bought again.
+        string? outcome = "waiting";
+        DvlMallSync.cancel(good.id, r => outcome = r);
+        StepUntil(() => outcome != "waiting");
+        Assert.Null(outcome);
+        Assert.EndsWith("$50.00", outlet.textBalance.Text);
+        Assert.Equal("Mall coupons: 1", outlet.textCoupons.Text);
+        Assert.True(outlet.rows[0].buttonBuy.ActiveSelf);
+    }
+
+    [Fact]
     public void A_purchase_cut_short_before_its_price_was_taken_takes_it_once_at_the_next_start()
     {
         Setup(50, 1);

@@ -31,7 +31,8 @@ public class DataFolderTests
         }
         finally
         {
-            PlayerPrefs.Close();
+            // The game stopped before it made a world or opened a store: there is none of this test's
+            // to close (a close here would close the store of whichever world ran last, another test's).
             Directory.Delete(dir, true);
         }
     }
@@ -57,7 +58,8 @@ public class DataFolderTests
         }
         finally
         {
-            PlayerPrefs.Close();
+            // The game stopped before it made a world or opened a store: there is none of this test's
+            // to close (a close here would close the store of whichever world ran last, another test's).
             Directory.Delete(dir, true);
         }
     }

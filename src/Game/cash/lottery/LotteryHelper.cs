@@ -278,6 +278,7 @@ public static class LotteryHelper
         PellixMoreApi.RequestLotteryTicket((server, why) =>
         {
             ticketProblem = server == null ? why : null;
+            if (server?.unpaid is { Count: > 0 } unpaid) payEarlierWins(unpaid);
             var fresh = server == null ? null : fromServer(server);
             var current = currentTicket;
             if (current != null && fresh != null && current.ticketId == fresh.ticketId)
@@ -298,6 +299,65 @@ public static class LotteryHelper
             }
             done?.Invoke(true);
         });
+    }
+
+    /// <summary>The earlier tickets whose win this device has sent for payment (protected, as JSON: a list of ticket ids).</summary>
+    public const string KEY_EARLIER_WINS_SENT = "ltr_earlier_wins_sent";
+
+    /// <summary>Most ticket ids kept in <see cref="KEY_EARLIER_WINS_SENT"/> (the server lists at most ten unpaid tickets).</summary>
+    private const int EARLIER_WINS_KEPT = 50;
+
+    /// <summary>What the player is told when an earlier ticket's win is paid now.</summary>
+    public const string TEXT_EARLIER_WIN = "An earlier lottery ticket won {0}: it is added to your lottery cash.";
+
+    /// <summary>
+    /// Pays the wins of earlier tickets the server drew and never saw paid (the device lost the ticket with its
+    /// store, or its grant never reached the server): each as one grant naming its ticket, for what the
+    /// server's draw won, and once, whatever the server lists again before that grant is answered. The tickets
+    /// this device holds itself are paid when their cards are scratched, not here.
+    /// </summary>
+    public static void payEarlierWins(IReadOnlyList<ServerLotteryTicket> unpaid)
+    {
+        if (!PellixMoreApi.IsRunning) return;
+        var sent = readIds(KEY_EARLIER_WINS_SENT);
+        var waiting = CashSync.Unsynced().Select(g => g.ticketId).ToHashSet();
+        foreach (var t in unpaid)
+        {
+            if (t.paid || t.wonCents <= 0 || t.ticketId.Length == 0 || sent.Contains(t.ticketId) || waiting.Contains(t.ticketId)) continue;
+            if (t.ticketId == currentTicket?.ticketId || t.ticketId == nextTicket?.ticketId) continue;
+            sent.Add(t.ticketId);
+            if (sent.Count > EARLIER_WINS_KEPT) sent.RemoveRange(0, sent.Count - EARLIER_WINS_KEPT);
+            ObscuredPrefs.SetString(KEY_EARLIER_WINS_SENT, JsonSerializer.Serialize(sent));
+            var won = t.cards.FirstOrDefault(c => c.number == t.target && c.cents > 0);
+            // The grant is kept with the ticket's id until the server answers it, and the id stays in the list
+            // after: the win is sent once across quits and kills.
+            PellixMoreApi.CollectCashAs(new CanShowResult
+            {
+                currency = RdmCrcyHelper.crcyAglName,
+                canShow = true,
+                value = t.wonCents / 100.0,
+                coinRuleType = CoinRuleType.Rand,
+                eventName = won is { eventName.Length: > 0 } ? won.eventName : EVENT,
+            }, CURRENCY, ticketId: t.ticketId);
+            Log.i($"lottery: paid the win of an earlier ticket, {(t.wonCents / 100.0).ToString(CultureInfo.InvariantCulture)} USD");
+            ToastAgent.show(string.Format(CultureInfo.InvariantCulture, TEXT_EARLIER_WIN, DvlMallHelper.money(t.wonCents / 100.0)));
+            ObscuredPrefs.Save();
+        }
+    }
+
+    private static List<string> readIds(string key)
+    {
+        var text = ObscuredPrefs.GetString(key, "");
+        if (text.Length == 0) return [];
+        try
+        {
+            return JsonSerializer.Deserialize<List<string>>(text) ?? [];
+        }
+        catch (JsonException e)
+        {
+            Log.w($"lottery: the stored list {key} cannot be read ({e.Message})");
+            return [];
+        }
     }
 
     /// <summary>Deals the next ticket the server issued in place of the settled one on show; false when there is none.</summary>

@@ -277,6 +277,16 @@ public static class DvlMallHelper
         ObscuredPrefs.SetInt(kStatus(id), (int)ShippingItemStatus.Failed);
         refundOnce(id);
         finish(id);
+        orderGivenBack?.Invoke();
+    }
+
+    private static readonly PerWorld<Action?> _orderGivenBack = new((Action?)(() => PopupDvlOutlet.instance?.updateUI()));
+
+    /// <summary>Called once a cancelled or refused order gave its price back and its good can be bought again (an open mall redraws).</summary>
+    public static Action? orderGivenBack
+    {
+        get => _orderGivenBack.Value;
+        set => _orderGivenBack.Value = value;
     }
 
     /// <summary>Whether the player may still cancel the order: bought, and not yet shipped.</summary>

@@ -60,8 +60,17 @@ public sealed class PopupDvlOutlet : CashStatusPopup<PopupDvlOutlet>
             ToastAgent.show("You have not purchased any item");
             return;
         }
-        CanvasGlobal.instance?.showPopupAmazonCart();
+        openCart();
     }
+
+    /// <summary>
+    /// Opens the cart; the rows, the balance and the coupons are redrawn when it closes, since the freight
+    /// and a cancel there change them.
+    /// </summary>
+    public void openCart() => CanvasGlobal.instance?.showPopupAmazonCart()?.setOnClosedListener(() =>
+    {
+        if (!GameObject.IsDestroyed) updateUI();
+    });
 
     public static GameObject build(GameObject? parent)
     {
@@ -144,8 +153,12 @@ public sealed class ILvDvlOutlet : Component
             switch (result)
             {
                 case DvlMallHelper.BuyResult.Bought:
-                    PopupDvlOutlet.instance?.updateUI();
-                    CanvasGlobal.instance?.showPopupAmazonCart();
+                    if (PopupDvlOutlet.instance is { } outlet)
+                    {
+                        outlet.updateUI();
+                        outlet.openCart();
+                    }
+                    else CanvasGlobal.instance?.showPopupAmazonCart();
                     break;
                 case DvlMallHelper.BuyResult.NotEnoughMoney: ToastAgent.show("Not enough money"); break;
                 case DvlMallHelper.BuyResult.Closed: ToastAgent.show("The mall is closed right now"); break;
