@@ -515,9 +515,13 @@ public sealed class ScreenBench : IBench
             var cpu0 = process.TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             var frames = 0;
-            while (sw.Elapsed.TotalSeconds < CappedSeconds) { frame(); frames++; }
+            // Each frame's time too: the bare loop's long frames are the floor of what the machine's
+            // load alone makes of the game's.
+            var times = new FrameTimeRecord();
+            while (sw.Elapsed.TotalSeconds < CappedSeconds) { frame(); frames++; times.FrameEnded(); }
             process.Refresh();
             var cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
+            Console.WriteLine("frame_times=" + times.Summary());
             Console.WriteLine(FormattableString.Invariant($"cpu_per_second={cpu / sw.Elapsed.TotalSeconds}"));
             Console.WriteLine(FormattableString.Invariant($"fps={frames / sw.Elapsed.TotalSeconds}"));
             // Resident memory after the capped frames (the process's whole set: runtime, window, pictures).

@@ -16,6 +16,9 @@ public sealed class LedgerKillTests
 {
     private const int Devices = 4;
 
+    /// <summary>A test server whose house ads are verified the moment they finish (the test's ads run no time).</summary>
+    private static readonly string[] AdsAtOnce = ["--allow-test-options", "--dev-ads-at-once"];
+
     [Fact]
     public async Task Killed_during_concurrent_grants_and_cash_outs_the_ledger_loses_nothing_answered_and_counts_nothing_twice()
     {
@@ -30,7 +33,7 @@ public sealed class LedgerKillTests
             var random = new Random(Environment.TickCount);
             for (var round = 0; round < 3; round++)
             {
-                await using (var server = await ServerProcess.StartAsync(dir))
+                await using (var server = await ServerProcess.StartAsync(dir, AdsAtOnce))
                 {
                     if (round == 0)
                     {
@@ -39,8 +42,12 @@ public sealed class LedgerKillTests
                             ["deviceId"] = d.Id,
                             ["publicKey"] = Convert.ToBase64String(d.Key.ExportSubjectPublicKeyInfo()),
                         })).status);
-                        // The tier's rewarded ads, as the devices' event logs hold them.
-                        foreach (var d in devices) await server.LogAds(d.Id, 25);
+                        // The tier's rewarded ads, verified by the server and in the devices' event logs.
+                        foreach (var d in devices)
+                        {
+                            await server.LogAds(d.Id, 25);
+                            for (var i = 0; i < 25; i++) Assert.NotNull(await server.WatchAd(d));
+                        }
                     }
                     using var stop = new CancellationTokenSource();
                     var load = Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
@@ -75,7 +82,7 @@ public sealed class LedgerKillTests
                     await Task.WhenAll(load);
                 }
 
-                await using (var server = await ServerProcess.StartAsync(dir))
+                await using (var server = await ServerProcess.StartAsync(dir, AdsAtOnce))
                 {
                     // Every grant sent is sent again with its id: what was credited stays credited, once.
                     foreach (var (id, device) in sent)
@@ -100,6 +107,7 @@ public sealed class LedgerKillTests
                 }
             }
             Assert.NotEmpty(credited);
+            Assert.NotEmpty(reviews);
             Console.WriteLine($"ledger kill test: {credited.Count} grants credited, {reviews.Count} cash-outs taken across 3 kills");
         }
         finally
@@ -124,7 +132,7 @@ public sealed class LedgerKillTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "fivefold-prize-kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        string[] fast = ["--allow-test-options", "--dev-ads-at-once", "--dev-fast-clock"];
+        string[] fast = [.. AdsAtOnce, "--dev-fast-clock"];
         const long FUNDS = 100_000, COUPONS = 1000;
         try
         {

@@ -13,6 +13,7 @@ public sealed partial class MovePageTests
         foreach (var id in new[] { "device-old", "device-new" })
             Assert.Equal(HttpStatusCode.OK, (await (await t.Device(id)).Register(t, supportCode: "87654321")).status);
         await t.Fund("device-old", "Angel", 4.25);
+        await t.GiveCoupons("device-old", 2);
 
         using var payer = await PageClient.SignedIn(t, "payer");
         var (status, page) = await payer.Get("/operator/devices/move?q=87654321");
@@ -20,6 +21,7 @@ public sealed partial class MovePageTests
         Assert.Contains("device-old", page);
         Assert.Contains("device-new", page);
         Assert.Contains("4.25 Angel", page);
+        Assert.Contains("<dt>Mall coupons</dt><dd>2</dd>", page);
         var form = new Dictionary<string, string>
         {
             ["csrf"] = PageClient.CsrfField().Match(page).Groups[1].Value,
@@ -46,6 +48,7 @@ public sealed partial class MovePageTests
         Assert.Equal(0, await t.Held("device-old", "Angel"));
         var (_, after) = await payer.Get("/operator/devices/move?q=87654321");
         Assert.Contains("0.00 Angel", after);
+        Assert.Contains("<dt>Mall coupons</dt><dd>0</dd>", after);
     }
 
     [GeneratedRegex("name=\"moveId\" value=\"([^\"]+)\"")]

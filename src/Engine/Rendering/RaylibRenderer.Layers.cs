@@ -114,6 +114,11 @@ public sealed partial class RaylibRenderer
         layer.PictureValid = true;
     }
 
+    /// <summary>One recording to paint into an area of a picture, moved by whole pixels.</summary>
+    private readonly record struct PaintJob(Rectangle Area, Vector2 Shift, DrawingRecord Record);
+
+    private readonly List<PaintJob> _oneJob = new(1);
+
     /// <summary>
     /// Replays <paramref name="rec"/> into <paramref name="area"/> of <paramref name="target"/>
     /// (cleared first; the scissor keeps the clear to it), moved by <paramref name="shift"/> pixels,
@@ -125,33 +130,49 @@ public sealed partial class RaylibRenderer
     /// </summary>
     private void PaintInto(RenderTexture2D target, Rectangle area, Vector2 shift, DrawingRecord rec, ColorF? background = null)
     {
-        PicturesPainted++;
+        _oneJob.Clear();
+        _oneJob.Add(new PaintJob(area, shift, rec));
+        PaintInto(target, _oneJob, background);
+    }
+
+    /// <summary>
+    /// Paints every job into its own area of <paramref name="target"/> in one pass over it (each
+    /// area cleared and clipped as a picture of its own would be): switching to a picture and back
+    /// waits for all drawn before, so a dozen pictures in a dozen passes cost a dozen waits.
+    /// </summary>
+    private void PaintInto(RenderTexture2D target, List<PaintJob> jobs, ColorF? background = null)
+    {
+        if (jobs.Count == 0) return;
+        PicturesPainted += jobs.Count;
         Straight();
         var depth = _clips.Count;
         if (_screenClips.Length < depth) _screenClips = new Rectangle[depth * 2];
         _clips.CopyTo(_screenClips, 0);
         Raylib.BeginTextureMode(target);
-        _clips.Clear();
-        _clips.Push(area);
-        Apply(_clips.Peek());
-        _shift = shift;
-        if (background is { } opaque)
+        foreach (var job in jobs)
         {
-            Raylib.ClearBackground(ToColor(opaque));
-            _paintingFrame = true;
-            rec.Replay(this);
-            _paintingFrame = false;
-            Straight();
-        }
-        else
-        {
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            _painting = true;
-            rec.Replay(this);
-            _painting = false;
-            Raylib.EndBlendMode();
+            _clips.Clear();
+            _clips.Push(job.Area);
+            Apply(_clips.Peek());
+            _shift = job.Shift;
+            if (background is { } opaque)
+            {
+                Raylib.ClearBackground(ToColor(opaque));
+                _paintingFrame = true;
+                job.Record.Replay(this);
+                _paintingFrame = false;
+                Straight();
+            }
+            else
+            {
+                Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                _painting = true;
+                job.Record.Replay(this);
+                _painting = false;
+                Raylib.EndBlendMode();
+            }
         }
         _shift = Vector2.Zero;
         Raylib.EndTextureMode();

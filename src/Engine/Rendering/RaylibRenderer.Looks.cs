@@ -75,9 +75,11 @@ public sealed partial class RaylibRenderer
         var state = Remember(cache);
         var moving = !state.HasPrevious || !DrawingRecord.Near(state.PreviousRoot, root, 1e-4f);
         var entry = rec.HasClip ? null : Find(rec, root, moving);
-        // A look is painted once it holds still for two frames (a scaling or fading one never is).
+        // A look is painted once its group holds still for two frames, in place and in size (a
+        // tile popping in scales as a whole: each of its sizes on the way would take a picture of
+        // its own that is never used again). A fading or turning one never is.
         // At rest: drawn as usual this once, and painted before the next frame draws anything.
-        if (entry == null && !rec.HasClip && !_paintingFrame && state.HasPrevious && rec.SameLookAs(state.Previous, root, state.PreviousRoot))
+        if (entry == null && !moving && !rec.HasClip && !_paintingFrame && rec.SameLookAs(state.Previous, root, state.PreviousRoot))
             WaitToPaint(rec, root);
         if (entry == null)
         {
@@ -134,39 +136,10 @@ public sealed partial class RaylibRenderer
         MathF.Abs(a.M11 - b.M11) <= 1e-4f && MathF.Abs(a.M12 - b.M12) <= 1e-4f &&
         MathF.Abs(a.M21 - b.M21) <= 1e-4f && MathF.Abs(a.M22 - b.M22) <= 1e-4f;
 
-    /// <summary>Paints the recording into a free place of the atlas; null when it does not fit.</summary>
-    private LookEntry? Paint(DrawingRecord rec, in Matrix3x2 root)
-    {
-        var w = Math.Max(1, (int)(rec.MaxX - rec.MinX));
-        var h = Math.Max(1, (int)(rec.MaxY - rec.MinY));
-        var side = AtlasSide();
-        if (w + AtlasGap > side / 2 || h + AtlasGap > side / 2) return null;
-        if (_atlas.Id == 0 || _atlas.Texture.Width != side)
-        {
-            if (_atlas.Id != 0) Raylib.UnloadRenderTexture(_atlas);
-            _atlas = LoadPicture(side, side);
-            Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
-            ClearAtlas();
-        }
-        if (!Place(w, h, side, out var x, out var y))
-        {
-            // Full: start again with the looks in use now (they are painted again as they come).
-            ClearAtlas();
-            if (!Place(w, h, side, out x, out y)) return null;
-        }
-        var entry = new LookEntry(this) { Root = root, Hash = rec.LookHash(), X = x, Y = y, W = w, H = h, LastFrame = _frame };
-        // Its calls, and where the picture sits on screen for the group it is painted from.
-        entry.Record.CopyFrom(rec);
-
-        // Whole pixels only: the shapes land on the same pixels within a pixel as on screen.
-        PaintInto(_atlas, new Rectangle(x, y, w, h), new Vector2(x - rec.MinX, y - rec.MinY), rec);
-        _lookEntries.Add(entry);
-        _painted++;
-        return entry;
-    }
-
     private readonly List<(DrawingRecord rec, Matrix3x2 root)> _looksToPaint = new();
     private readonly Stack<DrawingRecord> _spareRecords = new();
+    private readonly List<LookEntry> _newLooks = new();
+    private readonly List<PaintJob> _lookJobs = new();
 
     private void WaitToPaint(DrawingRecord rec, in Matrix3x2 root)
     {
@@ -175,16 +148,106 @@ public sealed partial class RaylibRenderer
         _looksToPaint.Add((copy, root));
     }
 
-    /// <summary>Paints the looks the last frame found at rest (one picture for groups that look alike).</summary>
+    /// <summary>
+    /// Paints the looks the last frame found at rest (one picture for groups that look alike), all
+    /// of them in one pass over the atlas: a new board brings a dozen looks or more at once, and
+    /// each pass of its own waited for the one before it. A full atlas grows once to twice its
+    /// side with the pictures it holds; only a full atlas of the largest side starts again.
+    /// </summary>
     private void PaintWaitingLooks()
     {
-        foreach (var (rec, root) in _looksToPaint)
+        if (_looksToPaint.Count == 0) return;
+        var side = Math.Max(AtlasSide(), _atlas.Id == 0 ? 0 : _atlas.Texture.Width);
+        if (_atlas.Id == 0 || _atlas.Texture.Width != side) NewAtlas(side);
+        _newLooks.Clear();
+        var startedOver = false;
+        for (var i = 0; i < _looksToPaint.Count; i++)
         {
-            if (Find(rec, root, moving: false) == null) Paint(rec, root);
-            _spareRecords.Push(rec);
+            var (rec, root) = _looksToPaint[i];
+            if (Find(rec, root, moving: false) != null) continue;
+            var w = Math.Max(1, (int)(rec.MaxX - rec.MinX));
+            var h = Math.Max(1, (int)(rec.MaxY - rec.MinY));
+            // Too big for the atlas: such a group keeps being drawn as its shapes.
+            if (w + AtlasGap > side / 2 || h + AtlasGap > side / 2) continue;
+            if (!Place(w, h, side, out var x, out var y))
+            {
+                if (startedOver) continue;
+                startedOver = true;
+                if (side < MaxAtlasSide)
+                {
+                    // Grown: what it held is copied over as it is, and packing goes on beside it.
+                    side *= 2;
+                    GrowAtlas(side);
+                    startedOver = false;
+                    i--;
+                    continue;
+                }
+                // Full: start again with the looks in use now (the others are painted again as they come).
+                ClearAtlas();
+                _newLooks.Clear();
+                i = -1;
+                continue;
+            }
+            var entry = new LookEntry(this) { Root = root, Hash = rec.LookHash(), X = x, Y = y, W = w, H = h, LastFrame = _frame };
+            // Its calls, and where the picture sits on screen for the group it is painted from.
+            entry.Record.CopyFrom(rec);
+            _lookEntries.Add(entry);
+            _newLooks.Add(entry);
         }
+        _lookJobs.Clear();
+        // Whole pixels only: the shapes land on the same pixels within a pixel as on screen.
+        foreach (var e in _newLooks)
+            _lookJobs.Add(new PaintJob(new Rectangle(e.X, e.Y, e.W, e.H), new Vector2(e.X - e.Record.MinX, e.Y - e.Record.MinY), e.Record));
+        PaintInto(_atlas, _lookJobs);
+        _painted += _newLooks.Count;
+        foreach (var (rec, _) in _looksToPaint) _spareRecords.Push(rec);
         _looksToPaint.Clear();
+        _newLooks.Clear();
     }
+
+    /// <summary>A new, empty atlas of <paramref name="side"/> pixels.</summary>
+    private void NewAtlas(int side)
+    {
+        if (_atlas.Id != 0) Raylib.UnloadRenderTexture(_atlas);
+        _atlas = LoadPicture(side, side);
+        Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Point);
+        ClearAtlas();
+    }
+
+    /// <summary>
+    /// Replaces the atlas with one of <paramref name="side"/> pixels holding the same pictures at the
+    /// same places (copied pixel for pixel in one quad, not painted again); the shelf being filled
+    /// goes on to the new width, the shelves after it use all of it.
+    /// </summary>
+    private void GrowAtlas(int side)
+    {
+        var old = _atlas;
+        var grown = LoadPicture(side, side);
+        Raylib.SetTextureFilter(grown.Texture, TextureFilter.Point);
+        Straight();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(grown);
+        Raylib.EndScissorMode();
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.DisableColorBlend();
+        // Stored bottom up, the old picture is read upside down to land the right way up.
+        var w = old.Texture.Width;
+        var h = old.Texture.Height;
+        Raylib.DrawTextureRec(old.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+        if (_clips.Count > 0) Apply(_clips.Peek());
+        Raylib.UnloadRenderTexture(old);
+        _atlas = grown;
+    }
+
+    /// <summary>
+    /// The largest atlas: at a window scale where a tile's place falls on a fraction of a pixel, each
+    /// look needs a picture for each of the board's 25 places (a picture laid elsewhere within a
+    /// pixel would not give the shapes' own pixels), a few hundred pictures in all.
+    /// </summary>
+    private const int MaxAtlasSide = 2048;
 
     /// <summary>Atlas size: room for a few dozen tiles at the window's scale.</summary>
     private int AtlasSide() => _scale > 0.75f ? 2048 : 1024;

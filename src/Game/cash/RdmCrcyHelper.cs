@@ -6,7 +6,11 @@ namespace Zelvan;
 /// <summary>Options of one cash collection.</summary>
 public sealed class RdmCollectingOption
 {
-    /// <summary>Collect directly whatever the server rules said.</summary>
+    /// <summary>
+    /// Collect directly what the server rules offer behind a popup button. An offer the rules make only for a
+    /// rewarded ad stays one: the server's ledger credits such a grant only with a verified ad, so a direct
+    /// collection of it would show cash that is then refused.
+    /// </summary>
     public bool forceDirect;
 
     /// <summary>The player did not ask for this collection (a merge on the board): its popup counts toward the pacing of unasked popups.</summary>
@@ -114,7 +118,7 @@ public static class RdmCrcyHelper
             return;
         }
         var result = rules.ShowCollectWithEvent(serverName(currency), eventName);
-        if (option?.forceDirect == true) result.pickCondition = PickCondition.direct;
+        if (option?.forceDirect == true && result.pickCondition != PickCondition.ad) result.pickCondition = PickCondition.direct;
         Log.d($"showCollectWithEvent: eventName = {eventName}, currency = {result.currency}");
         if (!result.canShow)
         {

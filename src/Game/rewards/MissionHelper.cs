@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Fivefold.Engine;
 
@@ -118,21 +119,12 @@ public static class MissionHelper
 
     public static string getKeySTimestampStart3DaysMission() => KEY_DATE_START + "_stime";
 
-    // Task keys are made once each: the game screen's dot reads them every second.
-    private static readonly Dictionary<(MissionType, int), string> TaskKeys = new();
+    // Task keys are made once each: the game screen's dot reads them every second. Shared by every world
+    // (they are the same texts) and read without a lock, so a world's frame never waits on another's.
+    private static readonly ConcurrentDictionary<(MissionType, int), string> TaskKeys = new();
 
-    public static string keyTaskProgress(MissionType type, int dayIndex)
-    {
-        lock (TaskKeys)
-        {
-            if (!TaskKeys.TryGetValue((type, dayIndex), out var key))
-            {
-                key = string.Format(CultureInfo.InvariantCulture, KEY_TASK_PROGRESS, type, dayIndex);
-                TaskKeys[(type, dayIndex)] = key;
-            }
-            return key;
-        }
-    }
+    public static string keyTaskProgress(MissionType type, int dayIndex) =>
+        TaskKeys.GetOrAdd((type, dayIndex), static k => string.Format(CultureInfo.InvariantCulture, KEY_TASK_PROGRESS, k.Item1, k.Item2));
 
     /// <summary>
     /// Computes the challenge clock again each time cash mode is evaluated (when the server rules'

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Fivefold.Engine;
 
@@ -52,21 +53,12 @@ public static class TimedRewardHelper
         return null;
     }
 
-    // The keys of each reward, made once: the game screen's dots read them every second.
-    private static readonly Dictionary<TimedRewardId, (string lastClaim, string remaining)> Keys = new();
+    // The keys of each reward, made once: the game screen's dots read them every second. Shared by every
+    // world (they are the same texts) and read without a lock, so a world's frame never waits on another's.
+    private static readonly ConcurrentDictionary<TimedRewardId, (string lastClaim, string remaining)> Keys = new();
 
-    private static (string lastClaim, string remaining) keysOf(TimedRewardId id)
-    {
-        lock (Keys)
-        {
-            if (!Keys.TryGetValue(id, out var keys))
-            {
-                keys = (string.Format(CultureInfo.InvariantCulture, KEY_LAST_CLAIM, id), string.Format(CultureInfo.InvariantCulture, KEY_REMAINING, id));
-                Keys[id] = keys;
-            }
-            return keys;
-        }
-    }
+    private static (string lastClaim, string remaining) keysOf(TimedRewardId id) =>
+        Keys.GetOrAdd(id, static id => (string.Format(CultureInfo.InvariantCulture, KEY_LAST_CLAIM, id), string.Format(CultureInfo.InvariantCulture, KEY_REMAINING, id)));
 
     public static string keyLastClaim(TimedRewardId id) => keysOf(id).lastClaim;
     public static string keyRemaining(TimedRewardId id) => keysOf(id).remaining;

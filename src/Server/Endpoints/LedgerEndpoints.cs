@@ -271,6 +271,7 @@ internal static class LedgerEndpoints
         ["deviceId"] = d.Device.DeviceId,
         ["supportCode"] = d.Device.SupportCode,
         ["registeredAt"] = d.Device.RegisteredAt,
+        ["coupons"] = d.Coupons,
         ["balances"] = new JsonArray(d.Balances.Select(b => (JsonNode)new JsonObject
         {
             ["currency"] = b.Currency,

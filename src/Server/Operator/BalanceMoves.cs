@@ -12,8 +12,9 @@ internal static class BalanceMoves
     /// <summary>The role a move needs: it moves money, as marking a cash-out paid does.</summary>
     public const string ROLE = OperatorRoles.Payer;
 
-    /// <summary>One device as support sees it before a move: its balances, open cash-outs and open mall orders.</summary>
-    public sealed record DeviceView(KnownDevice Device, IReadOnlyList<CashBalance> Balances, IReadOnlyList<Review> OpenReviews, IReadOnlyList<Delivery> OpenOrders);
+    /// <summary>One device as support sees it before a move: its balances, mall coupons, open cash-outs and open mall orders.</summary>
+    public sealed record DeviceView(KnownDevice Device, IReadOnlyList<CashBalance> Balances, IReadOnlyList<Review> OpenReviews, IReadOnlyList<Delivery> OpenOrders,
+        long Coupons = 0);
 
     /// <summary>
     /// The devices whose id or support code is one of the words of <paramref name="text"/> (at most four), each
@@ -33,7 +34,7 @@ internal static class BalanceMoves
                 reviews.AddRange(await s.Ledger.ListAsync(new ReviewQuery(state, d.DeviceId, Limit: 100), ct));
             var orders = (await s.Deliveries.ListDeliveriesAsync(new DeliveryQuery(DeviceId: d.DeviceId, Limit: 1000), ct))
                 .Where(o => o.State is DeliveryState.Freight or DeliveryState.Pending or DeliveryState.Shipped).ToList();
-            list.Add(new DeviceView(d, await s.Cash.BalancesAsync(d.DeviceId, ct), reviews, orders));
+            list.Add(new DeviceView(d, await s.Cash.BalancesAsync(d.DeviceId, ct), reviews, orders, await s.Coupons.CouponsAsync(d.DeviceId, ct)));
         }
         return list;
     }

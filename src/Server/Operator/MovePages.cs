@@ -76,6 +76,7 @@ internal static class MovePages
               .Append(E(d.Device.DeviceId)).Append("</a></dd><dt>Support code</dt><dd>").Append(E(d.Device.SupportCode ?? "(not named)"))
               .Append("</dd><dt>Registered</dt><dd>").Append(Time(d.Device.RegisteredAt)).Append("</dd><dt>Balances</dt><dd>");
             sb.Append(d.Balances.Count == 0 ? "none" : string.Join(", ", d.Balances.Select(b => $"{BalanceMoves.Amount(b.Cents)} {E(b.Currency)}")));
+            sb.Append("</dd><dt>Mall coupons</dt><dd>").Append(d.Coupons);
             sb.Append("</dd><dt>Open cash-outs</dt><dd>");
             sb.Append(d.OpenReviews.Count == 0 ? "none" : string.Join(", ", d.OpenReviews.Select(r =>
                 $"<a href=\"/operator/reviews/{Q(r.Id)}\">{Money(r.Amount)} {E(r.Currency)}</a> {Badge(r.State)}")));
@@ -86,9 +87,11 @@ internal static class MovePages
         }
         var ids = found.Select(d => d.Device.DeviceId).ToList();
         var currencies = found.SelectMany(d => d.Balances).Where(b => b.Cents > 0).Select(b => b.Currency).Distinct().Order(StringComparer.Ordinal).ToList();
+        // Coupons alone move with a move of any currency (of nothing of it).
+        if (currencies.Count == 0 && found.Any(d => d.Coupons > 0)) currencies = [.. s.Rules.Current.Currencies.Take(1).Select(c => c.Currency)];
         if (ids.Count < 2 || currencies.Count == 0)
         {
-            sb.Append("<div class=\"card muted\">A move needs two devices and a balance on one of them.</div>");
+            sb.Append("<div class=\"card muted\">A move needs two devices and a balance or mall coupons on one of them.</div>");
             return Page("Move cash", sb.ToString(), p.FormToken, "Devices");
         }
         string Options(string name, bool newestFirst) => $"<select name=\"{name}\">" +
@@ -102,7 +105,7 @@ internal static class MovePages
           .Append("<label>Amount (empty: the whole balance)<input name=\"amount\" inputmode=\"decimal\"></label>")
           .Append("<label>Reason<input name=\"reason\" maxlength=\"512\" required size=\"60\"></label>")
           .Append("<button type=\"submit\">Move</button>")
-          .Append("<p class=\"muted\">Moving needs the role ").Append(BalanceMoves.ROLE).Append(". It is refused while the earlier id has an open cash-out or mall order.</p></form>");
+          .Append("<p class=\"muted\">Moving needs the role ").Append(BalanceMoves.ROLE).Append(". It takes the earlier id's mall coupons along, all of them. It is refused while the earlier id has an open cash-out or mall order.</p></form>");
         return Page("Move cash", sb.ToString(), p.FormToken, "Devices");
     }
 }

@@ -58,14 +58,23 @@ public abstract partial class RelationalStore : IPrizeStore
     public Task<PuzzleWeek> PuzzleWeekAsync(string deviceId, long now, CancellationToken ct = default) =>
         WriteGroupedAsync(deviceId, (c, tx, wct) => WeekInForce(c, tx, deviceId, now, wct), ct);
 
+    /// <summary>
+    /// The earliest time each device's puzzle week can end, as this instance last read it: the end of its week, or
+    /// for a device without one a week from the read (a week any instance starts after it ends no sooner). A week
+    /// changes only once it has ended, so a time still ahead holds whichever instance serves the device.
+    /// </summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> puzzleWeekEnds = new();
+
     public async Task EndPuzzleWeekAsync(string deviceId, long now, CancellationToken ct = default)
     {
-        // Read first: nearly every request comes inside its device's week (or from a device without one) and writes nothing.
+        // Nearly every request comes inside its device's week (or from a device without one) and writes nothing.
+        if (puzzleWeekEnds.TryGetValue(deviceId, out var known) && now < known) return;
         object? started;
         await using (var c = await OpenAsync(ct))
             started = await Scalar(c, null, "SELECT started_at FROM puzzle_weeks WHERE device_id = @d", ct, ("d", deviceId));
-        if (started is null or DBNull || now < Convert.ToInt64(started) + PuzzleRules.WEEK) return;
-        await WriteGroupedAsync(deviceId, (c, tx, wct) => WeekInForce(c, tx, deviceId, now, wct), ct);
+        var ends = (started is null or DBNull ? now : Convert.ToInt64(started)) + PuzzleRules.WEEK;
+        if (now >= ends) ends = (await WriteGroupedAsync(deviceId, (c, tx, wct) => WeekInForce(c, tx, deviceId, now, wct), ct)).EndsAt;
+        if (puzzleWeekEnds.Count < 100_000) puzzleWeekEnds[deviceId] = ends;
     }
 
     /// <summary>

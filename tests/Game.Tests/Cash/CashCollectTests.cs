@@ -96,6 +96,24 @@ public sealed class CashCollectTests : AdWorld
         Assert.Equal(1, completed);
     }
 
+    // A collection forced direct (the first interval gift of each currency) is direct only where the rules
+    // credit without an ad: an ad-only offer keeps its ad, since the server refuses such a grant without one.
+    [Theory]
+    [InlineData(PickCondition.ad, true)]
+    [InlineData(PickCondition.doubleRule, false)]
+    [InlineData(PickCondition.direct, false)]
+    public void A_forced_direct_collection_keeps_the_ad_of_an_ad_only_offer(string pick, bool adOffer)
+    {
+        CashMode(true);
+        var rules = Answer(pick);
+        RdmCrcyHelper.showCollectWithEvent(Currency.Angel, "GiftAN", null, new RdmCollectingOption { forceDirect = true });
+        Step(0.6f);
+        var popup = PopupCardReward.instance!;
+        Assert.Equal((adOffer, !adOffer), (popup.buttonAdCollect.ActiveSelf, popup.buttonCollect.ActiveSelf));
+        Assert.Equal(adOffer ? PickCondition.ad : PickCondition.direct, popup.condition);
+        Assert.Equal(adOffer ? 0 : 1, rules.credits.Count);
+    }
+
     [Fact]
     public void With_cash_mode_off_nothing_is_asked_or_credited_and_the_caller_still_goes_on()
     {
