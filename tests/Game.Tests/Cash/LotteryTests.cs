@@ -192,6 +192,36 @@ public sealed class LotteryPayoutTests : Fivefold.Game.Tests.Ads.AdWorld
     }
 
     [Fact]
+    public void The_framed_card_is_revealed_with_Enter_and_only_cards_still_covered_are_framed()
+    {
+        var popup = OpenLottery();
+        var navigator = CanvasGlobal.instance!.GameObject.GetComponent<KeyboardNavigator>()!;
+        void press(Fivefold.Engine.Input.Key key)
+        {
+            World.Input.SimulateKey(key);
+            Step(0.05f);
+        }
+
+        // Tab goes through the popup's controls in reading order; the first card is among them.
+        var first = popup.listItemPrize[0];
+        for (var i = 0; i < 20 && navigator.focused != first.surface; i++) press(Fivefold.Engine.Input.Key.Tab);
+        Assert.Same(first.surface, navigator.focused);
+        press(Fivefold.Engine.Input.Key.Enter);
+        Assert.True(first.card.isRevealed);
+        Assert.True(popup.isStatusScratching());
+        Assert.True(first.statusMatched.ActiveSelf);
+        // A revealed card is no longer a stop for the keyboard; the others are, and Space reveals them too.
+        var stops = ScreenText.Focusables(World).Select(f => f.target).ToList();
+        Assert.DoesNotContain(first.surface, stops);
+        Assert.Contains(popup.listItemPrize[1].surface, stops);
+        // The frame went on to the next card still covered: Space reveals it at once.
+        Assert.Same(popup.listItemPrize[1].surface, navigator.focused);
+        press(Fivefold.Engine.Input.Key.Space);
+        Assert.Equal(2, popup.scratchedCount);
+        Assert.Same(popup.listItemPrize[2].surface, navigator.focused);
+    }
+
+    [Fact]
     public void A_ticket_half_scratched_survives_a_quit_and_pays_its_win_when_finished()
     {
         var popup = OpenLottery();

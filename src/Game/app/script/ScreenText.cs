@@ -103,6 +103,8 @@ public static partial class ScreenText
                 if (Reachable(world, button, out var point)) list.Add((button, point));
             foreach (var field in root.GetComponentsInChildren<InputField>())
                 if (Reachable(world, field, out var point)) list.Add((field, point));
+            foreach (var other in root.GetComponentsInChildren<Component>())
+                if (other is IKeyPressable && Reachable(world, other, out var point)) list.Add((other, point));
         }
         list.Sort((a, b) => b.Item2.Y.CompareTo(a.Item2.Y));
         var ordered = new List<(Component, Vector2)>(list.Count);
@@ -125,11 +127,13 @@ public static partial class ScreenText
         point = default;
         var go = target.GameObject;
         if (go.IsDestroyed || !target.IsActiveAndEnabled) return false;
-        if (target is Button { CanClick: false } || target is InputField { Interactable: false }) return false;
+        if (target is Button { CanClick: false } || target is InputField { Interactable: false } || target is IKeyPressable { keyPressable: false }) return false;
         if (!CanvasGroup.IsInteractable(go)) return false;
         if (go.GetComponentInParent<Popup>() is { isAnimating: true }) return false;
         point = Centre(go, go);
-        return ClickableFrom(world.Input.HitTest(point)) == go;
+        var hit = world.Input.HitTest(point);
+        // Not a button: it takes the touch itself (nothing covers it) when it is what the pointer finds.
+        return target is IKeyPressable ? hit == go : ClickableFrom(hit) == go;
     }
 
     /// <summary>A short list of the texts now shown, topmost (last drawn) first, for a failure message.</summary>

@@ -8,7 +8,8 @@ namespace Zelvan;
 
 /// <summary>
 /// The scratch-ticket lottery: a target number and ten cards, each hiding a number and the prize it
-/// pays. Scratch a card with the mouse; past 70% it is revealed. Every card whose number is the target
+/// pays. Scratch a card with the mouse; past 70% it is revealed (from the keyboard, Tab frames a
+/// card and Enter or Space reveals it). Every card whose number is the target
 /// pays its prize into the lottery cash. The screen shows the ticket's real chance of winning. A
 /// ticket scratched to its last card stays in view, with what it paid and when the next ticket comes,
 /// until the popup closes or the player asks for the next ticket; without a ticket the cards are shown

@@ -8,9 +8,10 @@ namespace Zelvan;
 
 /// <summary>
 /// A scratch-off cover: a grid of small patches over a card. Pressing and dragging clears the patches
-/// under a round brush; every change reports the share of the surface cleared (0 to 1).
+/// under a round brush; every change reports the share of the surface cleared (0 to 1). From the
+/// keyboard, a framed cover is cleared whole with Enter or Space.
 /// </summary>
-public sealed class ScratchSurface : Graphic, IPointerDownHandler, IDragHandler
+public sealed class ScratchSurface : Graphic, IPointerDownHandler, IDragHandler, IKeyPressable
 {
     public const int COLUMNS = 16;
     public const int ROWS = 12;
@@ -42,6 +43,17 @@ public sealed class ScratchSurface : Graphic, IPointerDownHandler, IDragHandler
     {
         Array.Fill(_cleared, true);
         _clearedCount = _cleared.Length;
+    }
+
+    /// <summary>The keyboard frames a cover that can still be scratched.</summary>
+    public bool keyPressable => Interactable && _clearedCount < _cleared.Length;
+
+    /// <summary>Enter on the framed cover: all of it comes off at once, reported as a scratch would be.</summary>
+    public void keyPress()
+    {
+        if (!keyPressable) return;
+        clearAll();
+        OnEraseProgress?.Invoke(progress);
     }
 
     /// <summary>Puts the whole cover back.</summary>

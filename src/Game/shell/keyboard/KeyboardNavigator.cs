@@ -8,7 +8,8 @@ namespace Zelvan;
 /// <summary>
 /// The keyboard's way to the buttons: Tab (Shift+Tab back) moves a frame from button to button in
 /// reading order among those a click would reach now (a popup's own when one is open), the arrow
-/// keys do the same in a popup once a button has the frame, and Enter or Space presses it. A text
+/// keys do the same in a popup once a button has the frame, and Enter or Space presses it (a
+/// control that is not a button but answers the keys, a scratch card, is framed and pressed alike). A text
 /// field on the way takes the typing (its own outline shows it) until Tab or Enter leaves it. A
 /// press of the mouse, or the button going away, takes the frame off. Lives on the global canvas,
 /// so it serves every screen and popup.
@@ -87,13 +88,38 @@ public sealed class KeyboardNavigator : Component
             step(d is SwapDirection.Left or SwapDirection.Up ? -1 : 1);
             return;
         }
-        if ((input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space)) && _focused is Button pressed)
+        if ((input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space)) && _focused is Button or IKeyPressable)
         {
+            var pressed = _focused;
             _pressedFrame = World.Clock.FrameCount;
-            pressed.Click();
+            if (pressed is Button button) button.Click();
+            else if (pressKeyPressable((IKeyPressable)pressed)) return;
             // The button may have closed its popup or gone: the frame moves on next frame.
             if (!ScreenText.Reachable(World, pressed, out _)) clear();
         }
+    }
+
+    /// <summary>
+    /// Presses a control that is no button. One that is done with (a revealed card) is no stop any
+    /// more: the frame moves on to the next stop, so Enter after Enter goes through the cards in order.
+    /// True when the frame moved.
+    /// </summary>
+    private bool pressKeyPressable(IKeyPressable pressed)
+    {
+        var targets = ScreenText.Focusables(World);
+        var at = targets.FindIndex(t => t.target == pressed);
+        pressed.keyPress();
+        if (at < 0 || pressed.keyPressable) return false;
+        for (var k = 1; k < targets.Count; k++)
+        {
+            var next = targets[(at + k) % targets.Count].target;
+            if (next is IKeyPressable && ScreenText.Reachable(World, next, out _))
+            {
+                focus(next);
+                return true;
+            }
+        }
+        return false;
     }
 
     private void step(int by)
