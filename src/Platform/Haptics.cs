@@ -60,8 +60,14 @@ public sealed class DesktopHaptics : IHaptics
     }
 }
 
-/// <summary>The process's haptics facility; replaced by tests.</summary>
+/// <summary>The current world's haptics facility (each world has its own; a test may put its own).</summary>
 public static class Haptics
 {
-    public static IHaptics Current { get; set; } = new DesktopHaptics();
+    private static readonly Fivefold.Engine.PerWorld<IHaptics> _current = new(() => new DesktopHaptics());
+
+    public static IHaptics Current
+    {
+        get => _current.Value;
+        set => _current.Value = value;
+    }
 }

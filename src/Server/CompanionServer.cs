@@ -162,6 +162,7 @@ public sealed class CompanionServer : IAsyncDisposable
             Prizes = store,
             Coupons = store,
             HouseAds = new HouseAdVerifier(store, settings.Time, settings.DeveloperAdsAtOnce),
+            Draws = new ServerDraws(settings.DrawSeed),
             NetworkKeys = networkKeys,
             // Instances that share a PostgreSQL store limit a device together; one SQLite server limits in memory.
             ReviewLimiter = new DeviceRateLimiter(settings.ReviewsPerMinute, settings.Time, store is PostgresStore ? store : null, "reviews"),

@@ -50,10 +50,11 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
     /// runs set them. The server issues every rewarded house ad of the game (<paramref name="rewardedSeconds"/>
     /// long); with <paramref name="requireVerifiedAds"/> it pays an ad-gated grant only for one it verified.
     /// <paramref name="time"/> is its clock: the game's real time outside (the system's, or a test's fake).
+    /// <paramref name="drawSeed"/> seeds its own draws (the lottery's, the puzzle's) for a game run that replays from its seed.
     /// <paramref name="cancel"/> gives the start up between its steps, leaving the store as it was.
     /// </summary>
     public static async Task<EmbeddedServer> StartAsync(string dataDir, Action<string>? log, bool fastClock, bool adsAtOnce = false, int rewardedSeconds = 15,
-        bool requireVerifiedAds = true, TimeProvider? time = null, CancellationToken cancel = default)
+        bool requireVerifiedAds = true, TimeProvider? time = null, int? drawSeed = null, CancellationToken cancel = default)
     {
         var defaults = new ServerSettings { DataDir = Path.GetFullPath(dataDir) };
         var settings = new ServerSettings
@@ -73,6 +74,7 @@ public sealed class EmbeddedServer : IDisposable, IAsyncDisposable
             RequireVerifiedAds = requireVerifiedAds,
             RewardedSeconds = Math.Max(1, rewardedSeconds),
             Time = time ?? TimeProvider.System,
+            DrawSeed = drawSeed,
         };
         var server = await CompanionServer.StartAsync(settings, loopbackPort: 0, cancel: cancel);
         var port = server.Addresses.Select(a => a.Port).First();

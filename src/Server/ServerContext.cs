@@ -17,6 +17,8 @@ public sealed class ServerContext
     public IPrizeStore Prizes { get; init; } = null!;
     /// <summary>The mall coupons the server holds per device.</summary>
     public ICouponLedger Coupons { get; init; } = null!;
+    /// <summary>The server's own draws (the lottery's and the puzzle's).</summary>
+    public ServerDraws Draws { get; init; } = new(null);
     /// <summary>Verifies the completions of the house ads this server issues.</summary>
     public IRewardVerifier HouseAds { get; init; } = null!;
     /// <summary>An ad network's published verifying keys for its signed reward callbacks; null when none is configured.</summary>

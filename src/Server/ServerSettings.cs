@@ -73,6 +73,13 @@ public sealed record ServerSettings
     public bool DeveloperAdsAtOnce { get; init; }
 
     /// <summary>
+    /// The seed of the server's own draws (the lottery's cards and prizes, the puzzle's pieces), set only by
+    /// a game run that replays from its seed for the server it hosts: the same run then gets the same draws,
+    /// with the same odds. Null (every other server): the draws are unseeded.
+    /// </summary>
+    public int? DrawSeed { get; init; }
+
+    /// <summary>
     /// Whether an ad-gated grant ("ad" events) needs a verified rewarded impression the server issued, and a
     /// tier's rewarded-ad condition counts only verified ones (otherwise the rewarded ads of the event log).
     /// </summary>

@@ -27,6 +27,30 @@ public abstract partial class CashContract
     }
 
     [Fact]
+    public virtual async Task Two_servers_with_one_draw_seed_draw_the_same_tickets_and_pieces_and_unseeded_ones_do_not()
+    {
+        async Task<string> draws(int? seed)
+        {
+            await using var t = await Start(s => s with { DrawSeed = seed });
+            var seen = new List<string>();
+            for (var d = 0; d < 3; d++)
+            {
+                var device = $"device-seed-{d}";
+                var ticket = await TicketOf(t, device);
+                seen.Add(ticket["target"] + ":" + string.Join(",", ticket["cards"]!.AsArray().Select(c => c!["number"] + "/" + c["cents"])));
+                await Data(t, "/puzzleState", new JsonObject { ["deviceId"] = device });
+                for (var i = 0; i < 9; i++)
+                    Assert.True(await t.Server.Context.Rewards.RecordVerifiedAsync($"seed:{d}:{i}", device, "unit", "test", t.Server.Context.NowSeconds));
+                for (var i = 0; i < 3; i++) seen.Add((await Data(t, "/puzzlePiece", new JsonObject { ["deviceId"] = device }))["piece"]!.ToJsonString());
+            }
+            return string.Join(" ", seen);
+        }
+        var seeded = await draws(11);
+        Assert.Equal(seeded, await draws(11));
+        Assert.NotEqual(seeded, await draws(null));
+    }
+
+    [Fact]
     public virtual async Task A_lottery_prize_is_paid_once_and_at_most_what_the_servers_ticket_drew()
     {
         await using var t = await Start();

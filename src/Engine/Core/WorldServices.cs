@@ -28,9 +28,9 @@ public sealed class WorldServices
         // Read first: asked every frame, the lookup makes no garbage.
         Find<T>() ?? (T)_byType.GetOrAdd(typeof(T), static (_, m) => m(), make);
 
-    /// <summary>The box that holds <paramref name="owner"/>'s value in this world (see <see cref="PerWorld{T}"/>).</summary>
-    internal StrongBox<T> Slot<T>(object owner, Func<T> initial) =>
-        (StrongBox<T>)_slots.GetOrAdd(owner, static (_, make) => new StrongBox<T>(make()), initial);
+    /// <summary>The object <paramref name="owner"/> keeps in this world, made from <paramref name="state"/> the first time (no garbage once made).</summary>
+    internal TSlot Slot<TSlot, TState>(object owner, Func<TState, TSlot> make, TState state) where TSlot : class =>
+        (TSlot)_slots.GetOrAdd(owner, static (_, s) => s.make(s.state), (make, state));
 }
 
 /// <summary>
@@ -39,9 +39,16 @@ public sealed class WorldServices
 /// <c>initial</c> and two worlds side by side never see each other's. Outside any world the
 /// value lives in one process-wide slot.
 /// </summary>
-public sealed class PerWorld<T>(Func<T> initial)
+public sealed class PerWorld<T>
 {
-    private readonly StrongBox<T> _noWorld = new(initial());
+    private readonly Func<T> _initial;
+    private readonly StrongBox<T> _noWorld;
+
+    public PerWorld(Func<T> initial)
+    {
+        _initial = initial;
+        _noWorld = new StrongBox<T>(initial());
+    }
 
     public PerWorld(T initial) : this(() => initial) { }
 
@@ -55,7 +62,23 @@ public sealed class PerWorld<T>(Func<T> initial)
     public StrongBox<T> Box() => World.Current is { } world ? BoxIn(world) : _noWorld;
 
     /// <summary><paramref name="world"/>'s slot, whichever world is current.</summary>
-    public StrongBox<T> BoxIn(World world) => world.Services.Slot(this, initial);
+    public StrongBox<T> BoxIn(World world)
+    {
+        // The slot last looked up: a game has one world, so the map is asked once.
+        if (_last is { } last && ReferenceEquals(last.World, world)) return last;
+        var box = world.Services.Slot(this, static s => new WorldBox(s.world, s.self._initial()), (world, self: this));
+        _last = box;
+        return box;
+    }
+
+    /// <summary>A world's slot, which knows its world.</summary>
+    private sealed class WorldBox(World world, T value) : StrongBox<T>(value)
+    {
+        public readonly World World = world;
+    }
+
+    // One reference, swapped whole: readers on any thread see a world with its own slot.
+    private volatile WorldBox? _last;
 }
 
 /// <summary>
@@ -112,9 +135,24 @@ public sealed class PerRun<T>(Func<T> make, Func<T, T> carry) where T : class
     public T ForWriting => World.OwnCurrent is { } own ? In(own) : _beforeWorld.Value ??= make();
 
     /// <summary><paramref name="world"/>'s value.</summary>
-    public T In(World world) => world.Services.Find<T>() ?? Add(world);
+    public T In(World world)
+    {
+        if (_last is { } last && ReferenceEquals(last.World, world)) return last.Value;
+        var found = world.Services.Slot(this, static s => new Found(s.world, s.self.Make(s.world)), (world, self: this));
+        _last = found;
+        return found.Value;
+    }
 
-    // Apart from In, whose every call would otherwise make the closure.
-    private T Add(World world) => world.Services.GetOrAdd(() =>
-        world.Previous is { } before ? carry(In(before)) : _beforeWorld.Value is { } pending ? carry(pending) : make());
+    /// <summary>A world's value, which knows its world.</summary>
+    private sealed class Found(World world, T value)
+    {
+        public readonly World World = world;
+        public readonly T Value = value;
+    }
+
+    // The value last looked up (a game has one world): one reference, swapped whole.
+    private volatile Found? _last;
+
+    private T Make(World world) =>
+        world.Previous is { } before ? carry(In(before)) : _beforeWorld.Value is { } pending ? carry(pending) : make();
 }

@@ -29,6 +29,8 @@ public static class CompanionHost
 
         public bool developerFastClock;
 
+        public int? drawSeed;
+
         public Func<string, Action<string>, CancellationToken, Task<EmbeddedServer>> starter = defaultStarter;
     }
 
@@ -42,7 +44,7 @@ public static class CompanionHost
         adsAtOnce: AdNetworkSetup.isOn(AppSettings.get(AppSettings.AD_FINISH_AT_ONCE)),
         rewardedSeconds: (int)Math.Ceiling(AdNetworkSetup.readSeconds(AppSettings.AD_REWARDED_SECONDS) ?? 15),
         // The server counts the same real time the game signs its requests with.
-        time: World.Current?.WallTime, cancel: cancel);
+        time: World.Current?.WallTime, drawSeed: drawSeed, cancel: cancel);
 
     /// <summary>How the server is started in the current world (tests hold it back to see the game go on meanwhile).</summary>
     internal static Func<string, Action<string>, CancellationToken, Task<EmbeddedServer>> starter
@@ -65,6 +67,16 @@ public static class CompanionHost
     {
         get => h.developerFastClock;
         set => h.developerFastClock = value;
+    }
+
+    /// <summary>
+    /// A run that replays from its seed: the server it hosts draws its lottery tickets and puzzle pieces from
+    /// this seed too (with the same odds), so the run gets the same draws every time. Null: unseeded draws.
+    /// </summary>
+    public static int? drawSeed
+    {
+        get => h.drawSeed;
+        set => h.drawSeed = value;
     }
 
     /// <summary>

@@ -120,6 +120,8 @@ public static class GameHost
             if (options.BotSwaps != null) AppSettings.set(AppSettings.AD_FINISH_AT_ONCE, "on");
             foreach (var setting in options.Settings) AppSettings.applyArgument(setting);
             CompanionHost.developerFastClock = options.BotSwaps != null;
+            // The server's own draws (lottery tickets, puzzle pieces) replay with the run.
+            CompanionHost.drawSeed = options.Headless ? world.Random.Seed : null;
             // A window draws its first frame before the server starts; a headless run keeps it in lockstep from the start.
             CompanionHost.startIfNeeded(dataDir, options.Headless ? null : world);
             var refused = GameSetup.Install(world, options);

@@ -23,6 +23,9 @@ public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
 
     public Currency currency;
     public Label? textValueUI;
+
+    /// <summary>The mark shown while part of the balance is grants the server has not answered yet (the wallet says how much).</summary>
+    public GameObject? waitingMark;
     private Tween _count;
 
     /// <summary>The newest live counter of <paramref name="currency"/>, or null.</summary>
@@ -48,7 +51,11 @@ public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
         // counter and open wallet: a counter drawn before the answer kept the device's old figure. One
         // subscription to the SDK's process-wide notice; the world current when it arrives redraws.
         if (Interlocked.Exchange(ref _hearsLedger, 1) == 0)
+        {
             PellixMoreNS.PellixMoreApi.BalanceAdopted += _ => CashOutSync.refreshOpenScreens();
+            // A grant answered leaves the sum shown as it was but takes its waiting mark away.
+            PellixMoreNS.PellixMoreApi.WaitingGrantsChanged += refreshAll;
+        }
         _live.BoxIn(World).Value!.Add(this);
         this.StartEventListener<RdmStatusChangedEvent>();
         refresh();
@@ -63,7 +70,11 @@ public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
     /// <summary>Cash mode opened or closed: the balance shown changes with it.</summary>
     public void OnEvent(RdmStatusChangedEvent e) => refresh();
 
-    public void refresh() => updateUIText(RdmCrcyHelper.getCash(currency));
+    public void refresh()
+    {
+        updateUIText(RdmCrcyHelper.getCash(currency));
+        waitingMark?.SetActive(RmHelper.isRmEnabled && PellixMoreNS.PellixMoreApi.GetUnsyncedCents(RdmCrcyHelper.serverName(currency)) > 0);
+    }
 
     public void updateUIText(double value)
     {
@@ -110,6 +121,18 @@ public class UIDirectorCash : Component, EventListener<RdmStatusChangedEvent>
         var counter = root.AddComponent<UIDirectorCash>();
         counter.currency = currency;
         counter.textValueUI = label;
+        // A small amber dot on the pill's right end: some of this balance still waits to sync. It hangs
+        // under the number, so it hides with the counter's look when cash mode closes.
+        var mark = new GameObject("WaitingToSync", label.GameObject)
+        {
+            Size = new Vector2(size.Y * 0.32f, size.Y * 0.32f),
+            LocalPosition = new Vector2(size.X / 2f - size.Y * 0.22f, -size.Y * 0.28f) - label.GameObject.LocalPosition,
+        };
+        var dot = mark.AddComponent<Image>();
+        dot.Shape = ImageShape.Circle;
+        dot.Color = ColorF.FromRgba(255, 190, 60, 255);
+        mark.SetActive(false);
+        counter.waitingMark = mark;
         counter.refresh();
         PopupKit.tappable(root, counter.onClickButtonCashOut);
         root.AddComponent<RdmStatusListener>().listRdm.Add(root);

@@ -143,7 +143,18 @@ public static class CashSync
             return;
         }
         var key = PellixMoreSdk.RequestKey();
-        if (ad.serverId == null || key == null) return;
+        if (ad.serverId == null || key == null)
+        {
+            RunAfterAdsSettled();
+            return;
+        }
+        // A question about the count of verified ads is on its way: this completion goes after its answer,
+        // so the server never counts it before or after the question depending on which came in first.
+        if (State.AdCountReads > 0)
+        {
+            if (!State.HeldFinishes.Contains(ad)) State.HeldFinishes.Add(ad);
+            return;
+        }
         ad.finishSent = true;
         var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["deviceId"] = sdk.initInfo?.deviceId ?? "", ["impressionId"] = ad.serverId });
         PellixMoreBase.HttpPostJson(sdk, AD_FINISH_URL, body, key, text =>
@@ -171,10 +182,55 @@ public static class CashSync
             g.impressionId = verified ? ad.serverId : "";
             changed = true;
         }
-        if (!changed) return;
-        StoreUnsynced(list);
-        PellixMoreStore.Save();
-        Flush(sdk);
+        if (changed)
+        {
+            StoreUnsynced(list);
+            PellixMoreStore.Save();
+            Flush(sdk);
+        }
+        RunAfterAdsSettled();
+    }
+
+    private static PellixMoreState State => PellixMoreState.Current;
+
+    /// <summary>A rewarded ad that ran to its end and whose completion the server has not answered yet (or not yet been sent, its impression still on its way).</summary>
+    private static bool Unsettled(RewardedAd ad) => ad.rewarded && !ad.settled && (ad.finishSent || (ad.serverId == null && !ad.startFailed));
+
+    /// <summary>
+    /// Sends <paramref name="ask"/>, a question whose answer depends on the count of this device's verified
+    /// rewarded ads (the puzzle's piece), once every ad completed so far has been answered by the server;
+    /// completions of later ads wait until <paramref name="ask"/> calls the action it is given (its answer came).
+    /// So the server always counts the same ads for the question, however the requests would have crossed.
+    /// </summary>
+    public static void AskAfterAdsSettled(Action<Action> ask)
+    {
+        State.AfterAdsSettled.Add(() =>
+        {
+            State.AdCountReads++;
+            var answered = false;
+            ask(() =>
+            {
+                if (answered) return;
+                answered = true;
+                if (State.AdCountReads > 0) State.AdCountReads--;
+                if (State.AdCountReads > 0) return;
+                var sdk = PellixMoreSdk.instance;
+                var held = State.HeldFinishes.ToList();
+                State.HeldFinishes.Clear();
+                if (sdk != null)
+                    foreach (var ad in held) Finish(sdk, ad);
+            });
+        });
+        RunAfterAdsSettled();
+    }
+
+    private static void RunAfterAdsSettled()
+    {
+        var waiting = State.AfterAdsSettled;
+        if (waiting.Count == 0 || Ads.Any(Unsettled) || State.HeldFinishes.Count > 0) return;
+        var now = waiting.ToList();
+        waiting.Clear();
+        foreach (var a in now) a();
     }
 
     public static string AD_START_URL => "https://" + PellixMoreSdk.HOST + "/adStart";
@@ -193,11 +249,14 @@ public static class CashSync
     {
         InFlight.Clear();
         Ads.Clear();
+        State.HeldFinishes.Clear();
+        State.AdCountReads = 0;
         _balanceAsks = 0;
         // Their answers will never come: whoever waited hears that the grants did not sync.
         var waiters = Waiters.ToList();
         Waiters.Clear();
         foreach (var w in waiters) w.done(false);
+        RunAfterAdsSettled();
     }
 
     private static readonly List<(string currency, Action<bool> done)> Waiters = [];
@@ -248,7 +307,17 @@ public static class CashSync
         }
     }
 
-    private static void StoreUnsynced(List<UnsyncedGrant> list) => PellixMoreStore.View.SetString(UNSYNCED_KEY, JsonSerializer.Serialize(list, Json));
+    private static void StoreUnsynced(List<UnsyncedGrant> list)
+    {
+        PellixMoreStore.View.SetString(UNSYNCED_KEY, JsonSerializer.Serialize(list, Json));
+        WaitingChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// The grants waiting for the server changed (one was queued, answered or dropped): what marks a
+    /// balance as partly waiting must look again, though the balance shown may be the same.
+    /// </summary>
+    public static event Action? WaitingChanged;
 
     /// <summary>
     /// Credits <paramref name="value"/> to <paramref name="currency"/> on the device and sends it as a grant

@@ -117,6 +117,13 @@ public static partial class PellixMoreApi
         remove => CashSync.BalanceAdopted -= value;
     }
 
+    /// <summary>The grants waiting to sync changed (queued, answered or dropped; raised on the main thread).</summary>
+    public static event Action? WaitingGrantsChanged
+    {
+        add => CashSync.WaitingChanged += value;
+        remove => CashSync.WaitingChanged -= value;
+    }
+
     /// <summary>A grant the server's ledger refused, with its reason (raised on the main thread), so the game can say it was not credited.</summary>
 
     public static event Action<GrantRefusal>? GrantRefused

@@ -39,6 +39,9 @@ internal sealed class PellixMoreState
 
     // Grants, balance questions and rewarded ads on their way to the server.
     internal readonly List<RewardedAd> Ads = [];
+    internal readonly List<Action> AfterAdsSettled = [];
+    internal readonly List<RewardedAd> HeldFinishes = [];
+    internal int AdCountReads;
     internal readonly HashSet<string> GrantsInFlight = [];
     internal int BalanceAsks;
     internal long Answers;

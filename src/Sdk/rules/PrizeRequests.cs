@@ -56,9 +56,20 @@ public static partial class PellixMoreApi
     /// <summary>
     /// Asks the server about this device's puzzle week: <paramref name="what"/> "state" reads it, "piece" asks for the
     /// piece its verified rewarded ads have earned, "redeem" redeems the completed puzzle under <paramref name="redeemId"/>.
-    /// <paramref name="done"/> runs once on the main thread: the week, or null with why not.
+    /// <paramref name="done"/> runs once on the main thread: the week, or null with why not. A piece is asked for
+    /// once the completions of the ads watched so far have been answered, so the server counts them all.
     /// </summary>
-    public static void RequestPuzzle(string what, string? redeemId, Action<ServerPuzzleWeek?, string> done) =>
+    public static void RequestPuzzle(string what, string? redeemId, Action<ServerPuzzleWeek?, string> done)
+    {
+        if (what == "piece") CashSync.AskAfterAdsSettled(answered => PostPuzzle(what, redeemId, (week, why) =>
+        {
+            answered();
+            done(week, why);
+        }));
+        else PostPuzzle(what, redeemId, done);
+    }
+
+    private static void PostPuzzle(string what, string? redeemId, Action<ServerPuzzleWeek?, string> done) =>
         PostPrize(PUZZLE_URL(what), redeemId == null ? null : new Dictionary<string, string> { ["redeemId"] = redeemId }, data =>
         {
             string? text(string name) => data.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;

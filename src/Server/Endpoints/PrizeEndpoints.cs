@@ -47,7 +47,8 @@ internal static class PrizeEndpoints
         var state = new GrantState(balance?.Cents ?? 0, balance?.RandCents ?? 0, 0, null);
         var ticket = await s.Prizes.TicketOfDayAsync(device, day, now, id =>
         {
-            var (cards, target, won, chance) = LotteryDraw.Draw(kinds, k => GrantCheck.Offer(rules, RULE_CURRENCY, kinds[k].Event, state, Random.Shared), Random.Shared);
+            var (cards, target, won, chance) = s.Draws.Draw("lottery", random =>
+                LotteryDraw.Draw(kinds, k => GrantCheck.Offer(rules, RULE_CURRENCY, kinds[k].Event, state, random), random));
             return new LotteryTicket(id, device, day, now, cards, target, won, chance);
         }, http.RequestAborted);
         var data = ticket.ToJson(kinds);
@@ -76,7 +77,7 @@ internal static class PrizeEndpoints
         if (!await Allowed(s, http, device)) return Busy(s, http, device);
         var now = s.NowSeconds;
         if (!give) return Ok(s, WeekJson(await s.Prizes.PuzzleWeekAsync(device, now, http.RequestAborted), now));
-        var r = await s.Prizes.GivePieceAsync(device, now, counts => PuzzleRules.PickPiece(counts, Random.Shared), http.RequestAborted);
+        var r = await s.Prizes.GivePieceAsync(device, now, counts => s.Draws.Draw("puzzle", random => PuzzleRules.PickPiece(counts, random)), http.RequestAborted);
         var data = WeekJson(r.Week, now);
         data["piece"] = r.Piece;
         data["adsToNext"] = r.AdsToNext;

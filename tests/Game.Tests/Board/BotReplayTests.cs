@@ -6,7 +6,8 @@ namespace Fivefold.Game.Tests.Board;
 /// <summary>
 /// A seed replays a headless run: the game itself, started twice on two copies of one data folder
 /// with the same seed, plays the same games to the same summary (the ad network, the companion
-/// server and the clocks the rules read all answer at the same frames on both).
+/// server and the clocks the rules read all answer at the same frames on both), and the server it
+/// hosts draws the same puzzle pieces and lottery cards for both.
 /// </summary>
 public sealed class BotReplayTests
 {
@@ -33,11 +34,29 @@ public sealed class BotReplayTests
             var summaryB = outB.Split('\n').Single(l => l.StartsWith("bot: ", StringComparison.Ordinal)).Trim();
             Assert.Contains("swaps=400", summaryA);
             Assert.Equal(summaryA, summaryB);
+            // The pieces and the tickets came from the server: a draw of its own that went another way
+            // shows here even before it has turned the board another way.
+            var drawsA = serverDraws(a);
+            Assert.Matches(@"^pieces [0-9,]+ given [1-9]", drawsA);
+            Assert.Equal(drawsA, serverDraws(b));
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>What the embedded server of the run in <paramref name="folder"/> drew: the puzzle's pieces and the lottery's tickets.</summary>
+    private static string serverDraws(string folder)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "server", "server.db")};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT 'pieces ' || pieces || ' given ' || pieces_given FROM puzzle_weeks UNION ALL SELECT 'ticket ' || cards || ' target ' || target FROM lottery_tickets";
+        using var rows = cmd.ExecuteReader();
+        var lines = new List<string>();
+        while (rows.Read()) lines.Add(rows.GetString(0));
+        return string.Join("\n", lines);
     }
 }
 

@@ -116,8 +116,10 @@ public sealed class CashTruthTests : CashWorld
         Earn("Angel", 1.0);
         var wallet = PopupCot.build(new GameObject("Canvas", world: World)).GetComponent<PopupCot>()!;
         wallet.setData(Currency.Angel);
+        var counter = UIDirectorCash.build(new GameObject("TopBar", world: World), Currency.Angel, Vector2.Zero, new Vector2(300, 100));
         World.Step(1f / 60f);
         Assert.DoesNotContain("waiting to sync", wallet.textLedger.Text);
+        Assert.False(counter.waitingMark!.ActiveSelf);
 
         var online = PellixMoreBase.Client;
         using var nowhere = new HttpClient(new Unreachable());
@@ -129,6 +131,8 @@ public sealed class CashTruthTests : CashWorld
         World.Step(1f / 60f);
         Assert.Contains(CashOutSync.waitingText("Angel")!, wallet.textLedger.Text);
         Assert.Contains(RUtils.FormatString("{0:#,##0.00}", 1.0 + grant.value), wallet.textMyCash.Text);
+        // The top counter shows the same sum, marked as partly waiting.
+        Assert.True(counter.waitingMark.ActiveSelf);
 
         PellixMoreBase.Client = online;
         bool? synced = null;
@@ -136,6 +140,7 @@ public sealed class CashTruthTests : CashWorld
         StepUntil(() => synced != null && !PellixMoreApi.IsSyncing);
         StepUntil(() => !wallet.textLedger.Text.Contains("waiting to sync"));
         Assert.Equal((long)Math.Round((1.0 + grant.value) * 100), PellixMoreApi.GetServerBalanceCents("Angel"));
+        StepUntil(() => !counter.waitingMark.ActiveSelf);
     }
 
     [Fact]

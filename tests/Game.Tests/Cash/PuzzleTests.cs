@@ -48,6 +48,24 @@ public sealed class PuzzleTests : CashWorld
     }
 
     [Fact]
+    public void A_piece_asked_for_while_the_third_ads_completion_is_on_its_way_counts_that_ad()
+    {
+        bool? synced = null;
+        PuzzleChallengeHelper.syncWeek(ok => synced = ok);
+        StepUntil(() => synced != null);
+        VerifyAds(2);
+        // The third ad has just ended: its impression and its completion have yet to reach the server.
+        CashSync.AdStarted("ff-reward-main");
+        CashSync.AdRewarded();
+        PiecePuzzleCounter? piece = null;
+        string? problem = "unset";
+        PuzzleChallengeHelper.requestPiece((p, why) => (piece, problem) = (p, why));
+        StepUntil(() => problem != "unset");
+        Assert.Null(problem);
+        Assert.NotNull(piece);
+    }
+
+    [Fact]
     public void With_every_count_equal_every_piece_is_equally_likely()
     {
         SetCounts(_ => 2);

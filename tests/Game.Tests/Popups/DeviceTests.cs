@@ -92,25 +92,17 @@ public sealed class DeviceTests
     {
         using var w = new PopupWorld();
         var haptics = new DesktopHaptics();
-        var old = Haptics.Current;
         Haptics.Current = haptics;
-        try
-        {
-            GameSetting.setVibration(false);
-            VibrationHelper.vibrateHeavy();
-            VibrationHelper.vibrateLight();
-            VibrationHelper.vibrateContinousHeavy(0.5f);
-            Assert.Empty(haptics.Played);
-            GameSetting.setVibration(true);
-            VibrationHelper.vibrateHeavy();
-            VibrationHelper.vibrateLight();
-            VibrationHelper.vibrateContinousHeavy(0.5f);
-            Assert.Equal(["impact:Heavy", "impact:Light", "continuous:0.9:0.9:0.5"], haptics.Played);
-        }
-        finally
-        {
-            Haptics.Current = old;
-        }
+        GameSetting.setVibration(false);
+        VibrationHelper.vibrateHeavy();
+        VibrationHelper.vibrateLight();
+        VibrationHelper.vibrateContinousHeavy(0.5f);
+        Assert.Empty(haptics.Played);
+        GameSetting.setVibration(true);
+        VibrationHelper.vibrateHeavy();
+        VibrationHelper.vibrateLight();
+        VibrationHelper.vibrateContinousHeavy(0.5f);
+        Assert.Equal(["impact:Heavy", "impact:Light", "continuous:0.9:0.9:0.5"], haptics.Played);
     }
 
     [Theory]

@@ -388,15 +388,15 @@ public sealed class ItemLotteryPrize : Component
 public static class LotteryLook
 {
     public static readonly Vector2 Panel = new(1000, 1680);
-    public static readonly Vector2 Card = new(440, 196);
+    public static readonly Vector2 Card = new(440, 180);
     public static readonly ColorF CardFill = ColorF.FromHex("#5B3FC4");
     public static readonly ColorF CardLocked = ColorF.FromHex("#2E2A45");
     public static readonly ColorF Target = ColorF.FromHex("#FF4D6A");
     public const float ColumnX = 228f;
-    public const float TargetY = 620f;
-    public const float FeedY = 520f;
-    public const float FirstCardY = 400f;
-    public const float CardPitch = 212f;
+    public const float TargetY = 630f;
+    public const float FeedY = 530f;
+    public const float FirstCardY = 384f;
+    public const float CardPitch = 198f;
     public const float OddsY = -600f;
     public const float BottomY = -730f;
 }

@@ -311,15 +311,15 @@ public sealed class ILvDvlCart : Component
         row.statusFreight = new GameObject("StatusDvlShpFreight", go) { Size = MallLook.CartRow };
         // The freight's progress and hint on the left; Coupon, Ad and Cancel side by side on the right,
         // all inside the row and clear of each other.
-        var track = new GameObject("Slider", row.statusFreight) { LocalPosition = new Vector2(-122, 12), Size = new Vector2(226, 36) };
+        var track = new GameObject("Slider", row.statusFreight) { LocalPosition = MallLook.CartFreight, Size = MallLook.CartFreightSize };
         row.sliderFreight = track.AddComponent<Slider>();
         row.sliderFreight.Draggable = false;
         row.sliderFreight.RaycastTarget = false;
         row.sliderFreight.TrackColor = RewardsLook.BarTrack;
         row.sliderFreight.FillColor = RewardsLook.BarFill;
-        row.textFreightProgress = MallKit.info(row.statusFreight, "textProgress", "", new Vector2(-122, 12), new Vector2(226, 36), 28, ColorF.White, bold: true);
+        row.textFreightProgress = MallKit.info(row.statusFreight, "textProgress", "", MallLook.CartFreight, MallLook.CartFreightSize, 28, ColorF.White, bold: true);
         row.textFreightProgress.Alignment = TextAlign.Center;
-        row.textFreightHint = MallKit.info(row.statusFreight, "textHint", "", new Vector2(-122, -64), new Vector2(226, 96), 24, PopupLayout.BodyColor);
+        row.textFreightHint = MallKit.info(row.statusFreight, "textHint", "", new Vector2(MallLook.CartFreight.X, -64), new Vector2(MallLook.CartFreightSize.X, 96), 24, PopupLayout.BodyColor);
         var coupon = PopupKit.button(row.statusFreight, "buttonPayFreight", "Coupon", MallLook.CartCoupon, MallLook.CartCouponSize, ButtonStyle.Accent, row.onClickButtonPayFreight);
         coupon.label.FontSize = MallLook.CartButtonText;
         row.buttonCoupon = coupon.button.GameObject;
