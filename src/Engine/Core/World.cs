@@ -292,7 +292,7 @@ public sealed class World
         var now = Stopwatch.GetTimestamp();
         var gcs = GC.CollectionCount(0) - collections;
         Log.i(string.Create(CultureInfo.InvariantCulture,
-            $"[frame] long frame {FrameTimes.LastMs:0.0} ms at frame {Clock.FrameCount}: update {Stopwatch.GetElapsedTime(startedAt, drawAt).TotalMilliseconds:0.0} ms, draw and pace {Stopwatch.GetElapsedTime(drawAt, now).TotalMilliseconds:0.0} ms{(Backend is RaylibBackend window ? string.Create(CultureInfo.InvariantCulture, $" (drawing {window.LastDrawMs:0.0} ms, {window.LastPainted} pictures painted)") : "")}, before it {FrameTimes.LastMs - Stopwatch.GetElapsedTime(startedAt, now).TotalMilliseconds:0.0} ms, collections {gcs}"));
+            $"[frame] long frame {FrameTimes.LastMs:0.0} ms at frame {Clock.FrameCount}: update {Stopwatch.GetElapsedTime(startedAt, drawAt).TotalMilliseconds:0.0} ms, draw and pace {Stopwatch.GetElapsedTime(drawAt, now).TotalMilliseconds:0.0} ms{(Backend is RaylibBackend window ? string.Create(CultureInfo.InvariantCulture, $" (drawing {window.LastDrawMs:0.0} ms, {window.LastPainted} pictures painted: {window.LastPaintedKinds.looks} looks, {window.LastPaintedKinds.screen} of the screen)") : "")}, before it {FrameTimes.LastMs - Stopwatch.GetElapsedTime(startedAt, now).TotalMilliseconds:0.0} ms, collections {gcs}"));
     }
 
     private void CheckForeground(bool foreground)

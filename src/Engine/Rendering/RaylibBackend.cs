@@ -137,6 +137,9 @@ public sealed class RaylibBackend : IBackend, IWindowControl
     /// <summary>Pictures painted while drawing the last frame.</summary>
     public int LastPainted { get; private set; }
 
+    /// <summary>Of <see cref="LastPainted"/>: looks painted into the atlas, and pictures of the whole screen or its still part.</summary>
+    public (int looks, int screen) LastPaintedKinds { get; private set; }
+
     public bool IsHeadless => false;
     // The window's close request reads true for one frame only (the next poll of events clears it),
     // so it is kept here: loops that step frames and look at it later still see it.
@@ -213,6 +216,8 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         UpdateViewport();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var painted = _renderer.PicturesPainted;
+        var looks = _renderer.LookCounts.painted;
+        var screen = _renderer.ScreenPicturesPainted;
         Raylib.BeginDrawing();
         DrawFrame(world);
         if (_capture != null) Capture(world, _capture);
@@ -220,6 +225,7 @@ public sealed class RaylibBackend : IBackend, IWindowControl
         Raylib.EndDrawing();
         LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(started, drawn).TotalMilliseconds;
         LastPainted = (int)(_renderer.PicturesPainted - painted);
+        LastPaintedKinds = ((int)(_renderer.LookCounts.painted - looks), (int)(_renderer.ScreenPicturesPainted - screen));
         if (Raylib.WindowShouldClose()) _closeRequested = true;
         if (++_framesSinceCheck >= PLACEMENT_CHECK_FRAMES)
         {

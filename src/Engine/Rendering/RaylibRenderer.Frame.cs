@@ -40,6 +40,9 @@ public sealed partial class RaylibRenderer
     /// <summary>False draws every frame as its groups and looks come (to compare the pixels with the kept picture's).</summary>
     public bool KeepsScreenPicture { get; set; } = true;
 
+    /// <summary>Pictures of the whole screen, or of its still part, painted since the start (diagnostics).</summary>
+    public long ScreenPicturesPainted { get; private set; }
+
     /// <summary>Frames put on screen from the whole screen's picture since the start (tests, diagnostics).</summary>
     public long FramesFromPicture { get; private set; }
 
@@ -153,6 +156,7 @@ public sealed partial class RaylibRenderer
         // Written out whole: looks and kept groups in it are painted as their shapes.
         rec.Replay(_stillRecord, from, rec.Count);
         if (_stillRecord.IsEmpty) return;
+        ScreenPicturesPainted++;
         Paint(_stillPicture, _stillRecord);
     }
 
@@ -164,6 +168,7 @@ public sealed partial class RaylibRenderer
             _framePicture = Raylib.LoadRenderTexture(Math.Max(1, _width), Math.Max(1, _height));
         }
         // The picture has the window's size: the shapes land on the very pixels they would on screen.
+        ScreenPicturesPainted++;
         PaintInto(_framePicture, _designArea, Vector2.Zero, rec, background);
         _framePictureValid = true;
     }
