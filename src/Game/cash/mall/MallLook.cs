@@ -77,6 +77,30 @@ public static class MallKit
         return t;
     }
 
+    /// <summary>
+    /// Asks before money moves, in the game's two-button dialog: <paramref name="onYes"/> runs when the
+    /// player picks <paramref name="yes"/>, <paramref name="onNo"/> when the dialog closes any other way
+    /// (<paramref name="no"/>, the back key) or cannot be shown.
+    /// </summary>
+    public static void confirm(string title, string content, string no, string yes, Action onYes, Action onNo)
+    {
+        var dialog = CanvasGlobal.instance?.showDialogTwoButton(title, content, no, yes);
+        if (dialog == null)
+        {
+            onNo();
+            return;
+        }
+        var said = false;
+        dialog.setActionOnRightButtonClick(() =>
+        {
+            said = true;
+            onYes();
+        }).setOnClosedListener(() =>
+        {
+            if (!said) onNo();
+        });
+    }
+
     public static Label info(GameObject parent, string name, string text, Vector2 position, Vector2 size, int fontSize, ColorF color, bool bold = false)
     {
         var l = PopupKit.text(parent, name, text, position, size, fontSize, color, bold, TextAlign.Left);
