@@ -208,7 +208,7 @@ public sealed class MallTests : CashWorld
     }
 
     [Fact]
-    public void Buy_asks_first_and_takes_the_price_only_on_yes()
+    public void Buy_and_Cancel_ask_first_and_move_money_only_on_yes()
     {
         Setup(50, 0);
         PopupTemplates.registerAll();
@@ -240,6 +240,23 @@ public sealed class MallTests : CashWorld
         Assert.Equal(ILvDvlOutlet.TEXT_PLACING, blocker.textWaiting.Text);
         StepUntil(() => PopupDvlCart.instance is { } c && c.GameObject.ActiveInHierarchy);
         Assert.Equal(30.0, Balance);
+        Sync();
+        var row = PopupDvlCart.instance!.rows.Single(r => r.goodId == good.id);
+
+        // "Cancel" says what comes back; "Keep order" keeps it, "Cancel order" cancels it at the server.
+        row.onClickButtonCancel();
+        StepUntil(() => dialog().GameObject.ActiveInHierarchy && !dialog().isAnimating);
+        Assert.Equal(("Cancel order?", "Keep order", "Cancel order"), (dialog().textTitle!.Text, dialog().textButtonLeft!.Text, dialog().textButtonRight!.Text));
+        Assert.Equal($"Cancel your order of {good.goodName}? The price, $20.00, comes back once the server has cancelled it.", dialog().textContent!.Text);
+        dialog().onClickButtonLeft();
+        settle();
+        Assert.True(DvlMallHelper.isGoodSold(good.id));
+        Assert.Equal(30.0, Balance);
+        row.onClickButtonCancel();
+        StepUntil(() => dialog().GameObject.ActiveInHierarchy && !dialog().isAnimating);
+        dialog().onClickButtonRight();
+        StepUntil(() => !DvlMallHelper.isGoodSold(good.id));
+        Assert.Equal(50.0, Balance);
     }
 
     [Fact]

@@ -276,17 +276,31 @@ public sealed class ILvDvlCart : Component
 
     public void onClickButtonRetry() => send();
 
-    /// <summary>Cancels the order at the shop; the price comes back once the server has cancelled it.</summary>
+    /// <summary>What the player is asked before an order is cancelled: the good, and what comes back once the server has cancelled it.</summary>
+    public static string cancelText(int id)
+    {
+        var name = DvlMallHelper.good(id)?.goodName ?? "this good";
+        var price = DvlMallHelper.money(DvlMallHelper.getPrice(id));
+        var back = DvlMallHelper.getFreight(id) == DvlMallHelper.FREIGHT_COUPON ? $"The price, {price}, and the coupon that paid its freight come back" : $"The price, {price}, comes back";
+        return $"Cancel your order of {name}? {back} once the server has cancelled it.";
+    }
+
+    /// <summary>Asks, then cancels the order at the shop; the price comes back once the server has cancelled it.</summary>
     public void onClickButtonCancel()
     {
         if (_waiting) return;
         _waiting = true;
+        MallKit.confirm("Cancel order?", cancelText(goodId), "Keep order", "Cancel order", cancelOrder, () => _waiting = false);
+    }
+
+    private void cancelOrder()
+    {
         DvlMallSync.cancel(goodId, reason =>
         {
             _waiting = false;
             if (reason != null) ToastAgent.show("The order was not cancelled: " + reason);
-            if (GameObject.IsDestroyed) return;
-            PopupDvlCart.instance?.updateUI();
+            // The cart may have redrawn its rows while the player answered: it is redrawn whichever row asked.
+            if (PopupDvlCart.instance is { } cart && !cart.GameObject.IsDestroyed) cart.updateUI();
         });
     }
 
