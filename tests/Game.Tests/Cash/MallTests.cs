@@ -208,6 +208,41 @@ public sealed class MallTests : CashWorld
     }
 
     [Fact]
+    public void Buy_asks_first_and_takes_the_price_only_on_yes()
+    {
+        Setup(50, 0);
+        PopupTemplates.registerAll();
+        var outlet = CanvasGlobal.create().showPopupAmazonOutlet()!;
+        var (good, _, _) = First;
+        Dialog dialog() => CanvasGlobal.instance!.GOCache["DialogTwoButton"].GetComponent<Dialog>()!;
+        void settle() => StepUntil(() => !dialog().GameObject.ActiveInHierarchy);
+
+        // "Buy" names the good and its price; "Not now" (or the back key) takes nothing and the row can ask again.
+        outlet.rows[0].onClickButtonBuy();
+        StepUntil(() => dialog().GameObject.ActiveInHierarchy && !dialog().isAnimating);
+        Assert.Equal(("Confirm purchase", "Not now", "Buy"), (dialog().textTitle!.Text, dialog().textButtonLeft!.Text, dialog().textButtonRight!.Text));
+        Assert.StartsWith($"Buy {good.goodName} for $20.00?", dialog().textContent!.Text);
+        dialog().onClickButtonLeft();
+        settle();
+        Assert.False(DvlMallHelper.isGoodSold(good.id));
+        Assert.Equal(50.0, Balance);
+        outlet.rows[0].onClickButtonBuy();
+        StepUntil(() => dialog().GameObject.ActiveInHierarchy && !dialog().isAnimating);
+        BackPressHandler.onBackKeyDown();
+        settle();
+        Assert.Equal(50.0, Balance);
+
+        // Yes: the wait says what it is for, then the price is taken once and the cart opens.
+        outlet.rows[0].onClickButtonBuy();
+        StepUntil(() => dialog().GameObject.ActiveInHierarchy && !dialog().isAnimating);
+        dialog().onClickButtonRight();
+        var blocker = CanvasGlobal.instance!.GOCache["PopupLoadingBlocker"].GetComponent<PopupLoadingBlocker>()!;
+        Assert.Equal(ILvDvlOutlet.TEXT_PLACING, blocker.textWaiting.Text);
+        StepUntil(() => PopupDvlCart.instance is { } c && c.GameObject.ActiveInHierarchy);
+        Assert.Equal(30.0, Balance);
+    }
+
+    [Fact]
     public void A_purchase_cut_short_before_its_price_was_taken_takes_it_once_at_the_next_start()
     {
         Setup(50, 1);

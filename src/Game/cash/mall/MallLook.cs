@@ -15,11 +15,11 @@ public static class MallLook
     public const float CartFirstRowY = 470f;
     public const int CartMaxRows = 5;
     // A cart row's buttons: one line along the row's lower edge, Cancel rightmost.
-    public static readonly Vector2 CartCoupon = new(79, -40), CartCouponSize = new(178, 140);
-    public static readonly Vector2 CartAd = new(234, -40), CartAdSize = new(116, 140);
-    public static readonly Vector2 CartCancel = new(376, -40), CartCancelSize = new(152, 140);
+    public static readonly Vector2 CartCoupon = new(69, -40), CartCouponSize = new(178, 140);
+    public static readonly Vector2 CartAd = new(220, -40), CartAdSize = new(108, 140);
+    public static readonly Vector2 CartCancel = new(367, -40), CartCancelSize = new(170, 140);
     // The freight's bar and hint, left of the buttons.
-    public static readonly Vector2 CartFreight = new(-127, 12), CartFreightSize = new(216, 36);
+    public static readonly Vector2 CartFreight = new(-132, 12), CartFreightSize = new(206, 36);
     public const int CartButtonText = 34;
     public static readonly Vector2 Picture = new(180, 180);
     public const float RowGap = 20f;
@@ -75,6 +75,30 @@ public static class MallKit
                 break;
         }
         return t;
+    }
+
+    /// <summary>
+    /// Asks before money moves, in the game's two-button dialog: <paramref name="onYes"/> runs when the
+    /// player picks <paramref name="yes"/>, <paramref name="onNo"/> when the dialog closes any other way
+    /// (<paramref name="no"/>, the back key) or cannot be shown.
+    /// </summary>
+    public static void confirm(string title, string content, string no, string yes, Action onYes, Action onNo)
+    {
+        var dialog = CanvasGlobal.instance?.showDialogTwoButton(title, content, no, yes);
+        if (dialog == null)
+        {
+            onNo();
+            return;
+        }
+        var said = false;
+        dialog.setActionOnRightButtonClick(() =>
+        {
+            said = true;
+            onYes();
+        }).setOnClosedListener(() =>
+        {
+            if (!said) onNo();
+        });
     }
 
     public static Label info(GameObject parent, string name, string text, Vector2 position, Vector2 size, int fontSize, ColorF color, bool bold = false)

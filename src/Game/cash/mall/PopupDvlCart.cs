@@ -319,7 +319,7 @@ public sealed class ILvDvlCart : Component
         row.sliderFreight.FillColor = RewardsLook.BarFill;
         row.textFreightProgress = MallKit.info(row.statusFreight, "textProgress", "", MallLook.CartFreight, MallLook.CartFreightSize, 28, ColorF.White, bold: true);
         row.textFreightProgress.Alignment = TextAlign.Center;
-        row.textFreightHint = MallKit.info(row.statusFreight, "textHint", "", new Vector2(MallLook.CartFreight.X, -64), new Vector2(MallLook.CartFreightSize.X, 96), 24, PopupLayout.BodyColor);
+        row.textFreightHint = MallKit.info(row.statusFreight, "textHint", "", new Vector2(MallLook.CartFreight.X, -64), new Vector2(MallLook.CartFreightSize.X, 96), 22, PopupLayout.BodyColor);
         var coupon = PopupKit.button(row.statusFreight, "buttonPayFreight", "Coupon", MallLook.CartCoupon, MallLook.CartCouponSize, ButtonStyle.Accent, row.onClickButtonPayFreight);
         coupon.label.FontSize = MallLook.CartButtonText;
         row.buttonCoupon = coupon.button.GameObject;

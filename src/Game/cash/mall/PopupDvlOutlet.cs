@@ -7,8 +7,8 @@ namespace Zelvan;
 
 /// <summary>
 /// The mall (paid in the Devil currency): one row per good priced by a Devil tier, with its price, and a buy button while
-/// no order of it runs. Buying takes the price; the order then waits for its
-/// freight in the cart.
+/// no order of it runs. Buying asks first (the good and its price), then takes the price; the order
+/// then waits for its freight in the cart.
 /// </summary>
 public sealed class PopupDvlOutlet : CashStatusPopup<PopupDvlOutlet>
 {
@@ -124,7 +124,13 @@ public sealed class ILvDvlOutlet : Component
         nodeSold.SetActive(sold);
     }
 
-    /// <summary>Buys the good: balance, address, then a short wait and the cart.</summary>
+    public const string TEXT_PLACING = "Placing your order\u2026";
+
+    /// <summary>What the player is asked before the price is taken: the good and its price.</summary>
+    public static string confirmText(DvlGoodAssetData g, double price) =>
+        $"Buy {g.goodName} for {DvlMallHelper.money(price)}? The price is taken from your {RdmCrcyHelper.getCurrencyNameInText(Currency.Devil)} balance now; the freight is paid next, in My Orders.";
+
+    /// <summary>Buys the good: balance, address, the player's yes to the price, then a short wait and the cart.</summary>
     public void onClickButtonBuy()
     {
         if (_buying || DvlMallHelper.isGoodSold(good.id)) return;
@@ -144,8 +150,16 @@ public sealed class ILvDvlOutlet : Component
             return;
         }
         _buying = true;
-        var blocker = CanvasGlobal.instance?.showPopupLoadingBlocker();
-        Invoke(() =>
+        MallKit.confirm("Confirm purchase", confirmText(good, tier.value), "Not now", "Buy", placeOrder, () => _buying = false);
+    }
+
+    /// <summary>The player said yes: after a short wait that says what happens, the price is taken and the cart opens.</summary>
+    private void placeOrder()
+    {
+        var blocker = CanvasGlobal.instance?.showPopupLoadingBlocker(TEXT_PLACING);
+        // The wait runs on the blocker, which stays up until it ends: the outlet may redraw its rows
+        // (the rules arriving) while the player answered, and a row it dropped runs no routine.
+        ((Component?)blocker ?? this).Invoke(() =>
         {
             blocker?.Close();
             _buying = false;

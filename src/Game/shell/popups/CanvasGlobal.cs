@@ -175,8 +175,14 @@ public sealed partial class CanvasGlobal : Component
         showDialog(id, listener, setText);
     }
 
-    /// <summary>A full-screen wait popup that only blocks input; its opener closes it.</summary>
-    public Popup? showPopupLoadingBlocker() => openPopupInternal<Popup>("PopupLoadingBlocker");
+    /// <summary>A full-screen wait popup that only blocks input, saying what it waits for; its opener closes it.</summary>
+    public Popup? showPopupLoadingBlocker(string waitingFor = PopupLoadingBlocker.LOADING)
+    {
+        var blocker = openPopupInternal<Popup>("PopupLoadingBlocker");
+        // The blocker is kept between uses: each opener says what this wait is for.
+        if (blocker is PopupLoadingBlocker { textWaiting: { } line }) line.Text = waitingFor;
+        return blocker;
+    }
 
     public void turnOnLocalRaycastBlocker() => CanvasLocal.instance?.setBlocker(true);
 

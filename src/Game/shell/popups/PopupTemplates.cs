@@ -42,13 +42,15 @@ public static class PopupTemplates
         return root;
     }
 
-    /// <summary>A full-screen popup that only swallows input while something loads, with a small "Loading..." line.</summary>
+    /// <summary>A full-screen popup that only swallows input while something loads, with a small line saying what it waits for.</summary>
     public static GameObject buildLoadingBlocker(GameObject? parent)
     {
         var root = PopupKit.root("PopupLoadingBlocker", parent);
         var popup = root.AddComponent<PopupLoadingBlocker>();
         popup.backgroundColor = PopupLayout.DimColor.WithAlpha(0.55f);
-        PopupKit.text(root, "Loading", "Loading...", Vector2.Zero, new Vector2(600, 100), PopupLayout.BodySize, PopupLayout.BodyColor, bold: true);
+        // A dark band behind the line keeps it readable over whatever the blocker covers.
+        ShapeKit.Rect(root, "Band", PopupLayout.DimColor, new Vector2(800, 140), Vector2.Zero, 70).RaycastTarget = false;
+        popup.textWaiting = PopupKit.text(root, "Loading", PopupLoadingBlocker.LOADING, Vector2.Zero, new Vector2(900, 100), PopupLayout.BodySize, PopupLayout.BodyColor, bold: true);
         return root;
     }
 }
@@ -56,5 +58,10 @@ public static class PopupTemplates
 /// <summary>The wait popup: blocks input until its opener closes it; the back key cannot close it.</summary>
 public sealed class PopupLoadingBlocker : Popup
 {
+    public const string LOADING = "Loading...";
+
+    /// <summary>The line in the middle: what the player waits for.</summary>
+    public Label textWaiting = null!;
+
     public override bool onBackPress() => BackPressHandler.BACK_PRESS_DISABLED;
 }
