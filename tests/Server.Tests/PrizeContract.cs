@@ -168,6 +168,25 @@ public abstract partial class CashContract
     }
 
     [Fact]
+    public virtual async Task A_puzzle_week_counts_only_the_ads_verified_after_it_began_even_within_its_first_second()
+    {
+        var clock = new MovedClock();
+        clock.Freeze();
+        await using var t = await Start(s => s with { Time = clock, RegistrationsPerHour = 1000 });
+        const string device = "device-pz-seq";
+        var now = t.Server.Context.NowSeconds;
+        // An ad verified a moment before the device's first week begins, in the same second.
+        Assert.True(await t.Server.Context.Rewards.RecordVerifiedAsync("before", device, "unit", "test", now));
+        await Data(t, "/puzzleState", new JsonObject { ["deviceId"] = device });
+        for (var i = 0; i < 2; i++) Assert.True(await t.Server.Context.Rewards.RecordVerifiedAsync($"after:{i}", device, "unit", "test", now));
+        var two = await Data(t, "/puzzlePiece", new JsonObject { ["deviceId"] = device });
+        Assert.Null(two["piece"]);
+        Assert.Equal(1, two["adsToNext"]!.GetValue<long>());
+        Assert.True(await t.Server.Context.Rewards.RecordVerifiedAsync("after:2", device, "unit", "test", now));
+        Assert.NotNull((await Data(t, "/puzzlePiece", new JsonObject { ["deviceId"] = device }))["piece"]);
+    }
+
+    [Fact]
     public virtual async Task The_end_of_a_puzzle_week_gives_up_the_puzzle_cash_not_sent_to_a_cash_out_once()
     {
         var clock = new MovedClock();
@@ -217,6 +236,7 @@ public abstract partial class CashContract
 public sealed partial class CashPostgresTests
 {
     [PostgresFact] public override Task A_lottery_prize_is_paid_once_and_at_most_what_the_servers_ticket_drew() => base.A_lottery_prize_is_paid_once_and_at_most_what_the_servers_ticket_drew();
+    [PostgresFact] public override Task A_puzzle_week_counts_only_the_ads_verified_after_it_began_even_within_its_first_second() => base.A_puzzle_week_counts_only_the_ads_verified_after_it_began_even_within_its_first_second();
     [PostgresFact] public override Task The_end_of_a_puzzle_week_gives_up_the_puzzle_cash_not_sent_to_a_cash_out_once() => base.The_end_of_a_puzzle_week_gives_up_the_puzzle_cash_not_sent_to_a_cash_out_once();
     [PostgresFact] public override Task A_puzzle_prize_names_a_puzzle_completed_with_pieces_the_server_gave_and_pays_once() => base.A_puzzle_prize_names_a_puzzle_completed_with_pieces_the_server_gave_and_pays_once();
 }

@@ -138,6 +138,8 @@ public sealed class PostgresStore : RelationalStore
         PrizesSchemaStep,
         // Step 14: freight proven by the server (verified ads counted toward one order, server-held coupons).
         FreightSchemaStep("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"),
+        // Step 15: a puzzle week counts the ads verified after its start by their place, not their second.
+        PuzzleAdsSchemaStep,
     ];
 
     protected override async ValueTask CloseAsync() => await source.DisposeAsync();

@@ -20,6 +20,17 @@ public abstract partial class RelationalStore : IPrizeStore
         """,
     ];
 
+    /// <summary>
+    /// The place of the device's last verified ad when its puzzle week began: only ads after it earn the
+    /// week's pieces. Weeks begun before this step take every ad verified before their start's second.
+    /// </summary>
+    protected static readonly string[] PuzzleAdsSchemaStep =
+    [
+        "ALTER TABLE puzzle_weeks ADD COLUMN ads_seq BIGINT NOT NULL DEFAULT 0",
+        "UPDATE puzzle_weeks SET ads_seq = COALESCE((SELECT MAX(r.verified_seq) FROM rewarded_impressions r WHERE r.device_id = puzzle_weeks.device_id " +
+            "AND r.verified_at < puzzle_weeks.started_at), 0)",
+    ];
+
     private const string TicketColumns = "id, device_id, day, issued_at, cards, target, won_cents, win_chance, used_by";
 
     public Task<LotteryTicket> TicketOfDayAsync(string deviceId, long day, long now, Func<string, LotteryTicket> draw, CancellationToken ct = default) =>
@@ -98,8 +109,10 @@ public abstract partial class RelationalStore : IPrizeStore
                     now, "server", "the puzzle week ended", ct);
         }
         var fresh = new PuzzleWeek(deviceId, now, new int[PuzzleRules.PIECES], 0);
-        await Exec(c, tx, "INSERT INTO puzzle_weeks (device_id, started_at, pieces, pieces_given) VALUES (@d, @t, @p, 0) " +
-                          "ON CONFLICT (device_id) DO UPDATE SET started_at = @t, pieces = @p, pieces_given = 0", ct,
+        // The week's ads are those verified after it began, by their place among the device's verified ads:
+        // an ad verified in the same second, just before, is not the new week's.
+        await Exec(c, tx, "INSERT INTO puzzle_weeks (device_id, started_at, pieces, pieces_given, ads_seq) VALUES (@d, @t, @p, 0, " + LastVerifiedSeq + ") " +
+                          "ON CONFLICT (device_id) DO UPDATE SET started_at = @t, pieces = @p, pieces_given = 0, ads_seq = " + LastVerifiedSeq, ct,
             ("d", deviceId), ("t", now), ("p", PuzzleRules.CountsText(fresh.Pieces)));
         return fresh;
     }
@@ -108,8 +121,8 @@ public abstract partial class RelationalStore : IPrizeStore
         WriteGroupedAsync(deviceId, async (c, tx, wct) =>
         {
             var week = await WeekInForce(c, tx, deviceId, now, wct);
-            var ads = Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM rewarded_impressions WHERE device_id = @d AND verified_at IS NOT NULL AND verified_at >= @since", wct,
-                ("d", deviceId), ("since", week.StartedAt)));
+            var ads = Convert.ToInt64(await Scalar(c, tx, "SELECT COUNT(*) FROM rewarded_impressions WHERE device_id = @d AND verified_seq IS NOT NULL " +
+                "AND verified_seq > (SELECT w.ads_seq FROM puzzle_weeks w WHERE w.device_id = @d)", wct, ("d", deviceId)));
             var earned = ads / PuzzleRules.ADS_PER_PIECE;
             if (earned <= week.PiecesGiven) return new PieceResult(week, null, (week.PiecesGiven + 1) * PuzzleRules.ADS_PER_PIECE - ads);
             var counts = week.Pieces.ToArray();

@@ -265,6 +265,8 @@ public sealed class SqliteStore : RelationalStore
         PrizesSchemaStep,
         // Step 14: freight proven by the server (verified ads counted toward one order, server-held coupons).
         FreightSchemaStep("INTEGER PRIMARY KEY AUTOINCREMENT"),
+        // Step 15: a puzzle week counts the ads verified after its start by their place, not their second.
+        PuzzleAdsSchemaStep,
     ];
 
     /// <summary>
