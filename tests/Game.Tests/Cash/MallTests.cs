@@ -216,25 +216,28 @@ public sealed class MallTests : CashWorld
         var (good, _, _) = First;
         Dialog dialog() => CanvasGlobal.instance!.GOCache["DialogTwoButton"].GetComponent<Dialog>()!;
         void settle() => StepUntil(() => !dialog().GameObject.ActiveInHierarchy);
+        // Presses the button and waits for its question: the title and the two answers, then the text.
+        string ask(Action press)
+        {
+            press();
+            StepUntil(() => dialog().GameObject.ActiveInHierarchy && !dialog().isAnimating);
+            return $"{dialog().textTitle!.Text} | {dialog().textButtonLeft!.Text} | {dialog().textButtonRight!.Text} | {dialog().textContent!.Text}";
+        }
+        void buy() => outlet.rows[0].onClickButtonBuy();
 
         // "Buy" names the good and its price; "Not now" (or the back key) takes nothing and the row can ask again.
-        outlet.rows[0].onClickButtonBuy();
-        StepUntil(() => dialog().GameObject.ActiveInHierarchy && !dialog().isAnimating);
-        Assert.Equal(("Confirm purchase", "Not now", "Buy"), (dialog().textTitle!.Text, dialog().textButtonLeft!.Text, dialog().textButtonRight!.Text));
-        Assert.StartsWith($"Buy {good.goodName} for $20.00?", dialog().textContent!.Text);
+        Assert.StartsWith($"Confirm purchase | Not now | Buy | Buy {good.goodName} for $20.00?", ask(buy));
         dialog().onClickButtonLeft();
         settle();
         Assert.False(DvlMallHelper.isGoodSold(good.id));
         Assert.Equal(50.0, Balance);
-        outlet.rows[0].onClickButtonBuy();
-        StepUntil(() => dialog().GameObject.ActiveInHierarchy && !dialog().isAnimating);
+        ask(buy);
         BackPressHandler.onBackKeyDown();
         settle();
         Assert.Equal(50.0, Balance);
 
         // Yes: the wait says what it is for, then the price is taken once and the cart opens.
-        outlet.rows[0].onClickButtonBuy();
-        StepUntil(() => dialog().GameObject.ActiveInHierarchy && !dialog().isAnimating);
+        ask(buy);
         dialog().onClickButtonRight();
         var blocker = CanvasGlobal.instance!.GOCache["PopupLoadingBlocker"].GetComponent<PopupLoadingBlocker>()!;
         Assert.Equal(ILvDvlOutlet.TEXT_PLACING, blocker.textWaiting.Text);
@@ -244,16 +247,13 @@ public sealed class MallTests : CashWorld
         var row = PopupDvlCart.instance!.rows.Single(r => r.goodId == good.id);
 
         // "Cancel" says what comes back; "Keep order" keeps it, "Cancel order" cancels it at the server.
-        row.onClickButtonCancel();
-        StepUntil(() => dialog().GameObject.ActiveInHierarchy && !dialog().isAnimating);
-        Assert.Equal(("Cancel order?", "Keep order", "Cancel order"), (dialog().textTitle!.Text, dialog().textButtonLeft!.Text, dialog().textButtonRight!.Text));
-        Assert.Equal($"Cancel your order of {good.goodName}? The price, $20.00, comes back once the server has cancelled it.", dialog().textContent!.Text);
+        Assert.Equal($"Cancel order? | Keep order | Cancel order | Cancel your order of {good.goodName}? The price, $20.00, comes back once the server has cancelled it.",
+            ask(row.onClickButtonCancel));
         dialog().onClickButtonLeft();
         settle();
         Assert.True(DvlMallHelper.isGoodSold(good.id));
         Assert.Equal(30.0, Balance);
-        row.onClickButtonCancel();
-        StepUntil(() => dialog().GameObject.ActiveInHierarchy && !dialog().isAnimating);
+        ask(row.onClickButtonCancel);
         dialog().onClickButtonRight();
         StepUntil(() => !DvlMallHelper.isGoodSold(good.id));
         Assert.Equal(50.0, Balance);

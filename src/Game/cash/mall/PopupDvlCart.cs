@@ -349,8 +349,7 @@ public sealed class ILvDvlCart : Component
         row.textState = MallKit.info(row.statusState, "textState", "", new Vector2(30, 12), new Vector2(500, 56), 40, MallLook.StateWait, bold: true);
         row.textStateDetail = MallKit.info(row.statusState, "textDetail", "", new Vector2(30, -62), new Vector2(500, 90), 28, PopupLayout.BodyColor);
         var cancel = PopupKit.button(go, "buttonCancel", "Cancel", MallLook.CartCancel, MallLook.CartCancelSize, ButtonStyle.Secondary, row.onClickButtonCancel);
-        // A little smaller than the other two, so the whole word fits the narrower button.
-        cancel.label.FontSize = MallLook.CartButtonText - 4;
+        cancel.label.FontSize = MallLook.CartButtonText;
         row.buttonCancel = cancel.button.GameObject;
         return row;
     }
