@@ -3,6 +3,18 @@ using Zelvan;
 
 namespace Fivefold.Game.Tests.Shell;
 
+/// <summary>
+/// Measured alone, after the tests that run side by side: while other tests' worlds run in the process,
+/// a frame of this idle screen was seen to allocate 120 bytes once a second of frames, in about one full
+/// run in three; the cause is not found yet, and this test measures what the screen itself does.
+/// </summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class MeasuredAlone
+{
+    public const string NAME = "measured alone";
+}
+
+[Collection(MeasuredAlone.NAME)]
 public class IdleFrameAllocationTests : ShellWorld
 {
     [Fact]
